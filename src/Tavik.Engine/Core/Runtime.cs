@@ -1,0 +1,157 @@
+namespace Tavik.Engine;
+
+/// <summary>The phases that engine areas plug into, in frame order.</summary>
+public enum FramePhase
+{
+    PlatformEvents,
+    FixedStep,        // after FixedUpdate: step physics worlds
+    AfterFixedStep,   // contact callbacks
+    PointerEvents,
+    Async,
+    Tweens,
+    Animation,
+    Layout,
+    EndOfFrame,
+}
+
+/// <summary>One running engine: objects, scenes, routines, time, input, screen and rendering.
+/// There is one current runtime per process; hosts create it and drive <see cref="RunFrame"/>.</summary>
+public sealed class Runtime
+{
+    private static Runtime? s_current;
+
+    public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime: create a host first");
+    public static Runtime? TryCurrent => s_current;
+
+    public TimeState Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public ApplicationState Application { get; } = new();
+    internal FrameLoop Frame { get; }
+    internal RoutineScheduler Routines { get; }
+    internal Destroyer Destroyer { get; }
+    public SceneSystem Scenes { get; }
+    public RenderSystem Render { get; }
+    public MainThreadContext SyncContext { get; }
+    internal readonly Dictionary<FramePhase, List<Action>> m_phaseHandlers = new();
+    private readonly Dictionary<Type, object> m_services = new();
+
+    public IRenderBackend RenderBackend { get; set; }
+
+    public bool QuitRequested { get; internal set; }
+    public bool HasQuit { get; private set; }
+    public event Action? Quitting;
+
+    private readonly Queue<Action> m_platformEvents = new();
+
+    public Runtime(IRenderBackend backend)
+    {
+        RenderBackend = backend;
+        s_current = this;
+        Frame = new FrameLoop(this);
+        Routines = new RoutineScheduler(this);
+        Destroyer = new Destroyer(this);
+        Scenes = new SceneSystem(this);
+        Render = new RenderSystem(this);
+        SyncContext = new MainThreadContext(this);
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.DefaultThreadCurrentUICulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentUICulture = System.Globalization.CultureInfo.InvariantCulture;
+    }
+
+    /// <summary>Makes this runtime the current one again (tests that run two hosts in turn).</summary>
+    public void MakeCurrent()
+    {
+        s_current = this;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+    }
+
+    /// <summary>Engine areas register per-phase work here (physics, tweens, UI events, layout).</summary>
+    public void AddPhaseHandler(FramePhase phase, Action handler)
+    {
+        if (!m_phaseHandlers.TryGetValue(phase, out var list)) m_phaseHandlers[phase] = list = new List<Action>();
+        list.Add(handler);
+    }
+
+    internal void RunPhase(FramePhase phase)
+    {
+        if (!m_phaseHandlers.TryGetValue(phase, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i](); }
+            catch (Exception e) { Log.Exception(e, "Frame phase " + phase); }
+        }
+    }
+
+    /// <summary>Per-runtime singletons of engine areas (tween manager, physics, UI event system, ...).</summary>
+    public T GetService<T>(Func<T> create) where T : class
+    {
+        if (m_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create();
+        m_services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? TryGetService<T>() where T : class => m_services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- platform notifications, delivered in the platform-events phase ----
+
+    public void PostFocus(bool focused) => m_platformEvents.Enqueue(() => Frame.BroadcastFocus(focused));
+    public void PostPause(bool paused) => m_platformEvents.Enqueue(() => Frame.BroadcastPause(paused));
+    public void PostQuitRequest() => m_platformEvents.Enqueue(() => QuitRequested = true);
+
+    public void RequestQuit() => QuitRequested = true;
+
+    internal void OnHierarchyChanged(Transform t) => Render.MarkHierarchyDirty();
+
+    /// <summary>Runs one whole frame. <paramref name="realDelta"/> is the real time since the last frame.</summary>
+    public void RunFrame(double realDelta)
+    {
+        if (HasQuit) return;
+        MakeCurrent();
+        Time.Advance(realDelta);
+        while (m_platformEvents.Count > 0)
+        {
+            try { m_platformEvents.Dequeue()(); }
+            catch (Exception e) { Log.Exception(e, "Platform event"); }
+        }
+        RunPhase(FramePhase.PlatformEvents);
+        if (QuitRequested) { Quit(); return; }
+
+        Scenes.ProcessPending();
+        Input.BeginFrame(Screen);
+        Frame.StartPass();
+        Frame.FixedSteps();
+        RunPhase(FramePhase.PointerEvents);
+        Frame.StartPass();
+        Frame.UpdatePass();
+        Routines.RunPhase();
+        SyncContext.RunPhase();
+        RunPhase(FramePhase.Async);
+        RunPhase(FramePhase.Tweens);
+        RunPhase(FramePhase.Animation);
+        Frame.LateUpdatePass();
+        RunPhase(FramePhase.Layout);
+        Render.RenderFrame();
+        Routines.RunEndOfFrame();
+        RunPhase(FramePhase.EndOfFrame);
+        Destroyer.RunPass();
+        Scenes.AfterDestroyPass();
+        if (QuitRequested) Quit();
+    }
+
+    /// <summary>The quit sequence: OnApplicationQuit, listeners (settings flush), then every object is
+    /// destroyed with its callbacks.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        Frame.BroadcastQuit();
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "Quit handler"); }
+        foreach (var go in Scenes.AllRootObjects(includePersistent: true).ToArray())
+            Destroyer.DestroyNow(go);
+    }
+}

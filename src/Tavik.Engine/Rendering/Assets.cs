@@ -1,0 +1,124 @@
+namespace Tavik.Engine;
+
+/// <summary>A texture whose pixels live in managed memory; backends upload it when <see cref="Version"/>
+/// changes. Art drawn by code at start-up lands here.</summary>
+public sealed class Texture2D : EngineObject
+{
+    private Color32[] m_pixels;
+
+    public Texture2D(int width, int height, string name = "Texture")
+    {
+        Width = System.Math.Max(1, width);
+        Height = System.Math.Max(1, height);
+        m_pixels = new Color32[Width * Height];
+        Name = name;
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public int width => Width;
+    public int height => Height;
+    /// <summary>Bumped by <see cref="Apply"/>; backends re-upload on change.</summary>
+    public int Version { get; private set; } = 1;
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>Row 0 is the bottom row, as texture coordinates go.</summary>
+    public Color32[] Pixels => m_pixels;
+
+    public Color32 GetPixel(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height ? m_pixels[y * Width + x] : default;
+    public void SetPixel(int x, int y, Color32 c) { if ((uint)x < (uint)Width && (uint)y < (uint)Height) m_pixels[y * Width + x] = c; }
+    public Color32[] GetPixels32() => (Color32[])m_pixels.Clone();
+    public void SetPixels32(Color32[] pixels)
+    {
+        if (pixels.Length != m_pixels.Length) throw new ArgumentException("pixel count mismatch");
+        Array.Copy(pixels, m_pixels, pixels.Length);
+    }
+
+    public void Resize(int width, int height)
+    {
+        Width = System.Math.Max(1, width);
+        Height = System.Math.Max(1, height);
+        m_pixels = new Color32[Width * Height];
+    }
+
+    public void Apply() => Version++;
+}
+
+/// <summary>A region of a texture with a pivot; world size = rect ÷ pixels per unit.</summary>
+public sealed class Sprite : EngineObject
+{
+    public Texture2D Texture { get; }
+    public Rect Rect { get; }
+    /// <summary>Normalised pivot (0..1 of the rect).</summary>
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    /// <summary>9-slice borders in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
+
+    private Sprite(Texture2D tex, Rect rect, Vector2 pivot, float ppu, Vector4 border)
+    {
+        Texture = tex; Rect = rect; Pivot = pivot; PixelsPerUnit = ppu <= 0 ? 100 : ppu; Border = border;
+        Name = tex.Name;
+    }
+
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default) =>
+        new(texture, rect, pivot, pixelsPerUnit, border);
+
+    public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f) =>
+        new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, default);
+
+    public Vector2 WorldSize => new(Rect.width / PixelsPerUnit, Rect.height / PixelsPerUnit);
+    public Texture2D texture => Texture;
+    public Rect rect => Rect;
+
+    public Bounds Bounds
+    {
+        get
+        {
+            var size = WorldSize;
+            var center = new Vector2((0.5f - Pivot.x) * size.x, (0.5f - Pivot.y) * size.y);
+            return new Bounds(center, new Vector3(size.x, size.y, 0));
+        }
+    }
+
+    /// <summary>Texture coordinates (u0, v0, u1, v1), v up.</summary>
+    public Vector4 Uv => new(Rect.x / Texture.Width, Rect.y / Texture.Height, (Rect.x + Rect.width) / Texture.Width, (Rect.y + Rect.height) / Texture.Height);
+}
+
+/// <summary>A TTF font by content path, with fallbacks tried glyph by glyph.</summary>
+public sealed class Font : EngineObject
+{
+    public Font(string path, string name) { Path = path; Name = name; }
+    public string Path { get; }
+    public List<Font> Fallbacks { get; } = new();
+}
+
+/// <summary>A shader name and named properties. <c>Renderer.Material</c> makes a per-renderer copy.</summary>
+public sealed class Material : EngineObject
+{
+    private readonly Dictionary<string, float> m_floats = new();
+    private readonly Dictionary<string, Color> m_colors = new();
+
+    public Material(string shader) { Shader = shader; Name = shader; }
+    public Material(Material other)
+    {
+        Shader = other.Shader; Name = other.Name;
+        foreach (var kv in other.m_floats) m_floats[kv.Key] = kv.Value;
+        foreach (var kv in other.m_colors) m_colors[kv.Key] = kv.Value;
+        MainTextureOffset = other.MainTextureOffset;
+        Color = other.Color;
+    }
+
+    public string Shader { get; set; }
+    public Color Color { get; set; } = Color.white;
+    public Vector2 MainTextureOffset { get; set; }
+    public bool Additive { get; set; }
+
+    public void SetFloat(string name, float v) => m_floats[name] = v;
+    public float GetFloat(string name) => m_floats.TryGetValue(name, out var v) ? v : 0f;
+    public bool HasProperty(string name) => m_floats.ContainsKey(name) || m_colors.ContainsKey(name);
+    public void SetColor(string name, Color c) { if (name == "_Color" || name == "Color") Color = c; else m_colors[name] = c; }
+    public Color GetColor(string name) => name is "_Color" or "Color" ? Color : m_colors.TryGetValue(name, out var c) ? c : Color.white;
+
+    public static readonly Material Default = new("Sprites/Default");
+}

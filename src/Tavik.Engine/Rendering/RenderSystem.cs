@@ -1,0 +1,128 @@
+namespace Tavik.Engine;
+
+/// <summary>Collects the frame: per camera by depth, the enabled renderers on active objects whose layer
+/// is in the culling mask, sorted by sorting layer, order, sort-axis distance and hierarchy order; then
+/// screen-overlay items. The sorted frame goes to the backend.</summary>
+public sealed class RenderSystem
+{
+    private readonly Runtime m_rt;
+    private readonly List<Camera> m_cameras = new();
+    private readonly List<Renderer> m_all = new();
+    private readonly List<Renderer> m_items = new();
+    private readonly List<Camera> m_sortedCameras = new();
+    private readonly RenderFrame m_frame = new();
+    private Camera? m_sortCamera;
+    private readonly Comparison<Renderer> m_compare;
+
+    internal RenderSystem(Runtime rt)
+    {
+        m_rt = rt;
+        m_compare = Compare;
+    }
+
+    public IReadOnlyList<Camera> Cameras => m_cameras;
+    public RenderFrame LastFrame => m_frame;
+
+    internal void AddCamera(Camera c) { if (!m_cameras.Contains(c)) m_cameras.Add(c); }
+    internal void RemoveCamera(Camera c) => m_cameras.Remove(c);
+    internal void MarkHierarchyDirty() { }
+
+    internal void RenderFrame()
+    {
+        CollectRenderers();
+        m_frame.m_used = 0;
+        m_frame.FrameCount = m_rt.Time.FrameCount;
+        m_frame.ScreenWidth = m_rt.Screen.Width;
+        m_frame.ScreenHeight = m_rt.Screen.Height;
+
+        m_sortedCameras.Clear();
+        foreach (var c in m_cameras) if (c.IsActiveAndEnabled) m_sortedCameras.Add(c);
+        m_sortedCameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.m_order.CompareTo(b.m_order));
+
+        foreach (var cam in m_sortedCameras)
+        {
+            var pass = m_frame.NextPass();
+            pass.Camera = cam;
+            pass.Depth = cam.Depth;
+            pass.CameraPosition = cam.Transform.Position;
+            pass.OrthographicSize = cam.OrthographicSize;
+            pass.Clear = cam.ClearFlags == CameraClearFlags.SolidColor;
+            pass.ClearColor = cam.BackgroundColor;
+            m_items.Clear();
+            foreach (var r in m_all)
+            {
+                if (r.IsScreenOverlay) continue;
+                var only = r.OnlyCamera;
+                if (only != null) { if (!ReferenceEquals(only, cam)) continue; }
+                else if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+                m_items.Add(r);
+            }
+            m_sortCamera = cam;
+            m_items.Sort(m_compare);
+            foreach (var r in m_items) EmitGuarded(r, pass);
+        }
+
+        // Screen-overlay items: by sorting order, then hierarchy.
+        m_items.Clear();
+        foreach (var r in m_all) if (r.IsScreenOverlay) m_items.Add(r);
+        if (m_items.Count > 0)
+        {
+            var pass = m_frame.NextPass();
+            pass.ScreenSpace = true;
+            m_sortCamera = null;
+            m_items.Sort(m_compare);
+            foreach (var r in m_items) EmitGuarded(r, pass);
+        }
+        m_frame.Trim();
+        try { m_rt.RenderBackend.Render(m_frame); }
+        catch (Exception e) { Log.Exception(e, "Render backend"); }
+    }
+
+    private static void EmitGuarded(Renderer r, RenderPass pass)
+    {
+        try { r.Emit(pass); }
+        catch (Exception e) { Log.Exception(e, "Render of " + r.Name); }
+    }
+
+    private int Compare(Renderer a, Renderer b)
+    {
+        int c = a.m_sortingLayerIndex.CompareTo(b.m_sortingLayerIndex);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        if (m_sortCamera != null)
+        {
+            var axis = m_sortCamera.TransparencySortAxis;
+            float da = Vector3.Dot(a.Transform.Position, axis), db = Vector3.Dot(b.Transform.Position, axis);
+            if (da != db) return db.CompareTo(da); // farther along the axis draws first
+        }
+        return a.m_hierarchyIndex.CompareTo(b.m_hierarchyIndex);
+    }
+
+    private void CollectRenderers()
+    {
+        m_all.Clear();
+        int index = 0;
+        foreach (var root in m_rt.Scenes.AllRootObjects())
+            Visit(root, ref index);
+    }
+
+    private void Visit(GameObject go, ref int index)
+    {
+        if (!go.m_activeInHierarchy) return;
+        bool owns = false;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Renderer r && r.m_enabledCalled && !r.m_destroyed)
+            {
+                r.m_hierarchyIndex = index++;
+                m_all.Add(r);
+                if (r.OwnsSubtree) owns = true;
+            }
+        }
+        if (owns) return;
+        var children = go.Transform.m_children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, ref index);
+    }
+}
