@@ -69,7 +69,7 @@ public sealed class MainThreadContext : SynchronizationContext
                     catch (Exception e) { Log.Exception(e, "Frame wait condition"); ok = true; }
                     if (!ok) continue;
                 }
-                else if ((w.RealTime ? t.UnscaledTime : t.Time) < w.UntilTime) continue;
+                else if ((w.RealTime ? t.UnscaledTime : t.Time) < w.UntilTime - RoutineScheduler.TimeEpsilon) continue;
                 m_ready.Add(w);
             }
             foreach (var w in m_ready)

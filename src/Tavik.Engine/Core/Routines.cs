@@ -183,6 +183,9 @@ internal sealed class RoutineScheduler
             if (!r.IsDone && r.m_wait == Routine.WaitKind.PhysicsStep) Advance(r);
     }
 
+    /// <summary>Float time accumulates rounding error; a wait due within this much counts as due.</summary>
+    internal const double TimeEpsilon = 1e-5;
+
     private bool IsReady(Routine r, int frame)
     {
         var t = m_rt.Time;
@@ -191,8 +194,8 @@ internal sealed class RoutineScheduler
             case Routine.WaitKind.None: return true;
             case Routine.WaitKind.Frame: return frame > r.m_waitFrame;
             case Routine.WaitKind.Frames: return frame >= r.m_waitFrame + r.m_waitCount;
-            case Routine.WaitKind.Seconds: return frame > r.m_waitFrame && t.TimeScale > 0f && t.Time >= r.m_waitUntilTime;
-            case Routine.WaitKind.RealSeconds: return frame > r.m_waitFrame && t.UnscaledTime >= r.m_waitUntilTime;
+            case Routine.WaitKind.Seconds: return frame > r.m_waitFrame && t.TimeScale > 0f && t.Time >= r.m_waitUntilTime - TimeEpsilon;
+            case Routine.WaitKind.RealSeconds: return frame > r.m_waitFrame && t.UnscaledTime >= r.m_waitUntilTime - TimeEpsilon;
             case Routine.WaitKind.Until: return Eval(r, true);
             case Routine.WaitKind.While: return !Eval(r, true);
             case Routine.WaitKind.Routine: return r.m_waitRoutine!.IsDone;
