@@ -39,6 +39,8 @@ public sealed class Runtime
     public IRenderBackend RenderBackend { get; set; }
 
     public bool QuitRequested { get; internal set; }
+    /// <summary>Frames begun so far (1 during the first frame): work requested "now" is stamped with it.</summary>
+    internal int FramesStarted { get; private set; }
     public bool HasQuit { get; private set; }
     public event Action? Quitting;
 
@@ -111,6 +113,7 @@ public sealed class Runtime
     {
         if (HasQuit) return;
         MakeCurrent();
+        FramesStarted++;
         Time.Advance(realDelta);
         while (m_platformEvents.Count > 0)
         {

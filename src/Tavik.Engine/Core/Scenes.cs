@@ -134,7 +134,7 @@ public sealed class SceneSystem
             m_completeNextFrame.Add(op);
             return op;
         }
-        m_pendingLoads.Add((op, mode, physics, m_rt.Time.FrameCount));
+        m_pendingLoads.Add((op, mode, physics, m_rt.FramesStarted));
         return op;
     }
 
@@ -184,7 +184,7 @@ public sealed class SceneSystem
         foreach (var op in m_completeNextFrame) op.Complete();
         m_completeNextFrame.Clear();
         if (m_pendingLoads.Count == 0) return;
-        int frame = m_rt.Time.FrameCount;
+        int frame = m_rt.FramesStarted;
         var ready = m_pendingLoads.Where(p => p.frame < frame).ToList();
         if (ready.Count == 0) return;
         m_pendingLoads.RemoveAll(p => p.frame < frame);

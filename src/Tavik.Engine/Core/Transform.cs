@@ -28,7 +28,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Transform GetChild(int index) => m_children[index];
 
-    public Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; MarkDirty(); } }
+    public Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; MarkDirty(); OnLocalPositionSet(); } }
     public Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => m_localScale; set { m_localScale = value; MarkDirty(); } }
     public Vector3 LocalEulerAngles { get => m_localRotation.eulerAngles; set => LocalRotation = Quaternion.Euler(value); }
@@ -151,6 +151,11 @@ public class Transform : Component, IEnumerable<Transform>
             }
         }
         MarkDirty();
+        if (this is RectTransform rt)
+        {
+            if (worldPositionStays) rt.SyncAnchoredFromLocal();
+            else rt.Relayout();
+        }
         Lifecycle.RefreshActive(go, go.ParentActive);
         Runtime.Current.OnHierarchyChanged(this);
     }
@@ -252,6 +257,9 @@ public class Transform : Component, IEnumerable<Transform>
             if (!c.m_worldDirty) c.MarkDirtyRecursive();
             else c.m_version++;
     }
+
+    /// <summary>Rect transforms keep their anchored position in step with a directly set local position.</summary>
+    private protected virtual void OnLocalPositionSet() { }
 
     /// <summary>Called when this transform's world pose becomes stale (rect transforms mark layout here).</summary>
     protected virtual void OnWorldChanged() { }

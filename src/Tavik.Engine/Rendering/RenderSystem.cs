@@ -110,18 +110,15 @@ public sealed class RenderSystem
     private void Visit(GameObject go, ref int index)
     {
         if (!go.m_activeInHierarchy) return;
-        bool owns = false;
         var comps = go.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Renderer r && r.m_enabledCalled && !r.m_destroyed)
+            if (comps[i] is Renderer r && r.m_enabledCalled && !r.m_destroyed && !r.SkipCollection)
             {
                 r.m_hierarchyIndex = index++;
                 m_all.Add(r);
-                if (r.OwnsSubtree) owns = true;
             }
         }
-        if (owns) return;
         var children = go.Transform.m_children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, ref index);
     }

@@ -42,8 +42,8 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Screen-overlay items (overlay canvases) draw after every camera in pixel space.</summary>
     protected internal virtual bool IsScreenOverlay => false;
-    /// <summary>Items that draw their whole subtree themselves (canvases, sorting groups).</summary>
-    protected internal virtual bool OwnsSubtree => false;
+    /// <summary>Renderers drawn by an enclosing item (nested canvases without override sorting).</summary>
+    protected internal virtual bool SkipCollection => false;
     /// <summary>A renderer tied to one camera (camera-mode canvases) draws only there.</summary>
     protected internal virtual Camera? OnlyCamera => null;
 

@@ -1,0 +1,292 @@
+namespace Tavik.Engine;
+
+/// <summary>A UI element drawn by its canvas inside its rectangle.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color = Color.white;
+    public bool RaycastTarget = true;
+    public Material? Material;
+    protected readonly Vector3[] m_corners = new Vector3[4];
+
+    public Color color { get => Color; set => Color = value; }
+    public bool raycastTarget { get => RaycastTarget; set => RaycastTarget = value; }
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+    public RectTransform rectTransform => RectTransform;
+
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>The graphic's own alpha times its colour's (for tweens that fade graphics).</summary>
+    public float Alpha { get => Color.a; set => Color = Color.WithAlpha(value); }
+
+    protected internal abstract void EmitGraphic(RenderPass pass, float groupAlpha, Canvas canvas);
+
+    protected static Vector2 Lerp4(Vector3[] c, float u, float v)
+    {
+        // Bilinear over the corners BL, TL, TR, BR.
+        var bottom = Vector3.LerpUnclamped(c[0], c[3], u);
+        var top = Vector3.LerpUnclamped(c[1], c[2], u);
+        return Vector3.LerpUnclamped(bottom, top, v);
+    }
+}
+
+public enum ImageType { Simple, Sliced, Tiled, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite;
+    public ImageType Type = ImageType.Simple;
+    public FillMethod FillMethod = FillMethod.Horizontal;
+    /// <summary>Horizontal: 0 = from the left; vertical: 0 = from the bottom; radial: 0 = from the top.</summary>
+    public int FillOrigin;
+    public bool FillClockwise = true;
+    [Serialized] private float m_fillAmount = 1f;
+    public bool PreserveAspect;
+    /// <summary>Without a sprite: draw a rounded rectangle of this corner radius (canvas units) instead of a square.</summary>
+    public float CornerRadius;
+    private Vector2[] m_fan = Array.Empty<Vector2>();
+
+    public Sprite? sprite { get => Sprite; set => Sprite = value; }
+    public float FillAmount { get => m_fillAmount; set => m_fillAmount = Mathf.Clamp01(value); }
+    public float fillAmount { get => FillAmount; set => FillAmount = value; }
+
+    /// <summary>Pixels × 100 ÷ pixels per unit.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite == null) return;
+        RectTransform.SizeDelta = new Vector2(Sprite.Rect.width * 100f / Sprite.PixelsPerUnit, Sprite.Rect.height * 100f / Sprite.PixelsPerUnit);
+    }
+
+    protected internal override void EmitGraphic(RenderPass pass, float groupAlpha, Canvas canvas)
+    {
+        var col = Color;
+        col.a *= groupAlpha;
+        if (col.a <= 0f) return;
+        RectTransform.GetWorldCorners(m_corners);
+        var sp = Sprite;
+        if (sp == null && CornerRadius > 0f && Type != ImageType.Filled)
+        {
+            var cmd = canvas.MakeCommand(DrawKind.RoundedRect, col);
+            cmd.Source = this;
+            cmd.Center = Lerp4(m_corners, 0.5f, 0.5f);
+            float w = ((Vector2)(m_corners[3] - m_corners[0])).magnitude, h = ((Vector2)(m_corners[1] - m_corners[0])).magnitude;
+            cmd.Size = new Vector2(w, h);
+            float scale = RectTransform.Size.x > 0 ? w / RectTransform.Size.x : 1f;
+            cmd.CornerRadius = CornerRadius * scale;
+            cmd.Rotation = Transform.EulerAngles.z;
+            pass.Commands.Add(cmd);
+            return;
+        }
+        var uv = sp?.Uv ?? new Vector4(0, 0, 1, 1);
+        if (Type == ImageType.Sliced && sp != null && (sp.Border.x > 0 || sp.Border.y > 0 || sp.Border.z > 0 || sp.Border.w > 0))
+        {
+            EmitSliced(pass, col, canvas, sp, uv);
+            return;
+        }
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (Type == ImageType.Filled)
+        {
+            if (m_fillAmount <= 0f) return;
+            if (FillMethod == FillMethod.Radial360) { EmitRadial(pass, col, canvas); return; }
+            if (FillMethod == FillMethod.Horizontal) { if (FillOrigin == 0) u1 = m_fillAmount; else u0 = 1 - m_fillAmount; }
+            else { if (FillOrigin == 0) v1 = m_fillAmount; else v0 = 1 - m_fillAmount; }
+        }
+        else if (PreserveAspect && sp != null)
+        {
+            var size = RectTransform.Size;
+            float aspect = sp.Rect.width / sp.Rect.height;
+            if (size.x / size.y > aspect) { float k = aspect * size.y / size.x; u0 = (1 - k) / 2; u1 = 1 - u0; }
+            else { float k = size.x / aspect / size.y; v0 = (1 - k) / 2; v1 = 1 - v0; }
+            AddQuad(pass, col, canvas, sp, u0, v0, u1, v1, uv, 0, 0, 1, 1);
+            return;
+        }
+        AddQuad(pass, col, canvas, sp, u0, v0, u1, v1, uv, u0, v0, u1, v1);
+    }
+
+    /// <summary>A quad over the rect fraction (a0..a1, b0..b1) with texture fraction (s0..s1, t0..t1) of the sprite.</summary>
+    private void AddQuad(RenderPass pass, Color col, Canvas canvas, Sprite? sp, float a0, float b0, float a1, float b1, Vector4 uv, float s0, float t0, float s1, float t1)
+    {
+        var cmd = canvas.MakeCommand(DrawKind.Quad, col);
+        cmd.Source = this;
+        cmd.Material = Material;
+        cmd.Texture = sp?.Texture;
+        cmd.P0 = Lerp4(m_corners, a0, b0);
+        cmd.P1 = Lerp4(m_corners, a0, b1);
+        cmd.P2 = Lerp4(m_corners, a1, b1);
+        cmd.P3 = Lerp4(m_corners, a1, b0);
+        cmd.Uv = new Vector4(uv.x + (uv.z - uv.x) * s0, uv.y + (uv.w - uv.y) * t0, uv.x + (uv.z - uv.x) * s1, uv.y + (uv.w - uv.y) * t1);
+        pass.Commands.Add(cmd);
+    }
+
+    private void EmitSliced(RenderPass pass, Color col, Canvas canvas, Sprite sp, Vector4 uv)
+    {
+        var size = RectTransform.Size;
+        float k = 100f / sp.PixelsPerUnit;
+        var b = sp.Border; // left, bottom, right, top (pixels)
+        float l = b.x * k, bo = b.y * k, r = b.z * k, t = b.w * k;
+        float sx = size.x > 0 ? MathF.Min(1f, size.x / (l + r + 1e-6f)) : 1f;
+        float sy = size.y > 0 ? MathF.Min(1f, size.y / (bo + t + 1e-6f)) : 1f;
+        float[] xs = { 0, size.x > 0 ? l * sx / size.x : 0, size.x > 0 ? 1 - r * sx / size.x : 1, 1 };
+        float[] ys = { 0, size.y > 0 ? bo * sy / size.y : 0, size.y > 0 ? 1 - t * sy / size.y : 1, 1 };
+        float[] us = { 0, b.x / sp.Rect.width, 1 - b.z / sp.Rect.width, 1 };
+        float[] vs = { 0, b.y / sp.Rect.height, 1 - b.w / sp.Rect.height, 1 };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+                AddQuad(pass, col, canvas, sp, xs[i], ys[j], xs[i + 1], ys[j + 1], uv, us[i], vs[j], us[i + 1], vs[j + 1]);
+    }
+
+    private void EmitRadial(RenderPass pass, Color col, Canvas canvas)
+    {
+        int segs = System.Math.Max(3, (int)(48 * m_fillAmount));
+        if (m_fan.Length < segs + 2) m_fan = new Vector2[segs + 2];
+        m_fan[0] = Lerp4(m_corners, 0.5f, 0.5f);
+        for (int i = 0; i <= segs; i++)
+        {
+            float a = m_fillAmount * MathF.PI * 2f * i / segs;
+            float x = 0.5f + 0.5f * MathF.Sin(a) * (FillClockwise ? 1f : -1f);
+            float y = 0.5f + 0.5f * MathF.Cos(a);
+            m_fan[i + 1] = Lerp4(m_corners, x, y);
+        }
+        var cmd = canvas.MakeCommand(DrawKind.Polygon, col);
+        cmd.Source = this;
+        cmd.Points = m_fan;
+        cmd.PointCount = segs + 2;
+        cmd.Center = m_fan[0];
+        pass.Commands.Add(cmd);
+    }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label inside its rectangle: size in canvas units, 9-way alignment, optional wrapping and
+/// outline.</summary>
+public sealed class Label : Graphic
+{
+    [Serialized] private string m_text = "";
+    public Font? Font;
+    public float FontSize = 36f;
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public bool Wrap = true;
+    public float LineSpacing = 1f;
+    public Color OutlineColor = Color.clear;
+    public float OutlineWidth = 2f;
+    private readonly List<string> m_lines = new();
+    private string? m_layoutText;
+    private float m_layoutWidth = -1, m_layoutSize = -1;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text { get => m_text; set => m_text = value ?? ""; }
+    public string text { get => Text; set => Text = value; }
+
+    private Vector2 MeasureLine(string s) => Runtime.Current.RenderBackend.MeasureText(Font, s, FontSize);
+
+    public float PreferredWidth
+    {
+        get
+        {
+            float w = 0;
+            foreach (var line in m_text.Split('\n')) w = MathF.Max(w, MeasureLine(line).x);
+            return w;
+        }
+    }
+
+    public float PreferredHeight
+    {
+        get
+        {
+            Layout();
+            return m_lines.Count * FontSize * 1.2f * LineSpacing;
+        }
+    }
+
+    private void Layout()
+    {
+        float width = RectTransform.Size.x;
+        if (m_layoutText == m_text && m_layoutWidth == width && m_layoutSize == FontSize) return;
+        m_layoutText = m_text; m_layoutWidth = width; m_layoutSize = FontSize;
+        m_lines.Clear();
+        foreach (var para in m_text.Split('\n'))
+        {
+            if (!Wrap || width <= 0 || MeasureLine(para).x <= width) { m_lines.Add(para); continue; }
+            // Greedy wrap at spaces; a word wider than the line (or CJK text) breaks by character.
+            var current = "";
+            foreach (var word in SplitKeepingCjk(para))
+            {
+                var candidate = current.Length == 0 ? word.TrimStart() : current + word;
+                if (MeasureLine(candidate).x <= width || current.Length == 0) current = candidate;
+                else { m_lines.Add(current.TrimEnd()); current = word.TrimStart(); }
+            }
+            m_lines.Add(current.TrimEnd());
+        }
+    }
+
+    private static IEnumerable<string> SplitKeepingCjk(string s)
+    {
+        int start = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (FixedMetrics.IsWide(s[i]))
+            {
+                if (i > start) yield return s[start..i];
+                yield return s[i].ToString();
+                start = i + 1;
+            }
+            else if (s[i] == ' ' && i > start)
+            {
+                yield return s[start..i];
+                start = i;
+            }
+        }
+        if (start < s.Length) yield return s[start..];
+    }
+
+    protected internal override void EmitGraphic(RenderPass pass, float groupAlpha, Canvas canvas)
+    {
+        if (m_text.Length == 0) return;
+        var col = Color;
+        col.a *= groupAlpha;
+        if (col.a <= 0f) return;
+        Layout();
+        var rt = RectTransform;
+        var r = rt.Rect;
+        float lineH = FontSize * 1.2f * LineSpacing;
+        float total = m_lines.Count * lineH;
+        int v = (int)Alignment / 3, h = (int)Alignment % 3;
+        float top = v switch { 0 => r.yMax, 1 => r.center.y + total / 2, _ => r.yMin + total };
+        float scale = MathF.Abs(rt.LossyScale.y);
+        for (int i = 0; i < m_lines.Count; i++)
+        {
+            var line = m_lines[i];
+            if (line.Length == 0) continue;
+            float w = MeasureLine(line).x;
+            float left = h switch { 0 => r.xMin, 1 => r.center.x - w / 2, _ => r.xMax - w };
+            float cy = top - lineH * i - lineH / 2;
+            var p = (Vector2)rt.TransformPoint(new Vector3(left, cy, 0));
+            if (OutlineColor.a > 0f)
+            {
+                var oc = OutlineColor;
+                oc.a *= groupAlpha;
+                float o = OutlineWidth * scale;
+                AddText(pass, canvas, line, p + new Vector2(-o, 0), oc, scale, w);
+                AddText(pass, canvas, line, p + new Vector2(o, 0), oc, scale, w);
+                AddText(pass, canvas, line, p + new Vector2(0, -o), oc, scale, w);
+                AddText(pass, canvas, line, p + new Vector2(0, o), oc, scale, w);
+            }
+            AddText(pass, canvas, line, p, col, scale, w);
+        }
+    }
+
+    private void AddText(RenderPass pass, Canvas canvas, string line, Vector2 p, Color col, float scale, float width)
+    {
+        var cmd = canvas.MakeCommand(DrawKind.Text, col);
+        cmd.Source = this;
+        cmd.Text = line;
+        cmd.Font = Font;
+        cmd.FontSize = FontSize * scale;
+        cmd.Center = p;
+        cmd.Size = new Vector2(width * scale, FontSize * 1.2f * scale);
+        pass.Commands.Add(cmd);
+    }
+}
