@@ -99,10 +99,10 @@ public class LifecycleTests : IDisposable
         int updates = t.Updates;
         m_host.Step(3);
         Assert.Equal(updates, t.Updates);
-        Assert.Equal(4, ticks);
+        Assert.Equal(5, ticks);
         go.SetActive(false);
         m_host.Step(2);
-        Assert.Equal(4, ticks);
+        Assert.Equal(5, ticks);
     }
 
     [Fact]

@@ -27,12 +27,13 @@ public class RoutineTests : IDisposable
 
     public static IEnumerable<object[]> WaitCases()
     {
-        // yield → the frame in which the routine goes on (started in frame 0, before the first step).
-        yield return new object[] { "null", (Func<object?>)(() => null), 1 };
-        yield return new object[] { "frames3", (Func<object?>)(() => new WaitFrames(3)), 3 };
+        // yield → the frame in which the routine goes on (started before the first frame, so frame 0 is
+        // already "the next frame").
+        yield return new object[] { "null", (Func<object?>)(() => null), 0 };
+        yield return new object[] { "frames3", (Func<object?>)(() => new WaitFrames(3)), 2 };
         // 0.1 s at 1/60 s per frame: scaled time reaches 0.1 in frame 6.
         yield return new object[] { "seconds0.1", (Func<object?>)(() => new WaitSeconds(0.1f)), 6 };
-        yield return new object[] { "seconds0", (Func<object?>)(() => new WaitSeconds(0f)), 1 };
+        yield return new object[] { "seconds0", (Func<object?>)(() => new WaitSeconds(0f)), 0 };
         yield return new object[] { "real0.05", (Func<object?>)(() => new WaitRealSeconds(0.05f)), 3 };
         yield return new object[] { "untilTrue", (Func<object?>)(() => new WaitUntil(() => true)), 0 };
         yield return new object[] { "untilFrame4", (Func<object?>)(() => new WaitUntil(() => Time.FrameCount >= 4)), 4 };
@@ -102,12 +103,12 @@ public class RoutineTests : IDisposable
         var o = new GameObject("n").AddComponent<Named>();
         o.StartRoutine("Tick");
         o.StartRoutine("Tick");
-        // Each runs its first step inside the call, then once in frames 1 and 2.
+        // Each runs its first step inside the call, then once in each of frames 0, 1 and 2.
         m_host.Step(3);
-        Assert.Equal(6, o.Ticks);
+        Assert.Equal(8, o.Ticks);
         o.StopRoutine("Tick");
         m_host.Step(3);
-        Assert.Equal(6, o.Ticks);
+        Assert.Equal(8, o.Ticks);
     }
 
     [Fact]
@@ -146,7 +147,7 @@ public class RoutineTests : IDisposable
         m_owner.StartRoutine(Parent());
         m_owner.StartRoutine(Bad());
         m_host.Step(4);
-        Assert.Equal(new[] { 1, 2 }, marks);
+        Assert.Equal(new[] { 0, 1 }, marks);
         Assert.True(log.Contains("routine-fail", LogLevel.Exception));
     }
 
@@ -176,7 +177,7 @@ public class RoutineTests : IDisposable
         m_host.Step(10);
         Assert.True(task.IsCompleted);
         await task;
-        Assert.Equal(new[] { 1, 7 }, marks);
+        Assert.Equal(new[] { 0, 6 }, marks);
     }
 
     [Fact]

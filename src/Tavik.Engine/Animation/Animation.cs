@@ -134,7 +134,7 @@ public struct AnimatorStateInfo
 
 /// <summary>Named states, each a clip; Play switches at once and the state info shows the new state as soon as
 /// Play returns. Normalized time past 1 keeps growing for a non-looping state while the pose holds.</summary>
-public sealed class StateAnimator : Behaviour
+public sealed class StateAnimator : Behaviour, ICopyHook
 {
     private readonly Dictionary<int, AnimationClip> m_states = new();
     public string DefaultState = "";
@@ -156,6 +156,13 @@ public sealed class StateAnimator : Behaviour
     }
 
     public void AddState(string name, AnimationClip clip) => m_states[StringToHash(name)] = clip;
+
+    void ICopyHook.AfterCopy(ICopyHook copy)
+    {
+        // Clips are shared configuration; the copy starts in no state.
+        var other = (StateAnimator)copy;
+        foreach (var kv in m_states) other.m_states[kv.Key] = kv.Value;
+    }
 
     public bool HasState(int layer, int hash) => m_states.ContainsKey(hash);
 
@@ -199,7 +206,7 @@ public sealed class StateAnimator : Behaviour
 }
 
 /// <summary>Named clips on one object (the legacy player): Play restarts a clip at 0 and stops the others.</summary>
-public sealed class ClipPlayer : Behaviour
+public sealed class ClipPlayer : Behaviour, ICopyHook
 {
     public sealed class ClipState
     {
@@ -215,6 +222,12 @@ public sealed class ClipPlayer : Behaviour
     public bool PlayAutomatically;
 
     public void AddClip(AnimationClip clip, string name) { clip.Name = name; m_clips[name] = new ClipState { Clip = clip }; }
+
+    void ICopyHook.AfterCopy(ICopyHook copy)
+    {
+        var other = (ClipPlayer)copy;
+        foreach (var kv in m_clips) other.m_clips[kv.Key] = new ClipState { Clip = kv.Value.Clip, Speed = kv.Value.Speed };
+    }
     public ClipState? this[string name] => m_clips.TryGetValue(name, out var s) ? s : null;
     public AnimationClip? GetClip(string name) => m_clips.TryGetValue(name, out var s) ? s.Clip : null;
 

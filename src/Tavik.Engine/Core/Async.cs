@@ -40,7 +40,7 @@ public sealed class MainThreadContext : SynchronizationContext
         var t = m_rt.Time;
         var w = new FrameWaiter
         {
-            Frame = t.FrameCount + System.Math.Max(1, frames),
+            Frame = m_rt.FramesStarted + System.Math.Max(1, frames),
             UntilTime = (realTime ? t.UnscaledTime : t.Time) + seconds,
             RealTime = realTime,
             Condition = condition,
@@ -61,7 +61,7 @@ public sealed class MainThreadContext : SynchronizationContext
             m_ready.Clear();
             foreach (var w in m_waiters)
             {
-                if (t.FrameCount < w.Frame) continue;
+                if (m_rt.FramesStarted < w.Frame) continue;
                 if (w.Condition != null)
                 {
                     bool ok;

@@ -156,7 +156,7 @@ internal sealed class RoutineScheduler
         if (m_routines.Count == 0) return;
         m_snapshot.Clear();
         m_snapshot.AddRange(m_routines);
-        int frame = m_rt.Time.FrameCount;
+        int frame = m_rt.FramesStarted;
         foreach (var r in m_snapshot)
         {
             if (r.IsDone) continue;
@@ -246,7 +246,7 @@ internal sealed class RoutineScheduler
     private bool SetWait(Routine r, object? y)
     {
         var t = m_rt.Time;
-        int frame = t.FrameCount;
+        int frame = m_rt.FramesStarted;
         switch (y)
         {
             case null:
