@@ -1,0 +1,151 @@
+using Tavik.Engine;
+
+namespace Tavik.Engine.Tests;
+
+public class UiTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new(new HostOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
+    public void Dispose() => m_host.Dispose();
+
+    private static RectTransform Rt(GameObject go) => (RectTransform)go.Transform;
+
+    [Fact]
+    public void RectTransform_AnchorsPivotAndOffsets_PlaceTheRectangle()
+    {
+        var canvas = UIObjects.CreateCanvas("c");
+        var a = UIObjects.Create("a", canvas.Transform);
+        var rt = Rt(a);
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(-40, 200);
+        rt.AnchoredPosition = new Vector2(0, -10);
+        Assert.Equal(new Vector2(1040, 200), rt.Size);
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        // Overlay canvas: world units are pixels, origin bottom-left.
+        Assert.Equal(20f, corners[0].x, 3);
+        Assert.Equal(1910f, corners[1].y, 3);
+        Assert.Equal(1710f, corners[0].y, 3);
+        rt.OffsetMin = new Vector2(10, rt.OffsetMin.y);
+        Assert.Equal(1050f, rt.Size.x, 3); // the left edge moved out from 20 to 10
+        rt.Stretch();
+        Assert.Equal(new Vector2(1080, 1920), rt.Size);
+    }
+
+    [Fact]
+    public void CameraCanvas_MapsCanvasUnitsToTheCamera()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.OrthographicSize = 5;
+        var canvas = UIObjects.CreateCanvas("c", cam);
+        var a = UIObjects.Create("a", canvas.Transform);
+        Rt(a).Place(new Vector2(1, 1), new Vector2(100, 100), Vector2.zero, new Vector2(1, 1));
+        var corners = new Vector3[4];
+        Rt(a).GetWorldCorners(corners);
+        // The top-right corner of the screen is at (ortho × aspect, ortho) in world units.
+        Assert.Equal(5f * 1080f / 1920f, corners[2].x, 3);
+        Assert.Equal(5f, corners[2].y, 3);
+        Assert.True(UISystem.RectangleContainsScreenPoint(Rt(a), new Vector2(1075, 1915), cam));
+        Assert.False(UISystem.RectangleContainsScreenPoint(Rt(a), new Vector2(900, 1915), cam));
+    }
+
+    private static Button MakeButton(Transform parent, string name, Vector2 pos, List<string> clicks)
+    {
+        var go = UIObjects.Create(name, parent);
+        Rt(go).Place(new Vector2(0.5f, 0.5f), new Vector2(300, 120), pos);
+        go.AddComponent<Image>();
+        var b = go.AddComponent<Button>();
+        b.OnClick.AddListener(() => clicks.Add(name));
+        return b;
+    }
+
+    [Fact]
+    public void Click_GoesToTheTopmostTarget_ByCanvasOrderThenHierarchy()
+    {
+        var clicks = new List<string>();
+        var low = UIObjects.CreateCanvas("low", sortingOrder: 0);
+        var high = UIObjects.CreateCanvas("high", sortingOrder: 10);
+        MakeButton(low.Transform, "under", Vector2.zero, clicks);
+        var over = MakeButton(high.Transform, "over", Vector2.zero, clicks);
+        MakeButton(low.Transform, "aside", new Vector2(0, 400), clicks);
+        m_host.Step();
+        m_host.Tap(over.GameObject);
+        m_host.Tap(GameObject.Find("aside")!);
+        Assert.Equal(new[] { "over", "aside" }, clicks);
+
+        // Later in the hierarchy of the same canvas wins.
+        var later = MakeButton(low.Transform, "later", new Vector2(0, 400), clicks);
+        m_host.Tap(later.GameObject);
+        Assert.Equal("later", clicks[^1]);
+    }
+
+    [Fact]
+    public void CanvasGroup_NotInteractableStopsClicks_BlocksRaycastsFalseLetsThrough()
+    {
+        var clicks = new List<string>();
+        var canvas = UIObjects.CreateCanvas("c");
+        var back = MakeButton(canvas.Transform, "back", Vector2.zero, clicks);
+        var front = MakeButton(canvas.Transform, "front", Vector2.zero, clicks);
+        var group = front.GameObject.AddComponent<CanvasGroup>();
+        m_host.Step();
+        group.Interactable = false;
+        m_host.Tap(front.GameObject);
+        Assert.Empty(clicks); // still blocks, but does not click
+        group.BlocksRaycasts = false;
+        m_host.Tap(front.GameObject);
+        Assert.Equal(new[] { "back" }, clicks);
+    }
+
+    [Fact]
+    public void Drag_BeyondThreshold_BeginsDragAndCancelsClick()
+    {
+        var canvas = UIObjects.CreateCanvas("c");
+        var go = UIObjects.Create("pad", canvas.Transform);
+        Rt(go).Stretch();
+        go.AddComponent<Image>();
+        var trigger = go.AddComponent<EventTrigger>();
+        var events = new List<string>();
+        trigger.Add(EventTriggerType.PointerDown, _ => events.Add("down"));
+        trigger.Add(EventTriggerType.BeginDrag, _ => events.Add("begin"));
+        trigger.Add(EventTriggerType.Drag, _ => events.Add("drag"));
+        trigger.Add(EventTriggerType.EndDrag, _ => events.Add("end"));
+        trigger.Add(EventTriggerType.PointerUp, _ => events.Add("up"));
+        trigger.Add(EventTriggerType.PointerClick, _ => events.Add("click"));
+        m_host.Step();
+        m_host.Drag(new Vector2(500, 500), new Vector2(500, 700), frames: 4);
+        Assert.Equal(new[] { "down", "begin", "drag", "drag", "drag", "drag", "up", "end" }, events);
+        events.Clear();
+        m_host.Click(new Vector2(300, 300));
+        Assert.Equal(new[] { "down", "up", "click" }, events);
+    }
+
+    [Fact]
+    public void Label_WrapsAndAlignsWithFixedHeadlessMetrics()
+    {
+        var canvas = UIObjects.CreateCanvas("c");
+        var go = UIObjects.Create("l", canvas.Transform);
+        Rt(go).Place(new Vector2(0.5f, 0.5f), new Vector2(200, 100), Vector2.zero);
+        var label = go.AddComponent<Label>();
+        label.FontSize = 20;
+        label.Text = "aaaa bbbb cccc dddd";
+        // 0.55 em per Latin glyph: "aaaa bbbb" is 9 × 11 = 99 px, three words 154, four 209 > 200.
+        Assert.Equal(2 * 20 * 1.2f, label.PreferredHeight, 3);
+        m_host.Step();
+        var texts = m_host.Renderer.LastCommands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToArray();
+        Assert.Equal(new[] { "aaaa bbbb cccc", "dddd" }, texts);
+    }
+
+    [Fact]
+    public void CanvasGroupAlpha_MultipliesDownTheTree()
+    {
+        var canvas = UIObjects.CreateCanvas("c");
+        var parent = UIObjects.Create("p", canvas.Transform);
+        parent.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var child = UIObjects.Create("child", parent.Transform);
+        child.AddComponent<Image>().Color = new Color(1, 1, 1, 0.5f);
+        m_host.Step();
+        var cmd = m_host.Renderer.LastCommands.Single(c => c.Kind == DrawKind.Quad);
+        Assert.Equal(0.25f, cmd.Color.a, 4);
+    }
+}
