@@ -32,6 +32,8 @@ public abstract class Component : EngineObject
     internal virtual void EngineEnable() { }
     internal virtual void EngineDisable() { }
     internal virtual void EngineDestroy() { }
+    /// <summary>The object moved to another scene (reparenting, KeepAlive): colliders change physics world.</summary>
+    internal virtual void EngineSceneChanged() { }
 }
 
 /// <summary>A component with <see cref="Enabled"/> and the per-frame callbacks. Only overridden

@@ -201,7 +201,10 @@ public sealed class GameObject : EngineObject
 
     internal void SetSceneRecursive(Scene scene)
     {
+        bool changed = !ReferenceEquals(m_scene, scene);
         m_scene = scene;
+        if (changed)
+            for (int i = 0; i < m_components.Count; i++) m_components[i].EngineSceneChanged();
         foreach (var c in Transform.m_children) c.GameObject.SetSceneRecursive(scene);
     }
 }

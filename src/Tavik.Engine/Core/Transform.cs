@@ -19,6 +19,8 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 m_lossyScale;
     /// <summary>Bumped whenever this transform's world pose may have changed (physics sync reads it).</summary>
     internal int m_version;
+    /// <summary>Bumped on every pose change of any transform: physics skips its per-collider scan when this has not moved.</summary>
+    internal static int s_poseStamp;
 
     public Transform Parent => m_parent!;
     public Transform parent { get => m_parent!; set => SetParent(value, true); }
@@ -244,6 +246,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     protected void MarkDirty()
     {
+        s_poseStamp++;
         if (m_worldDirty) { m_version++; return; }
         MarkDirtyRecursive();
     }

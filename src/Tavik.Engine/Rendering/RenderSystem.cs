@@ -86,17 +86,25 @@ public sealed class RenderSystem
 
     private int Compare(Renderer a, Renderer b)
     {
-        int c = a.m_sortingLayerIndex.CompareTo(b.m_sortingLayerIndex);
+        // A sorting group is one item at its own keys; its members are ordered among themselves.
+        if (a.m_sortingGroup != null || b.m_sortingGroup != null) return SortingGroup.Compare(a, b, m_sortCamera);
+        return CompareKeys(a.m_sortingLayerIndex, a.SortingOrder, a.Transform, a.m_hierarchyIndex,
+            b.m_sortingLayerIndex, b.SortingOrder, b.Transform, b.m_hierarchyIndex, m_sortCamera);
+    }
+
+    internal static int CompareKeys(int layerA, int orderA, Transform ta, int indexA, int layerB, int orderB, Transform tb, int indexB, Camera? sortCamera)
+    {
+        int c = layerA.CompareTo(layerB);
         if (c != 0) return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        c = orderA.CompareTo(orderB);
         if (c != 0) return c;
-        if (m_sortCamera != null)
+        if (sortCamera != null)
         {
-            var axis = m_sortCamera.TransparencySortAxis;
-            float da = Vector3.Dot(a.Transform.Position, axis), db = Vector3.Dot(b.Transform.Position, axis);
+            var axis = sortCamera.TransparencySortAxis;
+            float da = Vector3.Dot(ta.Position, axis), db = Vector3.Dot(tb.Position, axis);
             if (da != db) return db.CompareTo(da); // farther along the axis draws first
         }
-        return a.m_hierarchyIndex.CompareTo(b.m_hierarchyIndex);
+        return indexA.CompareTo(indexB);
     }
 
     private void CollectRenderers()
@@ -104,22 +112,31 @@ public sealed class RenderSystem
         m_all.Clear();
         int index = 0;
         foreach (var root in m_rt.Scenes.AllRootObjects())
-            Visit(root, ref index);
+            Visit(root, ref index, null);
     }
 
-    private void Visit(GameObject go, ref int index)
+    private void Visit(GameObject go, ref int index, SortingGroup? group)
     {
         if (!go.m_activeInHierarchy) return;
+        var own = SortingGroup.On(go);
+        if (own != null)
+        {
+            own.m_parentGroup = group;
+            own.m_depth = group == null ? 0 : group.m_depth + 1;
+            own.m_hierarchyIndex = index++;
+            group = own;
+        }
         var comps = go.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Renderer r && r.m_enabledCalled && !r.m_destroyed && !r.SkipCollection)
             {
                 r.m_hierarchyIndex = index++;
+                r.m_sortingGroup = group;
                 m_all.Add(r);
             }
         }
         var children = go.Transform.m_children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, ref index);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, ref index, group);
     }
 }

@@ -10,6 +10,8 @@ public abstract class Renderer : Behaviour
     private Material? m_ownMaterial;
     internal int m_sortingLayerIndex;
     internal int m_hierarchyIndex;
+    /// <summary>Innermost enclosing sorting group, set by the render system as it collects a frame.</summary>
+    internal SortingGroup? m_sortingGroup;
 
     protected Renderer() { }
 
@@ -296,7 +298,7 @@ public sealed class TextRenderer : Renderer
         cmd.Text = Text;
         cmd.Font = Font;
         cmd.FontSize = FontSize * Scale;
-        cmd.Center = new Vector2(left, p.y + size.y / 2);
+        cmd.Center = new Vector2(left, p.y);
         cmd.Size = size;
         pass.Commands.Add(cmd);
     }
