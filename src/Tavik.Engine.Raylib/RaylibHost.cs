@@ -1,0 +1,203 @@
+using RL = Raylib_cs.Raylib;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Tavik.Engine.RaylibBackend;
+
+/// <summary>The desktop host: a Raylib window, its clock, input and platform events driving one engine
+/// runtime, frame after frame. The engine sees a fixed logical screen; the window may be any size.</summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibInput m_input = new();
+    private double m_lastTime = -1;
+    private bool m_focused;
+    private bool m_minimised;
+    private bool m_audio;
+    private bool m_closed;
+    private bool m_screenshotDone;
+    private double m_nextFrameTime = -1;
+
+    public Runtime Runtime { get; }
+    public RaylibRenderBackend Renderer { get; }
+    public RaylibHostOptions Options { get; }
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+    public bool AudioAvailable => m_audio;
+    /// <summary>False when a requested screenshot could not be written.</summary>
+    public bool ScreenshotOk { get; private set; } = true;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be
+    /// opened (no display).</summary>
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        Options = options ?? new RaylibHostOptions();
+        var problem = DisplayCheck.Problem();
+        if (problem != null) throw new InvalidOperationException("could not open a window: " + problem);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(System.Math.Max(1, Options.WindowWidth), System.Math.Max(1, Options.WindowHeight), Options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("could not open a window (no display? run under xvfb-run)");
+        RL.SetWindowMinSize(160, 240);
+        // raylib's own frame limiter busy-waits (a whole core at 100 %), so frames are paced here
+        // by sleeping instead; see Pace.
+        RL.SetTargetFPS(0);
+        // Escape is the game's back key, never "close the window".
+        RL.SetExitKey(KeyboardKey.Null);
+
+        string dataPath = Options.DataPath ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavik-data");
+        string contentRoot = Options.ContentRoot ?? HostOptions.FindContentRoot();
+        Renderer = new RaylibRenderBackend(CurrentContentRoot);
+        Runtime = new Runtime(Renderer);
+        Runtime.Screen.Width = Options.ScreenWidth;
+        Runtime.Screen.Height = Options.ScreenHeight;
+        int monitor = RL.GetCurrentMonitor();
+        Runtime.Screen.DisplayWidth = System.Math.Max(1, RL.GetMonitorWidth(monitor));
+        Runtime.Screen.DisplayHeight = System.Math.Max(1, RL.GetMonitorHeight(monitor));
+        var dpi = RL.GetWindowScaleDPI();
+        Runtime.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
+        Runtime.Application.PersistentDataPath = dataPath;
+        Runtime.Application.ContentRoot = contentRoot;
+        Runtime.Application.StreamingAssetsPath = contentRoot;
+        Runtime.Application.Version = Options.Version;
+        Runtime.Application.TargetFrameRate = Options.TargetFps;
+        Rand.InitState(Options.Seed ?? Environment.TickCount);
+        Screen.ResolutionRequested += OnResolutionRequested;
+        EngineHostSetup.Run(Runtime);
+
+        if (Options.Audio) InitAudio();
+        m_focused = RL.IsWindowFocused();
+        m_minimised = RL.IsWindowMinimized();
+        FitTarget();
+    }
+
+    /// <summary>Read at each font load, so a content root changed by the game is followed.</summary>
+    private string CurrentContentRoot() => Runtime.Application.ContentRoot;
+
+    private void InitAudio()
+    {
+        // A machine without a sound device is normal (servers, CI): the game runs silent.
+        try
+        {
+            RL.InitAudioDevice();
+            m_audio = RL.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            m_audio = false;
+        }
+        if (!m_audio) Log.Info("Audio: no device, sound is silent");
+    }
+
+    private void OnResolutionRequested(int w, int h, bool windowed)
+    {
+        if (m_closed || w <= 0 || h <= 0) return;
+        RL.SetWindowSize(w, h);
+    }
+
+    private Letterbox Box => Letterbox.Fit(Runtime.Screen.Width, Runtime.Screen.Height,
+        System.Math.Max(1, RL.GetScreenWidth()), System.Math.Max(1, RL.GetScreenHeight()));
+
+    /// <summary>Draws at the size the picture will have in the window, so it is shown 1:1, but never
+    /// below the logical size (screenshots always have at least that).</summary>
+    private void FitTarget()
+    {
+        int rw = RL.GetRenderWidth(), rh = RL.GetRenderHeight();
+        if (rw <= 0 || rh <= 0 || m_minimised) return;
+        var fit = Letterbox.Fit(Runtime.Screen.Width, Runtime.Screen.Height, rw, rh);
+        Renderer.SetTarget(Runtime.Screen.Width, Runtime.Screen.Height, MathF.Max(1f, fit.Scale));
+    }
+
+    /// <summary>Runs frames until the engine has quit (window closed, the game quit, or the frame
+    /// limit reached). Returns the process exit code.</summary>
+    public int Run()
+    {
+        while (Step()) { }
+        Shutdown();
+        return ScreenshotOk ? 0 : 1;
+    }
+
+    /// <summary>One frame: platform events, input, the engine's frame, then the picture shown.
+    /// False once the engine has quit.</summary>
+    public bool Step()
+    {
+        if (m_closed || Runtime.HasQuit) return false;
+        if (RL.WindowShouldClose()) Runtime.PostQuitRequest();
+        bool focused = RL.IsWindowFocused();
+        if (focused != m_focused) { m_focused = focused; Runtime.PostFocus(focused); }
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised != m_minimised) { m_minimised = minimised; Runtime.PostPause(minimised); }
+        FitTarget();
+        m_input.Poll(Runtime.Input.Raw, Box, Runtime.Screen.Height);
+
+        double now = RL.GetTime();
+        double delta = m_lastTime < 0 ? 0 : now - m_lastTime;
+        m_lastTime = now;
+        Runtime.RunFrame(delta);
+        if (Runtime.HasQuit)
+        {
+            SaveScreenshotOnce();
+            return false;
+        }
+
+        RL.BeginDrawing();
+        Renderer.Present(RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.EndDrawing();
+        FramesRun++;
+        Pace();
+
+        if (Options.MaxFrames is int max && FramesRun >= max)
+        {
+            SaveScreenshotOnce();
+            Runtime.Quit();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Holds the frame rate at the target by sleeping until the next frame is due; only the
+    /// last fraction of a millisecond is waited out by yielding.</summary>
+    private void Pace()
+    {
+        // The game may change the target (Application.TargetFrameRate); 0 or less runs unpaced.
+        int fps = Runtime.Application.TargetFrameRate;
+        if (fps <= 0) return;
+        double period = 1.0 / fps;
+        double now = RL.GetTime();
+        m_nextFrameTime = m_nextFrameTime < 0 ? now + period : m_nextFrameTime + period;
+        // Far behind (a stall, a slow machine): start the schedule afresh rather than racing to catch up.
+        if (now - m_nextFrameTime > period) m_nextFrameTime = now;
+        double wait = m_nextFrameTime - now;
+        if (wait > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (RL.GetTime() < m_nextFrameTime) Thread.Yield();
+    }
+
+    private void SaveScreenshotOnce()
+    {
+        if (m_screenshotDone || string.IsNullOrEmpty(Options.ScreenshotPath)) return;
+        m_screenshotDone = true;
+        ScreenshotOk = Renderer.SaveScreenshot(Options.ScreenshotPath);
+    }
+
+    /// <summary>Saves the last drawn frame as a PNG now.</summary>
+    public bool SaveScreenshot(string path) => Renderer.SaveScreenshot(path);
+
+    /// <summary>Runs the engine's quit sequence if it has not run, then closes audio and the window.</summary>
+    public void Shutdown()
+    {
+        if (m_closed) return;
+        if (!Runtime.HasQuit) Runtime.Quit();
+        m_closed = true;
+        Screen.ResolutionRequested -= OnResolutionRequested;
+        Renderer.Dispose();
+        if (m_audio) RL.CloseAudioDevice();
+        m_audio = false;
+        RL.CloseWindow();
+    }
+
+    public void Dispose() => Shutdown();
+}

@@ -1,0 +1,297 @@
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+using RenderTexture = Raylib_cs.RenderTexture2D;
+using BlendMode = Raylib_cs.BlendMode;
+using TextureFilter = Raylib_cs.TextureFilter;
+using Rectangle = Raylib_cs.Rectangle;
+using NVec2 = System.Numerics.Vector2;
+
+namespace Tavik.Engine.RaylibBackend;
+
+/// <summary>Draws the engine's sorted frame with Raylib. The logical screen is drawn into a render
+/// texture at the size it will occupy in the window (so it stays sharp when the window grows), and the
+/// host then fits that picture into the window with its aspect kept.</summary>
+public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+    /// <summary>Discs up to this radius (px) are one quad of a pre-drawn disc texture.</summary>
+    private const float DiscTextureMaxRadius = 256f;
+    private const int DiscTextureSize = 512;
+
+    private readonly Painter m_painter = new();
+    private readonly TextureCache m_textures = new();
+    private readonly FontSystem m_fonts;
+    private RenderTexture m_target;
+    private RTexture m_disc;
+    private int m_frame;
+    private bool m_additive;
+    private NVec2[] m_points = new NVec2[64];
+
+    public RaylibRenderBackend(Func<string> contentRoot)
+    {
+        m_fonts = new FontSystem(contentRoot);
+    }
+
+    /// <summary>The logical screen size and the pixels of the render texture per logical pixel.</summary>
+    public int LogicalWidth { get; private set; } = 546;
+    public int LogicalHeight { get; private set; } = 972;
+    public float Scale { get; private set; } = 1f;
+    public bool HasPicture => m_target.Id != 0 && FramesDrawn > 0;
+    public int FramesDrawn { get; private set; }
+    public RTexture Picture => m_target.Texture;
+
+    /// <summary>Sets the logical size and the scale at which it is drawn; recreates the target on change.</summary>
+    public void SetTarget(int logicalWidth, int logicalHeight, float scale)
+    {
+        LogicalWidth = System.Math.Max(1, logicalWidth);
+        LogicalHeight = System.Math.Max(1, logicalHeight);
+        Scale = System.Math.Clamp(scale, 0.1f, 8f);
+        int w = System.Math.Max(1, (int)MathF.Round(LogicalWidth * Scale));
+        int h = System.Math.Max(1, (int)MathF.Round(LogicalHeight * Scale));
+        if (m_target.Id != 0 && m_target.Texture.Width == w && m_target.Texture.Height == h) return;
+        if (m_target.Id != 0) RL.UnloadRenderTexture(m_target);
+        m_target = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
+        FramesDrawn = 0;
+    }
+
+    public Vector2 MeasureText(Font? font, string text, float fontSize) => m_fonts.Measure(font, text, fontSize);
+
+    public void Render(RenderFrame frame)
+    {
+        if (m_target.Id == 0) SetTarget(frame.ScreenWidth, frame.ScreenHeight, Scale);
+        else if (frame.ScreenWidth != LogicalWidth || frame.ScreenHeight != LogicalHeight) SetTarget(frame.ScreenWidth, frame.ScreenHeight, Scale);
+        m_frame++;
+        m_textures.BeginFrame(m_frame);
+        EnsureDiscTexture();
+        m_painter.WhiteTexture = Rlgl.GetTextureIdDefault();
+        int rtW = m_target.Texture.Width, rtH = m_target.Texture.Height;
+
+        RL.BeginTextureMode(m_target);
+        Rlgl.DisableBackfaceCulling();
+        SetBlend(false, force: true);
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        foreach (var pass in frame.Passes)
+        {
+            if (pass.ScreenSpace)
+            {
+                float s = rtH / (float)LogicalHeight;
+                m_painter.SetPass(s, 0, rtH);
+            }
+            else
+            {
+                float k = rtH / (2f * MathF.Max(pass.OrthographicSize, 1e-4f));
+                m_painter.SetPass(k, rtW / 2f - pass.CameraPosition.x * k, rtH / 2f + pass.CameraPosition.y * k);
+            }
+            if (pass.Clear)
+            {
+                // Vertices still batched from an earlier pass must land before the clear.
+                Rlgl.DrawRenderBatchActive();
+                var c = (Color32)pass.ClearColor;
+                RL.ClearBackground(new RColor(c.r, c.g, c.b, (byte)255));
+            }
+            var cmds = pass.Commands;
+            for (int i = 0; i < cmds.Count; i++)
+            {
+                try { Draw(cmds[i]); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Exception(e, "Drawing " + cmds[i].Kind);
+                }
+            }
+        }
+        SetBlend(false);
+        RL.EndTextureMode();
+        FramesDrawn++;
+    }
+
+    private void SetBlend(bool additive, bool force = false)
+    {
+        if (!force && additive == m_additive) return;
+        m_additive = additive;
+        // The target keeps an opaque alpha: colour blends as usual, alpha accumulates towards 1, so
+        // the picture can be shown or saved as it is.
+        if (additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void Draw(in DrawCommand cmd)
+    {
+        var mat = cmd.Material;
+        var col = (Color32)(mat != null ? cmd.Color * mat.Color : cmd.Color);
+        SetBlend(mat != null && mat.Additive);
+        switch (cmd.Kind)
+        {
+            case DrawKind.Quad:
+                if (col.a == 0) return;
+                if (cmd.Texture != null)
+                {
+                    uint id = m_textures.Get(cmd.Texture);
+                    var uv = cmd.Uv;
+                    if (mat != null && mat.MainTextureOffset != Vector2.zero)
+                        uv = new Vector4(uv.x + mat.MainTextureOffset.x, uv.y + mat.MainTextureOffset.y, uv.z + mat.MainTextureOffset.x, uv.w + mat.MainTextureOffset.y);
+                    m_painter.TexturedQuad(id, m_painter.Map(cmd.P0), m_painter.Map(cmd.P1), m_painter.Map(cmd.P2), m_painter.Map(cmd.P3), uv.x, uv.y, uv.z, uv.w, col);
+                }
+                else
+                {
+                    Span<NVec2> q = stackalloc NVec2[4];
+                    q[0] = m_painter.Map(cmd.P0); q[1] = m_painter.Map(cmd.P1); q[2] = m_painter.Map(cmd.P2); q[3] = m_painter.Map(cmd.P3);
+                    m_painter.FillConvex(q, col);
+                }
+                break;
+            case DrawKind.Disc:
+            {
+                if (col.a == 0) return;
+                float r = cmd.Radius * m_painter.K;
+                var c = m_painter.Map(cmd.Center);
+                if (r <= DiscTextureMaxRadius && m_disc.Id != 0)
+                {
+                    // One quad of a finely drawn disc; its mipmaps give a soft one-pixel edge at any size.
+                    float e = r * DiscTextureSize / (DiscTextureSize - 4f);
+                    m_painter.TexturedQuad(m_disc.Id, c + new NVec2(-e, e), c + new NVec2(-e, -e), c + new NVec2(e, -e), c + new NVec2(e, e), 0, 0, 1, 1, col);
+                }
+                else m_painter.Disc(c, r, col);
+                break;
+            }
+            case DrawKind.Ring:
+                m_painter.Ring(m_painter.Map(cmd.Center), cmd.Radius * m_painter.K, cmd.InnerRadius * m_painter.K, col);
+                break;
+            case DrawKind.RoundedRect:
+                m_painter.RoundedRect(cmd.Center, cmd.Size, cmd.CornerRadius, cmd.Rotation, col);
+                break;
+            case DrawKind.Polygon:
+            {
+                int n = System.Math.Min(cmd.PointCount, cmd.Points?.Length ?? 0);
+                if (n < 3) return;
+                if (m_points.Length < n) m_points = new NVec2[n * 2];
+                for (int i = 0; i < n; i++) m_points[i] = m_painter.Map(cmd.Points![i]);
+                m_painter.FillConvex(m_points.AsSpan(0, n), col);
+                break;
+            }
+            case DrawKind.LineStrip:
+            {
+                int n = System.Math.Min(cmd.PointCount, cmd.Points?.Length ?? 0);
+                if (n < 2) return;
+                if (m_points.Length < n) m_points = new NVec2[n * 2];
+                for (int i = 0; i < n; i++) m_points[i] = m_painter.Map(cmd.Points![i]);
+                m_painter.Stroke(m_points.AsSpan(0, n), cmd.Width * m_painter.K, col, (Color32)cmd.EndColor);
+                break;
+            }
+            case DrawKind.Text:
+            {
+                if (string.IsNullOrEmpty(cmd.Text)) return;
+                var left = m_painter.Map(cmd.Center);
+                m_fonts.Draw(m_painter, cmd.Font, cmd.Text, cmd.FontSize * m_painter.K, left.X, left.Y, col);
+                break;
+            }
+            case DrawKind.ClipBegin:
+            case DrawKind.ClipEnd:
+                // Reserved for masks; nothing emits them yet.
+                break;
+        }
+    }
+
+    /// <summary>An anti-aliased white disc filling the texture (2 px of clear margin), with mipmaps.</summary>
+    private unsafe void EnsureDiscTexture()
+    {
+        if (m_disc.Id != 0) return;
+        const int n = DiscTextureSize;
+        var px = new Color32[n * n];
+        float c = n / 2f, r = n / 2f - 2f;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - c, dy = y + 0.5f - c;
+                float a = System.Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                px[y * n + x] = new Color32(255, 255, 255, (byte)(a * 255f + 0.5f));
+            }
+        fixed (Color32* p = px)
+        {
+            uint id = Rlgl.LoadTexture(p, n, n, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            m_disc = new RTexture { Id = id, Width = n, Height = n, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        }
+        RL.GenTextureMipmaps(ref m_disc);
+        RL.SetTextureFilter(m_disc, TextureFilter.Trilinear);
+        RL.SetTextureWrap(m_disc, Raylib_cs.TextureWrap.Clamp);
+    }
+
+    /// <summary>Draws the last picture into the window, fitted with its aspect kept (bars around it).</summary>
+    public void Present(int windowWidth, int windowHeight)
+    {
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        if (!HasPicture || windowWidth <= 0 || windowHeight <= 0) return;
+        var fit = Letterbox.Fit(LogicalWidth, LogicalHeight, windowWidth, windowHeight);
+        var tex = m_target.Texture;
+        // Render textures come out bottom-up: a negative source height flips them upright.
+        // The picture is opaque: copying it without blending saves a read per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(fit.X, fit.Y, fit.Width, fit.Height), NVec2.Zero, 0f, new RColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Writes the last picture as a PNG (upright, opaque). False, with a log line, on failure.</summary>
+    public unsafe bool SaveScreenshot(string path)
+    {
+        if (!HasPicture) { Log.Error("Screenshot: no frame has been drawn yet"); return false; }
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Screenshot: cannot create the folder for {0}: {1}", path, e.Message);
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromTexture(m_target.Texture);
+        if (img.Data == null) { Log.Error("Screenshot: could not read the picture back"); return false; }
+        try
+        {
+            RL.ImageFlipVertical(ref img);
+            RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var bytes = (byte*)img.Data;
+            int count = img.Width * img.Height;
+            for (int i = 0; i < count; i++) bytes[i * 4 + 3] = 255;
+            if (!RL.ExportImage(img, path))
+            {
+                Log.Error("Screenshot: could not write {0}", path);
+                return false;
+            }
+            Log.Info("Screenshot saved: {0} ({1}x{2})", path, img.Width, img.Height);
+            return true;
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        m_textures.Dispose();
+        m_fonts.Dispose();
+        if (m_disc.Id != 0) { RL.UnloadTexture(m_disc); m_disc = default; }
+        if (m_target.Id != 0) { RL.UnloadRenderTexture(m_target); m_target = default; }
+    }
+}
+
+/// <summary>Where a logical picture sits in a window when scaled to fit with its aspect kept.</summary>
+public readonly record struct Letterbox(float X, float Y, float Width, float Height, float Scale)
+{
+    public static Letterbox Fit(int logicalW, int logicalH, int windowW, int windowH)
+    {
+        float s = MathF.Min(windowW / (float)logicalW, windowH / (float)logicalH);
+        if (!(s > 0)) s = 1;
+        float w = logicalW * s, h = logicalH * s;
+        return new Letterbox((windowW - w) / 2f, (windowH - h) / 2f, w, h, s);
+    }
+
+    /// <summary>A window point (top-left origin) in logical pixels with the origin bottom-left, y up.</summary>
+    public Vector2 ToLogical(float windowX, float windowY, int logicalH) =>
+        new((windowX - X) / Scale, logicalH - (windowY - Y) / Scale);
+}

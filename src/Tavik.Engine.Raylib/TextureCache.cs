@@ -1,0 +1,167 @@
+using System.Runtime.InteropServices;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RTexture = Raylib_cs.Texture2D;
+using PixelFormat = Raylib_cs.PixelFormat;
+using TextureFilter = Raylib_cs.TextureFilter;
+using TextureWrap = Raylib_cs.TextureWrap;
+
+namespace Tavik.Engine.RaylibBackend;
+
+/// <summary>GPU copies of the engine's managed textures, keyed by instance and re-uploaded when the
+/// texture's version changes. Textures unused for a while, or destroyed, are released.</summary>
+internal sealed class TextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public RTexture Gpu;
+        public int Version;
+        public bool Smooth;
+        public int LastUsedFrame;
+        public WeakReference<Texture2D> Owner = null!;
+    }
+
+    private const int UnusedFramesBeforeRelease = 600;
+    private readonly Dictionary<int, Entry> m_entries = new();
+    private readonly List<int> m_release = new();
+    private Color32[] m_scratch = Array.Empty<Color32>();
+    private int m_frame;
+
+    public int Count => m_entries.Count;
+
+    public void BeginFrame(int frame)
+    {
+        m_frame = frame;
+        if (frame % 120 != 0) return;
+        m_release.Clear();
+        foreach (var (id, e) in m_entries)
+        {
+            bool gone = !e.Owner.TryGetTarget(out var t) || !EngineObject.IsAlive(t);
+            if (gone || frame - e.LastUsedFrame > UnusedFramesBeforeRelease) m_release.Add(id);
+        }
+        if (m_release.Count == 0) return;
+        // Pending vertices may still point at these textures.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var id in m_release)
+        {
+            RL.UnloadTexture(m_entries[id].Gpu);
+            m_entries.Remove(id);
+        }
+    }
+
+    /// <summary>The GL texture for an engine texture, uploading it first if it is new or changed.</summary>
+    public uint Get(Texture2D tex)
+    {
+        if (!m_entries.TryGetValue(tex.InstanceId, out var e))
+        {
+            e = new Entry { Owner = new WeakReference<Texture2D>(tex), Version = -1 };
+            m_entries[tex.InstanceId] = e;
+        }
+        e.LastUsedFrame = m_frame;
+        if (e.Version != tex.Version || e.Gpu.Width != tex.Width || e.Gpu.Height != tex.Height || e.Smooth != tex.Smooth)
+            Upload(e, tex);
+        return e.Gpu.Id;
+    }
+
+    private unsafe void Upload(Entry e, Texture2D tex)
+    {
+        int w = tex.Width, h = tex.Height;
+        var src = tex.Pixels;
+        if (m_scratch.Length < src.Length) m_scratch = new Color32[src.Length];
+        Array.Copy(src, m_scratch, src.Length);
+        if (tex.Smooth) AlphaBleed.Apply(m_scratch, w, h);
+        bool sameSize = e.Gpu.Id != 0 && e.Gpu.Width == w && e.Gpu.Height == h;
+        if (e.Gpu.Id != 0 && !sameSize)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.UnloadTexture(e.Gpu);
+            e.Gpu = default;
+        }
+        fixed (Color32* p = m_scratch)
+        {
+            // Row 0 of the engine's texture is the bottom row, which is also where GL starts, so the
+            // engine's v coordinate is GL's t coordinate unchanged.
+            if (sameSize)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.UpdateTexture(e.Gpu.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            else
+            {
+                uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                e.Gpu = new RTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+        }
+        if (tex.Smooth)
+        {
+            // Mipmaps keep art drawn at 2x and shown smaller free of shimmer. Bilinear with mipmaps
+            // samples the nearest level only: half the cost of trilinear on software GL.
+            RL.GenTextureMipmaps(ref e.Gpu);
+            RL.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+        }
+        else RL.SetTextureFilter(e.Gpu, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        RL.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
+        e.Version = tex.Version;
+        e.Smooth = tex.Smooth;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in m_entries.Values) if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
+        m_entries.Clear();
+    }
+}
+
+/// <summary>Gives fully transparent pixels the colour of their visible neighbours, so filtering and
+/// mipmaps do not pull a dark fringe in from the (usually black) transparent area.</summary>
+internal static class AlphaBleed
+{
+    public static void Apply(Color32[] px, int w, int h, int passes = 4)
+    {
+        int n = w * h;
+        bool anyClear = false, anyOpaque = false;
+        for (int i = 0; i < n; i++) { if (px[i].a == 0) anyClear = true; else anyOpaque = true; }
+        if (!anyClear || !anyOpaque) return;
+        var filled = new bool[n];
+        for (int i = 0; i < n; i++) filled[i] = px[i].a != 0;
+        var next = new List<int>();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            next.Clear();
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (filled[i]) continue;
+                    int r = 0, g = 0, b = 0, k = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        int yy = y + dy;
+                        if ((uint)yy >= (uint)h) continue;
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int xx = x + dx;
+                            if ((uint)xx >= (uint)w) continue;
+                            int j = yy * w + xx;
+                            if (!filled[j]) continue;
+                            r += px[j].r; g += px[j].g; b += px[j].b; k++;
+                        }
+                    }
+                    if (k == 0) continue;
+                    px[i] = new Color32((byte)(r / k), (byte)(g / k), (byte)(b / k), 0);
+                    next.Add(i);
+                }
+            }
+            if (next.Count == 0) break;
+            foreach (var i in next) filled[i] = true;
+        }
+        // Whatever is still unreached takes the average visible colour.
+        long sr = 0, sg = 0, sb = 0, cnt = 0;
+        for (int i = 0; i < n; i++)
+            if (px[i].a != 0) { sr += px[i].r; sg += px[i].g; sb += px[i].b; cnt++; }
+        if (cnt == 0) return;
+        var avg = new Color32((byte)(sr / cnt), (byte)(sg / cnt), (byte)(sb / cnt), 0);
+        for (int i = 0; i < n; i++) if (!filled[i]) px[i] = avg;
+    }
+}
