@@ -109,6 +109,40 @@ public static class StartupScene
         behaviour.Shadow = shadow;
         behaviour.Label = title;
         behaviour.Size = size;
+
+        BuildDialogs(cam);
+    }
+
+    /// <summary>A UI button that opens stacked dialogs; the back key closes the top one, or quits when
+    /// none is open.</summary>
+    private static void BuildDialogs(Camera cam)
+    {
+        new GameObject("BackKey").AddComponent<BackKeyBehaviour>();
+        BackKeyBehaviour.s_onBackKeyNoPanelEvent -= QuitOnBack;
+        BackKeyBehaviour.s_onBackKeyNoPanelEvent += QuitOnBack;
+        ShowcasePanel.RegisterTemplate();
+
+        var canvas = UIObjects.CreateCanvas("StartupUI", cam, sortingOrder: 0);
+        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        var panels = UIObjects.Create("Panels", canvas.Transform);
+        ((RectTransform)panels.Transform).Stretch();
+        var manager = panels.AddComponent<ScenePanelManager>();
+        manager.m_panelRootTransform = panels.Transform;
+        manager.m_cameraForUI = cam;
+
+        var open = PanelBuilder.AddButton(canvas.Transform, "DialogsButton", "Dialogs", new Vector2(420, 120), new Vector2(0, -760), PanelBuilder.Blue);
+        open.OnClick.AddListener(() =>
+        {
+            var panel = manager.CreatePanel<ShowcasePanel>(Templates.Load(ShowcasePanel.TemplatePath), autoDestroy: true);
+            if (panel != null) panel.OpenPanel(false);
+        });
+    }
+
+    private static void QuitOnBack()
+    {
+        Log.Info("Startup: back key, quitting");
+        Application.Quit();
     }
 
     /// <summary>Colours for the rows: neighbours often match, as on a real board, the last row is
@@ -299,7 +333,7 @@ public sealed class TextOutline : Behaviour
 }
 
 /// <summary>TEMPORARY, part of the start-up scene: a button that counts clicks into the title and
-/// changes colour. A click is a press and a release both over the button. The back key quits.</summary>
+/// changes colour. A click is a press and a release both over the button.</summary>
 public sealed class StartupButton : Behaviour
 {
     public Camera Camera;
@@ -316,8 +350,6 @@ public sealed class StartupButton : Behaviour
 
     protected override void Update()
     {
-        // The back key at the first screen leaves the game.
-        if (Input.BackKeyReleased) { Log.Info("Startup: back key, quitting"); Application.Quit(); return; }
         if (Camera == null || Face == null) return;
         bool over = Contains(Camera.ScreenToWorldPoint(Input.MousePosition));
         if (Input.GetMouseButtonDown(0)) m_pressed = over;

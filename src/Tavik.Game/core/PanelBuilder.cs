@@ -13,6 +13,8 @@ public static class PanelBuilder
     public static T CreatePanelObject<T>(string name) where T : UIPanel, new()
     {
         var go = UIObjects.Create(name);
+        // A panel covers its whole parent (the screen's panel root), so its dimmer covers the screen.
+        ((RectTransform)go.Transform).Stretch();
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingLayerName = "UI";
         go.AddComponent<CanvasGroup>();

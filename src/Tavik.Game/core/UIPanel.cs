@@ -250,6 +250,8 @@ public class UIPanel : Behaviour
         m_canvas.RenderMode = camera != null ? RenderMode.ScreenSpaceCamera : RenderMode.ScreenSpaceOverlay;
         m_canvas.SortingLayerName = "UI";
         m_canvas.SortingOrder = sortingOrder;
+        // Nested under a screen canvas, the panel still sorts by its own order.
+        m_canvas.OverrideSorting = true;
         Transform.SetAsLastSibling();
     }
 
