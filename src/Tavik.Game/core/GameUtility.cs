@@ -4,7 +4,7 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-public static class GameUtility
+public static partial class GameUtility
 {
     /// <summary>The JSON object text of an analytics parameter map: ints as numbers, strings as strings,
     /// floats and doubles as quoted numbers. Other values are logged and left out.</summary>
