@@ -77,6 +77,17 @@ internal sealed class Painter
         EndQuads();
     }
 
+    /// <summary>A textured quad with a colour per corner (BL, TL, TR, BR).</summary>
+    public void TexturedQuad(uint texture, NVec2 p0, NVec2 p1, NVec2 p2, NVec2 p3, float u0, float t0, float u1, float t1, Color32 c0, Color32 c1, Color32 c2, Color32 c3)
+    {
+        BeginQuads(texture, 1);
+        Col(c0); Rlgl.TexCoord2f(u0, t0); V(p0);
+        Col(c1); Rlgl.TexCoord2f(u0, t1); V(p1);
+        Col(c2); Rlgl.TexCoord2f(u1, t1); V(p2);
+        Col(c3); Rlgl.TexCoord2f(u1, t0); V(p3);
+        EndQuads();
+    }
+
     /// <summary>A filled convex outline (any winding) with feathered edges; points in px.</summary>
     public void FillConvex(ReadOnlySpan<NVec2> pts, Color32 c)
     {

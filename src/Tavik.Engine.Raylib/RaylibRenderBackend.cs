@@ -127,6 +127,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         switch (cmd.Kind)
         {
             case DrawKind.Quad:
+                if (cmd.VertexColors)
+                {
+                    uint vid = cmd.Texture != null ? m_textures.Get(cmd.Texture) : Rlgl.GetTextureIdDefault();
+                    var vuv = cmd.Texture != null ? cmd.Uv : new Vector4(0, 0, 1, 1);
+                    var tint = mat != null ? mat.Color : Color.white;
+                    m_painter.TexturedQuad(vid, m_painter.Map(cmd.P0), m_painter.Map(cmd.P1), m_painter.Map(cmd.P2), m_painter.Map(cmd.P3),
+                        vuv.x, vuv.y, vuv.z, vuv.w, (Color32)(cmd.C0 * tint), (Color32)(cmd.C1 * tint), (Color32)(cmd.C2 * tint), (Color32)(cmd.C3 * tint));
+                    break;
+                }
                 if (col.a == 0) return;
                 if (cmd.Texture != null)
                 {

@@ -25,6 +25,9 @@ public struct DrawCommand
     public int PointCount;
     public float Width;
     public Color EndColor;
+    /// <summary>Quads only: when set, C0..C3 colour the corners (BL, TL, TR, BR) instead of <see cref="Color"/>.</summary>
+    public bool VertexColors;
+    public Color C0, C1, C2, C3;
     /// <summary>Text: the top-left of the first line, in the pass's units.</summary>
     public string? Text;
     public Font? Font;

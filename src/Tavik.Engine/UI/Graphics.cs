@@ -21,6 +21,49 @@ public abstract class Graphic : Behaviour
 
     protected internal abstract void EmitGraphic(RenderPass pass, float groupAlpha, Canvas canvas);
 
+    private static readonly List<IMeshModifier> s_modifiers = new();
+    private static readonly UiMesh s_mesh = new();
+
+    /// <summary>Runs the object's mesh modifiers over the quads this graphic just appended (from index
+    /// <paramref name="first"/>), writing positions, colours and UVs back.</summary>
+    protected void ApplyMeshModifiers(RenderPass pass, int first)
+    {
+        s_modifiers.Clear();
+        foreach (var c in GameObject.m_components)
+            if (c is IMeshModifier m && c is Behaviour b && b.IsActiveAndEnabled) s_modifiers.Add(m);
+        if (s_modifiers.Count == 0 || pass.Commands.Count <= first) return;
+        var mesh = s_mesh;
+        mesh.Clear();
+        for (int i = first; i < pass.Commands.Count; i++)
+        {
+            var cmd = pass.Commands[i];
+            if (cmd.Kind != DrawKind.Quad) continue;
+            var uv = cmd.Uv;
+            mesh.AddQuad(cmd.P0, cmd.P1, cmd.P2, cmd.P3, cmd.Color, uv);
+        }
+        if (mesh.Count == 0) return;
+        foreach (var m in s_modifiers)
+        {
+            try { m.ModifyMesh(mesh); }
+            catch (Exception e) { Log.Exception(e, "ModifyMesh of " + Name); }
+        }
+        int q = 0;
+        for (int i = first; i < pass.Commands.Count; i++)
+        {
+            var cmd = pass.Commands[i];
+            if (cmd.Kind != DrawKind.Quad) continue;
+            var v = mesh.Vertices;
+            int k = q * 4;
+            if (k + 3 >= v.Count) break;
+            cmd.P0 = v[k].position; cmd.P1 = v[k + 1].position; cmd.P2 = v[k + 2].position; cmd.P3 = v[k + 3].position;
+            cmd.VertexColors = true;
+            cmd.C0 = v[k].color; cmd.C1 = v[k + 1].color; cmd.C2 = v[k + 2].color; cmd.C3 = v[k + 3].color;
+            cmd.Uv = new Vector4(v[k].uv.x, v[k].uv.y, v[k + 2].uv.x, v[k + 2].uv.y);
+            pass.Commands[i] = cmd;
+            q++;
+        }
+    }
+
     protected static Vector2 Lerp4(Vector3[] c, float u, float v)
     {
         // Bilinear over the corners BL, TL, TR, BR.
@@ -59,6 +102,13 @@ public sealed class Image : Graphic
     }
 
     protected internal override void EmitGraphic(RenderPass pass, float groupAlpha, Canvas canvas)
+    {
+        int first = pass.Commands.Count;
+        EmitImage(pass, groupAlpha, canvas);
+        ApplyMeshModifiers(pass, first);
+    }
+
+    private void EmitImage(RenderPass pass, float groupAlpha, Canvas canvas)
     {
         var col = Color;
         col.a *= groupAlpha;
@@ -289,4 +339,38 @@ public sealed class Label : Graphic
         cmd.Size = new Vector2(width * scale, FontSize * 1.2f * scale);
         pass.Commands.Add(cmd);
     }
+}
+
+public struct UIVertex
+{
+    public Vector2 position;
+    public Color32 color;
+    public Vector2 uv;
+}
+
+/// <summary>The vertices of a graphic, four per quad (BL, TL, TR, BR), for mesh modifiers to edit.</summary>
+public sealed class UiMesh
+{
+    public readonly List<UIVertex> Vertices = new();
+    public int Count => Vertices.Count;
+    public int currentVertCount => Vertices.Count;
+    public void Clear() => Vertices.Clear();
+
+    internal void AddQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color c, Vector4 uv)
+    {
+        Color32 c32 = c;
+        Vertices.Add(new UIVertex { position = p0, color = c32, uv = new Vector2(uv.x, uv.y) });
+        Vertices.Add(new UIVertex { position = p1, color = c32, uv = new Vector2(uv.x, uv.w) });
+        Vertices.Add(new UIVertex { position = p2, color = c32, uv = new Vector2(uv.z, uv.w) });
+        Vertices.Add(new UIVertex { position = p3, color = c32, uv = new Vector2(uv.z, uv.y) });
+    }
+
+    public UIVertex GetVertex(int i) => Vertices[i];
+    public void SetVertex(int i, UIVertex v) => Vertices[i] = v;
+}
+
+/// <summary>A component that edits the mesh of the graphic on its object (gradients and the like).</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(UiMesh mesh);
 }

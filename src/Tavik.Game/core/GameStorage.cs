@@ -1,0 +1,138 @@
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>The main saved record: one object whose fields are the saved states of most features, kept in
+/// memory for the whole run and stored whole as Base64 of its JSON under the settings key "GameStorage".
+/// Features read and change their own fields through <see cref="GetData"/>.</summary>
+public sealed class GameStorage
+{
+    public const string kSettingsKey = "GameStorage";
+    /// <summary>Where a stored text that cannot be decoded is kept, so a later save cannot erase it.</summary>
+    public const string kCorruptSettingsKey = "GameStorage.corrupt";
+
+    [Serializable]
+    public class Data
+    {
+        public FreeRewardData freeRewardData;
+        public PromotionData promotionData;
+        public int starsInChest;
+        public bool starChestIsUnlocked;
+        public bool isStarChestHintTutorialShow;
+        public bool isStarChestOpenTutorialShow;
+        public int openStarChestCount;
+        public int spinWheelFreeCount;
+        public int spinWheelFreeVideoCount;
+        public long spinWheelVideoNextFreeDate;
+        public int spinWheelPassLevelCount;
+        public bool spinWheelIsUnlock;
+        public bool preWarBoosterBarIsUnlock;
+        public bool autoPopupCheckIn;
+        public bool promotionPackIsUnlock;
+        public bool checkInIsUnlock;
+        public bool autoPopupPromotionPack;
+        public int[] piggyBankStar;
+        public int piggyBankCoin;
+        public int piggyBankLevel;
+        public bool piggyBankIsUnlock;
+        public int piggyBankAutoPopup;
+        public bool piggyBankDisableAutoPopupOnFull;
+        public bool doNotSendPiggyBankFullEvent;
+        public List<int> specialLevelOfferMarked;
+        public int dontGiveUpCloseReviveCount;
+        public int dontGiveUpShowCount;
+        public float dontGiveUpShowCd;
+        public RegularSeasonData regularSeasonData;
+        public int iapCount;
+        public int unpayOnReviveCount;
+        public int notWatchVideoOnReviveCount;
+        public ChristmasPromotionData christmasPromotion;
+        public string facebookToken;
+        public LoginType loginType;
+        public CheckInData checkInData;
+        public LevelChestDataV2 levelChest;
+        public CoinSystemData coinSystemData;
+        public int lastDailyRewardDay;
+        public InfinityPropData infinityPropData;
+        public EasterData easterData;
+        public RateData rateData;
+        public AppStatisticData appStatisticData;
+        public DorEdaTreasureData dorEdaTreasureDataV1;
+        public int levelBundleSelection;
+        public EndlessTreasureData endlessTreasureData;
+        public long playDate;
+        public CloudSyncData cloudSyncDataV1;
+        public KingLevelData kingLevel;
+        public PlayerProfileData playerProfileData;
+        public int rewardGemCount;
+
+        public bool isIapUser => iapCount > 0;
+    }
+
+    private static GameStorage? sInstance;
+    // The record belongs to the settings store of one engine run; a new run (a restart) reads it again.
+    private Runtime? m_runtime;
+
+    public Data m_data = new();
+
+    public static GameStorage Instance
+    {
+        get
+        {
+            if (sInstance == null || !ReferenceEquals(sInstance.m_runtime, Runtime.TryCurrent))
+            {
+                sInstance = new GameStorage { m_runtime = Runtime.TryCurrent };
+                sInstance.Load();
+            }
+            return sInstance;
+        }
+    }
+
+    public static Data GetData() => Instance.m_data;
+
+    public void Init() => Load();
+
+    /// <summary>Reads the record from the settings store. A text that cannot be decoded gives a fresh record;
+    /// the text is logged and kept under <see cref="kCorruptSettingsKey"/> first.</summary>
+    public void Load()
+    {
+        string text = Settings.GetString(kSettingsKey, "");
+        Data? record = null;
+        if (!string.IsNullOrEmpty(text))
+        {
+            try
+            {
+                record = Json.FromJson<Data>(FileIoUtility.DecodeString(text));
+            }
+            catch (Exception e)
+            {
+                record = null;
+                Log.Error("GameStorage: the saved record cannot be read ({0}: {1}); starting a new one, the old text is kept under \"{2}\"",
+                    e.GetType().Name, e.Message, kCorruptSettingsKey);
+                Settings.SetString(kCorruptSettingsKey, text);
+                Settings.Save();
+            }
+        }
+        record ??= new Data();
+        record.promotionData ??= new PromotionData();
+        record.specialLevelOfferMarked ??= new List<int>();
+        record.dorEdaTreasureDataV1 ??= new DorEdaTreasureData();
+        record.cloudSyncDataV1 ??= new CloudSyncData();
+        record.cloudSyncDataV1.syncIds ??= new List<string>();
+        record.kingLevel ??= new KingLevelData();
+        record.playerProfileData ??= new PlayerProfileData();
+        m_data = record;
+    }
+
+    public static void Save() => Instance._Save();
+
+    public void _Save()
+    {
+        Settings.SetString(kSettingsKey, FileIoUtility.EncodeString(Json.ToJson(m_data)));
+        Settings.Save();
+    }
+
+    public override string ToString() => Json.ToJson(m_data);
+
+    internal static void ResetStatics() => sInstance = null;
+}

@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>Reading of the game's save files: the file, then its ".old" copy (see
+/// <see cref="FileIoUtility.ReadFileWithFallBack"/>). When neither can be used, a damaged file is copied to
+/// "&lt;name&gt;.corrupt" before the caller starts from defaults, so the next save's rotation cannot throw
+/// the only trace of the player's data away.</summary>
+internal static class SaveFileRecovery
+{
+    /// <summary>True when the file or its copy was parsed.</summary>
+    public static bool Read(string path, Func<string, bool> parse)
+    {
+        if (FileIoUtility.ReadFileWithFallBack(path, parse)) return true;
+        KeepDamagedCopy(path);
+        return false;
+    }
+
+    /// <summary>True when the file or its ".old" copy exists (so a failed read means damage, not a first run).</summary>
+    public static bool AnyCopyExists(string path) =>
+        File.Exists(path) || File.Exists(path + FileIoUtility.kOldSuffix);
+
+    /// <summary>Checks that the text is a JSON object whose named members have the given kinds (a member
+    /// listed with <see cref="JsonValueKind.True"/> may be either bool). Throws <see cref="JsonException"/>
+    /// naming the first that is missing or of another kind: the serializer would silently skip it and a
+    /// damaged file would pass for an empty one.</summary>
+    public static void RequireMembers(string text, params (string name, JsonValueKind kind)[] members)
+    {
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+        foreach (var (name, kind) in members)
+        {
+            if (!root.TryGetProperty(name, out var value)) throw new JsonException($"member \"{name}\" is missing");
+            bool fits = kind == JsonValueKind.True
+                ? value.ValueKind is JsonValueKind.True or JsonValueKind.False
+                : value.ValueKind == kind;
+            if (!fits) throw new JsonException($"member \"{name}\" is {value.ValueKind}, not {kind}");
+        }
+    }
+
+    private static void KeepDamagedCopy(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            string aside = path + FileIoUtility.kCorruptSuffix;
+            File.Copy(path, aside, overwrite: true);
+            Log.Error("ReadFile: kept the unreadable {0} as {1}", path, aside);
+        }
+        catch (Exception e)
+        {
+            Log.Error("ReadFile: could not keep a copy of {0}, {1}", path, e.Message);
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Tavik.Engine.Tests;
+
+public class LevelBundleTests : IDisposable
+{
+    [Serializable]
+    public class Info
+    {
+        public string guid = "";
+        public List<string> names = new();
+    }
+
+    public sealed class InfoAsset : DataAsset
+    {
+        public string guid = "";
+        [NonSerialized] public bool enabled;
+        protected internal override void OnEnable() => enabled = true;
+    }
+
+    private readonly HeadlessHost m_host = new();
+    private readonly CaptureLogSink m_log = new();
+
+    public void Dispose()
+    {
+        m_log.Dispose();
+        m_host.Dispose();
+    }
+
+    private string PathOf(string name) => Path.Combine(m_host.DataPath, name);
+
+    private static readonly (string name, string text)[] s_assets =
+    {
+        ("Assets/BundleInfo.prefab", "{\"guid\":\"g-1\",\"names\":[\"a\",\"b\"]}"),
+        ("Assets/Levels/Main/level_001.json", "{\"guid\":\"level one\"}"),
+        ("Assets/Broken.json", "{\"guid\":"),
+    };
+
+    private string WriteBundle(string name, (string name, string text)[]? assets = null, string? manifest = null)
+    {
+        assets ??= s_assets;
+        string path = PathOf(name);
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        manifest ??= "{\"format\":1,\"assets\":[" + string.Join(",", assets.Select(a => "\"" + a.name + "\"")) + "]}";
+        Write(zip, LevelBundle.kManifestEntry, manifest);
+        foreach (var (n, t) in assets) Write(zip, n, t);
+        return path;
+    }
+
+    private static void Write(ZipArchive zip, string name, string text)
+    {
+        using var s = zip.CreateEntry(name).Open();
+        s.Write(Encoding.UTF8.GetBytes(text));
+    }
+
+    [Fact]
+    public void ABundle_IsLoadedInTheNextFrame_NeverInsideTheCall()
+    {
+        string path = WriteBundle("a.bundle");
+        m_host.Step();
+        var request = LevelBundle.LoadFromFileAsync(path);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Bundle);
+        int frame = m_host.FrameCount;
+        m_host.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal(frame + 1, m_host.FrameCount);
+        var bundle = request.Bundle!;
+        Assert.Equal(s_assets.Select(a => a.name), bundle.GetAllAssetNames());
+        Assert.True(bundle.IsLoaded);
+        Assert.Equal(Path.GetFullPath(path), bundle.Path);
+    }
+
+    [Fact]
+    public void ARoutine_YieldingTheLoads_ResumesInTheFrameTheyComplete()
+    {
+        string path = WriteBundle("a.bundle");
+        var trace = new List<string>();
+        var owner = new GameObject("loader").AddComponent<RoutineHost>();
+        System.Collections.IEnumerator Load()
+        {
+            trace.Add("start@" + Time.FrameCount);
+            var r = LevelBundle.LoadFromFileAsync(path);
+            yield return r;
+            trace.Add("bundle@" + Time.FrameCount);
+            var a = r.Bundle!.LoadAssetAsync<Info>("Assets/BundleInfo.prefab");
+            yield return a;
+            trace.Add("asset@" + Time.FrameCount + " " + a.Asset!.guid + " " + string.Join("", a.Asset.names));
+            r.Bundle.Unload(true);
+        }
+        m_host.Step();
+        owner.StartRoutine(Load());
+        m_host.Step(4);
+        Assert.Equal(new[] { "start@0", "bundle@1", "asset@2 g-1 ab" }, trace);
+    }
+
+    public sealed class RoutineHost : Behaviour { }
+
+    [Fact]
+    public void Assets_AreReadAsRecords_TextOrDataAssets()
+    {
+        var bundle = Open(WriteBundle("a.bundle"));
+        var record = bundle.LoadAssetAsync<Info>("Assets/Levels/Main/level_001.json");
+        var text = bundle.LoadAssetAsync<TextAsset>("Assets/Levels/Main/level_001.json");
+        var asset = bundle.LoadAssetAsync<InfoAsset>("Assets/BundleInfo.prefab");
+        Assert.False(record.IsDone);
+        m_host.Step();
+        Assert.Equal("level one", record.Asset!.guid);
+        Assert.Equal("{\"guid\":\"level one\"}", text.Asset!.Text);
+        Assert.Equal("level_001", text.Asset.Name);
+        Assert.Equal("g-1", asset.Asset!.guid);
+        Assert.True(asset.Asset.enabled);
+
+        bundle.Unload(true);
+        Assert.False(bundle.IsLoaded);
+        Assert.True(asset.Asset == null);       // engine objects read from it are released with it
+        Assert.Equal("level one", record.Asset.guid); // plain records stay with their holder
+    }
+
+    [Theory]
+    [InlineData("Assets/Missing.json", "no asset Assets/Missing.json")]
+    [InlineData("Assets/Broken.json", "is unreadable as Info")]
+    public void AnAssetThatCannotBeRead_CompletesWithNothing_AndAnErrorLine(string name, string line)
+    {
+        var bundle = Open(WriteBundle("a.bundle"));
+        var request = bundle.LoadAssetAsync<Info>(name);
+        m_host.Step();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.True(m_log.Contains(line, LogLevel.Error));
+    }
+
+    [Fact]
+    public void AssetsAskedOfAnUnloadedBundle_CompleteWithNothing()
+    {
+        var bundle = Open(WriteBundle("a.bundle"));
+        var request = bundle.LoadAssetAsync<Info>("Assets/BundleInfo.prefab");
+        bundle.Unload(false);
+        m_host.Step();
+        Assert.Null(request.Asset);
+        Assert.True(m_log.Contains("is unloaded", LogLevel.Error));
+    }
+
+    public static IEnumerable<object[]> DamagedFiles => new[]
+    {
+        new object[] { "missing", "does not exist" },
+        new object[] { "garbage", "" },
+        new object[] { "truncated", "" },
+        new object[] { "empty", "" },
+        new object[] { "no manifest", "has no manifest.json" },
+        new object[] { "bad manifest", "not a bundle manifest" },
+        new object[] { "listed but absent", "which the archive lacks" },
+        new object[] { "other format", "expected 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void AMissingOrDamagedFile_CompletesWithNoBundle_AndAnErrorLine(string damage, string reason)
+    {
+        string path = PathOf("d.bundle");
+        switch (damage)
+        {
+            case "missing": break;
+            case "garbage": File.WriteAllBytes(path, Encoding.UTF8.GetBytes("this is not a zip archive at all")); break;
+            case "truncated":
+                var whole = File.ReadAllBytes(WriteBundle("whole.bundle"));
+                File.WriteAllBytes(path, whole[..(whole.Length / 2)]);
+                break;
+            case "empty": File.WriteAllBytes(path, Array.Empty<byte>()); break;
+            case "no manifest":
+                using (var zip = ZipFile.Open(path, ZipArchiveMode.Create)) Write(zip, "Assets/x.json", "{}");
+                break;
+            case "bad manifest": WriteBundle("d.bundle", manifest: "[1,2]"); break;
+            case "listed but absent": WriteBundle("d.bundle", manifest: "{\"format\":1,\"assets\":[\"Assets/nothing.json\"]}"); break;
+            case "other format": WriteBundle("d.bundle", manifest: "{\"format\":7,\"assets\":[]}"); break;
+        }
+        var request = LevelBundle.LoadFromFileAsync(path);
+        m_host.Step();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Bundle);
+        Assert.True(m_log.Contains("LevelBundle: cannot load " + Path.GetFullPath(path), LogLevel.Error));
+        Assert.True(m_log.Contains(reason, LogLevel.Error));
+    }
+
+    [Fact]
+    public void ABundleAlreadyLoaded_GivesNothing_UntilItIsUnloaded()
+    {
+        string path = WriteBundle("a.bundle");
+        var first = Open(path);
+        var second = LevelBundle.LoadFromFileAsync(path);
+        m_host.Step();
+        Assert.Null(second.Bundle);
+        Assert.True(m_log.Contains("is already loaded", LogLevel.Error));
+
+        first.Unload(false);
+        var third = LevelBundle.LoadFromFileAsync(path);
+        m_host.Step();
+        Assert.NotNull(third.Bundle);
+    }
+
+    [Fact]
+    public void ATaskCanAwaitTheLoad()
+    {
+        string path = WriteBundle("a.bundle");
+        LevelBundle? got = null;
+        async Task LoadAsync() => got = await LevelBundle.LoadFromFileAsync(path);
+        var task = LoadAsync();
+        m_host.Step(2);
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.NotNull(got);
+    }
+
+    private LevelBundle Open(string path)
+    {
+        var request = LevelBundle.LoadFromFileAsync(path);
+        m_host.Step();
+        return request.Bundle ?? throw new InvalidOperationException("bundle did not open");
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text;
+using Tavik.Engine;
+
+namespace Tavik.Tests.Core;
+
+/// <summary>Damaged save files of every kind: each gives a clear error line, loads its intact ".old" copy when
+/// there is one and the defaults when there is not, keeps the damaged bytes aside, and never throws.</summary>
+public class CorruptSaveFileTests
+{
+    public enum Kind { DataSave, Inventory, LevelProgress }
+
+    private static readonly string[] s_damages = { "truncated", "garbage", "empty", "not a record", "null", "wrong member types" };
+
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (var kind in Enum.GetValues<Kind>())
+            foreach (var damage in s_damages)
+                foreach (var withOld in new[] { true, false })
+                    yield return new object[] { kind, damage, withOld };
+    }
+
+    private static string FileName(Kind kind) => kind switch
+    {
+        Kind.DataSave => "DataSave.dat",
+        Kind.Inventory => "inventory.bin",
+        _ => "LD_Main",
+    };
+
+    /// <summary>A complete file of the kind holding the marker value 321.</summary>
+    private static string GoodFile(Kind kind)
+    {
+        switch (kind)
+        {
+            case Kind.DataSave:
+                var store = DataSave2.Create("x");
+                store.SetValue("marker", 321);
+                return Json.ToJson(store);
+            case Kind.Inventory:
+                var data = new int[GameItemName.LastIndex + 1];
+                data[(int)GameItemName.Name.Coin] = 321;
+                return Json.ToJson(new Inventory.SaveData { isSetup = true, dataList = data, timeList = new float[data.Length] });
+            default:
+                var progress = new DiskProgress { m_version = 1, levelName = "Main" };
+                progress.m_levelStatus.Add(new LevelStatus { unlock = 1, winCount = 1, score = 321 });
+                progress.m_levelStatus.Add(new LevelStatus { unlock = 1 });
+                return Json.ToJson(progress);
+        }
+    }
+
+    private static byte[] Damaged(Kind kind, string damage)
+    {
+        string good = GoodFile(kind);
+        return damage switch
+        {
+            "truncated" => Encoding.UTF8.GetBytes(good[..(good.Length / 2)]),
+            "garbage" => new byte[] { 0x00, 0xFF, 0x13, 0x37, 0xC3, 0x28, 0x7B, 0x22 },
+            "empty" => Array.Empty<byte>(),
+            "not a record" => Encoding.UTF8.GetBytes("[1,2,3]"),
+            "null" => Encoding.UTF8.GetBytes("null"),
+            // Well-formed, but nothing in it fits: an inventory with no grant and no amounts, progress with
+            // no version, a store with no entries.
+            _ => Encoding.UTF8.GetBytes("{\"isSetup\":\"yes\",\"dataList\":\"many\",\"m_data\":7,\"m_levelStatus\":{},\"m_version\":\"one\"}"),
+        };
+    }
+
+    /// <summary>The marker value the loaders see after start-up; the defaults give something else.</summary>
+    private static int LoadMarker(Kind kind)
+    {
+        switch (kind)
+        {
+            case Kind.DataSave:
+                return GameResourceHelper.GetPlayerDataSave().GetValue("marker", -1);
+            case Kind.Inventory:
+                var player = CoreHost.AddSystem<Player>("Player");
+                return player.m_inventory.GetItem(GameItemName.Name.Coin)!.value;
+            default:
+                var manager = CoreHost.AddSystem<LevelManager>("LevelManager");
+                var info = manager.AddLevel(new List<LevelDef> { new BubbleLevelDef(), new BubbleLevelDef() }, "Main", 0, true);
+                return info.levels[0].status.score;
+        }
+    }
+
+    private static int DefaultMarker(Kind kind) => kind switch
+    {
+        Kind.Inventory => GameResources.Instance!.m_defaultGameItemValues.Single(d => d.name == GameItemName.Name.Coin).value,
+        Kind.DataSave => -1,
+        _ => 0,
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ADamagedFile_LoadsItsCopyOrTheDefaults_WithAClearLine(Kind kind, string damage, bool withOld)
+    {
+        using var core = new CoreHost();
+        string path = core.PathOf(FileName(kind));
+        var bad = Damaged(kind, damage);
+        File.WriteAllBytes(path, bad);
+        if (withOld) File.WriteAllText(path + ".old", GoodFile(kind));
+
+        int marker = LoadMarker(kind);
+
+        Assert.Equal(withOld ? 321 : DefaultMarker(kind), marker);
+        Assert.True(core.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Text.Contains(path, StringComparison.Ordinal)),
+            "an error line names " + path);
+        // The damaged bytes are kept where no later save's rotation reaches them.
+        Assert.Equal(bad, File.ReadAllBytes(path + ".corrupt"));
+        if (kind == Kind.DataSave && !withOld)
+            Assert.Equal(GameResourceHelper.GetDefaultSave()!.GetValue("SfxOn", -5), GameResourceHelper.GetPlayerDataSave().GetValue("SfxOn", -6));
+    }
+
+    [Fact]
+    public void ADamagedInventory_WithAnIntactCopy_IsNotGrantedTheStartingItemsAgain()
+    {
+        using var core = new CoreHost();
+        string path = core.PathOf("inventory.bin");
+        File.WriteAllText(path, "{\"isSetup\":tr");
+        File.WriteAllText(path + ".old", GoodFile(Kind.Inventory));
+        var player = CoreHost.AddSystem<Player>("Player");
+        Assert.True(player.m_inventory.IsSetup());
+        Assert.Equal(0, player.m_inventory.GetItem(GameItemName.Name.Bomb)!.value);
+        Assert.Equal(321, player.m_inventory.GetItem(GameItemName.Name.Coin)!.value);
+    }
+
+    [Fact]
+    public void TheSettingsStore_WithADamagedMainRecord_KeepsTheTextAside()
+    {
+        using var core = new CoreHost();
+        Settings.SetString(GameStorage.kSettingsKey, FileIoUtility.EncodeString("{\"iapCount\":"));
+        Settings.Save();
+        Assert.Equal(0, GameStorage.GetData().iapCount);
+        Assert.True(core.Log.Contains("GameStorage: the saved record cannot be read", LogLevel.Error));
+        Assert.Equal(FileIoUtility.EncodeString("{\"iapCount\":"), Settings.GetString(GameStorage.kCorruptSettingsKey));
+    }
+}
