@@ -61,6 +61,8 @@ public static class Program
             ContentRoot = contentRoot,
             MaxFrames = cl.Frames,
             ScreenshotPath = cl.ScreenshotPath == null ? null : System.IO.Path.GetFullPath(cl.ScreenshotPath),
+            // The three-part product version, never the four-part assembly version.
+            Version = GameBuild.ProductVersion,
         };
         Log.Info("Tavik {0}: data folder {1}, content {2}", options.Version, dataPath, contentRoot);
 

@@ -73,7 +73,7 @@ public static partial class GameUtility
     /// <summary>Dates of the timed offers pass through here; they are used as they are.</summary>
     public static DateTime AlignDate(DateTime date) => date;
 
-    public static bool IsPC() => Application.Platform == RuntimePlatform.DesktopPlayer;
+    public static bool IsPC() => GameBuild.IsPC;
 
     /// <summary>The box an orthographic camera sees, centred on it, with no depth.</summary>
     public static Bounds GetCameraBounds(Camera camera)
