@@ -83,3 +83,18 @@ public class UiWidgetTests : IDisposable
         Assert.True(panel.m_isAnimationCompleted);
     }
 }
+
+public class InGameBoosterKindTests
+{
+    [Theory]
+    [InlineData(BubblePrefab.Type.Lightning, BubbleGameInGameBooster.Type.Lighting)]
+    [InlineData(BubblePrefab.Type.FireBall, BubbleGameInGameBooster.Type.Fireball)]
+    [InlineData(BubblePrefab.Type.Rainbow, BubbleGameInGameBooster.Type.Rainbow)]
+    [InlineData(BubblePrefab.Type.BigBomb, BubbleGameInGameBooster.Type.Bomb)]
+    [InlineData(BubblePrefab.Type.Bomb, BubbleGameInGameBooster.Type.None)]
+    [InlineData(BubblePrefab.Type.Color, BubbleGameInGameBooster.Type.None)]
+    public void SpecialBubble_MapsToItsInGameBooster(BubblePrefab.Type kind, BubbleGameInGameBooster.Type expected)
+    {
+        Assert.Equal(expected, BubbleGameInGameBooster.GetTypeFromBubbleDef(new BubbleDef { prefabType = kind }));
+    }
+}
