@@ -13,7 +13,8 @@ public static class Program
         "Usage: dotnet run --project bench/Tavik.Bench -c Release -- <benchmark> [--runs N] [--frames N]\n" +
         "  headless-sprites  engine frame cost on the headless host with 1000 sprite renderers (target < 1 ms)\n" +
         "  window-discs      1000 discs through the engine in a Raylib window against a bare Raylib loop\n" +
-        "                    drawing the same discs (target ratio <= 1.2); needs a display: run under xvfb-run";
+        "                    drawing the same discs (target ratio <= 1.2); needs a display: run under xvfb-run\n" +
+        "  board-load        a level of 500 rows of 101 cells loaded into a board: model, colour randomisation, full load";
 
     public static int Main(string[] args)
     {
@@ -30,6 +31,7 @@ public static class Program
         {
             case "headless-sprites": return HeadlessSprites(runs, frames);
             case "window-discs": return WindowDiscs(runs, frames);
+            case "board-load": return BoardLoadBench.Run(runs);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 Console.Error.WriteLine(Usage);

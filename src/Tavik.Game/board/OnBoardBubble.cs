@@ -1,0 +1,86 @@
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>One bubble standing on the board: its definition, the cells it covers, its view and the things
+/// attached to it, and the stamps that board searches leave on it instead of keeping visited sets.</summary>
+public class OnBoardBubble
+{
+    private static int s_currentSearchVersion = 1;
+
+    /// <summary>The version of the last search that took this bubble; 0 for a new bubble, which no fresh
+    /// version ever matches.</summary>
+    public int searchVersion;
+    public readonly LinkedListNode<OnBoardBubble> onBoardNode;
+    public readonly LinkedListNode<OnBoardBubble> kindNode;
+    /// <summary>Made when the bubble first becomes a roof anchor.</summary>
+    public LinkedListNode<OnBoardBubble>? nailedNode;
+    /// <summary>The cells of a multi-cell bubble, anchor first; null for a one-cell bubble.</summary>
+    public List<BoardGrid_Cell>? cells;
+    /// <summary>The cell of a one-cell bubble.</summary>
+    public BoardGrid_Cell? cell;
+    public BubbleView? bubbleView;
+    public BubbleColliderHolder? bubbleColliderHolder;
+    public TimboViewHolder? timbo;
+    public BubbleSpriteRendererHolder? blockerViewHolder;
+    public BubbleSmokeHolder? smoke;
+    public BubbleBugContext? bubbleBug;
+    public BubbleWing? wing;
+    public AttachedBubbleView? attachedBubbleView;
+    public CuttleFishViewState? cuttleFishState;
+    /// <summary>Owned by the bubble: the board keeps the very definition it was given.</summary>
+    public BubbleDef def = new();
+    /// <summary>Centre of the anchor cell in board-local coordinates.</summary>
+    public Vector3 boardPosition;
+    public int flushVisitedId;
+    /// <summary>Running board modifiers holding this bubble.</summary>
+    public int inModify;
+    public BubbleSpring? bubbleSpring;
+    /// <summary>It is leaving the board; searches skip it.</summary>
+    public bool isMarkedTobeRemoved;
+    public int distanceFromSource;
+    public int combo;
+    public bool canBeCollectedByBooster;
+    public BubbleSystem? bubbleSystem;
+    /// <summary>A roof anchor under a closed blocker was hit this shot.</summary>
+    public bool wasHit;
+
+    public OnBoardBubble()
+    {
+        onBoardNode = new LinkedListNode<OnBoardBubble>(this);
+        kindNode = new LinkedListNode<OnBoardBubble>(this);
+    }
+
+    /// <summary>A new board object of the class that goes with the kind.</summary>
+    public static OnBoardBubble CreateBubble(BubblePrefab.Type kind) => kind switch
+    {
+        BubblePrefab.Type.Color => new OnBoardColorBubble(),
+        BubblePrefab.Type.Switch => new OnBoardSwitchBubble(),
+        BubblePrefab.Type.GemCollect => new OnBoardGemBubble(),
+        BubblePrefab.Type.Rainbow => new OnBoardRainbowBubble(),
+        BubblePrefab.Type.Chameleon => new OnBoardChameleonBubble(),
+        BubblePrefab.Type.Empty => new OnBoardEmptyBubble(),
+        BubblePrefab.Type.Ice => new OnBoardIceBubble(),
+        BubblePrefab.Type.Wood => new OnBoardWoodBubble(),
+        _ => new OnBoardBubble(),
+    };
+
+    public void Init(BubbleSystem? system) => bubbleSystem = system;
+
+    public Vector2Int pos => def.pos;
+
+    /// <summary>On the board exactly while it is in the board's list of bubbles.</summary>
+    public bool isOnBoard => onBoardNode.List != null;
+
+    public bool IsNailed => nailedNode != null && nailedNode.List != null;
+
+    public bool IsColorBlocked =>
+        def.blockerCloseState || def.HasAnyTag(BubbleTagDef.Tag.SwitchOff) || cuttleFishState != null;
+
+    /// <summary>A fresh search version: the counter, then counted on.</summary>
+    public static int NextVersion() => s_currentSearchVersion++;
+
+    internal static void ResetStatics() => s_currentSearchVersion = 1;
+
+    public override string ToString() => "OnBoardBubble " + def;
+}

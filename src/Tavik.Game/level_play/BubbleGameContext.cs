@@ -1,0 +1,29 @@
+namespace Tavik;
+
+/// <summary>The running level's state that the board and the shooter read. Stand-in: the level play issue
+/// completes it along with the level controller.</summary>
+public class BubbleGameContext
+{
+    /// <summary>The board's cell radius, copied from the board at set-up.</summary>
+    public float cellRadius;
+    public float cellInnerRadius;
+    public float fireBallRadius;
+    public bool gameIsSetup;
+    public bool gameIsStarted;
+    public bool gameIsPaused;
+    public bool gameIsCompleted;
+    /// <summary>Seed of the level colour randomisation and of the shot queue.</summary>
+    public int levelSeed;
+    public BubbleLevelDef? levelDef;
+    public LevelName levelName = LevelName.InvalidLevelName;
+    public bool isBlackTheme;
+    public bool dontCollectDropBubble;
+
+    /// <summary>Takes the radii from the board's cell radius.</summary>
+    public void SetCellRadius(float radius)
+    {
+        cellRadius = radius;
+        cellInnerRadius = 0.16f * radius;
+        fireBallRadius = 0.9f * radius;
+    }
+}
