@@ -77,6 +77,7 @@ public static class Program
         {
             // Until the game's own entry scene exists, the start-up scene stands in for it.
             SceneManager.Register(StartupScene.Name, StartupScene.Build);
+            DemoScenes.Register();
             SceneManager.LoadSceneAsync(StartupScene.Name, LoadSceneMode.Single);
             int code = host.Run();
             Log.Info("Tavik: exit {0} after {1} frames", code, host.FramesRun);

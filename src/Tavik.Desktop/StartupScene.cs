@@ -131,7 +131,9 @@ public static class StartupScene
         manager.m_panelRootTransform = panels.Transform;
         manager.m_cameraForUI = cam;
 
-        var open = PanelBuilder.AddButton(canvas.Transform, "DialogsButton", "Dialogs", new Vector2(420, 120), new Vector2(0, -760), PanelBuilder.Blue);
+        var board = PanelBuilder.AddButton(canvas.Transform, "BoardButton", "Board", new Vector2(420, 120), new Vector2(-230, -760), PanelBuilder.Green);
+        board.OnClick.AddListener(() => DemoScenes.Open(DemoScenes.BoardDemo));
+        var open = PanelBuilder.AddButton(canvas.Transform, "DialogsButton", "Dialogs", new Vector2(420, 120), new Vector2(230, -760), PanelBuilder.Blue);
         open.OnClick.AddListener(() =>
         {
             var panel = manager.CreatePanel<ShowcasePanel>(Templates.Load(ShowcasePanel.TemplatePath), autoDestroy: true);
