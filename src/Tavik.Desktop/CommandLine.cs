@@ -9,12 +9,15 @@ public sealed class CommandLine
     public string? ScreenshotPath;
     public string? DataDir;
     public bool Help;
+    /// <summary>The automated player plays the levels.</summary>
+    public bool Autoplay;
 
     public const string Usage =
-        "Usage: Tavik [--frames N] [--screenshot PATH] [--data-dir DIR]\n" +
+        "Usage: Tavik [--frames N] [--screenshot PATH] [--data-dir DIR] [--autoplay]\n" +
         "  --frames N         quit cleanly after N frames\n" +
         "  --screenshot PATH  save the last frame as a PNG before quitting\n" +
         "  --data-dir DIR     keep the player's data in DIR (created if missing)\n" +
+        "  --autoplay         let the automated player play the levels\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; null with the reason when they are not understood.</summary>
@@ -39,6 +42,10 @@ public sealed class CommandLine
                 case "--help":
                 case "-h":
                     cl.Help = true;
+                    break;
+                case "--autoplay":
+                    if (inline != null) { error = "--autoplay takes no value"; return null; }
+                    cl.Autoplay = true;
                     break;
                 case "--frames":
                 {

@@ -75,10 +75,8 @@ public static class Program
         }
         using (host)
         {
-            // Until the game's own entry scene exists, the start-up scene stands in for it.
-            SceneManager.Register(StartupScene.Name, StartupScene.Build);
-            DemoScenes.Register();
-            SceneManager.LoadSceneAsync(StartupScene.Name, LoadSceneMode.Single);
+            App.s_autoplay = cl.Autoplay;
+            AppScenes.Boot();
             int code = host.Run();
             Log.Info("Tavik: exit {0} after {1} frames", code, host.FramesRun);
             return code;

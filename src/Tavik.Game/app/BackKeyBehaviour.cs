@@ -1,36 +1,47 @@
 using Tavik.Engine;
+using Tavik.UINS;
 
 namespace Tavik;
 
-/// <summary>Routes the back key (Escape, on release): first to its subscribers, otherwise to the top panel
-/// once that panel has finished opening, otherwise to the second event.</summary>
+/// <summary>Routes the back key (Escape, on release): first to the first-priority subscribers, otherwise to
+/// the top panel once that panel has finished opening, otherwise, with no panel open, to the screens'
+/// subscribers (entry screen, map HUD, game HUD). The key is ignored while the loading screen, a rewarded
+/// video or the purchase-loading view is up.</summary>
 public class BackKeyBehaviour : Singleton<BackKeyBehaviour>
 {
-    /// <summary>The first back-key event: when it has subscribers it takes the key.</summary>
-    public static event Action? s_onBackKeyEvent;
-    /// <summary>Raised when nobody else took the key (no subscribers, no open panel).</summary>
-    public static event Action? s_onBackKeyNoPanelEvent;
-    /// <summary>Overlays that swallow the key (loading overlay, rewarded video, purchase wait) register here.</summary>
-    public static readonly List<Func<bool>> s_blockers = new();
+    /// <summary>When it has subscribers it takes the key before anything else.</summary>
+    public static event Action? s_onBackKeyClickEvent1;
+    /// <summary>Raised when no panel is open.</summary>
+    public static event Action? s_onBackKeyClickEvent2;
 
     protected override void Update()
     {
         if (!Input.GetKeyUp(KeyCode.Escape)) return;
-        HandleBackKey();
+        OnBackKeyClick();
     }
 
-    public static void HandleBackKey()
+    /// <summary>The loading screen, a rewarded video or the purchase-loading view is up.</summary>
+    public static bool IsBlocked()
     {
-        foreach (var b in s_blockers.ToArray())
+        if (UILoading.instanceExists && UILoading.Instance.IsShow()) return true;
+        try
         {
-            try { if (b()) return; }
-            catch (Exception e) { Log.Exception(e, "Back key blocker"); }
+            if (RewardVideoHelper.IsPlayingVideo()) return true;
         }
-        var first = s_onBackKeyEvent;
+        catch (Exception e)
+        {
+            Log.Exception(e, "Back key: video state");
+        }
+        return AppResource.instanceExists && AppResource.Instance.IsShowingIapLoadingView();
+    }
+
+    public static void OnBackKeyClick()
+    {
+        if (IsBlocked()) return;
+        var first = s_onBackKeyClickEvent1;
         if (first != null)
         {
-            try { first(); }
-            catch (Exception e) { Log.Exception(e, "Back key event"); }
+            Raise(first);
             return;
         }
         var top = UIPanel.s_activePanelList.Last;
@@ -44,14 +55,22 @@ public class BackKeyBehaviour : Singleton<BackKeyBehaviour>
             }
             return;
         }
-        try { s_onBackKeyNoPanelEvent?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, "Back key event"); }
+        var second = s_onBackKeyClickEvent2;
+        if (second != null) Raise(second);
+    }
+
+    private static void Raise(Action handlers)
+    {
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e, "Back key event"); }
+        }
     }
 
     internal static void ResetStatics()
     {
-        s_onBackKeyEvent = null;
-        s_onBackKeyNoPanelEvent = null;
-        s_blockers.Clear();
+        s_onBackKeyClickEvent1 = null;
+        s_onBackKeyClickEvent2 = null;
     }
 }

@@ -18,6 +18,22 @@ public class BubbleGameContext
     public LevelName levelName = LevelName.InvalidLevelName;
     public bool isBlackTheme;
     public bool dontCollectDropBubble;
+    /// <summary>The catalogue item of the level, or none for a test level.</summary>
+    public LevelItemData? levelItem;
+    /// <summary>Stars of this win, 0 to 3.</summary>
+    public int stars;
+    /// <summary>The level's best score before this win.</summary>
+    public int lastScore;
+    /// <summary>This win's score.</summary>
+    public int newScore;
+    /// <summary>Coins granted at a first win.</summary>
+    public int coinWin;
+    /// <summary>Gems granted at a first win; the win panel hands them out.</summary>
+    public int rewardGem;
+    /// <summary>This win advanced the ice-age treasure event.</summary>
+    public bool isDorEdaTreasureLevelUp;
+    /// <summary>Every rewarded video watched in this run, in order.</summary>
+    public readonly List<WatchVideoSource> watchedRewardVideos = new();
 
     /// <summary>Takes the radii from the board's cell radius.</summary>
     public void SetCellRadius(float radius)

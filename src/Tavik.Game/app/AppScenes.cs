@@ -1,0 +1,82 @@
+using Tavik.Engine;
+using Tavik.LevelMapNS;
+using Tavik.MenuSceneNS;
+using Tavik.UINS;
+
+namespace Tavik;
+
+/// <summary>The game's scenes as code builders: the bootstrap scene "App", the entry screen, the level map,
+/// the bubble game and the board's physics scene. The program registers them and loads "App" alone.</summary>
+public static class AppScenes
+{
+    public const string kStartupCoverName = "StartupCover";
+
+    public static void Register()
+    {
+        SceneManager.Register(App.kSceneName, BuildApp);
+        SceneManager.Register(EntrySceneManager.kSceneName, EntryScene.Build);
+        SceneManager.Register(LevelSceneManager.kSceneName, LevelMap.Build);
+        SceneManager.Register(BubbleSceneManager.kSceneName, BubbleGameScene.Build);
+        SceneManager.Register(BoardPhysicsScene.kSceneName, s => BoardPhysicsScene.Build(s));
+    }
+
+    /// <summary>Registers the scenes and asks for "App" as the only scene: the game starts on the next frame.</summary>
+    public static SceneOperation Boot()
+    {
+        Register();
+        return SceneManager.LoadSceneAsync(App.kSceneName, LoadSceneMode.Single);
+    }
+
+    /// <summary>The bootstrap scene: the scene switcher and the three scene managers, the back key, the
+    /// service singletons, every game system, the loading screen, the start-up cover and, last, the app
+    /// itself (which keeps every root of this scene alive when it is created).</summary>
+    public static void BuildApp(Scene scene)
+    {
+        GameObjectLayer.EnsureRegistered();
+
+        var sceneManager = new GameObject("GameSceneManager").AddComponent<GameSceneManager>();
+        var managers = new GameObject("SceneManagers");
+        managers.AddComponent<EntrySceneManager>();
+        managers.AddComponent<LevelSceneManager>();
+        managers.AddComponent<BubbleSceneManager>();
+        new GameObject("BackKey").AddComponent<BackKeyBehaviour>();
+
+        // The service singletons.
+        var services = new GameObject("Services");
+        services.AddComponent<AppResource>();
+        services.AddComponent<GameEnv>();
+        services.AddComponent<AppStatisticManager>();
+        services.AddComponent<FacebookManager>();
+
+        // The game systems, in the order they register: the player and the catalogue first, as the others
+        // read them.
+        var systems = new GameObject("GameSystems");
+        systems.AddComponent<Player>();
+        systems.AddComponent<LevelManager>();
+        systems.AddComponent<MainLevelSystem>();
+        systems.AddComponent<CoinSystem>();
+        systems.AddComponent<LivesSystem>();
+        systems.AddComponent<TimeSystem>();
+        systems.AddComponent<TavikRemoteConfig>();
+        systems.AddComponent<GeoSystem>();
+        var offline = systems.AddComponent<LastOnlineTimeStampSystem>();
+
+        UILoading.Create();
+
+        // Until the entry screen is up, the screen shows its sky colour.
+        var cover = new GameObject(kStartupCoverName);
+        var coverCamera = cover.AddComponent<Camera>();
+        coverCamera.Depth = 30;
+        coverCamera.CullingMask = 0;
+        coverCamera.BackgroundColor = EntryScene.kSkyBottom;
+
+        var appGo = new GameObject("App");
+        appGo.SetActive(false);
+        var app = appGo.AddComponent<App>();
+        app.m_sceneManager = sceneManager;
+        app.m_lastOnlineTimeStampSystem = offline;
+        app.m_startupGameObject = cover;
+        app.m_renderPipelineAsset = DataAsset.Create<RenderPipelineAsset>();
+        appGo.SetActive(true);
+    }
+}

@@ -1,0 +1,448 @@
+using System.Collections;
+using System.Globalization;
+using Tavik.Engine;
+using Tavik.PreWarBoosterNS;
+
+namespace Tavik;
+
+/// <summary>The dialog after a lost level: play it again (for its coin price when it has one), play again
+/// after a video when the player could not pay, pick pre-game boosters for the next try, or go back to the
+/// map. When the ice-age treasure is waiting to open on the player's current, never-won main level, it can be
+/// started from here. The level's loss routine polls <see cref="m_completionCode"/>, snapshots the boosters
+/// with <see cref="CreateSave"/> and closes the panel.</summary>
+public class LosePanel : UIPanel
+{
+    public enum CompletionCode
+    {
+        None = 0,
+        Play = 1,
+        Close = 2,
+        BuyPreWarBooster = 3,
+        Video = 4,
+    }
+
+    /// <summary>The player's booster choices, kept across a detour to the shop or the buy panel.</summary>
+    public class SaveContext
+    {
+        public bool[] preWarChecked = new bool[3];
+        public bool[] preWarPermanentChecked = new bool[3];
+        public GameItem? preWarBoostWantToBuy;
+        public int preWarBoostWantToBuyIndex;
+        public List<GameItem> checkedGameItems = new();
+        public List<GameItem> permanentCheckedGameItems = new();
+    }
+
+    public const string TemplatePath = "Panels/LosePanel";
+    public const string kVideoPage = "main";
+
+    public Button? m_playButton;
+    public Button? m_boosterIntroButton;
+    public Button? m_retryWithVideoButton;
+    public Label? m_titleLabel;
+    public GameObject? m_hardLevelGameObject;
+    [NonSerialized] public LevelName m_levelName = LevelName.InvalidLevelName;
+    [NonSerialized] public LevelItemData? m_levelItem;
+    [NonSerialized] public int m_busyCount;
+    [NonSerialized] public int m_coinToPlay;
+    [NonSerialized] public bool m_canPlayWithVideo;
+    public Label? m_coinPlayLabel;
+    [NonSerialized] public GameItem? m_preWarBoosterWantToBuy;
+    [NonSerialized] public CompletionCode m_completionCode;
+    public PanelSkinManager? m_panelSkin;
+    public RectTransform? m_preWarBoosterBarTransform;
+    public List<PreWarBoosterItemView> m_boosterItems = new();
+    public Label? m_selectBoostersLabel;
+    [NonSerialized] public SaveContext? m_saveCtxToRestore;
+    public PreWarBoosterIntro? m_preWarBoosterIntro;
+    [NonSerialized] public bool m_isHardMode;
+    public Lose_DorEdaTreasure? m_dorEdaTreasureBar;
+
+    public bool IsBusy => m_busyCount > 0;
+    public void AddLock() => m_busyCount++;
+    public void ReleaseLock() => m_busyCount--;
+
+    private bool CanChoose => m_busyCount <= 0 && m_completionCode == CompletionCode.None;
+
+    public void Show(LevelName levelName, LevelItemData? levelItem, int coinToPlay, bool canPlayWithVideo)
+    {
+        m_levelName = levelName;
+        m_levelItem = levelItem;
+        m_coinToPlay = coinToPlay;
+        m_canPlayWithVideo = canPlayWithVideo;
+        m_isHardMode = levelItem != null && levelItem.isHardLevel;
+        OpenPanel(false);
+    }
+
+    public void RestoreSave(SaveContext? save) => m_saveCtxToRestore = save;
+
+    public override void OnInstantiateFromPrefab()
+    {
+        if (m_canvas != null) m_canvas.Enabled = false;
+        if (m_dorEdaTreasureBar != null)
+        {
+            m_dorEdaTreasureBar.GameObject.SetActive(false);
+            if (m_dorEdaTreasureBar.m_openState != null) m_dorEdaTreasureBar.m_openState.GameObject.SetActive(false);
+        }
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (m_playButton != null) m_playButton.OnClick.AddListener(OnPlayClick);
+        if (m_boosterIntroButton != null) m_boosterIntroButton.OnClick.AddListener(OnBoosterIntroClick);
+        if (m_retryWithVideoButton != null)
+        {
+            m_retryWithVideoButton.OnClick.AddListener(OnPlayWithVideoClick);
+            m_retryWithVideoButton.GameObject.SetActive(false);
+        }
+        if (m_coinPlayLabel != null) m_coinPlayLabel.GameObject.SetActive(false);
+        if (m_preWarBoosterBarTransform != null) m_preWarBoosterBarTransform.GameObject.SetActive(false);
+        if (m_boosterIntroButton != null) m_boosterIntroButton.GameObject.SetActive(false);
+        if (m_titleLabel != null) m_titleLabel.Text = "";
+        if (m_selectBoostersLabel != null) m_selectBoostersLabel.Enabled = false;
+        if (m_panelSkin != null && m_levelItem != null) m_panelSkin.ChangeSkin(m_isHardMode);
+        StartRoutine(StartCo());
+        foreach (var item in m_boosterItems)
+        {
+            if (item == null || item.button == null) continue;
+            var slot = item;
+            item.button.OnClick.AddListener(() => OnBoosterItemClick(slot));
+        }
+    }
+
+    private IEnumerator StartCo()
+    {
+        m_busyCount++;
+        yield return null;
+        if (m_coinToPlay > 0 && m_coinPlayLabel != null)
+        {
+            m_coinPlayLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", PanelKit.Tr("Cost", "Cost"), m_coinToPlay);
+            m_coinPlayLabel.GameObject.SetActive(true);
+        }
+        TavikAnalytics.Instance.DisplayLevelStart();
+        if (m_canvas != null) m_canvas.Enabled = true;
+        yield return null;
+
+        if (m_titleLabel != null)
+        {
+            string word = LanguageManager2.Instance.GetTr(KingLevelSystem.IsKingLevel(m_levelName) ? "Stage" : "Level");
+            m_titleLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", word, m_levelName.index + 1);
+        }
+        if (m_preWarBoosterBarTransform != null) m_preWarBoosterBarTransform.GameObject.SetActive(true);
+        bool barUnlocked = GameStorage.GetData().preWarBoosterBarIsUnlock;
+        var restore = m_saveCtxToRestore;
+        for (int i = 0; i < m_boosterItems.Count; i++)
+        {
+            var item = m_boosterItems[i];
+            if (item == null) continue;
+            item.UpdateBoosterItemView(barUnlocked);
+            if (restore != null && i < restore.preWarChecked.Length) item.SetCheck(restore.preWarChecked[i]);
+        }
+        yield return SelectBoostersCo();
+
+        while (m_state != State.Opened) yield return null;
+        bool videoShown = false;
+        if (m_canPlayWithVideo && RewardVideoHelper.HasRewardVideo(kVideoPage) && m_retryWithVideoButton != null)
+        {
+            var rt = (RectTransform)m_retryWithVideoButton.Transform;
+            var home = rt.AnchoredPosition;
+            rt.AnchoredPosition = home + new Vector2(0, 300);
+            m_retryWithVideoButton.GameObject.SetActive(true);
+            rt.DOAnchorPos(home, 0.35f);
+            videoShown = true;
+        }
+        yield return null;
+
+        m_busyCount--;
+        var state = DorEdaTreasureSystem.SolveState();
+        if (!videoShown && m_dorEdaTreasureBar != null && CanOfferDorEdaTreasure(state)) m_dorEdaTreasureBar.Show(state);
+        if (m_hardLevelGameObject != null && m_isHardMode) m_hardLevelGameObject.SetActive(true);
+    }
+
+    /// <summary>The ice-age treasure is offered on the player's current main level, before its first win.</summary>
+    private bool CanOfferDorEdaTreasure(DorEdaTreasureActivityStateType state)
+    {
+        if (state != DorEdaTreasureActivityStateType.ToOpen && state != DorEdaTreasureActivityStateType.Completed) return false;
+        if (!m_levelName.IsValid || !m_levelName.IsMainGroup) return false;
+        if (m_levelItem == null || m_levelItem.status.winCount != 0) return false;
+        return LevelManager.instanceExists && LevelManager.Instance.IsCurrentLevel(m_levelName);
+    }
+
+    private IEnumerator SelectBoostersCo()
+    {
+        yield return null;
+        var label = m_selectBoostersLabel;
+        if (label == null) yield break;
+        label.Enabled = true;
+        label.RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 800f);
+        label.Text = PanelKit.Tr("SelectProp", "Pick your boosters");
+        yield return null;
+        if (m_boosterIntroButton != null) m_boosterIntroButton.GameObject.SetActive(true);
+        if (label.Transform.Parent is RectTransform parent)
+            parent.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, label.PreferredWidth + 100f);
+    }
+
+    public void OnPlayClick()
+    {
+        if (!CanChoose) return;
+        m_completionCode = CompletionCode.Play;
+        TavikAnalytics.Instance.ClickRetryInLose();
+    }
+
+    public override void OnCloseClick()
+    {
+        if (!CanChoose) return;
+        m_completionCode = CompletionCode.Close;
+    }
+
+    public override void OnBackKeyClick() => OnCloseClick();
+
+    public void OnPlayWithVideoClick()
+    {
+        if (!CanChoose) return;
+        StartRoutine(PlayWithVideoCo());
+    }
+
+    private IEnumerator PlayWithVideoCo()
+    {
+        var result = new RewardVideoResult();
+        yield return WatchVideoCo(result);
+        if (result.shouldReward && m_completionCode == CompletionCode.None) m_completionCode = CompletionCode.Video;
+    }
+
+    /// <summary>A checked slot is unticked; an unchecked one is ticked when the player has one, otherwise the
+    /// panel asks to buy it.</summary>
+    public void OnBoosterItemClick(PreWarBoosterItemView item)
+    {
+        if (!CanChoose || item == null) return;
+        if (item.IsChecked)
+        {
+            item.SetCheck(false);
+            return;
+        }
+        if (item.gameItem != null && item.gameItem.value > 0)
+        {
+            item.SetCheck(true);
+            return;
+        }
+        m_preWarBoosterWantToBuy = item.gameItem;
+        m_completionCode = CompletionCode.BuyPreWarBooster;
+    }
+
+    public void OnBoosterIntroClick()
+    {
+        if (!CanChoose || m_preWarBoosterIntro == null) return;
+        StartRoutine(PreWarBoosterIntroCo());
+    }
+
+    private IEnumerator PreWarBoosterIntroCo()
+    {
+        m_busyCount++;
+        m_preWarBoosterIntro!.Show(m_backgroundCanvasGroup, m_isHardMode);
+        while (m_preWarBoosterIntro != null && m_preWarBoosterIntro.m_isShowing) yield return null;
+        m_busyCount--;
+    }
+
+    /// <summary>Plays a rewarded video on the "main" page and fills the box when it earned its reward.</summary>
+    public IEnumerator WatchVideoCo(RewardVideoResult result)
+    {
+        m_busyCount++;
+        yield return null;
+        var videos = RewardVideoController.Instance;
+        videos.PlayVideo(null, WatchVideoSource.Lose);
+        while (videos.m_isWatchingVideo) yield return null;
+        m_busyCount--;
+        if (videos.m_shouldReward) result.shouldReward = true;
+    }
+
+    /// <summary>Opens the coin shop over the lose panel until the player closes it.</summary>
+    public IEnumerator ShopCo(OrderSource.Type source)
+    {
+        m_busyCount++;
+        var resources = GameResources.Instance;
+        string path = resources != null ? resources.m_shopPanelPrefab : "";
+        var template = string.IsNullOrEmpty(path) ? null : Templates.Load(path);
+        var shopTemplate = template != null ? template.GetComponent<ShopPanel>() : null;
+        if (shopTemplate == null)
+        {
+            Log.Warning("LosePanel: no shop template \"{0}\"", path);
+            m_busyCount--;
+            yield break;
+        }
+        shopTemplate.OnInstantiateFromPrefab();
+        var shop = Instantiate(shopTemplate, Transform, false);
+        shop.Show(m_canvas != null ? m_canvas.WorldCamera : null, true, source, true, 100);
+        while (shop != null && shop.m_completionCode == ShopPanel.CompletionCode.None) yield return null;
+        m_busyCount--;
+    }
+
+    public SaveContext CreateSave()
+    {
+        var save = new SaveContext();
+        for (int i = 0; i < m_boosterItems.Count && i < save.preWarChecked.Length; i++)
+        {
+            var item = m_boosterItems[i];
+            if (item == null) continue;
+            save.preWarChecked[i] = item.IsChecked;
+            if (!item.IsChecked || item.gameItem == null) continue;
+            save.checkedGameItems.Add(item.gameItem);
+            if (save.preWarPermanentChecked[i]) save.permanentCheckedGameItems.Add(item.gameItem);
+        }
+        save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
+        if (m_preWarBoosterWantToBuy != null)
+        {
+            save.preWarBoostWantToBuyIndex = -1;
+            for (int i = 0; i < m_boosterItems.Count; i++)
+            {
+                if (m_boosterItems[i] != null && m_boosterItems[i].gameItem == m_preWarBoosterWantToBuy)
+                {
+                    save.preWarBoostWantToBuyIndex = i;
+                    break;
+                }
+            }
+        }
+        return save;
+    }
+
+    // ---- the template, built in code ----
+
+    public static void RegisterTemplate() => Templates.Register(TemplatePath, LosePanelTemplate.Build);
+}
+
+/// <summary>The start choices of the ice-age treasure on the lose panel.</summary>
+public class Lose_DorEdaTreasure_ToOpenState : Behaviour
+{
+    public Button? m_freeButton;
+    public Button? m_coinButton;
+    public Button? m_videoButton;
+}
+
+/// <summary>The ice-age treasure block of the lose panel: the streak bar while a run is on, the completed
+/// mark, or the choices to start a new run for free, for 200 coins or after a video.</summary>
+public class Lose_DorEdaTreasure : Behaviour
+{
+    public const int kStartCoinPrice = 200;
+
+    public class StartNewAcitivtyResult
+    {
+        public bool goodToGo;
+    }
+
+    public Canvas? m_canvas;
+    public RectTransform? m_rootTransform;
+    [NonSerialized] public bool m_isOpening;
+    public DorEdaTreasureUI_LevelProgressBar? m_progressBar;
+    public GameObject? m_completedStateGameObject;
+    public Lose_DorEdaTreasure_ToOpenState? m_openState;
+    [NonSerialized] public DorEdaTreasureActivityStateType m_curAcitivityState;
+    [NonSerialized] public LosePanel? m_panel;
+
+    public bool IsBusy => m_isOpening;
+
+    public static bool ShouldShowUI(DorEdaTreasureActivityStateType state) =>
+        state == DorEdaTreasureActivityStateType.ToOpen || state == DorEdaTreasureActivityStateType.Completed;
+
+    protected override void Awake() => m_panel = GetComponentInParent<LosePanel>(includeInactive: true);
+
+    protected override void Start()
+    {
+        if (m_openState == null) return;
+        if (m_openState.m_coinButton != null) m_openState.m_coinButton.OnClick.AddListener(OnStartWithCoinClick);
+        if (m_openState.m_videoButton != null) m_openState.m_videoButton.OnClick.AddListener(OnStartWithVideoClick);
+        if (m_openState.m_freeButton != null) m_openState.m_freeButton.OnClick.AddListener(OnStartWithFreeClick);
+    }
+
+    public void Show(DorEdaTreasureActivityStateType state)
+    {
+        m_curAcitivityState = state;
+        m_isOpening = true;
+        if (m_canvas != null) m_canvas.Enabled = false;
+        GameObject.SetActive(true);
+        StartRoutine(ShowCo());
+    }
+
+    private IEnumerator ShowCo()
+    {
+        yield return null;
+        UpdateState();
+        if (m_rootTransform != null) m_rootTransform.AnchoredPosition = new Vector2(0, -500);
+        yield return null;
+        if (m_canvas != null) m_canvas.Enabled = true;
+        if (m_rootTransform != null)
+        {
+            var slide = m_rootTransform.DOAnchorPos(Vector2.zero, 0.25f);
+            while (slide.IsActive) yield return null;
+        }
+        m_isOpening = false;
+    }
+
+    public void UpdateState()
+    {
+        var barParent = m_progressBar != null ? m_progressBar.Transform.Parent : null;
+        if (m_curAcitivityState == DorEdaTreasureActivityStateType.Progress)
+        {
+            if (m_completedStateGameObject != null) m_completedStateGameObject.SetActive(false);
+            if (m_openState != null) m_openState.GameObject.SetActive(false);
+            if (barParent != null) barParent.GameObject.SetActive(true);
+            if (m_progressBar != null) m_progressBar.SetState(DorEdaTreasureSystem.GetLevel(), DorEdaTreasureSystem.GetTargetReward());
+            return;
+        }
+        if (m_completedStateGameObject != null) m_completedStateGameObject.SetActive(m_curAcitivityState == DorEdaTreasureActivityStateType.Completed);
+        if (m_openState != null) m_openState.GameObject.SetActive(m_curAcitivityState == DorEdaTreasureActivityStateType.ToOpen);
+        if (barParent != null) barParent.GameObject.SetActive(false);
+        if (m_curAcitivityState != DorEdaTreasureActivityStateType.ToOpen || m_openState == null) return;
+        int joins = DorEdaTreasureSystem.GetJoinCount();
+        if (m_openState.m_freeButton != null) m_openState.m_freeButton.GameObject.SetActive(joins == 0);
+        if (m_openState.m_videoButton != null) m_openState.m_videoButton.GameObject.SetActive(joins == 1);
+        if (m_openState.m_coinButton != null) m_openState.m_coinButton.GameObject.SetActive(joins > 0);
+    }
+
+    private bool CanStart => !m_isOpening && (m_panel == null || !m_panel.IsBusy);
+
+    public void OnStartWithFreeClick() { if (CanStart) StartRoutine(StartCo(useCoin: true, free: true)); }
+    public void OnStartWithCoinClick() { if (CanStart) StartRoutine(StartCo(useCoin: true, free: false)); }
+    public void OnStartWithVideoClick() { if (CanStart) StartRoutine(StartCo(useCoin: false, free: false)); }
+
+    private IEnumerator StartCo(bool useCoin, bool free)
+    {
+        if (m_panel != null) m_panel.AddLock();
+        yield return null;
+        var result = new StartNewAcitivtyResult();
+        yield return SolveStartNewActivityCo(useCoin, free, result);
+        if (result.goodToGo)
+        {
+            var source = free ? DorEdaTreasureStartSource.Free : useCoin ? DorEdaTreasureStartSource.Coin : DorEdaTreasureStartSource.Video;
+            DorEdaTreasureSystem.StartActivity(Player.instanceExists ? Player.Instance.GetPlayerLevel_Pass() : 0, source);
+            m_curAcitivityState = DorEdaTreasureSystem.SolveState();
+            UpdateState();
+        }
+        if (m_panel != null) m_panel.ReleaseLock();
+    }
+
+    private IEnumerator SolveStartNewActivityCo(bool useCoin, bool free, StartNewAcitivtyResult result)
+    {
+        if (free)
+        {
+            result.goodToGo = true;
+            yield break;
+        }
+        if (!useCoin)
+        {
+            if (m_panel == null) yield break;
+            m_panel.AddLock();
+            var video = new RewardVideoResult();
+            yield return m_panel.WatchVideoCo(video);
+            result.goodToGo = video.shouldReward;
+            m_panel.ReleaseLock();
+            yield break;
+        }
+        var coins = Player.instanceExists ? Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin) : null;
+        if (coins == null || coins.value < kStartCoinPrice)
+        {
+            if (m_panel != null) yield return m_panel.ShopCo(OrderSource.Type.Activity);
+            yield break;
+        }
+        coins.ChangeGameItemValue(-kStartCoinPrice, InventoryTrace.ChangedReason.DorEdaTreasure);
+        result.goodToGo = true;
+    }
+}

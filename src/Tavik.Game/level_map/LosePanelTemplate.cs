@@ -1,0 +1,192 @@
+using Tavik.Engine;
+using Tavik.PreWarBoosterNS;
+
+namespace Tavik;
+
+/// <summary>Builds the lose panel's template in code.</summary>
+internal static class LosePanelTemplate
+{
+    private static readonly GameItemName.Name[] s_boosters = { GameItemName.Name.AddBubble, GameItemName.Name.SuperShooter, GameItemName.Name.FireElf };
+
+    public static GameObject Build()
+    {
+        var panel = PanelBuilder.CreatePanelObject<LosePanel>("LosePanel");
+        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
+        panel.m_panelSkin = panel.GameObject.AddComponent<PanelSkinManager>();
+        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(920, 1200), "", Color.Hex("#FF7F6E"), Color.Hex("#E24A3B"));
+        var body = frame.body;
+        panel.m_titleLabel = frame.title;
+        panel.m_closeButton = PanelKit.AddCloseButton(body, new Vector2(-40, -40));
+
+        var hard = PanelKit.AddImage(body, "Hard", PanelArt.Capsule(), new Vector2(230, 64), new Vector2(120, 8), new Vector2(0, 1));
+        hard.Type = ImageType.Sliced;
+        hard.Color = Color.Hex("#D6246E");
+        hard.Transform.LocalRotation = Quaternion.Euler(0, 0, 10);
+        var hardLabel = PanelKit.AddOutlinedText(hard.Transform, "Label", PanelKit.Tr("HardLevel", "HARD"), 40, Vector2.zero, Vector2.zero);
+        ((RectTransform)hardLabel.Transform).Stretch();
+        hard.GameObject.SetActive(false);
+        panel.m_hardLevelGameObject = hard.GameObject;
+
+        var heart = PanelKit.AddImage(body, "Heart", PanelArt.Heart(), new Vector2(170, 170), Vector2.zero);
+        ((RectTransform)heart.Transform).Place(new Vector2(0.5f, 1), new Vector2(170, 170), new Vector2(0, -270));
+        var failed = PanelKit.AddText(body, "Failed", PanelKit.Tr("LevelFailed", "Out of bubbles!"), 58, PanelArt.kDarkText, new Vector2(800, 80), Vector2.zero);
+        ((RectTransform)failed.Transform).Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -400));
+        PanelKit.AddTextSkin(failed);
+
+        // "Pick your boosters" on a pill that fits the text, and the booster page button beside it.
+        var pill = PanelKit.AddImage(body, "SelectBoosters", PanelArt.Capsule(), new Vector2(600, 76), Vector2.zero);
+        ((RectTransform)pill.Transform).Place(new Vector2(0.5f, 1), new Vector2(600, 76), new Vector2(-30, -500));
+        pill.Type = ImageType.Sliced;
+        pill.Color = new Color(0.2f, 0.13f, 0.35f, 0.12f);
+        panel.m_selectBoostersLabel = PanelKit.AddText(pill.Transform, "Label", "", 42, PanelArt.kDarkText, new Vector2(800, 70), Vector2.zero);
+        PanelKit.AddTextSkin(panel.m_selectBoostersLabel);
+        var intro = PanelKit.AddButton(body, "BoosterIntro", "?", new Vector2(84, 84), Vector2.zero, PanelKit.Blue, 0.7f);
+        ((RectTransform)intro.Transform).Place(new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(330, -500));
+        panel.m_boosterIntroButton = intro;
+
+        var bar = UIObjects.Create("PreWarBoosters", body);
+        ((RectTransform)bar.Transform).Place(new Vector2(0.5f, 1), new Vector2(820, 240), new Vector2(0, -660));
+        panel.m_preWarBoosterBarTransform = (RectTransform)bar.Transform;
+        for (int i = 0; i < s_boosters.Length; i++) panel.m_boosterItems.Add(BuildSlot(bar.Transform, s_boosters[i], -260 + 260 * i));
+
+        var play = PanelKit.AddButton(body, "Play", "", new Vector2(600, 160), Vector2.zero, PanelKit.Green);
+        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0), new Vector2(600, 160), new Vector2(0, 250));
+        PanelKit.AddOutlinedText(play.Transform, "Label", PanelKit.Tr("PlayAgain", "Play again"), 64, new Vector2(580, 130), new Vector2(0, 4));
+        panel.m_playButton = play;
+
+        var cost = PanelKit.AddText(body, "Cost", "", 46, PanelArt.kDarkText, new Vector2(300, 70), Vector2.zero, TextAnchor.MiddleRight);
+        ((RectTransform)cost.Transform).Place(new Vector2(0.5f, 0), new Vector2(300, 70), new Vector2(-20, 375));
+        PanelKit.AddTextSkin(cost);
+        PanelKit.AddImage(cost.Transform, "Coin", PanelArt.Coin(), new Vector2(70, 70), new Vector2(190, 0));
+        panel.m_coinPlayLabel = cost;
+
+        var video = PanelKit.AddButton(body, "PlayWithVideo", "", new Vector2(600, 130), Vector2.zero, PanelKit.Purple);
+        ((RectTransform)video.Transform).Place(new Vector2(0.5f, 0), new Vector2(600, 130), new Vector2(0, 95));
+        PanelKit.AddImage(video.Transform, "Icon", PanelArt.PlayVideo(), new Vector2(96, 96), new Vector2(-200, 4));
+        PanelKit.AddOutlinedText(video.Transform, "Label", PanelKit.Tr("LoseVideo", "Play free"), 54, new Vector2(400, 110), new Vector2(50, 4));
+        panel.m_retryWithVideoButton = video;
+
+        panel.m_dorEdaTreasureBar = BuildTreasure(body);
+        panel.m_preWarBoosterIntro = BuildIntro(panel.Transform);
+        PanelBuilder.AddShowHide(panel.GameObject, "Window");
+        return panel.GameObject;
+    }
+
+    private static PreWarBoosterItemView BuildSlot(Transform parent, GameItemName.Name kind, float x)
+    {
+        var go = UIObjects.Create(kind.ToString(), parent);
+        ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(x, 0));
+        var view = go.AddComponent<PreWarBoosterItemView>();
+        var resources = GameResources.Instance;
+        view.gameItem = resources != null ? resources.GetGameItem(kind) : null;
+
+        var face = PanelKit.AddImage(go.Transform, "Face", PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#E3E8F5"), 40, rim: Color.Hex("#B9C3DC")), new Vector2(210, 210), Vector2.zero);
+        face.Type = ImageType.Sliced;
+        face.RaycastTarget = true;
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = face;
+        view.button = button;
+
+        var icon = UIObjects.Create("Icon", go.Transform);
+        ((RectTransform)icon.Transform).Stretch();
+        view.iconStateGameObject = icon;
+        view.m_icon = PanelKit.AddImage(icon.Transform, "Image", PanelArt.ItemIcon(kind), new Vector2(150, 150), new Vector2(0, 6));
+        var stock = PanelKit.AddImage(icon.Transform, "Stock", PanelArt.Capsule(), new Vector2(84, 60), new Vector2(68, -74));
+        stock.Type = ImageType.Sliced;
+        stock.Color = Color.Hex("#3A8FEA");
+        view.stockLabel = PanelKit.AddOutlinedText(stock.Transform, "Label", "0", 40, Vector2.zero, Vector2.zero);
+        ((RectTransform)view.stockLabel.Transform).Stretch();
+        var plus = PanelKit.AddImage(icon.Transform, "Plus", PanelArt.Capsule(), new Vector2(64, 64), new Vector2(68, -74));
+        plus.Color = Color.Hex("#43C24F");
+        var plusLabel = PanelKit.AddOutlinedText(plus.Transform, "Label", "+", 52, Vector2.zero, new Vector2(0, 2));
+        ((RectTransform)plusLabel.Transform).Stretch();
+        view.m_plusGameObject = plus.GameObject;
+        view.checkedImage = PanelKit.AddImage(icon.Transform, "Check", PanelArt.Check(), new Vector2(80, 80), new Vector2(-72, 72));
+
+        var locked = UIObjects.Create("Locked", go.Transform);
+        ((RectTransform)locked.Transform).Stretch();
+        var shade = PanelKit.AddImage(locked.Transform, "Shade", PanelArt.Capsule(), new Vector2(200, 200), Vector2.zero);
+        shade.Type = ImageType.Sliced;
+        shade.Color = new Color(0.3f, 0.32f, 0.42f, 0.55f);
+        var lockIcon = PanelKit.AddImage(locked.Transform, "Image", PanelArt.ItemIcon(kind), new Vector2(130, 130), new Vector2(0, 6));
+        lockIcon.Color = new Color(0.2f, 0.2f, 0.25f, 0.55f);
+        PanelKit.AddOutlinedText(locked.Transform, "Label", PanelKit.Tr("Locked", "Locked"), 36, new Vector2(200, 50), new Vector2(0, -72));
+        view.lockedStateGameObject = locked;
+        locked.SetActive(false);
+        return view;
+    }
+
+    private static Lose_DorEdaTreasure BuildTreasure(RectTransform body)
+    {
+        var go = UIObjects.Create("DorEdaTreasure", body);
+        ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0), new Vector2(860, 170), new Vector2(0, 95));
+        var widget = go.AddComponent<Lose_DorEdaTreasure>();
+        widget.m_canvas = go.AddComponent<Canvas>();
+        var root = UIObjects.Create("Root", go.Transform);
+        ((RectTransform)root.Transform).Stretch();
+        widget.m_rootTransform = (RectTransform)root.Transform;
+        var plate = PanelKit.AddImage(root.Transform, "Plate", PanelArt.Capsule(), new Vector2(860, 160), Vector2.zero);
+        plate.Type = ImageType.Sliced;
+        plate.Color = Color.Hex("#8FD8FF");
+        PanelKit.AddText(root.Transform, "Title", PanelKit.Tr("DorEdaTreasure", "Ice-age treasure"), 42, PanelArt.kDarkText, new Vector2(420, 70), new Vector2(-200, 0));
+
+        var barHolder = UIObjects.Create("Progress", root.Transform);
+        ((RectTransform)barHolder.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(380, 60), new Vector2(200, 0));
+        var progressParent = UIObjects.Create("ProgressBar", barHolder.Transform);
+        ((RectTransform)progressParent.Transform).Stretch();
+        var progressBar = progressParent.AddComponent<DorEdaTreasureUI_LevelProgressBar>();
+        widget.m_progressBar = progressBar;
+
+        var done = PanelKit.AddText(root.Transform, "Completed", PanelKit.Tr("Completed", "Completed"), 44, Color.Hex("#1E7F33"), new Vector2(380, 70), new Vector2(200, 0));
+        widget.m_completedStateGameObject = done.GameObject;
+
+        var open = UIObjects.Create("ToOpen", root.Transform);
+        ((RectTransform)open.Transform).Stretch();
+        var state = open.AddComponent<Lose_DorEdaTreasure_ToOpenState>();
+        state.m_freeButton = PanelKit.AddButton(open.Transform, "Free", PanelKit.Tr("Free", "Free"), new Vector2(200, 110), new Vector2(130, 0), PanelKit.Green, 0.38f);
+        state.m_videoButton = PanelKit.AddButton(open.Transform, "Video", "", new Vector2(200, 110), new Vector2(130, 0), PanelKit.Purple);
+        PanelKit.AddImage(state.m_videoButton.Transform, "Icon", PanelArt.PlayVideo(), new Vector2(80, 80), new Vector2(0, 4));
+        state.m_coinButton = PanelKit.AddButton(open.Transform, "Coin", "", new Vector2(200, 110), new Vector2(340, 0), PanelKit.Orange);
+        PanelKit.AddCoinPrice(state.m_coinButton.Transform, Lose_DorEdaTreasure.kStartCoinPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(10, 2));
+        widget.m_openState = state;
+        return widget;
+    }
+
+    private static PreWarBoosterIntro BuildIntro(Transform panel)
+    {
+        var go = UIObjects.Create("PreWarBoosterIntro", panel);
+        ((RectTransform)go.Transform).Stretch();
+        var intro = go.AddComponent<PreWarBoosterIntro>();
+        go.AddComponent<CanvasGroup>();
+        go.AddComponent<PanelSkinManager>();
+        var dim = UIObjects.Create("Background", go.Transform);
+        ((RectTransform)dim.Transform).Stretch();
+        intro.m_backgroundImage = dim.AddComponent<Image>();
+        intro.m_backgroundImage.Color = new Color(0.05f, 0.05f, 0.12f, 0.55f);
+        var frame = PanelKit.AddFrame(go.Transform, new Vector2(860, 900), PanelKit.Tr("Boosters", "Boosters"), Color.Hex("#4FB3FF"), Color.Hex("#2F7FE0"));
+        string[] texts =
+        {
+            PanelKit.Tr("AddBubbleDesc", "Start with 5 more bubbles"),
+            PanelKit.Tr("SuperShooterDesc", "A third bubble in the turret"),
+            PanelKit.Tr("FireElfDesc", "Fire spirits clear the way"),
+        };
+        for (int i = 0; i < s_boosters.Length; i++)
+        {
+            PanelKit.AddImage(frame.body, "Icon" + i, PanelArt.ItemIcon(s_boosters[i]), new Vector2(140, 140), new Vector2(-290, 200 - 190 * i));
+            var t = PanelKit.AddText(frame.body, "Text" + i, texts[i], 44, PanelArt.kDarkText, new Vector2(540, 140), new Vector2(90, 200 - 190 * i), TextAnchor.MiddleLeft);
+            PanelKit.AddTextSkin(t);
+        }
+        intro.m_closeButton = PanelKit.AddCloseButton(frame.body, new Vector2(-40, -40));
+        var player = go.AddComponent<ClipPlayer>();
+        var show = new AnimationClip { Name = "Show", Length = 0.25f };
+        show.Track("", AnimProperty.Alpha).Key(0, 0).Key(0.15f, 1);
+        show.Track("Window", AnimProperty.LocalScale).Key(0, 0.8f).Key(0.18f, 1.05f).Key(0.25f, 1f);
+        player.AddClip(show, "Show");
+        var close = new AnimationClip { Name = "Close", Length = 0.2f };
+        close.Track("", AnimProperty.Alpha).Key(0, 1).Key(0.2f, 0);
+        player.AddClip(close, "Close");
+        intro.m_animation = player;
+        go.SetActive(false);
+        return intro;
+    }
+}

@@ -1,0 +1,180 @@
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>The layout ratios of the screen and the settings of the play mode.</summary>
+public class GameModeContext
+{
+    public float refScreenWidth;
+    public float refScreenHeight;
+    public float topRequiredRatio;
+    public float topPaddingRatio;
+    public float boosterBarRequiredRatio;
+    public float bannerRequiredRatio;
+    public float screenAspect;
+    public bool canRevive;
+    public int countDownStartTimeInSeconds;
+    public bool infinityAmmo;
+    public BubbleGameModeType currentGameModeType;
+    public BubbleGameModeType prevGameModeType;
+
+    public bool hasBoosterBar => boosterBarRequiredRatio > 0f;
+}
+
+/// <summary>The looks of the goal by goal kind.</summary>
+public class BubbleGameTargetData : DataAsset
+{
+    [Serializable]
+    public class TargetDef
+    {
+        public BubbleGameTargetType targetType;
+        /// <summary>The gem kind of the target bubble (<see cref="BubbleGemType"/> as an int).</summary>
+        public int gemType;
+        [NonSerialized] public Sprite? icon;
+    }
+
+    public List<TargetDef> targetDefs = new();
+
+    /// <summary>The goal looks drawn in code: a colour bubble for clearing, a gem for each gem kind. Until the
+    /// bubble resources carry the asset, the level's goal takes its look from here.</summary>
+    public static BubbleGameTargetData Default => Runtime.Current.GetService(() =>
+    {
+        var data = Create<BubbleGameTargetData>();
+        data.targetDefs.Add(new TargetDef { targetType = BubbleGameTargetType.ClearAllColorBubble, icon = PanelArt.Bubble(new Color32(47, 127, 224, 255)) });
+        data.targetDefs.Add(new TargetDef { targetType = BubbleGameTargetType.Collect, gemType = (int)BubbleGemType.Default, icon = PanelArt.Gem() });
+        data.targetDefs.Add(new TargetDef { targetType = BubbleGameTargetType.Collect, gemType = (int)BubbleGemType.Power, icon = PanelArt.Gem() });
+        return data;
+    });
+
+    /// <summary>The first look of the goal's kind (for a collect goal, of its gem kind); none for other goals.</summary>
+    public TargetDef? GetTargetDef(BubbleGame.BubbleGameTarget target)
+    {
+        foreach (var def in targetDefs)
+        {
+            if (def == null) continue;
+            switch (target.m_targetType)
+            {
+                case BubbleGameTargetType.ClearAllColorBubble when def.targetType == BubbleGameTargetType.ClearAllColorBubble:
+                    return def;
+                case BubbleGameTargetType.Collect when def.targetType == BubbleGameTargetType.Collect
+                    && target.m_targetBubbleDef != null && def.gemType == (int)target.m_targetBubbleDef.gemType:
+                    return def;
+            }
+        }
+        return null;
+    }
+}
+
+public partial class BubbleGame
+{
+    private BubbleGameTarget? m_gameTargetField;
+
+    /// <summary>The goal, bound to this controller on first use.</summary>
+    public BubbleGameTarget m_gameTarget
+    {
+        get
+        {
+            if (m_gameTargetField == null)
+            {
+                m_gameTargetField = new BubbleGameTarget();
+                m_gameTargetField.Init(this);
+            }
+            return m_gameTargetField;
+        }
+    }
+
+    public GameModeContext m_gameModeContext = new();
+    public InGameCollectionStatistic m_inGameCollectionStatistic = new();
+
+    /// <summary>Records a watched rewarded video in the run.</summary>
+    public void OnWatchRewardVideo(WatchVideoSource source) => m_gameContext.watchedRewardVideos.Add(source);
+
+    /// <summary>The goal of the level and its progress.</summary>
+    public class BubbleGameTarget
+    {
+        public bool m_isTargetCompleted { get; set; }
+        public BubbleGameTargetType m_targetType { get; set; }
+        public int m_targetCount { get; set; }
+        private BubbleGame? m_bubbleGame;
+        public BubbleDef? m_targetBubbleDef { get; set; }
+        /// <summary>Raised with whether the run has started.</summary>
+        public event Action<bool>? m_onTargetChangedEvent;
+        public BubbleGameTargetData.TargetDef? m_targetDef { get; set; }
+
+        public void Init(BubbleGame bubbleGame) => m_bubbleGame = bubbleGame;
+
+        public void ResetState()
+        {
+            m_targetType = BubbleGameTargetType.None;
+            m_targetCount = 0;
+            m_targetBubbleDef = null;
+            m_isTargetCompleted = false;
+        }
+
+        public void SetCollectTarget(int targetGemCount, BubbleDef targetBubbleDef)
+        {
+            m_targetType = BubbleGameTargetType.Collect;
+            m_targetCount = targetGemCount;
+            m_targetBubbleDef = targetBubbleDef;
+            OnSetupTarget();
+        }
+
+        public void SetClearAllColorBubbleTarget()
+        {
+            m_targetType = BubbleGameTargetType.ClearAllColorBubble;
+            m_targetCount = 0;
+            m_targetBubbleDef = null;
+            OnSetupTarget();
+        }
+
+        public void SetClearBubble(BubbleDef bubbleDef, int count)
+        {
+            m_targetType = BubbleGameTargetType.ClearBubble;
+            m_targetCount = count;
+            m_targetBubbleDef = bubbleDef;
+            OnSetupTarget();
+        }
+
+        public void OnSetupTarget() => m_targetDef = BubbleGameTargetData.Default.GetTargetDef(this);
+
+        /// <summary>Clear-all: the colour bubbles left on the board; collect and clear: the collected count,
+        /// clamped to the target.</summary>
+        public int GetTargetCurrentCount() => m_targetType switch
+        {
+            BubbleGameTargetType.ClearAllColorBubble => ColorBubblesOnBoard(),
+            BubbleGameTargetType.Collect or BubbleGameTargetType.ClearBubble => Math.Clamp(Collected(), 0, Math.Max(0, m_targetCount)),
+            _ => 0,
+        };
+
+        public int GetTargetRemainCount() => m_targetType switch
+        {
+            BubbleGameTargetType.ClearAllColorBubble => ColorBubblesOnBoard(),
+            BubbleGameTargetType.Collect or BubbleGameTargetType.ClearBubble => m_targetCount - Math.Clamp(Collected(), 0, Math.Max(0, m_targetCount)),
+            _ => 0,
+        };
+
+        public void TriggerTargetChanged()
+        {
+            bool started = m_bubbleGame != null && m_bubbleGame.m_gameContext.gameIsStarted;
+            var handlers = m_onTargetChangedEvent;
+            if (handlers == null) return;
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action<bool>)d)(started); }
+                catch (Exception e) { Log.Exception(e, "BubbleGameTarget.m_onTargetChangedEvent"); }
+            }
+        }
+
+        private int ColorBubblesOnBoard()
+        {
+            var board = m_bubbleGame != null ? m_bubbleGame.m_board : null;
+            return board != null ? board.GetKind(BubblePrefab.Type.Color).Count : 0;
+        }
+
+        private int Collected()
+        {
+            if (m_bubbleGame == null || m_targetBubbleDef == null) return 0;
+            return m_bubbleGame.m_inGameCollectionStatistic.GetCollectedOnboardBubbleCount(m_targetBubbleDef.prefabType);
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>The goal counter of the top bar: the goal's icon, its count ("12" bubbles left, or "3/10" gems)
+/// counting to each new value in about a sixth of a second, and an optional ring that fills with progress.</summary>
+public class GameTargetView : Behaviour
+{
+    public Image? m_targetImage;
+    public Label? m_label;
+    /// <summary>Where collected gems fly to.</summary>
+    public Transform? m_dropPointTr;
+    [NonSerialized] public BubbleGame.BubbleGameTarget? m_gameTarget;
+    public Image? m_fillImage;
+    [NonSerialized] public bool m_canFillProgressImage;
+    [NonSerialized] public float m_targetFillProgressImageValue;
+    [NonSerialized] public float m_currentFillProgressImageValue;
+    [NonSerialized] public float m_currentTextCount = -1f;
+    [NonSerialized] public int m_targetCurrentTextCount = -1;
+    [NonSerialized] public int m_textAnimationSpeed;
+    [NonSerialized] public bool m_isTextAnimating;
+    [NonSerialized] public bool m_isSetup;
+
+    /// <summary>The whole number last written to the label.</summary>
+    private int m_drawnCount = int.MinValue;
+
+    public void SetupTarget(BubbleGame.BubbleGameTarget target)
+    {
+        m_gameTarget = target;
+        m_isSetup = true;
+        if (m_targetImage != null)
+        {
+            var icon = target.m_targetDef != null ? target.m_targetDef.icon : null;
+            if (icon != null) m_targetImage.Sprite = icon;
+        }
+        m_canFillProgressImage = m_fillImage != null && target.m_targetType != BubbleGameTargetType.ClearBubble;
+        m_targetFillProgressImageValue = 0f;
+        m_currentFillProgressImageValue = 0f;
+        if (m_fillImage != null) m_fillImage.FillAmount = 0f;
+        UpdateTarget(true);
+    }
+
+    public void UpdateTarget(bool instant)
+    {
+        if (m_gameTarget == null) return;
+        int c = m_gameTarget.GetTargetCurrentCount();
+        if (c == m_currentTextCount) return;
+        if (m_currentTextCount < 0f || instant)
+        {
+            m_currentTextCount = c;
+            m_targetCurrentTextCount = c;
+            m_isTextAnimating = false;
+            Redraw(c);
+            return;
+        }
+        m_targetCurrentTextCount = c;
+        // Any change takes about a sixth of a second, however large.
+        m_textAnimationSpeed = Math.Abs(c - Mathf.RoundToInt(m_currentTextCount)) * 6;
+        m_isTextAnimating = true;
+    }
+
+    /// <summary>The goal's target-changed event: a collect goal moves only with its gem arrivals during play.</summary>
+    public void OnTargetChanged(bool gameIsStarted)
+    {
+        if (m_gameTarget == null) return;
+        if (m_gameTarget.m_targetType == BubbleGameTargetType.Collect)
+        {
+            if (!gameIsStarted) UpdateTarget(true);
+            return;
+        }
+        UpdateTarget(!gameIsStarted);
+    }
+
+    /// <summary>Called every frame by the top bar.</summary>
+    public void Tick(float deltaTime)
+    {
+        if (!m_isSetup) return;
+        if (m_isTextAnimating)
+        {
+            m_currentTextCount = Mathf.MoveTowards(m_currentTextCount, m_targetCurrentTextCount, m_textAnimationSpeed * deltaTime);
+            if (m_currentTextCount == m_targetCurrentTextCount) m_isTextAnimating = false;
+            int shown = Mathf.RoundToInt(m_currentTextCount);
+            if (shown != m_drawnCount) Redraw(shown);
+        }
+        if (m_canFillProgressImage && m_fillImage != null && m_currentFillProgressImageValue != m_targetFillProgressImageValue)
+        {
+            m_currentFillProgressImageValue = Mathf.MoveTowards(m_currentFillProgressImageValue, m_targetFillProgressImageValue, 0.5f * deltaTime);
+            m_fillImage.FillAmount = m_currentFillProgressImageValue;
+        }
+    }
+
+    public void Clear()
+    {
+        m_gameTarget = null;
+        m_currentTextCount = -1f;
+        m_targetCurrentTextCount = -1;
+        m_isTextAnimating = false;
+        m_isSetup = false;
+        m_drawnCount = int.MinValue;
+    }
+
+    private void Redraw(int n)
+    {
+        m_drawnCount = n;
+        if (m_gameTarget == null) return;
+        if (m_gameTarget.m_targetType == BubbleGameTargetType.ClearAllColorBubble)
+        {
+            if (m_label != null) m_label.Text = n.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        int target = m_gameTarget.m_targetCount;
+        if (m_label != null) m_label.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", n, target);
+        // A goal of nothing to collect is already met.
+        m_targetFillProgressImageValue = target > 0 ? Mathf.Clamp01(n / (float)target) : 1f;
+    }
+}

@@ -1,0 +1,41 @@
+using Tavik.BubbleGameNS;
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>The code-made templates of the level's panels and top bar: registers them by path and hands them
+/// to a scene's panel manager, so its GetOrCreatePanel finds them.</summary>
+public static class LevelPanels
+{
+    public static void RegisterTemplates()
+    {
+        RevivePanel.RegisterTemplate();
+        TargetInfoPanel.RegisterTemplate();
+        WinPanel.RegisterTemplate();
+        LosePanel.RegisterTemplate();
+        TopBarUI.RegisterTemplate();
+    }
+
+    /// <summary>Adds the four panel templates to the manager's list (once each).</summary>
+    public static void AddTemplates(ScenePanelManager manager)
+    {
+        RegisterTemplates();
+        Add<RevivePanel>(manager, RevivePanel.TemplatePath);
+        Add<TargetInfoPanel>(manager, TargetInfoPanel.TemplatePath);
+        Add<WinPanel>(manager, WinPanel.TemplatePath);
+        Add<LosePanel>(manager, LosePanel.TemplatePath);
+    }
+
+    private static void Add<T>(ScenePanelManager manager, string path) where T : UIPanel
+    {
+        if (manager.GetPanelPrefab<T>() != null) return;
+        var template = Templates.Load(path);
+        var panel = template != null ? template.GetComponent<T>() : null;
+        if (panel == null)
+        {
+            Log.Error("LevelPanels: template {0} did not build", path);
+            return;
+        }
+        manager.m_panelPrefabList.Add(panel);
+    }
+}

@@ -1,0 +1,229 @@
+using System.Collections;
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>The goal card shown while the board slides in: it names the goal, plays a small animation of the
+/// goal's bubbles or gems, and from player level 10 may offer a rewarded video for 5 extra shots. A tap on the
+/// card, once its entrance has played, asks to skip it. It sets no completion code: the board intro reads
+/// <see cref="m_isPlayingVideo"/>, <see cref="m_isVideoWatch"/> and <see cref="m_skipClick"/>.</summary>
+public class TargetInfoPanel : UIPanel, IPointerClickHandler
+{
+    public const string TemplatePath = "Panels/TargetInfoPanel";
+    public const int kVideoMinPlayerLevel = 10;
+
+    public Label? m_descLabel;
+    public PanelSkinManager? m_panelSkin;
+    [NonSerialized] public BubbleGame? m_bubbleGame;
+    public Button? m_videoButton;
+    public string m_videoPage = "main";
+    [NonSerialized] public bool m_isPlayingVideo;
+    [NonSerialized] public bool m_isVideoWatch;
+    [NonSerialized] public bool m_skipClick;
+    public StateAnimator? m_inAnimator;
+    public ClipPlayer? m_gemAnimation;
+    public ClipPlayer? m_bubbleAnimation;
+    public Image?[] m_gemImages = Array.Empty<Image?>();
+
+    public bool m_hasVideoPresent => m_videoButton != null && m_videoButton.GameObject.ActiveSelf;
+
+    public bool m_inAnimationIsCompleted => m_inAnimator == null || !m_inAnimator.Enabled;
+
+    public void Show(BubbleGame bubbleGame)
+    {
+        m_bubbleGame = bubbleGame;
+        // Opened first, so the skin elements have registered when the look is chosen.
+        OpenPanel(false);
+        SetupView();
+    }
+
+    private BubbleGame.BubbleGameTarget? Target => m_bubbleGame != null ? m_bubbleGame.m_gameTarget : null;
+
+    private bool IsPowerGemGoal
+    {
+        get
+        {
+            var target = Target;
+            return target != null && target.m_targetBubbleDef != null && target.m_targetBubbleDef.gemType == BubbleGemType.Power;
+        }
+    }
+
+    private void SetupView()
+    {
+        var target = Target;
+        string term, english;
+        if (target != null && target.m_targetType == BubbleGameTargetType.ClearAllColorBubble) { term = "Pop All Bubbles"; english = "Pop all the bubbles!"; }
+        else if (IsPowerGemGoal) { term = "ZuzeVuvuz_Target"; english = "Free the trapped pandas!"; }
+        else { term = "Collect Gems"; english = "Collect all the gems!"; }
+        if (m_descLabel != null) m_descLabel.Text = PanelKit.Tr(term, english);
+        var item = m_bubbleGame != null ? m_bubbleGame.m_gameContext.levelItem : null;
+        if (item != null && item.isHardLevel && m_panelSkin != null) m_panelSkin.ChangeSkin(1);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (m_gemAnimation != null) m_gemAnimation.GameObject.SetActive(false);
+        if (m_bubbleAnimation != null) m_bubbleAnimation.GameObject.SetActive(false);
+        StartRoutine(VideoOfferCo());
+        StartRoutine(GoalAnimationCo());
+    }
+
+    private IEnumerator VideoOfferCo()
+    {
+        if (m_videoButton != null) m_videoButton.GameObject.SetActive(false);
+        yield return null;
+        bool infinityAmmo = m_bubbleGame != null && m_bubbleGame.m_gameModeContext.infinityAmmo;
+        int playerLevel = Player.instanceExists ? Player.Instance.GetPlayerLevel() : 1;
+        if (m_videoButton == null || !RewardVideoHelper.HasRewardVideo(m_videoPage) || infinityAmmo || playerLevel < kVideoMinPlayerLevel) yield break;
+        m_videoButton.GameObject.SetActive(true);
+        m_videoButton.OnClick.RemoveAllListeners();
+        m_videoButton.OnClick.AddListener(OnVideoClick);
+        yield return null;
+        TavikAnalytics.Instance.DisplayAdd5BubbleVideoOnStart();
+    }
+
+    private IEnumerator GoalAnimationCo()
+    {
+        yield return new WaitSeconds(0.2f);
+        var target = Target;
+        if (target != null && target.m_targetType == BubbleGameTargetType.ClearAllColorBubble)
+        {
+            if (m_bubbleAnimation != null)
+            {
+                m_bubbleAnimation.GameObject.SetActive(true);
+                m_bubbleAnimation.Play();
+            }
+        }
+        else if (m_gemAnimation != null)
+        {
+            m_gemAnimation.GameObject.SetActive(true);
+            var icon = target != null && target.m_targetDef != null ? target.m_targetDef.icon : null;
+            if (IsPowerGemGoal && icon != null)
+                foreach (var image in m_gemImages)
+                    if (image != null) image.Sprite = icon;
+            m_gemAnimation.Play();
+        }
+        if (m_inAnimator == null) yield break;
+        yield return null;
+        while (true)
+        {
+            var info = m_inAnimator.GetCurrentStateInfo(0);
+            if (info.NormalizedTime >= 1f && !m_inAnimator.IsInTransition(0)) break;
+            yield return null;
+        }
+        m_inAnimator.Enabled = false;
+    }
+
+    public void OnVideoClick()
+    {
+        if (m_state != State.Opened || !m_inAnimationIsCompleted || m_isPlayingVideo || m_isVideoWatch) return;
+        if (m_videoButton != null) m_videoButton.GameObject.SetActive(false);
+        m_isPlayingVideo = true;
+        StartRoutine(VideoCo());
+    }
+
+    private IEnumerator VideoCo()
+    {
+        yield return null;
+        AdjustTracker.Instance.ClickAdd5BubbleVideoOnStart();
+        var videos = RewardVideoController.Instance;
+        videos.PlayVideo(m_videoPage, WatchVideoSource.InGame_GameStart);
+        while (videos.m_isWatchingVideo) yield return null;
+        m_isPlayingVideo = false;
+        m_isVideoWatch = videos.m_shouldReward;
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (m_state != State.Opened || m_isPlayingVideo || m_isVideoWatch || !m_inAnimationIsCompleted) return;
+        m_skipClick = true;
+    }
+
+    // ---- the template, built in code ----
+
+    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
+
+    private static readonly Color32[] s_bubbleColors =
+    {
+        new(232, 65, 60, 255), new(47, 127, 224, 255), new(61, 186, 78, 255), new(246, 198, 35, 255), new(155, 79, 214, 255),
+    };
+
+    private static GameObject Build()
+    {
+        var panel = PanelBuilder.CreatePanelObject<TargetInfoPanel>("TargetInfoPanel");
+        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform, 0.35f);
+        panel.m_panelSkin = panel.GameObject.AddComponent<PanelSkinManager>();
+        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(840, 760), PanelKit.Tr("Goal", "Goal"), Color.Hex("#4FB3FF"), Color.Hex("#2F7FE0"));
+        frame.window.AnchoredPosition = new Vector2(0, 120);
+        var body = frame.body;
+
+        panel.m_descLabel = PanelKit.AddText(body, "Desc", "", 56, PanelArt.kDarkText, new Vector2(760, 90), new Vector2(0, 180));
+        PanelKit.AddTextSkin(panel.m_descLabel);
+
+        // Bubbles hopping in a row, for the clear goal.
+        var bubbles = UIObjects.Create("BubbleAnimation", body);
+        ((RectTransform)bubbles.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 220), new Vector2(0, 10));
+        var bubbleClip = new AnimationClip { Name = "Bubbles", Length = 1.2f, Wrap = WrapMode.Loop };
+        for (int i = 0; i < s_bubbleColors.Length; i++)
+        {
+            string name = "Bubble" + i;
+            PanelKit.AddImage(bubbles.Transform, name, PanelArt.Bubble(s_bubbleColors[i]), new Vector2(120, 120), new Vector2(-260 + 130 * i, 0));
+            float t0 = i * 0.12f;
+            bubbleClip.Track(name, AnimProperty.AnchoredY).Key(0, 0).Key(t0, 0).Key(t0 + 0.18f, 46).Key(t0 + 0.36f, 0).Key(1.2f, 0);
+            bubbleClip.Track(name, AnimProperty.LocalScaleY).Key(0, 1).Key(t0, 1).Key(t0 + 0.04f, 0.86f).Key(t0 + 0.12f, 1.06f).Key(t0 + 0.36f, 1).Key(t0 + 0.42f, 0.9f).Key(t0 + 0.5f, 1).Key(1.2f, 1);
+        }
+        var bubblePlayer = bubbles.AddComponent<ClipPlayer>();
+        bubblePlayer.AddClip(bubbleClip, "Bubbles");
+        bubblePlayer.DefaultClip = "Bubbles";
+        panel.m_bubbleAnimation = bubblePlayer;
+
+        // Gems turning and glinting, for the collect goal.
+        var gems = UIObjects.Create("GemAnimation", body);
+        ((RectTransform)gems.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 220), new Vector2(0, 10));
+        var gemClip = new AnimationClip { Name = "Gems", Length = 1.6f, Wrap = WrapMode.Loop };
+        var gemImages = new Image?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            string name = "Gem" + i;
+            var glow = PanelKit.AddImage(gems.Transform, "Glow" + i, PanelArt.Glow(), new Vector2(230, 230), new Vector2(-200 + 200 * i, 0));
+            glow.Color = new Color(0.6f, 0.95f, 1f, 0.7f);
+            gemImages[i] = PanelKit.AddImage(gems.Transform, name, PanelArt.Gem(), new Vector2(140, 140), new Vector2(-200 + 200 * i, 0));
+            float t0 = i * 0.2f;
+            gemClip.Track(name, AnimProperty.AnchoredY).Key(0, 0).Key(t0 + 0.4f, 18).Key(t0 + 0.8f, 0).Key(1.6f, 0);
+            gemClip.Track(name, AnimProperty.LocalScale).Key(0, 1).Key(t0 + 0.4f, 1.12f).Key(t0 + 0.8f, 1).Key(1.6f, 1);
+            gemClip.Track("Glow" + i, AnimProperty.Alpha).Key(0, 0.2f).Key(t0 + 0.4f, 0.8f).Key(t0 + 0.8f, 0.2f).Key(1.6f, 0.2f);
+        }
+        var gemPlayer = gems.AddComponent<ClipPlayer>();
+        gemPlayer.AddClip(gemClip, "Gems");
+        gemPlayer.DefaultClip = "Gems";
+        panel.m_gemAnimation = gemPlayer;
+        panel.m_gemImages = gemImages;
+
+        var video = PanelKit.AddButton(body, "VideoButton", "", new Vector2(600, 130), new Vector2(0, -200), PanelKit.Purple);
+        PanelKit.AddImage(video.Transform, "Icon", PanelArt.PlayVideo(), new Vector2(96, 96), new Vector2(-200, 4));
+        PanelKit.AddOutlinedText(video.Transform, "Label", PanelKit.Tr("GoalVideo", "+5 shots"), 54, new Vector2(400, 110), new Vector2(50, 4));
+        panel.m_videoButton = video;
+
+        var hint = PanelKit.AddText(body, "Hint", PanelKit.Tr("TapToPlay", "Tap to play"), 38, new Color(0.23f, 0.21f, 0.32f, 0.6f), new Vector2(600, 60), new Vector2(0, -322));
+        PanelKit.AddTextSkin(hint);
+
+        // The entrance: the card pops in.
+        var window = frame.window.GameObject;
+        window.AddComponent<CanvasGroup>();
+        var inClip = new AnimationClip { Name = "In", Length = 0.4f };
+        inClip.Track("", AnimProperty.LocalScale).Key(0, 0.4f).Key(0.26f, 1.08f).Key(0.4f, 1f);
+        inClip.Track("", AnimProperty.Alpha).Key(0, 0).Key(0.16f, 1);
+        var inAnimator = window.AddComponent<StateAnimator>();
+        inAnimator.AddState("In", inClip);
+        inAnimator.DefaultState = "In";
+        panel.m_inAnimator = inAnimator;
+
+        // The exit: the card fades.
+        var hide = new AnimationClip { Name = "Hide", Length = 0.2f };
+        hide.Track("", AnimProperty.Alpha).Key(0, 1).Key(0.2f, 0);
+        var player = panel.GameObject.AddComponent<ClipPlayer>();
+        player.AddClip(hide, "Hide");
+        return panel.GameObject;
+    }
+}

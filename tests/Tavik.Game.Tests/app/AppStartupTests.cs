@@ -1,0 +1,358 @@
+using Tavik.Engine;
+using Tavik.MenuSceneNS;
+using Tavik.Tests.Core;
+
+namespace Tavik.Tests.App;
+
+public class AppStartupTests
+{
+    /// <summary>Log lines of the start-up that must come in this order (each is caused by the one before or
+    /// waits for it).</summary>
+    public static readonly string[] kStartupTrace =
+    {
+        "App scene is loaded: True",
+        "Can revive with IAP: False",
+        "Show entry scene, frameCount:",
+        "tvProfile: App init completed",
+        "tvProfile: Start cache scene, oldPriority:Normal",
+        "tvProfile: End cache level scene",
+        "tvProfile: End cache bubble scene",
+        "StartFirstLevel:",
+    };
+
+    public static readonly string[] kAppTrace =
+    {
+        "tvProfile: App init completed",
+        "Wait firebase completed, time used:",
+        "Setup coinsys, enableJoinCoinToPlayTest:True",
+        "tvProfile: Setup coin system completed",
+        "tvProfile: Entry scene ready",
+        "StartFirstLevel:",
+    };
+
+    private static void AssertInOrder(AppRun run, string[] trace)
+    {
+        int last = -1;
+        foreach (var line in trace)
+        {
+            int at = run.IndexOfLog(line);
+            Assert.True(at >= 0, "missing log line: " + line);
+            Assert.True(at > last, "out of order: " + line);
+            last = at;
+        }
+    }
+
+    [Fact]
+    public void NewPlayer_StartsUpInOrder_AndGoesStraightIntoTheFirstLevel()
+    {
+        using var run = new AppRun();
+        run.RunUntilInitCompleted();
+
+        // Catalogue loaded, every system told, the platform told the level, the settings restored.
+        Assert.True(LevelManager.Instance.m_isLevelLoaded);
+        Assert.Equal(45, LevelManager.Instance.GetLevelCount(0));
+        Assert.NotEmpty(GameSystem.Registered);
+        Assert.All(GameSystem.Registered, s => Assert.True(s.IsLevelLoaded, s.GetType().Name + " got no levels-loaded call"));
+        Assert.Equal(-1, ZuzeVuvuzLevelManager.s_syncedLevel);
+        Assert.Equal(1, GameStorage.GetData().levelBundleSelection);
+        Assert.Contains(run.Recorder.Records, r => r.sink == "platform" && r.name == "SetLevel" && Equals(r["level"], 1));
+        Assert.True(GameSettings.s_isVibrationOn);
+        Assert.True(LocalizationPackage.IsStarted);
+        Assert.Equal(60, Application.TargetFrameRate);
+
+        run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+
+        var param = Assert.IsType<BubbleGameStartParam>(BubbleSceneManager.Instance.m_gameStartContext);
+        Assert.Equal(new LevelName(0, 0), param.levelName);
+        Assert.NotNull(param.preBoosters);
+        Assert.Empty(param.preBoosters!);
+        Assert.Equal(0, param.coinToPlay);
+        Assert.Same(BubbleSceneManager.Instance, GameSceneManager.Instance.m_currentScene);
+        Assert.Equal(new LevelName(0, 0), BubbleSceneManager.Instance.GetPlayingLevel());
+
+        // The map was preloaded but stays hidden; the bootstrap scene is gone while its objects live on.
+        Assert.NotNull(run.Map);
+        Assert.False(LevelSceneManager.s_sceneIsStarted);
+        Assert.Null(SceneManager.GetSceneByName(Tavik.App.kSceneName));
+        Assert.True(Tavik.App.instanceExists);
+        Assert.Null(GameObject.Find(AppScenes.kStartupCoverName));
+        Assert.True(EntryScene.s_readyToGo);
+        Assert.True(CoinSystem.Instance.IsEnableCoinToPlayLaterInited());
+
+        AssertInOrder(run, kStartupTrace);
+        AssertInOrder(run, kAppTrace);
+        Assert.False(run.Log.Contains("timeout!"));
+        Assert.Equal(0, run.Log.Count(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void ReturningPlayer_GoesToTheLevelList_WhoseUnlockedLevelsStartTheGame()
+    {
+        using var folder = new TempFolder();
+        using (var first = new AppRun(folder.Path))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            // Level 1 won with three stars, level 2 unlocked; the quit writes the progress.
+            var levels = LevelManager.Instance;
+            var one = levels.GetLevel(new LevelName(0, 0))!;
+            one.status.winCount = 1;
+            levels.SetRate(new LevelName(0, 0), 3);
+            levels.UnlockLevel(new LevelName(0, 1), false);
+            levels.SetSaveDirty(new LevelName(0, 0));
+        }
+
+        using var run = new AppRun(folder.Path);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        Assert.Same(LevelSceneManager.Instance, GameSceneManager.Instance.m_currentScene);
+        Assert.False(run.IsGameShown);
+        Assert.Contains(run.Recorder.Records, r => r.sink == "platform" && r.name == "SetLevel" && Equals(r["level"], 2));
+
+        var map = run.Map!;
+        Assert.Equal(0, map.m_page);
+        Assert.Equal(3, map.m_entries[0].stars.Count(s => s.Color == Tavik.LevelMapNS.LevelMap.kStarOn));
+        Assert.Equal(0, map.m_entries[1].stars.Count(s => s.Color == Tavik.LevelMapNS.LevelMap.kStarOn));
+        Assert.True(map.m_entries[1].button.Interactable);
+        Assert.False(map.m_entries[2].button.Interactable);
+
+        // A locked level does nothing; an unlocked one starts the game with its start parameter.
+        run.Host.Tap(map.m_entries[2].button.GameObject);
+        run.Host.Step(3);
+        Assert.False(run.IsGameShown);
+        run.Host.Tap(map.m_entries[1].button.GameObject);
+        run.Host.RunUntil(() => run.IsGameShown, 60, "second level shown");
+        var param = Assert.IsType<BubbleGameStartParam>(BubbleSceneManager.Instance.m_gameStartContext);
+        Assert.Equal(new LevelName(0, 1), param.levelName);
+        Assert.False(LevelSceneManager.s_sceneIsStarted);
+
+        // The back key leaves the level for the list again.
+        run.Host.Step(2);
+        run.Host.PressKey(KeyCode.Escape);
+        run.Host.RunUntil(() => run.IsMapShown, 60, "map shown again");
+        Assert.False(run.IsGameShown);
+        var context = Assert.IsType<LevelMapStartContext>(LevelSceneManager.Instance.m_gameStartContext);
+        Assert.Equal(new LevelName(0, 1), context.focusLevel);
+        Assert.False(run.Host.Runtime.HasQuit);
+    }
+
+    public static IEnumerable<object[]> SaveCases => new[]
+    {
+        new object[] { "focus" },
+        new object[] { "pause" },
+        new object[] { "quit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveCases))]
+    public void FocusLossPauseAndQuit_SaveAllData_OnlyAfterInitCompleted(string what)
+    {
+        using var run = new AppRun();
+        run.Host.Step();
+        // During start-up nothing is saved.
+        Send(run, what);
+        run.Host.Step();
+        Assert.Equal(0, run.Saves);
+        if (what == "quit")
+        {
+            Assert.True(run.Host.Runtime.HasQuit);
+            return;
+        }
+        Assert.Equal("", Settings.GetString(GameStorage.kSettingsKey));
+        Send(run, "restore");
+
+        run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+        int before = run.Saves;
+        Send(run, what);
+        run.Host.Step();
+        Assert.Equal(before + 1, run.Saves);
+        if (what == "quit") Assert.True(run.Host.Runtime.HasQuit);
+        else Assert.NotEqual("", Settings.GetString(GameStorage.kSettingsKey));
+    }
+
+    private static void Send(AppRun run, string what)
+    {
+        switch (what)
+        {
+            case "focus": run.Host.SetFocus(false); break;
+            case "pause": run.Host.Minimise(true); break;
+            case "quit": run.Host.RequestClose(); break;
+            case "restore":
+                run.Host.SetFocus(true);
+                run.Host.Minimise(false);
+                break;
+        }
+    }
+
+    [Fact]
+    public void APauseWithTooFewCoinsForTheLevel_IsReportedOncePerRun()
+    {
+        using var run = new AppRun();
+        run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+        run.Host.Minimise(true);
+        run.Host.Step();
+        Assert.False(run.Log.Contains("player coinless is tracked"));
+
+        run.Host.Minimise(false);
+        run.Host.Step();
+        Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!.SetValue(0);
+        for (int i = 0; i < 2; i++)
+        {
+            run.Host.Minimise(true);
+            run.Host.Step();
+            run.Host.Minimise(false);
+            run.Host.Step();
+        }
+        Assert.Equal(1, run.CountLog("player coinless is tracked"));
+        Assert.True(run.App.m_playerCoinlessIsTracked);
+    }
+
+    [Fact]
+    public void ASceneSwitchAndARewardedVideoRequest_EachSaveOnce()
+    {
+        using var run = new AppRun();
+        run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+        int before = run.Saves;
+        RewardVideoHelper.RaiseClickRewardVideo("main");
+        Assert.Equal(before + 1, run.Saves);
+        // A second request in the same frame is skipped: at most one save a frame.
+        RewardVideoHelper.RaiseClickRewardVideo("main");
+        Assert.Equal(before + 1, run.Saves);
+        Assert.True(run.Log.Contains(GameSystemManager.kSkipSaveLog));
+
+        run.Host.Step();
+        before = run.Saves;
+        run.Game!.OnBack();
+        run.Host.RunUntil(() => run.IsMapShown, 30, "map shown");
+        run.Host.Step(2);
+        Assert.Equal(before + 1, run.Saves);
+    }
+
+    [Fact]
+    public void NoNetworkAtFirstLaunch_TheCoinTestDoesNotJoin_AndIsFixedAtOnce()
+    {
+        using var run = new AppRun(beforeBoot: () => DesktopPlatformOptions.Current.Offline = true);
+        run.Host.RunUntil(() => EntryScene.s_readyToGo, 600, "entry ready");
+        Assert.True(run.Log.Contains("Setup coinsys, enableJoinCoinToPlayTest:False"));
+        Assert.True(CoinSystem.Instance.IsEnableCoinToPlayLaterInited());
+        Assert.False(run.Log.Contains("Setup coin system timeout!"));
+    }
+
+    [Fact]
+    public void RemoteConfigThatNeverArrives_TimesOutAfterFourSeconds_AndStartUpGoesOn()
+    {
+        using var run = new AppRun(beforeBoot: () => TavikFirebase.s_failSetupForTests = true);
+        run.RunUntilInitCompleted();
+        float initAt = Time.RealtimeSinceStartup;
+        run.Host.RunUntil(() => EntryScene.s_readyToGo, 600, "entry ready");
+        float waited = Time.RealtimeSinceStartup - initAt;
+        Assert.InRange(waited, Tavik.App.kCoinSystemWaitSeconds, Tavik.App.kCoinSystemWaitSeconds + 0.5f);
+        Assert.Equal(1, run.CountLog("Setup coin system timeout!"));
+        Assert.False(run.Log.Contains("Init firebase timeout!"));
+        Assert.True(CoinSystem.Instance.IsEnableCoinToPlayLaterInited());
+        run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+    }
+
+    /// <summary>Records what the registry hands a game system.</summary>
+    public sealed class ProbeSystem : GameSystem
+    {
+        public readonly List<float> ticks = new();
+        public readonly List<float> longTicks = new();
+        public readonly List<float> offline = new();
+
+        public override void OnTick(float deltaTime) => ticks.Add(deltaTime);
+        public override void OnLongTick(float deltaTime) => longTicks.Add(deltaTime);
+        public override void OnRestoreOfflineTime(float offlineTime) => offline.Add(offlineTime);
+    }
+
+    [Fact]
+    public void EveryFrame_SystemsTickOnUnscaledTime_LongTicksGather_AndOfflineTimeIsHandedOverOnce()
+    {
+        using var run = new AppRun();
+        run.Host.Step();
+        var probe = new GameObject("Probe").AddComponent<ProbeSystem>();
+        EngineObject.KeepAlive(probe.GameObject);
+        run.Host.Step();
+        Assert.False(run.IsInitCompleted);
+        Assert.Empty(probe.ticks);
+
+        run.RunUntilInitCompleted();
+        run.Host.Step();
+        probe.ticks.Clear();
+        probe.longTicks.Clear();
+        Time.TimeScale = 0f;
+        run.Host.Step(30);
+        Assert.Equal(30, probe.ticks.Count);
+        Assert.All(probe.ticks, t => Assert.Equal(1f / 60f, t, 4));
+        Assert.InRange(probe.longTicks.Count, 4, 5);
+        Assert.All(probe.longTicks, t => Assert.True(t >= GameSystemManager.kLongTickInterval - 1e-4f, "long tick of " + t));
+        Time.TimeScale = 1f;
+
+        run.App.m_lastOnlineTimeStampSystem!.m_offlineTime = 300f;
+        run.Host.Step(3);
+        Assert.Equal(new[] { 300f }, probe.offline);
+        Assert.Equal(0f, run.App.m_lastOnlineTimeStampSystem.GetOfflineTime());
+        Assert.True(run.Log.Contains("RestoreOfflineTime 300"));
+    }
+
+    private static TavikIAPProduct Product(string id, string? transaction, params GameItemValue[] items) => new()
+    {
+        productId = id,
+        gameItems = items.ToList(),
+        m_storeProduct = new TavikStoreProduct { transactionID = transaction },
+    };
+
+    [Fact]
+    public void RestoredPurchases_AreReplayedNewestFirst_GrantedOnce_AndSavedOnceForced()
+    {
+        using var run = new AppRun();
+        run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+        var coin = Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!;
+        int coins = coin.value;
+        var iap = TavikIAP.Instance;
+        iap.m_products.Add(Product("coins_small", "t-1", new GameItemValue(coin, 100)));
+        iap.m_products.Add(Product("coins_big", "t-2", new GameItemValue(coin, 1000)));
+        iap.m_products.Add(Product("no_store", null));
+        iap.m_products[2].m_storeProduct = null;
+        iap.m_productRecord.AddTransaction("coins_big", "t-2");
+        iap.m_productsWillBeRestored.AddRange(new[] { "coins_small", "unknown", "coins_big", "no_store" });
+
+        int saves = run.Saves;
+        run.Host.Step();
+        // Already granted "coins_big" is only confirmed; "coins_small" is granted; the other two wait.
+        Assert.Equal(coins + 100, coin.value);
+        Assert.Equal(new[] { "unknown", "no_store" }, iap.m_productsWillBeRestored);
+        Assert.True(iap.m_productRecord.HasTransaction("t-1"));
+        Assert.Equal(saves + 1, run.Saves);
+        Assert.True(run.IndexOfLog("IAP, Start Restore Product: no_store") < run.IndexOfLog("IAP, Start Restore Product: coins_big"));
+        Assert.True(run.IndexOfLog("IAP, Start Restore Product: coins_big") < run.IndexOfLog("IAP, Start Restore Product: coins_small"));
+        Assert.Equal(1, run.CountLog("IAP, Recover game item"));
+
+        // The entries without a product are tried again every frame, and nothing more is granted or saved.
+        saves = run.Saves;
+        run.Host.Step();
+        Assert.Equal(coins + 100, coin.value);
+        Assert.Equal(2, run.CountLog("RestoreIAPProduct Found invalid product, unknown"));
+        Assert.Equal(2, run.CountLog("RestoreIAPProduct orvel product is null, no_store"));
+        Assert.Equal(saves, run.Saves);
+    }
+
+    [Fact]
+    public void TheBackKeyOnTheEntryScreen_DoesNothingWhileItLoads()
+    {
+        using var run = new AppRun();
+        run.Host.RunUntil(() => EntrySceneManager.s_entryScene != null && EntrySceneManager.s_entryScene.m_isBusy, 120, "entry busy");
+        run.Host.PressKey(KeyCode.Escape);
+        Assert.False(run.Host.Runtime.HasQuit);
+        run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+    }
+
+    [Fact]
+    public void DesktopRenderQuality_AsksForTwoSamples_AndKeepsTheScaleWithoutConfiguration()
+    {
+        using var run = new AppRun();
+        run.Host.Step();
+        var quality = run.App.m_renderPipelineAsset!;
+        Assert.Equal(2, quality.msaaSampleCount);
+        Assert.Equal(1f, quality.renderScale);
+        Assert.False(Input.MultiTouchEnabled);
+    }
+}

@@ -1,0 +1,99 @@
+using Tavik.Engine;
+using Tavik.LevelMapNS;
+using Tavik.MenuSceneNS;
+using Tavik.Tests.Services;
+
+namespace Tavik.Tests.App;
+
+/// <summary>Puts the statics of the app shell, its scenes and their stand-ins back to a first run.</summary>
+internal static class AppStatics
+{
+    public static void ResetAll()
+    {
+        ServiceStatics.ResetAll();
+        UIPanel.ResetStatics();
+        BackKeyBehaviour.ResetStatics();
+        GameSceneManager.ResetStatics();
+        EntrySceneManager.ResetStatics();
+        LevelSceneManager.ResetStatics();
+        BubbleSceneManager.ResetStatics();
+        EntryScene.ResetStatics();
+        Tavik.App.ResetStatics();
+        TavikIAP.ResetStatics();
+        AdRemoveHelper.ResetStatics();
+        GameSettings.ResetStatics();
+        ZuzeVuvuzLevelManager.ResetStatics();
+        AudioManager.ResetStatics();
+        CloudSaveManager.ResetStatics();
+        BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
+    }
+}
+
+/// <summary>A headless run of the real game: the scenes registered and "App" loaded alone, over a data folder
+/// (a new one unless given; a second run over the same folder is a restart).</summary>
+public sealed class AppRun : IDisposable
+{
+    private readonly ServiceHost m_services;
+    private int m_saves;
+    private readonly Action m_countSave;
+
+    public AppRun(string? dataPath = null, Action? beforeBoot = null)
+    {
+        AppStatics.ResetAll();
+        m_services = new ServiceHost(dataPath);
+        m_countSave = () => m_saves++;
+        GameSystemManager.s_onCollectSaveDataEvent += m_countSave;
+        beforeBoot?.Invoke();
+        AppScenes.Boot();
+    }
+
+    public HeadlessHost Host => m_services.Host;
+    public CaptureLogSink Log => m_services.Log;
+    public string DataPath => m_services.DataPath;
+    public AnalyticsRecorder Recorder => m_services.Recorder;
+
+    /// <summary>Central saves so far.</summary>
+    public int Saves => m_saves;
+
+    public Tavik.App App => Tavik.App.Instance;
+
+    public bool IsInitCompleted => Tavik.App.instanceExists && Tavik.App.Instance.m_isInitCompleted;
+
+    public BubbleGameStandIn? Game =>
+        BubbleSceneManager.s_bubbleGame != null ? BubbleSceneManager.s_bubbleGame.GetComponent<BubbleGameStandIn>() : null;
+
+    public bool IsGameShown => Game != null && Game.m_isShown;
+
+    public LevelMap? Map => LevelSceneManager.s_levelMap;
+
+    public bool IsMapShown => Map != null && LevelSceneManager.s_sceneIsStarted;
+
+    public void RunUntilInitCompleted() => Host.RunUntil(() => IsInitCompleted, 600, "app init completed");
+
+    /// <summary>Steps until the entry screen has handed over and is gone.</summary>
+    public void RunUntilEntryLeft(Func<bool> shown, string what)
+    {
+        Host.RunUntil(shown, 1200, what);
+        Host.RunUntil(() => EntrySceneManager.s_entryScene == null, 60, "entry scene unloaded");
+        Host.RunUntil(() => !GameSceneManager.Instance.m_isInTransition, 60, "transition over");
+        // The transition's save comes one frame after the switch.
+        Host.Step(2);
+    }
+
+    public int IndexOfLog(string fragment)
+    {
+        var entries = Log.Entries;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Text.Contains(fragment, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public int CountLog(string fragment) => Log.Entries.Count(e => e.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        GameSystemManager.s_onCollectSaveDataEvent -= m_countSave;
+        m_services.Dispose();
+        AppStatics.ResetAll();
+    }
+}
