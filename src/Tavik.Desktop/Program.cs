@@ -76,6 +76,7 @@ public static class Program
         using (host)
         {
             App.s_autoplay = cl.Autoplay;
+            host.Runtime.Application.UrlOpener = UrlLauncher.Open;
             AppScenes.Boot();
             int code = host.Run();
             Log.Info("Tavik: exit {0} after {1} frames", code, host.FramesRun);
