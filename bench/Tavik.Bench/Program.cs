@@ -14,7 +14,9 @@ public static class Program
         "  headless-sprites  engine frame cost on the headless host with 1000 sprite renderers (target < 1 ms)\n" +
         "  window-discs      1000 discs through the engine in a Raylib window against a bare Raylib loop\n" +
         "                    drawing the same discs (target ratio <= 1.2); needs a display: run under xvfb-run\n" +
-        "  board-load        a level of 500 rows of 101 cells loaded into a board: model, colour randomisation, full load";
+        "  board-load        a level of 500 rows of 101 cells loaded into a board: model, colour randomisation, full load\n" +
+        "  board-frame       a full 11-wide board of every view in a Raylib window against a bare Raylib loop drawing\n" +
+        "                    as many textured discs (target ratio <= 1.2), then steady play (no new pooled objects)";
 
     public static int Main(string[] args)
     {
@@ -32,6 +34,7 @@ public static class Program
             case "headless-sprites": return HeadlessSprites(runs, frames);
             case "window-discs": return WindowDiscs(runs, frames);
             case "board-load": return BoardLoadBench.Run(runs);
+            case "board-frame": return BoardFrameBench.Run(runs, frames);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 Console.Error.WriteLine(Usage);

@@ -13,7 +13,7 @@ internal static class LosePanelTemplate
         var panel = PanelBuilder.CreatePanelObject<LosePanel>("LosePanel");
         panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
         panel.m_panelSkin = panel.GameObject.AddComponent<PanelSkinManager>();
-        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(920, 1200), "", Color.Hex("#FF7F6E"), Color.Hex("#E24A3B"));
+        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(920, 1220), "", Color.Hex("#FF7F6E"), Color.Hex("#E24A3B"));
         var body = frame.body;
         panel.m_titleLabel = frame.title;
         panel.m_closeButton = PanelKit.AddCloseButton(body, new Vector2(-40, -40));
@@ -50,18 +50,18 @@ internal static class LosePanelTemplate
         for (int i = 0; i < s_boosters.Length; i++) panel.m_boosterItems.Add(BuildSlot(bar.Transform, s_boosters[i], -260 + 260 * i));
 
         var play = PanelKit.AddButton(body, "Play", "", new Vector2(600, 160), Vector2.zero, PanelKit.Green);
-        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0), new Vector2(600, 160), new Vector2(0, 250));
+        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0), new Vector2(600, 160), new Vector2(0, 285));
         PanelKit.AddOutlinedText(play.Transform, "Label", PanelKit.Tr("PlayAgain", "Play again"), 64, new Vector2(580, 130), new Vector2(0, 4));
         panel.m_playButton = play;
 
         var cost = PanelKit.AddText(body, "Cost", "", 46, PanelArt.kDarkText, new Vector2(300, 70), Vector2.zero, TextAnchor.MiddleRight);
-        ((RectTransform)cost.Transform).Place(new Vector2(0.5f, 0), new Vector2(300, 70), new Vector2(-20, 375));
+        ((RectTransform)cost.Transform).Place(new Vector2(0.5f, 0), new Vector2(300, 70), new Vector2(-20, 412));
         PanelKit.AddTextSkin(cost);
         PanelKit.AddImage(cost.Transform, "Coin", PanelArt.Coin(), new Vector2(70, 70), new Vector2(190, 0));
         panel.m_coinPlayLabel = cost;
 
         var video = PanelKit.AddButton(body, "PlayWithVideo", "", new Vector2(600, 130), Vector2.zero, PanelKit.Purple);
-        ((RectTransform)video.Transform).Place(new Vector2(0.5f, 0), new Vector2(600, 130), new Vector2(0, 95));
+        ((RectTransform)video.Transform).Place(new Vector2(0.5f, 0), new Vector2(600, 130), new Vector2(0, 108));
         PanelKit.AddImage(video.Transform, "Icon", PanelArt.PlayVideo(), new Vector2(96, 96), new Vector2(-200, 4));
         PanelKit.AddOutlinedText(video.Transform, "Label", PanelKit.Tr("LoseVideo", "Play free"), 54, new Vector2(400, 110), new Vector2(50, 4));
         panel.m_retryWithVideoButton = video;
@@ -96,7 +96,7 @@ internal static class LosePanelTemplate
         stock.Color = Color.Hex("#3A8FEA");
         view.stockLabel = PanelKit.AddOutlinedText(stock.Transform, "Label", "0", 40, Vector2.zero, Vector2.zero);
         ((RectTransform)view.stockLabel.Transform).Stretch();
-        var plus = PanelKit.AddImage(icon.Transform, "Plus", PanelArt.Capsule(), new Vector2(64, 64), new Vector2(68, -74));
+        var plus = PanelKit.AddImage(icon.Transform, "Plus", PanelArt.Disc(), new Vector2(88, 88), new Vector2(68, -74));
         plus.Color = Color.Hex("#43C24F");
         var plusLabel = PanelKit.AddOutlinedText(plus.Transform, "Label", "+", 52, Vector2.zero, new Vector2(0, 2));
         ((RectTransform)plusLabel.Transform).Stretch();

@@ -437,7 +437,7 @@ public static class PanelArt
         float br = badge.magnitude;
         if (br <= 0.4f)
         {
-            var bc = br > 0.34f ? Color.white : Color.Hex("#32B24A");
+            var bc = br > 0.34f ? Color.white : Color.Hex("#F49A22");
             float plus = MathF.Min(SdRoundBox(badge, 0.21f, 0.06f, 0.03f), SdRoundBox(badge, 0.06f, 0.21f, 0.03f));
             if (plus <= 0f) bc = Color.white;
             c = Over(c, bc, 1f);

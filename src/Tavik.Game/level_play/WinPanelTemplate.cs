@@ -194,8 +194,9 @@ internal static class WinPanelTemplate
             back.Type = ImageType.Sliced;
             back.Color = new Color(1f, 0.85f, 0.35f, 0.5f);
             var view = viewGo.AddComponent<GameItemView>();
-            view.m_icon = PanelKit.AddImage(viewGo.Transform, "Icon", null, new Vector2(96, 96), new Vector2(-48, 0));
-            view.m_countLabel = PanelKit.AddOutlinedText(viewGo.Transform, "Count", "x1", 44, new Vector2(110, 80), new Vector2(44, 0));
+            view.m_icon = PanelKit.AddImage(viewGo.Transform, "Icon", null, new Vector2(90, 90), new Vector2(-52, 0));
+            view.m_countLabel = PanelKit.AddOutlinedText(viewGo.Transform, "Count", "x1", 42, new Vector2(120, 80), new Vector2(48, 0), TextAnchor.MiddleLeft);
+            ((RectTransform)view.m_countLabel.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(120, 80), new Vector2(58, 0));
             viewGo.SetActive(false);
             bar.m_itemViews.Add(view);
         }

@@ -4,8 +4,7 @@ using Tavik.Engine;
 namespace Tavik;
 
 /// <summary>Hands out and takes back bubble views by kind, extra sprites, bubble colliders and cuttlefish
-/// views, all pooled, so a level never instantiates a view it can reuse. Stand-in: the presentation issue
-/// completes it; the pooling rules here are already the real ones.</summary>
+/// views, all pooled, so a level never instantiates a view it can reuse.</summary>
 public class BubbleFactory : Singleton<BubbleFactory>
 {
     [Serializable]
@@ -21,6 +20,9 @@ public class BubbleFactory : Singleton<BubbleFactory>
     }
 
     public const int kPreloadPerFrame = 100;
+
+    /// <summary>Views instantiated so far (not taken from a pool).</summary>
+    [NonSerialized] public int m_createdViewCount;
 
     public List<BubblePoolContext> m_poolDef = new();
     [NonSerialized] public BubblePoolContext?[] m_pools = Array.Empty<BubblePoolContext?>();
@@ -110,6 +112,7 @@ public class BubbleFactory : Singleton<BubbleFactory>
             return null;
         }
         template.gameObject.SetActive(false);
+        m_createdViewCount++;
         return Instantiate(template, parent, false);
     }
 
@@ -175,9 +178,15 @@ public class BubbleFactory : Singleton<BubbleFactory>
     /// <summary>Not pooled: a new cover each time.</summary>
     public TimboViewHolder GetTimboView(Transform parent)
     {
-        var go = new GameObject("TimboView");
-        go.Transform.SetParent(parent, false);
-        return new TimboViewHolder { m_timboView = go.AddComponent<TimboView>() };
+        var template = BubbleResource.Instance.m_timboViewPrefab;
+        if (template == null)
+        {
+            Log.Error("GetTimboView: no timbo view template");
+            return new TimboViewHolder();
+        }
+        var view = Instantiate(template, parent, false);
+        view.gameObject.SetActive(true);
+        return new TimboViewHolder { m_timboView = view };
     }
 
     public void RemoveTimboView(TimboViewHolder holder)
@@ -247,9 +256,14 @@ public class BubbleFactory : Singleton<BubbleFactory>
         }
         else
         {
-            var go = new GameObject("CuttleFishView");
-            go.Transform.SetParent(parent, false);
-            view = go.AddComponent<CuttleFishView>();
+            var template = BubbleResource.Instance.m_cuttleFishViewPrefab;
+            if (template != null) view = Instantiate(template, parent, false);
+            else
+            {
+                var go = new GameObject("CuttleFishView");
+                go.Transform.SetParent(parent, false);
+                view = go.AddComponent<CuttleFishView>();
+            }
         }
         view.gameObject.SetActive(true);
         return view;

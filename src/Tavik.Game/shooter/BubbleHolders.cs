@@ -29,27 +29,10 @@ public class BubbleSpriteRendererHolder
     public SpriteRenderer spriteRenderer;
 }
 
-// The views of the board elements attached to bubbles. Stand-ins: the element views' issue completes them.
-
-/// <summary>The shell cover of a timbo bubble.</summary>
-public class TimboView : Behaviour
-{
-    [NonSerialized] public OnBoardBubble? m_bubble;
-
-    public void OnCreated(OnBoardBubble bubble) => m_bubble = bubble;
-
-    public void OnRemove() => m_bubble = null;
-}
-
 /// <summary>Handle of a timbo cover view.</summary>
 public class TimboViewHolder
 {
     public TimboView? m_timboView;
-}
-
-/// <summary>The smoke cloud over a cell.</summary>
-public class SmokeView : Behaviour
-{
 }
 
 /// <summary>One smoke cloud of the smoke controller.</summary>
@@ -60,20 +43,8 @@ public class BubbleSmokeHolder
     public bool updated;
 }
 
-/// <summary>The wings of one winged bubble.</summary>
-public class BubbleWing
+/// <summary>An authored marker on blocker covers; nothing reads it.</summary>
+public class BubbleBlocker : Behaviour
 {
-    public OnBoardBubble? m_bubble;
-    public BubbleWingController? m_controller;
-    public BubbleSpriteRendererHolder? m_spriteHolder;
-}
-
-/// <summary>A collectable item shown on a bubble.</summary>
-public class AttachedBubbleView : Behaviour
-{
-}
-
-/// <summary>A cuttlefish resting on a bubble.</summary>
-public class CuttleFishView : Behaviour
-{
+    public SpriteRenderer m_renderer;
 }

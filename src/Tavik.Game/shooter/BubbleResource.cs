@@ -1,19 +1,28 @@
+using Tavik.BubbleGameNS.EffectNS;
 using Tavik.Engine;
 
 namespace Tavik;
 
-/// <summary>The look of one bubble colour.</summary>
+/// <summary>The look of one bubble colour. Sprites are named by resource path in the asset and resolved when
+/// it loads.</summary>
 [Serializable]
 public class BubbleColorSkinDesc
 {
-    public Sprite? baseSprite;
-    public Sprite? extraPigmentSprite;
-    public Sprite? gemSprite;
-    public Sprite? fragileColorSprite;
+    [NonSerialized] public Sprite? baseSprite;
+    [NonSerialized] public Sprite? extraPigmentSprite;
+    [NonSerialized] public Sprite? gemSprite;
+    [NonSerialized] public Sprite? fragileColorSprite;
     public Color color;
+    /// <summary>Colour over lifetime of the colour-match shards: the colour, lighter, fading out.</summary>
+    [NonSerialized] public Gradient gradient = new();
     public Color indicatorColor;
     public Color trailColor;
     public int colorSpriteNameIndex;
+
+    public string baseSpritePath = "";
+    public string extraPigmentSpritePath = "";
+    public string gemSpritePath = "";
+    public string fragileColorSpritePath = "";
 
     public Sprite? GetByIndex(int index) => index switch
     {
@@ -22,75 +31,207 @@ public class BubbleColorSkinDesc
         2 => gemSprite,
         _ => null,
     };
+
+    internal void Resolve()
+    {
+        baseSprite = BubbleResource.LoadSprite(baseSpritePath);
+        extraPigmentSprite = BubbleResource.LoadSprite(extraPigmentSpritePath);
+        gemSprite = BubbleResource.LoadSprite(gemSpritePath);
+        fragileColorSprite = BubbleResource.LoadSprite(fragileColorSpritePath);
+        var light = Color.Lerp(color, Color.white, 0.5f);
+        gradient = new Gradient(
+            new[] { new GradientColorKey(light, 0f), new GradientColorKey(color, 0.45f), new GradientColorKey(color, 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.6f), new GradientAlphaKey(0f, 1f) });
+    }
 }
 
-/// <summary>The shared asset of the bubble game: colour skins, special sprites and the view and collider
-/// templates. Stand-in: the presentation issue completes it (element views, effects, boosters, goal icons);
-/// this one draws its art in code when it is first loaded: a shaded disc per colour and a neutral disc.</summary>
+/// <summary>The shared asset of the bubble game: colour skins, the sprites of special states, the templates
+/// of views, element views and effects, the view template of every bubble kind and the boosters. It ships as
+/// "Resources/BubbleResource.json"; its sprites and templates are named by resource path ("BubbleArt/…",
+/// "Bubble/…") and resolved when it loads. When the file is missing or unreadable the same values are built
+/// in code, with one error line.</summary>
 public class BubbleResource : DataAsset
 {
     public const string kResourcePath = "BubbleResource";
     public const int kSkinCount = 9;
-    /// <summary>Texture size of a bubble; a bubble is one unit across.</summary>
-    public const int kBubbleTextureSize = 128;
+    /// <summary>Texture size of a bubble picture; a bubble is one unit across.</summary>
+    public const int kBubbleTextureSize = BubbleArt.kCellPixels;
 
     public List<BubbleColorSkinDesc> m_colorSkinDescList = new();
-    public Sprite[] m_blockerSprites = Array.Empty<Sprite>();
-    /// <summary>The disc of the kinds that have no art of their own yet.</summary>
-    public Sprite? m_neutralSprite;
-    public GameObject? m_circleBubbleColliderPrefab;
-    public GameObject? m_slateBubbleColliderPrefab;
-    public GameObject? m_bubbleSpriteRendererPrefab;
-    public BubbleView[] m_bubblePrefabs = Array.Empty<BubbleView>();
+    [NonSerialized] public Sprite[] m_chameleonSprites = Array.Empty<Sprite>();
+    [NonSerialized] public Sprite[] m_blockerSprites = Array.Empty<Sprite>();
+    [NonSerialized] public Sprite? m_timboSprite;
+    [NonSerialized] public Sprite? m_switchSpriteOn;
+    [NonSerialized] public Sprite? m_switchSpriteOff;
+    [NonSerialized] public Sprite? m_blackHoleOnSprite;
+    [NonSerialized] public Sprite? m_blackHoleOffSprite;
+    [NonSerialized] public Sprite? m_blackHoleSprite;
+    [NonSerialized] public Sprite[] m_wingSprites = Array.Empty<Sprite>();
+    [NonSerialized] public Sprite? m_coverSprite;
+    [NonSerialized] public BubbleSpirit? m_spiritFirePrefab;
+    [NonSerialized] public BubbleSpirit? m_spiritRocketPrefab;
+    [NonSerialized] public VolcanoDropView? m_volcanDropPrefab;
+    [NonSerialized] public SmokeView? m_smokeViewPrefab;
+    [NonSerialized] public BubbleScoreEffect? m_bubbleScorePrefab;
+    [NonSerialized] public GemCollectEffect? m_gemCollectEffectPrefab;
+    [NonSerialized] public StarCollectEffect? m_starCollectEffectPrefab;
+    [NonSerialized] public GameObject? m_slateBubbleColliderPrefab;
+    [NonSerialized] public GameObject? m_circleBubbleColliderPrefab;
+    [NonSerialized] public GameObject? m_bubbleSpriteRendererPrefab;
+    [NonSerialized] public BubbleSpiderView? m_spiderViewPrefab;
+    [NonSerialized] public BubbleBeetleView? m_beetleViewPrefab;
+    [NonSerialized] public CuttleFishView? m_cuttleFishViewPrefab;
+    [NonSerialized] public CuttleFishEffect? m_cuttleFishEffectPrefab;
+    [NonSerialized] public Sprite? m_cuttleFishInkSprite;
+    [NonSerialized] public TimboView? m_timboViewPrefab;
+    [NonSerialized] public ParticleSystem? m_winParticleSystem;
+    [NonSerialized] public BubbleView[] m_bubblePrefabs = Array.Empty<BubbleView>();
     [NonSerialized] public BubbleView?[] m_blockPrefabSorted = Array.Empty<BubbleView?>();
     [NonSerialized] public List<int> m_remapColorIndex = new();
+    public List<BoosterInfo> m_boosterInfo = new();
+    /// <summary>The disc of a bubble without a colour.</summary>
+    [NonSerialized] public Sprite? m_neutralSprite;
+
+    // Resource paths, as the asset stores them.
+    public List<string> m_chameleonSpritePaths = new();
+    public List<string> m_blockerSpritePaths = new();
+    public string m_timboSpritePath = "";
+    public string m_switchSpriteOnPath = "";
+    public string m_switchSpriteOffPath = "";
+    public string m_blackHoleOnSpritePath = "";
+    public string m_blackHoleOffSpritePath = "";
+    public string m_blackHoleSpritePath = "";
+    public List<string> m_wingSpritePaths = new();
+    public string m_coverSpritePath = "";
+    public string m_cuttleFishInkSpritePath = "";
+    public string m_neutralSpritePath = "";
+    public string m_spiritFirePrefabPath = "";
+    public string m_spiritRocketPrefabPath = "";
+    public string m_volcanDropPrefabPath = "";
+    public string m_smokeViewPrefabPath = "";
+    public string m_bubbleScorePrefabPath = "";
+    public string m_gemCollectEffectPrefabPath = "";
+    public string m_starCollectEffectPrefabPath = "";
+    public string m_slateBubbleColliderPrefabPath = "";
+    public string m_circleBubbleColliderPrefabPath = "";
+    public string m_bubbleSpriteRendererPrefabPath = "";
+    public string m_spiderViewPrefabPath = "";
+    public string m_beetleViewPrefabPath = "";
+    public string m_cuttleFishViewPrefabPath = "";
+    public string m_cuttleFishEffectPrefabPath = "";
+    public string m_timboViewPrefabPath = "";
+    public string m_winParticleSystemPath = "";
+    public List<string> m_bubblePrefabPaths = new();
 
     private static BubbleResource? s_instance;
+    private static bool s_hasInstance;
     private static Runtime? s_instanceRuntime;
-    private static bool s_registered;
 
-    // The nine colours, bright and far apart in hue and lightness.
-    public static readonly Color32[] kSkinColors =
-    {
-        new(0xE8, 0x41, 0x3C, 0xFF), // red
-        new(0x2F, 0x7F, 0xE0, 0xFF), // blue
-        new(0x3D, 0xBA, 0x4E, 0xFF), // green
-        new(0xF6, 0xC6, 0x23, 0xFF), // yellow
-        new(0x9B, 0x4F, 0xD6, 0xFF), // purple
-        new(0xF2, 0x7A, 0x1A, 0xFF), // orange
-        new(0xF2, 0x5A, 0xA7, 0xFF), // pink
-        new(0x2E, 0xC6, 0xD8, 0xFF), // cyan
-        new(0x8B, 0x5A, 0x3C, 0xFF), // brown
-    };
+    /// <summary>The nine colours (the first skin colours of the shipped asset).</summary>
+    public static Color32[] kSkinColors => BubbleArt.kSkinColors;
 
-    public static readonly Color32 kNeutralColor = new(0xB8, 0xBE, 0xC8, 0xFF);
-
-    /// <summary>The asset for this run, built on first use.</summary>
+    /// <summary>The asset for this run, loaded on first use.</summary>
     public static BubbleResource Instance
     {
         get
         {
-            if (s_instance == null || !ReferenceEquals(s_instanceRuntime, Runtime.TryCurrent))
+            if (!s_hasInstance || !ReferenceEquals(s_instanceRuntime, Runtime.TryCurrent))
             {
                 s_instanceRuntime = Runtime.TryCurrent;
+                s_hasInstance = true;
                 s_instance = Load();
             }
             return s_instance!;
         }
     }
 
+    /// <summary>The shipped asset; the values built in code when it is missing, so the game still draws.</summary>
     public static BubbleResource Load()
     {
-        if (!s_registered)
-        {
-            s_registered = true;
-            Resources.Register(kResourcePath, () => CreateDefault());
-        }
+        BubbleArt.RegisterResources();
+        BubbleTemplates.RegisterAll();
         var loaded = Resources.Load<BubbleResource>(kResourcePath);
-        return loaded != null ? loaded : CreateDefault();
+        if (loaded != null && loaded.m_colorSkinDescList.Count >= kSkinCount) return loaded;
+        Log.Error("BubbleResource: resource \"{0}\" is missing or has fewer than {1} colour skins; using the built-in one",
+            kResourcePath, kSkinCount);
+        var made = CreateDefault();
+        made.Name = kResourcePath;
+        return made;
     }
 
-    protected override void OnEnable() => m_blockPrefabSorted = Array.Empty<BubbleView?>();
+    protected override void OnEnable()
+    {
+        m_blockPrefabSorted = Array.Empty<BubbleView?>();
+        ResolveReferences();
+    }
+
+    internal static Sprite? LoadSprite(string path) => string.IsNullOrEmpty(path) ? null : Resources.Load<Sprite>(path);
+
+    private static T? LoadTemplate<T>(string path) where T : Component
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var go = Resources.Load<GameObject>(path);
+        return go != null ? go.GetComponent<T>() : null;
+    }
+
+    private static GameObject? LoadObject(string path) => string.IsNullOrEmpty(path) ? null : Resources.Load<GameObject>(path);
+
+    private static Sprite[] LoadSprites(List<string>? paths)
+    {
+        var list = new List<Sprite>();
+        if (paths != null)
+            foreach (var p in paths)
+            {
+                var s = LoadSprite(p);
+                if (s != null) list.Add(s);
+            }
+        return list.ToArray();
+    }
+
+    /// <summary>Turns the stored paths into the sprites and templates the game uses.</summary>
+    private void ResolveReferences()
+    {
+        BubbleArt.RegisterResources();
+        BubbleTemplates.RegisterAll();
+        foreach (var skin in m_colorSkinDescList) skin?.Resolve();
+        m_chameleonSprites = LoadSprites(m_chameleonSpritePaths);
+        m_blockerSprites = LoadSprites(m_blockerSpritePaths);
+        m_wingSprites = LoadSprites(m_wingSpritePaths);
+        m_timboSprite = LoadSprite(m_timboSpritePath);
+        m_switchSpriteOn = LoadSprite(m_switchSpriteOnPath);
+        m_switchSpriteOff = LoadSprite(m_switchSpriteOffPath);
+        m_blackHoleOnSprite = LoadSprite(m_blackHoleOnSpritePath);
+        m_blackHoleOffSprite = LoadSprite(m_blackHoleOffSpritePath);
+        m_blackHoleSprite = LoadSprite(m_blackHoleSpritePath);
+        m_coverSprite = LoadSprite(m_coverSpritePath);
+        m_cuttleFishInkSprite = LoadSprite(m_cuttleFishInkSpritePath);
+        m_neutralSprite = LoadSprite(m_neutralSpritePath);
+        m_spiritFirePrefab = LoadTemplate<BubbleSpirit>(m_spiritFirePrefabPath);
+        m_spiritRocketPrefab = LoadTemplate<BubbleSpirit>(m_spiritRocketPrefabPath);
+        m_volcanDropPrefab = LoadTemplate<VolcanoDropView>(m_volcanDropPrefabPath);
+        m_smokeViewPrefab = LoadTemplate<SmokeView>(m_smokeViewPrefabPath);
+        m_bubbleScorePrefab = LoadTemplate<BubbleScoreEffect>(m_bubbleScorePrefabPath);
+        m_gemCollectEffectPrefab = LoadTemplate<GemCollectEffect>(m_gemCollectEffectPrefabPath);
+        m_starCollectEffectPrefab = LoadTemplate<StarCollectEffect>(m_starCollectEffectPrefabPath);
+        m_slateBubbleColliderPrefab = LoadObject(m_slateBubbleColliderPrefabPath);
+        m_circleBubbleColliderPrefab = LoadObject(m_circleBubbleColliderPrefabPath);
+        m_bubbleSpriteRendererPrefab = LoadObject(m_bubbleSpriteRendererPrefabPath);
+        m_spiderViewPrefab = LoadTemplate<BubbleSpiderView>(m_spiderViewPrefabPath);
+        m_beetleViewPrefab = LoadTemplate<BubbleBeetleView>(m_beetleViewPrefabPath);
+        m_cuttleFishViewPrefab = LoadTemplate<CuttleFishView>(m_cuttleFishViewPrefabPath);
+        m_cuttleFishEffectPrefab = LoadTemplate<CuttleFishEffect>(m_cuttleFishEffectPrefabPath);
+        m_timboViewPrefab = LoadTemplate<TimboView>(m_timboViewPrefabPath);
+        m_winParticleSystem = LoadTemplate<ParticleSystem>(m_winParticleSystemPath);
+        var views = new List<BubbleView>();
+        foreach (var path in m_bubblePrefabPaths)
+        {
+            var view = LoadTemplate<BubbleView>(path);
+            if (view != null) views.Add(view);
+            else Log.Error("BubbleResource: view template \"{0}\" is missing", path);
+        }
+        m_bubblePrefabs = views.ToArray();
+        foreach (var info in m_boosterInfo) info.bubbleDef ??= new BubbleDef();
+    }
 
     /// <summary>Colour 1..9 → its skin; anything else falls back to skin 9.</summary>
     public BubbleColorSkinDesc GetColorDesc(int color)
@@ -104,8 +245,10 @@ public class BubbleResource : DataAsset
 
     public Sprite? GetFragileColorSprite(int color) => GetColorDesc(color).fragileColorSprite;
 
+    /// <summary>The second-pigment overlay of a colour 1..9; nothing for any other value.</summary>
     public Sprite? GetExtraPigmentSprite(int color)
     {
+        if (color < BubbleDef.kColorIndexStart || color > BubbleDef.kColorIndexLast) return null;
         int index = GetMappedColor(color) - 1;
         return index >= 0 && index < m_colorSkinDescList.Count ? m_colorSkinDescList[index].extraPigmentSprite : null;
     }
@@ -116,6 +259,22 @@ public class BubbleResource : DataAsset
 
     public int GetMappedColor(int color) =>
         m_remapColorIndex.Count > 0 && color >= 0 && color < m_remapColorIndex.Count ? m_remapColorIndex[color] : color;
+
+    /// <summary>A uniform colour from 1 up to, but not including, the number of skins.</summary>
+    public byte GetRandomColor() => (byte)Rand.Range(1, GetColorNumber());
+
+    public Sprite? GetRandomColorSprite() => m_colorSkinDescList.Count > 0 ? m_colorSkinDescList[^1].baseSprite : null;
+
+    /// <summary>Maps 0 and 9 to themselves and 1..8 to a shuffle of the other colours.</summary>
+    public void RemapColor()
+    {
+        m_remapColorIndex.Clear();
+        foreach (var c in BubbleDef.kValidColorIndex) m_remapColorIndex.Add(c);
+        m_remapColorIndex.Remove(BubbleDef.kColorIndexLast);
+        m_remapColorIndex.Shuffle();
+        m_remapColorIndex.Insert(0, 0);
+        m_remapColorIndex.Add(BubbleDef.kColorIndexLast);
+    }
 
     /// <summary>The view template of a kind, or null for a kind without one.</summary>
     public BubbleView? GetPrefab(BubblePrefab.Type kind)
@@ -138,128 +297,105 @@ public class BubbleResource : DataAsset
         m_blockPrefabSorted = sorted;
     }
 
-    // ---- the art, drawn once ----
+    public BoosterInfo? GetBoosterInfo(GameItemName.Name name)
+    {
+        foreach (var info in m_boosterInfo)
+            if (info != null && info.boosterName == name) return info;
+        return null;
+    }
 
-    /// <summary>Builds the asset with its textures and templates.</summary>
+    // ---- the built-in values, the same as the shipped file ----
+
+    /// <summary>The asset's values as shipped: the skins, the special sprites, every template and the boosters.</summary>
     public static BubbleResource CreateDefault()
     {
+        BubbleArt.RegisterResources();
+        BubbleTemplates.RegisterAll();
         var res = DataAsset.Create<BubbleResource>();
-        res.Name = kResourcePath;
-        for (int i = 0; i < kSkinCount; i++)
-        {
-            var c = kSkinColors[i];
-            var sprite = MakeSprite(BubbleDiscPainter.PaintDisc(c, kBubbleTextureSize), "Bubble_" + (i + 1));
-            res.m_colorSkinDescList.Add(new BubbleColorSkinDesc
-            {
-                baseSprite = sprite,
-                extraPigmentSprite = sprite,
-                gemSprite = sprite,
-                fragileColorSprite = sprite,
-                color = c,
-                indicatorColor = c,
-                trailColor = c,
-                colorSpriteNameIndex = i + 1,
-            });
-        }
-        res.m_neutralSprite = MakeSprite(BubbleDiscPainter.PaintDisc(kNeutralColor, kBubbleTextureSize), "Bubble_Neutral");
-        res.m_blockerSprites = new[]
-        {
-            MakeSprite(BubbleDiscPainter.PaintLid(closed: true, kBubbleTextureSize), "Blocker_Closed"),
-            MakeSprite(BubbleDiscPainter.PaintLid(closed: false, kBubbleTextureSize), "Blocker_Open"),
-        };
-        res.BuildTemplates();
+        FillDefaults(res);
+        res.OnEnable();
         return res;
     }
 
-    private static Sprite MakeSprite(Color32[] pixels, string name)
+    internal static void FillDefaults(BubbleResource res)
     {
-        var tex = new Texture2D(kBubbleTextureSize, kBubbleTextureSize, name);
-        tex.SetPixels32(pixels);
-        tex.Apply();
-        return Sprite.Create(tex, kBubbleTextureSize);
-    }
-
-    private void BuildTemplates()
-    {
-        var views = new List<BubbleView>();
+        string A(string name) => BubbleArt.Path(name);
+        for (int i = 1; i <= kSkinCount; i++)
+        {
+            Color c = BubbleArt.kSkinColors[i - 1];
+            res.m_colorSkinDescList.Add(new BubbleColorSkinDesc
+            {
+                color = c,
+                indicatorColor = Color.Lerp(c, Color.white, 0.25f),
+                trailColor = Color.Lerp(c, Color.white, 0.35f),
+                colorSpriteNameIndex = i,
+                baseSpritePath = A(ArtNames.Color(i)),
+                extraPigmentSpritePath = A(ArtNames.Pigment(i)),
+                gemSpritePath = A(ArtNames.Gem(i)),
+                fragileColorSpritePath = A(ArtNames.Chameleon(i)),
+            });
+            res.m_chameleonSpritePaths.Add(A(ArtNames.Chameleon(i)));
+        }
+        for (int f = 0; f < ArtNames.kBlockerFrames; f++) res.m_blockerSpritePaths.Add(A(ArtNames.Blocker(f)));
+        for (int f = 0; f < ArtNames.kWingFrames; f++) res.m_wingSpritePaths.Add(A(ArtNames.Wing(f)));
+        res.m_timboSpritePath = A(ArtNames.TimboPart);
+        res.m_switchSpriteOnPath = A(ArtNames.SwitchOn);
+        res.m_switchSpriteOffPath = A(ArtNames.SwitchOff);
+        res.m_blackHoleOnSpritePath = A(ArtNames.BlackHoleOn);
+        res.m_blackHoleOffSpritePath = A(ArtNames.BlackHoleOff);
+        res.m_blackHoleSpritePath = A(ArtNames.BlackHole);
+        res.m_coverSpritePath = A(ArtNames.Cloud);
+        res.m_cuttleFishInkSpritePath = A(ArtNames.Ink);
+        res.m_neutralSpritePath = A(ArtNames.Neutral);
+        res.m_spiritFirePrefabPath = BubbleTemplates.kSpiritFire;
+        res.m_spiritRocketPrefabPath = BubbleTemplates.kSpiritRocket;
+        res.m_volcanDropPrefabPath = BubbleTemplates.kVolcanoDrop;
+        res.m_smokeViewPrefabPath = BubbleTemplates.kSmokeView;
+        res.m_bubbleScorePrefabPath = BubbleTemplates.kScorePopup;
+        res.m_gemCollectEffectPrefabPath = BubbleTemplates.kGemCollect;
+        res.m_starCollectEffectPrefabPath = BubbleTemplates.kStarCollect;
+        res.m_slateBubbleColliderPrefabPath = BubbleTemplates.kSlateCollider;
+        res.m_circleBubbleColliderPrefabPath = BubbleTemplates.kCircleCollider;
+        res.m_bubbleSpriteRendererPrefabPath = BubbleTemplates.kSpriteRenderer;
+        res.m_spiderViewPrefabPath = BubbleTemplates.kSpider;
+        res.m_beetleViewPrefabPath = BubbleTemplates.kBeetle;
+        res.m_cuttleFishViewPrefabPath = BubbleTemplates.kCuttleFish;
+        res.m_cuttleFishEffectPrefabPath = BubbleTemplates.kCuttleFishEffect;
+        res.m_timboViewPrefabPath = BubbleTemplates.kTimbo;
+        res.m_winParticleSystemPath = BubbleTemplates.kWinParticles;
         for (int k = 1; k <= BubblePrefab.LastIndex; k++)
         {
             var kind = (BubblePrefab.Type)k;
             if (kind == BubblePrefab.Type.BallReward) continue;
-            views.Add(kind == BubblePrefab.Type.Color ? BuildColorTemplate() : BuildGenericTemplate(kind));
+            res.m_bubblePrefabPaths.Add(BubbleTemplates.ViewPath(kind));
         }
-        m_bubblePrefabs = views.ToArray();
-        m_circleBubbleColliderPrefab = BuildTemplate("Bubble/CircleBubbleCollider", () =>
+        res.m_boosterInfo.AddRange(new[]
         {
-            var go = new GameObject("CircleBubbleCollider");
-            go.AddComponent<CircleCollider2D>().Radius = 0.5f;
-            var bc = go.AddComponent<BubbleCollider>();
-            bc.m_transform = go.Transform;
-            return go;
-        });
-        m_slateBubbleColliderPrefab = BuildTemplate("Bubble/SlateBubbleCollider", () =>
-        {
-            var go = new GameObject("SlateBubbleCollider");
-            go.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 1f);
-            var bc = go.AddComponent<BubbleCollider>();
-            bc.m_transform = go.Transform;
-            return go;
-        });
-        m_bubbleSpriteRendererPrefab = BuildTemplate("Bubble/BubbleSpriteRenderer", () =>
-        {
-            var go = new GameObject("BubbleSpriteRenderer");
-            go.AddComponent<SpriteRenderer>().SortingOrder = 16;
-            return go;
+            Booster(GameItemName.Name.Bomb, BubblePrefab.Type.BigBomb, 8, "Booster_Bomb"),
+            Booster(GameItemName.Name.Rainbow, BubblePrefab.Type.Rainbow, 0, "Booster_Rainbow"),
+            Booster(GameItemName.Name.Fireball, BubblePrefab.Type.FireBall, 10, "Booster_Fireball"),
+            Booster(GameItemName.Name.Lightning, BubblePrefab.Type.Lightning, 0, "Booster_Lightning"),
         });
     }
 
-    private static GameObject BuildTemplate(string path, Func<GameObject> build)
+    private static BoosterInfo Booster(GameItemName.Name name, BubblePrefab.Type kind, int energy, string title) => new()
     {
-        if (!Templates.IsRegistered(path)) Templates.Register(path, build);
-        return Templates.Load(path)!;
-    }
-
-    private static BubbleView BuildColorTemplate() => BuildTemplate("Bubble/ColorBubbleView", () =>
-    {
-        var go = new GameObject("ColorBubbleView");
-        go.SetActive(false);
-        var view = go.AddComponent<ColorBubbleView>();
-        view.m_transform = go.Transform;
-        view.m_def = new BubbleDef { prefabType = BubblePrefab.Type.Color, color = 1 };
-        var baseGo = new GameObject("Base");
-        baseGo.Transform.SetParent(go.Transform, false);
-        view.m_baseTransform = baseGo.Transform;
-        view.m_baseRenderer = baseGo.AddComponent<SpriteRenderer>();
-        view.m_baseRenderer.SortingOrder = 10;
-        var pigmentGo = new GameObject("Pigment");
-        pigmentGo.Transform.SetParent(baseGo.Transform, false);
-        pigmentGo.Transform.LocalScale = new Vector3(0.45f, 0.45f, 1f);
-        view.m_pigmentRenderer = pigmentGo.AddComponent<SpriteRenderer>();
-        view.m_pigmentRenderer.SortingOrder = 11;
-        pigmentGo.SetActive(false);
-        return go;
-    }).GetComponent<ColorBubbleView>()!;
-
-    private static BubbleView BuildGenericTemplate(BubblePrefab.Type kind) => BuildTemplate("Bubble/GenericBubbleView/" + kind, () =>
-    {
-        var go = new GameObject(kind + "BubbleView");
-        go.SetActive(false);
-        var view = go.AddComponent<GenericBubbleView>();
-        view.m_kind = kind;
-        view.m_transform = go.Transform;
-        view.m_def = new BubbleDef { prefabType = kind };
-        var baseGo = new GameObject("Base");
-        baseGo.Transform.SetParent(go.Transform, false);
-        view.m_baseTransform = baseGo.Transform;
-        view.m_baseRenderer = baseGo.AddComponent<SpriteRenderer>();
-        view.m_baseRenderer.SortingOrder = 10;
-        return go;
-    }).GetComponent<GenericBubbleView>()!;
+        boosterName = name,
+        bubbleDef = new BubbleDef { prefabType = kind, tags = kind == BubblePrefab.Type.Lightning ? BubbleTagDef.Tag.Booster : BubbleTagDef.Tag.None },
+        energyFullLevel = energy,
+        title = title,
+        desc = "",
+        icon = "Sprites/Items/" + name,
+    };
 
     internal static void ResetStatics()
     {
         s_instance = null;
+        s_hasInstance = false;
         s_instanceRuntime = null;
+        BubbleArt.ResetStatics();
+        BubbleView.ResetStatics();
+        TimboView.ResetStatics();
     }
 }
 

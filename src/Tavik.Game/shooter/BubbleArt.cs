@@ -1,0 +1,164 @@
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>Every picture of the bubble game, drawn in code once per process into one atlas texture (one
+/// texture keeps a full board in a single draw batch) and handed out as sprites by name. A cell picture is
+/// one unit across in the world: the disc of a bubble touches its neighbours. Each run (each engine
+/// runtime) gets its own texture and sprites over the shared pixels; sprites are also resources under
+/// "BubbleArt/&lt;name&gt;", which is how the bubble resource asset names them.</summary>
+public static partial class BubbleArt
+{
+    public const string kResourcePrefix = "BubbleArt/";
+    /// <summary>Pixels across one cell picture.</summary>
+    public const int kCellPixels = 128;
+    /// <summary>Empty pixels around each picture, so filtering and mipmaps never bleed between them.</summary>
+    public const int kGutter = 6;
+    public const int kAtlasWidth = 2048;
+
+    private sealed record Entry(string Name, int CellsWide, int CellsHigh, Action<ArtCanvas> Paint);
+
+    /// <summary>The painted atlas, shared by every run of the process.</summary>
+    public sealed class Atlas
+    {
+        public int Width, Height;
+        public Color32[] Pixels = Array.Empty<Color32>();
+        public readonly Dictionary<string, (Rect rect, int cellsWide, int cellsHigh)> Rects = new(StringComparer.Ordinal);
+    }
+
+    private static readonly object s_lock = new();
+    private static Atlas? s_atlas;
+    private static Runtime? s_runtime;
+    private static Texture2D? s_texture;
+    private static readonly Dictionary<string, Sprite> s_sprites = new(StringComparer.Ordinal);
+    private static bool s_registered;
+
+    /// <summary>Every picture name.</summary>
+    public static IReadOnlyCollection<string> Names => Painted.Rects.Keys;
+
+    public static Atlas Painted
+    {
+        get
+        {
+            lock (s_lock) return s_atlas ??= Paint(Entries());
+        }
+    }
+
+    /// <summary>The atlas texture of the current run.</summary>
+    public static Texture2D Texture
+    {
+        get
+        {
+            EnsureRun();
+            return s_texture!;
+        }
+    }
+
+    /// <summary>The sprite of a picture in the current run; null (and one error line) for an unknown name.</summary>
+    public static Sprite? Get(string name)
+    {
+        EnsureRun();
+        if (s_sprites.TryGetValue(name, out var sprite)) return sprite;
+        var atlas = Painted;
+        if (!atlas.Rects.TryGetValue(name, out var r))
+        {
+            Log.Error("BubbleArt: no picture named \"{0}\"", name);
+            return null;
+        }
+        sprite = Sprite.Create(s_texture!, r.rect, new Vector2(0.5f, 0.5f), kCellPixels);
+        sprite.Name = name;
+        s_sprites[name] = sprite;
+        return sprite;
+    }
+
+    public static string Path(string name) => kResourcePrefix + name;
+
+    /// <summary>Registers every picture as a resource, so assets can name them by path.</summary>
+    public static void RegisterResources()
+    {
+        if (s_registered) return;
+        s_registered = true;
+        foreach (var e in Entries())
+        {
+            string name = e.Name;
+            Resources.Register(Path(name), () => Get(name));
+        }
+    }
+
+    private static void EnsureRun()
+    {
+        var rt = Runtime.TryCurrent;
+        if (s_texture != null && ReferenceEquals(rt, s_runtime) && EngineObject.IsAlive(s_texture)) return;
+        var atlas = Painted;
+        s_runtime = rt;
+        s_sprites.Clear();
+        var tex = new Texture2D(atlas.Width, atlas.Height, "BubbleArt");
+        tex.SetPixels32(atlas.Pixels);
+        tex.Apply();
+        s_texture = tex;
+    }
+
+    private static Atlas Paint(List<Entry> entries)
+    {
+        var pixels = new Color32[entries.Count][];
+        System.Threading.Tasks.Parallel.For(0, entries.Count, i =>
+        {
+            var e = entries[i];
+            var canvas = new ArtCanvas(kCellPixels, e.CellsWide, e.CellsHigh);
+            try { e.Paint(canvas); }
+            catch (Exception ex) { Log.Exception(ex, "BubbleArt: painting " + e.Name); }
+            pixels[i] = canvas.ToPixels();
+        });
+
+        // Shelf packing, in the order of the list, so the layout is stable.
+        var atlas = new Atlas();
+        int x = 0, y = 0, shelf = 0;
+        var places = new (int x, int y)[entries.Count];
+        for (int i = 0; i < entries.Count; i++)
+        {
+            int w = entries[i].CellsWide * kCellPixels + 2 * kGutter;
+            int h = entries[i].CellsHigh * kCellPixels + 2 * kGutter;
+            if (x + w > kAtlasWidth) { x = 0; y += shelf; shelf = 0; }
+            places[i] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        atlas.Width = kAtlasWidth;
+        atlas.Height = (y + shelf + 3) / 4 * 4;
+        atlas.Pixels = new Color32[atlas.Width * atlas.Height];
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            int w = e.CellsWide * kCellPixels, h = e.CellsHigh * kCellPixels;
+            int ox = places[i].x + kGutter, oy = places[i].y + kGutter;
+            var src = pixels[i];
+            for (int row = 0; row < h; row++)
+                Array.Copy(src, row * w, atlas.Pixels, (oy + row) * atlas.Width + ox, w);
+            atlas.Rects[e.Name] = (new Rect(ox, oy, w, h), e.CellsWide, e.CellsHigh);
+        }
+        return atlas;
+    }
+
+    /// <summary>The pixels of one picture, straight alpha, row 0 at the bottom (for tests and tools).</summary>
+    public static Color32[] PixelsOf(string name, out int width, out int height)
+    {
+        var atlas = Painted;
+        var r = atlas.Rects[name].rect;
+        width = (int)r.width;
+        height = (int)r.height;
+        var px = new Color32[width * height];
+        for (int row = 0; row < height; row++)
+            Array.Copy(atlas.Pixels, ((int)r.y + row) * atlas.Width + (int)r.x, px, row * width, width);
+        return px;
+    }
+
+    internal static void ResetStatics()
+    {
+        lock (s_lock)
+        {
+            s_runtime = null;
+            s_texture = null;
+            s_sprites.Clear();
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>A sheet of every bubble kind, colour and element view in a labelled grid, at the board's size, for
+/// looking the art over (and for screenshots).</summary>
+public static class BubbleArtSheet
+{
+    public const string kSceneName = "BubbleArtSheet";
+    public const int kColumns = 8;
+    public const float kCellX = 1.42f, kCellY = 1.5f;
+
+    /// <summary>One entry of the sheet: its label and how to make it under a parent.</summary>
+    public readonly record struct Item(string Label, Action<Transform> Make, float Width = 1f);
+
+    public static void Build(Scene scene) => Create();
+
+    public static GameObject Create()
+    {
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        var screen = Runtime.Current.Screen;
+        float aspect = screen.Width > 0 && screen.Height > 0 ? screen.Height / (float)screen.Width : 16f / 9f;
+        cam.OrthographicSize = 6f * aspect;
+        cam.BackgroundColor = new Color(0.52f, 0.74f, 0.93f, 1f);
+        var root = new GameObject("BubbleArtSheet");
+        var items = Items();
+        float top = cam.OrthographicSize - 0.8f;
+        float left = -(kColumns - 1) * kCellX * 0.5f;
+        int col = 0, row = 0;
+        foreach (var item in items)
+        {
+            int span = item.Width > 1.5f ? 3 : 1;
+            if (col + span > kColumns) { col = 0; row++; }
+            var cell = new GameObject(item.Label);
+            cell.Transform.SetParent(root.Transform, false);
+            cell.Transform.LocalPosition = new Vector3(left + (col + (span - 1) * 0.5f) * kCellX, top - row * kCellY, 0f);
+            try { item.Make(cell.Transform); }
+            catch (Exception e) { Log.Exception(e, "BubbleArtSheet: " + item.Label); }
+            var label = new GameObject("Label").AddComponent<TextRenderer>();
+            label.transform.SetParent(cell.Transform, false);
+            label.transform.LocalPosition = new Vector3(0f, -0.56f, 0f);
+            label.Text = item.Label;
+            label.FontSize = 0.2f;
+            label.Color = new Color(0.08f, 0.1f, 0.2f, 1f);
+            label.SortingOrder = 60;
+            col += span;
+        }
+        return root;
+    }
+
+    private static BubbleView? View(Transform parent, BubbleDef def)
+    {
+        var template = BubbleResource.Instance.GetPrefab(def.prefabType);
+        if (template == null) return null;
+        var view = EngineObject.Instantiate(template, parent, false);
+        BubbleFactory.SetupBubbleView(def, view, true);
+        return view;
+    }
+
+    private static Item Kind(string label, BubblePrefab.Type kind, Action<BubbleDef>? edit = null, Action<BubbleView>? after = null, float width = 1f) =>
+        new(label, p =>
+        {
+            var def = new BubbleDef { prefabType = kind, color = 1 };
+            edit?.Invoke(def);
+            var view = View(p, def);
+            if (view != null) after?.Invoke(view);
+        }, width);
+
+    private static Item Color(string label, byte color, BubbleTagDef.Tag tags = BubbleTagDef.Tag.None, byte pigment = 0, Action<BubbleView>? after = null) =>
+        Kind(label, BubblePrefab.Type.Color, d => { d.color = color; d.tags = tags; d.extraPigment = pigment; }, after);
+
+    private static SpriteRenderer Overlay(BubbleView view, string art, int order)
+    {
+        var go = new GameObject(art);
+        go.Transform.SetParent(view.transform, false);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = BubbleArt.Get(art);
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private static Item Element(string label, string template, float scale = 1f) => new(label, p =>
+    {
+        var go = Templates.Load(template);
+        if (go == null) return;
+        var copy = EngineObject.Instantiate(go, p, false);
+        copy.Transform.LocalScale = Vector3.one * scale;
+        copy.SetActive(true);
+    });
+
+    private static Item Picture(string label, string art, float scale = 1f) => new(label, p =>
+    {
+        var go = new GameObject(art);
+        go.Transform.SetParent(p, false);
+        go.Transform.LocalScale = Vector3.one * scale;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = BubbleArt.Get(art);
+        r.SortingOrder = 12;
+    });
+
+    public static List<Item> Items()
+    {
+        var list = new List<Item>();
+        string[] names = { "red", "blue", "green", "yellow", "purple", "orange", "pink", "cyan", "brown" };
+        for (byte c = 1; c <= 9; c++) list.Add(Color(c + " " + names[c - 1], c));
+        list.Add(Color("pigment", 1, pigment: 2));
+        list.Add(Color("pigment", 4, pigment: 5));
+        list.Add(Color("pigment", 8, pigment: 6));
+        list.Add(Color("chameleon", 3, BubbleTagDef.Tag.Chameleon));
+        list.Add(Color("web", 2, BubbleTagDef.Tag.SpiderWeb));
+        list.Add(Color("clouded", 5, BubbleTagDef.Tag.Clouded));
+        list.Add(Color("fire elf", 7, BubbleTagDef.Tag.AttachedFireElf));
+        list.Add(Color("lid shut", 6, after: v => Overlay(v, ArtNames.Blocker(0), 16)));
+        list.Add(Color("lid open", 6, after: v => Overlay(v, ArtNames.Blocker(ArtNames.kBlockerFrames - 1), 16)));
+        list.Add(Color("wings", 2, after: v => Overlay(v, ArtNames.Wing(0), BubbleView.kOrderWing)));
+        list.Add(Color("wings up", 4, after: v => Overlay(v, ArtNames.Wing(2), BubbleView.kOrderWing)));
+        list.Add(Color("timbo", 8, after: v =>
+        {
+            var go = Templates.Load(BubbleTemplates.kTimbo)!;
+            var t = EngineObject.Instantiate(go, v.transform, false).GetComponent<TimboView>()!;
+            t.gameObject.SetActive(true);
+            for (int i = 0; i < t.m_parts.Count; i += 2) t.SetPart(i, true);
+        }));
+        list.Add(Color("cuttlefish", 1, after: v => Overlay(v, ArtNames.CuttleFish, BubbleView.kOrderCuttleFish)));
+        list.Add(Color("ink", 3, after: v => Overlay(v, ArtNames.Ink, 11)));
+        list.Add(Kind("gem", BubblePrefab.Type.GemCollect, d => d.color = 2));
+        list.Add(Kind("gem", BubblePrefab.Type.GemCollect, d => d.color = 4));
+        list.Add(Kind("power", BubblePrefab.Type.Power));
+        list.Add(Kind("bomb", BubblePrefab.Type.Bomb));
+        list.Add(Kind("big bomb", BubblePrefab.Type.BigBomb));
+        list.Add(Kind("tint bomb", BubblePrefab.Type.TintBomb));
+        list.Add(Kind("lightning", BubblePrefab.Type.Lightning));
+        list.Add(Kind("laser E", BubblePrefab.Type.DirectionalLaser, d => d.rotation = 0));
+        list.Add(Kind("laser NW", BubblePrefab.Type.DirectionalLaser, d => d.rotation = 4));
+        list.Add(Kind("rainbow", BubblePrefab.Type.Rainbow));
+        list.Add(Kind("clone", BubblePrefab.Type.ColorClone));
+        list.Add(Kind("black hole", BubblePrefab.Type.BlackHole));
+        list.Add(Kind("hole open", BubblePrefab.Type.BlackHole, d => d.tags = BubbleTagDef.Tag.AutoSwitchAbsorbState));
+        list.Add(Kind("hole shut", BubblePrefab.Type.BlackHole, d => { d.tags = BubbleTagDef.Tag.AutoSwitchAbsorbState; d.blackHoleCloseState = true; }));
+        list.Add(Kind("volcano", BubblePrefab.Type.Volcano));
+        list.Add(Kind("ice", BubblePrefab.Type.Ice));
+        list.Add(Kind("ice cracked", BubblePrefab.Type.Ice, after: v => { v.m_def.fragile = 1; v.Construct(v.m_def); }));
+        list.Add(Kind("wood", BubblePrefab.Type.Wood));
+        list.Add(Kind("iron", BubblePrefab.Type.Iron));
+        list.Add(Kind("iron 2", BubblePrefab.Type.Iron2));
+        list.Add(Kind("iron 3", BubblePrefab.Type.Iron3));
+        list.Add(Kind("empty", BubblePrefab.Type.Empty));
+        list.Add(Kind("+1", BubblePrefab.Type.Modified, d => d.modifiedAddState = true));
+        list.Add(Kind("-1", BubblePrefab.Type.Modified));
+        list.Add(Kind("switch off", BubblePrefab.Type.Switch));
+        list.Add(Kind("switch on", BubblePrefab.Type.Switch, after: v =>
+        {
+            v.m_def.tags &= ~BubbleTagDef.Tag.SwitchOff;
+            v.m_def.color = 5;
+            v.Construct(v.m_def);
+        }));
+        list.Add(Kind("fire elf", BubblePrefab.Type.Spirit));
+        list.Add(Kind("rocket", BubblePrefab.Type.LittleSpirit));
+        list.Add(Kind("fireball", BubblePrefab.Type.FireBall));
+        list.Add(Kind("smoke", BubblePrefab.Type.Smoke));
+        list.Add(Kind("wheel", BubblePrefab.Type.Wheel));
+        list.Add(Kind("random", BubblePrefab.Type.RandomBooster));
+        list.Add(Kind("chameleon", BubblePrefab.Type.Chameleon, d => d.fragileColor = 7));
+        list.Add(Kind("animal", BubblePrefab.Type.Animal_1));
+        list.Add(Kind("slate", BubblePrefab.Type.Slate, width: 3f));
+        list.Add(Element("spider", BubbleTemplates.kSpider));
+        list.Add(Element("beetle", BubbleTemplates.kBeetle));
+        list.Add(Picture("smoke puff", ArtNames.SmokePuff));
+        list.Add(Element("elf spirit", BubbleTemplates.kSpiritFire));
+        list.Add(Element("rocket spirit", BubbleTemplates.kSpiritRocket));
+        list.Add(Element("lava drop", BubbleTemplates.kVolcanoDrop));
+        list.Add(Picture("star", ArtNames.Star, 0.8f));
+        list.Add(Color("collectable", 2, after: v =>
+        {
+            var copy = EngineObject.Instantiate(Templates.Load(BubbleTemplates.kAttachedChristmas)!, v.transform, false);
+            copy.SetActive(true);
+        }));
+        list.Add(Picture("gem", ArtNames.Gem(5), 0.8f));
+        foreach (var part in new[] { ArtNames.PartShard, ArtNames.PartRing, ArtNames.PartSpark, ArtNames.PartFlame, ArtNames.PartChip,
+                     ArtNames.PartIce, ArtNames.PartPuff, ArtNames.PartBlot })
+            list.Add(Picture(part.Replace("Part", "").ToLowerInvariant(), part, 0.5f));
+        return list;
+    }
+}

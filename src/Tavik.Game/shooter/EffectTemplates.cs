@@ -1,0 +1,169 @@
+using Tavik.BubbleGameNS.EffectNS;
+using Tavik.BubbleGameNS.EffectNS.RewardBubbleNS;
+using Tavik.Engine;
+using static Tavik.BubbleTemplates;
+using K = Tavik.ParticleLook.Kind;
+
+namespace Tavik;
+
+/// <summary>The templates of the in-level effects: one per particle pool, the trail, the modified-bubble
+/// burst, toasts, hints, the alarm overlay, the fireball veil and the reward flights.</summary>
+internal static class EffectTemplates
+{
+    public static void Register()
+    {
+        Templates.Register(kTrail, () =>
+        {
+            var go = Root("Trail");
+            var trail = go.AddComponent<BubbleTrailEffect>();
+            trail.m_mainParticleSystem = Particles(go, "Main", K.TrailMain);
+            trail.m_starParticleSystem = Particles(trail.m_mainParticleSystem.gameObject, "Stars", K.TrailStar);
+            return go;
+        });
+        Templates.Register(kModifiedBurst, () =>
+        {
+            var go = Root("ModifiedBurst");
+            var burst = go.AddComponent<ModifiedBubbleBurstEffect>();
+            burst.m_renderer = Sprite(go, "Badge", ArtNames.ModifiedAdd, 40);
+            burst.m_renderer.SortingLayerName = "Foreground";
+            burst.m_burstParticleSystem = Particles(go, "Burst", K.ModifiedBurst);
+            burst.m_burstParticleSystem.SortingLayerName = "Foreground";
+            var animator = go.AddComponent<StateAnimator>();
+            var clip = new AnimationClip { Length = 0.6f, Wrap = WrapMode.Once };
+            clip.Track("Badge", AnimProperty.LocalScale).Key(0f, 0.6f).Key(0.15f, 1.35f).Key(0.3f, 1.1f).Key(0.6f, 0.2f);
+            clip.Track("Badge", AnimProperty.LocalPositionY).Key(0f, 0f).Key(0.6f, 0.9f);
+            clip.Track("Badge", AnimProperty.Alpha).Key(0f, 1f).Key(0.4f, 1f).Key(0.6f, 0f);
+            clip.Events.Add(new ClipEvent { Time = 0.05f, Method = nameof(ModifiedBubbleBurstEffect.PlayBurst) });
+            animator.AddState("Burst", clip);
+            animator.DefaultState = "Burst";
+            burst.m_animation = animator;
+            return go;
+        });
+        Templates.Register(kNumberToast, () =>
+        {
+            var go = Root("NumberToast");
+            var toast = go.AddComponent<NumberToastEffect>();
+            var ctrl = Child(go, "Ctrl");
+            toast.m_ctrlTransform = ctrl.Transform;
+            (toast.m_label, toast.m_outline) = OutlinedText(ctrl, 0.55f, 52);
+            var animator = go.AddComponent<StateAnimator>();
+            var clip = new AnimationClip { Length = 0.9f, Wrap = WrapMode.Once };
+            clip.Track("Ctrl", AnimProperty.LocalScale).Key(0f, 0.4f).Key(0.12f, 1.2f).Key(0.25f, 1f).Key(0.9f, 1f);
+            clip.Track("Ctrl", AnimProperty.LocalPositionY).Key(0f, 0f).Key(0.9f, 0.8f);
+            clip.Track("Ctrl", AnimProperty.Active).Key(0f, 1f).Key(0.85f, 1f).Key(0.9f, 0f);
+            animator.AddState("Toast", clip);
+            toast.m_animation = animator;
+            return go;
+        });
+        Templates.Register(kFireballEffect, () =>
+        {
+            var go = Root("FireballEffect");
+            var fx = go.AddComponent<FireballEffect>();
+            fx.m_backgroundRenderer = Sprite(go, "Veil", ArtNames.White, 35);
+            fx.m_backgroundRenderer.SortingLayerName = "Default+1";
+            fx.m_effectPS = Particles(go, "Flames", K.FireballScreen);
+            fx.m_effectPS.SortingLayerName = "Default+1";
+            return go;
+        });
+        Templates.Register(kFiveBubblesLeftHint, () => Banner("FiveBubblesLeftHint", "5 shots left!", ArtColors.Hex(0xFFD23F), typeof(FiveBubblesLeftHint), withExit: true));
+        Templates.Register(kBoosterFullHint, () => Banner("BoosterFullHint", "Booster ready!", ArtColors.Hex(0x7CF08A), typeof(BoosterFullHintEffect), withExit: false));
+        Templates.Register(kAlarm, () =>
+        {
+            var go = Root("Alarm");
+            var alarm = go.AddComponent<AlarmEffectController>();
+            alarm.m_renderer = Sprite(go, "Overlay", ArtNames.Vignette, 45, false);
+            alarm.m_renderer.SortingLayerName = "Foreground";
+            var clips = go.AddComponent<ClipPlayer>();
+            var blink = new AnimationClip { Length = 1f, Wrap = WrapMode.Loop };
+            blink.Track("Overlay", AnimProperty.Alpha).Key(0f, 0.15f).Key(0.5f, 0.85f).Key(1f, 0.15f);
+            clips.AddClip(blink, "Blink");
+            clips.DefaultClip = "Blink";
+            alarm.m_blinkAnimation = clips;
+            return go;
+        });
+        Templates.Register(kBubbleMoveEffect, () =>
+        {
+            var go = Root("BubbleMoveEffect");
+            var move = go.AddComponent<BubbleMoveEffect>();
+            move.m_transform = go.Transform;
+            move.m_particleSystem = Particles(go, "Trail", K.RewardTrail);
+            Sprite(go, "Bubble", ArtNames.Color(2), 43).transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+            return go;
+        });
+        Templates.Register(kCollectDropBubbleEffect, () =>
+        {
+            var go = Root("CollectDropBubbleEffect");
+            var e = go.AddComponent<CollectDropBubbleEffect>();
+            e.m_transform = go.Transform;
+            e.m_particleSystem = Particles(go, "Trail", K.RewardTrail);
+            Sprite(go, "Spark", ArtNames.PartSpark, 43).transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+            return go;
+        });
+        Templates.Register(kFireElfRewardElf, () =>
+        {
+            var go = Root("RewardFireElf");
+            var elf = go.AddComponent<RewardFireElfEffect_FireElf>();
+            elf.m_transform = go.Transform;
+            elf.m_renderer = Sprite(go, "Elf", ArtNames.FireElf, 21);
+            elf.m_renderer.transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+            elf.m_particleSystem = Particles(go, "Sparkle", K.ElfSparkle);
+            return go;
+        });
+    }
+
+    /// <summary>A white label with a dark outline (four offset copies behind it).</summary>
+    public static (TextRenderer label, TextRenderer[] outline) OutlinedText(GameObject parent, float size, int order)
+    {
+        var outline = new TextRenderer[4];
+        var offsets = new[] { new Vector2(-0.035f, 0f), new Vector2(0.035f, 0f), new Vector2(0f, -0.035f), new Vector2(0f, 0.035f) };
+        for (int i = 0; i < 4; i++)
+        {
+            var o = Child(parent, "Outline").AddComponent<TextRenderer>();
+            o.FontSize = size;
+            o.Color = ArtColors.Hex(0x1C2033);
+            o.SortingLayerName = "Foreground";
+            o.SortingOrder = order;
+            o.transform.LocalPosition = new Vector3(offsets[i].x, offsets[i].y + size * 0.6f, 0f);
+            outline[i] = o;
+        }
+        var label = Child(parent, "Label").AddComponent<TextRenderer>();
+        label.FontSize = size;
+        label.Color = Color.white;
+        label.SortingLayerName = "Foreground";
+        label.SortingOrder = order + 1;
+        label.transform.LocalPosition = new Vector3(0f, size * 0.6f, 0f);
+        return (label, outline);
+    }
+
+    private static GameObject Banner(string name, string text, Color tint, Type component, bool withExit)
+    {
+        var go = Root(name);
+        go.AddComponent(component);
+        var body = Child(go, "Body");
+        var badge = Sprite(body, "Badge", ArtNames.Badge, 46);
+        badge.SortingLayerName = "Foreground";
+        badge.DrawMode = SpriteDrawMode.Sliced;
+        badge.Size = new Vector2(5.4f, 1.3f);
+        var (label, _) = OutlinedText(body, 0.6f, 47);
+        label.Text = text;
+        label.Color = tint;
+        foreach (var o in body.GetComponentsInChildren<TextRenderer>(true)) if (o != label) o.Text = text;
+        var animator = go.AddComponent<StateAnimator>();
+        var show = new AnimationClip { Length = 0.5f, Wrap = WrapMode.Once };
+        show.Track("Body", AnimProperty.LocalScale).Key(0f, 0.3f).Key(0.2f, 1.15f).Key(0.35f, 1f).Key(0.5f, 1f);
+        animator.AddState("Show", show);
+        animator.DefaultState = "Show";
+        if (withExit)
+        {
+            var exit = new AnimationClip { Length = 0.3f, Wrap = WrapMode.Once };
+            exit.Track("Body", AnimProperty.LocalScale).Key(0f, 1f).Key(0.3f, 0f);
+            animator.AddState("Exit", exit);
+        }
+        else
+        {
+            show.Length = 1.6f;
+            show.Track("Body", AnimProperty.LocalPositionY).Key(0f, 0f).Key(1.6f, 0.6f);
+        }
+        return go;
+    }
+}
