@@ -35,6 +35,7 @@ public static class Program
             case "window-discs": return WindowDiscs(runs, frames);
             case "board-load": return BoardLoadBench.Run(runs);
             case "board-frame": return BoardFrameBench.Run(runs, frames);
+            case "solve": return SolveBench.Run(runs);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 Console.Error.WriteLine(Usage);

@@ -90,7 +90,7 @@ public partial class BubbleGame
     public void OnWatchRewardVideo(WatchVideoSource source) => m_gameContext.watchedRewardVideos.Add(source);
 
     /// <summary>The goal of the level and its progress.</summary>
-    public class BubbleGameTarget
+    public partial class BubbleGameTarget
     {
         public bool m_isTargetCompleted { get; set; }
         public BubbleGameTargetType m_targetType { get; set; }

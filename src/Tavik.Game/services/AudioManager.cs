@@ -3,7 +3,7 @@ namespace Tavik;
 // Stand-in until the services work lands: the sound service, its named sound groups and playlists. The
 // playlist switch only remembers the name until then.
 /// <summary>The sound service.</summary>
-public sealed class AudioManager
+public sealed partial class AudioManager
 {
     public const string kLevelPlaylist = "Level";
 

@@ -84,6 +84,7 @@ public class BubbleTurret : Behaviour
     public BubbleTurret() => m_slotViews = new SlotViews(this);
     /// <summary>Where the slots sit and how large they are (the ring's slot marks); optional.</summary>
     public Transform[] m_slotTransforms = Array.Empty<Transform>();
+    public TurretRingEffect? m_ringEffect;
     [NonSerialized] public TurretAnimation m_turretAnimation = null!;
     /// <summary>The shot-count label, where reward bubbles land.</summary>
     public Transform? m_playerBubbleCountLabel;
@@ -108,6 +109,32 @@ public class BubbleTurret : Behaviour
         EnsureSlots();
     }
 
+    protected override void Start()
+    {
+        SetPlayerBubbleCountLabel(-1);
+        BubbleSceneManager.s_onSceneStartEvent += OnSceneStart;
+        BubbleSceneManager.s_onSceneStopEvent += OnSceneStop;
+    }
+
+    protected override void OnDestroy()
+    {
+        BubbleSceneManager.s_onSceneStartEvent -= OnSceneStart;
+        BubbleSceneManager.s_onSceneStopEvent -= OnSceneStop;
+    }
+
+    private void OnSceneStart()
+    {
+        if (m_ringEffect == null) return;
+        m_ringEffect.Hide();
+        m_ringEffect.gameObject.SetActive(true);
+    }
+
+    private void OnSceneStop()
+    {
+        if (m_playerBubbleCountLabel != null) m_playerBubbleCountLabel.gameObject.SetActive(false);
+        if (m_ringEffect != null) m_ringEffect.gameObject.SetActive(false);
+    }
+
     internal void EnsureSlots()
     {
         if (m_slots.Count > 0) return;
@@ -126,6 +153,12 @@ public class BubbleTurret : Behaviour
 
     public void SetupLayout()
     {
+        if (m_ringEffect != null)
+        {
+            if (m_ringEffect.m_slotTransforms.Length > 0) m_slotTransforms = m_ringEffect.m_slotTransforms;
+            if (m_playerBubbleCountLabel != null && m_ringEffect.m_bubbleCountLabelTr != null)
+                m_playerBubbleCountLabel.Position = m_ringEffect.m_bubbleCountLabelTr.Position;
+        }
         for (int i = 0; i < m_slots.Count; i++)
         {
             var slot = m_slots[i];
@@ -188,6 +221,25 @@ public class BubbleTurret : Behaviour
 
     // ---- slots ----
 
+    /// <summary>Hides the count label and the ring.</summary>
+    public void HideAll()
+    {
+        HidePlayerCount();
+        if (m_ringEffect != null) m_ringEffect.Hide();
+    }
+
+    public void HidePlayerCount()
+    {
+        if (m_playerBubbleCountLabel != null) m_playerBubbleCountLabel.gameObject.SetActive(false);
+    }
+
+    public void ShowPlayerCount()
+    {
+        if (m_playerBubbleCountLabel != null) m_playerBubbleCountLabel.gameObject.SetActive(true);
+    }
+
+    public void ShowPlayerBubbleCount() => ShowPlayerCount();
+
     /// <summary>Hands every loaded bubble over, from the last slot to the front slot, and empties the slots.</summary>
     public void DetachAllSlots(List<BubbleView> views)
     {
@@ -216,6 +268,7 @@ public class BubbleTurret : Behaviour
     {
         m_slot3IsUnlock = unlocked;
         if (m_slots.Count > 2) m_slots[2].ctrlTransform.gameObject.SetActive(unlocked);
+        if (m_ringEffect != null) m_ringEffect.SetSlot3Visible(unlocked);
     }
 
     public void RewardPlayerWithBubble(int count) => m_shootBubbleQueue.AddPlayerColorBubble(count);
@@ -349,6 +402,7 @@ public class BubbleTurret : Behaviour
         m_oldBubbleCount = -1;
         SetPlayerBubbleCountLabel(-1);
         SetSuperShooterUnlockState(false);
+        if (m_ringEffect != null) m_ringEffect.Hide();
         m_bubbleDefWillBeReplaceByPlayerBooster = null;
     }
 

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tavik.Engine;
+
+namespace Tavik.Bench;
+
+/// <summary>solve: the full solve of one shot (attach, match, the colour-match modifier, the hang drop, the
+/// between-shot stages and the final drop, up to the end of the round) on a full 11-wide board and on a
+/// 101-wide board of 500 rows, headless. Every shot is fired into the free cell below the largest group the
+/// board offers at its bottom, so it bursts a group and sometimes drops what hung from it. A shot's cost is
+/// the game's work in the frames it took: the per-frame callbacks, the routines and their continuations,
+/// the after-frame callbacks and the end-of-frame routines, less the same work of as many idle frames. Not
+/// counted: the physics steps (the springs and the falling bodies), which run whether a shot is solved or
+/// not. The median over many shots is printed beside the support flush alone.</summary>
+public static class SolveBench
+{
+    public const double kSmallTargetMs = 0.5;
+    public const double kLargeTargetMs = 5.0;
+
+    public const int kShotsPerRun = 6;
+
+    /// <summary>Fires <paramref name="runs"/> batches of six shots on each board.</summary>
+    public static int Run(int runs)
+    {
+        int shots = Math.Max(1, runs) * kShotsPerRun;
+        var small = Measure(11, 30, shots);
+        var large = Measure(101, 500, shots);
+        Report("11-wide board of 30 rows", small, kSmallTargetMs);
+        Report("101-wide board of 500 rows", large, kLargeTargetMs);
+        return 0;
+    }
+
+    private sealed record Result(int Bubbles, double MedianMs, double MinMs, double MaxMs, double MedianOwnMs, double MedianFrames,
+        double MedianTouched, double FlushMs, double ColorStatsMs, int FullFlushes);
+
+    private static Result Measure(int cellsInRow, int rows, int shots)
+    {
+        Log.ConsoleEnabled = false;
+        GameBuild.IsPC = true;
+        BoardRowWidth.SetCellNumberInRow(cellsInRow);
+        BubbleSceneManager.ResetStatics();
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
+            var o = SolveDemoScene.CreateSolveScene();
+            // Nothing is drawn: the frames hold only the game's own work.
+            o.board.camera.Enabled = false;
+            host.RunUntil(() => BoardPhysicsScene.Instance != null, 10, "board physics scene");
+            SolveDemoScene.SetupLayout(o);
+            var game = o.game;
+            var level = MakeLevel(cellsInRow, rows);
+            var colors = new List<byte>();
+            BoardManager.GetLevelShotColors(level, colors);
+            game.m_gameContext.levelSeed = 1985;
+            var load = o.board.boardManager.StartRoutine(o.board.boardManager.LoadLevelAsync(level, colors));
+            host.RunUntil(() => load.IsDone, 30, "level loaded");
+            o.board.boardManager.UpdateBubbleColorStats();
+            o.bubbleSystem.OnLevelLoadComplete();
+            game.m_gameContext.gameIsStarted = true;
+            var scroller = o.board.scroller;
+            scroller.RequestFocusTargetView();
+            host.RunUntil(() => !scroller.m_focusingTarget, 2000, "board placed");
+            int bubbles = o.board.board.m_bubbles.Count;
+
+            var work = o.bubbleSystem.m_workClock;
+            var upkeep = o.bubbleSystem.m_boardManagerClock;
+            int fullFlushesBefore = o.finder.m_fullFlushCount;
+
+            var times = new List<double>();
+            var own = new List<double>();
+            var frames = new List<double>();
+            var touched = new List<double>();
+            var sw = new Stopwatch();
+            // Two shots warm the code paths up; they are not counted.
+            for (int i = 0; i < shots + 2; i++)
+            {
+                var board = o.board.board;
+                if (!SolveHarness.TryPickMatchShot(board, o.finder, out var cell, out var color)) break;
+                int before = board.m_bubbles.Count;
+                int rounds = game.m_roundCompletedCount;
+                int startFrame = host.FrameCount;
+                work.Reset();
+                upkeep.Reset();
+                SolveHarness.Shoot(game, new BubbleDef { prefabType = BubblePrefab.Type.Color, color = color }, cell);
+                while (game.m_roundCompletedCount == rounds) host.Step();
+                int used = host.FrameCount - startFrame;
+                if (i < 2) continue;
+                times.Add(work.Elapsed.TotalMilliseconds);
+                own.Add(work.Elapsed.TotalMilliseconds - upkeep.Elapsed.TotalMilliseconds);
+                frames.Add(used);
+                // The attached shot joins the board, so the bubbles that left are one more than the difference.
+                touched.Add(before + 1 - board.m_bubbles.Count);
+                // Let the drops land between shots, outside the timing.
+                host.RunUntil(() => !o.dropManager.HasBubbleDroping(), 2000, "drops landed");
+            }
+            int fullFlushes = o.finder.m_fullFlushCount - fullFlushesBefore;
+            double flush = FlushMs(o, 15);
+            var colorStats = new List<double>();
+            for (int i = 0; i < 15; i++)
+            {
+                sw.Restart();
+                o.board.boardManager.UpdateBubbleColorStats();
+                colorStats.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            return new Result(bubbles, Median(times), times.Min(), times.Max(), Median(own), Median(frames), Median(touched), flush,
+                Median(colorStats), fullFlushes);
+        }
+        finally
+        {
+            BubbleSceneManager.ResetStatics();
+            BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
+        }
+    }
+
+    /// <summary>Rows 0 down to 1 − <paramref name="rows"/>, full, in six colours from a fixed seed.</summary>
+    public static BubbleLevelDef MakeLevel(int cellsInRow, int rows)
+    {
+        var random = new System.Random(1985);
+        var bubbles = new List<BubbleDef>();
+        int half = cellsInRow >> 1;
+        for (int y = 0; y > -rows; y--)
+        {
+            int maxX = (y & 1) == 0 ? half : half - 1;
+            for (int x = -half; x <= maxX; x++)
+                bubbles.Add(new BubbleDef { pos = new Vector2Int(x, y), prefabType = BubblePrefab.Type.Color, color = (byte)(1 + random.Next(6)) });
+        }
+        return new BubbleLevelDef { bubbles = bubbles.ToArray(), bubbleColors = new byte[] { 1, 2, 3, 4, 5, 6 }, ballCount = 100, scores = new[] { 1, 2, 3 } };
+    }
+
+    /// <summary>One support flush with the collection of what it did not reach.</summary>
+    private static double FlushMs(SolveDemoScene.Objects o, int runs)
+    {
+        var list = new List<OnBoardBubble>();
+        var samples = new List<double>();
+        var sw = new Stopwatch();
+        for (int i = 0; i < runs; i++)
+        {
+            list.Clear();
+            sw.Restart();
+            o.finder.FlushBubbles();
+            o.finder.GetNotFlushBubbles(list);
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return Median(samples);
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var a = values.OrderBy(v => v).ToArray();
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    private static void Report(string what, Result r, double target)
+    {
+        string Ms(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
+        string N(double v) => v.ToString("F0", CultureInfo.InvariantCulture);
+        string Met(double v) => v <= target ? "met" : "not met";
+        Console.WriteLine($"solve, {what} ({r.Bubbles} bubbles), median of the shots:");
+        Console.WriteLine($"  whole shot {Ms(r.MedianMs)} ms (min {Ms(r.MinMs)}, max {Ms(r.MaxMs)}) over {N(r.MedianFrames)} frames, " +
+                          $"{N(r.MedianTouched)} bubbles leaving the board   target <= {Ms(target)} ms: {Met(r.MedianMs)}");
+        Console.WriteLine($"  of it the solve engine's own work {Ms(r.MedianOwnMs)} ms   target: {Met(r.MedianOwnMs)}");
+        Console.WriteLine($"  the rest is the board manager's: taking bubbles off (views and colliders back to their pools) and the colour");
+        Console.WriteLine($"  recount at the end of the round, which alone takes {Ms(r.ColorStatsMs)} ms on this board");
+        Console.WriteLine($"  whole-board support flushes during the shots: {r.FullFlushes} (one would take {Ms(r.FlushMs)} ms); " +
+                          "the rest searched only from the cells each shot changed");
+    }
+}
