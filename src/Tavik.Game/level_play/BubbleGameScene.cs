@@ -14,8 +14,9 @@ public static class BubbleGameScene
 
     public static void Build(Scene scene)
     {
-        // The board, its manager, scroller, springs and the level controller, wired as the real scene will be.
-        var o = BoardDemoScene.CreateBoardScene();
+        // The board with the solve engine, its flight, drop manager and turret, wired as the real scene will be.
+        var solve = SolveDemoScene.CreateSolveScene();
+        var o = solve.board;
         var root = o.game.GameObject;
         var camera = o.camera;
         camera.BackgroundColor = Color.Hex("#6FB6E8");
@@ -23,16 +24,63 @@ public static class BubbleGameScene
         var canvas = UIObjects.CreateCanvas("Canvas", camera, sortingOrder: 0);
         canvas.Transform.SetParent(camera.Transform, false);
         canvas.GameObject.AddComponent<CanvasScaler>();
+
+        // The whole screen is the aiming pad; the buttons lie above it.
+        var aimGo = UIObjects.Create("AimInput", canvas.Transform);
+        ((RectTransform)aimGo.Transform).Stretch();
+        var pad = UIObjects.Create("Trigger", aimGo.Transform);
+        ((RectTransform)pad.Transform).Stretch();
+        pad.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        pad.AddComponent<EventTrigger>();
+        var aim = aimGo.AddComponent<PlayerAimInput>();
+        aim.m_camera = camera;
+
         var level = PanelBuilder.AddLabel(canvas.Transform, "Level", "", 80, Color.white);
         level.OutlineColor = Color.Hex("#1B5C93");
         level.OutlineWidth = 4f;
         ((RectTransform)level.Transform).Place(new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -90));
-        var note = PanelBuilder.AddLabel(canvas.Transform, "Note", "Aiming and shots are not built yet.", 42, Color.Hex("#17324D"));
-        ((RectTransform)note.Transform).Place(new Vector2(0.5f, 0f), new Vector2(900, 80), new Vector2(0, 330));
-        var back = PanelBuilder.AddButton(canvas.Transform, "Back", "Back to the levels", new Vector2(640, 130), new Vector2(0, -760), PanelBuilder.Green);
+        var note = PanelBuilder.AddLabel(canvas.Transform, "Note", "No goal, win or loss yet.", 36, Color.Hex("#17324D"));
+        ((RectTransform)note.Transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 40));
+        var back = PanelBuilder.AddButton(canvas.Transform, "Back", "Levels", new Vector2(260, 100), new Vector2(-380, 860), PanelBuilder.Green);
+
+        // The path preview and the shot controller.
+        var shooter = new GameObject("Shooter");
+        shooter.SetActive(false);
+        shooter.Transform.SetParent(root.Transform, false);
+        var drawerGo = new GameObject("Drawer");
+        drawerGo.Transform.SetParent(shooter.Transform, false);
+        var lineGo = new GameObject("Line");
+        lineGo.Transform.SetParent(drawerGo.Transform, false);
+        var line = lineGo.AddComponent<LineRenderer>();
+        line.StartWidth = line.EndWidth = 0.12f;
+        line.StartColor = new Color(1, 1, 1, 0.85f);
+        line.EndColor = new Color(1, 1, 1, 0.35f);
+        line.SortingOrder = 20;
+        var drawer = drawerGo.AddComponent<LineShooterIndicatorDrawerNew>();
+        drawer.m_lineRenderer = line;
+        var marker = new GameObject("Marker");
+        marker.Transform.SetParent(shooter.Transform, false);
+        drawer.m_gridHintBubbleTransform = marker.Transform;
+        drawer.m_bubbleGame = o.game;
+        var highlightGo = new GameObject("Highlights");
+        highlightGo.Transform.SetParent(shooter.Transform, false);
+        var highlights = highlightGo.AddComponent<BubbleEffectRangeIndicatorController>();
+        highlights.m_bubbleGame = o.game;
+        var indicator = shooter.AddComponent<PhysicsIndicatorController>();
+        indicator.m_drawer = drawer;
+        indicator.m_collisionIndicator = highlights;
+        indicator.m_bubbleGame = o.game;
+        var shots = shooter.AddComponent<PlayerShotController>();
+        shots.m_turret = solve.turret;
+        shots.m_aimInput = aim;
+        shots.m_indicator = indicator;
+        shots.m_bubbleGame = o.game;
 
         var standIn = root.AddComponent<BubbleGameStandIn>();
         standIn.m_game = o.game;
+        standIn.m_solve = solve;
+        standIn.m_shooter = shooter;
+        standIn.m_aim = aim;
         standIn.m_camera = camera;
         standIn.m_levelLabel = level;
         standIn.m_backButton = back;
@@ -46,6 +94,9 @@ public static class BubbleGameScene
 public sealed class BubbleGameStandIn : Behaviour
 {
     public BubbleGame? m_game;
+    public SolveDemoScene.Objects? m_solve;
+    public GameObject? m_shooter;
+    public PlayerAimInput? m_aim;
     public Camera? m_camera;
     public Label? m_levelLabel;
     public Button? m_backButton;
@@ -83,13 +134,7 @@ public sealed class BubbleGameStandIn : Behaviour
         if (m_camera != null) m_camera.GameObject.SetActive(false);
         while (!App.instanceExists || !App.Instance.m_isInitCompleted) yield return null;
         while (BubbleSceneManager.boardPhysicsScene == null) yield return null;
-        var board = m_game.m_board;
-        if (board != null)
-        {
-            m_game.m_stage.CalculateLayout(board, m_game.m_hud);
-            m_game.m_gameContext.SetCellRadius(board.m_cellRadius);
-            m_game.m_boardManager.SetupLayout();
-        }
+        if (m_solve != null) SolveDemoScene.SetupLayout(m_solve);
         m_game.m_gameContext.gameIsSetup = true;
     }
 
@@ -119,6 +164,46 @@ public sealed class BubbleGameStandIn : Behaviour
         }
         yield return new WaitSeconds(0.6f);
         scroller.RequestFocusTargetView();
+        // A scroll takes at most a second; don't let one that never reports its end hold the level.
+        for (float waited = 0f; scroller.m_focusingTarget && waited < 1.5f; waited += Time.DeltaTime) yield return null;
+
+        // Walls beside the board and above its roof, in the board's physics scene (board-local units).
+        BuildWalls(board, manager);
+        if (m_solve != null)
+        {
+            int plays = m_game.m_gameContext.levelName.IsValid ? 1 : 0;
+            SolveDemoScene.SetupShots(m_solve, def, (plays % 10) + 1985);
+            if (m_shooter != null) m_shooter.SetActive(true);
+            m_game.m_gameContext.gameIsStarted = true;
+            m_solve.turret.FillSlots();
+            while (m_solve.turret.IsBusy) yield return null;
+            if (m_aim != null) m_aim.EnableInput();
+        }
+    }
+
+    private GameObject? m_walls;
+
+    private void BuildWalls(Board board, BoardManager manager)
+    {
+        var physics = BoardPhysicsScene.Instance;
+        if (physics == null) return;
+        if (m_walls != null) Destroy(m_walls);
+        m_walls = new GameObject("Walls");
+        m_walls.Transform.SetParent(physics.wallTransform, false);
+        float side = BoardRowWidth.sNumberCellInRow / 2f;
+        float top = board.OffsetPointToBoardPosition(new Vector2Int(0, manager.m_levelStartTopRow)).y + board.m_cellRadius;
+        Box("LeftWall", GameObjectLayer.s_wallLayer, new Vector2(-side - 5f, 0f), new Vector2(10f, 4000f));
+        Box("RightWall", GameObjectLayer.s_wallLayer, new Vector2(side + 5f, 0f), new Vector2(10f, 4000f));
+        Box("TopWall", GameObjectLayer.s_topWallLayer, new Vector2(0f, top + 5f), new Vector2(400f, 10f));
+    }
+
+    private void Box(string name, int layer, Vector2 centre, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(m_walls!.Transform, false);
+        go.Layer = layer;
+        go.Transform.LocalPosition = new Vector3(centre.x, centre.y, 0f);
+        go.AddComponent<BoxCollider2D>().Size = size;
     }
 
     private void OnGameStarted()
@@ -143,6 +228,10 @@ public sealed class BubbleGameStandIn : Behaviour
         if (!m_isShown || m_game == null) return;
         m_isShown = false;
         if (m_camera != null) m_camera.GameObject.SetActive(false);
+        if (m_aim != null) m_aim.DisableInput();
+        if (m_shooter != null) m_shooter.SetActive(false);
+        m_game.m_gameContext.gameIsStarted = false;
+        if (m_solve != null) m_solve.turret.ResetState();
         if (m_game.m_boardManager != null) m_game.m_boardManager.ClearBoardContent();
         BubbleSceneManager.s_sceneIsStarted = false;
         BubbleSceneManager.OnSceneStop();

@@ -654,7 +654,8 @@ public class RevivePanel : UIPanel
         well.Color = new Color(0.2f, 0.13f, 0.35f, 0.12f);
         var item = go.AddComponent<TargetItemUI>();
         item.m_icon = PanelKit.AddImage(go.Transform, "Icon", icon, new Vector2(130, 130), new Vector2(0, 16));
-        item.m_label = PanelKit.AddOutlinedText(go.Transform, "Count", "0", 52, new Vector2(200, 70), new Vector2(0, -70));
+        item.m_label = PanelKit.AddText(go.Transform, "Count", "0", 52, PanelArt.kDarkText, new Vector2(200, 70), new Vector2(0, -66));
+        PanelKit.AddTextSkin(item.m_label);
         return item;
     }
 

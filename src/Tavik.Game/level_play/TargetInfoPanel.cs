@@ -187,7 +187,7 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
         {
             string name = "Gem" + i;
             var glow = PanelKit.AddImage(gems.Transform, "Glow" + i, PanelArt.Glow(), new Vector2(230, 230), new Vector2(-200 + 200 * i, 0));
-            glow.Color = new Color(0.6f, 0.95f, 1f, 0.7f);
+            glow.Color = new Color(0.25f, 0.8f, 1f, 0.9f);
             gemImages[i] = PanelKit.AddImage(gems.Transform, name, PanelArt.Gem(), new Vector2(140, 140), new Vector2(-200 + 200 * i, 0));
             float t0 = i * 0.2f;
             gemClip.Track(name, AnimProperty.AnchoredY).Key(0, 0).Key(t0 + 0.4f, 18).Key(t0 + 0.8f, 0).Key(1.6f, 0);

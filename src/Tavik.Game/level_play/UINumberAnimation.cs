@@ -3,28 +3,6 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-// Stand-in until the board engine's solve engine publishes BubbleSystem.s_onScoreChangeEvent (raised after a
-// frame in which the level's score changed, with the new total): the score views listen here meanwhile, and
-// the solve engine raises it through Raise.
-/// <summary>The level's score-changed event.</summary>
-public static class BubbleScoreEvents
-{
-    public static event Action<int>? s_onScoreChangeEvent;
-
-    public static void Raise(int score)
-    {
-        var handlers = s_onScoreChangeEvent;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action<int>)d)(score); }
-            catch (Exception e) { Log.Exception(e, "BubbleScoreEvents.s_onScoreChangeEvent"); }
-        }
-    }
-
-    internal static void ResetStatics() => s_onScoreChangeEvent = null;
-}
-
 /// <summary>A label that counts from its last value to a new one over a fixed time, with thousands
 /// separators.</summary>
 public class UINumberAnimation : Behaviour
@@ -49,6 +27,8 @@ public class UINumberAnimation : Behaviour
 
     public void SetValue(int value, bool instant)
     {
+        // A new value while counting carries on from the number on screen rather than jumping back.
+        if (m_targetValue != m_startValue) m_startValue = Mathf.RoundToInt(CurrentValue);
         m_targetValue = value;
         m_animationStarTime = Time.time;
         if (instant || m_targetValue == m_startValue)
@@ -60,11 +40,15 @@ public class UINumberAnimation : Behaviour
 
     public bool IsTargetValueReach() => m_startValue == m_targetValue;
 
+    private float Progress => m_changeDuration > 0f ? Mathf.Clamp01((Time.time - m_animationStarTime) / m_changeDuration) : 1f;
+
+    private float CurrentValue => m_startValue + (m_targetValue - m_startValue) * Progress;
+
     protected override void LateUpdate()
     {
         if (m_targetValue == m_startValue) return;
-        float t = m_changeDuration > 0f ? Mathf.Clamp01((Time.time - m_animationStarTime) / m_changeDuration) : 1f;
-        Show(Mathf.RoundToInt(m_startValue + (m_targetValue - m_startValue) * t));
+        float t = Progress;
+        Show(Mathf.RoundToInt(CurrentValue));
         if (t >= 1f) m_startValue = m_targetValue;
     }
 
@@ -85,12 +69,12 @@ public class UIScore : Behaviour
         if (m_animation == null) m_animation = GetComponent<UINumberAnimation>();
         if (m_animation != null && m_animation.m_label != null) m_animation.m_label.Text = "0";
         m_onScoreChange ??= OnScoreChange;
-        BubbleScoreEvents.s_onScoreChangeEvent += m_onScoreChange;
+        BubbleSystem.s_onScoreChangeEvent += m_onScoreChange;
     }
 
     protected override void OnDisable()
     {
-        if (m_onScoreChange != null) BubbleScoreEvents.s_onScoreChangeEvent -= m_onScoreChange;
+        if (m_onScoreChange != null) BubbleSystem.s_onScoreChangeEvent -= m_onScoreChange;
     }
 
     public void OnScoreChange(int score)

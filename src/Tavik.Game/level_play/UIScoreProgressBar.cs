@@ -27,12 +27,12 @@ public class UIScoreProgressBar : Behaviour
     protected override void OnEnable()
     {
         m_onScoreChange ??= OnScoreChange;
-        BubbleScoreEvents.s_onScoreChangeEvent += m_onScoreChange;
+        BubbleSystem.s_onScoreChangeEvent += m_onScoreChange;
     }
 
     protected override void OnDisable()
     {
-        if (m_onScoreChange != null) BubbleScoreEvents.s_onScoreChangeEvent -= m_onScoreChange;
+        if (m_onScoreChange != null) BubbleSystem.s_onScoreChangeEvent -= m_onScoreChange;
     }
 
     protected override void Start() => ClearFill();

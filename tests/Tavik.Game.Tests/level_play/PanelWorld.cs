@@ -15,7 +15,7 @@ internal static class LevelPlayStatics
         BubbleSceneManager.ResetStatics();
         TavikIAP.ResetStatics();
         RewardVideoController.ResetStatics();
-        BubbleScoreEvents.ResetStatics();
+        BubbleSystem.ResetStatics();
         KingLevelSystem.ResetStatics();
         DorEdaTreasureSystem.ResetStatics();
     }

@@ -15,6 +15,15 @@ public class TopBarTests : IDisposable
 
     public void Dispose() => m_world.Dispose();
 
+    private BubbleSystem? m_solver;
+
+    /// <summary>The solve engine publishes a new score, as after a frame in which it changed.</summary>
+    private void RaiseScore(int score)
+    {
+        m_solver ??= new GameObject("BubbleSystem").AddComponent<BubbleSystem>();
+        m_solver.OnScoreChange(score);
+    }
+
     private static GameModeContext Mode(BubbleGameModeType type) => new() { currentGameModeType = type };
 
     /// <summary>A stage 20 world units high: the canvas is 1920 units high, so one world unit is 96 units.</summary>
@@ -67,18 +76,18 @@ public class TopBarTests : IDisposable
             Assert.Equal(expected[i], rt.AnchorMax.x, 4);
         }
 
-        BubbleScoreEvents.Raise(0);
+        RaiseScore(0);
         m_world.Host.Step(5);
         Assert.Equal(0f, bar.m_fillImage!.FillAmount);
 
-        BubbleScoreEvents.Raise(1950);
+        RaiseScore(1950);
         m_world.Host.Step();
         float early = bar.m_fillImage.FillAmount;
         Assert.InRange(early, 0.001f, 0.1f);
         m_world.StepSeconds(4);
         Assert.Equal(0.5f, bar.m_fillImage.FillAmount, 3);
 
-        BubbleScoreEvents.Raise(10000);
+        RaiseScore(10000);
         m_world.StepSeconds(6);
         Assert.Equal(1f, bar.m_fillImage.FillAmount, 3);
 
@@ -172,7 +181,7 @@ public class TopBarTests : IDisposable
         var score = m_bar.m_looseTopBar!.GetComponentInChildren<UIScore>()!;
         var label = score.m_animation!.m_label!;
 
-        BubbleScoreEvents.Raise(12345);
+        RaiseScore(12345);
         m_world.StepSeconds(score.m_animation.m_changeDuration / 2);
         int mid = int.Parse(label.Text.Replace(",", ""));
         Assert.InRange(mid, 1, 12344);
@@ -180,8 +189,32 @@ public class TopBarTests : IDisposable
         Assert.Equal("12,345", label.Text);
         Assert.True(score.m_animation.IsTargetValueReach());
 
-        BubbleScoreEvents.Raise(0);
+        RaiseScore(0);
         Assert.Equal("0", label.Text);
+    }
+
+    [Fact]
+    public void AScoreArrivingWhileTheLabelCountsCarriesOnFromTheShownNumber()
+    {
+        m_bar.SetupTopBar(Mode(BubbleGameModeType.Classic), s_world, 3.6f, 0f);
+        var anim = m_bar.m_looseTopBar!.GetComponentInChildren<UIScore>()!.m_animation!;
+        int Shown() => int.Parse(anim.m_label!.Text.Replace(",", ""));
+
+        RaiseScore(1000);
+        m_world.StepSeconds(anim.m_changeDuration / 2);
+        int before = Shown();
+        Assert.InRange(before, 300, 700);
+        RaiseScore(2000);
+        int lowest = int.MaxValue, last = before;
+        for (int i = 0; i < 60; i++)
+        {
+            m_world.Host.Step();
+            lowest = Math.Min(lowest, Shown());
+            Assert.True(Shown() >= last, "the score label went backwards");
+            last = Shown();
+        }
+        Assert.True(lowest >= before);
+        Assert.Equal(2000, Shown());
     }
 
     [Theory]
