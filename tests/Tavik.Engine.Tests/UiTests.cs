@@ -149,3 +149,33 @@ public class UiTests : IDisposable
         Assert.Equal(0.25f, cmd.Color.a, 4);
     }
 }
+
+public class NestedCanvasTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+    public void Dispose() => m_host.Dispose();
+
+    [Fact]
+    public void DisabledNestedCanvas_DrawsNothing_AndTakesNoClicks()
+    {
+        var root = UIObjects.CreateCanvas("root");
+        var nested = UIObjects.Create("nested", root.Transform);
+        ((RectTransform)nested.Transform).Stretch();
+        var canvas = nested.AddComponent<Canvas>();
+        var img = UIObjects.Create("img", nested.Transform);
+        ((RectTransform)img.Transform).Stretch();
+        img.AddComponent<Image>();
+        int clicks = 0;
+        img.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        canvas.Enabled = false;
+        m_host.Step();
+        Assert.DoesNotContain(m_host.Renderer.LastCommands, c => c.Kind == DrawKind.Quad);
+        m_host.Click(new Vector2(500, 500));
+        Assert.Equal(0, clicks);
+        canvas.Enabled = true;
+        m_host.Step();
+        Assert.Contains(m_host.Renderer.LastCommands, c => c.Kind == DrawKind.Quad);
+        m_host.Click(new Vector2(500, 500));
+        Assert.Equal(1, clicks);
+    }
+}

@@ -135,8 +135,9 @@ public sealed class Canvas : Renderer
         var comps = go.m_components;
         if (!isRoot)
         {
+            // A nested canvas with override sorting is drawn as its own item; a disabled one draws nothing.
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Canvas c && c.m_enabledCalled && c.OverrideSorting) return; // drawn as its own item
+                if (comps[i] is Canvas c && (!c.m_enabledCalled || c.OverrideSorting)) return;
         }
         for (int i = 0; i < comps.Count; i++)
         {

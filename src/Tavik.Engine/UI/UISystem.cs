@@ -79,8 +79,8 @@ public sealed class UISystem
                 case Canvas c when c.m_enabledCalled && c.IsSortItem:
                     sortCanvas = c;
                     break;
-                case Canvas c when !c.m_enabledCalled && c.IsRootCanvas:
-                    return; // a disabled canvas takes no events
+                case Canvas c when !c.m_enabledCalled:
+                    return; // a disabled canvas takes no events, nested or not
                 case CanvasGroup g when g.m_enabledCalled:
                     if (!g.BlocksRaycasts) blocks = false;
                     else if (g.IgnoreParentGroups) blocks = true;
