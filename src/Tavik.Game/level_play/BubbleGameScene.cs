@@ -39,7 +39,7 @@ public static class BubbleGameScene
         level.OutlineColor = Color.Hex("#1B5C93");
         level.OutlineWidth = 4f;
         ((RectTransform)level.Transform).Place(new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -90));
-        var note = PanelBuilder.AddLabel(canvas.Transform, "Note", "No goal, win or loss yet.", 36, Color.Hex("#17324D"));
+        var note = PanelBuilder.AddLabel(canvas.Transform, "Note", "Drag to aim, release to shoot. No goal, win or loss yet.", 36, Color.Hex("#17324D"));
         ((RectTransform)note.Transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 40));
         var back = PanelBuilder.AddButton(canvas.Transform, "Back", "Levels", new Vector2(260, 100), new Vector2(-380, 860), PanelBuilder.Green);
 
@@ -134,7 +134,13 @@ public sealed class BubbleGameStandIn : Behaviour
         if (m_camera != null) m_camera.GameObject.SetActive(false);
         while (!App.instanceExists || !App.Instance.m_isInitCompleted) yield return null;
         while (BubbleSceneManager.boardPhysicsScene == null) yield return null;
-        if (m_solve != null) SolveDemoScene.SetupLayout(m_solve);
+        if (m_solve != null)
+        {
+            SolveDemoScene.SetupLayout(m_solve);
+            // The layout has just placed the turret: its slots, the aim and the preview follow.
+            m_solve.turret.SetupLayout();
+            AimFromTurret();
+        }
         m_game.m_gameContext.gameIsSetup = true;
     }
 
@@ -177,11 +183,22 @@ public sealed class BubbleGameStandIn : Behaviour
             m_game.m_gameContext.gameIsStarted = true;
             m_solve.turret.FillSlots();
             while (m_solve.turret.IsBusy) yield return null;
+            AimFromTurret();
             if (m_aim != null) m_aim.EnableInput();
         }
     }
 
     private GameObject? m_walls;
+
+    /// <summary>The turret is placed by the layout after the shooter woke: aim and preview from where it stands.</summary>
+    private void AimFromTurret()
+    {
+        if (m_solve == null) return;
+        var front = m_solve.turret.GetSlotPosition(0);
+        if (m_aim != null) m_aim.SetStartPosition(front);
+        var indicator = m_shooter != null ? m_shooter.GetComponent<PhysicsIndicatorController>() : null;
+        if (indicator != null) indicator.SetStartPosition(front);
+    }
 
     private void BuildWalls(Board board, BoardManager manager)
     {
