@@ -243,6 +243,22 @@ public sealed class LevelMap : Behaviour
         ((RectTransform)page.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(600, 70), new Vector2(0, -700));
         map.m_pageLabel = page;
 
+        // Stacked dialogs for a look at the panel stack until the map's own panels exist: each opens 50
+        // sorting orders above the one below; Escape closes the top one.
+        ShowcasePanel.RegisterTemplate();
+        var panels = UIObjects.Create("Panels", canvas.Transform);
+        ((RectTransform)panels.Transform).Stretch();
+        var panelManager = panels.AddComponent<ScenePanelManager>();
+        panelManager.m_panelRootTransform = panels.Transform;
+        panelManager.m_cameraForUI = camera;
+        var dialogs = PanelBuilder.AddButton(canvas.Transform, "Dialogs", "Dialogs", new Vector2(240, 90), new Vector2(400, 870), PanelBuilder.Blue);
+        dialogs.Transform.SetSiblingIndex(panels.Transform.GetSiblingIndex());
+        dialogs.OnClick.AddListener(() =>
+        {
+            var panel = panelManager.CreatePanel<ShowcasePanel>(Templates.Load(ShowcasePanel.TemplatePath), autoDestroy: true);
+            if (panel != null) panel.OpenPanel(false);
+        });
+
         root.SetActive(true);
     }
 
