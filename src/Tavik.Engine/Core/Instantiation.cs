@@ -95,7 +95,7 @@ internal static class Instantiation
         var rt = Runtime.Current;
         var go = t.GameObject;
         // Still a root of the template scene: move it without waking, then refresh.
-        rt.Scenes.Templates.m_roots.Remove(go);
+        Transform.RemoveByReference(rt.Scenes.Templates.m_roots, go);
         if (parent != null)
         {
             go.m_scene = null;
@@ -133,7 +133,7 @@ internal static class Instantiation
         t.CopyPoseFrom(src.Transform);
         if (parentCopy != null)
         {
-            Runtime.Current.Scenes.Templates.m_roots.Remove(go);
+            Transform.RemoveByReference(Runtime.Current.Scenes.Templates.m_roots, go);
             t.SetParentSilently(parentCopy);
         }
         foreach (var c in src.m_components)

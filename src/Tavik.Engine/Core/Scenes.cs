@@ -174,7 +174,7 @@ public sealed class SceneSystem
     {
         if (go.Transform.Parent != null) { Log.Warning("KeepAlive only works for root objects: {0}", go.Name); return; }
         if (go.m_scene == Persistent) return;
-        go.m_scene?.m_roots.Remove(go);
+        if (go.m_scene != null) Transform.RemoveByReference(go.m_scene.m_roots, go);
         Persistent.m_roots.Add(go);
         go.SetSceneRecursive(Persistent);
     }

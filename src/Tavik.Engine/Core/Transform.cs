@@ -122,8 +122,8 @@ public class Transform : Component, IEnumerable<Transform>
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var go = GameObject;
-        if (m_parent is not null) m_parent.m_children.Remove(this);
-        else go.m_scene?.m_roots.Remove(go);
+        if (m_parent is not null) RemoveByReference(m_parent.m_children, this);
+        else if (go.m_scene != null) RemoveByReference(go.m_scene.m_roots, go);
 
         m_parent = newParent;
         if (newParent is not null)
@@ -178,6 +178,21 @@ public class Transform : Component, IEnumerable<Transform>
         MarkDirty();
     }
 
+    /// <summary>Removes by identity, searching from the end: the overloaded equality of engine objects is
+    /// slow, and recently added children (pooled views) are usually near the end.</summary>
+    internal static void RemoveByReference<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
+    }
+
+    internal static int IndexByReference<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
     public Transform? Find(string path)
@@ -204,22 +219,22 @@ public class Transform : Component, IEnumerable<Transform>
 
     public int GetSiblingIndex()
     {
-        if (m_parent is not null) return m_parent.m_children.IndexOf(this);
-        return GameObject.m_scene?.m_roots.IndexOf(GameObject) ?? 0;
+        if (m_parent is not null) return IndexByReference(m_parent.m_children, this);
+        return GameObject.m_scene != null ? IndexByReference(GameObject.m_scene.m_roots, GameObject) : 0;
     }
 
     public void SetSiblingIndex(int index)
     {
-        var list = m_parent?.m_children;
+        var list = m_parent is not null ? m_parent.m_children : null;
         if (list != null)
         {
-            list.Remove(this);
+            RemoveByReference(list, this);
             list.Insert(System.Math.Clamp(index, 0, list.Count), this);
         }
         else if (GameObject.m_scene != null)
         {
             var roots = GameObject.m_scene.m_roots;
-            roots.Remove(GameObject);
+            RemoveByReference(roots, GameObject);
             roots.Insert(System.Math.Clamp(index, 0, roots.Count), GameObject);
         }
         Runtime.Current.OnHierarchyChanged(this);
@@ -239,8 +254,8 @@ public class Transform : Component, IEnumerable<Transform>
     internal void DetachForDestroy()
     {
         var go = GameObject;
-        if (m_parent is not null) m_parent.m_children.Remove(this);
-        else go.m_scene?.m_roots.Remove(go);
+        if (m_parent is not null) RemoveByReference(m_parent.m_children, this);
+        else if (go.m_scene != null) RemoveByReference(go.m_scene.m_roots, go);
         m_parent = null;
     }
 
