@@ -393,21 +393,8 @@ public class WinPanel : UIPanel
     public IEnumerator ShopCo(OrderSource.Type source)
     {
         m_busyCount++;
-        var resources = GameResources.Instance;
-        string path = resources != null ? resources.m_shopPanelPrefab : "";
-        var template = string.IsNullOrEmpty(path) ? null : Templates.Load(path);
-        var shopTemplate = template != null ? template.GetComponent<ShopPanel>() : null;
-        if (shopTemplate == null)
-        {
-            Log.Warning("WinPanel: no shop template \"{0}\"", path);
-            m_busyCount--;
-            yield break;
-        }
-        shopTemplate.OnInstantiateFromPrefab();
-        var shop = Instantiate(shopTemplate, Transform, false);
-        shop.Show(m_canvas != null ? m_canvas.WorldCamera : null, true, source, true, 100);
-        while (shop != null && shop.m_completionCode == ShopPanel.CompletionCode.None) yield return null;
-        m_busyCount--;
+        try { yield return ShopPanel.ShowOverCo(Transform, m_canvas != null ? m_canvas.WorldCamera : null, source, "WinPanel"); }
+        finally { m_busyCount--; }
     }
 
     public void OnCollectDorEdaTreasureClick()
