@@ -268,11 +268,7 @@ namespace Tavik.BubbleGameNS.EffectNS
             {
                 Sounds.Play("bubble_shoot");
                 var target = m_boosterBar != null ? m_boosterBar.GetCollectTargetPoint(boosters[i].prefabType) : from + Vector3.up * 3f;
-                var flight = Instantiate(m_bubbleMoveEffectPrefab, m_effectTransform, false);
-                flight.transform.Position = from;
-                flight.gameObject.SetActive(true);
-                flight.MoveTo(target, i % 2 == 1);
-                flights.Add(flight);
+                flights.Add(BubbleMoveEffect.Launch(m_bubbleMoveEffectPrefab, m_effectTransform, from, target, i % 2 == 1));
                 yield return new WaitSeconds(0.25f);
             }
             while (flights.Count > 0)
@@ -343,11 +339,7 @@ namespace Tavik.BubbleGameNS.EffectNS
             for (int i = 0; i < count; i++)
             {
                 Sounds.Play("bubble_shoot");
-                var flight = Instantiate(m_bubbleMoveEffectPrefab, m_effectTransform, false);
-                flight.transform.Position = from;
-                flight.gameObject.SetActive(true);
-                flight.MoveTo(target, i % 2 == 1);
-                flights.Add(flight);
+                flights.Add(BubbleMoveEffect.Launch(m_bubbleMoveEffectPrefab, m_effectTransform, from, target, i % 2 == 1));
                 yield return new WaitSeconds(0.25f);
             }
             while (flights.Count > 0)
@@ -444,6 +436,16 @@ namespace Tavik.BubbleGameNS.EffectNS.RewardBubbleNS
         public ParticleSystem? m_particleSystem;
         public Transform m_transform;
         public bool m_isMoving { get; private set; }
+
+        /// <summary>A copy of the template under <paramref name="parent"/>, flying from <paramref name="from"/> to the target.</summary>
+        public static BubbleMoveEffect Launch(BubbleMoveEffect template, Transform parent, Vector3 from, Vector3 target, bool leftOrRight)
+        {
+            var flight = Instantiate(template, parent, false);
+            flight.transform.Position = from;
+            flight.gameObject.SetActive(true);
+            flight.MoveTo(target, leftOrRight);
+            return flight;
+        }
 
         public void MoveTo(Vector3 target, bool leftOrRight)
         {
