@@ -3,80 +3,18 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-// The board element controllers the solve engine owns, as far as the engine calls them: each keeps the real
-// name and the calls the engine makes, and does the least that keeps a shot's processing whole. Stand-ins:
-// the board elements' issue completes each of them (bugs, smoke, switches, chameleons, modified bubbles,
-// blockers, black holes, spirits, cuttlefish, wings, wheels, timbo, collectables).
-
-/// <summary>The bugs walking over the board's bubbles.</summary>
-public class BubbleBugController : BubbleController
-{
-    public readonly List<BubbleBugContext> m_bugs = new();
-    /// <summary>The bugs are walking; the second between-shot stage waits for them.</summary>
-    public bool m_isBugMoving;
-    /// <summary>Times the engine asked the bugs to move.</summary>
-    public int m_moveRequestCount;
-
-    public BubbleBugContext CreateBug(BubbleBugView.BugType bugType, Transform? parent)
-    {
-        var bug = new BubbleBugContext();
-        m_bugs.Add(bug);
-        return bug;
-    }
-
-    public void RemoveBug(BubbleBugContext bug) => m_bugs.Remove(bug);
-
-    public void MoveBug() => m_moveRequestCount++;
-}
+// Stand-ins for board element controllers, as far as the solve engine calls them; each keeps the real name
+// and the calls the engine makes, and does the least that keeps a shot whole.
 
 /// <summary>The switch bubbles.</summary>
 public class SwitchBubbleController : BubbleController
 {
 }
 
-/// <summary>The chameleons, which change colour between shots.</summary>
-public class ColorBubbleController : BubbleController
-{
-    public int m_changeCount;
-
-    /// <summary>Takes over the pooled list.</summary>
-    public void ChangeColorState(List<OnBoardBubble> bubbles)
-    {
-        m_changeCount++;
-        ListPool<OnBoardBubble>.Release(bubbles);
-    }
-}
-
 /// <summary>The modified bubbles, which add or take shots.</summary>
 public class ModifiedBubbleController : BubbleController, BubbleSystem.IChangeState
 {
     public bool ChangeBubbleState(int stage, int topRow) => false;
-}
-
-/// <summary>The blocker lids, which open and close between shots.</summary>
-public class BubbleBlockerController : BubbleController
-{
-    public int m_changeCount;
-
-    /// <summary>Takes over the pooled list.</summary>
-    public void ChangeBubbleState(List<OnBoardBubble> bubbles)
-    {
-        m_changeCount++;
-        ListPool<OnBoardBubble>.Release(bubbles);
-    }
-}
-
-/// <summary>The black holes that open and close by themselves.</summary>
-public class BlackHoleController : BubbleController
-{
-    public int m_changeCount;
-
-    /// <summary>Takes over the pooled list.</summary>
-    public void ChangeBubbleState(List<OnBoardBubble> bubbles)
-    {
-        m_changeCount++;
-        ListPool<OnBoardBubble>.Release(bubbles);
-    }
 }
 
 /// <summary>The fire elves and rockets that fly to bubbles and hit them.</summary>
@@ -102,19 +40,6 @@ public class BubbleCuttleFishController : BubbleController
     public int m_injectCount;
 
     public void InjectInkToRandomTarget(OnBoardBubble sourceBubble) => m_injectCount++;
-}
-
-/// <summary>The wheels that turn the bubbles around them.</summary>
-public class WheelController : BubbleController
-{
-    public int m_changeCount;
-
-    /// <summary>Takes over the pooled list.</summary>
-    public void ChangeBubbleState(List<OnBoardBubble> bubbles)
-    {
-        m_changeCount++;
-        ListPool<OnBoardBubble>.Release(bubbles);
-    }
 }
 
 /// <summary>The timbo shells.</summary>
