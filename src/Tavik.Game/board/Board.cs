@@ -45,6 +45,8 @@ public class Board : Behaviour
     /// <summary>Counted up by every removal, so the solve engine can tell whether bubbles left the board.</summary>
     public int m_bubbleRemoveVersion;
     public BubbleSystem? m_bubbleSystem;
+    /// <summary>Colour counts of the board, kept up to date as bubbles come, go and change.</summary>
+    public readonly BoardColorStats m_colorStats = new();
 
     public Board()
     {
@@ -238,6 +240,8 @@ public class Board : Behaviour
     public void AttachBubbleOnBoard(OnBoardBubble bubble)
     {
         m_bubbles.AddLast(bubble.onBoardNode);
+        bubble.colorStats = m_colorStats;
+        m_colorStats.Touch(bubble);
         m_bubbleKindList[(int)bubble.def.prefabType].AddLast(bubble.kindNode);
         var anchor = bubble.def.pos;
         if (bubble.def.patternType == BubblePattern.Type.One)
@@ -287,6 +291,7 @@ public class Board : Behaviour
         }
         m_bubbles.Remove(bubble.onBoardNode);
         bubble.kindNode.List?.Remove(bubble.kindNode);
+        m_colorStats.Touch(bubble);
         ShrinkTopBottomRow();
     }
 

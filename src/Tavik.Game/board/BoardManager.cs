@@ -155,6 +155,8 @@ public class BoardManager : Behaviour
         int seed = m_bubbleGame != null ? m_bubbleGame.m_gameContext.levelSeed : 0;
         yield return new RandomizeLevel().RandomizeCo(m_boardDefs, shotColors, seed);
         m_boardDefs.Clear();
+        // The colouring wrote every definition in place.
+        m_board.m_colorStats.MarkAll();
 
         for (var node = m_board.m_bubbles.First; node != null; node = node.Next)
             CreateOnBoardBubbleView(node.Value);
@@ -481,6 +483,7 @@ public class BoardManager : Behaviour
         m_onBoardColors.Clear();
         Array.Clear(m_visualColorStats);
         Array.Clear(m_onBoardColorStats);
+        m_board.m_colorStats.MarkAll();
     }
 
     public void ResetBoard()
@@ -518,32 +521,61 @@ public class BoardManager : Behaviour
         }
     }
 
-    /// <summary>Recounts the colours of the board and of the rows on screen; true when either set changed.</summary>
+    /// <summary>Brings the colour counts of the board and of the rows on screen up to date; true when either
+    /// set changed. Only the bubbles that changed since the last call are recounted.</summary>
     public bool UpdateBubbleColorStats()
     {
+        var stats = m_board.m_colorStats;
+        stats.Flush(m_board.m_bubbles);
+        stats.CopyTotal(m_onBoardColorStats);
+        if (m_board.m_bottomRowY == Board.kInvalidRowY) Array.Clear(m_visualColorStats);
+        else stats.SumRows(m_board.m_bottomRowY, GetVisibleTopRow(false, 1), m_visualColorStats);
+#if DEBUG
+        VerifyColorStats();
+#endif
+        bool changed = Rebuild(m_onBoardColors, m_onBoardColorStats);
+        changed |= Rebuild(m_visualColors, m_visualColorStats);
+        return changed;
+    }
+
+#if DEBUG
+    private readonly int[] m_checkTotal = new int[kColorStatCount];
+    private readonly int[] m_checkVisual = new int[kColorStatCount];
+
+    /// <summary>Debug builds recount everything and compare, so a colour change that forgot to
+    /// note itself shows up in every test run instead of as a wrong shot colour much later.</summary>
+    private void VerifyColorStats()
+    {
         int visibleTop = GetVisibleTopRow(false, 1);
-        Array.Clear(m_visualColorStats);
-        Array.Clear(m_onBoardColorStats);
+        Array.Clear(m_checkTotal);
+        Array.Clear(m_checkVisual);
         for (var node = m_board.m_bubbles.First; node != null; node = node.Next)
         {
             var bubble = node.Value;
             var def = bubble.def;
             if (def.color == 0 || bubble.isMarkedTobeRemoved) continue;
             bool visible = bubble.pos.y <= visibleTop;
-            Count(def.color, visible);
-            if (def.extraPigment != 0) Count(def.extraPigment, visible);
+            CountInto(def.color, visible);
+            if (def.extraPigment != 0) CountInto(def.extraPigment, visible);
         }
-        bool changed = Rebuild(m_onBoardColors, m_onBoardColorStats);
-        changed |= Rebuild(m_visualColors, m_visualColorStats);
-        return changed;
+        if (m_checkTotal.AsSpan().SequenceEqual(m_onBoardColorStats) && m_checkVisual.AsSpan().SequenceEqual(m_visualColorStats)) return;
+        s_colorStatDrifts++;
+        Log.Error("Colour counts drifted from the board: a colour change was not noted; recounting");
+        Array.Copy(m_checkTotal, m_onBoardColorStats, kColorStatCount);
+        Array.Copy(m_checkVisual, m_visualColorStats, kColorStatCount);
+        m_board.m_colorStats.MarkAll();
     }
 
-    private void Count(byte color, bool visible)
+    private void CountInto(byte color, bool visible)
     {
         if (color >= kColorStatCount) return;
-        m_onBoardColorStats[color]++;
-        if (visible) m_visualColorStats[color]++;
+        m_checkTotal[color]++;
+        if (visible) m_checkVisual[color]++;
     }
+#endif
+
+    /// <summary>Times a debug build found the kept colour counts wrong (tests watch it).</summary>
+    public static int s_colorStatDrifts;
 
     private static bool Rebuild(List<byte> colors, int[] stats)
     {

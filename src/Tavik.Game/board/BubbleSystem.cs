@@ -672,6 +672,7 @@ public partial class BubbleSystem : Behaviour
 
     private static void RebuildView(OnBoardBubble bubble)
     {
+        bubble.NoteColorChanged();
         var view = bubble.bubbleView;
         if (view != null) view.Construct(bubble.def);
     }

@@ -28,22 +28,51 @@ public class OnBoardBubble
     public BubbleWing? wing;
     public AttachedBubbleView? attachedBubbleView;
     public CuttleFishViewState? cuttleFishState;
+    private BubbleDef m_def = new();
+
     /// <summary>Owned by the bubble: the board keeps the very definition it was given.</summary>
-    public BubbleDef def = new();
+    public BubbleDef def
+    {
+        get => m_def;
+        set
+        {
+            m_def = value;
+            NoteColorChanged();
+        }
+    }
     /// <summary>Centre of the anchor cell in board-local coordinates.</summary>
     public Vector3 boardPosition;
     public int flushVisitedId;
     /// <summary>Running board modifiers holding this bubble.</summary>
     public int inModify;
     public BubbleSpring? bubbleSpring;
+    private bool m_isMarkedTobeRemoved;
+
     /// <summary>It is leaving the board; searches skip it.</summary>
-    public bool isMarkedTobeRemoved;
+    public bool isMarkedTobeRemoved
+    {
+        get => m_isMarkedTobeRemoved;
+        set
+        {
+            if (m_isMarkedTobeRemoved == value) return;
+            m_isMarkedTobeRemoved = value;
+            NoteColorChanged();
+        }
+    }
     public int distanceFromSource;
     public int combo;
     public bool canBeCollectedByBooster;
     public BubbleSystem? bubbleSystem;
     /// <summary>A roof anchor under a closed blocker was hit this shot.</summary>
     public bool wasHit;
+
+    // What this bubble last added to the board's colour counts.
+    internal BoardColorStats? colorStats;
+    internal bool colorStatDirty;
+    internal bool colorStatCounted;
+    internal int colorStatRow;
+    internal byte colorStatColor;
+    internal byte colorStatPigment;
 
     public OnBoardBubble()
     {
@@ -66,6 +95,12 @@ public class OnBoardBubble
     };
 
     public void Init(BubbleSystem? system) => bubbleSystem = system;
+
+    /// <summary>Call after changing the colour or pigment of a bubble that stays on its cell.</summary>
+    public void NoteColorChanged()
+    {
+        if (colorStats != null) colorStats.Touch(this);
+    }
 
     public Vector2Int pos => def.pos;
 

@@ -286,6 +286,49 @@ public class BoardManagerTests : IDisposable
     }
 
     [Fact]
+    public void ColourStats_RecountOnlyWhatChanged_AndFollowNotedRepaints()
+    {
+        m_world.Load(BoardTestWorld.Level(
+            BoardTestWorld.Color(0, 0, 1), BoardTestWorld.Color(1, 0, 1), BoardTestWorld.Color(2, 0, 2)));
+        M.UpdateBubbleColorStats();
+        Assert.Equal(0, B.m_colorStats.PendingCount);
+
+        M.RemoveBubbleFromBoard(m_world.At(0, 0), false);
+        Assert.Equal(1, B.m_colorStats.PendingCount);
+        Assert.False(M.UpdateBubbleColorStats());
+        Assert.Equal(1, M.m_onBoardColorStats[1]);
+
+        // A repaint in place, noted: colour 1 leaves, 3 arrives.
+        var painted = m_world.At(1, 0);
+        painted.def.color = 3;
+        painted.NoteColorChanged();
+        Assert.True(M.UpdateBubbleColorStats());
+        Assert.Equal(new byte[] { 2, 3 }, M.m_onBoardColors);
+        Assert.Equal(new byte[] { 2, 3 }, M.m_visualColors);
+
+        // Marking for removal takes a bubble out of the counts before it leaves its cell.
+        painted.isMarkedTobeRemoved = true;
+        Assert.True(M.UpdateBubbleColorStats());
+        Assert.Equal(new byte[] { 2 }, M.m_onBoardColors);
+    }
+
+#if DEBUG
+    [Fact]
+    public void ColourStats_AnUnnotedRepaint_IsCaughtAndRecountedInDebugBuilds()
+    {
+        m_world.Load(BoardTestWorld.Level(BoardTestWorld.Color(0, 0, 1), BoardTestWorld.Color(1, 0, 2)));
+        M.UpdateBubbleColorStats();
+        m_world.At(0, 0).def.color = 4;
+        Assert.True(M.UpdateBubbleColorStats());
+        Assert.Equal(new byte[] { 2, 4 }, M.m_onBoardColors);
+        Assert.Equal(1, BoardManager.s_colorStatDrifts);
+        Assert.True(m_world.Log.Contains("Colour counts drifted", LogLevel.Error));
+        BoardManager.s_colorStatDrifts = 0;
+        Assert.False(M.UpdateBubbleColorStats());
+    }
+#endif
+
+    [Fact]
     public void VisibleColours_AreThoseOfTheRowsOnScreen()
     {
         m_world.Load(BoardTestWorld.Rows(30));

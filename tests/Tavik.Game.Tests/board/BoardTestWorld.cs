@@ -46,6 +46,10 @@ public sealed class BoardTestWorld : IDisposable
         Log.Dispose();
         ResetStatics();
         BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
+        // Debug builds recount the colours on every update: a drift means some colour change went unnoted.
+        int drifts = BoardManager.s_colorStatDrifts;
+        BoardManager.s_colorStatDrifts = 0;
+        Assert.True(drifts == 0, $"the kept colour counts drifted {drifts} time(s) from the board");
     }
 
     public static BubbleDef Color(int x, int y, byte color, byte extra = 0) =>

@@ -56,6 +56,10 @@ public sealed class SolveTestWorld : IDisposable
         Log.Dispose();
         ResetStatics();
         BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
+        // Debug builds recount the colours on every update: a drift means some colour change went unnoted.
+        int drifts = BoardManager.s_colorStatDrifts;
+        BoardManager.s_colorStatDrifts = 0;
+        Assert.True(drifts == 0, $"the kept colour counts drifted {drifts} time(s) from the board");
     }
 
     // ---- fixture boards ----
