@@ -2,8 +2,7 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-// Stand-in until the board engine's attachment controller lands: the count of items collected from bubbles'
-// attachments in this run and the picture of the level's attachable item, as the revive panel reads them.
+// What the level's panels read of the collectables: the count collected in this run and the item's picture.
 public partial class CollectAttachedBubbleController
 {
     /// <summary>Items collected from bubbles' attachments in this run.</summary>

@@ -50,7 +50,7 @@ public class AppStartupTests
 
         // Catalogue loaded, every system told, the platform told the level, the settings restored.
         Assert.True(LevelManager.Instance.m_isLevelLoaded);
-        Assert.Equal(45, LevelManager.Instance.GetLevelCount(0));
+        Assert.Equal(Tavik.Tests.Board.ShippedLevelTests.CatalogueLevels().Count, LevelManager.Instance.GetLevelCount(0));
         Assert.NotEmpty(GameSystem.Registered);
         Assert.All(GameSystem.Registered, s => Assert.True(s.IsLevelLoaded, s.GetType().Name + " got no levels-loaded call"));
         Assert.Equal(-1, ZuzeVuvuzLevelManager.s_syncedLevel);

@@ -176,7 +176,10 @@ public class ProcessorTests
         Assert.Equal(3, spirits.m_createdCount[(int)spirit]);
         Assert.Equal(0, spirits.m_createdCount.Sum() - 3);
         Assert.Null(w.At(0, 0));
-        Assert.Equal(10, w.Score);
+        // The spirits fly on to the roof: beyond the spirit bubble's own 10, their hits score too.
+        int roofLeft = Enumerable.Range(-5, 11).Count(x => x != 0 && w.At(x, 0) != null);
+        Assert.True(roofLeft < 10, "no spirit hit the roof");
+        Assert.True(w.Score > 10, $"score {w.Score}");
     }
 
     [Theory]

@@ -1,0 +1,204 @@
+using Tavik.BubbleGameNS.EffectNS;
+using Tavik.Engine;
+using Tag = Tavik.BubbleTagDef.Tag;
+
+namespace Tavik;
+
+/// <summary>The cuttlefish resting on a bubble and the ink it left.</summary>
+public class CuttleFishViewState
+{
+    public CuttleFishView? cuttleFishView;
+    public BubbleSpriteRendererHolder? inkViewHolder;
+    /// <summary>The controller is already moving this fish (or has reserved this bubble for its ink).</summary>
+    public bool isInController;
+}
+
+/// <summary>The cuttlefish that leave a hit bubble and swim up to ink a random bubble above every waiting fish.
+/// Fish hit together share one target pass; the pass runs as a task over two frames.</summary>
+public class BubbleCuttleFishController : BubbleController, ICuttleFishEffectController, BubbleSystem.IResetState
+{
+    /// <summary>One fish waiting for its target.</summary>
+    public class FindTargetContext
+    {
+        public OnBoardBubble sourceBubble = null!;
+        public OnBoardBubble? targetBubble;
+        /// <summary>The search has dealt with this fish (with or without a target).</summary>
+        public bool hasAssignTarget;
+    }
+
+    public readonly List<CuttleFishEffect> m_effects = new();
+    public readonly List<FindTargetContext> m_findTargetContext = new();
+
+    public override bool GetIsRunning()
+    {
+        // An effect destroyed from outside (its scene went) never reports back.
+        for (int i = m_effects.Count - 1; i >= 0; i--)
+            if (m_effects[i] == null) m_effects.RemoveAt(i);
+        return m_findTargetContext.Count > 0 || m_effects.Count > 0;
+    }
+
+    public bool IsValidSourceBubble(OnBoardBubble sourceBubble)
+    {
+        var state = sourceBubble.cuttleFishState;
+        return state != null && state.cuttleFishView != null && !state.isInController;
+    }
+
+    /// <summary>Whether a bubble may receive ink.</summary>
+    public static bool IsValidInkTarget(OnBoardBubble bubble)
+    {
+        var def = bubble.def;
+        return bubble.inModify <= 0
+            && !def.HasAnyTag(Tag.Blocker | Tag.Clouded | Tag.SpiderWeb)
+            && def.color != BubbleDef.kNoColorIndex
+            && bubble.cuttleFishState == null
+            && !bubble.isMarkedTobeRemoved;
+    }
+
+    /// <summary>A hit bubble's fish is handed over; the first fish of a batch starts the pass.</summary>
+    public void InjectInkToRandomTarget(OnBoardBubble sourceBubble)
+    {
+        if (!IsValidSourceBubble(sourceBubble)) return;
+        m_findTargetContext.Add(new FindTargetContext { sourceBubble = sourceBubble });
+        sourceBubble.cuttleFishState!.isInController = true;
+        if (m_findTargetContext.Count == 1) StartPass();
+    }
+
+    private void StartPass() =>
+        m_bubbleSystem.RunForget(token => InjectFromAsync(m_findTargetContext, token), "BubbleCuttleFishController.InjectFromAsync");
+
+    public async Task InjectFromAsync(List<FindTargetContext> contexts, CancellationToken token)
+    {
+        try
+        {
+            await PassAsync(contexts, token);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A failed pass must not leave fish waiting for ever: the shot would never end.
+            Log.Exception(e, "BubbleCuttleFishController.InjectFromAsync");
+            AbandonWaiting(contexts);
+        }
+    }
+
+    private void AbandonWaiting(List<FindTargetContext> contexts)
+    {
+        foreach (var context in contexts)
+        {
+            if (context.targetBubble != null && context.targetBubble.cuttleFishState != null
+                && context.targetBubble.cuttleFishState.cuttleFishView == null) ReleaseReservation(context.targetBubble);
+            var state = context.sourceBubble.cuttleFishState;
+            if (state != null) state.isInController = false;
+        }
+        contexts.Clear();
+    }
+
+    private async Task PassAsync(List<FindTargetContext> contexts, CancellationToken token)
+    {
+        await Frame.Next(token);
+        FindRandomInkTargetBubble(contexts);
+        foreach (var context in contexts)
+        {
+            var target = context.targetBubble;
+            if (target != null && target.cuttleFishState == null) target.cuttleFishState = new CuttleFishViewState { isInController = true };
+        }
+        await Frame.Next(token);
+        for (int i = contexts.Count - 1; i >= 0; i--)
+        {
+            var context = contexts[i];
+            if (!context.hasAssignTarget) continue;
+            contexts.RemoveAt(i);
+            if (!context.sourceBubble.isMarkedTobeRemoved) InjectInkTo(context.sourceBubble, context.targetBubble);
+            else if (context.targetBubble != null) ReleaseReservation(context.targetBubble);
+        }
+        if (contexts.Count > 0) StartPass();
+    }
+
+    private void ReleaseReservation(OnBoardBubble target)
+    {
+        var manager = m_bubbleSystem.m_boardManager;
+        if (manager != null) manager.RemoveCuttleFish(target, true, true, true);
+        else target.cuttleFishState = null;
+    }
+
+    /// <summary>One bubble chosen uniformly among the visible bubbles that may receive ink, or null.</summary>
+    public OnBoardBubble? FindRandomInkTargetBubble()
+    {
+        var manager = m_bubbleSystem.m_boardManager;
+        if (manager == null) return null;
+        var candidates = ListPool<OnBoardBubble>.Get();
+        try
+        {
+            manager.GetVisibleBubbles(candidates, false, 0, IsValidInkTarget, int.MinValue);
+            return candidates.Count > 0 ? candidates[Rand.Range(0, candidates.Count)] : null;
+        }
+        finally
+        {
+            ListPool<OnBoardBubble>.Release(candidates);
+        }
+    }
+
+    /// <summary>Gives the waiting fish distinct random targets above the highest of them; once the targets run
+    /// out, the next fish goes without one and the rest wait for another pass.</summary>
+    public void FindRandomInkTargetBubble(List<FindTargetContext> contexts)
+    {
+        var manager = m_bubbleSystem.m_boardManager;
+        int fromRow = int.MinValue;
+        foreach (var context in contexts)
+            if (!context.hasAssignTarget && context.targetBubble == null)
+                fromRow = Math.Max(fromRow, context.sourceBubble.pos.y + 1);
+        var candidates = ListPool<OnBoardBubble>.Get();
+        try
+        {
+            if (manager != null) manager.GetVisibleBubbles(candidates, false, 0, IsValidInkTarget, fromRow);
+            if (candidates.Count == 0)
+            {
+                foreach (var context in contexts) context.hasAssignTarget = true;
+                return;
+            }
+            candidates.Shuffle();
+            int next = 0;
+            foreach (var context in contexts)
+            {
+                if (context.hasAssignTarget || context.targetBubble != null) continue;
+                context.hasAssignTarget = true;
+                if (next >= candidates.Count) break;
+                context.targetBubble = candidates[next++];
+            }
+        }
+        finally
+        {
+            ListPool<OnBoardBubble>.Release(candidates);
+        }
+    }
+
+    /// <summary>Starts the effect that takes the fish off the source and inks the target (if any).</summary>
+    public void InjectInkTo(OnBoardBubble sourceBubble, OnBoardBubble? targetBubble)
+    {
+        var template = BubbleResource.Instance.m_cuttleFishEffectPrefab;
+        if (template == null || m_bubbleSystem.m_rootTransform == null)
+        {
+            // Without the effect the fish simply leaves; the reserved target stays clean.
+            Log.Warning("InjectInkTo: no cuttlefish effect template; the fish leaves without ink");
+            var manager = m_bubbleSystem.m_boardManager;
+            if (manager != null) manager.RemoveCuttleFish(sourceBubble, true, true, true);
+            if (targetBubble != null) ReleaseReservation(targetBubble);
+            return;
+        }
+        var effect = EngineObject.Instantiate(template, m_bubbleSystem.m_rootTransform, false);
+        effect.gameObject.SetActive(true);
+        effect.SetController(this);
+        m_effects.Add(effect);
+        effect.InjectInkToBubble(sourceBubble, targetBubble);
+    }
+
+    public void OnInjectComplete(CuttleFishEffect effect) => m_effects.Remove(effect);
+
+    /// <summary>A new play: no fish waits and no effect plays on.</summary>
+    public void ResetState()
+    {
+        m_findTargetContext.Clear();
+        foreach (var effect in m_effects)
+            if (effect != null) EngineObject.Destroy(effect.gameObject);
+        m_effects.Clear();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>The switch bubbles follow the turret's loaded bubble: they take its colour, and go dark while it
+/// has none. They share one state; the first switch bubble of the board stands for all.</summary>
+public class SwitchBubbleController : BubbleController
+{
+    public const float kColorShrinkScale = 0.6f;
+    public const float kColorTweenDuration = 0.12f;
+
+    private LinkedList<OnBoardBubble>? Switches
+    {
+        get
+        {
+            var board = m_bubbleSystem != null ? m_bubbleSystem.m_board : null;
+            return board != null ? board.GetKind(BubblePrefab.Type.Switch) : null;
+        }
+    }
+
+    public bool HasBubble()
+    {
+        var switches = Switches;
+        return switches != null && switches.Count > 0;
+    }
+
+    public byte PeekColor()
+    {
+        var first = Switches?.First;
+        return first != null ? first.Value.def.color : BubbleDef.kNoColorIndex;
+    }
+
+    public bool PeekIsOff()
+    {
+        var first = Switches?.First;
+        return first != null && first.Value.def.HasAnyTag(BubbleTagDef.Tag.SwitchOff);
+    }
+
+    public void SwithOn() => m_bubbleSystem.StartRoutine(SwitchOnCo());
+
+    private IEnumerator SwitchOnCo()
+    {
+        SetOff(false);
+        yield break;
+    }
+
+    public void SwitchOff() => SetOff(true);
+
+    private void SetOff(bool off)
+    {
+        var switches = Switches;
+        if (switches == null) return;
+        for (var node = switches.First; node != null; node = node.Next)
+        {
+            var bubble = node.Value;
+            if (off) bubble.def.AddTag(BubbleTagDef.Tag.SwitchOff);
+            else bubble.def.RemoveTag(BubbleTagDef.Tag.SwitchOff);
+            bubble.NoteColorChanged();
+            if (bubble.bubbleView != null) bubble.bubbleView.Construct();
+        }
+    }
+
+    public void ChangeColor(byte color, bool instant) => m_bubbleSystem.StartRoutine(ChangeColorCo(color, instant));
+
+    private IEnumerator ChangeColorCo(byte color, bool instant)
+    {
+        // One lock per change, so an overlapping change cannot release another's.
+        var busyLock = new object();
+        m_bubbleSystem.AddBusyLock(busyLock);
+        var animated = ListPool<OnBoardBubble>.Get();
+        try
+        {
+            var manager = m_bubbleSystem.m_boardManager;
+            int top = manager != null ? manager.GetVisibleTopRow(true, 2) : int.MaxValue;
+            var switches = Switches;
+            if (switches != null)
+                for (var node = switches.First; node != null; node = node.Next)
+                {
+                    var bubble = node.Value;
+                    if (instant || bubble.pos.y > top || !(bubble.bubbleView is SwitchBubbleView)) SetColor(bubble, color);
+                    else animated.Add(bubble);
+                }
+            if (animated.Count == 0) yield break;
+            yield return null;
+            foreach (var bubble in animated) TweenColorSprite(bubble, kColorShrinkScale);
+            yield return new WaitSeconds(kColorTweenDuration);
+            foreach (var bubble in animated)
+            {
+                SetColor(bubble, color);
+                TweenColorSprite(bubble, 1f);
+            }
+            yield return new WaitSeconds(kColorTweenDuration);
+        }
+        finally
+        {
+            ListPool<OnBoardBubble>.Release(animated);
+            m_bubbleSystem.RemoveBusyLock(busyLock);
+        }
+    }
+
+    private static void SetColor(OnBoardBubble bubble, byte color)
+    {
+        bubble.def.color = color;
+        bubble.NoteColorChanged();
+        if (bubble.bubbleView != null) bubble.bubbleView.Construct();
+    }
+
+    private static void TweenColorSprite(OnBoardBubble bubble, float scale)
+    {
+        if (bubble.bubbleView is SwitchBubbleView view && view.m_colorRenderer != null)
+            view.m_colorRenderer.transform.DOScale(scale, kColorTweenDuration);
+    }
+}
