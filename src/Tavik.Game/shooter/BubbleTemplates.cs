@@ -36,6 +36,9 @@ public static class BubbleTemplates
     public const string kBubbleMoveEffect = "Effects/BubbleMoveEffect";
     public const string kCollectDropBubbleEffect = "Effects/CollectDropBubbleEffect";
     public const string kFireElfRewardElf = "Effects/RewardFireElf";
+    public const string kIndicatorCorner = "Effects/IndicatorCorner";
+    public const string kTurretCountLabel = "Effects/TurretCountLabel";
+    public const string kTurretInfinitySign = "Effects/TurretInfinitySign";
 
     private static bool s_registered;
 

@@ -33,6 +33,13 @@ public class BubbleTurret : Behaviour
 {
     public const int kSlotCount = 3;
     public const float kLoadWait = 0.05f;
+    /// <summary>The count label warns while fewer shots than this are left.</summary>
+    public const int kHintBelowCount = 6;
+    /// <summary>Shots given or taken are toasted this far above the count label.</summary>
+    public static readonly Vector3 kToastOffset = new(0f, 0.1f, 0f);
+    /// <summary>Where the turret puts its own count label and infinity sign when the scene sets none:
+    /// beside the front slot, to its lower right.</summary>
+    public static readonly Vector3 kDefaultLabelOffset = new(1.25f, -0.45f, 0f);
 
     public class ShootableBubble
     {
@@ -86,9 +93,17 @@ public class BubbleTurret : Behaviour
     public Transform[] m_slotTransforms = Array.Empty<Transform>();
     public TurretRingEffect? m_ringEffect;
     [NonSerialized] public TurretAnimation m_turretAnimation = null!;
-    /// <summary>The shot-count label, where reward bubbles land.</summary>
+    /// <summary>The shot-count label, where reward bubbles land; its texts show the count.</summary>
     public Transform? m_playerBubbleCountLabel;
     public GameObject? m_infinityAmmoSignGameObject;
+    /// <summary>The label's warning clip, played over and over while few shots are left.</summary>
+    [NonSerialized] public ClipPlayer? m_playerBubbleCountHintAnimation;
+    [NonSerialized] private Transform? m_hintLabel;
+    [NonSerialized] private TextRenderer[] m_countTexts = Array.Empty<TextRenderer>();
+    [NonSerialized] public BubbleGame? m_bubbleGame;
+    /// <summary>Where shots given and taken are toasted; the effect manager's when none is set.</summary>
+    [NonSerialized] public NumberToastEffectManager? m_numberToastEffectManager;
+    [NonSerialized] public SwitchBubbleController? m_switchbubbleController;
     [NonSerialized] public ITurretHost? m_host;
     public ShootBubbleQueue m_shootBubbleQueue = new();
     /// <summary>The aim input whose direction a loaded booster follows and resets.</summary>
@@ -111,6 +126,8 @@ public class BubbleTurret : Behaviour
 
     protected override void Start()
     {
+        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        EnsureCountLabel();
         SetPlayerBubbleCountLabel(-1);
         BubbleSceneManager.s_onSceneStartEvent += OnSceneStart;
         BubbleSceneManager.s_onSceneStopEvent += OnSceneStop;
@@ -124,9 +141,91 @@ public class BubbleTurret : Behaviour
 
     private void OnSceneStart()
     {
+        SetCountLabelWhite();
         if (m_ringEffect == null) return;
         m_ringEffect.Hide();
         m_ringEffect.gameObject.SetActive(true);
+    }
+
+    private BubbleGame? Game
+    {
+        get
+        {
+            if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+            return m_bubbleGame;
+        }
+    }
+
+    private BubbleSystem? SolveEngine
+    {
+        get
+        {
+            var game = Game;
+            return game != null ? game.m_bubbleSystem : null;
+        }
+    }
+
+    /// <summary>Without a label from the scene the turret makes its own, with the infinity sign beside it.</summary>
+    private void EnsureCountLabel()
+    {
+        if (m_playerBubbleCountLabel == null)
+        {
+            var label = Instantiate(Templates.Load(BubbleTemplates.kTurretCountLabel)!, transform, false);
+            label.Transform.LocalPosition = kDefaultLabelOffset;
+            m_playerBubbleCountLabel = label.Transform;
+        }
+        if (m_infinityAmmoSignGameObject == null)
+        {
+            m_infinityAmmoSignGameObject = Instantiate(Templates.Load(BubbleTemplates.kTurretInfinitySign)!, transform, false);
+            m_infinityAmmoSignGameObject.Transform.LocalPosition = kDefaultLabelOffset + new Vector3(0f, EffectTemplates.kCountLabelSize * 0.6f, 0f);
+        }
+    }
+
+    /// <summary>The label's texts and clip, looked up again whenever the label is replaced.</summary>
+    private void TakeCountLabelParts()
+    {
+        if (m_playerBubbleCountLabel == m_hintLabel && m_hintLabel != null) return;
+        m_hintLabel = m_playerBubbleCountLabel;
+        if (m_hintLabel == null)
+        {
+            m_playerBubbleCountHintAnimation = null;
+            m_countTexts = Array.Empty<TextRenderer>();
+            return;
+        }
+        var hint = m_hintLabel.gameObject.GetComponent<ClipPlayer>();
+        if (hint == null)
+        {
+            hint = m_hintLabel.gameObject.AddComponent<ClipPlayer>();
+            hint.AddClip(EffectTemplates.PlainCountHintClip(), EffectTemplates.kCountHintClip);
+            hint.DefaultClip = EffectTemplates.kCountHintClip;
+        }
+        m_playerBubbleCountHintAnimation = hint;
+        m_countTexts = m_hintLabel.gameObject.GetComponentsInChildren<TextRenderer>(true);
+    }
+
+    private void SetCountLabelWhite()
+    {
+        TakeCountLabelParts();
+        foreach (var text in m_countTexts)
+            if (text.gameObject.Name == "Label") text.Color = Color.white;
+    }
+
+    /// <summary>Whether the label's warning clip runs.</summary>
+    public bool IsCountHintPlaying()
+    {
+        TakeCountLabelParts();
+        return m_playerBubbleCountHintAnimation != null && m_playerBubbleCountHintAnimation.IsPlayingAny;
+    }
+
+    /// <summary>Stops the warning and puts the label back at rest (its clip's last pose).</summary>
+    private void StopCountHint()
+    {
+        TakeCountLabelParts();
+        var hint = m_playerBubbleCountHintAnimation;
+        if (hint == null) return;
+        hint.Stop();
+        var clip = hint.GetClip(hint.DefaultClip);
+        if (clip != null) clip.SampleAnimation(hint.gameObject, clip.Length);
     }
 
     private void OnSceneStop()
@@ -271,13 +370,31 @@ public class BubbleTurret : Behaviour
         if (m_ringEffect != null) m_ringEffect.SetSlot3Visible(unlocked);
     }
 
-    public void RewardPlayerWithBubble(int count) => m_shootBubbleQueue.AddPlayerColorBubble(count);
+    public void RewardPlayerWithBubble(int count)
+    {
+        m_shootBubbleQueue.AddPlayerColorBubble(count);
+        ToastAtLabel(count);
+    }
 
     public void PunishPlayerWithBubble(int count)
     {
         int rest = m_shootBubbleQueue.DecreasePlayerBubble(count, true);
+        // Minus what the queue gave up; 0 when it had nothing left (that toast never shows).
+        ToastAtLabel(rest - count);
         for (int i = 0; i < rest; i++)
             if (!RemoveLastSlot()) break;
+    }
+
+    private void ToastAtLabel(int number)
+    {
+        var toasts = m_numberToastEffectManager;
+        if (toasts == null)
+        {
+            var system = SolveEngine;
+            var effects = system != null ? system.m_effectManager : null;
+            if (effects != null) toasts = effects.m_numberToastEffectManager;
+        }
+        if (toasts != null) toasts.ToastNumber(GetBubbleDropTarget().Position + kToastOffset, number);
     }
 
     // ---- per frame ----
@@ -290,6 +407,8 @@ public class BubbleTurret : Behaviour
             m_oldBubbleCount = count;
             SetPlayerBubbleCountLabel(count);
         }
+        if (count < kHintBelowCount && IsLevelRunning() && !IsCountHintPlaying() && m_playerBubbleCountHintAnimation != null)
+            m_playerBubbleCountHintAnimation.Play();
         var front = m_slots[0].attachedBubble;
         if (!IsBusy && front != null && front.m_def.prefabType == BubblePrefab.Type.FireBall && m_aimInput != null)
         {
@@ -299,12 +418,23 @@ public class BubbleTurret : Behaviour
         }
     }
 
+    private bool IsLevelRunning()
+    {
+        var game = Game;
+        return game != null && game.m_gameContext.gameIsStarted && !game.m_gameContext.gameIsCompleted;
+    }
+
     public void SetPlayerBubbleCountLabel(int count)
     {
         m_shownCount = count;
         bool infinite = count >= 100;
-        if (m_playerBubbleCountLabel != null) m_playerBubbleCountLabel.gameObject.SetActive(count >= 0 && !infinite);
+        bool shown = count >= 0 && !infinite;
+        if (m_playerBubbleCountLabel != null) m_playerBubbleCountLabel.gameObject.SetActive(shown);
         if (m_infinityAmmoSignGameObject != null) m_infinityAmmoSignGameObject.SetActive(infinite);
+        if (!shown) return;
+        TakeCountLabelParts();
+        var text = IntToStringStatic.GetString(count);
+        foreach (var t in m_countTexts) t.Text = text;
     }
 
     // ---- shooting ----
@@ -400,7 +530,9 @@ public class BubbleTurret : Behaviour
         if (m_turretAnimation != null) m_turretAnimation.m_isAnimating = false;
         m_switchSlotCount = 0;
         m_oldBubbleCount = -1;
+        StopCountHint();
         SetPlayerBubbleCountLabel(-1);
+        SetCountLabelWhite();
         SetSuperShooterUnlockState(false);
         if (m_ringEffect != null) m_ringEffect.Hide();
         m_bubbleDefWillBeReplaceByPlayerBooster = null;
@@ -567,14 +699,43 @@ public class BubbleTurret : Behaviour
         m_turretAnimation.m_isAnimating = false;
     }
 
-    /// <summary>Raised when the front slot has a new bubble (the board's switch bubbles follow its colour,
-    /// the view plays its ready effect).</summary>
+    /// <summary>Raised when the front slot has a new bubble, after the board's switch bubbles took its
+    /// colour and the view started its ready effect.</summary>
     public event Action<BubbleView>? m_onFrontSlotLoaded;
 
     public void OnFrontSlotLoaded()
     {
         var view = GetFrontBubbleView();
-        if (view != null) m_onFrontSlotLoaded?.Invoke(view);
+        if (view == null) return;
+        // Until the first colour shot the switches take the colour at once, even one they already show.
+        bool first = m_host == null || m_host.ColorShotCount() == 0;
+        UpdateSwitchBubbleState(view.m_def, first, first);
+        if (view is IShootableBubble shootable) shootable.PlayShootReadyEffect();
+        m_onFrontSlotLoaded?.Invoke(view);
+    }
+
+    private SwitchBubbleController? SwitchController
+    {
+        get
+        {
+            if (m_switchbubbleController == null)
+            {
+                var system = SolveEngine;
+                if (system != null) m_switchbubbleController = system.GetBubbleController<SwitchBubbleController>();
+            }
+            return m_switchbubbleController;
+        }
+    }
+
+    /// <summary>The switch bubbles follow the loaded shot: lit in its colour, dark while it has none.</summary>
+    public void UpdateSwitchBubbleState(BubbleDef def, bool forceColor, bool instant)
+    {
+        var switches = SwitchController;
+        if (switches == null || !switches.HasBubble()) return;
+        byte color = def.color;
+        if (switches.PeekIsOff() && color != BubbleDef.kNoColorIndex) switches.SwithOn();
+        else if (color == BubbleDef.kNoColorIndex && !switches.PeekIsOff()) switches.SwitchOff();
+        if (color != BubbleDef.kNoColorIndex && (color != switches.PeekColor() || forceColor)) switches.ChangeColor(color, instant);
     }
 
     private BubbleView CreateView(BubbleDef def, Transform parent)

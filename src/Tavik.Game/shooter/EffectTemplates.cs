@@ -109,7 +109,69 @@ internal static class EffectTemplates
             elf.m_particleSystem = Particles(go, "Sparkle", K.ElfSparkle);
             return go;
         });
+        RegisterShooterParts();
     }
+
+    private static void RegisterShooterParts()
+    {
+        Templates.Register(kIndicatorCorner, () =>
+        {
+            var go = Root("IndicatorCorner");
+            go.AddComponent<ParticleLook>().m_kind = K.IndicatorCorner;
+            ParticleLook.Configure(go.AddComponent<ParticleSystem>(), K.IndicatorCorner);
+            return go;
+        });
+        Templates.Register(kTurretCountLabel, () =>
+        {
+            var go = Root("TurretCountLabel");
+            // A red glow behind the number that flares while few shots are left.
+            var warn = Sprite(go, "Warn", ArtNames.PartDot, 48);
+            warn.SortingLayerName = "Foreground";
+            warn.Color = ArtColors.Hex(0xFF3B30, 0f);
+            warn.transform.LocalPosition = new Vector3(0f, kCountLabelSize * 0.6f, 0f);
+            warn.transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+            var body = Child(go, "Body");
+            OutlinedText(body, kCountLabelSize, 49);
+            var clips = go.AddComponent<ClipPlayer>();
+            var hint = new AnimationClip { Length = kCountHintLength, Wrap = WrapMode.Once };
+            hint.Track("Body", AnimProperty.LocalScale).Key(0f, 1f).Key(0.12f, 1.4f).Key(0.3f, 1f).Key(0.42f, 1.2f).Key(0.6f, 1f);
+            hint.Track("Warn", AnimProperty.Alpha).Key(0f, 0f).Key(0.12f, 0.9f).Key(0.42f, 0.6f).Key(0.6f, 0f);
+            hint.Track("Warn", AnimProperty.LocalScale).Key(0f, 0.5f).Key(0.12f, 0.9f).Key(0.6f, 0.7f);
+            clips.AddClip(hint, kCountHintClip);
+            clips.DefaultClip = kCountHintClip;
+            return go;
+        });
+        Templates.Register(kTurretInfinitySign, () =>
+        {
+            // Two rings side by side read as the sign of unlimited shots.
+            var go = Root("TurretInfinitySign");
+            foreach (var x in new[] { -0.17f, 0.17f })
+            {
+                var shadow = Sprite(go, "Outline", ArtNames.PartRing, 49);
+                shadow.SortingLayerName = "Foreground";
+                shadow.Color = ArtColors.Hex(0x1C2033, 0.9f);
+                shadow.transform.LocalPosition = new Vector3(x, 0f, 0f);
+                shadow.transform.LocalScale = new Vector3(0.42f, 0.42f, 1f);
+                var ring = Sprite(go, "Ring", ArtNames.PartRing, 50);
+                ring.SortingLayerName = "Foreground";
+                ring.transform.LocalPosition = new Vector3(x, 0f, 0f);
+                ring.transform.LocalScale = new Vector3(0.36f, 0.36f, 1f);
+            }
+            return go;
+        });
+    }
+
+    /// <summary>The warning for a count label of the scene that brings no clip: the label itself pulses.</summary>
+    public static AnimationClip PlainCountHintClip()
+    {
+        var hint = new AnimationClip { Length = kCountHintLength, Wrap = WrapMode.Once };
+        hint.Track("", AnimProperty.LocalScale).Key(0f, 1f).Key(0.12f, 1.4f).Key(0.3f, 1f).Key(0.42f, 1.2f).Key(0.6f, 1f);
+        return hint;
+    }
+
+    public const float kCountLabelSize = 0.42f;
+    public const float kCountHintLength = 0.6f;
+    public const string kCountHintClip = "Hint";
 
     /// <summary>A white label with a dark outline (four offset copies behind it).</summary>
     public static (TextRenderer label, TextRenderer[] outline) OutlinedText(GameObject parent, float size, int order)

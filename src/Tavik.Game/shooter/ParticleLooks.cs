@@ -13,7 +13,7 @@ public class ParticleLook : Behaviour
         CloneSparkle, WebThreads, IceShards, SoapRing, Droplets, ShellChips, BombRing, BombFire, BombSmoke, BombSparks,
         InkBlots, ChameleonFace, PaintBlots, BombFuse, BlackHoleSwirl, FireballTrail, RainbowReady, TrailMain,
         TrailStar, ModifiedBurst, WinConfetti, GemSparkle, StarReach, InkTrail, FireballScreen, RewardTrail, RewardHit,
-        RewardIn, ElfSparkle, VolcanoEmbers, LavaTrail,
+        RewardIn, ElfSparkle, VolcanoEmbers, LavaTrail, IndicatorCorner,
     }
 
     public Kind m_kind;
@@ -268,6 +268,13 @@ public class ParticleLook : Behaviour
             case Kind.VolcanoEmbers:
                 Stream(ps, 4f, new ParticleRange(0.5f, 0.8f), new ParticleRange(0.3f, 0.7f), new ParticleRange(0.1f, 0.16f), ArtNames.PartDot,
                     new ParticleColor(ArtColors.Hex(0xFFB347)), world: false, radius: 0.12f, shape: ParticleSystemShapeType.Cone, order: 13);
+                break;
+            case Kind.IndicatorCorner:
+                // A soft ring that keeps swelling out of the bounce point; tinted with the aim line each draw.
+                Stream(ps, 5f, 0.6f, 0f, 0.5f, ArtNames.PartRing, white, world: false, radius: 0.01f,
+                    fade: Fade(white, 0.25f), sizeCurve: Grow(0.35f, 1.1f), order: 21);
+                ps.Main.StartRotation = new ParticleRange(0f);
+                ps.Main.MaxParticles = 8;
                 break;
             case Kind.LavaTrail:
                 Stream(ps, 30f, new ParticleRange(0.2f, 0.3f), 0f, new ParticleRange(0.2f, 0.3f), ArtNames.PartFlame, white, world: true,

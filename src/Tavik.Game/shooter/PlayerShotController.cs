@@ -24,6 +24,8 @@ public class PlayerShotController : Behaviour, ITurretHost
 
     protected override void OnEnable()
     {
+        // The shooter wakes for each level: its counts start again.
+        ResetState();
         if (m_subscribed) return;
         InputData.s_onAimEvent += OnPlayerAim;
         m_subscribed = true;
@@ -34,6 +36,14 @@ public class PlayerShotController : Behaviour, ITurretHost
         if (!m_subscribed) return;
         InputData.s_onAimEvent -= OnPlayerAim;
         m_subscribed = false;
+    }
+
+    /// <summary>A new level: no colour shot fired yet, no aim held, no refill pending.</summary>
+    public void ResetState()
+    {
+        m_colorShotCount = 0;
+        m_aimTime = 0f;
+        m_waitingRefill = false;
     }
 
     protected override void Start()

@@ -215,6 +215,29 @@ public class LineShooterIndicatorDrawerNew : ShooterIndicatorDrawer
     public float m_lineLength { get; private set; }
     private readonly List<float> m_segmentStart = new();
 
+    /// <summary>A corner effect of the pool: its particles, the point it was last put on, its transform.</summary>
+    public sealed class ParticleState
+    {
+        public ParticleSystem particleSystem = null!;
+        public Vector3 targetPos;
+        public Transform transform = null!;
+    }
+
+    /// <summary>One effect per reflection point, the (k − 1)-th for point k; kept for the whole scene.</summary>
+    [NonSerialized] public readonly List<ParticleState> m_conerEffectTrList = new();
+    /// <summary>The effect played at each reflection of the path; none draws no corners. The drawn-in-code
+    /// corner glow is taken when the scene sets nothing.</summary>
+    public ParticleSystem? m_cornerEffectPrefab;
+
+    protected override void Awake()
+    {
+        if (m_cornerEffectPrefab == null)
+        {
+            var template = Templates.Load(BubbleTemplates.kIndicatorCorner);
+            if (template != null) m_cornerEffectPrefab = template.GetComponent<ParticleSystem>();
+        }
+    }
+
     protected override void Start()
     {
         if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
@@ -247,6 +270,7 @@ public class LineShooterIndicatorDrawerNew : ShooterIndicatorDrawer
         if (m_gridHintBubbleTransform != null) m_gridHintBubbleTransform.gameObject.SetActive(false);
         for (int i = 0; i < m_activateLineRendererCount && i < m_lineRenderers.Count; i++) m_lineRenderers[i].gameObject.SetActive(false);
         m_activateLineRendererCount = 0;
+        foreach (var corner in m_conerEffectTrList) corner.transform.gameObject.SetActive(false);
     }
 
     public override void OnDraw()
@@ -275,6 +299,7 @@ public class LineShooterIndicatorDrawerNew : ShooterIndicatorDrawer
         }
         for (int i = n - 1; i < m_activateLineRendererCount && i < m_lineRenderers.Count; i++) m_lineRenderers[i].gameObject.SetActive(false);
         m_activateLineRendererCount = n - 1;
+        PlaceCorners(points);
         UpdateTargetCellMarker(m_gridHintBubbleTransform, m_context, m_bubbleGame);
 
         var def = m_context.bubbleToShoot;
@@ -289,6 +314,31 @@ public class LineShooterIndicatorDrawerNew : ShooterIndicatorDrawer
             r.StartColor = WithAlpha(color, Fade(s));
             r.EndColor = WithAlpha(color, Fade(s + len));
         }
+        var opaque = WithAlpha(color, 1f);
+        foreach (var corner in m_conerEffectTrList) corner.particleSystem.Main.StartColor = opaque;
+    }
+
+    /// <summary>An effect on every interior point of the path, taken from the pool or made when it is short;
+    /// the rest of the pool is hidden.</summary>
+    private void PlaceCorners(List<Vector2> points)
+    {
+        if (m_cornerEffectPrefab == null) return;
+        int corners = points.Count - 2;
+        for (int k = 1; k <= corners; k++)
+        {
+            if (m_conerEffectTrList.Count < k)
+            {
+                var ps = Instantiate(m_cornerEffectPrefab, transform, false);
+                m_conerEffectTrList.Add(new ParticleState { particleSystem = ps, transform = ps.transform });
+            }
+            var corner = m_conerEffectTrList[k - 1];
+            corner.targetPos = new Vector3(points[k].x, points[k].y, 0f);
+            // The points are in world space, like the line's positions: the glow sits on the line wherever
+            // the drawer is placed.
+            corner.transform.Position = corner.targetPos;
+            corner.transform.gameObject.SetActive(true);
+        }
+        for (int i = Math.Max(corners, 0); i < m_conerEffectTrList.Count; i++) m_conerEffectTrList[i].transform.gameObject.SetActive(false);
     }
 
     /// <summary>Alpha along the line: 1 at the turret, 0.01 at the end.</summary>
