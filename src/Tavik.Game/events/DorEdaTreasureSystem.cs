@@ -23,6 +23,22 @@ public static class DorEdaTreasureSystem
     public static bool IsBPlayer() => false;
     public static GameItemValue?[] GetCollectedItems() => s_collectedItems;
     public static GameItemValue[]? GetTargetReward() => null;
+    /// <summary>The level number that unlocks the event.</summary>
+    public static int GetLevelRequired() => IsBPlayer() ? 10 : 20;
+
+    /// <summary>A won level advances an active run by one.</summary>
+    public static bool OnWinNewLevel()
+    {
+        if (!s_isActivityStarted) return false;
+        s_level++;
+        return true;
+    }
+
+    /// <summary>A lost level ends the run's streak.</summary>
+    public static void OnLoseLevel(LevelName levelName)
+    {
+        if (s_isActivityStarted) s_level = 0;
+    }
 
     public static void StartActivity(int startLevelIndex, DorEdaTreasureStartSource source)
     {

@@ -94,9 +94,22 @@ public sealed class LevelMap : Behaviour
     {
         m_startContext = context;
         m_isStartingLevel = false;
+        UnlockAfterWin(context);
         OnSceneStart();
         var focus = context != null && context.focusLevel.IsValid ? context.focusLevel.index : LastUnlockedIndex();
         ShowPage(Math.Max(0, focus) / kLevelsPerPage);
+    }
+
+    /// <summary>The part of the arrival that a win needs: the main level after the one won opens (and is
+    /// saved), so the player can go on from the list.</summary>
+    private static void UnlockAfterWin(LevelMapStartContext? context)
+    {
+        if (context == null || context.levelResultStatus != LevelResultStatus.Win) return;
+        var won = context.focusLevel;
+        if (!won.IsValid || !won.IsMainGroup || !MainLevelSystem.instanceExists || !LevelManager.instanceExists) return;
+        var next = won.WithIndex(won.index + 1);
+        var item = LevelManager.Instance.GetLevel(next);
+        if (item != null && !item.status.isUnlock) MainLevelSystem.Instance.UnlockLevel(next);
     }
 
     public void OnSceneStart()

@@ -83,12 +83,6 @@ public partial class BubbleGame
         }
     }
 
-    public GameModeContext m_gameModeContext = new();
-    public InGameCollectionStatistic m_inGameCollectionStatistic = new();
-
-    /// <summary>Records a watched rewarded video in the run.</summary>
-    public void OnWatchRewardVideo(WatchVideoSource source) => m_gameContext.watchedRewardVideos.Add(source);
-
     /// <summary>The goal of the level and its progress.</summary>
     public partial class BubbleGameTarget
     {
@@ -152,6 +146,34 @@ public partial class BubbleGame
             BubbleGameTargetType.Collect or BubbleGameTargetType.ClearBubble => m_targetCount - Math.Clamp(Collected(), 0, Math.Max(0, m_targetCount)),
             _ => 0,
         };
+
+        /// <summary>Once, after the goal is chosen: a clear-all goal counts the colour bubbles; a clear goal
+        /// is held to what the board has of its kind, or turns to plain colour bubbles when it has none.</summary>
+        public void UpdateTargetCount()
+        {
+            switch (m_targetType)
+            {
+                case BubbleGameTargetType.ClearAllColorBubble:
+                    m_targetCount = GetTargetCurrentCount();
+                    break;
+                case BubbleGameTargetType.ClearBubble:
+                {
+                    var board = m_bubbleGame != null ? m_bubbleGame.m_board : null;
+                    int onBoard = board != null && m_targetBubbleDef != null ? board.GetKind(m_targetBubbleDef.prefabType).Count : 0;
+                    if (onBoard == 0)
+                    {
+                        var plain = new BubbleDef { prefabType = BubblePrefab.Type.Color };
+                        m_targetBubbleDef = plain;
+                        m_targetCount = ColorBubblesOnBoard();
+                    }
+                    else if (onBoard < m_targetCount)
+                    {
+                        m_targetCount = onBoard;
+                    }
+                    break;
+                }
+            }
+        }
 
         public void TriggerTargetChanged()
         {

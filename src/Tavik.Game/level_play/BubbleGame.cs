@@ -1,51 +1,599 @@
+using System.Collections;
+using Tavik.BubbleGameNS.EffectNS;
+using Tavik.BubbleGameNS.EffectNS.RewardBubbleNS;
 using Tavik.Engine;
+using Tavik.UINS;
 
 namespace Tavik;
 
-/// <summary>The running level's controller, as far as the board needs it: the references the board reads
-/// and the per-frame tick of the solve engine. Stand-in: the level play issue completes it (set-up, shots,
-/// goals, win and loss).</summary>
+/// <summary>The controller of the game scene: it owns or references everything a running level needs and
+/// drives a run from its start parameter through the board intro, the shots and the round ends to the win
+/// or the loss. The board demos and tests use it without <see cref="m_runLevelFlow"/>: then it only holds
+/// the references and ticks the solve engine.</summary>
 public partial class BubbleGame : Behaviour
 {
+    public const string kDebugLevelFileName = "CurrentEditLevel.json";
+
+    public Background? m_background;
+    public PhysicsIndicatorController? m_physicsIndicatorController;
+    public PlayerAimInput? m_aimInput;
+    public Stage m_stage;
     public BoardManager m_boardManager;
     public BubbleSystem m_bubbleSystem;
-    public BubbleGameContext m_gameContext = new();
-    public Stage m_stage;
     public BubbleHud m_hud;
+    /// <summary>Set in the scene.</summary>
+    public BubbleTurret? m_turret;
+    public BubbleGameContext m_gameContext = new();
+    public ScenePanelManager? m_scenePanelManager;
+    public EmitAllBubbleController? m_emitAllBubbleController;
+    public BoosterManager m_boosterManager = new();
+    public TutorialManager m_tutorialManager = new();
+    public BlackLoading? m_blackLoading;
+    public FiveBubblesLeftHint? m_fiveBubblesLeftHint;
+    public MainCharacter? m_mainCharacter;
+    public PandasManager m_pandasManager = new();
+    public GameModeContext m_gameModeContext = new();
+    public InGameCollectionStatistic m_inGameCollectionStatistic = new();
+    [NonSerialized] public readonly LevelStatistic m_levelStatistic = new();
+    /// <summary>The scene plays levels (the game scene sets it); without it the controller is the plain
+    /// host of the board demos and tests.</summary>
+    public bool m_runLevelFlow;
+
+    public event Action? m_onGameResetEvent;
+    public event Action<float>? m_onPlayingTickEvent;
+    [NonSerialized] public float m_aimDuration;
+    [NonSerialized] public bool m_isEnergyBoosterFullOnce;
+    [NonSerialized] public bool m_isEnergyBoosterFullTutorialShow;
+    [NonSerialized] public bool m_isFiveBubblesLeftHint;
+
+    private Action<InputData>? m_onAim;
+    private bool m_physicsRequested;
+
+    public static BubbleGame? Instance => BubbleSceneManager.s_bubbleGame;
 
     public Board? m_board => m_boardManager != null ? m_boardManager.m_board : null;
 
     /// <summary>The scene is set up for play; the bubble scene manager waits for it while loading.</summary>
     public bool m_isSetup => m_gameContext.gameIsSetup;
 
-    /// <summary>Starts a level run. Stand-in: it records the level, starts the scene once and tells the scene's
-    /// listeners that a level started; the level play issue runs the level here.</summary>
-    public void StartGame(BubbleGameStartParam? startParam)
+    // ---- life in the scene ----
+
+    protected override void Awake()
     {
-        m_gameContext.levelName = startParam != null ? startParam.levelName : LevelName.InvalidLevelName;
-        m_gameContext.levelDef = startParam != null ? startParam.levelDef : null;
-        if (!BubbleSceneManager.s_sceneIsStarted)
-        {
-            BubbleSceneManager.s_sceneIsStarted = true;
-            BubbleSceneManager.OnSceneStart();
-        }
-        BubbleSceneManager.OnGamePreStart();
-        BubbleSceneManager.OnGameStarted();
+        BubbleSceneManager.s_bubbleGame = this;
+        m_gameTarget.Init(this);
     }
 
-    /// <summary>Called when the entry screen preloads the game scene. Stand-in: the scene stays hidden until a
-    /// level starts.</summary>
-    public void OnSceneLoadedForCache() { }
-
-    protected override void Awake() => BubbleSceneManager.s_bubbleGame = this;
+    protected override void Start()
+    {
+        if (!m_runLevelFlow) return;
+        m_onAim ??= OnPlayerAim;
+        InputData.s_onAimEvent += m_onAim;
+        if (m_turret != null)
+        {
+            m_turret.m_host = this;
+            if (m_turret.m_aimInput == null) m_turret.m_aimInput = m_aimInput;
+        }
+        if (m_stage != null && m_stage.m_camera != null) m_stage.m_camera.TransparencySortAxis = new Vector3(-1f, 1f, 1f);
+        StartRoutine(SetupCoroutine(BubbleGameModeType.Classic));
+    }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(BubbleSceneManager.s_bubbleGame, this)) BubbleSceneManager.s_bubbleGame = null;
+        if (m_onAim != null) InputData.s_onAimEvent -= m_onAim;
     }
 
     protected override void Update()
     {
-        if (m_bubbleSystem != null) m_bubbleSystem.Tick(m_gameContext.gameIsStarted, m_gameContext.gameIsSetup);
+        var context = m_gameContext;
+        if (m_bubbleSystem != null) m_bubbleSystem.Tick(context.gameIsStarted, context.gameIsSetup);
+        if (!m_runLevelFlow) return;
+        if (m_hud != null) m_hud.Tick(context.gameIsStarted, context.gameIsSetup);
+        if (context.gameIsStarted && !context.gameIsPaused) PlayingTick(Time.DeltaTime);
+    }
+
+    /// <summary>Raises the playing tick with the frame time.</summary>
+    public void PlayingTick(float delta)
+    {
+        var handlers = m_onPlayingTickEvent;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<float>)d)(delta); }
+            catch (Exception e) { Log.Exception(e, "BubbleGame.m_onPlayingTickEvent"); }
+        }
+    }
+
+    private Camera? LevelCamera => m_stage != null ? m_stage.m_camera : null;
+
+    // ---- scene set-up for a play mode ----
+
+    public void InitialLayout(BubbleGameModeType targetGameModeType)
+    {
+        if (m_hud != null) m_hud.InitialLayout(m_gameModeContext, targetGameModeType);
+        else
+        {
+            m_gameModeContext.prevGameModeType = m_gameModeContext.currentGameModeType;
+            m_gameModeContext.currentGameModeType = targetGameModeType;
+        }
+    }
+
+    public IEnumerator SetupCoroutine(BubbleGameModeType targetGameModeType)
+    {
+        InitialLayout(targetGameModeType);
+        m_gameContext.gameIsSetup = false;
+        yield return null;
+        RequestBoardPhysicsScene();
+        var camera = LevelCamera;
+        if (camera != null) camera.GameObject.SetActive(false);
+        m_gameTarget.Init(this);
+        while (!App.instanceExists || !App.Instance.m_isInitCompleted) yield return null;
+        m_stage.BuildStage(this, m_gameModeContext);
+        while (!m_stage.m_isBuildCompleted) yield return null;
+        var board = m_board;
+        if (board != null) m_gameContext.SetCellRadius(board.m_cellRadius);
+        yield return null;
+        yield return null;
+        if (m_turret != null)
+        {
+            m_turret.Transform.Position = m_stage.GetTurretPosition(m_turret);
+            var b = m_turret.m_worldBounds;
+            m_turret.m_worldBounds = new Bounds(m_turret.Transform.Position, new Vector3(Math.Max(b.size.x, 3f), m_turret.m_designHeight + 0.6f, 0f));
+        }
+        m_boardManager.SetupLayout();
+        if (m_turret != null)
+        {
+            m_turret.SetupLayout();
+            if (m_bubbleSystem.m_bubbleDropManager != null) m_bubbleSystem.m_bubbleDropManager.SetupFloor(m_turret.GetSlotPosition(0));
+        }
+        if (m_hud != null)
+        {
+            m_hud.SetupUI();
+            m_hud.SetupSideWallUI();
+        }
+        while (BubbleSceneManager.boardPhysicsScene == null) yield return null;
+        m_gameContext.gameIsSetup = true;
+    }
+
+    private void RequestBoardPhysicsScene()
+    {
+        if (m_physicsRequested || BubbleSceneManager.boardPhysicsScene != null) return;
+        m_physicsRequested = true;
+        var scenes = Runtime.Current.Scenes;
+        if (!scenes.IsRegistered(BoardPhysicsScene.kSceneName))
+            scenes.Register(BoardPhysicsScene.kSceneName, s => BoardPhysicsScene.Build(s));
+        if (scenes.GetSceneByName(BoardPhysicsScene.kSceneName) == null)
+            SceneManager.LoadSceneAsync(BoardPhysicsScene.kSceneName, LoadSceneMode.Additive, ScenePhysics.OwnWorld2D);
+    }
+
+    /// <summary>Makes the scene live once: the controller, the backdrop, the aim input and the board's
+    /// physics scene.</summary>
+    public void OnSceneStart()
+    {
+        if (BubbleSceneManager.s_sceneIsStarted) return;
+        BubbleSceneManager.s_sceneIsStarted = true;
+        Enabled = true;
+        if (m_background != null) m_background.GameObject.SetActive(true);
+        if (m_aimInput != null) m_aimInput.GameObject.SetActive(true);
+        var physics = BubbleSceneManager.boardPhysicsScene;
+        if (physics != null) physics.GameObject.SetActive(true);
+        BubbleSceneManager.OnSceneStart();
+    }
+
+    /// <summary>Hides the scene and stops it until the next start.</summary>
+    public void OnSceneStop()
+    {
+        var camera = LevelCamera;
+        if (camera != null) camera.GameObject.SetActive(false);
+        if (m_background != null) m_background.GameObject.SetActive(false);
+        if (m_blackLoading != null) m_blackLoading.GameObject.SetActive(false);
+        if (m_aimInput != null) m_aimInput.GameObject.SetActive(false);
+        var physics = BubbleSceneManager.boardPhysicsScene;
+        if (physics != null) physics.GameObject.SetActive(false);
+        Enabled = false;
+        BubbleSceneManager.OnSceneStop();
+        BubbleSceneManager.s_sceneIsStarted = false;
+        if (m_mainCharacter != null) m_mainCharacter.GameObject.SetActive(false);
+        m_pandasManager.RemoveAllPandas();
+    }
+
+    /// <summary>Called when the entry screen preloads the game scene: it stays hidden until a level starts.</summary>
+    public void OnSceneLoadedForCache() => OnSceneStop();
+
+    /// <summary>Shows the level camera and clears the black fade (the board intro calls it).</summary>
+    public void OpenScreen()
+    {
+        var camera = LevelCamera;
+        if (camera != null)
+        {
+            camera.Depth = 10f;
+            camera.GameObject.SetActive(true);
+        }
+        if (m_blackLoading != null)
+        {
+            m_blackLoading.GameObject.SetActive(true);
+            m_blackLoading.StartFadeOut();
+        }
+    }
+
+    public void UpdateTopBarLevelView()
+    {
+        if (m_hud != null && m_hud.m_topUI != null) m_hud.m_topUI.SetLevelInfo(m_gameContext.levelName);
+    }
+
+    public void SetBottomBarVisiblity(bool visible)
+    {
+        m_boosterManager.SetBarVisibility(visible);
+        if (m_hud != null && m_hud.m_pauseButton != null) m_hud.m_pauseButton.GameObject.SetActive(visible);
+    }
+
+    // ---- level start ----
+
+    /// <summary>Starts a level run: from the scene manager, and from the next-level, retry and editor paths.</summary>
+    public void StartGame(BubbleGameStartParam? startParam)
+    {
+        startParam ??= new BubbleGameStartParam();
+        var context = m_gameContext;
+        context.ResetState();
+        if (!startParam.levelName.IsValid) startParam.gameModeType = BubbleGameModeType.Classic;
+        if (startParam.preBoosters != null) context.preBoosters.AddRange(startParam.preBoosters);
+        if (startParam.preBoostersByVideo != null) context.preBoostersByVideo.AddRange(startParam.preBoostersByVideo);
+        context.coinToPlay = startParam.coinToPlay;
+        context.levelName = startParam.levelName;
+        context.startParam = startParam;
+        context.canNotRetry = startParam.canNotRetry;
+        OnSceneStart();
+        if (!m_runLevelFlow)
+        {
+            // The plain host (demos, tests) only tells the scene's listeners that a level started.
+            BubbleSceneManager.OnGamePreStart();
+            BubbleSceneManager.OnGameStarted();
+            return;
+        }
+        StopRoutine(nameof(StartAfterSetup));
+        StartRoutine(nameof(StartAfterSetup));
+    }
+
+    private IEnumerator StartAfterSetup()
+    {
+        var context = m_gameContext;
+        while (!context.gameIsSetup) yield return null;
+        var param = context.startParam!;
+        UpdateZuzeVuvuzLevel(param);
+        var target = param.gameModeType == BubbleGameModeType.None ? BubbleGameModeType.Classic : param.gameModeType;
+        var mode = m_gameModeContext;
+        if (target == BubbleGameModeType.ZuzeVuvuz)
+        {
+            mode.infinityAmmo = param.infinityAmmo;
+            mode.countDownStartTimeInSeconds = param.countDownStartTimeInSeconds;
+            mode.canRevive = false;
+        }
+        else
+        {
+            mode.infinityAmmo = false;
+            mode.countDownStartTimeInSeconds = 0;
+            mode.canRevive = true;
+        }
+        if (mode.currentGameModeType != target)
+        {
+            if (m_blackLoading != null)
+            {
+                m_blackLoading.GameObject.SetActive(true);
+                m_blackLoading.StartFadeIn();
+                while (m_blackLoading.IsFading()) yield return null;
+            }
+            yield return SetupCoroutine(target);
+        }
+        ResetGame();
+        if (!PrepareLevel())
+        {
+            context.levelResultStatus = LevelResultStatus.Abort;
+            yield return GotoLevelMapCo(false, false);
+            yield break;
+        }
+        yield return GameStartCo();
+    }
+
+    private void UpdateZuzeVuvuzLevel(BubbleGameStartParam param)
+    {
+        var name = m_gameContext.levelName;
+        if (!name.IsValid || name.IsMainGroup || !ZuzeVuvuzLevelManager.IsZuzeVuvuzLevel(name)) return;
+        param.gameModeType = BubbleGameModeType.ZuzeVuvuz;
+    }
+
+    /// <summary>Puts every part of the scene back to a fresh run.</summary>
+    public void ResetGame()
+    {
+        if (m_hud != null) m_hud.ResetState();
+        m_boosterManager.ResetState();
+        m_usingBooster = false;
+        if (m_bubbleSystem != null && m_bubbleSystem.m_bubbleDropManager != null) m_bubbleSystem.m_bubbleDropManager.ResetState();
+        if (m_boardManager != null) m_boardManager.ResetBoard();
+        if (m_turret != null) m_turret.ResetState();
+        m_gameTarget.ResetState();
+        if (m_bubbleSystem != null) m_bubbleSystem.ResetState();
+        var board = m_board;
+        if (board != null) board.ResetState();
+        var handlers = m_onGameResetEvent;
+        if (handlers != null)
+        {
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action)d)(); }
+                catch (Exception e) { Log.Exception(e, "BubbleGame.m_onGameResetEvent"); }
+            }
+        }
+        m_aimDuration = 0f;
+        m_gameContext.levelItem = null;
+        m_tutorialManager.ResetState();
+        m_isFiveBubblesLeftHint = false;
+        m_isEnergyBoosterFullOnce = false;
+        m_isEnergyBoosterFullTutorialShow = false;
+        m_roundCompletedCount = 0;
+        m_colorMatchShotCount = 0;
+    }
+
+    /// <summary>Finds the level's definition: the catalogue's, the start parameter's, or the debug level
+    /// file's; false (with a log line) when the definition cannot be played.</summary>
+    public bool PrepareLevel()
+    {
+        var context = m_gameContext;
+        var name = context.levelName;
+        if (name.IsValid)
+        {
+            var item = LevelManager.instanceExists ? LevelManager.Instance.GetLevel(name) : null;
+            if (item != null) context.levelItem = item;
+            if (Player.instanceExists) PlatformSupport.Instance.SetLevel(Player.Instance.GetPlayerLevel());
+        }
+        if (context.levelItem == null)
+        {
+            var def = context.startParam != null ? context.startParam.levelDef : null;
+            def ??= GetDebugLevel();
+            if (def != null) context.levelItem = new LevelItemData(name, def, new LevelStatus());
+        }
+        var levelDef = context.levelDef;
+        string label = name.IsValid ? "Level " + (name.index + 1) : "Test level";
+        if (!LevelCheck.IsPlayable(levelDef, out var reason))
+        {
+            Log.Error("{0} refused: {1}", label, reason);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The level the editor left in "CurrentEditLevel.json", checked like any level file; the
+    /// first catalogue level when the file is missing, unreadable or not playable.</summary>
+    public static BubbleLevelDef? GetDebugLevel()
+    {
+        string path = Path.Combine(DeviceStorageUtil.GetPersistentDataPath(), kDebugLevelFileName);
+        Log.Info("Get From Android " + path);
+        BubbleLevelDef? def = null;
+        try
+        {
+            if (File.Exists(path))
+            {
+                def = Json.FromJson<BubbleLevelDef>(File.ReadAllText(path));
+                if (!LevelCheck.IsPlayable(def, out var reason))
+                {
+                    Log.Error("{0} is not a playable level ({1}); playing the first level instead", kDebugLevelFileName, reason);
+                    def = null;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("{0} cannot be read ({1}); playing the first level instead", kDebugLevelFileName, e.Message);
+            def = null;
+        }
+        if (def != null) return def;
+        var first = LevelManager.instanceExists ? LevelManager.Instance.GetLevel(new LevelName(0, 0)) : null;
+        return first != null ? first.levelDef as BubbleLevelDef : null;
+    }
+
+    private IEnumerator GameStartCo()
+    {
+        var context = m_gameContext;
+        var levelItem = context.levelItem!;
+        var def = context.levelDef!;
+        TavikAnalytics.Instance.VisitScreen(TavikAnalytics.ScreenType.Game);
+        SetupTheme();
+        levelItem.status.playCount += 1;
+        context.initialBubbleCount = def.ballCount;
+        m_inGameCollectionStatistic.RestartStatistic();
+        AddCollectionTarget();
+        BubbleSceneManager.OnGamePreStart();
+        Log.Info("Start Level " + (context.levelName.index + 1));
+        SetupSeed();
+        if (m_turret != null)
+            m_turret.SetupShootQueue(context.levelSeed, def.bubbleColors, def.shootQueue, m_gameModeContext.infinityAmmo ? 0 : def.ballCount);
+        if (m_background != null) m_background.SetupTheme(levelItem.isHardLevel);
+        if (m_mainCharacter != null && m_mainCharacter.m_isCharacterEnabled)
+        {
+            m_mainCharacter.GameObject.SetActive(true);
+            m_mainCharacter.PlayAnimation(MainCharacter.State.Idle, true);
+        }
+        UpdateTopBarLevelView();
+        while (BubbleSceneManager.boardPhysicsScene == null) yield return null;
+
+        m_boosterManager.UpdateBoosterView();
+        m_stage.SetupWall(this);
+        var bar = m_hud != null ? m_hud.GetStarProgressBar() : null;
+        if (bar != null) bar.SetScoreMilestone(def.scores);
+        if (m_hud != null) m_hud.HideUI(false);
+        m_pandasManager.RemoveAllPandas();
+        var board = m_board;
+        if (board != null && board.m_boardTopTransform != null) board.m_boardTopTransform.GameObject.SetActive(false);
+        context.gameIsCompleted = false;
+        context.gameIsStarted = false;
+        context.gameIsPaused = false;
+
+        yield return new LoadLevelToBoard(this).LoadLevelCo();
+
+        m_levelStatistic.LevelStart(context, m_gameTarget.m_targetType);
+        if (m_turret != null)
+        {
+            var front = m_turret.GetSlotPosition(0);
+            if (m_aimInput != null) m_aimInput.SetStartPosition(front);
+            if (m_physicsIndicatorController != null) m_physicsIndicatorController.SetStartPosition(front);
+        }
+        m_boardManager.UpdateBubbleColorStats();
+        if (UILoading.instanceExists) UILoading.Instance.Hide(false);
+        yield return null;
+        if (m_turret != null) m_turret.ShowPlayerBubbleCount();
+        yield return null;
+        if (m_turret != null) m_turret.FillSlots();
+        float d = 0.1f;
+
+        if (context.levelName.IsValid && levelItem.isHardLevel && !SpecialLevelOffer.IsLevelMarked(context.levelName.index))
+        {
+            // The offer's panel is not in this scene yet; the level is marked so it would show once.
+            SpecialLevelOffer.MarkLevel(context.levelName.index);
+            TavikAnalytics.Instance.ShowSpecialLevelOffer(context.levelName.index);
+        }
+
+        int extra = 0;
+        if (context.watchedRewardVideos.Contains(WatchVideoSource.InGame_GameStart)) extra += 5;
+        if (context.preBoosters.Contains(BubbleGameBoosters.Type.FiveColorBubble)) extra += 5;
+        if (extra > 0)
+        {
+            yield return new WaitSeconds(d);
+            m_levelStatistic.m_extraBubbleCount += extra;
+            yield return RewardColorBubbleCo(extra);
+            d = 0.05f;
+        }
+        if (context.preBoosters.Contains(BubbleGameBoosters.Type.SuperShoot) && m_turret != null)
+        {
+            yield return new WaitSeconds(d);
+            m_turret.SetSuperShooterUnlockState(true);
+            m_turret.FillSlots();
+            d = 0.05f;
+        }
+        if (context.levelName.IsValid && context.levelName.IsMainGroup && !App.s_autoLoadLevelTestMode)
+        {
+            yield return new WaitSeconds(d);
+            yield return m_tutorialManager.ShowStartupTutorialCo(context.levelName);
+        }
+
+        context.extraStartBubbleCount = (m_turret != null ? m_turret.GetBubbleCount() : 0) - context.initialBubbleCount;
+        context.gameIsStarted = true;
+        BubbleSceneManager.OnGameStarted();
+        m_gameTarget.TriggerTargetChanged();
+        while (IsBusy()) yield return null;
+        if (m_aimInput != null) m_aimInput.EnableInput();
+        yield return null;
+        if (App.s_autoLoadLevelTestMode)
+        {
+            levelItem.status.winCount += 1;
+            yield return GotoLevelMapCo(true, false);
+        }
+    }
+
+    /// <summary>The bottom bar shows unless the theme is black or there is no booster bar; the black theme
+    /// hides the top bar's layer.</summary>
+    private void SetupTheme()
+    {
+        bool black = m_gameContext.isBlackTheme;
+        SetBottomBarVisiblity(!black && m_gameModeContext.hasBoosterBar);
+        var camera = LevelCamera;
+        if (camera == null) return;
+        int topBar = LayerMask.NameToLayer("TopBar");
+        camera.CullingMask = black && topBar >= 0 ? ~(1 << topBar) : ~0;
+    }
+
+    private void AddCollectionTarget()
+    {
+        if (RegularSeasonSystem.CanCollectItem()) m_inGameCollectionStatistic.AddAnyOnboardColorBubbleCollectTarget();
+        var name = m_gameContext.levelName;
+        if (InfinityPropsSystem.CanDoCollection() && name.IsValid && name.IsMainGroup && name.index + 2 >= 19)
+            m_inGameCollectionStatistic.AddAnyBoosterCollectTarget();
+    }
+
+    /// <summary>A level's plays cycle its seed through 1986..1994, 1985; a test level gets a random one.</summary>
+    public static int SeedForPlayCount(int playCount) => (playCount % 10) + 1985;
+
+    private void SetupSeed()
+    {
+        var context = m_gameContext;
+        context.levelSeed = context.levelName.IsValid && context.levelItem != null
+            ? SeedForPlayCount(context.levelItem.status.playCount)
+            : Rand.Range(1, 10000);
+    }
+
+    /// <summary>The goal from what the board holds: its gems, else its power gems, else every colour bubble.</summary>
+    public void SetupGameTarget()
+    {
+        var board = m_board;
+        int gems = board != null ? board.GetKind(BubblePrefab.Type.GemCollect).Count : 0;
+        int power = board != null ? board.GetKind(BubblePrefab.Type.Power).Count : 0;
+        if (gems > 0) m_gameTarget.SetCollectTarget(gems, MakeDef(BubblePrefab.Type.GemCollect));
+        else if (power > 0) m_gameTarget.SetCollectTarget(power, MakeDef(BubblePrefab.Type.Power));
+        else m_gameTarget.SetClearAllColorBubbleTarget();
+        m_gameTarget.OnSetupTarget();
+    }
+
+    private static BubbleDef MakeDef(BubblePrefab.Type kind)
+    {
+        var def = new BubbleDef { prefabType = kind };
+        BubbleDefBuilder.Build(def);
+        return def;
+    }
+
+    // ---- start rewards ----
+
+    /// <summary>The extra shots' effect, made from the shared flight template; none when it cannot be made.</summary>
+    private RewardColorBubbleEffect? CreateRewardBubbleEffect()
+    {
+        var flight = Templates.IsRegistered(BubbleTemplates.kBubbleMoveEffect) ? Templates.Load(BubbleTemplates.kBubbleMoveEffect) : null;
+        var move = flight != null ? flight.GetComponent<BubbleMoveEffect>() : null;
+        if (move == null) return null;
+        var go = new GameObject("RewardColorBubbleEffect");
+        go.SetActive(false);
+        go.Transform.SetParent(Transform, false);
+        var effect = go.AddComponent<RewardColorBubbleEffect>();
+        effect.m_bubbleMoveEffectPrefab = move;
+        effect.m_effectTransform = go.Transform;
+        return effect;
+    }
+
+    /// <summary>Adds shots one every 0.25 s after a 1 s lead, while the effect flies them to the turret.</summary>
+    public IEnumerator RewardColorBubbleCo(int bubbleCount)
+    {
+        var effect = CreateRewardBubbleEffect();
+        if (effect != null) effect.RewardBubble(bubbleCount, m_turret);
+        yield return new WaitSeconds(1f);
+        for (int i = 0; i < bubbleCount; i++)
+        {
+            if (m_turret != null) m_turret.m_shootBubbleQueue.AddPlayerColorBubble(1);
+            yield return new WaitSeconds(0.25f);
+        }
+        yield return WaitRewardingCo(effect);
+    }
+
+    /// <summary>Waits while the effect flies its bubbles, but never longer than 10 s.</summary>
+    private static IEnumerator WaitRewardingCo(RewardColorBubbleEffect? effect)
+    {
+        float waited = 0f;
+        while (effect != null && effect.m_isRewarding && waited < 10f)
+        {
+            waited += Time.DeltaTime;
+            yield return null;
+        }
+    }
+}
+
+/// <summary>Whether a level definition can be played: it has bubbles, shots and star thresholds above 0.</summary>
+public static class LevelCheck
+{
+    public static bool IsPlayable(BubbleLevelDef? def, out string reason)
+    {
+        if (def == null) { reason = "no level definition"; return false; }
+        if (def.scores == null || def.scores.Length == 0) { reason = "it has no score thresholds"; return false; }
+        foreach (int s in def.scores)
+            if (s <= 0) { reason = "a score threshold is not above 0"; return false; }
+        if (def.bubbles == null || def.bubbles.Length == 0) { reason = "it has no bubbles"; return false; }
+        if (def.ballCount <= 0) { reason = "it has no shots"; return false; }
+        reason = "";
+        return true;
     }
 }

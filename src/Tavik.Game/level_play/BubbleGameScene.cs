@@ -1,31 +1,60 @@
-using System.Collections;
 using Tavik.Engine;
 
 namespace Tavik;
 
-// STAND-IN for the game scene "BubbleGame", which the level play issue replaces with the real scene (board,
-// turret, HUD, panels). It holds only what the scene managers need of it: the level controller with its
-// stage, HUD and camera, set up for play once the app's start-up is complete and the board's physics scene
-// is loaded, and a plain screen that names the level started and leads back to the list of levels.
-/// <summary>Builds the game scene.</summary>
+/// <summary>Builds the game scene "BubbleGame": the board with the solve engine and the turret, the level
+/// controller with its stage, walls and backdrop, the HUD canvas with the top bar, the aim pad, the pause
+/// and swap buttons and the level's panels, the path preview and the end-of-level emission; and, with
+/// <see cref="App.s_autoplay"/>, the automated player.</summary>
 public static class BubbleGameScene
 {
     public const string kSceneName = BubbleSceneManager.kSceneName;
+    public const int kBlackFadeOrder = 900;
 
-    public static void Build(Scene scene)
+    /// <summary>The backdrop themes: sky, dusk and meadow.</summary>
+    private static readonly (Color top, Color bottom, Color camera)[] s_themes =
     {
-        // The board with the solve engine, its flight, drop manager and turret, wired as the real scene will be.
-        var solve = SolveDemoScene.CreateSolveScene();
-        var o = solve.board;
-        var root = o.game.GameObject;
-        var camera = o.camera;
-        camera.BackgroundColor = Color.Hex("#6FB6E8");
+        (Color.Hex("#8FD3FF"), Color.Hex("#3D8FD8"), Color.Hex("#6FB6E8")),
+        (Color.Hex("#C9A6F2"), Color.Hex("#5B56C8"), Color.Hex("#7F72D8")),
+        (Color.Hex("#B8F0A6"), Color.Hex("#3FA66B"), Color.Hex("#6CC486")),
+    };
 
+    public sealed class Objects
+    {
+        public SolveDemoScene.Objects solve = null!;
+        public BubbleGame game = null!;
+        public Camera camera = null!;
+        public Canvas canvas = null!;
+        public ScenePanelManager panels = null!;
+        public PlayerAimInput aim = null!;
+        public AutoPlayer? autoPlayer;
+    }
+
+    public static void Build(Scene scene) => Create();
+
+    public static Objects Create()
+    {
+        var solve = SolveDemoScene.CreateSolveScene();
+        var o = new Objects { solve = solve, game = solve.game, camera = solve.board.camera };
+        var game = o.game;
+        var root = game.GameObject;
+        var camera = o.camera;
+        camera.BackgroundColor = s_themes[0].camera;
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        game.m_runLevelFlow = true;
+
+        // The HUD canvas at the reference resolution, drawn by the level camera.
         var canvas = UIObjects.CreateCanvas("Canvas", camera, sortingOrder: 0);
         canvas.Transform.SetParent(camera.Transform, false);
-        canvas.GameObject.AddComponent<CanvasScaler>();
+        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = BubbleHud.GetReferenceResolution();
+        scaler.Apply();
+        o.canvas = canvas;
+        var hud = game.m_hud;
+        hud.m_uiCanvas = canvas;
+        hud.m_UITransform = (RectTransform)canvas.Transform;
 
-        // The whole screen is the aiming pad; the buttons lie above it.
+        // The whole screen is the aiming pad; everything else on the canvas lies above it.
         var aimGo = UIObjects.Create("AimInput", canvas.Transform);
         ((RectTransform)aimGo.Transform).Stretch();
         var pad = UIObjects.Create("Trigger", aimGo.Transform);
@@ -34,18 +63,110 @@ public static class BubbleGameScene
         pad.AddComponent<EventTrigger>();
         var aim = aimGo.AddComponent<PlayerAimInput>();
         aim.m_camera = camera;
+        game.m_aimInput = aim;
+        o.aim = aim;
 
-        var level = PanelBuilder.AddLabel(canvas.Transform, "Level", "", 80, Color.white);
-        level.OutlineColor = Color.Hex("#1B5C93");
-        level.OutlineWidth = 4f;
-        ((RectTransform)level.Transform).Place(new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -90));
-        var note = PanelBuilder.AddLabel(canvas.Transform, "Note", "Drag to aim, release to shoot. No goal, win or loss yet.", 36, Color.Hex("#17324D"));
-        ((RectTransform)note.Transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 40));
-        var back = PanelBuilder.AddButton(canvas.Transform, "Back", "Levels", new Vector2(260, 100), new Vector2(-380, 860), PanelBuilder.Green);
+        var topBar = TopBarUI.Create(canvas.Transform);
+        hud.m_topUI = topBar;
+        BuildBottomArea(hud, canvas.Transform);
 
-        // The path preview and the shot controller.
+        // The emission's tap-to-skip layer covers the screen while it runs.
+        var emitGo = UIObjects.Create("EmitAllBubble", canvas.Transform);
+        ((RectTransform)emitGo.Transform).Stretch();
+        emitGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var emit = emitGo.AddComponent<EmitAllBubbleController>();
+        var skip = PanelKit.AddOutlinedText(emitGo.Transform, "TapToSkip", PanelKit.Tr("TapToSkip", "Tap to skip"), 56, new Vector2(700, 90), new Vector2(0, 0));
+        emit.m_tapToSkipLabelTransform = skip.Transform;
+        emitGo.SetActive(false);
+        game.m_emitAllBubbleController = emit;
+
+        var panelsGo = UIObjects.Create("Panels", canvas.Transform);
+        ((RectTransform)panelsGo.Transform).Stretch();
+        var panels = panelsGo.AddComponent<ScenePanelManager>();
+        panels.m_panelRootTransform = panelsGo.Transform;
+        panels.m_cameraForUI = camera;
+        LevelPanels.AddTemplates(panels);
+        game.m_scenePanelManager = panels;
+        o.panels = panels;
+
+        game.m_blackLoading = BlackLoading.Create(camera, kBlackFadeOrder);
+        game.m_blackLoading.GameObject.SetActive(false);
+
+        BuildShooter(o, root);
+        BuildBackground(game);
+        game.m_stage.m_wall = Wall.Create(root.Transform);
+
+        var hint = Templates.IsRegistered(BubbleTemplates.kFiveBubblesLeftHint) ? Templates.Load(BubbleTemplates.kFiveBubblesLeftHint) : null;
+        if (hint != null)
+        {
+            var copy = EngineObject.Instantiate(hint, root.Transform, false);
+            copy.SetActive(false);
+            game.m_fiveBubblesLeftHint = copy.GetComponent<FiveBubblesLeftHint>();
+        }
+
+        var queue = solve.turret.m_shootBubbleQueue;
+        queue.m_boardManager = solve.board.boardManager;
+
+        if (App.s_autoplay)
+        {
+            o.autoPlayer = root.AddComponent<AutoPlayer>();
+            o.autoPlayer.m_bubbleGame = game;
+        }
+        return o;
+    }
+
+    /// <summary>The pause and swap buttons over the bottom area, and the side bars that slide out with it.</summary>
+    private static void BuildBottomArea(BubbleHud hud, Transform canvas)
+    {
+        var bottom = UIObjects.Create("BottomUI", canvas);
+        var brt = (RectTransform)bottom.Transform;
+        brt.Stretch();
+        hud.m_bottomUIRectTransform = brt;
+
+        var bar = UIObjects.Create("BottomBar", bottom.Transform);
+        var barRt = (RectTransform)bar.Transform;
+        barRt.AnchorMin = new Vector2(0, 0);
+        barRt.AnchorMax = new Vector2(1, 0);
+        barRt.Pivot = new Vector2(0.5f, 0);
+        barRt.SizeDelta = new Vector2(0, 180);
+        barRt.AnchoredPosition = new Vector2(0, BubbleHud.kBottomBarY);
+        hud.m_bottomBarTransform = barRt;
+        var ctrl = UIObjects.Create("Ctrl", bar.Transform);
+        var crt = (RectTransform)ctrl.Transform;
+        crt.Stretch();
+        hud.m_bottomBarCtrlRectTransform = crt;
+
+        var left = UIObjects.Create("LeftBar", bottom.Transform);
+        var lrt = (RectTransform)left.Transform;
+        lrt.AnchorMin = lrt.AnchorMax = new Vector2(0, 0);
+        lrt.Pivot = new Vector2(0, 0);
+        lrt.SizeDelta = new Vector2(200, 200);
+        hud.m_leftBarRectTransform = lrt;
+        var right = UIObjects.Create("RightBar", bottom.Transform);
+        var rrt = (RectTransform)right.Transform;
+        rrt.AnchorMin = rrt.AnchorMax = new Vector2(1, 0);
+        rrt.Pivot = new Vector2(1, 0);
+        rrt.SizeDelta = new Vector2(200, 200);
+        hud.m_rightBarRectTransform = rrt;
+
+        var pause = PanelKit.AddButton(left.Transform, "PauseButton", "II", new Vector2(130, 130), Vector2.zero, PanelKit.Blue);
+        var prt = (RectTransform)pause.Transform;
+        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0.5f);
+        prt.AnchoredPosition = new Vector2(0, 30);
+        hud.m_pauseButton = pause;
+
+        var swap = PanelKit.AddButton(right.Transform, "SwapButton", PanelKit.Tr("Swap", "Swap"), new Vector2(170, 110), Vector2.zero, PanelKit.Orange);
+        var srt = (RectTransform)swap.Transform;
+        srt.AnchorMin = srt.AnchorMax = new Vector2(0.5f, 0.5f);
+        srt.AnchoredPosition = new Vector2(0, 30);
+        hud.m_swapButton = swap;
+    }
+
+    /// <summary>The path preview and the count of shots left under the turret.</summary>
+    private static void BuildShooter(Objects o, GameObject root)
+    {
+        var game = o.game;
         var shooter = new GameObject("Shooter");
-        shooter.SetActive(false);
         shooter.Transform.SetParent(root.Transform, false);
         var drawerGo = new GameObject("Drawer");
         drawerGo.Transform.SetParent(shooter.Transform, false);
@@ -61,200 +182,66 @@ public static class BubbleGameScene
         var marker = new GameObject("Marker");
         marker.Transform.SetParent(shooter.Transform, false);
         drawer.m_gridHintBubbleTransform = marker.Transform;
-        drawer.m_bubbleGame = o.game;
+        drawer.m_bubbleGame = game;
         var highlightGo = new GameObject("Highlights");
         highlightGo.Transform.SetParent(shooter.Transform, false);
         var highlights = highlightGo.AddComponent<BubbleEffectRangeIndicatorController>();
-        highlights.m_bubbleGame = o.game;
+        highlights.m_bubbleGame = game;
         var indicator = shooter.AddComponent<PhysicsIndicatorController>();
         indicator.m_drawer = drawer;
         indicator.m_collisionIndicator = highlights;
-        indicator.m_bubbleGame = o.game;
-        var shots = shooter.AddComponent<PlayerShotController>();
-        shots.m_turret = solve.turret;
-        shots.m_aimInput = aim;
-        shots.m_indicator = indicator;
-        shots.m_bubbleGame = o.game;
+        indicator.m_bubbleGame = game;
+        game.m_physicsIndicatorController = indicator;
 
-        var standIn = root.AddComponent<BubbleGameStandIn>();
-        standIn.m_game = o.game;
-        standIn.m_solve = solve;
-        standIn.m_shooter = shooter;
-        standIn.m_aim = aim;
-        standIn.m_camera = camera;
-        standIn.m_levelLabel = level;
-        standIn.m_backButton = back;
+        var turret = o.solve.turret;
+        var countGo = new GameObject("ShotCount");
+        countGo.Transform.SetParent(turret.Transform, false);
+        countGo.Transform.LocalPosition = new Vector3(1.45f, -0.35f, 0f);
+        var text = countGo.AddComponent<TextRenderer>();
+        text.FontSize = 0.55f;
+        text.Color = Color.white;
+        text.SortingOrder = 40;
+        countGo.AddComponent<TurretShotCountLabel>().m_turret = turret;
+        turret.m_playerBubbleCountLabel = countGo.Transform;
+        countGo.SetActive(false);
+    }
+
+    private static void BuildBackground(BubbleGame game)
+    {
+        var go = new GameObject("Background");
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.SortingOrder = -1000;
+        var background = go.AddComponent<Background>();
+        background.m_renderer = renderer;
+        background.m_bubbleGame = game;
+        var themes = new Background.BackgroundInfo[s_themes.Length];
+        for (int i = 0; i < s_themes.Length; i++)
+            themes[i] = new Background.BackgroundInfo
+            {
+                background = Background.Gradient(s_themes[i].top, s_themes[i].bottom, "LevelBackground" + i),
+                cameraColor = s_themes[i].camera,
+            };
+        background.m_backgrounds = themes;
+        go.Transform.Position = new Vector3(0f, 0f, 5f);
+        game.m_background = background;
     }
 }
 
-// STAND-IN, part of the game scene above; the level play issue replaces it with the level controller's own
-// set-up, level start and return to the map. It already puts the level on the board.
-/// <summary>Sets the scene up for play and shows which level was started; the button or the back key goes
-/// back to the list of levels.</summary>
-public sealed class BubbleGameStandIn : Behaviour
+/// <summary>Writes the turret's shot count into the label under it whenever it changes.</summary>
+public class TurretShotCountLabel : Behaviour
 {
-    public BubbleGame? m_game;
-    public SolveDemoScene.Objects? m_solve;
-    public GameObject? m_shooter;
-    public PlayerAimInput? m_aim;
-    public Camera? m_camera;
-    public Label? m_levelLabel;
-    public Button? m_backButton;
-    public bool m_isShown;
+    [NonSerialized] public BubbleTurret? m_turret;
+    private TextRenderer? m_text;
+    private int m_shown = int.MinValue;
 
-    private Action? m_onGameStarted;
-    private Action? m_onBackKey;
+    protected override void Awake() => m_text = GetComponent<TextRenderer>();
 
-    protected override void OnEnable()
+    protected override void LateUpdate()
     {
-        m_onGameStarted ??= OnGameStarted;
-        m_onBackKey ??= OnBack;
-        BubbleSceneManager.s_onGameStarted += m_onGameStarted;
-        BackKeyBehaviour.s_onBackKeyClickEvent2 += m_onBackKey;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_onGameStarted != null) BubbleSceneManager.s_onGameStarted -= m_onGameStarted;
-        if (m_onBackKey != null) BackKeyBehaviour.s_onBackKeyClickEvent2 -= m_onBackKey;
-    }
-
-    protected override void Start()
-    {
-        if (m_backButton != null) m_backButton.OnClick.AddListener(OnBack);
-        StartRoutine(SetupCo());
-    }
-
-    private IEnumerator SetupCo()
-    {
-        if (m_game == null) yield break;
-        m_game.m_gameContext.gameIsSetup = false;
-        yield return null;
-        // The board's physics scene was requested with the scene's objects.
-        if (m_camera != null) m_camera.GameObject.SetActive(false);
-        while (!App.instanceExists || !App.Instance.m_isInitCompleted) yield return null;
-        while (BubbleSceneManager.boardPhysicsScene == null) yield return null;
-        if (m_solve != null)
-        {
-            SolveDemoScene.SetupLayout(m_solve);
-            // The layout has just placed the turret: its slots, the aim and the preview follow.
-            m_solve.turret.SetupLayout();
-            AimFromTurret();
-        }
-        m_game.m_gameContext.gameIsSetup = true;
-    }
-
-    /// <summary>Puts the started level on the board and scrolls down to its lowest row.</summary>
-    private IEnumerator ShowLevelCo()
-    {
-        if (m_game == null) yield break;
-        var manager = m_game.m_boardManager;
-        var board = m_game.m_board;
-        if (manager == null || board == null) yield break;
-        manager.ClearBoardContent();
-        var def = m_game.m_gameContext.levelDef;
-        if (def == null && m_game.m_gameContext.levelName.IsValid && LevelManager.instanceExists)
-            def = LevelManager.Instance.GetLevel(m_game.m_gameContext.levelName)?.levelDef as BubbleLevelDef;
-        if (def == null) yield break;
-        m_game.m_gameContext.levelDef = def;
-        var colors = new List<byte>();
-        BoardManager.GetLevelShotColors(def, colors);
-        yield return manager.LoadLevelAsync(def, colors);
-        manager.UpdateBubbleColorStats();
-        // The roof row first, under the top bar; then down to the lowest row if the level is taller.
-        var scroller = manager.m_boardScroller;
-        if (board.m_topRowY != Board.kInvalidRowY)
-        {
-            int worldRow = (int)MathF.Round((scroller.m_topRowTargetPositionY - scroller.m_zeroRowWorldPositionY) / board.m_rowHeight);
-            scroller.SetBoardRowToWorldRow(board.m_topRowY, worldRow);
-        }
-        yield return new WaitSeconds(0.6f);
-        scroller.RequestFocusTargetView();
-        // A scroll takes at most a second; don't let one that never reports its end hold the level.
-        for (float waited = 0f; scroller.m_focusingTarget && waited < 1.5f; waited += Time.DeltaTime) yield return null;
-
-        // Walls beside the board and above its roof, in the board's physics scene (board-local units).
-        BuildWalls(board, manager);
-        if (m_solve != null)
-        {
-            int plays = m_game.m_gameContext.levelName.IsValid ? 1 : 0;
-            SolveDemoScene.SetupShots(m_solve, def, (plays % 10) + 1985);
-            if (m_shooter != null) m_shooter.SetActive(true);
-            m_game.m_gameContext.gameIsStarted = true;
-            m_solve.turret.FillSlots();
-            while (m_solve.turret.IsBusy) yield return null;
-            AimFromTurret();
-            if (m_aim != null) m_aim.EnableInput();
-        }
-    }
-
-    private GameObject? m_walls;
-
-    /// <summary>The turret is placed by the layout after the shooter woke: aim and preview from where it stands.</summary>
-    private void AimFromTurret()
-    {
-        if (m_solve == null) return;
-        var front = m_solve.turret.GetSlotPosition(0);
-        if (m_aim != null) m_aim.SetStartPosition(front);
-        var indicator = m_shooter != null ? m_shooter.GetComponent<PhysicsIndicatorController>() : null;
-        if (indicator != null) indicator.SetStartPosition(front);
-    }
-
-    private void BuildWalls(Board board, BoardManager manager)
-    {
-        var physics = BoardPhysicsScene.Instance;
-        if (physics == null) return;
-        if (m_walls != null) Destroy(m_walls);
-        m_walls = new GameObject("Walls");
-        m_walls.Transform.SetParent(physics.wallTransform, false);
-        float side = BoardRowWidth.sNumberCellInRow / 2f;
-        float top = board.OffsetPointToBoardPosition(new Vector2Int(0, manager.m_levelStartTopRow)).y + board.m_cellRadius;
-        Box("LeftWall", GameObjectLayer.s_wallLayer, new Vector2(-side - 5f, 0f), new Vector2(10f, 4000f));
-        Box("RightWall", GameObjectLayer.s_wallLayer, new Vector2(side + 5f, 0f), new Vector2(10f, 4000f));
-        Box("TopWall", GameObjectLayer.s_topWallLayer, new Vector2(0f, top + 5f), new Vector2(400f, 10f));
-    }
-
-    private void Box(string name, int layer, Vector2 centre, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(m_walls!.Transform, false);
-        go.Layer = layer;
-        go.Transform.LocalPosition = new Vector3(centre.x, centre.y, 0f);
-        go.AddComponent<BoxCollider2D>().Size = size;
-    }
-
-    private void OnGameStarted()
-    {
-        if (m_game == null) return;
-        var levelName = m_game.m_gameContext.levelName;
-        if (m_levelLabel != null)
-            m_levelLabel.Text = levelName.IsValid ? "Level " + IntToStringStatic.GetString(levelName.index + 1) : "Test level";
-        if (m_camera != null)
-        {
-            m_camera.Depth = 10f;
-            m_camera.GameObject.SetActive(true);
-        }
-        m_isShown = true;
-        StopRoutine("ShowLevelCo");
-        StartRoutine("ShowLevelCo");
-    }
-
-    /// <summary>Leaves the level for the list of levels, focused on it.</summary>
-    public void OnBack()
-    {
-        if (!m_isShown || m_game == null) return;
-        m_isShown = false;
-        if (m_camera != null) m_camera.GameObject.SetActive(false);
-        if (m_aim != null) m_aim.DisableInput();
-        if (m_shooter != null) m_shooter.SetActive(false);
-        m_game.m_gameContext.gameIsStarted = false;
-        if (m_solve != null) m_solve.turret.ResetState();
-        if (m_game.m_boardManager != null) m_game.m_boardManager.ClearBoardContent();
-        BubbleSceneManager.s_sceneIsStarted = false;
-        BubbleSceneManager.OnSceneStop();
-        var context = LevelMapStartContext.GetDefault();
-        context.focusLevel = m_game.m_gameContext.levelName;
-        context.levelResultStatus = LevelResultStatus.Abort;
-        GameSceneManager.Instance.StartScene(SceneName.Level, context);
+        if (m_turret == null || m_text == null) return;
+        int count = m_turret.GetBubbleCount();
+        if (count == m_shown) return;
+        m_shown = count;
+        m_text.Text = IntToStringStatic.GetString(count);
     }
 }

@@ -14,9 +14,10 @@ public static class LevelPanels
         WinPanel.RegisterTemplate();
         LosePanel.RegisterTemplate();
         TopBarUI.RegisterTemplate();
+        BubblePausePanel.RegisterTemplate();
     }
 
-    /// <summary>Adds the four panel templates to the manager's list (once each).</summary>
+    /// <summary>Adds the level's panel templates to the manager's list (once each).</summary>
     public static void AddTemplates(ScenePanelManager manager)
     {
         RegisterTemplates();
@@ -24,6 +25,7 @@ public static class LevelPanels
         Add<TargetInfoPanel>(manager, TargetInfoPanel.TemplatePath);
         Add<WinPanel>(manager, WinPanel.TemplatePath);
         Add<LosePanel>(manager, LosePanel.TemplatePath);
+        Add<BubblePausePanel>(manager, BubblePausePanel.TemplatePath);
     }
 
     private static void Add<T>(ScenePanelManager manager, string path) where T : UIPanel

@@ -166,10 +166,8 @@ public class WinPanel : UIPanel
             if (barSkin != null) barSkin.ChangeSkin(m_isHardMode);
         }
 
+        // The first-win gems were granted by the win itself, with its coins; the panel only shows them.
         m_busyCount--;
-        // The gems are granted here and nowhere else; the win flow only decides how many.
-        if (context.rewardGem > 0 && Player.instanceExists)
-            Player.Instance.m_inventory.ChangeGameItemValue(GameItemName.Name.Gem, context.rewardGem, InventoryTrace.ChangedReason.Win_Coin);
 
         if (isMainLevel && chestFullStart >= 1) StartRoutine(LevelTreasureLogicCo(chestPassStart, chestFullStart));
 

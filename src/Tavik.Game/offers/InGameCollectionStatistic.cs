@@ -37,6 +37,12 @@ public class InGameCollectionStatistic
         if (m_onboard.TryGetValue(kind, out var n)) m_onboard[kind] = n + count;
     }
 
+    /// <summary>A fired bubble: a booster counts toward the booster target.</summary>
+    public void CollectShootBubble(BubbleDef def)
+    {
+        if (def.HasAnyTag(BubbleTagDef.Tag.Booster)) CollectBooster();
+    }
+
     public void CollectBooster(int count = 1)
     {
         if (m_collectAnyBooster) m_boosters += count;

@@ -5,4 +5,7 @@ namespace Tavik;
 public static class InfinityPropsSystem
 {
     public static bool IsUnlocked() => false;
+
+    /// <summary>Its collection never runs while it is locked.</summary>
+    public static bool CanDoCollection() => false;
 }

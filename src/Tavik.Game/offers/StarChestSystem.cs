@@ -13,6 +13,15 @@ public static class StarChestSystem
         GameItemName.Name.Bomb, GameItemName.Name.Rainbow, GameItemName.Name.Fireball, GameItemName.Name.Lightning,
     };
 
+    /// <summary>Stars waiting in the chest; kept in memory until the chest issue saves them.</summary>
+    public static int s_stars;
+
+    /// <summary>Adds the stars a win earned above the level's earlier best.</summary>
+    public static void OnStarCollectOnWin(LevelName levelName, int newStars)
+    {
+        if (newStars > 0) s_stars += newStars;
+    }
+
     public static RewardContext GetReward()
     {
         var reward = new RewardContext();

@@ -42,6 +42,16 @@ public class AppStartupTests
         }
     }
 
+    /// <summary>The main group's levels in the shipped catalogue file.</summary>
+    private static int ShippedMainLevelCount()
+    {
+        var path = System.IO.Path.Combine(HostOptions.FindContentRoot(), "levels", "catalogue.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(path));
+        foreach (var group in doc.RootElement.GetProperty("groups").EnumerateArray())
+            if (group.GetProperty("name").GetString() == LevelManager.kMainGroupName) return group.GetProperty("levels").GetArrayLength();
+        return 0;
+    }
+
     [Fact]
     public void NewPlayer_StartsUpInOrder_AndGoesStraightIntoTheFirstLevel()
     {
@@ -50,7 +60,7 @@ public class AppStartupTests
 
         // Catalogue loaded, every system told, the platform told the level, the settings restored.
         Assert.True(LevelManager.Instance.m_isLevelLoaded);
-        Assert.Equal(Tavik.Tests.Board.ShippedLevelTests.CatalogueLevels().Count, LevelManager.Instance.GetLevelCount(0));
+        Assert.Equal(ShippedMainLevelCount(), LevelManager.Instance.GetLevelCount(0));
         Assert.NotEmpty(GameSystem.Registered);
         Assert.All(GameSystem.Registered, s => Assert.True(s.IsLevelLoaded, s.GetType().Name + " got no levels-loaded call"));
         Assert.Equal(-1, ZuzeVuvuzLevelManager.s_syncedLevel);
@@ -119,15 +129,21 @@ public class AppStartupTests
         run.Host.Step(3);
         Assert.False(run.IsGameShown);
         run.Host.Tap(map.m_entries[1].button.GameObject);
-        run.Host.RunUntil(() => run.IsGameShown, 60, "second level shown");
+        run.Host.RunUntil(() => run.IsGameShown, 900, "second level shown");
         var param = Assert.IsType<BubbleGameStartParam>(BubbleSceneManager.Instance.m_gameStartContext);
         Assert.Equal(new LevelName(0, 1), param.levelName);
         Assert.False(LevelSceneManager.s_sceneIsStarted);
 
-        // The back key leaves the level for the list again.
-        run.Host.Step(2);
+        // The back key pauses the level; its home button leaves for the list again.
+        run.Host.RunUntil(() => !run.Game!.IsBusy(), 120, "board settled");
         run.Host.PressKey(KeyCode.Escape);
-        run.Host.RunUntil(() => run.IsMapShown, 60, "map shown again");
+        run.Host.RunUntil(() =>
+        {
+            var pause = run.Game!.m_scenePanelManager!.GetActivePanel<BubblePausePanel>();
+            return pause != null && pause.IsShowCompleted();
+        }, 120, "pause menu open");
+        run.Host.Tap(run.Game!.m_scenePanelManager!.GetActivePanel<BubblePausePanel>()!.m_homeButton!.GameObject);
+        run.Host.RunUntil(() => run.IsMapShown && !BubbleSceneManager.s_sceneIsStarted, 240, "map shown again, game stopped");
         Assert.False(run.IsGameShown);
         var context = Assert.IsType<LevelMapStartContext>(LevelSceneManager.Instance.m_gameStartContext);
         Assert.Equal(new LevelName(0, 1), context.focusLevel);
@@ -220,8 +236,8 @@ public class AppStartupTests
 
         run.Host.Step();
         before = run.Saves;
-        run.Game!.OnBack();
-        run.Host.RunUntil(() => run.IsMapShown, 30, "map shown");
+        run.Game!.GotoLevelMap(false, false);
+        run.Host.RunUntil(() => run.IsMapShown, 240, "map shown");
         run.Host.Step(2);
         Assert.Equal(before + 1, run.Saves);
     }

@@ -23,6 +23,11 @@ internal static class AppStatics
         AdRemoveHelper.ResetStatics();
         GameSettings.ResetStatics();
         ZuzeVuvuzLevelManager.ResetStatics();
+        SpecialLevelOffer.ResetStatics();
+        DontGiveUpOffer.ResetStatics();
+        RedudSkinSystem.ResetStatics();
+        StarChestSystem.s_stars = 0;
+        InputData.ResetStatics();
         AudioManager.ResetStatics();
         CloudSaveManager.ResetStatics();
         BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
@@ -59,10 +64,10 @@ public sealed class AppRun : IDisposable
 
     public bool IsInitCompleted => Tavik.App.instanceExists && Tavik.App.Instance.m_isInitCompleted;
 
-    public BubbleGameStandIn? Game =>
-        BubbleSceneManager.s_bubbleGame != null ? BubbleSceneManager.s_bubbleGame.GetComponent<BubbleGameStandIn>() : null;
+    public BubbleGame? Game => BubbleSceneManager.s_bubbleGame;
 
-    public bool IsGameShown => Game != null && Game.m_isShown;
+    /// <summary>A level is on screen and its start sequence is over: shots are allowed.</summary>
+    public bool IsGameShown => Game != null && BubbleSceneManager.s_sceneIsStarted && Game.m_gameContext.gameIsStarted;
 
     public LevelMap? Map => LevelSceneManager.s_levelMap;
 

@@ -74,19 +74,20 @@ public class WinPanelTests : IDisposable
 
     [Theory]
     [InlineData(3)]
-    [InlineData(0)]
-    public void TheGemRewardIsGrantedOnce(int gems)
+    [InlineData(10)]
+    public void TheGemsAreShown_ButNotGrantedAgain(int gems)
     {
+        // The win granted the gems with its coins before the panel opens; the panel only shows them.
         int before = m_world.Item(GameItemName.Name.Gem).value;
         var panel = ShowWin(rewardGem: gems);
         RunUntilIdle(panel);
-        Assert.Equal(before + gems, m_world.Item(GameItemName.Name.Gem).value);
         Assert.Equal(gems.ToString(), panel.m_mainLevelInfo!.m_gemLabel!.Text);
+        Assert.Equal(before, m_world.Item(GameItemName.Name.Gem).value);
 
         m_world.Tap(panel.m_nextButton!);
         m_world.Host.RunUntil(() => panel.m_completionCode != WinPanel.CompletionCode.None, 300, "left");
         m_world.CloseAndWait(panel);
-        Assert.Equal(before + gems, m_world.Item(GameItemName.Name.Gem).value);
+        Assert.Equal(before, m_world.Item(GameItemName.Name.Gem).value);
     }
 
     [Theory]

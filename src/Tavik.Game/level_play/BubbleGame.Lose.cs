@@ -1,0 +1,362 @@
+using System.Collections;
+using Tavik.BubbleGameNS;
+using Tavik.Engine;
+
+namespace Tavik;
+
+public partial class BubbleGame
+{
+    /// <summary>Longest wait for the map's camera to come up when leaving; the level goes on after it.</summary>
+    public const float kMaxSwitchWait = 3f;
+
+    /// <summary>No shots left: a loss, after a revive offer when the mode allows one.</summary>
+    public void OnOutOfBubble() =>
+        StartRoutine(LoseCo(m_levelStatistic.m_reviveCount > 0 ? GameCompleteType.ReviveLose : GameCompleteType.Lose));
+
+    public IEnumerator LoseCo(GameCompleteType gameCompleteType)
+    {
+        var context = m_gameContext;
+        while (context.gameIsPaused) yield return null;
+        var levelName = context.levelName;
+        context.gameIsPaused = true;
+        yield return new WaitSeconds(0.1f);
+        if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Fail, false);
+        yield return new WaitSeconds(0.5f);
+
+        bool fromOutOfShots = gameCompleteType is GameCompleteType.Lose or GameCompleteType.ReviveLose;
+        if (fromOutOfShots && m_gameModeContext.canRevive)
+        {
+            var info = new ReviveResultInfo();
+            yield return ShowReviveChoiceCo(info);
+            if (info.sourceType == ReviveSourceType.Coin && AppStatisticManager.instanceExists) AppStatisticManager.Instance.OnReviveWithCoin();
+            if (info.colorBubbleCount > 0)
+            {
+                m_levelStatistic.m_extraBubbleCount += info.colorBubbleCount;
+                m_levelStatistic.m_reviveCount += 1;
+                m_levelStatistic.LevelRevive(context, info);
+                yield return RevivePlayerCo(info);
+                context.gameIsPaused = false;
+                if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Idle, false);
+                yield break;
+            }
+        }
+
+        if (AppStatisticManager.instanceExists) AppStatisticManager.Instance.OnPassLevel(levelName, false);
+        var item = context.levelItem;
+        if ((fromOutOfShots || m_gameModeContext.infinityAmmo) && item != null)
+        {
+            item.status.loseCount += 1;
+            item.loseCount += 1;
+            if (levelName.IsValid && LevelManager.instanceExists) LevelManager.Instance.SetSaveDirty(levelName);
+        }
+        if ((levelName.IsValid && levelName.IsMainGroup && item != null && item.status.winCount == 0) || KingLevelSystem.IsKingLevel(levelName))
+            DorEdaTreasureSystem.OnLoseLevel(levelName);
+        var board = m_board;
+        int rows = board != null && board.m_topRowY != Board.kInvalidRowY ? board.m_topRowY - board.m_bottomRowY + 1 : 0;
+        m_levelStatistic.LevelEnd(context, false, m_turret != null ? m_turret.GetBubbleCount() : 0, context.retryCount, 0, 0,
+            m_turret != null ? m_turret.m_switchSlotCount : 0, item != null ? item.status : new LevelStatus(), rows, m_gameTarget.m_targetType, gameCompleteType);
+        context.gameIsCompleted = true;
+        context.levelResultStatus = LevelResultStatus.Lose;
+        if (levelName.IsValid && LevelManager.instanceExists) LevelManager.Instance.Save();
+
+        LosePanel.SaveContext? saved = null;
+        bool retryWithVideo = false;
+        while (true)
+        {
+            var panel = m_scenePanelManager != null ? m_scenePanelManager.GetOrCreatePanel<LosePanel>(-1) : null;
+            var code = LosePanel.CompletionCode.Close;
+            if (panel == null)
+            {
+                Log.Error("BubbleGame: no lose panel in this scene; back to the map");
+            }
+            else
+            {
+                if (saved != null) panel.m_saveCtxToRestore = saved;
+                panel.Show(levelName, item, context.coinToPlay, retryWithVideo);
+                while (panel != null && panel.m_completionCode == LosePanel.CompletionCode.None) yield return null;
+                if (panel != null)
+                {
+                    code = panel.m_completionCode;
+                    saved = panel.CreateSave();
+                    panel.ClosePanel(false);
+                }
+            }
+            if (context.canNotRetry) code = LosePanel.CompletionCode.Close;
+            if (code == LosePanel.CompletionCode.Close)
+            {
+                context.gameIsPaused = false;
+                yield return GotoLevelMapCo(false, false);
+                yield break;
+            }
+            if (code == LosePanel.CompletionCode.BuyPreWarBooster)
+            {
+                // The pre-game booster shop is not in this scene yet: back to the panel.
+                yield return null;
+                continue;
+            }
+            // Retry (Play, or a retry paid by a video). Lives come first, so nothing is charged for a retry
+            // that cannot start.
+            if (!HasLives())
+            {
+                Log.Info("BubbleGame: no lives left for a retry; back to the map");
+                context.gameIsPaused = false;
+                yield return GotoLevelMapCo(false, false);
+                yield break;
+            }
+            if (code == LosePanel.CompletionCode.Play && context.coinToPlay > 0)
+            {
+                var coins = CoinItem();
+                if (coins == null || coins.value < context.coinToPlay)
+                {
+                    yield return null;
+                    yield return ShopPanel.ShowOverCo(Transform, LevelCamera, OrderSource.Type.Activity, "BubbleGame");
+                    yield return null;
+                    coins = CoinItem();
+                    if (coins == null || coins.value < context.coinToPlay) retryWithVideo = true;
+                    continue;
+                }
+                coins.ChangeGameItemValue(-context.coinToPlay, InventoryTrace.ChangedReason.None);
+            }
+            context.gameIsPaused = false;
+            var preBoosters = TakePreBoosters(saved);
+            yield return RetryLevelCo(preBoosters, null, livesChecked: true);
+            yield break;
+        }
+    }
+
+    private static GameItem? CoinItem() => Player.instanceExists ? Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin) : null;
+
+    private static bool HasLives()
+    {
+        if (!LivesSystem.instanceExists) return true;
+        var lives = LivesSystem.Instance;
+        return lives.IsUnlimitedLives() || lives.GetLivesCount() >= 1;
+    }
+
+    /// <summary>The retry's pre-game boosters from the lose panel's choice; each one found costs one item
+    /// unless a timed amount of it runs.</summary>
+    private static List<BubbleGameBoosters.Type> TakePreBoosters(LosePanel.SaveContext? saved)
+    {
+        var result = new List<BubbleGameBoosters.Type>();
+        if (saved == null) return result;
+        (GameItemName.Name item, BubbleGameBoosters.Type booster)[] map =
+        {
+            (GameItemName.Name.AddBubble, BubbleGameBoosters.Type.FiveColorBubble),
+            (GameItemName.Name.SuperShooter, BubbleGameBoosters.Type.SuperShoot),
+            (GameItemName.Name.FireElf, BubbleGameBoosters.Type.FireElf),
+        };
+        foreach (var (name, booster) in map)
+        {
+            GameItem? found = null;
+            foreach (var checkedItem in saved.checkedGameItems)
+                if (checkedItem != null && checkedItem.itemName == name) { found = checkedItem; break; }
+            if (found == null) continue;
+            result.Add(booster);
+            if (found.value > 0 && found.time <= 0f) found.ChangeGameItemValue(-1, InventoryTrace.ChangedReason.PreBooster);
+        }
+        return result;
+    }
+
+    /// <summary>The revive panel; its choice fills <paramref name="reviveInfo"/>.</summary>
+    public IEnumerator ShowReviveChoiceCo(ReviveResultInfo reviveInfo)
+    {
+        var panel = m_scenePanelManager != null ? m_scenePanelManager.GetOrCreatePanel<RevivePanel>(-1) : null;
+        if (panel == null)
+        {
+            Log.Error("BubbleGame: no revive panel in this scene; the loss goes on");
+            yield break;
+        }
+        int level = Math.Min(m_levelStatistic.m_reviveCount + 1, 3);
+        if (m_gameContext.levelName.IsValid)
+        {
+            var bomb = m_boosterManager.GetInventoryBooster(GameItemName.Name.Bomb);
+            var fireball = m_boosterManager.GetInventoryBooster(GameItemName.Name.Fireball);
+            if (level >= 2 && (bomb == null || bomb.IsLocked())) level = 1;
+            if (level == 3 && (fireball == null || fireball.IsLocked())) level = 2;
+        }
+        panel.Show(this, level);
+        while (panel != null && panel.m_completionCode == RevivePanel.CompletionCode.None) yield return null;
+        if (panel == null) yield break;
+        var code = panel.m_completionCode;
+        int coinsNeeded = panel.m_coinCount;
+        int bubbles = panel.m_rewardedColorBubbleCount;
+        var boosters = new List<BubbleDef>(panel.m_rewardedBubbleDefList);
+        var source = panel.m_reviveSourceType;
+        panel.ClosePanel(false);
+        reviveInfo.Reset();
+        switch (code)
+        {
+            case RevivePanel.CompletionCode.Shop:
+            {
+                yield return ShopPanel.ShowOverCo(Transform, LevelCamera, OrderSource.Type.Revive, "BubbleGame");
+                var coins = CoinItem();
+                if (coins == null || coins.value < coinsNeeded) yield break;
+                yield return ShowReviveChoiceCo(reviveInfo);
+                yield break;
+            }
+            case RevivePanel.CompletionCode.Close:
+                DontGiveUpOffer.AddCloseReviveCount();
+                yield break;
+            case RevivePanel.CompletionCode.Continue:
+                if (bubbles > 0) reviveInfo.colorBubbleCount = bubbles;
+                reviveInfo.boosterList.AddRange(boosters);
+                reviveInfo.sourceType = source;
+                yield break;
+        }
+    }
+
+    /// <summary>The revive's shots: three one by one as the turret takes them, the rest at once.</summary>
+    public IEnumerator RevivePlayerCo(ReviveResultInfo reviveInfo)
+    {
+        int n = reviveInfo.colorBubbleCount;
+        if (n <= 0 || m_turret == null) yield break;
+        var effect = CreateRewardBubbleEffect();
+        if (effect != null) effect.RewardBubble(n, m_turret);
+        yield return new WaitSeconds(1f);
+        int oneByOne = Math.Min(3, n);
+        for (int i = 0; i < oneByOne; i++)
+        {
+            m_turret.m_shootBubbleQueue.AddPlayerColorBubble(1);
+            m_turret.FillSlots();
+            if (i < 2)
+            {
+                while (m_turret.IsBusy) yield return null;
+                yield return new WaitSeconds(0.5f);
+            }
+        }
+        yield return WaitRewardingCo(effect);
+        if (n > 3) m_turret.m_shootBubbleQueue.AddPlayerColorBubble(n - 3);
+        while (m_turret.IsBusy) yield return null;
+        m_turret.FillSlots();
+    }
+
+    public void RetryLevel(List<BubbleGameBoosters.Type>? preBoosters, List<BubbleGameBoosters.Type>? preBoostersByVideo) =>
+        StartRoutine(RetryLevelCo(preBoosters, preBoostersByVideo, livesChecked: false));
+
+    /// <summary>Plays the level again with the same start parameter and the given pre-game boosters, when
+    /// the player has a life for it.</summary>
+    public IEnumerator RetryLevelCo(List<BubbleGameBoosters.Type>? preBoosters, List<BubbleGameBoosters.Type>? preBoostersByVideo, bool livesChecked = false)
+    {
+        if (!livesChecked && !HasLives())
+        {
+            Log.Info("BubbleGame: no lives left for a retry; back to the map");
+            yield return GotoLevelMapCo(false, false);
+            yield break;
+        }
+        m_gameContext.gameIsStarted = false;
+        var param = m_gameContext.startParam != null ? (BubbleGameStartParam)m_gameContext.startParam.Clone() : new BubbleGameStartParam { levelName = m_gameContext.levelName };
+        param.preBoosters = preBoosters;
+        param.preBoostersByVideo = preBoostersByVideo;
+        param.showInterstitialOnStartupCauseByWin = false;
+        StartGame(param);
+    }
+
+    // ---- pause ----
+
+    /// <summary>The pause menu: only while the run is started, not paused and not busy.</summary>
+    public void ShowSettingsPanel()
+    {
+        var c = m_gameContext;
+        if (!c.gameIsStarted || c.gameIsPaused || c.gameIsCompleted || IsBusy()) return;
+        c.gameIsPaused = true;
+        StartRoutine(ShowSettingsPanelCo());
+    }
+
+    private IEnumerator ShowSettingsPanelCo()
+    {
+        var context = m_gameContext;
+        var panel = m_scenePanelManager != null ? m_scenePanelManager.GetOrCreatePanel<BubblePausePanel>(-1) : null;
+        if (panel == null)
+        {
+            context.gameIsPaused = false;
+            yield break;
+        }
+        panel.Show(this);
+        while (panel != null && panel.m_completionCode == BubblePausePanel.CompletionCode.None) yield return null;
+        var code = panel != null ? panel.m_completionCode : BubblePausePanel.CompletionCode.Close;
+        if (panel != null) panel.ClosePanel(false);
+        context.gameIsPaused = false;
+        if (code == BubblePausePanel.CompletionCode.Close) yield break;
+
+        var stat = m_levelStatistic;
+        bool willLose = stat.m_shootColorBubbleCount > 0 || stat.m_inGamePlayerBoostersUsedCount > 0 || stat.m_inGameEnergyBoostersUsedCount > 0;
+        if (willLose)
+        {
+            // The warning panel lands with the pause menu's issue; until then the choice stands.
+            var quit = m_scenePanelManager != null ? m_scenePanelManager.GetOrCreatePanel<QuitGamePanel>(-1) : null;
+            if (quit != null)
+            {
+                context.gameIsPaused = true;
+                quit.OpenPanel(false);
+                while (quit != null && quit.m_completionCode == QuitGamePanel.CompletionCode.None) yield return null;
+                context.gameIsPaused = false;
+                var answer = quit != null ? quit.m_completionCode : QuitGamePanel.CompletionCode.Close;
+                if (quit != null) quit.ClosePanel(false);
+                if (answer == QuitGamePanel.CompletionCode.Close) yield break;
+            }
+        }
+        var level = context.levelName;
+        if (code == BubblePausePanel.CompletionCode.Home && level.IsValid) TavikAnalytics.Instance.LevelQuit(level);
+        if (level.IsValid && level.IsMainGroup) TavikAnalytics.Instance.RestartLevel(level.index);
+        var type = code == BubblePausePanel.CompletionCode.Restart ? GameCompleteType.RestartFromMenu : GameCompleteType.Quit;
+        if (willLose)
+        {
+            yield return LoseCo(type);
+            yield break;
+        }
+        var item = context.levelItem;
+        m_levelStatistic.LevelEnd(context, false, m_turret != null ? m_turret.GetBubbleCount() : 0, context.retryCount, 0, 0,
+            m_turret != null ? m_turret.m_switchSlotCount : 0, item != null ? item.status : new LevelStatus(), 0, m_gameTarget.m_targetType, type);
+        if (code == BubblePausePanel.CompletionCode.Home)
+        {
+            context.levelResultStatus = LevelResultStatus.Abort;
+            GotoLevelMap(false, false);
+        }
+        else RetryLevel(null, null);
+    }
+
+    // ---- leaving ----
+
+    public void GotoLevelMap(bool playNext, bool showInterstitialOnStartupCauseByWin) =>
+        StartRoutine(GotoLevelMapCo(playNext, showInterstitialOnStartupCauseByWin));
+
+    /// <summary>Switches to the map (or back to the level editor) with what the map needs to show the
+    /// result, then stops this scene.</summary>
+    public IEnumerator GotoLevelMapCo(bool playNext, bool showInterstitialOnStartupCauseByWin)
+    {
+        var context = m_gameContext;
+        while (context.gameIsPaused) yield return null;
+        context.gameIsPaused = true;
+        var camera = LevelCamera;
+        if (camera != null) camera.Depth = 0f;
+        if (m_aimInput != null) m_aimInput.DisableInput();
+        var switcher = GameSceneManager.instanceExists ? GameSceneManager.Instance : null;
+        if (context.startParam != null && context.startParam.isFromEditor)
+        {
+            if (switcher != null) switcher.StartScene(SceneName.BubbleEditor, null);
+        }
+        else
+        {
+            var map = new LevelMapStartContext
+            {
+                focusLevel = context.levelName,
+                levelResultStatus = context.levelResultStatus,
+                playerWantCollectDorEdaReward = context.playerWantCollectDorEdaReward,
+                playNext = playNext,
+                showInterstitialOnStartupCauseByWin = showInterstitialOnStartupCauseByWin,
+            };
+            if (switcher != null) switcher.StartScene(SceneName.Level, map);
+        }
+        var root = m_scenePanelManager != null ? m_scenePanelManager.m_panelRootTransform : null;
+        float waited = 0f;
+        while (root != null && root.ChildCount > 0 && waited < kMaxSwitchWait) { waited += Time.UnscaledDeltaTime; yield return null; }
+        waited = 0f;
+        while (Camera.EnabledCount == 1 && waited < kMaxSwitchWait) { waited += Time.UnscaledDeltaTime; yield return null; }
+        while (m_blackLoading != null && m_blackLoading.IsFading()) yield return null;
+        if (m_boardManager != null) m_boardManager.ClearBoardContent();
+        if (m_turret != null) m_turret.ResetState();
+        context.gameIsStarted = false;
+        context.gameIsPaused = false;
+        OnSceneStop();
+    }
+}
