@@ -204,6 +204,54 @@ public static class BubbleGameScene
         countGo.AddComponent<TurretShotCountLabel>().m_turret = turret;
         turret.m_playerBubbleCountLabel = countGo.Transform;
         countGo.SetActive(false);
+        BuildTurretRing(turret);
+    }
+
+    /// <summary>The ring round the front slot, the places of the three slots (the next shot smaller at the
+    /// lower left, the third, when unlocked, at the lower right) and of the count label under the ring.</summary>
+    private static void BuildTurretRing(BubbleTurret turret)
+    {
+        var go = new GameObject("TurretRing");
+        go.Transform.SetParent(turret.Transform, false);
+        var ring = go.AddComponent<TurretRingEffect>();
+        ring.m_turret = turret;
+        var ctrl = UIObjects.Create("Ctrl", go.Transform);
+        ctrl.Layer = 0;
+        ring.m_ctrlTransform = (RectTransform)ctrl.Transform;
+        ring.m_ringTransform = ctrl.Transform;
+
+        var art = new GameObject("Ring");
+        art.Transform.SetParent(ctrl.Transform, false);
+        art.Transform.LocalScale = new Vector3(1.45f, 1.45f, 1f);
+        var ringRenderer = art.AddComponent<SpriteRenderer>();
+        ringRenderer.Sprite = BubbleArt.Get(ArtNames.TurretRing);
+        ringRenderer.SortingOrder = 8;
+
+        var baseGo = new GameObject("FirstSlotBase");
+        baseGo.Transform.SetParent(ctrl.Transform, false);
+        baseGo.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
+        var baseRenderer = baseGo.AddComponent<SpriteRenderer>();
+        baseRenderer.Sprite = BubbleArt.Get(ArtNames.TurretBase);
+        baseRenderer.SortingOrder = 7;
+        ring.m_fistSlotBase = baseGo;
+
+        var places = new[] { new Vector3(0f, 0f, 0f), new Vector3(-1.4f, -0.3f, 0f), new Vector3(1.4f, -0.3f, 0f) };
+        var scales = new[] { 1f, 0.72f, 0.72f };
+        var slots = new Transform[places.Length];
+        for (int i = 0; i < places.Length; i++)
+        {
+            var mark = new GameObject("SlotMark" + i);
+            mark.Transform.SetParent(go.Transform, false);
+            mark.Transform.LocalPosition = places[i];
+            mark.Transform.LocalScale = new Vector3(scales[i], scales[i], 1f);
+            slots[i] = mark.Transform;
+        }
+        ring.m_slotTransforms = slots;
+        var label = new GameObject("CountLabelMark");
+        label.Transform.SetParent(go.Transform, false);
+        label.Transform.LocalPosition = new Vector3(0f, -1.05f, 0f);
+        ring.m_bubbleCountLabelTr = label.Transform;
+        turret.m_ringEffect = ring;
     }
 
     private static void BuildBackground(BubbleGame game)

@@ -32,7 +32,7 @@ public static class ArtNames
         PartShard = "PartShard", PartRing = "PartRing", PartSpark = "PartSpark", PartDot = "PartDot",
         PartFlame = "PartFlame", PartChip = "PartChip", PartIce = "PartIce", PartPuff = "PartPuff",
         PartThread = "PartThread", PartBlot = "PartBlot", White = "White", Vignette = "Vignette",
-        Badge = "Badge";
+        Badge = "Badge", TurretRing = "TurretRing", TurretBase = "TurretBase";
 }
 
 public static partial class BubbleArt
@@ -117,6 +117,13 @@ public static partial class BubbleArt
         for (int f = 0; f < ArtNames.kBugFrames; f++) { int ff = f; Add(ArtNames.Spider(f), k => PaintSpider(k, ff)); }
         for (int f = 0; f < ArtNames.kBugFrames; f++) { int ff = f; Add(ArtNames.Beetle(f), k => PaintBeetle(k, ff)); }
         Add(ArtNames.PartShard, k => k.Fill(Sd.Polygon(0f, 0.9f, 0.55f, -0.6f, -0.6f, -0.45f), Lit(Color.white, 0, 0, 1, 0.25f)));
+        // The turret: a bright metal ring round the front slot and a soft shadow under a loaded shot.
+        Add(ArtNames.TurretRing, k =>
+        {
+            k.Fill(Sd.Ring(0, 0, 0.9f, 0.075f), Sphere(Hex(0xEAF4FF), 0, 0, 1f, 0.35f), 2f);
+            k.Fill(Sd.Ring(0, 0, 0.78f, 0.02f), WithAlpha(Color.white, 0.5f), 1.5f);
+        });
+        Add(ArtNames.TurretBase, k => k.Fill(Sd.Circle(0, 0, 0.95f), Radial(Hex(0x0E2A52, 0.55f), Hex(0x0E2A52, 0f), 0, 0, 0.95f), 2f));
         Add(ArtNames.PartRing, k => k.Fill(Sd.Ring(0, 0, 0.82f, 0.16f), (x, y) => WithAlpha(Color.white, 0.9f), 2f));
         Add(ArtNames.PartSpark, k =>
         {

@@ -79,6 +79,8 @@ public class PhysicsIndicatorController : Behaviour
 
     protected override void Start()
     {
+        // Scenes often set the drawer after adding this component, when Awake has already run.
+        BindContext();
         m_bubbleLayerMask = LayerMask.GetMask(GameObjectLayer.s_onBoardBubbleLayerName);
         m_wallLayerMask = LayerMask.GetMask(GameObjectLayer.s_topWallLayerName, GameObjectLayer.s_wallLayerName);
         if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;

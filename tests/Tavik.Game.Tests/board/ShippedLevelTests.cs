@@ -47,6 +47,17 @@ public class ShippedLevelTests
         Assert.Equal(level.bubbleColors.Length, level.bubbleColors.Distinct().Count());
         Assert.All(level.shootQueue, c => Assert.Contains(c, level.bubbleColors));
         Assert.Equal(0, level.gemCount);
+        // The campaign asks to pop all the bubbles: no gem is there to collect instead.
+        Assert.Equal(level.gemCount, level.bubbles.Count(b => b.prefabType == BubblePrefab.Type.GemCollect));
+        foreach (var raw in level.bubbles)
+        {
+            // Every kind has a rule, and the rule keeps what the level says: no tag or colour is dropped.
+            Assert.NotNull(BubbleDefBuilder.GetBuilder(raw.prefabType));
+            var built = raw.Clone();
+            BubbleDefBuilder.Build(built);
+            Assert.True((raw.tags & ~built.tags) == 0, $"{file} {raw.pos}: {raw.prefabType} drops the tags {raw.tags & ~built.tags}");
+            if (raw.color != BubbleDef.kNoColorIndex) Assert.Equal(raw.color, built.color);
+        }
 
         using var world = new BoardTestWorld();
         world.Load(level);
@@ -55,20 +66,39 @@ public class ShippedLevelTests
         Assert.Equal(level.bubbles.Length, board.m_bubbles.Count);
         foreach (var bubble in board.m_bubbles)
         {
-            Assert.Equal(BubblePrefab.Type.Color, bubble.def.prefabType);
-            Assert.Contains(bubble.def.color, level.bubbleColors);
-            if (bubble.def.extraPigment != 0)
+            var def = bubble.def;
+            // Whatever carries a colour carries one of the level's: its own, its second pigment, a face.
+            if (def.color != BubbleDef.kNoColorIndex) Assert.Contains(def.color, level.bubbleColors);
+            if (def.extraPigment != 0)
             {
-                Assert.Contains(bubble.def.extraPigment, level.bubbleColors);
-                Assert.NotEqual(bubble.def.color, bubble.def.extraPigment);
+                Assert.Contains(def.extraPigment, level.bubbleColors);
+                Assert.NotEqual(def.color, def.extraPigment);
             }
+            if (def.fragileColor != 0) Assert.Contains(def.fragileColor, level.bubbleColors);
             Assert.NotNull(bubble.bubbleView);
+            Assert.Equal(def.prefabType, bubble.bubbleView!.m_prefabType);
             Assert.NotNull(bubble.bubbleColliderHolder);
         }
-        // Every colour the shots can take is on the board, and nothing floats: all hangs from the roof.
-        Assert.All(level.bubbleColors, c => Assert.Contains(board.m_bubbles, b => b.def.color == c));
+        // Every colour the shots can take is on a colour bubble, and nothing floats: all hangs from the roof.
+        Assert.All(level.bubbleColors, c => Assert.Contains(board.GetKind(BubblePrefab.Type.Color), b => b.def.color == c));
+        Assert.All(board.GetKind(BubblePrefab.Type.Wheel), wheel => AssertCanTurn(board, wheel));
         Assert.Equal(board.m_bubbles.Count, HangingFromRoof(board));
         Assert.Equal(board.m_bubbles.Count(b => b.pos.y == board.m_topRowY), board.m_nailedBubbles.Count);
+    }
+
+    /// <summary>A wheel's ring lies inside the board and below the roof, and holds nothing that stops it.</summary>
+    private static void AssertCanTurn(Tavik.Board board, OnBoardBubble wheel)
+    {
+        Assert.True(wheel.pos.y < board.m_topRowY, $"the wheel at {wheel.pos} sits in the roof row");
+        foreach (var d in HexGrid.s_oneCell_offsetNeighbors[wheel.pos.y & 1])
+        {
+            var cell = wheel.pos + d;
+            Assert.True(BoardRowWidth.IsInsideRow(cell), $"the wheel at {wheel.pos} would turn a bubble out of the board at {cell}");
+            var n = board.GetBubble(cell);
+            if (n == null) continue;
+            Assert.True(n.def.patternType == BubblePattern.Type.One && !n.def.HasAnyTag(BubbleTagDef.Tag.Timbo | BubbleTagDef.Tag.MoveAround),
+                $"the wheel at {wheel.pos} is blocked by the {n.def.prefabType} at {cell}");
+        }
     }
 
     private static int HangingFromRoof(Tavik.Board board)
