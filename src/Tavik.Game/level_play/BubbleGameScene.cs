@@ -181,6 +181,12 @@ public static class BubbleGameScene
         drawer.m_lineRenderer = line;
         var marker = new GameObject("Marker");
         marker.Transform.SetParent(shooter.Transform, false);
+        // A light ring on the empty cell where the shot would settle.
+        var markerRenderer = marker.AddComponent<SpriteRenderer>();
+        markerRenderer.Sprite = BubbleArt.Get(ArtNames.PartRing);
+        markerRenderer.Color = new Color(1f, 1f, 1f, 0.75f);
+        markerRenderer.SortingOrder = 20;
+        marker.SetActive(false);
         drawer.m_gridHintBubbleTransform = marker.Transform;
         drawer.m_bubbleGame = game;
         var highlightGo = new GameObject("Highlights");
