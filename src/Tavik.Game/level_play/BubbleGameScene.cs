@@ -136,18 +136,10 @@ public static class BubbleGameScene
         crt.Stretch();
         hud.m_bottomBarCtrlRectTransform = crt;
 
-        var left = UIObjects.Create("LeftBar", bottom.Transform);
-        var lrt = (RectTransform)left.Transform;
-        lrt.AnchorMin = lrt.AnchorMax = new Vector2(0, 0);
-        lrt.Pivot = new Vector2(0, 0);
-        lrt.SizeDelta = new Vector2(200, 200);
-        hud.m_leftBarRectTransform = lrt;
-        var right = UIObjects.Create("RightBar", bottom.Transform);
-        var rrt = (RectTransform)right.Transform;
-        rrt.AnchorMin = rrt.AnchorMax = new Vector2(1, 0);
-        rrt.Pivot = new Vector2(1, 0);
-        rrt.SizeDelta = new Vector2(200, 200);
-        hud.m_rightBarRectTransform = rrt;
+        var left = BottomCorner(bottom.Transform, "LeftBar", 0f);
+        hud.m_leftBarRectTransform = (RectTransform)left.Transform;
+        var right = BottomCorner(bottom.Transform, "RightBar", 1f);
+        hud.m_rightBarRectTransform = (RectTransform)right.Transform;
 
         var pause = PanelKit.AddButton(left.Transform, "PauseButton", "II", new Vector2(130, 130), Vector2.zero, PanelKit.Blue);
         var prt = (RectTransform)pause.Transform;
@@ -160,6 +152,17 @@ public static class BubbleGameScene
         srt.AnchorMin = srt.AnchorMax = new Vector2(0.5f, 0.5f);
         srt.AnchoredPosition = new Vector2(0, 30);
         hud.m_swapButton = swap;
+    }
+
+    /// <summary>A 200 × 200 holder pinned to the bottom-left (x 0) or bottom-right (x 1) corner.</summary>
+    private static GameObject BottomCorner(Transform parent, string name, float x)
+    {
+        var go = UIObjects.Create(name, parent);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(x, 0);
+        rt.Pivot = new Vector2(x, 0);
+        rt.SizeDelta = new Vector2(200, 200);
+        return go;
     }
 
     /// <summary>The path preview and the count of shots left under the turret.</summary>
