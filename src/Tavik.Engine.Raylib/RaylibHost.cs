@@ -14,6 +14,7 @@ public sealed class RaylibHost : IDisposable
     private bool m_focused;
     private bool m_minimised;
     private bool m_audio;
+    private RaylibAudioBackend? m_audioBackend;
     private bool m_closed;
     private bool m_screenshotDone;
     private double m_nextFrameTime = -1;
@@ -69,6 +70,8 @@ public sealed class RaylibHost : IDisposable
         Screen.ResolutionRequested += OnResolutionRequested;
         EngineHostSetup.Run(Runtime);
 
+        // The engine's audio exists from the start, so a silent run reports itself on the first frame.
+        AudioSystem.For(Runtime);
         if (Options.Audio) InitAudio();
         m_focused = RL.IsWindowFocused();
         m_minimised = RL.IsWindowMinimized();
@@ -80,17 +83,9 @@ public sealed class RaylibHost : IDisposable
 
     private void InitAudio()
     {
-        // A machine without a sound device is normal (servers, CI): the game runs silent.
-        try
-        {
-            RL.InitAudioDevice();
-            m_audio = RL.IsAudioDeviceReady();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
-        {
-            m_audio = false;
-        }
-        if (!m_audio) Log.Info("Audio: no device, sound is silent");
+        // Without a device the engine's silent backend stays; it logs the one line about it.
+        m_audioBackend = RaylibAudio.Install(Runtime, new RaylibAudioDevice());
+        m_audio = m_audioBackend != null;
     }
 
     private void OnResolutionRequested(int w, int h, bool windowed)
@@ -194,7 +189,12 @@ public sealed class RaylibHost : IDisposable
         m_closed = true;
         Screen.ResolutionRequested -= OnResolutionRequested;
         Renderer.Dispose();
-        if (m_audio) RL.CloseAudioDevice();
+        if (m_audioBackend != null)
+        {
+            AudioSystem.For(Runtime).Backend = new SilentAudioBackend(() => Runtime.Time.RealtimeSinceStartup);
+            m_audioBackend.Dispose();
+            m_audioBackend = null;
+        }
         m_audio = false;
         RL.CloseWindow();
     }

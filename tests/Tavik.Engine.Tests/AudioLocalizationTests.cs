@@ -47,6 +47,9 @@ public class AudioLocalizationTests : IDisposable
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-6.0206f, 0.5f)]
+    [InlineData(-20f, 0.1f)]
+    [InlineData(6.0206f, 2f)]
+    [InlineData(-79.9f, 0.0001012f)]
     [InlineData(-80f, 0f)]
     [InlineData(-100f, 0f)]
     public void MixerGain_FromDecibels(float db, float gain)

@@ -2,35 +2,62 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-// Stand-in until the settings issue (sound, music, vibration and language settings) lands: the three
-// switches as the player's record keeps them and the live vibration switch. There is no audio mixer to
-// apply the sound switches to yet; that issue adds it.
-/// <summary>The sound, music and vibration switches.</summary>
+/// <summary>The sound, music and vibration switches: kept in the player's record, applied to the audio
+/// mixer (0 dB on, -80 dB off) and, for vibration, to the live switch that gates haptic requests.</summary>
 public sealed class GameSettings
 {
     public const string kSfxOn = "SfxOn";
     public const string kMusicOn = "MusicOn";
     public const string kVibrationOn = "VibrationOn";
+    public const float kOnDb = 0f;
+    public const float kOffDb = MixerGroup.kSilenceDb;
+
+    /// <summary>The mixer's exposed volume parameters.</summary>
+    public static string s_volumeOfSfxName = AudioSystem.kSfxGroup;
+    public static string s_volumeOfMusicName = AudioSystem.kMusicGroup;
+
+    public string m_sfx = "";
+    public bool m_vibrationDefaultOn = true;
+    public static bool s_fakedVideoReward;
 
     private static GameSettings? s_instance;
-
-    public bool m_vibrationDefaultOn = true;
 
     public static GameSettings Instance => s_instance ??= new GameSettings();
 
     /// <summary>The live vibration switch, set from the stored one at start-up.</summary>
     public static bool s_isVibrationOn { get; private set; }
 
-    public bool IsSfxCfgOn() => GameResourceHelper.GetPlayerDataSave().GetValue(kSfxOn, 1) != 0;
+    private static DataSave2 Record => GameResourceHelper.GetPlayerDataSave();
 
-    public bool IsMusicCfgOn() => GameResourceHelper.GetPlayerDataSave().GetValue(kMusicOn, 1) != 0;
+    public bool IsSfxCfgOn() => Record.GetValue(kSfxOn, 1) != 0;
 
-    public bool IsVibrationCfgOn() =>
-        GameResourceHelper.GetPlayerDataSave().GetValue(kVibrationOn, m_vibrationDefaultOn ? 1 : 0) == 1;
+    public bool IsMusicCfgOn() => Record.GetValue(kMusicOn, 1) != 0;
 
-    public void RestoreSfxState() { }
+    public bool IsVibrationCfgOn() => Record.GetValue(kVibrationOn, m_vibrationDefaultOn ? 1 : 0) == 1;
 
-    public void RestoreMusicState() { }
+    /// <summary>Stores the effects switch (muted stores 0) and applies it at once.</summary>
+    public void MuteSfx(bool mute)
+    {
+        Record.SetValue(kSfxOn, mute ? 0 : 1);
+        RestoreSfxState();
+    }
+
+    /// <summary>Stores the music switch (muted stores 0) and applies it at once: the music stops or resumes.</summary>
+    public void MuteMusic(bool mute)
+    {
+        Record.SetValue(kMusicOn, mute ? 0 : 1);
+        RestoreMusicState();
+    }
+
+    public void SetVibrationState(bool on)
+    {
+        Record.SetValue(kVibrationOn, on ? 1 : 0);
+        s_isVibrationOn = on;
+    }
+
+    public void RestoreSfxState() => ApplyMixer(s_volumeOfSfxName, IsSfxCfgOn());
+
+    public void RestoreMusicState() => ApplyMixer(s_volumeOfMusicName, IsMusicCfgOn());
 
     public void RestoreVibrationState() => s_isVibrationOn = IsVibrationCfgOn();
 
@@ -41,9 +68,39 @@ public sealed class GameSettings
         RestoreVibrationState();
     }
 
+    private static void ApplyMixer(string parameter, bool on) =>
+        AudioSystem.Current.SetMixerVolume(parameter, on ? kOnDb : kOffDb);
+
     internal static void ResetStatics()
     {
         s_instance = null;
         s_isVibrationOn = false;
+        s_fakedVideoReward = false;
+        VibrationDevice.ResetStatics();
     }
+}
+
+/// <summary>The gate for haptic feedback: a request counts only with vibration on and more than 0.25 s of
+/// unscaled time after the last one. The desktop has no vibrator, so an accepted request does nothing more.</summary>
+public static class VibrationDevice
+{
+    public const float kMinInterval = 0.25f;
+
+    public static float s_lastTimePlay { get; private set; }
+
+    /// <summary>True when the request was accepted.</summary>
+    public static bool Haptic()
+    {
+        if (!GameSettings.s_isVibrationOn) return false;
+        float now = Time.UnscaledTime;
+        if (MathF.Abs(now - s_lastTimePlay) <= kMinInterval) return false;
+        s_lastTimePlay = now;
+        return true;
+    }
+
+    public static bool Haptic_Heavy() => Haptic();
+
+    public static bool Haptic_Long() => Haptic_Heavy();
+
+    internal static void ResetStatics() => s_lastTimePlay = 0f;
 }

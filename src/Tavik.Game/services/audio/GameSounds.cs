@@ -1,0 +1,321 @@
+using W = Tavik.SoundSynth.Wave;
+
+namespace Tavik;
+
+/// <summary>Every sound effect of the game, made in code at start-up: soft pops, whooshes, thuds, chimes
+/// and clicks, a few variations of those heard over and over so repetition does not grate.</summary>
+public static class GameSounds
+{
+    public const string kShoot = "bubble_shoot";
+    public const string kCollide = "bubble_collide";
+    public const string kWin = "win";
+    public const string kLose = "lose";
+    public const string kUIOpen = "UIOpen";
+    public const string kUIClose = "UIClose";
+    public const string kUIClick = "UIClick";
+    public const string kCollectItem = "CollectItem";
+    public const string kBuyItem = "BuyItem";
+    public const string kDrop = "Drop";
+    public const string kAbsorb = "Absort";
+    public const string kFireball = "fireball";
+    public const string kFireElfFly = "fire_elf_fly";
+    public const string kAlarm = "alarm";
+    public const string kHint = "hint";
+
+    // Effects are quiet beside the music; the loudest sample of each sits here.
+    private const float kPeak = 0.45f;
+
+    private delegate float[] Maker(int variation);
+
+    private static readonly (string name, int variations, Maker make)[] s_defs =
+    {
+        (kShoot, 3, Shoot),
+        (kCollide, 3, Collide),
+        (kWin, 1, _ => Win()),
+        (kLose, 1, _ => Lose()),
+        (kUIOpen, 1, _ => Blip(660f, 990f)),
+        (kUIClose, 1, _ => Blip(880f, 587f)),
+        (kUIClick, 1, _ => Click()),
+        (kCollectItem, 2, Collect),
+        (kBuyItem, 1, _ => Buy()),
+        (kDrop, 3, Drop),
+        (kAbsorb, 1, _ => Absorb()),
+        ("burst_color", 4, Pop),
+        ("burst_wood", 2, Wood),
+        ("laser", 1, _ => Laser()),
+        ("lightning", 2, Lightning),
+        ("burst_cloud", 2, Cloud),
+        ("clone", 1, _ => Clone()),
+        ("burst_web", 2, Web),
+        ("burst_ice", 2, Ice),
+        ("burst_soap", 2, Soap),
+        ("burst_timbo", 1, _ => Boing()),
+        ("bomb", 2, Bomb),
+        ("ink", 1, _ => Ink()),
+        ("chameleon", 1, _ => Shimmer()),
+        ("tint", 1, _ => Tint()),
+        // Clips for the effects that carry their own audio source (the fireball, the fire elf's flight, the
+        // rescue-mode alarm, the full-booster and count hints).
+        (kFireball, 1, _ => Fireball()),
+        (kFireElfFly, 1, _ => FireElfFly()),
+        (kAlarm, 1, _ => Alarm()),
+        (kHint, 1, _ => Hint()),
+    };
+
+    /// <summary>The names of every sound group the game registers.</summary>
+    public static IEnumerable<string> Names => s_defs.Select(d => d.name);
+
+    public static int VariationCount(string name) => s_defs.FirstOrDefault(d => d.name == name).variations;
+
+    /// <summary>The samples of one variation, in [-1, 1]; null for a name the game does not have.</summary>
+    public static float[]? Synthesize(string name, int variation)
+    {
+        foreach (var d in s_defs)
+        {
+            if (d.name == name) return d.make(System.Math.Clamp(variation, 0, d.variations - 1));
+        }
+        return null;
+    }
+
+    // A small pitch step per variation, so repeats are not identical.
+    private static float Vary(int v, float step = 0.06f) => 1f + (v - 1) * step;
+
+    private static float[] Shoot(int v)
+    {
+        var s = new SoundSynth(0.22f, (uint)(11 + v));
+        float k = Vary(v);
+        s.Noise(0f, 0.2f, 500f * k, 3200f * k, 1f, 0.05f, 0.07f);
+        s.Tone(0f, 0.08f, 240f * k, 120f * k, 0.5f, 0.004f, 0.03f);
+        return s.Finish(kPeak * 0.8f);
+    }
+
+    private static float[] Collide(int v)
+    {
+        var s = new SoundSynth(0.12f, (uint)(21 + v));
+        float k = Vary(v, 0.08f);
+        s.Tone(0f, 0.11f, 300f * k, 150f * k, 1f, 0.002f, 0.035f);
+        s.Noise(0f, 0.03f, 2500f, 1200f, 0.35f, 0.001f, 0.008f);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    private static float[] Pop(int v)
+    {
+        var s = new SoundSynth(0.1f, (uint)(31 + v));
+        float k = Vary(v, 0.07f);
+        s.Tone(0f, 0.07f, 1100f * k, 320f * k, 1f, 0.001f, 0.022f);
+        s.Noise(0f, 0.02f, 4000f, 2000f, 0.25f, 0.0005f, 0.005f);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    private static float[] Drop(int v)
+    {
+        var s = new SoundSynth(0.2f, (uint)(41 + v));
+        float k = Vary(v, 0.07f);
+        s.Tone(0f, 0.18f, 170f * k, 75f * k, 1f, 0.003f, 0.06f);
+        s.Noise(0f, 0.05f, 900f, 300f, 0.3f, 0.001f, 0.02f);
+        return s.Finish(kPeak * 0.75f);
+    }
+
+    private static float[] Win()
+    {
+        var s = new SoundSynth(1.4f);
+        int[] notes = { 72, 76, 79, 84 };
+        for (int i = 0; i < notes.Length; i++) s.Bell(i * 0.12f, 1.4f - i * 0.12f, SoundSynth.Note(notes[i]), 1f, 0.45f);
+        s.Bell(0.5f, 0.9f, SoundSynth.Note(88), 0.5f, 0.35f);
+        return s.Finish(kPeak);
+    }
+
+    private static float[] Lose()
+    {
+        var s = new SoundSynth(1.3f);
+        int[] notes = { 55, 52, 48 };
+        for (int i = 0; i < notes.Length; i++)
+        {
+            float f = SoundSynth.Note(notes[i]);
+            s.Tone(i * 0.3f, 0.7f, f, f * 0.985f, 1f, 0.03f, 0.35f, W.Triangle);
+        }
+        return s.Finish(kPeak * 0.8f);
+    }
+
+    private static float[] Blip(float f0, float f1)
+    {
+        var s = new SoundSynth(0.1f);
+        s.Tone(0f, 0.05f, f0, f0, 1f, 0.002f, 0.02f);
+        s.Tone(0.04f, 0.06f, f1, f1, 0.9f, 0.002f, 0.025f);
+        return s.Finish(kPeak * 0.55f);
+    }
+
+    private static float[] Click()
+    {
+        var s = new SoundSynth(0.05f, 7);
+        s.Tone(0f, 0.04f, 1200f, 900f, 1f, 0.001f, 0.01f);
+        s.Noise(0f, 0.01f, 5000f, 3000f, 0.3f, 0.0005f, 0.003f);
+        return s.Finish(kPeak * 0.5f);
+    }
+
+    private static float[] Collect(int v)
+    {
+        var s = new SoundSynth(0.5f);
+        int up = v * 2;
+        s.Bell(0f, 0.45f, SoundSynth.Note(88 + up), 1f, 0.18f);
+        s.Bell(0.07f, 0.43f, SoundSynth.Note(95 + up), 0.8f, 0.2f);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    private static float[] Buy()
+    {
+        var s = new SoundSynth(0.45f);
+        s.Bell(0f, 0.4f, SoundSynth.Note(83), 1f, 0.15f);
+        s.Bell(0.08f, 0.37f, SoundSynth.Note(88), 1f, 0.2f);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    private static float[] Absorb()
+    {
+        var s = new SoundSynth(0.4f, 5);
+        s.Noise(0f, 0.38f, 3000f, 300f, 0.8f, 0.02f, 0.15f);
+        s.Tone(0f, 0.35f, 700f, 140f, 0.7f, 0.02f, 0.12f);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    private static float[] Wood(int v)
+    {
+        var s = new SoundSynth(0.2f, (uint)(51 + v));
+        float k = Vary(v, 0.09f);
+        s.Tone(0f, 0.15f, 330f * k, 300f * k, 1f, 0.001f, 0.03f);
+        s.Tone(0f, 0.1f, 540f * k, 500f * k, 0.5f, 0.001f, 0.02f);
+        s.Noise(0f, 0.04f, 1800f, 700f, 0.5f, 0.0005f, 0.01f);
+        return s.Finish(kPeak * 0.8f);
+    }
+
+    private static float[] Laser()
+    {
+        var s = new SoundSynth(0.38f);
+        s.Tone(0f, 0.36f, 1400f, 280f, 1f, 0.004f, 0.16f, W.Square, 18f, 0.04f);
+        return s.Finish(kPeak * 0.5f);
+    }
+
+    private static float[] Lightning(int v)
+    {
+        var s = new SoundSynth(0.55f, (uint)(61 + v));
+        s.Noise(0f, 0.5f, 6000f, 1500f, 1f, 0.001f, 0.09f, highPass: true);
+        for (int i = 0; i < 4; i++) s.Noise(0.05f + i * 0.07f + v * 0.02f, 0.06f, 5000f, 3000f, 0.6f, 0.001f, 0.015f, highPass: true);
+        s.Tone(0f, 0.5f, 70f, 50f, 0.5f, 0.01f, 0.2f);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    private static float[] Cloud(int v)
+    {
+        var s = new SoundSynth(0.32f, (uint)(71 + v));
+        s.Noise(0f, 0.3f, 400f * Vary(v), 1400f, 1f, 0.04f, 0.09f);
+        return s.Finish(kPeak * 0.6f);
+    }
+
+    private static float[] Clone()
+    {
+        var s = new SoundSynth(0.2f);
+        s.Tone(0f, 0.07f, 600f, 900f, 1f, 0.002f, 0.03f);
+        s.Tone(0.08f, 0.09f, 900f, 1350f, 1f, 0.002f, 0.035f);
+        return s.Finish(kPeak * 0.55f);
+    }
+
+    private static float[] Web(int v)
+    {
+        var s = new SoundSynth(0.35f, (uint)(81 + v));
+        s.Pluck(0f, 0.34f, 196f * Vary(v, 0.1f), 1f, 0.993f);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    private static float[] Ice(int v)
+    {
+        var s = new SoundSynth(0.4f, (uint)(91 + v));
+        float k = Vary(v, 0.05f);
+        s.Bell(0f, 0.38f, 2100f * k, 1f, 0.08f);
+        s.Bell(0.03f, 0.35f, 2750f * k, 0.7f, 0.07f);
+        s.Noise(0f, 0.06f, 7000f, 4000f, 0.4f, 0.0005f, 0.015f, highPass: true);
+        return s.Finish(kPeak * 0.55f);
+    }
+
+    private static float[] Soap(int v)
+    {
+        var s = new SoundSynth(0.25f, (uint)(101 + v));
+        float k = Vary(v, 0.1f);
+        for (int i = 0; i < 3; i++) s.Tone(i * 0.06f, 0.05f, (700f + i * 250f) * k, (400f + i * 200f) * k, 1f, 0.001f, 0.015f);
+        return s.Finish(kPeak * 0.6f);
+    }
+
+    private static float[] Boing()
+    {
+        var s = new SoundSynth(0.4f);
+        s.Tone(0f, 0.38f, 220f, 330f, 1f, 0.003f, 0.15f, W.Sine, 11f, 0.12f);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    private static float[] Bomb(int v)
+    {
+        var s = new SoundSynth(0.7f, (uint)(111 + v));
+        s.Noise(0f, 0.65f, 900f, 120f, 1f, 0.003f, 0.2f);
+        s.Tone(0f, 0.6f, 90f * Vary(v), 40f, 0.9f, 0.003f, 0.22f);
+        return s.Finish(kPeak * 0.9f);
+    }
+
+    private static float[] Ink()
+    {
+        var s = new SoundSynth(0.32f, 13);
+        s.Tone(0f, 0.3f, 240f, 120f, 1f, 0.01f, 0.1f, W.Sine, 14f, 0.15f);
+        s.Noise(0f, 0.2f, 600f, 200f, 0.3f, 0.01f, 0.06f);
+        return s.Finish(kPeak * 0.6f);
+    }
+
+    private static float[] Shimmer()
+    {
+        var s = new SoundSynth(0.5f);
+        int[] notes = { 79, 83, 86, 91 };
+        for (int i = 0; i < notes.Length; i++) s.Bell(i * 0.05f, 0.45f - i * 0.05f, SoundSynth.Note(notes[i]), 0.8f, 0.12f);
+        return s.Finish(kPeak * 0.55f);
+    }
+
+    private static float[] Tint()
+    {
+        var s = new SoundSynth(0.3f, 17);
+        s.Noise(0f, 0.25f, 1500f, 5000f, 0.5f, 0.03f, 0.07f, highPass: true);
+        s.Bell(0.02f, 0.27f, SoundSynth.Note(91), 0.6f, 0.1f);
+        return s.Finish(kPeak * 0.5f);
+    }
+
+    private static float[] Fireball()
+    {
+        var s = new SoundSynth(0.9f, 19);
+        s.Noise(0f, 0.85f, 300f, 2500f, 1f, 0.15f, 0.3f);
+        s.Tone(0f, 0.8f, 110f, 70f, 0.5f, 0.1f, 0.3f, W.Saw);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    private static float[] FireElfFly()
+    {
+        var s = new SoundSynth(0.6f, 23);
+        s.Noise(0f, 0.55f, 1200f, 2400f, 0.8f, 0.05f, 0.25f);
+        s.Tone(0f, 0.55f, 520f, 780f, 0.4f, 0.05f, 0.25f, W.Sine, 16f, 0.05f);
+        return s.Finish(kPeak * 0.5f);
+    }
+
+    private static float[] Alarm()
+    {
+        var s = new SoundSynth(0.9f);
+        for (int i = 0; i < 2; i++)
+        {
+            s.Tone(i * 0.4f, 0.18f, 880f, 880f, 1f, 0.01f, 0.1f, W.Triangle);
+            s.Tone(i * 0.4f + 0.2f, 0.18f, 660f, 660f, 1f, 0.01f, 0.1f, W.Triangle);
+        }
+        return s.Finish(kPeak * 0.6f);
+    }
+
+    private static float[] Hint()
+    {
+        var s = new SoundSynth(0.6f);
+        s.Bell(0f, 0.3f, SoundSynth.Note(84), 0.8f, 0.15f);
+        s.Bell(0.1f, 0.3f, SoundSynth.Note(88), 0.8f, 0.15f);
+        s.Bell(0.2f, 0.4f, SoundSynth.Note(91), 1f, 0.2f);
+        return s.Finish(kPeak * 0.6f);
+    }
+}

@@ -1,0 +1,166 @@
+namespace Tavik;
+
+/// <summary>A tiny additive synthesiser for the game's sounds: oscillators with pitch glides, percussive
+/// envelopes, seeded noise through a one-pole filter, plucked strings and bells. Everything is mixed into
+/// a float buffer that is finally scaled to a gentle peak, so no sound can clip.</summary>
+public sealed class SoundSynth
+{
+    public const int kSampleRate = 22050;
+
+    public enum Wave { Sine, Triangle, Square, Saw }
+
+    private readonly float[] m_buffer;
+    private uint m_noise;
+
+    public SoundSynth(float seconds, uint seed = 1)
+    {
+        m_buffer = new float[System.Math.Max(1, (int)(seconds * kSampleRate))];
+        m_noise = seed == 0 ? 0x9E3779B9u : seed;
+    }
+
+    public float[] Samples => m_buffer;
+    public int Length => m_buffer.Length;
+    public static int Frames(float seconds) => (int)(seconds * kSampleRate);
+
+    /// <summary>Uniform noise in [-1, 1] from a 32-bit xorshift, so a sound is the same on every run.</summary>
+    public float NextNoise()
+    {
+        m_noise ^= m_noise << 13;
+        m_noise ^= m_noise >> 17;
+        m_noise ^= m_noise << 5;
+        return m_noise / (float)uint.MaxValue * 2f - 1f;
+    }
+
+    public static float Osc(Wave wave, double phase)
+    {
+        double p = phase - System.Math.Floor(phase);
+        return wave switch
+        {
+            Wave.Sine => MathF.Sin((float)p * 2f * MathF.PI),
+            Wave.Triangle => (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p),
+            // Softened edges: a hard square is harsh at these volumes' intent.
+            Wave.Square => (float)System.Math.Tanh(System.Math.Sin(p * 2 * System.Math.PI) * 4) * 0.8f,
+            _ => (float)(2 * p - 1) * 0.7f,
+        };
+    }
+
+    /// <summary>Attack-then-exponential-decay envelope at t seconds into a note.</summary>
+    public static float Perc(float t, float attack, float decay)
+    {
+        if (t < 0f) return 0f;
+        if (t < attack) return attack <= 0f ? 1f : t / attack;
+        return MathF.Exp(-(t - attack) / MathF.Max(1e-4f, decay));
+    }
+
+    /// <summary>A tone whose pitch glides exponentially from f0 to f1 over its length, with a percussive
+    /// envelope. Written at <paramref name="start"/> seconds; with wrap, the tail wraps to the buffer's
+    /// start (for seamless loops).</summary>
+    public void Tone(float start, float seconds, float f0, float f1, float amp, float attack, float decay,
+        Wave wave = Wave.Sine, float vibratoHz = 0f, float vibratoDepth = 0f, bool wrap = false)
+    {
+        int s0 = (int)(start * kSampleRate);
+        int n = Frames(seconds);
+        int attackFrames = Frames(attack);
+        // The decay runs as a running product: one multiply a sample instead of an exponential.
+        float fall = MathF.Exp(-1f / (MathF.Max(1e-4f, decay) * kSampleRate));
+        float env = 1f;
+        double phase = 0;
+        float ratio = f0 > 0f && f1 > 0f ? f1 / f0 : 1f;
+        for (int i = 0; i < n; i++)
+        {
+            float f = ratio == 1f ? f0 : f0 * MathF.Pow(ratio, n <= 1 ? 0f : i / (float)(n - 1));
+            if (vibratoHz > 0f) f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * i / kSampleRate);
+            phase += f / kSampleRate;
+            if (phase >= 1.0) phase -= 1.0;
+            float e;
+            if (i < attackFrames) e = i / (float)attackFrames;
+            else { e = env; env *= fall; }
+            Add(s0 + i, Osc(wave, phase) * amp * e * Release(i, n), wrap);
+        }
+    }
+
+    /// <summary>A bell: a few inharmonic partials, the higher ones dying sooner.</summary>
+    public void Bell(float start, float seconds, float freq, float amp, float decay = 0.5f, bool wrap = false)
+    {
+        Tone(start, seconds, freq, freq, amp, 0.002f, decay, Wave.Sine, wrap: wrap);
+        Tone(start, seconds, freq * 2.01f, freq * 2.01f, amp * 0.35f, 0.002f, decay * 0.45f, Wave.Sine, wrap: wrap);
+        Tone(start, seconds, freq * 3.03f, freq * 3.03f, amp * 0.12f, 0.001f, decay * 0.25f, Wave.Sine, wrap: wrap);
+    }
+
+    /// <summary>Noise through a one-pole low-pass whose cutoff glides from c0 to c1 Hz; highPass subtracts
+    /// the low band instead, for hiss.</summary>
+    public void Noise(float start, float seconds, float c0, float c1, float amp, float attack, float decay, bool highPass = false)
+    {
+        int s0 = (int)(start * kSampleRate);
+        int n = Frames(seconds);
+        float low = 0f;
+        float ratio = c0 > 0f && c1 > 0f ? c1 / c0 : 1f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)kSampleRate;
+            float k = n <= 1 ? 0f : i / (float)(n - 1);
+            float cutoff = c0 * MathF.Pow(ratio, k);
+            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / kSampleRate);
+            float x = NextNoise();
+            low += a * (x - low);
+            float y = highPass ? x - low : low;
+            Add(s0 + i, y * amp * Perc(t, attack, decay) * Release(i, n), false);
+        }
+    }
+
+    /// <summary>A plucked string (Karplus-Strong): a noise burst circulating through a damped delay line.</summary>
+    public void Pluck(float start, float seconds, float freq, float amp, float damping = 0.996f)
+    {
+        int period = System.Math.Max(2, (int)(kSampleRate / freq));
+        var line = new float[period];
+        for (int i = 0; i < period; i++) line[i] = NextNoise();
+        int s0 = (int)(start * kSampleRate);
+        int n = Frames(seconds);
+        for (int i = 0; i < n; i++)
+        {
+            int j = i % period;
+            float next = line[(j + 1) % period];
+            float y = line[j];
+            line[j] = (y + next) * 0.5f * damping;
+            Add(s0 + i, y * amp * Release(i, n), false);
+        }
+    }
+
+    // A short fade at a note's end, so no note stops with a click.
+    private static float Release(int i, int n)
+    {
+        int fade = System.Math.Min(n / 4, kSampleRate / 200);
+        int left = n - 1 - i;
+        return fade <= 0 || left >= fade ? 1f : left / (float)fade;
+    }
+
+    private void Add(int index, float value, bool wrap)
+    {
+        if (wrap) index %= m_buffer.Length;
+        if ((uint)index < (uint)m_buffer.Length) m_buffer[index] += value;
+    }
+
+    /// <summary>Scales the whole buffer so its loudest sample is <paramref name="peak"/> (at most 1), and
+    /// fades the first and last milliseconds (skipped for loops, whose ends meet).</summary>
+    public float[] Finish(float peak, bool loop = false)
+    {
+        float max = 0f;
+        foreach (var s in m_buffer) max = MathF.Max(max, MathF.Abs(s));
+        float scale = max > 0f ? System.Math.Clamp(peak, 0f, 1f) / max : 0f;
+        for (int i = 0; i < m_buffer.Length; i++) m_buffer[i] *= scale;
+        if (!loop)
+        {
+            int edge = System.Math.Min(m_buffer.Length / 4, kSampleRate / 500);
+            for (int i = 0; i < edge; i++)
+            {
+                float g = i / (float)edge;
+                m_buffer[i] *= g;
+                m_buffer[m_buffer.Length - 1 - i] *= g;
+            }
+        }
+        return m_buffer;
+    }
+
+    /// <summary>Equal-tempered frequency of a MIDI note (69 = A4 = 440 Hz).</summary>
+    public static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+}
