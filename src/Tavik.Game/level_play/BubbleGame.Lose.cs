@@ -35,7 +35,9 @@ public partial class BubbleGame
                 m_levelStatistic.m_reviveCount += 1;
                 m_levelStatistic.LevelRevive(context, info);
                 yield return RevivePlayerCo(info);
+                yield return RewardReviveBoostersCo(info.boosterList);
                 context.gameIsPaused = false;
+                UseRandomFullEnergyBooster();
                 if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Idle, false);
                 yield break;
             }

@@ -17,8 +17,6 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
     /// <summary>Raised at the end of every shot's processing.</summary>
     public event Action? m_onRoundCompletedEvent;
 
-    private bool m_usingBooster;
-
     /// <summary>The solve engine, its flight or the turret is still working.</summary>
     public bool IsBusy()
     {
@@ -34,10 +32,6 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         var c = m_gameContext;
         return c.gameIsStarted && !c.gameIsPaused && !c.gameIsCompleted;
     }
-
-    public void EndBooster(bool used) => m_usingBooster = false;
-
-    public bool IsUsingBooster() => m_usingBooster;
 
     public bool IsSolveEngineBusy() => m_bubbleSystem != null && m_bubbleSystem.IsBusy();
 
@@ -63,6 +57,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
     public void OnShootBubble(BubbleView view, bool isBooster, bool isEnergyBooster, Vector2 dir)
     {
         if (m_bubbleSystem == null) return;
+        m_lastShotIsBooster = isBooster;
         if (isBooster) m_levelStatistic.UseBooster(view.m_def, !isEnergyBooster);
         else m_levelStatistic.m_shootColorBubbleCount++;
         m_inGameCollectionStatistic.CollectShootBubble(view.m_def);

@@ -26,7 +26,8 @@ public partial class BubbleGame : Behaviour
     public BubbleGameContext m_gameContext = new();
     public ScenePanelManager? m_scenePanelManager;
     public EmitAllBubbleController? m_emitAllBubbleController;
-    public BoosterManager m_boosterManager = new();
+    /// <summary>The booster bar; made on the controller's object when the scene sets none.</summary>
+    public BoosterManager m_boosterManager = null!;
     public TutorialManager m_tutorialManager = new();
     public BlackLoading? m_blackLoading;
     public FiveBubblesLeftHint? m_fiveBubblesLeftHint;
@@ -62,6 +63,7 @@ public partial class BubbleGame : Behaviour
     {
         BubbleSceneManager.s_bubbleGame = this;
         m_gameTarget.Init(this);
+        if (m_boosterManager == null) m_boosterManager = GameObject.AddComponent<BoosterManager>();
     }
 
     protected override void Start()
@@ -74,6 +76,7 @@ public partial class BubbleGame : Behaviour
             m_turret.m_host = this;
             if (m_turret.m_aimInput == null) m_turret.m_aimInput = m_aimInput;
         }
+        InitBoosters();
         if (m_stage != null && m_stage.m_camera != null) m_stage.m_camera.TransparencySortAxis = new Vector3(-1f, 1f, 1f);
         StartRoutine(SetupCoroutine(BubbleGameModeType.Classic));
     }
@@ -307,7 +310,7 @@ public partial class BubbleGame : Behaviour
     {
         if (m_hud != null) m_hud.ResetState();
         m_boosterManager.ResetState();
-        m_usingBooster = false;
+        ResetBoosters();
         if (m_bubbleSystem != null && m_bubbleSystem.m_bubbleDropManager != null) m_bubbleSystem.m_bubbleDropManager.ResetState();
         if (m_boardManager != null) m_boardManager.ResetBoard();
         if (m_turret != null) m_turret.ResetState();
@@ -478,6 +481,7 @@ public partial class BubbleGame : Behaviour
         context.extraStartBubbleCount = (m_turret != null ? m_turret.GetBubbleCount() : 0) - context.initialBubbleCount;
         context.gameIsStarted = true;
         BubbleSceneManager.OnGameStarted();
+        UseRandomFullEnergyBooster();
         m_gameTarget.TriggerTargetChanged();
         while (IsBusy()) yield return null;
         if (m_aimInput != null) m_aimInput.EnableInput();

@@ -88,6 +88,7 @@ public static class BubbleGameScene
         LevelPanels.AddTemplates(panels);
         game.m_scenePanelManager = panels;
         o.panels = panels;
+        BoosterBar.Build(game, hud, hud.m_bottomUIRectTransform!, panels);
 
         game.m_blackLoading = BlackLoading.Create(camera, kBlackFadeOrder);
         game.m_blackLoading.GameObject.SetActive(false);

@@ -270,7 +270,7 @@ public class BubbleHud : Behaviour
         if (game == null || !BubbleSceneManager.s_sceneIsStarted || game.IsBusy()) return;
         if (game.IsUsingBooster())
         {
-            if (game.m_turret != null) game.m_turret.CancelBooster();
+            game.CancelBooster();
             return;
         }
         game.ShowSettingsPanel();
@@ -292,7 +292,7 @@ public class BubbleHud : Behaviour
     private void OnCancelBoosterClick()
     {
         var game = Game;
-        if (game != null && game.m_turret != null && game.IsUsingBooster()) game.m_turret.CancelBooster();
+        if (game != null) game.CancelBooster();
     }
 
     private void OnSceneStart() => SetCanvases(true);

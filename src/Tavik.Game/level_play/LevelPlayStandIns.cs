@@ -3,10 +3,10 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-// Stand-ins for the parts of a level that later issues build (tutorials, the booster bar, the characters,
-// the offers, the rescue mode, the rate request and the costumes). Each keeps the names the level
-// controller calls and answers so that the level's own flow goes on: no tutorial runs, no booster is in the
-// bar, no offer is due. Each one says which issue replaces it.
+// Stand-ins for the parts of a level that later issues build (tutorials, the characters, the offers, the
+// rescue mode, the rate request and the costumes). Each keeps the names the level controller calls and
+// answers so that the level's own flow goes on: no tutorial runs, no offer is due. Each one says which
+// issue replaces it.
 
 /// <summary>Stand-in until the tutorials issue lands: no tutorial is taught or running.</summary>
 public class TutorialManager
@@ -25,57 +25,6 @@ public class TutorialManager
     {
         yield break;
     }
-}
-
-/// <summary>Stand-in until the booster bar issue lands: one button of the bar.</summary>
-public class InventoryBooster
-{
-    public bool m_isLocked = true;
-    public bool IsLocked() => m_isLocked;
-}
-
-/// <summary>Stand-in until the booster bar issue lands; the board calls it for the combo and for dropped
-/// bubbles that fly into the bar. The bar is not shown: it holds no booster, takes no bubble and only counts
-/// the combo reports.</summary>
-public class BoosterManager
-{
-    public int m_comboIncreaseCount;
-    public int m_comboResetCount;
-    /// <summary>When set, landed bubbles are taken (for tests of the collect path).</summary>
-    public bool m_acceptCollect;
-    public int m_collectedCount;
-
-    public bool CollectBubble(OnBoardBubble bubble)
-    {
-        if (!m_acceptCollect) return false;
-        m_collectedCount++;
-        var game = BubbleSceneManager.s_bubbleGame;
-        var manager = game != null ? game.m_boardManager : null;
-        if (manager != null) manager.DestroyBubbleView(bubble);
-        return true;
-    }
-
-    public void UpdateComboRewardBooster(bool increase)
-    {
-        if (increase) m_comboIncreaseCount++;
-        else m_comboResetCount++;
-    }
-
-    public void ResetState()
-    {
-        m_comboIncreaseCount = 0;
-        m_comboResetCount = 0;
-    }
-
-    public void UpdateBoosterView() { }
-
-    public void SetBarVisibility(bool visible) { }
-
-    /// <summary>The first booster whose energy is full; none without a bar.</summary>
-    public InventoryBooster? GetEnergyFullBooster() => null;
-
-    /// <summary>The bar's button of an item; none without a bar (its booster counts as locked).</summary>
-    public InventoryBooster? GetInventoryBooster(GameItemName.Name itemName) => null;
 }
 
 /// <summary>Stand-in until the characters issue lands: the panda beside the turret, as far as the level
