@@ -18,6 +18,11 @@ public partial class BubbleGame
         var context = m_gameContext;
         while (context.gameIsPaused) yield return null;
         var levelName = context.levelName;
+        if (m_runLevelFlow && m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
+        {
+            AudioManager.Instance.FadePlayListVolumeTo(0.1f);
+            AudioManager.Instance.PlayLose();
+        }
         context.gameIsPaused = true;
         yield return new WaitSeconds(0.1f);
         if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Fail, false);
@@ -210,6 +215,8 @@ public partial class BubbleGame
     /// <summary>The revive's shots: three one by one as the turret takes them, the rest at once.</summary>
     public IEnumerator RevivePlayerCo(ReviveResultInfo reviveInfo)
     {
+        // The loss faded the music down; play goes on, so it comes back.
+        if (m_runLevelFlow) AudioManager.Instance.FadePlayListVolumeTo(1f);
         int n = reviveInfo.colorBubbleCount;
         if (n <= 0 || m_turret == null) yield break;
         var effect = CreateRewardBubbleEffect();

@@ -45,6 +45,11 @@ public partial class BubbleGame
         var levelName = context.levelName;
         if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Win, false);
         if (m_hud != null) m_hud.HideUI(true);
+        if (m_runLevelFlow && m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
+        {
+            AudioManager.Instance.FadePlayListVolumeTo(0.2f);
+            AudioManager.Instance.PlayWin();
+        }
         CreateWinParticles();
         context.gameIsPaused = true;
         int shotsLeft = m_turret != null ? m_turret.GetBubbleCount() : 0;

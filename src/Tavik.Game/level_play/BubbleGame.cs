@@ -271,12 +271,14 @@ public partial class BubbleGame : Behaviour
             mode.infinityAmmo = param.infinityAmmo;
             mode.countDownStartTimeInSeconds = param.countDownStartTimeInSeconds;
             mode.canRevive = false;
+            if (m_runLevelFlow) AudioManager.Instance.PlayMusicMiniGame();
         }
         else
         {
             mode.infinityAmmo = false;
             mode.countDownStartTimeInSeconds = 0;
             mode.canRevive = true;
+            if (m_runLevelFlow) AudioManager.Instance.PlayMusicBubbleGame();
         }
         if (mode.currentGameModeType != target)
         {

@@ -108,6 +108,8 @@ public sealed partial class AudioManager : Singleton<AudioManager>
         if (controller == null) return;
         GameSoundBank.EnsurePlaylist(controller, name);
         controller.ChangePlaylist(name, true);
+        // A win or a loss fades the music down; whatever plays next starts at full volume again.
+        controller.FadeVolume(1f, kPlaylistFadeSeconds);
     }
 
     /// <summary>Fades the music to the target volume (0..1) over 0.2 s of unscaled time.</summary>

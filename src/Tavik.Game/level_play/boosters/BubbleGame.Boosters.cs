@@ -48,7 +48,7 @@ public partial class BubbleGame
         // A button without a booster description has nothing to load.
         if (booster.IsLocked() || booster.m_boosterInfo == null) return;
         m_boosterController.UseBooster(booster);
-        AudioManager.Instance.PlaySound("BuyItem");
+        AudioManager.Instance.PlayBuyItem();
     }
 
     /// <summary>The booster tutorials load their booster the same way as a tap.</summary>
