@@ -15,7 +15,8 @@ public static class AppScenes
     {
         SceneManager.Register(App.kSceneName, BuildApp);
         SceneManager.Register(EntrySceneManager.kSceneName, EntryScene.Build);
-        SceneManager.Register(LevelSceneManager.kSceneName, LevelMap.Build);
+        SceneManager.Register(LevelSceneManager.kSceneName, LevelMapScene.Build);
+        SceneManager.Register(LevelMapPhysics.kSceneName, LevelMapPhysics.Build);
         SceneManager.Register(BubbleSceneManager.kSceneName, BubbleGameScene.Build);
         SceneManager.Register(BoardPhysicsScene.kSceneName, s => BoardPhysicsScene.Build(s));
     }

@@ -1,55 +1,69 @@
 using System.Collections;
 using Tavik.Engine;
+using Tavik.LevelMapDataNS;
+using Tavik.UINS;
 
 namespace Tavik.LevelMapNS;
 
-// STAND-IN for the level map, which the map issue replaces with the scrolling map of levels (its own scene
-// "LevelMap" and physics scene "LevelMapPhysics"). Until then the scene "LevelMap" is a paged list of the
-// main campaign's levels with their stars: unlocked levels can be clicked and start through the same start
-// parameter the map's start panel hands over; locked ones are greyed out.
-/// <summary>The level map's controller (stand-in: a paged list of levels).</summary>
-public sealed class LevelMap : Behaviour
+/// <summary>The level map's controller: a tall meadow scrolled vertically, one button per level of the
+/// campaign along a winding path, the pin on the current level and the HUD above. Only what is near the
+/// view exists as views (the culling asks the map's own physics scene what lies in view).</summary>
+/// <remarks>Units: the scroll content and everything in it use map units (the scroll content is scaled by
+/// <see cref="kUnitScale"/> canvas units per map unit inside the viewport).</remarks>
+public sealed partial class LevelMap : Behaviour
 {
     public const string kSceneName = LevelSceneManager.kSceneName;
-    public const int kColumns = 3;
-    public const int kRows = 5;
-    public const int kLevelsPerPage = kColumns * kRows;
     /// <summary>Depth of the map's camera while it is shown (the game's camera takes it while a level runs).</summary>
     public const float kShownDepth = 10f;
+    /// <summary>Height of one backdrop tile, map units.</summary>
+    public const float kTileHeight = 5.12f;
+    /// <summary>Canvas units per map unit.</summary>
+    public const float kUnitScale = 100f;
+    public const float kComingSoonHeight = 5.12f;
+    public const float kKingLevelViewHeight = 1.0f;
+    public const float kUnlockWalkSeconds = 0.7f;
+    public const float kFocusSeconds = 0.5f;
 
-    /// <summary>One level button of the page.</summary>
-    public sealed class LevelEntry
-    {
-        public Button button = null!;
-        public Image image = null!;
-        public Label number = null!;
-        public Label[] stars = Array.Empty<Label>();
-        /// <summary>The level shown, -1 when the slot is empty on this page.</summary>
-        public int levelIndex = -1;
-    }
-
+    public LevelMapData? m_mapData;
     public Camera? m_camera;
-    /// <summary>The map's canvas; hidden with the camera while another screen is shown.</summary>
+    /// <summary>The rectangle of the visible world area (the scroll view's viewport).</summary>
+    public RectTransform? m_rootTransform;
+    /// <summary>Parent of the map's world (the scroll view and everything in it).</summary>
+    public GameObject? m_worldGameObject;
+    /// <summary>The map's canvas, hidden with the camera while another screen is shown.</summary>
     public GameObject? m_uiRoot;
-    public Label? m_pageLabel;
-    public Label? m_starsLabel;
-    public Button? m_previousButton;
-    public Button? m_nextButton;
-    public readonly List<LevelEntry> m_entries = new();
-    public int m_page;
-    /// <summary>A level is being started: further clicks are ignored until the map is shown again.</summary>
-    public bool m_isStartingLevel;
-    public LevelMapStartContext? m_startContext;
+    public RectTransform? m_scrollContentTransform;
+    public RectTransform? m_mapContentTransform;
+    /// <summary>Backdrop tiles go under this, level buttons under <see cref="m_entryRootTransform"/>.</summary>
+    public RectTransform? m_tileRootTransform;
+    public RectTransform? m_entryRootTransform;
+    [NonSerialized] public Vector2 m_mapSize;
+    [NonSerialized] public Bounds m_mapBounds;
+    public LevelItemViewDefScriptObject? m_levelItemViewDef;
+    [NonSerialized] public bool m_shouldUpdateLevelItem;
+    [NonSerialized] public ItemUpdate? m_itemUpdate;
+    public LevelMapHud? m_hud;
+    public ScenePanelManager? m_scenePanelManager;
+    public LevelEntryIndicator? m_levelIndicator;
+    [NonSerialized] public Bounds m_worldBounds;
+    [NonSerialized] public bool m_isInTutorialStage;
+    public ComingSoonView? m_comingSoonView;
+    [NonSerialized] public int m_levelGroupIndex = 1;
+    [NonSerialized] public float m_lastIdleTickTime;
+    [NonSerialized] public float m_idleTime;
+    public BlackLoading? m_blackLoading;
+    public readonly LevelMapContext m_levelMapContext = new();
+    /// <summary>The context of the current visit.</summary>
+    [NonSerialized] public LevelMapStartContext? m_startContext;
+    private Routine? m_arrival;
 
     public bool m_isSetup { get; private set; }
+    public bool m_isFocusingLevel { get; private set; }
 
-    private Action? m_onBackKey;
-
-    public static readonly Color kUnlockedColor = Color.Hex("#2F7FE0");
-    public static readonly Color kCurrentColor = Color.Hex("#3DBA4E");
-    public static readonly Color kLockedColor = Color.Hex("#9AA3AF");
-    public static readonly Color kStarOn = Color.Hex("#FFC83D");
-    public static readonly Color kStarOff = new(0f, 0f, 0f, 0.22f);
+    public static LevelMap? Instance => LevelSceneManager.s_levelMap;
+    public LevelMapPhysics? m_levelMapPhysics => LevelSceneManager.levelMapPhysics;
+    public bool m_isBusy => m_levelMapContext.IsBusy;
+    public bool IsBusy => m_levelMapContext.IsBusy;
 
     protected override void Awake() => LevelSceneManager.s_levelMap = this;
 
@@ -58,251 +72,402 @@ public sealed class LevelMap : Behaviour
         if (ReferenceEquals(LevelSceneManager.s_levelMap, this)) LevelSceneManager.s_levelMap = null;
     }
 
-    protected override void OnEnable()
-    {
-        m_onBackKey ??= OnBackKeyClick;
-        BackKeyBehaviour.s_onBackKeyClickEvent2 += m_onBackKey;
-    }
+    protected override void Start() => StartRoutine(SetupCo());
 
-    protected override void OnDisable()
-    {
-        if (m_onBackKey != null) BackKeyBehaviour.s_onBackKeyClickEvent2 -= m_onBackKey;
-    }
-
-    protected override void Start()
-    {
-        if (m_previousButton != null) m_previousButton.OnClick.AddListener(() => ShowPage(m_page - 1));
-        if (m_nextButton != null) m_nextButton.OnClick.AddListener(() => ShowPage(m_page + 1));
-        for (int i = 0; i < m_entries.Count; i++)
-        {
-            var entry = m_entries[i];
-            entry.button.OnClick.AddListener(() => OnLevelClick(entry.levelIndex));
-        }
-        StartRoutine(SetupCo());
-    }
+    // ---- set-up ----
 
     private IEnumerator SetupCo()
     {
+        m_levelMapContext.levelMap = this;
+        if (m_camera != null) m_camera.GameObject.SetActive(false);
+        // Without an app (a bare scene) there is nothing to wait for.
+        while (App.instanceExists && !App.Instance.m_isInitCompleted) yield return null;
+        m_levelGroupIndex = LevelSceneManager.levelGroupIndex;
+        if (LevelSceneManager.levelMapPhysics == null) StartRoutine(LoadPhysicsSceneCo());
+        SetupViewport();
+        SetupMapContent();
+        if (m_hud != null) m_hud.SetupTopBar();
         yield return null;
+        while (LevelSceneManager.levelMapPhysics == null) yield return null;
+        LevelSceneManager.levelMapPhysics.GeneratePhysicsData(this);
+        m_itemUpdate = new ItemUpdate();
+        m_itemUpdate.Init(this);
+        if (m_hud != null && m_hud.m_contentUIController != null) m_hud.m_contentUIController.EnableAutoHideUI(false);
         m_isSetup = true;
     }
+
+    private static IEnumerator LoadPhysicsSceneCo()
+    {
+        var scenes = Runtime.Current.Scenes;
+        if (!scenes.IsRegistered(LevelMapPhysics.kSceneName)) scenes.Register(LevelMapPhysics.kSceneName, LevelMapPhysics.Build);
+        if (scenes.GetSceneByName(LevelMapPhysics.kSceneName) != null) yield break;
+        var load = SceneManager.LoadSceneAsync(LevelMapPhysics.kSceneName, LoadSceneMode.Additive, ScenePhysics.OwnWorld2D);
+        while (!load.IsDone) yield return null;
+    }
+
+    /// <summary>The visible world area is the viewport's rectangle (the canvas already fits the camera).</summary>
+    public void SetupViewport()
+    {
+        if (m_rootTransform == null) return;
+        m_worldBounds = WorldBoxOf(m_rootTransform);
+    }
+
+    private static readonly Vector3[] s_corners = new Vector3[4];
+
+    private static Bounds WorldBoxOf(RectTransform rt)
+    {
+        rt.GetWorldCorners(s_corners);
+        var b = new Bounds(s_corners[0], Vector3.zero);
+        for (int i = 1; i < 4; i++) b.Encapsulate(s_corners[i]);
+        b.center = new Vector3(b.center.x, b.center.y, 0);
+        b.extents = new Vector3(b.extents.x, b.extents.y, 0);
+        return b;
+    }
+
+    public int GetLevelCount() => LevelManager.instanceExists ? LevelManager.Instance.GetLevelCount(m_levelGroupIndex) : 0;
+
+    /// <summary>The map ends on a whole tile above the last level's button.</summary>
+    public Vector2 CalculateLevelMapSize()
+    {
+        var data = m_mapData;
+        if (data == null || data.levelEntryPoints.Length == 0) return Vector2.zero;
+        int last = Math.Max(0, GetLevelCount() - 1);
+        float y = data.GetPointPosition(last).y;
+        float height = MathF.Ceiling(y / kTileHeight) * kTileHeight;
+        return new Vector2(data.mapSize.x, height);
+    }
+
+    public void SetupMapContent()
+    {
+        m_mapSize = CalculateLevelMapSize();
+        // King levels do not exist yet: the map always ends with the coming-soon sign.
+        if (m_comingSoonView != null)
+        {
+            m_comingSoonView.GameObject.SetActive(true);
+            m_mapSize.y += kComingSoonHeight;
+        }
+        if (m_mapContentTransform == null || m_scrollContentTransform == null) return;
+        m_mapContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, m_mapSize.y);
+        m_mapContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, m_mapSize.x);
+        float p = m_mapContentTransform.AnchoredPosition.y;
+        var bounds = new Bounds();
+        bounds.SetMinMax(new Vector3(-m_mapSize.x / 2f, 0, 0), new Vector3(m_mapSize.x / 2f, p + m_mapSize.y, 0));
+        m_mapBounds = bounds;
+        m_scrollContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, p + m_mapSize.y);
+        m_scrollContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, m_mapSize.x);
+        m_levelMapContext.hasKingLevelView = false;
+    }
+
+    public Vector2 GetMapSize() => m_mapSize;
+
+    public static Vector2 GetBackgroundPosition(int index) => new(0f, index * kTileHeight + kTileHeight / 2f);
+
+    public Vector2 GetLevelEntryMapPosition(int levelIndex) => m_mapData != null ? m_mapData.GetPointPosition(levelIndex) : Vector2.zero;
+
+    // ---- scene start and stop ----
 
     /// <summary>Called when the entry screen preloads the map: it stays hidden and idle until shown.</summary>
     public void OnSceneLoadedForCache() => OnSceneStop();
 
     public void ShowScene(LevelMapStartContext? context)
     {
+        context ??= LevelMapStartContext.GetDefault();
         m_startContext = context;
-        m_isStartingLevel = false;
-        UnlockAfterWin(context);
         OnSceneStart();
-        var focus = context != null && context.focusLevel.IsValid ? context.focusLevel.index : LastUnlockedIndex();
-        ShowPage(Math.Max(0, focus) / kLevelsPerPage);
-    }
-
-    /// <summary>The part of the arrival that a win needs: the main level after the one won opens (and is
-    /// saved), so the player can go on from the list.</summary>
-    private static void UnlockAfterWin(LevelMapStartContext? context)
-    {
-        if (context == null || context.levelResultStatus != LevelResultStatus.Win) return;
-        var won = context.focusLevel;
-        if (!won.IsValid || !won.IsMainGroup || !MainLevelSystem.instanceExists || !LevelManager.instanceExists) return;
-        var next = won.WithIndex(won.index + 1);
-        var item = LevelManager.Instance.GetLevel(next);
-        if (item != null && !item.status.isUnlock) MainLevelSystem.Instance.UnlockLevel(next);
+        if (m_arrival != null && m_arrival.IsRunning) StopRoutine(m_arrival);
+        m_arrival = StartRoutine(ShowSceneCo(context));
     }
 
     public void OnSceneStart()
     {
         if (LevelSceneManager.s_sceneIsStarted) return;
-        LevelSceneManager.s_sceneIsStarted = true;
         Enabled = true;
-        if (m_camera != null)
-        {
-            m_camera.Depth = kShownDepth;
-            m_camera.GameObject.SetActive(true);
-        }
+        if (m_levelMapPhysics != null) m_levelMapPhysics.GameObject.SetActive(true);
         if (m_uiRoot != null) m_uiRoot.SetActive(true);
+        if (m_hud != null) m_hud.GameObject.SetActive(true);
+        LevelSceneManager.s_sceneIsStarted = true;
         LevelSceneManager.OnSceneStart();
     }
 
     public void OnSceneStop()
     {
+        if (m_levelMapPhysics != null) m_levelMapPhysics.GameObject.SetActive(false);
         if (m_camera != null) m_camera.GameObject.SetActive(false);
+        if (m_hud != null) m_hud.GameObject.SetActive(false);
+        if (m_worldGameObject != null) m_worldGameObject.SetActive(false);
         if (m_uiRoot != null) m_uiRoot.SetActive(false);
+        if (m_blackLoading != null) m_blackLoading.GameObject.SetActive(false);
+        if (m_levelIndicator != null) m_levelIndicator.StopBurst();
         Enabled = false;
         LevelSceneManager.OnSceneStop();
         LevelSceneManager.s_sceneIsStarted = false;
     }
 
-    private void OnBackKeyClick()
+    // ---- arrival ----
+
+    /// <summary>What the map does each time the player comes to it: the level after a first win opens and
+    /// the pin walks there, the map scrolls to the level that matters, then the HUD comes in and the map
+    /// takes input.</summary>
+    private IEnumerator ShowSceneCo(LevelMapStartContext context)
     {
-        if (!LevelSceneManager.s_sceneIsStarted || m_isStartingLevel) return;
-        PlatformSupport.Instance.RequestExitGame();
+        m_idleTime = 0f;
+        m_shouldUpdateLevelItem = false;
+        while (!m_isSetup || IsBusy) yield return null;
+        var ctx = m_levelMapContext;
+        ctx.OnStart();
+        if (m_levelIndicator != null) m_levelIndicator.StopIdleParticle();
+        var controller = m_hud != null ? m_hud.m_contentUIController : null;
+        if (controller != null) controller.HideUI(true);
+        AudioManager.Instance.PlayMusicLevel();
+        if (UILoading.instanceExists) UILoading.Instance.Hide(false);
+
+        var main = MainLevelSystem.instanceExists ? MainLevelSystem.Instance : null;
+        var last = main != null ? main.GetLastUnlockedLevelName() : new LevelName(m_levelGroupIndex, 0);
+        var toUnlock = main != null ? main.GetLevelToUnlock() : LevelName.InvalidLevelName;
+        var previous = LevelName.InvalidLevelName;
+        var focus = LevelName.InvalidLevelName;
+        bool walk = false;
+        bool allCompleted = main != null && main.IsAllLevelCompleted();
+        if (toUnlock.IsValid && main != null)
+        {
+            previous = last;
+            main.UnlockLevel(toUnlock);
+            last = main.GetLastUnlockedLevelName();
+            walk = previous.IsValid && previous != last;
+            focus = last;
+        }
+        else if (context.focusLevel.IsValid && context.focusLevel.IsMainGroup) focus = context.focusLevel;
+        else if (!allCompleted) focus = last;
+        // With every level done and no king area to show, the last level is still the place to look at.
+        if (!focus.IsValid) focus = last;
+        ctx.targetLevelIsKingLevel = false;
+        ctx.targetLevelName = last;
+
+        MoveToLevelInstant(focus);
+        MoveLevelIndicatorInstant(walk ? previous : last);
+        if (m_hud != null) m_hud.SetCurrentLevelName(ctx.targetLevelName);
+        if (m_worldGameObject != null) m_worldGameObject.SetActive(true);
+        if (m_itemUpdate != null) m_itemUpdate.HideAllLevelEntry();
+        m_shouldUpdateLevelItem = true;
+        yield return WaitPhysicsStep.Instance;
+
+        if (m_camera != null)
+        {
+            m_camera.GameObject.SetActive(true);
+            m_camera.Depth = kShownDepth;
+        }
+        yield return null;
+        yield return null;
+
+        if (controller != null)
+        {
+            controller.ShowUI(false);
+            while (controller.m_isAnimating) yield return null;
+        }
+        while (ctx.trophiesCollectCount > 0) yield return null;
+
+        if (walk)
+        {
+            yield return MoveLevelIndicatorToCo(last, kUnlockWalkSeconds);
+            yield return PlayLevelIndicatorReachAnimationCo(last);
+        }
+
+        if (controller != null) controller.EnableAutoHideUI(true);
+        m_idleTime = 0f;
+        ctx.showCompleted = true;
+        if (m_levelIndicator != null) m_levelIndicator.PlayIdleParticle();
     }
 
-    private static LevelManager.LevelInfo? Group() =>
-        LevelManager.instanceExists ? LevelManager.Instance.GetLevelInfo(LevelSceneManager.levelGroupIndex) : null;
-
-    private static int LastUnlockedIndex() =>
-        LevelManager.instanceExists ? LevelManager.Instance.GetLastUnlockedLevelIndex(LevelSceneManager.levelGroupIndex) : 0;
-
-    public int PageCount
+    private IEnumerator PlayLevelIndicatorReachAnimationCo(LevelName level)
     {
-        get
+        yield return null;
+        var view = m_itemUpdate != null ? m_itemUpdate.FindLevelEntryView(level.index) : null;
+        if (view == null) yield break;
+        view.RefreshView();
+        if (m_levelIndicator != null) m_levelIndicator.PlayBurst();
+        if (view.m_starTransform == null) yield break;
+        view.m_starTransform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+        view.m_starTransform.DOScale(1f, 0.35f).SetEase(Ease.InBack);
+    }
+
+    // ---- positions and scrolling ----
+
+    private ScrollRect? Scroller => m_hud != null ? m_hud.m_worldScroller : null;
+
+    /// <summary>The scroll view's viewport and content heights in scroll-content units.</summary>
+    private (float content, float view) Heights()
+    {
+        float content = m_scrollContentTransform != null ? m_scrollContentTransform.Rect.height : 0f;
+        float scale = m_scrollContentTransform != null ? m_scrollContentTransform.LocalScale.y : 1f;
+        float view = m_rootTransform != null && scale > 0f ? m_rootTransform.Rect.height / scale : 0f;
+        return (content, view);
+    }
+
+    /// <summary>The scroll position that puts the level a third of the view's height above its bottom edge.</summary>
+    public float GetVerticalNormalizedPosition(LevelName levelName)
+    {
+        var (contentHeight, viewHeight) = Heights();
+        float p = m_mapContentTransform != null ? m_mapContentTransform.AnchoredPosition.y : 0f;
+        float bottom = m_scrollContentTransform != null ? m_scrollContentTransform.Rect.yMin : 0f;
+        float y = GetLevelEntryMapPosition(levelName.index).y + p - bottom - viewHeight / 3f;
+        float hidden = contentHeight - viewHeight;
+        if (hidden <= 0f) return 0f;
+        return Math.Clamp(y, 0f, hidden) / hidden;
+    }
+
+    public Vector3 GetLevelEntryContentPosition(int levelIndex)
+    {
+        var p = GetLevelEntryMapPosition(levelIndex) + (m_mapContentTransform != null ? m_mapContentTransform.AnchoredPosition : Vector2.zero);
+        return new Vector3(p.x, p.y, 0);
+    }
+
+    public Vector3 GetLastUnlockedContentPosition() =>
+        GetLevelEntryContentPosition(LevelManager.instanceExists ? LevelManager.Instance.GetLastUnlockedLevelIndex(m_levelGroupIndex) : 0);
+
+    public void MoveToLevelInstant(LevelName levelName)
+    {
+        var scroller = Scroller;
+        if (scroller == null) return;
+        scroller.StopMovement();
+        scroller.VerticalNormalizedPosition = GetVerticalNormalizedPosition(levelName);
+    }
+
+    public void MoveToLastUnlockedLevelInstant()
+    {
+        if (LevelManager.instanceExists) MoveToLevelInstant(LevelManager.Instance.GetLastUnlockedLevel(m_levelGroupIndex));
+    }
+
+    public void MoveToMapEndInstant()
+    {
+        var scroller = Scroller;
+        if (scroller != null) scroller.VerticalNormalizedPosition = 1f;
+    }
+
+    public void MoveLevelIndicatorInstant(LevelName levelName)
+    {
+        if (m_levelIndicator == null || m_levelIndicator.m_transform == null) return;
+        var p = GetLevelEntryContentPosition(levelName.index);
+        m_levelIndicator.m_transform.AnchoredPosition = new Vector2(p.x, p.y);
+    }
+
+    public IEnumerator MoveLevelIndicatorToCo(float x, float y, float duration)
+    {
+        if (m_levelIndicator == null || m_levelIndicator.m_transform == null) yield break;
+        var tween = m_levelIndicator.m_transform.DOAnchorPos(new Vector2(x, y), duration).SetEase(Ease.OutQuad);
+        m_levelIndicator.m_isMoving = true;
+        while (tween.IsActive && !tween.IsComplete) yield return null;
+        m_levelIndicator.m_isMoving = false;
+    }
+
+    public IEnumerator MoveLevelIndicatorToCo(LevelName levelName, float duration)
+    {
+        var p = GetLevelEntryContentPosition(levelName.index);
+        return MoveLevelIndicatorToCo(p.x, p.y, duration);
+    }
+
+    /// <summary>An eased scroll to a normalized position; the player's own dragging is not blocked.</summary>
+    public IEnumerator FocusLevelCo(float target, float duration)
+    {
+        m_isFocusingLevel = true;
+        var scroller = Scroller;
+        float start = scroller != null ? scroller.VerticalNormalizedPosition : 0f;
+        float elapsed = 0f;
+        yield return null;
+        while (true)
         {
-            var group = Group();
-            int count = group != null ? group.levels.Count : 0;
-            return Math.Max(1, (count + kLevelsPerPage - 1) / kLevelsPerPage);
+            float t = duration > 0f ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
+            if (scroller != null) scroller.VerticalNormalizedPosition = start + (target - start) * EaseOutQuad(t);
+            elapsed += Time.DeltaTime;
+            if (t >= 1f) break;
+            yield return null;
+        }
+        m_isFocusingLevel = false;
+    }
+
+    private static float EaseOutQuad(float t) => t * (2f - t);
+
+    public IEnumerator FocusLevelCo(LevelName levelName, float duration) => FocusLevelCo(GetVerticalNormalizedPosition(levelName), duration);
+
+    public void FocusLastUnlockedLevelWithAnimation()
+    {
+        if (IsBusy || !LevelManager.instanceExists) return;
+        StartRoutine(FocusLevelCo(LevelManager.Instance.GetLastUnlockedLevel(m_levelGroupIndex), kFocusSeconds));
+    }
+
+    // ---- per frame ----
+
+    protected override void Update()
+    {
+        if (!m_isSetup) return;
+        if (m_hud != null) m_hud.Tick();
+        var ctx = m_levelMapContext;
+        if (ctx.showCompleted)
+        {
+            if (IsBusy || Input.AnyKey || Input.TouchCount > 0) m_idleTime = 0f;
+            else
+            {
+                m_idleTime += Time.UnscaledDeltaTime;
+                if (m_idleTime > 0.5f && Time.time - m_lastIdleTickTime > 0.8f) m_lastIdleTickTime = Time.time;
+            }
+        }
+        if (m_hud != null) m_hud.SetInputEnabled(!IsBusy && !m_isFocusingLevel && ctx.showCompleted);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!m_isSetup || m_scrollContentTransform == null || m_mapContentTransform == null) return;
+        SetupViewport();
+        // The visible world area in scroll-content units, held to the map.
+        var content = m_scrollContentTransform;
+        var centre = content.InverseTransformPoint(m_worldBounds.center);
+        var size = content.InverseTransformVector(m_worldBounds.size);
+        var lo = Vector3.Max(centre - Abs(size) * 0.5f, m_mapBounds.min);
+        var hi = Vector3.Min(centre + Abs(size) * 0.5f, m_mapBounds.max);
+        if (m_shouldUpdateLevelItem && m_itemUpdate != null && hi.x > lo.x && hi.y > lo.y)
+        {
+            var offset = m_mapContentTransform.AnchoredPosition;
+            var box = new Bounds();
+            box.SetMinMax(lo - new Vector3(offset.x, offset.y, 0), hi - new Vector3(offset.x, offset.y, 0));
+            m_itemUpdate.UpdateItem(box);
         }
     }
 
-    /// <summary>Shows a page of levels (held to the pages there are) with each level's state and stars.</summary>
-    public void ShowPage(int page)
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
+
+    /// <summary>The back key on the idle map asks whether to leave the game.</summary>
+    public void OnBackKey()
     {
-        m_page = Math.Clamp(page, 0, PageCount - 1);
-        var group = Group();
-        int current = LastUnlockedIndex();
-        for (int slot = 0; slot < m_entries.Count; slot++)
+        if (IsBusy) return;
+        StartRoutine(AppQuitConfirmCo());
+    }
+
+    public const float kQuitDelaySeconds = 0.25f;
+
+    private IEnumerator AppQuitConfirmCo()
+    {
+        var ctx = m_levelMapContext;
+        ctx.AddLock();
+        var panel = m_scenePanelManager != null
+            ? m_scenePanelManager.CreatePanel<AppQuitConfirmPanel>(Templates.Load(AppQuitConfirmPanel.TemplatePath), autoDestroy: true)
+            : null;
+        if (panel == null)
         {
-            var entry = m_entries[slot];
-            int index = m_page * kLevelsPerPage + slot;
-            var level = group != null && index < group.levels.Count ? group.levels[index] : null;
-            entry.levelIndex = level != null ? index : -1;
-            entry.button.GameObject.SetActive(level != null);
-            if (level == null) continue;
-            bool unlocked = level.status.isUnlock;
-            entry.button.Interactable = unlocked;
-            entry.image.Color = !unlocked ? kLockedColor : index == current ? kCurrentColor : kUnlockedColor;
-            entry.number.Text = IntToStringStatic.GetString(index + 1);
-            int rate = Math.Clamp(level.status.rate, 0, entry.stars.Length);
-            for (int s = 0; s < entry.stars.Length; s++) entry.stars[s].Color = s < rate ? kStarOn : kStarOff;
+            ctx.ReleaseLock();
+            yield break;
         }
-        if (m_pageLabel != null) m_pageLabel.Text = $"Page {m_page + 1} / {PageCount}";
-        if (m_starsLabel != null) m_starsLabel.Text = "Stars: " + IntToStringStatic.GetString(group != null ? group.calculatedRateCount : 0);
-        if (m_previousButton != null) m_previousButton.Interactable = m_page > 0;
-        if (m_nextButton != null) m_nextButton.Interactable = m_page < PageCount - 1;
-    }
-
-    /// <summary>Starts an unlocked level with the start parameter of the map's start panel (no pre-game
-    /// boosters chosen, nothing to pay).</summary>
-    public void OnLevelClick(int levelIndex)
-    {
-        if (m_isStartingLevel || !LevelSceneManager.s_sceneIsStarted || levelIndex < 0) return;
-        var levelName = new LevelName(LevelSceneManager.levelGroupIndex, levelIndex);
-        var level = LevelManager.instanceExists ? LevelManager.Instance.GetLevel(levelName) : null;
-        if (level == null || !level.status.isUnlock) return;
-        m_isStartingLevel = true;
-        var param = new BubbleGameStartParam
-        {
-            levelName = levelName,
-            preBoosters = new List<BubbleGameBoosters.Type>(),
-            preBoostersByVideo = new List<BubbleGameBoosters.Type>(),
-            coinToPlay = 0,
-        };
-        OnSceneStop();
-        GameSceneManager.Instance.StartScene(SceneName.BubbleGame, param);
-    }
-
-    // ---- the scene, drawn in code ----
-
-    public static void Build(Scene scene)
-    {
-        var root = new GameObject("LevelMap");
-        root.SetActive(false);
-
-        var cameraGo = new GameObject("Camera");
-        cameraGo.Transform.SetParent(root.Transform, false);
-        cameraGo.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cameraGo.AddComponent<Camera>();
-        camera.OrthographicSize = 10f;
-        camera.BackgroundColor = Color.Hex("#CFEFD8");
-
-        var canvas = UIObjects.CreateCanvas("Canvas", camera, sortingOrder: 0);
-        canvas.Transform.SetParent(root.Transform, false);
-        canvas.GameObject.AddComponent<CanvasScaler>();
-        var background = UIObjects.Create("Background", canvas.Transform);
-        ((RectTransform)background.Transform).Stretch();
-        background.AddComponent<Image>().RaycastTarget = false;
-        var gradient = background.AddComponent<UIGradientImage>();
-        gradient.topColor = Color.Hex("#7CCB8F");
-        gradient.bottomColor = Color.Hex("#E6F6E9");
-
-        var title = PanelBuilder.AddLabel(canvas.Transform, "Title", "Levels", 110, Color.white);
-        title.OutlineColor = Color.Hex("#2E6B3C");
-        title.OutlineWidth = 5f;
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1f), new Vector2(900, 160), new Vector2(0, -140));
-        var stars = PanelBuilder.AddLabel(canvas.Transform, "Stars", "", 52, Color.Hex("#2E4A36"));
-        ((RectTransform)stars.Transform).Place(new Vector2(0.5f, 1f), new Vector2(900, 80), new Vector2(0, -250));
-
-        var map = root.AddComponent<LevelMap>();
-        map.m_camera = camera;
-        map.m_uiRoot = canvas.GameObject;
-        map.m_starsLabel = stars;
-
-        var grid = UIObjects.Create("Levels", canvas.Transform);
-        ((RectTransform)grid.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1250), new Vector2(0, 20));
-        const float cell = 300f, size = 230f;
-        for (int i = 0; i < kLevelsPerPage; i++)
-        {
-            int col = i % kColumns, row = i / kColumns;
-            var pos = new Vector2((col - (kColumns - 1) / 2f) * cell, ((kRows - 1) / 2f - row) * 250f);
-            map.m_entries.Add(AddLevelEntry(grid.Transform, i, pos, size));
-        }
-
-        map.m_previousButton = PanelBuilder.AddButton(canvas.Transform, "Previous", "< Previous", new Vector2(380, 120), new Vector2(-230, -800), PanelBuilder.Blue);
-        map.m_nextButton = PanelBuilder.AddButton(canvas.Transform, "Next", "Next >", new Vector2(380, 120), new Vector2(230, -800), PanelBuilder.Blue);
-        var page = PanelBuilder.AddLabel(canvas.Transform, "Page", "", 46, Color.Hex("#2E4A36"));
-        ((RectTransform)page.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(600, 70), new Vector2(0, -700));
-        map.m_pageLabel = page;
-
-        // Stacked dialogs for a look at the panel stack until the map's own panels exist: each opens 50
-        // sorting orders above the one below; Escape closes the top one.
-        ShowcasePanel.RegisterTemplate();
-        var panels = UIObjects.Create("Panels", canvas.Transform);
-        ((RectTransform)panels.Transform).Stretch();
-        var panelManager = panels.AddComponent<ScenePanelManager>();
-        panelManager.m_panelRootTransform = panels.Transform;
-        panelManager.m_cameraForUI = camera;
-        var dialogs = PanelBuilder.AddButton(canvas.Transform, "Dialogs", "Dialogs", new Vector2(240, 90), new Vector2(400, 870), PanelBuilder.Blue);
-        dialogs.Transform.SetSiblingIndex(panels.Transform.GetSiblingIndex());
-        dialogs.OnClick.AddListener(() =>
-        {
-            var panel = panelManager.CreatePanel<ShowcasePanel>(Templates.Load(ShowcasePanel.TemplatePath), autoDestroy: true);
-            if (panel != null) panel.OpenPanel(false);
-        });
-
-        root.SetActive(true);
-    }
-
-    private static LevelEntry AddLevelEntry(Transform parent, int slot, Vector2 position, float size)
-    {
-        var entry = new LevelEntry();
-        entry.button = PanelBuilder.AddButton(parent, "Level" + slot, "", new Vector2(size, size * 0.86f), position, kUnlockedColor);
-        entry.image = entry.button.GetComponent<Image>()!;
-        entry.number = entry.button.Transform.Find("Label")!.GameObject.GetComponent<Label>()!;
-        ((RectTransform)entry.number.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(size, size * 0.5f), new Vector2(0, size * 0.12f));
-        entry.number.FontSize = size * 0.36f;
-        entry.stars = new Label[3];
-        for (int s = 0; s < 3; s++)
-        {
-            var star = PanelBuilder.AddLabel(entry.button.Transform, "Star" + s, "\u2605", size * 0.2f, kStarOff);
-            ((RectTransform)star.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(size * 0.25f, size * 0.25f), new Vector2((s - 1) * size * 0.24f, -size * 0.22f));
-            entry.stars[s] = star;
-        }
-        return entry;
-    }
-}
-
-// STAND-IN, with the map above: the controller of the map's physics scene "LevelMapPhysics", which the map
-// issue builds. Nothing loads that scene yet.
-/// <summary>The controller of the map's physics scene.</summary>
-public sealed class LevelMapPhysics : Behaviour
-{
-    protected override void Awake() => LevelSceneManager.levelMapPhysics = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(LevelSceneManager.levelMapPhysics, this)) LevelSceneManager.levelMapPhysics = null;
+        panel.OpenPanel(false);
+        while (panel.m_completionCode == AppQuitConfirmPanel.CompletionCode.None) yield return null;
+        var code = panel.m_completionCode;
+        ctx.ReleaseLock();
+        panel.ClosePanel(false);
+        if (code != AppQuitConfirmPanel.CompletionCode.Yes) yield break;
+        ctx.AddLock();
+        yield return null;
+        if (App.instanceExists) App.Instance.CollectAndSaveData(true);
+        yield return null;
+        yield return null;
+        yield return new WaitRealSeconds(kQuitDelaySeconds);
+        Application.Quit();
+        ctx.ReleaseLock();
     }
 }

@@ -1,6 +1,8 @@
 using Tavik.Engine;
 using Tavik.MenuSceneNS;
 using Tavik.Tests.Core;
+using Tavik.Tests.LevelMapTests;
+using Tavik.UINS;
 
 namespace Tavik.Tests.App;
 
@@ -96,7 +98,7 @@ public class AppStartupTests
     }
 
     [Fact]
-    public void ReturningPlayer_GoesToTheLevelList_WhoseUnlockedLevelsStartTheGame()
+    public void ReturningPlayer_GoesToTheMap_WhoseUnlockedLevelsStartTheGame()
     {
         using var folder = new TempFolder();
         using (var first = new AppRun(folder.Path))
@@ -118,17 +120,22 @@ public class AppStartupTests
         Assert.Contains(run.Recorder.Records, r => r.sink == "platform" && r.name == "SetLevel" && Equals(r["level"], 2));
 
         var map = run.Map!;
-        Assert.Equal(0, map.m_page);
-        Assert.Equal(3, map.m_entries[0].stars.Count(s => s.Color == Tavik.LevelMapNS.LevelMap.kStarOn));
-        Assert.Equal(0, map.m_entries[1].stars.Count(s => s.Color == Tavik.LevelMapNS.LevelMap.kStarOn));
-        Assert.True(map.m_entries[1].button.Interactable);
-        Assert.False(map.m_entries[2].button.Interactable);
+        MapProbe.WaitArrived(run);
+        Assert.Equal(new LevelName(0, 1), map.m_levelMapContext.targetLevelName);
+        Assert.Equal(3, MapProbe.StarsOf(MapProbe.Entry(map, 0)!));
+        Assert.Equal(0, MapProbe.StarsOf(MapProbe.Entry(map, 1)!));
+        var locked = MapProbe.Entry(map, 2)!;
+        Assert.False(locked.m_levelItem!.status.isUnlock);
+        Assert.False(locked.m_starRenderer!.GameObject.ActiveSelf);
 
-        // A locked level does nothing; an unlocked one starts the game with its start parameter.
-        run.Host.Tap(map.m_entries[2].button.GameObject);
+        // A locked level does nothing; an unlocked one opens its start panel, whose Play starts the game.
+        run.Host.Tap(locked.m_button!.GameObject);
         run.Host.Step(3);
         Assert.False(run.IsGameShown);
-        run.Host.Tap(map.m_entries[1].button.GameObject);
+        Assert.Null(UIPanel.GetActivePanel<NormalLevelStartPanel>());
+        run.Host.Tap(MapProbe.Entry(map, 1)!.m_button!.GameObject);
+        var start = MapProbe.WaitStartPanel(run);
+        run.Host.Tap(start.m_playButton!.GameObject);
         run.Host.RunUntil(() => run.IsGameShown, 900, "second level shown");
         var param = Assert.IsType<BubbleGameStartParam>(BubbleSceneManager.Instance.m_gameStartContext);
         Assert.Equal(new LevelName(0, 1), param.levelName);

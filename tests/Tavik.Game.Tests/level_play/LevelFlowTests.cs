@@ -55,7 +55,8 @@ public sealed class LevelFlowTests
         var context = Assert.IsType<LevelMapStartContext>(LevelSceneManager.Instance.m_gameStartContext);
         Assert.Equal((new LevelName(0, 0), LevelResultStatus.Win, false), (context.focusLevel, context.levelResultStatus, context.playNext));
         Assert.True(LevelManager.Instance.GetLevel(new LevelName(0, 1))!.status.isUnlock);
-        Assert.True(run.Run.Map!.m_entries[1].button.Interactable);
+        run.Host.RunUntil(() => run.Run.Map!.m_levelMapContext.showCompleted, 600, "map arrival over");
+        Assert.Equal(new LevelName(0, 1), run.Run.Map!.m_levelMapContext.targetLevelName);
     }
 
     [Fact]

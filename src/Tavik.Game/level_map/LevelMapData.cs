@@ -1,0 +1,68 @@
+using Tavik.Engine;
+
+namespace Tavik.LevelMapDataNS;
+
+/// <summary>Where one level button stands on the map, and the backdrop its level is played on.</summary>
+[Serializable]
+public class LevelMapPointData
+{
+    /// <summary>Map-content units, y up from the map's bottom edge.</summary>
+    public Vector2 position;
+    public int themeIndex;
+}
+
+/// <summary>One period of the path of level buttons; the path repeats upwards every <see cref="mapSize"/>.y
+/// for as many levels as the catalogue holds.</summary>
+public sealed class LevelMapData : DataAsset
+{
+    public LevelMapPointData[] levelEntryPoints = Array.Empty<LevelMapPointData>();
+    /// <summary>x: the map's width; y: the height of one period.</summary>
+    public Vector2 mapSize;
+
+    // The shipped path: two gentle S-bends per period over a map 10.8 units wide.
+    public const int kPointsPerPeriod = 16;
+    public const float kMapWidth = 10.8f;
+    public const float kLevelSpacing = 1.75f;
+    public const float kFirstLevelY = 2.2f;
+    public const float kSwing = 2.9f;
+    public const int kThemeCount = 4;
+    public const int kLevelsPerTheme = 4;
+
+    public LevelMapPointData GetPointData(int levelIndex)
+    {
+        int n = levelEntryPoints.Length;
+        if (n == 0) return new LevelMapPointData();
+        int i = ((levelIndex % n) + n) % n;
+        return levelEntryPoints[i];
+    }
+
+    public Vector2 GetPointPosition(int levelIndex)
+    {
+        int n = levelEntryPoints.Length;
+        if (n == 0) return Vector2.zero;
+        // Floor division, so a negative index does not land on the period above.
+        int period = (int)MathF.Floor(levelIndex / (float)n);
+        return GetPointData(levelIndex).position + new Vector2(0f, mapSize.y * period);
+    }
+
+    /// <summary>The map's own path: the buttons swing left and right as they climb, and the backdrop theme
+    /// changes every few levels.</summary>
+    public static LevelMapData CreateDefault()
+    {
+        var data = DataAsset.Create<LevelMapData>();
+        data.mapSize = new Vector2(kMapWidth, kPointsPerPeriod * kLevelSpacing);
+        data.levelEntryPoints = new LevelMapPointData[kPointsPerPeriod];
+        for (int k = 0; k < kPointsPerPeriod; k++)
+        {
+            float phase = k * MathF.PI * 2f / (kPointsPerPeriod / 2f);
+            // A little wobble in the spacing keeps the path from looking ruled.
+            float y = kFirstLevelY + k * kLevelSpacing + 0.18f * MathF.Sin(phase * 1.5f);
+            data.levelEntryPoints[k] = new LevelMapPointData
+            {
+                position = new Vector2(kSwing * MathF.Sin(phase), y),
+                themeIndex = (k / kLevelsPerTheme) % kThemeCount,
+            };
+        }
+        return data;
+    }
+}

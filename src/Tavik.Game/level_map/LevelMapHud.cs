@@ -1,0 +1,254 @@
+using System.Collections;
+using Tavik.Engine;
+
+namespace Tavik.LevelMapNS;
+
+/// <summary>The map's HUD: the top bar with lives and coins, the play button naming the current level, the
+/// settings button and the button that brings the current level back into view.</summary>
+public sealed class LevelMapHud : Behaviour
+{
+    public RectTransform? m_topBarTransform;
+    public RectTransform? m_mainContentTransform;
+    [NonSerialized] public LevelMap? m_levelMap;
+    public Button? m_settingButton;
+    public Button? m_focusButton;
+    public Button? m_coinShopButton;
+    public Button? m_addLiveButton;
+    public LevelUIController? m_contentUIController;
+    public ScrollRect? m_worldScroller;
+    /// <summary>Takes the world's pointer input: off while the map is busy, focusing or arriving.</summary>
+    public CanvasGroup? m_rayCaster;
+    [NonSerialized] public LivesSystem? m_livesSystem;
+    public Canvas? m_rootCanvas;
+    public RectTransform? m_contentTopRootContainer;
+    public LevelButton? m_levelButton;
+    public Label? m_livesLabel;
+    public Label? m_livesTimeLabel;
+    public Label? m_coinLabel;
+
+    private int m_shownLives = int.MinValue;
+    private int m_shownSeconds = int.MinValue;
+    private int m_shownCoins = int.MinValue;
+    private bool m_shownUnlimited;
+    private Action? m_onBackKey;
+
+    protected override void Start()
+    {
+        m_levelMap = GetComponentInParent<LevelMap>(includeInactive: true);
+        if (m_levelMap == null) m_levelMap = LevelSceneManager.s_levelMap;
+        m_livesSystem = App.instanceExists ? App.Instance.m_livesSystem : null;
+        if (m_settingButton != null) m_settingButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowSetting(); });
+        if (m_focusButton != null) m_focusButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.FocusLastUnlockedLevelWithAnimation(); });
+        if (m_coinShopButton != null) m_coinShopButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowCoinShop(); });
+        if (m_addLiveButton != null) m_addLiveButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowLivesShop(); });
+        if (m_levelButton != null && m_levelButton.m_button != null)
+            m_levelButton.m_button.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.StartLevel(m_levelButton.m_levelName, false); });
+    }
+
+    protected override void OnEnable()
+    {
+        m_onBackKey ??= OnBackKey;
+        BackKeyBehaviour.s_onBackKeyClickEvent2 += m_onBackKey;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onBackKey != null) BackKeyBehaviour.s_onBackKeyClickEvent2 -= m_onBackKey;
+    }
+
+    private void OnBackKey()
+    {
+        if (m_levelMap != null && !m_levelMap.m_isBusy && LevelSceneManager.s_sceneIsStarted) m_levelMap.OnBackKey();
+    }
+
+    public void SetCurrentLevelName(LevelName levelName)
+    {
+        if (m_levelButton != null) m_levelButton.SetLevel(levelName);
+    }
+
+    /// <summary>Makes room for a notch above the top bar (10 units when there is none).</summary>
+    public void SetupTopBar()
+    {
+        if (m_topBarTransform == null) return;
+        float height = m_rootCanvas != null ? SafeArea.GetTopPaddingRadio() * m_rootCanvas.RectTransform.Rect.height : 0f;
+        float pad = height > 0f ? height : 10f;
+        float barHeight = m_topBarTransform.Rect.height + pad;
+        m_topBarTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, barHeight);
+        if (m_mainContentTransform != null) m_mainContentTransform.OffsetMax = new Vector2(0f, -barHeight);
+    }
+
+    public void SetInputEnabled(bool enabled)
+    {
+        if (m_rayCaster != null && m_rayCaster.BlocksRaycasts != enabled) m_rayCaster.BlocksRaycasts = enabled;
+    }
+
+    /// <summary>Every frame: the counters follow their items (rewritten only on change), and the add-lives
+    /// button shows only while lives are counted.</summary>
+    public void Tick()
+    {
+        var lives = m_livesSystem != null ? m_livesSystem : (LivesSystem.instanceExists ? LivesSystem.Instance : null);
+        if (lives != null)
+        {
+            bool unlimited = lives.IsUnlimitedLives();
+            if (m_addLiveButton != null && m_addLiveButton.GameObject.ActiveSelf == unlimited) m_addLiveButton.GameObject.SetActive(!unlimited);
+            int count = lives.GetLivesCount();
+            if (count != m_shownLives || unlimited != m_shownUnlimited)
+            {
+                m_shownLives = count;
+                m_shownUnlimited = unlimited;
+                if (m_livesLabel != null) m_livesLabel.Text = unlimited ? "" : IntToStringStatic.GetString(count);
+            }
+            // -2: unlimited for good; -1: full; otherwise seconds to wait.
+            int seconds = lives.IsUnlimitedLivesForever() ? -2 : unlimited ? (int)lives.m_unlimitedTime
+                : lives.IsLivesFull() ? -1 : (int)MathF.Ceiling(lives.m_nextLivesRecoveryTime);
+            if (seconds != m_shownSeconds && m_livesTimeLabel != null)
+            {
+                m_shownSeconds = seconds;
+                m_livesTimeLabel.Text = seconds == -2 ? PanelKit.Tr("Unlimited", "Unlimited") : seconds == -1 ? PanelKit.Tr("Full", "Full")
+                    : $"{seconds / 60:D2}:{seconds % 60:D2}";
+            }
+        }
+        var coin = Player.instanceExists ? Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin) : null;
+        int coins = coin != null ? coin.value : 0;
+        if (coins != m_shownCoins && m_coinLabel != null)
+        {
+            m_shownCoins = coins;
+            m_coinLabel.Text = IntToStringStatic.GetString(coins);
+        }
+    }
+
+    /// <summary>After every frame: the focus button shows while the current level is well away from the
+    /// middle of the view and no focus scroll runs.</summary>
+    protected override void LateUpdate()
+    {
+        var map = m_levelMap;
+        if (map == null || !map.m_isSetup || m_focusButton == null) return;
+        bool show = false;
+        var indicator = map.m_levelIndicator;
+        if (!map.m_isFocusingLevel && indicator != null && !map.m_levelMapContext.targetLevelIsKingLevel && map.m_levelMapContext.showCompleted)
+        {
+            float centre = map.m_worldBounds.center.y;
+            float away = map.m_worldBounds.extents.y * 2f / 1.5f;
+            show = MathF.Abs(indicator.Transform.Position.y - centre) > away;
+            // The chevron points the way to the level.
+            m_focusButton.Transform.LocalRotation = Quaternion.Euler(0, 0, indicator.Transform.Position.y > centre ? 0f : 180f);
+        }
+        if (m_focusButton.GameObject.ActiveSelf != show) m_focusButton.GameObject.SetActive(show);
+    }
+}
+
+/// <summary>Slides the HUD's bars away while the player scrolls the map fast, and back once it has settled.</summary>
+public sealed class LevelUIController : Behaviour
+{
+    public const float kShowSeconds = 0.25f;
+    public const float kSideOffset = 350f;
+    public const float kSettleSeconds = 0.2f;
+    /// <summary>Scroll speeds (map units per second) that hide the bars, and below which they may come back.</summary>
+    public const float kHideSpeed = 2f;
+    public const float kStillSpeed = 0.1f;
+
+    public RectTransform? m_leftBarTransform;
+    public RectTransform? m_rightBarTransform;
+    public RectTransform? m_topBarTransform;
+    public RectTransform? m_bottomBarTransform;
+    public bool m_isAnimating { get; private set; }
+    [NonSerialized] public bool m_uiIsShow = true;
+    [NonSerialized] public LevelMap? m_levelMap;
+    [NonSerialized] public float m_velocitySlowdownTime;
+    [NonSerialized] public bool m_enableAutoHideUI;
+    public LevelMapHud? m_hud;
+    private Routine? m_animation;
+    private readonly List<Tween> m_moves = new();
+
+    protected override void Start() => m_levelMap = LevelSceneManager.s_levelMap;
+
+    public void EnableAutoHideUI(bool enable) => m_enableAutoHideUI = enable;
+
+    private IEnumerable<(RectTransform rt, Vector2 hidden)> Bars()
+    {
+        if (m_leftBarTransform != null) yield return (m_leftBarTransform, new Vector2(-kSideOffset, 0));
+        if (m_rightBarTransform != null) yield return (m_rightBarTransform, new Vector2(kSideOffset, 0));
+        if (m_topBarTransform != null) yield return (m_topBarTransform, new Vector2(0, m_topBarTransform.Rect.height + 20f));
+        if (m_bottomBarTransform != null) yield return (m_bottomBarTransform, new Vector2(0, -m_bottomBarTransform.Rect.height - 40f));
+    }
+
+    public void ShowUI(bool instant) => SetShown(true, instant);
+
+    public void HideUI(bool instant) => SetShown(false, instant);
+
+    private void SetShown(bool show, bool instant)
+    {
+        if (m_uiIsShow == show) return;
+        if (m_isAnimating)
+        {
+            StopRoutine(m_animation);
+            foreach (var t in m_moves) t.Kill();
+            m_moves.Clear();
+            m_isAnimating = false;
+        }
+        m_uiIsShow = show;
+        if (instant)
+        {
+            foreach (var (rt, hidden) in Bars()) rt.AnchoredPosition = show ? Vector2.zero : hidden;
+            return;
+        }
+        m_animation = StartRoutine(MoveCo(show));
+    }
+
+    private IEnumerator MoveCo(bool show)
+    {
+        m_isAnimating = true;
+        yield return null;
+        foreach (var (rt, hidden) in Bars())
+            m_moves.Add(rt.DOAnchorPos(show ? Vector2.zero : hidden, kShowSeconds).SetEase(show ? Ease.OutQuad : Ease.InQuad));
+        while (m_moves.Exists(t => t.IsActive && !t.IsComplete)) yield return null;
+        m_moves.Clear();
+        m_isAnimating = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        var map = m_levelMap != null ? m_levelMap : LevelSceneManager.s_levelMap;
+        if (map == null || !map.m_isSetup || !m_enableAutoHideUI) return;
+        TickAutoHideUI(map);
+    }
+
+    private void TickAutoHideUI(LevelMap map)
+    {
+        if (m_isAnimating) return;
+        var scroller = m_hud != null ? m_hud.m_worldScroller : null;
+        float v = scroller != null ? MathF.Abs(scroller.Velocity.y) / LevelMap.kUnitScale : 0f;
+        if (map.m_isFocusingLevel)
+        {
+            m_velocitySlowdownTime = 0f;
+            if (m_uiIsShow) HideUI(false);
+        }
+        else if (v <= kStillSpeed)
+        {
+            m_velocitySlowdownTime += Time.DeltaTime;
+            if (!m_uiIsShow && m_velocitySlowdownTime > kSettleSeconds) ShowUI(false);
+        }
+        else
+        {
+            m_velocitySlowdownTime = 0f;
+            if (m_uiIsShow && v >= kHideSpeed) HideUI(false);
+        }
+    }
+}
+
+/// <summary>The HUD's play button: it names the level it starts.</summary>
+public sealed class LevelButton : Behaviour
+{
+    public Button? m_button;
+    public Label? m_label;
+    public RectTransform? m_transform;
+    public LevelName m_levelName { get; private set; } = LevelName.InvalidLevelName;
+
+    public void SetLevel(LevelName levelName)
+    {
+        m_levelName = levelName;
+        if (m_label == null) return;
+        string word = levelName.IsMainGroup ? PanelKit.Tr("Level", "Level") : PanelKit.Tr("Stage", "Stage");
+        m_label.Text = string.Format("{0} {1}", word, levelName.index + 1);
+    }
+}

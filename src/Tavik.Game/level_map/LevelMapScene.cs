@@ -1,0 +1,211 @@
+using Tavik.Engine;
+using Tavik.LevelMapDataNS;
+using Tavik.UINS;
+
+namespace Tavik.LevelMapNS;
+
+/// <summary>Builds the scene "LevelMap" in code: the camera, the scrolling world with its tiles, buttons and
+/// pin, the HUD above it and the panel root.</summary>
+public static class LevelMapScene
+{
+    public const int kBlackFadeOrder = 900;
+    public static readonly Color kHudText = Color.Hex("#3B3552");
+
+    public static void Build(Scene scene)
+    {
+        NormalLevelStartPanel.RegisterTemplate();
+        LivesShopPanel.RegisterTemplate();
+        ShowcasePanel.RegisterTemplate();
+        AppQuitConfirmPanel.RegisterTemplate();
+
+        var root = new GameObject("LevelMap");
+        root.SetActive(false);
+        var map = root.AddComponent<LevelMap>();
+        map.m_mapData = LevelMapData.CreateDefault();
+        map.m_levelItemViewDef = LevelItemViewDefScriptObject.CreateDefault();
+
+        var cameraGo = new GameObject("Camera");
+        cameraGo.Transform.SetParent(root.Transform, false);
+        cameraGo.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.OrthographicSize = 10f;
+        camera.BackgroundColor = MapArt.kMeadowDark;
+        map.m_camera = camera;
+
+        var canvas = UIObjects.CreateCanvas("Canvas", camera, sortingOrder: 0);
+        canvas.Transform.SetParent(root.Transform, false);
+        canvas.GameObject.AddComponent<CanvasScaler>().Apply();
+        map.m_uiRoot = canvas.GameObject;
+
+        var (scroller, rayCaster) = BuildWorld(map, canvas);
+        BuildHud(map, canvas, scroller, rayCaster);
+
+        var panels = UIObjects.Create("Panels", canvas.Transform);
+        ((RectTransform)panels.Transform).Stretch();
+        var panelManager = panels.AddComponent<ScenePanelManager>();
+        panelManager.m_panelRootTransform = panels.Transform;
+        panelManager.m_cameraForUI = camera;
+        map.m_scenePanelManager = panelManager;
+
+        map.m_blackLoading = BlackLoading.Create(camera, kBlackFadeOrder);
+        map.m_blackLoading.Transform.SetParent(root.Transform, false);
+        map.m_blackLoading.GameObject.SetActive(false);
+
+        root.SetActive(true);
+    }
+
+    private static (ScrollRect scroller, CanvasGroup rayCaster) BuildWorld(LevelMap map, Canvas canvas)
+    {
+        var world = UIObjects.Create("World", canvas.Transform);
+        ((RectTransform)world.Transform).Stretch();
+        var rayCaster = world.AddComponent<CanvasGroup>();
+        map.m_worldGameObject = world;
+
+        var viewport = UIObjects.Create("Viewport", world.Transform);
+        var vrt = (RectTransform)viewport.Transform;
+        vrt.Stretch();
+        // Catches drags on the spaces between buttons.
+        viewport.AddComponent<Image>().Color = Color.clear;
+        viewport.AddComponent<RectMask2D>();
+        map.m_rootTransform = vrt;
+
+        var content = UIObjects.Create("ScrollContent", viewport.Transform);
+        var crt = (RectTransform)content.Transform;
+        crt.Place(new Vector2(0.5f, 0f), new Vector2(LevelMapData.kMapWidth, LevelMap.kTileHeight), Vector2.zero, new Vector2(0.5f, 0f));
+        crt.LocalScale = new Vector3(LevelMap.kUnitScale, LevelMap.kUnitScale, 1f);
+        map.m_scrollContentTransform = crt;
+
+        var scroller = viewport.AddComponent<ScrollRect>();
+        scroller.Content = crt;
+        scroller.Viewport = vrt;
+        scroller.Vertical = true;
+        scroller.Horizontal = false;
+
+        var mapContent = UIObjects.Create("MapContent", content.Transform);
+        var mrt = (RectTransform)mapContent.Transform;
+        mrt.Place(new Vector2(0.5f, 0f), new Vector2(LevelMapData.kMapWidth, LevelMap.kTileHeight), Vector2.zero, new Vector2(0.5f, 0f));
+        map.m_mapContentTransform = mrt;
+        map.m_tileRootTransform = Layer(mapContent.Transform, "Tiles");
+        map.m_comingSoonView = ComingSoonView.Build(mapContent.Transform);
+        map.m_comingSoonView.GameObject.SetActive(false);
+        map.m_entryRootTransform = Layer(mapContent.Transform, "Entries");
+        map.m_levelIndicator = LevelEntryIndicator.Build(content.Transform);
+
+        return (scroller, rayCaster);
+    }
+
+    private static RectTransform Layer(Transform parent, string name)
+    {
+        var go = UIObjects.Create(name, parent);
+        var rt = (RectTransform)go.Transform;
+        rt.Stretch();
+        return rt;
+    }
+
+    private static void BuildHud(LevelMap map, Canvas canvas, ScrollRect scroller, CanvasGroup rayCaster)
+    {
+        var hudGo = UIObjects.Create("Hud", canvas.Transform);
+        ((RectTransform)hudGo.Transform).Stretch();
+        var hud = hudGo.AddComponent<LevelMapHud>();
+        hud.m_rootCanvas = canvas;
+        hud.m_worldScroller = scroller;
+        hud.m_rayCaster = rayCaster;
+        map.m_hud = hud;
+        var controller = hudGo.AddComponent<LevelUIController>();
+        controller.m_hud = hud;
+        hud.m_contentUIController = controller;
+
+        // The top bar: lives on the left, coins on the right, on a soft band.
+        var top = UIObjects.Create("TopBar", hudGo.Transform);
+        var trt = (RectTransform)top.Transform;
+        trt.AnchorMin = new Vector2(0, 1);
+        trt.AnchorMax = new Vector2(1, 1);
+        trt.Pivot = new Vector2(0.5f, 1);
+        trt.SizeDelta = new Vector2(0, 150);
+        trt.AnchoredPosition = Vector2.zero;
+        hud.m_topBarTransform = trt;
+        hud.m_contentTopRootContainer = trt;
+        controller.m_topBarTransform = trt;
+        var band = top.AddComponent<Image>();
+        band.Color = new Color(0.12f, 0.3f, 0.12f, 0.22f);
+        band.RaycastTarget = false;
+
+        var lives = Pill(top.Transform, "Lives", new Vector2(0, 0.5f), new Vector2(200, -6), PanelArt.Heart());
+        hud.m_livesLabel = PanelKit.AddOutlinedText(lives.Transform, "Count", "", 46, new Vector2(90, 80), new Vector2(-150, 4));
+        hud.m_livesTimeLabel = PanelKit.AddText(lives.Transform, "Time", "", 40, kHudText, new Vector2(190, 80), new Vector2(40, 0));
+        hud.m_addLiveButton = PlusButton(lives.Transform);
+
+        var coins = Pill(top.Transform, "Coins", new Vector2(1, 0.5f), new Vector2(-200, -6), PanelArt.Coin());
+        hud.m_coinLabel = PanelKit.AddText(coins.Transform, "Count", "", 44, kHudText, new Vector2(190, 80), new Vector2(40, 0));
+        hud.m_coinShopButton = PlusButton(coins.Transform);
+
+        var main = UIObjects.Create("MainContent", hudGo.Transform);
+        var mrt = (RectTransform)main.Transform;
+        mrt.Stretch();
+        hud.m_mainContentTransform = mrt;
+
+        var left = Bar(main.Transform, "LeftBar", new Vector2(0, 0.5f));
+        controller.m_leftBarTransform = left;
+        var right = Bar(main.Transform, "RightBar", new Vector2(1, 0.5f));
+        controller.m_rightBarTransform = right;
+        hud.m_settingButton = RoundButton(right, "Settings", MapArt.Gear(), new Vector2(-90, 560), PanelKit.Blue);
+
+        var bottom = UIObjects.Create("BottomBar", main.Transform);
+        var brt = (RectTransform)bottom.Transform;
+        // Shown at its anchored position zero: the bars controller slides it down and back.
+        brt.Place(new Vector2(0.5f, 0f), new Vector2(1000, 300), Vector2.zero, new Vector2(0.5f, 0f));
+        controller.m_bottomBarTransform = brt;
+        var play = PanelKit.AddButton(bottom.Transform, "Play", "", new Vector2(560, 170), new Vector2(0, 0), PanelKit.Green);
+        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0f), new Vector2(560, 170), new Vector2(0, 150));
+        var levelButton = play.GameObject.AddComponent<LevelButton>();
+        levelButton.m_button = play;
+        levelButton.m_transform = (RectTransform)play.Transform;
+        levelButton.m_label = PanelKit.AddOutlinedText(play.Transform, "Label", "", 70, new Vector2(540, 140), new Vector2(0, 4));
+        hud.m_levelButton = levelButton;
+        hud.m_focusButton = RoundButton(main.Transform, "Focus", MapArt.Chevron(), new Vector2(-110, 430), PanelKit.Orange, new Vector2(1, 0));
+        hud.m_focusButton.GameObject.SetActive(false);
+    }
+
+    private static RectTransform Bar(Transform parent, string name, Vector2 anchor)
+    {
+        var go = UIObjects.Create(name, parent);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = new Vector2(anchor.x, 0);
+        rt.AnchorMax = new Vector2(anchor.x, 1);
+        rt.Pivot = new Vector2(anchor.x, 0.5f);
+        rt.SizeDelta = new Vector2(200, 0);
+        rt.AnchoredPosition = Vector2.zero;
+        return rt;
+    }
+
+    /// <summary>A white capsule with an icon at its left end.</summary>
+    private static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 position, Sprite icon)
+    {
+        var pill = PanelKit.AddImage(parent, name, PanelArt.Capsule(), new Vector2(330, 92), Vector2.zero);
+        ((RectTransform)pill.Transform).Place(anchor, new Vector2(330, 92), position);
+        pill.Type = ImageType.Sliced;
+        pill.Color = new Color(1, 1, 1, 0.92f);
+        PanelKit.AddImage(pill.Transform, "Icon", icon, new Vector2(110, 110), new Vector2(-150, 4));
+        return pill;
+    }
+
+    private static Button PlusButton(Transform pill)
+    {
+        var plus = PanelKit.AddButton(pill, "Add", "+", new Vector2(76, 76), new Vector2(160, 0), PanelKit.Green, 0.7f);
+        return plus;
+    }
+
+    private static Button RoundButton(Transform parent, string name, Sprite icon, Vector2 position, Color color, Vector2? anchor = null)
+    {
+        var go = UIObjects.Create(name, parent);
+        ((RectTransform)go.Transform).Place(anchor ?? new Vector2(1, 0.5f), new Vector2(140, 140), position);
+        var face = PanelKit.AddImage(go.Transform, "Face", PanelArt.Disc(), new Vector2(140, 140), Vector2.zero);
+        face.Color = color;
+        face.RaycastTarget = true;
+        PanelKit.AddImage(go.Transform, "Gloss", PanelArt.Disc(), new Vector2(110, 60), new Vector2(0, 30)).Color = new Color(1, 1, 1, 0.25f);
+        PanelKit.AddImage(go.Transform, "Icon", icon, new Vector2(92, 92), Vector2.zero);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = face;
+        return button;
+    }
+}

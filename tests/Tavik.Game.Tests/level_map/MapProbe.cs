@@ -1,0 +1,55 @@
+using Tavik.Engine;
+using Tavik.LevelMapNS;
+using Tavik.Tests.App;
+using Tavik.UINS;
+
+namespace Tavik.Tests.LevelMapTests;
+
+/// <summary>Reads and drives the level map of a headless run.</summary>
+internal static class MapProbe
+{
+    /// <summary>The shown button of a level, or null when it is culled.</summary>
+    public static LevelEntryItemView? Entry(LevelMap map, int index) =>
+        map.m_itemUpdate != null ? map.m_itemUpdate.FindLevelEntryView(index) as LevelEntryItemView : null;
+
+    /// <summary>The stars a shown button displays, read back from its star row picture.</summary>
+    public static int StarsOf(LevelEntryItemView view)
+    {
+        Assert.True(view.m_starRenderer!.GameObject.ActiveSelf, "the star row is shown");
+        return Array.IndexOf(view.m_def!.m_stars, view.m_starRenderer.Sprite);
+    }
+
+    /// <summary>Steps until the arrival is over and the map takes input (from the frame after).</summary>
+    public static void WaitArrived(AppRun run)
+    {
+        run.Host.RunUntil(() => run.IsMapShown && run.Map!.m_levelMapContext.showCompleted, 900, "map arrival over");
+        run.Host.RunUntil(() => run.Map!.m_hud!.m_rayCaster!.BlocksRaycasts, 10, "map takes input");
+    }
+
+    public static NormalLevelStartPanel WaitStartPanel(AppRun run)
+    {
+        NormalLevelStartPanel? panel = null;
+        run.Host.RunUntil(() =>
+        {
+            panel = UIPanel.GetActivePanel<NormalLevelStartPanel>();
+            return panel != null && panel.IsShowCompleted() && !panel.m_isBusy;
+        }, 240, "start panel open");
+        return panel!;
+    }
+
+    /// <summary>The level a third of the way up the view, as the map focuses it; y in map units.</summary>
+    public static float ViewBottomInMap(LevelMap map)
+    {
+        var corners = new Vector3[4];
+        map.m_rootTransform!.GetWorldCorners(corners);
+        return map.m_mapContentTransform!.InverseTransformPoint(corners[0]).y;
+    }
+
+    public static float ViewHeightInMap(LevelMap map)
+    {
+        var corners = new Vector3[4];
+        map.m_rootTransform!.GetWorldCorners(corners);
+        var content = map.m_mapContentTransform!;
+        return content.InverseTransformPoint(corners[1]).y - content.InverseTransformPoint(corners[0]).y;
+    }
+}
