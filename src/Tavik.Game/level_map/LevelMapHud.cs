@@ -37,7 +37,11 @@ public sealed class LevelMapHud : Behaviour
         m_levelMap = GetComponentInParent<LevelMap>(includeInactive: true);
         if (m_levelMap == null) m_levelMap = LevelSceneManager.s_levelMap;
         m_livesSystem = App.instanceExists ? App.Instance.m_livesSystem : null;
-        if (m_settingButton != null) m_settingButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowSetting(); });
+        if (m_settingButton != null)
+        {
+            UIButtonSound.Add(m_settingButton, UIButtonSound.ButtonType.Open);
+            m_settingButton.OnClick.AddListener(() => { if (m_levelMap != null) LevelSettingFlow.Show(m_levelMap); });
+        }
         if (m_focusButton != null) m_focusButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.FocusLastUnlockedLevelWithAnimation(); });
         if (m_coinShopButton != null) m_coinShopButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowCoinShop(); });
         if (m_addLiveButton != null) m_addLiveButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowLivesShop(); });

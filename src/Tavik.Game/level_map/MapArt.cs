@@ -15,19 +15,7 @@ public static class MapArt
     public static readonly Color kMeadowDark = Color.Hex("#6DBB4E");
     public static readonly Color kMeadowLight = Color.Hex("#B5E57E");
 
-    private sealed class Cache
-    {
-        public readonly Dictionary<string, Sprite> sprites = new();
-    }
-
-    private static Sprite Get(string key, Func<Sprite> make)
-    {
-        var cache = Runtime.Current.GetService(() => new Cache());
-        if (cache.sprites.TryGetValue(key, out var s) && s != null) return s;
-        s = make();
-        cache.sprites[key] = s;
-        return s;
-    }
+    private static Sprite Get(string key, Func<Sprite> make) => PanelArt.Get("Map/" + key, make);
 
     /// <summary>Paints w × h pixels, each the average of s × s samples of the shader (premultiplied, so
     /// edges against transparency keep their colour); the shader takes pixel coordinates, y up.</summary>

@@ -154,6 +154,11 @@ public class AutoPlayer : Behaviour
                 pause.OnCloseClick();
                 pressed = true;
                 break;
+            // A tutorial that holds the screen: tap where it points.
+            case TutorialPanel tutorial when tutorial.m_isWaitingForTouch && !tutorial.m_isCompleted:
+                tutorial.InjectTouch();
+                pressed = true;
+                break;
         }
         if (pressed)
         {

@@ -3,29 +3,10 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-// Stand-ins for the parts of a level that later issues build (tutorials, the characters, the offers, the
+// Stand-ins for the parts of a level that later issues build (the characters, the offers, the
 // rescue mode, the rate request and the costumes). Each keeps the names the level controller calls and
 // answers so that the level's own flow goes on: no tutorial runs, no offer is due. Each one says which
 // issue replaces it.
-
-/// <summary>Stand-in until the tutorials issue lands: no tutorial is taught or running.</summary>
-public class TutorialManager
-{
-    /// <summary>The energy booster taught in this level; none.</summary>
-    public object? m_energyBoosterInfo;
-    public bool m_isRunningTutorial;
-
-    public void ResetState()
-    {
-        m_energyBoosterInfo = null;
-        m_isRunningTutorial = false;
-    }
-
-    public IEnumerator ShowStartupTutorialCo(LevelName levelName)
-    {
-        yield break;
-    }
-}
 
 /// <summary>Stand-in until the characters issue lands: the panda beside the turret, as far as the level
 /// tells it what to play. It only remembers the state.</summary>

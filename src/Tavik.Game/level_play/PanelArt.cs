@@ -14,7 +14,9 @@ public static class PanelArt
         public readonly Dictionary<string, Sprite> sprites = new();
     }
 
-    private static Sprite Get(string key, Func<Sprite> make)
+    /// <summary>The run's picture under <paramref name="key"/>, painted on first use; other painters in code
+    /// (the map's) keep theirs here too, under keys of their own.</summary>
+    internal static Sprite Get(string key, Func<Sprite> make)
     {
         var cache = Runtime.Current.GetService(() => new Cache());
         if (cache.sprites.TryGetValue(key, out var s) && s != null) return s;

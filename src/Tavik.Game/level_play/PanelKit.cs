@@ -140,6 +140,7 @@ public static class PanelKit
         gloss.Type = ImageType.Sliced;
         var b = go.AddComponent<Button>();
         b.TargetGraphic = face;
+        UIButtonSound.Add(b, UIButtonSound.ButtonType.Click);
 
         if (text.Length > 0)
         {

@@ -8,16 +8,6 @@ namespace Tavik;
 /// every dropped bubble flying into it. The board engine reports combos and landed bubbles here.</summary>
 public class BoosterManager : Behaviour, IRewardBoosterBar
 {
-    /// <summary>The level numbers that introduce the boosters, until the tutorials write their own table:
-    /// a booster is locked before its level, locked on it until its introduction, and free after it.</summary>
-    public static readonly (GameItemName.Name item, int level)[] kDefaultUnlockLevels =
-    {
-        (GameItemName.Name.Bomb, 5),
-        (GameItemName.Name.Fireball, 8),
-        (GameItemName.Name.Rainbow, 11),
-        (GameItemName.Name.Lightning, 14),
-    };
-
     public readonly List<InventoryBooster> m_boosters = new();
     /// <summary>Template path of the collect flight.</summary>
     public string m_dropBubbleCollectEffectPrefab = BubbleTemplates.kCollectDropBubbleEffect;
@@ -52,13 +42,9 @@ public class BoosterManager : Behaviour, IRewardBoosterBar
         m_bubbleCollectEffectController.m_boosterManager = this;
         m_comboRewardBooster = GetInventoryBooster(GameItemName.Name.Fireball);
         m_bubbleCollectRewardBooster = GetInventoryBooster(GameItemName.Name.Bomb);
-        var resource = BubbleResource.Instance;
-        if (resource == null) return;
-        foreach (var (item, level) in kDefaultUnlockLevels)
-        {
-            var info = resource.GetBoosterInfo(item);
-            if (info != null && info.unlockLevel <= 0) info.unlockLevel = level;
-        }
+        // The tutorial table names the level that introduces each booster.
+        var game = Game;
+        if (game != null) game.m_tutorialManager.Setup(game);
     }
 
     private BubbleGame? Game => m_bubbleGame != null ? m_bubbleGame : BubbleSceneManager.s_bubbleGame;

@@ -1,0 +1,75 @@
+using System.Collections;
+using Tavik.Engine;
+
+namespace Tavik.LevelMapNS;
+
+/// <summary>The map's side of the settings panel: it holds the map while the panel is up, closes the panel
+/// once the player has chosen, and carries out the choices that need the map.</summary>
+public static class LevelSettingFlow
+{
+    /// <summary>From the HUD's settings button: ignored while the map is busy.</summary>
+    public static void Show(LevelMap map)
+    {
+        if (map.IsBusy || map.m_scenePanelManager == null) return;
+        map.StartRoutine(ShowSettingCo(map));
+    }
+
+    public static IEnumerator ShowSettingCo(LevelMap map)
+    {
+        var ctx = map.m_levelMapContext;
+        ctx.AddLock();
+        var panel = GetOrCreate(map);
+        if (panel == null)
+        {
+            Log.Error("LevelSettingFlow: the settings panel could not be made");
+            ctx.ReleaseLock();
+            yield break;
+        }
+        var code = LevelSettingPanel.CompletionCode.None;
+        try
+        {
+            panel.OpenPanel(false);
+            while (panel != null && panel.m_completionCode == LevelSettingPanel.CompletionCode.None) yield return null;
+            if (panel != null)
+            {
+                code = panel.m_completionCode;
+                Act(map, panel, code);
+                panel.ClosePanel(false);
+            }
+        }
+        finally { ctx.ReleaseLock(); }
+    }
+
+    private static LevelSettingPanel? GetOrCreate(LevelMap map)
+    {
+        var manager = map.m_scenePanelManager!;
+        var open = manager.GetActivePanel<LevelSettingPanel>();
+        if (open != null) return open;
+        LevelSettingPanelTemplate.Register();
+        return manager.CreatePanel<LevelSettingPanel>(Templates.Load(LevelSettingPanel.TemplatePath), autoDestroy: true);
+    }
+
+    /// <summary>The codes whose flows this build has; the language dialog, rating, the editor, the developer
+    /// chest and cloud save are not part of it, so those codes only close the panel.</summary>
+    private static void Act(LevelMap map, LevelSettingPanel panel, LevelSettingPanel.CompletionCode code)
+    {
+        switch (code)
+        {
+            case LevelSettingPanel.CompletionCode.Close:
+                break;
+            case LevelSettingPanel.CompletionCode.UnlockAllLevel:
+                if (LevelManager.instanceExists) LevelManager.Instance.UnLockAllLevel();
+                if (map.m_itemUpdate != null) map.m_itemUpdate.RefreshVisibleLevel();
+                break;
+            case LevelSettingPanel.CompletionCode.SetLevel:
+                if (panel.m_setLevelName == 0 || !LevelManager.instanceExists) break;
+                LevelManager.Instance.SetMainLevelForDebug(panel.m_setLevelName - 1);
+                if (App.instanceExists) App.Instance.CollectAndSaveData(false);
+                Application.Quit();
+                break;
+            default:
+                Log.Info("LevelSettingFlow: {0} is not offered on this build", code);
+                break;
+        }
+    }
+}

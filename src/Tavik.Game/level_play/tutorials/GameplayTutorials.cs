@@ -1,0 +1,180 @@
+using System.Collections;
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>Shows how to aim: a pointer sweeps across the screen's middle, fed to the aim input so the aim
+/// line follows it; any touch ends the demonstration without firing.</summary>
+public class Tutorial_Swipe : TutorialPanel
+{
+    [NonSerialized] public Vector3 m_curPos;
+    public RectTransform? m_fingerTransform;
+    public GameObject? m_maskSortingGroup;
+
+    public override void OnInstantiateFromPrefab() => TutorialOverlays.Hide(m_maskSortingGroup, m_fingerTransform);
+
+    protected override void OnShow() => StartRoutine(AimDemo.RunCo(this, m_maskSortingGroup, m_fingerTransform, false));
+}
+
+/// <summary>Shows a shot off the side wall: the demonstrated aim points toward the left wall.</summary>
+public class Tutorial_Reflection : TutorialPanel
+{
+    [NonSerialized] public Vector3 m_curPos;
+    public RectTransform? m_fingerTransform;
+    public GameObject? m_maskSortingGroup;
+
+    public override void OnInstantiateFromPrefab() => TutorialOverlays.Hide(m_maskSortingGroup, m_fingerTransform);
+
+    protected override void OnShow() => StartRoutine(AimDemo.RunCo(this, m_maskSortingGroup, m_fingerTransform, true));
+}
+
+/// <summary>The demonstrated aim of the two aiming overlays.</summary>
+public static class AimDemo
+{
+    public static IEnumerator RunCo(TutorialPanel panel, GameObject? mask, RectTransform? finger, bool reflection)
+    {
+        yield return null;
+        while (panel.m_state != UIPanel.State.Opened) yield return null;
+        if (panel.m_backgroundCanvasGroup != null) panel.m_backgroundCanvasGroup.Alpha = 0f;
+        if (mask != null) mask.SetActive(true);
+        var game = panel.m_bubbleGame;
+        var stage = game != null ? game.m_stage : null;
+        Vector3 a, b;
+        float speed;
+        if (reflection && stage != null)
+        {
+            var min = stage.m_boardWorldBounds.min;
+            a = new Vector3(min.x + 1f, min.y + 2f, min.z);
+            b = new Vector3(min.x + 1f, min.y + 4.5f, min.z);
+            speed = 1.5f;
+        }
+        else
+        {
+            var c = stage != null ? stage.m_worldBounds.center : Vector3.zero;
+            a = new Vector3(c.x - 1.5f, c.y, c.z);
+            b = new Vector3(c.x + 1.5f, c.y, c.z);
+            speed = 2f;
+        }
+        var aim = game != null ? game.m_aimInput : null;
+        if (finger != null) finger.GameObject.SetActive(true);
+        float leg = Mathf.Max(0.01f, Vector3.Distance(a, b) / speed), t = 0f;
+        panel.m_isWaitingForTouch = true;
+        while (!(panel.m_injectedTouch || Input.GetMouseButton(0)))
+        {
+            t += Time.DeltaTime;
+            float phase = (t / leg) % 2f;
+            float s = phase <= 1f ? phase : 2f - phase;
+            s = s < 0.5f ? 2f * s * s : 1f - 2f * (1f - s) * (1f - s);
+            var pos = Vector3.Lerp(a, b, s);
+            if (aim != null) aim.InjectInput(pos);
+            if (finger != null) finger.Position = new Vector3(pos.x, pos.y, finger.Position.z);
+            yield return null;
+        }
+        panel.m_injectedTouch = false;
+        // Ends as a cancelled release: no bubble is fired.
+        if (aim != null) aim.EndInjectInput();
+        if (finger != null) finger.GameObject.SetActive(false);
+        if (mask != null) mask.SetActive(false);
+        panel.m_isWaitingForTouch = false;
+        panel.m_isCompleted = true;
+    }
+}
+
+/// <summary>Shows the swap spot: a touch on the turret's ring swaps the two bubbles.</summary>
+public class Tutorial_SwapBubble : TutorialPanel
+{
+    public RectTransform? m_fingerTransform;
+    public GameObject? m_maskSortingGroup;
+    public RectTransform? m_maskTransform;
+
+    public override void OnInstantiateFromPrefab() => TutorialOverlays.Hide(m_maskSortingGroup, m_fingerTransform);
+
+    protected override void OnShow() => StartRoutine(RunCo());
+
+    private IEnumerator RunCo()
+    {
+        yield return null;
+        yield return WaitOpenedCo();
+        ShowMask(m_maskSortingGroup);
+        var turret = m_bubbleGame != null ? m_bubbleGame.m_turret : null;
+        var target = turret != null && turret.m_ringEffect != null ? turret.m_ringEffect.Transform.Position
+            : turret != null ? turret.GetSlotStaticPosition(0) : Vector3.zero;
+        yield return SpotlightToCo(m_maskTransform, target, 0.25f, true);
+        if (m_fingerTransform != null)
+        {
+            m_fingerTransform.Position = new Vector3(target.x + 0.5f, target.y + 0.2f, m_fingerTransform.Position.z);
+            m_fingerTransform.GameObject.SetActive(true);
+        }
+        yield return WaitTouchCo(m_maskTransform);
+        if (turret != null) turret.SwapSlots();
+        Complete(m_fingerTransform != null ? m_fingerTransform.GameObject : null, m_maskSortingGroup);
+    }
+}
+
+/// <summary>Points at the gems to collect; the continue button goes on. With no gem on screen it ends at once.</summary>
+public class Tutorial_CollectableBubble : TutorialPanel
+{
+    public GameObject? m_maskSortingGroup;
+    public RectTransform? m_maskTransform;
+    public Button? m_continueButton;
+    [NonSerialized] public bool m_continueIsClick;
+    public RectTransform? m_dialogTransform;
+
+    public override void OnInstantiateFromPrefab() => TutorialOverlays.Hide(m_maskSortingGroup, m_dialogTransform);
+
+    protected override void OnShow() => StartRoutine(RunCo());
+
+    private IEnumerator RunCo()
+    {
+        yield return null;
+        yield return WaitOpenedCo();
+        if (m_continueButton != null) m_continueButton.OnClick.AddListener(() => m_continueIsClick = true);
+        var board = m_bubbleGame != null ? m_bubbleGame.m_board : null;
+        var gems = board != null ? board.GetKind(BubblePrefab.Type.GemCollect) : null;
+        if (gems == null || gems.Count == 0)
+        {
+            yield return null;
+            Complete(m_maskSortingGroup);
+            yield break;
+        }
+        ShowMask(m_maskSortingGroup);
+        if (m_dialogTransform != null) m_dialogTransform.GameObject.SetActive(true);
+        m_continueIsClick = false;
+        m_isWaitingForTouch = true;
+        yield return null;
+        while (!m_continueIsClick && !m_injectedTouch) yield return null;
+        Complete(m_maskSortingGroup);
+    }
+}
+
+/// <summary>Explains a new kind of bubble; the play button or the close button goes on.</summary>
+public class Tutorial_BubbleExplain : TutorialPanel
+{
+    public Image? m_iconImage;
+    public Button? m_playButton;
+    public Label? m_descLabel;
+    [NonSerialized] public bool m_requestClose;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (m_playButton != null) m_playButton.OnClick.AddListener(() => m_requestClose = true);
+    }
+
+    public override void OnCloseClick() => m_requestClose = true;
+
+    protected override void OnShow() => StartRoutine(RunCo());
+
+    private IEnumerator RunCo()
+    {
+        yield return null;
+        yield return null;
+        SetDescription(m_descLabel, "Tutorial_Explain_" + (m_data as string ?? ""));
+        m_isWaitingForTouch = true;
+        while (!m_requestClose && !m_injectedTouch) yield return null;
+        m_isWaitingForTouch = false;
+        m_isCompleted = true;
+        yield return null;
+        ClosePanel(false);
+    }
+}

@@ -1,0 +1,208 @@
+using System.Collections;
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>Introduces a booster that has no meter: the spotlight finds its button, the finger points at it,
+/// and a touch there loads the booster into the turret.</summary>
+public class Tutorial_BoosterExplain : TutorialPanel
+{
+    public RectTransform? m_fingerTransform;
+    public GameObject? m_maskSortingGroup;
+    public RectTransform? m_maskTransform;
+    public Label? m_descLabel;
+
+    public override void OnInstantiateFromPrefab() => TutorialOverlays.Hide(m_maskSortingGroup, m_fingerTransform);
+
+    protected override void OnShow() => StartRoutine(RunCo());
+
+    private IEnumerator RunCo()
+    {
+        yield return null;
+        SetDescription(m_descLabel, BoosterTerm("Tutorial_ExplainBooster_"));
+        yield return WaitOpenedCo();
+        ShowMask(m_maskSortingGroup);
+        var booster = Booster;
+        if (booster == null) { Complete(m_maskSortingGroup); yield break; }
+        var target = booster.GetCollectTargetPoint();
+        yield return SpotlightToCo(m_maskTransform, target, 0.25f, true);
+        TutorialOverlays.PlaceFinger(m_fingerTransform, target);
+        booster.UnLockCurrentLevel();
+        yield return null;
+        yield return WaitTouchCo(m_maskTransform);
+        if (m_bubbleGame != null) m_bubbleGame.UseBoosterBeforeGameStart(booster);
+        Complete(m_fingerTransform != null ? m_fingerTransform.GameObject : null, m_maskSortingGroup);
+    }
+}
+
+/// <summary>Introduces an energy booster: the spotlight sits on its button, an arrow above it; any touch
+/// goes on.</summary>
+public class Tutorial_EnergyBooster_Unlock : TutorialPanel
+{
+    public RectTransform? m_arrowTransform;
+    public GameObject? m_maskSortingGroup;
+    public RectTransform? m_maskTransform;
+    public Label? m_descLabel;
+    public RectTransform? m_continueButtonTransform;
+
+    public override void OnInstantiateFromPrefab() => TutorialOverlays.Hide(m_maskSortingGroup, m_arrowTransform);
+
+    protected override void OnShow() => StartRoutine(TutorialOverlays.EnergyCo(this, "Tutorial_ExplainBooster_", m_descLabel, m_maskSortingGroup, m_maskTransform, m_arrowTransform, false, 0.1f));
+}
+
+/// <summary>The introduced energy booster is full: a touch on its button loads it.</summary>
+public class Tutorial_EnergyBooster_Full : TutorialPanel
+{
+    public RectTransform? m_arrowTransform;
+    public GameObject? m_maskSortingGroup;
+    public RectTransform? m_maskTransform;
+    public Label? m_descLabel;
+
+    public override void OnInstantiateFromPrefab() => TutorialOverlays.Hide(m_maskSortingGroup, m_arrowTransform);
+
+    protected override void OnShow() => StartRoutine(TutorialOverlays.EnergyCo(this, "Tutorial_ExplainBooster_Full_", m_descLabel, m_maskSortingGroup, m_maskTransform, m_arrowTransform, true, 0f));
+}
+
+/// <summary>The full booster sits in the turret: the spotlight shows it; any touch goes on.</summary>
+public class Tutorial_EnergyBooster_Shoot : TutorialPanel
+{
+    public GameObject? m_maskSortingGroup;
+    public RectTransform? m_maskTransform;
+    public Label? m_descLabel;
+    public RectTransform? m_continueButtonTransform;
+
+    public override void OnInstantiateFromPrefab() => TutorialOverlays.Hide(m_maskSortingGroup, null);
+
+    protected override void OnShow() => StartRoutine(TutorialOverlays.EnergyCo(this, "Tutorial_ExplainBooster_Shoot_", m_descLabel, m_maskSortingGroup, m_maskTransform, null, false, 0f));
+}
+
+/// <summary>The routines and code-made templates of the overlays.</summary>
+public static class TutorialOverlays
+{
+    public static void Hide(GameObject? mask, Transform? pointer)
+    {
+        if (mask != null) mask.SetActive(false);
+        if (pointer != null) pointer.GameObject.SetActive(false);
+    }
+
+    /// <summary>The finger beside a target: to its right, mirrored to its left when the target is right of x = 1.</summary>
+    public static void PlaceFinger(RectTransform? finger, Vector3 target)
+    {
+        if (finger == null) return;
+        if (target.x < 1f)
+        {
+            finger.LocalScale = Vector3.one;
+            finger.Position = new Vector3(target.x + 0.5f, target.y + 0.2f, finger.Position.z);
+        }
+        else
+        {
+            finger.LocalScale = new Vector3(-1f, 1f, 1f);
+            finger.Position = new Vector3(target.x - 0.5f, target.y + 0.2f, finger.Position.z);
+        }
+        finger.GameObject.SetActive(true);
+    }
+
+    /// <summary>The energy booster overlays: spotlight on the button (or on the turret's front slot when
+    /// there is no arrow), unlock, then a touch (inside the spotlight when it loads the booster).</summary>
+    public static IEnumerator EnergyCo(TutorialPanel panel, string prefix, Label? desc, GameObject? mask, RectTransform? maskRect,
+        RectTransform? arrow, bool loadsBooster, float extraWait)
+    {
+        yield return null;
+        var booster = panel.m_data as InventoryBooster;
+        if (booster != null) TutorialPanel.SetDescription(desc, prefix + booster.m_itemName);
+        while (panel.m_state != UIPanel.State.Opened) yield return null;
+        if (panel.m_backgroundCanvasGroup != null) panel.m_backgroundCanvasGroup.Alpha = 0f;
+        if (mask != null)
+        {
+            var group = mask.GetComponent<Canvas>();
+            if (group != null && panel.m_canvas != null) group.SortingOrder = panel.m_canvas.SortingOrder - 1;
+            mask.SetActive(true);
+        }
+        var game = panel.m_bubbleGame;
+        if (booster == null || game == null)
+        {
+            panel.m_isCompleted = true;
+            yield break;
+        }
+        bool onTurret = arrow == null && game.m_turret != null;
+        var target = onTurret ? game.m_turret!.GetSlotStaticPosition(0) : booster.GetCollectTargetPoint();
+        if (maskRect != null)
+        {
+            maskRect.Position = new Vector3(target.x, target.y, maskRect.Position.z);
+            maskRect.LocalScale = Vector3.one * 0.2f;
+            var grow = maskRect.DOScale(1f, 0.2f);
+            while (grow.IsActive) yield return null;
+        }
+        if (arrow != null)
+        {
+            arrow.Position = new Vector3(target.x, target.y + 1f, target.z);
+            arrow.GameObject.SetActive(true);
+        }
+        booster.UnLockCurrentLevel();
+        if (extraWait > 0f) yield return new WaitRealSeconds(extraWait);
+        panel.m_isWaitingForTouch = true;
+        while (!(loadsBooster ? panel.IsTouchInside(maskRect) : panel.m_injectedTouch || Input.GetMouseButton(0))) yield return null;
+        panel.m_injectedTouch = false;
+        if (loadsBooster) game.UseBoosterBeforeGameStart(booster);
+        if (arrow != null) arrow.GameObject.SetActive(false);
+        if (mask != null) mask.SetActive(false);
+        panel.m_isWaitingForTouch = false;
+        panel.m_isCompleted = true;
+    }
+
+    // ---- templates ----
+
+    private static bool s_registered;
+
+    public static void RegisterTemplates()
+    {
+        if (s_registered) return;
+        s_registered = true;
+        Register<Tutorial_BoosterExplain>((p, parts) =>
+        {
+            p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_fingerTransform = parts.pointer; p.m_descLabel = parts.desc;
+        }, "Use this booster!");
+        Register<Tutorial_EnergyBooster_Unlock>((p, parts) =>
+        {
+            p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_arrowTransform = parts.pointer; p.m_descLabel = parts.desc;
+        }, "Fill this booster's meter to fire it for free!");
+        Register<Tutorial_EnergyBooster_Full>((p, parts) =>
+        {
+            p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_arrowTransform = parts.pointer; p.m_descLabel = parts.desc;
+        }, "The booster is full: tap it!");
+        Register<Tutorial_EnergyBooster_Shoot>((p, parts) =>
+        {
+            p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_descLabel = parts.desc;
+        }, "Now shoot it at the bubbles!");
+    }
+
+    public sealed class Parts
+    {
+        public GameObject mask = null!;
+        public RectTransform spot = null!;
+        public RectTransform pointer = null!;
+        public Label desc = null!;
+    }
+
+    private static void Register<T>(Action<T, Parts> bind, string text) where T : TutorialPanel, new()
+    {
+        string name = typeof(T).Name;
+        Templates.Register(TutorialManager.kTemplateFolder + name, () =>
+        {
+            var panel = PanelBuilder.CreatePanelObject<T>(name);
+            panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform, 0.55f);
+            var mask = UIObjects.Create("MaskGroup", panel.Transform);
+            ((RectTransform)mask.Transform).Stretch();
+            var group = mask.AddComponent<Canvas>();
+            group.OverrideSorting = true;
+            group.SortingLayerName = "UI";
+            var spot = PanelKit.AddImage(mask.Transform, "Spotlight", PanelArt.Glow(), new Vector2(260, 260), Vector2.zero);
+            spot.Color = new Color(1f, 0.95f, 0.6f, 0.85f);
+            var pointer = PanelKit.AddImage(panel.Transform, "Pointer", PanelArt.Disc(), new Vector2(90, 90), Vector2.zero);
+            pointer.Color = new Color(1f, 1f, 1f, 0.9f);
+            var desc = PanelKit.AddOutlinedText(panel.Transform, "Desc", text, 56, new Vector2(900, 200), new Vector2(0, 200));
+            bind(panel, new Parts { mask = mask, spot = spot.RectTransform, pointer = pointer.RectTransform, desc = desc });
+            return panel.GameObject;
+        });
+    }
+}

@@ -1,0 +1,172 @@
+using Tavik.Engine;
+using Tavik.LevelMapNS;
+using Tavik.Tests.App;
+using Tavik.Tests.Core;
+using Tavik.UINS;
+
+namespace Tavik.Tests.LevelMapTests.Settings;
+
+public class LevelSettingPanelTests
+{
+    /// <summary>A returning player on the idle map (a first run plays the first level).</summary>
+    private static AppRun MapRun(TempFolder folder, bool firstVisit)
+    {
+        if (firstVisit)
+        {
+            using var first = new AppRun(folder.Path);
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(3);
+        }
+        var run = new AppRun(folder.Path);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        MapProbe.WaitArrived(run);
+        return run;
+    }
+
+    private static LevelSettingPanel OpenSettings(AppRun run)
+    {
+        run.Host.Tap(run.Map!.m_hud!.m_settingButton!.GameObject);
+        LevelSettingPanel? panel = null;
+        run.Host.RunUntil(() =>
+        {
+            panel = UIPanel.GetActivePanel<LevelSettingPanel>();
+            return panel != null && panel.IsShowCompleted() && panel.m_isReady;
+        }, 120, "settings panel open");
+        Assert.True(run.Map.IsBusy, "the map is held while the settings are up");
+        return panel!;
+    }
+
+    private static void WaitClosed(AppRun run, LevelSettingPanel panel)
+    {
+        run.Host.RunUntil(() => panel == null, 120, "settings panel gone");
+        Assert.False(run.Map!.IsBusy);
+    }
+
+    private static List<string> SoundsSince(int mark) => AudioSystem.Current.Played.Skip(mark).Select(p => p.Name).ToList();
+
+    [Fact]
+    public void TheSettingsButton_OpensTheDesktopPanel_WhoseButtonsSoundAndAct_AndCloseReleasesTheMap()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, firstVisit: true);
+        int mark = AudioSystem.Current.Played.Count;
+        var panel = OpenSettings(run);
+        Assert.Equal(new[] { GameSounds.kUIOpen }, SoundsSince(mark));
+
+        // The desktop rows only: no cloud save, purchase restore, rating, language or editor.
+        Assert.NotNull(panel.m_sfxButton);
+        Assert.NotNull(panel.m_musicButton);
+        Assert.NotNull(panel.m_vibrationButton);
+        var rows = Enumerable.Range(0, panel.m_buttonListRoot!.ChildCount).Select(i => panel.m_buttonListRoot.GetChild(i))
+            .Where(t => t.GameObject.ActiveSelf).Select(t => t.GameObject.Name).ToArray();
+        Assert.Equal(new[] { "Privacy", "ContactUs", "Share" }, rows);
+        Assert.Equal((3 - 5) * 166f + 1250f, panel.m_windowRoot!.Rect.height, 2);
+        Assert.Equal("v" + Application.Version, panel.m_versionLabel!.Text);
+        Assert.True(panel.m_canvas!.Enabled);
+
+        // Feedback names the product and version, as one text without blanks around the brackets.
+        mark = AudioSystem.Current.Played.Count;
+        run.Host.Tap(panel.m_contactUsButton!.GameObject);
+        Assert.Equal(new[] { GameSounds.kUIClick }, SoundsSince(mark));
+        Assert.True(run.CountLog(Application.ProductName + "(" + Application.Version + ")") > 0, "feedback sent with the product and version");
+
+        int shares = run.Recorder.Records.Count(r => r.name == "Share");
+        run.Host.Tap(panel.m_shareButton!.GameObject);
+        Assert.True(run.Recorder.Records.Count(r => r.name == "Share") > shares, "the share is sent");
+        Assert.Equal(LevelSettingPanel.CompletionCode.None, panel.m_completionCode);
+
+        mark = AudioSystem.Current.Played.Count;
+        run.Host.Tap(panel.m_closeButton!.GameObject);
+        Assert.Equal(new[] { GameSounds.kUIClose }, SoundsSince(mark));
+        Assert.Equal(LevelSettingPanel.CompletionCode.Close, panel.m_completionCode);
+        WaitClosed(run, panel);
+    }
+
+    [Fact]
+    public void TheBackKey_ClosesThePanel_AndTheSettingsButtonOpensItAgain()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, firstVisit: true);
+        var panel = OpenSettings(run);
+        run.Host.PressKey(KeyCode.Escape);
+        Assert.Equal(LevelSettingPanel.CompletionCode.Close, panel.m_completionCode);
+        WaitClosed(run, panel);
+        Assert.Null(UIPanel.GetActivePanel<AppQuitConfirmPanel>());
+
+        var again = OpenSettings(run);
+        Assert.Equal(LevelSettingPanel.CompletionCode.None, again.m_completionCode);
+    }
+
+    [Theory]
+    [InlineData(UISettingButton.SettingType.Sfx)]
+    [InlineData(UISettingButton.SettingType.Music)]
+    [InlineData(UISettingButton.SettingType.Vibration)]
+    public void EachSwitch_TurnsItsSettingOffAtOnce_KeepsItAfterARestart_AndTurnsItBackOn(UISettingButton.SettingType type)
+    {
+        using var folder = new TempFolder();
+        using (var run = MapRun(folder, firstVisit: true))
+        {
+            var panel = OpenSettings(run);
+            var toggle = Switch(panel, type);
+            AssertApplied(run, type, on: true);
+            Assert.False(toggle.m_offImage!.ActiveSelf);
+
+            run.Host.Tap(toggle.GameObject);
+            run.Host.Step();
+            AssertApplied(run, type, on: false);
+            Assert.True(toggle.m_offImage.ActiveSelf, "the off mark shows");
+            // The other two are untouched.
+            foreach (var other in Enum.GetValues<UISettingButton.SettingType>().Where(t => t != type))
+                Assert.True(Switch(panel, other).IsOn(), other + " stays on");
+
+            run.Host.Tap(panel.m_closeButton!.GameObject);
+            WaitClosed(run, panel);
+        }
+
+        using var restarted = MapRun(folder, firstVisit: false);
+        AssertApplied(restarted, type, on: false);
+        var reopened = OpenSettings(restarted);
+        var again = Switch(reopened, type);
+        Assert.True(again.m_offImage!.ActiveSelf, "the off mark shows after the restart");
+        float lastPulse = VibrationDevice.s_lastTimePlay;
+
+        restarted.Host.Tap(again.GameObject);
+        restarted.Host.Step();
+        AssertApplied(restarted, type, on: true);
+        Assert.False(again.m_offImage.ActiveSelf);
+        // Turning vibration on gives one pulse; the sound switches do not.
+        Assert.Equal(type == UISettingButton.SettingType.Vibration, VibrationDevice.s_lastTimePlay != lastPulse);
+    }
+
+    private static UISettingButton Switch(LevelSettingPanel panel, UISettingButton.SettingType type) => type switch
+    {
+        UISettingButton.SettingType.Sfx => panel.m_sfxButton!,
+        UISettingButton.SettingType.Music => panel.m_musicButton!,
+        _ => panel.m_vibrationButton!,
+    };
+
+    private static void AssertApplied(AppRun run, UISettingButton.SettingType type, bool on)
+    {
+        var record = GameResourceHelper.GetPlayerDataSave();
+        var audio = AudioSystem.Current;
+        switch (type)
+        {
+            case UISettingButton.SettingType.Sfx:
+                Assert.Equal(on ? 1 : 0, record.GetValue(GameSettings.kSfxOn, -1));
+                Assert.True(audio.TryGetMixerVolume(GameSettings.s_volumeOfSfxName, out var sfxDb));
+                Assert.Equal(on ? 0f : -80f, sfxDb);
+                break;
+            case UISettingButton.SettingType.Music:
+                Assert.Equal(on ? 1 : 0, record.GetValue(GameSettings.kMusicOn, -1));
+                Assert.True(audio.TryGetMixerVolume(GameSettings.s_volumeOfMusicName, out var musicDb));
+                Assert.Equal(on ? 0f : -80f, musicDb);
+                run.Host.RunUntil(() => AudioManager.Instance.m_playlistController != null, 60, "music player");
+                Assert.Equal(on, AudioManager.Instance.m_playlistController!.IsPlaying);
+                break;
+            default:
+                Assert.Equal(on ? 1 : 0, record.GetValue(GameSettings.kVibrationOn, -1));
+                Assert.Equal(on, GameSettings.s_isVibrationOn);
+                break;
+        }
+    }
+}

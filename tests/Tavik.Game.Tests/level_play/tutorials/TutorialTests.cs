@@ -1,0 +1,162 @@
+using Tavik.Engine;
+
+namespace Tavik.Tests.LevelPlay.Tutorials;
+
+/// <summary>The level-start tutorials played through real frames of the headless game.</summary>
+public class TutorialTests
+{
+    private static void StartLevel(LevelRun run, int levelNumber)
+    {
+        var level = new LevelName(0, levelNumber - 1);
+        run.Game.StartGame(new BubbleGameStartParam { levelName = level });
+        // The run itself starts only once the level's tutorials are done.
+        run.Host.RunUntil(() => run.Context.levelName.Equals(level) && run.Context.levelItem != null, 600, "level " + levelNumber + " loading");
+    }
+
+    private static T WaitTutorial<T>(LevelRun run) where T : TutorialPanel
+    {
+        run.Host.RunUntil(() => run.OpenPanel<T>() is { m_isWaitingForTouch: true }, 1800, typeof(T).Name + " waiting");
+        return run.OpenPanel<T>()!;
+    }
+
+    /// <summary>Presses the primary pointer on the screen point for a frame and lets go.</summary>
+    private static void TouchAt(LevelRun run, Vector2 screen)
+    {
+        run.Host.PointerDown(screen);
+        run.Host.Step(2);
+        run.Host.PointerUp(screen);
+    }
+
+    private static Vector2 ScreenOf(TutorialPanel panel, RectTransform rect)
+    {
+        var camera = panel.m_canvas != null ? panel.m_canvas.RootCanvas.WorldCamera : null;
+        return camera != null ? (Vector2)camera.WorldToScreenPoint(rect.Position) : (Vector2)rect.Position;
+    }
+
+    [Theory]
+    [InlineData(GameItemName.Name.Bomb, 5)]
+    [InlineData(GameItemName.Name.Fireball, 8)]
+    [InlineData(GameItemName.Name.Rainbow, 11)]
+    [InlineData(GameItemName.Name.Lightning, 14)]
+    public void TheTableWritesEachBoostersUnlockLevel(GameItemName.Name item, int level)
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        var booster = run.Game.m_boosterManager.GetInventoryBooster(item)!;
+        Assert.Equal(level, booster.m_boosterInfo!.unlockLevel);
+        Assert.Same(booster.m_boosterInfo, TutorialManager.BoosterIntroducedOn(level));
+        Assert.True(booster.IsLocked());
+    }
+
+    [Fact]
+    public void TheFirstLevelShowsNoTutorialAndTheRunStarts()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
+        Assert.False(run.Game.m_tutorialManager.m_isRunningTutorial);
+        Assert.Null(run.Game.m_scenePanelManager!.GetActivePanel<TutorialPanel>());
+    }
+
+    [Fact]
+    public void AnEnergyBoosterIsLockedUntilItsTutorialIsTouchedAndThenTheRunStarts()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        StartLevel(run, 5);
+        var panel = WaitTutorial<Tutorial_EnergyBooster_Unlock>(run);
+        var bomb = run.Game.m_boosterManager.GetInventoryBooster(GameItemName.Name.Bomb)!;
+        Assert.False(run.Context.gameIsStarted);
+        Assert.Same(bomb.m_boosterInfo, run.Game.m_tutorialManager.m_energyBoosterInfo);
+        // The overlay unlocked the booster for this run while it points at it.
+        Assert.False(bomb.IsLocked());
+        Assert.False(panel.m_isCompleted);
+        run.Host.Step(10);
+        Assert.False(panel.m_isCompleted);
+        TouchAt(run, new Vector2(20, 20));
+        Assert.True(panel == null || panel.m_isCompleted);
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready after the tutorial");
+        Assert.False(run.Game.m_tutorialManager.m_isRunningTutorial);
+        Assert.False(bomb.IsLocked());
+        Assert.Null(run.Game.m_scenePanelManager!.GetActivePanel<TutorialPanel>());
+    }
+
+    [Fact]
+    public void ABoosterIntroductionLoadsTheBoosterOnlyOnATouchInsideTheSpotlight()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        StartLevel(run, 11);
+        var panel = WaitTutorial<Tutorial_BoosterExplain>(run);
+        var rainbow = run.Game.m_boosterManager.GetInventoryBooster(GameItemName.Name.Rainbow)!;
+        Assert.False(rainbow.IsLocked());
+        Assert.True(rainbow.IsUnlimitedMode());
+        TouchAt(run, new Vector2(2, 2));
+        Assert.False(panel.m_isCompleted);
+        TouchAt(run, ScreenOf(panel, panel.m_maskTransform!));
+        Assert.True(panel == null || panel.m_isCompleted);
+        run.Host.RunUntil(() => run.Game.IsUsingBooster(), 300, "rainbow loaded");
+        Assert.Same(rainbow, run.Game.m_boosterController.m_usingBooster);
+    }
+
+    [Fact]
+    public void TheIntroducedEnergyBoosterGettingFullRunsItsFullAndShootTutorials()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        StartLevel(run, 5);
+        WaitTutorial<Tutorial_EnergyBooster_Unlock>(run).InjectTouch();
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
+        var bomb = run.Game.m_boosterManager.GetInventoryBooster(GameItemName.Name.Bomb)!;
+        bomb.SetEnergyLevelFull();
+        run.Game.OnEneryBoosterFull(bomb);
+        var full = WaitTutorial<Tutorial_EnergyBooster_Full>(run);
+        Assert.True(run.Game.m_tutorialManager.m_isRunningTutorial);
+        TouchAt(run, new Vector2(2, 2));
+        Assert.False(full.m_isCompleted);
+        TouchAt(run, ScreenOf(full, full.m_maskTransform!));
+        WaitTutorial<Tutorial_EnergyBooster_Shoot>(run);
+        Assert.Same(bomb, run.Game.m_boosterController.m_usingBooster);
+        TouchAt(run, new Vector2(2, 2));
+        run.Host.RunUntil(() => !run.Game.m_tutorialManager.m_isRunningTutorial && run.Game.m_aimInput!.m_inputEnable, 300, "aiming back");
+        // Only once per run.
+        run.Game.OnEneryBoosterFull(bomb);
+        run.Host.Step(30);
+        Assert.Null(run.Game.m_scenePanelManager!.GetActivePanel<TutorialPanel>());
+    }
+
+    [Fact]
+    public void RetryingTheLevelShowsItsTutorialAgain()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        for (int i = 0; i < 2; i++)
+        {
+            StartLevel(run, 5);
+            var panel = WaitTutorial<Tutorial_EnergyBooster_Unlock>(run);
+            panel.InjectTouch();
+            run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
+        }
+        // The next level teaches nothing and the booster is free there.
+        StartLevel(run, 6);
+        run.WaitLevelStarted(new LevelName(0, 5));
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready on level 6");
+        Assert.False(run.Game.m_boosterManager.GetInventoryBooster(GameItemName.Name.Bomb)!.IsLocked());
+        Assert.Null(run.Game.m_scenePanelManager!.GetActivePanel<TutorialPanel>());
+    }
+
+    [Fact]
+    public void TheAutomatedPlayerAnswersTheTutorialAndWinsTheLevel()
+    {
+        try
+        {
+            using var run = new LevelRun(null, () => Tavik.App.s_autoplay = true);
+            run.Run.RunUntilInitCompleted();
+            run.Host.RunUntil(() => BubbleSceneManager.s_bubbleGame != null && BubbleSceneManager.s_bubbleGame.GetComponent<AutoPlayer>() != null, 600, "auto player in the scene");
+            run.WaitLevelStarted(new LevelName(0, 0));
+            StartLevel(run, 5);
+            run.Host.RunUntil(() => run.OpenPanel<Tutorial_EnergyBooster_Unlock>() != null, 1800, "tutorial shown");
+            Assert.False(run.Context.gameIsStarted);
+            run.Host.RunUntil(() => run.Context.levelName.Equals(new LevelName(0, 4)) && run.Status.winCount > 0, 40000, "level 5 won by the auto player");
+            Assert.False(run.Game.m_tutorialManager.m_isRunningTutorial);
+        }
+        finally
+        {
+            Tavik.App.s_autoplay = false;
+        }
+    }
+}
