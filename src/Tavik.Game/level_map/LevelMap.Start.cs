@@ -94,8 +94,8 @@ public sealed partial class LevelMap
                     yield break;
                 }
                 if (code == BaseLevelStartPanel.CompletionCode.Play) break;
-                // Buying a pre-game booster has no panel yet: a new start panel with the same choices.
                 yield return null;
+                yield return BuyPreWarBoosterPanel.BuyCo(m_scenePanelManager, m_scenePanelManager != null ? m_scenePanelManager.Transform : Transform, m_camera, save.preWarBoostWantToBuy, "LevelMap");
             }
             if (LevelManager.instanceExists && LevelManager.Instance.GetLevel(levelName) == null)
                 levelName = levelName.WithIndex(LevelManager.Instance.GetLevelCount(m_levelGroupIndex) - 1);

@@ -129,16 +129,9 @@ public class LosePanel : UIPanel
             m_titleLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", word, m_levelName.index + 1);
         }
         if (m_preWarBoosterBarTransform != null) m_preWarBoosterBarTransform.GameObject.SetActive(true);
-        bool barUnlocked = GameStorage.GetData().preWarBoosterBarIsUnlock;
         var restore = m_saveCtxToRestore;
-        for (int i = 0; i < m_boosterItems.Count; i++)
-        {
-            var item = m_boosterItems[i];
-            if (item == null) continue;
-            item.UpdateBoosterItemView(barUnlocked);
-            if (restore != null && i < restore.preWarChecked.Length) item.SetCheck(restore.preWarChecked[i]);
-        }
-        yield return SelectBoostersCo();
+        PreWarBoosterSlots.Restore(m_boosterItems, GameStorage.GetData().preWarBoosterBarIsUnlock, restore?.preWarChecked, null);
+        yield return PreWarBoosterSlots.SelectBoostersCo(m_selectBoostersLabel, m_boosterIntroButton);
 
         while (m_state != State.Opened) yield return null;
         bool videoShown = false;
@@ -166,20 +159,6 @@ public class LosePanel : UIPanel
         if (!m_levelName.IsValid || !m_levelName.IsMainGroup) return false;
         if (m_levelItem == null || m_levelItem.status.winCount != 0) return false;
         return LevelManager.instanceExists && LevelManager.Instance.IsCurrentLevel(m_levelName);
-    }
-
-    private IEnumerator SelectBoostersCo()
-    {
-        yield return null;
-        var label = m_selectBoostersLabel;
-        if (label == null) yield break;
-        label.Enabled = true;
-        label.RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 800f);
-        label.Text = PanelKit.Tr("SelectProp", "Pick your boosters");
-        yield return null;
-        if (m_boosterIntroButton != null) m_boosterIntroButton.GameObject.SetActive(true);
-        if (label.Transform.Parent is RectTransform parent)
-            parent.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, label.PreferredWidth + 100f);
     }
 
     public void OnPlayClick()
@@ -215,16 +194,7 @@ public class LosePanel : UIPanel
     public void OnBoosterItemClick(PreWarBoosterItemView item)
     {
         if (!CanChoose || item == null) return;
-        if (item.IsChecked)
-        {
-            item.SetCheck(false);
-            return;
-        }
-        if (item.gameItem != null && item.gameItem.value > 0)
-        {
-            item.SetCheck(true);
-            return;
-        }
+        if (PreWarBoosterSlots.Toggle(item)) return;
         m_preWarBoosterWantToBuy = item.gameItem;
         m_completionCode = CompletionCode.BuyPreWarBooster;
     }
@@ -266,28 +236,10 @@ public class LosePanel : UIPanel
     public SaveContext CreateSave()
     {
         var save = new SaveContext();
-        for (int i = 0; i < m_boosterItems.Count && i < save.preWarChecked.Length; i++)
-        {
-            var item = m_boosterItems[i];
-            if (item == null) continue;
-            save.preWarChecked[i] = item.IsChecked;
-            if (!item.IsChecked || item.gameItem == null) continue;
-            save.checkedGameItems.Add(item.gameItem);
-            if (save.preWarPermanentChecked[i]) save.permanentCheckedGameItems.Add(item.gameItem);
-        }
+        // Nothing on this panel wins a booster, so no slot is marked as won.
+        PreWarBoosterSlots.Snapshot(m_boosterItems, save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems, permanentFromSlots: false);
         save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
-        if (m_preWarBoosterWantToBuy != null)
-        {
-            save.preWarBoostWantToBuyIndex = -1;
-            for (int i = 0; i < m_boosterItems.Count; i++)
-            {
-                if (m_boosterItems[i] != null && m_boosterItems[i].gameItem == m_preWarBoosterWantToBuy)
-                {
-                    save.preWarBoostWantToBuyIndex = i;
-                    break;
-                }
-            }
-        }
+        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = PreWarBoosterSlots.IndexOf(m_boosterItems, m_preWarBoosterWantToBuy);
         return save;
     }
 

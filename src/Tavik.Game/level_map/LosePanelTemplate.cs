@@ -6,7 +6,7 @@ namespace Tavik;
 /// <summary>Builds the lose panel's template in code.</summary>
 internal static class LosePanelTemplate
 {
-    private static readonly GameItemName.Name[] s_boosters = { GameItemName.Name.AddBubble, GameItemName.Name.SuperShooter, GameItemName.Name.FireElf };
+    private static readonly GameItemName.Name[] s_boosters = PreWarBoosterSlots.kSlotItems;
 
     public static GameObject Build()
     {
@@ -44,10 +44,7 @@ internal static class LosePanelTemplate
         ((RectTransform)intro.Transform).Place(new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(330, -500));
         panel.m_boosterIntroButton = intro;
 
-        var bar = UIObjects.Create("PreWarBoosters", body);
-        ((RectTransform)bar.Transform).Place(new Vector2(0.5f, 1), new Vector2(820, 240), new Vector2(0, -660));
-        panel.m_preWarBoosterBarTransform = (RectTransform)bar.Transform;
-        for (int i = 0; i < s_boosters.Length; i++) panel.m_boosterItems.Add(BuildSlot(bar.Transform, s_boosters[i], -260 + 260 * i));
+        panel.m_preWarBoosterBarTransform = PreWarBoosterSlots.BuildBar(body, -660, panel.m_boosterItems);
 
         var play = PanelKit.AddButton(body, "Play", "", new Vector2(600, 160), Vector2.zero, PanelKit.Green);
         ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0), new Vector2(600, 160), new Vector2(0, 285));
@@ -70,50 +67,6 @@ internal static class LosePanelTemplate
         panel.m_preWarBoosterIntro = BuildIntro(panel.Transform);
         PanelBuilder.AddShowHide(panel.GameObject, "Window");
         return panel.GameObject;
-    }
-
-    private static PreWarBoosterItemView BuildSlot(Transform parent, GameItemName.Name kind, float x)
-    {
-        var go = UIObjects.Create(kind.ToString(), parent);
-        ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(x, 0));
-        var view = go.AddComponent<PreWarBoosterItemView>();
-        var resources = GameResources.Instance;
-        view.gameItem = resources != null ? resources.GetGameItem(kind) : null;
-
-        var face = PanelKit.AddImage(go.Transform, "Face", PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#E3E8F5"), 40, rim: Color.Hex("#B9C3DC")), new Vector2(210, 210), Vector2.zero);
-        face.Type = ImageType.Sliced;
-        face.RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.TargetGraphic = face;
-        view.button = button;
-
-        var icon = UIObjects.Create("Icon", go.Transform);
-        ((RectTransform)icon.Transform).Stretch();
-        view.iconStateGameObject = icon;
-        view.m_icon = PanelKit.AddImage(icon.Transform, "Image", PanelArt.ItemIcon(kind), new Vector2(150, 150), new Vector2(0, 6));
-        var stock = PanelKit.AddImage(icon.Transform, "Stock", PanelArt.Capsule(), new Vector2(84, 60), new Vector2(68, -74));
-        stock.Type = ImageType.Sliced;
-        stock.Color = Color.Hex("#3A8FEA");
-        view.stockLabel = PanelKit.AddOutlinedText(stock.Transform, "Label", "0", 40, Vector2.zero, Vector2.zero);
-        ((RectTransform)view.stockLabel.Transform).Stretch();
-        var plus = PanelKit.AddImage(icon.Transform, "Plus", PanelArt.Disc(), new Vector2(88, 88), new Vector2(68, -74));
-        plus.Color = Color.Hex("#43C24F");
-        var plusLabel = PanelKit.AddOutlinedText(plus.Transform, "Label", "+", 52, Vector2.zero, new Vector2(0, 2));
-        ((RectTransform)plusLabel.Transform).Stretch();
-        view.m_plusGameObject = plus.GameObject;
-        view.checkedImage = PanelKit.AddImage(icon.Transform, "Check", PanelArt.Check(), new Vector2(80, 80), new Vector2(-72, 72));
-
-        var locked = UIObjects.Create("Locked", go.Transform);
-        ((RectTransform)locked.Transform).Stretch();
-        var shade = PanelKit.AddImage(locked.Transform, "Shade", PanelArt.Capsule(), new Vector2(200, 200), Vector2.zero);
-        shade.Type = ImageType.Sliced;
-        shade.Color = new Color(0.3f, 0.32f, 0.42f, 0.55f);
-        var lockIcon = PanelKit.AddImage(locked.Transform, "Image", PanelArt.ItemIcon(kind), new Vector2(130, 130), new Vector2(0, 6));
-        lockIcon.Color = new Color(0.2f, 0.2f, 0.25f, 0.55f);
-        PanelKit.AddOutlinedText(locked.Transform, "Label", PanelKit.Tr("Locked", "Locked"), 36, new Vector2(200, 50), new Vector2(0, -72));
-        view.lockedStateGameObject = locked;
-        locked.SetActive(false);
-        return view;
     }
 
     private static Lose_DorEdaTreasure BuildTreasure(RectTransform body)
@@ -152,7 +105,7 @@ internal static class LosePanelTemplate
         return widget;
     }
 
-    private static PreWarBoosterIntro BuildIntro(Transform panel)
+    internal static PreWarBoosterIntro BuildIntro(Transform panel)
     {
         var go = UIObjects.Create("PreWarBoosterIntro", panel);
         ((RectTransform)go.Transform).Stretch();

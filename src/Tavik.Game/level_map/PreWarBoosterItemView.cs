@@ -3,9 +3,6 @@ using Tavik.Engine;
 
 namespace Tavik.PreWarBoosterNS;
 
-// Stand-in until the level map issue's pre-game boosters land: the slot of one pre-game booster as the lose
-// panel uses it (its item and stock, the tick, the lock and the "buy more" sign); the start panels' tutorial
-// and video win come with that issue.
 /// <summary>One pre-game booster slot: ticked, unticked, or won for good by a video.</summary>
 public class PreWarBoosterItemView : Behaviour
 {
@@ -66,8 +63,6 @@ public class PreWarBoosterItemView : Behaviour
     }
 }
 
-// Stand-in until the level map issue's pre-game boosters land: the page that explains the boosters, shown
-// over its host panel until closed.
 /// <summary>The explanation page of the pre-game boosters.</summary>
 public class PreWarBoosterIntro : Behaviour
 {

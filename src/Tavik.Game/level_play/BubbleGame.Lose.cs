@@ -97,8 +97,8 @@ public partial class BubbleGame
             }
             if (code == LosePanel.CompletionCode.BuyPreWarBooster)
             {
-                // The pre-game booster shop is not in this scene yet: back to the panel.
                 yield return null;
+                yield return BuyPreWarBoosterPanel.BuyCo(m_scenePanelManager, Transform, LevelCamera, saved?.preWarBoostWantToBuy, "BubbleGame");
                 continue;
             }
             // Retry (Play, or a retry paid by a video). Lives come first, so nothing is charged for a retry

@@ -467,6 +467,12 @@ public partial class BubbleGame : Behaviour
             yield return RewardColorBubbleCo(extra);
             d = 0.05f;
         }
+        if (context.preBoosters.Contains(BubbleGameBoosters.Type.FireElf))
+        {
+            yield return new WaitSeconds(d);
+            yield return RewardFireElfCo(kPreBoosterFireElfCount);
+            d = 0.05f;
+        }
         if (context.preBoosters.Contains(BubbleGameBoosters.Type.SuperShoot) && m_turret != null)
         {
             yield return new WaitSeconds(d);

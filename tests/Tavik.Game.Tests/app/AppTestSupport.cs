@@ -24,6 +24,7 @@ internal static class AppStatics
         GameSettings.ResetStatics();
         ZuzeVuvuzLevelManager.ResetStatics();
         SpecialLevelOffer.ResetStatics();
+        Tavik.UINS.NormalLevelStartPanel.ResetTutorialStatics();
         DontGiveUpOffer.ResetStatics();
         RedudSkinSystem.ResetStatics();
         StarChestSystem.s_stars = 0;

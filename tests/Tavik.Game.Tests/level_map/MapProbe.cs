@@ -26,15 +26,23 @@ internal static class MapProbe
         run.Host.RunUntil(() => run.Map!.m_hud!.m_rayCaster!.BlocksRaycasts, 10, "map takes input");
     }
 
+    /// <summary>Steps until the start panel is open and idle; the one-time booster tutorial, when it shows,
+    /// is continued as soon as its button is shown.</summary>
     public static NormalLevelStartPanel WaitStartPanel(AppRun run)
     {
-        NormalLevelStartPanel? panel = null;
-        run.Host.RunUntil(() =>
+        for (int frame = 0; frame < 600; frame++)
         {
-            panel = UIPanel.GetActivePanel<NormalLevelStartPanel>();
-            return panel != null && panel.IsShowCompleted() && !panel.m_isBusy;
-        }, 240, "start panel open");
-        return panel!;
+            var panel = UIPanel.GetActivePanel<NormalLevelStartPanel>();
+            if (panel != null && panel.IsShowCompleted() && !panel.m_isBusy) return panel;
+            var tutorial = panel != null ? panel.m_preWarBoosterTutorial : null;
+            if (tutorial != null && tutorial.uiCanvasGroup != null && tutorial.uiCanvasGroup.GameObject.ActiveInHierarchy &&
+                tutorial.uiCanvasGroup.Alpha >= 1f && !tutorial.continueIsClick)
+                run.Host.Tap(tutorial.continueButton!.GameObject);
+            else
+                run.Host.Step();
+        }
+        Assert.Fail("start panel open: not reached in 600 frames");
+        return null!;
     }
 
     /// <summary>The level a third of the way up the view, as the map focuses it; y in map units.</summary>
