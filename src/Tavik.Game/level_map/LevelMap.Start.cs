@@ -187,12 +187,4 @@ public sealed partial class LevelMap
         try { yield return routine; }
         finally { m_levelMapContext.ReleaseLock(); }
     }
-
-    /// <summary>The map's settings panel is not built yet: the settings button opens the panel showcase.</summary>
-    public void ShowSetting()
-    {
-        if (IsBusy || m_scenePanelManager == null) return;
-        var panel = m_scenePanelManager.CreatePanel<ShowcasePanel>(Templates.Load(ShowcasePanel.TemplatePath), autoDestroy: true);
-        if (panel != null) panel.OpenPanel(false);
-    }
 }
