@@ -18,14 +18,7 @@ internal static class LosePanelTemplate
         panel.m_titleLabel = frame.title;
         panel.m_closeButton = PanelKit.AddCloseButton(body, new Vector2(-40, -40));
 
-        var hard = PanelKit.AddImage(body, "Hard", PanelArt.Capsule(), new Vector2(230, 64), new Vector2(120, 8), new Vector2(0, 1));
-        hard.Type = ImageType.Sliced;
-        hard.Color = Color.Hex("#D6246E");
-        hard.Transform.LocalRotation = Quaternion.Euler(0, 0, 10);
-        var hardLabel = PanelKit.AddOutlinedText(hard.Transform, "Label", PanelKit.Tr("HardLevel", "HARD"), 40, Vector2.zero, Vector2.zero);
-        ((RectTransform)hardLabel.Transform).Stretch();
-        hard.GameObject.SetActive(false);
-        panel.m_hardLevelGameObject = hard.GameObject;
+        panel.m_hardLevelGameObject = LevelPanelParts.AddHardLevelBadge(body);
 
         var heart = PanelKit.AddImage(body, "Heart", PanelArt.Heart(), new Vector2(170, 170), Vector2.zero);
         ((RectTransform)heart.Transform).Place(new Vector2(0.5f, 1), new Vector2(170, 170), new Vector2(0, -270));
