@@ -394,15 +394,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         PanelKit.AddTextSkin(panel.m_targetLabel);
 
         // "Pick your boosters" on a pill that fits the text, the booster page button beside it, and the slots.
-        var pill = PanelKit.AddImage(body, "SelectBoosters", PanelArt.Capsule(), new Vector2(600, 76), Vector2.zero);
-        ((RectTransform)pill.Transform).Place(new Vector2(0.5f, 1), new Vector2(600, 76), new Vector2(-30, -760));
-        pill.Type = ImageType.Sliced;
-        pill.Color = new Color(0.2f, 0.13f, 0.35f, 0.12f);
-        panel.m_selectBoostersLabel = PanelKit.AddText(pill.Transform, "Label", "", 42, PanelArt.kDarkText, new Vector2(800, 70), Vector2.zero);
-        PanelKit.AddTextSkin(panel.m_selectBoostersLabel);
-        var intro = PanelKit.AddButton(body, "BoosterIntro", "?", new Vector2(84, 84), Vector2.zero, PanelKit.Blue, 0.7f);
-        ((RectTransform)intro.Transform).Place(new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(330, -760));
-        panel.m_boosterIntroButton = intro;
+        panel.m_boosterIntroButton = PreWarBoosterSlots.BuildCaption(body, -760, out panel.m_selectBoostersLabel);
         panel.m_preWarBoosterBarTransform = PreWarBoosterSlots.BuildBar(body, -910, panel.m_boosterItems);
 
         var play = PanelKit.AddButton(body, "Play", "", new Vector2(600, 170), Vector2.zero, PanelKit.Green);

@@ -12,6 +12,21 @@ public static class PreWarBoosterSlots
     /// <summary>The level number from which the bar can be unlocked by its tutorial.</summary>
     public const int kUnlockLevel = 7;
 
+    /// <summary>"Pick your boosters" on a pill at height <paramref name="y"/> of the panel's body, with the
+    /// booster page button beside it (returned).</summary>
+    public static Button BuildCaption(Transform body, float y, out Label label)
+    {
+        var pill = PanelKit.AddImage(body, "SelectBoosters", PanelArt.Capsule(), new Vector2(600, 76), Vector2.zero);
+        ((RectTransform)pill.Transform).Place(new Vector2(0.5f, 1), new Vector2(600, 76), new Vector2(-30, y));
+        pill.Type = ImageType.Sliced;
+        pill.Color = new Color(0.2f, 0.13f, 0.35f, 0.12f);
+        label = PanelKit.AddText(pill.Transform, "Label", "", 42, PanelArt.kDarkText, new Vector2(800, 70), Vector2.zero);
+        PanelKit.AddTextSkin(label);
+        var intro = PanelKit.AddButton(body, "BoosterIntro", "?", new Vector2(84, 84), Vector2.zero, PanelKit.Blue, 0.7f);
+        ((RectTransform)intro.Transform).Place(new Vector2(0.5f, 1), new Vector2(84, 84), new Vector2(330, y));
+        return intro;
+    }
+
     /// <summary>A tap on a slot: a ticked slot is unticked (a won one stays ticked), an unticked one is
     /// ticked when there is stock. False when the slot is empty and the booster has to be bought first.</summary>
     public static bool Toggle(PreWarBoosterItemView item)
