@@ -69,7 +69,12 @@ public static class Time
 /// <summary>Wall clock from an injectable source; game code never reads DateTime.Now.</summary>
 public static class Clock
 {
-    private static Func<DateTime> s_utcNow = () => DateTime.UtcNow;
+    // The one place that reads the system clock; everything else goes through here.
+#pragma warning disable RS0030
+    private static DateTime SystemUtcNow() => DateTime.UtcNow;
+#pragma warning restore RS0030
+
+    private static Func<DateTime> s_utcNow = SystemUtcNow;
     private static TimeSpan s_offset;
 
     public static DateTime UtcNow => s_utcNow() + s_offset;
@@ -85,5 +90,5 @@ public static class Clock
 
     public static void Advance(TimeSpan span) => s_offset += span;
 
-    public static void UseSystemClock() { s_utcNow = () => DateTime.UtcNow; s_offset = TimeSpan.Zero; }
+    public static void UseSystemClock() { s_utcNow = SystemUtcNow; s_offset = TimeSpan.Zero; }
 }
