@@ -67,7 +67,9 @@ public class JBase
 public class JDerived : JBase
 {
     public int m;
+#pragma warning disable IDE1006 // the field's name is its key in the JSON the tests compare
     [Serialized] private int c;
+#pragma warning restore IDE1006
     public int b;
     // None of these are saved.
     private int m_plain;

@@ -8,7 +8,7 @@ internal sealed class PhysicsSystem
     private readonly List<PhysicsWorld2D> m_worlds = new();
     private readonly int[] m_collisionMasks = new int[32];
 
-    internal readonly RaycastHit2D[] SingleHit = new RaycastHit2D[1];
+    internal readonly RaycastHit2D[] m_singleHit = new RaycastHit2D[1];
     /// <summary>Bumped whenever the collision matrix changes, so fixtures refresh their filters.</summary>
     internal int MatrixVersion { get; private set; }
 

@@ -156,7 +156,7 @@ public sealed partial class PhysicsWorld2D
     /// <summary>The nearest hit of a circle cast (no collider when nothing is met).</summary>
     public RaycastHit2D CircleCast(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        var one = m_system.SingleHit;
+        var one = m_system.m_singleHit;
         one[0] = default;
         return Cast(origin, radius < 0 ? 0 : radius, direction, distance, layerMask, one) > 0 ? one[0] : default;
     }
@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld2D
 
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        var one = m_system.SingleHit;
+        var one = m_system.m_singleHit;
         one[0] = default;
         return Cast(origin, 0, direction, distance, layerMask, one) > 0 ? one[0] : default;
     }

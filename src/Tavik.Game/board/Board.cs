@@ -240,7 +240,7 @@ public class Board : Behaviour
     public void AttachBubbleOnBoard(OnBoardBubble bubble)
     {
         m_bubbles.AddLast(bubble.onBoardNode);
-        bubble.colorStats = m_colorStats;
+        bubble.m_colorStats = m_colorStats;
         m_colorStats.Touch(bubble);
         m_bubbleKindList[(int)bubble.def.prefabType].AddLast(bubble.kindNode);
         var anchor = bubble.def.pos;

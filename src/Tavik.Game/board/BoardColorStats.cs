@@ -21,15 +21,15 @@ public sealed class BoardColorStats
 
     public void Touch(OnBoardBubble bubble)
     {
-        if (m_allDirty || bubble.colorStatDirty) return;
-        bubble.colorStatDirty = true;
+        if (m_allDirty || bubble.m_colorStatDirty) return;
+        bubble.m_colorStatDirty = true;
         m_dirty.Add(bubble);
     }
 
     /// <summary>Recount everything at the next flush (after a load or a colouring pass over the board).</summary>
     public void MarkAll()
     {
-        foreach (var bubble in m_dirty) bubble.colorStatDirty = false;
+        foreach (var bubble in m_dirty) bubble.m_colorStatDirty = false;
         m_dirty.Clear();
         m_allDirty = true;
     }
@@ -44,7 +44,7 @@ public sealed class BoardColorStats
             Array.Clear(m_total);
             foreach (var bubble in bubbles)
             {
-                bubble.colorStatCounted = false;
+                bubble.m_colorStatCounted = false;
                 Count(bubble);
             }
             return;
@@ -52,7 +52,7 @@ public sealed class BoardColorStats
         for (int i = 0; i < m_dirty.Count; i++)
         {
             var bubble = m_dirty[i];
-            bubble.colorStatDirty = false;
+            bubble.m_colorStatDirty = false;
             Uncount(bubble);
             Count(bubble);
         }
@@ -77,20 +77,20 @@ public sealed class BoardColorStats
     {
         var def = bubble.def;
         if (!bubble.isOnBoard || bubble.isMarkedTobeRemoved || def.color == BubbleDef.kNoColorIndex) return;
-        bubble.colorStatCounted = true;
-        bubble.colorStatRow = def.pos.y;
-        bubble.colorStatColor = def.color;
-        bubble.colorStatPigment = def.extraPigment;
-        Add(bubble.colorStatRow, def.color, 1);
-        if (def.extraPigment != BubbleDef.kNoColorIndex) Add(bubble.colorStatRow, def.extraPigment, 1);
+        bubble.m_colorStatCounted = true;
+        bubble.m_colorStatRow = def.pos.y;
+        bubble.m_colorStatColor = def.color;
+        bubble.m_colorStatPigment = def.extraPigment;
+        Add(bubble.m_colorStatRow, def.color, 1);
+        if (def.extraPigment != BubbleDef.kNoColorIndex) Add(bubble.m_colorStatRow, def.extraPigment, 1);
     }
 
     private void Uncount(OnBoardBubble bubble)
     {
-        if (!bubble.colorStatCounted) return;
-        bubble.colorStatCounted = false;
-        Add(bubble.colorStatRow, bubble.colorStatColor, -1);
-        if (bubble.colorStatPigment != BubbleDef.kNoColorIndex) Add(bubble.colorStatRow, bubble.colorStatPigment, -1);
+        if (!bubble.m_colorStatCounted) return;
+        bubble.m_colorStatCounted = false;
+        Add(bubble.m_colorStatRow, bubble.m_colorStatColor, -1);
+        if (bubble.m_colorStatPigment != BubbleDef.kNoColorIndex) Add(bubble.m_colorStatRow, bubble.m_colorStatPigment, -1);
     }
 
     private void Add(int rowY, byte color, int delta)

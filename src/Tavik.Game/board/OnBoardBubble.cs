@@ -67,12 +67,12 @@ public class OnBoardBubble
     public bool wasHit;
 
     // What this bubble last added to the board's colour counts.
-    internal BoardColorStats? colorStats;
-    internal bool colorStatDirty;
-    internal bool colorStatCounted;
-    internal int colorStatRow;
-    internal byte colorStatColor;
-    internal byte colorStatPigment;
+    internal BoardColorStats? m_colorStats;
+    internal bool m_colorStatDirty;
+    internal bool m_colorStatCounted;
+    internal int m_colorStatRow;
+    internal byte m_colorStatColor;
+    internal byte m_colorStatPigment;
 
     public OnBoardBubble()
     {
@@ -99,7 +99,7 @@ public class OnBoardBubble
     /// <summary>Call after changing the colour or pigment of a bubble that stays on its cell.</summary>
     public void NoteColorChanged()
     {
-        if (colorStats != null) colorStats.Touch(this);
+        if (m_colorStats != null) m_colorStats.Touch(this);
     }
 
     public Vector2Int pos => def.pos;

@@ -16,14 +16,14 @@ public class BubbleDefinitionTests
     }
 
     [Theory]
-    [InlineData("None", 0)] [InlineData("Color", 1)] [InlineData("BallReward", 2)] [InlineData("Animal_1", 3)]
-    [InlineData("Animal_3", 4)] [InlineData("Animal_7", 5)] [InlineData("Empty", 6)] [InlineData("Wood", 7)]
-    [InlineData("Iron", 8)] [InlineData("DirectionalLaser", 9)] [InlineData("Lightning", 10)] [InlineData("Bomb", 11)]
-    [InlineData("ColorClone", 12)] [InlineData("TintBomb", 13)] [InlineData("Modified", 14)] [InlineData("BlackHole", 15)]
-    [InlineData("Ice", 16)] [InlineData("LittleSpirit", 17)] [InlineData("Spirit", 18)] [InlineData("FireBall", 19)]
-    [InlineData("Rainbow", 20)] [InlineData("BigBomb", 21)] [InlineData("Switch", 22)] [InlineData("Volcano", 23)]
-    [InlineData("Smoke", 24)] [InlineData("GemCollect", 25)] [InlineData("Slate", 26)] [InlineData("Iron2", 27)]
-    [InlineData("Iron3", 28)] [InlineData("Wheel", 29)] [InlineData("RandomBooster", 30)] [InlineData("Chameleon", 31)]
+    [InlineData("None", 0), InlineData("Color", 1), InlineData("BallReward", 2), InlineData("Animal_1", 3)]
+    [InlineData("Animal_3", 4), InlineData("Animal_7", 5), InlineData("Empty", 6), InlineData("Wood", 7)]
+    [InlineData("Iron", 8), InlineData("DirectionalLaser", 9), InlineData("Lightning", 10), InlineData("Bomb", 11)]
+    [InlineData("ColorClone", 12), InlineData("TintBomb", 13), InlineData("Modified", 14), InlineData("BlackHole", 15)]
+    [InlineData("Ice", 16), InlineData("LittleSpirit", 17), InlineData("Spirit", 18), InlineData("FireBall", 19)]
+    [InlineData("Rainbow", 20), InlineData("BigBomb", 21), InlineData("Switch", 22), InlineData("Volcano", 23)]
+    [InlineData("Smoke", 24), InlineData("GemCollect", 25), InlineData("Slate", 26), InlineData("Iron2", 27)]
+    [InlineData("Iron3", 28), InlineData("Wheel", 29), InlineData("RandomBooster", 30), InlineData("Chameleon", 31)]
     [InlineData("Power", 32)]
     public void PrefabKind_HasFileValue(string name, int value)
     {
@@ -31,14 +31,14 @@ public class BubbleDefinitionTests
     }
 
     [Theory]
-    [InlineData("Bomb", 0)] [InlineData("Absorb", 1)] [InlineData("MoveAround", 2)] [InlineData("Lightning", 3)]
-    [InlineData("MatchAllColor", 4)] [InlineData("Wing", 5)] [InlineData("AutoSwitchAbsorbState", 6)] [InlineData("Clouded", 7)]
-    [InlineData("LittleSpirit", 8)] [InlineData("Penetrable", 9)] [InlineData("AttachedFireElf", 10)] [InlineData("Chameleon", 11)]
-    [InlineData("SpiderWeb", 12)] [InlineData("DirectionalLaser", 13)] [InlineData("ColorClone", 14)] [InlineData("Booster", 15)]
-    [InlineData("Timbo", 16)] [InlineData("Blocker", 17)] [InlineData("TintBomb", 18)] [InlineData("Modified", 19)]
-    [InlineData("FireElf", 20)] [InlineData("BigBomb", 21)] [InlineData("FireBall", 22)] [InlineData("Switch", 23)]
-    [InlineData("SwitchOff", 24)] [InlineData("Volcano", 25)] [InlineData("Smoke", 26)] [InlineData("AttachedGem", 27)]
-    [InlineData("RandomBooster", 28)] [InlineData("AttachedCollectable", 29)] [InlineData("Cuttlefish", 30)]
+    [InlineData("Bomb", 0), InlineData("Absorb", 1), InlineData("MoveAround", 2), InlineData("Lightning", 3)]
+    [InlineData("MatchAllColor", 4), InlineData("Wing", 5), InlineData("AutoSwitchAbsorbState", 6), InlineData("Clouded", 7)]
+    [InlineData("LittleSpirit", 8), InlineData("Penetrable", 9), InlineData("AttachedFireElf", 10), InlineData("Chameleon", 11)]
+    [InlineData("SpiderWeb", 12), InlineData("DirectionalLaser", 13), InlineData("ColorClone", 14), InlineData("Booster", 15)]
+    [InlineData("Timbo", 16), InlineData("Blocker", 17), InlineData("TintBomb", 18), InlineData("Modified", 19)]
+    [InlineData("FireElf", 20), InlineData("BigBomb", 21), InlineData("FireBall", 22), InlineData("Switch", 23)]
+    [InlineData("SwitchOff", 24), InlineData("Volcano", 25), InlineData("Smoke", 26), InlineData("AttachedGem", 27)]
+    [InlineData("RandomBooster", 28), InlineData("AttachedCollectable", 29), InlineData("Cuttlefish", 30)]
     public void Tag_HasItsBit(string name, int bit)
     {
         Assert.Equal(1 << bit, (int)Enum.Parse<Tag>(name));

@@ -42,10 +42,10 @@ public class HexGridTests
 
     // parity, direction index (E, SE, SW, W, NW, NE), offset delta
     [Theory]
-    [InlineData(0, 0, 1, 0)] [InlineData(0, 1, 0, -1)] [InlineData(0, 2, -1, -1)]
-    [InlineData(0, 3, -1, 0)] [InlineData(0, 4, -1, 1)] [InlineData(0, 5, 0, 1)]
-    [InlineData(1, 0, 1, 0)] [InlineData(1, 1, 1, -1)] [InlineData(1, 2, 0, -1)]
-    [InlineData(1, 3, -1, 0)] [InlineData(1, 4, 0, 1)] [InlineData(1, 5, 1, 1)]
+    [InlineData(0, 0, 1, 0), InlineData(0, 1, 0, -1), InlineData(0, 2, -1, -1)]
+    [InlineData(0, 3, -1, 0), InlineData(0, 4, -1, 1), InlineData(0, 5, 0, 1)]
+    [InlineData(1, 0, 1, 0), InlineData(1, 1, 1, -1), InlineData(1, 2, 0, -1)]
+    [InlineData(1, 3, -1, 0), InlineData(1, 4, 0, 1), InlineData(1, 5, 1, 1)]
     public void OneCellNeighbours_PerRowParity(int parity, int index, int dx, int dy)
     {
         Assert.Equal(new Vector2Int(dx, dy), HexGrid.s_oneCell_offsetNeighbors[parity][index]);
@@ -137,8 +137,8 @@ public class HexGridTests
     }
 
     [Theory]
-    [InlineData(0, 0)] [InlineData(0, 1)] [InlineData(0, 2)]
-    [InlineData(1, 0)] [InlineData(1, 1)] [InlineData(1, 2)]
+    [InlineData(0, 0), InlineData(0, 1), InlineData(0, 2)]
+    [InlineData(1, 0), InlineData(1, 1), InlineData(1, 2)]
     public void Flat3Neighbours_AreExactlyTheCellsTouchingThePattern(int parity, int rotation)
     {
         var anchor = new Vector2Int(1, parity - 2);
@@ -156,7 +156,7 @@ public class HexGridTests
     }
 
     [Theory]
-    [InlineData(0, 1)] [InlineData(0, 2)] [InlineData(1, 1)] [InlineData(1, 2)]
+    [InlineData(0, 1), InlineData(0, 2), InlineData(1, 1), InlineData(1, 2)]
     public void Flat3Rotations_AreTheLineTurnedInAxialSpace(int parity, int rotation)
     {
         // Outer cells of the horizontal line are axial (−1, 0) and (1, 0) from the anchor.

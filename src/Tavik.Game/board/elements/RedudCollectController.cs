@@ -24,7 +24,7 @@ public class RedudCollectController
         public GemCollectEffect? effect;
         public CancellationTokenSource tokenSrc = new();
         public OnBoardBubble bubble = null!;
-        internal readonly object busyLock = new();
+        internal readonly object m_busyLock = new();
     }
 
     public BubbleSystem m_bubbleSystem = null!;
@@ -58,7 +58,7 @@ public class RedudCollectController
         if (icon != null && effect.m_renderer != null) effect.m_renderer.Sprite = icon;
         var context = new RunningContext { effect = effect, bubble = bubble };
         m_runningEffects.Add(context);
-        m_bubbleSystem.AddBusyLock(context.busyLock);
+        m_bubbleSystem.AddBusyLock(context.m_busyLock);
         m_bubbleSystem.RunForget(_ => FlyAsync(context), "RedudCollectController.CollectGem");
     }
 
@@ -149,7 +149,7 @@ public class RedudCollectController
     public void OnEffectComplete(RunningContext runningContext)
     {
         if (!m_runningEffects.Remove(runningContext)) return;
-        m_bubbleSystem.RemoveBusyLock(runningContext.busyLock);
+        m_bubbleSystem.RemoveBusyLock(runningContext.m_busyLock);
         if (runningContext.effect != null) EngineObject.Destroy(runningContext.effect.gameObject);
         runningContext.effect = null;
         // A flight cut off before the burst still owes the bubble's view back.
