@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using Tavik.Engine;
 using Tavik.Engine.RaylibBackend;
-using RL = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
+using NVec2 = System.Numerics.Vector2;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
-using NVec2 = System.Numerics.Vector2;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Tavik.Bench;
 

@@ -1,9 +1,9 @@
 using System.Text;
+using NVec2 = System.Numerics.Vector2;
+using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
-using RFont = Raylib_cs.Font;
 using TextureFilter = Raylib_cs.TextureFilter;
-using NVec2 = System.Numerics.Vector2;
 
 namespace Tavik.Engine.RaylibBackend;
 

@@ -1,6 +1,6 @@
-using Rlgl = Raylib_cs.Rlgl;
 using DrawMode = Raylib_cs.DrawMode;
 using NVec2 = System.Numerics.Vector2;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Tavik.Engine.RaylibBackend;
 

@@ -1,6 +1,6 @@
-using RL = Raylib_cs.Raylib;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
+using RL = Raylib_cs.Raylib;
 
 namespace Tavik.Engine.RaylibBackend;
 

@@ -1,12 +1,12 @@
+using BlendMode = Raylib_cs.BlendMode;
+using NVec2 = System.Numerics.Vector2;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using RenderTexture = Raylib_cs.RenderTexture2D;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
-using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
-using RenderTexture = Raylib_cs.RenderTexture2D;
-using BlendMode = Raylib_cs.BlendMode;
 using TextureFilter = Raylib_cs.TextureFilter;
-using Rectangle = Raylib_cs.Rectangle;
-using NVec2 = System.Numerics.Vector2;
 
 namespace Tavik.Engine.RaylibBackend;
 

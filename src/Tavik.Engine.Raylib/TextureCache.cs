@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
+using PixelFormat = Raylib_cs.PixelFormat;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RTexture = Raylib_cs.Texture2D;
-using PixelFormat = Raylib_cs.PixelFormat;
 using TextureFilter = Raylib_cs.TextureFilter;
 using TextureWrap = Raylib_cs.TextureWrap;
 

@@ -243,7 +243,8 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A simple polygon (convex or not) through <see cref="Points"/>, in local coordinates.</summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    [Serialized] private Vector2[] m_points =
+    [Serialized]
+    private Vector2[] m_points =
     {
         new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f),
     };

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
 using Tavik.Engine;
-using Tag = Tavik.BubbleTagDef.Tag;
 using Reason = Tavik.SolveBubbleInfo.Reason;
+using Tag = Tavik.BubbleTagDef.Tag;
 
 namespace Tavik;
 

@@ -1,6 +1,6 @@
 using Tavik.Engine;
-using Tag = Tavik.BubbleTagDef.Tag;
 using Reason = Tavik.SolveBubbleInfo.Reason;
+using Tag = Tavik.BubbleTagDef.Tag;
 
 namespace Tavik;
 

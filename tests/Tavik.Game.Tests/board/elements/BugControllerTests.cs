@@ -1,8 +1,8 @@
 using Tavik.Engine;
+using static Tavik.Tests.Board.SolveTestWorld;
+using BugType = Tavik.BubbleBugView.BugType;
 using Tag = Tavik.BubbleTagDef.Tag;
 using Type = Tavik.BubblePrefab.Type;
-using BugType = Tavik.BubbleBugView.BugType;
-using static Tavik.Tests.Board.SolveTestWorld;
 
 namespace Tavik.Tests.Board.Elements;
 

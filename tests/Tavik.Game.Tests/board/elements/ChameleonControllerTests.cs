@@ -1,6 +1,6 @@
 using Tavik.Engine;
-using Tag = Tavik.BubbleTagDef.Tag;
 using static Tavik.Tests.Board.SolveTestWorld;
+using Tag = Tavik.BubbleTagDef.Tag;
 
 namespace Tavik.Tests.Board.Elements;
 
