@@ -211,7 +211,6 @@ public static class BubbleGameScene
         text.FontSize = 0.55f;
         text.Color = Color.white;
         text.SortingOrder = 40;
-        countGo.AddComponent<TurretShotCountLabel>().m_turret = turret;
         turret.m_playerBubbleCountLabel = countGo.Transform;
         countGo.SetActive(false);
         BuildTurretRing(turret);
@@ -282,24 +281,5 @@ public static class BubbleGameScene
         background.m_backgrounds = themes;
         go.Transform.Position = new Vector3(0f, 0f, 5f);
         game.m_background = background;
-    }
-}
-
-/// <summary>Writes the turret's shot count into the label under it whenever it changes.</summary>
-public class TurretShotCountLabel : Behaviour
-{
-    [NonSerialized] public BubbleTurret? m_turret;
-    private TextRenderer? m_text;
-    private int m_shown = int.MinValue;
-
-    protected override void Awake() => m_text = GetComponent<TextRenderer>();
-
-    protected override void LateUpdate()
-    {
-        if (m_turret == null || m_text == null) return;
-        int count = m_turret.GetBubbleCount();
-        if (count == m_shown) return;
-        m_shown = count;
-        m_text.Text = IntToStringStatic.GetString(count);
     }
 }
