@@ -18,7 +18,7 @@ public partial class BubbleGame
         var context = m_gameContext;
         while (context.gameIsPaused) yield return null;
         var levelName = context.levelName;
-        if (m_runLevelFlow && m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
+        if (m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
         {
             AudioManager.Instance.FadePlayListVolumeTo(0.1f);
             AudioManager.Instance.PlayLose();
@@ -216,7 +216,7 @@ public partial class BubbleGame
     public IEnumerator RevivePlayerCo(ReviveResultInfo reviveInfo)
     {
         // The loss faded the music down; play goes on, so it comes back.
-        if (m_runLevelFlow) AudioManager.Instance.FadePlayListVolumeTo(1f);
+        AudioManager.Instance.FadePlayListVolumeTo(1f);
         int n = reviveInfo.colorBubbleCount;
         if (n <= 0 || m_turret == null) yield break;
         var effect = CreateRewardBubbleEffect();

@@ -64,7 +64,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         var flight = m_bubbleSystem.m_bubbleMovement;
         if (flight != null && flight.m_listener == null) flight.m_listener = this;
         m_bubbleSystem.ShootPlayerBubble(view, dir);
-        if (m_runLevelFlow) Sounds.Play("bubble_shoot");
+        Sounds.Play("bubble_shoot");
     }
 
     public void OnPlayerBubbleMoveCompleted(PlayerBubbleInfo playerBubbleInfo)
@@ -95,7 +95,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         }
         m_gameTarget.CheckTargetCompleted();
         m_roundCompletedCount++;
-        if (m_runLevelFlow) DecideRound();
+        DecideRound();
         var handlers = m_onRoundCompletedEvent;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
@@ -105,7 +105,9 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         }
     }
 
-    private void DecideRound()
+    /// <summary>What the end of a round leads to: the win, the next shot (with the five-shots hint), or the
+    /// loss.</summary>
+    protected virtual void DecideRound()
     {
         int n = m_turret != null ? m_turret.GetBubbleCount() : 0;
         if (m_gameTarget.m_isTargetCompleted)

@@ -45,7 +45,7 @@ public partial class BubbleGame
         var levelName = context.levelName;
         if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Win, false);
         if (m_hud != null) m_hud.HideUI(true);
-        if (m_runLevelFlow && m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
+        if (m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
         {
             AudioManager.Instance.FadePlayListVolumeTo(0.2f);
             AudioManager.Instance.PlayWin();

@@ -8,8 +8,7 @@ namespace Tavik;
 
 /// <summary>The controller of the game scene: it owns or references everything a running level needs and
 /// drives a run from its start parameter through the board intro, the shots and the round ends to the win
-/// or the loss. The board demos and tests use it without <see cref="m_runLevelFlow"/>: then it only holds
-/// the references and ticks the solve engine.</summary>
+/// or the loss.</summary>
 public partial class BubbleGame : Behaviour
 {
     public const string kDebugLevelFileName = "CurrentEditLevel.json";
@@ -36,9 +35,6 @@ public partial class BubbleGame : Behaviour
     public GameModeContext m_gameModeContext = new();
     public InGameCollectionStatistic m_inGameCollectionStatistic = new();
     [NonSerialized] public readonly LevelStatistic m_levelStatistic = new();
-    /// <summary>The scene plays levels (the game scene sets it); without it the controller is the plain
-    /// host of the board demos and tests.</summary>
-    public bool m_runLevelFlow;
 
     public event Action? m_onGameResetEvent;
     public event Action<float>? m_onPlayingTickEvent;
@@ -68,7 +64,6 @@ public partial class BubbleGame : Behaviour
 
     protected override void Start()
     {
-        if (!m_runLevelFlow) return;
         m_onAim ??= OnPlayerAim;
         InputData.s_onAimEvent += m_onAim;
         if (m_turret != null)
@@ -91,7 +86,6 @@ public partial class BubbleGame : Behaviour
     {
         var context = m_gameContext;
         if (m_bubbleSystem != null) m_bubbleSystem.Tick(context.gameIsStarted, context.gameIsSetup);
-        if (!m_runLevelFlow) return;
         if (m_hud != null) m_hud.Tick(context.gameIsStarted, context.gameIsSetup);
         if (context.gameIsStarted && !context.gameIsPaused) PlayingTick(Time.DeltaTime);
     }
@@ -247,13 +241,6 @@ public partial class BubbleGame : Behaviour
         context.startParam = startParam;
         context.canNotRetry = startParam.canNotRetry;
         OnSceneStart();
-        if (!m_runLevelFlow)
-        {
-            // The plain host (demos, tests) only tells the scene's listeners that a level started.
-            BubbleSceneManager.OnGamePreStart();
-            BubbleSceneManager.OnGameStarted();
-            return;
-        }
         StopRoutine(nameof(StartAfterSetup));
         StartRoutine(nameof(StartAfterSetup));
     }
@@ -271,14 +258,14 @@ public partial class BubbleGame : Behaviour
             mode.infinityAmmo = param.infinityAmmo;
             mode.countDownStartTimeInSeconds = param.countDownStartTimeInSeconds;
             mode.canRevive = false;
-            if (m_runLevelFlow) AudioManager.Instance.PlayMusicMiniGame();
+            AudioManager.Instance.PlayMusicMiniGame();
         }
         else
         {
             mode.infinityAmmo = false;
             mode.countDownStartTimeInSeconds = 0;
             mode.canRevive = true;
-            if (m_runLevelFlow) AudioManager.Instance.PlayMusicBubbleGame();
+            AudioManager.Instance.PlayMusicBubbleGame();
         }
         if (mode.currentGameModeType != target)
         {
