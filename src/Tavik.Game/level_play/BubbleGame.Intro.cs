@@ -48,7 +48,26 @@ public partial class BubbleGame
             }
         }
 
+        // Carried from one step of the intro to the next.
+        private TargetInfoPanel? m_card;
+        private bool m_fast;
+        private float m_worldBottomY;
+        private int m_topRow, m_bottomRow;
+
         public IEnumerator LoadLevelCo()
+        {
+            // Built out of sight, so no half-made board shows in place before the slide.
+            yield return BuildBoardOutOfSightCo();
+            // The slide up brings the rows' views as they come on screen, the card and the roof near the end.
+            yield return SlideBoardInCo();
+            // The card stays its time unless the player skips it or watches its video.
+            yield return HoldGoalCardCo();
+            Log.Info("Load Level Completed");
+        }
+
+        /// <summary>Loads the level below the screen, sets the goal up, opens the screen and puts the top row
+        /// on the screen's bottom line; ends a frame later.</summary>
+        private IEnumerator BuildBoardOutOfSightCo()
         {
             var game = m_bubbleGame;
             var manager = game.m_boardManager;
@@ -65,15 +84,28 @@ public partial class BubbleGame
             yield return manager.LoadLevelAsync(context.levelDef!, colors);
             board.Transform.LocalPosition = home;
             game.SetupGameTarget();
-            if (game.m_hud != null) game.m_hud.SetupGameTarget();
+            game.m_hud.SetupGameTarget();
             target.UpdateTargetCount();
             target.TriggerTargetChanged();
             game.OpenScreen();
 
-            float worldBottomY = stage.m_worldBounds.center.y - stage.m_worldBounds.extents.y;
-            if (board.m_topRowY != Board.kInvalidRowY) scroller.SetBoardRowToWorldRow(board.m_topRowY, stage.GetWorldRowY(worldBottomY));
-            int topRow = board.m_topRowY, bottomRow = board.m_bottomRowY;
+            m_worldBottomY = stage.m_worldBounds.center.y - stage.m_worldBounds.extents.y;
+            if (board.m_topRowY != Board.kInvalidRowY) scroller.SetBoardRowToWorldRow(board.m_topRowY, stage.GetWorldRowY(m_worldBottomY));
+            m_topRow = board.m_topRowY;
+            m_bottomRow = board.m_bottomRowY;
             yield return null;
+        }
+
+        /// <summary>Slides the board up into its place, giving rows their views as they come on screen,
+        /// showing the card, the roof and the turret's ring near the end; ends once everything is in place
+        /// and the engine knows the level is loaded.</summary>
+        private IEnumerator SlideBoardInCo()
+        {
+            var game = m_bubbleGame;
+            var board = game.m_board!;
+            var scroller = game.m_boardManager.m_boardScroller;
+            float worldBottomY = m_worldBottomY;
+            int topRow = m_topRow, bottomRow = m_bottomRow;
 
             LoadBugs();
             int spawnRowY = topRow;
@@ -84,11 +116,12 @@ public partial class BubbleGame
             bool topWallIsShow = false, moveCompleted = false, spawnCompleted = topRow == Board.kInvalidRowY, bottomShow = false, characterIsShow = false;
             bool cardShown = false;
             if (UILoading.instanceExists) UILoading.Instance.Hide(false);
-            if (game.m_turret != null) game.m_turret.HidePlayerCount();
+            game.m_turret.HidePlayerCount();
             float startTime = Time.time, decreaseStartTime = -1f;
-            TargetInfoPanel? card = null;
+            m_card = null;
             m_targetInfoShowTime = 0f;
-            bool fast = App.s_autoLoadLevelTestMode || App.s_autoplay;
+            m_fast = App.s_autoLoadLevelTestMode || App.s_autoplay;
+            bool fast = m_fast;
             yield return null;
 
             while (true)
@@ -116,11 +149,11 @@ public partial class BubbleGame
                 if (gap < 1f && !cardShown)
                 {
                     cardShown = true;
-                    card = game.m_scenePanelManager != null ? game.m_scenePanelManager.GetOrCreatePanel<TargetInfoPanel>(-1) : null;
-                    if (card != null) card.Show(game);
+                    m_card = game.m_scenePanelManager.GetOrCreatePanel<TargetInfoPanel>(-1);
+                    if (m_card != null) m_card.Show(game);
                     m_targetInfoShowTime = Time.time;
                     PlaceRoof(board, () => topWallIsShow = true);
-                    if (game.m_turret != null && game.m_turret.m_ringEffect != null) game.m_turret.m_ringEffect.Show();
+                    if (game.m_turret.m_ringEffect != null) game.m_turret.m_ringEffect.Show();
                     bottomShow = true;
                 }
                 if (gap < 5f && !characterIsShow) characterIsShow = true;
@@ -157,10 +190,18 @@ public partial class BubbleGame
                 }
                 yield return null;
             }
+        }
 
-            if (game.m_hud != null) game.m_hud.ShowUI();
-            if (game.m_turret != null) game.m_turret.ShowPlayerBubbleCount();
-            m_minTargetShowTime = fast ? kCardMinSeconds : Math.Max(kCardMinSeconds, m_targetInfoShowTime - Time.time + kCardSeconds);
+        /// <summary>Shows the HUD and the shot count, keeps the card up for its time (2 s from its
+        /// appearance, at least 0.6 s) unless it is skipped or its video is watched, closes it, and lets
+        /// 0.15 s go by.</summary>
+        private IEnumerator HoldGoalCardCo()
+        {
+            var game = m_bubbleGame;
+            var card = m_card;
+            game.m_hud.ShowUI();
+            game.m_turret.ShowPlayerBubbleCount();
+            m_minTargetShowTime = m_fast ? kCardMinSeconds : Math.Max(kCardMinSeconds, m_targetInfoShowTime - Time.time + kCardSeconds);
             float left = m_minTargetShowTime;
             while (left > 0f)
             {
@@ -172,7 +213,6 @@ public partial class BubbleGame
             if (card != null && card.m_isVideoWatch) game.OnWatchRewardVideo(WatchVideoSource.InGame_GameStart);
             if (card != null) card.ClosePanel(false);
             yield return new WaitRealSeconds(0.15f);
-            Log.Info("Load Level Completed");
         }
 
         /// <summary>The roof goes 1 unit above its place on the top row, shows and drops into place in 0.25 s.</summary>

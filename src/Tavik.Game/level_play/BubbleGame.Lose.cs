@@ -15,19 +15,9 @@ public partial class BubbleGame
 
     public IEnumerator LoseCo(GameCompleteType gameCompleteType)
     {
-        var context = m_gameContext;
-        while (context.gameIsPaused) yield return null;
-        var levelName = context.levelName;
-        if (m_runLevelFlow && m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
-        {
-            AudioManager.Instance.FadePlayListVolumeTo(0.1f);
-            AudioManager.Instance.PlayLose();
-        }
-        context.gameIsPaused = true;
-        yield return new WaitSeconds(0.1f);
-        if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Fail, false);
-        yield return new WaitSeconds(0.5f);
-
+        // The loss is heard and seen before anything is asked.
+        yield return ShowLossCo();
+        // Out of shots, the player may take more and play on: then there is no loss.
         bool fromOutOfShots = gameCompleteType is GameCompleteType.Lose or GameCompleteType.ReviveLose;
         if (fromOutOfShots && m_gameModeContext.canRevive)
         {
@@ -36,18 +26,50 @@ public partial class BubbleGame
             if (info.sourceType == ReviveSourceType.Coin && AppStatisticManager.instanceExists) AppStatisticManager.Instance.OnReviveWithCoin();
             if (info.colorBubbleCount > 0)
             {
-                m_levelStatistic.m_extraBubbleCount += info.colorBubbleCount;
-                m_levelStatistic.m_reviveCount += 1;
-                m_levelStatistic.LevelRevive(context, info);
-                yield return RevivePlayerCo(info);
-                yield return RewardReviveBoostersCo(info.boosterList);
-                context.gameIsPaused = false;
-                UseRandomFullEnergyBooster();
-                if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Idle, false);
+                yield return PlayOnCo(info);
                 yield break;
             }
         }
+        // The loss is recorded and saved before the panel, so leaving from it loses nothing.
+        RecordLoss(gameCompleteType, fromOutOfShots);
+        // Retry, buy or leave, until the player has chosen a way out.
+        yield return LosePanelCo();
+    }
 
+    /// <summary>Pauses the level with the loss's music and the panda's fail.</summary>
+    private IEnumerator ShowLossCo()
+    {
+        var context = m_gameContext;
+        while (context.gameIsPaused) yield return null;
+        if (m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
+        {
+            AudioManager.Instance.FadePlayListVolumeTo(0.1f);
+            AudioManager.Instance.PlayLose();
+        }
+        context.gameIsPaused = true;
+        yield return new WaitSeconds(0.1f);
+        if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Fail, false);
+        yield return new WaitSeconds(0.5f);
+    }
+
+    /// <summary>The revive's shots and boosters, then play goes on.</summary>
+    private IEnumerator PlayOnCo(ReviveResultInfo info)
+    {
+        var context = m_gameContext;
+        m_levelStatistic.m_extraBubbleCount += info.colorBubbleCount;
+        m_levelStatistic.m_reviveCount += 1;
+        m_levelStatistic.LevelRevive(context, info);
+        yield return RevivePlayerCo(info);
+        yield return RewardReviveBoostersCo(info.boosterList);
+        context.gameIsPaused = false;
+        UseRandomFullEnergyBooster();
+        if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Idle, false);
+    }
+
+    private void RecordLoss(GameCompleteType gameCompleteType, bool fromOutOfShots)
+    {
+        var context = m_gameContext;
+        var levelName = context.levelName;
         if (AppStatisticManager.instanceExists) AppStatisticManager.Instance.OnPassLevel(levelName, false);
         var item = context.levelItem;
         if ((fromOutOfShots || m_gameModeContext.infinityAmmo) && item != null)
@@ -60,17 +82,23 @@ public partial class BubbleGame
             DorEdaTreasureSystem.OnLoseLevel(levelName);
         var board = m_board;
         int rows = board != null && board.m_topRowY != Board.kInvalidRowY ? board.m_topRowY - board.m_bottomRowY + 1 : 0;
-        m_levelStatistic.LevelEnd(context, false, m_turret != null ? m_turret.GetBubbleCount() : 0, context.retryCount, 0, 0,
-            m_turret != null ? m_turret.m_switchSlotCount : 0, item != null ? item.status : new LevelStatus(), rows, m_gameTarget.m_targetType, gameCompleteType);
+        m_levelStatistic.LevelEnd(context, false, m_turret.GetBubbleCount(), context.retryCount, 0, 0,
+            m_turret.m_switchSlotCount, item != null ? item.status : new LevelStatus(), rows, m_gameTarget.m_targetType, gameCompleteType);
         context.gameIsCompleted = true;
         context.levelResultStatus = LevelResultStatus.Lose;
         if (levelName.IsValid && LevelManager.instanceExists) LevelManager.Instance.Save();
+    }
 
+    private IEnumerator LosePanelCo()
+    {
+        var context = m_gameContext;
+        var levelName = context.levelName;
+        var item = context.levelItem;
         LosePanel.SaveContext? saved = null;
         bool retryWithVideo = false;
         while (true)
         {
-            var panel = m_scenePanelManager != null ? m_scenePanelManager.GetOrCreatePanel<LosePanel>(-1) : null;
+            var panel = m_scenePanelManager.GetOrCreatePanel<LosePanel>(-1);
             var code = LosePanel.CompletionCode.Close;
             if (panel == null)
             {
@@ -167,7 +195,7 @@ public partial class BubbleGame
     /// <summary>The revive panel; its choice fills <paramref name="reviveInfo"/>.</summary>
     public IEnumerator ShowReviveChoiceCo(ReviveResultInfo reviveInfo)
     {
-        var panel = m_scenePanelManager != null ? m_scenePanelManager.GetOrCreatePanel<RevivePanel>(-1) : null;
+        var panel = m_scenePanelManager.GetOrCreatePanel<RevivePanel>(-1);
         if (panel == null)
         {
             Log.Error("BubbleGame: no revive panel in this scene; the loss goes on");
@@ -216,9 +244,9 @@ public partial class BubbleGame
     public IEnumerator RevivePlayerCo(ReviveResultInfo reviveInfo)
     {
         // The loss faded the music down; play goes on, so it comes back.
-        if (m_runLevelFlow) AudioManager.Instance.FadePlayListVolumeTo(1f);
+        AudioManager.Instance.FadePlayListVolumeTo(1f);
         int n = reviveInfo.colorBubbleCount;
-        if (n <= 0 || m_turret == null) yield break;
+        if (n <= 0) yield break;
         var effect = CreateRewardBubbleEffect();
         if (effect != null) effect.RewardBubble(n, m_turret);
         yield return new WaitSeconds(1f);
@@ -274,7 +302,7 @@ public partial class BubbleGame
     private IEnumerator ShowSettingsPanelCo()
     {
         var context = m_gameContext;
-        var panel = m_scenePanelManager != null ? m_scenePanelManager.GetOrCreatePanel<BubblePausePanel>(-1) : null;
+        var panel = m_scenePanelManager.GetOrCreatePanel<BubblePausePanel>(-1);
         if (panel == null)
         {
             context.gameIsPaused = false;
@@ -292,7 +320,7 @@ public partial class BubbleGame
         if (willLose)
         {
             // The warning panel lands with the pause menu's issue; until then the choice stands.
-            var quit = m_scenePanelManager != null ? m_scenePanelManager.GetOrCreatePanel<QuitGamePanel>(-1) : null;
+            var quit = m_scenePanelManager.GetOrCreatePanel<QuitGamePanel>(-1);
             if (quit != null)
             {
                 context.gameIsPaused = true;
@@ -314,8 +342,8 @@ public partial class BubbleGame
             yield break;
         }
         var item = context.levelItem;
-        m_levelStatistic.LevelEnd(context, false, m_turret != null ? m_turret.GetBubbleCount() : 0, context.retryCount, 0, 0,
-            m_turret != null ? m_turret.m_switchSlotCount : 0, item != null ? item.status : new LevelStatus(), 0, m_gameTarget.m_targetType, type);
+        m_levelStatistic.LevelEnd(context, false, m_turret.GetBubbleCount(), context.retryCount, 0, 0,
+            m_turret.m_switchSlotCount, item != null ? item.status : new LevelStatus(), 0, m_gameTarget.m_targetType, type);
         if (code == BubblePausePanel.CompletionCode.Home)
         {
             context.levelResultStatus = LevelResultStatus.Abort;
@@ -338,7 +366,7 @@ public partial class BubbleGame
         context.gameIsPaused = true;
         var camera = LevelCamera;
         if (camera != null) camera.Depth = 0f;
-        if (m_aimInput != null) m_aimInput.DisableInput();
+        m_aimInput.DisableInput();
         var switcher = GameSceneManager.instanceExists ? GameSceneManager.Instance : null;
         if (context.startParam != null && context.startParam.isFromEditor)
         {
@@ -356,14 +384,14 @@ public partial class BubbleGame
             };
             if (switcher != null) switcher.StartScene(SceneName.Level, map);
         }
-        var root = m_scenePanelManager != null ? m_scenePanelManager.m_panelRootTransform : null;
+        var root = m_scenePanelManager.m_panelRootTransform;
         float waited = 0f;
         while (root != null && root.ChildCount > 0 && waited < kMaxSwitchWait) { waited += Time.UnscaledDeltaTime; yield return null; }
         waited = 0f;
         while (Camera.EnabledCount == 1 && waited < kMaxSwitchWait) { waited += Time.UnscaledDeltaTime; yield return null; }
-        while (m_blackLoading != null && m_blackLoading.IsFading()) yield return null;
-        if (m_boardManager != null) m_boardManager.ClearBoardContent();
-        if (m_turret != null) m_turret.ResetState();
+        while (m_blackLoading.IsFading()) yield return null;
+        m_boardManager.ClearBoardContent();
+        m_turret.ResetState();
         context.gameIsStarted = false;
         context.gameIsPaused = false;
         OnSceneStop();

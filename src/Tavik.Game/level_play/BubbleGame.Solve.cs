@@ -43,14 +43,13 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
     public void OnPlayerAim(InputData inputData)
     {
         var c = m_gameContext;
-        var ready = m_turret != null ? m_turret.GetReadyShootBubbleDef() : null;
+        var ready = m_turret.GetReadyShootBubbleDef();
         bool valid = ready != null && inputData.goodShoot && !IsBusy() && !c.gameIsPaused && !c.gameIsCompleted;
         bool aiming = inputData.isDown && valid;
-        if (m_physicsIndicatorController != null)
-            m_physicsIndicatorController.OnInput(inputData.dir, aiming && m_aimDuration > kPreviewDelay, ready);
-        if (!inputData.isDown && valid && inputData.dir != Vector2.zero) m_turret!.ShootBubble(inputData.dir);
+        m_physicsIndicatorController.OnInput(inputData.dir, aiming && m_aimDuration > kPreviewDelay, ready);
+        if (!inputData.isDown && valid && inputData.dir != Vector2.zero) m_turret.ShootBubble(inputData.dir);
         m_aimDuration = aiming ? m_aimDuration + Time.DeltaTime : 0f;
-        if (m_hud != null) m_hud.SetTopBarAlphaWithAnimation(aiming && m_aimDuration > kPreviewDelay ? 0.2f : 1f);
+        m_hud.SetTopBarAlphaWithAnimation(aiming && m_aimDuration > kPreviewDelay ? 0.2f : 1f);
     }
 
     /// <summary>The turret fired: counted, and handed to the solve engine, which flies it.</summary>
@@ -64,7 +63,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         var flight = m_bubbleSystem.m_bubbleMovement;
         if (flight != null && flight.m_listener == null) flight.m_listener = this;
         m_bubbleSystem.ShootPlayerBubble(view, dir);
-        if (m_runLevelFlow) Sounds.Play("bubble_shoot");
+        Sounds.Play("bubble_shoot");
     }
 
     public void OnPlayerBubbleMoveCompleted(PlayerBubbleInfo playerBubbleInfo)
@@ -95,7 +94,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         }
         m_gameTarget.CheckTargetCompleted();
         m_roundCompletedCount++;
-        if (m_runLevelFlow) DecideRound();
+        DecideRound();
         var handlers = m_onRoundCompletedEvent;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
@@ -105,16 +104,18 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         }
     }
 
-    private void DecideRound()
+    /// <summary>What the end of a round leads to: the win, the next shot (with the five-shots hint), or the
+    /// loss.</summary>
+    protected virtual void DecideRound()
     {
-        int n = m_turret != null ? m_turret.GetBubbleCount() : 0;
+        int n = m_turret.GetBubbleCount();
         if (m_gameTarget.m_isTargetCompleted)
         {
             StartRoutine(ShowWinCo());
         }
         else if (n != 0 || m_gameModeContext.infinityAmmo)
         {
-            if (m_turret != null) m_turret.FillSlots();
+            m_turret.FillSlots();
             if (n == 5 && !m_isFiveBubblesLeftHint)
             {
                 m_isFiveBubblesLeftHint = true;
@@ -127,7 +128,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
             OnOutOfBubble();
         }
         m_gameTarget.TriggerTargetChanged();
-        if (m_hud != null) m_hud.OnPlayerRoundComplete();
+        m_hud.OnPlayerRoundComplete();
     }
 
     /// <summary>Records a watched rewarded video in the run.</summary>

@@ -44,15 +44,15 @@ public partial class BubbleGame
         while (context.gameIsPaused) yield return null;
         var levelName = context.levelName;
         if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Win, false);
-        if (m_hud != null) m_hud.HideUI(true);
-        if (m_runLevelFlow && m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
+        m_hud.HideUI(true);
+        if (m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
         {
             AudioManager.Instance.FadePlayListVolumeTo(0.2f);
             AudioManager.Instance.PlayWin();
         }
         CreateWinParticles();
         context.gameIsPaused = true;
-        int shotsLeft = m_turret != null ? m_turret.GetBubbleCount() : 0;
+        int shotsLeft = m_turret.GetBubbleCount();
         yield return null;
         yield return m_bubbleSystem.WaitDropBubbleCompleteCo();
 
@@ -60,17 +60,14 @@ public partial class BubbleGame
         OnWinLevel(m_predictedScore);
         var status = context.levelItem != null ? context.levelItem.status : new LevelStatus();
         m_levelStatistic.LevelEnd(context, true, shotsLeft, context.retryCount, context.newScore, context.stars,
-            m_turret != null ? m_turret.m_switchSlotCount : 0, status, 0, m_gameTarget.m_targetType, GameCompleteType.Win);
+            m_turret.m_switchSlotCount, status, 0, m_gameTarget.m_targetType, GameCompleteType.Win);
         if (AppStatisticManager.instanceExists) AppStatisticManager.Instance.OnPassLevel(levelName, true);
 
-        if (m_emitAllBubbleController != null)
-        {
-            m_emitAllBubbleController.StartEmitAllBubble(this, new EmitAllBubbleBoard(this));
-            yield return null;
-            while (m_emitAllBubbleController.m_isEmitting) yield return null;
-        }
+        m_emitAllBubbleController.StartEmitAllBubble(this, new EmitAllBubbleBoard(this));
+        yield return null;
+        while (m_emitAllBubbleController.m_isEmitting) yield return null;
         if (Score != m_predictedScore) Log.Error("Score is difference from predictScore {0} : {1}", Score, m_predictedScore);
-        if (m_turret != null) m_turret.HideAll();
+        m_turret.HideAll();
         if (GameBuild.IsPC)
         {
             float delay = Math.Clamp(GameDataConfig.DefaultInstance.GetFileConfig().winDelay, 0f, 10f);
@@ -89,7 +86,7 @@ public partial class BubbleGame
     {
         var resource = BubbleResource.Instance;
         var template = resource != null ? resource.m_winParticleSystem : null;
-        if (template == null || m_turret == null) return;
+        if (template == null) return;
         var parent = m_bubbleSystem.m_rootTransform != null ? m_bubbleSystem.m_rootTransform : Transform;
         var copy = Instantiate(template, parent, false);
         copy.Transform.LocalScale = Vector3.one * Board.sBoardScale;
@@ -158,7 +155,7 @@ public partial class BubbleGame
     private IEnumerator ShowWinPanel(LevelName newMiniGameLevel)
     {
         var context = m_gameContext;
-        var panel = m_scenePanelManager != null ? m_scenePanelManager.GetOrCreatePanel<WinPanel>(-1) : null;
+        var panel = m_scenePanelManager.GetOrCreatePanel<WinPanel>(-1);
         var code = WinPanel.CompletionCode.Next;
         if (panel == null)
         {

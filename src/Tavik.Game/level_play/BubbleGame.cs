@@ -8,37 +8,33 @@ namespace Tavik;
 
 /// <summary>The controller of the game scene: it owns or references everything a running level needs and
 /// drives a run from its start parameter through the board intro, the shots and the round ends to the win
-/// or the loss. The board demos and tests use it without <see cref="m_runLevelFlow"/>: then it only holds
-/// the references and ticks the solve engine.</summary>
+/// or the loss.</summary>
 public partial class BubbleGame : Behaviour
 {
     public const string kDebugLevelFileName = "CurrentEditLevel.json";
 
-    public Background? m_background;
-    public PhysicsIndicatorController? m_physicsIndicatorController;
-    public PlayerAimInput? m_aimInput;
+    // The parts of the scene, all set by the scene's builder.
+    public Background m_background;
+    public PhysicsIndicatorController m_physicsIndicatorController;
+    public PlayerAimInput m_aimInput;
     public Stage m_stage;
     public BoardManager m_boardManager;
     public BubbleSystem m_bubbleSystem;
     public BubbleHud m_hud;
-    /// <summary>Set in the scene.</summary>
-    public BubbleTurret? m_turret;
+    public BubbleTurret m_turret;
     public BubbleGameContext m_gameContext = new();
-    public ScenePanelManager? m_scenePanelManager;
-    public EmitAllBubbleController? m_emitAllBubbleController;
+    public ScenePanelManager m_scenePanelManager;
+    public EmitAllBubbleController m_emitAllBubbleController;
     /// <summary>The booster bar; made on the controller's object when the scene sets none.</summary>
     public BoosterManager m_boosterManager = null!;
     public TutorialManager m_tutorialManager = new();
-    public BlackLoading? m_blackLoading;
+    public BlackLoading m_blackLoading;
     public FiveBubblesLeftHint? m_fiveBubblesLeftHint;
     public MainCharacter? m_mainCharacter;
     public PandasManager m_pandasManager = new();
     public GameModeContext m_gameModeContext = new();
     public InGameCollectionStatistic m_inGameCollectionStatistic = new();
     [NonSerialized] public readonly LevelStatistic m_levelStatistic = new();
-    /// <summary>The scene plays levels (the game scene sets it); without it the controller is the plain
-    /// host of the board demos and tests.</summary>
-    public bool m_runLevelFlow;
 
     public event Action? m_onGameResetEvent;
     public event Action<float>? m_onPlayingTickEvent;
@@ -68,16 +64,12 @@ public partial class BubbleGame : Behaviour
 
     protected override void Start()
     {
-        if (!m_runLevelFlow) return;
         m_onAim ??= OnPlayerAim;
         InputData.s_onAimEvent += m_onAim;
-        if (m_turret != null)
-        {
-            m_turret.m_host = this;
-            if (m_turret.m_aimInput == null) m_turret.m_aimInput = m_aimInput;
-        }
+        m_turret.m_host = this;
+        if (m_turret.m_aimInput == null) m_turret.m_aimInput = m_aimInput;
         InitBoosters();
-        if (m_stage != null && m_stage.m_camera != null) m_stage.m_camera.TransparencySortAxis = new Vector3(-1f, 1f, 1f);
+        m_stage.m_camera.TransparencySortAxis = new Vector3(-1f, 1f, 1f);
         StartRoutine(SetupCoroutine(BubbleGameModeType.Classic));
     }
 
@@ -90,9 +82,8 @@ public partial class BubbleGame : Behaviour
     protected override void Update()
     {
         var context = m_gameContext;
-        if (m_bubbleSystem != null) m_bubbleSystem.Tick(context.gameIsStarted, context.gameIsSetup);
-        if (!m_runLevelFlow) return;
-        if (m_hud != null) m_hud.Tick(context.gameIsStarted, context.gameIsSetup);
+        m_bubbleSystem.Tick(context.gameIsStarted, context.gameIsSetup);
+        m_hud.Tick(context.gameIsStarted, context.gameIsSetup);
         if (context.gameIsStarted && !context.gameIsPaused) PlayingTick(Time.DeltaTime);
     }
 
@@ -114,12 +105,7 @@ public partial class BubbleGame : Behaviour
 
     public void InitialLayout(BubbleGameModeType targetGameModeType)
     {
-        if (m_hud != null) m_hud.InitialLayout(m_gameModeContext, targetGameModeType);
-        else
-        {
-            m_gameModeContext.prevGameModeType = m_gameModeContext.currentGameModeType;
-            m_gameModeContext.currentGameModeType = targetGameModeType;
-        }
+        m_hud.InitialLayout(m_gameModeContext, targetGameModeType);
     }
 
     public IEnumerator SetupCoroutine(BubbleGameModeType targetGameModeType)
@@ -134,27 +120,17 @@ public partial class BubbleGame : Behaviour
         while (!App.instanceExists || !App.Instance.m_isInitCompleted) yield return null;
         m_stage.BuildStage(this, m_gameModeContext);
         while (!m_stage.m_isBuildCompleted) yield return null;
-        var board = m_board;
-        if (board != null) m_gameContext.SetCellRadius(board.m_cellRadius);
+        m_gameContext.SetCellRadius(m_boardManager.m_board.m_cellRadius);
         yield return null;
         yield return null;
-        if (m_turret != null)
-        {
-            m_turret.Transform.Position = m_stage.GetTurretPosition(m_turret);
-            var b = m_turret.m_worldBounds;
-            m_turret.m_worldBounds = new Bounds(m_turret.Transform.Position, new Vector3(Math.Max(b.size.x, 3f), m_turret.m_designHeight + 0.6f, 0f));
-        }
+        m_turret.Transform.Position = m_stage.GetTurretPosition(m_turret);
+        var b = m_turret.m_worldBounds;
+        m_turret.m_worldBounds = new Bounds(m_turret.Transform.Position, new Vector3(Math.Max(b.size.x, 3f), m_turret.m_designHeight + 0.6f, 0f));
         m_boardManager.SetupLayout();
-        if (m_turret != null)
-        {
-            m_turret.SetupLayout();
-            if (m_bubbleSystem.m_bubbleDropManager != null) m_bubbleSystem.m_bubbleDropManager.SetupFloor(m_turret.GetSlotPosition(0));
-        }
-        if (m_hud != null)
-        {
-            m_hud.SetupUI();
-            m_hud.SetupSideWallUI();
-        }
+        m_turret.SetupLayout();
+        m_bubbleSystem.m_bubbleDropManager.SetupFloor(m_turret.GetSlotPosition(0));
+        m_hud.SetupUI();
+        m_hud.SetupSideWallUI();
         while (BubbleSceneManager.boardPhysicsScene == null) yield return null;
         m_gameContext.gameIsSetup = true;
     }
@@ -177,8 +153,8 @@ public partial class BubbleGame : Behaviour
         if (BubbleSceneManager.s_sceneIsStarted) return;
         BubbleSceneManager.s_sceneIsStarted = true;
         Enabled = true;
-        if (m_background != null) m_background.GameObject.SetActive(true);
-        if (m_aimInput != null) m_aimInput.GameObject.SetActive(true);
+        m_background.GameObject.SetActive(true);
+        m_aimInput.GameObject.SetActive(true);
         var physics = BubbleSceneManager.boardPhysicsScene;
         if (physics != null) physics.GameObject.SetActive(true);
         BubbleSceneManager.OnSceneStart();
@@ -189,9 +165,9 @@ public partial class BubbleGame : Behaviour
     {
         var camera = LevelCamera;
         if (camera != null) camera.GameObject.SetActive(false);
-        if (m_background != null) m_background.GameObject.SetActive(false);
-        if (m_blackLoading != null) m_blackLoading.GameObject.SetActive(false);
-        if (m_aimInput != null) m_aimInput.GameObject.SetActive(false);
+        m_background.GameObject.SetActive(false);
+        m_blackLoading.GameObject.SetActive(false);
+        m_aimInput.GameObject.SetActive(false);
         var physics = BubbleSceneManager.boardPhysicsScene;
         if (physics != null) physics.GameObject.SetActive(false);
         Enabled = false;
@@ -213,22 +189,19 @@ public partial class BubbleGame : Behaviour
             camera.Depth = 10f;
             camera.GameObject.SetActive(true);
         }
-        if (m_blackLoading != null)
-        {
-            m_blackLoading.GameObject.SetActive(true);
-            m_blackLoading.StartFadeOut();
-        }
+        m_blackLoading.GameObject.SetActive(true);
+        m_blackLoading.StartFadeOut();
     }
 
     public void UpdateTopBarLevelView()
     {
-        if (m_hud != null && m_hud.m_topUI != null) m_hud.m_topUI.SetLevelInfo(m_gameContext.levelName);
+        if (m_hud.m_topUI != null) m_hud.m_topUI.SetLevelInfo(m_gameContext.levelName);
     }
 
     public void SetBottomBarVisiblity(bool visible)
     {
         m_boosterManager.SetBarVisibility(visible);
-        if (m_hud != null && m_hud.m_pauseButton != null) m_hud.m_pauseButton.GameObject.SetActive(visible);
+        if (m_hud.m_pauseButton != null) m_hud.m_pauseButton.GameObject.SetActive(visible);
     }
 
     // ---- level start ----
@@ -247,13 +220,6 @@ public partial class BubbleGame : Behaviour
         context.startParam = startParam;
         context.canNotRetry = startParam.canNotRetry;
         OnSceneStart();
-        if (!m_runLevelFlow)
-        {
-            // The plain host (demos, tests) only tells the scene's listeners that a level started.
-            BubbleSceneManager.OnGamePreStart();
-            BubbleSceneManager.OnGameStarted();
-            return;
-        }
         StopRoutine(nameof(StartAfterSetup));
         StartRoutine(nameof(StartAfterSetup));
     }
@@ -271,23 +237,20 @@ public partial class BubbleGame : Behaviour
             mode.infinityAmmo = param.infinityAmmo;
             mode.countDownStartTimeInSeconds = param.countDownStartTimeInSeconds;
             mode.canRevive = false;
-            if (m_runLevelFlow) AudioManager.Instance.PlayMusicMiniGame();
+            AudioManager.Instance.PlayMusicMiniGame();
         }
         else
         {
             mode.infinityAmmo = false;
             mode.countDownStartTimeInSeconds = 0;
             mode.canRevive = true;
-            if (m_runLevelFlow) AudioManager.Instance.PlayMusicBubbleGame();
+            AudioManager.Instance.PlayMusicBubbleGame();
         }
         if (mode.currentGameModeType != target)
         {
-            if (m_blackLoading != null)
-            {
-                m_blackLoading.GameObject.SetActive(true);
-                m_blackLoading.StartFadeIn();
-                while (m_blackLoading.IsFading()) yield return null;
-            }
+            m_blackLoading.GameObject.SetActive(true);
+            m_blackLoading.StartFadeIn();
+            while (m_blackLoading.IsFading()) yield return null;
             yield return SetupCoroutine(target);
         }
         ResetGame();
@@ -310,16 +273,15 @@ public partial class BubbleGame : Behaviour
     /// <summary>Puts every part of the scene back to a fresh run.</summary>
     public void ResetGame()
     {
-        if (m_hud != null) m_hud.ResetState();
+        m_hud.ResetState();
         m_boosterManager.ResetState();
         ResetBoosters();
-        if (m_bubbleSystem != null && m_bubbleSystem.m_bubbleDropManager != null) m_bubbleSystem.m_bubbleDropManager.ResetState();
-        if (m_boardManager != null) m_boardManager.ResetBoard();
-        if (m_turret != null) m_turret.ResetState();
+        m_bubbleSystem.m_bubbleDropManager.ResetState();
+        m_boardManager.ResetBoard();
+        m_turret.ResetState();
         m_gameTarget.ResetState();
-        if (m_bubbleSystem != null) m_bubbleSystem.ResetState();
-        var board = m_board;
-        if (board != null) board.ResetState();
+        m_bubbleSystem.ResetState();
+        m_boardManager.m_board.ResetState();
         var handlers = m_onGameResetEvent;
         if (handlers != null)
         {
@@ -398,6 +360,22 @@ public partial class BubbleGame : Behaviour
 
     private IEnumerator GameStartCo()
     {
+        // The run's records, its seed and shot queue, and the scene dressed for the level, all before the
+        // board is built.
+        yield return PrepareRunCo();
+        // The board is built and slides in; the goal card shows.
+        yield return new LoadLevelToBoard(this).LoadLevelCo();
+        // The turret is aimed and loaded only once the board is in place.
+        yield return LoadTurretCo();
+        // What the player brought to the level (videos, pre-boosters) and its start-up tutorial, one after
+        // the other.
+        yield return GrantStartRewardsCo();
+        // Play begins once every start reward has settled on the board.
+        yield return BeginPlayCo();
+    }
+
+    private IEnumerator PrepareRunCo()
+    {
         var context = m_gameContext;
         var levelItem = context.levelItem!;
         var def = context.levelDef!;
@@ -410,9 +388,8 @@ public partial class BubbleGame : Behaviour
         BubbleSceneManager.OnGamePreStart();
         Log.Info("Start Level " + (context.levelName.index + 1));
         SetupSeed();
-        if (m_turret != null)
-            m_turret.SetupShootQueue(context.levelSeed, def.bubbleColors, def.shootQueue, m_gameModeContext.infinityAmmo ? 0 : def.ballCount);
-        if (m_background != null) m_background.SetupTheme(levelItem.isHardLevel);
+        m_turret.SetupShootQueue(context.levelSeed, def.bubbleColors, def.shootQueue, m_gameModeContext.infinityAmmo ? 0 : def.ballCount);
+        m_background.SetupTheme(levelItem.isHardLevel);
         if (m_mainCharacter != null && m_mainCharacter.m_isCharacterEnabled)
         {
             m_mainCharacter.GameObject.SetActive(true);
@@ -423,31 +400,35 @@ public partial class BubbleGame : Behaviour
 
         m_boosterManager.UpdateBoosterView();
         m_stage.SetupWall(this);
-        var bar = m_hud != null ? m_hud.GetStarProgressBar() : null;
+        var bar = m_hud.GetStarProgressBar();
         if (bar != null) bar.SetScoreMilestone(def.scores);
-        if (m_hud != null) m_hud.HideUI(false);
+        m_hud.HideUI(false);
         m_pandasManager.RemoveAllPandas();
-        var board = m_board;
-        if (board != null && board.m_boardTopTransform != null) board.m_boardTopTransform.GameObject.SetActive(false);
+        m_boardManager.m_board.m_boardTopTransform.GameObject.SetActive(false);
         context.gameIsCompleted = false;
         context.gameIsStarted = false;
         context.gameIsPaused = false;
+    }
 
-        yield return new LoadLevelToBoard(this).LoadLevelCo();
-
+    private IEnumerator LoadTurretCo()
+    {
+        var context = m_gameContext;
         m_levelStatistic.LevelStart(context, m_gameTarget.m_targetType);
-        if (m_turret != null)
-        {
-            var front = m_turret.GetSlotPosition(0);
-            if (m_aimInput != null) m_aimInput.SetStartPosition(front);
-            if (m_physicsIndicatorController != null) m_physicsIndicatorController.SetStartPosition(front);
-        }
+        var front = m_turret.GetSlotPosition(0);
+        m_aimInput.SetStartPosition(front);
+        m_physicsIndicatorController.SetStartPosition(front);
         m_boardManager.UpdateBubbleColorStats();
         if (UILoading.instanceExists) UILoading.Instance.Hide(false);
         yield return null;
-        if (m_turret != null) m_turret.ShowPlayerBubbleCount();
+        m_turret.ShowPlayerBubbleCount();
         yield return null;
-        if (m_turret != null) m_turret.FillSlots();
+        m_turret.FillSlots();
+    }
+
+    private IEnumerator GrantStartRewardsCo()
+    {
+        var context = m_gameContext;
+        var levelItem = context.levelItem!;
         float d = 0.1f;
 
         if (context.levelName.IsValid && levelItem.isHardLevel && !SpecialLevelOffer.IsLevelMarked(context.levelName.index))
@@ -473,7 +454,7 @@ public partial class BubbleGame : Behaviour
             yield return RewardFireElfCo(kPreBoosterFireElfCount);
             d = 0.05f;
         }
-        if (context.preBoosters.Contains(BubbleGameBoosters.Type.SuperShoot) && m_turret != null)
+        if (context.preBoosters.Contains(BubbleGameBoosters.Type.SuperShoot))
         {
             yield return new WaitSeconds(d);
             m_turret.SetSuperShooterUnlockState(true);
@@ -485,14 +466,19 @@ public partial class BubbleGame : Behaviour
             yield return new WaitSeconds(d);
             yield return m_tutorialManager.ShowStartupTutorialCo(context.levelName);
         }
+    }
 
-        context.extraStartBubbleCount = (m_turret != null ? m_turret.GetBubbleCount() : 0) - context.initialBubbleCount;
+    private IEnumerator BeginPlayCo()
+    {
+        var context = m_gameContext;
+        var levelItem = context.levelItem!;
+        context.extraStartBubbleCount = m_turret.GetBubbleCount() - context.initialBubbleCount;
         context.gameIsStarted = true;
         BubbleSceneManager.OnGameStarted();
         UseRandomFullEnergyBooster();
         m_gameTarget.TriggerTargetChanged();
         while (IsBusy()) yield return null;
-        if (m_aimInput != null) m_aimInput.EnableInput();
+        m_aimInput.EnableInput();
         yield return null;
         if (App.s_autoLoadLevelTestMode)
         {
@@ -576,7 +562,7 @@ public partial class BubbleGame : Behaviour
         yield return new WaitSeconds(1f);
         for (int i = 0; i < bubbleCount; i++)
         {
-            if (m_turret != null) m_turret.m_shootBubbleQueue.AddPlayerColorBubble(1);
+            m_turret.m_shootBubbleQueue.AddPlayerColorBubble(1);
             yield return new WaitSeconds(0.25f);
         }
         yield return WaitRewardingCo(effect);

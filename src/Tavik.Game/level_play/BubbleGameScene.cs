@@ -21,8 +21,8 @@ public static class BubbleGameScene
 
     public sealed class Objects
     {
-        public SolveDemoScene.Objects solve = null!;
         public BubbleGame game = null!;
+        public BubbleTurret turret = null!;
         public Camera camera = null!;
         public Canvas canvas = null!;
         public ScenePanelManager panels = null!;
@@ -34,14 +34,13 @@ public static class BubbleGameScene
 
     public static Objects Create()
     {
-        var solve = SolveDemoScene.CreateSolveScene();
-        var o = new Objects { solve = solve, game = solve.game, camera = solve.board.camera };
+        var o = new Objects();
+        BuildBoard(o);
         var game = o.game;
         var root = game.GameObject;
         var camera = o.camera;
         camera.BackgroundColor = s_themes[0].camera;
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        game.m_runLevelFlow = true;
 
         // The HUD canvas at the reference resolution, drawn by the level camera.
         var canvas = UIObjects.CreateCanvas("Canvas", camera, sortingOrder: 0);
@@ -105,8 +104,8 @@ public static class BubbleGameScene
             game.m_fiveBubblesLeftHint = copy.GetComponent<FiveBubblesLeftHint>();
         }
 
-        var queue = solve.turret.m_shootBubbleQueue;
-        queue.m_boardManager = solve.board.boardManager;
+        var queue = o.turret.m_shootBubbleQueue;
+        queue.m_boardManager = game.m_boardManager;
 
         if (App.s_autoplay)
         {
@@ -114,6 +113,107 @@ public static class BubbleGameScene
             o.autoPlayer.m_bubbleGame = game;
         }
         return o;
+    }
+
+    /// <summary>Half the view's width in world units before the stage lays the level out: an 11-cell board
+    /// with a little margin.</summary>
+    public const float kHalfViewWidth = 6f;
+
+    /// <summary>The level camera and the level controller's object with what the board and the solve engine
+    /// need: the stage, the HUD, the bubble factory, the board with its scroller and manager, the solve engine
+    /// with its shock waves, effects and collectables (all awake together), then the loose-bubble root, the
+    /// finder, the shot flight, the turret and the drop manager with its floor; and a request for the board's
+    /// physics scene.</summary>
+    private static void BuildBoard(Objects o)
+    {
+        var scenes = Runtime.Current.Scenes;
+        if (!scenes.IsRegistered(BoardPhysicsScene.kSceneName))
+            scenes.Register(BoardPhysicsScene.kSceneName, s => BoardPhysicsScene.Build(s));
+        if (scenes.GetSceneByName(BoardPhysicsScene.kSceneName) == null && BoardPhysicsScene.Instance == null)
+            SceneManager.LoadSceneAsync(BoardPhysicsScene.kSceneName, LoadSceneMode.Additive, ScenePhysics.OwnWorld2D);
+
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = camGo.AddComponent<Camera>();
+        var screen = Runtime.Current.Screen;
+        float aspect = screen.Width > 0 && screen.Height > 0 ? screen.Height / (float)screen.Width : 16f / 9f;
+        camera.OrthographicSize = kHalfViewWidth * aspect;
+        o.camera = camera;
+
+        var root = new GameObject("BubbleGame");
+        root.SetActive(false);
+        var game = root.AddComponent<BubbleGame>();
+        o.game = game;
+        var stage = root.AddComponent<Stage>();
+        stage.m_camera = camera;
+        game.m_stage = stage;
+        game.m_hud = root.AddComponent<BubbleHud>();
+
+        var factory = Child(root, "BubbleFactory").AddComponent<BubbleFactory>();
+        factory.m_poolDef = DefaultPools();
+
+        var boardGo = Child(root, "Board");
+        var board = boardGo.AddComponent<Board>();
+        var boardTransform = Child(boardGo, "BoardTransform");
+        board.m_boardTransform = boardTransform.Transform;
+        board.m_bubbleContainerTransform = Child(boardTransform, "Bubbles").Transform;
+        board.m_effectContainerTransform = Child(boardTransform, "Effects").Transform;
+        board.m_boardTopTransform = Child(boardTransform, "Top").Transform;
+        var scroller = boardGo.AddComponent<BoardScroller>();
+        scroller.m_board = board;
+        scroller.m_boardTransform = boardTransform.Transform;
+        var manager = boardGo.AddComponent<BoardManager>();
+        manager.m_board = board;
+        manager.m_boardScroller = scroller;
+        game.m_boardManager = manager;
+
+        var systemGo = Child(root, "BubbleSystem");
+        var system = systemGo.AddComponent<BubbleSystem>();
+        system.m_bubbleSpringPointForce = systemGo.AddComponent<BubbleSpringPointForce>();
+        system.m_effectManager = systemGo.AddComponent<EffectManager>();
+        system.m_collectAttachedBubbleController = systemGo.AddComponent<CollectAttachedBubbleController>();
+        game.m_bubbleSystem = system;
+        root.SetActive(true);
+
+        system.m_rootTransform = Child(root, "LooseBubbles").Transform;
+        system.m_bubbleFinder = Child(root, "BubbleFinder").AddComponent<BubbleFinder>();
+        var movement = Child(root, "BubbleMovement").AddComponent<BubbleMovement>();
+        movement.m_listener = game;
+        system.m_bubbleMovement = movement;
+        o.turret = Child(root, "Turret").AddComponent<BubbleTurret>();
+        game.m_turret = o.turret;
+
+        var dropRoot = Child(root, "DroppedBubbles");
+        var floorObject = Child(root, "Floor");
+        floorObject.Layer = GameObjectLayer.s_floorLayer;
+        var floor = floorObject.AddComponent<BoxCollider2D>();
+        floor.Size = new Vector2(100f, 1f);
+        var drops = floorObject.AddComponent<BubbleDropManager>();
+        drops.m_rootTransform = dropRoot.Transform;
+        drops.m_floorCollider = floor;
+        system.m_bubbleDropManager = drops;
+    }
+
+    /// <summary>Colour views are kept for reuse without limit; the other kinds a few each.</summary>
+    public static List<BubbleFactory.BubblePoolContext> DefaultPools()
+    {
+        var pools = new List<BubbleFactory.BubblePoolContext>
+        {
+            new() { bubbleDef = new BubbleDef { prefabType = BubblePrefab.Type.Color, color = 1 } },
+        };
+        for (int k = 2; k <= BubblePrefab.LastIndex; k++)
+        {
+            var kind = (BubblePrefab.Type)k;
+            if (kind == BubblePrefab.Type.BallReward || BubbleDefBuilder.GetBuilder(kind) == null) continue;
+            pools.Add(new() { maxCount = 64, bubbleDef = new BubbleDef { prefabType = kind } });
+        }
+        return pools;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
     }
 
     /// <summary>The pause and swap buttons over the bottom area, and the side bars that slide out with it.</summary>
@@ -203,7 +303,7 @@ public static class BubbleGameScene
         indicator.m_bubbleGame = game;
         game.m_physicsIndicatorController = indicator;
 
-        var turret = o.solve.turret;
+        var turret = o.turret;
         var countGo = new GameObject("ShotCount");
         countGo.Transform.SetParent(turret.Transform, false);
         countGo.Transform.LocalPosition = new Vector3(1.45f, -0.35f, 0f);
@@ -211,7 +311,6 @@ public static class BubbleGameScene
         text.FontSize = 0.55f;
         text.Color = Color.white;
         text.SortingOrder = 40;
-        countGo.AddComponent<TurretShotCountLabel>().m_turret = turret;
         turret.m_playerBubbleCountLabel = countGo.Transform;
         countGo.SetActive(false);
         BuildTurretRing(turret);
@@ -282,24 +381,5 @@ public static class BubbleGameScene
         background.m_backgrounds = themes;
         go.Transform.Position = new Vector3(0f, 0f, 5f);
         game.m_background = background;
-    }
-}
-
-/// <summary>Writes the turret's shot count into the label under it whenever it changes.</summary>
-public class TurretShotCountLabel : Behaviour
-{
-    [NonSerialized] public BubbleTurret? m_turret;
-    private TextRenderer? m_text;
-    private int m_shown = int.MinValue;
-
-    protected override void Awake() => m_text = GetComponent<TextRenderer>();
-
-    protected override void LateUpdate()
-    {
-        if (m_turret == null || m_text == null) return;
-        int count = m_turret.GetBubbleCount();
-        if (count == m_shown) return;
-        m_shown = count;
-        m_text.Text = IntToStringStatic.GetString(count);
     }
 }

@@ -67,7 +67,8 @@ public class UIScore : Behaviour
     protected override void OnEnable()
     {
         if (m_animation == null) m_animation = GetComponent<UINumberAnimation>();
-        if (m_animation != null && m_animation.m_label != null) m_animation.m_label.Text = "0";
+        // Through the animation, so the number it counts from is the one on screen.
+        if (m_animation != null) m_animation.SetValue(0, true);
         m_onScoreChange ??= OnScoreChange;
         BubbleSystem.s_onScoreChangeEvent += m_onScoreChange;
     }

@@ -46,6 +46,24 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void TheShotCountUnderTheTurret_ShowsTheTurretsCount_AfterEveryShot()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        var label = run.Turret.m_playerBubbleCountLabel!.GameObject.GetComponent<TextRenderer>()!;
+        var shown = new List<string>();
+        for (int i = 0; i < 3 && !run.Context.gameIsCompleted; i++)
+        {
+            run.FireBestShot();
+            run.Host.RunUntil(() => run.IsReadyToShoot || run.Context.gameIsCompleted, 900, "ready again");
+            if (run.Context.gameIsCompleted) break;
+            Assert.Equal(IntToStringStatic.GetString(run.Turret.GetBubbleCount()), label.Text);
+            shown.Add(label.Text);
+        }
+        Assert.Equal(shown.Count, shown.Distinct().Count());
+        Assert.NotEmpty(shown);
+    }
+
+    [Fact]
     public void ClosingTheWinPanel_GoesToTheMap_WithTheNextLevelOpen()
     {
         using var run = new LevelRun().StartFirstLevel();

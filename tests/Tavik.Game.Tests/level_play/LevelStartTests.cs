@@ -29,6 +29,26 @@ public sealed class LevelStartTests
     }
 
     [Fact]
+    public void TheGameScene_WiresEveryPartTheLevelControllerTakesForGranted()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        var g = run.Game;
+        var system = g.m_bubbleSystem;
+        var parts = new (string name, object? part)[]
+        {
+            ("background", g.m_background), ("path preview", g.m_physicsIndicatorController), ("aim input", g.m_aimInput),
+            ("stage", g.m_stage), ("board manager", g.m_boardManager), ("board", g.m_boardManager.m_board), ("roof", g.m_boardManager.m_board.m_boardTopTransform),
+            ("solve engine", system), ("HUD", g.m_hud), ("turret", g.m_turret), ("panels", g.m_scenePanelManager),
+            ("emission", g.m_emitAllBubbleController), ("black fade", g.m_blackLoading), ("boosters", g.m_boosterManager),
+            ("drop manager", system.m_bubbleDropManager), ("finder", system.m_bubbleFinder), ("flight", system.m_bubbleMovement),
+            ("shot count label", g.m_turret.m_playerBubbleCountLabel),
+        };
+        Assert.Empty(parts.Where(p => p.part is null || (p.part is EngineObject o && o == null)).Select(p => p.name));
+        Assert.IsNotType<BoardHostGame>(g);
+        Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
+    }
+
+    [Fact]
     public void TheGoalCard_StaysTwoSecondsFromItsAppearance()
     {
         using var run = new LevelRun();

@@ -75,7 +75,7 @@ public sealed class PanelWorld : IDisposable
         Levels.AddLevel(defs, LevelManager.kMainGroupName, 0, false);
         Levels.UnlockLevel(new LevelName(0, unlockedIndex), false);
 
-        Game = new GameObject("BubbleGame").AddComponent<BubbleGame>();
+        Game = new GameObject("BubbleGame").AddComponent<BoardHostGame>();
         SetLevel(new LevelName(0, levelIndex));
         Host.Step();
     }

@@ -194,6 +194,25 @@ public class TopBarTests : IDisposable
     }
 
     [Fact]
+    public void AReEnabledScoreLabelShowsZero_AndCountsTheNextScoreUpFromThere()
+    {
+        m_bar.SetupTopBar(Mode(BubbleGameModeType.Classic), s_world, 3.6f, 0f);
+        var score = m_bar.m_looseTopBar!.GetComponentInChildren<UIScore>()!;
+        var anim = score.m_animation!;
+        RaiseScore(1000);
+        m_world.StepSeconds(anim.m_changeDuration * 2);
+        Assert.Equal("1,000", anim.m_label!.Text);
+
+        score.GameObject.SetActive(false);
+        score.GameObject.SetActive(true);
+        Assert.Equal("0", anim.m_label.Text);
+        RaiseScore(500);
+        m_world.StepSeconds(anim.m_changeDuration / 2);
+        // Up from the zero on screen, not down from the old total.
+        Assert.InRange(int.Parse(anim.m_label.Text.Replace(",", "")), 1, 499);
+    }
+
+    [Fact]
     public void AScoreArrivingWhileTheLabelCountsCarriesOnFromTheShownNumber()
     {
         m_bar.SetupTopBar(Mode(BubbleGameModeType.Classic), s_world, 3.6f, 0f);

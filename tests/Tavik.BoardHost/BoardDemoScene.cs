@@ -39,9 +39,9 @@ public static class BoardDemoScene
         return o;
     }
 
-    /// <summary>The bubble game objects the board needs (camera, level controller, stage, HUD, factory,
-    /// board, manager, scroller, solve engine, shock waves), wired as an authored scene would be, without
-    /// anything that drives them; and a request for the board's physics scene.</summary>
+    /// <summary>The bubble game objects the board needs (camera, the plain level controller, stage, HUD,
+    /// factory, board, manager, scroller, solve engine, shock waves), wired as the game scene wires them,
+    /// without anything that drives them; and a request for the board's physics scene.</summary>
     public static Objects CreateBoardScene()
     {
         var scenes = Runtime.Current.Scenes;
@@ -60,7 +60,7 @@ public static class BoardDemoScene
 
         var root = new GameObject("BubbleGame");
         root.SetActive(false);
-        o.game = root.AddComponent<BubbleGame>();
+        o.game = root.AddComponent<BoardHostGame>();
         var stage = root.AddComponent<Stage>();
         stage.m_camera = o.camera;
         var hud = root.AddComponent<BubbleHud>();
@@ -69,7 +69,7 @@ public static class BoardDemoScene
 
         var factoryGo = Child(root, "BubbleFactory");
         o.factory = factoryGo.AddComponent<BubbleFactory>();
-        o.factory.m_poolDef = DefaultPools();
+        o.factory.m_poolDef = BubbleGameScene.DefaultPools();
 
         var boardGo = Child(root, "Board");
         o.board = boardGo.AddComponent<Board>();
@@ -96,22 +96,6 @@ public static class BoardDemoScene
 
         root.SetActive(true);
         return o;
-    }
-
-    /// <summary>Colour views are kept for reuse without limit; the other kinds a few each.</summary>
-    public static List<BubbleFactory.BubblePoolContext> DefaultPools()
-    {
-        var pools = new List<BubbleFactory.BubblePoolContext>
-        {
-            new() { bubbleDef = new BubbleDef { prefabType = BubblePrefab.Type.Color, color = 1 } },
-        };
-        for (int k = 2; k <= BubblePrefab.LastIndex; k++)
-        {
-            var kind = (BubblePrefab.Type)k;
-            if (kind == BubblePrefab.Type.BallReward || BubbleDefBuilder.GetBuilder(kind) == null) continue;
-            pools.Add(new() { maxCount = 64, bubbleDef = new BubbleDef { prefabType = kind } });
-        }
-        return pools;
     }
 
     private static GameObject Child(GameObject parent, string name)
