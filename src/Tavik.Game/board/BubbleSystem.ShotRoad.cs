@@ -47,9 +47,9 @@ public partial class BubbleSystem
         public bool volcanoStarted;
         public bool finished;
         public int nextCombo;
-        internal StageOutcome outcome;
-        internal bool waitFrame;
-        internal bool acted;
+        internal StageOutcome m_outcome;
+        internal bool m_waitFrame;
+        internal bool m_acted;
     }
 
     /// <summary>The road of every shot, in the order it is taken. A pass runs once per frame at most: it
@@ -123,10 +123,10 @@ public partial class BubbleSystem
                 for (int i = 0; i < stages.Count && !stages[i].m_isFinish; i++)
                 {
                     var wait = RunStage(stages[i], road);
-                    if (road.waitFrame) yield return null;
+                    if (road.m_waitFrame) yield return null;
                     if (wait != null) yield return wait;
-                    if (road.outcome == StageOutcome.Next) continue;
-                    finish = road.outcome == StageOutcome.Finish;
+                    if (road.m_outcome == StageOutcome.Next) continue;
+                    finish = road.m_outcome == StageOutcome.Finish;
                     break;
                 }
             }
@@ -134,7 +134,7 @@ public partial class BubbleSystem
             {
                 if (!stages[i].m_isFinish) continue;
                 var wait = RunStage(stages[i], road);
-                if (road.waitFrame) yield return null;
+                if (road.m_waitFrame) yield return null;
                 if (wait != null) yield return wait;
             }
         }
@@ -156,11 +156,11 @@ public partial class BubbleSystem
 
     private IEnumerator? RunStage(ShotStage stage, ShotRoad road)
     {
-        road.outcome = StageOutcome.Next;
-        road.waitFrame = false;
-        road.acted = false;
+        road.m_outcome = StageOutcome.Next;
+        road.m_waitFrame = false;
+        road.m_acted = false;
         var wait = stage.m_run(this, road);
-        if (road.acted) m_onShotStage?.Invoke(stage.m_name);
+        if (road.m_acted) m_onShotStage?.Invoke(stage.m_name);
         return wait;
     }
 
@@ -168,7 +168,7 @@ public partial class BubbleSystem
 
     private IEnumerator? WaitForWork(ShotRoad road)
     {
-        road.waitFrame = m_context.solveBubbleList.Count == 0;
+        road.m_waitFrame = m_context.solveBubbleList.Count == 0;
         return null;
     }
 
@@ -185,7 +185,7 @@ public partial class BubbleSystem
             m_routineShot = null;
         }
         road.shotEnded = true;
-        road.acted = true;
+        road.m_acted = true;
         return null;
     }
 
@@ -194,7 +194,7 @@ public partial class BubbleSystem
         if (m_context.solveBubbleList.Count == 0 && m_spiritController != null && m_spiritController.HasWanderSpirit())
         {
             m_spiritController.ReleaseWanderSpirit();
-            road.acted = true;
+            road.m_acted = true;
         }
         return null;
     }
@@ -207,7 +207,7 @@ public partial class BubbleSystem
 
     private IEnumerator? DrainRequests(ShotRoad road)
     {
-        road.acted = m_context.solveBubbleList.Count > 0;
+        road.m_acted = m_context.solveBubbleList.Count > 0;
         DrainSolveList();
         return null;
     }
@@ -215,13 +215,13 @@ public partial class BubbleSystem
     private IEnumerator? DropHanging(ShotRoad road)
     {
         if (!ShouldTickHang()) return null;
-        road.acted = true;
+        road.m_acted = true;
         return TickHangCo();
     }
 
     private IEnumerator? AwaitShotEnd(ShotRoad road)
     {
-        if (!road.shotEnded) road.outcome = StageOutcome.EndPass;
+        if (!road.shotEnded) road.m_outcome = StageOutcome.EndPass;
         return null;
     }
 
@@ -245,8 +245,8 @@ public partial class BubbleSystem
         if (ctx.changeState_stage0_fired || ctx.runningBoardModifiers.Count > 0) return null;
         ctx.changeState_stage0_fired = true;
         m_bubbleControllerManager.ChangeState(0, StageTopRow());
-        road.acted = true;
-        road.outcome = StageOutcome.EndPass;
+        road.m_acted = true;
+        road.m_outcome = StageOutcome.EndPass;
         return null;
     }
 
@@ -256,7 +256,7 @@ public partial class BubbleSystem
         m_context.wingStartElapsedTime += Time.DeltaTime;
         if (m_context.wingStartElapsedTime <= kWingTargetInterval || m_blockTickHang != 0) return null;
         m_context.wingStartElapsedTime = 0f;
-        road.acted = true;
+        road.m_acted = true;
         return GiveWingTargetsCo();
     }
 
@@ -272,7 +272,7 @@ public partial class BubbleSystem
         if (road.targetCompleted && m_spiritController != null && m_spiritController.HasWanderSpirit())
         {
             m_spiritController.DestroyAllWanderBubble();
-            road.acted = true;
+            road.m_acted = true;
         }
         return null;
     }
@@ -285,7 +285,7 @@ public partial class BubbleSystem
 
     private IEnumerator? AwaitIdle(ShotRoad road)
     {
-        if (!IsIdle()) road.outcome = StageOutcome.EndPass;
+        if (!IsIdle()) road.m_outcome = StageOutcome.EndPass;
         return null;
     }
 
@@ -293,7 +293,7 @@ public partial class BubbleSystem
     {
         if (road.comboUpdated) return null;
         road.comboUpdated = true;
-        road.acted = true;
+        road.m_acted = true;
         var current = m_routineShot;
         bool increase = m_context.positiveBoardModifierCount > 0;
         if (increase) road.nextCombo++;
@@ -308,7 +308,7 @@ public partial class BubbleSystem
     {
         if (road.bugsMoved) return null;
         road.bugsMoved = true;
-        road.acted = true;
+        road.m_acted = true;
         if (m_bubbleBugController != null) m_bubbleBugController.MoveBug();
         return null;
     }
@@ -317,7 +317,7 @@ public partial class BubbleSystem
     {
         if (road.volcanoStarted) return null;
         road.volcanoStarted = true;
-        road.acted = true;
+        road.m_acted = true;
         TriggerVolcano();
         return null;
     }
@@ -326,7 +326,7 @@ public partial class BubbleSystem
     {
         bool bugsMoving = m_bubbleBugController != null && m_bubbleBugController.m_isBugMoving;
         if (bugsMoving || !m_context.changeState_stage0_fired || m_context.runningBoardModifiers.Count > 0)
-            road.outcome = StageOutcome.EndPass;
+            road.m_outcome = StageOutcome.EndPass;
         return null;
     }
 
@@ -335,20 +335,20 @@ public partial class BubbleSystem
         if (m_context.changeState_stage1_fired) return null;
         m_context.changeState_stage1_fired = true;
         m_bubbleControllerManager.ChangeState(1, StageTopRow());
-        road.acted = true;
-        road.outcome = StageOutcome.EndPass;
+        road.m_acted = true;
+        road.m_outcome = StageOutcome.EndPass;
         return null;
     }
 
     private IEnumerator? DropRemaining(ShotRoad road)
     {
         FinalDrop();
-        road.acted = true;
+        road.m_acted = true;
         // Wings still wandering, or work the drop started, keep the passes going.
         if (!m_wingController.HasWanderBubble() && IsIdle())
         {
             m_timboController.RefreshTimboViewWithAnimation();
-            road.outcome = StageOutcome.Finish;
+            road.m_outcome = StageOutcome.Finish;
         }
         return null;
     }
@@ -357,7 +357,7 @@ public partial class BubbleSystem
 
     private IEnumerator? AwaitDropStart(ShotRoad road)
     {
-        road.acted = true;
+        road.m_acted = true;
         return m_bubbleDropManager != null && m_bubbleDropManager.IsInDropStart() ? WhileCo(() => m_bubbleDropManager.IsInDropStart()) : null;
     }
 
@@ -368,14 +368,14 @@ public partial class BubbleSystem
         m_combo = road.nextCombo;
         var scroller = m_boardScroller;
         if (scroller != null && !scroller.m_focusingTarget) scroller.RequestFocusTargetView();
-        road.acted = true;
+        road.m_acted = true;
         return null;
     }
 
     private IEnumerator? AwaitFocus(ShotRoad road)
     {
         var scroller = m_boardScroller;
-        road.acted = true;
+        road.m_acted = true;
         return scroller != null && scroller.m_focusingTarget ? WhileCo(() => scroller.m_focusingTarget) : null;
     }
 
@@ -386,7 +386,7 @@ public partial class BubbleSystem
         UpdateBoardColor();
         road.finished = true;
         m_context.isRunning = false;
-        road.acted = true;
+        road.m_acted = true;
         if (m_bubbleGame != null) m_bubbleGame.OnRoundCompleted();
         return null;
     }

@@ -1,6 +1,6 @@
+using static Tavik.Tests.Board.SolveTestWorld;
 using Tag = Tavik.BubbleTagDef.Tag;
 using Type = Tavik.BubblePrefab.Type;
-using static Tavik.Tests.Board.SolveTestWorld;
 
 namespace Tavik.Tests.Board;
 
