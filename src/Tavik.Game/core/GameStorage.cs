@@ -98,7 +98,11 @@ public sealed class GameStorage
     {
         string text = Settings.GetString(kSettingsKey, "");
         Data? record = null;
-        if (!string.IsNullOrEmpty(text))
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Info("GameStorage: no saved record in the settings store, starting a new one");
+        }
+        else
         {
             try
             {
