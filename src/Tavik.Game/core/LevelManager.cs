@@ -76,7 +76,30 @@ public sealed class LevelManager : Singleton<LevelManager>
     public void LoadLevel(int levelBundleSelection)
     {
         if (m_isLevelLoaded || m_isLoading) return;
-        StartRoutine(LoadLevelCo(levelBundleSelection));
+        StartRoutine(EndsAlways(LoadLevelCo(levelBundleSelection)));
+    }
+
+    /// <summary>Runs the load; when a step of it throws, the load still ends (with what it got so far), so
+    /// start-up, which waits for it, goes on.</summary>
+    private IEnumerator EndsAlways(IEnumerator load)
+    {
+        while (true)
+        {
+            object? step;
+            try
+            {
+                if (!load.MoveNext()) break;
+                step = load.Current;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "LevelManager: loading the level catalogue " + BundlePath + " failed; only the groups read so far are played");
+                break;
+            }
+            yield return step;
+        }
+        m_isLoading = false;
+        m_isLevelLoaded = true;
     }
 
     private IEnumerator LoadLevelCo(int levelBundleSelection)
