@@ -106,7 +106,10 @@ public sealed class GameStorage
         {
             try
             {
-                record = Json.FromJson<Data>(FileIoUtility.DecodeString(text));
+                string json = FileIoUtility.DecodeString(text);
+                // "null" or a bare value would read as no record at all: a new player over the saved one.
+                SaveFileRecovery.RequireMembers(json);
+                record = Json.FromJson<Data>(json);
             }
             catch (Exception e)
             {

@@ -203,14 +203,48 @@ public class CorruptSaveFileTests
         Assert.Equal(321, player.m_inventory.GetItem(GameItemName.Name.Coin)!.value);
     }
 
-    [Fact]
-    public void TheSettingsStore_WithADamagedMainRecord_KeepsTheTextAside()
+    public static TheoryData<string, string> DamagedRecords => new()
+    {
+        { "truncated", FileIoUtility.EncodeString("{\"iapCount\":") },
+        { "null", FileIoUtility.EncodeString("null") },
+        { "a list", FileIoUtility.EncodeString("[3]") },
+        { "not UTF-8", Convert.ToBase64String(new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' }) },
+        { "not Base64", "{not base64}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRecords))]
+    public void TheSettingsStore_WithADamagedMainRecord_KeepsTheTextAside(string what, string stored)
     {
         using var core = new CoreHost();
-        Settings.SetString(GameStorage.kSettingsKey, FileIoUtility.EncodeString("{\"iapCount\":"));
+        Settings.SetString(GameStorage.kSettingsKey, stored);
         Settings.Save();
         Assert.Equal(0, GameStorage.GetData().iapCount);
-        Assert.True(core.Log.Contains("GameStorage: the saved record cannot be read", LogLevel.Error));
-        Assert.Equal(FileIoUtility.EncodeString("{\"iapCount\":"), Settings.GetString(GameStorage.kCorruptSettingsKey));
+        Assert.True(core.Log.Contains("GameStorage: the saved record cannot be read", LogLevel.Error), what);
+        Assert.Equal(stored, Settings.GetString(GameStorage.kCorruptSettingsKey));
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"strings\":{}}")]
+    public void ASettingsFileWithoutItsSections_LoadsTheMainRecordFromTheCopy(string content)
+    {
+        using var folder = new TempFolder();
+        using (new CoreHost(folder.Path))
+        {
+            GameStorage.GetData().iapCount = 7;
+            GameStorage.Save();
+            GameStorage.GetData().iapCount = 8;
+            GameStorage.Save();
+        }
+        File.WriteAllText(folder.Of("settings.json"), content);
+        using (var core = new CoreHost(folder.Path))
+        {
+            Assert.True(GameStorage.GetData().iapCount >= 7, "the record of the copy, not a new player's");
+            Assert.True(core.Log.Contains(folder.Of("settings.json") + " is unreadable", LogLevel.Warning));
+            GameStorage.Save();
+        }
+        using (new CoreHost(folder.Path))
+            Assert.True(GameStorage.GetData().iapCount >= 7);
     }
 }
