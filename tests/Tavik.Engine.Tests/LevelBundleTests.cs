@@ -131,6 +131,40 @@ public class LevelBundleTests : IDisposable
         Assert.True(m_log.Contains(line, LogLevel.Error));
     }
 
+    [Serializable]
+    public sealed class ThrowingRecord
+    {
+        public string guid = "";
+        public ThrowingRecord() => throw new NullReferenceException("broken record");
+    }
+
+    [Theory]
+    [InlineData("{\"guid\":\"\\ud800\"}", "is unreadable as Info")]
+    [InlineData("{\"gu\\udc00id\":\"x\"}", "is unreadable as Info")]
+    public void AnAssetWithALoneSurrogate_CompletesWithNothing_AndAnErrorLine(string text, string line)
+    {
+        var bundle = Open(WriteBundle("s.bundle", new[] { ("Assets/S.json", text) }));
+        var request = bundle.LoadAssetAsync<Info>("Assets/S.json");
+        m_host.Step();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.True(m_log.Contains(line, LogLevel.Error));
+    }
+
+    [Fact]
+    public void ARequestWhoseReadThrowsAnything_StillCompletes_WithNothing()
+    {
+        var bundle = Open(WriteBundle("t.bundle", new[] { ("Assets/T.json", "{\"guid\":\"t\"}") }));
+        var request = bundle.LoadAssetAsync<ThrowingRecord>("Assets/T.json");
+        bool completed = false;
+        request.Completed += _ => completed = true;
+        m_host.Step();
+        Assert.True(request.IsDone);
+        Assert.True(completed);
+        Assert.Null(request.Asset);
+        Assert.True(m_log.Contains("broken record", LogLevel.Exception));
+    }
+
     [Fact]
     public void AssetsAskedOfAnUnloadedBundle_CompleteWithNothing()
     {
@@ -152,6 +186,8 @@ public class LevelBundleTests : IDisposable
         new object[] { "bad manifest", "not a bundle manifest" },
         new object[] { "listed but absent", "which the archive lacks" },
         new object[] { "other format", "expected 1" },
+        new object[] { "lone surrogate", "" },
+        new object[] { "not UTF-8", "" },
     };
 
     [Theory]
@@ -174,6 +210,12 @@ public class LevelBundleTests : IDisposable
             case "bad manifest": WriteBundle("d.bundle", manifest: "[1,2]"); break;
             case "listed but absent": WriteBundle("d.bundle", manifest: "{\"format\":1,\"assets\":[\"Assets/nothing.json\"]}"); break;
             case "other format": WriteBundle("d.bundle", manifest: "{\"format\":7,\"assets\":[]}"); break;
+            case "lone surrogate": WriteBundle("d.bundle", manifest: "{\"format\":1,\"assets\":[\"Assets/\\ud800.json\"]}"); break;
+            case "not UTF-8":
+                using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+                using (var entry = zip.CreateEntry(LevelBundle.kManifestEntry).Open())
+                    entry.Write(new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' });
+                break;
         }
         var request = LevelBundle.LoadFromFileAsync(path);
         m_host.Step();

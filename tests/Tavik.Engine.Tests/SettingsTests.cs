@@ -226,6 +226,52 @@ public class SettingsTests : IDisposable
         Assert.Equal(1, new SettingsStore(m_dir).GetInt("fresh"));
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"strings\":{}}")]
+    [InlineData("{\"strings\":{},\"ints\":{}}")]
+    [InlineData("{\"later\":{},\"floats\":{},\"ints\":{}}")]
+    public void AFileWithoutTheSectionsOfItsOldCopy_IsDamage_AndTheCopyIsKept(string content)
+    {
+        var a = new SettingsStore(m_dir);
+        a.SetString("GameStorage", "record");
+        a.SetInt("coins", 120);
+        Assert.True(a.Save());
+        a.SetInt("coins", 130);
+        Assert.True(a.Save());
+        var good = File.ReadAllBytes(MainFile + ".old");
+        File.WriteAllText(MainFile, content);
+
+        var b = new SettingsStore(m_dir);
+        Assert.Equal("record", b.GetString("GameStorage"));
+        Assert.Equal(120, b.GetInt("coins"));
+        Assert.True(m_log.Contains(MainFile + " is unreadable", LogLevel.Warning));
+        Assert.Equal(content, File.ReadAllText(CorruptFile));
+
+        // The save of the same run writes the recovered state and leaves the good copy where it was.
+        b.SetInt("lives", 5);
+        Assert.True(b.Save());
+        Assert.Equal(good, File.ReadAllBytes(MainFile + ".old"));
+        var c = new SettingsStore(m_dir);
+        Assert.Equal((120, 5, "record"), (c.GetInt("coins"), c.GetInt("lives"), c.GetString("GameStorage")));
+    }
+
+    [Fact]
+    public void ANewPlayersFirstFiles_AreReadAsTheyAre()
+    {
+        // No copy yet: nothing to compare with, so a file with few sections is simply what was written.
+        File.WriteAllText(MainFile, "{\"ints\":{\"a\":4}}");
+        Assert.Equal(4, new SettingsStore(m_dir).GetInt("a"));
+        var s = new SettingsStore(Path.Combine(m_dir, "new"));
+        s.SetInt("b", 1);
+        Assert.True(s.Save());
+        s.SetInt("b", 2);
+        Assert.True(s.Save());
+        Assert.Equal(2, new SettingsStore(Path.Combine(m_dir, "new")).GetInt("b"));
+        Assert.False(File.Exists(CorruptFile));
+        Assert.False(File.Exists(Path.Combine(m_dir, "new", "settings.json.corrupt")));
+    }
+
     [Fact]
     public void UnknownSections_AreIgnored()
     {

@@ -2,17 +2,21 @@ using Tavik.Engine;
 
 namespace Tavik.SaveCrashProbe;
 
-/// <summary>Loads the player's saved files from the data folder given as the only argument, then saves them
+/// <summary>Loads the player's saved files from the data folder given as the first argument, then saves them
 /// again and again with a growing counter: "DataSave.dat", "inventory.bin", the main saved record in the
 /// settings store and "LD_Main". Prints "start N" with the counter it found, then "saved N" after each round
-/// whose files are all written. It runs until it is killed.</summary>
+/// whose files are all written. It runs until it is killed.
+/// <para>With "win" as the second argument it plays the game instead: a new player's first level, played
+/// by the automated player until the win is recorded; it then prints "won COINS GEMS" (the amounts the win
+/// left in the inventory) and does nothing more until it is killed.</para></summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[1] == "win") return PlayToTheWin(args[0]);
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: Tavik.SaveCrashProbe <data folder>");
+            Console.Error.WriteLine("usage: Tavik.SaveCrashProbe <data folder> [win]");
             return 2;
         }
         Log.ConsoleEnabled = false; // standard output carries the protocol
@@ -39,5 +43,21 @@ public static class Program
             Console.Out.WriteLine("saved " + counter);
             Console.Out.Flush();
         }
+    }
+
+    private static int PlayToTheWin(string dataPath)
+    {
+        Log.ConsoleEnabled = false;
+        using var host = new HeadlessHost(new HostOptions { DataPath = dataPath });
+        App.s_autoplay = true;
+        AppScenes.Boot();
+        host.RunUntil(() => BubbleSceneManager.s_bubbleGame is { } game && game.m_gameContext.levelResultStatus == LevelResultStatus.Win,
+            60 * 60 * 5, "the first level won");
+        var inventory = Player.Instance.m_inventory;
+        Console.Out.WriteLine("won " + inventory.GetItem(GameItemName.Name.Coin)!.value + " " + inventory.GetItem(GameItemName.Name.Gem)!.value);
+        Console.Out.Flush();
+        // The kill comes now: nothing after the win may run first.
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
     }
 }

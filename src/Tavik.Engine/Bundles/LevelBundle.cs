@@ -94,7 +94,9 @@ public sealed class LevelBundle
             if (result is EngineObject eo) m_loadedObjects.Add(eo);
             return result;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or MissingMethodException)
+        // A lone surrogate escape fails as an invalid operation, a byte that is not UTF-8 as a decoder
+        // fallback (an argument exception): both are damaged content like any other.
+        catch (Exception e) when (IsDamage(e) || e is InvalidCastException or MissingMethodException)
         {
             Log.Error("LevelBundle: asset {0} in {1} is unreadable as {2}: {3}", assetName, Path, type.Name, e.Message);
             return null;
@@ -110,7 +112,7 @@ public sealed class LevelBundle
         if (dot > 0) leaf = leaf[..dot];
 
         if (type.IsAssignableFrom(typeof(TextAsset))) return new TextAsset(bytes) { Name = leaf };
-        string text = TextAsset.Decode(bytes);
+        string text = DecodeStrict(bytes);
         if (typeof(DataAsset).IsAssignableFrom(type))
         {
             var asset = DataAsset.Make(type);
@@ -123,6 +125,22 @@ public sealed class LevelBundle
         if (string.IsNullOrWhiteSpace(text)) throw new JsonException("the asset is empty");
         return Json.FromJson(text, type);
     }
+
+    private static readonly System.Text.UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The asset's text; a byte that is not UTF-8 throws rather than becoming a replacement character
+    /// inside a level name or a colour.</summary>
+    private static string DecodeStrict(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith(System.Text.Encoding.UTF8.Preamble)) span = span[System.Text.Encoding.UTF8.Preamble.Length..];
+        return s_strictUtf8.GetString(span);
+    }
+
+    /// <summary>The exceptions a damaged archive, manifest or asset text throws while it is read.</summary>
+    internal static bool IsDamage(Exception e) =>
+        e is InvalidDataException or IOException or UnauthorizedAccessException or JsonException or NotSupportedException
+            or ArgumentException or InvalidOperationException or FormatException or OverflowException;
 
     /// <summary>Reads the archive into memory; null (with the reason) when it is not a bundle.</summary>
     internal static LevelBundle? Open(BundleSystem system, string path, out string reason)
@@ -157,7 +175,7 @@ public sealed class LevelBundle
             if (names == null) return null;
             return new LevelBundle(system, path, assets, names);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e) when (IsDamage(e))
         {
             reason = e.Message;
             return null;
@@ -236,6 +254,7 @@ public sealed class LevelBundleRequest : IAsyncOperation, IPendingBundleWork
 
     internal void Finish(LevelBundle? bundle)
     {
+        if (IsDone) return;
         Bundle = bundle;
         IsDone = true;
         m_tcs.TrySetResult(bundle);
@@ -246,6 +265,8 @@ public sealed class LevelBundleRequest : IAsyncOperation, IPendingBundleWork
     }
 
     void IPendingBundleWork.Complete(BundleSystem system) => system.CompleteBundle(this);
+
+    void IPendingBundleWork.Fail() => Finish(null);
 }
 
 /// <summary>The load of one asset from a bundle; done in the frame after the request.</summary>
@@ -279,9 +300,14 @@ public sealed class LevelBundleAssetRequest<T> : IAsyncOperation, IPendingBundle
 
     public int Stamp { get; }
 
-    void IPendingBundleWork.Complete(BundleSystem system)
+    void IPendingBundleWork.Complete(BundleSystem system) => Finish(m_bundle.ReadAsset(AssetName, typeof(T)) as T);
+
+    void IPendingBundleWork.Fail() => Finish(null);
+
+    private void Finish(T? asset)
     {
-        Asset = m_bundle.ReadAsset(AssetName, typeof(T)) as T;
+        if (IsDone) return;
+        Asset = asset;
         IsDone = true;
         m_tcs.TrySetResult(Asset);
         var handlers = m_completed;
@@ -295,6 +321,8 @@ internal interface IPendingBundleWork
 {
     int Stamp { get; }
     void Complete(BundleSystem system);
+    /// <summary>Finishes the work with nothing, when completing it threw: whoever waits on it must go on.</summary>
+    void Fail();
 }
 
 /// <summary>One run's open bundles and pending bundle work.</summary>
@@ -340,7 +368,12 @@ internal sealed class BundleSystem
         foreach (var p in batch)
         {
             try { p.Complete(this); }
-            catch (Exception e) { Log.Exception(e, "LevelBundle"); }
+            catch (Exception e)
+            {
+                Log.Exception(e, "LevelBundle");
+                try { p.Fail(); }
+                catch (Exception f) { Log.Exception(f, "LevelBundle"); }
+            }
         }
     }
 

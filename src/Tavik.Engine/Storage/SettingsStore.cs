@@ -223,7 +223,7 @@ public sealed class SettingsStore
         foreach (var fallback in new[] { TempPath, OldPath })
         {
             if (!File.Exists(fallback)) continue;
-            if (TryParseFile(fallback, out var entries, out _))
+            if (TryParseFile(fallback, out var entries, out _, out _))
             {
                 Replace(entries);
                 m_dirty = true;
@@ -233,14 +233,23 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>True when "settings.json" was read; a damaged one is moved aside.</summary>
+    /// <summary>True when "settings.json" was read; a damaged one is moved aside. A file that parses but
+    /// lacks a section its intact ".old" copy has is damaged too: every save writes all sections, so "{}"
+    /// beside a full copy is a cut or wiped file, not a new player (who has no copy at all).</summary>
     private bool TryLoadMain()
     {
         if (!File.Exists(Path)) return false;
-        if (TryParseFile(Path, out var entries, out var reason))
+        if (TryParseFile(Path, out var entries, out var reason, out var sections))
         {
-            Replace(entries);
-            return true;
+            string? missing = File.Exists(OldPath) && TryParseFile(OldPath, out _, out _, out var oldSections)
+                ? oldSections.FirstOrDefault(name => !sections.Contains(name))
+                : null;
+            if (missing == null)
+            {
+                Replace(entries);
+                return true;
+            }
+            reason = $"no \"{missing}\" section, which {OldPath} has";
         }
         try
         {
@@ -260,13 +269,14 @@ public sealed class SettingsStore
         foreach (var kv in entries) m_entries[kv.Key] = kv.Value;
     }
 
-    private static bool TryParseFile(string path, out Dictionary<string, Entry> entries, out string reason)
+    private static bool TryParseFile(string path, out Dictionary<string, Entry> entries, out string reason, out HashSet<string> sections)
     {
         entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        sections = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             var bytes = File.ReadAllBytes(path);
-            Parse(bytes, entries);
+            Parse(bytes, entries, sections);
             reason = "";
             return true;
         }
@@ -274,11 +284,12 @@ public sealed class SettingsStore
         {
             reason = e.Message;
             entries.Clear();
+            sections.Clear();
             return false;
         }
     }
 
-    private static void Parse(ReadOnlySpan<byte> bytes, Dictionary<string, Entry> into)
+    private static void Parse(ReadOnlySpan<byte> bytes, Dictionary<string, Entry> into, HashSet<string> sections)
     {
         if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
         var r = new Utf8JsonReader(bytes);
@@ -296,6 +307,7 @@ public sealed class SettingsStore
                 default: r.Skip(); continue; // written by a later version: not ours to judge
             }
             if (r.TokenType != JsonTokenType.StartObject) throw new InvalidDataException($"\"{section}\" is not an object");
+            sections.Add(section);
             while (r.Read() && r.TokenType != JsonTokenType.EndObject)
             {
                 var key = r.GetString()!;

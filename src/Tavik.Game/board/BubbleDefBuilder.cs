@@ -59,6 +59,9 @@ public static partial class BubbleDefBuilder
         builder.BuildDef(def);
     }
 
+    /// <summary>Whether <see cref="Build"/> can build a bubble of the kind: a known kind with a rule.</summary>
+    public static bool IsBuildable(BubblePrefab.Type type) => Enum.IsDefined(type) && GetBuilder(type) != null;
+
     /// <summary>The rule of a kind; null for the kinds that have none (None, BallReward, the animals).</summary>
     public static Builder? GetBuilder(BubblePrefab.Type type) => type switch
     {

@@ -23,16 +23,26 @@ public class BubbleLevelDef : LevelDef
     public static bool IsValidBubblePoint(Vector2Int pos) => BoardRowWidth.IsInsideRow(pos);
 
     /// <summary>Appends copies of the level's bubbles that can be placed, in level order. A bubble outside
-    /// its row is logged and skipped; a second pigment that is no colour at all is logged and cleared so
+    /// its row is logged and skipped; empty entries and kinds the board cannot build are skipped with one
+    /// warning for the level; a second pigment that is no colour at all is logged and cleared so
     /// the colour tables downstream are never indexed past their end.</summary>
     public void GetLoadableBubbles(List<BubbleDef> result)
     {
         if (bubbles == null) return;
+        int empty = 0, unknown = 0;
+        var kinds = new SortedSet<int>();
         foreach (var def in bubbles)
         {
             if (def == null)
             {
-                Log.Warning("Level bubble entry is empty, skipped");
+                empty++;
+                continue;
+            }
+            if (!BubbleDefBuilder.IsBuildable(def.prefabType))
+            {
+                // A kind the board cannot build would fail for every such bubble; one line says it all.
+                unknown++;
+                kinds.Add((int)def.prefabType);
                 continue;
             }
             if (!IsValidBubblePoint(def.pos))
@@ -44,6 +54,9 @@ public class BubbleLevelDef : LevelDef
             SanitizeBubble(copy);
             result.Add(copy);
         }
+        // The reader turns a null entry into a bubble of kind 0, so both are counted together.
+        if (empty + unknown > 0)
+            Log.Warning("Level bubbles skipped: {0} empty or of no known kind ({1})", empty + unknown, string.Join(", ", kinds));
     }
 
     /// <summary>Clears an <c>extraPigment</c> outside 0..9; returns whether it had to.</summary>

@@ -65,7 +65,7 @@ public sealed class DataSave2 : DataAsset, ISerializationHooks
         {
             read = SaveFileRecovery.Read(path, text =>
             {
-                SaveFileRecovery.RequireMembers(text, ("m_data", System.Text.Json.JsonValueKind.Array));
+                SaveFileRecovery.RequireList(text, "m_data", System.Text.Json.JsonValueKind.Object, nullAllowed: true);
                 var candidate = Create(fileName);
                 Json.FromJsonOverwrite(text, candidate);
                 store = candidate;

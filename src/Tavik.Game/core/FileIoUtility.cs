@@ -13,6 +13,9 @@ public static class FileIoUtility
     public const string kCorruptSuffix = ".corrupt";
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    // Reading is strict: a byte that is not UTF-8 is damage, and must send the reader to the ".old" copy
+    // rather than turn into a replacement character that quietly renames a member or a key.
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The folder every save file lives in. The one place to change when the platform bridge
     /// answers it.</summary>
@@ -102,13 +105,14 @@ public static class FileIoUtility
         }
     }
 
-    /// <summary>The file as UTF-8 text, or null; falls back as <see cref="ReadFileAsByte"/>.</summary>
+    /// <summary>The file as UTF-8 text, or null (also, with an error line, when it is not valid UTF-8);
+    /// falls back as <see cref="ReadFileAsByte"/>.</summary>
     public static string? ReadFileAsString(string filePath, bool fallBackToOld) =>
-        Decode(ReadFileAsByte(filePath, fallBackToOld), s_utf8);
+        Decode(filePath, ReadFileAsByte(filePath, fallBackToOld), s_strictUtf8);
 
     /// <summary>The file decoded with <paramref name="e"/>, with the fall-back to the ".old" copy.</summary>
     public static string? ReadFileAsString(string filePath, Encoding e) =>
-        Decode(ReadFileAsByte(filePath, true), e);
+        Decode(filePath, ReadFileAsByte(filePath, true), e);
 
     /// <summary>Reads the file and hands its text to <paramref name="parse"/>. When the text is missing,
     /// empty, or <paramref name="parse"/> returns false or throws, the ".old" copy is tried the same way;
@@ -122,7 +126,7 @@ public static class FileIoUtility
         string oldPath = filePath + kOldSuffix;
         if (!File.Exists(oldPath))
         {
-            if (text != null) Log.Error("ReadFile: {0} is unreadable and has no old copy", filePath);
+            if (File.Exists(filePath)) Log.Error("ReadFile: {0} is unreadable and has no old copy", filePath);
             return false;
         }
 
@@ -172,7 +176,7 @@ public static class FileIoUtility
         }
     }
 
-    private static string? Decode(byte[]? bytes, Encoding e)
+    private static string? Decode(string filePath, byte[]? bytes, Encoding e)
     {
         if (bytes == null) return null;
         try
@@ -181,8 +185,9 @@ public static class FileIoUtility
             // A byte-order mark from a hand-edited file is not part of the content.
             return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
         }
-        catch
+        catch (Exception ex)
         {
+            Log.Error("ReadFile: {0} is not valid text, {1}", filePath, ex.Message);
             return null;
         }
     }
@@ -192,9 +197,10 @@ public static class FileIoUtility
     /// <summary>Base64 (standard alphabet, padded) of the UTF-8 bytes.</summary>
     public static string EncodeString(string contentStr) => Convert.ToBase64String(s_utf8.GetBytes(contentStr ?? ""));
 
-    /// <summary>The UTF-8 text of the Base64 bytes. Bad Base64 throws <see cref="FormatException"/>;
+    /// <summary>The UTF-8 text of the Base64 bytes. Bad Base64 throws <see cref="FormatException"/>, bytes
+    /// that are not UTF-8 <see cref="DecoderFallbackException"/>;
     /// callers reading stored values catch it and use their defaults.</summary>
-    public static string DecodeString(string contentStr) => s_utf8.GetString(Convert.FromBase64String(contentStr));
+    public static string DecodeString(string contentStr) => s_strictUtf8.GetString(Convert.FromBase64String(contentStr));
 
     // ---- removal ----
 

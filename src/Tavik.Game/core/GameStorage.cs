@@ -98,11 +98,18 @@ public sealed class GameStorage
     {
         string text = Settings.GetString(kSettingsKey, "");
         Data? record = null;
-        if (!string.IsNullOrEmpty(text))
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Info("GameStorage: no saved record in the settings store, starting a new one");
+        }
+        else
         {
             try
             {
-                record = Json.FromJson<Data>(FileIoUtility.DecodeString(text));
+                string json = FileIoUtility.DecodeString(text);
+                // "null" or a bare value would read as no record at all: a new player over the saved one.
+                SaveFileRecovery.RequireMembers(json);
+                record = Json.FromJson<Data>(json);
             }
             catch (Exception e)
             {

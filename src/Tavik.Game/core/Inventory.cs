@@ -191,6 +191,10 @@ public sealed class Inventory
                 ("isSetup", System.Text.Json.JsonValueKind.True),
                 ("dataList", System.Text.Json.JsonValueKind.Array),
                 ("timeList", System.Text.Json.JsonValueKind.Array));
+            // Every write holds one number per kind; a shorter list or a word in it would read as zero coins.
+            int kinds = GameItemName.LastIndex + 1;
+            SaveFileRecovery.RequireList(text, "dataList", System.Text.Json.JsonValueKind.Number, kinds);
+            SaveFileRecovery.RequireList(text, "timeList", System.Text.Json.JsonValueKind.Number, kinds);
             loaded = Json.FromJson<SaveData>(text);
             return loaded != null;
         });

@@ -76,7 +76,30 @@ public sealed class LevelManager : Singleton<LevelManager>
     public void LoadLevel(int levelBundleSelection)
     {
         if (m_isLevelLoaded || m_isLoading) return;
-        StartRoutine(LoadLevelCo(levelBundleSelection));
+        StartRoutine(EndsAlways(LoadLevelCo(levelBundleSelection)));
+    }
+
+    /// <summary>Runs the load; when a step of it throws, the load still ends (with what it got so far), so
+    /// start-up, which waits for it, goes on.</summary>
+    private IEnumerator EndsAlways(IEnumerator load)
+    {
+        while (true)
+        {
+            object? step;
+            try
+            {
+                if (!load.MoveNext()) break;
+                step = load.Current;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "LevelManager: loading the level catalogue " + BundlePath + " failed; only the groups read so far are played");
+                break;
+            }
+            yield return step;
+        }
+        m_isLoading = false;
+        m_isLevelLoaded = true;
     }
 
     private IEnumerator LoadLevelCo(int levelBundleSelection)
@@ -358,9 +381,24 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
         else if (!cheat)
         {
-            // A level opened by the debug command becomes a normal unlocked level.
+            // A level the win already opened (see OpenLevelAfterWin) becomes the player's level now; one
+            // opened by the debug command becomes a normal unlocked level, and the player stays where he is.
+            if (level.status.unlock == 1) info.lastUnlockedLevelIndex = Math.Max(info.lastUnlockedLevelIndex, levelName.index);
             level.status.unlock = 1;
         }
+    }
+
+    /// <summary>Opens the level after a won one of the main campaign in its record, to be written with the
+    /// win. The player's level moves on only when the map or Next unlocks it, so the map still walks there.</summary>
+    public void OpenLevelAfterWin(LevelName won)
+    {
+        if (!won.IsValid || !won.IsMainGroup) return;
+        var info = GetLevelInfo(won.group);
+        var wonLevel = GetLevel(info, won.index);
+        var next = GetLevel(info, won.index + 1);
+        if (info == null || wonLevel == null || next == null || wonLevel.status.winCount == 0 || next.status.isUnlock) return;
+        next.status.unlock = 1;
+        if (info.save != null) info.save.m_dirty = true;
     }
 
     public void UnLockAllLevel()

@@ -92,6 +92,8 @@ public sealed class LevelStatusSave : DataAsset
         LevelStatusSave? loaded = null;
         SaveFileRecovery.Read(path, text =>
         {
+            // Without its list the file would load as a new player's progress and be saved over the good copy.
+            SaveFileRecovery.RequireList(text, "m_levelStatus", System.Text.Json.JsonValueKind.Object, nullAllowed: true);
             var candidate = DataAsset.Create<LevelStatusSave>();
             Json.FromJsonOverwrite(text, candidate);
             // Progress of an unversioned file is not trusted: the copy is tried, then empty progress.

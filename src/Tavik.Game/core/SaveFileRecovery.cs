@@ -40,6 +40,28 @@ internal static class SaveFileRecovery
         }
     }
 
+    /// <summary>Checks that the member <paramref name="name"/> of the JSON object is a list of at least
+    /// <paramref name="minCount"/> entries, each of the kind <paramref name="entryKind"/> (or null when
+    /// <paramref name="nullAllowed"/>). Throws <see cref="JsonException"/> otherwise: the serializer reads an
+    /// entry of another kind as 0 and a short list as an empty one, so the damage would load as a new player.</summary>
+    public static void RequireList(string text, string name, JsonValueKind entryKind, int minCount = 0, bool nullAllowed = false)
+    {
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+        if (!root.TryGetProperty(name, out var list)) throw new JsonException($"member \"{name}\" is missing");
+        if (list.ValueKind != JsonValueKind.Array) throw new JsonException($"member \"{name}\" is {list.ValueKind}, not a list");
+        int count = list.GetArrayLength();
+        if (count < minCount) throw new JsonException($"\"{name}\" has {count} entries, fewer than {minCount}");
+        int index = 0;
+        foreach (var entry in list.EnumerateArray())
+        {
+            bool fits = entry.ValueKind == entryKind || (nullAllowed && entry.ValueKind == JsonValueKind.Null);
+            if (!fits) throw new JsonException($"entry {index} of \"{name}\" is {entry.ValueKind}, not {entryKind}");
+            index++;
+        }
+    }
+
     private static void KeepDamagedCopy(string path)
     {
         try

@@ -268,6 +268,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
             if (item.gameItem.value < 1) item.gameItem.ChangeGameItemValue(1 - item.gameItem.value, InventoryTrace.ChangedReason.Init);
             item.UpdateStockCount();
         }
+        GrantSave.SaveNow();
         yield return new WaitSeconds(0.25f);
         if (m_preWarBoosterBarTransform != null && barParent != null) m_preWarBoosterBarTransform.SetParent(barParent, true);
         yield return null;

@@ -382,6 +382,7 @@ public class Lose_DorEdaTreasure : Behaviour
             yield break;
         }
         coins.ChangeGameItemValue(-kStartCoinPrice, InventoryTrace.ChangedReason.DorEdaTreasure);
+        GrantSave.SaveNow();
         result.goodToGo = true;
     }
 }

@@ -95,7 +95,7 @@ public partial class BubbleGame
     }
 
     /// <summary>Records the win: stars, best score, win counts, the first-win coins and gems (granted here,
-    /// together), and the feature systems that count wins.</summary>
+    /// together), and the feature systems that count wins; then saves all of it at once.</summary>
     public void OnWinLevel(int score)
     {
         var context = m_gameContext;
@@ -127,7 +127,6 @@ public partial class BubbleGame
             levels.SetSaveDirty(levelName);
             if (context.isFirstWin && levelName.IsMainGroup && levelName.index >= levels.GetLastUnlockedLevelIndex(levelName.group))
                 TavikAnalytics.Instance.LevelUP(levelName);
-            levels.Save();
         }
         if (context.isFirstWin)
         {
@@ -150,6 +149,7 @@ public partial class BubbleGame
         if (((context.isFirstWin && levelName.IsMainGroup) || KingLevelSystem.IsKingLevel(levelName)) && DorEdaTreasureSystem.IsActivityStarted())
             context.isDorEdaTreasureLevelUp = DorEdaTreasureSystem.OnWinNewLevel();
         BubbleGameEvent.TriggerOnGameLevelWinEvent(levelName);
+        GrantSave.SaveWin(levelName);
     }
 
     private IEnumerator ShowWinPanel(LevelName newMiniGameLevel)

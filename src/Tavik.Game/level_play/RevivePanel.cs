@@ -298,6 +298,7 @@ public class RevivePanel : UIPanel
             return;
         }
         coins.ChangeGameItemValue(-m_coinCount, InventoryTrace.ChangedReason.Revive);
+        GrantSave.SaveNow();
         m_reviveSourceType = ReviveSourceType.Coin;
         m_rewardedColorBubbleCount = kCoinReviveBubbles;
         int entry = m_rewardLevel - 1;

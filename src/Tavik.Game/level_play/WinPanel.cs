@@ -252,6 +252,7 @@ public class WinPanel : UIPanel
                 if (item != null) item.ChangeGameItemValue(value.value, InventoryTrace.ChangedReason.Win_LevelTreasure);
             }
         }
+        GrantSave.SaveNow();
         m_busyCount--;
     }
 
@@ -381,7 +382,7 @@ public class WinPanel : UIPanel
         // Until the reward presentation lands, the coins are granted at once and saved, as its landing does.
         if (Player.instanceExists)
             Player.Instance.m_inventory.ChangeGameItemValue(GameItemName.Name.Coin, kVideoCoins, InventoryTrace.ChangedReason.Win_BannerGift);
-        GameSystemManager.Instance.CollectAndSaveData(true);
+        GrantSave.SaveNow();
         yield return null;
         m_busyCount--;
         m_completionCode = CompletionCode.Next;

@@ -378,4 +378,77 @@ public class AppStartupTests
         Assert.Equal(1f, quality.renderScale);
         Assert.False(Input.MultiTouchEnabled);
     }
+
+    /// <summary>The shipped level bundle with one entry's text changed, in a streaming-assets folder of its own.</summary>
+    private static string DamagedBundleFolder(TempFolder folder, string entry, Func<byte[], byte[]> damage)
+    {
+        string shipped = System.IO.Path.Combine(HostOptions.FindContentRoot(), LevelManager.kBundleFolder, LevelManager.kBundleFileName);
+        string streaming = folder.Of("streaming");
+        string bundle = System.IO.Path.Combine(streaming, LevelManager.kBundleFolder, LevelManager.kBundleFileName);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(bundle)!);
+        using var source = System.IO.Compression.ZipFile.OpenRead(shipped);
+        using var target = System.IO.Compression.ZipFile.Open(bundle, System.IO.Compression.ZipArchiveMode.Create);
+        bool found = false;
+        foreach (var e in source.Entries)
+        {
+            using var input = e.Open();
+            using var buffer = new MemoryStream();
+            input.CopyTo(buffer);
+            var bytes = buffer.ToArray();
+            if (e.FullName == entry)
+            {
+                var damaged = damage(bytes);
+                Assert.NotEqual(bytes, damaged);
+                bytes = damaged;
+                found = true;
+            }
+            using var output = target.CreateEntry(e.FullName).Open();
+            output.Write(bytes);
+        }
+        Assert.True(found, entry);
+        return streaming;
+    }
+
+    private static byte[] Replace(byte[] bytes, string what, byte[] with)
+    {
+        var text = bytes.ToList();
+        var pattern = System.Text.Encoding.UTF8.GetBytes(what);
+        int at = Enumerable.Range(0, bytes.Length - pattern.Length).First(i => bytes.AsSpan(i, pattern.Length).SequenceEqual(pattern));
+        text.RemoveRange(at, pattern.Length);
+        text.InsertRange(at, with);
+        return text.ToArray();
+    }
+
+    public static IEnumerable<object[]> DamagedBundles()
+    {
+        const string manifest = "manifest.json", catalogue = "Assets/BundleInfo.prefab", level = "Assets/Levels/Main/level_002.json";
+        var lone = System.Text.Encoding.UTF8.GetBytes("\\ud800");
+        var notUtf8 = new byte[] { 0xC3, 0x28 };
+        const string noBundle = "LevelManager: the level catalogue", unreadable = "; no levels";
+        yield return new object[] { manifest, "lone surrogate", "\"Assets/Bundle", lone, noBundle + " {0} could not be loaded" + unreadable };
+        yield return new object[] { manifest, "not UTF-8", "\"Assets/Bundle", notUtf8, noBundle + " {0} could not be loaded" + unreadable };
+        yield return new object[] { catalogue, "lone surrogate", "\"guid\": \"", lone, noBundle + " {0} has no readable Assets/BundleInfo.prefab" + unreadable };
+        yield return new object[] { catalogue, "not UTF-8", "\"guid\": \"", notUtf8, noBundle + " {0} has no readable Assets/BundleInfo.prefab" + unreadable };
+        yield return new object[] { level, "lone surrogate", "\"bubbles\"", lone, "LevelManager: level Assets/Levels/Main/level_002.json of group Main is unreadable" };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedBundles))]
+    public void ABundleWithBrokenText_EndsTheStartUpWithALogLine_RatherThanHangingOnLoading(string entry, string damage, string near, byte[] inserted, string line)
+    {
+        _ = damage;
+        using var folder = new TempFolder();
+        string streaming = DamagedBundleFolder(folder, entry, bytes => Replace(bytes, near, System.Text.Encoding.UTF8.GetBytes(near).Concat(inserted).ToArray()));
+        using var run = new AppRun(folder.Of("data"), () => Runtime.Current.Application.StreamingAssetsPath = streaming);
+        run.RunUntilInitCompleted();
+
+        Assert.True(LevelManager.Instance.m_isLevelLoaded);
+        string bundle = System.IO.Path.Combine(streaming, LevelManager.kBundleFolder, LevelManager.kBundleFileName);
+        Assert.True(run.Log.Contains(string.Format(line, bundle), LogLevel.Error), "missing: " + string.Format(line, bundle));
+        Assert.Equal(0, run.Log.Count(LogLevel.Exception));
+        if (entry.StartsWith("Assets/Levels/", StringComparison.Ordinal))
+            Assert.Equal(ShippedMainLevelCount(), LevelManager.Instance.GetLevelCount(0));
+        else
+            Assert.Equal(0, LevelManager.Instance.GetGroupCount());
+    }
 }

@@ -76,14 +76,16 @@ public class BoardManagerTests : IDisposable
     }
 
     [Fact]
-    public void ABubbleKindWithoutARule_IsReported_AndTheRestLoads()
+    public void ABubbleKindWithoutARule_IsSkippedWithOneWarning_AndTheRestLoads()
     {
         var level = BoardTestWorld.Level(BoardTestWorld.Color(0, 0, 1),
             new BubbleDef { pos = new Vector2Int(1, 0), prefabType = BubblePrefab.Type.Animal_1 },
             new BubbleDef { pos = new Vector2Int(2, 0), prefabType = (BubblePrefab.Type)200 },
             BoardTestWorld.Color(3, 0, 2));
         m_world.Load(level);
-        Assert.Equal(2, m_world.Log.Count(LogLevel.Exception));
+        Assert.Equal(0, m_world.Log.Count(LogLevel.Exception));
+        Assert.Equal(1, m_world.Log.Entries.Count(e => e.Level == LogLevel.Warning
+            && e.Text.Contains("Level bubbles skipped: 2 empty or of no known kind (" + (int)BubblePrefab.Type.Animal_1 + ", 200)", StringComparison.Ordinal)));
         Assert.Equal(new[] { 0, 3 }, m_world.Bubbles.Select(b => b.pos.x));
         // The level's own definitions are copies: the load never writes into them.
         Assert.Equal(BubblePrefab.Type.Animal_1, level.bubbles[1].prefabType);

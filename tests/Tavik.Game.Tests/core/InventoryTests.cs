@@ -84,10 +84,9 @@ public class InventoryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(10, 12)]
     [InlineData(12, 12)]
     [InlineData(15, 15)]
-    public void ShortArraysInTheFile_AreLengthened_LongerOnesKept(int length, int expected)
+    public void FullArraysInTheFile_AreRead_LongerOnesKept(int length, int expected)
     {
         var data = Enumerable.Range(0, length).Select(i => i == 1 ? 250 : 0).ToArray();
         var record = new Inventory.SaveData { isSetup = true, dataList = data, timeList = new float[length] };
@@ -122,7 +121,8 @@ public class InventoryTests : IDisposable
     [Fact]
     public void NegativeAmountsInTheFile_ReadAsZero()
     {
-        var record = new Inventory.SaveData { isSetup = true, dataList = new[] { 0, -40 }, timeList = new[] { 0f, -3f } };
+        var record = new Inventory.SaveData { isSetup = true, dataList = new int[12], timeList = new float[12] };
+        (record.dataList[1], record.timeList[1]) = (-40, -3f);
         File.WriteAllText(m_core.PathOf("neg.bin"), Json.ToJson(record));
         var (inventory, coin, _) = CoinInventory(9);
         inventory.LoadFromFile("neg.bin");

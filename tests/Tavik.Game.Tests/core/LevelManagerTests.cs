@@ -136,6 +136,36 @@ public class LevelManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheWinOpensTheNextLevelOnDisk_TheMapStillWalksThere()
+    {
+        var info = m_manager.AddLevel(Defs(3), "Main", 0, true);
+        var other = m_manager.AddLevel(Defs(3), "Event", 1, true);
+        m_manager.OpenLevelAfterWin(new LevelName(0, 0)); // not won yet: nothing opens
+        Assert.False(info.levels[1].status.isUnlock);
+
+        info.levels[0].status.winCount = 1;
+        other.levels[0].status.winCount = 1;
+        info.save!.m_dirty = false;
+        m_manager.OpenLevelAfterWin(new LevelName(0, 0));
+        m_manager.OpenLevelAfterWin(new LevelName(1, 0));
+        m_manager.OpenLevelAfterWin(new LevelName(0, 2)); // the last level: nothing after it
+        Assert.True(info.levels[1].status.isUnlock);
+        Assert.True(info.save.m_dirty);
+        Assert.False(other.levels[1].status.isUnlock); // only the campaign opens its next level itself
+        Assert.Equal(0, info.lastUnlockedLevelIndex);
+        Assert.Equal(new LevelName(0, 1), m_manager.GetLevelToUnlock(0));
+
+        m_manager.UnlockLevel(new LevelName(0, 1), false);
+        Assert.Equal(1, info.lastUnlockedLevelIndex);
+        Assert.Equal(LevelName.InvalidLevelName, m_manager.GetLevelToUnlock(0));
+
+        // A restart reads the opened level as the player's level.
+        Assert.True(info.save.Save());
+        var again = m_manager.AddLevel(Defs(3), "Main", 0, true);
+        Assert.Equal(1, again.lastUnlockedLevelIndex);
+    }
+
+    [Fact]
     public void UnlockLevel_WithAndWithoutTheDebugCommand()
     {
         var info = m_manager.AddLevel(Defs(5), "Main", 0, true);

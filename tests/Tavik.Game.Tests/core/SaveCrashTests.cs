@@ -131,6 +131,66 @@ public class SaveCrashTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "took " + clock.Elapsed);
     }
 
+    [Fact]
+    public void KilledRightAfterTheFirstWin_TheRestartKeepsTheWinItsCoinsAndTheNextLevel()
+    {
+        string probe = Path.Combine(AppContext.BaseDirectory, "Tavik.SaveCrashProbe.dll");
+        using var folder = new TempFolder();
+        using var wonSignal = new ManualResetEventSlim();
+        string? won = null;
+        void Report(string line)
+        {
+            if (Interlocked.CompareExchange(ref won, line, null) == null) wonSignal.Set();
+        }
+        var errors = new List<string>();
+        var info = new ProcessStartInfo(DotnetHost(), new[] { probe, folder.Path, "win" })
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using (var process = new Process { StartInfo = info })
+        {
+            process.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.StartsWith("won ", StringComparison.Ordinal)) Report(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+            process.Exited += (_, _) => Report("exited");
+            process.EnableRaisingEvents = true;
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            try
+            {
+                Assert.True(wonSignal.Wait(TimeSpan.FromSeconds(120)), "the probe did not win in time");
+            }
+            finally
+            {
+                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { /* already gone */ }
+                process.WaitForExit();
+            }
+        }
+        string line = won!;
+        Assert.True(line.StartsWith("won ", StringComparison.Ordinal), line + " | " + string.Join(" | ", errors));
+        var amounts = line[4..].Split(' ').Select(int.Parse).ToArray();
+
+        using var core = new CoreHost(folder.Path);
+        var levels = CoreHost.AddSystem<LevelManager>("LevelManager");
+        var player = CoreHost.AddSystem<Player>("Player");
+        levels.LoadLevel(0);
+        core.Host.RunUntil(() => levels.m_isLevelLoaded, 20, "levels loaded");
+
+        var first = levels.GetMainLevel(0)!.status;
+        Assert.Equal(1, first.winCount);
+        Assert.InRange(first.rate, 1, 3);
+        Assert.Equal(amounts[0], player.m_inventory.GetItem(GameItemName.Name.Coin)!.value);
+        Assert.Equal(amounts[1], player.m_inventory.GetItem(GameItemName.Name.Gem)!.value);
+        // The first win's coins were granted on top of the starting amount, and kept.
+        int start = GameResources.Instance!.m_defaultGameItemValues.Single(d => d.name == GameItemName.Name.Coin).value;
+        Assert.True(amounts[0] > start, $"{amounts[0]} coins after the win, {start} at the start");
+        Assert.True(levels.GetMainLevel(1)!.status.isUnlock, "the next level is open");
+        Assert.Equal(2, player.GetPlayerLevel());
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt"));
+    }
+
     /// <summary>Loads the folder the way the game does and checks every record against the last round the
     /// child reported as saved. Returns the counter the next child starts from.</summary>
     private static int CheckFolder(TempFolder folder, int saved)

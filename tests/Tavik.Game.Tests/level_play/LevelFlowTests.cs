@@ -1,5 +1,6 @@
 using Tavik.BubbleGameNS;
 using Tavik.Engine;
+using Tavik.Tests.App;
 using Tavik.Tests.Core;
 
 namespace Tavik.Tests.LevelPlay;
@@ -43,6 +44,41 @@ public sealed class LevelFlowTests
         Assert.Equal(1, run.Status.playCount);
         Assert.False(run.Context.gameIsCompleted);
         Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
+    }
+
+    /// <summary>A copy of the data folder as a kill at this moment leaves it.</summary>
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+    }
+
+    [Fact]
+    public void AKillOnTheWinPanel_LosesNeitherTheCoinsNorTheNextLevel_AndTheRestartGoesToTheMap()
+    {
+        using var killed = new TempFolder();
+        int coins, coinWin, stars, score;
+        using (var run = new LevelRun().StartFirstLevel())
+        {
+            run.PlayToWin();
+            Assert.True(run.Context.isFirstWin);
+            (coins, coinWin, stars, score) = (run.Coins, run.Context.coinWin, run.Context.stars, run.Context.newScore);
+            Assert.True(coinWin > 0);
+            CopyFolder(run.Run.DataPath, killed.Path);
+        }
+
+        using var restart = new AppRun(killed.Path);
+        restart.RunUntilInitCompleted();
+        restart.RunUntilEntryLeft(() => restart.IsMapShown, "the map after the restart");
+        Assert.False(BubbleSceneManager.s_sceneIsStarted);
+        Assert.Equal(coins, Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!.value);
+        var first = LevelManager.Instance.GetMainLevel(0)!.status;
+        Assert.Equal((1, stars, score), (first.winCount, first.rate, first.score));
+        Assert.True(LevelManager.Instance.GetMainLevel(1)!.status.isUnlock);
+        Assert.Equal(2, Player.Instance.GetPlayerLevel());
+        restart.Host.RunUntil(() => restart.Map!.m_levelMapContext.showCompleted, 600, "map arrival over");
+        Assert.Equal(new LevelName(0, 1), restart.Map!.m_levelMapContext.targetLevelName);
+        Assert.Equal(0, restart.Log.Count(LogLevel.Exception));
     }
 
     [Fact]
@@ -95,6 +131,7 @@ public sealed class LevelFlowTests
         run.Host.RunUntil(() => !run.Context.gameIsPaused && run.IsReadyToShoot, 1200, "play goes on after the revive");
         Assert.Equal(RevivePanel.kCoinReviveBubbles, run.Turret.GetBubbleCount());
         Assert.Equal(coins - revive.m_coinCount, run.Coins);
+        Assert.Equal(run.Coins, SavedInventory.Amount(run.Run.DataPath, GameItemName.Name.Coin)); // paid for on disk at once
         Assert.Equal(1, run.Game.m_levelStatistic.m_reviveCount);
 
         // Out of shots again: this time the player declines, and the lose panel follows.

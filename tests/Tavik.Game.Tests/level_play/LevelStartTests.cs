@@ -68,23 +68,28 @@ public sealed class LevelStartTests
         run.Host.RunUntil(() => run.Run.IsGameShown, 300, "first shot allowed");
     }
 
-    public static TheoryData<string, int[]?, int> UnplayableLevels => new()
+    public static TheoryData<string, int[]?, int, byte[]?> UnplayableLevels => new()
     {
-        { "no thresholds", null, 30 },
-        { "empty thresholds", new int[0], 30 },
-        { "a zero threshold", new[] { 0, 900, 1250 }, 30 },
-        { "no shots", new[] { 500, 900, 1250 }, 0 },
+        { "no thresholds", null, 30, new byte[] { 1 } },
+        { "empty thresholds", new int[0], 30, new byte[] { 1 } },
+        { "a zero threshold", new[] { 0, 900, 1250 }, 30, new byte[] { 1 } },
+        { "no shots", new[] { 500, 900, 1250 }, 0, new byte[] { 1 } },
+        { "no bubble colours", new[] { 500, 900, 1250 }, 30, null },
+        { "empty bubble colours", new[] { 500, 900, 1250 }, 30, new byte[0] },
+        { "a bubble colour that is none", new[] { 500, 900, 1250 }, 30, new byte[] { 1, 0 } },
+        { "the random colour as a bubble colour", new[] { 500, 900, 1250 }, 30, new byte[] { 2, 9 } },
+        { "a bubble colour past the last", new[] { 500, 900, 1250 }, 30, new byte[] { 200 } },
     };
 
     [Theory]
     [MemberData(nameof(UnplayableLevels))]
-    public void ALevelThatCannotBePlayed_IsRefusedWithALogLine_AndTheMapShows(string what, int[]? scores, int shots)
+    public void ALevelThatCannotBePlayed_IsRefusedWithALogLine_AndTheMapShows(string what, int[]? scores, int shots, byte[]? colors)
     {
         using var run = new LevelRun().StartFirstLevel();
         var def = new BubbleLevelDef
         {
             bubbles = new[] { new BubbleDef { pos = new Vector2Int(0, 0), prefabType = BubblePrefab.Type.Color, color = 1 } },
-            bubbleColors = new byte[] { 1 },
+            bubbleColors = colors!,
             ballCount = shots,
             scores = scores!,
         };
@@ -93,6 +98,30 @@ public sealed class LevelStartTests
         Assert.True(run.Run.Log.Contains("Test level refused"), what);
         Assert.Equal(LevelResultStatus.Abort, run.Context.levelResultStatus);
         Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void UnknownBubbleKindsAndEmptyEntries_AreSkippedWithOneWarning_AndTheLevelPlays()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        string json = "{\"bubbles\":["
+            + "{\"pos\":{\"x\":0,\"y\":0},\"prefabType\":1,\"color\":1},"
+            + "null,"
+            + "{\"pos\":{\"x\":1,\"y\":0},\"prefabType\":999,\"color\":1},"
+            + "{\"pos\":{\"x\":2,\"y\":0},\"prefabType\":999,\"color\":2},"
+            + "{\"pos\":{\"x\":3,\"y\":0},\"prefabType\":0,\"color\":2},"
+            + "null,"
+            + "{\"pos\":{\"x\":-1,\"y\":0},\"prefabType\":1,\"color\":1}"
+            + "],\"ballCount\":20,\"scores\":[100,200,300],\"bubbleColors\":[1]}";
+        var def = Json.FromJson<BubbleLevelDef>(json);
+        int warningsBefore = run.Run.CountLog("Level bubbles skipped");
+
+        run.Game.StartGame(new BubbleGameStartParam { levelDef = def });
+        run.Host.RunUntil(() => run.Run.IsGameShown && run.Context.levelDef == def, 900, "the level with strange bubbles started");
+
+        Assert.Equal(warningsBefore + 1, run.Run.CountLog("Level bubbles skipped: 5 empty or of no known kind ("));
+        Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
+        Assert.Equal(2, run.Game.m_bubbleSystem.m_board!.m_bubbles.Count);
     }
 
     public static TheoryData<string, string> DebugLevelFiles => new()

@@ -91,6 +91,7 @@ public class BuyPreWarBoosterPanel : UIPanel
         }
         coins.ChangeGameItemValue(-m_price, InventoryTrace.ChangedReason.PreBooster);
         m_gameItem.ChangeGameItemValue(kBundleCount, InventoryTrace.ChangedReason.PreBooster);
+        GrantSave.SaveNow();
         m_completionCode = CompletionCode.Buy;
     }
 

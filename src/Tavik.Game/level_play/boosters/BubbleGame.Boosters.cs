@@ -235,6 +235,7 @@ public partial class BubbleGame
             {
                 coins.ChangeGameItemValue(-price, InventoryTrace.ChangedReason.InGameBoosterShop);
                 booster.m_boosterItem.ChangeGameItemValue(kBoosterBundleAmount, InventoryTrace.ChangedReason.InGameBoosterShop);
+                GrantSave.SaveNow();
                 if (AppStatisticManager.instanceExists) AppStatisticManager.Instance.OnBuyBooster();
                 yield break;
             }

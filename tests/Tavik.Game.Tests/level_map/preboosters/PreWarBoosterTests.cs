@@ -177,6 +177,9 @@ public class PreWarBoosterTests
         }
         Assert.Equal(bought ? coins - price : coins, Coins);
         Assert.Equal(bought ? BuyPreWarBoosterPanel.kBundleCount : 0, fireElf.value);
+        if (bought)
+            Assert.Equal((coins - price, BuyPreWarBoosterPanel.kBundleCount),
+                (SavedInventory.Amount(folder.Path, GameItemName.Name.Coin), SavedInventory.Amount(folder.Path, GameItemName.Name.FireElf)));
 
         // A new start panel with the choice so far; the bought booster's slot is ticked.
         var again = MapProbe.WaitStartPanel(run);

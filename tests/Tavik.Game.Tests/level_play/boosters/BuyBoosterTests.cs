@@ -1,4 +1,5 @@
 using Tavik.Engine;
+using Tavik.Tests.Core;
 
 namespace Tavik.Tests.LevelPlay.Boosters;
 
@@ -64,6 +65,9 @@ public class BuyBoosterTests
 
         Assert.Equal(5000 - price, r.Coins);
         Assert.Equal(3, r.Stock(GameItemName.Name.Rainbow));
+        // Both sides of the purchase are on disk at once: a kill now keeps the boosters and the price.
+        Assert.Equal((5000 - price, 3), (SavedInventory.Amount(r.Level.Run.DataPath, GameItemName.Name.Coin),
+            SavedInventory.Amount(r.Level.Run.DataPath, GameItemName.Name.Rainbow)));
         Assert.False(r.Level.Context.gameIsPaused);
         Assert.Equal(GameItemName.Name.Rainbow, r.Game.m_boosterController.m_usingBooster!.m_itemName);
         r.FireBooster();
