@@ -211,7 +211,7 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 /// <summary>A text label inside its rectangle: size in canvas units, 9-way alignment, optional wrapping and
 /// outline.</summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, ILayoutElement
 {
     [Serialized] private string m_text = "";
     public Font? Font;
@@ -250,6 +250,15 @@ public sealed class Label : Graphic
             return m_lines.Count * FontSize * 1.2f * LineSpacing;
         }
     }
+
+    // A label asks for its text's size and stretches no further.
+    void ILayoutElement.CalculateLayoutInputHorizontal() { }
+    void ILayoutElement.CalculateLayoutInputVertical() { }
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
 
     private void Layout()
     {

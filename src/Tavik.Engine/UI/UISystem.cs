@@ -33,6 +33,7 @@ public sealed class UISystem
     {
         foreach (var root in m_rt.Scenes.AllRootObjects())
             LayoutTree(root);
+        LayoutRebuilder.RebuildAll(m_rt);
     }
 
     private static void LayoutTree(GameObject go)
