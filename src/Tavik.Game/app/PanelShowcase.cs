@@ -16,19 +16,13 @@ public class ShowcasePanel : UIPanel
         Templates.Register(TemplatePath, Build);
     }
 
-    private static GameObject Build()
-    {
-        var panel = PanelBuilder.CreatePanelObject<ShowcasePanel>("ShowcasePanel");
-        PanelBuilder.AddDimmer(panel.Transform);
-        var body = PanelBuilder.AddBody(panel.Transform, new Vector2(820, 760), "Panel", PanelBuilder.Blue);
-        var info = PanelBuilder.AddLabel(body, "Order", "", 46, new Color(0.2f, 0.22f, 0.3f, 1));
-        ((RectTransform)info.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 200), new Vector2(0, 90));
-        panel.m_orderLabel = info;
-        panel.m_stackButton = PanelBuilder.AddButton(body, "Stack", "Open another", new Vector2(520, 130), new Vector2(0, -110), PanelBuilder.Green);
-        panel.m_closeButton = PanelBuilder.AddButton(body, "Close", "Close", new Vector2(520, 130), new Vector2(0, -270), PanelBuilder.Red);
-        PanelBuilder.AddShowHide(panel.GameObject);
-        return panel.GameObject;
-    }
+    private static GameObject Build() =>
+        UiKit.Dialog<ShowcasePanel>("ShowcasePanel", "Panel", UiKit.SkyTop, UiKit.SkyBottom, 820, (ui, p) =>
+        {
+            p.m_orderLabel = ui.BodyText("Order", "", 46, 700, 200);
+            p.m_stackButton = ui.Button("Stack", "Open another", 520, 130, UiKit.Green);
+            p.m_closeButton = ui.Button("Close", "Close", 520, 130, UiKit.Red);
+        });
 
     protected override void OnPreOpenPanel()
     {
@@ -47,7 +41,7 @@ public class ShowcasePanel : UIPanel
         var template = Templates.Load(TemplatePath);
         var next = m_scenePanelManager.CreatePanel<ShowcasePanel>(template, autoDestroy: true);
         if (next == null) return;
-        var rt = next.Transform.Find("Body") as RectTransform;
+        var rt = next.Transform.Find("Window") as RectTransform;
         if (rt != null) rt.AnchoredPosition = new Vector2(40 * (s_activePanelList.Count % 5), -40 * (s_activePanelList.Count % 5));
         next.OpenPanel(false);
     }

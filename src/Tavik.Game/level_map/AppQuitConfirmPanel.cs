@@ -37,19 +37,14 @@ public sealed class AppQuitConfirmPanel : UIPanel
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
-    private static GameObject Build()
-    {
-        var panel = PanelBuilder.CreatePanelObject<AppQuitConfirmPanel>("AppQuitConfirmPanel");
-        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
-        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(820, 640), PanelKit.Tr("Quit", "Leave the game?"), Color.Hex("#6CC6FF"), Color.Hex("#2F7FE0"));
-        var body = frame.body;
-        var text = PanelKit.AddText(body, "Text", PanelKit.Tr("QuitConfirm", "Your progress is saved.\nSee you soon!"), 50, PanelArt.kDarkText, new Vector2(720, 200), new Vector2(0, 60));
-        PanelKit.AddTextSkin(text);
-        panel.m_noButton = PanelKit.AddButton(body, "No", "", new Vector2(330, 150), new Vector2(-180, -200), PanelKit.Green);
-        PanelKit.AddOutlinedText(panel.m_noButton.Transform, "Label", PanelKit.Tr("Stay", "Stay"), 60, new Vector2(310, 120), new Vector2(0, 4));
-        panel.m_yesButton = PanelKit.AddButton(body, "Yes", "", new Vector2(330, 150), new Vector2(180, -200), PanelKit.Red);
-        PanelKit.AddOutlinedText(panel.m_yesButton.Transform, "Label", PanelKit.Tr("Leave", "Leave"), 60, new Vector2(310, 120), new Vector2(0, 4));
-        PanelBuilder.AddShowHide(panel.GameObject, "Window");
-        return panel.GameObject;
-    }
+    private static GameObject Build() =>
+        UiKit.Dialog<AppQuitConfirmPanel>("AppQuitConfirmPanel", UiKit.Tr("Quit", "Leave the game?"), UiKit.SkyTop, UiKit.SkyBottom, 820, (ui, p) =>
+        {
+            ui.BodyText("Text", UiKit.Tr("QuitConfirm", "Your progress is saved.\nSee you soon!"), 50, 720, 200);
+            ui.Row("Buttons", 30, () =>
+            {
+                p.m_noButton = ui.Button("No", UiKit.Tr("Stay", "Stay"), 330, 150, UiKit.Green, 0.4f);
+                p.m_yesButton = ui.Button("Yes", UiKit.Tr("Leave", "Leave"), 330, 150, UiKit.Red, 0.4f);
+            });
+        });
 }

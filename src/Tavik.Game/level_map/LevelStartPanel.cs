@@ -475,22 +475,12 @@ public sealed class LivesShopPanel : UIPanel
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
-    private static GameObject Build()
-    {
-        var panel = PanelBuilder.CreatePanelObject<LivesShopPanel>("LivesShopPanel");
-        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
-        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(820, 760), PanelKit.Tr("NoLives", "Out of lives"), Color.Hex("#FF7F9E"), Color.Hex("#E2456B"));
-        var body = frame.body;
-        panel.m_closeButton = PanelKit.AddCloseButton(body, new Vector2(-40, -40));
-        var heart = PanelKit.AddImage(body, "Heart", PanelArt.Heart(), new Vector2(200, 200), Vector2.zero);
-        ((RectTransform)heart.Transform).Place(new Vector2(0.5f, 1), new Vector2(200, 200), new Vector2(0, -290));
-        panel.m_timeLabel = PanelKit.AddText(body, "Time", "", 54, PanelArt.kDarkText, new Vector2(740, 90), Vector2.zero);
-        ((RectTransform)panel.m_timeLabel.Transform).Place(new Vector2(0.5f, 1), new Vector2(740, 90), new Vector2(0, -460));
-        var ok = PanelKit.AddButton(body, "Ok", "", new Vector2(460, 150), Vector2.zero, PanelKit.Green);
-        ((RectTransform)ok.Transform).Place(new Vector2(0.5f, 0), new Vector2(460, 150), new Vector2(0, 120));
-        PanelKit.AddOutlinedText(ok.Transform, "Label", PanelKit.Tr("OK", "OK"), 66, new Vector2(440, 120), new Vector2(0, 4));
-        panel.m_okButton = ok;
-        PanelBuilder.AddShowHide(panel.GameObject, "Window");
-        return panel.GameObject;
-    }
+    private static GameObject Build() =>
+        UiKit.Dialog<LivesShopPanel>("LivesShopPanel", UiKit.Tr("NoLives", "Out of lives"), Color.Hex("#FF7F9E"), Color.Hex("#E2456B"), 820, (ui, p) =>
+        {
+            p.m_closeButton = ui.CloseButton();
+            ui.Image("Heart", PanelArt.Heart(), 200, 200);
+            p.m_timeLabel = ui.BodyText("Time", "", 54, 740, 90);
+            p.m_okButton = ui.Button("Ok", UiKit.Tr("OK", "OK"), 460, 150, UiKit.Green, 0.44f);
+        });
 }

@@ -50,17 +50,14 @@ public class BubblePausePanel : UIPanel
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
-    private static GameObject Build()
-    {
-        var panel = PanelBuilder.CreatePanelObject<BubblePausePanel>("BubblePausePanel");
-        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
-        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(760, 720), PanelKit.Tr("Pause", "Paused"), Color.Hex("#4FB3FF"), Color.Hex("#2F7FE0"));
-        var body = frame.body;
-        var resume = PanelKit.AddButton(body, "ContinueButton", PanelKit.Tr("Continue", "Continue"), new Vector2(520, 130), new Vector2(0, 110), PanelKit.Green);
-        panel.m_closeButton = resume;
-        panel.m_restartButton = PanelKit.AddButton(body, "RestartButton", PanelKit.Tr("Restart", "Restart"), new Vector2(520, 130), new Vector2(0, -50), PanelKit.Orange);
-        panel.m_homeButton = PanelKit.AddButton(body, "HomeButton", PanelKit.Tr("Home", "Levels"), new Vector2(520, 130), new Vector2(0, -210), PanelKit.Blue);
-        PanelBuilder.AddShowHide(panel.GameObject, "Window");
-        return panel.GameObject;
-    }
+    private static GameObject Build() =>
+        UiKit.Dialog<BubblePausePanel>("BubblePausePanel", UiKit.Tr("Pause", "Paused"), Color.Hex("#4FB3FF"), UiKit.SkyBottom, 760, (ui, p) =>
+        {
+            ui.Column("Choices", 30, () =>
+            {
+                p.m_closeButton = ui.Button("ContinueButton", UiKit.Tr("Continue", "Continue"), 520, 130, UiKit.Green);
+                p.m_restartButton = ui.Button("RestartButton", UiKit.Tr("Restart", "Restart"), 520, 130, UiKit.Orange);
+                p.m_homeButton = ui.Button("HomeButton", UiKit.Tr("Home", "Levels"), 520, 130, UiKit.Blue);
+            }, padding: new RectOffset(0, 0, 20, 0));
+        });
 }

@@ -10,12 +10,6 @@ namespace Tavik.LevelMapNS;
 public sealed class LevelSettingPanel : UIPanel
 {
     public const string TemplatePath = "Panels/LevelSettingPanel";
-    /// <summary>The window is sized for five rows; each row more or less moves it by one row height.</summary>
-    public const int kBaseRowCount = 5;
-    public const float kRowHeight = 166f;
-    public const float kBaseHeight = 1250f;
-    /// <summary>Top of the row list below the header and the switches.</summary>
-    public const float kListTop = 380f;
 
     public enum CompletionCode
     {
@@ -103,22 +97,12 @@ public sealed class LevelSettingPanel : UIPanel
         if (button != null) button.OnClick.AddListener(handler);
     }
 
-    /// <summary>The window grows or shrinks with the rows shown; the shown rows stack from the top.</summary>
+    /// <summary>The window fits the rows shown (its layout leaves hidden rows out); laid out now, so the
+    /// first frame the panel shows is already in shape.</summary>
     public void LayoutPanel()
     {
-        if (m_buttonListRoot == null) return;
-        int n = 0;
-        for (int i = 0; i < m_buttonListRoot.ChildCount; i++)
-        {
-            var child = m_buttonListRoot.GetChild(i);
-            if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<Button>() == null) continue;
-            if (child is RectTransform rt) rt.AnchoredPosition = new Vector2(0, -kRowHeight * (n + 0.5f));
-            n++;
-        }
-        if (m_windowRoot != null) m_windowRoot.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, WindowHeight(n));
+        if (m_windowRoot != null) LayoutRebuilder.ForceRebuildImmediate(m_windowRoot);
     }
-
-    public static float WindowHeight(int rowCount) => (rowCount - kBaseRowCount) * kRowHeight + kBaseHeight;
 
     private void SetOnce(CompletionCode code)
     {

@@ -4,77 +4,64 @@ using Tavik.UINS;
 namespace Tavik.LevelMapNS;
 
 /// <summary>Builds the settings panel for the desktop: the three switches under the header, then the rows
-/// the desktop can serve (privacy policy, feedback, share) and the version at the foot.</summary>
+/// the desktop can serve (privacy policy, feedback, share) and the version at the foot. The window fits the
+/// rows that are shown.</summary>
 public static class LevelSettingPanelTemplate
 {
     public const float kWidth = 900f;
     public static readonly Vector2 kSwitchSize = new(240, 170);
     public static readonly Vector2 kRowSize = new(720, 136);
+    public const float kRowSpacing = 30f;
     public static readonly Color kSwitchOff = new(0.12f, 0.1f, 0.2f, 0.6f);
+    public static readonly Color kSwitchOn = new(0.08f, 0.05f, 0.2f, 0.35f);
 
     public static void Register()
     {
         if (!Templates.IsRegistered(LevelSettingPanel.TemplatePath)) Templates.Register(LevelSettingPanel.TemplatePath, Build);
     }
 
-    private static GameObject Build()
-    {
-        var panel = PanelBuilder.CreatePanelObject<LevelSettingPanel>("LevelSettingPanel");
-        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
-        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(kWidth, LevelSettingPanel.WindowHeight(3)), PanelKit.Tr("Settings", "Settings"),
-            Color.Hex("#6CC6FF"), Color.Hex("#2F7FE0"));
-        // Body and shadow follow the window, whose height the panel sets from the rows shown.
-        frame.body.Stretch();
-        if (frame.window.Find("Shadow") is RectTransform shadow)
+    private static GameObject Build() =>
+        UiKit.Dialog<LevelSettingPanel>("LevelSettingPanel", UiKit.Tr("Settings", "Settings"), UiKit.SkyTop, UiKit.SkyBottom, kWidth, (ui, p) =>
         {
-            shadow.Stretch();
-            shadow.OffsetMin = new Vector2(-28, -46);
-            shadow.OffsetMax = new Vector2(28, 10);
-        }
-        panel.m_windowRoot = frame.window;
-        var body = frame.body;
+            p.m_windowRoot = ui.Dialogue!.window;
+            p.m_closeButton = ui.CloseButton();
+            ui.Row("Switches", 40, () =>
+            {
+                p.m_sfxButton = Switch(ui, UISettingButton.SettingType.Sfx, UiKit.Tr("Sound", "Sound"), UiKit.Blue);
+                p.m_musicButton = Switch(ui, UISettingButton.SettingType.Music, UiKit.Tr("Music", "Music"), UiKit.Purple);
+                p.m_vibrationButton = Switch(ui, UISettingButton.SettingType.Vibration, UiKit.Tr("Vibration", "Vibration"), UiKit.Orange);
+            }, padding: new RectOffset(0, 0, 20, 0));
+            p.m_buttonListRoot = ui.Column("ButtonList", kRowSpacing, () =>
+            {
+                p.m_privacyButton = Row(ui, "Privacy", UiKit.Tr("PrivacyPolicy", "Privacy policy"), UiKit.Blue);
+                p.m_contactUsButton = Row(ui, "ContactUs", UiKit.Tr("ContactUs", "Contact us"), UiKit.Green);
+                p.m_shareButton = Row(ui, "Share", UiKit.Tr("Share", "Share"), UiKit.Orange);
+            });
+            p.m_versionLabel = ui.BodyText("Version", "", 36, 600, 50);
+        });
 
-        panel.m_closeButton = PanelKit.AddCloseButton(body, new Vector2(-40, -40));
-        UIButtonSound.Add(panel.m_closeButton, UIButtonSound.ButtonType.Close);
-
-        panel.m_sfxButton = AddSwitch(body, UISettingButton.SettingType.Sfx, PanelKit.Tr("Sound", "Sound"), -280f, PanelKit.Blue);
-        panel.m_musicButton = AddSwitch(body, UISettingButton.SettingType.Music, PanelKit.Tr("Music", "Music"), 0f, PanelKit.Purple);
-        panel.m_vibrationButton = AddSwitch(body, UISettingButton.SettingType.Vibration, PanelKit.Tr("Vibration", "Vibration"), 280f, PanelKit.Orange);
-
-        var list = UIObjects.Create("ButtonList", body);
-        var lrt = (RectTransform)list.Transform;
-        lrt.Place(new Vector2(0.5f, 1f), new Vector2(kRowSize.x, 0), new Vector2(0, -LevelSettingPanel.kListTop), new Vector2(0.5f, 1f));
-        panel.m_buttonListRoot = lrt;
-        panel.m_privacyButton = AddRow(lrt, "Privacy", PanelKit.Tr("PrivacyPolicy", "Privacy policy"), PanelKit.Blue);
-        panel.m_contactUsButton = AddRow(lrt, "ContactUs", PanelKit.Tr("ContactUs", "Contact us"), PanelKit.Green);
-        panel.m_shareButton = AddRow(lrt, "Share", PanelKit.Tr("Share", "Share"), PanelKit.Orange);
-
-        var version = PanelKit.AddText(body, "Version", "", 36, PanelArt.kDarkText, new Vector2(600, 50), new Vector2(0, 34));
-        ((RectTransform)version.Transform).Place(new Vector2(0.5f, 0f), new Vector2(600, 50), new Vector2(0, 34));
-        PanelKit.AddTextSkin(version);
-        panel.m_versionLabel = version;
-
-        PanelBuilder.AddShowHide(panel.GameObject, "Window");
-        return panel.GameObject;
-    }
-
-    private static UISettingButton AddSwitch(RectTransform body, UISettingButton.SettingType type, string text, float x, Color color)
+    /// <summary>A switch: its name on the coloured face and a state pill under it, "ON" on the face's colour;
+    /// off, the face is greyed over and the pill reads "OFF".</summary>
+    private static UISettingButton Switch(UiKit ui, UISettingButton.SettingType type, string text, Color color)
     {
-        var button = PanelKit.AddButton(body, type.ToString(), text, kSwitchSize, Vector2.zero, color, 0.24f);
-        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 1f), kSwitchSize, new Vector2(x, -270f));
-        var off = PanelKit.AddBlock(button.Transform, "Off", kSwitchOff, kSwitchSize, Vector2.zero, kSwitchSize.y * 0.35f);
-        PanelKit.AddOutlinedText(off.Transform, "Label", PanelKit.Tr("Off", "OFF"), 40, new Vector2(200, 50), new Vector2(0, -50));
+        GameObject on = null!, off = null!;
+        var button = ui.Button(type.ToString(), "", kSwitchSize.x, kSwitchSize.y, color, content: null);
+        ui.Under(button.Transform, () =>
+        {
+            UiKit.Pin(ui.Outlined("Label", text, 40, 220, 60), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+            on = UiKit.Pin(ui.Block("On", kSwitchOn, 130, 54, 27), new Vector2(0.5f, 0.5f), new Vector2(0, -42)).GameObject;
+            ui.Under(on.Transform, () => UiKit.Fill(ui.Outlined("Label", UiKit.Tr("On", "ON"), 38, 130, 54)));
+            off = UiKit.Fill(ui.Block("Off", kSwitchOff, kSwitchSize.x, kSwitchSize.y, kSwitchSize.y * 0.35f)).GameObject;
+            ui.Under(off.Transform, () =>
+                UiKit.Pin(ui.Outlined("Label", UiKit.Tr("Off", "OFF"), 38, 200, 54), new Vector2(0.5f, 0.5f), new Vector2(0, -42)));
+        });
         var view = button.GameObject.AddComponent<UISettingButton>();
         view.m_type = type;
         view.m_image = button.TargetGraphic as Image;
-        view.m_offImage = off.GameObject;
+        view.m_onImage = on;
+        view.m_offImage = off;
         return view;
     }
 
-    private static Button AddRow(RectTransform list, string name, string text, Color color)
-    {
-        var button = PanelKit.AddButton(list, name, text, kRowSize, Vector2.zero, color, 0.4f);
-        ((RectTransform)button.Transform).Place(new Vector2(0.5f, 1f), kRowSize, Vector2.zero);
-        return button;
-    }
+    private static Button Row(UiKit ui, string name, string text, Color color) => ui.Button(name, text, kRowSize.x, kRowSize.y, color, 0.4f);
 }

@@ -3,7 +3,7 @@ using Tavik.Engine;
 namespace Tavik.UINS;
 
 /// <summary>One switch of the sound, music or vibration setting: a click flips the stored setting (applied at
-/// once) and the off overlay shows while the setting is off.</summary>
+/// once); the on mark shows while the setting is on and the off overlay while it is off.</summary>
 public sealed class UISettingButton : Behaviour
 {
     public enum SettingType
@@ -17,6 +17,8 @@ public sealed class UISettingButton : Behaviour
     public Image? m_image;
     /// <summary>Shown over the button while the setting is off.</summary>
     public GameObject? m_offImage;
+    /// <summary>Shown on the button while the setting is on.</summary>
+    public GameObject? m_onImage;
     public SettingType m_type;
 
     protected override void Awake()
@@ -61,8 +63,8 @@ public sealed class UISettingButton : Behaviour
 
     public void Draw()
     {
-        if (m_offImage == null) return;
         bool off = !IsOn();
-        if (m_offImage.ActiveSelf != off) m_offImage.SetActive(off);
+        if (m_offImage != null && m_offImage.ActiveSelf != off) m_offImage.SetActive(off);
+        if (m_onImage != null && m_onImage.ActiveSelf == off) m_onImage.SetActive(!off);
     }
 }

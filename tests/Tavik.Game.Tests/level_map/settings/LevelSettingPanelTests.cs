@@ -60,7 +60,14 @@ public class LevelSettingPanelTests
         var rows = Enumerable.Range(0, panel.m_buttonListRoot!.ChildCount).Select(i => panel.m_buttonListRoot.GetChild(i))
             .Where(t => t.GameObject.ActiveSelf).Select(t => t.GameObject.Name).ToArray();
         Assert.Equal(new[] { "Privacy", "ContactUs", "Share" }, rows);
-        Assert.Equal((3 - 5) * 166f + 1250f, panel.m_windowRoot!.Rect.height, 2);
+        // The window fits what it shows: the three rows stacked at their spacing, the body as tall as the
+        // window, and the version label just above the foot.
+        Assert.Equal(3 * LevelSettingPanelTemplate.kRowSize.y + 2 * LevelSettingPanelTemplate.kRowSpacing, panel.m_buttonListRoot.Rect.height, 2);
+        var window = panel.m_windowRoot!;
+        var body = (RectTransform)window.Find("Body")!;
+        Assert.Equal(body.Rect.height, window.Rect.height, 2);
+        Assert.Equal(UiKit.FootPadding, Bottom(panel.m_versionLabel!.RectTransform, window) - Bottom(body, window), 1);
+        Assert.True(Bottom(panel.m_buttonListRoot, window) > Top(panel.m_versionLabel.RectTransform, window), "the rows end above the version");
         Assert.Equal("v" + Application.Version, panel.m_versionLabel!.Text);
         Assert.True(panel.m_canvas!.Enabled);
 
@@ -110,11 +117,13 @@ public class LevelSettingPanelTests
             var toggle = Switch(panel, type);
             AssertApplied(run, type, on: true);
             Assert.False(toggle.m_offImage!.ActiveSelf);
+            Assert.True(toggle.m_onImage!.ActiveSelf, "the on mark shows");
 
             run.Host.Tap(toggle.GameObject);
             run.Host.Step();
             AssertApplied(run, type, on: false);
             Assert.True(toggle.m_offImage.ActiveSelf, "the off mark shows");
+            Assert.False(toggle.m_onImage.ActiveSelf, "the on mark is gone");
             // The other two are untouched.
             foreach (var other in Enum.GetValues<UISettingButton.SettingType>().Where(t => t != type))
                 Assert.True(Switch(panel, other).IsOn(), other + " stays on");
@@ -134,8 +143,20 @@ public class LevelSettingPanelTests
         restarted.Host.Step();
         AssertApplied(restarted, type, on: true);
         Assert.False(again.m_offImage.ActiveSelf);
+        Assert.True(again.m_onImage!.ActiveSelf);
         // Turning vibration on gives one pulse; the sound switches do not.
         Assert.Equal(type == UISettingButton.SettingType.Vibration, VibrationDevice.s_lastTimePlay != lastPulse);
+    }
+
+    /// <summary>Edges of a rect in another rect's space.</summary>
+    private static float Bottom(RectTransform rect, RectTransform space) => Corner(rect, space, 0).y;
+    private static float Top(RectTransform rect, RectTransform space) => Corner(rect, space, 1).y;
+
+    private static Vector3 Corner(RectTransform rect, RectTransform space, int i)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return space.InverseTransformPoint(corners[i]);
     }
 
     private static UISettingButton Switch(LevelSettingPanel panel, UISettingButton.SettingType type) => type switch
