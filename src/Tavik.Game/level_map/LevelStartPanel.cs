@@ -45,23 +45,18 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     public const string TemplatePath = "Panels/NormalLevelStartPanel";
 
     public Button? m_playButton;
-    public Button? m_boosterIntroButton;
     public Label? m_titleLabel;
     public Label? m_targetLabel;
     [NonSerialized] public LevelName m_levelName = LevelName.InvalidLevelName;
     [NonSerialized] public BubbleLevelDef? m_levelDef;
     [NonSerialized] public LevelItemData? m_levelItem;
     public GameObject? m_hardLevelGameObject;
-    [NonSerialized] public bool m_isBusy;
     public StarBar m_starBar = new();
     public PanelSkinManager? m_panelSkin;
-    public RectTransform? m_preWarBoosterBarTransform;
-    public List<PreWarBoosterItemView> m_boosterItems = new();
-    public Label? m_selectBoostersLabel;
+    public PreWarBoosterPicker m_preWarBoosters = new();
     public PreWarBoosterTutorial m_preWarBoosterTutorial = new();
     /// <summary>The booster tutorial ran in this run of the app.</summary>
     public static bool m_preWarBoosterTutorialIsShow;
-    public PreWarBoosterIntro? m_preWarBoosterIntro;
     public UIPanelRewardBottomBar? m_rewardBottomBar;
     public RewardBoosterToPlayerEffect? m_rewardToPlayerEffect;
     public Image? m_targetIconImage;
@@ -96,7 +91,11 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         public Sprite? starOffSprite_Hard;
     }
 
-    private bool CanChoose => !m_isBusy && m_completionCode == CompletionCode.None;
+    /// <summary>A video, page or tutorial holds the panel.</summary>
+    public bool IsBusy => m_preWarBoosters.IsBusy;
+    private BusyCounter Busy => m_preWarBoosters.m_busy;
+
+    private bool CanChoose => !IsBusy && m_completionCode == CompletionCode.None;
 
     public override void OnInstantiateFromPrefab()
     {
@@ -108,23 +107,11 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     {
         base.Start();
         if (m_playButton != null) m_playButton.OnClick.AddListener(OnPlayClick);
-        if (m_boosterIntroButton != null)
-        {
-            m_boosterIntroButton.OnClick.AddListener(OnBoosterIntroClick);
-            m_boosterIntroButton.GameObject.SetActive(false);
-        }
+        m_preWarBoosters.Wire(OnBoosterItemClick, OnBoosterIntroClick);
         if (m_titleLabel != null) m_titleLabel.Text = "";
         if (m_targetLabel != null) m_targetLabel.Text = "";
-        if (m_preWarBoosterBarTransform != null) m_preWarBoosterBarTransform.GameObject.SetActive(false);
         if (m_preWarBoosterTutorial.contentTransform != null) m_preWarBoosterTutorial.contentTransform.GameObject.SetActive(false);
         if (m_rewardBottomBar != null) m_rewardBottomBar.GameObject.SetActive(false);
-        if (m_selectBoostersLabel != null) m_selectBoostersLabel.Enabled = false;
-        foreach (var item in m_boosterItems)
-        {
-            if (item == null || item.button == null) continue;
-            var slot = item;
-            item.button.OnClick.AddListener(() => OnBoosterItemClick(slot));
-        }
     }
 
     public override void RestoreSave(SaveContext? save) => m_saveCtxToRestore = save;
@@ -132,9 +119,9 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     public override SaveContext CreateSave()
     {
         var save = new SaveContext();
-        PreWarBoosterSlots.Snapshot(m_boosterItems, save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems);
+        m_preWarBoosters.Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems);
         save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
-        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = PreWarBoosterSlots.IndexOf(m_boosterItems, m_preWarBoosterWantToBuy);
+        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = m_preWarBoosters.IndexOf(m_preWarBoosterWantToBuy);
         return save;
     }
 
@@ -156,11 +143,11 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
 
     /// <summary>The booster tutorial runs once, from the level that the bar unlocks at.</summary>
     public static bool ShouldShowTutorial(LevelName levelName) =>
-        levelName.index + 1 >= PreWarBoosterSlots.kUnlockLevel && !GameStorage.GetData().preWarBoosterBarIsUnlock && !m_preWarBoosterTutorialIsShow;
+        levelName.index + 1 >= PreWarBoosterPicker.kUnlockLevel && !GameStorage.GetData().preWarBoosterBarIsUnlock && !m_preWarBoosterTutorialIsShow;
 
     private IEnumerator StartCo()
     {
-        m_isBusy = true;
+        Busy.Hold();
         yield return null;
         bool hard = m_levelItem != null && m_levelItem.isHardLevel;
         if (m_levelDef != null && m_panelSkin != null) m_panelSkin.ChangeSkin(hard ? 1 : 0);
@@ -168,22 +155,20 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         TavikAnalytics.Instance.DisplayLevelStart();
         if (m_titleLabel != null)
         {
-            string word = m_levelName.IsMainGroup ? PanelKit.Tr("Level", "Level") : PanelKit.Tr("Stage", "Stage");
+            string word = m_levelName.IsMainGroup ? UiKit.Tr("Level", "Level") : UiKit.Tr("Stage", "Stage");
             m_titleLabel.Text = string.Format("{0} {1}", word, m_levelName.index + 1);
         }
         if (m_canvas != null) m_canvas.Enabled = true;
         bool collect = m_levelDef != null && m_levelDef.gemCount > 0;
-        if (m_targetLabel != null) m_targetLabel.Text = collect ? PanelKit.Tr("Collect Gems", "Collect the gems") : PanelKit.Tr("Pop All Bubbles", "Pop all the bubbles");
+        if (m_targetLabel != null) m_targetLabel.Text = collect ? UiKit.Tr("Collect Gems", "Collect the gems") : UiKit.Tr("Pop All Bubbles", "Pop all the bubbles");
         if (m_targetIconImage != null) m_targetIconImage.Sprite = collect ? m_targetSpriteCollection : m_targetSpriteBubble;
 
         bool showTutorial = ShouldShowTutorial(m_levelName);
-        if (m_preWarBoosterBarTransform != null) m_preWarBoosterBarTransform.GameObject.SetActive(true);
-        PreWarBoosterSlots.Restore(m_boosterItems, IsBarUnlocked, m_saveCtxToRestore?.preWarChecked, m_saveCtxToRestore?.preWarPermanentChecked);
         m_hasRewardVideoOnStartCheck = RewardVideoHelper.HasRewardVideo(UIPanelRewardBottomBar.kDefaultVideoPage);
-        yield return PreWarBoosterSlots.SelectBoostersCo(m_selectBoostersLabel, m_boosterIntroButton);
+        yield return m_preWarBoosters.ShowCo(IsBarUnlocked, m_saveCtxToRestore?.preWarChecked, m_saveCtxToRestore?.preWarPermanentChecked);
 
         while (!IsShowCompleted()) yield return null;
-        m_isBusy = false;
+        Busy.Release();
         if (showTutorial) yield return PreWarBoosterTutorialCo();
         if (GameStorage.GetData().preWarBoosterBarIsUnlock && m_hasRewardVideoOnStartCheck && m_rewardBottomBar != null)
         {
@@ -217,21 +202,23 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     {
         m_preWarBoosterTutorialIsShow = true;
         GameStorage.GetData().preWarBoosterBarIsUnlock = true;
-        m_isBusy = true;
+        Busy.Hold();
         yield return new WaitSeconds(0.25f);
         var t = m_preWarBoosterTutorial;
-        var barParent = m_preWarBoosterBarTransform != null ? m_preWarBoosterBarTransform.Parent : null;
+        var bar = m_preWarBoosters.m_bar;
+        var barParent = bar != null ? bar.Parent : null;
         if (t.contentTransform != null) t.contentTransform.GameObject.SetActive(true);
         if (t.backgroundImage != null) t.backgroundImage.Color = new Color(0, 0, 0, 0);
         if (t.uiCanvasGroup != null) t.uiCanvasGroup.Alpha = 0f;
-        if (m_preWarBoosterBarTransform != null && t.contentTransform != null)
+        if (bar != null && t.contentTransform != null)
         {
-            m_preWarBoosterBarTransform.SetParent(t.contentTransform, true);
+            bar.SetParent(t.contentTransform, true);
             if (t.tellTransform != null && t.tellPointTransform != null)
             {
                 // The bubble's pointer tip sits on the bar's lower edge, then a little below it.
+                LayoutRebuilder.ForceRebuildImmediate(t.tellTransform);
                 var corners = new Vector3[4];
-                m_preWarBoosterBarTransform.GetWorldCorners(corners);
+                bar.GetWorldCorners(corners);
                 var pos = t.tellTransform.Position;
                 pos.y += corners[0].y - t.tellPointTransform.Position.y;
                 t.tellTransform.Position = pos;
@@ -249,7 +236,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         if (m_backgroundCanvasGroup != null) m_backgroundCanvasGroup.DOFade(0f, 0.25f);
         if (t.backgroundImage != null) t.backgroundImage.DOFade(0.8f, 0.25f);
         yield return null;
-        foreach (var item in m_boosterItems)
+        foreach (var item in m_preWarBoosters.m_slots)
         {
             if (item == null) continue;
             item.SetCheck(false);
@@ -262,7 +249,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         if (t.uiCanvasGroup != null) t.uiCanvasGroup.DOFade(0f, 0.5f);
         if (m_backgroundCanvasGroup != null) m_backgroundCanvasGroup.DOFade(1f, 0.25f);
         yield return null;
-        foreach (var item in m_boosterItems)
+        foreach (var item in m_preWarBoosters.m_slots)
         {
             if (item == null || item.gameItem == null) continue;
             if (item.gameItem.value < 1) item.gameItem.ChangeGameItemValue(1 - item.gameItem.value, InventoryTrace.ChangedReason.Init);
@@ -270,10 +257,10 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         }
         GrantSave.SaveNow();
         yield return new WaitSeconds(0.25f);
-        if (m_preWarBoosterBarTransform != null && barParent != null) m_preWarBoosterBarTransform.SetParent(barParent, true);
+        if (bar != null && barParent != null) bar.SetParent(barParent, true);
         yield return null;
         if (t.contentTransform != null) t.contentTransform.GameObject.SetActive(false);
-        m_isBusy = false;
+        Busy.Release();
     }
 
     public void OnPlayClick()
@@ -292,24 +279,15 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     public void OnBoosterItemClick(PreWarBoosterItemView item)
     {
         if (!CanChoose || item == null) return;
-        if (PreWarBoosterSlots.Toggle(item)) return;
+        if (PreWarBoosterPicker.Toggle(item)) return;
         m_preWarBoosterWantToBuy = item.gameItem;
         m_completionCode = CompletionCode.BuyPreWarBooster;
     }
 
     public void OnBoosterIntroClick()
     {
-        if (!CanChoose || m_preWarBoosterIntro == null) return;
-        StartRoutine(BoosterIntroCo());
-    }
-
-    private IEnumerator BoosterIntroCo()
-    {
-        m_isBusy = true;
-        bool hard = m_levelItem != null && m_levelItem.isHardLevel;
-        m_preWarBoosterIntro!.Show(m_backgroundCanvasGroup, hard);
-        while (m_preWarBoosterIntro != null && m_preWarBoosterIntro.m_isShowing) yield return null;
-        m_isBusy = false;
+        if (!CanChoose || m_preWarBoosters.m_intro == null) return;
+        StartRoutine(m_preWarBoosters.IntroCo(m_backgroundCanvasGroup, m_levelItem != null && m_levelItem.isHardLevel));
     }
 
     public void OnVideoClick(bool fromButton)
@@ -321,16 +299,17 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     /// <summary>A rewarded video wins one of the three boosters, drawn at random, for this attempt.</summary>
     private IEnumerator VideoForBoosterCo()
     {
-        m_isBusy = true;
+        Busy.Hold();
         yield return null;
         var videos = RewardVideoController.Instance;
         videos.PlayVideo(null, WatchVideoSource.LevelStart);
         yield return null;
         TavikAnalytics.Instance.ClickLevelStartVideo();
         while (videos.m_isWatchingVideo) yield return null;
-        m_isBusy = false;
-        if (!videos.m_shouldReward || m_boosterItems.Count == 0) yield break;
-        m_isBusy = true;
+        Busy.Release();
+        var slots = m_preWarBoosters.m_slots;
+        if (!videos.m_shouldReward || slots.Count == 0) yield break;
+        Busy.Hold();
         yield return new WaitSeconds(0.2f);
         if (m_rewardBottomBar != null)
         {
@@ -339,7 +318,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
             bar.DOAnchorPos(bar.AnchoredPosition + new Vector2(0, -500), 0.15f).OnComplete(() => go.SetActive(false));
         }
         yield return null;
-        var slot = m_boosterItems[Rand.Range(0, m_boosterItems.Count)];
+        var slot = slots[Rand.Range(0, slots.Count)];
         if (m_rewardToPlayerEffect != null)
         {
             m_rewardToPlayerEffect.StartReward(m_backgroundCanvasGroup, slot);
@@ -347,7 +326,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         }
         else slot.SetPermanentChecked();
         AudioManager.Instance.PlayCollectItem();
-        m_isBusy = false;
+        Busy.Release();
     }
 
     protected override void OnClosePanelCompleted()
@@ -357,81 +336,81 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
-    private static GameObject Build()
-    {
-        var panel = PanelBuilder.CreatePanelObject<NormalLevelStartPanel>("NormalLevelStartPanel");
-        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
-        panel.m_panelSkin = panel.GameObject.AddComponent<PanelSkinManager>();
-        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(900, 1320), "", Color.Hex("#6CC6FF"), Color.Hex("#2F7FE0"));
-        var body = frame.body;
-        panel.m_titleLabel = frame.title;
-        panel.m_closeButton = PanelKit.AddCloseButton(body, new Vector2(-40, -40));
-
-        panel.m_hardLevelGameObject = LevelPanelParts.AddHardLevelBadge(body);
-
-        // The best stars, the middle one raised.
-        var stars = UIObjects.Create("Stars", body);
-        ((RectTransform)stars.Transform).Place(new Vector2(0.5f, 1), new Vector2(600, 200), new Vector2(0, -290));
-        panel.m_starBar.rootGameObject = stars;
-        panel.m_starBar.starOnSprite = PanelArt.Star(PanelArt.StarLook.Lit);
-        panel.m_starBar.starOffSprite = PanelArt.Star(PanelArt.StarLook.Off);
-        panel.m_starBar.starOffSprite_Hard = PanelArt.Star(PanelArt.StarLook.Hard);
-        for (int i = 0; i < 3; i++)
+    private static GameObject Build() =>
+        UiKit.Dialog<NormalLevelStartPanel>("NormalLevelStartPanel", "", UiKit.SkyTop, UiKit.SkyBottom, 900, (ui, p) =>
         {
-            float size = i == 1 ? 180f : 150f;
-            var star = PanelKit.AddImage(stars.Transform, "Star" + i, panel.m_starBar.starOffSprite, new Vector2(size, size), new Vector2((i - 1) * 185f, i == 1 ? 22f : -8f));
-            panel.m_starBar.starImages.Add(star);
-        }
+            p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
+            p.m_titleLabel = ui.Dialogue!.title;
+            p.m_closeButton = ui.CloseButton();
+            p.m_hardLevelGameObject = LevelPanelParts.HardLevelBadge(ui);
 
-        // The goal: its icon on a soft plate, and its text.
-        var plate = PanelKit.AddImage(body, "Goal", PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#EAF2FF"), 40, rim: Color.Hex("#C6D6F0")), new Vector2(760, 300), Vector2.zero);
-        ((RectTransform)plate.Transform).Place(new Vector2(0.5f, 1), new Vector2(760, 300), new Vector2(0, -560));
-        plate.Type = ImageType.Sliced;
-        PanelKit.AddText(plate.Transform, "Caption", PanelKit.Tr("Goal", "Goal"), 44, Color.Hex("#6B7390"), new Vector2(700, 60), new Vector2(0, 105));
-        panel.m_targetSpriteBubble = PanelArt.Bubble(new Color32(47, 127, 224, 255));
-        panel.m_targetSpriteCollection = PanelArt.Gem();
-        panel.m_targetIconImage = PanelKit.AddImage(plate.Transform, "Icon", panel.m_targetSpriteBubble, new Vector2(150, 150), new Vector2(-230, -25));
-        panel.m_targetLabel = PanelKit.AddText(plate.Transform, "Target", "", 54, PanelArt.kDarkText, new Vector2(440, 160), new Vector2(90, -25));
-        PanelKit.AddTextSkin(panel.m_targetLabel);
+            // The best stars, the middle one raised.
+            var bar = p.m_starBar;
+            bar.starOnSprite = PanelArt.Star(PanelArt.StarLook.Lit);
+            bar.starOffSprite = PanelArt.Star(PanelArt.StarLook.Off);
+            bar.starOffSprite_Hard = PanelArt.Star(PanelArt.StarLook.Hard);
+            bar.rootGameObject = ui.Box("Stars", 600, 200, () =>
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    float size = i == 1 ? 180f : 150f;
+                    bar.starImages.Add(ui.ImageAt("Star" + i, bar.starOffSprite, size, size, new Vector2((i - 1) * 185f, i == 1 ? 22f : -8f)));
+                }
+            }).GameObject;
 
-        // "Pick your boosters" on a pill that fits the text, the booster page button beside it, and the slots.
-        panel.m_boosterIntroButton = PreWarBoosterSlots.BuildCaption(body, -760, out panel.m_selectBoostersLabel);
-        panel.m_preWarBoosterBarTransform = PreWarBoosterSlots.BuildBar(body, -910, panel.m_boosterItems);
+            // The goal: its icon and text on a soft plate under a caption.
+            p.m_targetSpriteBubble = PanelArt.Bubble(new Color32(47, 127, 224, 255));
+            p.m_targetSpriteCollection = PanelArt.Gem();
+            var goal = ui.Column("Goal", 10, () =>
+            {
+                ui.Text("Caption", UiKit.Tr("Goal", "Goal"), 44, Color.Hex("#6B7390"), 700, 60);
+                ui.Row("Target", 30, () =>
+                {
+                    p.m_targetIconImage = ui.Image("Icon", p.m_targetSpriteBubble, 150, 150);
+                    p.m_targetLabel = ui.BodyText("Target", "", 54, 440, 160);
+                });
+            }, padding: new RectOffset(30, 30, 20, 30));
+            var plate = goal.GameObject.AddComponent<Image>();
+            plate.Sprite = PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#EAF2FF"), 40, rim: Color.Hex("#C6D6F0"));
+            plate.Type = ImageType.Sliced;
+            plate.RaycastTarget = false;
 
-        var play = PanelKit.AddButton(body, "Play", "", new Vector2(600, 170), Vector2.zero, PanelKit.Green);
-        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0), new Vector2(600, 170), new Vector2(0, 150));
-        PanelKit.AddOutlinedText(play.Transform, "Label", PanelKit.Tr("Play", "Play"), 76, new Vector2(580, 140), new Vector2(0, 4));
-        panel.m_playButton = play;
-        panel.m_rewardBottomBar = UIPanelRewardBottomBar.Build(panel.Transform, PanelKit.Tr("FreeBooster", "Free booster"));
-        BuildTutorial(panel);
-        panel.m_preWarBoosterIntro = LosePanelTemplate.BuildIntro(panel.Transform);
-        panel.m_rewardToPlayerEffect = RewardBoosterToPlayerEffect.Build(panel.Transform);
-        PanelBuilder.AddShowHide(panel.GameObject, "Window");
-        return panel.GameObject;
-    }
+            // "Pick your boosters" on a pill that fits the text, the booster page button beside it, and the slots.
+            p.m_preWarBoosters.Build(ui);
+            p.m_playButton = ui.Button("Play", UiKit.Tr("Play", "Play"), 600, 170, UiKit.Green, 0.45f);
+
+            var screen = new UiKit(p.Transform);
+            p.m_rewardBottomBar = UIPanelRewardBottomBar.Build(screen, UiKit.Tr("FreeBooster", "Free booster"));
+            BuildTutorial(screen, p);
+            p.m_preWarBoosters.BuildIntro(p.Transform);
+            p.m_rewardToPlayerEffect = RewardBoosterToPlayerEffect.Build(p.Transform);
+        });
 
     /// <summary>The tutorial layer: a dimmer, and a speech bubble pointing up at the bar with its button.</summary>
-    private static void BuildTutorial(NormalLevelStartPanel panel)
+    private static void BuildTutorial(UiKit ui, NormalLevelStartPanel panel)
     {
         var t = panel.m_preWarBoosterTutorial;
-        var layer = UIObjects.Create("PreWarBoosterTutorial", panel.Transform);
-        ((RectTransform)layer.Transform).Stretch();
-        t.contentTransform = (RectTransform)layer.Transform;
-        var dim = UIObjects.Create("Background", layer.Transform);
-        ((RectTransform)dim.Transform).Stretch();
-        t.backgroundImage = dim.AddComponent<Image>();
-        t.backgroundImage.Color = new Color(0, 0, 0, 0);
-        var ui = UIObjects.Create("UI", layer.Transform);
-        ((RectTransform)ui.Transform).Stretch();
-        t.uiCanvasGroup = ui.AddComponent<CanvasGroup>();
-        var tell = PanelKit.AddImage(ui.Transform, "Tell", PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#F2F5FF"), 40), new Vector2(760, 300), new Vector2(0, -300));
-        tell.Type = ImageType.Sliced;
-        t.tellTransform = (RectTransform)tell.Transform;
-        var point = PanelKit.AddImage(tell.Transform, "Point", PanelArt.Disc(), new Vector2(40, 40), new Vector2(0, 150));
-        t.tellPointTransform = (RectTransform)point.Transform;
-        var text = PanelKit.AddText(tell.Transform, "Text", PanelKit.Tr("PreWarBoosterTutorial", "Take boosters into the level! Here is one of each."), 42, PanelArt.kDarkText, new Vector2(700, 160), new Vector2(0, 40));
-        PanelKit.AddTextSkin(text);
-        t.continueButton = PanelKit.AddButton(tell.Transform, "Continue", PanelKit.Tr("Continue", "Continue"), new Vector2(360, 110), new Vector2(0, -90), PanelKit.Green, 0.38f);
+        t.contentTransform = ui.Layer("PreWarBoosterTutorial", () =>
+        {
+            var dim = ui.Layer("Background");
+            t.backgroundImage = dim.GameObject.AddComponent<Image>();
+            t.backgroundImage.Color = new Color(0, 0, 0, 0);
+            t.uiCanvasGroup = ui.Layer("UI", () =>
+            {
+                var tell = ui.Column("Tell", 20, () =>
+                {
+                    ui.BodyText("Text", UiKit.Tr("PreWarBoosterTutorial", "Take boosters into the level! Here is one of each."), 42, 700, 160);
+                    t.continueButton = ui.Button("Continue", UiKit.Tr("Continue", "Continue"), 360, 110, UiKit.Green, 0.38f);
+                }, padding: new RectOffset(30, 30, 30, 30));
+                var bubble = tell.GameObject.AddComponent<Image>();
+                bubble.Sprite = PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#F2F5FF"), 40);
+                bubble.Type = ImageType.Sliced;
+                bubble.RaycastTarget = false;
+                UiKit.Pin(tell, new Vector2(0.5f, 0.5f), new Vector2(0, -300));
+                t.tellTransform = tell;
+                ui.Under(tell, () => t.tellPointTransform = UiKit.Pin(ui.Image("Point", PanelArt.Disc(), 40, 40), new Vector2(0.5f, 1f), Vector2.zero).RectTransform);
+            }).GameObject.AddComponent<CanvasGroup>();
+        });
     }
 }
 
@@ -463,7 +442,7 @@ public sealed class LivesShopPanel : UIPanel
         var lives = LivesSystem.instanceExists ? LivesSystem.Instance : null;
         if (m_timeLabel == null || lives == null) return;
         int seconds = (int)MathF.Ceiling(lives.m_nextLivesRecoveryTime);
-        m_timeLabel.Text = string.Format(PanelKit.Tr("NextLifeIn", "Next life in {0}"), $"{seconds / 60:D2}:{seconds % 60:D2}");
+        m_timeLabel.Text = string.Format(UiKit.Tr("NextLifeIn", "Next life in {0}"), $"{seconds / 60:D2}:{seconds % 60:D2}");
     }
 
     public override void OnCloseClick()

@@ -36,32 +36,29 @@ public class LosePanel : UIPanel
     public const string kVideoPage = "main";
 
     public Button? m_playButton;
-    public Button? m_boosterIntroButton;
     public Button? m_retryWithVideoButton;
     public Label? m_titleLabel;
     public GameObject? m_hardLevelGameObject;
     [NonSerialized] public LevelName m_levelName = LevelName.InvalidLevelName;
     [NonSerialized] public LevelItemData? m_levelItem;
-    [NonSerialized] public int m_busyCount;
     [NonSerialized] public int m_coinToPlay;
     [NonSerialized] public bool m_canPlayWithVideo;
     public Label? m_coinPlayLabel;
     [NonSerialized] public GameItem? m_preWarBoosterWantToBuy;
     [NonSerialized] public CompletionCode m_completionCode;
     public PanelSkinManager? m_panelSkin;
-    public RectTransform? m_preWarBoosterBarTransform;
-    public List<PreWarBoosterItemView> m_boosterItems = new();
-    public Label? m_selectBoostersLabel;
+    public PreWarBoosterPicker m_preWarBoosters = new();
     [NonSerialized] public SaveContext? m_saveCtxToRestore;
-    public PreWarBoosterIntro? m_preWarBoosterIntro;
     [NonSerialized] public bool m_isHardMode;
     public Lose_DorEdaTreasure? m_dorEdaTreasureBar;
 
-    public bool IsBusy => m_busyCount > 0;
-    public void AddLock() => m_busyCount++;
-    public void ReleaseLock() => m_busyCount--;
+    /// <summary>A video, page or the ice-age treasure's start holds the panel.</summary>
+    public bool IsBusy => m_preWarBoosters.IsBusy;
+    public void AddLock() => Busy.Hold();
+    public void ReleaseLock() => Busy.Release();
+    private BusyCounter Busy => m_preWarBoosters.m_busy;
 
-    private bool CanChoose => m_busyCount <= 0 && m_completionCode == CompletionCode.None;
+    private bool CanChoose => !IsBusy && m_completionCode == CompletionCode.None;
 
     public void Show(LevelName levelName, LevelItemData? levelItem, int coinToPlay, bool canPlayWithVideo)
     {
@@ -89,34 +86,25 @@ public class LosePanel : UIPanel
     {
         base.Start();
         if (m_playButton != null) m_playButton.OnClick.AddListener(OnPlayClick);
-        if (m_boosterIntroButton != null) m_boosterIntroButton.OnClick.AddListener(OnBoosterIntroClick);
+        m_preWarBoosters.Wire(OnBoosterItemClick, OnBoosterIntroClick);
         if (m_retryWithVideoButton != null)
         {
             m_retryWithVideoButton.OnClick.AddListener(OnPlayWithVideoClick);
             m_retryWithVideoButton.GameObject.SetActive(false);
         }
         if (m_coinPlayLabel != null) m_coinPlayLabel.GameObject.SetActive(false);
-        if (m_preWarBoosterBarTransform != null) m_preWarBoosterBarTransform.GameObject.SetActive(false);
-        if (m_boosterIntroButton != null) m_boosterIntroButton.GameObject.SetActive(false);
         if (m_titleLabel != null) m_titleLabel.Text = "";
-        if (m_selectBoostersLabel != null) m_selectBoostersLabel.Enabled = false;
         if (m_panelSkin != null && m_levelItem != null) m_panelSkin.ChangeSkin(m_isHardMode);
         StartRoutine(StartCo());
-        foreach (var item in m_boosterItems)
-        {
-            if (item == null || item.button == null) continue;
-            var slot = item;
-            item.button.OnClick.AddListener(() => OnBoosterItemClick(slot));
-        }
     }
 
     private IEnumerator StartCo()
     {
-        m_busyCount++;
+        Busy.Hold();
         yield return null;
         if (m_coinToPlay > 0 && m_coinPlayLabel != null)
         {
-            m_coinPlayLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", PanelKit.Tr("Cost", "Cost"), m_coinToPlay);
+            m_coinPlayLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", UiKit.Tr("Cost", "Cost"), m_coinToPlay);
             m_coinPlayLabel.GameObject.SetActive(true);
         }
         TavikAnalytics.Instance.DisplayLevelStart();
@@ -128,10 +116,7 @@ public class LosePanel : UIPanel
             string word = LanguageManager2.Instance.GetTr(KingLevelSystem.IsKingLevel(m_levelName) ? "Stage" : "Level");
             m_titleLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", word, m_levelName.index + 1);
         }
-        if (m_preWarBoosterBarTransform != null) m_preWarBoosterBarTransform.GameObject.SetActive(true);
-        var restore = m_saveCtxToRestore;
-        PreWarBoosterSlots.Restore(m_boosterItems, GameStorage.GetData().preWarBoosterBarIsUnlock, restore?.preWarChecked, null);
-        yield return PreWarBoosterSlots.SelectBoostersCo(m_selectBoostersLabel, m_boosterIntroButton);
+        yield return m_preWarBoosters.ShowCo(GameStorage.GetData().preWarBoosterBarIsUnlock, m_saveCtxToRestore?.preWarChecked, null);
 
         while (m_state != State.Opened) yield return null;
         bool videoShown = false;
@@ -146,7 +131,7 @@ public class LosePanel : UIPanel
         }
         yield return null;
 
-        m_busyCount--;
+        Busy.Release();
         var state = DorEdaTreasureSystem.SolveState();
         if (!videoShown && m_dorEdaTreasureBar != null && CanOfferDorEdaTreasure(state)) m_dorEdaTreasureBar.Show(state);
         if (m_hardLevelGameObject != null && m_isHardMode) m_hardLevelGameObject.SetActive(true);
@@ -194,52 +179,44 @@ public class LosePanel : UIPanel
     public void OnBoosterItemClick(PreWarBoosterItemView item)
     {
         if (!CanChoose || item == null) return;
-        if (PreWarBoosterSlots.Toggle(item)) return;
+        if (PreWarBoosterPicker.Toggle(item)) return;
         m_preWarBoosterWantToBuy = item.gameItem;
         m_completionCode = CompletionCode.BuyPreWarBooster;
     }
 
     public void OnBoosterIntroClick()
     {
-        if (!CanChoose || m_preWarBoosterIntro == null) return;
-        StartRoutine(PreWarBoosterIntroCo());
-    }
-
-    private IEnumerator PreWarBoosterIntroCo()
-    {
-        m_busyCount++;
-        m_preWarBoosterIntro!.Show(m_backgroundCanvasGroup, m_isHardMode);
-        while (m_preWarBoosterIntro != null && m_preWarBoosterIntro.m_isShowing) yield return null;
-        m_busyCount--;
+        if (!CanChoose || m_preWarBoosters.m_intro == null) return;
+        StartRoutine(m_preWarBoosters.IntroCo(m_backgroundCanvasGroup, m_isHardMode));
     }
 
     /// <summary>Plays a rewarded video on the "main" page and fills the box when it earned its reward.</summary>
     public IEnumerator WatchVideoCo(RewardVideoResult result)
     {
-        m_busyCount++;
+        Busy.Hold();
         yield return null;
         var videos = RewardVideoController.Instance;
         videos.PlayVideo(null, WatchVideoSource.Lose);
         while (videos.m_isWatchingVideo) yield return null;
-        m_busyCount--;
+        Busy.Release();
         if (videos.m_shouldReward) result.shouldReward = true;
     }
 
     /// <summary>Opens the coin shop over the lose panel until the player closes it.</summary>
     public IEnumerator ShopCo(OrderSource.Type source)
     {
-        m_busyCount++;
+        Busy.Hold();
         try { yield return ShopPanel.ShowOverCo(Transform, m_canvas != null ? m_canvas.WorldCamera : null, source, "LosePanel"); }
-        finally { m_busyCount--; }
+        finally { Busy.Release(); }
     }
 
     public SaveContext CreateSave()
     {
         var save = new SaveContext();
         // Nothing on this panel wins a booster, so no slot is marked as won.
-        PreWarBoosterSlots.Snapshot(m_boosterItems, save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems, permanentFromSlots: false);
+        m_preWarBoosters.Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems, permanentFromSlots: false);
         save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
-        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = PreWarBoosterSlots.IndexOf(m_boosterItems, m_preWarBoosterWantToBuy);
+        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = m_preWarBoosters.IndexOf(m_preWarBoosterWantToBuy);
         return save;
     }
 

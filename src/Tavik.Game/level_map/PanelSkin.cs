@@ -148,14 +148,12 @@ public static class LevelPanelParts
 {
     /// <summary>The tilted "HARD" badge at the top-left corner of a panel's body, hidden until a hard level
     /// shows it.</summary>
-    public static GameObject AddHardLevelBadge(Transform body)
+    public static GameObject HardLevelBadge(UiKit ui)
     {
-        var hard = PanelKit.AddImage(body, "Hard", PanelArt.Capsule(), new Vector2(230, 64), new Vector2(120, 8), new Vector2(0, 1));
-        hard.Type = ImageType.Sliced;
+        var hard = UiKit.Pin(ui.Image("Hard", PanelArt.Capsule(), 230, 64), new Vector2(0, 1), new Vector2(120, 8));
         hard.Color = Color.Hex("#D6246E");
         hard.Transform.LocalRotation = Quaternion.Euler(0, 0, 10);
-        var hardLabel = PanelKit.AddOutlinedText(hard.Transform, "Label", PanelKit.Tr("HardLevel", "HARD"), 40, Vector2.zero, Vector2.zero);
-        ((RectTransform)hardLabel.Transform).Stretch();
+        ui.Under(hard.Transform, () => UiKit.Fill(ui.Outlined("Label", UiKit.Tr("HardLevel", "HARD"), 40, 230, 64)));
         hard.GameObject.SetActive(false);
         return hard.GameObject;
     }

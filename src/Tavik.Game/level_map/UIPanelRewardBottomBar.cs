@@ -52,38 +52,38 @@ public class UIPanelRewardBottomBar : Behaviour
     }
 
     /// <summary>A strip with a gift, a turning light and a video button labelled with its reward.</summary>
-    public static UIPanelRewardBottomBar Build(Transform parent, string rewardText)
+    public static UIPanelRewardBottomBar Build(UiKit ui, string rewardText)
     {
-        var go = UIObjects.Create("RewardBottomBar", parent);
-        var rt = (RectTransform)go.Transform;
-        rt.Place(new Vector2(0.5f, 0f), new Vector2(860, 200), new Vector2(0, 60), new Vector2(0.5f, 0f));
-        var bar = go.AddComponent<UIPanelRewardBottomBar>();
+        UIPanelRewardBottomBar bar = null!;
+        var rt = ui.Box("RewardBottomBar", 860, 200, () =>
+        {
+            bar = ui.Parent.GameObject.AddComponent<UIPanelRewardBottomBar>();
+            ui.Parent.GameObject.AddComponent<PanelSkinManager>();
+            var plate = ui.ImageAt("Plate", PanelArt.Capsule(), 860, 170, Vector2.zero);
+            plate.Color = new Color(0.14f, 0.09f, 0.3f, 0.86f);
+            UiKit.ImageSkin(plate, PanelArt.Capsule(), PanelArt.Capsule());
+            ui.Row("Content", 30, () =>
+            {
+                ui.Box("GiftPlace", 220, 170, () =>
+                {
+                    var light = ui.ImageAt("Light", PanelArt.Glow(), 280, 280, new Vector2(0, 10));
+                    light.Color = new Color(1f, 0.9f, 0.4f, 0.7f);
+                    light.RaycastTarget = true;
+                    bar.m_lightTransform = light.RectTransform;
+                    bar.m_giftFrameButton = light.GameObject.AddComponent<Button>();
+                    bar.m_giftBox = ui.ImageAt("Gift", PanelArt.Chest(false, 128), 150, 150, new Vector2(0, 14)).GameObject;
+                });
+                bar.m_playButton = ui.Button("Play", "", 520, 120, UiKit.Purple, content: () =>
+                {
+                    ui.Image("Icon", PanelArt.PlayVideo(), 86, 86);
+                    ui.Outlined("Label", rewardText, 48, 0, 100);
+                });
+            });
+        });
+        UiKit.Pin(rt, new Vector2(0.5f, 0f), new Vector2(0, 60));
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.AnchoredPosition = new Vector2(0, 60);
         bar.m_transform = rt;
-        go.AddComponent<PanelSkinManager>();
-
-        var plate = PanelKit.AddImage(go.Transform, "Plate", PanelArt.Capsule(), new Vector2(860, 170), new Vector2(0, 0));
-        plate.Type = ImageType.Sliced;
-        plate.Color = new Color(0.14f, 0.09f, 0.3f, 0.86f);
-        PanelKit.AddImageSkin(plate, PanelArt.Capsule(), PanelArt.Capsule());
-
-        var lightGo = UIObjects.Create("Light", go.Transform);
-        ((RectTransform)lightGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(280, 280), new Vector2(-300, 10));
-        var light = lightGo.AddComponent<Image>();
-        light.Sprite = PanelArt.Glow();
-        light.Color = new Color(1f, 0.9f, 0.4f, 0.7f);
-        light.RaycastTarget = false;
-        bar.m_lightTransform = (RectTransform)lightGo.Transform;
-
-        var gift = PanelKit.AddImage(go.Transform, "Gift", PanelArt.Chest(false, 128), new Vector2(150, 150), new Vector2(-300, 14));
-        bar.m_giftBox = gift.GameObject;
-        var frameButton = lightGo.AddComponent<Button>();
-        light.RaycastTarget = true;
-        bar.m_giftFrameButton = frameButton;
-
-        var play = PanelKit.AddButton(go.Transform, "Play", "", new Vector2(520, 120), new Vector2(110, 0), PanelKit.Purple);
-        PanelKit.AddImage(play.Transform, "Icon", PanelArt.PlayVideo(), new Vector2(86, 86), new Vector2(-180, 4));
-        PanelKit.AddOutlinedText(play.Transform, "Label", rewardText, 48, new Vector2(360, 100), new Vector2(50, 4));
-        bar.m_playButton = play;
         return bar;
     }
 }

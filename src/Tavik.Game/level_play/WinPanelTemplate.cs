@@ -49,7 +49,7 @@ internal static class WinPanelTemplate
         panel.m_shareButton = share;
 
         // The video strip below the window.
-        var bar = UIPanelRewardBottomBar.Build(panel.Transform, PanelKit.Tr("WinVideo", "+20 coins"));
+        var bar = UIPanelRewardBottomBar.Build(new UiKit(panel.Transform), UiKit.Tr("WinVideo", "+20 coins"));
         bar.GameObject.SetActive(false);
         panel.m_rewardBottomBar = bar;
 

@@ -33,7 +33,7 @@ internal static class MapProbe
         for (int frame = 0; frame < 600; frame++)
         {
             var panel = UIPanel.GetActivePanel<NormalLevelStartPanel>();
-            if (panel != null && panel.IsShowCompleted() && !panel.m_isBusy) return panel;
+            if (panel != null && panel.IsShowCompleted() && !panel.IsBusy) return panel;
             var tutorial = panel != null ? panel.m_preWarBoosterTutorial : null;
             if (tutorial != null && tutorial.uiCanvasGroup != null && tutorial.uiCanvasGroup.GameObject.ActiveInHierarchy &&
                 tutorial.uiCanvasGroup.Alpha >= 1f && !tutorial.continueIsClick)

@@ -21,7 +21,7 @@ public class LosePanelTests : IDisposable
         return panel;
     }
 
-    private PreWarBoosterItemView Slot(LosePanel panel, GameItemName.Name name) => panel.m_boosterItems.Single(b => b.gameItem!.itemName == name);
+    private PreWarBoosterItemView Slot(LosePanel panel, GameItemName.Name name) => panel.m_preWarBoosters.m_slots.Single(b => b.gameItem!.itemName == name);
 
     [Theory]
     [InlineData(0, false, "")]
@@ -32,10 +32,10 @@ public class LosePanelTests : IDisposable
         Assert.Equal("Level 12", panel.m_titleLabel!.Text);
         Assert.Equal(priceShown, panel.m_coinPlayLabel!.GameObject.ActiveSelf);
         if (priceShown) Assert.Equal(price, panel.m_coinPlayLabel.Text);
-        Assert.True(panel.m_boosterIntroButton!.GameObject.ActiveSelf);
-        Assert.True(panel.m_selectBoostersLabel!.Enabled);
-        Assert.Equal(3, panel.m_boosterItems.Count);
-        Assert.All(panel.m_boosterItems, b => Assert.True(b.m_isUnlocked));
+        Assert.True(panel.m_preWarBoosters.m_introButton!.GameObject.ActiveSelf);
+        Assert.True(panel.m_preWarBoosters.m_caption!.Enabled);
+        Assert.Equal(3, panel.m_preWarBoosters.m_slots.Count);
+        Assert.All(panel.m_preWarBoosters.m_slots, b => Assert.True(b.m_isUnlocked));
     }
 
     [Fact]
@@ -82,12 +82,12 @@ public class LosePanelTests : IDisposable
         Assert.False(unowned.IsChecked);
 
         var save = panel.CreateSave();
-        int ownedIndex = panel.m_boosterItems.IndexOf(owned);
+        int ownedIndex = panel.m_preWarBoosters.m_slots.IndexOf(owned);
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == ownedIndex), save.preWarChecked);
         Assert.Equal(new[] { m_world.Item(GameItemName.Name.AddBubble) }, save.checkedGameItems);
         Assert.Empty(save.permanentCheckedGameItems);
         Assert.Same(m_world.Item(GameItemName.Name.SuperShooter), save.preWarBoostWantToBuy);
-        Assert.Equal(panel.m_boosterItems.IndexOf(unowned), save.preWarBoostWantToBuyIndex);
+        Assert.Equal(panel.m_preWarBoosters.m_slots.IndexOf(unowned), save.preWarBoostWantToBuyIndex);
         m_world.CloseAndWait(panel);
 
         var again = ShowLose(restore: save);
@@ -101,7 +101,7 @@ public class LosePanelTests : IDisposable
     {
         GameStorage.GetData().preWarBoosterBarIsUnlock = false;
         var panel = ShowLose();
-        Assert.All(panel.m_boosterItems, b =>
+        Assert.All(panel.m_preWarBoosters.m_slots, b =>
         {
             Assert.False(b.m_isUnlocked);
             Assert.True(b.lockedStateGameObject!.ActiveSelf);
@@ -177,8 +177,8 @@ public class LosePanelTests : IDisposable
     public void TheBoosterPageHoldsThePanelUntilItIsClosed()
     {
         var panel = ShowLose();
-        m_world.Tap(panel.m_boosterIntroButton!);
-        var intro = panel.m_preWarBoosterIntro!;
+        m_world.Tap(panel.m_preWarBoosters.m_introButton!);
+        var intro = panel.m_preWarBoosters.m_intro!;
         Assert.True(intro.m_isShowing);
         Assert.True(panel.IsBusy);
         m_world.StepSeconds(0.5);

@@ -67,7 +67,7 @@ public class RewardBoosterToPlayerEffect : Behaviour
         ((RectTransform)dim.Transform).Stretch();
         dim.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.12f, 0.7f);
         effect.m_backgroundCanvas = dim.AddComponent<CanvasGroup>();
-        effect.m_iconImage = PanelKit.AddImage(go.Transform, "Icon", null, new Vector2(150, 150), Vector2.zero);
+        effect.m_iconImage = new UiKit(go.Transform).ImageAt("Icon", null, 150, 150, Vector2.zero);
         return effect;
     }
 }

@@ -61,7 +61,7 @@ public class PreWarBoosterTests
         var panel = OpenStartPanel(run, 1);
         Assert.False(GameStorage.GetData().preWarBoosterBarIsUnlock);
         Assert.False(panel.m_preWarBoosterTutorial.contentTransform!.GameObject.ActiveSelf);
-        var slot = Slot(panel.m_boosterItems, GameItemName.Name.AddBubble);
+        var slot = Slot(panel.m_preWarBoosters.m_slots, GameItemName.Name.AddBubble);
         Assert.True(slot.lockedStateGameObject!.ActiveSelf);
         Assert.False(slot.iconStateGameObject!.ActiveSelf);
 
@@ -84,7 +84,7 @@ public class PreWarBoosterTests
         using var run = OnTheMap(folder, kCurrent, barUnlocked: true);
         Item(name).SetValue(2);
         var panel = OpenStartPanel(run, kLevel);
-        var slot = Slot(panel.m_boosterItems, name);
+        var slot = Slot(panel.m_preWarBoosters.m_slots, name);
         Assert.True(slot.iconStateGameObject!.ActiveSelf);
         Assert.Equal("2", slot.stockLabel!.Text);
         run.Host.Tap(slot.button!.GameObject);
@@ -120,7 +120,7 @@ public class PreWarBoosterTests
         using var run = OnTheMap(folder, kCurrent, barUnlocked: true);
         Item(GameItemName.Name.AddBubble).SetValue(1);
         var panel = OpenStartPanel(run, kLevel);
-        var slot = Slot(panel.m_boosterItems, GameItemName.Name.AddBubble);
+        var slot = Slot(panel.m_preWarBoosters.m_slots, GameItemName.Name.AddBubble);
         run.Host.Tap(slot.button!.GameObject);
         Assert.True(slot.IsChecked);
         Assert.False(slot.m_plusGameObject!.ActiveSelf);
@@ -150,7 +150,7 @@ public class PreWarBoosterTests
         Item(GameItemName.Name.Coin).SetValue(coins);
 
         var panel = OpenStartPanel(run, kLevel);
-        var slot = Slot(panel.m_boosterItems, GameItemName.Name.FireElf);
+        var slot = Slot(panel.m_preWarBoosters.m_slots, GameItemName.Name.FireElf);
         Assert.True(slot.m_plusGameObject!.ActiveSelf);
         run.Host.Tap(slot.button!.GameObject);
         Assert.Equal(BaseLevelStartPanel.CompletionCode.BuyPreWarBooster, panel.m_completionCode);
@@ -184,7 +184,7 @@ public class PreWarBoosterTests
         // A new start panel with the choice so far; the bought booster's slot is ticked.
         var again = MapProbe.WaitStartPanel(run);
         Assert.NotSame(panel, again);
-        var againSlot = Slot(again.m_boosterItems, GameItemName.Name.FireElf);
+        var againSlot = Slot(again.m_preWarBoosters.m_slots, GameItemName.Name.FireElf);
         Assert.Equal(bought, againSlot.IsChecked);
         Assert.Equal(BaseLevelStartPanel.CompletionCode.None, again.m_completionCode);
         var param = PlayAndWait(run, again);
@@ -196,29 +196,29 @@ public class PreWarBoosterTests
     public void AtTheUnlockLevel_TheTutorialRunsOnce_UnlocksTheBarForGood_AndFillsOnlyEmptySlotsToOne()
     {
         using var folder = new TempFolder();
-        using var run = OnTheMap(folder, PreWarBoosterSlots.kUnlockLevel - 1, barUnlocked: false);
+        using var run = OnTheMap(folder, PreWarBoosterPicker.kUnlockLevel - 1, barUnlocked: false);
         Item(GameItemName.Name.AddBubble).SetValue(0);
         Item(GameItemName.Name.SuperShooter).SetValue(4);
         Item(GameItemName.Name.FireElf).SetValue(-2);
-        var panel = OpenStartPanel(run, PreWarBoosterSlots.kUnlockLevel - 1);
+        var panel = OpenStartPanel(run, PreWarBoosterPicker.kUnlockLevel - 1);
         Assert.True(GameStorage.GetData().preWarBoosterBarIsUnlock);
         Assert.True(NormalLevelStartPanel.m_preWarBoosterTutorialIsShow);
         Assert.Equal(1, Item(GameItemName.Name.AddBubble).value);
         Assert.Equal(4, Item(GameItemName.Name.SuperShooter).value);
         Assert.Equal(1, Item(GameItemName.Name.FireElf).value);
-        Assert.All(panel.m_boosterItems, s => Assert.True(s.iconStateGameObject!.ActiveSelf));
+        Assert.All(panel.m_preWarBoosters.m_slots, s => Assert.True(s.iconStateGameObject!.ActiveSelf));
         // The bar is back in the panel and the tutorial layer is gone.
-        Assert.NotSame(panel.m_preWarBoosterTutorial.contentTransform, panel.m_preWarBoosterBarTransform!.Parent);
+        Assert.NotSame(panel.m_preWarBoosterTutorial.contentTransform, panel.m_preWarBoosters.m_bar!.Parent);
         Assert.False(panel.m_preWarBoosterTutorial.contentTransform!.GameObject.ActiveSelf);
 
         // A second panel does not run it again.
         run.Host.Tap(panel.m_closeButton!.GameObject);
         run.Host.RunUntil(() => panel == null && !run.Map!.IsBusy, 240, "panel closed");
         Item(GameItemName.Name.AddBubble).SetValue(0);
-        var again = OpenStartPanel(run, PreWarBoosterSlots.kUnlockLevel - 1);
+        var again = OpenStartPanel(run, PreWarBoosterPicker.kUnlockLevel - 1);
         Assert.False(again.m_preWarBoosterTutorial.contentTransform!.GameObject.ActiveSelf);
         Assert.Equal(0, Item(GameItemName.Name.AddBubble).value);
-        Assert.True(Slot(again.m_boosterItems, GameItemName.Name.AddBubble).m_plusGameObject!.ActiveSelf);
+        Assert.True(Slot(again.m_preWarBoosters.m_slots, GameItemName.Name.AddBubble).m_plusGameObject!.ActiveSelf);
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public class PreWarBoosterTests
         run.Host.Tap(run.WaitPanel<RevivePanel>().m_closeButton!.GameObject);
         var lose = run.WaitPanel<LosePanel>();
         run.Host.RunUntil(() => !lose.IsBusy, 120, "lose panel idle");
-        var slot = Slot(lose.m_boosterItems, GameItemName.Name.AddBubble);
+        var slot = Slot(lose.m_preWarBoosters.m_slots, GameItemName.Name.AddBubble);
         run.Host.Tap(slot.button!.GameObject);
         Assert.True(slot.IsChecked);
 
@@ -259,8 +259,8 @@ public class PreWarBoosterTests
         run.Host.Tap(run.WaitPanel<RevivePanel>().m_closeButton!.GameObject);
         var lose = run.WaitPanel<LosePanel>();
         run.Host.RunUntil(() => !lose.IsBusy, 120, "lose panel idle");
-        run.Host.Tap(Slot(lose.m_boosterItems, GameItemName.Name.AddBubble).button!.GameObject);
-        run.Host.Tap(Slot(lose.m_boosterItems, GameItemName.Name.SuperShooter).button!.GameObject);
+        run.Host.Tap(Slot(lose.m_preWarBoosters.m_slots, GameItemName.Name.AddBubble).button!.GameObject);
+        run.Host.Tap(Slot(lose.m_preWarBoosters.m_slots, GameItemName.Name.SuperShooter).button!.GameObject);
         Assert.Equal(LosePanel.CompletionCode.BuyPreWarBooster, lose.m_completionCode);
 
         var buy = run.WaitPanel<BuyPreWarBoosterPanel>();
@@ -271,7 +271,7 @@ public class PreWarBoosterTests
 
         LosePanel? again = null;
         run.Host.RunUntil(() => (again = run.OpenPanel<LosePanel>()) != null && again != lose && !again.IsBusy, 600, "new lose panel");
-        Assert.True(Slot(again!.m_boosterItems, GameItemName.Name.AddBubble).IsChecked);
+        Assert.True(Slot(again!.m_preWarBoosters.m_slots, GameItemName.Name.AddBubble).IsChecked);
     }
 
     [Theory]
@@ -281,16 +281,16 @@ public class PreWarBoosterTests
     {
         using var folder = new TempFolder();
         using var run = OnTheMap(folder, kCurrent, barUnlocked: true);
-        foreach (var name in PreWarBoosterSlots.kSlotItems) Item(name).SetValue(0);
+        foreach (var name in PreWarBoosterPicker.kSlotItems) Item(name).SetValue(0);
         DesktopPlatformOptions.Current.VideoAvailable = true;
         DesktopPlatformOptions.Current.VideoScript = watched ? DesktopVideoScript.WatchToEnd : DesktopVideoScript.CloseEarly;
         var panel = OpenStartPanel(run, kLevel);
         var bar = panel.m_rewardBottomBar!;
         run.Host.RunUntil(() => bar.GameObject.ActiveSelf && !Tween.IsTweening(bar.Transform), 120, "video bar in");
         run.Host.Tap(bar.m_playButton!.GameObject);
-        Assert.True(panel.m_isBusy);
-        run.Host.RunUntil(() => !panel.m_isBusy, 900, "video flow over");
-        var won = panel.m_boosterItems.Where(s => s.isPermanentChecked).ToList();
+        Assert.True(panel.IsBusy);
+        run.Host.RunUntil(() => !panel.IsBusy, 900, "video flow over");
+        var won = panel.m_preWarBoosters.m_slots.Where(s => s.isPermanentChecked).ToList();
         if (!watched)
         {
             Assert.Empty(won);
