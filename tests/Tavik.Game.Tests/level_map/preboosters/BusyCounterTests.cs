@@ -9,13 +9,13 @@ public class BusyCounterTests
     [InlineData("+", "1")]
     [InlineData("+-", "10")]
     // Nested flows: the outer one still holds after the inner one ends.
-    [InlineData("++-", "110")]
-    [InlineData("++--", "1100")]
+    [InlineData("++-", "111")]
+    [InlineData("++--", "1110")]
     // A stray release is ignored: it neither goes below zero nor eats the next hold.
     [InlineData("-", "0")]
     [InlineData("-+", "01")]
     [InlineData("+--+", "1001")]
-    [InlineData("+---++-", "1000110")]
+    [InlineData("+---++-", "1000111")]
     public void TheCounter_HoldsWhileAnyFlowHolds_AndNeverGoesBelowZero(string script, string busyAfterEach)
     {
         var busy = new BusyCounter();
