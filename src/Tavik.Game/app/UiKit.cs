@@ -82,13 +82,14 @@ public sealed class UiKit
     /// <summary>A whole dialog: the panel, its dimmer, and a window of the given width whose height fits the
     /// header and the content built by <paramref name="content"/> (stacked in a centred column). Hard-level
     /// variants of the body and header are registered as skins.</summary>
-    public static GameObject Dialog<T>(string name, string title, Color headerTop, Color headerBottom, float width, Action<UiKit, T> content)
+    public static GameObject Dialog<T>(string name, string title, Color headerTop, Color headerBottom, float width, Action<UiKit, T> content,
+        float spacing = RowSpacing)
         where T : UIPanel, new()
     {
         var panel = Panel<T>(name);
         panel.m_backgroundCanvasGroup = Dimmer(panel.Transform);
         var ui = new UiKit(panel.Transform);
-        ui.Window(width, title, headerTop, headerBottom, () => content(ui, panel));
+        ui.Window(width, title, headerTop, headerBottom, () => content(ui, panel), spacing);
         AddShowHide(panel.GameObject, "Window");
         return panel.GameObject;
     }

@@ -211,7 +211,7 @@ public class LevelChestBar : Behaviour
         if (full == 0)
         {
             SetFill(1f);
-            SetLabel(PanelKit.Tr("Completed", "Completed"));
+            SetLabel(UiKit.Tr("Completed", "Completed"));
         }
         else
         {
