@@ -497,130 +497,129 @@ public class RevivePanel : UIPanel
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
-    private static GameObject Build()
+    private static GameObject Build() =>
+        UiKit.Dialog<RevivePanel>("RevivePanel", UiKit.Tr("ReviveTitle", "Out of bubbles!"), Color.Hex("#FF9A3D"), Color.Hex("#F26B1D"), 920, (ui, p) =>
+        {
+            p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
+            p.m_closeButton = ui.CloseButton();
+            // The hard-level ribbon on the header's left end.
+            p.m_hardLevelGameObject = LevelPanelParts.HardLevelBadge(ui);
+
+            // The player's coins and the add-coins button, on the right.
+            ui.Box("PurseRow", 820, 76, () =>
+            {
+                var purse = ui.Row("Purse", 10, () =>
+                {
+                    ui.Image("Coin", PanelArt.Coin(), 84, 84);
+                    p.m_coinBalanceLabel = ui.BodyText("Balance", "0", 44, 130, 70);
+                    p.m_addCoinButton = ui.Button("AddCoin", "+", 72, 72, UiKit.Green, 0.8f);
+                }, padding: new RectOffset(4, 10, 0, 0));
+                var plate = purse.GameObject.AddComponent<Image>();
+                plate.Sprite = PanelArt.Capsule();
+                plate.Type = ImageType.Sliced;
+                plate.Color = new Color(0.2f, 0.13f, 0.35f, 0.16f);
+                plate.RaycastTarget = false;
+                UiKit.Pin(purse, new Vector2(1f, 0.5f), new Vector2(-150, 0));
+            });
+
+            // Pages: the goal, what would be lost, the ice-age streak.
+            ui.Box("Pages", 820, 440, () =>
+            {
+                ui.Parent.GameObject.AddComponent<RectMask2D>();
+                p.m_goalTransform = BuildGoalPage(ui, p);
+                p.m_loseTransform = BuildLosePage(ui, p);
+                p.m_dorEdaTreasure = BuildTreasurePage(ui);
+            });
+
+            // Play on for coins.
+            p.m_playOnWithCoinButton = ui.Button("PlayOnCoin", "", 660, 150, UiKit.Green, content: () =>
+            {
+                ui.Outlined("Label", UiKit.Tr("PlayOn", "Play on"), 62, 0, 120);
+                p.m_coinLabel = ui.CoinPrice("0", 56);
+            });
+
+            // Play on after a video, or with a purchase, in one place.
+            ui.Box("PlayOnPlace", 660, 130, () =>
+            {
+                var video = UiKit.Pin(ui.Button("PlayOnVideo", "", 660, 130, UiKit.Purple, content: () =>
+                {
+                    ui.Image("Icon", PanelArt.PlayVideo(), 96, 96);
+                    ui.Outlined("Label", UiKit.Tr("ReviveWatchVideo", "Free: +3 bubbles"), 48, 0, 110);
+                }), new Vector2(0.5f, 0.5f), Vector2.zero);
+                p.m_playOnWithVideoAdButton = video;
+                p.m_videoAdTransform = (RectTransform)video.Transform;
+                var iap = UiKit.Pin(ui.Button("PlayOnIap", "", 660, 130, UiKit.Orange, content: () =>
+                {
+                    ui.Outlined("Label", UiKit.Tr("ReviveBuy", "+5 bubbles"), 50, 0, 110);
+                    ui.Outlined("Price", "$0.99", 50, 0, 110);
+                }), new Vector2(0.5f, 0.5f), Vector2.zero);
+                p.m_playOnWithIapButton = iap;
+                p.m_iapReviveTransform = (RectTransform)iap.Transform;
+            });
+            p.m_fiveBubbleIapProduct = new TavikIAPProduct { productId = "com.tavik.orvel.revive5", priceInDollar = 0.99f };
+        });
+
+    /// <summary>A page over the whole page area, with its own fade; its content is a centred column.</summary>
+    private static RectTransform Page(UiKit ui, string name, float spacing, Action content)
     {
-        var panel = PanelBuilder.CreatePanelObject<RevivePanel>("RevivePanel");
-        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
-        panel.m_panelSkin = panel.GameObject.AddComponent<PanelSkinManager>();
-        var size = new Vector2(920, 1180);
-        var frame = PanelKit.AddFrame(panel.Transform, size, PanelKit.Tr("ReviveTitle", "Out of bubbles!"), Color.Hex("#FF9A3D"), Color.Hex("#F26B1D"));
-        var body = frame.body;
-        panel.m_closeButton = PanelKit.AddCloseButton(body, new Vector2(-40, -40));
-
-        // The hard-level ribbon on the header's left end.
-        var hard = PanelKit.AddImage(body, "Hard", PanelArt.Capsule(), new Vector2(230, 64), new Vector2(120, 8), new Vector2(0, 1));
-        hard.Type = ImageType.Sliced;
-        hard.Color = Color.Hex("#D6246E");
-        hard.Transform.LocalRotation = Quaternion.Euler(0, 0, 10);
-        var hardLabel = PanelKit.AddOutlinedText(hard.Transform, "Label", PanelKit.Tr("HardLevel", "HARD"), 40, Vector2.zero, Vector2.zero);
-        ((RectTransform)hardLabel.Transform).Stretch();
-        hard.GameObject.SetActive(false);
-        panel.m_hardLevelGameObject = hard.GameObject;
-
-        // The player's coins and the add-coins button.
-        var purse = PanelKit.AddImage(body, "Purse", PanelArt.Capsule(), new Vector2(300, 76), new Vector2(-200, -212), new Vector2(1, 1));
-        purse.Type = ImageType.Sliced;
-        purse.Color = new Color(0.2f, 0.13f, 0.35f, 0.16f);
-        PanelKit.AddImage(purse.Transform, "Coin", PanelArt.Coin(), new Vector2(84, 84), new Vector2(-112, 0));
-        panel.m_coinBalanceLabel = PanelKit.AddText(purse.Transform, "Balance", "0", 44, PanelArt.kDarkText, new Vector2(160, 70), new Vector2(-4, 0));
-        PanelKit.AddTextSkin(panel.m_coinBalanceLabel);
-        panel.m_addCoinButton = PanelKit.AddButton(purse.Transform, "AddCoin", "+", new Vector2(72, 72), new Vector2(118, 2), PanelKit.Green, 0.8f);
-
-        // Pages: the goal, what would be lost, the ice-age streak.
-        var pages = UIObjects.Create("Pages", body);
-        ((RectTransform)pages.Transform).Place(new Vector2(0.5f, 1), new Vector2(820, 440), new Vector2(0, -500));
-        pages.AddComponent<RectMask2D>();
-        panel.m_goalTransform = BuildGoalPage(panel, pages.Transform);
-        panel.m_loseTransform = BuildLosePage(panel, pages.Transform);
-        panel.m_dorEdaTreasure = BuildTreasurePage(pages.Transform);
-
-        // Play on for coins.
-        var coinButton = PanelKit.AddButton(body, "PlayOnCoin", "", new Vector2(660, 150), new Vector2(0, 380), PanelKit.Green);
-        ((RectTransform)coinButton.Transform).Place(new Vector2(0.5f, 0), new Vector2(660, 150), new Vector2(0, 330));
-        PanelKit.AddOutlinedText(coinButton.Transform, "Label", PanelKit.Tr("PlayOn", "Play on"), 62, new Vector2(330, 120), new Vector2(-130, 4));
-        panel.m_coinLabel = PanelKit.AddCoinPrice(coinButton.Transform, "0", 56, new Vector2(150, 4));
-        panel.m_playOnWithCoinButton = coinButton;
-
-        // Play on after a video.
-        var video = PanelKit.AddButton(body, "PlayOnVideo", "", new Vector2(660, 130), Vector2.zero, PanelKit.Purple);
-        ((RectTransform)video.Transform).Place(new Vector2(0.5f, 0), new Vector2(660, 130), new Vector2(0, 150));
-        PanelKit.AddImage(video.Transform, "Icon", PanelArt.PlayVideo(), new Vector2(96, 96), new Vector2(-220, 4));
-        PanelKit.AddOutlinedText(video.Transform, "Label", PanelKit.Tr("ReviveWatchVideo", "Free: +3 bubbles"), 48, new Vector2(460, 110), new Vector2(50, 4));
-        panel.m_playOnWithVideoAdButton = video;
-        panel.m_videoAdTransform = (RectTransform)video.Transform;
-
-        // Play on with a purchase.
-        var iap = PanelKit.AddButton(body, "PlayOnIap", "", new Vector2(660, 130), Vector2.zero, PanelKit.Orange);
-        ((RectTransform)iap.Transform).Place(new Vector2(0.5f, 0), new Vector2(660, 130), new Vector2(0, 150));
-        PanelKit.AddOutlinedText(iap.Transform, "Label", PanelKit.Tr("ReviveBuy", "+5 bubbles"), 50, new Vector2(360, 110), new Vector2(-120, 4));
-        PanelKit.AddOutlinedText(iap.Transform, "Price", "$0.99", 50, new Vector2(240, 110), new Vector2(180, 4));
-        panel.m_playOnWithIapButton = iap;
-        panel.m_iapReviveTransform = (RectTransform)iap.Transform;
-        panel.m_fiveBubbleIapProduct = new TavikIAPProduct { productId = "com.tavik.orvel.revive5", priceInDollar = 0.99f };
-
-        PanelBuilder.AddShowHide(panel.GameObject, "Window");
-        return panel.GameObject;
+        var page = ui.Layer(name);
+        page.GameObject.AddComponent<CanvasGroup>();
+        ui.Under(page, () => UiKit.Pin(ui.Column("Content", spacing, content), new Vector2(0.5f, 0.5f), Vector2.zero));
+        return page;
     }
 
-    private static RectTransform AddPage(Transform parent, string name)
+    private static RectTransform BuildGoalPage(UiKit ui, RevivePanel panel) => Page(ui, "GoalPage", 20, () =>
     {
-        var go = UIObjects.Create(name, parent);
-        var rt = (RectTransform)go.Transform;
-        rt.Stretch();
-        go.AddComponent<CanvasGroup>();
-        return rt;
-    }
+        ui.BodyText("Caption", UiKit.Tr("ReviveGoal", "So close! Still to go:"), 48, 800, 70);
 
-    private static RectTransform BuildGoalPage(RevivePanel panel, Transform parent)
-    {
-        var page = AddPage(parent, "GoalPage");
-        var caption = PanelKit.AddText(page, "Caption", PanelKit.Tr("ReviveGoal", "So close! Still to go:"), 48, PanelArt.kDarkText, new Vector2(800, 70), new Vector2(0, 170));
-        PanelKit.AddTextSkin(caption);
-
-        var well = PanelKit.AddImage(page, "Goal", PanelArt.Capsule(), new Vector2(400, 150), new Vector2(0, 50));
-        well.Type = ImageType.Sliced;
+        var well = ui.Image("Goal", PanelArt.Capsule(), 400, 150);
         well.Color = new Color(0.2f, 0.13f, 0.35f, 0.12f);
-        var bubble = PanelKit.AddImage(well.Transform, "Bubbles", PanelArt.Bubble(new Color32(47, 127, 224, 255)), new Vector2(130, 130), new Vector2(-110, 0));
-        panel.m_targetCollectBubbleGo = bubble.GameObject;
-        var gem = PanelKit.AddImage(well.Transform, "Gems", PanelArt.Gem(), new Vector2(130, 130), new Vector2(-110, 0));
-        panel.m_targetCollectGemGo = gem.GameObject;
-        panel.m_targetCountLabel = PanelKit.AddText(well.Transform, "Count", "0", 90, PanelArt.kDarkText, new Vector2(220, 130), new Vector2(70, 0));
-        PanelKit.AddTextSkin(panel.m_targetCountLabel);
+        ui.Under(well.Transform, () =>
+        {
+            panel.m_targetCollectBubbleGo = ui.ImageAt("Bubbles", PanelArt.Bubble(new Color32(47, 127, 224, 255)), 130, 130, new Vector2(-110, 0)).GameObject;
+            panel.m_targetCollectGemGo = ui.ImageAt("Gems", PanelArt.Gem(), 130, 130, new Vector2(-110, 0)).GameObject;
+            panel.m_targetCountLabel = UiKit.Pin(ui.BodyText("Count", "0", 90, 220, 130), new Vector2(0.5f, 0.5f), new Vector2(70, 0));
+        });
 
-        // What each revive level gives for coins.
+        // What each revive level gives for coins, one shown at a time.
         var boosterSets = new[]
         {
             Array.Empty<BubblePrefab.Type>(),
             new[] { BubblePrefab.Type.BigBomb },
             new[] { BubblePrefab.Type.BigBomb, BubblePrefab.Type.FireBall },
         };
-        for (int level = 0; level < 3; level++)
+        ui.Box("Rewards", 800, 140, () =>
         {
-            var row = UIObjects.Create("Reward" + (level + 1), page);
-            ((RectTransform)row.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(800, 140), new Vector2(0, -130));
-            var back = PanelKit.AddImage(row.Transform, "Back", PanelArt.Capsule(), new Vector2(200 + 150 * boosterSets[level].Length + 200, 124), Vector2.zero);
-            back.Type = ImageType.Sliced;
-            back.Color = new Color(1f, 0.78f, 0.3f, 0.35f);
-            var info = new RewardLevelInfo { gameObject = row };
-            int items = 1 + boosterSets[level].Length;
-            float x = -(items - 1) * 75f - 70f;
-            var you = PanelKit.AddText(row.Transform, "You", PanelKit.Tr("ReviveYouGet", "Get"), 42, PanelArt.kDarkText, new Vector2(140, 60), new Vector2(x, 0));
-            PanelKit.AddTextSkin(you);
-            x += 140f;
-            PanelKit.AddImage(row.Transform, "Bubble", PanelArt.Bubble(new Color32(61, 186, 78, 255)), new Vector2(100, 100), new Vector2(x - 10, 0));
-            PanelKit.AddOutlinedText(row.Transform, "Plus5", "+" + kCoinReviveBubbles, 54, new Vector2(120, 70), new Vector2(x + 40, -26));
-            foreach (var kind in boosterSets[level])
+            for (int level = 0; level < 3; level++)
             {
-                x += 150f;
-                var sprite = kind == BubblePrefab.Type.BigBomb ? PanelArt.Bomb() : PanelArt.Fireball();
-                PanelKit.AddImage(row.Transform, kind.ToString(), sprite, new Vector2(110, 110), new Vector2(x, 0));
-                info.boosterDefList.Add(MakeBooster(kind));
+                var info = new RewardLevelInfo();
+                var set = boosterSets[level];
+                var row = ui.Row("Reward" + (level + 1), 10, () =>
+                {
+                    ui.BodyText("You", UiKit.Tr("ReviveYouGet", "Get"), 42, 140, 60);
+                    ui.Box("BubbleReward", 140, 124, () =>
+                    {
+                        ui.ImageAt("Bubble", PanelArt.Bubble(new Color32(61, 186, 78, 255)), 100, 100, new Vector2(-20, 0));
+                        UiKit.Pin(ui.Outlined("Plus5", "+" + kCoinReviveBubbles, 54, 120, 70), new Vector2(0.5f, 0.5f), new Vector2(30, -26));
+                    });
+                    foreach (var kind in set)
+                    {
+                        ui.Image(kind.ToString(), kind == BubblePrefab.Type.BigBomb ? PanelArt.Bomb() : PanelArt.Fireball(), 110, 110);
+                        info.boosterDefList.Add(MakeBooster(kind));
+                    }
+                }, padding: new RectOffset(50, 60, 8, 8));
+                var back = row.GameObject.AddComponent<Image>();
+                back.Sprite = PanelArt.Capsule();
+                back.Type = ImageType.Sliced;
+                back.Color = new Color(1f, 0.78f, 0.3f, 0.35f);
+                back.RaycastTarget = false;
+                UiKit.Pin(row, new Vector2(0.5f, 0.5f), Vector2.zero);
+                info.gameObject = row.GameObject;
+                row.GameObject.SetActive(level == 0);
+                panel.m_rewardLevels.Add(info);
             }
-            row.SetActive(level == 0);
-            panel.m_rewardLevels.Add(info);
-        }
-        return page;
-    }
+        });
+    });
 
     private static BubbleDef MakeBooster(BubblePrefab.Type kind)
     {
@@ -630,55 +629,57 @@ public class RevivePanel : UIPanel
         return def;
     }
 
-    private static RectTransform BuildLosePage(RevivePanel panel, Transform parent)
+    private static RectTransform BuildLosePage(UiKit ui, RevivePanel panel) => Page(ui, "LosePage", 30, () =>
     {
-        var page = AddPage(parent, "LosePage");
-        var caption = PanelKit.AddText(page, "Caption", PanelKit.Tr("ReviveLose", "If you give up, you lose:"), 50, PanelArt.kDarkText, new Vector2(800, 80), new Vector2(0, 150));
-        PanelKit.AddTextSkin(caption);
-        var row = UIObjects.Create("Items", page);
-        ((RectTransform)row.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(800, 220), new Vector2(0, -20));
-        panel.m_attachedLoseTargeItem = AddLoseItem(row.Transform, "Attached", PanelArt.Gem(), -250);
-        panel.m_anyColorLoseTargetItem = AddLoseItem(row.Transform, "Colors", PanelArt.Bubble(new Color32(232, 65, 60, 255)), 0);
-        panel.m_anyBoosterLoseTargetItem = AddLoseItem(row.Transform, "Boosters", PanelArt.Bomb(), 250);
-        panel.m_loseTargets.Add(panel.m_attachedLoseTargeItem);
-        panel.m_loseTargets.Add(panel.m_anyColorLoseTargetItem);
-        panel.m_loseTargets.Add(panel.m_anyBoosterLoseTargetItem);
-        return page;
-    }
+        ui.BodyText("Caption", UiKit.Tr("ReviveLose", "If you give up, you lose:"), 50, 800, 80);
+        ui.Row("Items", 30, () =>
+        {
+            panel.m_loseTargets.Add(panel.m_attachedLoseTargeItem = AddLoseItem(ui, "Attached", PanelArt.Gem()));
+            panel.m_loseTargets.Add(panel.m_anyColorLoseTargetItem = AddLoseItem(ui, "Colors", PanelArt.Bubble(new Color32(232, 65, 60, 255))));
+            panel.m_loseTargets.Add(panel.m_anyBoosterLoseTargetItem = AddLoseItem(ui, "Boosters", PanelArt.Bomb()));
+        });
+    });
 
-    private static TargetItemUI AddLoseItem(Transform parent, string name, Sprite icon, float x)
+    private static TargetItemUI AddLoseItem(UiKit ui, string name, Sprite icon)
     {
-        var go = UIObjects.Create(name, parent);
-        ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(x, 0));
-        var well = PanelKit.AddImage(go.Transform, "Back", PanelArt.Capsule(), new Vector2(200, 200), Vector2.zero);
-        well.Type = ImageType.Sliced;
-        well.Color = new Color(0.2f, 0.13f, 0.35f, 0.12f);
-        var item = go.AddComponent<TargetItemUI>();
-        item.m_icon = PanelKit.AddImage(go.Transform, "Icon", icon, new Vector2(130, 130), new Vector2(0, 16));
-        item.m_label = PanelKit.AddText(go.Transform, "Count", "0", 52, PanelArt.kDarkText, new Vector2(200, 70), new Vector2(0, -66));
-        PanelKit.AddTextSkin(item.m_label);
+        var box = ui.Box(name, 220, 220);
+        var item = box.GameObject.AddComponent<TargetItemUI>();
+        ui.Under(box, () =>
+        {
+            ui.ImageAt("Back", PanelArt.Capsule(), 200, 200, Vector2.zero).Color = new Color(0.2f, 0.13f, 0.35f, 0.12f);
+            item.m_icon = ui.ImageAt("Icon", icon, 130, 130, new Vector2(0, 16));
+            item.m_label = UiKit.Pin(ui.BodyText("Count", "0", 52, 200, 70), new Vector2(0.5f, 0.5f), new Vector2(0, -66));
+        });
         return item;
     }
 
-    private static Revive_DorEdaTreasure BuildTreasurePage(Transform parent)
+    private static Revive_DorEdaTreasure BuildTreasurePage(UiKit ui)
     {
-        var page = AddPage(parent, "TreasurePage");
-        var treasure = page.GameObject.AddComponent<Revive_DorEdaTreasure>();
-        treasure._loseTransform = page;
-        var caption = PanelKit.AddText(page, "Caption", PanelKit.Tr("ReviveTreasure", "Your ice-age treasure streak ends, with:"), 44, PanelArt.kDarkText,
-            new Vector2(800, 110), new Vector2(0, 150));
-        PanelKit.AddTextSkin(caption);
+        Revive_DorEdaTreasure treasure = null!;
         var kinds = new[] { GameItemName.Name.Coin, GameItemName.Name.Bomb, GameItemName.Name.Rainbow, GameItemName.Name.Lightning, GameItemName.Name.Fireball };
-        for (int i = 0; i < kinds.Length; i++)
+        var items = new List<DorEdaTreasure_CollectedItemUI>();
+        var page = Page(ui, "TreasurePage", 20, () =>
         {
-            var go = UIObjects.Create(kinds[i].ToString(), page);
-            ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(150, 190), new Vector2(-320 + 160 * i, -30));
-            PanelKit.AddImage(go.Transform, "Icon", PanelArt.ItemIcon(kinds[i]), new Vector2(120, 120), new Vector2(0, 20));
-            var ui = go.AddComponent<DorEdaTreasure_CollectedItemUI>();
-            ui.m_itemName = kinds[i];
-            ui.m_amountLabel = PanelKit.AddOutlinedText(go.Transform, "Amount", "x0", 46, new Vector2(150, 60), new Vector2(0, -62));
-            treasure.m_collectedItemUIs.Add(ui);
-        }
+            ui.BodyText("Caption", UiKit.Tr("ReviveTreasure", "Your ice-age treasure streak ends, with:"), 44, 800, 110);
+            ui.Row("Items", 10, () =>
+            {
+                foreach (var kind in kinds)
+                {
+                    var box = ui.Box(kind.ToString(), 150, 190);
+                    var item = box.GameObject.AddComponent<DorEdaTreasure_CollectedItemUI>();
+                    item.m_itemName = kind;
+                    ui.Under(box, () =>
+                    {
+                        ui.ImageAt("Icon", PanelArt.ItemIcon(kind), 120, 120, new Vector2(0, 20));
+                        item.m_amountLabel = UiKit.Pin(ui.Outlined("Amount", "x0", 46, 150, 60), new Vector2(0.5f, 0.5f), new Vector2(0, -62));
+                    });
+                    items.Add(item);
+                }
+            });
+        });
+        treasure = page.GameObject.AddComponent<Revive_DorEdaTreasure>();
+        treasure._loseTransform = page;
+        treasure.m_collectedItemUIs.AddRange(items);
         return treasure;
     }
 }
