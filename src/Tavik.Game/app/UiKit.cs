@@ -83,14 +83,14 @@ public sealed class UiKit
     /// header and the content built by <paramref name="content"/> (stacked in a centred column). Hard-level
     /// variants of the body and header are registered as skins.</summary>
     public static GameObject Dialog<T>(string name, string title, Color headerTop, Color headerBottom, float width, Action<UiKit, T> content,
-        float spacing = RowSpacing)
+        float spacing = RowSpacing, float dim = 0.55f, bool showHide = true)
         where T : UIPanel, new()
     {
         var panel = Panel<T>(name);
-        panel.m_backgroundCanvasGroup = Dimmer(panel.Transform);
+        panel.m_backgroundCanvasGroup = Dimmer(panel.Transform, dim);
         var ui = new UiKit(panel.Transform);
         ui.Window(width, title, headerTop, headerBottom, () => content(ui, panel), spacing);
-        AddShowHide(panel.GameObject, "Window");
+        if (showHide) AddShowHide(panel.GameObject, "Window");
         return panel.GameObject;
     }
 

@@ -55,7 +55,7 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
         if (target != null && target.m_targetType == BubbleGameTargetType.ClearAllColorBubble) { term = "Pop All Bubbles"; english = "Pop all the bubbles!"; }
         else if (IsPowerGemGoal) { term = "ZuzeVuvuz_Target"; english = "Free the trapped pandas!"; }
         else { term = "Collect Gems"; english = "Collect all the gems!"; }
-        if (m_descLabel != null) m_descLabel.Text = PanelKit.Tr(term, english);
+        if (m_descLabel != null) m_descLabel.Text = UiKit.Tr(term, english);
         var item = m_bubbleGame != null ? m_bubbleGame.m_gameContext.levelItem : null;
         if (item != null && item.isHardLevel && m_panelSkin != null) m_panelSkin.ChangeSkin(1);
     }
@@ -151,70 +151,75 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
 
     private static GameObject Build()
     {
-        var panel = PanelBuilder.CreatePanelObject<TargetInfoPanel>("TargetInfoPanel");
-        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform, 0.35f);
-        panel.m_panelSkin = panel.GameObject.AddComponent<PanelSkinManager>();
-        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(840, 760), PanelKit.Tr("Goal", "Goal"), Color.Hex("#4FB3FF"), Color.Hex("#2F7FE0"));
-        frame.window.AnchoredPosition = new Vector2(0, 120);
-        var body = frame.body;
-
-        panel.m_descLabel = PanelKit.AddText(body, "Desc", "", 56, PanelArt.kDarkText, new Vector2(760, 90), new Vector2(0, 180));
-        PanelKit.AddTextSkin(panel.m_descLabel);
-
-        // Bubbles hopping in a row, for the clear goal.
-        var bubbles = UIObjects.Create("BubbleAnimation", body);
-        ((RectTransform)bubbles.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 220), new Vector2(0, 10));
-        var bubbleClip = new AnimationClip { Name = "Bubbles", Length = 1.2f, Wrap = WrapMode.Loop };
-        for (int i = 0; i < s_bubbleColors.Length; i++)
+        var go = UiKit.Dialog<TargetInfoPanel>("TargetInfoPanel", UiKit.Tr("Goal", "Goal"), Color.Hex("#4FB3FF"), UiKit.SkyBottom, 840, (ui, p) =>
         {
-            string name = "Bubble" + i;
-            PanelKit.AddImage(bubbles.Transform, name, PanelArt.Bubble(s_bubbleColors[i]), new Vector2(120, 120), new Vector2(-260 + 130 * i, 0));
-            float t0 = i * 0.12f;
-            bubbleClip.Track(name, AnimProperty.AnchoredY).Key(0, 0).Key(t0, 0).Key(t0 + 0.18f, 46).Key(t0 + 0.36f, 0).Key(1.2f, 0);
-            bubbleClip.Track(name, AnimProperty.LocalScaleY).Key(0, 1).Key(t0, 1).Key(t0 + 0.04f, 0.86f).Key(t0 + 0.12f, 1.06f).Key(t0 + 0.36f, 1).Key(t0 + 0.42f, 0.9f).Key(t0 + 0.5f, 1).Key(1.2f, 1);
-        }
-        var bubblePlayer = bubbles.AddComponent<ClipPlayer>();
-        bubblePlayer.AddClip(bubbleClip, "Bubbles");
-        bubblePlayer.DefaultClip = "Bubbles";
-        panel.m_bubbleAnimation = bubblePlayer;
+            p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
+            p.m_descLabel = ui.BodyText("Desc", "", 56, 760, 90);
 
-        // Gems turning and glinting, for the collect goal.
-        var gems = UIObjects.Create("GemAnimation", body);
-        ((RectTransform)gems.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 220), new Vector2(0, 10));
-        var gemClip = new AnimationClip { Name = "Gems", Length = 1.6f, Wrap = WrapMode.Loop };
-        var gemImages = new Image?[3];
-        for (int i = 0; i < 3; i++)
-        {
-            string name = "Gem" + i;
-            var glow = PanelKit.AddImage(gems.Transform, "Glow" + i, PanelArt.Glow(), new Vector2(230, 230), new Vector2(-200 + 200 * i, 0));
-            glow.Color = new Color(0.25f, 0.8f, 1f, 0.9f);
-            gemImages[i] = PanelKit.AddImage(gems.Transform, name, PanelArt.Gem(), new Vector2(140, 140), new Vector2(-200 + 200 * i, 0));
-            float t0 = i * 0.2f;
-            gemClip.Track(name, AnimProperty.AnchoredY).Key(0, 0).Key(t0 + 0.4f, 18).Key(t0 + 0.8f, 0).Key(1.6f, 0);
-            gemClip.Track(name, AnimProperty.LocalScale).Key(0, 1).Key(t0 + 0.4f, 1.12f).Key(t0 + 0.8f, 1).Key(1.6f, 1);
-            gemClip.Track("Glow" + i, AnimProperty.Alpha).Key(0, 0.2f).Key(t0 + 0.4f, 0.8f).Key(t0 + 0.8f, 0.2f).Key(1.6f, 0.2f);
-        }
-        var gemPlayer = gems.AddComponent<ClipPlayer>();
-        gemPlayer.AddClip(gemClip, "Gems");
-        gemPlayer.DefaultClip = "Gems";
-        panel.m_gemAnimation = gemPlayer;
-        panel.m_gemImages = gemImages;
+            ui.Box("Animations", 700, 220, () =>
+            {
+                // Bubbles hopping in a row, for the clear goal.
+                var bubbles = UiKit.Pin(ui.Box("BubbleAnimation", 700, 220), new Vector2(0.5f, 0.5f), Vector2.zero);
+                var bubbleClip = new AnimationClip { Name = "Bubbles", Length = 1.2f, Wrap = WrapMode.Loop };
+                ui.Under(bubbles, () =>
+                {
+                    for (int i = 0; i < s_bubbleColors.Length; i++)
+                    {
+                        string name = "Bubble" + i;
+                        ui.ImageAt(name, PanelArt.Bubble(s_bubbleColors[i]), 120, 120, new Vector2(-260 + 130 * i, 0));
+                        float t0 = i * 0.12f;
+                        bubbleClip.Track(name, AnimProperty.AnchoredY).Key(0, 0).Key(t0, 0).Key(t0 + 0.18f, 46).Key(t0 + 0.36f, 0).Key(1.2f, 0);
+                        bubbleClip.Track(name, AnimProperty.LocalScaleY).Key(0, 1).Key(t0, 1).Key(t0 + 0.04f, 0.86f).Key(t0 + 0.12f, 1.06f).Key(t0 + 0.36f, 1).Key(t0 + 0.42f, 0.9f).Key(t0 + 0.5f, 1).Key(1.2f, 1);
+                    }
+                });
+                var bubblePlayer = bubbles.GameObject.AddComponent<ClipPlayer>();
+                bubblePlayer.AddClip(bubbleClip, "Bubbles");
+                bubblePlayer.DefaultClip = "Bubbles";
+                p.m_bubbleAnimation = bubblePlayer;
 
-        var video = PanelKit.AddButton(body, "VideoButton", "", new Vector2(600, 130), new Vector2(0, -200), PanelKit.Purple);
-        PanelKit.AddImage(video.Transform, "Icon", PanelArt.PlayVideo(), new Vector2(96, 96), new Vector2(-200, 4));
-        PanelKit.AddOutlinedText(video.Transform, "Label", PanelKit.Tr("GoalVideo", "+5 shots"), 54, new Vector2(400, 110), new Vector2(50, 4));
-        panel.m_videoButton = video;
+                // Gems turning and glinting, for the collect goal.
+                var gems = UiKit.Pin(ui.Box("GemAnimation", 700, 220), new Vector2(0.5f, 0.5f), Vector2.zero);
+                var gemClip = new AnimationClip { Name = "Gems", Length = 1.6f, Wrap = WrapMode.Loop };
+                var gemImages = new Image?[3];
+                ui.Under(gems, () =>
+                {
+                    for (int i = 0; i < 3; i++)
+                    {
+                        string name = "Gem" + i;
+                        var at = new Vector2(-200 + 200 * i, 0);
+                        ui.ImageAt("Glow" + i, PanelArt.Glow(), 230, 230, at).Color = new Color(0.25f, 0.8f, 1f, 0.9f);
+                        gemImages[i] = ui.ImageAt(name, PanelArt.Gem(), 140, 140, at);
+                        float t0 = i * 0.2f;
+                        gemClip.Track(name, AnimProperty.AnchoredY).Key(0, 0).Key(t0 + 0.4f, 18).Key(t0 + 0.8f, 0).Key(1.6f, 0);
+                        gemClip.Track(name, AnimProperty.LocalScale).Key(0, 1).Key(t0 + 0.4f, 1.12f).Key(t0 + 0.8f, 1).Key(1.6f, 1);
+                        gemClip.Track("Glow" + i, AnimProperty.Alpha).Key(0, 0.2f).Key(t0 + 0.4f, 0.8f).Key(t0 + 0.8f, 0.2f).Key(1.6f, 0.2f);
+                    }
+                });
+                var gemPlayer = gems.GameObject.AddComponent<ClipPlayer>();
+                gemPlayer.AddClip(gemClip, "Gems");
+                gemPlayer.DefaultClip = "Gems";
+                p.m_gemAnimation = gemPlayer;
+                p.m_gemImages = gemImages;
+            });
 
-        var hint = PanelKit.AddText(body, "Hint", PanelKit.Tr("TapToPlay", "Tap to play"), 38, new Color(0.23f, 0.21f, 0.32f, 0.6f), new Vector2(600, 60), new Vector2(0, -322));
-        PanelKit.AddTextSkin(hint);
+            p.m_videoButton = ui.Button("VideoButton", "", 600, 130, UiKit.Purple, content: () =>
+            {
+                ui.Image("Icon", PanelArt.PlayVideo(), 96, 96);
+                ui.Outlined("Label", UiKit.Tr("GoalVideo", "+5 shots"), 54, 0, 110);
+            });
+            var hint = ui.Text("Hint", UiKit.Tr("TapToPlay", "Tap to play"), 38, new Color(0.23f, 0.21f, 0.32f, 0.6f), 600, 60);
+            UiKit.TextSkin(hint);
+        }, dim: 0.35f, showHide: false);
 
+        var panel = go.GetComponent<TargetInfoPanel>()!;
+        var window = (RectTransform)go.Transform.Find("Window")!;
+        window.AnchoredPosition = new Vector2(0, 120);
         // The entrance: the card pops in.
-        var window = frame.window.GameObject;
-        window.AddComponent<CanvasGroup>();
+        window.GameObject.AddComponent<CanvasGroup>();
         var inClip = new AnimationClip { Name = "In", Length = 0.4f };
         inClip.Track("", AnimProperty.LocalScale).Key(0, 0.4f).Key(0.26f, 1.08f).Key(0.4f, 1f);
         inClip.Track("", AnimProperty.Alpha).Key(0, 0).Key(0.16f, 1);
-        var inAnimator = window.AddComponent<StateAnimator>();
+        var inAnimator = window.GameObject.AddComponent<StateAnimator>();
         inAnimator.AddState("In", inClip);
         inAnimator.DefaultState = "In";
         panel.m_inAnimator = inAnimator;
@@ -222,8 +227,8 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
         // The exit: the card fades.
         var hide = new AnimationClip { Name = "Hide", Length = 0.2f };
         hide.Track("", AnimProperty.Alpha).Key(0, 1).Key(0.2f, 0);
-        var player = panel.GameObject.AddComponent<ClipPlayer>();
+        var player = go.AddComponent<ClipPlayer>();
         player.AddClip(hide, "Hide");
-        return panel.GameObject;
+        return go;
     }
 }

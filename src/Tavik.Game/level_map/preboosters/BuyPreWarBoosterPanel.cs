@@ -137,33 +137,23 @@ public class BuyPreWarBoosterPanel : UIPanel
         if (!Templates.IsRegistered(TemplatePath)) Templates.Register(TemplatePath, Build);
     }
 
-    private static GameObject Build()
-    {
-        var panel = PanelBuilder.CreatePanelObject<BuyPreWarBoosterPanel>("BuyPreWarBoosterPanel");
-        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
-        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(820, 860), "", Color.Hex("#FFC24F"), Color.Hex("#F49A22"));
-        var body = frame.body;
-        panel.m_title = frame.title;
-        panel.m_closeButton = PanelKit.AddCloseButton(body, new Vector2(-40, -40));
-        (GameItemName.Name item, string title, string content)[] details =
+    private static GameObject Build() =>
+        UiKit.Dialog<BuyPreWarBoosterPanel>("BuyPreWarBoosterPanel", "", Color.Hex("#FFC24F"), UiKit.Orange, 820, (ui, p) =>
         {
-            (GameItemName.Name.AddBubble, "AddBubbleTitle", "AddBubbleDesc"),
-            (GameItemName.Name.SuperShooter, "SuperShooterTitle", "SuperShooterDesc"),
-            (GameItemName.Name.FireElf, "FireElfTitle", "FireElfDesc"),
-        };
-        foreach (var (item, title, content) in details)
-            panel.m_gameItemValues.Add(new GameItemDetail { gameItem = item, icon = PanelArt.ItemIcon(item), title = title, content = content });
-        panel.m_iconImage = PanelKit.AddImage(body, "Icon", null, new Vector2(220, 220), Vector2.zero);
-        ((RectTransform)panel.m_iconImage.Transform).Place(new Vector2(0.5f, 1), new Vector2(220, 220), new Vector2(0, -300));
-        PanelKit.AddOutlinedText(panel.m_iconImage.Transform, "Count", "x" + kBundleCount, 56, new Vector2(140, 80), new Vector2(100, -90));
-        panel.m_desc = PanelKit.AddText(body, "Desc", "", 44, PanelArt.kDarkText, new Vector2(720, 160), Vector2.zero);
-        ((RectTransform)panel.m_desc.Transform).Place(new Vector2(0.5f, 1), new Vector2(720, 160), new Vector2(0, -510));
-        PanelKit.AddTextSkin(panel.m_desc);
-        var buy = PanelKit.AddButton(body, "Buy", "", new Vector2(460, 150), Vector2.zero, PanelKit.Green);
-        ((RectTransform)buy.Transform).Place(new Vector2(0.5f, 0), new Vector2(460, 150), new Vector2(0, 120));
-        panel.m_priceLabel = PanelKit.AddCoinPrice(buy.Transform, "", 56, new Vector2(0, 4));
-        panel.m_buyButton = buy;
-        PanelBuilder.AddShowHide(panel.GameObject, "Window");
-        return panel.GameObject;
-    }
+            p.m_title = ui.Dialogue!.title;
+            p.m_closeButton = ui.CloseButton();
+            (GameItemName.Name item, string title, string content)[] details =
+            {
+                (GameItemName.Name.AddBubble, "AddBubbleTitle", "AddBubbleDesc"),
+                (GameItemName.Name.SuperShooter, "SuperShooterTitle", "SuperShooterDesc"),
+                (GameItemName.Name.FireElf, "FireElfTitle", "FireElfDesc"),
+            };
+            foreach (var (item, title, content) in details)
+                p.m_gameItemValues.Add(new GameItemDetail { gameItem = item, icon = PanelArt.ItemIcon(item), title = title, content = content });
+            p.m_iconImage = ui.Image("Icon", null, 220, 220);
+            ui.Under(p.m_iconImage.Transform, () =>
+                UiKit.Pin(ui.Outlined("Count", "x" + kBundleCount, 56, 140, 80), new Vector2(0.5f, 0.5f), new Vector2(100, -90)));
+            p.m_desc = ui.BodyText("Desc", "", 44, 720, 160);
+            p.m_buyButton = ui.Button("Buy", "", 460, 150, UiKit.Green, content: () => p.m_priceLabel = ui.CoinPrice("", 56));
+        });
 }

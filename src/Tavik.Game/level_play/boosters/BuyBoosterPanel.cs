@@ -86,8 +86,8 @@ public class BuyBoosterPanel : UIPanel
         var info = m_boosterInfo;
         if (info == null) return;
         string english = EnglishName(info.boosterName);
-        if (m_titleLabel != null) m_titleLabel.Text = PanelKit.Tr(info.title, english);
-        if (m_descLabel != null) m_descLabel.Text = PanelKit.Tr(info.title + "_Desc", EnglishDescription(info.boosterName));
+        if (m_titleLabel != null) m_titleLabel.Text = UiKit.Tr(info.title, english);
+        if (m_descLabel != null) m_descLabel.Text = UiKit.Tr(info.title + "_Desc", EnglishDescription(info.boosterName));
         if (m_amountLabel != null) m_amountLabel.Text = "x" + IntToStringStatic.GetString(m_amount);
         if (m_prizeLabel != null) m_prizeLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", m_prize);
         if (m_iconImage != null)
@@ -138,32 +138,26 @@ public class BuyBoosterPanel : UIPanel
         if (!Templates.IsRegistered(TemplatePath)) Templates.Register(TemplatePath, Build);
     }
 
-    private static GameObject Build()
-    {
-        var panel = PanelBuilder.CreatePanelObject<BuyBoosterPanel>("BuyBoosterPanel");
-        panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform);
-        panel.m_panelSkin = panel.GameObject.AddComponent<PanelSkinManager>();
-        var frame = PanelKit.AddFrame(panel.Transform, new Vector2(860, 1000), "", Color.Hex("#FFB347"), Color.Hex("#F27A1D"));
-        panel.m_titleLabel = frame.title;
-        var body = frame.body;
-        panel.m_closeButton = PanelKit.AddCloseButton(body, new Vector2(-40, -40));
+    private static GameObject Build() =>
+        UiKit.Dialog<BuyBoosterPanel>("BuyBoosterPanel", "", Color.Hex("#FFB347"), Color.Hex("#F27A1D"), 860, (ui, p) =>
+        {
+            p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
+            p.m_titleLabel = ui.Dialogue!.title;
+            p.m_closeButton = ui.CloseButton();
 
-        var light = PanelKit.AddImage(body, "Light", BoosterArt.LightRays(), new Vector2(520, 520), new Vector2(0, 150));
-        panel.m_lightTransform = light.Transform;
-        PanelKit.AddImage(body, "Socket", BoosterArt.Socket(), new Vector2(280, 280), new Vector2(0, 150));
-        panel.m_iconImage = PanelKit.AddImage(body, "Icon", null, new Vector2(220, 220), new Vector2(0, 150));
-        panel.m_iconImage.PreserveAspect = true;
-        panel.m_amountLabel = PanelKit.AddOutlinedText(body, "Amount", "", 72, new Vector2(200, 100), new Vector2(150, 40));
-        panel.m_amountLabel.Color = PanelArt.kGold;
+            // The booster in its socket under turning light, with the amount bought.
+            ui.Box("Showcase", 520, 400, () =>
+            {
+                p.m_lightTransform = ui.ImageAt("Light", BoosterArt.LightRays(), 520, 520, Vector2.zero).Transform;
+                ui.ImageAt("Socket", BoosterArt.Socket(), 280, 280, Vector2.zero);
+                p.m_iconImage = ui.ImageAt("Icon", null, 220, 220, Vector2.zero);
+                p.m_iconImage.PreserveAspect = true;
+                p.m_amountLabel = UiKit.Pin(ui.Outlined("Amount", "", 72, 200, 100), new Vector2(0.5f, 0.5f), new Vector2(150, -110));
+                p.m_amountLabel.Color = PanelArt.kGold;
+            });
 
-        panel.m_descLabel = PanelKit.AddText(body, "Desc", "", 44, PanelArt.kDarkText, new Vector2(720, 140), new Vector2(0, -120));
-        PanelKit.AddTextSkin(panel.m_descLabel);
-
-        var buy = PanelKit.AddButton(body, "BuyButton", "", new Vector2(420, 140), new Vector2(0, -290), PanelKit.Green);
-        panel.m_prizeLabel = PanelKit.AddCoinPrice(buy.Transform, "0", 64, new Vector2(-40, 4));
-        panel.m_buyButton = buy;
-        panel.m_shopButton = PanelKit.AddButton(body, "ShopButton", PanelKit.Tr("MoreCoins", "More coins"), new Vector2(300, 90), new Vector2(0, -430), PanelKit.Blue);
-        PanelBuilder.AddShowHide(panel.GameObject, "Window");
-        return panel.GameObject;
-    }
+            p.m_descLabel = ui.BodyText("Desc", "", 44, 720, 140);
+            p.m_buyButton = ui.Button("BuyButton", "", 420, 140, UiKit.Green, content: () => p.m_prizeLabel = ui.CoinPrice("0", 64));
+            p.m_shopButton = ui.Button("ShopButton", UiKit.Tr("MoreCoins", "More coins"), 300, 90, UiKit.Blue);
+        });
 }
