@@ -326,11 +326,11 @@ public sealed class EntryScene : Behaviour
         var logoGo = UIObjects.Create("Logo", canvas.Transform);
         ((RectTransform)logoGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 420), new Vector2(0, 180));
         logoGo.AddComponent<CanvasGroup>();
-        var title = PanelBuilder.AddLabel(logoGo.Transform, "Title", "Tavik", 230, Color.white);
+        var title = new UiKit(logoGo.Transform).TextAt("Title", "Tavik", 230, Color.white, new Vector2(100, 100), Vector2.zero);
         title.OutlineColor = Color.Hex("#1B5C93");
         title.OutlineWidth = 6f;
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 280), new Vector2(0, 60));
-        var subtitle = PanelBuilder.AddLabel(logoGo.Transform, "Subtitle", "a bubble shooter", 64, Color.Hex("#1D4E7A"));
+        var subtitle = new UiKit(logoGo.Transform).TextAt("Subtitle", "a bubble shooter", 64, Color.Hex("#1D4E7A"), new Vector2(100, 100), Vector2.zero);
         ((RectTransform)subtitle.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 100), new Vector2(0, -130));
         var logo = LogoAnimation.Create(logoGo);
 
@@ -347,7 +347,7 @@ public sealed class EntryScene : Behaviour
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = 0;
         fill.FillAmount = 0f;
-        var loading = PanelBuilder.AddLabel(canvas.Transform, "LoadingLabel", "Loading", 48, Color.Hex("#1D4E7A"));
+        var loading = new UiKit(canvas.Transform).TextAt("LoadingLabel", "Loading", 48, Color.Hex("#1D4E7A"), new Vector2(100, 100), Vector2.zero);
         ((RectTransform)loading.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(760, 80), new Vector2(0, -730));
 
         var panels = UIObjects.Create("Panels", canvas.Transform);

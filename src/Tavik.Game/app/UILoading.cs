@@ -81,7 +81,7 @@ public sealed class UILoading : Singleton<UILoading>
         ((RectTransform)cover.Transform).Stretch();
         var image = cover.AddComponent<Image>();
         image.Color = new Color(0.08f, 0.1f, 0.18f, 0.92f);
-        var label = PanelBuilder.AddLabel(canvas.Transform, "Label", "Loading...", 72, Color.white);
+        var label = new UiKit(canvas.Transform).TextAt("Label", "Loading...", 72, Color.white, new Vector2(100, 100), Vector2.zero);
         ((RectTransform)label.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(800, 160), Vector2.zero);
 
         var holder = new GameObject("UILoading");

@@ -253,6 +253,9 @@ public sealed class UiKit
     /// <summary>Stretches a part over its parent (a label over its button).</summary>
     public static T Fill<T>(T part, float inset = 0f) where T : Component
     {
+        // A filled part takes its parent's size, not its content's.
+        if (part.GameObject.GetComponent<ContentSizeFitter>() is { } fitter)
+            fitter.HorizontalFit = fitter.VerticalFit = ContentSizeFitter.FitMode.Unconstrained;
         var rt = (RectTransform)part.Transform;
         rt.Stretch();
         if (inset != 0f)
@@ -302,6 +305,30 @@ public sealed class UiKit
         Pin(img, anchor ?? new Vector2(0.5f, 0.5f), position);
         return img;
     }
+
+    public Image ImageAt(string name, Sprite? sprite, Vector2 size, Vector2 position, Vector2? anchor = null) =>
+        ImageAt(name, sprite, size.x, size.y, position, anchor);
+
+    /// <summary>A label of a fixed size placed freely at a point of the parent.</summary>
+    public Label TextAt(string name, string text, float fontSize, Color color, Vector2 size, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var l = Text(name, text, fontSize, color, MathF.Max(size.x, 1e-3f), MathF.Max(size.y, 1e-3f), alignment);
+        ((RectTransform)l.Transform).SizeDelta = size;
+        return Pin(l, new Vector2(0.5f, 0.5f), position);
+    }
+
+    /// <summary>White outlined text of a fixed size placed freely at a point of the parent.</summary>
+    public Label OutlinedAt(string name, string text, float fontSize, Vector2 size, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var l = TextAt(name, text, fontSize, Color.white, size, position, alignment);
+        l.OutlineColor = TextOutline;
+        l.OutlineWidth = 3f;
+        return l;
+    }
+
+    /// <summary>A capsule button placed freely at a point of the parent.</summary>
+    public Button ButtonAt(string name, string text, Vector2 size, Vector2 position, Color color, float fontScale = 0.42f) =>
+        Pin(Button(name, text, size.x, size.y, color, fontScale), new Vector2(0.5f, 0.5f), position);
 
     /// <summary>A plain rounded rectangle of one colour.</summary>
     public Image Block(string name, Color color, float width, float height, float radius = 30f)
@@ -390,7 +417,6 @@ public sealed class UiKit
         Pin(img, new Vector2(1, 1), position ?? new Vector2(-40, -40));
         var b = img.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
-        UIButtonSound.Add(b, UIButtonSound.ButtonType.Close);
         return b;
     }
 

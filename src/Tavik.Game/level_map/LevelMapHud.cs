@@ -108,7 +108,7 @@ public sealed class LevelMapHud : Behaviour
             if (seconds != m_shownSeconds && m_livesTimeLabel != null)
             {
                 m_shownSeconds = seconds;
-                m_livesTimeLabel.Text = seconds == -2 ? PanelKit.Tr("Unlimited", "Unlimited") : seconds == -1 ? PanelKit.Tr("Full", "Full")
+                m_livesTimeLabel.Text = seconds == -2 ? UiKit.Tr("Unlimited", "Unlimited") : seconds == -1 ? UiKit.Tr("Full", "Full")
                     : $"{seconds / 60:D2}:{seconds % 60:D2}";
             }
         }
@@ -252,7 +252,7 @@ public sealed class LevelButton : Behaviour
     {
         m_levelName = levelName;
         if (m_label == null) return;
-        string word = levelName.IsMainGroup ? PanelKit.Tr("Level", "Level") : PanelKit.Tr("Stage", "Stage");
+        string word = levelName.IsMainGroup ? UiKit.Tr("Level", "Level") : UiKit.Tr("Stage", "Stage");
         m_label.Text = string.Format("{0} {1}", word, levelName.index + 1);
     }
 }

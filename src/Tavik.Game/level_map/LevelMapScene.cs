@@ -131,12 +131,12 @@ public static class LevelMapScene
         band.RaycastTarget = false;
 
         var lives = Pill(top.Transform, "Lives", new Vector2(0, 0.5f), new Vector2(200, -6), PanelArt.Heart());
-        hud.m_livesLabel = PanelKit.AddOutlinedText(lives.Transform, "Count", "", 46, new Vector2(90, 80), new Vector2(-150, 4));
-        hud.m_livesTimeLabel = PanelKit.AddText(lives.Transform, "Time", "", 40, kHudText, new Vector2(190, 80), new Vector2(40, 0));
+        hud.m_livesLabel = new UiKit(lives.Transform).OutlinedAt("Count", "", 46, new Vector2(90, 80), new Vector2(-150, 4));
+        hud.m_livesTimeLabel = new UiKit(lives.Transform).TextAt("Time", "", 40, kHudText, new Vector2(190, 80), new Vector2(40, 0));
         hud.m_addLiveButton = PlusButton(lives.Transform);
 
         var coins = Pill(top.Transform, "Coins", new Vector2(1, 0.5f), new Vector2(-200, -6), PanelArt.Coin());
-        hud.m_coinLabel = PanelKit.AddText(coins.Transform, "Count", "", 44, kHudText, new Vector2(190, 80), new Vector2(40, 0));
+        hud.m_coinLabel = new UiKit(coins.Transform).TextAt("Count", "", 44, kHudText, new Vector2(190, 80), new Vector2(40, 0));
         hud.m_coinShopButton = PlusButton(coins.Transform);
 
         var main = UIObjects.Create("MainContent", hudGo.Transform);
@@ -148,21 +148,21 @@ public static class LevelMapScene
         controller.m_leftBarTransform = left;
         var right = Bar(main.Transform, "RightBar", new Vector2(1, 0.5f));
         controller.m_rightBarTransform = right;
-        hud.m_settingButton = RoundButton(right, "Settings", MapArt.Gear(), new Vector2(-90, 560), PanelKit.Blue);
+        hud.m_settingButton = RoundButton(right, "Settings", MapArt.Gear(), new Vector2(-90, 560), UiKit.Blue);
 
         var bottom = UIObjects.Create("BottomBar", main.Transform);
         var brt = (RectTransform)bottom.Transform;
         // Shown at its anchored position zero: the bars controller slides it down and back.
         brt.Place(new Vector2(0.5f, 0f), new Vector2(1000, 300), Vector2.zero, new Vector2(0.5f, 0f));
         controller.m_bottomBarTransform = brt;
-        var play = PanelKit.AddButton(bottom.Transform, "Play", "", new Vector2(560, 170), new Vector2(0, 0), PanelKit.Green);
+        var play = new UiKit(bottom.Transform).ButtonAt("Play", "", new Vector2(560, 170), new Vector2(0, 0), UiKit.Green);
         ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0f), new Vector2(560, 170), new Vector2(0, 150));
         var levelButton = play.GameObject.AddComponent<LevelButton>();
         levelButton.m_button = play;
         levelButton.m_transform = (RectTransform)play.Transform;
-        levelButton.m_label = PanelKit.AddOutlinedText(play.Transform, "Label", "", 70, new Vector2(540, 140), new Vector2(0, 4));
+        levelButton.m_label = new UiKit(play.Transform).OutlinedAt("Label", "", 70, new Vector2(540, 140), new Vector2(0, 4));
         hud.m_levelButton = levelButton;
-        hud.m_focusButton = RoundButton(main.Transform, "Focus", MapArt.Chevron(), new Vector2(-110, 430), PanelKit.Orange, new Vector2(1, 0));
+        hud.m_focusButton = RoundButton(main.Transform, "Focus", MapArt.Chevron(), new Vector2(-110, 430), UiKit.Orange, new Vector2(1, 0));
         hud.m_focusButton.GameObject.SetActive(false);
     }
 
@@ -181,17 +181,17 @@ public static class LevelMapScene
     /// <summary>A white capsule with an icon at its left end.</summary>
     private static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 position, Sprite icon)
     {
-        var pill = PanelKit.AddImage(parent, name, PanelArt.Capsule(), new Vector2(330, 92), Vector2.zero);
+        var pill = new UiKit(parent).ImageAt(name, PanelArt.Capsule(), new Vector2(330, 92), Vector2.zero);
         ((RectTransform)pill.Transform).Place(anchor, new Vector2(330, 92), position);
         pill.Type = ImageType.Sliced;
         pill.Color = new Color(1, 1, 1, 0.92f);
-        PanelKit.AddImage(pill.Transform, "Icon", icon, new Vector2(110, 110), new Vector2(-150, 4));
+        new UiKit(pill.Transform).ImageAt("Icon", icon, new Vector2(110, 110), new Vector2(-150, 4));
         return pill;
     }
 
     private static Button PlusButton(Transform pill)
     {
-        var plus = PanelKit.AddButton(pill, "Add", "+", new Vector2(76, 76), new Vector2(160, 0), PanelKit.Green, 0.7f);
+        var plus = new UiKit(pill).ButtonAt("Add", "+", new Vector2(76, 76), new Vector2(160, 0), UiKit.Green, 0.7f);
         return plus;
     }
 
@@ -199,11 +199,11 @@ public static class LevelMapScene
     {
         var go = UIObjects.Create(name, parent);
         ((RectTransform)go.Transform).Place(anchor ?? new Vector2(1, 0.5f), new Vector2(140, 140), position);
-        var face = PanelKit.AddImage(go.Transform, "Face", PanelArt.Disc(), new Vector2(140, 140), Vector2.zero);
+        var face = new UiKit(go.Transform).ImageAt("Face", PanelArt.Disc(), new Vector2(140, 140), Vector2.zero);
         face.Color = color;
         face.RaycastTarget = true;
-        PanelKit.AddImage(go.Transform, "Gloss", PanelArt.Disc(), new Vector2(110, 60), new Vector2(0, 30)).Color = new Color(1, 1, 1, 0.25f);
-        PanelKit.AddImage(go.Transform, "Icon", icon, new Vector2(92, 92), Vector2.zero);
+        new UiKit(go.Transform).ImageAt("Gloss", PanelArt.Disc(), new Vector2(110, 60), new Vector2(0, 30)).Color = new Color(1, 1, 1, 0.25f);
+        new UiKit(go.Transform).ImageAt("Icon", icon, new Vector2(92, 92), Vector2.zero);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = face;
         return button;

@@ -74,7 +74,7 @@ public static class BubbleGameScene
         ((RectTransform)emitGo.Transform).Stretch();
         emitGo.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
         var emit = emitGo.AddComponent<EmitAllBubbleController>();
-        var skip = PanelKit.AddOutlinedText(emitGo.Transform, "TapToSkip", PanelKit.Tr("TapToSkip", "Tap to skip"), 56, new Vector2(700, 90), new Vector2(0, 0));
+        var skip = new UiKit(emitGo.Transform).OutlinedAt("TapToSkip", UiKit.Tr("TapToSkip", "Tap to skip"), 56, new Vector2(700, 90), new Vector2(0, 0));
         emit.m_tapToSkipLabelTransform = skip.Transform;
         emitGo.SetActive(false);
         game.m_emitAllBubbleController = emit;
@@ -242,13 +242,13 @@ public static class BubbleGameScene
         var right = BottomCorner(bottom.Transform, "RightBar", 1f);
         hud.m_rightBarRectTransform = (RectTransform)right.Transform;
 
-        var pause = PanelKit.AddButton(left.Transform, "PauseButton", "II", new Vector2(130, 130), Vector2.zero, PanelKit.Blue);
+        var pause = new UiKit(left.Transform).ButtonAt("PauseButton", "II", new Vector2(130, 130), Vector2.zero, UiKit.Blue);
         var prt = (RectTransform)pause.Transform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0.5f);
         prt.AnchoredPosition = new Vector2(0, 30);
         hud.m_pauseButton = pause;
 
-        var swap = PanelKit.AddButton(right.Transform, "SwapButton", PanelKit.Tr("Swap", "Swap"), new Vector2(170, 110), Vector2.zero, PanelKit.Orange);
+        var swap = new UiKit(right.Transform).ButtonAt("SwapButton", UiKit.Tr("Swap", "Swap"), new Vector2(170, 110), Vector2.zero, UiKit.Orange);
         var srt = (RectTransform)swap.Transform;
         srt.AnchorMin = srt.AnchorMax = new Vector2(0.5f, 0.5f);
         srt.AnchoredPosition = new Vector2(0, 30);

@@ -221,7 +221,7 @@ public class TopBarUI : Behaviour
         bar.m_minRequiredHeight = tight ? kTightHeight : kLooseHeight;
 
         // The back plate runs off the top of the screen, so only its lower corners show.
-        var back = PanelKit.AddImage(go.Transform, "Back", PanelArt.RoundedPanel(kBarTop, kBarBottom, 44, rim: new Color(0.55f, 0.65f, 1f, 0.95f)), Vector2.zero, Vector2.zero);
+        var back = new UiKit(go.Transform).ImageAt("Back", PanelArt.RoundedPanel(kBarTop, kBarBottom, 44, rim: new Color(0.55f, 0.65f, 1f, 0.95f)), Vector2.zero, Vector2.zero);
         back.Type = ImageType.Sliced;
         back.RaycastTarget = true;
         var brt = back.RectTransform;
@@ -231,11 +231,10 @@ public class TopBarUI : Behaviour
         brt.OffsetMax = new Vector2(-10, 70);
 
         // Level label.
-        var pill = PanelKit.AddImage(go.Transform, "Level", PanelArt.Capsule(), tight ? new Vector2(250, 76) : new Vector2(300, 88),
-            tight ? new Vector2(150, 22) : new Vector2(190, -84), tight ? new Vector2(0, 0.5f) : new Vector2(0, 1));
+        var pill = new UiKit(go.Transform).ImageAt("Level", PanelArt.Capsule(), tight ? new Vector2(250, 76) : new Vector2(300, 88), tight ? new Vector2(150, 22) : new Vector2(190, -84), tight ? new Vector2(0, 0.5f) : new Vector2(0, 1));
         pill.Type = ImageType.Sliced;
         pill.Color = kInset;
-        var levelLabel = PanelKit.AddOutlinedText(pill.Transform, "Label", "Level 1", tight ? 44 : 52, Vector2.zero, Vector2.zero);
+        var levelLabel = new UiKit(pill.Transform).OutlinedAt("Label", "Level 1", tight ? 44 : 52, Vector2.zero, Vector2.zero);
         ((RectTransform)levelLabel.Transform).Stretch();
         bar.m_levelView = pill.GameObject.AddComponent<UI_TopBar_LevelView>();
         bar.m_levelView.m_levelLabel = levelLabel;
@@ -253,24 +252,24 @@ public class TopBarUI : Behaviour
             tight ? new Vector2(410, 30) : new Vector2(0, -110));
         var view = root.AddComponent<GameTargetView>();
 
-        var ringBack = PanelKit.AddImage(root.Transform, "RingBack", PanelArt.Disc(), new Vector2(d, d), Vector2.zero);
+        var ringBack = new UiKit(root.Transform).ImageAt("RingBack", PanelArt.Disc(), new Vector2(d, d), Vector2.zero);
         ringBack.Color = kInset;
-        var fill = PanelKit.AddImage(root.Transform, "Ring", null, new Vector2(d - 6, d - 6), Vector2.zero);
+        var fill = new UiKit(root.Transform).ImageAt("Ring", null, new Vector2(d - 6, d - 6), Vector2.zero);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         fill.Color = Color.Hex("#62E373");
         fill.FillAmount = 0f;
         view.m_fillImage = fill;
-        var inner = PanelKit.AddImage(root.Transform, "Inner", PanelArt.Disc(), new Vector2(d - 26, d - 26), Vector2.zero);
+        var inner = new UiKit(root.Transform).ImageAt("Inner", PanelArt.Disc(), new Vector2(d - 26, d - 26), Vector2.zero);
         inner.Color = Color.Hex("#FFF9EC");
-        var icon = PanelKit.AddImage(root.Transform, "Icon", PanelArt.Bubble(new Color32(47, 127, 224, 255)), new Vector2(d * 0.6f, d * 0.6f), new Vector2(0, d * 0.08f));
+        var icon = new UiKit(root.Transform).ImageAt("Icon", PanelArt.Bubble(new Color32(47, 127, 224, 255)), new Vector2(d * 0.6f, d * 0.6f), new Vector2(0, d * 0.08f));
         view.m_targetImage = icon;
         view.m_dropPointTr = icon.Transform;
 
-        var tag = PanelKit.AddImage(root.Transform, "Count", PanelArt.Capsule(), new Vector2(d * 1.05f, tight ? 56 : 62), new Vector2(0, -d * 0.46f));
+        var tag = new UiKit(root.Transform).ImageAt("Count", PanelArt.Capsule(), new Vector2(d * 1.05f, tight ? 56 : 62), new Vector2(0, -d * 0.46f));
         tag.Type = ImageType.Sliced;
         tag.Color = Color.Hex("#FF8A3D");
-        var label = PanelKit.AddOutlinedText(tag.Transform, "Label", "0", tight ? 40 : 44, Vector2.zero, Vector2.zero);
+        var label = new UiKit(tag.Transform).OutlinedAt("Label", "0", tight ? 40 : 44, Vector2.zero, Vector2.zero);
         ((RectTransform)label.Transform).Stretch();
         view.m_label = label;
         return view;
@@ -282,9 +281,9 @@ public class TopBarUI : Behaviour
         var scoreGo = UIObjects.Create("Score", parent);
         ((RectTransform)scoreGo.Transform).Place(tight ? new Vector2(1, 0.5f) : new Vector2(1, 1), new Vector2(380, 110),
             tight ? new Vector2(-250, 62) : new Vector2(-200, -84));
-        var caption = PanelKit.AddText(scoreGo.Transform, "Caption", PanelKit.Tr("Score", "Score"), tight ? 26 : 32, Color.Hex("#BFD0FF"), new Vector2(380, 40), new Vector2(0, tight ? 30 : 34));
+        var caption = new UiKit(scoreGo.Transform).TextAt("Caption", UiKit.Tr("Score", "Score"), tight ? 26 : 32, Color.Hex("#BFD0FF"), new Vector2(380, 40), new Vector2(0, tight ? 30 : 34));
         caption.Alignment = TextAnchor.MiddleCenter;
-        var number = PanelKit.AddOutlinedText(scoreGo.Transform, "Value", "0", tight ? 46 : 58, new Vector2(380, 70), new Vector2(0, tight ? -10 : -14));
+        var number = new UiKit(scoreGo.Transform).OutlinedAt("Value", "0", tight ? 46 : 58, new Vector2(380, 70), new Vector2(0, tight ? -10 : -14));
         var anim = number.GameObject.AddComponent<UINumberAnimation>();
         anim.m_label = number;
         anim.m_changeDuration = 0.5f;
@@ -325,7 +324,7 @@ public class TopBarUI : Behaviour
         fill.RaycastTarget = false;
         bar.m_fillImage = fill;
 
-        var glint = PanelKit.AddImage(fillGo.Transform, "Glint", PanelArt.Glow(), new Vector2(70, 70), Vector2.zero, new Vector2(0, 0.5f));
+        var glint = new UiKit(fillGo.Transform).ImageAt("Glint", PanelArt.Glow(), new Vector2(70, 70), Vector2.zero, new Vector2(0, 0.5f));
         var follower = fillGo.AddComponent<UIProgressBarFillFollower>();
         follower.m_fillImage = fill;
         follower.m_followImage = glint;
@@ -338,7 +337,7 @@ public class TopBarUI : Behaviour
             var s = UIObjects.Create("Star" + (i + 1), trackGo.Transform);
             ((RectTransform)s.Transform).Place(new Vector2(defaults[i], 0.5f), new Vector2(starSize, starSize), new Vector2(0, 4));
             var star = s.AddComponent<UITopProgressBarStar>();
-            star.m_starImage = PanelKit.AddImage(s.Transform, "Image", bar.m_starOffSprite, new Vector2(starSize, starSize), Vector2.zero);
+            star.m_starImage = new UiKit(s.Transform).ImageAt("Image", bar.m_starOffSprite, new Vector2(starSize, starSize), Vector2.zero);
             stars[i] = star;
         }
         bar.m_stars = stars;

@@ -51,12 +51,12 @@ public class UIBurstEffect : Behaviour
         var go = UIObjects.Create(name, parent);
         ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), Vector2.zero);
         var burst = go.AddComponent<UIBurstEffect>();
-        burst.m_glow = PanelKit.AddImage(go.Transform, "Glow", PanelArt.Glow(), new Vector2(size, size), Vector2.zero);
+        burst.m_glow = new UiKit(go.Transform).ImageAt("Glow", PanelArt.Glow(), new Vector2(size, size), Vector2.zero);
         burst.m_glow.Color = color;
         var sparks = new Image?[6];
         for (int i = 0; i < sparks.Length; i++)
         {
-            sparks[i] = PanelKit.AddImage(go.Transform, "Spark" + i, PanelArt.Star(PanelArt.StarLook.Lit, 64), new Vector2(size * 0.22f, size * 0.22f), Vector2.zero);
+            sparks[i] = new UiKit(go.Transform).ImageAt("Spark" + i, PanelArt.Star(PanelArt.StarLook.Lit, 64), new Vector2(size * 0.22f, size * 0.22f), Vector2.zero);
             sparks[i]!.Alpha = 0f;
         }
         burst.m_sparks = sparks;

@@ -37,10 +37,11 @@ public class PanelTests : IDisposable
 
     private static T MakeTemplate<T>(string name, bool animated) where T : UIPanel, new()
     {
-        var panel = PanelBuilder.CreatePanelObject<T>(name);
-        PanelBuilder.AddDimmer(panel.Transform);
-        PanelBuilder.AddBody(panel.Transform, new Vector2(800, 600), name, PanelBuilder.Blue);
-        if (animated) PanelBuilder.AddShowHide(panel.GameObject);
+        var panel = UiKit.Panel<T>(name);
+        UiKit.Dimmer(panel.Transform);
+        var ui = new UiKit(panel.Transform);
+        ui.Window(800, name, UiKit.SkyTop, UiKit.SkyBottom, () => ui.Space(700, 400));
+        if (animated) UiKit.AddShowHide(panel.GameObject);
         panel.GameObject.SetActive(false);
         return panel;
     }
@@ -166,7 +167,7 @@ public class PanelTests : IDisposable
     [Fact]
     public void LegacyShowClip_CompletesWhileTimeScaleIsZero()
     {
-        var panel = PanelBuilder.CreatePanelObject<TracePanel>("Legacy");
+        var panel = UiKit.Panel<TracePanel>("Legacy");
         var player = panel.GameObject.AddComponent<ClipPlayer>();
         var show = new AnimationClip { Length = 0.3f };
         show.Track("", AnimProperty.Alpha).Key(0, 0).Key(0.3f, 1);

@@ -25,6 +25,7 @@ public static class LevelSettingPanelTemplate
         {
             p.m_windowRoot = ui.Dialogue!.window;
             p.m_closeButton = ui.CloseButton();
+            UIButtonSound.Add(p.m_closeButton, UIButtonSound.ButtonType.Close);
             ui.Row("Switches", 40, () =>
             {
                 p.m_sfxButton = Switch(ui, UISettingButton.SettingType.Sfx, UiKit.Tr("Sound", "Sound"), UiKit.Blue);

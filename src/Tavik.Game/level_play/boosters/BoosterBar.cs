@@ -34,7 +34,7 @@ public static class BoosterBar
             manager.m_boosters.Add(CreateButton(bar.Transform, item, ring, new Vector2(x0 + i * kButtonSpacing, 0f)));
         }
 
-        var cancel = PanelKit.AddButton(bottomUI, "CancelBoosterButton", PanelKit.Tr("Cancel", "Cancel"), new Vector2(260, 110), Vector2.zero, PanelKit.Red);
+        var cancel = new UiKit(bottomUI).ButtonAt("CancelBoosterButton", UiKit.Tr("Cancel", "Cancel"), new Vector2(260, 110), Vector2.zero, UiKit.Red);
         ((RectTransform)cancel.Transform).Place(new Vector2(0.5f, 0f), new Vector2(260, 110), new Vector2(0, BubbleHud.kBottomBarY + 90f));
         cancel.GameObject.SetActive(false);
         hud.m_cancelBoosterButton = cancel;
@@ -63,28 +63,28 @@ public static class BoosterBar
         var size = new Vector2(kButtonSize, kButtonSize);
         ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0.5f), size, position);
 
-        var glow = PanelKit.AddImage(go.Transform, "FullGlow", BoosterArt.FullGlow(), size * 1.45f, Vector2.zero);
+        var glow = new UiKit(go.Transform).ImageAt("FullGlow", BoosterArt.FullGlow(), size * 1.45f, Vector2.zero);
         glow.GameObject.SetActive(false);
-        var socket = PanelKit.AddImage(go.Transform, "Socket", BoosterArt.Socket(), size, Vector2.zero);
+        var socket = new UiKit(go.Transform).ImageAt("Socket", BoosterArt.Socket(), size, Vector2.zero);
         socket.RaycastTarget = true;
-        var track = PanelKit.AddImage(go.Transform, "Track", BoosterArt.EnergyTrack(), size, Vector2.zero);
-        var progress = PanelKit.AddImage(go.Transform, "Progress", BoosterArt.EnergyRing(), size, Vector2.zero);
+        var track = new UiKit(go.Transform).ImageAt("Track", BoosterArt.EnergyTrack(), size, Vector2.zero);
+        var progress = new UiKit(go.Transform).ImageAt("Progress", BoosterArt.EnergyRing(), size, Vector2.zero);
         progress.Type = ImageType.Filled;
         progress.FillMethod = FillMethod.Radial360;
         progress.FillOrigin = 0;
         progress.FillAmount = 0f;
         progress.Color = ring;
-        var icon = PanelKit.AddImage(go.Transform, "Icon", PanelArt.ItemIcon(item), size * 0.66f, Vector2.zero);
-        var locked = PanelKit.AddImage(go.Transform, "Lock", BoosterArt.Lock(), size, Vector2.zero);
+        var icon = new UiKit(go.Transform).ImageAt("Icon", PanelArt.ItemIcon(item), size * 0.66f, Vector2.zero);
+        var locked = new UiKit(go.Transform).ImageAt("Lock", BoosterArt.Lock(), size, Vector2.zero);
         locked.GameObject.SetActive(false);
 
         var info = UIObjects.Create("Stock", go.Transform);
         ((RectTransform)info.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(56, -52));
-        var normal = PanelKit.AddImage(info.Transform, "Count", BoosterArt.CountBadge(), new Vector2(64, 64), Vector2.zero);
-        var count = PanelKit.AddOutlinedText(normal.Transform, "Label", "0", 38, new Vector2(64, 64), Vector2.zero);
-        var empty = PanelKit.AddImage(info.Transform, "Empty", BoosterArt.PlusBadge(), new Vector2(64, 64), Vector2.zero);
+        var normal = new UiKit(info.Transform).ImageAt("Count", BoosterArt.CountBadge(), new Vector2(64, 64), Vector2.zero);
+        var count = new UiKit(normal.Transform).OutlinedAt("Label", "0", 38, new Vector2(64, 64), Vector2.zero);
+        var empty = new UiKit(info.Transform).ImageAt("Empty", BoosterArt.PlusBadge(), new Vector2(64, 64), Vector2.zero);
         empty.GameObject.SetActive(false);
-        var unlimited = PanelKit.AddImage(go.Transform, "Unlimited", BoosterArt.UnlimitedBadge(), new Vector2(64, 64), new Vector2(56, -52));
+        var unlimited = new UiKit(go.Transform).ImageAt("Unlimited", BoosterArt.UnlimitedBadge(), new Vector2(64, 64), new Vector2(56, -52));
         unlimited.GameObject.SetActive(false);
 
         var button = go.AddComponent<Button>();

@@ -49,10 +49,10 @@ public class ComboView : Behaviour
         ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0f), new Vector2(600, 140), position);
         go.AddComponent<CanvasGroup>();
         var view = go.AddComponent<ComboView>();
-        var label = PanelKit.AddOutlinedText(go.Transform, "Value", "", 84, new Vector2(600, 140), Vector2.zero);
+        var label = new UiKit(go.Transform).OutlinedAt("Value", "", 84, new Vector2(600, 140), Vector2.zero);
         label.Color = PanelArt.kGold;
         view.m_comboValueRenderer = label;
-        string word = PanelKit.Tr("Combo", "Combo");
+        string word = UiKit.Tr("Combo", "Combo");
         var texts = new string[Math.Max(0, maxCombo - 1)];
         for (int i = 0; i < texts.Length; i++) texts[i] = word + " x" + IntToStringStatic.GetString(i + 2);
         view.m_comboCountTexts = texts;

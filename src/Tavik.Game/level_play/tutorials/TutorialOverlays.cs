@@ -189,18 +189,18 @@ public static class TutorialOverlays
         string name = typeof(T).Name;
         Templates.Register(TutorialManager.kTemplateFolder + name, () =>
         {
-            var panel = PanelBuilder.CreatePanelObject<T>(name);
-            panel.m_backgroundCanvasGroup = PanelBuilder.AddDimmer(panel.Transform, 0.55f);
+            var panel = UiKit.Panel<T>(name);
+            panel.m_backgroundCanvasGroup = UiKit.Dimmer(panel.Transform, 0.55f);
             var mask = UIObjects.Create("MaskGroup", panel.Transform);
             ((RectTransform)mask.Transform).Stretch();
             var group = mask.AddComponent<Canvas>();
             group.OverrideSorting = true;
             group.SortingLayerName = "UI";
-            var spot = PanelKit.AddImage(mask.Transform, "Spotlight", PanelArt.Glow(), new Vector2(260, 260), Vector2.zero);
+            var spot = new UiKit(mask.Transform).ImageAt("Spotlight", PanelArt.Glow(), new Vector2(260, 260), Vector2.zero);
             spot.Color = new Color(1f, 0.95f, 0.6f, 0.85f);
-            var pointer = PanelKit.AddImage(panel.Transform, "Pointer", PanelArt.Disc(), new Vector2(90, 90), Vector2.zero);
+            var pointer = new UiKit(panel.Transform).ImageAt("Pointer", PanelArt.Disc(), new Vector2(90, 90), Vector2.zero);
             pointer.Color = new Color(1f, 1f, 1f, 0.9f);
-            var desc = PanelKit.AddOutlinedText(panel.Transform, "Desc", text, 56, new Vector2(900, 200), new Vector2(0, 200));
+            var desc = new UiKit(panel.Transform).OutlinedAt("Desc", text, 56, new Vector2(900, 200), new Vector2(0, 200));
             bind(panel, new Parts { mask = mask, spot = spot.RectTransform, pointer = pointer.RectTransform, desc = desc });
             return panel.GameObject;
         });

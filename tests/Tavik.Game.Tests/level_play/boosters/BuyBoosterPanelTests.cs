@@ -30,7 +30,7 @@ public class BuyBoosterPanelTests : IDisposable
     public void TheHardLookOnlyShowsWhereTheLayoutHasOne(bool hardLevel, bool layoutHasHardLook, bool hardShown)
     {
         var panel = Show(hardLevel, layoutHasHardLook, 300f);
-        Assert.Equal(hardShown, panel.m_descLabel!.Color.Equals(PanelKit.LightText));
+        Assert.Equal(hardShown, panel.m_descLabel!.Color.Equals(UiKit.LightText));
         Assert.True(panel.m_canvas!.Enabled);
         Assert.True(Tween.IsTweening(panel.m_lightTransform!));
     }
