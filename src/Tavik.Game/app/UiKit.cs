@@ -47,8 +47,8 @@ public sealed class UiKit
     /// <summary>Where new parts go.</summary>
     public Transform Parent => m_parents[^1];
 
-    /// <summary>The dialog being built (set by <see cref="Dialog{T}"/>).</summary>
-    public Frame? Dialogue { get; private set; }
+    /// <summary>The window this builder made last (the dialog being built).</summary>
+    public Frame? LastWindow { get; private set; }
 
     /// <summary>The parts of a dialog's window.</summary>
     public sealed class Frame
@@ -129,7 +129,7 @@ public sealed class UiKit
         Fit(body, horizontal: false, vertical: true);
 
         var frame = new Frame { window = window, body = body, bodyImage = bodyImage };
-        Dialogue = frame;
+        LastWindow = frame;
         Under(body, () =>
         {
             var headerGo = UIObjects.Create("Header", body);
@@ -216,6 +216,15 @@ public sealed class UiKit
         var rt = NewRect(name);
         rt.SizeDelta = new Vector2(width, height);
         if (children != null) Under(rt, children);
+        return rt;
+    }
+
+    /// <summary>A fixed-size place for parts that come and go (each placed freely, often sliding in): it
+    /// takes room in the layout only while one of them shows, so a dialog has no hole when none does.</summary>
+    public RectTransform Slot(string name, float width, float height, Action children)
+    {
+        var rt = Box(name, width, height, children);
+        rt.GameObject.AddComponent<UiSlot>();
         return rt;
     }
 
@@ -455,5 +464,24 @@ public sealed class UiKit
     {
         var text = LanguageManager2.Instance.GetTr(key);
         return string.IsNullOrEmpty(text) || text == key ? english : text;
+    }
+}
+
+/// <summary>Keeps a place in its parent's layout only while one of its children is active (see
+/// <see cref="UiKit.Slot"/>); runs before the layout phase, so the layout of the same frame follows.</summary>
+public sealed class UiSlot : Behaviour
+{
+    private LayoutElement? m_element;
+
+    protected override void OnEnable() => Follow();
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        m_element ??= GameObject.GetComponent<LayoutElement>() ?? GameObject.AddComponent<LayoutElement>();
+        bool any = false;
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).GameObject.ActiveSelf) { any = true; break; }
+        if (m_element.IgnoreLayout == any) m_element.IgnoreLayout = !any;
     }
 }

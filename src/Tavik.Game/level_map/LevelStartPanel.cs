@@ -340,7 +340,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         UiKit.Dialog<NormalLevelStartPanel>("NormalLevelStartPanel", "", UiKit.SkyTop, UiKit.SkyBottom, 900, (ui, p) =>
         {
             p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
-            p.m_titleLabel = ui.Dialogue!.title;
+            p.m_titleLabel = ui.LastWindow!.title;
             p.m_closeButton = ui.CloseButton();
             p.m_hardLevelGameObject = LevelPanelParts.HardLevelBadge(ui);
 

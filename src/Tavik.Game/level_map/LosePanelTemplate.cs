@@ -10,7 +10,7 @@ internal static class LosePanelTemplate
         UiKit.Dialog<LosePanel>("LosePanel", "", Color.Hex("#FF7F6E"), Color.Hex("#E24A3B"), 920, (ui, p) =>
         {
             p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
-            p.m_titleLabel = ui.Dialogue!.title;
+            p.m_titleLabel = ui.LastWindow!.title;
             p.m_closeButton = ui.CloseButton();
             p.m_hardLevelGameObject = LevelPanelParts.HardLevelBadge(ui);
 
@@ -20,8 +20,8 @@ internal static class LosePanelTemplate
             // "Pick your boosters" on a pill that fits the text, the booster page button beside it, and the slots.
             p.m_preWarBoosters.Build(ui);
 
-            // The price of another try, over the play button; its place is kept while it is hidden.
-            ui.Box("CostPlace", 400, 70, () =>
+            // The price of another try, over the play button, when it has one.
+            ui.Slot("CostPlace", 400, 70, () =>
             {
                 var cost = UiKit.Pin(ui.BodyText("Cost", "", 46, 300, 70, TextAnchor.MiddleRight), new Vector2(0.5f, 0.5f), new Vector2(-20, 0));
                 ui.Under(cost.Transform, () => ui.ImageAt("Coin", PanelArt.Coin(), 70, 70, new Vector2(190, 0)));
@@ -29,8 +29,8 @@ internal static class LosePanelTemplate
             });
             p.m_playButton = ui.Button("Play", UiKit.Tr("PlayAgain", "Play again"), 600, 160, UiKit.Green, 0.4f);
 
-            // The video retry and the ice-age treasure take turns below, each sliding in.
-            ui.Box("Offers", 860, 170, () =>
+            // The video retry and the ice-age treasure take turns below, each sliding in; none, no room.
+            ui.Slot("Offers", 860, 170, () =>
             {
                 p.m_retryWithVideoButton = ui.Button("PlayWithVideo", "", 600, 130, UiKit.Purple, content: () =>
                 {

@@ -539,7 +539,7 @@ public class RevivePanel : UIPanel
             });
 
             // Play on after a video, or with a purchase, in one place.
-            ui.Box("PlayOnPlace", 660, 130, () =>
+            ui.Slot("PlayOnPlace", 660, 130, () =>
             {
                 var video = UiKit.Pin(ui.Button("PlayOnVideo", "", 660, 130, UiKit.Purple, content: () =>
                 {

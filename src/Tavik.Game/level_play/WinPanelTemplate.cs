@@ -19,7 +19,7 @@ internal static class WinPanelTemplate
             p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
             var resources = p.GameObject.AddComponent<WinResources>();
             foreach (var kind in s_iconKinds) resources.m_itemIcons.Add(new WinResources.ItemIcon { itemName = kind, icon = PanelArt.ItemIcon(kind) });
-            p.m_levelNameValueLabel = ui.Dialogue!.title;
+            p.m_levelNameValueLabel = ui.LastWindow!.title;
             p.m_closeButton = ui.CloseButton();
             p.m_hardLevelGameObject = LevelPanelParts.HardLevelBadge(ui);
 

@@ -36,6 +36,24 @@ public class LosePanelTests : IDisposable
         Assert.True(panel.m_preWarBoosters.m_caption!.Enabled);
         Assert.Equal(3, panel.m_preWarBoosters.m_slots.Count);
         Assert.All(panel.m_preWarBoosters.m_slots, b => Assert.True(b.m_isUnlocked));
+
+        // The window fits what shows: no room for a hidden price, and none for the video or treasure offer.
+        var window = (RectTransform)panel.Transform.Find("Window")!;
+        var body = (RectTransform)window.Find("Body")!;
+        float playBottom = Bottom(panel.m_playButton!.Transform, window);
+        Assert.Equal(UiKit.FootPadding, playBottom - Bottom(body, window), 1);
+        float gapAbovePlay = Bottom(panel.m_preWarBoosters.m_bar!.Parent!, window) - Top(panel.m_playButton.Transform, window);
+        Assert.Equal(priceShown ? 70 + 2 * UiKit.RowSpacing : UiKit.RowSpacing, gapAbovePlay, 1);
+    }
+
+    private static float Bottom(Transform rect, RectTransform space) => Corner(rect, space, 0).y;
+    private static float Top(Transform rect, RectTransform space) => Corner(rect, space, 1).y;
+
+    private static Vector3 Corner(Transform rect, RectTransform space, int i)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)rect).GetWorldCorners(corners);
+        return space.InverseTransformPoint(corners[i]);
     }
 
     [Fact]

@@ -140,7 +140,7 @@ public class BuyPreWarBoosterPanel : UIPanel
     private static GameObject Build() =>
         UiKit.Dialog<BuyPreWarBoosterPanel>("BuyPreWarBoosterPanel", "", Color.Hex("#FFC24F"), UiKit.Orange, 820, (ui, p) =>
         {
-            p.m_title = ui.Dialogue!.title;
+            p.m_title = ui.LastWindow!.title;
             p.m_closeButton = ui.CloseButton();
             (GameItemName.Name item, string title, string content)[] details =
             {

@@ -23,7 +23,7 @@ public static class LevelSettingPanelTemplate
     private static GameObject Build() =>
         UiKit.Dialog<LevelSettingPanel>("LevelSettingPanel", UiKit.Tr("Settings", "Settings"), UiKit.SkyTop, UiKit.SkyBottom, kWidth, (ui, p) =>
         {
-            p.m_windowRoot = ui.Dialogue!.window;
+            p.m_windowRoot = ui.LastWindow!.window;
             p.m_closeButton = ui.CloseButton();
             UIButtonSound.Add(p.m_closeButton, UIButtonSound.ButtonType.Close);
             ui.Row("Switches", 40, () =>

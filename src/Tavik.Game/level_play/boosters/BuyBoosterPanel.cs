@@ -142,7 +142,7 @@ public class BuyBoosterPanel : UIPanel
         UiKit.Dialog<BuyBoosterPanel>("BuyBoosterPanel", "", Color.Hex("#FFB347"), Color.Hex("#F27A1D"), 860, (ui, p) =>
         {
             p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
-            p.m_titleLabel = ui.Dialogue!.title;
+            p.m_titleLabel = ui.LastWindow!.title;
             p.m_closeButton = ui.CloseButton();
 
             // The booster in its socket under turning light, with the amount bought.
