@@ -47,10 +47,25 @@ public static class DataFolder
         return string.IsNullOrEmpty(home) ? null : home;
     }
 
-    /// <summary>Makes the folder absolute, creates it and proves it writable with a probe file.
-    /// Returns the absolute path, or null with the reason.</summary>
-    public static string? Prepare(string path, out string error)
+    /// <summary>Why <see cref="Open"/> gave no folder.</summary>
+    public enum Problem
     {
+        None,
+        /// <summary>The path is unusable, or the folder cannot be created or written.</summary>
+        Unusable,
+        /// <summary>Another running game holds the folder.</summary>
+        InUse,
+    }
+
+    /// <summary>The line printed when another game holds the folder.</summary>
+    public static string AlreadyRunningMessage(string fullPath) => "Tavik is already running with the data folder " + fullPath;
+
+    /// <summary>Makes the folder absolute, creates it, takes its lock and only then proves it writable
+    /// with a probe file, so a second game on the folder is turned away before it has written anything
+    /// there. Returns the held lock, or null with the problem and the reason.</summary>
+    public static DataFolderLock? Open(string path, out Problem problem, out string error)
+    {
+        problem = Problem.Unusable;
         error = "";
         string full;
         try { full = System.IO.Path.GetFullPath(path); }
@@ -59,16 +74,26 @@ public static class DataFolder
             error = $"'{path}' is not a usable path: {e.Message}";
             return null;
         }
+        DataFolderLock? held = null;
         try
         {
             Directory.CreateDirectory(full);
+            held = DataFolderLock.TryTake(full);
+            if (held == null)
+            {
+                problem = Problem.InUse;
+                error = AlreadyRunningMessage(full);
+                return null;
+            }
             var probe = System.IO.Path.Combine(full, ".write-probe-" + Environment.ProcessId);
             File.WriteAllText(probe, "ok");
             File.Delete(probe);
-            return full;
+            problem = Problem.None;
+            return held;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            held?.Dispose();
             error = $"the data folder '{full}' cannot be created or written: {e.Message}";
             return null;
         }

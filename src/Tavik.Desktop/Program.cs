@@ -3,6 +3,20 @@ using Tavik.Engine.RaylibBackend;
 
 namespace Tavik.Desktop;
 
+/// <summary>The process exit codes (the README lists them).</summary>
+public static class ExitCode
+{
+    /// <summary>A normal quit.</summary>
+    public const int Ok = 0;
+    /// <summary>The data folder cannot be found, created or written, no window can be opened, or the
+    /// screenshot could not be saved.</summary>
+    public const int Failed = 1;
+    /// <summary>An option is not understood.</summary>
+    public const int BadOption = 2;
+    /// <summary>Another copy of the game is running with the same data folder.</summary>
+    public const int AlreadyRunning = 3;
+}
+
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,12 +27,12 @@ public static class Program
         {
             Console.Error.WriteLine("Tavik: " + argError);
             Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return ExitCode.BadOption;
         }
         if (cl.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
-            return 0;
+            return ExitCode.Ok;
         }
 
         string? dataDir = cl.DataDir;
@@ -29,25 +43,40 @@ public static class Program
             if (dataDir == null)
             {
                 Console.Error.WriteLine("Tavik: cannot find the per-user data folder: " + error);
-                return 1;
+                return ExitCode.Failed;
             }
         }
-        var dataPath = DataFolder.Prepare(dataDir, out error);
-        if (dataPath == null)
+        // The folder's lock comes before anything in it is read or written, the log file included.
+        var folder = DataFolder.Open(dataDir, out var problem, out error);
+        if (folder == null)
         {
+            if (problem == DataFolder.Problem.InUse)
+            {
+                Console.Error.WriteLine(error);
+                return ExitCode.AlreadyRunning;
+            }
             Console.Error.WriteLine("Tavik: " + error);
-            return 1;
+            return ExitCode.Failed;
         }
 
-        using var fileLog = new FileLogSink(System.IO.Path.Combine(dataPath, "log.txt"));
-        Log.AddSink(fileLog);
         try
         {
-            return Run(cl, dataPath);
+            using var fileLog = new FileLogSink(System.IO.Path.Combine(folder.FolderPath, "log.txt"));
+            Log.AddSink(fileLog);
+            try
+            {
+                return Run(cl, folder.FolderPath);
+            }
+            finally
+            {
+                Log.RemoveSink(fileLog);
+            }
         }
         finally
         {
-            Log.RemoveSink(fileLog);
+            // Held, never closed, until the process ends: nothing that still runs on the way out can
+            // meet a second game that took the folder in between.
+            GC.KeepAlive(folder);
         }
     }
 
@@ -71,7 +100,7 @@ public static class Program
         catch (InvalidOperationException e)
         {
             Log.Error("Tavik: " + e.Message);
-            return 1;
+            return ExitCode.Failed;
         }
         using (host)
         {

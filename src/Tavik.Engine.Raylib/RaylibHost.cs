@@ -33,16 +33,19 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         Options = options ?? new RaylibHostOptions();
-        var problem = DisplayCheck.Problem();
-        if (problem != null) throw new InvalidOperationException("could not open a window: " + problem);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
-        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(System.Math.Max(1, Options.WindowWidth), System.Math.Max(1, Options.WindowHeight), Options.Title);
-        if (!RL.IsWindowReady())
-            throw new InvalidOperationException("could not open a window (no display? run under xvfb-run)");
+        using (var display = DisplayCheck.Connect(out var problem))
+        {
+            if (display == null) throw new InvalidOperationException("could not open a window: " + problem);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(System.Math.Max(1, Options.WindowWidth), System.Math.Max(1, Options.WindowHeight), Options.Title);
+            // The check's connection is let go only now that GLFW holds its own.
+            if (!RL.IsWindowReady())
+                throw new InvalidOperationException("could not open a window (no display? run under xvfb-run)");
+        }
         RL.SetWindowMinSize(160, 240);
         // raylib's own frame limiter busy-waits (a whole core at 100 %), so frames are paced here
         // by sleeping instead; see Pace.

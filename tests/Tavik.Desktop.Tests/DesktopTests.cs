@@ -52,15 +52,18 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void Prepare_MakesTheFolderAbsoluteAndWritable_OrSaysWhy()
+    public void Open_MakesTheFolderAbsoluteAndWritable_OrSaysWhy()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tavik-df-" + Guid.NewGuid().ToString("N"), "nested");
         try
         {
-            var full = DataFolder.Prepare(dir, out var error);
-            Assert.Equal(Path.GetFullPath(dir), full);
+            using var held = DataFolder.Open(dir, out var problem, out var error);
+            Assert.NotNull(held);
+            Assert.Equal(DataFolder.Problem.None, problem);
+            Assert.Equal(Path.GetFullPath(dir), held!.FolderPath);
             Assert.True(Directory.Exists(dir));
-            Assert.Empty(Directory.GetFiles(dir));
+            // The probe is gone; only the lock file is left.
+            Assert.Equal(new[] { DataFolderLock.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));
         }
         finally { try { Directory.Delete(Path.GetDirectoryName(dir)!, true); } catch { } }
 
@@ -68,10 +71,31 @@ public class DataFolderTests
         var file = Path.GetTempFileName();
         try
         {
-            Assert.Null(DataFolder.Prepare(Path.Combine(file, "sub"), out var error));
+            Assert.Null(DataFolder.Open(Path.Combine(file, "sub"), out var problem, out var error));
+            Assert.Equal(DataFolder.Problem.Unusable, problem);
             Assert.Contains("cannot be created or written", error);
         }
         finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Open_IsRefusedWhileTheFolderIsHeld_AndGrantedOnceItIsLetGo()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavik-df-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = DataFolder.Open(dir, out _, out _);
+            Assert.NotNull(first);
+            // A second open of the same folder, under another spelling of its path, is refused.
+            Assert.Null(DataFolder.Open(Path.Combine(dir, "."), out var problem, out var error));
+            Assert.Equal(DataFolder.Problem.InUse, problem);
+            Assert.Equal("Tavik is already running with the data folder " + Path.GetFullPath(dir), error);
+            first!.Dispose();
+            using var again = DataFolder.Open(dir, out problem, out _);
+            Assert.NotNull(again);
+            Assert.Equal(DataFolder.Problem.None, problem);
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
     }
 }
 
