@@ -109,16 +109,7 @@ public sealed class HeadlessHost : IDisposable
         Click(p);
     }
 
-    public Vector2 ScreenCentreOf(GameObject uiObject)
-    {
-        if (uiObject.Transform is not RectTransform rt) throw new ArgumentException("Tap needs a UI object with a rect transform");
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) * 0.5f;
-        var canvas = uiObject.GetComponentInParent<Canvas>(includeInactive: true);
-        var cam = canvas != null && !canvas.EffectiveOverlay ? canvas.RootCanvas.WorldCamera : null;
-        return cam != null ? (Vector2)cam.WorldToScreenPoint(centre) : (Vector2)centre;
-    }
+    public Vector2 ScreenCentreOf(GameObject uiObject) => UISystem.ScreenCentreOf(uiObject);
 
     public void KeyDown(KeyCode k) => Runtime.Input.Raw.KeysHeld.Add(k);
     public void KeyUp(KeyCode k) => Runtime.Input.Raw.KeysHeld.Remove(k);

@@ -54,13 +54,31 @@ public sealed class InputState
 
     public bool MultiTouchEnabled { get; set; }
 
+    // A scripted tap: the pointer is put down at the point in one frame and lifted there in the next.
+    private Vector2 m_tapPoint;
+    private int m_tapFramesLeft;
+
+    /// <summary>Taps a screen point (pixels, origin bottom-left) as a finger would: the left button goes
+    /// down there next frame and up the frame after, in place of the device's pointer, so the tap takes
+    /// the same road as the player's (the UI's raycast decides who gets it). For the automated player;
+    /// it works under any host, the window's included.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        m_tapPoint = screenPoint;
+        m_tapFramesLeft = 2;
+    }
+
+    /// <summary>A scripted tap is under way.</summary>
+    public bool IsTapping => m_tapFramesLeft > 0;
+
     internal void BeginFrame(ScreenState screen)
     {
         m_prevPos = m_pos;
-        m_pos = Raw.MousePosition;
+        bool tapping = m_tapFramesLeft > 0;
+        m_pos = tapping ? m_tapPoint : Raw.MousePosition;
         for (int i = 0; i < 3; i++)
         {
-            bool now = Raw.MouseButtons[i];
+            bool now = tapping ? i == 0 && m_tapFramesLeft == 2 : Raw.MouseButtons[i];
             m_down[i] = now && !m_held[i];
             m_up[i] = !now && m_held[i];
             m_held[i] = now;
@@ -77,6 +95,7 @@ public sealed class InputState
         m_wheel = Raw.Wheel;
         Raw.Wheel = 0;
 
+        if (tapping) m_tapFramesLeft--;
         m_hasTouch = m_held[0] || m_down[0] || m_up[0];
         if (m_hasTouch)
         {

@@ -136,6 +136,19 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>The centre of a UI object's rectangle in screen pixels (bottom-left origin), where a tap on
+    /// it lands.</summary>
+    public static Vector2 ScreenCentreOf(GameObject uiObject)
+    {
+        if (uiObject.Transform is not RectTransform rt) throw new ArgumentException("Tap needs a UI object with a rect transform");
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var canvas = uiObject.GetComponentInParent<Canvas>(includeInactive: true);
+        var cam = canvas != null && !canvas.EffectiveOverlay ? canvas.RootCanvas.WorldCamera : null;
+        return cam != null ? (Vector2)cam.WorldToScreenPoint(centre) : (Vector2)centre;
+    }
+
     /// <summary>Screen point to the rectangle's local space (z ignored).</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rt, Vector2 screenPoint, Camera? camera, out Vector2 local)
     {

@@ -51,6 +51,8 @@ public static class LevelMapScene
         map.m_blackLoading.Transform.SetParent(root.Transform, false);
         map.m_blackLoading.GameObject.SetActive(false);
 
+        if (App.s_autoplay) root.AddComponent<MapAutoPlayer>().m_levelMap = map;
+
         root.SetActive(true);
     }
 

@@ -6,7 +6,8 @@ namespace Tavik;
 /// <summary>Plays levels by itself (the --autoplay option): whenever the turret is ready it traces a fan
 /// of directions with the shot's own path tracer and fires, through the aim input's event, at the landing
 /// cell that joins the largest group of the shot's colour; on the win panel it goes on to the next level,
-/// on the revive panel it declines, and on the lose panel it retries.</summary>
+/// on the revive panel it declines, and on the lose panel it retries. On the level map its other half,
+/// <see cref="LevelMapNS.MapAutoPlayer"/>, starts the next level.</summary>
 public class AutoPlayer : Behaviour
 {
     /// <summary>Directions are traced from this many degrees off the horizontal on either side.</summary>
@@ -168,9 +169,12 @@ public class AutoPlayer : Behaviour
         return true;
     }
 
-    private static UIPanel? TopPanel(BubbleGame game)
+    private static UIPanel? TopPanel(BubbleGame game) => TopPanel(game.m_scenePanelManager);
+
+    /// <summary>The topmost open or opening panel of a scene's panel root (the level's goal banner aside).</summary>
+    public static UIPanel? TopPanel(ScenePanelManager? panels)
     {
-        var root = game.m_scenePanelManager != null ? game.m_scenePanelManager.m_panelRootTransform : null;
+        var root = panels != null ? panels.m_panelRootTransform : null;
         if (root == null) return null;
         for (int i = root.ChildCount - 1; i >= 0; i--)
         {
