@@ -81,6 +81,42 @@ public class UiTests : IDisposable
     }
 
     [Fact]
+    public void AScriptedTap_ClicksWhatIsOnTopAtItsPoint_OverWhateverTheDeviceReports()
+    {
+        var clicks = new List<string>();
+        var low = UIObjects.CreateCanvas("low", sortingOrder: 0);
+        var high = UIObjects.CreateCanvas("high", sortingOrder: 10);
+        var under = MakeButton(low.Transform, "under", Vector2.zero, clicks);
+        MakeButton(low.Transform, "aside", new Vector2(0, 400), clicks);
+        m_host.Step();
+        var input = m_host.Runtime.Input;
+        // A window host rewrites the device's pointer before every frame: here it rests far away, released.
+        void Frame()
+        {
+            input.Raw.MousePosition = new Vector2(5, 5);
+            input.Raw.MouseButtons[0] = false;
+            m_host.Step();
+        }
+
+        input.Tap(UISystem.ScreenCentreOf(under.GameObject));
+        Assert.True(input.IsTapping);
+        Frame();
+        Assert.Empty(clicks); // down this frame, up the next
+        Frame();
+        Assert.Equal(new[] { "under" }, clicks);
+        Assert.False(input.IsTapping);
+        Frame();
+        Assert.Single(clicks);
+
+        // Covered, the same point clicks the cover, as a finger's tap would.
+        MakeButton(high.Transform, "cover", Vector2.zero, clicks);
+        input.Tap(UISystem.ScreenCentreOf(under.GameObject));
+        Frame();
+        Frame();
+        Assert.Equal(new[] { "under", "cover" }, clicks);
+    }
+
+    [Fact]
     public void CanvasGroup_NotInteractableStopsClicks_BlocksRaycastsFalseLetsThrough()
     {
         var clicks = new List<string>();
