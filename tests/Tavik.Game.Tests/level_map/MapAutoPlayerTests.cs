@@ -96,6 +96,26 @@ public class MapAutoPlayerTests
     }
 
     [Fact]
+    public void WithNoLivesLeft_ItWaitsOnTheMap_AndPlaysOnceALifeIsBack()
+    {
+        using var folder = new TempFolder();
+        WinFirstLevels(folder, 3);
+        using var run = AutoplayRun(folder);
+        var hands = run.Run.Map!.GetComponent<MapAutoPlayer>()!;
+        var lives = LivesSystem.Instance;
+        lives.ResetLivesForDebug(); // none left, none unlimited, the next one five minutes away
+
+        run.Host.StepSeconds(10);
+        Assert.Equal(0, hands.m_playTapCount);
+        Assert.False(run.Run.IsGameShown);
+        Assert.Equal(1, run.Run.CountLog("AutoPlayer: no lives left, waiting for one"));
+
+        lives.AddLives(1);
+        run.WaitLevelStarted(new LevelName(0, 3));
+        Assert.Equal(1, hands.m_playTapCount);
+    }
+
+    [Fact]
     public void ASoak_PlaysTenLevelsInARow_ThroughTheMapWhereverALevelSendsThePlayerThere()
     {
         using var folder = new TempFolder();
