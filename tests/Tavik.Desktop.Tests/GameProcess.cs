@@ -79,6 +79,28 @@ internal sealed class GameProcess : IDisposable
         using var kill = Process.Start("kill", new[] { frozen ? "-STOP" : "-CONT", m_process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!;
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
+        if (!frozen) return;
+        // The signal is only queued: wait until every thread of the game has stopped ("T" in /proc).
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!AllThreadsStopped())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the game did not stop");
+            Thread.Sleep(5);
+        }
+    }
+
+    private bool AllThreadsStopped()
+    {
+        foreach (var task in Directory.GetDirectories($"/proc/{m_process.Id}/task"))
+        {
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(task, "stat")); }
+            catch (IOException) { continue; } // a thread that has just ended
+            // The state follows the command name, which is in parentheses.
+            var state = stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[0];
+            if (state != "T" && state != "t") return false;
+        }
+        return true;
     }
 }
 
