@@ -131,6 +131,8 @@ public class MapAutoPlayerTests
         using var run = AutoplayRun(folder);
         var hands = run.Run.Map!.GetComponent<MapAutoPlayer>()!;
         hands.m_tapDelay = 0.1f;
+        // The first start panel past level 7 holds the one-time booster tutorial until it is continued.
+        Assert.False(GameStorage.GetData().preWarBoosterBarIsUnlock);
 
         int mapVisits = 1;
         bool onMap = true;
@@ -148,6 +150,7 @@ public class MapAutoPlayerTests
             run.Host.Step();
         }
         for (int i = from; i < to; i++) Assert.True(StatusOf(i).winCount >= 1, $"level {i + 1} won");
+        Assert.True(GameStorage.GetData().preWarBoosterBarIsUnlock);
         Assert.True(mapVisits >= 2, $"the map was visited {mapVisits} times");
         Assert.True(hands.m_playTapCount >= 2);
         Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
