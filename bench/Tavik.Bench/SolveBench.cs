@@ -38,7 +38,6 @@ public static class SolveBench
         Log.ConsoleEnabled = false;
         GameBuild.IsPC = true;
         BoardRowWidth.SetCellNumberInRow(cellsInRow);
-        BubbleSceneManager.ResetStatics();
         try
         {
             using var host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
@@ -107,7 +106,6 @@ public static class SolveBench
         }
         finally
         {
-            BubbleSceneManager.ResetStatics();
             BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
         }
     }

@@ -15,13 +15,18 @@ public enum FramePhase
 }
 
 /// <summary>One running engine: objects, scenes, routines, time, input, screen and rendering.
-/// There is one current runtime per process; hosts create it and drive <see cref="RunFrame"/>.</summary>
+/// Hosts create it and drive <see cref="RunFrame"/>. The current runtime follows the execution flow (async-local),
+/// so two hosts on two threads (parallel tests) each see their own, and so does every continuation of their code.</summary>
 public sealed class Runtime
 {
-    private static Runtime? s_current;
+    private static readonly AsyncLocal<Runtime?> s_current = new();
 
-    public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime: create a host first");
-    public static Runtime? TryCurrent => s_current;
+    public static Runtime Current => s_current.Value ?? throw new InvalidOperationException("No engine runtime: create a host first");
+    public static Runtime? TryCurrent => s_current.Value;
+
+    /// <summary>The per-run values behind the game's and engine's statics (see <see cref="RuntimeStatic{T}"/>).
+    /// A new runtime starts from clean state, plus whatever its flow set before it was made.</summary>
+    internal RuntimeState State { get; }
 
     public TimeState Time { get; } = new();
     public InputState Input { get; } = new();
@@ -49,7 +54,8 @@ public sealed class Runtime
     public Runtime(IRenderBackend backend)
     {
         RenderBackend = backend;
-        s_current = this;
+        State = RuntimeState.TakeDetached();
+        s_current.Value = this;
         Frame = new FrameLoop(this);
         Routines = new RoutineScheduler(this);
         Destroyer = new Destroyer(this);
@@ -66,9 +72,13 @@ public sealed class Runtime
     /// <summary>Makes this runtime the current one again (tests that run two hosts in turn).</summary>
     public void MakeCurrent()
     {
-        s_current = this;
+        s_current.Value = this;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
     }
+
+    /// <summary>Leaves the current runtime in this flow (it keeps running when stepped). Statics set from here on
+    /// belong to the next runtime made in this flow: a test that sets up a second host while another is alive.</summary>
+    public static void Detach() => s_current.Value = null;
 
     /// <summary>Engine areas register per-phase work here (physics, tweens, UI events, layout).</summary>
     public void AddPhaseHandler(FramePhase phase, Action handler)
@@ -97,6 +107,9 @@ public sealed class Runtime
     }
 
     public T? TryGetService<T>() where T : class => m_services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The runtime's one <typeparamref name="T"/>, made on first use.</summary>
+    public T Service<T>() where T : class, new() => GetService(static () => new T());
 
     // ---- platform notifications, delivered in the platform-events phase ----
 

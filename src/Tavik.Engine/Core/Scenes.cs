@@ -13,7 +13,7 @@ public sealed class Scene
         Name = name;
         IsRuntimeScene = runtime;
         IsPersistent = persistent;
-        Handle = ++s_nextHandle;
+        Handle = Interlocked.Increment(ref s_nextHandle);
     }
 
     public string Name { get; }

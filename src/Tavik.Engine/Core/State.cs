@@ -36,10 +36,11 @@ public static class Screen
     /// <summary>Asks the host for a new window size (the Raylib host applies it; headless just takes it).</summary>
     public static void SetResolution(int w, int h, bool windowed)
     {
-        ResolutionRequested?.Invoke(w, h, windowed);
+        ResolutionRequestedSlot.Value?.Invoke(w, h, windowed);
         S.SetSize(w, h);
     }
-    public static event Action<int, int, bool>? ResolutionRequested;
+    public static event Action<int, int, bool>? ResolutionRequested { add => ResolutionRequestedSlot.Value += value; remove => ResolutionRequestedSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action<int, int, bool>?> ResolutionRequestedSlot = new();
 }
 
 public enum RuntimePlatform { DesktopPlayer, Android, IPhonePlayer, Editor }

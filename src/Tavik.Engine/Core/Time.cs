@@ -66,7 +66,8 @@ public static class Time
     internal static int FrameCountSafe => Runtime.TryCurrent?.Time.FrameCount ?? -1;
 }
 
-/// <summary>Wall clock from an injectable source; game code never reads DateTime.Now.</summary>
+/// <summary>Wall clock from an injectable source; game code never reads DateTime.Now. Each runtime has its own
+/// (a test that fixes or advances the clock moves only its own run's time).</summary>
 public static class Clock
 {
     // The one place that reads the system clock; everything else goes through here.
@@ -74,8 +75,11 @@ public static class Clock
     private static DateTime SystemUtcNow() => DateTime.UtcNow;
 #pragma warning restore RS0030
 
-    private static Func<DateTime> s_utcNow = SystemUtcNow;
-    private static TimeSpan s_offset;
+    private static readonly RuntimeStatic<Func<DateTime>> s_utcNowSlot = new(() => SystemUtcNow);
+    private static readonly RuntimeStatic<TimeSpan> s_offsetSlot = new();
+
+    private static Func<DateTime> s_utcNow { get => s_utcNowSlot.Value; set => s_utcNowSlot.Value = value; }
+    private static TimeSpan s_offset { get => s_offsetSlot.Value; set => s_offsetSlot.Value = value; }
 
     public static DateTime UtcNow => s_utcNow() + s_offset;
     public static DateTime Now => UtcNow.ToLocalTime();

@@ -261,7 +261,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     protected void MarkDirty()
     {
-        s_poseStamp++;
+        Interlocked.Increment(ref s_poseStamp);
         if (m_worldDirty) { m_version++; return; }
         MarkDirtyRecursive();
     }

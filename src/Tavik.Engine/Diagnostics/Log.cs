@@ -23,8 +23,26 @@ public static class Log
         s_sinks.Add(ConsoleLogSink.Instance);
     }
 
+    // Sinks that hear only the flow that added them (and the async work it starts), so a test's capture
+    // does not pick up the lines of a test running beside it.
+    private static readonly AsyncLocal<ILogSink[]?> s_flowSinks = new();
+
     public static void AddSink(ILogSink sink) { lock (s_lock) if (!s_sinks.Contains(sink)) s_sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (s_lock) s_sinks.Remove(sink); }
+
+    /// <summary>Adds a sink for the lines written from the current execution flow only.</summary>
+    public static void AddFlowSink(ILogSink sink)
+    {
+        var sinks = s_flowSinks.Value ?? Array.Empty<ILogSink>();
+        if (Array.IndexOf(sinks, sink) < 0) s_flowSinks.Value = [.. sinks, sink];
+    }
+
+    public static void RemoveFlowSink(ILogSink sink)
+    {
+        var sinks = s_flowSinks.Value;
+        if (sinks == null || Array.IndexOf(sinks, sink) < 0) return;
+        s_flowSinks.Value = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
 
     /// <summary>Console output can be muted (tests, benchmarks) without muting the other sinks.</summary>
     public static bool ConsoleEnabled { get => ConsoleLogSink.Instance.Enabled; set => ConsoleLogSink.Instance.Enabled = value; }
@@ -55,6 +73,13 @@ public static class Log
             try { sink.Write(entry); }
             catch { /* a failing sink must never break the game */ }
         }
+        var flowSinks = s_flowSinks.Value;
+        if (flowSinks == null) return;
+        foreach (var sink in flowSinks)
+        {
+            try { sink.Write(entry); }
+            catch { /* a failing sink must never break the game */ }
+        }
     }
 }
 
@@ -79,13 +104,13 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Keeps every line in memory, for tests.</summary>
+/// <summary>Keeps every line written from the flow that made it (the test and the hosts it runs), in memory.</summary>
 public sealed class CaptureLogSink : ILogSink, IDisposable
 {
     private readonly List<LogEntry> m_entries = new();
     public IReadOnlyList<LogEntry> Entries { get { lock (m_entries) return m_entries.ToArray(); } }
 
-    public CaptureLogSink() => Log.AddSink(this);
+    public CaptureLogSink() => Log.AddFlowSink(this);
 
     public void Write(in LogEntry entry) { lock (m_entries) m_entries.Add(entry); }
 
@@ -96,7 +121,7 @@ public sealed class CaptureLogSink : ILogSink, IDisposable
 
     public void Clear() { lock (m_entries) m_entries.Clear(); }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => Log.RemoveFlowSink(this);
 }
 
 /// <summary>Appends lines to a file in the data folder; disables itself after the first write error.</summary>

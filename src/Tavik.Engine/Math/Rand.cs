@@ -1,32 +1,39 @@
 namespace Tavik.Engine;
 
-/// <summary>The engine's random source (xorshift128), seeded by hosts and tests through <see cref="InitState"/>.</summary>
+/// <summary>The engine's random source (xorshift128), seeded by hosts and tests through <see cref="InitState"/>.
+/// Each runtime has its own sequence, so a seeded run draws the same numbers whatever else runs beside it.</summary>
 public static class Rand
 {
-    private static uint s_x = 123456789, s_y = 362436069, s_z = 521288629, s_w = 88675123;
-    private static readonly object s_lock = new();
+    private sealed class State
+    {
+        public uint x = 123456789, y = 362436069, z = 521288629, w = 88675123;
+    }
+
+    private static readonly RuntimeStatic<State> s_state = new(() => new State());
 
     public static void InitState(int seed)
     {
-        lock (s_lock)
+        var s = s_state.Value;
+        lock (s)
         {
             // Spread the seed over the four words (the usual Mersenne-style initialiser).
-            s_x = (uint)seed;
-            s_y = s_x * 1812433253u + 1;
-            s_z = s_y * 1812433253u + 1;
-            s_w = s_z * 1812433253u + 1;
-            if ((s_x | s_y | s_z | s_w) == 0) s_w = 1;
+            s.x = (uint)seed;
+            s.y = s.x * 1812433253u + 1;
+            s.z = s.y * 1812433253u + 1;
+            s.w = s.z * 1812433253u + 1;
+            if ((s.x | s.y | s.z | s.w) == 0) s.w = 1;
         }
     }
 
     private static uint Next()
     {
-        lock (s_lock)
+        var s = s_state.Value;
+        lock (s)
         {
-            uint t = s_x ^ (s_x << 11);
-            s_x = s_y; s_y = s_z; s_z = s_w;
-            s_w = s_w ^ (s_w >> 19) ^ t ^ (t >> 8);
-            return s_w;
+            uint t = s.x ^ (s.x << 11);
+            s.x = s.y; s.y = s.z; s.z = s.w;
+            s.w = s.w ^ (s.w >> 19) ^ t ^ (t >> 8);
+            return s.w;
         }
     }
 

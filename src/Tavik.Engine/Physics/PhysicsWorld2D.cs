@@ -125,7 +125,7 @@ public sealed partial class PhysicsWorld2D
             m_syncQueue.Clear();
         }
         if (!scan) return;
-        int stamp = Transform.s_poseStamp;
+        int stamp = Volatile.Read(ref Transform.s_poseStamp);
         if (m_scannedOnce && stamp == m_scannedStamp) return;
         for (int i = 0; i < m_count; i++)
         {

@@ -5,7 +5,6 @@ public enum CameraClearFlags { SolidColor, Nothing }
 /// <summary>Orthographic camera. Lower depth draws first; kept scenes switch by changing depths.</summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> s_none = new();
     [Serialized] private float m_orthographicSize = 5f;
     [Serialized] private float m_depth;
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
@@ -49,7 +48,7 @@ public sealed class Camera : Behaviour
 
     internal override void EngineEnable()
     {
-        m_order = ++s_nextOrder;
+        m_order = Interlocked.Increment(ref s_nextOrder);
         Runtime.Current.Render.AddCamera(this);
     }
 

@@ -21,8 +21,12 @@ public abstract class Graphic : Behaviour
 
     protected internal abstract void EmitGraphic(RenderPass pass, float groupAlpha, Canvas canvas);
 
-    private static readonly List<IMeshModifier> s_modifiers = new();
-    private static readonly UiMesh s_mesh = new();
+    // Scratch space, one per thread: runs on parallel threads never share it.
+    [ThreadStatic] private static List<IMeshModifier>? s_threadModifiers;
+    private static List<IMeshModifier> s_modifiers => s_threadModifiers ??= new List<IMeshModifier>();
+    // Scratch space, one per thread: runs on parallel threads never share it.
+    [ThreadStatic] private static UiMesh? s_threadMesh;
+    private static UiMesh s_mesh => s_threadMesh ??= new UiMesh();
 
     /// <summary>Runs the object's mesh modifiers over the quads this graphic just appended (from index
     /// <paramref name="first"/>), writing positions, colours and UVs back.</summary>

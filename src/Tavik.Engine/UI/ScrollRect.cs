@@ -23,7 +23,9 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     private Vector2 m_pointerStart;
     private Vector2 m_contentStart;
     private Vector2 m_lastPointer;
-    private static readonly Vector3[] s_corners = new Vector3[4];
+    // Scratch space, one per thread: runs on parallel threads never share it.
+    [ThreadStatic] private static Vector3[]? s_threadCorners;
+    private static Vector3[] s_corners => s_threadCorners ??= new Vector3[4];
 
     public bool IsDragging { get; private set; }
 

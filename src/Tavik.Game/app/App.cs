@@ -24,10 +24,12 @@ public sealed class App : Singleton<App>
     public const float kWindowAspect = 0.5625f;
 
     /// <summary>The automatic level test mode (developer mode).</summary>
-    public static bool s_autoLoadLevelTestMode;
+    public static bool s_autoLoadLevelTestMode { get => s_autoLoadLevelTestModeSlot.Value; set => s_autoLoadLevelTestModeSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_autoLoadLevelTestModeSlot = new();
 
     /// <summary>The program was started with --autoplay: the automated player takes the levels.</summary>
-    public static bool s_autoplay;
+    public static bool s_autoplay { get => s_autoplaySlot.Value; set => s_autoplaySlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_autoplaySlot = new();
 
     /// <summary>Set once, near the end of the start routine; until then nothing is ticked or saved.</summary>
     public bool m_isInitCompleted { get; private set; }
@@ -445,11 +447,5 @@ public sealed class App : Singleton<App>
         Log.Info("player coinless is tracked");
         m_playerCoinlessIsTracked = true;
         TavikAnalytics.Instance.ExitGameWithCoinsless();
-    }
-
-    internal static void ResetStatics()
-    {
-        s_autoLoadLevelTestMode = false;
-        s_autoplay = false;
     }
 }

@@ -10,9 +10,11 @@ namespace Tavik;
 public class BackKeyBehaviour : Singleton<BackKeyBehaviour>
 {
     /// <summary>When it has subscribers it takes the key before anything else.</summary>
-    public static event Action? s_onBackKeyClickEvent1;
+    public static event Action? s_onBackKeyClickEvent1 { add => s_onBackKeyClickEvent1Slot.Value += value; remove => s_onBackKeyClickEvent1Slot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onBackKeyClickEvent1Slot = new();
     /// <summary>Raised when no panel is open.</summary>
-    public static event Action? s_onBackKeyClickEvent2;
+    public static event Action? s_onBackKeyClickEvent2 { add => s_onBackKeyClickEvent2Slot.Value += value; remove => s_onBackKeyClickEvent2Slot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onBackKeyClickEvent2Slot = new();
 
     protected override void Update()
     {
@@ -38,7 +40,7 @@ public class BackKeyBehaviour : Singleton<BackKeyBehaviour>
     public static void OnBackKeyClick()
     {
         if (IsBlocked()) return;
-        var first = s_onBackKeyClickEvent1;
+        var first = s_onBackKeyClickEvent1Slot.Value;
         if (first != null)
         {
             Raise(first);
@@ -55,7 +57,7 @@ public class BackKeyBehaviour : Singleton<BackKeyBehaviour>
             }
             return;
         }
-        var second = s_onBackKeyClickEvent2;
+        var second = s_onBackKeyClickEvent2Slot.Value;
         if (second != null) Raise(second);
     }
 
@@ -66,11 +68,5 @@ public class BackKeyBehaviour : Singleton<BackKeyBehaviour>
             try { ((Action)d)(); }
             catch (Exception e) { Log.Exception(e, "Back key event"); }
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        s_onBackKeyClickEvent1 = null;
-        s_onBackKeyClickEvent2 = null;
     }
 }

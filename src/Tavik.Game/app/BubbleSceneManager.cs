@@ -11,21 +11,29 @@ public sealed class BubbleSceneManager : BaseGameScene<BubbleSceneManager>, IGet
     public const string kSceneName = "BubbleGame";
 
     /// <summary>The running level controller; set when it is created, cleared when it is destroyed.</summary>
-    public static BubbleGame? s_bubbleGame;
+    public static BubbleGame? s_bubbleGame { get => s_bubbleGameSlot.Value; set => s_bubbleGameSlot.Value = value; }
+    private static readonly RuntimeStatic<BubbleGame?> s_bubbleGameSlot = new();
 
     /// <summary>The board's physics scene controller; set and cleared by that component.</summary>
-    public static BoardPhysicsScene? boardPhysicsScene;
+    public static BoardPhysicsScene? boardPhysicsScene { get => boardPhysicsSceneSlot.Value; set => boardPhysicsSceneSlot.Value = value; }
+    private static readonly RuntimeStatic<BoardPhysicsScene?> boardPhysicsSceneSlot = new();
 
-    public static event Action? s_onSceneStartEvent;
-    public static event Action? s_onSceneStopEvent;
+    public static event Action? s_onSceneStartEvent { add => s_onSceneStartEventSlot.Value += value; remove => s_onSceneStartEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onSceneStartEventSlot = new();
+    public static event Action? s_onSceneStopEvent { add => s_onSceneStopEventSlot.Value += value; remove => s_onSceneStopEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onSceneStopEventSlot = new();
     /// <summary>Raised every frame of the app, whichever screen is shown.</summary>
-    public static event Action? s_updateEvent;
+    public static event Action? s_updateEvent { add => s_updateEventSlot.Value += value; remove => s_updateEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_updateEventSlot = new();
 
     /// <summary>Set by the level controller when its scene starts, cleared when it stops.</summary>
-    public static bool s_sceneIsStarted;
+    public static bool s_sceneIsStarted { get => s_sceneIsStartedSlot.Value; set => s_sceneIsStartedSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_sceneIsStartedSlot = new();
 
-    public static event Action? s_onGamePreStart;
-    public static event Action? s_onGameStarted;
+    public static event Action? s_onGamePreStart { add => s_onGamePreStartSlot.Value += value; remove => s_onGamePreStartSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onGamePreStartSlot = new();
+    public static event Action? s_onGameStarted { add => s_onGameStartedSlot.Value += value; remove => s_onGameStartedSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onGameStartedSlot = new();
 
     public override SceneName m_sceneName => SceneName.BubbleGame;
 
@@ -74,15 +82,15 @@ public sealed class BubbleSceneManager : BaseGameScene<BubbleSceneManager>, IGet
         return game.m_gameContext.levelName;
     }
 
-    protected override void Update() => Raise(s_updateEvent, nameof(s_updateEvent));
+    protected override void Update() => Raise(s_updateEventSlot.Value, nameof(s_updateEvent));
 
-    public static void OnSceneStart() => Raise(s_onSceneStartEvent, nameof(s_onSceneStartEvent));
+    public static void OnSceneStart() => Raise(s_onSceneStartEventSlot.Value, nameof(s_onSceneStartEvent));
 
-    public static void OnSceneStop() => Raise(s_onSceneStopEvent, nameof(s_onSceneStopEvent));
+    public static void OnSceneStop() => Raise(s_onSceneStopEventSlot.Value, nameof(s_onSceneStopEvent));
 
-    public static void OnGamePreStart() => Raise(s_onGamePreStart, nameof(s_onGamePreStart));
+    public static void OnGamePreStart() => Raise(s_onGamePreStartSlot.Value, nameof(s_onGamePreStart));
 
-    public static void OnGameStarted() => Raise(s_onGameStarted, nameof(s_onGameStarted));
+    public static void OnGameStarted() => Raise(s_onGameStartedSlot.Value, nameof(s_onGameStarted));
 
     private static void Raise(Action? handlers, string name)
     {
@@ -92,19 +100,6 @@ public sealed class BubbleSceneManager : BaseGameScene<BubbleSceneManager>, IGet
             try { ((Action)d)(); }
             catch (Exception e) { Log.Exception(e, "BubbleSceneManager." + name); }
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        s_bubbleGame = null;
-        boardPhysicsScene = null;
-        s_onSceneStartEvent = null;
-        s_onSceneStopEvent = null;
-        s_updateEvent = null;
-        s_sceneIsStarted = false;
-        s_onGamePreStart = null;
-        s_onGameStarted = null;
-        sInstance = null;
     }
 }
 

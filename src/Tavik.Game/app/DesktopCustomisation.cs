@@ -1,3 +1,5 @@
+using Tavik.Engine;
+
 namespace Tavik;
 
 // Stand-ins until the desktop customisation issue lands: that issue loads the player's own background and
@@ -13,7 +15,8 @@ public sealed class WindowsOpenScreenLock
 public static class WindowsCustomBackground
 {
     /// <summary>Background loads under way.</summary>
-    public static int busyCount;
+    public static int busyCount { get => busyCountSlot.Value; set => busyCountSlot.Value = value; }
+    private static readonly RuntimeStatic<int> busyCountSlot = new();
 
     public static void Load() { }
 }

@@ -34,10 +34,12 @@ public sealed class EntryScene : Behaviour
     public bool m_skipProgressBarFill;
 
     /// <summary>The app's start-up is complete and the screen may leave; never cleared in a run.</summary>
-    public static bool s_readyToGo { get; private set; }
+    public static bool s_readyToGo { get => s_readyToGoSlot.Value; private set => s_readyToGoSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_readyToGoSlot = new();
 
     /// <summary>The engine's background loading priority, raised while the screen preloads the scenes.</summary>
-    public static ThreadPriority s_backgroundLoadingPriority = ThreadPriority.Normal;
+    public static ThreadPriority s_backgroundLoadingPriority { get => s_backgroundLoadingPrioritySlot.Value; set => s_backgroundLoadingPrioritySlot.Value = value; }
+    private static readonly RuntimeStatic<ThreadPriority> s_backgroundLoadingPrioritySlot = new(() => ThreadPriority.Normal);
 
     private Tweener? m_progressTween;
     private Action? m_onBackKey;
@@ -273,12 +275,6 @@ public sealed class EntryScene : Behaviour
         // The scene is unloaded at the end of this frame; hiding its root last ends this routine too.
         OnSceneStop();
         GameObject.SetActive(false);
-    }
-
-    internal static void ResetStatics()
-    {
-        s_readyToGo = false;
-        s_backgroundLoadingPriority = ThreadPriority.Normal;
     }
 
     // ---- the scene, drawn in code ----

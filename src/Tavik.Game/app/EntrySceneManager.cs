@@ -11,7 +11,8 @@ public sealed class EntrySceneManager : BaseGameScene<EntrySceneManager>
     public const string kSceneName = "EntryScene";
 
     /// <summary>The entry screen's controller; set when it is created, cleared when it is destroyed.</summary>
-    public static EntryScene? s_entryScene;
+    public static EntryScene? s_entryScene { get => s_entrySceneSlot.Value; set => s_entrySceneSlot.Value = value; }
+    private static readonly RuntimeStatic<EntryScene?> s_entrySceneSlot = new();
 
     public override SceneName m_sceneName => SceneName.Entry;
 
@@ -43,10 +44,4 @@ public sealed class EntrySceneManager : BaseGameScene<EntrySceneManager>
     public override bool IsSceneIsLoaded() => s_entryScene != null;
 
     public override bool IsSceneUnloaded() => s_entryScene == null;
-
-    internal static void ResetStatics()
-    {
-        s_entryScene = null;
-        sInstance = null;
-    }
 }

@@ -13,19 +13,24 @@ public sealed class GameSettings
     public const float kOffDb = MixerGroup.kSilenceDb;
 
     /// <summary>The mixer's exposed volume parameters.</summary>
-    public static string s_volumeOfSfxName = AudioSystem.kSfxGroup;
-    public static string s_volumeOfMusicName = AudioSystem.kMusicGroup;
+    public static string s_volumeOfSfxName { get => s_volumeOfSfxNameSlot.Value; set => s_volumeOfSfxNameSlot.Value = value; }
+    private static readonly RuntimeStatic<string> s_volumeOfSfxNameSlot = new(() => AudioSystem.kSfxGroup);
+    public static string s_volumeOfMusicName { get => s_volumeOfMusicNameSlot.Value; set => s_volumeOfMusicNameSlot.Value = value; }
+    private static readonly RuntimeStatic<string> s_volumeOfMusicNameSlot = new(() => AudioSystem.kMusicGroup);
 
     public string m_sfx = "";
     public bool m_vibrationDefaultOn = true;
-    public static bool s_fakedVideoReward;
+    public static bool s_fakedVideoReward { get => s_fakedVideoRewardSlot.Value; set => s_fakedVideoRewardSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_fakedVideoRewardSlot = new();
 
-    private static GameSettings? s_instance;
+    private static GameSettings? s_instance { get => s_instanceSlot.Value; set => s_instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<GameSettings?> s_instanceSlot = new();
 
     public static GameSettings Instance => s_instance ??= new GameSettings();
 
     /// <summary>The live vibration switch, set from the stored one at start-up.</summary>
-    public static bool s_isVibrationOn { get; private set; }
+    public static bool s_isVibrationOn { get => s_isVibrationOnSlot.Value; private set => s_isVibrationOnSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_isVibrationOnSlot = new();
 
     private static DataSave2 Record => GameResourceHelper.GetPlayerDataSave();
 
@@ -70,14 +75,6 @@ public sealed class GameSettings
 
     private static void ApplyMixer(string parameter, bool on) =>
         AudioSystem.Current.SetMixerVolume(parameter, on ? kOnDb : kOffDb);
-
-    internal static void ResetStatics()
-    {
-        s_instance = null;
-        s_isVibrationOn = false;
-        s_fakedVideoReward = false;
-        VibrationDevice.ResetStatics();
-    }
 }
 
 /// <summary>The gate for haptic feedback: a request counts only with vibration on and more than 0.25 s of
@@ -86,7 +83,8 @@ public static class VibrationDevice
 {
     public const float kMinInterval = 0.25f;
 
-    public static float s_lastTimePlay { get; private set; }
+    public static float s_lastTimePlay { get => s_lastTimePlaySlot.Value; private set => s_lastTimePlaySlot.Value = value; }
+    private static readonly RuntimeStatic<float> s_lastTimePlaySlot = new();
 
     /// <summary>True when the request was accepted.</summary>
     public static bool Haptic()
@@ -101,6 +99,4 @@ public static class VibrationDevice
     public static bool Haptic_Heavy() => Haptic();
 
     public static bool Haptic_Long() => Haptic_Heavy();
-
-    internal static void ResetStatics() => s_lastTimePlay = 0f;
 }

@@ -11,19 +11,25 @@ public sealed class LevelSceneManager : BaseGameScene<LevelSceneManager>
     public const string kSceneName = "LevelMap";
 
     /// <summary>The map's controller; set when it is created, cleared when it is destroyed.</summary>
-    public static LevelMap? s_levelMap;
+    public static LevelMap? s_levelMap { get => s_levelMapSlot.Value; set => s_levelMapSlot.Value = value; }
+    private static readonly RuntimeStatic<LevelMap?> s_levelMapSlot = new();
 
     /// <summary>The controller of the map's physics scene; set and cleared by it.</summary>
-    public static LevelMapPhysics? levelMapPhysics;
+    public static LevelMapPhysics? levelMapPhysics { get => levelMapPhysicsSlot.Value; set => levelMapPhysicsSlot.Value = value; }
+    private static readonly RuntimeStatic<LevelMapPhysics?> levelMapPhysicsSlot = new();
 
     /// <summary>The level group the map shows; the main campaign.</summary>
-    public static int levelGroupIndex;
+    public static int levelGroupIndex { get => levelGroupIndexSlot.Value; set => levelGroupIndexSlot.Value = value; }
+    private static readonly RuntimeStatic<int> levelGroupIndexSlot = new();
 
-    public static event Action? s_onSceneStartEvent;
-    public static event Action? s_onSceneStopEvent;
+    public static event Action? s_onSceneStartEvent { add => s_onSceneStartEventSlot.Value += value; remove => s_onSceneStartEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onSceneStartEventSlot = new();
+    public static event Action? s_onSceneStopEvent { add => s_onSceneStopEventSlot.Value += value; remove => s_onSceneStopEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onSceneStopEventSlot = new();
 
     /// <summary>Set by the map when its scene starts, cleared when it stops.</summary>
-    public static bool s_sceneIsStarted;
+    public static bool s_sceneIsStarted { get => s_sceneIsStartedSlot.Value; set => s_sceneIsStartedSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_sceneIsStartedSlot = new();
 
     public override SceneName m_sceneName => SceneName.Level;
 
@@ -46,9 +52,9 @@ public sealed class LevelSceneManager : BaseGameScene<LevelSceneManager>
         s_levelMap.ShowScene(context as LevelMapStartContext);
     }
 
-    public static void OnSceneStart() => Raise(s_onSceneStartEvent, nameof(s_onSceneStartEvent));
+    public static void OnSceneStart() => Raise(s_onSceneStartEventSlot.Value, nameof(s_onSceneStartEvent));
 
-    public static void OnSceneStop() => Raise(s_onSceneStopEvent, nameof(s_onSceneStopEvent));
+    public static void OnSceneStop() => Raise(s_onSceneStopEventSlot.Value, nameof(s_onSceneStopEvent));
 
     private static void Raise(Action? handlers, string name)
     {
@@ -58,16 +64,5 @@ public sealed class LevelSceneManager : BaseGameScene<LevelSceneManager>
             try { ((Action)d)(); }
             catch (Exception e) { Log.Exception(e, "LevelSceneManager." + name); }
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        s_levelMap = null;
-        levelMapPhysics = null;
-        levelGroupIndex = 0;
-        s_onSceneStartEvent = null;
-        s_onSceneStopEvent = null;
-        s_sceneIsStarted = false;
-        sInstance = null;
     }
 }

@@ -10,7 +10,8 @@ public static class LocalizationPackage
 {
     public const string kDefaultLanguage = "en";
 
-    private static Runtime? s_startedIn;
+    private static Runtime? s_startedIn { get => s_startedInSlot.Value; set => s_startedInSlot.Value = value; }
+    private static readonly RuntimeStatic<Runtime?> s_startedInSlot = new();
 
     /// <summary>Started in this engine run.</summary>
     public static bool IsStarted => s_startedIn != null && ReferenceEquals(s_startedIn, Runtime.TryCurrent);

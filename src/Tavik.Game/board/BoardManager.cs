@@ -575,7 +575,8 @@ public class BoardManager : Behaviour
 #endif
 
     /// <summary>Times a debug build found the kept colour counts wrong (tests watch it).</summary>
-    public static int s_colorStatDrifts;
+    public static int s_colorStatDrifts { get => s_colorStatDriftsSlot.Value; set => s_colorStatDriftsSlot.Value = value; }
+    private static readonly RuntimeStatic<int> s_colorStatDriftsSlot = new();
 
     private static bool Rebuild(List<byte> colors, int[] stats)
     {

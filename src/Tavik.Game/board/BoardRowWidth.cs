@@ -10,12 +10,15 @@ public static class BoardRowWidth
     public const int kMinCellNumberInRow = 11;
     public const int kMaxCellNumberInRow = 101;
 
-    public static int sNumberCellInRow { get; private set; } = kDefaultCellNumberInRow;
+    public static int sNumberCellInRow { get => sNumberCellInRowSlot.Value; private set => sNumberCellInRowSlot.Value = value; }
+    private static readonly RuntimeStatic<int> sNumberCellInRowSlot = new(() => kDefaultCellNumberInRow);
 
-    public static int sMaxBubbleInRowHalf { get; private set; } = kDefaultCellNumberInRow >> 1;
+    public static int sMaxBubbleInRowHalf { get => sMaxBubbleInRowHalfSlot.Value; private set => sMaxBubbleInRowHalfSlot.Value = value; }
+    private static readonly RuntimeStatic<int> sMaxBubbleInRowHalfSlot = new(() => kDefaultCellNumberInRow >> 1);
 
     /// <summary>Cells per row / 11: the art is drawn for an 11-wide board.</summary>
-    public static float sBoardScale { get; private set; } = 1f;
+    public static float sBoardScale { get => sBoardScaleSlot.Value; private set => sBoardScaleSlot.Value = value; }
+    private static readonly RuntimeStatic<float> sBoardScaleSlot = new(() => 1f);
 
     /// <summary>An even width gets one more cell (rows must have a centre cell), then it is held to 11..101.</summary>
     public static int NormalizeCellNumberInRow(int n)

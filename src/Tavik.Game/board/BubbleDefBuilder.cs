@@ -44,9 +44,7 @@ public static partial class BubbleDefBuilder
     /// <summary>Gives each stateless rule one shared instance.</summary>
     public abstract class Builder<T> : Builder where T : Builder<T>, new()
     {
-        private static T? s_instance;
-
-        public static T Instance => s_instance ??= new T();
+        public static T Instance { get; } = new T();
     }
 
     /// <summary>Normalises the definition in place. Throws for a kind that has no rule; level loading

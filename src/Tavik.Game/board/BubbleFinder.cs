@@ -13,7 +13,9 @@ public class BubbleFinder : Behaviour
     /// <summary>Support flushes over the whole board so far.</summary>
     public int m_fullFlushCount;
     /// <summary>Work queue of every flood and flush; empty between searches.</summary>
-    private static readonly Queue<OnBoardBubble> s_queue = new(128);
+    // Scratch space, one per thread: runs on parallel threads never share it.
+    [ThreadStatic] private static Queue<OnBoardBubble>? s_threadQueue;
+    private static Queue<OnBoardBubble> s_queue => s_threadQueue ??= new Queue<OnBoardBubble>(128);
     public BubbleGame? m_bubbleGame;
     private readonly HashSet<Vector2Int> m_vector2IntSet = new();
     // The set's cells in the order they were first added.
@@ -30,12 +32,6 @@ public class BubbleFinder : Behaviour
             var board = m_bubbleGame.m_board;
             return board != null ? board : null;
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        s_queue.Clear();
-        s_stack.Clear();
     }
 
     /// <summary>Inside the board: not above its top row, not below its bottom row (nothing lies there, and
@@ -196,7 +192,9 @@ public class BubbleFinder : Behaviour
         }
     }
 
-    private static readonly Stack<OnBoardBubble> s_stack = new(128);
+    // Scratch space, one per thread: runs on parallel threads never share it.
+    [ThreadStatic] private static Stack<OnBoardBubble>? s_threadStack;
+    private static Stack<OnBoardBubble> s_stack => s_threadStack ??= new Stack<OnBoardBubble>(128);
 
     /// <summary>The support search from given bubbles only, for a board on which everything hung before a
     /// few places changed: from each start it goes towards the roof (upwards first) until it meets an unhit

@@ -49,7 +49,8 @@ public partial class BubbleSystem
     {
         public const float kTurnDuration = 0.25f;
 
-        private static PseudoRandomData<byte> s_prn = CreatePicker();
+        private static PseudoRandomData<byte> s_prn { get => s_prnSlot.Value; set => s_prnSlot.Value = value; }
+        private static readonly RuntimeStatic<PseudoRandomData<byte>> s_prnSlot = new(() => CreatePicker());
 
         private static PseudoRandomData<byte> CreatePicker()
         {
@@ -60,8 +61,6 @@ public partial class BubbleSystem
             picker.AddNumber(5, 1f);
             return picker;
         }
-
-        internal static void ResetStatics() => s_prn = CreatePicker();
 
         /// <summary>Seeds the picker, for runs that must repeat.</summary>
         internal static void SeedPicker(uint seed) => s_prn.SetRandom(seed);

@@ -288,8 +288,6 @@ public partial class BubbleSystem
         GetIsolatedTimbo(list);
     }
 
-    private static readonly List<OnBoardBubble> s_noBubbles = new();
-
     /// <summary>Hands the unsupported bubbles to the drop; what is kept back, or claimed by the engine, is
     /// still unsupported and is where the next search starts.</summary>
     private void DropUnsupported(List<OnBoardBubble> list, List<OnBoardBubble>? heldBack)
@@ -305,7 +303,7 @@ public partial class BubbleSystem
         m_removedPlaces.Clear();
         m_supportSeeds.Clear();
         m_markedOnBoard.RemoveAll(b => !b.isOnBoard || !b.isMarkedTobeRemoved);
-        foreach (var bubble in heldBack ?? s_noBubbles) m_supportSeeds.Add(bubble);
+        if (heldBack != null) foreach (var bubble in heldBack) m_supportSeeds.Add(bubble);
         foreach (var bubble in offered)
             if (bubble.isOnBoard && !bubble.isMarkedTobeRemoved) m_supportSeeds.Add(bubble);
     }

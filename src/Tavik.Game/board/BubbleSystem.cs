@@ -53,7 +53,8 @@ public partial class BubbleSystem : Behaviour
     private readonly HashSet<object> m_busyLockObjects = new();
 
     /// <summary>The score after a change; published at most once per frame.</summary>
-    public static event Action<int>? s_onScoreChangeEvent;
+    public static event Action<int>? s_onScoreChangeEvent { add => s_onScoreChangeEventSlot.Value += value; remove => s_onScoreChangeEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action<int>?> s_onScoreChangeEventSlot = new();
 
     public int m_starCount;
     public int m_combo;
@@ -215,14 +216,8 @@ public partial class BubbleSystem : Behaviour
 
     public void OnScoreChange(int score)
     {
-        s_onScoreChangeEvent?.Invoke(score);
+        s_onScoreChangeEventSlot.Value?.Invoke(score);
         m_starCollectController.OnScoreChange(score);
-    }
-
-    internal static void ResetStatics()
-    {
-        s_onScoreChangeEvent = null;
-        DirectionalLaserController.ResetStatics();
     }
 
     /// <summary>Starts one of the engine's routines, its steps counted on <see cref="m_workClock"/>.</summary>

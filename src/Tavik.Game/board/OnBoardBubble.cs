@@ -6,7 +6,8 @@ namespace Tavik;
 /// attached to it, and the stamps that board searches leave on it instead of keeping visited sets.</summary>
 public class OnBoardBubble
 {
-    private static int s_currentSearchVersion = 1;
+    private static int s_currentSearchVersion { get => s_currentSearchVersionSlot.Value; set => s_currentSearchVersionSlot.Value = value; }
+    private static readonly RuntimeStatic<int> s_currentSearchVersionSlot = new(() => 1);
 
     /// <summary>The version of the last search that took this bubble; 0 for a new bubble, which no fresh
     /// version ever matches.</summary>
@@ -114,8 +115,6 @@ public class OnBoardBubble
 
     /// <summary>A fresh search version: the counter, then counted on.</summary>
     public static int NextVersion() => s_currentSearchVersion++;
-
-    internal static void ResetStatics() => s_currentSearchVersion = 1;
 
     public override string ToString() => "OnBoardBubble " + def;
 }

@@ -1,3 +1,5 @@
+using Tavik.Engine;
+
 namespace Tavik;
 
 /// <summary>A handle on an object of the Android layer, through which calls are made by Java method name.
@@ -15,9 +17,11 @@ public static class AndroidOrvelSupport
     public const string kJavaClassName = "com.tavik.orvel.game.androidsupport.AndroidWithOrvel";
 
     /// <summary>Installed by an Android host: calls "getInstance" of the named Java class.</summary>
-    public static Func<string, IJavaObject>? s_getJavaInstance;
+    public static Func<string, IJavaObject>? s_getJavaInstance { get => s_getJavaInstanceSlot.Value; set => s_getJavaInstanceSlot.Value = value; }
+    private static readonly RuntimeStatic<Func<string, IJavaObject>?> s_getJavaInstanceSlot = new();
 
-    private static IJavaObject? m_instance;
+    private static IJavaObject? m_instance { get => m_instanceSlot.Value; set => m_instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<IJavaObject?> m_instanceSlot = new();
 
     public static IJavaObject Instance
     {
@@ -70,12 +74,6 @@ public static class AndroidOrvelSupport
     public static float getAdValue() => Instance.Call<float>("getAdValue");
     public static void showAdDebugView() => Instance.Call("showAdDebugView");
     public static bool isGooglePlayServicesAvailable() => Instance.Call<bool>("isGooglePlayServicesAvailable");
-
-    internal static void ResetStatics()
-    {
-        m_instance = null;
-        s_getJavaInstance = null;
-    }
 }
 
 /// <summary>The Android implementation of the bridge: every operation is a call on the Android layer,

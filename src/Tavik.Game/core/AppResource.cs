@@ -32,7 +32,8 @@ public sealed class AppResource : Singleton<AppResource>
 /// <summary>The main camera. The latest one enabled is current; its camera raises no pointer events.</summary>
 public sealed class GameCamera : Behaviour
 {
-    public static GameCamera? s_currentInstance { get; private set; }
+    public static GameCamera? s_currentInstance { get => s_currentInstanceSlot.Value; private set => s_currentInstanceSlot.Value = value; }
+    private static readonly RuntimeStatic<GameCamera?> s_currentInstanceSlot = new();
 
     public Camera? m_camera { get; private set; }
 
@@ -51,8 +52,6 @@ public sealed class GameCamera : Behaviour
     {
         if (ReferenceEquals(s_currentInstance, this)) s_currentInstance = null;
     }
-
-    internal static void ResetStatics() => s_currentInstance = null;
 }
 
 /// <summary>The coin-flyer service of the reward presentation (implemented by the app shell).</summary>
@@ -78,7 +77,8 @@ public interface ILanguage
 /// Before that, the language is "en" and a key is its own translation.</summary>
 public sealed class LanguageManager2
 {
-    private static LanguageManager2? _instance;
+    private static LanguageManager2? _instance { get => _instanceSlot.Value; set => _instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<LanguageManager2?> _instanceSlot = new();
     private ILanguage? m_impl;
 
     public static LanguageManager2 Instance => _instance ??= new LanguageManager2();
@@ -94,18 +94,17 @@ public sealed class LanguageManager2
     }
 
     public string GetTr(string key) => m_impl != null ? m_impl.GetTr(key) : key;
-
-    internal static void ResetStatics() => _instance = null;
 }
 
 /// <summary>The level-won event: raised by the level controller after a win.</summary>
 public static class BubbleGameEvent
 {
-    public static event Action<LevelName>? s_onGameLevelWinEvent;
+    public static event Action<LevelName>? s_onGameLevelWinEvent { add => s_onGameLevelWinEventSlot.Value += value; remove => s_onGameLevelWinEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action<LevelName>?> s_onGameLevelWinEventSlot = new();
 
     public static void TriggerOnGameLevelWinEvent(LevelName levelName)
     {
-        var handlers = s_onGameLevelWinEvent;
+        var handlers = s_onGameLevelWinEventSlot.Value;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
@@ -113,8 +112,6 @@ public static class BubbleGameEvent
             catch (Exception e) { Log.Exception(e, "BubbleGameEvent: level-won listener"); }
         }
     }
-
-    internal static void ResetStatics() => s_onGameLevelWinEvent = null;
 }
 
 /// <summary>A booster as the bubble resources describe it.</summary>

@@ -30,7 +30,8 @@ public abstract class BaseGameScene : Behaviour
 
 public abstract class BaseGameScene<T> : BaseGameScene where T : BaseGameScene<T>
 {
-    protected static T? sInstance;
+    protected static T? sInstance { get => sInstanceSlot.Value; set => sInstanceSlot.Value = value; }
+    private static readonly RuntimeStatic<T?> sInstanceSlot = new();
 
     public static T Instance => sInstance!;
 
@@ -50,9 +51,11 @@ public abstract class BaseGameScene<T> : BaseGameScene where T : BaseGameScene<T
 /// <summary>Switches between screens: load the target's scene, show it, wait one frame, raise the event.</summary>
 public class GameSceneManager : Singleton<GameSceneManager>
 {
-    private static readonly List<BaseGameScene> s_scenes = new();
+    private static List<BaseGameScene> s_scenes => s_scenesSlot.Value;
+    private static readonly RuntimeStatic<List<BaseGameScene>> s_scenesSlot = new(() => new List<BaseGameScene>());
 
-    public static event Action? s_onSceneTransitionEvent;
+    public static event Action? s_onSceneTransitionEvent { add => s_onSceneTransitionEventSlot.Value += value; remove => s_onSceneTransitionEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onSceneTransitionEventSlot = new();
 
     public bool m_isInTransition { get; private set; }
     public BaseGameScene? m_currentScene { get; private set; }
@@ -106,15 +109,8 @@ public class GameSceneManager : Singleton<GameSceneManager>
         m_currentScene = target;
         target.ShowScene(context);
         yield return null;
-        try { s_onSceneTransitionEvent?.Invoke(); }
+        try { s_onSceneTransitionEventSlot.Value?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "Scene transition event"); }
         m_isInTransition = false;
-    }
-
-    /// <summary>Clears the static registry and event (tests that build several apps in one process).</summary>
-    internal static void ResetStatics()
-    {
-        s_scenes.Clear();
-        s_onSceneTransitionEvent = null;
     }
 }

@@ -1,3 +1,5 @@
+using Tavik.Engine;
+
 namespace Tavik;
 
 public enum DesktopVideoScript
@@ -33,9 +35,8 @@ public sealed class DesktopPlatformOptions
     public DesktopCloudSignIn CloudSignIn = DesktopCloudSignIn.Succeed;
     public float CloudLoadSeconds = 1.2f;
 
-    public static DesktopPlatformOptions Current { get; set; } = new();
-
-    internal static void ResetStatics() => Current = new DesktopPlatformOptions();
+    public static DesktopPlatformOptions Current { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
+    private static readonly RuntimeStatic<DesktopPlatformOptions> CurrentSlot = new(() => new());
 }
 
 /// <summary>Takes the desktop stand-ins' records (sink "platform", "zub", "attribution", "funnel"...) for the

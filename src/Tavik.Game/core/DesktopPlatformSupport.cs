@@ -14,7 +14,8 @@ public sealed class DesktopPlatformSupport : EditorPlatformSupport
     public const string kLogPrefix = "DesktopPlatform: ";
 
     /// <summary>Where records go; none until the analytics recorder is installed.</summary>
-    public static IPlatformEventRecorder? Recorder { get; set; }
+    public static IPlatformEventRecorder? Recorder { get => RecorderSlot.Value; set => RecorderSlot.Value = value; }
+    private static readonly RuntimeStatic<IPlatformEventRecorder?> RecorderSlot = new();
 
     private static DesktopPlatformOptions Options => DesktopPlatformOptions.Current;
 
@@ -306,6 +307,4 @@ public sealed class DesktopPlatformSupport : EditorPlatformSupport
             sb.Append(' ').Append(key).Append('=').Append(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
         return sb.ToString();
     }
-
-    internal static void ResetStatics() => Recorder = null;
 }

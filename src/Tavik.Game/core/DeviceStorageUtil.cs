@@ -9,7 +9,8 @@ public static class DeviceStorageUtil
     public const string kConfigFolderName = "Config";
 
     /// <summary>Tests point the configuration folder elsewhere.</summary>
-    internal static string? s_publicDataDirectoryOverride;
+    internal static string? s_publicDataDirectoryOverride { get => s_publicDataDirectoryOverrideSlot.Value; set => s_publicDataDirectoryOverrideSlot.Value = value; }
+    private static readonly RuntimeStatic<string?> s_publicDataDirectoryOverrideSlot = new();
 
     /// <summary>The data folder: on the desktop the one the program resolved (<c>--data-dir</c> or the
     /// per-user folder), the same string the desktop bridge answers.</summary>
@@ -19,6 +20,4 @@ public static class DeviceStorageUtil
     /// <summary>The full path of the desktop configuration folder (config.json, custom images).</summary>
     public static string GetPublicDataDirectory() =>
         Path.GetFullPath(s_publicDataDirectoryOverride ?? Path.Combine(AppContext.BaseDirectory, kConfigFolderName));
-
-    internal static void ResetStatics() => s_publicDataDirectoryOverride = null;
 }

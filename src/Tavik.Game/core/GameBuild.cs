@@ -1,10 +1,11 @@
 using System.Reflection;
+using Tavik.Engine;
 
 namespace Tavik;
 
 /// <summary>The build flavour. This is the desktop build: <see cref="IsPC"/> is true on every desktop OS and
 /// selects the desktop configuration file, the window routine and the other desktop branches. Tests flip it
-/// to run the phone branches and put it back with <see cref="ResetStatics"/>.</summary>
+/// to run the phone branches; the flag belongs to the run, so the next host starts on the desktop again.</summary>
 public static class GameBuild
 {
     public const bool kIsPCBuild = true;
@@ -12,9 +13,11 @@ public static class GameBuild
     /// <summary>The Android bridge is never selected in this build.</summary>
     public const bool kIsAndroidPlayer = false;
 
-    public static bool IsPC { get; internal set; } = kIsPCBuild;
+    public static bool IsPC { get => IsPCSlot.Value; internal set => IsPCSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> IsPCSlot = new(() => kIsPCBuild);
 
-    private static string? s_productVersion;
+    private static string? s_productVersion { get => s_productVersionSlot.Value; set => s_productVersionSlot.Value = value; }
+    private static readonly RuntimeStatic<string?> s_productVersionSlot = new();
 
     /// <summary>The game's own version, "major.minor.patch", taken from the product version the build
     /// stamps into the assembly (never the four-part assembly version).</summary>
@@ -44,11 +47,5 @@ public static class GameBuild
         }
         if (count == 0) return null;
         return string.Join('.', numbers);
-    }
-
-    internal static void ResetStatics()
-    {
-        IsPC = kIsPCBuild;
-        s_productVersion = null;
     }
 }

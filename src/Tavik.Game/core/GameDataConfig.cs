@@ -18,25 +18,25 @@ public sealed class GameDataConfig : DataAsset
     [NonSerialized] private GameConfig? m_config;
     [NonSerialized] private GameFileConfig? m_fileConfig;
 
-    private static GameDataConfig? _instance;
-    private static Runtime? s_instanceRuntime;
+    private static readonly RuntimeStatic<GameDataConfig?> s_instance = new();
 
     /// <summary>The shipped configuration asset. When it is missing, an empty one (logged) stands in.</summary>
     public static GameDataConfig DefaultInstance
     {
         get
         {
-            if (_instance == null || !ReferenceEquals(s_instanceRuntime, Runtime.TryCurrent))
+            var instance = s_instance.Value;
+            if (instance == null)
             {
-                s_instanceRuntime = Runtime.TryCurrent;
-                _instance = Resources.Load<GameDataConfig>(kResourcePath);
-                if (_instance == null)
+                instance = Resources.Load<GameDataConfig>(kResourcePath);
+                if (instance == null)
                 {
                     Log.Error("GameDataConfig: resource \"{0}\" is missing; using an empty configuration", kResourcePath);
-                    _instance = DataAsset.Create<GameDataConfig>();
+                    instance = DataAsset.Create<GameDataConfig>();
                 }
+                s_instance.Value = instance;
             }
-            return _instance;
+            return instance;
         }
     }
 
@@ -118,12 +118,6 @@ public sealed class GameDataConfig : DataAsset
         if (c.windowHeight < 0) c.windowHeight = 0;
         c.rowToHeightList ??= new List<GameFileConfig.RowToHeight>();
         c.rowToHeightList.RemoveAll(r => r == null);
-    }
-
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        s_instanceRuntime = null;
     }
 }
 

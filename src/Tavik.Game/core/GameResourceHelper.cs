@@ -8,7 +8,8 @@ public static class GameResourceHelper
     public const string kPlayerDataSaveFileName = "DataSave.dat";
     public const string kDefaultDataSaveResource = "DefaultDataSave";
 
-    private static DataSave2? s_playerDataSave;
+    private static DataSave2? s_playerDataSave { get => s_playerDataSaveSlot.Value; set => s_playerDataSaveSlot.Value = value; }
+    private static readonly RuntimeStatic<DataSave2?> s_playerDataSaveSlot = new();
 
     /// <summary>The shipped defaults; null when the asset is missing.</summary>
     public static DataSave2? GetDefaultSave() => Resources.Load<DataSave2>(kDefaultDataSaveResource);
@@ -47,6 +48,4 @@ public static class GameResourceHelper
         if (defaults != null) return Json.ToJson(defaults);
         return "{\"m_data\":[],\"m_version\":0}";
     }
-
-    internal static void ResetStatics() => s_playerDataSave = null;
 }

@@ -29,24 +29,16 @@ public sealed class GameResources : DataAsset
     [NonSerialized] public GameItem[] m_gameItems = Array.Empty<GameItem>();
     [NonSerialized] public GameItem[] m_boosterGameItems = Array.Empty<GameItem>();
 
-    private static GameResources? s_instance;
-    private static bool s_hasInstance;
-    private static Runtime? s_instanceRuntime;
+    private static readonly RuntimeStatic<GameResources?> s_instance = new(LoadInstance);
 
     /// <summary>The asset, looked up once per run; null when it is missing.</summary>
-    public static GameResources? Instance
+    public static GameResources? Instance => s_instance.Value;
+
+    private static GameResources? LoadInstance()
     {
-        get
-        {
-            if (!s_hasInstance || !ReferenceEquals(s_instanceRuntime, Runtime.TryCurrent))
-            {
-                s_instanceRuntime = Runtime.TryCurrent;
-                s_hasInstance = true;
-                s_instance = Resources.Load<GameResources>(kResourcePath);
-                if (s_instance == null) Log.Error("GameResources: resource \"{0}\" is missing", kResourcePath);
-            }
-            return s_instance;
-        }
+        var loaded = Resources.Load<GameResources>(kResourcePath);
+        if (loaded == null) Log.Error("GameResources: resource \"{0}\" is missing", kResourcePath);
+        return loaded;
     }
 
     protected override void OnEnable()
@@ -74,12 +66,5 @@ public sealed class GameResources : DataAsset
             else items.Add(item);
         }
         return items.ToArray();
-    }
-
-    internal static void ResetStatics()
-    {
-        s_instance = null;
-        s_hasInstance = false;
-        s_instanceRuntime = null;
     }
 }

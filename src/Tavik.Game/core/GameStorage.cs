@@ -69,7 +69,8 @@ public sealed class GameStorage
         public bool isIapUser => iapCount > 0;
     }
 
-    private static GameStorage? sInstance;
+    private static GameStorage? sInstance { get => sInstanceSlot.Value; set => sInstanceSlot.Value = value; }
+    private static readonly RuntimeStatic<GameStorage?> sInstanceSlot = new();
     // The record belongs to the settings store of one engine run; a new run (a restart) reads it again.
     private Runtime? m_runtime;
 
@@ -140,6 +141,4 @@ public sealed class GameStorage
     }
 
     public override string ToString() => Json.ToJson(m_data);
-
-    internal static void ResetStatics() => sInstance = null;
 }

@@ -9,7 +9,8 @@ namespace Tavik;
 public abstract class GameSystem : Behaviour
 {
     /// <summary>Every enabled system, in the order it was enabled.</summary>
-    internal static readonly List<GameSystem> s_instanceList = new();
+    internal static List<GameSystem> s_instanceList => s_instanceListSlot.Value;
+    private static readonly RuntimeStatic<List<GameSystem>> s_instanceListSlot = new(() => new List<GameSystem>());
 
     /// <summary>Offline seconds handed to this system and not yet used by it.</summary>
     protected internal float m_offlineTime;
@@ -41,15 +42,14 @@ public abstract class GameSystem : Behaviour
     public virtual void OnSave() { }
 
     public bool IsLevelLoaded => m_isLevelLoaded;
-
-    internal static void ResetStatics() => s_instanceList.Clear();
 }
 
 /// <summary>A game system reached through its static <see cref="Instance"/>, set at creation and cleared when
 /// the system is destroyed.</summary>
 public abstract class GameSystem<T> : GameSystem where T : GameSystem<T>
 {
-    protected static T? sInstance;
+    protected static T? sInstance { get => sInstanceSlot.Value; set => sInstanceSlot.Value = value; }
+    private static readonly RuntimeStatic<T?> sInstanceSlot = new();
 
     /// <summary>The system; null before its creation and after its destruction.</summary>
     public static T Instance => sInstance!;
@@ -65,6 +65,4 @@ public abstract class GameSystem<T> : GameSystem where T : GameSystem<T>
     {
         sInstance = null;
     }
-
-    internal static new void ResetStatics() => sInstance = null;
 }

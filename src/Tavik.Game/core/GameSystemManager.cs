@@ -10,11 +10,13 @@ public sealed class GameSystemManager
     public const float kLongTickInterval = 0.1f;
     public const string kSkipSaveLog = "Skip CollectAndSaveData";
 
-    private static GameSystemManager? _instance;
+    private static GameSystemManager? _instance { get => _instanceSlot.Value; set => _instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<GameSystemManager?> _instanceSlot = new();
 
     /// <summary>Raised inside every central save, after the systems' own save calls and before the player's
     /// record is written: the inventory file is written here.</summary>
-    public static event Action? s_onCollectSaveDataEvent;
+    public static event Action? s_onCollectSaveDataEvent { add => s_onCollectSaveDataEventSlot.Value += value; remove => s_onCollectSaveDataEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onCollectSaveDataEventSlot = new();
 
     private float m_longTickDeltaTime;
     private int m_lastSaveFrameCount;
@@ -91,7 +93,7 @@ public sealed class GameSystemManager
 
     private static void RaiseCollectSaveData()
     {
-        var handlers = s_onCollectSaveDataEvent;
+        var handlers = s_onCollectSaveDataEventSlot.Value;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
@@ -141,10 +143,4 @@ public sealed class GameSystemManager
     // One broken system must not starve the others of their ticks and saves.
     private static void LogHookFailure(GameSystem system, string hook, Exception e) =>
         Log.Exception(e, "GameSystem " + system.GetType().Name + "." + hook);
-
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        s_onCollectSaveDataEvent = null;
-    }
 }

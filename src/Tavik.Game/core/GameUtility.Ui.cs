@@ -5,7 +5,9 @@ namespace Tavik;
 /// <summary>The UI-side helpers of <see cref="GameUtility"/>.</summary>
 public static partial class GameUtility
 {
-    private static readonly Vector3[] s_corners = new Vector3[4];
+    // Scratch space, one per thread: runs on parallel threads never share it.
+    [ThreadStatic] private static Vector3[]? s_threadCorners;
+    private static Vector3[] s_corners => s_threadCorners ??= new Vector3[4];
 
     /// <summary>The smallest box holding the rectangle's bottom-left and top-right world corners, depth 0.</summary>
     public static Bounds GetBoundsInWorld(RectTransform rect)

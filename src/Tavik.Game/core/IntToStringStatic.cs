@@ -7,12 +7,12 @@ namespace Tavik;
 public static class IntToStringStatic
 {
     private const int kCachedCount = 10000;
-    private static readonly List<string> s_stringList = Build();
+    private static readonly string[] s_stringList = Build();
 
-    private static List<string> Build()
+    private static string[] Build()
     {
-        var list = new List<string>(kCachedCount);
-        for (int i = 0; i < kCachedCount; i++) list.Add(string.Format(CultureInfo.InvariantCulture, "{0}", i));
+        var list = new string[kCachedCount];
+        for (int i = 0; i < kCachedCount; i++) list[i] = string.Format(CultureInfo.InvariantCulture, "{0}", i);
         return list;
     }
 

@@ -34,7 +34,8 @@ public sealed class LevelManager : Singleton<LevelManager>
     }
 
     /// <summary>Raised once per load, before the bundle is released: other systems add their own groups.</summary>
-    public static event Action<LevelBundle, LevelBundleInfo>? s_onLevelLoadedFromBundleEvent;
+    public static event Action<LevelBundle, LevelBundleInfo>? s_onLevelLoadedFromBundleEvent { add => s_onLevelLoadedFromBundleEventSlot.Value += value; remove => s_onLevelLoadedFromBundleEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action<LevelBundle, LevelBundleInfo>?> s_onLevelLoadedFromBundleEventSlot = new();
 
     private LevelInfo?[] m_levelInfos = new LevelInfo?[5];
     private bool m_isLoading;
@@ -167,7 +168,7 @@ public sealed class LevelManager : Singleton<LevelManager>
 
         if (bundle != null && info != null)
         {
-            var handlers = s_onLevelLoadedFromBundleEvent;
+            var handlers = s_onLevelLoadedFromBundleEventSlot.Value;
             if (handlers != null)
             {
                 foreach (var d in handlers.GetInvocationList())
@@ -499,6 +500,4 @@ public sealed class LevelManager : Singleton<LevelManager>
             Log.Error("LevelManager: restored progress of {0} not written; it is tried again at the next save", info.name);
         }
     }
-
-    internal static void ResetStatics() => s_onLevelLoadedFromBundleEvent = null;
 }

@@ -1,3 +1,5 @@
+using Tavik.Engine;
+
 namespace Tavik;
 
 /// <summary>The facade of the platform bridge: ads, attribution and analytics forwarding, remote parameters,
@@ -51,8 +53,10 @@ public sealed class PlatformSupport
         void ShowAdDebugView();
     }
 
-    private static PlatformSupport? _instance;
-    private static IPlatformSupport? _platform;
+    private static PlatformSupport? _instance { get => _instanceSlot.Value; set => _instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<PlatformSupport?> _instanceSlot = new();
+    private static IPlatformSupport? _platform { get => _platformSlot.Value; set => _platformSlot.Value = value; }
+    private static readonly RuntimeStatic<IPlatformSupport?> _platformSlot = new();
 
     private PlatformSupport() { }
 
@@ -122,10 +126,4 @@ public sealed class PlatformSupport
     public void ZubSetUserProp(string propName, int value) => P.ZubSetUserProp(propName, value);
     public float GetAdValue() => P.GetAdValue();
     public void ShowAdDebugView() => P.ShowAdDebugView();
-
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        _platform = null;
-    }
 }

@@ -6,7 +6,8 @@ namespace Tavik;
 /// whole object; the first stays.</summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    private static T? s_instance;
+    private static T? s_instance { get => s_instanceSlot.Value; set => s_instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<T?> s_instanceSlot = new();
 
     public static T Instance
     {

@@ -17,15 +17,19 @@ public class UIPanel : Behaviour
     }
 
     public LinkedListNode<UIPanel>? m_activePanelNode { get; private set; }
-    public static readonly LinkedList<UIPanel> s_activePanelList = new();
+    public static LinkedList<UIPanel> s_activePanelList => s_activePanelListSlot.Value;
+    private static readonly RuntimeStatic<LinkedList<UIPanel>> s_activePanelListSlot = new(() => new LinkedList<UIPanel>());
     public CanvasGroup? m_backgroundCanvasGroup;
-    public static float s_lastTimeClose;
+    public static float s_lastTimeClose { get => s_lastTimeCloseSlot.Value; set => s_lastTimeCloseSlot.Value = value; }
+    private static readonly RuntimeStatic<float> s_lastTimeCloseSlot = new();
     public State m_state { get; protected set; }
     public Canvas? m_canvas;
     protected StateAnimator? m_panelAnimator;
     protected ClipPlayer? m_panelAnimation;
-    public static string s_defaultShowName = "Show";
-    public static string s_defaultHideName = "Hide";
+    public static string s_defaultShowName { get => s_defaultShowNameSlot.Value; set => s_defaultShowNameSlot.Value = value; }
+    private static readonly RuntimeStatic<string> s_defaultShowNameSlot = new(() => "Show");
+    public static string s_defaultHideName { get => s_defaultHideNameSlot.Value; set => s_defaultHideNameSlot.Value = value; }
+    private static readonly RuntimeStatic<string> s_defaultHideNameSlot = new(() => "Hide");
     protected int m_showNameHash;
     protected int m_hideNameHash;
     public event Action<UIPanel>? m_onCloseCompleteEvent;
@@ -267,11 +271,4 @@ public class UIPanel : Behaviour
     }
 
     public void SetupLayerOrder() { }
-
-    /// <summary>Clears the static stack (tests that build several apps in one process).</summary>
-    internal static void ResetStatics()
-    {
-        s_activePanelList.Clear();
-        s_lastTimeClose = 0f;
-    }
 }

@@ -33,9 +33,8 @@ public class PandasManager
 /// <summary>Stand-in until the costumes issue lands: costumes are locked, so no gems are won.</summary>
 public static class RedudSkinSystem
 {
-    public static bool s_isUnlock;
+    public static bool s_isUnlock { get => s_isUnlockSlot.Value; set => s_isUnlockSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_isUnlockSlot = new();
 
     public static bool IsUnlock() => s_isUnlock;
-
-    internal static void ResetStatics() => s_isUnlock = false;
 }

@@ -1,3 +1,5 @@
+using Tavik.Engine;
+
 namespace Tavik;
 
 // Stand-in until the events issue (events and competitions: the endless treasure event) lands: the test
@@ -9,12 +11,17 @@ public static class DorEdaTreasureSystem
 
     // What the level's revive, lose and win panels read: no run is active and the event is closed. The
     // fields let the panels' tests put the event in other states.
-    public static bool s_isActivityStarted;
-    public static int s_level;
-    public static int s_joinCount;
-    public static DorEdaTreasureActivityStateType s_state = DorEdaTreasureActivityStateType.None;
+    public static bool s_isActivityStarted { get => s_isActivityStartedSlot.Value; set => s_isActivityStartedSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_isActivityStartedSlot = new();
+    public static int s_level { get => s_levelSlot.Value; set => s_levelSlot.Value = value; }
+    private static readonly RuntimeStatic<int> s_levelSlot = new();
+    public static int s_joinCount { get => s_joinCountSlot.Value; set => s_joinCountSlot.Value = value; }
+    private static readonly RuntimeStatic<int> s_joinCountSlot = new();
+    public static DorEdaTreasureActivityStateType s_state { get => s_stateSlot.Value; set => s_stateSlot.Value = value; }
+    private static readonly RuntimeStatic<DorEdaTreasureActivityStateType> s_stateSlot = new(() => DorEdaTreasureActivityStateType.None);
     /// <summary>Indexed by <see cref="GameItemName.Name"/>.</summary>
-    public static GameItemValue?[] s_collectedItems = new GameItemValue?[(int)GameItemName.Name.FireElf + 1];
+    public static GameItemValue?[] s_collectedItems { get => s_collectedItemsSlot.Value; set => s_collectedItemsSlot.Value = value; }
+    private static readonly RuntimeStatic<GameItemValue?[]> s_collectedItemsSlot = new(() => new GameItemValue?[(int)GameItemName.Name.FireElf + 1]);
 
     public static bool IsActivityStarted() => s_isActivityStarted;
     public static int GetLevel() => s_isActivityStarted ? s_level : 0;
@@ -47,14 +54,5 @@ public static class DorEdaTreasureSystem
         s_joinCount++;
         s_state = DorEdaTreasureActivityStateType.Progress;
         Tavik.Engine.Log.Info("DorEdaTreasure: start at level index {0} ({1})", startLevelIndex, source);
-    }
-
-    internal static void ResetStatics()
-    {
-        s_isActivityStarted = false;
-        s_level = 0;
-        s_joinCount = 0;
-        s_state = DorEdaTreasureActivityStateType.None;
-        s_collectedItems = new GameItemValue?[(int)GameItemName.Name.FireElf + 1];
     }
 }

@@ -15,7 +15,8 @@ public sealed partial class LevelMap
 
         public LevelMap? m_levelMap;
         public readonly Stack<LevelEntryItemView> m_levelEntryItemViewsPool = new();
-        private static Collider2D[]? s_colliders;
+        private static Collider2D[]? s_colliders { get => s_collidersSlot.Value; set => s_collidersSlot.Value = value; }
+        private static readonly RuntimeStatic<Collider2D[]?> s_collidersSlot = new();
         public ContactFilter2D m_contactFilter;
         public readonly List<BaseLevelEntryItemView> m_visibleLevelEntryList = new();
         public readonly List<MapItemView> m_visibleBackgroundList = new();

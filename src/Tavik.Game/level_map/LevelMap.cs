@@ -112,7 +112,9 @@ public sealed partial class LevelMap : Behaviour
         m_worldBounds = WorldBoxOf(m_rootTransform);
     }
 
-    private static readonly Vector3[] s_corners = new Vector3[4];
+    // Scratch space, one per thread: runs on parallel threads never share it.
+    [ThreadStatic] private static Vector3[]? s_threadCorners;
+    private static Vector3[] s_corners => s_threadCorners ??= new Vector3[4];
 
     private static Bounds WorldBoxOf(RectTransform rt)
     {

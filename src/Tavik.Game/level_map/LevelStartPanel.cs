@@ -56,7 +56,8 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     public PreWarBoosterPicker m_preWarBoosters = new();
     public PreWarBoosterTutorial m_preWarBoosterTutorial = new();
     /// <summary>The booster tutorial ran in this run of the app.</summary>
-    public static bool m_preWarBoosterTutorialIsShow;
+    public static bool m_preWarBoosterTutorialIsShow { get => m_preWarBoosterTutorialIsShowSlot.Value; set => m_preWarBoosterTutorialIsShowSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> m_preWarBoosterTutorialIsShowSlot = new();
     public UIPanelRewardBottomBar? m_rewardBottomBar;
     public RewardBoosterToPlayerEffect? m_rewardToPlayerEffect;
     public Image? m_targetIconImage;
@@ -134,9 +135,6 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         OpenPanel(false);
         StartRoutine(StartCo());
     }
-
-    /// <summary>Back to a fresh run of the app (tests restart the app in one process).</summary>
-    public static void ResetTutorialStatics() => m_preWarBoosterTutorialIsShow = false;
 
     /// <summary>The slots open once the tutorial has run, in this run of the app or any earlier one.</summary>
     public static bool IsBarUnlocked => GameStorage.GetData().preWarBoosterBarIsUnlock || m_preWarBoosterTutorialIsShow;

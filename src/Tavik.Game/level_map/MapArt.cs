@@ -21,6 +21,18 @@ public static class MapArt
     /// edges against transparency keep their colour); the shader takes pixel coordinates, y up.</summary>
     private static Sprite Paint(string name, int w, int h, int samples, float pixelsPerUnit, Func<float, float, Color> shader)
     {
+        var tex = new Texture2D(w, h, name);
+        tex.SetPixels32(s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => Render(w, h, samples, shader))).Value);
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+    }
+
+    // The pixels of each picture by name, painted once per process: they depend on nothing but the name, so
+    // every run (and every test) shares them; the textures over them belong to each run.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Color32[]>> s_pixels = new(StringComparer.Ordinal);
+
+    private static Color32[] Render(int w, int h, int samples, Func<float, float, Color> shader)
+    {
         var pixels = new Color32[w * h];
         float step = 1f / samples;
         System.Threading.Tasks.Parallel.For(0, h, py =>
@@ -38,10 +50,7 @@ public static class MapArt
                 pixels[py * w + px] = a > 0 ? new Color(r / a, g / a, b / a, a / n) : Color.clear;
             }
         });
-        var tex = new Texture2D(w, h, name);
-        tex.SetPixels32(pixels);
-        tex.Apply();
-        return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+        return pixels;
     }
 
     private static float Smooth(float edge0, float edge1, float x)

@@ -1,3 +1,5 @@
+using Tavik.Engine;
+
 namespace Tavik;
 
 // Stand-in until the level play issue's rescue mode lands: it remembers the passed level it was told and
@@ -6,7 +8,8 @@ namespace Tavik;
 public static class ZuzeVuvuzLevelManager
 {
     /// <summary>The last passed main level the rescue mode was synchronised with; -1 before start-up.</summary>
-    public static int s_syncedLevel = -1;
+    public static int s_syncedLevel { get => s_syncedLevelSlot.Value; set => s_syncedLevelSlot.Value = value; }
+    private static readonly RuntimeStatic<int> s_syncedLevelSlot = new(() => -1);
 
     public static void SyncLevel(int passedLevel) => s_syncedLevel = passedLevel;
 
@@ -15,6 +18,4 @@ public static class ZuzeVuvuzLevelManager
 
     /// <summary>The first locked rescue level whose trigger lies at or below a main level; none.</summary>
     public static LevelName GetTriggerLevelName(int levelIndex) => LevelName.InvalidLevelName;
-
-    internal static void ResetStatics() => s_syncedLevel = -1;
 }

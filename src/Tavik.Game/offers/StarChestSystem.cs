@@ -14,7 +14,8 @@ public static class StarChestSystem
     };
 
     /// <summary>Stars waiting in the chest; kept in memory until the chest issue saves them.</summary>
-    public static int s_stars;
+    public static int s_stars { get => s_starsSlot.Value; set => s_starsSlot.Value = value; }
+    private static readonly RuntimeStatic<int> s_starsSlot = new();
 
     /// <summary>Adds the stars a win earned above the level's earlier best.</summary>
     public static void OnStarCollectOnWin(LevelName levelName, int newStars)

@@ -24,11 +24,13 @@ public sealed class AdjustTracker
     public DataSave2? currentDaySaveFile;
     public int dayOfYear = -1;
 
-    private static AdjustTracker? sInstance;
+    private static AdjustTracker? sInstance { get => sInstanceSlot.Value; set => sInstanceSlot.Value = value; }
+    private static readonly RuntimeStatic<AdjustTracker?> sInstanceSlot = new();
     private Runtime? m_runtime;
 
     /// <summary>Tests hand their own tokens in.</summary>
-    internal static Func<AdjustData>? s_dataSourceForTests;
+    internal static Func<AdjustData>? s_dataSourceForTests { get => s_dataSourceForTestsSlot.Value; set => s_dataSourceForTestsSlot.Value = value; }
+    private static readonly RuntimeStatic<Func<AdjustData>?> s_dataSourceForTestsSlot = new();
 
     private AdjustTracker()
     {
@@ -437,11 +439,5 @@ public sealed class AdjustTracker
     private void Send(string? token, bool once, bool today)
     {
         if (token != null) SendEvent(token, once, today);
-    }
-
-    internal static void ResetStatics()
-    {
-        sInstance = null;
-        s_dataSourceForTests = null;
     }
 }

@@ -48,7 +48,8 @@ public sealed class AnalyticsRecorder : IAnalyticsRecorder
     public const int kMemoryCapacity = 20000;
 
     // Used when no engine runs (plain unit tests): memory only.
-    private static AnalyticsRecorder? s_detached;
+    private static AnalyticsRecorder? s_detached { get => s_detachedSlot.Value; set => s_detachedSlot.Value = value; }
+    private static readonly RuntimeStatic<AnalyticsRecorder?> s_detachedSlot = new();
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -209,6 +210,4 @@ public sealed class AnalyticsRecorder : IAnalyticsRecorder
                 return;
         }
     }
-
-    internal static void ResetStatics() => s_detached = null;
 }

@@ -18,7 +18,8 @@ public sealed partial class AudioManager : Singleton<AudioManager>
     public AudioSourcePlayer? m_audioSourcePlayer;
     [NonSerialized] public PlaylistController? m_playlistController;
 
-    private static Runtime? s_runtime;
+    private static Runtime? s_runtime { get => s_runtimeSlot.Value; set => s_runtimeSlot.Value = value; }
+    private static readonly RuntimeStatic<Runtime?> s_runtimeSlot = new();
 
     /// <summary>The manager of the running engine, created on first use.</summary>
     public static new AudioManager Instance
@@ -117,11 +118,5 @@ public sealed partial class AudioManager : Singleton<AudioManager>
     {
         var controller = FindPlaylistController();
         if (controller != null) controller.FadeVolume(targetVolume, kPlaylistFadeSeconds);
-    }
-
-    internal static void ResetStatics()
-    {
-        Singleton<AudioManager>.Instance = null!;
-        s_runtime = null;
     }
 }

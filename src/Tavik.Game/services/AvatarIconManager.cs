@@ -1,3 +1,5 @@
+using Tavik.Engine;
+
 namespace Tavik;
 
 // Stand-in until the services work lands: it counts the pictures of the "AvatarIconLibrary" resource.
@@ -5,7 +7,8 @@ namespace Tavik;
 /// <summary>The avatar pictures.</summary>
 public sealed class AvatarIconManager
 {
-    private static AvatarIconManager? s_instance;
+    private static AvatarIconManager? s_instance { get => s_instanceSlot.Value; set => s_instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<AvatarIconManager?> s_instanceSlot = new();
 
     public static AvatarIconManager Instance => s_instance ??= new AvatarIconManager();
 
@@ -17,6 +20,4 @@ public sealed class AvatarIconManager
 
     /// <summary>A random picture index; 0 when there is none.</summary>
     public int GetRandomId() => Count > 0 ? Tavik.Engine.Rand.Range(0, Count) : 0;
-
-    internal static void ResetStatics() => s_instance = null;
 }

@@ -1,3 +1,5 @@
+using Tavik.Engine;
+
 namespace Tavik;
 
 // Stand-in until the services work lands: the cloud restore lives here and calls into the inventory
@@ -6,7 +8,8 @@ namespace Tavik;
 /// <summary>The cloud save and its restore.</summary>
 public sealed class CloudSaveManager
 {
-    private static CloudSaveManager? s_instance;
+    private static CloudSaveManager? s_instance { get => s_instanceSlot.Value; set => s_instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<CloudSaveManager?> s_instanceSlot = new();
     private readonly CloudSavePlatform m_platform = new();
 
     public static CloudSaveManager Instance => s_instance ??= new CloudSaveManager();
@@ -30,8 +33,6 @@ public sealed class CloudSaveManager
     public bool IsIdSynced(string? id) => false;
 
     public void ApplyServerSaveData(CloudSaveData data) { }
-
-    internal static void ResetStatics() => s_instance = null;
 }
 
 /// <summary>The cloud store behind the manager.</summary>

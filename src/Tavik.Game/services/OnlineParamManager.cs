@@ -10,7 +10,8 @@ public sealed class OnlineParamManager
     public const string kCountryReviveKey = "countryrevive";
     public const string kNoAdsKey = "no_ads";
 
-    private static OnlineParamManager? sInstance;
+    private static OnlineParamManager? sInstance { get => sInstanceSlot.Value; set => sInstanceSlot.Value = value; }
+    private static readonly RuntimeStatic<OnlineParamManager?> sInstanceSlot = new();
 
     /// <summary>A revive may be bought with a purchase in this country; no path turns it on.</summary>
     public bool m_canReviveWithIap;
@@ -19,7 +20,8 @@ public sealed class OnlineParamManager
     /// <summary>The raw "countryrevive" parameter, lower case.</summary>
     public string m_countryReviveCode = "";
     /// <summary>Purchases of products marked to remove ads do remove them.</summary>
-    public static bool s_isAnyIapRemoveAd = true;
+    public static bool s_isAnyIapRemoveAd { get => s_isAnyIapRemoveAdSlot.Value; set => s_isAnyIapRemoveAdSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_isAnyIapRemoveAdSlot = new(() => true);
 
     /// <summary>This build never runs on an iPhone.</summary>
     public const bool kIsIPhonePlayer = false;
@@ -70,11 +72,5 @@ public sealed class OnlineParamManager
                 return;
             }
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        sInstance = null;
-        s_isAnyIapRemoveAd = true;
     }
 }

@@ -1,3 +1,5 @@
+using Tavik.Engine;
+
 namespace Tavik;
 
 // Stand-in until the ads issue (services and store: rewarded videos) lands: it plays the platform's video and
@@ -5,7 +7,8 @@ namespace Tavik;
 /// <summary>Shows a rewarded video for a page and tells whether it was watched to its reward.</summary>
 public sealed class RewardVideoController
 {
-    private static RewardVideoController? s_instance;
+    private static RewardVideoController? s_instance { get => s_instanceSlot.Value; set => s_instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<RewardVideoController?> s_instanceSlot = new();
     private bool m_started;
     private bool m_shouldRewardField;
 
@@ -48,6 +51,4 @@ public sealed class RewardVideoController
         // A video that did not start rewards nothing, whatever the platform says of an earlier one.
         if (!platform.IsPlayingVideo()) m_started = false;
     }
-
-    internal static void ResetStatics() => s_instance = null;
 }

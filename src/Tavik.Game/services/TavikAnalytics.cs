@@ -57,7 +57,8 @@ public sealed class TavikAnalytics
         InGameLevel = 6,
     }
 
-    private static TavikAnalytics? s_instance;
+    private static TavikAnalytics? s_instance { get => s_instanceSlot.Value; set => s_instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<TavikAnalytics?> s_instanceSlot = new();
 
     private TavikAnalytics() { }
 
@@ -562,6 +563,4 @@ public sealed class TavikAnalytics
     public void DorEdaTreasureClickIcon() => Tracker.DorEdaTreasureClickIcon();
     public void DorEdaTreasureStartActivityWithVideo() => Tracker.DorEdaTreasureStartActivityWithVideo();
     public void DorEdaTreasureStartActivityWithCoin() => Tracker.DorEdaTreasureStartActivityWithCoin();
-
-    internal static void ResetStatics() => s_instance = null;
 }

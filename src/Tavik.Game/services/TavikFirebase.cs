@@ -12,17 +12,23 @@ public static class TavikFirebase
     public const string kUserPropertyName = "setUserProperty";
 
     /// <summary>The service's app object; set means initialised.</summary>
-    public static object? firebaseApp;
-    public static bool isInitedWithError;
-    public static bool isInitializing;
+    public static object? firebaseApp { get => firebaseAppSlot.Value; set => firebaseAppSlot.Value = value; }
+    private static readonly RuntimeStatic<object?> firebaseAppSlot = new();
+    public static bool isInitedWithError { get => isInitedWithErrorSlot.Value; set => isInitedWithErrorSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> isInitedWithErrorSlot = new();
+    public static bool isInitializing { get => isInitializingSlot.Value; set => isInitializingSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> isInitializingSlot = new();
 
-    public static event Action? m_onInitSuccessEvent;
+    public static event Action? m_onInitSuccessEvent { add => m_onInitSuccessEventSlot.Value += value; remove => m_onInitSuccessEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> m_onInitSuccessEventSlot = new();
 
     // The client belongs to one engine run; a new run starts uninitialised.
-    private static Runtime? s_runtime;
+    private static Runtime? s_runtime { get => s_runtimeSlot.Value; set => s_runtimeSlot.Value = value; }
+    private static readonly RuntimeStatic<Runtime?> s_runtimeSlot = new();
 
     /// <summary>Tests make the set-up fail, as it does on a phone without the store services.</summary>
-    internal static bool s_failSetupForTests;
+    internal static bool s_failSetupForTests { get => s_failSetupForTestsSlot.Value; set => s_failSetupForTestsSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_failSetupForTestsSlot = new();
 
     /// <summary>The desktop's stand-in for the service's app object.</summary>
     public sealed class LocalApp
@@ -95,7 +101,7 @@ public static class TavikFirebase
 
     private static void RaiseInitSuccess()
     {
-        var handlers = m_onInitSuccessEvent;
+        var handlers = m_onInitSuccessEventSlot.Value;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
@@ -151,15 +157,5 @@ public static class TavikFirebase
         var d = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (key, value) in parameters) d[key] = value;
         return d;
-    }
-
-    internal static void ResetStatics()
-    {
-        firebaseApp = null;
-        isInitedWithError = false;
-        isInitializing = false;
-        m_onInitSuccessEvent = null;
-        s_runtime = null;
-        s_failSetupForTests = false;
     }
 }

@@ -9,7 +9,8 @@ namespace Tavik;
 /// reported for restoring.</summary>
 public sealed class TavikIAP
 {
-    private static TavikIAP? s_instance;
+    private static TavikIAP? s_instance { get => s_instanceSlot.Value; set => s_instanceSlot.Value = value; }
+    private static readonly RuntimeStatic<TavikIAP?> s_instanceSlot = new();
 
     public static TavikIAP Instance => s_instance ??= new TavikIAP();
 
@@ -51,8 +52,6 @@ public sealed class TavikIAP
         m_productRecord.AddTransaction(product.productId, transaction);
         Log.Info("IAP, ConfirmPurchaseProduct: " + product.productId);
     }
-
-    internal static void ResetStatics() => s_instance = null;
 }
 
 /// <summary>A product the game sells and what it grants.</summary>

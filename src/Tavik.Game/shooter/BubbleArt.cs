@@ -26,12 +26,17 @@ public static partial class BubbleArt
         public readonly Dictionary<string, (Rect rect, int cellsWide, int cellsHigh)> Rects = new(StringComparer.Ordinal);
     }
 
-    private static readonly object s_lock = new();
-    private static Atlas? s_atlas;
-    private static Runtime? s_runtime;
-    private static Texture2D? s_texture;
-    private static readonly Dictionary<string, Sprite> s_sprites = new(StringComparer.Ordinal);
-    private static bool s_registered;
+    // The pixels are painted once per process (they never change); the texture and sprites over them are
+    // engine objects of one run.
+    private static readonly Lazy<Atlas> s_atlas = new(() => Paint(Entries()));
+    private static readonly RuntimeStatic<RunArt> s_run = new(() => new RunArt());
+
+    private sealed class RunArt
+    {
+        public Texture2D? Texture;
+        public readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
+        public bool Registered;
+    }
 
     /// <summary>Every picture name.</summary>
     public static IReadOnlyCollection<string> Names => Painted.Rects.Keys;
@@ -40,7 +45,7 @@ public static partial class BubbleArt
     {
         get
         {
-            lock (s_lock) return s_atlas ??= Paint(Entries());
+            return s_atlas.Value;
         }
     }
 
@@ -49,25 +54,24 @@ public static partial class BubbleArt
     {
         get
         {
-            EnsureRun();
-            return s_texture!;
+            return EnsureRun().Texture!;
         }
     }
 
     /// <summary>The sprite of a picture in the current run; null (and one error line) for an unknown name.</summary>
     public static Sprite? Get(string name)
     {
-        EnsureRun();
-        if (s_sprites.TryGetValue(name, out var sprite)) return sprite;
+        var run = EnsureRun();
+        if (run.Sprites.TryGetValue(name, out var sprite)) return sprite;
         var atlas = Painted;
         if (!atlas.Rects.TryGetValue(name, out var r))
         {
             Log.Error("BubbleArt: no picture named \"{0}\"", name);
             return null;
         }
-        sprite = Sprite.Create(s_texture!, r.rect, new Vector2(0.5f, 0.5f), kCellPixels);
+        sprite = Sprite.Create(run.Texture!, r.rect, new Vector2(0.5f, 0.5f), kCellPixels);
         sprite.Name = name;
-        s_sprites[name] = sprite;
+        run.Sprites[name] = sprite;
         return sprite;
     }
 
@@ -76,8 +80,9 @@ public static partial class BubbleArt
     /// <summary>Registers every picture as a resource, so assets can name them by path.</summary>
     public static void RegisterResources()
     {
-        if (s_registered) return;
-        s_registered = true;
+        var run = s_run.Value;
+        if (run.Registered) return;
+        run.Registered = true;
         foreach (var e in Entries())
         {
             string name = e.Name;
@@ -85,17 +90,17 @@ public static partial class BubbleArt
         }
     }
 
-    private static void EnsureRun()
+    private static RunArt EnsureRun()
     {
-        var rt = Runtime.TryCurrent;
-        if (s_texture != null && ReferenceEquals(rt, s_runtime) && EngineObject.IsAlive(s_texture)) return;
+        var run = s_run.Value;
+        if (EngineObject.IsAlive(run.Texture)) return run;
         var atlas = Painted;
-        s_runtime = rt;
-        s_sprites.Clear();
+        run.Sprites.Clear();
         var tex = new Texture2D(atlas.Width, atlas.Height, "BubbleArt");
         tex.SetPixels32(atlas.Pixels);
         tex.Apply();
-        s_texture = tex;
+        run.Texture = tex;
+        return run;
     }
 
     private static Atlas Paint(List<Entry> entries)
@@ -150,15 +155,5 @@ public static partial class BubbleArt
         for (int row = 0; row < height; row++)
             Array.Copy(atlas.Pixels, ((int)r.y + row) * atlas.Width + (int)r.x, px, row * width, width);
         return px;
-    }
-
-    internal static void ResetStatics()
-    {
-        lock (s_lock)
-        {
-            s_runtime = null;
-            s_texture = null;
-            s_sprites.Clear();
-        }
     }
 }

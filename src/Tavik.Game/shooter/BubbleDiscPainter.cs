@@ -99,11 +99,6 @@ public static class BubbleDiscPainter
         return pixels;
     }
 
-    internal static void ResetStatics()
-    {
-        lock (s_lock) s_discs.Clear();
-    }
-
     private static float SmoothStep(float edge0, float edge1, float x)
     {
         float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);

@@ -36,7 +36,9 @@ public static class BubblePathUtil
     public const int kMaxPasses = 20;
     public const float kCastDistance = 1000f;
 
-    private static readonly RaycastHit2D[] s_rayCastBuffer = new RaycastHit2D[2];
+    // Scratch space, one per thread: runs on parallel threads never share it.
+    [ThreadStatic] private static RaycastHit2D[]? s_threadRayCastBuffer;
+    private static RaycastHit2D[] s_rayCastBuffer => s_threadRayCastBuffer ??= new RaycastHit2D[2];
 
     public static void GetMovePath(BubbleGame game, Vector3 startPosition, Vector3 direction, int maxBounceCount, BubblePathResult result)
     {

@@ -123,27 +123,13 @@ public class BubbleResource : DataAsset
     public string m_winParticleSystemPath = "";
     public List<string> m_bubblePrefabPaths = new();
 
-    private static BubbleResource? s_instance;
-    private static bool s_hasInstance;
-    private static Runtime? s_instanceRuntime;
+    private static readonly RuntimeStatic<BubbleResource> s_instance = new(Load);
 
     /// <summary>The nine colours (the first skin colours of the shipped asset).</summary>
     public static Color32[] kSkinColors => BubbleArt.kSkinColors;
 
     /// <summary>The asset for this run, loaded on first use.</summary>
-    public static BubbleResource Instance
-    {
-        get
-        {
-            if (!s_hasInstance || !ReferenceEquals(s_instanceRuntime, Runtime.TryCurrent))
-            {
-                s_instanceRuntime = Runtime.TryCurrent;
-                s_hasInstance = true;
-                s_instance = Load();
-            }
-            return s_instance!;
-        }
-    }
+    public static BubbleResource Instance => s_instance.Value;
 
     /// <summary>The shipped asset; the values built in code when it is missing, so the game still draws.</summary>
     public static BubbleResource Load()
@@ -387,16 +373,6 @@ public class BubbleResource : DataAsset
         desc = "",
         icon = "Sprites/Items/" + name,
     };
-
-    internal static void ResetStatics()
-    {
-        s_instance = null;
-        s_hasInstance = false;
-        s_instanceRuntime = null;
-        BubbleArt.ResetStatics();
-        BubbleView.ResetStatics();
-        TimboView.ResetStatics();
-    }
 }
 
 public static class BubbleResourceExtensions

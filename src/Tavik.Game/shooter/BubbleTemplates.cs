@@ -40,7 +40,8 @@ public static class BubbleTemplates
     public const string kTurretCountLabel = "Effects/TurretCountLabel";
     public const string kTurretInfinitySign = "Effects/TurretInfinitySign";
 
-    private static bool s_registered;
+    private static bool s_registered { get => s_registeredSlot.Value; set => s_registeredSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_registeredSlot = new();
 
     public static string ViewPath(BubblePrefab.Type kind) => "Bubble/View/" + kind;
 

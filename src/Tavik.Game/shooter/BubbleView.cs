@@ -22,9 +22,12 @@ public interface IBubbleIdleAnimation
 public class BubbleView : Behaviour
 {
     /// <summary>The uniform local scale of every bubble view, collider and board effect.</summary>
-    public static float kScale = 1f;
-    public static float kDefaultScale = 1f;
-    public static float kRelativeScale = 1f;
+    public static float kScale { get => kScaleSlot.Value; set => kScaleSlot.Value = value; }
+    private static readonly RuntimeStatic<float> kScaleSlot = new(() => 1f);
+    public static float kDefaultScale { get => kDefaultScaleSlot.Value; set => kDefaultScaleSlot.Value = value; }
+    private static readonly RuntimeStatic<float> kDefaultScaleSlot = new(() => 1f);
+    public static float kRelativeScale { get => kRelativeScaleSlot.Value; set => kRelativeScaleSlot.Value = value; }
+    private static readonly RuntimeStatic<float> kRelativeScaleSlot = new(() => 1f);
 
     // Sorting orders of the parts of a bubble, on the "Default" layer. All bubbles share one texture, so a
     // board is drawn order by order in a few batches.
@@ -85,13 +88,6 @@ public class BubbleView : Behaviour
         bool on = m_def.HasAnyTag(BubbleTagDef.Tag.Clouded);
         if (on) cloud.Sprite = BubbleResource.Instance.m_coverSprite;
         cloud.gameObject.SetActive(on);
-    }
-
-    internal static void ResetStatics()
-    {
-        kScale = 1f;
-        kDefaultScale = 1f;
-        kRelativeScale = 1f;
     }
 }
 

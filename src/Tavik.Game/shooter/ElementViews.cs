@@ -204,9 +204,11 @@ public class TimboView : Behaviour
     }
 
     /// <summary>Hides every timbo view.</summary>
-    public static bool s_disableAllRenderers;
+    public static bool s_disableAllRenderers { get => s_disableAllRenderersSlot.Value; set => s_disableAllRenderersSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_disableAllRenderersSlot = new();
     /// <summary>Every timbo view that exists, from its creation to its removal.</summary>
-    public static readonly List<TimboView> s_activeTimboViews = new();
+    public static List<TimboView> s_activeTimboViews => s_activeTimboViewsSlot.Value;
+    private static readonly RuntimeStatic<List<TimboView>> s_activeTimboViewsSlot = new(() => new List<TimboView>());
 
     [NonSerialized] public OnBoardBubble? m_onboardBubble;
     public List<Transform> m_parts = new();
@@ -281,12 +283,6 @@ public class TimboView : Behaviour
                 if (!c.isOpen) part.gameObject.SetActive(false);
             }
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        s_disableAllRenderers = false;
-        s_activeTimboViews.Clear();
     }
 }
 

@@ -17,17 +17,13 @@ public class InputData
     public bool goodShoot;
     public float distanceFromStartPos;
 
-    public static event Action<InputData>? s_onAimEvent;
-    public static event Action<InputData>? s_onSwapEvent;
+    public static event Action<InputData>? s_onAimEvent { add => s_onAimEventSlot.Value += value; remove => s_onAimEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action<InputData>?> s_onAimEventSlot = new();
+    public static event Action<InputData>? s_onSwapEvent { add => s_onSwapEventSlot.Value += value; remove => s_onSwapEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action<InputData>?> s_onSwapEventSlot = new();
 
-    public static void OnAimEvent(InputData data) => s_onAimEvent?.Invoke(data);
-    public static void OnSwapEvent(InputData data) => s_onSwapEvent?.Invoke(data);
-
-    internal static void ResetStatics()
-    {
-        s_onAimEvent = null;
-        s_onSwapEvent = null;
-    }
+    public static void OnAimEvent(InputData data) => s_onAimEventSlot.Value?.Invoke(data);
+    public static void OnSwapEvent(InputData data) => s_onSwapEventSlot.Value?.Invoke(data);
 }
 
 /// <summary>Turns drags on the play area into aim updates: a unit direction from the shot origin, whether the

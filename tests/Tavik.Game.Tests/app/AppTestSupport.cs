@@ -5,36 +5,6 @@ using Tavik.Tests.Services;
 
 namespace Tavik.Tests.App;
 
-/// <summary>Puts the statics of the app shell, its scenes and their stand-ins back to a first run.</summary>
-internal static class AppStatics
-{
-    public static void ResetAll()
-    {
-        ServiceStatics.ResetAll();
-        UIPanel.ResetStatics();
-        BackKeyBehaviour.ResetStatics();
-        GameSceneManager.ResetStatics();
-        EntrySceneManager.ResetStatics();
-        LevelSceneManager.ResetStatics();
-        BubbleSceneManager.ResetStatics();
-        EntryScene.ResetStatics();
-        Tavik.App.ResetStatics();
-        TavikIAP.ResetStatics();
-        AdRemoveHelper.ResetStatics();
-        GameSettings.ResetStatics();
-        ZuzeVuvuzLevelManager.ResetStatics();
-        SpecialLevelOffer.ResetStatics();
-        Tavik.UINS.NormalLevelStartPanel.ResetTutorialStatics();
-        DontGiveUpOffer.ResetStatics();
-        RedudSkinSystem.ResetStatics();
-        StarChestSystem.s_stars = 0;
-        InputData.ResetStatics();
-        AudioManager.ResetStatics();
-        CloudSaveManager.ResetStatics();
-        BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
-    }
-}
-
 /// <summary>A headless run of the real game: the scenes registered and "App" loaded alone, over a data folder
 /// (a new one unless given; a second run over the same folder is a restart).</summary>
 public sealed class AppRun : IDisposable
@@ -45,7 +15,6 @@ public sealed class AppRun : IDisposable
 
     public AppRun(string? dataPath = null, Action? beforeBoot = null)
     {
-        AppStatics.ResetAll();
         m_services = new ServiceHost(dataPath);
         m_countSave = () => m_saves++;
         GameSystemManager.s_onCollectSaveDataEvent += m_countSave;
@@ -100,6 +69,5 @@ public sealed class AppRun : IDisposable
     {
         GameSystemManager.s_onCollectSaveDataEvent -= m_countSave;
         m_services.Dispose();
-        AppStatics.ResetAll();
     }
 }

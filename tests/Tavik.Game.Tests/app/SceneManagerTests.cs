@@ -9,7 +9,6 @@ public class SceneManagerTests : IDisposable
 
     public SceneManagerTests()
     {
-        AppStatics.ResetAll();
         m_host = new HeadlessHost();
         AppScenes.Register();
     }
@@ -17,7 +16,6 @@ public class SceneManagerTests : IDisposable
     public void Dispose()
     {
         m_host.Dispose();
-        AppStatics.ResetAll();
     }
 
     [Theory]

@@ -8,15 +8,12 @@ public class ShowcasePanelTests : IDisposable
 
     public ShowcasePanelTests()
     {
-        UIPanel.ResetStatics();
-        BackKeyBehaviour.ResetStatics();
         ShowcasePanel.RegisterTemplate();
     }
 
     public void Dispose()
     {
         m_host.Dispose();
-        UIPanel.ResetStatics();
     }
 
     [Fact]

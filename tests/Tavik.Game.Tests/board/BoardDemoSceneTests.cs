@@ -15,12 +15,6 @@ public class BoardDemoSceneTests : IDisposable
 
     private static void Reset()
     {
-        BubbleSceneManager.ResetStatics();
-        OnBoardBubble.ResetStatics();
-        BubbleResource.ResetStatics();
-        BubbleView.ResetStatics();
-        GameDataConfig.ResetStatics();
-        GameBuild.ResetStatics();
         BoardRowWidth.SetCellNumberInRow(11);
     }
 

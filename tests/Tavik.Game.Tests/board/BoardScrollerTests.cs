@@ -42,6 +42,7 @@ public class BoardScrollerTests : IDisposable
         // An entry for another width comes first: only the entry of this board's width counts.
         File.WriteAllText(Path.Combine(folder, "config.json"),
             $"{{\"rowToHeightList\": [{{\"row\": 15, \"height\": 9}}, {{\"row\": {row}, \"height\": {height}}}]}}");
+        Runtime.Detach(); // the folder is for the world made below, not the class's own
         DeviceStorageUtil.s_publicDataDirectoryOverride = folder;
         try
         {
@@ -52,7 +53,6 @@ public class BoardScrollerTests : IDisposable
         }
         finally
         {
-            DeviceStorageUtil.ResetStatics();
             Directory.Delete(folder, true);
         }
     }

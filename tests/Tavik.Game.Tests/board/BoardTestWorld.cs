@@ -18,7 +18,8 @@ public sealed class BoardTestWorld : IDisposable
 
     public BoardTestWorld(bool desktop = true, int cellsInRow = 11)
     {
-        ResetStatics();
+        // The flags below are for this world's host, also when a test makes it beside another world.
+        Runtime.Detach();
         GameBuild.IsPC = desktop;
         BoardRowWidth.SetCellNumberInRow(cellsInRow);
         Host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
@@ -30,22 +31,12 @@ public sealed class BoardTestWorld : IDisposable
         O.boardManager.SetupLayout();
     }
 
-    private static void ResetStatics()
-    {
-        BubbleSceneManager.ResetStatics();
-        OnBoardBubble.ResetStatics();
-        BubbleResource.ResetStatics();
-        BubbleView.ResetStatics();
-        GameDataConfig.ResetStatics();
-        GameBuild.ResetStatics();
-    }
-
     public void Dispose()
     {
+        // This world's own runtime, also when a test made another world after it.
+        Host.Runtime.MakeCurrent();
         Host.Dispose();
         Log.Dispose();
-        ResetStatics();
-        BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
         // Debug builds recount the colours on every update: a drift means some colour change went unnoted.
         int drifts = BoardManager.s_colorStatDrifts;
         BoardManager.s_colorStatDrifts = 0;

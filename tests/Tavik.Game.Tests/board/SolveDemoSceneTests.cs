@@ -7,11 +7,6 @@ public class SolveDemoSceneTests
     [Fact]
     public void The_demo_plays_a_shipped_level_with_bursts_drops_and_special_bubbles()
     {
-        BubbleSceneManager.ResetStatics();
-        OnBoardBubble.ResetStatics();
-        BubbleResource.ResetStatics();
-        BubbleSystem.ResetStatics();
-        BubbleFinder.ResetStatics();
         using var log = new CaptureLogSink();
         using var host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
         try
@@ -29,7 +24,6 @@ public class SolveDemoSceneTests
         }
         finally
         {
-            BubbleSceneManager.ResetStatics();
         }
     }
 }

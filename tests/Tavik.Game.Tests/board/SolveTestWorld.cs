@@ -25,7 +25,8 @@ public sealed class SolveTestWorld : IDisposable
 
     public SolveTestWorld(double frameDelta = 1.0 / 60.0, int cellsInRow = 11)
     {
-        ResetStatics();
+        // The flags below are for this world's host, also when a test makes it beside another world.
+        Runtime.Detach();
         GameBuild.IsPC = true;
         BoardRowWidth.SetCellNumberInRow(cellsInRow);
         Host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972, FrameDelta = frameDelta });
@@ -37,25 +38,12 @@ public sealed class SolveTestWorld : IDisposable
             AudioSystem.Current.RegisterGroup(sound, new AudioClip(sound, 0.1f));
     }
 
-    private static void ResetStatics()
-    {
-        BubbleSceneManager.ResetStatics();
-        OnBoardBubble.ResetStatics();
-        BubbleResource.ResetStatics();
-        GameDataConfig.ResetStatics();
-        GameBuild.ResetStatics();
-        BubbleSystem.ResetStatics();
-        BubbleFinder.ResetStatics();
-        TavikAnalytics.ResetStatics();
-        AudioManager.ResetStatics();
-    }
-
     public void Dispose()
     {
+        // This world's own runtime, also when a test made another world after it.
+        Host.Runtime.MakeCurrent();
         Host.Dispose();
         Log.Dispose();
-        ResetStatics();
-        BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
         // Debug builds recount the colours on every update: a drift means some colour change went unnoted.
         int drifts = BoardManager.s_colorStatDrifts;
         BoardManager.s_colorStatDrifts = 0;

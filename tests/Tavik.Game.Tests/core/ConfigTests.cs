@@ -22,7 +22,6 @@ public class ConfigTests : IDisposable
 
     private static GameFileConfig FileConfig()
     {
-        GameDataConfig.ResetStatics();
         return GameDataConfig.DefaultInstance.GetConfig()!.fileConfig;
     }
 

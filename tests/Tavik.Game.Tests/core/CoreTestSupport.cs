@@ -2,37 +2,6 @@ using Tavik.Engine;
 
 namespace Tavik.Tests.Core;
 
-/// <summary>Puts every static of the game systems and saved records back to its first-run state.</summary>
-internal static class CoreStatics
-{
-    public static void ResetAll()
-    {
-        GameSystem.ResetStatics();
-        CoinSystem.ResetStatics();
-        LivesSystem.ResetStatics();
-        TimeSystem.ResetStatics();
-        MainLevelSystem.ResetStatics();
-        GameSystemManager.ResetStatics();
-        GameStorage.ResetStatics();
-        GameResourceHelper.ResetStatics();
-        GameDataConfig.ResetStatics();
-        GameResources.ResetStatics();
-        PlatformSupport.ResetStatics();
-        DesktopPlatformSupport.ResetStatics();
-        DesktopPlatformOptions.ResetStatics();
-        DeviceStorageUtil.ResetStatics();
-        AndroidOrvelSupport.ResetStatics();
-        GameBuild.ResetStatics();
-        LevelManager.ResetStatics();
-        TavikAnalytics.ResetStatics();
-        AdjustTracker.ResetStatics();
-        AvatarIconManager.ResetStatics();
-        LanguageManager2.ResetStatics();
-        BubbleGameEvent.ResetStatics();
-        GameCamera.ResetStatics();
-    }
-}
-
 /// <summary>What <c>App</c> does each frame once started: the frame tick of every game system with the
 /// unscaled frame time.</summary>
 public sealed class GameSystemDriver : Behaviour
@@ -50,7 +19,6 @@ public sealed class CoreHost : IDisposable
 
     public CoreHost(string? dataPath = null, double frameDelta = 1.0 / 60.0, string version = "1.0.12")
     {
-        CoreStatics.ResetAll();
         if (dataPath == null)
         {
             m_ownedFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavik-core-" + Guid.NewGuid().ToString("N"));
@@ -67,7 +35,6 @@ public sealed class CoreHost : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        CoreStatics.ResetAll();
         if (m_ownedFolder != null)
         {
             try { Directory.Delete(m_ownedFolder, true); } catch { /* best effort */ }

@@ -42,7 +42,6 @@ public class GameSystemTests : IDisposable
 
     public void Dispose()
     {
-        TypedTraceSystem.ResetStatics();
         m_core.Dispose();
     }
 

@@ -21,7 +21,6 @@ public class PanelTests : IDisposable
 
     public PanelTests()
     {
-        UIPanel.ResetStatics();
         var root = UIObjects.Create("PanelRoot");
         m_manager = root.AddComponent<ScenePanelManager>();
         m_manager.m_panelRootTransform = root.Transform;
@@ -32,7 +31,6 @@ public class PanelTests : IDisposable
     public void Dispose()
     {
         m_host.Dispose();
-        UIPanel.ResetStatics();
     }
 
     private static T MakeTemplate<T>(string name, bool animated) where T : UIPanel, new()

@@ -5,7 +5,9 @@ namespace Tavik.Tests.Core;
 
 /// <summary>Kills a child process that saves the player's files over and over, at random moments, then loads
 /// what it left: every file holds the last completed round or the one under way, and no round reported as
-/// saved is ever lost.</summary>
+/// saved is ever lost. It starts and kills dozens of processes against a time limit, so it runs alone: beside
+/// the parallel tests the process starts alone would eat the limit.</summary>
+[Collection(AloneCollection.Name)]
 public class SaveCrashTests
 {
     private const int kLanes = 4;

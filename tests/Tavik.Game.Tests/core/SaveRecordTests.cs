@@ -203,7 +203,7 @@ public class SaveRecordTests : IDisposable
         string before = GameStorage.Instance.ToString();
         GameStorage.Save();
 
-        GameStorage.ResetStatics();
+        GameStorage.Instance.Load(); // read back from the settings store, as a restart does
         var loaded = GameStorage.GetData();
         Assert.NotSame(data, loaded);
         Assert.Equal(before, GameStorage.Instance.ToString());

@@ -26,12 +26,9 @@ public class SceneSwitchTests : IDisposable
 {
     private readonly HeadlessHost m_host = new();
 
-    public SceneSwitchTests() => GameSceneManager.ResetStatics();
-
     public void Dispose()
     {
         m_host.Dispose();
-        GameSceneManager.ResetStatics();
     }
 
     [Fact]

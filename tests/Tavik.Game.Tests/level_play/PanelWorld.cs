@@ -4,23 +4,6 @@ using Tavik.Tests.Services;
 
 namespace Tavik.Tests.LevelPlay;
 
-/// <summary>Puts the statics the level's panels touch back to a first run.</summary>
-internal static class LevelPlayStatics
-{
-    public static void ResetAll()
-    {
-        ServiceStatics.ResetAll();
-        UIPanel.ResetStatics();
-        BackKeyBehaviour.ResetStatics();
-        BubbleSceneManager.ResetStatics();
-        TavikIAP.ResetStatics();
-        RewardVideoController.ResetStatics();
-        BubbleSystem.ResetStatics();
-        KingLevelSystem.ResetStatics();
-        DorEdaTreasureSystem.ResetStatics();
-    }
-}
-
 /// <summary>Answers every key with "T:" and the key, so tests see which term a label asked for.</summary>
 internal sealed class EchoLanguage : ILanguage
 {
@@ -48,7 +31,6 @@ public sealed class PanelWorld : IDisposable
 
     public PanelWorld(int levelIndex = 11, int unlockedIndex = 11)
     {
-        LevelPlayStatics.ResetAll();
         m_services = new ServiceHost();
         DesktopPlatformOptions.Current.VideoSeconds = 0.5f;
 
@@ -119,6 +101,5 @@ public sealed class PanelWorld : IDisposable
     public void Dispose()
     {
         m_services.Dispose();
-        LevelPlayStatics.ResetAll();
     }
 }

@@ -44,7 +44,6 @@ public class AdjustTrackerTests : IDisposable
             edit(d);
             return d;
         };
-        AdjustTracker.ResetStatics();
         AdjustTracker.s_dataSourceForTests = m_data;
     }
 

@@ -10,8 +10,6 @@ public sealed class AudioTestHost : IDisposable
 
     public AudioTestHost()
     {
-        AudioManager.ResetStatics();
-        GameSettings.ResetStatics();
         m_core = new CoreHost();
     }
 
@@ -22,7 +20,5 @@ public sealed class AudioTestHost : IDisposable
     public void Dispose()
     {
         m_core.Dispose();
-        AudioManager.ResetStatics();
-        GameSettings.ResetStatics();
     }
 }

@@ -3,23 +3,6 @@ using Tavik.Tests.Core;
 
 namespace Tavik.Tests.Services;
 
-/// <summary>Puts the statics of the analytics, attribution and remote-parameter services back to a first run.</summary>
-internal static class ServiceStatics
-{
-    public static void ResetAll()
-    {
-        CoreStatics.ResetAll();
-        AnalyticsRecorder.ResetStatics();
-        TavikFirebase.ResetStatics();
-        TavikAnalytics.ResetStatics();
-        AdjustTracker.ResetStatics();
-        OnlineParamManager.ResetStatics();
-        RewardVideoHelper.ResetStatics();
-        GeoSystem.ResetStatics();
-        TavikRemoteConfig.ResetStatics();
-    }
-}
-
 /// <summary>A headless run over a data folder with clean service statics; a second one over the same folder
 /// is a restart. The recorder of the run is <see cref="Recorder"/>.</summary>
 public sealed class ServiceHost : IDisposable
@@ -28,7 +11,6 @@ public sealed class ServiceHost : IDisposable
 
     public ServiceHost(string? dataPath = null, DateTime? localStart = null, double frameDelta = 1.0 / 60.0)
     {
-        ServiceStatics.ResetAll();
         m_core = new CoreHost(dataPath, frameDelta);
         if (localStart != null) SetLocal(localStart.Value);
     }
@@ -66,6 +48,5 @@ public sealed class ServiceHost : IDisposable
     public void Dispose()
     {
         m_core.Dispose();
-        ServiceStatics.ResetAll();
     }
 }

@@ -13,7 +13,6 @@ public sealed class AimInputTests : IDisposable
 
     public AimInputTests()
     {
-        InputData.ResetStatics();
         m_host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
         var camGo = new GameObject("Camera");
         m_camera = camGo.AddComponent<Camera>();
@@ -32,7 +31,6 @@ public sealed class AimInputTests : IDisposable
     public void Dispose()
     {
         m_host.Dispose();
-        InputData.ResetStatics();
     }
 
     private static Vector2 At(float degrees, float distance = 3f) =>

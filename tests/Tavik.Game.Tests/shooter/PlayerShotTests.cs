@@ -16,7 +16,6 @@ public sealed class PlayerShotTests : IDisposable
 
     public PlayerShotTests()
     {
-        InputData.ResetStatics();
         m_s = new ShotTestWorld(topY: 1f).Load(BoardTestWorld.Color(0, 0, 1));
         m_preview = new PreviewRig(m_s);
         var camGo = new GameObject("ShotCamera");
@@ -55,7 +54,6 @@ public sealed class PlayerShotTests : IDisposable
     public void Dispose()
     {
         m_s.Dispose();
-        InputData.ResetStatics();
     }
 
     private PointerEventData At(float degrees, float distance = 4f)

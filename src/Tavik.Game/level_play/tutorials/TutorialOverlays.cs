@@ -152,7 +152,8 @@ public static class TutorialOverlays
 
     // ---- templates ----
 
-    private static bool s_registered;
+    private static bool s_registered { get => s_registeredSlot.Value; set => s_registeredSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_registeredSlot = new();
 
     public static void RegisterTemplates()
     {

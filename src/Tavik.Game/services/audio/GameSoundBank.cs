@@ -12,27 +12,25 @@ public static class GameSoundBank
     public const string kMapMusicName = "music_map";
     public const string kLevelMusicName = "music_level";
 
-    private static readonly object s_lock = new();
-    private static Dictionary<string, AudioClip[]>? s_sounds;
-    private static AudioClip? s_mapMusic, s_levelMusic;
+    // Synthesised once per process: the clips are in-memory WAV data that nothing changes, so every run shares them.
+    private static readonly Lazy<Dictionary<string, AudioClip[]>> s_sounds = new(MakeSounds);
+    private static readonly Lazy<AudioClip> s_mapMusic = new(() => Clip(kMapMusicName, GameMusic.Map()));
+    private static readonly Lazy<AudioClip> s_levelMusic = new(() => Clip(kLevelMusicName, GameMusic.Level()));
 
     /// <summary>Every sound group's variations.</summary>
     public static IReadOnlyDictionary<string, AudioClip[]> Sounds
     {
-        get
-        {
-            lock (s_lock) return s_sounds ??= MakeSounds();
-        }
+        get => s_sounds.Value;
     }
 
     public static AudioClip MapMusic
     {
-        get { lock (s_lock) return s_mapMusic ??= Clip(kMapMusicName, GameMusic.Map()); }
+        get => s_mapMusic.Value;
     }
 
     public static AudioClip LevelMusic
     {
-        get { lock (s_lock) return s_levelMusic ??= Clip(kLevelMusicName, GameMusic.Level()); }
+        get => s_levelMusic.Value;
     }
 
     private static Dictionary<string, AudioClip[]> MakeSounds()
