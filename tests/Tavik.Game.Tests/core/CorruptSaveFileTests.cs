@@ -36,9 +36,13 @@ public class CorruptSaveFileTests
         switch (kind)
         {
             case Kind.DataSave:
-                var store = DataSave2.Create("x");
-                store.SetValue("marker", 321);
-                return Json.ToJson(store);
+                // A record takes its path from the running engine: a throwaway host stands in for the test's own.
+                using (new HeadlessHost())
+                {
+                    var store = DataSave2.Create("x");
+                    store.SetValue("marker", 321);
+                    return Json.ToJson(store);
+                }
             case Kind.Inventory:
                 var data = new int[GameItemName.LastIndex + 1];
                 data[(int)GameItemName.Name.Coin] = 321;
