@@ -75,17 +75,17 @@ public sealed class MutableStaticGuardTests
     {
         var found = new List<string>();
         foreach (var assembly in assemblies)
-        foreach (var type in assembly.GetTypes())
-        {
-            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.Contains('<')) continue;
-            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var type in assembly.GetTypes())
             {
-                if (field.IsLiteral) continue;
-                if (field.IsInitOnly && !IsMutableCollection(field.FieldType)) continue;
-                string key = type.FullName + "::" + MemberName(field);
-                if (!s_allowed.ContainsKey(key)) found.Add(key + (field.IsInitOnly ? " (readonly, but a shared mutable object)" : ""));
+                if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.Contains('<')) continue;
+                foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (field.IsLiteral) continue;
+                    if (field.IsInitOnly && !IsMutableCollection(field.FieldType)) continue;
+                    string key = type.FullName + "::" + MemberName(field);
+                    if (!s_allowed.ContainsKey(key)) found.Add(key + (field.IsInitOnly ? " (readonly, but a shared mutable object)" : ""));
+                }
             }
-        }
         found.Sort(StringComparer.Ordinal);
         return found;
     }
@@ -118,9 +118,9 @@ public sealed class MutableStaticGuardTests
     {
         var all = new HashSet<string>(StringComparer.Ordinal);
         foreach (var assembly in new[] { typeof(Tavik.App).Assembly, typeof(Runtime).Assembly })
-        foreach (var type in assembly.GetTypes())
-        foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            all.Add(type.FullName + "::" + MemberName(field));
+            foreach (var type in assembly.GetTypes())
+                foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    all.Add(type.FullName + "::" + MemberName(field));
         var stale = s_allowed.Keys.Where(k => !all.Contains(k)).ToList();
         Assert.True(stale.Count == 0, "Allow-list entries naming no static: " + string.Join(", ", stale));
         Assert.All(s_allowed.Values, why => Assert.False(string.IsNullOrWhiteSpace(why)));
