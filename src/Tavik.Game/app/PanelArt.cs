@@ -658,7 +658,7 @@ public static class PanelArt
         {
             if (s_pixels.TryGetValue(key, out var cached)) return cached;
         }
-        var pixels = Render(w, h, shader);
+        var pixels = Render(w, h, kSamples, shader);
         lock (s_pixelsLock) s_pixels[key] = pixels;
         return pixels;
     }
@@ -679,28 +679,27 @@ public static class PanelArt
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, new Vector4(border, border, border, border));
     }
 
-    /// <summary>Runs the shader 4 × 4 times per pixel and averages with premultiplied alpha, so edges against
+    /// <summary>Runs the shader samples × samples times per pixel and averages with premultiplied alpha, so edges against
     /// transparency keep their colour. Rows are painted in parallel; each pixel depends on nothing else.</summary>
-    private static Color32[] Render(int w, int h, Func<float, float, Color> shader)
+    internal static Color32[] Render(int w, int h, int samples, Func<float, float, Color> shader)
     {
         var pixels = new Color32[w * h];
-        const float step = 1f / kSamples;
+        float step = 1f / samples;
         System.Threading.Tasks.Parallel.For(0, h, py =>
         {
             for (int px = 0; px < w; px++)
             {
                 float r = 0, g = 0, b = 0, a = 0;
-                for (int sy = 0; sy < kSamples; sy++)
+                for (int sy = 0; sy < samples; sy++)
                 {
-                    for (int sx = 0; sx < kSamples; sx++)
+                    for (int sx = 0; sx < samples; sx++)
                     {
                         var c = shader(px + (sx + 0.5f) * step, py + (sy + 0.5f) * step);
                         r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
                     }
                 }
-                const float n = kSamples * kSamples;
-                Color o = a > 0 ? new Color(r / a, g / a, b / a, a / n) : Color.clear;
-                pixels[py * w + px] = o;
+                float n = samples * samples;
+                pixels[py * w + px] = a > 0 ? new Color(r / a, g / a, b / a, a / n) : Color.clear;
             }
         });
         return pixels;

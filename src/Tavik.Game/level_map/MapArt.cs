@@ -22,7 +22,7 @@ public static class MapArt
     private static Sprite Paint(string name, int w, int h, int samples, float pixelsPerUnit, Func<float, float, Color> shader)
     {
         var tex = new Texture2D(w, h, name);
-        tex.SetPixels32(s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => Render(w, h, samples, shader))).Value);
+        tex.SetPixels32(s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => PanelArt.Render(w, h, samples, shader))).Value);
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), pixelsPerUnit);
     }
@@ -30,28 +30,6 @@ public static class MapArt
     // The pixels of each picture by name, painted once per process: they depend on nothing but the name, so
     // every run (and every test) shares them; the textures over them belong to each run.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Color32[]>> s_pixels = new(StringComparer.Ordinal);
-
-    private static Color32[] Render(int w, int h, int samples, Func<float, float, Color> shader)
-    {
-        var pixels = new Color32[w * h];
-        float step = 1f / samples;
-        System.Threading.Tasks.Parallel.For(0, h, py =>
-        {
-            for (int px = 0; px < w; px++)
-            {
-                float r = 0, g = 0, b = 0, a = 0;
-                for (int sy = 0; sy < samples; sy++)
-                    for (int sx = 0; sx < samples; sx++)
-                    {
-                        var c = shader(px + (sx + 0.5f) * step, py + (sy + 0.5f) * step);
-                        r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
-                    }
-                float n = samples * samples;
-                pixels[py * w + px] = a > 0 ? new Color(r / a, g / a, b / a, a / n) : Color.clear;
-            }
-        });
-        return pixels;
-    }
 
     private static float Smooth(float edge0, float edge1, float x)
     {
