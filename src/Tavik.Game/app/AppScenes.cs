@@ -48,6 +48,8 @@ public static class AppScenes
         services.AddComponent<GameEnv>();
         services.AddComponent<AppStatisticManager>();
         services.AddComponent<FacebookManager>();
+        services.AddComponent<RewardVideoController>();
+        services.AddComponent<AdBannerController>();
 
         // The game systems, in the order they register: the player and the catalogue first, as the others
         // read them.
