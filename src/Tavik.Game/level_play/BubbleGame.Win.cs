@@ -150,6 +150,7 @@ public partial class BubbleGame
             context.isDorEdaTreasureLevelUp = DorEdaTreasureSystem.OnWinNewLevel();
         BubbleGameEvent.TriggerOnGameLevelWinEvent(levelName);
         GrantSave.SaveWin(levelName);
+        CloudSaveManager.Instance.UploadToCloud();
     }
 
     private IEnumerator ShowWinPanel(LevelName newMiniGameLevel)

@@ -379,6 +379,7 @@ public partial class BubbleGame : Behaviour
         var context = m_gameContext;
         var levelItem = context.levelItem!;
         var def = context.levelDef!;
+        if (context.startParam is BubbleGameStartParam { showInterstitialOnStartupCauseByWin: true }) InterstitialHelper.ShowInterstitial("success");
         TavikAnalytics.Instance.VisitScreen(TavikAnalytics.ScreenType.Game);
         SetupTheme();
         levelItem.status.playCount += 1;
