@@ -55,6 +55,7 @@ public static class AppScenes
         services.AddComponent<RewardVideoController>();
         services.AddComponent<AdBannerController>();
         services.AddComponent<CloudSaveManager>();
+        services.AddComponent<FBUserPictureManager>();
 
         // The game systems, in the order they register: the player and the catalogue first, as the others
         // read them.

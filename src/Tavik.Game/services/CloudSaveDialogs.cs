@@ -265,8 +265,8 @@ public class CloudSaveSignInPanel : UIPanel
             p.m_singleSignInWithFacebook = ui.Button("SignInButton", UiKit.Tr("SignIn", "Sign in"), 520, 140, UiKit.Blue);
             p.m_bothGameObject = ui.Column("Both", 24, () =>
             {
-                p.m_bothSignInWithFacebook = ui.Button("SignInFacebookButton", UiKit.Tr("SignInFacebook", "Sign in (social account)"), 620, 140, UiKit.Blue);
-                p.m_bothSignInWithApple = ui.Button("SignInAppleButton", UiKit.Tr("SignInApple", "Sign in (Apple account)"), 620, 140, UiKit.Grey);
+                p.m_bothSignInWithFacebook = ui.Button("SignInFacebookButton", UiKit.Tr("SignInFacebook", "Social account"), 620, 140, UiKit.Blue);
+                p.m_bothSignInWithApple = ui.Button("SignInAppleButton", UiKit.Tr("SignInApple", "Apple account"), 620, 140, UiKit.Grey);
             }).GameObject;
             var window = ui.LastWindow!.window;
             ui.Under(window, () =>
@@ -470,7 +470,7 @@ public class CloudSaveChoosePanel : UIPanel
     public override void OnCloseClick() => SetCode(CompletionCode.Cancel);
 
     public static GameObject Build() =>
-        UiKit.Dialog<CloudSaveChoosePanel>("CloudSaveChoosePanel", UiKit.Tr("ChooseProgress", "Choose your progress"), UiKit.SkyTop, UiKit.SkyBottom, 900, (ui, p) =>
+        UiKit.Dialog<CloudSaveChoosePanel>("CloudSaveChoosePanel", UiKit.Tr("ChooseProgress", "Choose progress"), UiKit.SkyTop, UiKit.SkyBottom, 900, (ui, p) =>
         {
             p.m_closeButton = ui.CloseButton();
             ui.BodyText("Text", UiKit.Tr("ChooseProgressText", "This device and the cloud hold different progress. Keep one:"), 40, 800, 110);
