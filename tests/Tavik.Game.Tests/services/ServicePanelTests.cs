@@ -112,4 +112,43 @@ public class ServicePanelTests : IDisposable
         table.Refresh();
         Assert.Null(table.GetIcon(GameItemName.Name.Coin));
     }
+
+    [Theory]
+    [InlineData(FBLoginStatePanel.UIName.Loading, false, "")]
+    [InlineData(FBLoginStatePanel.UIName.Success, true, "T:Success")]
+    [InlineData(FBLoginStatePanel.UIName.Fail, true, "T:Failed")]
+    public void TheSocialLoginState_ShowsOnePartPerState_AndItsButtonsAnswerOnce(FBLoginStatePanel.UIName state, bool framed, string title)
+    {
+        LanguageManager2.Instance.SetImpl(new EchoLanguage());
+        FBLoginStatePanel.RegisterTemplate();
+        var panel = m_world.Manager.CreatePanel<FBLoginStatePanel>(Templates.Load(FBLoginStatePanel.TemplatePath), true)!;
+        panel.OpenPanel(false);
+        m_world.Open(panel);
+        panel.m_titleLabel!.Text = "";
+        panel.SetUI(state);
+        Assert.Equal(state == FBLoginStatePanel.UIName.Loading, panel.m_loadingStateGameObject!.ActiveSelf);
+        Assert.Equal(state == FBLoginStatePanel.UIName.Success, panel.m_successStateGameObject!.ActiveSelf);
+        Assert.Equal(state == FBLoginStatePanel.UIName.Fail, panel.m_failedStateGameObject!.ActiveSelf);
+        Assert.Equal(framed, panel.m_frameGameObject!.ActiveSelf);
+        Assert.Equal(title, panel.m_titleLabel.Text);
+        m_world.Host.Step(2);
+        if (state == FBLoginStatePanel.UIName.Fail) m_world.Tap(panel.m_connectToFBButton!);
+        m_world.Tap(panel.m_continueButton!);
+        Assert.Equal(state == FBLoginStatePanel.UIName.Fail ? FBLoginStatePanel.CompletionCode.Reconnect : FBLoginStatePanel.CompletionCode.Close, panel.m_completionCode);
+    }
+
+    [Fact]
+    public void TheCloudRow_SaysConnectedExactlyWhileThePlayerIsSignedIn()
+    {
+        var row = new GameObject("CloudRow").AddComponent<CloudSaveButton>();
+        row.m_label_connected = new GameObject("Connected");
+        row.m_label_disconnected = new GameObject("Disconnected");
+        row.UpdateState();
+        Assert.False(row.m_label_connected.ActiveSelf);
+        Assert.True(row.m_label_disconnected.ActiveSelf);
+        CloudSaveManager.Instance.SetLoginByPlayer(SignInPlatformType.Facebook);
+        row.UpdateState();
+        Assert.True(row.m_label_connected.ActiveSelf);
+        Assert.False(row.m_label_disconnected.ActiveSelf);
+    }
 }
