@@ -41,6 +41,7 @@ public partial class BubbleGame
     {
         var context = m_gameContext;
         while (context.gameIsPaused) yield return null;
+        RequestBanner(false);
         if (m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
         {
             AudioManager.Instance.FadePlayListVolumeTo(0.1f);

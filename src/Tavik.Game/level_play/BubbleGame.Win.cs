@@ -42,6 +42,7 @@ public partial class BubbleGame
         context.gameIsCompleted = true;
         yield return null;
         while (context.gameIsPaused) yield return null;
+        RequestBanner(false);
         var levelName = context.levelName;
         if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Win, false);
         m_hud.HideUI(true);
