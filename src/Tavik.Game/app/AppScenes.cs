@@ -44,10 +44,18 @@ public static class AppScenes
 
         // The service singletons.
         var services = new GameObject("Services");
-        services.AddComponent<AppResource>();
+        var appResource = services.AddComponent<AppResource>();
+        appResource.m_iapLoadingView = IapLoadingView.Create(services.Transform).GameObject;
+        GameItemIconManager.Create(services);
+        NoConnectionPanel.RegisterTemplate();
+        ConfirmPanel.RegisterTemplate();
         services.AddComponent<GameEnv>();
         services.AddComponent<AppStatisticManager>();
         services.AddComponent<FacebookManager>();
+        services.AddComponent<RewardVideoController>();
+        services.AddComponent<AdBannerController>();
+        services.AddComponent<CloudSaveManager>();
+        services.AddComponent<FBUserPictureManager>();
 
         // The game systems, in the order they register: the player and the catalogue first, as the others
         // read them.

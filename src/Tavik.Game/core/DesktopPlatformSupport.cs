@@ -23,7 +23,7 @@ public sealed class DesktopPlatformSupport : EditorPlatformSupport
 
     // The rewarded-video stand-in.
     private bool m_videoPlaying;
-    private bool m_videoRewarded = true;
+    private bool m_videoRewarded;
     private bool m_videoEnded;
     private int m_videoStartFrame;
     private int m_videoEndFrame;
@@ -51,6 +51,7 @@ public sealed class DesktopPlatformSupport : EditorPlatformSupport
             return;
         }
         m_interstitialUntil = Time.UnscaledTime + Math.Max(0f, Options.InterstitialSeconds);
+        DesktopAdOverlay.Ensure(this);
         Act("ShowInterstitial", "platform", "ads/Interstitial", ("page", pageName));
     }
 
@@ -73,6 +74,8 @@ public sealed class DesktopPlatformSupport : EditorPlatformSupport
     {
         if (Options.VideoScript == DesktopVideoScript.FailToStart || IsOverlayUp)
         {
+            // The outcome of an earlier video must not pass for this one's.
+            if (!IsPlayingVideo()) m_videoRewarded = false;
             Act("PlayRewardVideo did not start", ("page", pageName), ("source", source));
             return;
         }
@@ -84,6 +87,7 @@ public sealed class DesktopPlatformSupport : EditorPlatformSupport
         m_videoPage = pageName ?? "";
         m_videoSource = source ?? "";
         HookFrames();
+        DesktopAdOverlay.Ensure(this);
         Act("PlayRewardVideo", "platform", "ads/VideoStart", ("page", m_videoPage), ("source", m_videoSource));
     }
 
@@ -94,6 +98,16 @@ public sealed class DesktopPlatformSupport : EditorPlatformSupport
         m_videoPlaying = false;
         Act("Video closed early", "platform", "ads/VideoClosedEarly", ("page", m_videoPage), ("source", m_videoSource));
     }
+
+    /// <summary>The page and the source of the video running now (or last).</summary>
+    public string VideoPage => m_videoPage;
+    public string VideoSource => m_videoSource;
+
+    /// <summary>The video overlay is up: the video runs and has not reached its end.</summary>
+    public bool IsVideoOverlayUp => IsPlayingVideo() && !m_videoEnded;
+
+    /// <summary>Seconds of the interstitial overlay left; 0 when none shows.</summary>
+    public float InterstitialSecondsLeft => Math.Max(0f, m_interstitialUntil - Time.UnscaledTime);
 
     /// <summary>Seconds of the running video left; 0 when none runs.</summary>
     public float VideoSecondsLeft => m_videoPlaying && !m_videoEnded

@@ -37,4 +37,10 @@ public static class RedudSkinSystem
     private static readonly RuntimeStatic<bool> s_isUnlockSlot = new();
 
     public static bool IsUnlock() => s_isUnlock;
+
+    /// <summary>The costume save carried by a cloud copy; there is none until costumes are saved.</summary>
+    public static string GetDataForCloudSave() => "";
+
+    /// <summary>Takes the costume save of an applied cloud copy; there is nothing to restore yet.</summary>
+    public static void RestoreFromCloudSave(string? content) { }
 }

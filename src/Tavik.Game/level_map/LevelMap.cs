@@ -212,6 +212,7 @@ public sealed partial class LevelMap : Behaviour
     /// takes input.</summary>
     private IEnumerator ShowSceneCo(LevelMapStartContext context)
     {
+        if (context.showInterstitialOnStartupCauseByWin) InterstitialHelper.ShowInterstitial("success");
         m_idleTime = 0f;
         m_shouldUpdateLevelItem = false;
         while (!m_isSetup || IsBusy) yield return null;

@@ -41,6 +41,7 @@ public partial class BubbleGame
     {
         var context = m_gameContext;
         while (context.gameIsPaused) yield return null;
+        RequestBanner(false);
         if (m_gameModeContext.currentGameModeType == BubbleGameModeType.Classic)
         {
             AudioManager.Instance.FadePlayListVolumeTo(0.1f);
@@ -80,6 +81,7 @@ public partial class BubbleGame
         }
         if ((levelName.IsValid && levelName.IsMainGroup && item != null && item.status.winCount == 0) || KingLevelSystem.IsKingLevel(levelName))
             DorEdaTreasureSystem.OnLoseLevel(levelName);
+        CloudSaveManager.Instance.UploadToCloud();
         var board = m_board;
         int rows = board != null && board.m_topRowY != Board.kInvalidRowY ? board.m_topRowY - board.m_bottomRowY + 1 : 0;
         m_levelStatistic.LevelEnd(context, false, m_turret.GetBubbleCount(), context.retryCount, 0, 0,
@@ -274,6 +276,7 @@ public partial class BubbleGame
     /// the player has a life for it.</summary>
     public IEnumerator RetryLevelCo(List<BubbleGameBoosters.Type>? preBoosters, List<BubbleGameBoosters.Type>? preBoostersByVideo, bool livesChecked = false)
     {
+        InterstitialHelper.ShowInterstitial("fail");
         if (!livesChecked && !HasLives())
         {
             Log.Info("BubbleGame: no lives left for a retry; back to the map");
@@ -309,6 +312,7 @@ public partial class BubbleGame
             yield break;
         }
         panel.Show(this);
+        InterstitialHelper.ShowInterstitial("pause");
         while (panel != null && panel.m_completionCode == BubblePausePanel.CompletionCode.None) yield return null;
         var code = panel != null ? panel.m_completionCode : BubblePausePanel.CompletionCode.Close;
         if (panel != null) panel.ClosePanel(false);

@@ -42,6 +42,7 @@ public partial class BubbleGame
         context.gameIsCompleted = true;
         yield return null;
         while (context.gameIsPaused) yield return null;
+        RequestBanner(false);
         var levelName = context.levelName;
         if (m_mainCharacter != null) m_mainCharacter.PlayAnimation(MainCharacter.State.Win, false);
         m_hud.HideUI(true);
@@ -150,6 +151,7 @@ public partial class BubbleGame
             context.isDorEdaTreasureLevelUp = DorEdaTreasureSystem.OnWinNewLevel();
         BubbleGameEvent.TriggerOnGameLevelWinEvent(levelName);
         GrantSave.SaveWin(levelName);
+        CloudSaveManager.Instance.UploadToCloud();
     }
 
     private IEnumerator ShowWinPanel(LevelName newMiniGameLevel)

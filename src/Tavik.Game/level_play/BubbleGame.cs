@@ -73,6 +73,16 @@ public partial class BubbleGame : Behaviour
         StartRoutine(SetupCoroutine(BubbleGameModeType.Classic));
     }
 
+    protected override void OnDisable() => RequestBanner(false);
+
+    /// <summary>Asks for the banner at the bottom while a level is played, and withdraws the request.</summary>
+    private void RequestBanner(bool show)
+    {
+        if (!AdBannerController.instanceExists) return;
+        if (show) AdBannerController.Instance.RequestShow(GameObject, false);
+        else AdBannerController.Instance.RequestHide(GameObject);
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(BubbleSceneManager.s_bubbleGame, this)) BubbleSceneManager.s_bubbleGame = null;
@@ -379,8 +389,10 @@ public partial class BubbleGame : Behaviour
         var context = m_gameContext;
         var levelItem = context.levelItem!;
         var def = context.levelDef!;
+        if (context.startParam is BubbleGameStartParam { showInterstitialOnStartupCauseByWin: true }) InterstitialHelper.ShowInterstitial("success");
         TavikAnalytics.Instance.VisitScreen(TavikAnalytics.ScreenType.Game);
         SetupTheme();
+        RequestBanner(false);
         levelItem.status.playCount += 1;
         context.initialBubbleCount = def.ballCount;
         m_inGameCollectionStatistic.RestartStatistic();
@@ -480,6 +492,7 @@ public partial class BubbleGame : Behaviour
         while (IsBusy()) yield return null;
         m_aimInput.EnableInput();
         yield return null;
+        if (m_hud != null && m_hud.IsSupportBannerLayout()) RequestBanner(true);
         if (App.s_autoLoadLevelTestMode)
         {
             levelItem.status.winCount += 1;

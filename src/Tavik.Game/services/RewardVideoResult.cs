@@ -1,7 +1,6 @@
 namespace Tavik;
 
-// Stand-in until the ads issue (services and store: rewarded videos) lands: the box a video routine fills in.
-/// <summary>Whether a video a routine played has earned its reward.</summary>
+/// <summary>Whether a video a routine played has earned its reward; the panels that offer a video hand it around.</summary>
 public class RewardVideoResult
 {
     public bool shouldReward;

@@ -149,6 +149,9 @@ public class AppStartupTests
             var pause = run.Game!.m_scenePanelManager!.GetActivePanel<BubblePausePanel>();
             return pause != null && pause.IsShowCompleted();
         }, 120, "pause menu open");
+        // Pausing shows the "pause" interstitial over the menu first; the player taps once it is gone.
+        Assert.Contains(run.Recorder.Records, r => r.name == "ads/Interstitial" && Equals(r.parameters["page"], "pause"));
+        run.Host.RunUntil(() => !PlatformSupport.CastToPlatform<DesktopPlatformSupport>()!.IsOverlayUp, 120, "interstitial over");
         run.Host.Tap(run.Game!.m_scenePanelManager!.GetActivePanel<BubblePausePanel>()!.m_homeButton!.GameObject);
         run.Host.RunUntil(() => run.IsMapShown && !BubbleSceneManager.s_sceneIsStarted, 240, "map shown again, game stopped");
         Assert.False(run.IsGameShown);

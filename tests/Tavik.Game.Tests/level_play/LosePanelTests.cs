@@ -146,7 +146,7 @@ public class LosePanelTests : IDisposable
         Assert.True(panel.IsBusy);
         m_world.Tap(panel.m_playButton!);
         Assert.Equal(LosePanel.CompletionCode.None, panel.m_completionCode);
-        m_world.Host.RunUntil(() => !panel.IsBusy, 120, "video over");
+        m_world.Host.RunUntil(() => !panel.IsBusy, 400, "video over");
         m_world.Host.Step();
         Assert.Equal(code, panel.m_completionCode);
     }

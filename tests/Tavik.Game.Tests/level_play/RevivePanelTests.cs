@@ -138,7 +138,7 @@ public class RevivePanelTests : IDisposable
         m_world.StepSeconds(0.5);
 
         m_world.Tap(panel.m_playOnWithVideoAdButton!);
-        m_world.Host.RunUntil(() => !panel.m_isBusy, 120, "video over");
+        m_world.Host.RunUntil(() => !panel.m_isBusy, 400, "video over");
         Assert.Equal(RevivePanel.CompletionCode.None, panel.m_completionCode);
         Assert.Empty(m_world.Context.watchedRewardVideos);
 

@@ -106,7 +106,7 @@ public class TargetInfoPanelTests : IDisposable
         m_world.Tap(card);
         Assert.False(card.m_skipClick);
 
-        m_world.Host.RunUntil(() => !card.m_isPlayingVideo, 120, "video over");
+        m_world.Host.RunUntil(() => !card.m_isPlayingVideo, 400, "video over");
         Assert.Equal(watched, card.m_isVideoWatch);
         Assert.False(card.m_hasVideoPresent);
         m_world.Tap(card);
