@@ -48,6 +48,7 @@ public static class AppScenes
         services.AddComponent<GameEnv>();
         services.AddComponent<AppStatisticManager>();
         services.AddComponent<FacebookManager>();
+        services.AddComponent<LanguageManager>();
 
         // The game systems, in the order they register: the player and the catalogue first, as the others
         // read them.
