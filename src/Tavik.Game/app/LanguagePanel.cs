@@ -114,7 +114,7 @@ public sealed class LanguagePanel : UIPanel
             selected.Color = UiKit.Green;
             selected.RaycastTarget = true;
             ui.Under(selected.Transform, () =>
-                UiKit.Pin(ui.Image("Check", PanelArt.Check(), 64, 64), new Vector2(1, 0.5f), new Vector2(-52, 2)));
+                UiKit.Pin(ui.Image("Check", PanelArt.Check(), 52, 52), new Vector2(1, 0.5f), new Vector2(-38, 2)));
             view.m_selectedButtonState = new LanguageSetButton.ButtonState { stateObject = selected.GameObject, backgroundImage = selected };
             var label = UiKit.Fill(ui.Outlined("Label", language.name, 50, kButtonSize.x, kButtonSize.y));
             label.RectTransform.OffsetMin = new Vector2(0, 2);
