@@ -12,7 +12,8 @@ public sealed class LanguageManager : Singleton<LanguageManager>, ILanguage
     public const string kKoreanFontPath = "fonts/NanumGothic-subset.ttf";
 
     /// <summary>Raised after every change of language.</summary>
-    public static event Action? s_onCurrentLanguageChangedEvent;
+    public static event Action? s_onCurrentLanguageChangedEvent { add => s_onCurrentLanguageChangedEventSlot.Value += value; remove => s_onCurrentLanguageChangedEventSlot.Value -= value; }
+    private static readonly RuntimeStatic<Action?> s_onCurrentLanguageChangedEventSlot = new();
 
     public Font? m_enFontAsset;
     public Font? m_defaultFontAsset;
@@ -112,7 +113,7 @@ public sealed class LanguageManager : Singleton<LanguageManager>, ILanguage
 
     private static void RaiseLanguageChanged()
     {
-        var handlers = s_onCurrentLanguageChangedEvent;
+        var handlers = s_onCurrentLanguageChangedEventSlot.Value;
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
@@ -120,6 +121,4 @@ public sealed class LanguageManager : Singleton<LanguageManager>, ILanguage
             catch (Exception e) { Log.Exception(e, "Language changed event"); }
         }
     }
-
-    internal static void ResetStatics() => s_onCurrentLanguageChangedEvent = null;
 }
