@@ -1,23 +1,34 @@
 #!/usr/bin/env bash
-# Rebuilds content/fonts/DroidSansFallback-subset.ttf: Debian's DroidSansFallbackFull.ttf cut down to
-# the CJK characters the game's texts use, plus the most frequent simplified Chinese characters, so
-# the repository carries a small font instead of a 4 MB one.
+# Rebuilds the two cut-down fonts for the scripts DejaVu Sans lacks, so the repository carries small
+# fonts instead of 4 MB ones:
+#   content/fonts/DroidSansFallback-subset.ttf: Debian's DroidSansFallbackFull.ttf cut down to the CJK
+#     characters the game's texts use, plus the most frequent simplified Chinese characters;
+#   content/fonts/NanumGothic-subset.ttf: Debian's NanumGothic.ttf cut down to the Hangul the texts use,
+#     renamed "Tavik Hangul" (the font's licence reserves its own name for unmodified copies).
+# The texts are the string tables (content/Localization/*.json), the language list and every other
+# *.json and *.txt under content/ (content/fonts/cjk-text-chars.txt holds the Chinese of labels that
+# code writes), and under each TEXT_DIR given. Afterwards every character of those texts is checked
+# against the shipped fonts; a character no font has fails the script.
 #
-# Needs Debian's fonts-droid-fallback and python3-fonttools:
-#   apt-get install -y fonts-droid-fallback python3-fonttools
+# Needs Debian's fonts-droid-fallback, fonts-nanum and python3-fonttools:
+#   apt-get install -y fonts-droid-fallback fonts-nanum python3-fonttools
 # Usage: tools/subset-cjk-font.sh [TEXT_DIR...]
-#   Keeps every character at U+2E80 and above found in content/fonts/cjk-text-chars.txt (the game's own
-#   Chinese labels), in the *.json and *.txt files under content/ and under each TEXT_DIR given.
 set -euo pipefail
 
 here="$(cd "$(dirname "$0")/.." && pwd)"
 src=/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf
 out="$here/content/fonts/DroidSansFallback-subset.ttf"
+ko_src=/usr/share/fonts/truetype/nanum/NanumGothic.ttf
+ko_out="$here/content/fonts/NanumGothic-subset.ttf"
 py=/usr/bin/python3
 [ -x "$py" ] || py=python3
 
 if [ ! -f "$src" ]; then
     echo "missing $src: apt-get install -y fonts-droid-fallback" >&2
+    exit 1
+fi
+if [ ! -f "$ko_src" ]; then
+    echo "missing $ko_src: apt-get install -y fonts-nanum" >&2
     exit 1
 fi
 if ! "$py" -c 'import fontTools.subset' 2>/dev/null; then
@@ -30,15 +41,22 @@ dirs=("$here/content" "$@")
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
-"$py" - "$work/chars.txt" "$here/content/fonts/cjk-text-chars.txt" "${dirs[@]}" <<'PY'
+"$py" - "$work/chars.txt" "$work/hangul.txt" "$here/content/fonts/cjk-text-chars.txt" "${dirs[@]}" <<'PY'
 import os, sys
 
-out = sys.argv[1]
+out, hangul_out = sys.argv[1], sys.argv[2]
+sys.argv[1:] = sys.argv[2:]
 chars = set()
+hangul = set()
+def is_hangul(ch):
+    c = ord(ch)
+    return 0x1100 <= c <= 0x11FF or 0x3130 <= c <= 0x318F or 0xAC00 <= c <= 0xD7AF
 def add(path):
     with open(path, encoding='utf-8', errors='replace') as f:
         for ch in f.read():
-            if ord(ch) >= 0x2E80 and ch != '\ufffd':
+            if is_hangul(ch):
+                hangul.add(ch)
+            elif ord(ch) >= 0x2E80 and ch != '\ufffd':
                 chars.add(ch)
 add(sys.argv[2])
 for d in sys.argv[3:]:
@@ -83,7 +101,9 @@ chars.update(c for c in punct if ord(c) >= 0x2E80)
 
 with open(out, 'w', encoding='utf-8') as f:
     f.write(''.join(sorted(chars)))
-print(f"{found} characters from the texts, {len(picked)} common ones, {len(chars)} in all")
+with open(hangul_out, 'w', encoding='utf-8') as f:
+    f.write(''.join(sorted(hangul)) or '\uac00')
+print(f"{found} characters from the texts, {len(picked)} common ones, {len(chars)} in all; {len(hangul)} Hangul")
 PY
 
 "$py" -m fontTools.subset "$src" \
@@ -95,3 +115,56 @@ PY
     --no-hinting \
     --drop-tables+=DSIG
 echo "wrote $out ($(stat -c %s "$out") bytes)"
+
+"$py" -m fontTools.subset "$ko_src" \
+    --text-file="$work/hangul.txt" \
+    --output-file="$work/hangul.ttf" \
+    --layout-features='*' \
+    --notdef-outline \
+    --no-hinting \
+    --drop-tables+=DSIG
+"$py" - "$work/hangul.ttf" "$ko_out" <<'PY'
+import sys
+from fontTools.ttLib import TTFont
+font = TTFont(sys.argv[1], recalcTimestamp=False)
+names = font['name']
+# The licence reserves "Nanum" for the original: the cut-down copy gets its own name.
+for rec in list(names.names):
+    if rec.nameID in (1, 3, 4, 6, 16, 17, 18, 21, 22):
+        names.removeNames(nameID=rec.nameID)
+for pid, eid, lid in ((3, 1, 0x409), (1, 0, 0)):
+    names.setName("Tavik Hangul", 1, pid, eid, lid)
+    names.setName("Regular", 2, pid, eid, lid)
+    names.setName("Tavik Hangul Regular (subset of NanumGothic)", 3, pid, eid, lid)
+    names.setName("Tavik Hangul", 4, pid, eid, lid)
+    names.setName("TavikHangul-Regular", 6, pid, eid, lid)
+font.save(sys.argv[2], reorderTables=True)
+PY
+echo "wrote $ko_out ($(stat -c %s "$ko_out") bytes)"
+
+# Every character of the texts must be in a shipped font.
+"$py" - "$here/content/fonts" "${dirs[@]}" <<'PY'
+import os, sys
+from fontTools.ttLib import TTFont
+fonts_dir = sys.argv[1]
+cmap = set()
+for name in sorted(os.listdir(fonts_dir)):
+    if name.endswith('.ttf'):
+        cmap.update(TTFont(os.path.join(fonts_dir, name)).getBestCmap().keys())
+missing = {}
+for d in sys.argv[2:]:
+    for root, _, files in os.walk(d):
+        for name in sorted(files):
+            if not name.endswith('.json') or os.sep + 'levels' in root:
+                continue
+            path = os.path.join(root, name)
+            with open(path, encoding='utf-8', errors='replace') as f:
+                for ch in f.read():
+                    if ch not in '\n\r\t' and ord(ch) not in cmap:
+                        missing.setdefault(ch, path)
+if missing:
+    for ch, path in sorted(missing.items()):
+        print(f"no shipped font has U+{ord(ch):04X} {ch!r} (first in {path})", file=sys.stderr)
+    sys.exit(1)
+print("every character of the texts is in a shipped font")
+PY

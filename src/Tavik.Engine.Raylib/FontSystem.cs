@@ -300,7 +300,7 @@ internal sealed class FontSystem : IDisposable
             }
             var cps = m_wanted.ToArray();
             Array.Sort(cps);
-            atlas.Font = RL.LoadFontFromMemory(".ttf", m_data, bucket, cps, cps.Length);
+            atlas.Font = LoadPacked(cps, bucket);
             atlas.Index.Clear();
             if (atlas.Font.Texture.Id != 0)
             {
@@ -310,6 +310,35 @@ internal sealed class FontSystem : IDisposable
             else Log.Warning("Font atlas for {0} at {1}px could not be built", Path, bucket);
             atlas.Version = m_wantedVersion;
             return atlas;
+        }
+
+        /// <summary>raylib sizes the atlas from an estimate that is too small for a few large glyphs, and
+        /// then leaves the glyphs that did not fit with garbage rectangles. Asking for every glyph again
+        /// makes the estimate larger; the duplicates land in the atlas too and are harmless.</summary>
+        private unsafe RFont LoadPacked(int[] cps, int bucket)
+        {
+            var request = cps;
+            for (int attempt = 0; ; attempt++)
+            {
+                var font = RL.LoadFontFromMemory(".ttf", m_data, bucket, request, request.Length);
+                if (font.Texture.Id == 0 || attempt == 3 || AllPacked(font)) return font;
+                Rlgl.DrawRenderBatchActive();
+                RL.UnloadFont(font);
+                request = request.Concat(cps).ToArray();
+            }
+        }
+
+        private static unsafe bool AllPacked(RFont f)
+        {
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                // A packed glyph sits at least its padding inside the atlas and is a whole pixel or empty.
+                var r = f.Recs[i];
+                if (r.Width == 0 && r.Height == 0) continue;
+                if (!(r.X >= f.GlyphPadding && r.Y >= f.GlyphPadding && r.Width >= 1 && r.Height >= 1 &&
+                      r.X + r.Width <= f.Texture.Width && r.Y + r.Height <= f.Texture.Height)) return false;
+            }
+            return true;
         }
 
         public unsafe void DrawGlyph(Painter painter, int cp, float pen, float baseline, float em, Color32 color)

@@ -93,6 +93,19 @@ public sealed class Font : EngineObject
     public List<Font> Fallbacks { get; } = new();
 }
 
+/// <summary>The font of every text that names none, per runtime; null leaves the backend's own defaults.
+/// The game points it at a font whose fallbacks follow the chosen language.</summary>
+public sealed class Fonts
+{
+    public static Fonts For(Runtime rt) => rt.GetService(() => new Fonts());
+    public static Fonts Current => For(Runtime.Current);
+
+    public Font? Default { get; set; }
+
+    /// <summary>The font a text draws with: its own, else the default.</summary>
+    public static Font? Resolve(Font? own) => own ?? (Runtime.TryCurrent is { } rt ? For(rt).Default : null);
+}
+
 /// <summary>A shader name and named properties. <c>Renderer.Material</c> makes a per-renderer copy.</summary>
 public sealed class Material : EngineObject
 {

@@ -275,7 +275,7 @@ public sealed class TextRenderer : Renderer
     public Color Color = Color.white;
     public TextAlign Alignment = TextAlign.Center;
 
-    public Vector2 Measure() => Runtime.Current.RenderBackend.MeasureText(Font, Text, FontSize * Scale);
+    public Vector2 Measure() => Runtime.Current.RenderBackend.MeasureText(Fonts.Resolve(Font), Text, FontSize * Scale);
 
     private float Scale => MathF.Max(MathF.Abs(Transform.LossyScale.x), MathF.Abs(Transform.LossyScale.y));
 
@@ -296,7 +296,7 @@ public sealed class TextRenderer : Renderer
         float left = Alignment switch { TextAlign.Left => p.x, TextAlign.Right => p.x - size.x, _ => p.x - size.x / 2 };
         var cmd = NewCommand(DrawKind.Text, Color);
         cmd.Text = Text;
-        cmd.Font = Font;
+        cmd.Font = Fonts.Resolve(Font);
         cmd.FontSize = FontSize * Scale;
         cmd.Center = new Vector2(left, p.y);
         cmd.Size = size;

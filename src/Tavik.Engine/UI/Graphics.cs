@@ -234,7 +234,7 @@ public sealed class Label : Graphic, ILayoutElement
     public string Text { get => m_text; set => m_text = value ?? ""; }
     public string text { get => Text; set => Text = value; }
 
-    private Vector2 MeasureLine(string s) => Runtime.Current.RenderBackend.MeasureText(Font, s, FontSize);
+    private Vector2 MeasureLine(string s) => Runtime.Current.RenderBackend.MeasureText(Fonts.Resolve(Font), s, FontSize);
 
     public float PreferredWidth
     {
@@ -346,7 +346,7 @@ public sealed class Label : Graphic, ILayoutElement
         var cmd = canvas.MakeCommand(DrawKind.Text, col);
         cmd.Source = this;
         cmd.Text = line;
-        cmd.Font = Font;
+        cmd.Font = Fonts.Resolve(Font);
         cmd.FontSize = FontSize * scale;
         cmd.Center = p;
         cmd.Size = new Vector2(width * scale, FontSize * 1.2f * scale);

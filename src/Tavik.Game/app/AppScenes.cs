@@ -56,6 +56,7 @@ public static class AppScenes
         services.AddComponent<AdBannerController>();
         services.AddComponent<CloudSaveManager>();
         services.AddComponent<FBUserPictureManager>();
+        services.AddComponent<LanguageManager>();
 
         // The game systems, in the order they register: the player and the catalogue first, as the others
         // read them.

@@ -82,7 +82,7 @@ public sealed class UiKit
     /// <summary>A whole dialog: the panel, its dimmer, and a window of the given width whose height fits the
     /// header and the content built by <paramref name="content"/> (stacked in a centred column). Hard-level
     /// variants of the body and header are registered as skins.</summary>
-    public static GameObject Dialog<T>(string name, string title, Color headerTop, Color headerBottom, float width, Action<UiKit, T> content,
+    public static GameObject Dialog<T>(string name, Term title, Color headerTop, Color headerBottom, float width, Action<UiKit, T> content,
         float spacing = RowSpacing, float dim = 0.55f, bool showHide = true)
         where T : UIPanel, new()
     {
@@ -96,7 +96,7 @@ public sealed class UiKit
 
     /// <summary>The dialog window: a shadow and a rounded body, a column sized to its content, whose first
     /// row is the coloured header band with the title.</summary>
-    public Frame Window(float width, string title, Color headerTop, Color headerBottom, Action content, float spacing = RowSpacing)
+    public Frame Window(float width, Term title, Color headerTop, Color headerBottom, Action content, float spacing = RowSpacing)
     {
         var window = NewRect("Window");
         var wg = window.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -319,7 +319,7 @@ public sealed class UiKit
         ImageAt(name, sprite, size.x, size.y, position, anchor);
 
     /// <summary>A label of a fixed size placed freely at a point of the parent.</summary>
-    public Label TextAt(string name, string text, float fontSize, Color color, Vector2 size, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
+    public Label TextAt(string name, Term text, float fontSize, Color color, Vector2 size, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var l = Text(name, text, fontSize, color, MathF.Max(size.x, 1e-3f), MathF.Max(size.y, 1e-3f), alignment);
         ((RectTransform)l.Transform).SizeDelta = size;
@@ -327,7 +327,7 @@ public sealed class UiKit
     }
 
     /// <summary>White outlined text of a fixed size placed freely at a point of the parent.</summary>
-    public Label OutlinedAt(string name, string text, float fontSize, Vector2 size, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
+    public Label OutlinedAt(string name, Term text, float fontSize, Vector2 size, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var l = TextAt(name, text, fontSize, Color.white, size, position, alignment);
         l.OutlineColor = TextOutline;
@@ -336,7 +336,7 @@ public sealed class UiKit
     }
 
     /// <summary>A capsule button placed freely at a point of the parent.</summary>
-    public Button ButtonAt(string name, string text, Vector2 size, Vector2 position, Color color, float fontScale = 0.42f) =>
+    public Button ButtonAt(string name, Term text, Vector2 size, Vector2 position, Color color, float fontScale = 0.42f) =>
         Pin(Button(name, text, size.x, size.y, color, fontScale), new Vector2(0.5f, 0.5f), position);
 
     /// <summary>A plain rounded rectangle of one colour.</summary>
@@ -349,12 +349,13 @@ public sealed class UiKit
     }
 
     /// <summary>A label of a fixed size; a width of 0 sizes it to its text.</summary>
-    public Label Text(string name, string text, float fontSize, Color color, float width = 0, float height = 0, TextAnchor alignment = TextAnchor.MiddleCenter)
+    public Label Text(string name, Term text, float fontSize, Color color, float width = 0, float height = 0, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var rt = NewRect(name);
         rt.SizeDelta = new Vector2(width, height > 0 ? height : fontSize * 1.3f);
         var l = rt.GameObject.AddComponent<Label>();
-        l.Text = text;
+        l.Text = text.Text;
+        if (text.Key != null) LocalizedLabel.Attach(l, text.Key, text.English);
         l.FontSize = fontSize;
         l.Color = color;
         l.Alignment = alignment;
@@ -363,7 +364,7 @@ public sealed class UiKit
     }
 
     /// <summary>Dark text on the light body that turns light on the hard look's dark body.</summary>
-    public Label BodyText(string name, string text, float fontSize, float width = 0, float height = 0, TextAnchor alignment = TextAnchor.MiddleCenter)
+    public Label BodyText(string name, Term text, float fontSize, float width = 0, float height = 0, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var l = Text(name, text, fontSize, DarkText, width, height, alignment);
         TextSkin(l);
@@ -371,7 +372,7 @@ public sealed class UiKit
     }
 
     /// <summary>White text with a dark outline, for coloured backgrounds.</summary>
-    public Label Outlined(string name, string text, float fontSize, float width = 0, float height = 0, TextAnchor alignment = TextAnchor.MiddleCenter)
+    public Label Outlined(string name, Term text, float fontSize, float width = 0, float height = 0, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var l = Text(name, text, fontSize, Color.white, width, height, alignment);
         l.OutlineColor = TextOutline;
@@ -381,7 +382,7 @@ public sealed class UiKit
 
     /// <summary>A big glossy capsule button with a darker lip below it, and a white label unless the text is
     /// empty; <paramref name="content"/> builds what goes on its face instead (icons, prices).</summary>
-    public Button Button(string name, string text, float width, float height, Color color, float fontScale = 0.42f, Action? content = null)
+    public Button Button(string name, Term text, float width, float height, Color color, float fontScale = 0.42f, Action? content = null)
     {
         var rt = NewRect(name);
         rt.SizeDelta = new Vector2(width, height);
@@ -402,7 +403,7 @@ public sealed class UiKit
             b = rt.GameObject.AddComponent<Button>();
             b.TargetGraphic = face;
             UIButtonSound.Add(b, UIButtonSound.ButtonType.Click);
-            if (text.Length > 0)
+            if (text.Text.Length > 0)
             {
                 var label = Fill(Outlined("Label", text, height * fontScale, width, height));
                 label.RectTransform.OffsetMin = new Vector2(0, 2);
@@ -458,9 +459,12 @@ public sealed class UiKit
         skin.m_colors = new[] { label.Color, LightText };
     }
 
-    /// <summary>A text that prefers the language service's translation and falls back to English when the
-    /// service knows no better than the key itself.</summary>
-    public static string Tr(string key, string english)
+    /// <summary>A term: a label made from it follows the language (see <see cref="Term"/>).</summary>
+    public static Term Tr(string key, string english) => new(key, english);
+
+    /// <summary>The language service's translation, or English when the service knows no better than the
+    /// key itself.</summary>
+    public static string Translate(string key, string english)
     {
         var text = LanguageManager2.Instance.GetTr(key);
         return string.IsNullOrEmpty(text) || text == key ? english : text;

@@ -291,6 +291,7 @@ public sealed class ComingSoonView : Behaviour
         ((RectTransform)text.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(4f, 1.6f), new Vector2(0, 0.45f));
         var label = text.AddComponent<Label>();
         label.Text = UiKit.Tr("ComingSoon", "More levels\ncoming soon!");
+        LocalizedLabel.Attach(label, "ComingSoon", "More levels\ncoming soon!");
         label.FontSize = 0.5f;
         label.Color = Color.white;
         label.OutlineColor = Color.Hex("#5A3418");

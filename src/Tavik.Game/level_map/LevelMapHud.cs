@@ -28,6 +28,7 @@ public sealed class LevelMapHud : Behaviour
 
     private int m_shownLives = int.MinValue;
     private int m_shownSeconds = int.MinValue;
+    private Action? m_onLanguageChanged;
     private int m_shownCoins = int.MinValue;
     private bool m_shownUnlimited;
     private Action? m_onBackKey;
@@ -53,11 +54,22 @@ public sealed class LevelMapHud : Behaviour
     {
         m_onBackKey ??= OnBackKey;
         BackKeyBehaviour.s_onBackKeyClickEvent2 += m_onBackKey;
+        m_onLanguageChanged ??= OnLanguageChanged;
+        LanguageManager.s_onCurrentLanguageChangedEvent += m_onLanguageChanged;
     }
 
     protected override void OnDisable()
     {
         if (m_onBackKey != null) BackKeyBehaviour.s_onBackKeyClickEvent2 -= m_onBackKey;
+        if (m_onLanguageChanged != null) LanguageManager.s_onCurrentLanguageChangedEvent -= m_onLanguageChanged;
+    }
+
+    /// <summary>The play button names its level in the new language, and the lives time is written again.</summary>
+    private void OnLanguageChanged()
+    {
+        if (m_levelButton != null && m_levelButton.m_levelName.IsValid) m_levelButton.SetLevel(m_levelButton.m_levelName);
+        m_shownSeconds = int.MinValue;
+        Tick();
     }
 
     private void OnBackKey()

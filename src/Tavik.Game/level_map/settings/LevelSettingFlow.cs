@@ -38,6 +38,37 @@ public static class LevelSettingFlow
             }
         }
         finally { ctx.ReleaseLock(); }
+        if (code == LevelSettingPanel.CompletionCode.Language)
+        {
+            yield return ShowLanguageCo(map);
+            map.StartRoutine(ShowSettingCo(map));
+        }
+    }
+
+    /// <summary>The language dialog, held like every map dialog until the player closes it.</summary>
+    public static IEnumerator ShowLanguageCo(LevelMap map)
+    {
+        var ctx = map.m_levelMapContext;
+        ctx.AddLock();
+        try
+        {
+            var manager = map.m_scenePanelManager!;
+            var panel = manager.GetActivePanel<LanguagePanel>();
+            if (panel == null)
+            {
+                LanguagePanel.RegisterTemplate();
+                panel = manager.CreatePanel<LanguagePanel>(Templates.Load(LanguagePanel.TemplatePath), autoDestroy: true);
+            }
+            if (panel == null)
+            {
+                Log.Error("LevelSettingFlow: the language panel could not be made");
+                yield break;
+            }
+            panel.OpenPanel(false);
+            while (panel != null && panel.m_completionCode == LanguagePanel.CompletionCode.None) yield return null;
+            if (panel != null) panel.ClosePanel(false);
+        }
+        finally { ctx.ReleaseLock(); }
     }
 
     private static LevelSettingPanel? GetOrCreate(LevelMap map)
@@ -49,13 +80,15 @@ public static class LevelSettingFlow
         return manager.CreatePanel<LevelSettingPanel>(Templates.Load(LevelSettingPanel.TemplatePath), autoDestroy: true);
     }
 
-    /// <summary>The codes whose flows this build has; the language dialog, rating, the editor, the developer
-    /// chest and cloud save are not part of it, so those codes only close the panel.</summary>
+    /// <summary>The codes whose flows this build has (the language dialog runs once the panel is closed);
+    /// rating, the editor, the developer chest and cloud save are not part of it, so those codes only close
+    /// the panel.</summary>
     private static void Act(LevelMap map, LevelSettingPanel panel, LevelSettingPanel.CompletionCode code)
     {
         switch (code)
         {
             case LevelSettingPanel.CompletionCode.Close:
+            case LevelSettingPanel.CompletionCode.Language:
                 break;
             case LevelSettingPanel.CompletionCode.UnlockAllLevel:
                 if (LevelManager.instanceExists) LevelManager.Instance.UnLockAllLevel();

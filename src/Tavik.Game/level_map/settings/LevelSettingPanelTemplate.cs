@@ -4,7 +4,7 @@ using Tavik.UINS;
 namespace Tavik.LevelMapNS;
 
 /// <summary>Builds the settings panel for the desktop: the three switches under the header, then the rows
-/// the desktop can serve (privacy policy, feedback, share) and the version at the foot. The window fits the
+/// the desktop can serve (language, privacy policy, feedback, share) and the version at the foot. The window fits the
 /// rows that are shown.</summary>
 public static class LevelSettingPanelTemplate
 {
@@ -34,6 +34,7 @@ public static class LevelSettingPanelTemplate
             }, padding: new RectOffset(0, 0, 20, 0));
             p.m_buttonListRoot = ui.Column("ButtonList", kRowSpacing, () =>
             {
+                p.m_languageButton = Row(ui, "Language", UiKit.Tr("Language", "Language"), UiKit.Purple);
                 p.m_privacyButton = Row(ui, "Privacy", UiKit.Tr("PrivacyPolicy", "Privacy policy"), UiKit.Blue);
                 p.m_contactUsButton = Row(ui, "ContactUs", UiKit.Tr("ContactUs", "Contact us"), UiKit.Green);
                 p.m_shareButton = Row(ui, "Share", UiKit.Tr("Share", "Share"), UiKit.Orange);
@@ -43,7 +44,7 @@ public static class LevelSettingPanelTemplate
 
     /// <summary>A switch: its name on the coloured face and a state pill under it, "ON" on the face's colour;
     /// off, the face is greyed over and the pill reads "OFF".</summary>
-    private static UISettingButton Switch(UiKit ui, UISettingButton.SettingType type, string text, Color color)
+    private static UISettingButton Switch(UiKit ui, UISettingButton.SettingType type, Term text, Color color)
     {
         GameObject on = null!, off = null!;
         var button = ui.Button(type.ToString(), "", kSwitchSize.x, kSwitchSize.y, color, content: null);
@@ -64,5 +65,5 @@ public static class LevelSettingPanelTemplate
         return view;
     }
 
-    private static Button Row(UiKit ui, string name, string text, Color color) => ui.Button(name, text, kRowSize.x, kRowSize.y, color, 0.4f);
+    private static Button Row(UiKit ui, string name, Term text, Color color) => ui.Button(name, text, kRowSize.x, kRowSize.y, color, 0.4f);
 }

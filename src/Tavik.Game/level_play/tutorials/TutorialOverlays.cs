@@ -162,19 +162,19 @@ public static class TutorialOverlays
         Register<Tutorial_BoosterExplain>((p, parts) =>
         {
             p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_fingerTransform = parts.pointer; p.m_descLabel = parts.desc;
-        }, "Use this booster!");
+        }, UiKit.Tr("Tutorial_UseBooster", "Use this booster!"));
         Register<Tutorial_EnergyBooster_Unlock>((p, parts) =>
         {
             p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_arrowTransform = parts.pointer; p.m_descLabel = parts.desc;
-        }, "Fill this booster's meter to fire it for free!");
+        }, UiKit.Tr("Tutorial_FillBooster", "Fill this booster's meter to fire it for free!"));
         Register<Tutorial_EnergyBooster_Full>((p, parts) =>
         {
             p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_arrowTransform = parts.pointer; p.m_descLabel = parts.desc;
-        }, "The booster is full: tap it!");
+        }, UiKit.Tr("Tutorial_BoosterFull", "The booster is full: tap it!"));
         Register<Tutorial_EnergyBooster_Shoot>((p, parts) =>
         {
             p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_descLabel = parts.desc;
-        }, "Now shoot it at the bubbles!");
+        }, UiKit.Tr("Tutorial_ShootBooster", "Now shoot it at the bubbles!"));
     }
 
     public sealed class Parts
@@ -185,7 +185,7 @@ public static class TutorialOverlays
         public Label desc = null!;
     }
 
-    private static void Register<T>(Action<T, Parts> bind, string text) where T : TutorialPanel, new()
+    private static void Register<T>(Action<T, Parts> bind, Term text) where T : TutorialPanel, new()
     {
         string name = typeof(T).Name;
         Templates.Register(TutorialManager.kTemplateFolder + name, () =>
