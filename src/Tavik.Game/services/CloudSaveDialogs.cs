@@ -338,7 +338,7 @@ public class CloudSaveSignInFailPanel : UIPanel
                 p.m_appleIconGameObject = ui.BodyText("Apple", UiKit.Tr("AppleAccount", "Apple account"), 40, 600, 60).GameObject;
             });
             ui.BodyText("Text", UiKit.Tr("SignInFailedText", "We could not sign you in. Try again?"), 44, 720, 130);
-            p.m_confirmButton = ui.Button("RetryButton", UiKit.Tr("Retry", "Try again"), 460, 140, UiKit.Green);
+            p.m_confirmButton = ui.Button("RetryButton", UiKit.Tr("Retry", "Retry"), 460, 140, UiKit.Green);
         });
 }
 

@@ -43,7 +43,7 @@ public class ConfirmPanel : UIPanel
     }
 
     private static GameObject Build() =>
-        UiKit.Dialog<ConfirmPanel>("ConfirmPanel", UiKit.Tr("Confirm", "Are you sure?"), UiKit.SkyTop, UiKit.SkyBottom, 820, (ui, p) =>
+        UiKit.Dialog<ConfirmPanel>("ConfirmPanel", UiKit.Tr("AreYouSure", "Are you sure?"), UiKit.SkyTop, UiKit.SkyBottom, 820, (ui, p) =>
         {
             p.m_contentText = ui.BodyText("Content", "", 46, 700, 200);
             ui.Row("Buttons", 30, () =>

@@ -5,8 +5,9 @@ namespace Tavik;
 
 /// <summary>What the desktop shows in place of an ad: a labelled full-screen overlay over everything for the
 /// stand-in video (its page, source, a real-time countdown and a close-early button) and for the stand-in
-/// interstitial. Both take every tap, so nothing below reacts while they show. It follows the desktop
-/// platform's state each frame; one is made per run, on the first ad.</summary>
+/// interstitial. Both take every tap, so nothing below reacts while they show. The player reads them, so
+/// their texts come from the string tables. It follows the desktop platform's state each frame; one is
+/// made per run, on the first ad.</summary>
 public sealed class DesktopAdOverlay : Behaviour
 {
     public const int kSortingOrder = 30000;
@@ -63,9 +64,9 @@ public sealed class DesktopAdOverlay : Behaviour
         {
             float left = p!.VideoSecondsLeft;
             float total = MathF.Max(DesktopPlatformOptions.Current.VideoSeconds, 1e-3f);
-            if (m_videoInfo != null) m_videoInfo.Text = "Page: " + p.VideoPage + "\nSource: " + p.VideoSource;
+            if (m_videoInfo != null) m_videoInfo.Text = string.Format(UiKit.Tr("AdVideoInfo", "Page: {0}\nSource: {1}"), p.VideoPage, p.VideoSource);
             if (m_videoCountdown != null)
-                m_videoCountdown.Text = string.Format(CultureInfo.InvariantCulture, "Reward in {0:0.0} s", left);
+                m_videoCountdown.Text = string.Format(UiKit.Tr("AdVideoCountdown", "Reward in {0} s"), Seconds(left));
             if (m_videoProgress != null)
             {
                 var rt = m_videoProgress.RectTransform;
@@ -73,8 +74,10 @@ public sealed class DesktopAdOverlay : Behaviour
             }
         }
         if (interstitial && m_interstitialCountdown != null)
-            m_interstitialCountdown.Text = string.Format(CultureInfo.InvariantCulture, "Closes in {0:0.0} s", p!.InterstitialSecondsLeft);
+            m_interstitialCountdown.Text = string.Format(UiKit.Tr("AdInterstitialCountdown", "Closes in {0} s"), Seconds(p!.InterstitialSecondsLeft));
     }
+
+    private static string Seconds(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture);
 
     private static DesktopAdOverlay Build()
     {
@@ -90,7 +93,7 @@ public sealed class DesktopAdOverlay : Behaviour
             ui.Column("Content", 40, () =>
             {
                 ui.Block("Screen", new Color(0.16f, 0.18f, 0.28f, 1f), 900, 520, 24);
-                ui.Outlined("Title", kVideoTitle, 52, 960, 150);
+                ui.Outlined("Title", UiKit.Tr("AdVideoTitle", kVideoTitle), 52, 960, 150);
                 overlay.m_videoInfo = ui.Text("Info", "", 40, UiKit.LightText, 900, 120);
                 overlay.m_videoCountdown = ui.Outlined("Countdown", "", 64, 900, 90);
                 ui.Box("Progress", kProgressWidth, 26, () =>
@@ -102,8 +105,8 @@ public sealed class DesktopAdOverlay : Behaviour
                     bar.RectTransform.AnchoredPosition = Vector2.zero;
                     overlay.m_videoProgress = bar;
                 });
-                ui.Text("Note", "Closing early gives no reward.", 36, UiKit.LightText, 900, 60);
-                overlay.m_closeEarlyButton = ui.Button("CloseEarlyButton", "Close early", 480, 140, UiKit.Red);
+                ui.Text("Note", UiKit.Tr("AdVideoNote", "Closing early gives no reward."), 36, UiKit.LightText, 900, 60);
+                overlay.m_closeEarlyButton = ui.Button("CloseEarlyButton", UiKit.Tr("AdCloseEarly", "Close early"), 480, 140, UiKit.Red);
             });
         }).GameObject;
 
@@ -113,7 +116,7 @@ public sealed class DesktopAdOverlay : Behaviour
             ui.Column("Content", 40, () =>
             {
                 ui.Block("Screen", new Color(0.24f, 0.16f, 0.34f, 1f), 900, 700, 24);
-                ui.Outlined("Title", kInterstitialTitle, 52, 960, 150);
+                ui.Outlined("Title", UiKit.Tr("AdInterstitialTitle", kInterstitialTitle), 52, 960, 150);
                 overlay.m_interstitialCountdown = ui.Outlined("Countdown", "", 56, 900, 90);
             });
         }).GameObject;

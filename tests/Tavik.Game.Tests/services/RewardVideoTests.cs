@@ -137,6 +137,36 @@ public class RewardVideoTests : IDisposable
         Assert.False(RewardVideoHelper.HasRewardVideoInCached("revive"));
     }
 
+    private static readonly System.Text.RegularExpressions.Regex s_englishWord = new("[A-Za-z]{2,}");
+
+    private static List<string> EnglishLabels(GameObject root, params Label[] except) =>
+        root.GetComponentsInChildren<Label>().Where(l => !except.Contains(l) && s_englishWord.IsMatch(l.Text)).Select(l => l.Text).ToList();
+
+    [Fact]
+    public void InChinese_BothOverlaysReadChinese_OnlyThePlacementNamesStayAsTheyAre()
+    {
+        new GameObject("LanguageManager").AddComponent<LanguageManager>().SetCurrentLanguageCode("zh-CN");
+        Assert.Equal("zh-CN", LanguageManager2.Instance.GetCurrentLanguageCode());
+
+        InterstitialHelper.ShowInterstitial("success");
+        m_world.Host.Step();
+        var overlay = Overlay!;
+        Assert.True(overlay.m_interstitialRoot!.ActiveSelf);
+        Assert.Empty(EnglishLabels(overlay.m_interstitialRoot));
+        Assert.Matches(@"^\d\.\d 秒后关闭$", overlay.m_interstitialCountdown!.Text);
+        m_world.StepSeconds(1.1);
+        Assert.False(overlay.m_interstitialRoot.ActiveSelf);
+
+        var panel = ShowRevive();
+        m_world.Tap(panel.m_playOnWithVideoAdButton!);
+        m_world.Host.RunUntil(() => overlay.m_videoRoot!.ActiveSelf, 10, "video overlay");
+        m_world.Host.Step();
+        Assert.Empty(EnglishLabels(overlay.m_videoRoot!, overlay.m_videoInfo!));
+        Assert.Equal("页面：revive\n来源：Revive", overlay.m_videoInfo!.Text);
+        Assert.Matches(@"^\d\.\d 秒后获得奖励$", overlay.m_videoCountdown!.Text);
+        Assert.Equal("提前关闭", overlay.m_closeEarlyButton!.GetComponentInChildren<Label>()!.Text);
+    }
+
     [Fact]
     public void AnInterstitialShowsItsLabelledOverlayForASecond_CountsIt_AndTakesTaps()
     {
