@@ -92,7 +92,7 @@ public static class CurrencyBar
         var (pill, icon) = Pill(parent, "Lives", anchor, position, PanelArt.Heart());
         var count = pill.GameObject.AddComponent<UILivesCountView>();
         count.m_livesCountLabel = new UiKit(icon.Transform).OutlinedAt("Count", "", 46, new Vector2(90, 80), new Vector2(0, 0));
-        count.m_unlimitedLivesGameObject = new UiKit(icon.Transform).ImageAt("Unlimited", PanelArt.Infinity(), new Vector2(84, 84), Vector2.zero).GameObject;
+        count.m_unlimitedLivesGameObject = new UiKit(icon.Transform).ImageAt("Unlimited", PanelArt.Infinity(), new Vector2(88, 88), new Vector2(0, 2)).GameObject;
         count.m_unlimitedLivesGameObject.SetActive(false);
         count.m_dropTargetTransform = (RectTransform)icon.Transform;
 
@@ -100,7 +100,9 @@ public static class CurrencyBar
         ((RectTransform)timeGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(190, 80), new Vector2(40, 0));
         var time = timeGo.AddComponent<UILivesTimeView>();
         time.m_nextRecoverTimeLabel = UiKit.Fill(new UiKit(timeGo.Transform).Text("Time", "", 40, kText, 190, 80));
-        time.m_unlimtedLivesGameObject = new UiKit(timeGo.Transform).ImageAt("Unlimited", PanelArt.Infinity(), new Vector2(96, 96), Vector2.zero).GameObject;
+        var timeMark = new UiKit(timeGo.Transform).ImageAt("Unlimited", PanelArt.Infinity(), new Vector2(104, 104), Vector2.zero);
+        timeMark.Color = Color.Hex("#FF6F8E");
+        time.m_unlimtedLivesGameObject = timeMark.GameObject;
         time.m_unlimtedLivesGameObject.SetActive(false);
         time.m_dropTargetTransform = (RectTransform)timeGo.Transform;
         return (count, time);

@@ -111,3 +111,92 @@ public class RewardPresentationTests
         Assert.Equal(0, w.Amount(GameItemName.Name.UnlimitedLivesTime));
     }
 }
+
+public class FullRewardPresentationTests : IDisposable
+{
+    private readonly RewardWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    private GameItemCollectEffect Start(bool offerDouble, bool defaultDouble, params (GameItemName.Name kind, int value, int minutes)[] rewards)
+    {
+        var effect = GameItemCollectEffect.Create(m_world.Root)!;
+        effect.Setup(m_world.Camera, 50, "openbox");
+        if (defaultDouble) effect.SetDefaultIsDoubleReward(true);
+        var items = rewards.Select(r => new GameItemValue(m_world.Item(r.kind), r.value, r.minutes)).ToList();
+        // The caller's reward icon, taken over by the effect.
+        var icon = new UiKit(m_world.Root).ImageAt("ChestIcon", PanelArt.Chest(false), new Vector2(200, 200), new Vector2(0, -300));
+        effect.Collect(items, GameItemCollectEffect.CreateIconObject(icon), 1.5f, offerDouble, true, InventoryTrace.ChangedReason.Cheat);
+        return effect;
+    }
+
+    private int MostCopies(GameItemCollectEffect effect)
+    {
+        int most = 0;
+        m_world.Host.RunUntil(() =>
+        {
+            most = Math.Max(most, effect.m_flyObjectContainer!.GameObject.GetComponentsInChildren<GameItemFly>(false).Length);
+            return !effect.m_isShow;
+        }, 1200, "presentation over");
+        return most;
+    }
+
+    [Theory]
+    // value, doubled by default -> copies, amount granted
+    [InlineData(1, false, 1, 1)]
+    [InlineData(9, false, 7, 9)]
+    [InlineData(4, true, 7, 8)]
+    [InlineData(3, true, 6, 6)]
+    public void CopiesFollowTheAmount_WhichIsGrantedAndSavedAtOnce(int value, bool doubled, int copies, int granted)
+    {
+        int before = m_world.Amount(GameItemName.Name.Coin);
+        int saves = m_world.Saves;
+        var effect = Start(false, doubled, (GameItemName.Name.Coin, value, 0));
+        Assert.True(effect.m_isShow);
+        Assert.Equal(before + granted, m_world.Amount(GameItemName.Name.Coin));
+        Assert.Equal(before + granted, m_world.Saved(GameItemName.Name.Coin));
+        Assert.Equal(copies, MostCopies(effect));
+        Assert.Equal(before + granted, m_world.Amount(GameItemName.Name.Coin));
+        Assert.Equal(saves + 2, m_world.Saves);
+        Assert.Equal((before + granted).ToString(), effect.m_coinView!.m_label!.Text);
+    }
+
+    [Theory]
+    // video outcome (null: "no thanks"), doubled by default -> gems granted for 5
+    [InlineData(null, false, 5)]
+    [InlineData(null, true, 10)]
+    [InlineData(DesktopVideoScript.WatchToEnd, false, 10)]
+    [InlineData(DesktopVideoScript.CloseEarly, true, 5)]
+    public void TheDoubleOffer_SettlesTheAmountsBeforeTheyAreGranted(DesktopVideoScript? video, bool defaultDouble, int granted)
+    {
+        DesktopPlatformOptions.Current.VideoSeconds = 0.3f;
+        if (video != null) DesktopPlatformOptions.Current.VideoScript = video.Value;
+        int before = m_world.Amount(GameItemName.Name.Gem);
+        int shown = 0;
+        var effect = Start(true, defaultDouble, (GameItemName.Name.Gem, 5, 0));
+        effect.m_onShowDoubleVideoEvent += () => shown++;
+        Assert.Equal(before, m_world.Amount(GameItemName.Name.Gem));
+        m_world.Host.RunUntil(() => shown == 1, 600, "double offer shown");
+        var button = video == null ? effect.m_skipDoubleButton! : effect.m_doubleButton!;
+        m_world.Host.StepSeconds(1.5);
+        m_world.Host.Tap(button.GameObject);
+        m_world.Host.RunUntil(() => m_world.Amount(GameItemName.Name.Gem) != before, 600, "granted");
+        Assert.Equal(before + granted, m_world.Amount(GameItemName.Name.Gem));
+        Assert.Equal(before + granted, m_world.Saved(GameItemName.Name.Gem));
+        m_world.Host.RunUntil(() => !effect.m_isShow, 1200, "presentation over");
+        Assert.Equal(before + granted, m_world.Amount(GameItemName.Name.Gem));
+    }
+
+    [Fact]
+    public void ATimedRewardAddsItsMinutesAsSeconds_AndItsCopiesSayTheMinutes()
+    {
+        var bomb = m_world.Item(GameItemName.Name.Bomb);
+        var effect = Start(false, false, (GameItemName.Name.Bomb, 2, 30));
+        Assert.Equal(3600, (int)bomb.time);
+        m_world.Host.RunUntil(() => effect.m_flyObjectContainer!.GameObject.GetComponentsInChildren<GameItemFly>(false).Length > 0, 600, "copies");
+        var fly = effect.m_flyObjectContainer!.GameObject.GetComponentsInChildren<GameItemFly>(false)[0];
+        Assert.True(fly.m_infitySignGameObject!.ActiveSelf);
+        Assert.Equal("30Min", fly.m_timeLabel!.Text);
+        m_world.Host.RunUntil(() => !effect.m_isShow, 1200, "presentation over");
+    }
+}
