@@ -39,6 +39,8 @@ public static class LevelMapScene
 
         var (scroller, rayCaster) = BuildWorld(map, canvas);
         BuildHud(map, canvas, scroller, rayCaster);
+        // The feature icons' marks take turns at drawing the eye.
+        new GameObject("RedDotController").AddComponent<RedDotController>().Transform.SetParent(root.Transform, false);
 
         var panels = UIObjects.Create("Panels", canvas.Transform);
         ((RectTransform)panels.Transform).Stretch();
