@@ -7,8 +7,12 @@ namespace Tavik;
 public static class CurrencyBar
 {
     public static readonly Color kText = Color.Hex("#3B3552");
-    public const float kPillWidth = 330f;
+    public const float kPillWidth = 320f;
     public const float kPillHeight = 92f;
+    /// <summary>The band of a presentation's own bar, drawn over whatever the screen shows at its top.</summary>
+    public static readonly Color kPresentationBand = new(0.1f, 0.12f, 0.32f, 0.96f);
+    /// <summary>Where the side pills stand from their edge of the bar.</summary>
+    public const float kSideInset = 212f;
 
     /// <summary>The booster kinds the stock counter adds up.</summary>
     public static readonly GameItemName.Name[] kBoosterKinds =
@@ -18,7 +22,7 @@ public static class CurrencyBar
     };
 
     /// <summary>A top bar along the top edge of <paramref name="parent"/>, on a soft band.</summary>
-    public static RectTransform TopBar(Transform parent, float height = 150f)
+    public static RectTransform TopBar(Transform parent, float height = 150f, Color? band = null)
     {
         var top = UIObjects.Create("TopBar", parent);
         var rt = (RectTransform)top.Transform;
@@ -27,9 +31,9 @@ public static class CurrencyBar
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SizeDelta = new Vector2(0, height);
         rt.AnchoredPosition = Vector2.zero;
-        var band = top.AddComponent<Image>();
-        band.Color = new Color(0.12f, 0.3f, 0.12f, 0.22f);
-        band.RaycastTarget = false;
+        var image = top.AddComponent<Image>();
+        image.Color = band ?? new Color(0.12f, 0.3f, 0.12f, 0.22f);
+        image.RaycastTarget = false;
         return rt;
     }
 
@@ -40,7 +44,7 @@ public static class CurrencyBar
         ((RectTransform)pill.Transform).Place(anchor, new Vector2(kPillWidth, kPillHeight), position);
         pill.Type = ImageType.Sliced;
         pill.Color = new Color(1, 1, 1, 0.92f);
-        var iconImage = new UiKit(pill.Transform).ImageAt("Icon", icon, new Vector2(110, 110), new Vector2(-150, 4));
+        var iconImage = new UiKit(pill.Transform).ImageAt("Icon", icon, new Vector2(106, 106), new Vector2(-138, 4));
         return (pill, iconImage);
     }
 

@@ -492,11 +492,11 @@ public sealed class GameItemCollectEffect : Behaviour
         ((RectTransform)icons.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.zero);
         effect.m_iconContainerTransform = (RectTransform)icons.Transform;
 
-        var bar = CurrencyBar.TopBar(content.Transform);
+        var bar = CurrencyBar.TopBar(content.Transform, band: CurrencyBar.kPresentationBand);
         effect.m_topBarTransform = bar;
-        effect.m_coinView = CurrencyBar.CoinView(bar, new Vector2(0, 0.5f), new Vector2(200, -6));
+        effect.m_coinView = CurrencyBar.CoinView(bar, new Vector2(0, 0.5f), new Vector2(CurrencyBar.kSideInset, -6));
         effect.m_gemView = CurrencyBar.GemView(bar, new Vector2(0.5f, 0.5f), new Vector2(0, -6));
-        effect.m_boosterStockView = CurrencyBar.BoosterStockView(bar, new Vector2(1, 0.5f), new Vector2(-200, -6));
+        effect.m_boosterStockView = CurrencyBar.BoosterStockView(bar, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -6));
 
         // The double offer below the icon: a video button and a plain "no thanks".
         var doubleGo = UIObjects.Create("Double", content.Transform);

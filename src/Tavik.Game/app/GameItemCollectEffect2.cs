@@ -316,11 +316,11 @@ public sealed class GameItemCollectEffect2 : Behaviour
         effect.m_backgroundCanvasGroup = UiKit.Dimmer(go.Transform, 0.55f);
         effect.m_backgroundCanvasGroup.GameObject.SetActive(false);
 
-        var bar = CurrencyBar.TopBar(go.Transform);
+        var bar = CurrencyBar.TopBar(go.Transform, band: CurrencyBar.kPresentationBand);
         effect.m_topBarTransform = bar;
-        effect.m_coinView = CurrencyBar.CoinView(bar, new Vector2(0, 0.5f), new Vector2(200, -6));
+        effect.m_coinView = CurrencyBar.CoinView(bar, new Vector2(0, 0.5f), new Vector2(CurrencyBar.kSideInset, -6));
         (effect.m_livesCountView, effect.m_livesTimeView) = CurrencyBar.LivesViews(bar, new Vector2(0.5f, 0.5f), new Vector2(0, -6));
-        effect.m_boosterStockView = CurrencyBar.BoosterStockView(bar, new Vector2(1, 0.5f), new Vector2(-200, -6));
+        effect.m_boosterStockView = CurrencyBar.BoosterStockView(bar, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -6));
         effect.m_coinItemCollectAmountHint = CurrencyBar.Hint(bar);
         effect.m_coinFlyerController = CollectEffectSpace.CoinFlyers(bar, effect.m_coinView);
 

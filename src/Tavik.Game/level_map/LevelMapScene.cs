@@ -134,10 +134,10 @@ public static class LevelMapScene
         band.Color = new Color(0.12f, 0.3f, 0.12f, 0.22f);
         band.RaycastTarget = false;
 
-        (hud.m_livesCountView, hud.m_livesTimeView) = CurrencyBar.LivesViews(top.Transform, new Vector2(0, 0.5f), new Vector2(200, -6));
+        (hud.m_livesCountView, hud.m_livesTimeView) = CurrencyBar.LivesViews(top.Transform, new Vector2(0, 0.5f), new Vector2(CurrencyBar.kSideInset, -6));
         hud.m_addLiveButton = PlusButton(hud.m_livesCountView.Transform);
 
-        hud.m_coinView = CurrencyBar.CoinView(top.Transform, new Vector2(1, 0.5f), new Vector2(-200, -6));
+        hud.m_coinView = CurrencyBar.CoinView(top.Transform, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -6));
         hud.m_coinShopButton = PlusButton(hud.m_coinView.Transform);
 
         var main = UIObjects.Create("MainContent", hudGo.Transform);
