@@ -15,7 +15,7 @@ public static class CurrencyBar
     public const float kSideInset = 212f;
 
     /// <summary>The booster kinds the stock counter adds up.</summary>
-    public static readonly GameItemName.Name[] kBoosterKinds =
+    public static readonly IReadOnlyList<GameItemName.Name> kBoosterKinds = new[]
     {
         GameItemName.Name.Bomb, GameItemName.Name.Rainbow, GameItemName.Name.Fireball, GameItemName.Name.Lightning,
         GameItemName.Name.AddBubble, GameItemName.Name.SuperShooter, GameItemName.Name.FireElf,
@@ -118,7 +118,7 @@ public static class CurrencyBar
         var (pill, icon) = Pill(parent, "Boosters", anchor, position, PanelArt.Bomb());
         var view = pill.GameObject.AddComponent<UIBoosterStockView>();
         view.m_sumLabel = Count(pill.Transform);
-        view.m_boosterKinds = (GameItemName.Name[])kBoosterKinds.Clone();
+        view.m_boosterKinds = kBoosterKinds.ToArray();
         view.m_dropTargetTransform = (RectTransform)icon.Transform;
         return view;
     }
