@@ -24,7 +24,6 @@ public sealed class RewardWorld : IDisposable
 
     public RewardWorld(string? dataPath = null)
     {
-        AppStatics.ResetAll();
         m_services = new ServiceHost(dataPath);
         m_countSave = () => m_saves++;
         GameSystemManager.s_onCollectSaveDataEvent += m_countSave;
@@ -60,6 +59,5 @@ public sealed class RewardWorld : IDisposable
     {
         GameSystemManager.s_onCollectSaveDataEvent -= m_countSave;
         m_services.Dispose();
-        AppStatics.ResetAll();
     }
 }
