@@ -508,8 +508,8 @@ public sealed class GameItemCollectEffect : Behaviour
         effect.m_doubleButton = ui.ButtonAt("DoubleButton", "", new Vector2(560, 150), new Vector2(0, 80), UiKit.Purple);
         var face = new UiKit(effect.m_doubleButton.Transform);
         face.ImageAt("Video", PanelArt.PlayVideo(), new Vector2(84, 84), new Vector2(-180, 4));
-        face.OutlinedAt("Label", UiKit.Tr("Double", "Double"), 60, new Vector2(360, 110), new Vector2(50, 4));
-        effect.m_skipDoubleButton = ui.ButtonAt("SkipButton", UiKit.Tr("No, thanks", "No, thanks"), new Vector2(400, 110), new Vector2(0, -90), UiKit.Grey);
+        face.OutlinedAt("Label", UiKit.Translate("DoubleReward", "Double"), 60, new Vector2(360, 110), new Vector2(50, 4));
+        effect.m_skipDoubleButton = ui.ButtonAt("SkipButton", UiKit.Translate("NoThanks", "No, thanks"), new Vector2(400, 110), new Vector2(0, -90), UiKit.Grey);
         effect.m_skipDoubleButton.GameObject.AddComponent<CanvasGroup>();
 
         (effect.m_flyObjectContainer, effect.m_gameItemFlyPrefab) = CollectEffectSpace.FlyContainer<GameItemFly>(go.Transform,
