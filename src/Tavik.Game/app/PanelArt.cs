@@ -59,6 +59,16 @@ public static class PanelArt
     public static Sprite PlayVideo(int size = 128) => Icon("Video", size, VideoShader);
     public static Sprite Chest(bool open, int size = 192) => Icon(open ? "ChestOpen" : "Chest", size, p => ChestShader(open, p));
     public static Sprite Glow(int size = 128) => Icon("Glow", size, GlowShader);
+    /// <summary>The unlimited mark: two joined white rings with a dark rim (tint it).</summary>
+    public static Sprite Infinity(int size = 128) => Icon("Infinity", size, InfinityShader);
+
+    private static Color InfinityShader(Vector2 p)
+    {
+        float d = new Vector2(MathF.Abs(p.x) - 0.46f, p.y * 1.25f).magnitude;
+        if (d >= 0.2f && d <= 0.4f) return Color.white;
+        if (d >= 0.13f && d <= 0.47f) return Color.Hex("#3B2A55");
+        return Color.clear;
+    }
 
     /// <summary>A shaded colour bubble (the board's own bubble art).</summary>
     public static Sprite Bubble(Color32 color, int size = 128) => Get("bubble" + color.r + "_" + color.g + "_" + color.b + "_" + size, () =>

@@ -57,6 +57,9 @@ public sealed class GameCamera : Behaviour
 /// <summary>The coin-flyer service of the reward presentation (implemented by the app shell).</summary>
 public interface ICoinFlyerController
 {
+    void AddCoinFlyers(Vector3 startPosition, int coinCount, InventoryTrace.ChangedReason reason, CoinFlyerSetupParam? param);
+    void AddCoinFlyers(ICoinFlyerReceiver? receiver, Vector3 startPosition, int coinCount, InventoryTrace.ChangedReason reason, CoinFlyerSetupParam? param);
+    void StopFlyers();
 }
 
 /// <summary>Holds the reward presentation's coin flyer.</summary>

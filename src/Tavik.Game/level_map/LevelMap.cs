@@ -215,6 +215,7 @@ public sealed partial class LevelMap : Behaviour
         if (context.showInterstitialOnStartupCauseByWin) InterstitialHelper.ShowInterstitial("success");
         m_idleTime = 0f;
         m_shouldUpdateLevelItem = false;
+        RedDotView.SetVisible(false);
         while (!m_isSetup || IsBusy) yield return null;
         var ctx = m_levelMapContext;
         ctx.OnStart();
@@ -410,7 +411,12 @@ public sealed partial class LevelMap : Behaviour
             else
             {
                 m_idleTime += Time.UnscaledDeltaTime;
-                if (m_idleTime > 0.5f && Time.time - m_lastIdleTickTime > 0.8f) m_lastIdleTickTime = Time.time;
+                if (m_idleTime > 0.5f && Time.time - m_lastIdleTickTime > 0.8f)
+                {
+                    m_lastIdleTickTime = Time.time;
+                    // The icons' marks show only while there is a video to offer.
+                    RedDotView.SetVisible(RewardVideoHelper.HasRewardVideo("main"));
+                }
             }
         }
         if (m_hud != null) m_hud.SetInputEnabled(!IsBusy && !m_isFocusingLevel && ctx.showCompleted);

@@ -22,15 +22,11 @@ public sealed class LevelMapHud : Behaviour
     public Canvas? m_rootCanvas;
     public RectTransform? m_contentTopRootContainer;
     public LevelButton? m_levelButton;
-    public Label? m_livesLabel;
-    public Label? m_livesTimeLabel;
-    public Label? m_coinLabel;
+    public UICoinView? m_coinView;
+    public UILivesCountView? m_livesCountView;
+    public UILivesTimeView? m_livesTimeView;
 
-    private int m_shownLives = int.MinValue;
-    private int m_shownSeconds = int.MinValue;
     private Action? m_onLanguageChanged;
-    private int m_shownCoins = int.MinValue;
-    private bool m_shownUnlimited;
     private Action? m_onBackKey;
 
     protected override void Start()
@@ -68,7 +64,7 @@ public sealed class LevelMapHud : Behaviour
     private void OnLanguageChanged()
     {
         if (m_levelButton != null && m_levelButton.m_levelName.IsValid) m_levelButton.SetLevel(m_levelButton.m_levelName);
-        m_shownSeconds = int.MinValue;
+        if (m_livesTimeView != null) m_livesTimeView.Rewrite();
         Tick();
     }
 
@@ -98,8 +94,8 @@ public sealed class LevelMapHud : Behaviour
         if (m_rayCaster != null && m_rayCaster.BlocksRaycasts != enabled) m_rayCaster.BlocksRaycasts = enabled;
     }
 
-    /// <summary>Every frame: the counters follow their items (rewritten only on change), and the add-lives
-    /// button shows only while lives are counted.</summary>
+    /// <summary>Every frame: the lives timer moves on (the coin and lives counters follow their items by
+    /// themselves), and the add-lives button shows only while lives are counted.</summary>
     public void Tick()
     {
         var lives = m_livesSystem != null ? m_livesSystem : (LivesSystem.instanceExists ? LivesSystem.Instance : null);
@@ -107,30 +103,8 @@ public sealed class LevelMapHud : Behaviour
         {
             bool unlimited = lives.IsUnlimitedLives();
             if (m_addLiveButton != null && m_addLiveButton.GameObject.ActiveSelf == unlimited) m_addLiveButton.GameObject.SetActive(!unlimited);
-            int count = lives.GetLivesCount();
-            if (count != m_shownLives || unlimited != m_shownUnlimited)
-            {
-                m_shownLives = count;
-                m_shownUnlimited = unlimited;
-                if (m_livesLabel != null) m_livesLabel.Text = unlimited ? "" : IntToStringStatic.GetString(count);
-            }
-            // -2: unlimited for good; -1: full; otherwise seconds to wait.
-            int seconds = lives.IsUnlimitedLivesForever() ? -2 : unlimited ? (int)lives.m_unlimitedTime
-                : lives.IsLivesFull() ? -1 : (int)MathF.Ceiling(lives.m_nextLivesRecoveryTime);
-            if (seconds != m_shownSeconds && m_livesTimeLabel != null)
-            {
-                m_shownSeconds = seconds;
-                m_livesTimeLabel.Text = seconds == -2 ? UiKit.Tr("Unlimited", "Unlimited") : seconds == -1 ? UiKit.Tr("Full", "Full")
-                    : $"{seconds / 60:D2}:{seconds % 60:D2}";
-            }
         }
-        var coin = Player.instanceExists ? Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin) : null;
-        int coins = coin != null ? coin.value : 0;
-        if (coins != m_shownCoins && m_coinLabel != null)
-        {
-            m_shownCoins = coins;
-            m_coinLabel.Text = IntToStringStatic.GetString(coins);
-        }
+        if (m_livesTimeView != null) m_livesTimeView.UpdateTime();
     }
 
     /// <summary>After every frame: the focus button shows while the current level is well away from the

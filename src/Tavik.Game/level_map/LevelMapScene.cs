@@ -39,6 +39,8 @@ public static class LevelMapScene
 
         var (scroller, rayCaster) = BuildWorld(map, canvas);
         BuildHud(map, canvas, scroller, rayCaster);
+        // The feature icons' marks take turns at drawing the eye.
+        new GameObject("RedDotController").AddComponent<RedDotController>().Transform.SetParent(root.Transform, false);
 
         var panels = UIObjects.Create("Panels", canvas.Transform);
         ((RectTransform)panels.Transform).Stretch();
@@ -132,14 +134,11 @@ public static class LevelMapScene
         band.Color = new Color(0.12f, 0.3f, 0.12f, 0.22f);
         band.RaycastTarget = false;
 
-        var lives = Pill(top.Transform, "Lives", new Vector2(0, 0.5f), new Vector2(200, -6), PanelArt.Heart());
-        hud.m_livesLabel = new UiKit(lives.Transform).OutlinedAt("Count", "", 46, new Vector2(90, 80), new Vector2(-150, 4));
-        hud.m_livesTimeLabel = new UiKit(lives.Transform).TextAt("Time", "", 40, kHudText, new Vector2(190, 80), new Vector2(40, 0));
-        hud.m_addLiveButton = PlusButton(lives.Transform);
+        (hud.m_livesCountView, hud.m_livesTimeView) = CurrencyBar.LivesViews(top.Transform, new Vector2(0, 0.5f), new Vector2(CurrencyBar.kSideInset, -6));
+        hud.m_addLiveButton = PlusButton(hud.m_livesCountView.Transform);
 
-        var coins = Pill(top.Transform, "Coins", new Vector2(1, 0.5f), new Vector2(-200, -6), PanelArt.Coin());
-        hud.m_coinLabel = new UiKit(coins.Transform).TextAt("Count", "", 44, kHudText, new Vector2(190, 80), new Vector2(40, 0));
-        hud.m_coinShopButton = PlusButton(coins.Transform);
+        hud.m_coinView = CurrencyBar.CoinView(top.Transform, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -6));
+        hud.m_coinShopButton = PlusButton(hud.m_coinView.Transform);
 
         var main = UIObjects.Create("MainContent", hudGo.Transform);
         var mrt = (RectTransform)main.Transform;
@@ -178,17 +177,6 @@ public static class LevelMapScene
         rt.SizeDelta = new Vector2(200, 0);
         rt.AnchoredPosition = Vector2.zero;
         return rt;
-    }
-
-    /// <summary>A white capsule with an icon at its left end.</summary>
-    private static Image Pill(Transform parent, string name, Vector2 anchor, Vector2 position, Sprite icon)
-    {
-        var pill = new UiKit(parent).ImageAt(name, PanelArt.Capsule(), new Vector2(330, 92), Vector2.zero);
-        ((RectTransform)pill.Transform).Place(anchor, new Vector2(330, 92), position);
-        pill.Type = ImageType.Sliced;
-        pill.Color = new Color(1, 1, 1, 0.92f);
-        new UiKit(pill.Transform).ImageAt("Icon", icon, new Vector2(110, 110), new Vector2(-150, 4));
-        return pill;
     }
 
     private static Button PlusButton(Transform pill)

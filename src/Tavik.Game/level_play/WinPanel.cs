@@ -376,14 +376,28 @@ public class WinPanel : UIPanel
         yield return CollectCo();
     }
 
+    /// <summary>The video's coins: granted and saved by the reward presentation, which flies them from the
+    /// middle of the screen into its coin counter; the panel then leaves as Next does.</summary>
     private IEnumerator CollectCo()
     {
         m_busyCount++;
-        // Until the reward presentation lands, the coins are granted at once and saved, as its landing does.
-        if (Player.instanceExists)
-            Player.Instance.m_inventory.ChangeGameItemValue(GameItemName.Name.Coin, kVideoCoins, InventoryTrace.ChangedReason.Win_BannerGift);
-        GrantSave.SaveNow();
-        yield return null;
+        var coin = Player.instanceExists ? Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin) : null;
+        var effect = coin != null ? GameItemCollectEffect2.Create(Transform.Parent ?? Transform) : null;
+        if (effect != null && coin != null)
+        {
+            effect.Setup(m_canvas != null ? m_canvas.WorldCamera : null, (m_canvas != null ? m_canvas.SortingOrder : 0) + 50, false);
+            var param = new GameItemCollectParam();
+            param.AddItemData(new GameItemValue(coin, kVideoCoins), Vector3.zero);
+            effect.Collect(param, InventoryTrace.ChangedReason.Win_BannerGift);
+            while (effect != null && effect.m_isShow) yield return null;
+        }
+        else
+        {
+            Log.Warning("WinPanel: no reward presentation, the video coins are granted at once");
+            if (coin != null) coin.ChangeGameItemValue(kVideoCoins, InventoryTrace.ChangedReason.Win_BannerGift);
+            GrantSave.SaveNow();
+            yield return null;
+        }
         m_busyCount--;
         m_completionCode = CompletionCode.Next;
     }

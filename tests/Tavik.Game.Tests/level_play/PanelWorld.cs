@@ -22,6 +22,7 @@ public sealed class PanelWorld : IDisposable
 
     public HeadlessHost Host => m_services.Host;
     public CaptureLogSink Log => m_services.Log;
+    public string DataPath => m_services.DataPath;
     public readonly Camera Camera;
     public readonly Canvas Canvas;
     public readonly ScenePanelManager Manager;

@@ -205,6 +205,35 @@ public class WinPanelTests : IDisposable
         Assert.False(panel.m_winCollect!.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void TheVideoCoinsAreSavedAtOnce_ThenFlyIntoTheRewardBarsCoinCounter_BeforeThePanelLeaves()
+    {
+        DesktopPlatformOptions.Current.VideoScript = DesktopVideoScript.WatchToEnd;
+        var panel = ShowWin(rewardGem: 0);
+        RunUntilIdle(panel);
+        m_world.StepSeconds(1);
+        int coins = m_world.Coins;
+        m_world.Tap(panel.m_rewardBottomBar!.m_playButton!);
+        GameItemCollectEffect2? effect = null;
+        m_world.Host.RunUntil(() => (effect = m_world.Manager.GameObject.GetComponentInChildren<GameItemCollectEffect2>()) != null, 300, "reward presentation");
+        Assert.True(effect!.m_isShow);
+        Assert.Equal(coins + 20, m_world.Coins);
+        Assert.Equal(coins + 20, Tavik.Tests.Core.SavedInventory.Amount(m_world.DataPath, GameItemName.Name.Coin));
+        Assert.Equal(WinPanel.CompletionCode.None, panel.m_completionCode);
+        m_world.Host.Step(2);
+        Assert.Equal(coins.ToString(), effect.m_coinView!.m_label!.Text);
+
+        m_world.Host.RunUntil(() => effect.m_coinFlyerController!.IsFlying, 120, "coins flying");
+        var flyers = effect.m_coinFlyerController!.GameObject.GetComponentsInChildren<CoinFlyer>(false);
+        Assert.Equal(5, flyers.Length);
+        Assert.All(flyers, f => Assert.Equal(4, f.m_coinValue));
+        m_world.Host.RunUntil(() => panel.m_completionCode != WinPanel.CompletionCode.None, 600, "panel left");
+        Assert.False(effect.m_isShow);
+        Assert.Equal((coins + 20).ToString(), effect.m_coinView.m_label.Text);
+        Assert.Equal(WinPanel.CompletionCode.Next, panel.m_completionCode);
+        Assert.Equal(coins + 20, m_world.Coins);
+    }
+
     [Theory]
     // level group, video ready, ice-age state -> video strip shown
     [InlineData(0, true, DorEdaTreasureActivityStateType.None, true)]
