@@ -33,6 +33,12 @@ public sealed class DesktopStoreDialog : UIPanel
         root.GameObject.AddComponent<CanvasScaler>().Apply();
         var go = Build();
         go.Transform.SetParent(root.Transform, false);
+        // Built as a root of its own, it carries a root canvas's placement: it fills the overlay instead.
+        var rt = (RectTransform)go.Transform;
+        rt.LocalScale = Vector3.one;
+        rt.LocalRotation = Quaternion.identity;
+        rt.LocalPosition = Vector3.zero;
+        rt.Stretch();
         var dialog = go.GetComponent<DesktopStoreDialog>()!;
         dialog.m_store = store;
         dialog.m_productId = product.id;

@@ -178,13 +178,13 @@ internal static class ShopPanelBuilder
         ui.Under(rt, () =>
         {
             var image = ui.ImageAt("Icon", icon, 140, 140, new Vector2(-380, 0));
-            var count = ui.TextAt("Count", "0", 72, UiKit.DarkText, new Vector2(380, 100), new Vector2(-110, 0), TextAnchor.MiddleLeft);
+            var count = ui.TextAt("Count", "0", 72, UiKit.DarkText, new Vector2(380, 100), new Vector2(-110, 18), TextAnchor.MiddleLeft);
             if (entry is ShopListItemCoin coin) { coin.m_coinCountLabel = count; coin.m_iconImage = image; }
             if (entry is ShopListItemGem gem) gem.m_gemCountLabel = count;
             var asset = Resources.Load<TavikIAPProduct>(entry.m_productPath);
             if (asset != null && asset.moreRate > 0)
-                ui.TextAt("More", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}% More", asset.moreRate), 34, UiKit.Red,
-                    new Vector2(220, 60), new Vector2(90, 0));
+                ui.TextAt("More", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}% More", asset.moreRate), 36, UiKit.Red,
+                    new Vector2(380, 50), new Vector2(-110, -52), TextAnchor.MiddleLeft);
             PriceButton(ui, entry, new Vector2(300, 0));
         });
         return entry;
@@ -198,7 +198,7 @@ internal static class ShopPanelBuilder
 
     private static ShopListItemBundle Bundle(UiKit ui, string product, bool collapsed)
     {
-        var rt = Card(ui, product, 330);
+        var rt = Card(ui, product, 370);
         var entry = rt.GameObject.AddComponent<ShopListItemBundle>();
         entry.m_rectTransform = rt;
         entry.m_productPath = kProducts + product;
@@ -206,7 +206,7 @@ internal static class ShopPanelBuilder
         entry.m_shopBundleItems = new ShopBundleGameItem?[(int)GameItemName.Name.FireElf + 1];
         ui.Under(rt, () =>
         {
-            entry.m_titleLabel = ui.TextAt("Title", "", 54, UiKit.DarkText, new Vector2(900, 80), new Vector2(0, 110));
+            entry.m_titleLabel = ui.TextAt("Title", "", 54, UiKit.DarkText, new Vector2(900, 80), new Vector2(0, 135));
             var row = ui.Row("Items", 18, () =>
             {
                 foreach (var kind in kBundleKinds)
@@ -225,8 +225,8 @@ internal static class ShopPanelBuilder
                 }
             });
             entry.m_layoutGroup = row.GameObject.GetComponent<HorizontalLayoutGroup>();
-            UiKit.Pin(row, new Vector2(0, 0.5f), new Vector2(40, -20)).Pivot = new Vector2(0, 0.5f);
-            PriceButton(ui, entry, new Vector2(300, -80));
+            UiKit.Pin(row, new Vector2(0, 0.5f), new Vector2(40, 25)).Pivot = new Vector2(0, 0.5f);
+            PriceButton(ui, entry, new Vector2(300, -112));
         });
         return entry;
     }
