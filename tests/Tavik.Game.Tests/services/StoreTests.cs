@@ -301,4 +301,33 @@ public sealed class StoreTests
         Assert.Equal(before, Coins);
         Assert.Equal(0, TavikIAP.Instance.m_productRecord.GetTryBuyCount());
     }
+
+    [Fact]
+    public void Offline_ABuyStartsNothing_AndOnlineTheNoAdsBundleRemovesAdsForGood()
+    {
+        using var folder = new TempFolder();
+        using (var run = OnTheMap(folder))
+        {
+            var shop = OpenShop(run);
+            var noAds = Entry(shop, "NoAds");
+            int before = Coins;
+            DesktopPlatformOptions.Current.Offline = true;
+            run.Host.Tap(noAds.m_mainButton!.GameObject);
+            run.Host.Step(10);
+            Assert.False(TavikIAP.Instance.m_isPurchasing);
+            Assert.Equal(0, TavikIAP.Instance.m_productRecord.GetTryBuyCount());
+            Assert.False(AdRemoveHelper.s_isAdRemoved);
+
+            DesktopPlatformOptions.Current.Offline = false;
+            DesktopPlatformOptions.Current.StoreAnswer = DesktopStoreAnswer.Confirm;
+            run.Host.RunUntil(() => !shop.IsBusy(), 60, "shop idle");
+            run.Host.Tap(noAds.m_mainButton!.GameObject);
+            WaitPurchaseOver(run, shop);
+            Assert.Equal(before + 1500, Coins);
+            Assert.True(AdRemoveHelper.s_isAdRemoved);
+        }
+        using var again = new AppRun(folder.Path);
+        again.RunUntilEntryLeft(() => again.IsMapShown, "map shown again");
+        Assert.True(AdRemoveHelper.s_isAdRemoved, "bought ad removal survives a restart");
+    }
 }
