@@ -295,7 +295,7 @@ public sealed class StoreTests
         Assert.Equal("Loading", TavikIapUtility.GetFormatPrice(null));
         int before = Coins;
         run.Host.Tap(entry.m_mainButton!.GameObject);
-        run.Host.Step(10);
+        run.Host.RunUntil(() => UIPanel.GetActivePanel<NoConnectionPanel>() is { } notice && notice.IsShowCompleted(), 60, "no-connection notice");
         Assert.False(TavikIAP.Instance.m_isPurchasing);
         Assert.False(AppResource.Instance.IsShowingIapLoadingView());
         Assert.Equal(before, Coins);
@@ -313,14 +313,18 @@ public sealed class StoreTests
             int before = Coins;
             DesktopPlatformOptions.Current.Offline = true;
             run.Host.Tap(noAds.m_mainButton!.GameObject);
-            run.Host.Step(10);
+            // The no-connection notice says why; the player continues.
+            NoConnectionPanel? notice = null;
+            run.Host.RunUntil(() => (notice = UIPanel.GetActivePanel<NoConnectionPanel>()) != null && notice.IsShowCompleted(), 60, "no-connection notice");
+            Assert.True(shop.IsBusy());
             Assert.False(TavikIAP.Instance.m_isPurchasing);
             Assert.Equal(0, TavikIAP.Instance.m_productRecord.GetTryBuyCount());
             Assert.False(AdRemoveHelper.s_isAdRemoved);
+            run.Host.Tap(notice!.m_continueButton!.GameObject);
 
             DesktopPlatformOptions.Current.Offline = false;
             DesktopPlatformOptions.Current.StoreAnswer = DesktopStoreAnswer.Confirm;
-            run.Host.RunUntil(() => !shop.IsBusy(), 60, "shop idle");
+            run.Host.RunUntil(() => !shop.IsBusy() && !EngineObject.IsAlive(notice), 60, "notice closed, shop idle");
             run.Host.Tap(noAds.m_mainButton!.GameObject);
             WaitPurchaseOver(run, shop);
             Assert.Equal(before + 1500, Coins);

@@ -12,7 +12,6 @@ namespace Tavik;
 public sealed class ShopPanel : Behaviour
 {
     public const string TemplatePath = "Panels/ShopPanel";
-    public const string kNoConnectionPanelPath = "Panels/NoConnectionPanel";
     public const float kTopBarHeight = 220f;
     public const float kTopBarSlideFrom = 300f;
     public const float kSwitchSeconds = 0.25f;
@@ -251,11 +250,11 @@ public sealed class ShopPanel : Behaviour
     {
         m_busyCount++;
         yield return null;
-        var template = Templates.Load(kNoConnectionPanelPath);
-        var prefab = template != null ? template.GetComponent<UIPanel>() : null;
+        var template = Templates.IsRegistered(NoConnectionPanel.TemplatePath) ? Templates.Load(NoConnectionPanel.TemplatePath) : null;
+        var prefab = template != null ? template.GetComponent<NoConnectionPanel>() : null;
         if (prefab == null)
         {
-            Log.Warning("Shop: no purchases now (store not ready or offline), and no \"{0}\" to say so", kNoConnectionPanelPath);
+            Log.Warning("Shop: no purchases now (store not ready or offline), and no \"{0}\" to say so", NoConnectionPanel.TemplatePath);
             m_busyCount--;
             yield break;
         }
@@ -264,23 +263,13 @@ public sealed class ShopPanel : Behaviour
         panel.OnInstantiateFromPrefab();
         int order = m_contentCanvas != null ? m_contentCanvas.SortingOrder + 100 : 200;
         panel.SetupPanel(m_contentCanvas != null ? m_contentCanvas.WorldCamera : null, order);
+        if (panel.m_canvas != null && m_contentCanvas != null) panel.m_canvas.SortingLayerName = m_contentCanvas.SortingLayerName;
         panel.SetAutoDestroy(true);
+        panel.m_completionCode = NoConnectionPanel.CompletionCode.None;
         panel.OpenPanel(false);
-        while (EngineObject.IsAlive(panel) && !PanelCompletion.IsSet(panel)) yield return null;
+        while (EngineObject.IsAlive(panel) && panel.m_completionCode == NoConnectionPanel.CompletionCode.None) yield return null;
         if (EngineObject.IsAlive(panel)) panel.ClosePanel(false);
         m_busyCount--;
-    }
-}
-
-/// <summary>Reads the completion code of a panel whose type this code does not know: set once the field
-/// named "m_completionCode" is no longer its first value.</summary>
-internal static class PanelCompletion
-{
-    public static bool IsSet(UIPanel panel)
-    {
-        var field = panel.GetType().GetField("m_completionCode");
-        if (field == null) return panel.IsClosedOrClosing();
-        return Convert.ToInt32(field.GetValue(panel), CultureInfo.InvariantCulture) != 0;
     }
 }
 
