@@ -138,7 +138,7 @@ public sealed class App : Singleton<App>
 
         TavikFirebase.Initialize();
         TavikAnalytics.Instance.FirstTimeLaunchGame();
-        m_iap = TavikIAP.Instance;
+        m_iap = TavikIAP.instanceExists ? TavikIAP.Instance : null;
         if (UILoading.instanceExists) UILoading.Instance.Hide(true);
         ShowMenuScene();
         yield return null;
@@ -343,66 +343,11 @@ public sealed class App : Singleton<App>
         }
     }
 
-    /// <summary>Grants and confirms the purchases the store reported for restoring, newest first. An entry
-    /// without its product stays for the next frame.</summary>
+    /// <summary>Grants and closes the purchases the store delivered unasked (interrupted or restored ones),
+    /// newest first, in one forced save; waits while a purchase runs or a delivery is being handled.</summary>
     private void ReplayPurchaseRestores()
     {
-        var iap = m_iap;
-        if (iap == null) return;
-        var pending = iap.m_productsWillBeRestored;
-        if (pending.Count == 0 || iap.m_isPurchasing || iap.HasPendingPurchase()) return;
-
-        bool confirmed = false;
-        for (int i = pending.Count - 1; i >= 0; i--)
-        {
-            string productId = pending[i];
-            Log.Info("IAP, Start Restore Product: " + productId);
-            var product = iap.GetTavikProduct(productId);
-            if (product == null)
-            {
-                Log.Error("RestoreIAPProduct Found invalid product, " + productId);
-                continue;
-            }
-            var storeProduct = product.m_storeProduct;
-            if (storeProduct == null)
-            {
-                Log.Error("RestoreIAPProduct orvel product is null, " + productId);
-                continue;
-            }
-            string? transactionId = storeProduct.transactionID;
-            if (string.IsNullOrEmpty(transactionId))
-                TavikAnalytics.Instance.ReportException(new ArgumentException("Restore IAP with null transactionID"));
-            Log.Info("IAP, RestoreIAPProduct: " + productId + ", transactionID: " + transactionId);
-            pending.RemoveAt(i);
-
-            if (!iap.m_productRecord.HasTransaction(transactionId))
-            {
-                Log.Info("IAP, Recover game item");
-                GrantProductItems(product);
-            }
-            iap.ConfirmPurchaseProduct(product);
-            confirmed = true;
-        }
-        if (confirmed) m_gameSystemManager.CollectAndSaveData(true);
-    }
-
-    private static void GrantProductItems(TavikIAPProduct product)
-    {
-        foreach (var value in product.gameItems)
-        {
-            var item = value != null ? value.item : null;
-            if (value == null || item == null)
-            {
-                Log.Error("IAP, restored product {0} names an item that does not exist", product.productId);
-                continue;
-            }
-            if (item.itemName == GameItemName.Name.UnlimitedLivesTime && value.value == kUnlimitedLivesForeverValue)
-            {
-                if (LivesSystem.instanceExists) LivesSystem.Instance.SetUnlimitedLivesForever();
-                continue;
-            }
-            item.ChangeGameItemValue(value.value, InventoryTrace.ChangedReason.Restore);
-        }
+        if (m_iap != null && EngineObject.IsAlive(m_iap)) m_iap.RestoreQueuedProducts();
     }
 
     // ---- focus, pause and quit ----

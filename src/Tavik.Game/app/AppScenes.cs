@@ -14,6 +14,7 @@ public static class AppScenes
     public static void Register()
     {
         SceneManager.Register(App.kSceneName, BuildApp);
+        ShopPanel.RegisterTemplate();
         SceneManager.Register(EntrySceneManager.kSceneName, EntryScene.Build);
         SceneManager.Register(LevelSceneManager.kSceneName, LevelMapScene.Build);
         SceneManager.Register(LevelMapPhysics.kSceneName, LevelMapPhysics.Build);
@@ -49,6 +50,7 @@ public static class AppScenes
         GameItemIconManager.Create(services);
         NoConnectionPanel.RegisterTemplate();
         ConfirmPanel.RegisterTemplate();
+        services.AddComponent<TavikIAP>();
         services.AddComponent<GameEnv>();
         services.AddComponent<AppStatisticManager>();
         services.AddComponent<FacebookManager>();
@@ -69,6 +71,7 @@ public static class AppScenes
         systems.AddComponent<TimeSystem>();
         systems.AddComponent<TavikRemoteConfig>();
         systems.AddComponent<GeoSystem>();
+        systems.AddComponent<IAPPromotionSystem>();
         var offline = systems.AddComponent<LastOnlineTimeStampSystem>();
 
         UILoading.Create();

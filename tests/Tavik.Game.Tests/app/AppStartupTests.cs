@@ -319,46 +319,39 @@ public class AppStartupTests
         Assert.True(run.Log.Contains("RestoreOfflineTime 300"));
     }
 
-    private static TavikIAPProduct Product(string id, string? transaction, params GameItemValue[] items) => new()
-    {
-        productId = id,
-        gameItems = items.ToList(),
-        m_storeProduct = new TavikStoreProduct { transactionID = transaction },
-    };
-
     [Fact]
-    public void RestoredPurchases_AreReplayedNewestFirst_GrantedOnce_AndSavedOnceForced()
+    public void RestoredPurchases_AreReplayedNewestFirst_GrantedOnce_SavedOnceForced_AndUnknownOnesParked()
     {
         using var run = new AppRun();
         run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+        var iap = TavikIAP.Instance;
+        run.Host.RunUntil(() => iap.m_isIapInitialized, 60, "store up");
         var coin = Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!;
         int coins = coin.value;
-        var iap = TavikIAP.Instance;
-        iap.m_products.Add(Product("coins_small", "t-1", new GameItemValue(coin, 100)));
-        iap.m_products.Add(Product("coins_big", "t-2", new GameItemValue(coin, 1000)));
-        iap.m_products.Add(Product("no_store", null));
-        iap.m_products[2].m_storeProduct = null;
-        iap.m_productRecord.AddTransaction("coins_big", "t-2");
-        iap.m_productsWillBeRestored.AddRange(new[] { "coins_small", "unknown", "coins_big", "no_store" });
+        iap.m_productRecord.AddRecord("com.tavik.orvel.coins1800", "t-2");
+        iap.m_productsWillBeRestored.AddRange(new[] { "com.tavik.orvel.coins600", "unknown", "com.tavik.orvel.coins1800" });
+        iap.m_restoreTransactionIds.AddRange(new[] { "t-1", "t-9", "t-2" });
 
         int saves = run.Saves;
         run.Host.Step();
-        // Already granted "coins_big" is only confirmed; "coins_small" is granted; the other two wait.
-        Assert.Equal(coins + 100, coin.value);
-        Assert.Equal(new[] { "unknown", "no_store" }, iap.m_productsWillBeRestored);
+        // Already granted 1800 is only closed; 600 is granted; the unknown one is parked, so the queue is empty.
+        Assert.Equal(coins + 600, coin.value);
+        Assert.Empty(iap.m_productsWillBeRestored);
+        Assert.Equal(new[] { "unknown" }, iap.m_parkedRestores);
         Assert.True(iap.m_productRecord.HasTransaction("t-1"));
+        Assert.Equal(1, iap.m_productRecord.ProductIds.Count(id => id == "com.tavik.orvel.coins1800"));
         Assert.Equal(saves + 1, run.Saves);
-        Assert.True(run.IndexOfLog("IAP, Start Restore Product: no_store") < run.IndexOfLog("IAP, Start Restore Product: coins_big"));
-        Assert.True(run.IndexOfLog("IAP, Start Restore Product: coins_big") < run.IndexOfLog("IAP, Start Restore Product: coins_small"));
+        Assert.True(run.IndexOfLog("IAP, Start Restore Product: com.tavik.orvel.coins1800") < run.IndexOfLog("IAP, Start Restore Product: unknown"));
+        Assert.True(run.IndexOfLog("IAP, Start Restore Product: unknown") < run.IndexOfLog("IAP, Start Restore Product: com.tavik.orvel.coins600"));
         Assert.Equal(1, run.CountLog("IAP, Recover game item"));
 
-        // The entries without a product are tried again every frame, and nothing more is granted or saved.
+        // Nothing is tried again: logged once, nothing more granted or saved, and purchases are not blocked.
         saves = run.Saves;
-        run.Host.Step();
-        Assert.Equal(coins + 100, coin.value);
-        Assert.Equal(2, run.CountLog("RestoreIAPProduct Found invalid product, unknown"));
-        Assert.Equal(2, run.CountLog("RestoreIAPProduct orvel product is null, no_store"));
+        run.Host.Step(3);
+        Assert.Equal(coins + 600, coin.value);
+        Assert.Equal(1, run.CountLog("RestoreIAPProduct Found invalid product, unknown"));
         Assert.Equal(saves, run.Saves);
+        Assert.True(iap.PurchaseProduct("com.tavik.orvel.coins600"));
     }
 
     [Fact]

@@ -193,6 +193,60 @@ public class SaveCrashTests
         Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt"));
     }
 
+    [Fact]
+    public void KilledAfterThePurchaseIsConfirmed_BeforeItIsGranted_TheNextStartGrantsItOnce_AndTheOneAfterNever()
+    {
+        string probe = Path.Combine(AppContext.BaseDirectory, "Tavik.SaveCrashProbe.dll");
+        using var folder = new TempFolder();
+        using var signal = new ManualResetEventSlim();
+        string? confirmed = null;
+        void Report(string line)
+        {
+            if (Interlocked.CompareExchange(ref confirmed, line, null) == null) signal.Set();
+        }
+        var errors = new List<string>();
+        var info = new ProcessStartInfo(DotnetHost(), new[] { probe, folder.Path, "buy" })
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using (var process = new Process { StartInfo = info })
+        {
+            process.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.StartsWith("confirmed ", StringComparison.Ordinal)) Report(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+            process.Exited += (_, _) => Report("exited");
+            process.EnableRaisingEvents = true;
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            try
+            {
+                Assert.True(signal.Wait(TimeSpan.FromSeconds(120)), "the probe did not confirm in time");
+            }
+            finally
+            {
+                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { /* already gone */ }
+                process.WaitForExit();
+            }
+        }
+        string line = confirmed!;
+        Assert.True(line.StartsWith("confirmed ", StringComparison.Ordinal), line + " | " + string.Join(" | ", errors));
+        int coinsBefore = int.Parse(line["confirmed ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+
+        for (int start = 0; start < 2; start++)
+        {
+            using var run = new Tavik.Tests.App.AppRun(folder.Path);
+            run.Host.RunUntil(() => TavikIAP.instanceExists && TavikIAP.Instance.m_isIapInitialized && run.IsInitCompleted, 600, "store up");
+            run.Host.Step(20);
+            var coins = Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!.value;
+            Assert.Equal(coinsBefore + 600, coins);
+            Assert.Equal(start == 0 ? 1 : 0, run.CountLog("IAP, Recover game item"));
+            Assert.Single(TavikIAP.Instance.m_productRecord.ProductIds);
+            Assert.Empty(DesktopStore.ReadPending().purchases);
+        }
+    }
+
     /// <summary>Loads the folder the way the game does and checks every record against the last round the
     /// child reported as saved. Returns the counter the next child starts from.</summary>
     private static int CheckFolder(TempFolder folder, int saved)

@@ -185,6 +185,8 @@ public class LosePanelTests : IDisposable
         Assert.True(open.m_coinButton!.GameObject.ActiveSelf);
 
         m_world.Tap(open.m_coinButton);
+        // Short of coins the shop opens over the panel; the player closes it.
+        if (!started) Tavik.Tests.Services.ShopProbe.Close(m_world.Host);
         m_world.Host.RunUntil(() => !panel.IsBusy, 120, "start settled");
         Assert.Equal(started, DorEdaTreasureSystem.IsActivityStarted());
         Assert.Equal(coinsAfter, m_world.Coins);

@@ -167,12 +167,13 @@ public class PreWarBoosterTests
         }
         else
         {
-            // Short of coins: the shop opens, and then the buy panel again, which the player closes.
+            // Short of coins: the shop opens; the player closes it, and the buy panel comes again, which the
+            // player closes too.
             Assert.Equal(BuyPreWarBoosterPanel.CompletionCode.Shop, buy.m_completionCode);
             var first = buy;
+            Tavik.Tests.Services.ShopProbe.Close(run.Host);
+            Assert.True(run.Log.Contains("ShopPanel: opened from PreBoosters"));
             run.Host.RunUntil(() => (buy = UIPanel.GetActivePanel<BuyPreWarBoosterPanel>()) != null && buy != first && buy.IsShowCompleted(), 600, "buy panel again");
-            // The shop is asked for (the shop itself sells nothing in this build).
-            Assert.True(run.Log.Contains("ShopPanel: opened from PreBoosters") || run.Log.Contains("LevelMap: no shop template"));
             run.Host.Tap(buy!.m_closeButton!.GameObject);
         }
         Assert.Equal(bought ? coins - price : coins, Coins);

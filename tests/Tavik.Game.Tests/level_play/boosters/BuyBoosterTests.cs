@@ -25,6 +25,7 @@ public class BuyBoosterTests
     private static BuyBoosterPanel WaitOfferAgain(BoosterRun r, BuyBoosterPanel first)
     {
         r.Host.RunUntil(() => first.m_completionCode != BuyBoosterPanel.CompletionCode.None, 10, "choice made");
+        Tavik.Tests.Services.ShopProbe.Close(r.Host);
         r.Host.RunUntil(() =>
         {
             var open = r.OpenBuyPanel;
@@ -84,10 +85,10 @@ public class BuyBoosterTests
         r.Coins = price - 1;
         var (_, panel) = OpenOffer(r, GameItemName.Name.Rainbow);
 
-        int shopVisits = r.Level.Run.CountLog("no shop template");
+        int shopVisits = r.Level.Run.CountLog("ShopPanel: opened from InGameBoosters");
         r.Host.Tap(panel.m_buyButton!.GameObject);
         var again = WaitOfferAgain(r, panel);
-        Assert.Equal(shopVisits + 1, r.Level.Run.CountLog("no shop template"));
+        Assert.Equal(shopVisits + 1, r.Level.Run.CountLog("ShopPanel: opened from InGameBoosters"));
         Assert.Equal(price - 1, r.Coins);
         Assert.Equal(0, r.Stock(GameItemName.Name.Rainbow));
         Assert.True(r.Level.Context.gameIsPaused);
@@ -114,10 +115,10 @@ public class BuyBoosterTests
         using var r = new BoosterRun();
         r.Coins = 5000;
         var (_, panel) = OpenOffer(r, GameItemName.Name.Lightning);
-        int shopVisits = r.Level.Run.CountLog("no shop template");
+        int shopVisits = r.Level.Run.CountLog("ShopPanel: opened from InGameBoosters");
         r.Host.Tap(panel.m_shopButton!.GameObject);
         var again = WaitOfferAgain(r, panel);
-        Assert.Equal(shopVisits + 1, r.Level.Run.CountLog("no shop template"));
+        Assert.Equal(shopVisits + 1, r.Level.Run.CountLog("ShopPanel: opened from InGameBoosters"));
         Assert.Equal(5000, r.Coins);
         Assert.Equal(0, r.Stock(GameItemName.Name.Lightning));
         Assert.Equal(BuyBoosterPanel.CompletionCode.None, again.m_completionCode);

@@ -2,9 +2,8 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-// Stand-in until the services issue's network helper lands: reachability as the engine reports it, off
-// while the desktop's offline switch is on.
-/// <summary>Whether the device is online.</summary>
+/// <summary>Whether the device is online: any reachability the engine reports, off while the desktop's
+/// offline switch is on. Every offer asks it before it sells anything.</summary>
 public static class NetworkHelper
 {
     public static bool HasInternet() =>
