@@ -270,4 +270,6 @@ public static class SceneManager
     public static bool SetActiveScene(Scene s) => S.SetActiveScene(s);
     public static int SceneCount => S.SceneCount;
     public static Scene GetSceneAt(int i) => S.GetSceneAt(i);
+    /// <summary>The roots kept alive across scene loads (what a restart of the app has to clear away).</summary>
+    public static GameObject[] GetKeptAliveRoots() => S.Persistent.GetRootGameObjects();
 }

@@ -20,6 +20,7 @@ public static class AppScenes
         SceneManager.Register(LevelMapPhysics.kSceneName, LevelMapPhysics.Build);
         SceneManager.Register(BubbleSceneManager.kSceneName, BubbleGameScene.Build);
         SceneManager.Register(BoardPhysicsScene.kSceneName, s => BoardPhysicsScene.Build(s));
+        SceneManager.Register(AppRestartManager.kRestartSceneName, AppRestartManager.BuildRestartScene);
     }
 
     /// <summary>Registers the scenes and asks for "App" as the only scene: the game starts on the next frame.</summary>
@@ -42,6 +43,7 @@ public static class AppScenes
         managers.AddComponent<LevelSceneManager>();
         managers.AddComponent<BubbleSceneManager>();
         new GameObject("BackKey").AddComponent<BackKeyBehaviour>();
+        new GameObject("AppRestartManager").AddComponent<AppRestartManager>();
 
         // The service singletons.
         var services = new GameObject("Services");

@@ -1,14 +1,23 @@
+using System.Globalization;
 using Tavik.Engine;
 
 namespace Tavik;
 
-// Stand-in until the offline-time issue lands: that issue stores the moment of every pause under
-// "lastOnlineTimeStamp" and works out the seconds away on resume and at start-up. Until then nothing is
-// measured, so the app hands over only what is put here.
-/// <summary>The source of the seconds the app spent away.</summary>
+/// <summary>Measures the time the app spent away: the moment of every pause (and of every restore) is stored
+/// under "lastOnlineTimeStamp", and on resume and once at every launch the seconds since that moment are held
+/// until the app hands them to the game systems. All times come from the game's clock.</summary>
 public sealed class LastOnlineTimeStampSystem : Behaviour
 {
     public const string kOnlineTimeStamp = "lastOnlineTimeStamp";
+
+    public enum State
+    {
+        None = 0,
+        Pause = 1,
+        Resume = 2,
+    }
+
+    public State m_state { get; private set; } = State.None;
 
     /// <summary>Seconds away not yet handed over.</summary>
     public float m_offlineTime;
@@ -16,4 +25,59 @@ public sealed class LastOnlineTimeStampSystem : Behaviour
     public float GetOfflineTime() => m_offlineTime;
 
     public void ClearOfflineTime() => m_offlineTime = 0f;
+
+    // The seconds since the last run's stamp are handed over once start-up completes.
+    protected override void Start() => RestoreTime();
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause && m_state == State.Resume) OnPause();
+        else if (!pause && m_state == State.Pause) OnResume();
+        else m_state = pause ? State.Pause : State.Resume;
+    }
+
+    public void OnPause()
+    {
+        m_state = State.Pause;
+        SaveTimestamp();
+    }
+
+    public void OnResume()
+    {
+        m_state = State.Resume;
+        RestoreTime();
+    }
+
+    /// <summary>Stores now, as the decimal text of the serialized local date-time.</summary>
+    public static void SaveTimestamp() =>
+        Settings.SetString(kOnlineTimeStamp, Clock.Now.ToBinary().ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The stored moment; now when there is none, it cannot be read, or it lies in the future.</summary>
+    public static DateTime GetLastOnlineTimeStamp()
+    {
+        var now = Clock.Now;
+        string text = Settings.GetString(kOnlineTimeStamp, "");
+        if (string.IsNullOrEmpty(text) || !long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long binary))
+            return now;
+        DateTime stamp;
+        try { stamp = DateTime.FromBinary(binary); }
+        catch (ArgumentException)
+        {
+            Log.Warning("LastOnlineTimeStampSystem: the stored time stamp is out of range; no time away is counted");
+            return now;
+        }
+        // A stamp written as UTC compares with local time only once it is local too.
+        if (stamp.Kind == DateTimeKind.Utc) stamp = stamp.ToLocalTime();
+        return stamp.Ticks < now.Ticks ? stamp : now;
+    }
+
+    /// <summary>Adds the seconds since the stored moment to the held time and stores a new moment.</summary>
+    public void RestoreTime()
+    {
+        var last = GetLastOnlineTimeStamp();
+        var now = Clock.Now;
+        SaveTimestamp();
+        double seconds = (now.Ticks - last.Ticks) / (double)TimeSpan.TicksPerSecond;
+        if (seconds > 0) m_offlineTime += (float)seconds;
+    }
 }
