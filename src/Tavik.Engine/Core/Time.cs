@@ -80,8 +80,10 @@ public static class Clock
 
     private static Func<DateTime> s_utcNow { get => s_utcNowSlot.Value; set => s_utcNowSlot.Value = value; }
     private static TimeSpan s_offset { get => s_offsetSlot.Value; set => s_offsetSlot.Value = value; }
+    private static readonly RuntimeStatic<TimeSpan> s_dateOffsetSlot = new();
+    private static TimeSpan s_dateOffset { get => s_dateOffsetSlot.Value; set => s_dateOffsetSlot.Value = value; }
 
-    public static DateTime UtcNow => s_utcNow() + s_offset;
+    public static DateTime UtcNow => s_utcNow() + s_offset + s_dateOffset;
     public static DateTime Now => UtcNow.ToLocalTime();
 
     /// <summary>Fixes the clock to a moment (tests, headless runs).</summary>
@@ -89,10 +91,15 @@ public static class Clock
     {
         var fixedUtc = DateTime.SpecifyKind(utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime() : utc, DateTimeKind.Utc);
         s_offset = TimeSpan.Zero;
+        s_dateOffset = TimeSpan.Zero;
         s_utcNow = () => fixedUtc;
     }
 
+    /// <summary>A shift of the game's date on top of the clock's source (the developer's date setting); a
+    /// fresh clock (<see cref="Set"/>, <see cref="UseSystemClock"/>) has none.</summary>
+    public static TimeSpan DateOffset { get => s_dateOffset; set => s_dateOffset = value; }
+
     public static void Advance(TimeSpan span) => s_offset += span;
 
-    public static void UseSystemClock() { s_utcNow = SystemUtcNow; s_offset = TimeSpan.Zero; }
+    public static void UseSystemClock() { s_utcNow = SystemUtcNow; s_offset = TimeSpan.Zero; s_dateOffset = TimeSpan.Zero; }
 }

@@ -36,6 +36,8 @@ public static class AppScenes
     public static void BuildApp(Scene scene)
     {
         GameObjectLayer.EnsureRegistered();
+        // Before any system reads the date.
+        DeveloperDate.Apply();
 
         var sceneManager = new GameObject("GameSceneManager").AddComponent<GameSceneManager>();
         var managers = new GameObject("SceneManagers");

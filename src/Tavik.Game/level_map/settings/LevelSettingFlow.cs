@@ -80,6 +80,9 @@ public static class LevelSettingFlow
         return manager.CreatePanel<LevelSettingPanel>(Templates.Load(LevelSettingPanel.TemplatePath), autoDestroy: true);
     }
 
+    /// <summary>A typed level index held to the map's levels: a negative one is the first level.</summary>
+    public static int ClampLevelIndex(LevelMap map, int index) => Math.Clamp(index, 0, Math.Max(0, map.GetLevelCount() - 1));
+
     /// <summary>The codes whose flows this build has (the language dialog runs once the panel is closed);
     /// rating, the editor, the developer chest and cloud save are not part of it, so those codes only close
     /// the panel.</summary>
@@ -94,9 +97,13 @@ public static class LevelSettingFlow
                 if (LevelManager.instanceExists) LevelManager.Instance.UnLockAllLevel();
                 if (map.m_itemUpdate != null) map.m_itemUpdate.RefreshVisibleLevel();
                 break;
+            case LevelSettingPanel.CompletionCode.JumpToLevel:
+                map.MoveToLevelInstant(new LevelName(map.m_levelGroupIndex, ClampLevelIndex(map, panel.m_jumpToLevelName)));
+                break;
             case LevelSettingPanel.CompletionCode.SetLevel:
                 if (panel.m_setLevelName == 0 || !LevelManager.instanceExists) break;
-                LevelManager.Instance.SetMainLevelForDebug(panel.m_setLevelName - 1);
+                // A level number below 1 means the first level.
+                LevelManager.Instance.SetMainLevelForDebug(Math.Max(0, panel.m_setLevelName - 1));
                 if (App.instanceExists) App.Instance.CollectAndSaveData(false);
                 Application.Quit();
                 break;

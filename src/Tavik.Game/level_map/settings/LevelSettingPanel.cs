@@ -35,6 +35,8 @@ public sealed class LevelSettingPanel : UIPanel
     public Button? m_privacyButton;
     public Button? m_contactUsButton;
     public Label? m_versionLabel;
+    public RectTransform? m_debugPanelContainer;
+    public DebugPanel? m_debugPanel;
     [NonSerialized] public bool m_isBusy;
     public Button? m_levelEditorButton;
     public int m_jumpToLevelName { get; private set; }
@@ -44,6 +46,8 @@ public sealed class LevelSettingPanel : UIPanel
     public UISettingButton? m_sfxButton;
     public UISettingButton? m_musicButton;
     public UISettingButton? m_vibrationButton;
+    /// <summary>The hidden developer area (over the version label) and its code field.</summary>
+    public TavikRW? m_developerArea;
 
     /// <summary>The first frame's set-up is done and the panel is visible.</summary>
     public bool m_isReady { get; private set; }
@@ -80,6 +84,13 @@ public sealed class LevelSettingPanel : UIPanel
         Bind(m_shareButton, OnShareClick);
         if (m_versionLabel != null) m_versionLabel.Text = "v" + Application.Version;
         Bind(m_cloudSaveButton, OnCloudSaveClick);
+        if (TavikRW.s_isGiven)
+        {
+            // The developer panel carries its own editor button.
+            yield return SetupDebugButtonsCo();
+            m_isReady = true;
+            yield break;
+        }
         if (m_levelEditorButton != null)
         {
             m_levelEditorButton.GameObject.SetActive(App.IsDebugVersion() || IsWindowsPlayer());
@@ -88,6 +99,124 @@ public sealed class LevelSettingPanel : UIPanel
         if (m_canvas != null) m_canvas.Enabled = true;
         m_isReady = true;
     }
+
+    /// <summary>Loads the developer panel into its place once the panel is open, and binds its controls.</summary>
+    private IEnumerator SetupDebugButtonsCo()
+    {
+        DebugPanel.Register();
+        var template = Templates.Load(DebugPanel.TemplatePath);
+        if (m_canvas != null) m_canvas.Enabled = true;
+        while (!IsShowCompleted()) yield return null;
+        if (template == null || m_debugPanelContainer == null)
+        {
+            Log.Error("LevelSettingPanel: the developer panel could not be made");
+            yield break;
+        }
+        m_debugPanelContainer.GameObject.SetActive(true);
+        var go = Instantiate(template, m_debugPanelContainer, false);
+        var rt = (RectTransform)go.Transform;
+        rt.Place(new Vector2(0.5f, 1f), rt.SizeDelta, Vector2.zero, new Vector2(0.5f, 1f));
+        m_debugPanel = go.GetComponent<DebugPanel>();
+        LayoutPanel();
+        yield return null;
+        var d = m_debugPanel;
+        if (d == null) yield break;
+        Bind(d.m_rateButton, OnRateClick);
+        Bind(d.m_unlockAllLevelButton, OnUnlockAllLevelClick);
+        Bind(d.m_startDebugLevelButton, OnStartDebugLevelClick);
+        Bind(d.m_resetLivesButton, OnResetLivesClick);
+        Bind(d.m_addCoinButton, OnAddCoinClick);
+        Bind(d.m_showAdButton, OnShowAdClick);
+        if (d.m_highQualityToggle != null) d.m_highQualityToggle.m_onValueChanged.AddListener(OnToggleHighQualityChange);
+        Bind(d.m_clearTutorialButton, OnClearTutorialClick);
+        Bind(d.m_jumpToLevelButton, OnJumpToLevelClick);
+        Bind(d.m_playAddStarAnimationButton, PlayAddStarAnimation);
+        Bind(d.m_lockPreWarBoosterButton, OnLockPerWarBoosterClick);
+        Bind(d.m_cleanCoinButton, OnCleanCoinClick);
+        Bind(d.m_setLevelButton, OnSetLevelClick);
+        Bind(d.m_openEditorButton, OnOpenEditorClick);
+        Bind(d.m_showAdDebugButton, OnShowAdDebugClick);
+        Bind(d.m_openChestButton, OnOpenChestClick);
+        Bind(d.m_addGemButton, OnAddGemClick);
+        if (d.m_highQualityToggle != null)
+        {
+            var pipeline = App.instanceExists ? App.Instance.m_renderPipelineAsset : null;
+            d.m_highQualityToggle.isOn = pipeline != null && pipeline.renderScale == 2f;
+        }
+    }
+
+    // ---- the developer panel's handlers ----
+
+    public const int kCheatAmount = 1000;
+
+    public void OnUnlockAllLevelClick()
+    {
+        if (m_completionCode == CompletionCode.None) m_completionCode = CompletionCode.UnlockAllLevel;
+    }
+
+    public void OnStartDebugLevelClick()
+    {
+        if (m_completionCode == CompletionCode.None) m_completionCode = CompletionCode.StartDebugLevel;
+    }
+
+    public void OnResetLivesClick()
+    {
+        if (LivesSystem.instanceExists) LivesSystem.Instance.ResetLivesForDebug();
+    }
+
+    public void OnAddCoinClick() => Cheat(GameItemName.Name.Coin, kCheatAmount);
+
+    public void OnAddGemClick() => Cheat(GameItemName.Name.Gem, kCheatAmount);
+
+    private static void Cheat(GameItemName.Name name, int amount)
+    {
+        var item = Player.instanceExists ? Player.Instance.m_inventory.GetItem(name) : null;
+        if (item == null) return;
+        item.ChangeGameItemValue(amount, InventoryTrace.ChangedReason.Cheat);
+        GrantSave.SaveNow();
+    }
+
+    public void OnCleanCoinClick()
+    {
+        var item = Player.instanceExists ? Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin) : null;
+        if (item == null) return;
+        item.SetValue(0);
+        GrantSave.SaveNow();
+    }
+
+    public void OnShowAdClick() { }
+
+    public void OnToggleHighQualityChange(bool on)
+    {
+        var pipeline = App.instanceExists ? App.Instance.m_renderPipelineAsset : null;
+        if (pipeline == null) return;
+        pipeline.msaaSampleCount = on ? 8 : 1;
+        pipeline.renderScale = on ? 2f : 1f;
+    }
+
+    public void OnClearTutorialClick() => GameStorage.GetData().spinWheelIsUnlock = false;
+
+    public void OnJumpToLevelClick()
+    {
+        if (m_isBusy || m_completionCode != CompletionCode.None) return;
+        m_completionCode = CompletionCode.JumpToLevel;
+        m_jumpToLevelName = m_debugPanel != null ? m_debugPanel.GetJumpToLevelName() : 0;
+    }
+
+    public void PlayAddStarAnimation() => m_completionCode = CompletionCode.Close;
+
+    public void OnLockPerWarBoosterClick() => GameStorage.GetData().preWarBoosterBarIsUnlock = false;
+
+    public void OnSetLevelClick()
+    {
+        if (m_isBusy || m_completionCode != CompletionCode.None) return;
+        m_completionCode = CompletionCode.SetLevel;
+        m_setLevelName = m_debugPanel != null ? m_debugPanel.GetSetToLevelName() : 0;
+    }
+
+    public void OnShowAdDebugClick() => PlatformSupport.Instance.ShowAdDebugView();
+
+    public void OnOpenChestClick() => m_completionCode = CompletionCode.OpenChest;
 
     private static bool IsWindowsPlayer() =>
         Application.Platform == RuntimePlatform.DesktopPlayer && OperatingSystem.IsWindows();

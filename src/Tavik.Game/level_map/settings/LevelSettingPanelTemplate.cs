@@ -39,7 +39,14 @@ public static class LevelSettingPanelTemplate
                 p.m_contactUsButton = Row(ui, "ContactUs", UiKit.Tr("ContactUs", "Contact us"), UiKit.Green);
                 p.m_shareButton = Row(ui, "Share", UiKit.Tr("Share", "Share"), UiKit.Orange);
             });
+            p.m_debugPanelContainer = ui.Box("DebugPanelContainer", DebugPanel.kWidth, DebugPanel.kViewHeight);
+            p.m_debugPanelContainer.GameObject.SetActive(false);
             p.m_versionLabel = ui.BodyText("Version", "", 36, 600, 50);
+            // Five quick taps on the version open the developer access.
+            p.m_versionLabel.RaycastTarget = true;
+            p.m_developerArea = p.m_versionLabel.GameObject.AddComponent<TavikRW>();
+            p.m_developerArea.m_inputField = TextInputField.Build(ui, "DeveloperCode", UiKit.Tr("DeveloperCode", "Code"), 520, 90, TextInputField.ContentType.Secret);
+            p.m_developerArea.m_inputField.GameObject.SetActive(false);
         });
 
     /// <summary>A switch: its name on the coloured face and a state pill under it, "ON" on the face's colour;

@@ -1,0 +1,249 @@
+using Tavik.Engine;
+using Tavik.LevelMapNS;
+using Tavik.Tests.Core;
+using Tavik.Tests.LevelMapTests;
+
+namespace Tavik.Tests.App;
+
+public class DeveloperModeTests
+{
+    private const string kTestCode = "open sesame 42";
+
+    /// <summary>A returning player on the idle map, with a configuration folder of its own.</summary>
+    private static AppRun MapRun(TempFolder folder, string? configFolder)
+    {
+        using (var first = new AppRun(folder.Path, () => DeviceStorageUtil.s_publicDataDirectoryOverride = configFolder))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(3);
+        }
+        var run = new AppRun(folder.Path, () => DeviceStorageUtil.s_publicDataDirectoryOverride = configFolder);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        MapProbe.WaitArrived(run);
+        return run;
+    }
+
+    private static string WriteConfig(TempFolder folder, string? json)
+    {
+        var dir = folder.Of("Config");
+        Directory.CreateDirectory(dir);
+        if (json != null) File.WriteAllText(Path.Combine(dir, DeveloperAccess.kFileName), json);
+        return dir;
+    }
+
+    private static string DigestConfig(string code) => "{\"accessCodeSha256\":\"" + TavikRW.EncodeStr(code) + "\"}";
+
+    private static LevelSettingPanel OpenSettings(AppRun run)
+    {
+        run.Host.Tap(run.Map!.m_hud!.m_settingButton!.GameObject);
+        LevelSettingPanel? panel = null;
+        run.Host.RunUntil(() =>
+        {
+            panel = UIPanel.GetActivePanel<LevelSettingPanel>();
+            return panel != null && panel.IsShowCompleted() && panel.m_isReady;
+        }, 180, "settings panel open");
+        return panel!;
+    }
+
+    private static TextInputField TapForTheField(AppRun run, LevelSettingPanel panel)
+    {
+        for (int i = 0; i < TavikRW.kClicksToUnlock; i++) run.Host.Tap(panel.m_versionLabel!.GameObject);
+        var field = panel.m_developerArea!.m_inputField!;
+        run.Host.RunUntil(() => field.GameObject.ActiveInHierarchy && field.isFocused, 60, "code field shown");
+        return field;
+    }
+
+    private static void Enter(AppRun run, string text)
+    {
+        run.Host.Type(text);
+        run.Host.Step();
+        run.Host.PressKey(KeyCode.Return);
+    }
+
+    private static void AssertNothingSecretLogged(AppRun run, string code)
+    {
+        string digest = TavikRW.EncodeStr(code);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Text.Contains(code, StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Log.Entries, e => e.Text.Contains(digest, StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(run.Log.Entries, e => e.Text.Contains(TavikRW.EncodeStr(kTestCode), StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void FiveQuickTaps_AndTheRightCode_UnlockTheDeveloperPanel_WithoutLoggingTheCode()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, DigestConfig(kTestCode)));
+        var panel = OpenSettings(run);
+        Assert.Null(panel.m_debugPanel);
+
+        var field = TapForTheField(run, panel);
+        Assert.False(TavikRW.s_isGiven);
+        Enter(run, kTestCode);
+        Assert.True(TavikRW.s_isGiven);
+        Assert.True(TavikRW.s_shouldGive);
+        Assert.True(run.Log.Contains("Ok"));
+        Assert.False(field.GameObject.ActiveSelf);
+        AssertNothingSecretLogged(run, kTestCode);
+
+        // Opened again, the settings carry the developer panel and its diagnostic lines.
+        run.Host.Tap(panel.m_closeButton!.GameObject);
+        run.Host.RunUntil(() => UIPanel.GetActivePanel<LevelSettingPanel>() == null && !run.Map!.IsBusy, 120, "settings closed");
+        panel = OpenSettings(run);
+        run.Host.RunUntil(() => panel.m_debugPanel != null, 30, "developer panel loaded");
+        run.Host.Step(2);
+        Assert.StartsWith("\n\n\n", panel.m_debugPanel!.m_overlay!.Text);
+        Assert.Contains("关卡GUID: " + LevelManager.Instance.m_guid, panel.m_debugPanel.m_overlay.Text);
+    }
+
+    [Theory]
+    [InlineData("wrong code")]
+    [InlineData("")]
+    public void AWrongCode_HidesTheField_AndUnlocksNothing(string entered)
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, DigestConfig(kTestCode)));
+        var panel = OpenSettings(run);
+        var field = TapForTheField(run, panel);
+        Enter(run, entered);
+        Assert.False(TavikRW.s_isGiven);
+        Assert.False(field.GameObject.ActiveSelf);
+        if (entered.Length > 0) AssertNothingSecretLogged(run, entered);
+        AssertNothingSecretLogged(run, kTestCode);
+
+        // No second try while this panel lives.
+        for (int i = 0; i < TavikRW.kClicksToUnlock; i++) run.Host.Tap(panel.m_versionLabel!.GameObject);
+        run.Host.StepSeconds(1);
+        Assert.False(field.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("{\"accessCodeSha256\":\"1234\"}")]
+    public void WithoutAUsableDigest_NoCodeUnlocks_AndTheReasonIsLogged(string? json)
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, json));
+        var panel = OpenSettings(run);
+        TapForTheField(run, panel);
+        Enter(run, kTestCode);
+        Assert.False(TavikRW.s_isGiven);
+        Assert.True(run.Log.Contains("DeveloperAccess: "), "the missing or bad configuration is logged");
+        Assert.Equal(0, run.Log.Count(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void APauseBetweenTaps_StartsTheCountAgain()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, DigestConfig(kTestCode)));
+        var panel = OpenSettings(run);
+        var area = panel.m_developerArea!;
+        for (int i = 0; i < 3; i++) run.Host.Tap(panel.m_versionLabel!.GameObject);
+        run.Host.StepSeconds(1.2);
+        Assert.Equal(0, area.m_clicks);
+        for (int i = 0; i < 4; i++) run.Host.Tap(panel.m_versionLabel!.GameObject);
+        run.Host.StepSeconds(1);
+        Assert.False(area.m_inputField!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheShippedConfiguration_HoldsADigest()
+    {
+        var path = Path.Combine(HostOptions.FindContentRoot(), "Config", DeveloperAccess.kFileName);
+        var config = Json.FromJson<DeveloperAccess.DeveloperConfig>(File.ReadAllText(path));
+        Assert.True(DeveloperAccess.IsDigest(config.accessCodeSha256 ?? ""));
+    }
+
+    private static DebugPanel OpenDebugPanel(AppRun run, out LevelSettingPanel panel)
+    {
+        TavikRW.s_shouldGive = TavikRW.s_isGiven = true;
+        panel = OpenSettings(run);
+        var p = panel;
+        run.Host.RunUntil(() => p.m_debugPanel != null, 30, "developer panel loaded");
+        run.Host.Step(2);
+        return panel.m_debugPanel!;
+    }
+
+    /// <summary>Scrolls the developer panel so that the part sits in the middle of its view, as a player
+    /// would drag it there.</summary>
+    private static void Reveal(AppRun run, DebugPanel debug, Component part)
+    {
+        var content = debug.m_scroller!.Content!;
+        var corners = new Vector3[4];
+        ((RectTransform)part.Transform).GetWorldCorners(corners);
+        float fromTop = -content.InverseTransformPoint((corners[0] + corners[2]) * 0.5f).y;
+        float hidden = content.Rect.height - ((RectTransform)debug.Transform).Rect.height;
+        Assert.True(hidden > 0f, "the developer panel scrolls");
+        debug.m_scroller.VerticalNormalizedPosition = Math.Clamp(1f - (fromTop - DebugPanel.kViewHeight / 2f) / hidden, 0f, 1f);
+        run.Host.Step();
+    }
+
+    [Theory]
+    [InlineData("12", 12)]
+    [InlineData("-5", 0)]
+    [InlineData("99999", -1)]
+    public void AJumpFromTheDebugPanel_MovesTheMapToThatLevel_HeldToTheMapsLevels(string typed, int expected)
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, null));
+        var map = run.Map!;
+        if (expected < 0) expected = map.GetLevelCount() - 1;
+        map.MoveToMapEndInstant();
+        if (expected == map.GetLevelCount() - 1) map.MoveToLevelInstant(new LevelName(map.m_levelGroupIndex, 0));
+        float before = map.m_hud!.m_worldScroller!.VerticalNormalizedPosition;
+
+        var debug = OpenDebugPanel(run, out var panel);
+        run.Host.Tap(debug.m_levelNameInput!.GameObject);
+        Enter(run, typed);
+        run.Host.Tap(debug.m_jumpToLevelButton!.GameObject);
+        run.Host.RunUntil(() => UIPanel.GetActivePanel<LevelSettingPanel>() == null && !map.IsBusy, 120, "settings closed");
+
+        float target = map.GetVerticalNormalizedPosition(new LevelName(map.m_levelGroupIndex, expected));
+        Assert.NotEqual(before, target, 3);
+        Assert.Equal(target, map.m_hud.m_worldScroller.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void TheDateSetting_MovesTheGamesClock_AndIsKeptForTheNextLaunch()
+    {
+        using var folder = new TempFolder();
+        DateTime today;
+        using (var run = MapRun(folder, WriteConfig(folder, null)))
+        {
+            today = Clock.Now.Date;
+            var debug = OpenDebugPanel(run, out _);
+            Reveal(run, debug, debug.m_dateForwardButton!);
+            run.Host.Tap(debug.m_dateForwardButton!.GameObject);
+            run.Host.Tap(debug.m_dateForwardButton.GameObject);
+            run.Host.Tap(debug.m_dateBackButton!.GameObject);
+            run.Host.Tap(debug.m_dateForwardButton.GameObject);
+            run.Host.Step();
+            Assert.Equal(today.AddDays(2), Clock.Now.Date);
+            Assert.Contains("(+2 d)", debug.m_dateLabel!.Text);
+        }
+        using var next = new AppRun(folder.Path);
+        next.RunUntilInitCompleted();
+        Assert.Equal(today.AddDays(2), Clock.Now.Date);
+        DeveloperDate.SetOffsetDays(0);
+        Assert.Equal(today, Clock.Now.Date);
+    }
+
+    [Fact]
+    public void ThePlatformSwitches_SetTheDesktopOptions()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, null));
+        var debug = OpenDebugPanel(run, out _);
+        Assert.False(DesktopPlatformOptions.Current.Offline);
+        Reveal(run, debug, debug.m_offlineToggle!);
+        run.Host.Tap(debug.m_offlineToggle!.GameObject);
+        Assert.True(DesktopPlatformOptions.Current.Offline);
+        Assert.False(NetworkHelper.HasInternet());
+        Assert.Contains("Offline: ON", debug.m_offlineToggle.m_label!.Text);
+        run.Host.Tap(debug.m_storeAnswerButton!.GameObject);
+        Assert.Equal(DesktopStoreAnswer.Confirm, DesktopPlatformOptions.Current.StoreAnswer);
+        run.Host.Tap(debug.m_videoAvailableToggle!.GameObject);
+        Assert.False(DesktopPlatformOptions.Current.VideoAvailable);
+    }
+}
