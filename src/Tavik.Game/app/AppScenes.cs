@@ -63,6 +63,7 @@ public static class AppScenes
         services.AddComponent<CloudSaveManager>();
         services.AddComponent<FBUserPictureManager>();
         services.AddComponent<LanguageManager>();
+        new GameObject("AndroidOrvelCallback").AddComponent<AndroidOrvelCallback>();
 
         // The game systems, in the order they register: the player and the catalogue first, as the others
         // read them.
