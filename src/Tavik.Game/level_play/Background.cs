@@ -25,9 +25,10 @@ public class Background : Behaviour
         if (game == null || m_renderer == null) return;
         var context = game.m_gameContext;
         var stage = game.m_stage;
-        if (context.useCustomBackground && m_customBackground != null)
+        var custom = m_customBackground != null ? m_customBackground : CustomResources.backgroundSprite;
+        if (context.useCustomBackground && custom != null)
         {
-            m_renderer.Sprite = m_customBackground;
+            m_renderer.Sprite = custom;
         }
         else if (m_backgrounds.Length > 0)
         {
