@@ -247,6 +247,9 @@ public sealed class ClipPlayer : Behaviour, ICopyHook
     public void Stop(string name) { if (m_clips.TryGetValue(name, out var s)) s.Enabled = false; }
 
     public bool IsPlaying(string name) => m_clips.TryGetValue(name, out var s) && s.Enabled;
+
+    /// <summary>Every clip's state, playing or not.</summary>
+    public IEnumerable<ClipState> States => m_clips.Values;
     public bool IsPlayingAny { get { foreach (var s in m_clips.Values) if (s.Enabled) return true; return false; } }
 
     /// <summary>Applies the current times without advancing.</summary>
