@@ -22,7 +22,8 @@ public sealed class AppRestartManager : Singleton<AppRestartManager>
     public const string kLevelEditorSceneName = "BubbleEditor";
 
     /// <summary>A restart is running; a second request is ignored.</summary>
-    public static bool s_isRestarting;
+    public static bool s_isRestarting { get => s_isRestartingSlot.Value; set => s_isRestartingSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_isRestartingSlot = new();
 
     public void RestartApp()
     {
@@ -82,6 +83,4 @@ public sealed class AppRestartManager : Singleton<AppRestartManager>
         var label = new UiKit(canvas.Transform).Outlined("Label", UiKit.Tr("Restarting", "Restarting..."), 72, 800, 160);
         ((RectTransform)label.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(800, 160), Vector2.zero);
     }
-
-    internal static void ResetStatics() => s_isRestarting = false;
 }

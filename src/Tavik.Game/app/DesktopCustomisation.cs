@@ -7,14 +7,11 @@ namespace Tavik;
 public static class CustomResources
 {
     /// <summary>The levels' background when a level asks for the custom one.</summary>
-    public static Sprite? backgroundSprite;
-    public static Sprite? redudClosetBackgroundSprite;
+    public static Sprite? backgroundSprite { get => s_backgroundSprite.Value; set => s_backgroundSprite.Value = value; }
+    private static readonly RuntimeStatic<Sprite?> s_backgroundSprite = new();
 
-    internal static void ResetStatics()
-    {
-        backgroundSprite = null;
-        redudClosetBackgroundSprite = null;
-    }
+    public static Sprite? redudClosetBackgroundSprite { get => s_redudClosetBackgroundSprite.Value; set => s_redudClosetBackgroundSprite.Value = value; }
+    private static readonly RuntimeStatic<Sprite?> s_redudClosetBackgroundSprite = new();
 }
 
 /// <summary>Loads pictures from the configuration folder as sprites. A file that cannot be read or is not a
@@ -121,7 +118,6 @@ public static class WindowsCustomBackground
         return null;
     }
 
-    internal static void ResetStatics() => busyCount = 0;
 }
 
 /// <summary>The custom bubble pictures: "color&lt;digit&gt;_0.png" in the sub-folder "CustomBubble" of the

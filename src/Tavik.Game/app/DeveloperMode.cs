@@ -71,9 +71,11 @@ public sealed class TavikRW : Behaviour, IPointerDownHandler, IPointerUpHandler,
 
     private bool m_isDown;
     /// <summary>The unlock gesture has been recognised.</summary>
-    public static bool s_shouldGive;
-    /// <summary>The developer mode is unlocked (for the rest of the process).</summary>
-    public static bool s_isGiven;
+    public static bool s_shouldGive { get => s_shouldGiveSlot.Value; set => s_shouldGiveSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_shouldGiveSlot = new();
+    /// <summary>The developer mode is unlocked (for the rest of the run, restarts included).</summary>
+    public static bool s_isGiven { get => s_isGivenSlot.Value; set => s_isGivenSlot.Value = value; }
+    private static readonly RuntimeStatic<bool> s_isGivenSlot = new();
     private float m_pressedTime;
     public TextInputField? m_inputField;
     private int m_clickCount;
@@ -164,12 +166,6 @@ public sealed class TavikRW : Behaviour, IPointerDownHandler, IPointerUpHandler,
         s_isGiven = true;
         Log.Info("Ok");
         if (m_inputField != null) m_inputField.GameObject.SetActive(false);
-    }
-
-    internal static void ResetStatics()
-    {
-        s_shouldGive = false;
-        s_isGiven = false;
     }
 }
 
