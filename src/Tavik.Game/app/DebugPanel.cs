@@ -39,12 +39,11 @@ public sealed class DebugToggle : Behaviour
 
 /// <summary>The developer panel the settings panel loads while the developer mode is on: cheats and resets
 /// (bound by the settings panel), jumps to levels, the desktop platform's test switches, the game's date and
-/// a restart. While it is up, a column of diagnostic lines shows at the top left of the screen.</summary>
+/// a restart, one page at a time. While it is up, a column of diagnostic lines shows at the top left of the screen.</summary>
 public sealed class DebugPanel : Behaviour
 {
     public const string TemplatePath = "DebugPanel";
     public const float kWidth = 840f;
-    public const float kViewHeight = 660f;
     public static readonly Vector2 kButtonSize = new(264, 96);
     public static readonly Vector2 kInputSize = new(200, 96);
 
@@ -94,7 +93,6 @@ public sealed class DebugPanel : Behaviour
     public Label? m_dateLabel;
     public DebugToggle? m_autoRunToggle;
     public Button? m_restartButton;
-    public ScrollRect? m_scroller;
     public Label? m_overlay;
 
     private readonly StringBuilder m_lines = new();
@@ -120,6 +118,12 @@ public sealed class DebugPanel : Behaviour
         if (m_restartButton != null)
             m_restartButton.OnClick.AddListener(() => { if (AppRestartManager.instanceExists) AppRestartManager.Instance.RestartApp(); });
         PlaceOverlay();
+        for (int i = 0; i < m_tabs.Length; i++)
+        {
+            int page = i;
+            if (m_tabs[i] != null) m_tabs[i].OnClick.AddListener(() => ShowPage(page));
+        }
+        ShowPage(0);
     }
 
     // ---- desktop platform switches ----
@@ -236,15 +240,29 @@ public sealed class DebugPanel : Behaviour
     {
         var root = UIObjects.Create("DebugPanel");
         var rrt = (RectTransform)root.Transform;
-        rrt.SizeDelta = new Vector2(kWidth, kViewHeight);
+        rrt.SizeDelta = new Vector2(kWidth, 100);
         var p = root.AddComponent<DebugPanel>();
         root.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.25f, 0.12f);
         p.m_mask = root.AddComponent<RectMask2D>();
         p.m_mask.Enabled = false;
+        var column = root.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 14;
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        column.Padding = new RectOffset(0, 0, 10, 20);
+        UiKit.Fit(rrt, horizontal: false, vertical: true);
         var ui = new UiKit(rrt);
-        var content = ui.Column("Content", 14, () =>
+        ui.BodyText("Title", "Developer", 44, kWidth, 60);
+        // One page at a time, so the settings window stays on the screen.
+        var pages = new RectTransform[3];
+        var tabs = new Button[3];
+        ui.Row("Tabs", 12, () =>
         {
-            ui.BodyText("Title", "Developer", 44, kWidth, 60);
+            tabs[0] = Button(ui, "CheatsTab", "Cheats", UiKit.Grey, 250);
+            tabs[1] = Button(ui, "PlatformTab", "Platform", UiKit.Grey, 250);
+            tabs[2] = Button(ui, "DateTab", "Date & app", UiKit.Grey, 250);
+        });
+        pages[0] = ui.Column("CheatsPage", 12, () =>
+        {
             ui.Row("Levels", 12, () =>
             {
                 p.m_levelNameInput = TextInputField.Build(ui, "JumpToInput", "index", kInputSize.x, kInputSize.y, TextInputField.ContentType.IntegerNumber);
@@ -262,7 +280,10 @@ public sealed class DebugPanel : Behaviour
                 () => p.m_showAdDebugButton = Button(ui, "ShowAdDebug", "Ad debug view", UiKit.Blue),
                 () => p.m_highQualityToggle = Toggle(ui, "HighQuality", "Quality", UiKit.Purple),
                 () => p.m_autoRunToggle = Toggle(ui, "AutoRun", "Auto run", UiKit.Green));
-            ui.BodyText("PlatformTitle", "Desktop platform (stand-ins)", 38, kWidth, 54);
+        });
+        pages[1] = ui.Column("PlatformPage", 12, () =>
+        {
+            ui.BodyText("PlatformTitle", "Desktop stand-ins", 38, kWidth, 54);
             Grid(ui, "Platform",
                 () => p.m_offlineToggle = Toggle(ui, "Offline", "Offline", UiKit.Red),
                 () => p.m_videoAvailableToggle = Toggle(ui, "VideoAvailable", "Videos", UiKit.Blue),
@@ -270,6 +291,9 @@ public sealed class DebugPanel : Behaviour
                 () => p.m_storeAnswerButton = Button(ui, "StoreAnswer", "Store", UiKit.Orange, fontScale: 0.3f),
                 () => p.m_storeInitButton = Button(ui, "StoreInit", "Store init", UiKit.Orange, fontScale: 0.3f),
                 () => p.m_cloudSignInButton = Button(ui, "CloudSignIn", "Cloud", UiKit.Purple, fontScale: 0.3f));
+        });
+        pages[2] = ui.Column("DatePage", 12, () =>
+        {
             ui.BodyText("DateTitle", "Game date", 38, kWidth, 54);
             ui.Row("Date", 12, () =>
             {
@@ -279,15 +303,9 @@ public sealed class DebugPanel : Behaviour
                 p.m_dateResetButton = Button(ui, "DateReset", "Today", UiKit.Grey, 170);
             });
             p.m_restartButton = Button(ui, "Restart", "Restart the app", UiKit.Red, 420);
-        }, padding: new RectOffset(0, 0, 10, 20));
-        content.Place(new Vector2(0.5f, 1f), content.SizeDelta, Vector2.zero, new Vector2(0.5f, 1f));
-        UiKit.Free(content);
-        var scroller = root.AddComponent<ScrollRect>();
-        scroller.Content = content;
-        scroller.Viewport = rrt;
-        scroller.Vertical = true;
-        scroller.Horizontal = false;
-        p.m_scroller = scroller;
+        });
+        p.m_pages = pages;
+        p.m_tabs = tabs;
 
         var overlay = ui.Text("Diagnostics", "", 30, Color.white, 1000, 760, TextAnchor.UpperLeft);
         overlay.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
@@ -296,6 +314,22 @@ public sealed class DebugPanel : Behaviour
         UiKit.Free(overlay);
         p.m_overlay = overlay;
         return root;
+    }
+
+    public RectTransform[] m_pages = Array.Empty<RectTransform>();
+    public Button[] m_tabs = Array.Empty<Button>();
+
+    /// <summary>Shows one page of controls and marks its tab.</summary>
+    public void ShowPage(int index)
+    {
+        for (int i = 0; i < m_pages.Length; i++)
+        {
+            if (m_pages[i] != null) m_pages[i].GameObject.SetActive(i == index);
+            var face = i < m_tabs.Length && m_tabs[i] != null ? m_tabs[i].TargetGraphic : null;
+            if (face != null) face.Color = i == index ? UiKit.Blue : UiKit.Grey;
+        }
+        var panel = GetComponentInParent<Tavik.LevelMapNS.LevelSettingPanel>();
+        if (panel != null) panel.LayoutPanel();
     }
 
     private static void Grid(UiKit ui, string name, params Action[] cells)

@@ -92,6 +92,8 @@ public class DeveloperModeTests
         run.Host.RunUntil(() => panel.m_debugPanel != null, 30, "developer panel loaded");
         run.Host.Step(2);
         Assert.StartsWith("\n\n\n", panel.m_debugPanel!.m_overlay!.Text);
+        // The settings window with the developer panel's biggest page still fits the screen.
+        Assert.True(panel.m_windowRoot!.Rect.height < 1920f - 100f, "window height " + panel.m_windowRoot.Rect.height);
         Assert.Contains("关卡GUID: " + LevelManager.Instance.m_guid, panel.m_debugPanel.m_overlay.Text);
     }
 
@@ -165,18 +167,12 @@ public class DeveloperModeTests
         return panel.m_debugPanel!;
     }
 
-    /// <summary>Scrolls the developer panel so that the part sits in the middle of its view, as a player
-    /// would drag it there.</summary>
-    private static void Reveal(AppRun run, DebugPanel debug, Component part)
+    /// <summary>Taps the tab of a page of the developer panel and checks that the part is shown.</summary>
+    private static void Reveal(AppRun run, DebugPanel debug, int page, Component part)
     {
-        var content = debug.m_scroller!.Content!;
-        var corners = new Vector3[4];
-        ((RectTransform)part.Transform).GetWorldCorners(corners);
-        float fromTop = -content.InverseTransformPoint((corners[0] + corners[2]) * 0.5f).y;
-        float hidden = content.Rect.height - ((RectTransform)debug.Transform).Rect.height;
-        Assert.True(hidden > 0f, "the developer panel scrolls");
-        debug.m_scroller.VerticalNormalizedPosition = Math.Clamp(1f - (fromTop - DebugPanel.kViewHeight / 2f) / hidden, 0f, 1f);
+        run.Host.Tap(debug.m_tabs[page].GameObject);
         run.Host.Step();
+        Assert.True(part.GameObject.ActiveInHierarchy, part.GameObject.Name + " shown on its page");
     }
 
     [Theory]
@@ -213,7 +209,7 @@ public class DeveloperModeTests
         {
             today = Clock.Now.Date;
             var debug = OpenDebugPanel(run, out _);
-            Reveal(run, debug, debug.m_dateForwardButton!);
+            Reveal(run, debug, 2, debug.m_dateForwardButton!);
             run.Host.Tap(debug.m_dateForwardButton!.GameObject);
             run.Host.Tap(debug.m_dateForwardButton.GameObject);
             run.Host.Tap(debug.m_dateBackButton!.GameObject);
@@ -236,7 +232,7 @@ public class DeveloperModeTests
         using var run = MapRun(folder, WriteConfig(folder, null));
         var debug = OpenDebugPanel(run, out _);
         Assert.False(DesktopPlatformOptions.Current.Offline);
-        Reveal(run, debug, debug.m_offlineToggle!);
+        Reveal(run, debug, 1, debug.m_offlineToggle!);
         run.Host.Tap(debug.m_offlineToggle!.GameObject);
         Assert.True(DesktopPlatformOptions.Current.Offline);
         Assert.False(NetworkHelper.HasInternet());

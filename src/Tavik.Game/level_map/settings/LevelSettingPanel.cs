@@ -114,8 +114,6 @@ public sealed class LevelSettingPanel : UIPanel
         }
         m_debugPanelContainer.GameObject.SetActive(true);
         var go = Instantiate(template, m_debugPanelContainer, false);
-        var rt = (RectTransform)go.Transform;
-        rt.Place(new Vector2(0.5f, 1f), rt.SizeDelta, Vector2.zero, new Vector2(0.5f, 1f));
         m_debugPanel = go.GetComponent<DebugPanel>();
         LayoutPanel();
         yield return null;

@@ -39,7 +39,7 @@ public static class LevelSettingPanelTemplate
                 p.m_contactUsButton = Row(ui, "ContactUs", UiKit.Tr("ContactUs", "Contact us"), UiKit.Green);
                 p.m_shareButton = Row(ui, "Share", UiKit.Tr("Share", "Share"), UiKit.Orange);
             });
-            p.m_debugPanelContainer = ui.Box("DebugPanelContainer", DebugPanel.kWidth, DebugPanel.kViewHeight);
+            p.m_debugPanelContainer = ui.Column("DebugPanelContainer", 0, () => { });
             p.m_debugPanelContainer.GameObject.SetActive(false);
             p.m_versionLabel = ui.BodyText("Version", "", 36, 600, 50);
             // Five quick taps on the version open the developer access.
