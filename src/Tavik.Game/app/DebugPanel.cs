@@ -44,8 +44,8 @@ public sealed class DebugPanel : Behaviour
 {
     public const string TemplatePath = "DebugPanel";
     public const float kWidth = 840f;
-    public static readonly Vector2 kButtonSize = new(264, 96);
-    public static readonly Vector2 kInputSize = new(200, 96);
+    public static readonly Vector2 kButtonSize = new(264, 84);
+    public static readonly Vector2 kInputSize = new(200, 84);
 
     public Button? m_unlockAllLevelButton;
     public Button? m_addCoinButton;
@@ -251,7 +251,7 @@ public sealed class DebugPanel : Behaviour
         column.Padding = new RectOffset(0, 0, 10, 20);
         UiKit.Fit(rrt, horizontal: false, vertical: true);
         var ui = new UiKit(rrt);
-        ui.BodyText("Title", "Developer", 44, kWidth, 60);
+        ui.BodyText("Title", "Developer", 40, kWidth, 50);
         // One page at a time, so the settings window stays on the screen.
         var pages = new RectTransform[3];
         var tabs = new Button[3];

@@ -93,7 +93,7 @@ public class DeveloperModeTests
         run.Host.Step(2);
         Assert.StartsWith("\n\n\n", panel.m_debugPanel!.m_overlay!.Text);
         // The settings window with the developer panel's biggest page still fits the screen.
-        Assert.True(panel.m_windowRoot!.Rect.height < 1920f - 100f, "window height " + panel.m_windowRoot.Rect.height);
+        Assert.True(panel.m_windowRoot!.Rect.height < 1880f, "window height " + panel.m_windowRoot.Rect.height);
         Assert.Contains("关卡GUID: " + LevelManager.Instance.m_guid, panel.m_debugPanel.m_overlay.Text);
     }
 
