@@ -32,11 +32,14 @@ public static class ImageFile
         return texture;
     }
 
-    /// <summary>Reads and decodes a picture file; null with a log line when it cannot be read.</summary>
+    /// <summary>Reads and decodes a picture file on a later frame; null with a log line when it cannot be
+    /// read. The file is read on the game's thread, so the load ends within a frame, however busy the
+    /// machine is.</summary>
     public static async Task<Texture2D?> LoadAsync(string path)
     {
+        await Frame.Next();
         byte[] bytes;
-        try { bytes = await File.ReadAllBytesAsync(path); }
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("ImageFile: {0} cannot be read: {1}", path, e.Message);
