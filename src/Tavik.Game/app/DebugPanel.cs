@@ -290,7 +290,8 @@ public sealed class DebugPanel : Behaviour
                 () => p.m_videoScriptButton = Button(ui, "VideoScript", "Video", UiKit.Blue, fontScale: 0.3f),
                 () => p.m_storeAnswerButton = Button(ui, "StoreAnswer", "Store", UiKit.Orange, fontScale: 0.3f),
                 () => p.m_storeInitButton = Button(ui, "StoreInit", "Store init", UiKit.Orange, fontScale: 0.3f),
-                () => p.m_cloudSignInButton = Button(ui, "CloudSignIn", "Cloud", UiKit.Purple, fontScale: 0.3f));
+                () => p.m_cloudSignInButton = Button(ui, "CloudSignIn", "Cloud", UiKit.Purple, fontScale: 0.3f),
+                () => p.m_saveToCloudButton = Button(ui, "SaveToCloud", UiKit.Tr("CloudSave", "Cloud save"), UiKit.Purple, fontScale: 0.3f));
         });
         pages[2] = ui.Column("DatePage", 12, () =>
         {
@@ -347,7 +348,7 @@ public sealed class DebugPanel : Behaviour
         });
     }
 
-    private static Button Button(UiKit ui, string name, string text, Color color, float width = 0f, float fontScale = 0.34f) =>
+    private static Button Button(UiKit ui, string name, Term text, Color color, float width = 0f, float fontScale = 0.34f) =>
         ui.Button(name, text, width > 0f ? width : kButtonSize.x, kButtonSize.y, color, fontScale);
 
     private static DebugToggle Toggle(UiKit ui, string name, string caption, Color color)

@@ -14,8 +14,12 @@ public static class LevelMapCloudSave
     public static void OnCloudSaveClick(LevelMap map)
     {
         if (map.IsBusy || map.m_scenePanelManager == null) return;
-        map.StartRoutine(CloudSaveManager.Instance.IsLoginByPlayer() ? CloudSaveSignOutUICo(map) : CloudSaveSignInUICo(map));
+        map.StartRoutine(CloudSaveClickCo(map));
     }
+
+    /// <summary>The flow the cloud entry starts: the sign-out when signed in, else the sign-in.</summary>
+    public static IEnumerator CloudSaveClickCo(LevelMap map) =>
+        CloudSaveManager.Instance.IsLoginByPlayer() ? CloudSaveSignOutUICo(map) : CloudSaveSignInUICo(map);
 
     private static T? Open<T>(LevelMap map) where T : UIPanel
     {

@@ -242,4 +242,41 @@ public class DeveloperModeTests
         run.Host.Tap(debug.m_videoAvailableToggle!.GameObject);
         Assert.False(DesktopPlatformOptions.Current.VideoAvailable);
     }
+
+    [Fact]
+    public void TheCloudSaveButton_SignsInAndUploads_ThenOffersTheSignOut_AndFreesTheMap()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, null));
+        var map = run.Map!;
+        var cloud = CloudSaveManager.Instance;
+        Assert.False(File.Exists(FakeCloudSavePlatform.FilePath));
+
+        var debug = OpenDebugPanel(run, out _);
+        var button = debug.m_saveToCloudButton!;
+        Reveal(run, debug, 1, button);
+        Assert.Equal(UiKit.Translate("CloudSave", "?"), button.GetComponentInChildren<Label>()!.Text);
+        run.Host.Tap(button.GameObject);
+
+        // The settings window makes way for the sign-in dialog over the map.
+        var signIn = CloudSaveFlowTests.WaitPanel<CloudSaveSignInPanel>(run);
+        Assert.Null(UIPanel.GetActivePanel<LevelSettingPanel>());
+        run.Host.Tap(signIn.m_signInWithFacebook!.GameObject);
+        CloudSaveFlowTests.WaitIdle(run);
+        Assert.Equal(0, map.m_levelMapContext.busyCount);
+        Assert.True(cloud.IsLoginByPlayer());
+        string id = cloud.GetCloudSaveData()!.jsonData.id;
+        Assert.True(cloud.IsIdSynced(id));
+        Assert.Contains(id, File.ReadAllText(FakeCloudSavePlatform.FilePath));
+
+        // Signed in, the same button leads to the sign-out.
+        debug = OpenDebugPanel(run, out _);
+        Reveal(run, debug, 1, debug.m_saveToCloudButton!);
+        run.Host.Tap(debug.m_saveToCloudButton!.GameObject);
+        var signOut = CloudSaveFlowTests.WaitPanel<CloudSaveSignOutPanel>(run);
+        run.Host.Tap(signOut.m_signOutButton!.GameObject);
+        CloudSaveFlowTests.WaitIdle(run);
+        Assert.False(cloud.IsLoginByPlayer());
+        Assert.Equal(0, map.m_levelMapContext.busyCount);
+    }
 }

@@ -28,7 +28,7 @@ public class CloudSaveFlowTests
         return run;
     }
 
-    private static T WaitPanel<T>(AppRun run) where T : UIPanel
+    internal static T WaitPanel<T>(AppRun run) where T : UIPanel
     {
         run.Host.RunUntil(() => UIPanel.GetActivePanel<T>() is { } p && p.IsShowCompleted() && p.m_canvas!.Enabled, 240, typeof(T).Name + " open");
         // The dialogs wire their buttons a frame or two after they show.
@@ -36,7 +36,7 @@ public class CloudSaveFlowTests
         return UIPanel.GetActivePanel<T>()!;
     }
 
-    private static void WaitIdle(AppRun run)
+    internal static void WaitIdle(AppRun run)
     {
         run.Host.RunUntil(() => !run.Map!.IsBusy && !CloudSaveManager.Instance.IsBusy(), 900, "map idle");
         run.Host.Step(30);

@@ -43,6 +43,14 @@ public static class LevelSettingFlow
             yield return ShowLanguageCo(map);
             map.StartRoutine(ShowSettingCo(map));
         }
+        else if (code == LevelSettingPanel.CompletionCode.CloudSave)
+        {
+            // The settings window closes first, so the cloud dialogs open over the map.
+            ctx.AddLock();
+            yield return new WaitSeconds(0.25f);
+            ctx.ReleaseLock();
+            yield return LevelMapCloudSave.CloudSaveClickCo(map);
+        }
     }
 
     /// <summary>The language dialog, held like every map dialog until the player closes it.</summary>
@@ -83,15 +91,16 @@ public static class LevelSettingFlow
     /// <summary>A typed level index held to the map's levels: a negative one is the first level.</summary>
     public static int ClampLevelIndex(LevelMap map, int index) => Math.Clamp(index, 0, Math.Max(0, map.GetLevelCount() - 1));
 
-    /// <summary>The codes whose flows this build has (the language dialog runs once the panel is closed);
-    /// rating, the editor, the developer chest and cloud save are not part of it, so those codes only close
-    /// the panel.</summary>
+    /// <summary>The codes whose flows this build has (the language dialog and the cloud-save flows run once
+    /// the panel is closed); rating, the editor and the developer chest are not part of it, so those codes
+    /// only close the panel.</summary>
     private static void Act(LevelMap map, LevelSettingPanel panel, LevelSettingPanel.CompletionCode code)
     {
         switch (code)
         {
             case LevelSettingPanel.CompletionCode.Close:
             case LevelSettingPanel.CompletionCode.Language:
+            case LevelSettingPanel.CompletionCode.CloudSave:
                 break;
             case LevelSettingPanel.CompletionCode.UnlockAllLevel:
                 if (LevelManager.instanceExists) LevelManager.Instance.UnLockAllLevel();

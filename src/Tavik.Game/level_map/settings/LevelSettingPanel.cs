@@ -133,6 +133,8 @@ public sealed class LevelSettingPanel : UIPanel
         Bind(d.m_cleanCoinButton, OnCleanCoinClick);
         Bind(d.m_setLevelButton, OnSetLevelClick);
         Bind(d.m_openEditorButton, OnOpenEditorClick);
+        // The settings' cloud row is hidden on the desktop, so the developer panel carries the cloud flows.
+        Bind(d.m_saveToCloudButton, OnCloudSaveClick);
         Bind(d.m_showAdDebugButton, OnShowAdDebugClick);
         Bind(d.m_openChestButton, OnOpenChestClick);
         Bind(d.m_addGemButton, OnAddGemClick);
