@@ -133,19 +133,19 @@ public class SaveCrashTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "took " + clock.Elapsed);
     }
 
-    [Fact]
-    public void KilledRightAfterTheFirstWin_TheRestartKeepsTheWinItsCoinsAndTheNextLevel()
+    /// <summary>Starts the probe in <paramref name="mode"/> on <paramref name="folder"/>, waits for its first
+    /// line starting with <paramref name="prefix"/> and kills it right there, as a player's crash would.</summary>
+    private static string RunProbeUntil(string folder, string mode, string prefix, string what)
     {
         string probe = Path.Combine(AppContext.BaseDirectory, "Tavik.SaveCrashProbe.dll");
-        using var folder = new TempFolder();
-        using var wonSignal = new ManualResetEventSlim();
-        string? won = null;
+        using var signal = new ManualResetEventSlim();
+        string? reported = null;
         void Report(string line)
         {
-            if (Interlocked.CompareExchange(ref won, line, null) == null) wonSignal.Set();
+            if (Interlocked.CompareExchange(ref reported, line, null) == null) signal.Set();
         }
         var errors = new List<string>();
-        var info = new ProcessStartInfo(DotnetHost(), new[] { probe, folder.Path, "win" })
+        var info = new ProcessStartInfo(DotnetHost(), new[] { probe, folder, mode })
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -153,7 +153,7 @@ public class SaveCrashTests
         };
         using (var process = new Process { StartInfo = info })
         {
-            process.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.StartsWith("won ", StringComparison.Ordinal)) Report(e.Data); };
+            process.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.StartsWith(prefix, StringComparison.Ordinal)) Report(e.Data); };
             process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
             process.Exited += (_, _) => Report("exited");
             process.EnableRaisingEvents = true;
@@ -162,7 +162,7 @@ public class SaveCrashTests
             process.BeginErrorReadLine();
             try
             {
-                Assert.True(wonSignal.Wait(TimeSpan.FromSeconds(120)), "the probe did not win in time");
+                Assert.True(signal.Wait(TimeSpan.FromSeconds(120)), $"the probe did not {what} in time");
             }
             finally
             {
@@ -170,8 +170,16 @@ public class SaveCrashTests
                 process.WaitForExit();
             }
         }
-        string line = won!;
-        Assert.True(line.StartsWith("won ", StringComparison.Ordinal), line + " | " + string.Join(" | ", errors));
+        string line = reported!;
+        Assert.True(line.StartsWith(prefix, StringComparison.Ordinal), line + " | " + string.Join(" | ", errors));
+        return line;
+    }
+
+    [Fact]
+    public void KilledRightAfterTheFirstWin_TheRestartKeepsTheWinItsCoinsAndTheNextLevel()
+    {
+        using var folder = new TempFolder();
+        string line = RunProbeUntil(folder.Path, "win", "won ", "win");
         var amounts = line[4..].Split(' ').Select(int.Parse).ToArray();
 
         using var core = new CoreHost(folder.Path);
@@ -196,42 +204,8 @@ public class SaveCrashTests
     [Fact]
     public void KilledAfterThePurchaseIsConfirmed_BeforeItIsGranted_TheNextStartGrantsItOnce_AndTheOneAfterNever()
     {
-        string probe = Path.Combine(AppContext.BaseDirectory, "Tavik.SaveCrashProbe.dll");
         using var folder = new TempFolder();
-        using var signal = new ManualResetEventSlim();
-        string? confirmed = null;
-        void Report(string line)
-        {
-            if (Interlocked.CompareExchange(ref confirmed, line, null) == null) signal.Set();
-        }
-        var errors = new List<string>();
-        var info = new ProcessStartInfo(DotnetHost(), new[] { probe, folder.Path, "buy" })
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using (var process = new Process { StartInfo = info })
-        {
-            process.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.StartsWith("confirmed ", StringComparison.Ordinal)) Report(e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
-            process.Exited += (_, _) => Report("exited");
-            process.EnableRaisingEvents = true;
-            process.Start();
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            try
-            {
-                Assert.True(signal.Wait(TimeSpan.FromSeconds(120)), "the probe did not confirm in time");
-            }
-            finally
-            {
-                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { /* already gone */ }
-                process.WaitForExit();
-            }
-        }
-        string line = confirmed!;
-        Assert.True(line.StartsWith("confirmed ", StringComparison.Ordinal), line + " | " + string.Join(" | ", errors));
+        string line = RunProbeUntil(folder.Path, "buy", "confirmed ", "confirm");
         int coinsBefore = int.Parse(line["confirmed ".Length..], System.Globalization.CultureInfo.InvariantCulture);
 
         for (int start = 0; start < 2; start++)
