@@ -312,33 +312,46 @@ internal sealed class FontSystem : IDisposable
             return atlas;
         }
 
-        /// <summary>raylib sizes the atlas from an estimate that is too small for a few large glyphs, and
-        /// then leaves the glyphs that did not fit with garbage rectangles. Asking for every glyph again
-        /// makes the estimate larger; the duplicates land in the atlas too and are harmless.</summary>
+        private const int GlyphPadding = 4;
+
+        /// <summary>Rasterises the glyphs with raylib and packs them ourselves: raylib's own packer sizes
+        /// the atlas from an estimate, steps rows by the nominal size although some glyphs are taller,
+        /// and leaves the rectangles of glyphs that did not fit unset, so glyphs drew as pieces of others.
+        /// Here each shelf is as tall as its tallest glyph and the atlas grows until every glyph fits.</summary>
         private unsafe RFont LoadPacked(int[] cps, int bucket)
         {
-            var request = cps;
-            for (int attempt = 0; ; attempt++)
+            Raylib_cs.GlyphInfo* glyphs;
+            fixed (byte* data = m_data)
+            fixed (int* cp = cps)
+                glyphs = RL.LoadFontData(data, m_data.Length, bucket, cp, cps.Length, Raylib_cs.FontType.Default);
+            if (glyphs == null) return default;
+            int n = cps.Length;
+            var sizes = new (int W, int H)[n];
+            for (int i = 0; i < n; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+            var (side, places) = GlyphShelves.Pack(sizes, GlyphPadding);
+            var recs = (Raylib_cs.Rectangle*)RL.MemAlloc((uint)(n * sizeof(Raylib_cs.Rectangle)));
+            var pixels = (byte*)RL.MemAlloc((uint)(side * side * 2));
+            new Span<byte>(pixels, side * side * 2).Clear();
+            for (int i = 0; i < n; i++)
             {
-                var font = RL.LoadFontFromMemory(".ttf", m_data, bucket, request, request.Length);
-                if (font.Texture.Id == 0 || attempt == 3 || AllPacked(font)) return font;
-                Rlgl.DrawRenderBatchActive();
-                RL.UnloadFont(font);
-                request = request.Concat(cps).ToArray();
+                var img = glyphs[i].Image;
+                var (x, y) = places[i];
+                recs[i] = new Raylib_cs.Rectangle(x, y, img.Width, img.Height);
+                if (img.Data == null) continue;
+                var src = (byte*)img.Data;
+                // Glyph images are one byte of coverage per pixel; the atlas is white with that as alpha.
+                for (int row = 0; row < img.Height; row++)
+                    for (int col = 0; col < img.Width; col++)
+                    {
+                        int k = ((y + row) * side + x + col) * 2;
+                        pixels[k] = 255;
+                        pixels[k + 1] = src[row * img.Width + col];
+                    }
             }
-        }
-
-        private static unsafe bool AllPacked(RFont f)
-        {
-            for (int i = 0; i < f.GlyphCount; i++)
-            {
-                // A packed glyph sits at least its padding inside the atlas and is a whole pixel or empty.
-                var r = f.Recs[i];
-                if (r.Width == 0 && r.Height == 0) continue;
-                if (!(r.X >= f.GlyphPadding && r.Y >= f.GlyphPadding && r.Width >= 1 && r.Height >= 1 &&
-                      r.X + r.Width <= f.Texture.Width && r.Y + r.Height <= f.Texture.Height)) return false;
-            }
-            return true;
+            var atlasImage = new Raylib_cs.Image { Data = pixels, Width = side, Height = side, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
+            var texture = RL.LoadTextureFromImage(atlasImage);
+            RL.UnloadImage(atlasImage);
+            return new RFont { BaseSize = bucket, GlyphCount = n, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
         }
 
         public unsafe void DrawGlyph(Painter painter, int cp, float pen, float baseline, float em, Color32 color)
@@ -371,5 +384,43 @@ internal sealed class FontSystem : IDisposable
             foreach (var a in m_atlases.Values) if (a.Font.Texture.Id != 0) RL.UnloadFont(a.Font);
             m_atlases.Clear();
         }
+    }
+}
+
+/// <summary>Shelf packing for glyph atlases: glyphs sorted by height fill rows left to right, each row as
+/// tall as its tallest glyph, in the smallest power-of-two square that holds them all.</summary>
+internal static class GlyphShelves
+{
+    public static (int Side, (int X, int Y)[] Places) Pack((int W, int H)[] sizes, int padding)
+    {
+        var order = new int[sizes.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => sizes[b].H != sizes[a].H ? sizes[b].H.CompareTo(sizes[a].H) : a.CompareTo(b));
+        var places = new (int X, int Y)[sizes.Length];
+        for (int side = 64; ; side *= 2)
+        {
+            if (TryPack(sizes, order, padding, side, places)) return (side, places);
+        }
+    }
+
+    private static bool TryPack((int W, int H)[] sizes, int[] order, int padding, int side, (int X, int Y)[] places)
+    {
+        int x = padding, y = padding, shelf = 0;
+        foreach (int i in order)
+        {
+            var (w, h) = sizes[i];
+            if (w + 2 * padding > side || h + 2 * padding > side) return false;
+            if (x + w + padding > side)
+            {
+                x = padding;
+                y += shelf + 2 * padding;
+                shelf = 0;
+            }
+            if (y + h + padding > side) return false;
+            places[i] = (x, y);
+            x += w + 2 * padding;
+            shelf = Math.Max(shelf, h);
+        }
+        return true;
     }
 }
