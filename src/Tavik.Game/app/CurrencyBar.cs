@@ -66,22 +66,16 @@ public static class CurrencyBar
         return hint;
     }
 
-    public static UICoinView CoinView(Transform parent, Vector2 anchor, Vector2 position)
-    {
-        var (pill, icon) = Pill(parent, "Coins", anchor, position, PanelArt.Coin());
-        var view = pill.GameObject.AddComponent<UICoinView>();
-        view.m_label = Count(pill.Transform);
-        view.m_dropTargetTransform = (RectTransform)icon.Transform;
-        view.m_iconAnimation = icon.Transform;
-        view.m_hintPrefab = Hint(pill.Transform);
-        view.m_hintContainerTr = (RectTransform)view.m_hintPrefab.Transform.Parent!;
-        return view;
-    }
+    public static UICoinView CoinView(Transform parent, Vector2 anchor, Vector2 position) =>
+        CurrencyView<UICoinView>(parent, "Coins", anchor, position, PanelArt.Coin());
 
-    public static UIGemView GemView(Transform parent, Vector2 anchor, Vector2 position)
+    public static UIGemView GemView(Transform parent, Vector2 anchor, Vector2 position) =>
+        CurrencyView<UIGemView>(parent, "Gems", anchor, position, PanelArt.Gem());
+
+    private static T CurrencyView<T>(Transform parent, string name, Vector2 anchor, Vector2 position, Sprite iconSprite) where T : UICurrencyView, new()
     {
-        var (pill, icon) = Pill(parent, "Gems", anchor, position, PanelArt.Gem());
-        var view = pill.GameObject.AddComponent<UIGemView>();
+        var (pill, icon) = Pill(parent, name, anchor, position, iconSprite);
+        var view = pill.GameObject.AddComponent<T>();
         view.m_label = Count(pill.Transform);
         view.m_dropTargetTransform = (RectTransform)icon.Transform;
         view.m_iconAnimation = icon.Transform;

@@ -184,23 +184,18 @@ public sealed class UiKit
     }
 
     /// <summary>A column: children top to bottom, centred across, the column sized to them.</summary>
-    public RectTransform Column(string name, float spacing, Action children, TextAnchor alignment = TextAnchor.UpperCenter, RectOffset padding = default)
-    {
-        var rt = NewRect(name);
-        var g = rt.GameObject.AddComponent<VerticalLayoutGroup>();
-        g.Spacing = spacing;
-        g.ChildAlignment = alignment;
-        g.Padding = padding;
-        Fit(rt, true, true);
-        Under(rt, children);
-        return rt;
-    }
+    public RectTransform Column(string name, float spacing, Action children, TextAnchor alignment = TextAnchor.UpperCenter, RectOffset padding = default) =>
+        Line<VerticalLayoutGroup>(name, spacing, children, alignment, padding);
 
     /// <summary>A row: children left to right, centred down, the row sized to them.</summary>
-    public RectTransform Row(string name, float spacing, Action children, TextAnchor alignment = TextAnchor.MiddleCenter, RectOffset padding = default)
+    public RectTransform Row(string name, float spacing, Action children, TextAnchor alignment = TextAnchor.MiddleCenter, RectOffset padding = default) =>
+        Line<HorizontalLayoutGroup>(name, spacing, children, alignment, padding);
+
+    private RectTransform Line<TGroup>(string name, float spacing, Action children, TextAnchor alignment, RectOffset padding)
+        where TGroup : HorizontalOrVerticalLayoutGroup, new()
     {
         var rt = NewRect(name);
-        var g = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var g = rt.GameObject.AddComponent<TGroup>();
         g.Spacing = spacing;
         g.ChildAlignment = alignment;
         g.Padding = padding;
