@@ -37,6 +37,21 @@ public sealed class DebugToggle : Behaviour
     }
 }
 
+/// <summary>A button of the developer panel's Features page: a click runs the action it names.</summary>
+public sealed class DeveloperActionButton : Behaviour
+{
+    public string m_group = "";
+    public string m_label = "";
+
+    public DeveloperActions.Entry? Action => DeveloperActions.Get(m_group, m_label);
+
+    protected override void Awake()
+    {
+        var button = GetComponent<Button>();
+        if (button != null) button.OnClick.AddListener(() => Action?.Run());
+    }
+}
+
 /// <summary>The developer panel the settings panel loads while the developer mode is on: cheats and resets
 /// (bound by the settings panel), jumps to levels, the desktop platform's test switches, the game's date and
 /// a restart, one page at a time. While it is up, a column of diagnostic lines shows at the top left of the screen.</summary>
@@ -118,6 +133,7 @@ public sealed class DebugPanel : Behaviour
         if (m_restartButton != null)
             m_restartButton.OnClick.AddListener(() => { if (AppRestartManager.instanceExists) AppRestartManager.Instance.RestartApp(); });
         PlaceOverlay();
+        BindFeatures();
         for (int i = 0; i < m_tabs.Length; i++)
         {
             int page = i;
@@ -253,13 +269,14 @@ public sealed class DebugPanel : Behaviour
         var ui = new UiKit(rrt);
         ui.BodyText("Title", "Developer", 40, kWidth, 50);
         // One page at a time, so the settings window stays on the screen.
-        var pages = new RectTransform[3];
-        var tabs = new Button[3];
+        var pages = new RectTransform[4];
+        var tabs = new Button[4];
         ui.Row("Tabs", 12, () =>
         {
-            tabs[0] = Button(ui, "CheatsTab", "Cheats", UiKit.Grey, 250);
-            tabs[1] = Button(ui, "PlatformTab", "Platform", UiKit.Grey, 250);
-            tabs[2] = Button(ui, "DateTab", "Date & app", UiKit.Grey, 250);
+            tabs[0] = Button(ui, "CheatsTab", "Cheats", UiKit.Grey, 195);
+            tabs[1] = Button(ui, "PlatformTab", "Platform", UiKit.Grey, 195);
+            tabs[2] = Button(ui, "DateTab", "Date & app", UiKit.Grey, 195);
+            tabs[3] = Button(ui, "FeaturesTab", "Features", UiKit.Grey, 195);
         });
         pages[0] = ui.Column("CheatsPage", 12, () =>
         {
@@ -305,6 +322,7 @@ public sealed class DebugPanel : Behaviour
             });
             p.m_restartButton = Button(ui, "Restart", "Restart the app", UiKit.Red, 420);
         });
+        pages[3] = ui.Column("FeaturesPage", 12, () => BuildFeatures(ui, p));
         p.m_pages = pages;
         p.m_tabs = tabs;
 
@@ -329,6 +347,62 @@ public sealed class DebugPanel : Behaviour
             var face = i < m_tabs.Length && m_tabs[i] != null ? m_tabs[i].TargetGraphic : null;
             if (face != null) face.Color = i == index ? UiKit.Blue : UiKit.Grey;
         }
+        var panel = GetComponentInParent<Tavik.LevelMapNS.LevelSettingPanel>();
+        if (panel != null) panel.LayoutPanel();
+    }
+
+    // ---- the features' own actions ----
+
+    public Button? m_featureGroupButton;
+    public RectTransform[] m_featureGroups = Array.Empty<RectTransform>();
+    public string[] m_featureGroupNames = Array.Empty<string>();
+    public DeveloperActionButton[] m_featureButtons = Array.Empty<DeveloperActionButton>();
+    private int m_featureGroup;
+
+    /// <summary>One column of buttons per group of developer actions, one group shown at a time.</summary>
+    private static void BuildFeatures(UiKit ui, DebugPanel p)
+    {
+        var groups = DeveloperActions.Groups;
+        p.m_featureGroupNames = groups.ToArray();
+        if (groups.Count == 0)
+        {
+            ui.BodyText("NoFeatures", "No feature actions", 34, kWidth, 54);
+            return;
+        }
+        p.m_featureGroupButton = Button(ui, "FeatureGroup", "", UiKit.Purple, 420, fontScale: 0.3f);
+        var columns = new RectTransform[groups.Count];
+        var buttons = new List<DeveloperActionButton>();
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var actions = DeveloperActions.All.Where(a => a.Group == groups[g]).ToArray();
+            var cells = actions.Select(a => (Action)(() =>
+            {
+                var b = Button(ui, "Action", a.Label, UiKit.Blue, fontScale: 0.28f).GameObject.AddComponent<DeveloperActionButton>();
+                b.m_group = a.Group;
+                b.m_label = a.Label;
+                buttons.Add(b);
+            })).ToArray();
+            columns[g] = ui.Column("Group" + g, 12, () => Grid(ui, "Actions", cells));
+        }
+        p.m_featureGroups = columns;
+        p.m_featureButtons = buttons.ToArray();
+    }
+
+    private void BindFeatures()
+    {
+        if (m_featureGroupButton != null)
+            m_featureGroupButton.OnClick.AddListener(() => ShowFeatureGroup((m_featureGroup + 1) % Math.Max(1, m_featureGroups.Length)));
+        ShowFeatureGroup(0);
+    }
+
+    /// <summary>Shows one group's actions; the group button names it and steps to the next.</summary>
+    public void ShowFeatureGroup(int index)
+    {
+        m_featureGroup = index;
+        for (int i = 0; i < m_featureGroups.Length; i++) m_featureGroups[i].GameObject.SetActive(i == index);
+        var label = m_featureGroupButton != null ? m_featureGroupButton.GetComponentInChildren<Label>(includeInactive: true) : null;
+        if (label != null && index < m_featureGroupNames.Length)
+            label.Text = "Group: " + m_featureGroupNames[index] + " (" + (index + 1).ToString(CultureInfo.InvariantCulture) + "/" + m_featureGroupNames.Length.ToString(CultureInfo.InvariantCulture) + ")";
         var panel = GetComponentInParent<Tavik.LevelMapNS.LevelSettingPanel>();
         if (panel != null) panel.LayoutPanel();
     }

@@ -201,3 +201,19 @@ public sealed class LivesSystem : GameSystem<LivesSystem>
 
     public void OnCollectSaveData() => GameResourceHelper.GetPlayerDataSave().SetValue(kUnlimitedLivesTime, m_unlimitedTime);
 }
+
+/// <summary>Developer actions on the lives, for trying what the game does with none.</summary>
+internal static class LivesDeveloperActions
+{
+    [DeveloperAction("Lives", "No lives")]
+    private static void NoLives()
+    {
+        if (LivesSystem.instanceExists) LivesSystem.Instance.ResetLivesForDebug();
+    }
+
+    [DeveloperAction("Lives", "Full lives")]
+    private static void FullLives()
+    {
+        if (LivesSystem.instanceExists) LivesSystem.Instance.SetLivesFull();
+    }
+}

@@ -226,6 +226,24 @@ public class DeveloperModeTests
     }
 
     [Fact]
+    public void TheFeaturesPage_ListsEachFeaturesActions_AndATapRunsOne()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, null));
+        var debug = OpenDebugPanel(run, out _);
+        Assert.Contains("Lives", debug.m_featureGroupNames);
+        Reveal(run, debug, 3, debug.m_featureGroupButton!);
+        int lives = Array.IndexOf(debug.m_featureGroupNames, "Lives");
+        while (!debug.m_featureGroups[lives].GameObject.ActiveInHierarchy) run.Host.Tap(debug.m_featureGroupButton!.GameObject);
+        Assert.Single(debug.m_featureGroups, g => g.GameObject.ActiveInHierarchy);
+        var noLives = debug.m_featureButtons.Single(b => b.Action?.Key == "Lives/No lives");
+        Assert.True(noLives.GameObject.ActiveInHierarchy);
+        Assert.True(LivesSystem.Instance.GetLivesCount() > 0);
+        run.Host.Tap(noLives.GameObject);
+        Assert.Equal(0, LivesSystem.Instance.GetLivesCount());
+    }
+
+    [Fact]
     public void ThePlatformSwitches_SetTheDesktopOptions()
     {
         using var folder = new TempFolder();
