@@ -73,38 +73,122 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         SetBlend(false, force: true);
         RL.ClearBackground(new RColor(0, 0, 0, 255));
-        foreach (var pass in frame.Passes)
-        {
-            if (pass.ScreenSpace)
-            {
-                float s = rtH / (float)LogicalHeight;
-                m_painter.SetPass(s, 0, rtH);
-            }
-            else
-            {
-                float k = rtH / (2f * MathF.Max(pass.OrthographicSize, 1e-4f));
-                m_painter.SetPass(k, rtW / 2f - pass.CameraPosition.x * k, rtH / 2f + pass.CameraPosition.y * k);
-            }
-            if (pass.Clear)
-            {
-                // Vertices still batched from an earlier pass must land before the clear.
-                Rlgl.DrawRenderBatchActive();
-                var c = (Color32)pass.ClearColor;
-                RL.ClearBackground(new RColor(c.r, c.g, c.b, (byte)255));
-            }
-            var cmds = pass.Commands;
-            for (int i = 0; i < cmds.Count; i++)
-            {
-                try { Draw(cmds[i]); }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    Log.Exception(e, "Drawing " + cmds[i].Kind);
-                }
-            }
-        }
+        foreach (var pass in frame.Passes) DrawPass(pass, rtW, rtH, LogicalHeight);
         SetBlend(false);
         RL.EndTextureMode();
         FramesDrawn++;
+    }
+
+    private void DrawPass(RenderPass pass, int rtW, int rtH, int logicalHeight)
+    {
+        m_clips.Clear();
+        if (pass.ScreenSpace)
+        {
+            float s = rtH / (float)logicalHeight;
+            m_painter.SetPass(s, 0, rtH);
+        }
+        else
+        {
+            float k = rtH / (2f * MathF.Max(pass.OrthographicSize, 1e-4f));
+            m_painter.SetPass(k, rtW / 2f - pass.CameraPosition.x * k, rtH / 2f + pass.CameraPosition.y * k);
+        }
+        if (pass.Clear)
+        {
+            // Vertices still batched from an earlier pass must land before the clear.
+            Rlgl.DrawRenderBatchActive();
+            var c = (Color32)pass.ClearColor;
+            RL.ClearBackground(new RColor(c.r, c.g, c.b, (byte)255));
+        }
+        var cmds = pass.Commands;
+        for (int i = 0; i < cmds.Count; i++)
+        {
+            try { Draw(cmds[i]); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e, "Drawing " + cmds[i].Kind);
+            }
+        }
+        // A clip left open by a broken emitter ends with its pass.
+        if (m_clips.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.EndScissorMode();
+            m_clips.Clear();
+        }
+    }
+
+    /// <summary>Draws a camera's pass into a render target of the texture's size and reads it back into the
+    /// texture's pixels; row 0 of both is the bottom row, so no flip is needed.</summary>
+    public unsafe bool Capture(RenderPass pass, int logicalWidth, int logicalHeight, Texture2D target)
+    {
+        var rt = RL.LoadRenderTexture(target.Width, target.Height);
+        if (rt.Id == 0) { Log.Error("Capture: could not make a {0}x{1} render target", target.Width, target.Height); return false; }
+        try
+        {
+            EnsureDiscTexture();
+            m_painter.WhiteTexture = Rlgl.GetTextureIdDefault();
+            Rlgl.DrawRenderBatchActive();
+            RL.BeginTextureMode(rt);
+            Rlgl.DisableBackfaceCulling();
+            SetBlend(false, force: true);
+            RL.ClearBackground(new RColor(0, 0, 0, 0));
+            DrawPass(pass, target.Width, target.Height, System.Math.Max(1, logicalHeight));
+            SetBlend(false);
+            RL.EndTextureMode();
+            var img = RL.LoadImageFromTexture(rt.Texture);
+            if (img.Data == null) { Log.Error("Capture: could not read the picture back"); return false; }
+            try
+            {
+                RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+                var bytes = (Color32*)img.Data;
+                int n = System.Math.Min(img.Width * img.Height, target.Pixels.Length);
+                new ReadOnlySpan<Color32>(bytes, n).CopyTo(target.Pixels);
+                target.Apply();
+                return true;
+            }
+            finally { RL.UnloadImage(img); }
+        }
+        finally
+        {
+            // Back into the frame's target if a frame is being drawn.
+            RL.UnloadRenderTexture(rt);
+        }
+    }
+
+    private readonly List<(int X, int Y, int W, int H)> m_clips = new();
+
+    /// <summary>Clips nest: each one is cut by the one around it; its rectangle is the bounding box of the four
+    /// corners in target pixels.</summary>
+    private void BeginClip(in DrawCommand cmd)
+    {
+        var a = m_painter.Map(cmd.P0); var b = m_painter.Map(cmd.P1); var c = m_painter.Map(cmd.P2); var d = m_painter.Map(cmd.P3);
+        int x0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)));
+        int y0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
+        int x1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
+        int y1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+        if (m_clips.Count > 0)
+        {
+            var o = m_clips[^1];
+            x0 = System.Math.Max(x0, o.X); y0 = System.Math.Max(y0, o.Y);
+            x1 = System.Math.Min(x1, o.X + o.W); y1 = System.Math.Min(y1, o.Y + o.H);
+        }
+        var r = (x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
+        m_clips.Add(r);
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginScissorMode(r.Item1, r.Item2, r.Item3, r.Item4);
+    }
+
+    private void EndClip()
+    {
+        if (m_clips.Count == 0) return;
+        m_clips.RemoveAt(m_clips.Count - 1);
+        Rlgl.DrawRenderBatchActive();
+        if (m_clips.Count == 0) RL.EndScissorMode();
+        else
+        {
+            var o = m_clips[^1];
+            RL.BeginScissorMode(o.X, o.Y, o.W, o.H);
+        }
     }
 
     private void SetBlend(bool additive, bool force = false)
@@ -198,8 +282,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 break;
             }
             case DrawKind.ClipBegin:
+                BeginClip(cmd);
+                break;
             case DrawKind.ClipEnd:
-                // Reserved for masks; nothing emits them yet.
+                EndClip();
                 break;
         }
     }

@@ -54,6 +54,9 @@ public sealed class Camera : Behaviour
 
     internal override void EngineDisable() => Runtime.Current.Render.RemoveCamera(this);
 
+    /// <summary>Draws this camera once, now, into the texture (a screen capture); false when it could not.</summary>
+    public bool RenderInto(Texture2D target) => Runtime.Current.Render.RenderCameraInto(this, target);
+
     private float PixelsPerUnit => Runtime.Current.Screen.Height / (2f * m_orthographicSize);
 
     /// <summary>Screen pixels, origin bottom-left, y up.</summary>

@@ -80,6 +80,10 @@ public interface IRenderBackend
     void Render(RenderFrame frame);
     /// <summary>Size of a single-line text run at the given font size, in the same units as the size.</summary>
     Vector2 MeasureText(Font? font, string text, float fontSize);
+
+    /// <summary>Draws one camera's pass into the texture's pixels (row 0 at the bottom) at the texture's size and
+    /// applies it. False when the backend cannot draw off screen.</summary>
+    bool Capture(RenderPass pass, int logicalWidth, int logicalHeight, Texture2D target) => false;
 }
 
 /// <summary>Headless: keeps the last frame for tests; text uses fixed advances (0.55 em Latin, 1 em CJK,
@@ -99,6 +103,23 @@ public sealed class RecordingRenderBackend : IRenderBackend
     }
 
     public Vector2 MeasureText(Font? font, string text, float fontSize) => FixedMetrics.Measure(text, fontSize);
+
+    /// <summary>The commands of the last captured pass, for tests.</summary>
+    public List<DrawCommand> LastCapture { get; } = new();
+    public int Captures { get; private set; }
+
+    /// <summary>Nothing is rasterised headless: the texture is filled with the pass's clear colour (clear when
+    /// the camera does not clear) and the commands are kept.</summary>
+    public bool Capture(RenderPass pass, int logicalWidth, int logicalHeight, Texture2D target)
+    {
+        Captures++;
+        LastCapture.Clear();
+        LastCapture.AddRange(pass.Commands);
+        var fill = pass.Clear ? (Color32)pass.ClearColor : default;
+        Array.Fill(target.Pixels, fill);
+        target.Apply();
+        return true;
+    }
 }
 
 public static class FixedMetrics

@@ -39,28 +39,7 @@ public sealed class RenderSystem
         foreach (var c in m_cameras) if (c.IsActiveAndEnabled) m_sortedCameras.Add(c);
         m_sortedCameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.m_order.CompareTo(b.m_order));
 
-        foreach (var cam in m_sortedCameras)
-        {
-            var pass = m_frame.NextPass();
-            pass.Camera = cam;
-            pass.Depth = cam.Depth;
-            pass.CameraPosition = cam.Transform.Position;
-            pass.OrthographicSize = cam.OrthographicSize;
-            pass.Clear = cam.ClearFlags == CameraClearFlags.SolidColor;
-            pass.ClearColor = cam.BackgroundColor;
-            m_items.Clear();
-            foreach (var r in m_all)
-            {
-                if (r.IsScreenOverlay) continue;
-                var only = r.OnlyCamera;
-                if (only != null) { if (!ReferenceEquals(only, cam)) continue; }
-                else if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-                m_items.Add(r);
-            }
-            m_sortCamera = cam;
-            m_items.Sort(m_compare);
-            foreach (var r in m_items) EmitGuarded(r, pass);
-        }
+        foreach (var cam in m_sortedCameras) FillCameraPass(cam, m_frame.NextPass());
 
         // Screen-overlay items: by sorting order, then hierarchy.
         m_items.Clear();
@@ -76,6 +55,51 @@ public sealed class RenderSystem
         m_frame.Trim();
         try { m_rt.RenderBackend.Render(m_frame); }
         catch (Exception e) { Log.Exception(e, "Render backend"); }
+    }
+
+    private void FillCameraPass(Camera cam, RenderPass pass)
+    {
+        pass.Camera = cam;
+        pass.Depth = cam.Depth;
+        pass.CameraPosition = cam.Transform.Position;
+        pass.OrthographicSize = cam.OrthographicSize;
+        pass.Clear = cam.ClearFlags == CameraClearFlags.SolidColor;
+        pass.ClearColor = cam.BackgroundColor;
+        m_items.Clear();
+        foreach (var r in m_all)
+        {
+            if (r.IsScreenOverlay) continue;
+            var only = r.OnlyCamera;
+            if (only != null) { if (!ReferenceEquals(only, cam)) continue; }
+            else if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            m_items.Add(r);
+        }
+        m_sortCamera = cam;
+        m_items.Sort(m_compare);
+        foreach (var r in m_items) EmitGuarded(r, pass);
+    }
+
+    private readonly RenderPass m_capturePass = new();
+
+    /// <summary>Draws one camera now, as it would be drawn in the frame, into the texture's pixels (the
+    /// texture's size is the picture's size). False, with a log line, when the backend cannot draw off screen.</summary>
+    public bool RenderCameraInto(Camera cam, Texture2D target)
+    {
+        CollectRenderers();
+        var pass = m_capturePass;
+        pass.Commands.Clear();
+        pass.ScreenSpace = false;
+        FillCameraPass(cam, pass);
+        bool ok;
+        try { ok = m_rt.RenderBackend.Capture(pass, m_rt.Screen.Width, m_rt.Screen.Height, target); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "Capture of camera " + cam.Name);
+            ok = false;
+        }
+        pass.Commands.Clear();
+        if (!ok) Log.Warning("Capture of camera {0}: the backend cannot draw off screen", cam.Name);
+        return ok;
     }
 
     private static void EmitGuarded(Renderer r, RenderPass pass)

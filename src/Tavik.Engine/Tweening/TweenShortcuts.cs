@@ -128,6 +128,9 @@ public static class TweenShortcuts
     public static Tweener DOColor(this SpriteRenderer r, Color to, float duration) =>
         C(r, () => r.Color, c => r.Color = c, to, duration);
 
+    public static Tweener DOFade(this Tilemap t, float to, float duration) =>
+        F(t, () => t.Color.a, a => { var c = t.Color; c.a = a; t.Color = c; }, to, duration);
+
     public static Tweener DOFade(this Material m, float to, float duration) =>
         F(m, () => m.Color.a, a => { var c = m.Color; c.a = a; m.Color = c; }, to, duration);
 

@@ -189,6 +189,60 @@ namespace Tavik
         }
     }
 
+    /// <summary>Frames a level preview to a UI rectangle: the mask's shape follows the rectangle's size and its
+    /// object the rectangle's bottom edge.</summary>
+    public sealed class BrickLevelPreviewMask : Behaviour
+    {
+        public SpriteMask? m_spriteMask;
+        public Sprite? m_sprite;
+        public RectTransform? m_viewTr;
+        public Rect m_lastRect;
+
+        protected override void Start()
+        {
+            m_spriteMask = GetComponent<SpriteMask>();
+            if (m_spriteMask != null && m_sprite == null) m_sprite = m_spriteMask.Sprite;
+        }
+
+        protected override void LateUpdate()
+        {
+            if (m_viewTr == null) return;
+            var rect = m_viewTr.Rect;
+            if (rect.xMin != m_lastRect.xMin || rect.yMin != m_lastRect.yMin || rect.width != m_lastRect.width || rect.height != m_lastRect.height)
+            {
+                m_lastRect = new Rect(rect.xMin, rect.yMin, rect.width, rect.height);
+                Rebuild();
+            }
+            var bounds = GameUtility.GetBoundsInWorld(m_viewTr);
+            Transform.Position = new Vector3(bounds.center.x, bounds.min.y, Transform.Position.z);
+        }
+
+        /// <summary>The mask's quad: as wide as the rectangle and as high, less a hair, standing on the sprite's middle.</summary>
+        private void Rebuild()
+        {
+            if (m_spriteMask == null || m_sprite == null || m_viewTr == null) return;
+            var bounds = GameUtility.GetBoundsInWorld(m_viewTr);
+            float w = 2f * bounds.extents.x, h = 2f * bounds.extents.y - 0.02f;
+            float sw = m_sprite.Rect.width, sh = m_sprite.Rect.height;
+            m_spriteMask.Sprite = m_sprite;
+            m_spriteMask.SetGeometry(new[]
+            {
+                new Vector2((sw - w) / 2f, sh / 2f),
+                new Vector2((sw - w) / 2f, sh / 2f + h),
+                new Vector2((sw + w) / 2f, sh / 2f + h),
+                new Vector2((sw + w) / 2f, sh / 2f),
+            });
+        }
+    }
+
+    /// <summary>Where a ring of objects starts, how it turns and how far out it sits; read by whoever lays the ring out.</summary>
+    public sealed class SpatialLayout : Behaviour
+    {
+        public float startRotation;
+        public float rotation;
+        public float radius;
+    }
+
     /// <summary>Keeps its own canvas sorted a fixed step from another one (its root canvas by default).</summary>
     public sealed class CanvasSortingOrder : Behaviour
     {

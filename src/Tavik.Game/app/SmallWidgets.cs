@@ -80,3 +80,21 @@ public sealed class LegecyAnimationHelper : Behaviour
 public sealed class GameSpriteAtlasManager : Behaviour
 {
 }
+
+/// <summary>A level drawn small as a tile map; it can fade away when the screen moves on.</summary>
+public sealed class LevelPreview : Behaviour
+{
+    public const float kFadeOutSeconds = 0.3f;
+
+    public Tilemap? m_tileMap;
+    public Grid? m_grid;
+
+    /// <summary>Fades the tile map's colour out; without a tile map nothing changes.</summary>
+    public void Fadeout()
+    {
+        if (m_tileMap != null) m_tileMap.DOFade(0f, kFadeOutSeconds);
+    }
+
+    /// <summary>The preview does not follow a scroll view.</summary>
+    public void FocusScroller(ScrollRect scroller) { }
+}
