@@ -107,4 +107,28 @@ public class TilemapAndCaptureTests : IDisposable
         Assert.Equal(new Color32(255, 0, 0, 255), target.GetPixel(7, 5));
         Assert.True(target.Version > version);
     }
+
+    [Fact]
+    public void ARectMask_ClipsItsObjectAndWhatIsUnderIt_AndNothingAfter()
+    {
+        var canvas = UIObjects.CreateCanvas("UI");
+        var view = UIObjects.Create("View", canvas.Transform);
+        ((RectTransform)view.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), Vector2.zero, new Vector2(0.5f, 0.5f));
+        view.AddComponent<Image>();
+        var mask = view.AddComponent<RectMask2D>();
+        var inside = UIObjects.Create("Inside", view.Transform);
+        inside.AddComponent<Image>();
+        var after = UIObjects.Create("After", canvas.Transform);
+        after.AddComponent<Image>();
+        m_host.Step();
+
+        var kinds = m_host.Renderer.LastCommands.Select(c => c.Kind + (c.Source is Image i ? ":" + i.Name : "")).ToArray();
+        Assert.Equal(new[] { "ClipBegin", "Quad:View", "Quad:Inside", "ClipEnd", "Quad:After" }, kinds);
+        var clip = m_host.Renderer.LastCommands.First(c => c.Kind == DrawKind.ClipBegin);
+        Assert.Equal(100f * canvas.ScaleFactor, clip.P2.x - clip.P0.x, 2);
+
+        mask.Enabled = false;
+        m_host.Step();
+        Assert.DoesNotContain(m_host.Renderer.LastCommands, c => c.Kind is DrawKind.ClipBegin or DrawKind.ClipEnd);
+    }
 }

@@ -145,6 +145,18 @@ public sealed class Canvas : Renderer
                 alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
         }
         if (alpha <= 0f) return;
+        // A rect mask clips its object and everything under it to its rectangle.
+        bool clipped = false;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectMask2D m && m.m_enabledCalled && go.Transform is RectTransform mrt)
+            {
+                mrt.GetWorldCorners(m_corners);
+                var clip = MakeCommand(DrawKind.ClipBegin, Color.white);
+                clip.P0 = m_corners[0]; clip.P1 = m_corners[1]; clip.P2 = m_corners[2]; clip.P3 = m_corners[3];
+                pass.Commands.Add(clip);
+                clipped = true;
+                break;
+            }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.m_enabledCalled && !gr.m_destroyed)
@@ -155,6 +167,7 @@ public sealed class Canvas : Renderer
         }
         var children = go.Transform.m_children;
         for (int i = 0; i < children.Count; i++) EmitTree(children[i].GameObject, pass, alpha, false);
+        if (clipped) pass.Commands.Add(MakeCommand(DrawKind.ClipEnd, Color.white));
     }
 
     internal DrawCommand MakeCommand(DrawKind kind, Color color)
