@@ -142,9 +142,13 @@ public sealed class RaylibHost : IDisposable
             return false;
         }
 
+        // A look at the devices between the frame and its picture, so a quick click during a long frame is seen.
+        PollDevices();
         RL.BeginDrawing();
         Renderer.Present(RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndDrawing();
+        // EndDrawing polled the window's events: take what it saw before the next poll drops it.
+        m_input.Sample();
         FramesRun++;
         Pace();
 
@@ -169,9 +173,24 @@ public sealed class RaylibHost : IDisposable
         m_nextFrameTime = m_nextFrameTime < 0 ? now + period : m_nextFrameTime + period;
         // Far behind (a stall, a slow machine): start the schedule afresh rather than racing to catch up.
         if (now - m_nextFrameTime > period) m_nextFrameTime = now;
-        double wait = m_nextFrameTime - now;
-        if (wait > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        // The wait is slept in short slices with the devices polled after each, so that a press and release
+        // inside one frame are both seen.
+        while (true)
+        {
+            double wait = m_nextFrameTime - RL.GetTime();
+            if (wait <= 0.0015) break;
+            Thread.Sleep(TimeSpan.FromSeconds(System.Math.Min(wait - 0.001, kPollSliceSeconds)));
+            PollDevices();
+        }
         while (RL.GetTime() < m_nextFrameTime) Thread.Yield();
+    }
+
+    private const double kPollSliceSeconds = 0.004;
+
+    private void PollDevices()
+    {
+        RL.PollInputEvents();
+        m_input.Sample();
     }
 
     private void SaveScreenshotOnce()

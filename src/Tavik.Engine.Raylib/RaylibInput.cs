@@ -1,13 +1,16 @@
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
+using NVec2 = System.Numerics.Vector2;
 using RL = Raylib_cs.Raylib;
 
 namespace Tavik.Engine.RaylibBackend;
 
-/// <summary>Copies Raylib's devices into the engine's raw input before each frame. A key pressed and
-/// released between two frames (raylib queues presses) still shows as held for one frame. Raylib keeps
-/// no such queue for mouse buttons: a click shorter than a frame, which only automation produces, is
-/// not seen.</summary>
+/// <summary>Copies Raylib's devices into the engine's raw input before each frame. Raylib keeps only the
+/// state of each poll of the window's events, and its key and character queues and wheel last until the next
+/// poll; so the host polls several times a frame (while it waits for the next frame) and <see cref="Sample"/>
+/// gathers what each poll saw. A key pressed and released between two frames still shows as held for one
+/// frame; a mouse button that went down and up between two frames is passed on as a click
+/// (<see cref="RawInput.MouseClicked"/>), so a tap shorter than a frame is not lost.</summary>
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey key, KeyCode code)[] s_keys = BuildKeys();
@@ -16,6 +19,13 @@ internal sealed class RaylibInput
     /// <summary>Keys shown as held for one frame after a press that came and went between frames.</summary>
     private readonly HashSet<KeyCode> m_tapped = new();
     private readonly HashSet<KeyCode> m_now = new();
+    // Gathered from every poll since the last frame.
+    private readonly List<int> m_keysPressed = new();
+    private readonly List<int> m_chars = new();
+    private float m_wheel;
+    private readonly bool[] m_sampledDown = new bool[3];
+    private readonly bool[] m_pressedSince = new bool[3];
+    private readonly NVec2[] m_pressedAt = new NVec2[3];
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()
     {
@@ -48,34 +58,67 @@ internal sealed class RaylibInput
         return d;
     }
 
+    /// <summary>Takes what the last poll of the window's events saw, before the next poll drops it.</summary>
+    public void Sample()
+    {
+        m_wheel += RL.GetMouseWheelMove();
+        int k;
+        while ((k = RL.GetKeyPressed()) != 0) m_keysPressed.Add(k);
+        int cp;
+        while ((cp = RL.GetCharPressed()) != 0) m_chars.Add(cp);
+        for (int i = 0; i < 3; i++)
+        {
+            bool down = RL.IsMouseButtonDown(s_buttons[i]);
+            if (down && !m_sampledDown[i])
+            {
+                m_pressedSince[i] = true;
+                m_pressedAt[i] = RL.GetMousePosition();
+            }
+            m_sampledDown[i] = down;
+        }
+    }
+
     public void Poll(RawInput raw, Letterbox box, int logicalHeight)
     {
+        Sample();
         var m = RL.GetMousePosition();
         raw.MousePosition = box.ToLogical(m.X, m.Y, logicalHeight);
-        raw.Wheel += RL.GetMouseWheelMove();
+        raw.Wheel += m_wheel;
+        m_wheel = 0f;
 
-        for (int i = 0; i < 3; i++) raw.MouseButtons[i] = RL.IsMouseButtonDown(s_buttons[i]);
+        for (int i = 0; i < 3; i++)
+        {
+            bool down = m_sampledDown[i];
+            // Went down since the last frame and is up again: a click the frame would not see.
+            if (m_pressedSince[i] && !down && !raw.MouseButtons[i])
+            {
+                raw.MouseClicked[i] = true;
+                raw.MouseClickPosition[i] = box.ToLogical(m_pressedAt[i].X, m_pressedAt[i].Y, logicalHeight);
+            }
+            m_pressedSince[i] = false;
+            raw.MouseButtons[i] = down;
+        }
 
         var now = m_now;
         now.Clear();
         foreach (var (key, code) in s_keys) if (RL.IsKeyDown(key)) now.Add(code);
         // A tap shown last frame is released now, unless the key is really down.
         m_tapped.Clear();
-        int k;
-        while ((k = RL.GetKeyPressed()) != 0)
+        foreach (int key in m_keysPressed)
         {
-            if (s_codeOf.TryGetValue(k, out var code) && !now.Contains(code) && !raw.KeysHeld.Contains(code))
+            if (s_codeOf.TryGetValue(key, out var code) && !now.Contains(code) && !raw.KeysHeld.Contains(code))
                 m_tapped.Add(code);
         }
+        m_keysPressed.Clear();
         raw.KeysHeld.Clear();
         foreach (var c in now) raw.KeysHeld.Add(c);
         foreach (var c in m_tapped) raw.KeysHeld.Add(c);
 
-        int cp;
-        while ((cp = RL.GetCharPressed()) != 0)
+        foreach (int c in m_chars)
         {
-            if (cp < 0x20 || cp == 0x7F || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
-            raw.Typed.AddRange(char.ConvertFromUtf32(cp));
+            if (c < 0x20 || c == 0x7F || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            raw.Typed.AddRange(char.ConvertFromUtf32(c));
         }
+        m_chars.Clear();
     }
 }

@@ -117,6 +117,41 @@ public class UiTests : IDisposable
     }
 
     [Fact]
+    public void AClickShorterThanAFrame_IsShownHeldForOneFrame_AtWhereItWentDown_AndClicks()
+    {
+        var clicks = new List<string>();
+        var canvas = UIObjects.CreateCanvas("c");
+        var button = MakeButton(canvas.Transform, "quick", Vector2.zero, clicks);
+        m_host.Step();
+        var input = m_host.Runtime.Input;
+        var at = UISystem.ScreenCentreOf(button.GameObject);
+
+        // Between two frames the button went down over the button and up again; the pointer has moved off.
+        input.Raw.MousePosition = new Vector2(3, 3);
+        input.Raw.MouseButtons[0] = false;
+        input.Raw.MouseClicked[0] = true;
+        input.Raw.MouseClickPosition[0] = at;
+        m_host.Step();
+        Assert.True(input.GetMouseButtonDown(0));
+        Assert.Equal(at, input.MousePosition);
+        Assert.Empty(clicks);
+        m_host.Step();
+        Assert.True(input.GetMouseButtonUp(0));
+        Assert.Equal(new[] { "quick" }, clicks);
+        m_host.Step();
+        Assert.False(input.GetMouseButton(0));
+        Assert.Single(clicks);
+
+        // While the button is held, a click report is nothing new.
+        input.Raw.MouseButtons[0] = true;
+        m_host.Step();
+        input.Raw.MouseClicked[0] = true;
+        m_host.Step();
+        Assert.True(input.GetMouseButton(0));
+        Assert.False(input.GetMouseButtonDown(0));
+    }
+
+    [Fact]
     public void CanvasGroup_NotInteractableStopsClicks_BlocksRaycastsFalseLetsThrough()
     {
         var clicks = new List<string>();

@@ -29,6 +29,10 @@ public sealed class RawInput
     /// <summary>Pointer position in pixels, origin bottom-left, y up.</summary>
     public Vector2 MousePosition;
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>Buttons pressed and released again since the last frame (a click shorter than a frame), with
+    /// where each went down. The frame shows such a click as held for one frame, so it is never lost.</summary>
+    public readonly bool[] MouseClicked = new bool[3];
+    public readonly Vector2[] MouseClickPosition = new Vector2[3];
     public float Wheel;
     public readonly HashSet<KeyCode> KeysHeld = new();
     public readonly List<char> Typed = new();
@@ -57,6 +61,8 @@ public sealed class InputState
     // A scripted tap: the pointer is put down at the point in one frame and lifted there in the next.
     private Vector2 m_tapPoint;
     private int m_tapFramesLeft;
+    private Vector2 m_quickClickPos;
+    private bool m_quickClickRelease;
 
     /// <summary>Taps a screen point (pixels, origin bottom-left) as a finger would: the left button goes
     /// down there next frame and up the frame after, in place of the device's pointer, so the tap takes
@@ -76,9 +82,23 @@ public sealed class InputState
         m_prevPos = m_pos;
         bool tapping = m_tapFramesLeft > 0;
         m_pos = tapping ? m_tapPoint : Raw.MousePosition;
+        // The release of a quick click lands where it went down, as it did on the device.
+        if (m_quickClickRelease && !tapping && !Raw.MouseButtons[0]) m_pos = m_quickClickPos;
+        m_quickClickRelease = false;
         for (int i = 0; i < 3; i++)
         {
             bool now = tapping ? i == 0 && m_tapFramesLeft == 2 : Raw.MouseButtons[i];
+            // A click that came and went between frames: down now, where it went down; up next frame.
+            if (!tapping && Raw.MouseClicked[i] && !now && !m_held[i])
+            {
+                now = true;
+                if (i == 0)
+                {
+                    m_pos = m_quickClickPos = Raw.MouseClickPosition[i];
+                    m_quickClickRelease = true;
+                }
+            }
+            Raw.MouseClicked[i] = false;
             m_down[i] = now && !m_held[i];
             m_up[i] = !now && m_held[i];
             m_held[i] = now;
