@@ -205,95 +205,6 @@ public sealed partial class LevelMap : Behaviour
         LevelSceneManager.s_sceneIsStarted = false;
     }
 
-    // ---- arrival ----
-
-    /// <summary>What the map does each time the player comes to it: the level after a first win opens and
-    /// the pin walks there, the map scrolls to the level that matters, then the HUD comes in and the map
-    /// takes input.</summary>
-    private IEnumerator ShowSceneCo(LevelMapStartContext context)
-    {
-        if (context.showInterstitialOnStartupCauseByWin) InterstitialHelper.ShowInterstitial("success");
-        m_idleTime = 0f;
-        m_shouldUpdateLevelItem = false;
-        RedDotView.SetVisible(false);
-        while (!m_isSetup || IsBusy) yield return null;
-        var ctx = m_levelMapContext;
-        ctx.OnStart();
-        if (m_levelIndicator != null) m_levelIndicator.StopIdleParticle();
-        var controller = m_hud != null ? m_hud.m_contentUIController : null;
-        if (controller != null) controller.HideUI(true);
-        AudioManager.Instance.PlayMusicLevel();
-        if (UILoading.instanceExists) UILoading.Instance.Hide(false);
-
-        var main = MainLevelSystem.instanceExists ? MainLevelSystem.Instance : null;
-        var last = main != null ? main.GetLastUnlockedLevelName() : new LevelName(m_levelGroupIndex, 0);
-        var toUnlock = main != null ? main.GetLevelToUnlock() : LevelName.InvalidLevelName;
-        var previous = LevelName.InvalidLevelName;
-        var focus = LevelName.InvalidLevelName;
-        bool walk = false;
-        bool allCompleted = main != null && main.IsAllLevelCompleted();
-        if (toUnlock.IsValid && main != null)
-        {
-            previous = last;
-            main.UnlockLevel(toUnlock);
-            last = main.GetLastUnlockedLevelName();
-            walk = previous.IsValid && previous != last;
-            focus = last;
-        }
-        else if (context.focusLevel.IsValid && context.focusLevel.IsMainGroup) focus = context.focusLevel;
-        else if (!allCompleted) focus = last;
-        // With every level done and no king area to show, the last level is still the place to look at.
-        if (!focus.IsValid) focus = last;
-        ctx.targetLevelIsKingLevel = false;
-        ctx.targetLevelName = last;
-
-        MoveToLevelInstant(focus);
-        MoveLevelIndicatorInstant(walk ? previous : last);
-        if (m_hud != null) m_hud.SetCurrentLevelName(ctx.targetLevelName);
-        if (m_worldGameObject != null) m_worldGameObject.SetActive(true);
-        if (m_itemUpdate != null) m_itemUpdate.HideAllLevelEntry();
-        m_shouldUpdateLevelItem = true;
-        yield return WaitPhysicsStep.Instance;
-
-        if (m_camera != null)
-        {
-            m_camera.GameObject.SetActive(true);
-            m_camera.Depth = kShownDepth;
-        }
-        yield return null;
-        yield return null;
-
-        if (controller != null)
-        {
-            controller.ShowUI(false);
-            while (controller.m_isAnimating) yield return null;
-        }
-        while (ctx.trophiesCollectCount > 0) yield return null;
-
-        if (walk)
-        {
-            yield return MoveLevelIndicatorToCo(last, kUnlockWalkSeconds);
-            yield return PlayLevelIndicatorReachAnimationCo(last);
-        }
-
-        if (controller != null) controller.EnableAutoHideUI(true);
-        m_idleTime = 0f;
-        ctx.showCompleted = true;
-        if (m_levelIndicator != null) m_levelIndicator.PlayIdleParticle();
-    }
-
-    private IEnumerator PlayLevelIndicatorReachAnimationCo(LevelName level)
-    {
-        yield return null;
-        var view = m_itemUpdate != null ? m_itemUpdate.FindLevelEntryView(level.index) : null;
-        if (view == null) yield break;
-        view.RefreshView();
-        if (m_levelIndicator != null) m_levelIndicator.PlayBurst();
-        if (view.m_starTransform == null) yield break;
-        view.m_starTransform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
-        view.m_starTransform.DOScale(1f, 0.35f).SetEase(Ease.InBack);
-    }
-
     // ---- positions and scrolling ----
 
     private ScrollRect? Scroller => m_hud != null ? m_hud.m_worldScroller : null;
@@ -419,6 +330,7 @@ public sealed partial class LevelMap : Behaviour
                 }
             }
         }
+        if (ctx.showCompleted && m_entryIconManager != null) m_entryIconManager.TickOnRun_Long(ctx);
         if (m_hud != null) m_hud.SetInputEnabled(!IsBusy && !m_isFocusingLevel && ctx.showCompleted);
     }
 

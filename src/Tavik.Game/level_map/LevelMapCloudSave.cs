@@ -257,3 +257,17 @@ public static class LevelMapCloudSave
         finally { ctx.ReleaseLock(); }
     }
 }
+
+/// <summary>The cloud-save sign-in icon: shown while the player is not signed in, never on the desktop (the
+/// developer panel reaches the flows there).</summary>
+public sealed class CloudSaveEntryIcon : LevelMapEntryIcon
+{
+    public override bool? IsVisible(LevelMapContext context) =>
+        !GameBuild.IsPC && CloudSaveManager.instanceExists && !CloudSaveManager.Instance.IsLoginByPlayer();
+
+    public override IEnumerator? CreateClickRoutine(LevelMap map) => LevelMapCloudSave.CloudSaveClickCo(map);
+
+    [MapEntryIcon(MapIconSide.Left, 900)]
+    private static LevelMapEntryIcon Build(Transform bar) =>
+        EntryIconBuilder.Create<CloudSaveEntryIcon>(bar, "CloudSaveEntryIcon", MapArt.CloudSaveGlyph(), UiKit.Blue, UiKit.Tr("CloudSave", "Cloud"));
+}

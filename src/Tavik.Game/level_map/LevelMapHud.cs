@@ -25,6 +25,7 @@ public sealed class LevelMapHud : Behaviour
     public UICoinView? m_coinView;
     public UILivesCountView? m_livesCountView;
     public UILivesTimeView? m_livesTimeView;
+    public EntryIconManager? m_entryIconManager;
 
     private Action? m_onLanguageChanged;
     private Action? m_onBackKey;

@@ -53,6 +53,8 @@ public static class LevelMapScene
         map.m_blackLoading.Transform.SetParent(root.Transform, false);
         map.m_blackLoading.GameObject.SetActive(false);
 
+        map.m_launchPopupManager = root.AddComponent<LevelMap_LaunchPopupManager>();
+
         if (App.s_autoplay) root.AddComponent<MapAutoPlayer>().m_levelMap = map;
 
         root.SetActive(true);
@@ -151,6 +153,19 @@ public static class LevelMapScene
         controller.m_rightBarTransform = right;
         hud.m_settingButton = RoundButton(right, "Settings", MapArt.Gear(), new Vector2(-90, 560), UiKit.Blue);
 
+        // The features' icons stack down each side bar, under the top bar's reach.
+        var leftIcons = IconColumn(left, "LeftIcons", new Vector2(0, 0.5f), new Vector2(20, 420), TextAnchor.UpperLeft);
+        var rightIcons = IconColumn(right, "RightIcons", new Vector2(1, 0.5f), new Vector2(-20, 440), TextAnchor.UpperRight);
+        var icons = main.AddComponent<EntryIconManager>();
+        icons.m_entryIconRoot = main.Transform;
+        EntryIconManager.BuildIcons(leftIcons, rightIcons);
+        icons.Collect();
+        map.m_entryIconManager = icons;
+        hud.m_entryIconManager = icons;
+        var drops = hudGo.AddComponent<Tavik.LevelNS.DropCollectionToEntryIconManager>();
+        drops.m_canvas = canvas;
+        map.m_dropCollectionManager = drops;
+
         var bottom = UIObjects.Create("BottomBar", main.Transform);
         var brt = (RectTransform)bottom.Transform;
         // Shown at its anchored position zero: the bars controller slides it down and back.
@@ -165,6 +180,18 @@ public static class LevelMapScene
         hud.m_levelButton = levelButton;
         hud.m_focusButton = RoundButton(main.Transform, "Focus", MapArt.Chevron(), new Vector2(-110, 430), UiKit.Orange, new Vector2(1, 0));
         hud.m_focusButton.GameObject.SetActive(false);
+    }
+
+    /// <summary>A column of icons hanging from a point of a side bar; hidden icons leave no gap.</summary>
+    private static RectTransform IconColumn(RectTransform bar, string name, Vector2 anchor, Vector2 position, TextAnchor alignment)
+    {
+        var go = UIObjects.Create(name, bar);
+        var rt = (RectTransform)go.Transform;
+        rt.Place(anchor, new Vector2(EntryIconBuilder.kIconSize.x + 20f, 1200f), position, new Vector2(anchor.x, 1f));
+        var column = go.AddComponent<VerticalLayoutGroup>();
+        column.ChildAlignment = alignment;
+        column.Spacing = 6f;
+        return rt;
     }
 
     private static RectTransform Bar(Transform parent, string name, Vector2 anchor)

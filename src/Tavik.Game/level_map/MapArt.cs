@@ -5,7 +5,7 @@ namespace Tavik.LevelMapNS;
 /// <summary>The map's pictures, painted in code once per run: meadow tiles with trees, ponds and flowers
 /// along the edges, the round level buttons, the star rows, the stepping stones of the path, the
 /// current-level pin, the end-of-map sign and the HUD glyphs.</summary>
-public static class MapArt
+public static partial class MapArt
 {
     /// <summary>Texture pixels per map unit of the backdrop tiles.</summary>
     public const int kTilePixelsPerUnit = 40;

@@ -1,0 +1,281 @@
+using System.Collections;
+using System.Reflection;
+using Tavik.Engine;
+using Tavik.UINS;
+
+namespace Tavik.LevelMapNS;
+
+/// <summary>Where in the arrival a feature's step runs.</summary>
+public enum MapArrivalStage
+{
+    /// <summary>Right after the icons have been refreshed and unlocked, before the HUD comes in (feature
+    /// states that icons show; nothing may open here).</summary>
+    Icons = 0,
+    /// <summary>After the map's own icon tutorials, still in the tutorial stage (level taps refused).</summary>
+    Tutorials = 1,
+    /// <summary>The one-time automatic pop-ups; a step that opens something holds the map while it is open.</summary>
+    AutoPopup = 2,
+    /// <summary>Just before the pop-up queue runs: queue pop-ups (<see cref="LevelMap.AddLaunch"/>) and icon effects here.</summary>
+    Collection = 3,
+    /// <summary>After the queue, when the map has been handed to the player.</summary>
+    Finish = 4,
+}
+
+/// <summary>Marks a static method <c>IEnumerator Step(LevelMap map, LevelMapStartContext context)</c> that the
+/// map's arrival runs to its end at <see cref="Stage"/>, in ascending <see cref="Order"/>.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
+public sealed class MapArrivalStepAttribute : Attribute
+{
+    public MapArrivalStepAttribute(MapArrivalStage stage, int order)
+    {
+        Stage = stage;
+        Order = order;
+    }
+
+    public MapArrivalStage Stage { get; }
+    public int Order { get; }
+}
+
+public sealed partial class LevelMap
+{
+    /// <summary>The features' arrival steps of the game, found once, by stage and order.</summary>
+    public static readonly IReadOnlyList<(MapArrivalStage stage, int order, MethodInfo step)> kArrivalSteps = FindArrivalSteps();
+
+    private static (MapArrivalStage, int, MethodInfo)[] FindArrivalSteps()
+    {
+        var found = new List<(MapArrivalStage, int, MethodInfo)>();
+        foreach (var type in typeof(LevelMap).Assembly.GetTypes())
+            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var mark = method.GetCustomAttribute<MapArrivalStepAttribute>();
+                if (mark == null) continue;
+                var ps = method.GetParameters();
+                if (ps.Length != 2 || ps[0].ParameterType != typeof(LevelMap) || ps[1].ParameterType != typeof(LevelMapStartContext) ||
+                    method.ReturnType != typeof(IEnumerator))
+                {
+                    Log.Warning("LevelMap: {0}.{1} is not IEnumerator (LevelMap, LevelMapStartContext) and is not an arrival step", type.Name, method.Name);
+                    continue;
+                }
+                found.Add((mark.Stage, mark.Order, method));
+            }
+        found.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) :
+            a.Item2 != b.Item2 ? a.Item2.CompareTo(b.Item2) : string.CompareOrdinal(a.Item3.DeclaringType!.FullName, b.Item3.DeclaringType!.FullName));
+        return found.ToArray();
+    }
+
+    /// <summary>Runs every feature step of a stage in turn; a step that fails is logged and the arrival goes on.</summary>
+    private IEnumerator RunArrivalStageCo(MapArrivalStage stage, LevelMapStartContext context)
+    {
+        foreach (var (s, _, method) in kArrivalSteps)
+        {
+            if (s != stage) continue;
+            IEnumerator? step = null;
+            try { step = (IEnumerator?)method.Invoke(null, new object[] { this, context }); }
+            catch (TargetInvocationException e)
+            {
+                Log.Error("LevelMap: arrival step {0}.{1} failed: {2}", method.DeclaringType!.Name, method.Name, e.InnerException?.Message ?? e.Message);
+            }
+            if (step != null) yield return step;
+        }
+    }
+
+    /// <summary>The arrival's log of its steps, in the order they ran (read by tests).</summary>
+    public readonly List<string> m_arrivalTrace = new();
+
+    private void Trace(string step) => m_arrivalTrace.Add(step);
+
+    /// <summary>What the map does each time the player comes to it: the level after a first win opens and the
+    /// pin walks there, icons of newly reached features unlock, first-time tutorials and automatic pop-ups show,
+    /// and the queued pop-ups run one at a time. Only then does the map take input and tick its icons.</summary>
+    private IEnumerator ShowSceneCo(LevelMapStartContext context)
+    {
+        m_arrivalTrace.Clear();
+        if (context.showInterstitialOnStartupCauseByWin)
+        {
+            Trace("interstitial");
+            InterstitialHelper.ShowInterstitial("success");
+        }
+        m_idleTime = 0f;
+        m_shouldUpdateLevelItem = false;
+        while (!m_isSetup || IsBusy) yield return null;
+        var ctx = m_levelMapContext;
+        ctx.OnStart();
+        var track = Runtime.Current.GetService(() => new FirstVisit());
+        if (!track.sent)
+        {
+            track.sent = true;
+            TavikAnalytics.Instance.FirstTimeEnterLevelScene();
+        }
+        if (m_levelIndicator != null) m_levelIndicator.StopIdleParticle();
+        var controller = m_hud != null ? m_hud.m_contentUIController : null;
+        if (controller != null) controller.HideUI(true);
+        AudioManager.Instance.PlayMusicLevel();
+        if (UILoading.instanceExists) UILoading.Instance.Hide(false);
+
+        // Unlock.
+        var main = MainLevelSystem.instanceExists ? MainLevelSystem.Instance : null;
+        var last = main != null ? main.GetLastUnlockedLevelName() : new LevelName(m_levelGroupIndex, 0);
+        var toUnlock = main != null ? main.GetLevelToUnlock() : LevelName.InvalidLevelName;
+        var previous = LevelName.InvalidLevelName;
+        var focus = LevelName.InvalidLevelName;
+        bool walk = false;
+        bool allCompleted = main != null && main.IsAllLevelCompleted();
+        if (toUnlock.IsValid && main != null)
+        {
+            previous = last;
+            main.UnlockLevel(toUnlock);
+            last = main.GetLastUnlockedLevelName();
+            walk = previous.IsValid && previous != last;
+            focus = last;
+            Trace("unlock");
+        }
+        else if (context.focusLevel.IsValid && context.focusLevel.IsMainGroup) focus = context.focusLevel;
+        else if (!allCompleted) focus = last;
+        // With every level done and no king area to show, the last level is still the place to look at.
+        if (!focus.IsValid) focus = last;
+        ctx.targetLevelIsKingLevel = false;
+        ctx.targetLevelName = last;
+
+        MoveToLevelInstant(focus);
+        MoveLevelIndicatorInstant(walk ? previous : last);
+        if (m_hud != null) m_hud.SetCurrentLevelName(ctx.targetLevelName);
+        if (m_worldGameObject != null) m_worldGameObject.SetActive(true);
+        if (m_itemUpdate != null) m_itemUpdate.HideAllLevelEntry();
+        m_shouldUpdateLevelItem = true;
+        yield return WaitPhysicsStep.Instance;
+
+        if (m_camera != null)
+        {
+            m_camera.GameObject.SetActive(true);
+            m_camera.Depth = kShownDepth;
+        }
+        yield return null;
+
+        // Icons: shown by their features, and those whose feature was just reached unlocked.
+        var unlock = m_entryIconManager != null ? m_entryIconManager.RefreshAndUnlock(ctx) : new EntryIconUnlockContext();
+        Trace("icons");
+        yield return RunArrivalStageCo(MapArrivalStage.Icons, context);
+        yield return null;
+
+        RedDotView.SetVisible(false);
+        yield return null;
+
+        if (controller != null)
+        {
+            controller.ShowUI(false);
+            while (controller.m_isAnimating) yield return null;
+        }
+        while (ctx.trophiesCollectCount > 0) yield return null;
+
+        if (walk)
+        {
+            Trace("walk");
+            yield return MoveLevelIndicatorToCo(last, kUnlockWalkSeconds);
+            yield return PlayLevelIndicatorReachAnimationCo(last);
+        }
+
+        Trace("tutorials");
+        yield return ShowTutorialsCo(unlock, context);
+        Trace("autopopup");
+        yield return RunArrivalStageCo(MapArrivalStage.AutoPopup, context);
+
+        yield return RunArrivalStageCo(MapArrivalStage.Collection, context);
+        if (m_dropCollectionManager != null && m_dropCollectionManager.HasEffect())
+        {
+            m_dropCollectionManager.StartCollectionEffect();
+            while (m_dropCollectionManager.HasEffect()) yield return null;
+        }
+
+        if (m_launchPopupManager != null && m_launchPopupManager.HasLaunch())
+        {
+            Trace("launch");
+            m_launchPopupManager.ProcessLaunch();
+            while (m_launchPopupManager.HasLaunch() || m_launchPopupManager.IsProcessing) yield return null;
+        }
+
+        if (controller != null) controller.EnableAutoHideUI(true);
+        m_idleTime = 0f;
+        ctx.showCompleted = true;
+        Trace("completed");
+        if (m_levelIndicator != null) m_levelIndicator.PlayIdleParticle();
+        yield return RunArrivalStageCo(MapArrivalStage.Finish, context);
+    }
+
+    /// <summary>Whether the first-visit event of this run was sent.</summary>
+    private sealed class FirstVisit
+    {
+        public bool sent;
+    }
+
+    private IEnumerator PlayLevelIndicatorReachAnimationCo(LevelName level)
+    {
+        yield return null;
+        var view = m_itemUpdate != null ? m_itemUpdate.FindLevelEntryView(level.index) : null;
+        if (view == null) yield break;
+        view.RefreshView();
+        if (m_levelIndicator != null) m_levelIndicator.PlayBurst();
+        if (view.m_starTransform == null) yield break;
+        view.m_starTransform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+        view.m_starTransform.DOScale(1f, 0.35f).SetEase(Ease.InBack);
+    }
+
+    // ---- tutorials ----
+
+    /// <summary>The first-time pointers at icons: every icon's tutorials of this arrival in turn, then the
+    /// features' own tutorial steps. Level taps are refused for the whole stage.</summary>
+    private IEnumerator ShowTutorialsCo(EntryIconUnlockContext unlock, LevelMapStartContext context)
+    {
+        m_isInTutorialStage = true;
+        try
+        {
+            var ctx = m_levelMapContext;
+            var icons = m_entryIconManager != null ? m_entryIconManager.m_levelEntryIcons : new List<LevelMapEntryIcon>();
+            var ordered = icons.Select((icon, i) => (icon, i)).OrderBy(p => p.icon.TutorialOrder).ThenBy(p => p.i).Select(p => p.icon).ToList();
+            foreach (var icon in ordered)
+            {
+                bool unlockedNow = unlock.iconToUnlockList.Contains(icon);
+                foreach (var tutorial in icon.GetArrivalTutorials(ctx, unlockedNow))
+                {
+                    if (ctx.tutorialShouldDelay) yield return new WaitSeconds(0.5f);
+                    ctx.tutorialShowCount++;
+                    tutorial.onShown?.Invoke();
+                    yield return ShowIconTutorial(icon, tutorial.needClick, tutorial.descKey);
+                }
+            }
+            yield return RunArrivalStageCo(MapArrivalStage.Tutorials, context);
+        }
+        finally { m_isInTutorialStage = false; }
+    }
+
+    /// <summary>Points at an icon until the player taps; a tap on the icon opens what the icon opens.</summary>
+    public IEnumerator ShowIconTutorial(LevelMapEntryIcon icon, bool needClick, string? descKey)
+    {
+        var code = LevelMapIconTutorial.CompletionCode.None;
+        yield return ShowIconTutorialCo(icon.m_rectTransform ?? (RectTransform)icon.Transform, needClick,
+            string.IsNullOrEmpty(descKey) ? null : UiKit.Tr(descKey, descKey).Text, c => code = c);
+        if (code != LevelMapIconTutorial.CompletionCode.ClickIcon) yield break;
+        var open = icon.CreateClickRoutine(this);
+        if (open != null) yield return open;
+    }
+
+    /// <summary>The overlay at any rectangle of the HUD (the icons, the closet button). Holds the map until
+    /// the player has tapped; <paramref name="onCode"/> gets the answer.</summary>
+    public IEnumerator ShowIconTutorialCo(RectTransform target, bool needClick, string? description, Action<LevelMapIconTutorial.CompletionCode>? onCode = null)
+    {
+        if (App.s_autoLoadLevelTestMode || App.s_autoplay) yield break;
+        var ctx = m_levelMapContext;
+        ctx.AddLock();
+        var code = LevelMapIconTutorial.CompletionCode.Close;
+        try
+        {
+            yield return null;
+            var overlay = LevelMapIconTutorial.Create(Transform, m_camera);
+            overlay.Show(m_camera, target, needClick);
+            if (!string.IsNullOrEmpty(description)) overlay.SetDescription(description);
+            while (overlay != null && overlay.m_completionCode == LevelMapIconTutorial.CompletionCode.None) yield return null;
+            if (overlay is not null) code = overlay.m_completionCode;
+        }
+        finally { ctx.ReleaseLock(); }
+        onCode?.Invoke(code);
+    }
+}
