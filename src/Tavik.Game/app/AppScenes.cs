@@ -77,6 +77,8 @@ public static class AppScenes
         systems.AddComponent<TavikRemoteConfig>();
         systems.AddComponent<GeoSystem>();
         systems.AddComponent<IAPPromotionSystem>();
+        systems.AddComponent<RegularSeasonSystem>();
+        systems.AddComponent<Tavik.EndlessTreasureNS.EndlessTreasureSystem>();
         var offline = systems.AddComponent<LastOnlineTimeStampSystem>();
 
         UILoading.Create();

@@ -26,6 +26,9 @@ public sealed class TavikIAP : Singleton<TavikIAP>
 
     /// <summary>Raised once the store has initialised.</summary>
     public event Action? m_onOrvelIapInitializedEvent;
+    /// <summary>Raised while a purchase is recorded, before its forced save: what a product unlocks beyond its
+    /// items (a season's VIP track) is set here, so it is kept in the same save as the payment.</summary>
+    public event Action<TavikIAPProduct>? m_onPurchaseRecordedEvent;
     /// <summary>The product whose purchase was started; cleared when the store delivers it or the wait ends.</summary>
     public string m_productIdInPurchasing = "";
     /// <summary>The restore queue: products the store delivered that no purchase in progress asked for.</summary>
@@ -288,6 +291,13 @@ public sealed class TavikIAP : Singleton<TavikIAP>
         data.iapCount++;
         data.unpayOnReviveCount = 0;
         data.notWatchVideoOnReviveCount = 0;
+        var handlers = m_onPurchaseRecordedEvent;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<TavikIAPProduct>)d)(product); }
+            catch (Exception e) { Log.Exception(e, "TavikIAP: purchase recorded listener"); }
+        }
     }
 
     public void ClosePendingPurchase(TavikIAPProduct product, string? transactionId)
