@@ -54,6 +54,7 @@ public static class AppScenes
         GameItemIconManager.Create(services);
         NoConnectionPanel.RegisterTemplate();
         ConfirmPanel.RegisterTemplate();
+        EventPanels.RegisterTemplates();
         services.AddComponent<TavikIAP>();
         services.AddComponent<GameEnv>();
         services.AddComponent<AppStatisticManager>();

@@ -343,7 +343,20 @@ public sealed class RegularSeasonSystem : GameSystem<RegularSeasonSystem>
     }
 
     /// <summary>Marks every reached unclaimed reward claimed and returns their items merged by kind.</summary>
-    public List<GameItemValue> ClaimCollectable()
+    public List<GameItemValue> ClaimCollectable() => Collectable(mark: true);
+
+    /// <summary>What <see cref="ClaimCollectable"/> would hand out, marking nothing.</summary>
+    public List<GameItemValue> PeekCollectable() => Collectable(mark: false);
+
+    /// <summary>The end-of-season settlement: marks the season settled and every reached reward claimed, and
+    /// returns what that hands out.</summary>
+    public List<GameItemValue> SettleCompletedSeason()
+    {
+        m_data.claim = true;
+        return ClaimCollectable();
+    }
+
+    private List<GameItemValue> Collectable(bool mark)
     {
         var slots = new GameItemValue?[GameItemName.LastIndex + 1];
         void Add(List<GameItemValue> items)
@@ -363,12 +376,12 @@ public sealed class RegularSeasonSystem : GameSystem<RegularSeasonSystem>
         {
             if (!m_data.freeCollection[l])
             {
-                m_data.freeCollection[l] = true;
+                if (mark) m_data.freeCollection[l] = true;
                 Add(m_def.items[l].freeRewardItems);
             }
             if (m_data.hasVip && !m_data.vipCollection[l])
             {
-                m_data.vipCollection[l] = true;
+                if (mark) m_data.vipCollection[l] = true;
                 Add(m_def.items[l].vipRewardItems);
             }
         }
@@ -379,6 +392,27 @@ public sealed class RegularSeasonSystem : GameSystem<RegularSeasonSystem>
     }
 
     public void ActivateVip() => m_data.hasVip = true;
+
+    // ---- the map's steps ----
+
+    /// <summary>The map's season step on each arrival: ends a season whose time is up; an ended season that
+    /// still owes rewards returns them for the claim panel (it is settled when the player takes them, so a
+    /// kill before that shows them again); otherwise this month's season starts when it can.</summary>
+    public List<GameItemValue>? UpdateOnMapArrival()
+    {
+        if (ShouldCurrentActivityCompleted()) CompleteCurrentActivity();
+        if (IsCompleted() && !m_data.claim)
+        {
+            var owed = PeekCollectable();
+            if (owed.Count > 0) return owed;
+            SettleCompletedSeason();
+        }
+        if (!IsActivityStarted() && SolveState() == RegularSeasonActivityState.StateType.CanStart) StartActivity();
+        return null;
+    }
+
+    /// <summary>The season icon's red dot: something to pour into the ladder or to claim.</summary>
+    public bool GetRedDotState() => CanCollectItem() && (CanUpgradeToNextLevel(0) || HasAnyToCollect());
 
     public void OnOpenActivityUI()
     {

@@ -1,0 +1,63 @@
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>Pictures of the season and treasure screens painted in code: the padlock of locked rewards and
+/// the crown of the VIP track.</summary>
+internal static class SeasonArt
+{
+    public static readonly Color kScreenTop = Color.Hex("#5B3BB5");
+    public static readonly Color kScreenBottom = Color.Hex("#2B1B66");
+    public static readonly Color kVip = Color.Hex("#F5B82E");
+    public static readonly Color kFree = Color.Hex("#58C7F3");
+
+    public static Sprite Lock(int size = 96) => PanelArt.Get("seasonLock" + size, () => Paint("seasonLock" + size, size, LockShader));
+
+    public static Sprite Crown(int size = 96) => PanelArt.Get("seasonCrown" + size, () => Paint("seasonCrown" + size, size, CrownShader));
+
+    public static Sprite Screen() => PanelArt.RoundedPanel(kScreenTop, kScreenBottom, 8);
+
+    private static Sprite Paint(string name, int size, Func<Vector2, Color> shader)
+    {
+        var pixels = PanelArt.Render(size, size, 3, (x, y) => shader(new Vector2(x / size * 2f - 1f, y / size * 2f - 1f)));
+        var tex = new Texture2D(size, size, name);
+        tex.SetPixels32(pixels);
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    private static Color LockShader(Vector2 p)
+    {
+        var body = new Color(0.55f, 0.58f, 0.68f, 1f);
+        var rim = new Color(0.25f, 0.27f, 0.36f, 1f);
+        // The body: a rounded box in the lower part.
+        bool inBody = MathF.Abs(p.x) < 0.62f && p.y > -0.85f && p.y < 0.1f;
+        // The shackle: a ring above it.
+        var q = new Vector2(p.x, p.y - 0.12f);
+        float r = q.magnitude;
+        bool inShackle = q.y > 0 && r < 0.5f && r > 0.3f;
+        bool inPost = MathF.Abs(MathF.Abs(p.x) - 0.4f) < 0.1f && p.y > 0.0f && p.y < 0.15f;
+        if (inBody)
+        {
+            bool edge = MathF.Abs(p.x) > 0.52f || p.y < -0.75f || p.y > 0.0f;
+            bool hole = new Vector2(p.x, p.y + 0.35f).magnitude < 0.13f || (MathF.Abs(p.x) < 0.05f && p.y < -0.35f && p.y > -0.6f);
+            if (hole) return rim;
+            return edge ? rim : body;
+        }
+        if (inShackle || inPost) return rim;
+        return Color.clear;
+    }
+
+    private static Color CrownShader(Vector2 p)
+    {
+        var gold = kVip;
+        var dark = Color.Hex("#B9791A");
+        if (p.y < -0.6f || p.y > 0.7f || MathF.Abs(p.x) > 0.8f) return Color.clear;
+        if (p.y < -0.35f) return p.y < -0.5f ? dark : gold;
+        // Three points.
+        float t = MathF.Abs(((p.x + 0.8f) / 0.8f) % 1f - 0.5f) * 2f;
+        float top = 0.65f - t * 0.9f;
+        if (p.y < top) return gold;
+        return Color.clear;
+    }
+}
