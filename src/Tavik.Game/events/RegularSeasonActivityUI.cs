@@ -151,6 +151,7 @@ public sealed class RegularSeasonActivityUI : Behaviour
         RefreshVipButton();
         SetListViewStartupState(Math.Max(entry.level, 0));
         season.OnOpenActivityUI();
+        Log.Info("RegularSeason: screen opened at level {0} with {1} to pour", entry.level, entry.collectionInCache);
         yield return null;
 
         if (m_canvas != null) m_canvas.Enabled = true;

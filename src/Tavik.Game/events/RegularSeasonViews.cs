@@ -80,10 +80,8 @@ public sealed class RegularSeasonUI_Indicator : Behaviour
     {
         if (m_topBarImageTr == null || m_bottomBarImageTr == null) yield break;
         m_isPlayingAnimation = true;
-        m_topBarImageTr.AnchorMin = new Vector2(0, 0.5f);
-        m_topBarImageTr.AnchorMax = new Vector2(0, 0.5f);
-        m_bottomBarImageTr.AnchorMin = new Vector2(1, 0.5f);
-        m_bottomBarImageTr.AnchorMax = new Vector2(1, 0.5f);
+        SetX(m_topBarImageTr, 0f, 0f);
+        SetX(m_bottomBarImageTr, 1f, 1f);
         var a = m_topBarImageTr.DOAnchorMaxX(1f, 0.5f);
         var b = m_bottomBarImageTr.DOAnchorMinX(0f, 0.5f);
         while (a.IsPlaying || b.IsPlaying) yield return null;
@@ -94,14 +92,19 @@ public sealed class RegularSeasonUI_Indicator : Behaviour
     {
         if (m_topBarImageTr == null || m_bottomBarImageTr == null) yield break;
         m_isPlayingAnimation = true;
-        m_topBarImageTr.AnchorMin = new Vector2(0, 0.5f);
-        m_topBarImageTr.AnchorMax = new Vector2(1, 0.5f);
-        m_bottomBarImageTr.AnchorMin = new Vector2(0, 0.5f);
-        m_bottomBarImageTr.AnchorMax = new Vector2(1, 0.5f);
+        SetX(m_topBarImageTr, 0f, 1f);
+        SetX(m_bottomBarImageTr, 0f, 1f);
         var a = m_topBarImageTr.DOAnchorMaxX(0f, 0.5f);
         var b = m_bottomBarImageTr.DOAnchorMinX(1f, 0.5f);
         while (a.IsPlaying || b.IsPlaying) yield return null;
         m_isPlayingAnimation = false;
+    }
+
+    /// <summary>The bar's horizontal anchors; it keeps its own height in the frame.</summary>
+    private static void SetX(RectTransform bar, float min, float max)
+    {
+        bar.AnchorMin = new Vector2(min, bar.AnchorMin.y);
+        bar.AnchorMax = new Vector2(max, bar.AnchorMax.y);
     }
 }
 

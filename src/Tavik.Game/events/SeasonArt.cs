@@ -50,14 +50,15 @@ internal static class SeasonArt
 
     private static Color CrownShader(Vector2 p)
     {
-        var gold = kVip;
-        var dark = Color.Hex("#B9791A");
-        if (p.y < -0.6f || p.y > 0.7f || MathF.Abs(p.x) > 0.8f) return Color.clear;
-        if (p.y < -0.35f) return p.y < -0.5f ? dark : gold;
-        // Three points.
-        float t = MathF.Abs(((p.x + 0.8f) / 0.8f) % 1f - 0.5f) * 2f;
-        float top = 0.65f - t * 0.9f;
-        if (p.y < top) return gold;
-        return Color.clear;
+        var gold = Color.Hex("#FFF6D0");
+        var dark = Color.Hex("#D08A1C");
+        // p.y grows upwards: the band at the bottom, three points above it, a jewel on each point.
+        foreach (var jx in new[] { -0.62f, 0f, 0.62f })
+            if (new Vector2(p.x - jx, p.y - 0.62f).magnitude < 0.13f) return Color.Hex("#FF5A6E");
+        if (MathF.Abs(p.x) > 0.75f || p.y < -0.55f) return Color.clear;
+        if (p.y < -0.25f) return p.y < -0.42f ? dark : gold;
+        float nearest = MathF.Min(MathF.Abs(p.x + 0.62f), MathF.Min(MathF.Abs(p.x), MathF.Abs(p.x - 0.62f)));
+        float top = 0.5f - nearest * 1.6f;
+        return p.y < top ? gold : Color.clear;
     }
 }

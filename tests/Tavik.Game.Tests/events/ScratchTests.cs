@@ -49,3 +49,26 @@ public sealed class ScratchTests
         foreach (var l in run.Log.Entries.Where(e => e.Text.Contains("xception") || e.Text.Contains("rror"))) Console.WriteLine(l.Text);
     }
 }
+
+public sealed class ShotPrep
+{
+    [Fact]
+    public void Prep()
+    {
+        var path = Environment.GetEnvironmentVariable("SEASON_SHOT_DIR");
+        if (string.IsNullOrEmpty(path)) return;
+        Directory.CreateDirectory(path);
+        using (var first = new Tavik.Tests.App.AppRun(path))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(40);
+        }
+        using var run = new Tavik.Tests.App.AppRun(path);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        var screen = SeasonWorld.WaitSeasonScreenIdle(run);
+        run.Host.Tap(screen.m_closeButton!.GameObject);
+        Tavik.Tests.LevelMapTests.MapProbe.WaitArrived(run);
+        RegularSeasonSystem.AddCollectionInCache(int.Parse(Environment.GetEnvironmentVariable("SEASON_SHOT_CACHE") ?? "150"));
+        GrantSave.SaveNow();
+    }
+}
