@@ -111,7 +111,7 @@ internal static class EndlessTreasurePanelBuilder
                 ui.Under(locked, () =>
                 {
                     UiKit.Fill(ui.Block("Shade", new Color(0.15f, 0.1f, 0.3f, 0.35f), kCardWidth, kCardHeight, 36));
-                    ui.ImageAt("Lock", SeasonArt.Lock(), new Vector2(100, 100), new Vector2(290, 0));
+                    ui.ImageAt("Lock", SeasonArt.Lock(), new Vector2(90, 90), new Vector2(120, 0));
                 });
                 card.m_lockedRootTransform = locked;
                 locked.GameObject.SetActive(false);
