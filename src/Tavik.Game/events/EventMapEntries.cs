@@ -1,6 +1,6 @@
 using System.Collections;
-using Tavik.Engine;
 using Tavik.EndlessTreasureNS;
+using Tavik.Engine;
 using Tavik.RegularSeason.UI;
 using Tavik.UINS.EndlessTreasureNS;
 

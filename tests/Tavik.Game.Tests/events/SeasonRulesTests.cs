@@ -1,9 +1,9 @@
-using Tavik.Engine;
 using Tavik.EndlessTreasureNS;
-using TreasurePacks = Tavik.EndlessTreasureNS.EndlessTreasureData;
+using Tavik.Engine;
 using Tavik.RegularSeason;
 using Tavik.Tests.Core;
 using Tavik.Tests.Services;
+using TreasurePacks = Tavik.EndlessTreasureNS.EndlessTreasureData;
 
 namespace Tavik.Tests.Events;
 

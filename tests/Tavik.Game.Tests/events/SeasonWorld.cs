@@ -1,5 +1,5 @@
-using Tavik.Engine;
 using Tavik.EndlessTreasureNS;
+using Tavik.Engine;
 using Tavik.RegularSeason.UI;
 using Tavik.Tests.App;
 using Tavik.Tests.Core;
