@@ -66,7 +66,7 @@ public sealed class EndlessTreasurePanel : UIPanel
         if (m_timerRefresh > 0 || m_timerLabel == null || !EndlessTreasureSystem.instanceExists) return;
         m_timerRefresh = 1f;
         var end = EndlessTreasureSystem.Instance.GetCurActivityExpiredDate();
-        m_timerLabel.Text = end == null ? "" : GameUtility.GetFormattedDate(end.Value - Clock.Now);
+        m_timerLabel.Text = end == null ? "" : EventTimeText.Left(end.Value - Clock.Now);
     }
 
     public override void OnCloseClick()

@@ -12,6 +12,17 @@ public sealed class RegularSeasonActivityEntryIcon : LevelMapEntryIcon
 {
     private float m_refresh;
 
+    protected override void OnEnable() => LanguageManager.s_onCurrentLanguageChangedEvent += OnLanguageChanged;
+
+    protected override void OnDisable() => LanguageManager.s_onCurrentLanguageChangedEvent -= OnLanguageChanged;
+
+    // The countdown is written in the player's language.
+    private void OnLanguageChanged()
+    {
+        m_refresh = 0f;
+        if (m_manager?.m_levelMap != null) OnUpdateState(m_manager.m_levelMap.m_levelMapContext);
+    }
+
     [MapEntryIcon(MapIconSide.Right, 40)]
     private static LevelMapEntryIcon Build(Transform bar) =>
         EntryIconBuilder.Create<RegularSeasonActivityEntryIcon>(bar, "RegularSeasonEntry", SeasonArt.Crown(128), Color.Hex("#7A55E0"), "");
@@ -24,7 +35,7 @@ public sealed class RegularSeasonActivityEntryIcon : LevelMapEntryIcon
     {
         if (m_label == null || !RegularSeasonSystem.instanceExists) return;
         var state = RegularSeasonSystem.Instance.GetState();
-        m_label.Text = state.stateType == RegularSeasonActivityState.StateType.Started ? GameUtility.GetFormattedDate(state.timeToEnd - Clock.Now) : "";
+        m_label.Text = state.stateType == RegularSeasonActivityState.StateType.Started ? EventTimeText.Left(state.timeToEnd - Clock.Now) : "";
     }
 
     public override void OnTickLong(LevelMapContext context)
@@ -44,6 +55,17 @@ public sealed class EndlessTreasureEntryIcon : LevelMapEntryIcon
 {
     private float m_refresh;
 
+    protected override void OnEnable() => LanguageManager.s_onCurrentLanguageChangedEvent += OnLanguageChanged;
+
+    protected override void OnDisable() => LanguageManager.s_onCurrentLanguageChangedEvent -= OnLanguageChanged;
+
+    // The countdown is written in the player's language.
+    private void OnLanguageChanged()
+    {
+        m_refresh = 0f;
+        if (m_manager?.m_levelMap != null) OnUpdateState(m_manager.m_levelMap.m_levelMapContext);
+    }
+
     [MapEntryIcon(MapIconSide.Right, 45)]
     private static LevelMapEntryIcon Build(Transform bar) =>
         EntryIconBuilder.Create<EndlessTreasureEntryIcon>(bar, "EndlessTreasureEntry", PanelArt.Chest(false, 128), Color.Hex("#F08A3C"), "");
@@ -57,7 +79,7 @@ public sealed class EndlessTreasureEntryIcon : LevelMapEntryIcon
     {
         if (m_label == null || !EndlessTreasureSystem.instanceExists) return;
         var end = EndlessTreasureSystem.Instance.GetCurActivityExpiredDate();
-        m_label.Text = end == null ? "" : GameUtility.GetFormattedDate(end.Value - Clock.Now);
+        m_label.Text = end == null ? "" : EventTimeText.Left(end.Value - Clock.Now);
     }
 
     public override void OnTickLong(LevelMapContext context)

@@ -249,6 +249,12 @@ public sealed class RegularSeasonSystem : GameSystem<RegularSeasonSystem>
     public void CompleteCurrentActivity()
     {
         if (!m_data.isStarted) return;
+        // Collections won but not yet shown in the screen still count: the levels they reach are settled too.
+        if (m_data.collectionInCache > 0)
+        {
+            AddCollection(m_data.collectionInCache);
+            m_data.collectionInCache = 0;
+        }
         m_data.isCompleted = true;
         m_data.isStarted = false;
         Log.Info("RegularSeason: ended at level {0}", m_data.level);

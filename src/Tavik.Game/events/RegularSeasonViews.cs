@@ -398,7 +398,7 @@ public sealed class RegularSeasonUI_TimeView : Behaviour
     /// <summary>"{0}Days" rounded up from one whole day on, else "{0:D2}H {1:D2}M".</summary>
     public static string FormatLeft(TimeSpan left) =>
         left.TotalDays >= 1
-            ? string.Format("{0}Days", (int)Math.Ceiling(left.TotalDays))
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, UiKit.Translate("TimeLeftDays", "{0}Days"), (int)Math.Ceiling(left.TotalDays))
             : string.Format("{0:D2}H {1:D2}M", left.Hours, left.Minutes);
 }
 

@@ -62,3 +62,13 @@ internal static class SeasonArt
         return p.y < top ? gold : Color.clear;
     }
 }
+
+/// <summary>The countdowns of the season's and the treasure's icons and screens, in the player's language.</summary>
+public static class EventTimeText
+{
+    /// <summary>Whole days rounded up from one day on, else "00:00:00"-style hours, minutes and seconds.</summary>
+    public static string Left(TimeSpan left) =>
+        left.TotalDays >= 1
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, UiKit.Translate("TimeLeftDays", "{0}Days"), (int)Math.Ceiling(left.TotalDays))
+            : GameUtility.GetFormattedDate(left);
+}

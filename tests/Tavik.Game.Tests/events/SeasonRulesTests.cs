@@ -122,6 +122,14 @@ public sealed class SeasonRulesTests
             items.Select(i => (i.item!.itemName, i.value)).ToArray());
         Assert.False(season.HasAnyToCollect());
         Assert.Empty(season.ClaimCollectable());
+
+        // Collections won after the last opening of the screen still reach their levels when the season ends.
+        RegularSeasonSystem.AddCollectionInCache(50);
+        season.CompleteCurrentActivity();
+        Assert.Equal(2, season.GetData().level);
+        Assert.Equal(0, season.GetData().collectionInCache);
+        Assert.Equal(new[] { (GameItemName.Name.Coin, 30), (GameItemName.Name.Bomb, 1) },
+            season.ClaimCollectable().Select(i => (i.item!.itemName, i.value)).ToArray());
     }
 
     [Fact]
