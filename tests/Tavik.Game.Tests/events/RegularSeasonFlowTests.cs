@@ -148,6 +148,27 @@ public sealed class RegularSeasonFlowTests
         }
     }
 
+    [Fact]
+    public void AKillRightAfterTheVipIsPaid_KeepsTheVip()
+    {
+        using var folder = new TempFolder();
+        PrepareFolder(folder);
+        using (var run = OnTheMapWithSeasonScreen(folder, kMarch3, out var screen))
+        {
+            run.Host.Tap(screen.m_activateVipButton!.GameObject);
+            BuyRegularSeasonVipPanel? vip = null;
+            run.Host.RunUntil(() => (vip = screen.m_vipPanel) != null && vip.IsShowCompleted(), 120, "VIP panel open");
+            run.Host.Step(3);
+            run.Host.Tap(vip!.m_buyButton!.GameObject);
+            run.Host.Tap(WaitStoreDialog(run).m_confirmButton!.GameObject);
+            // Killed in the frame the purchase was recorded, before the panel or the screen go on.
+            run.Host.RunUntil(() => TavikIAP.Instance.m_productRecord.ProductIds.Any(), 600, "purchase recorded");
+        }
+        using var again = OnTheMap(folder, kMarch3.AddHours(1));
+        Assert.True(Season.HasVip());
+        Assert.Equal(RegularSeasonItemState.StateType.Collectable, Season.GetItemState(0, RegularSeasonRewardType.Vip).stateType);
+    }
+
     private static AppRun OnTheMapWithSeasonScreen(TempFolder folder, DateTime local, out RegularSeasonActivityUI screen)
     {
         var run = new AppRun(folder.Path, () => Tavik.Tests.Services.ServiceHost.SetLocal(local));

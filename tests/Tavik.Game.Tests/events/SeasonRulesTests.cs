@@ -223,4 +223,27 @@ public sealed class SeasonRulesTests
     [InlineData(new bool[0], -1)]
     public void TheDefaultFreeLevelIsTheLastPackBeforeTheFirstPaidOne(bool[] paid, int expected) =>
         Assert.Equal(expected, Packs(paid).GetDefaultFreeLevel());
+
+    [Fact]
+    public void TheDeveloperOptions_StartASeasonAndATreasureRunNow()
+    {
+        using var run = new CoreHost();
+        ServiceHost.SetLocal(new DateTime(2026, 3, 14, 10, 0, 0));
+        var season = Season();
+        var go = new GameObject("Treasure");
+        go.SetActive(false);
+        var treasure = go.AddComponent<EndlessTreasureSystem>();
+        treasure.m_data = Packs(false, true);
+        go.SetActive(true);
+        season.GetData().level = 3;
+
+        Assert.True(DeveloperActions.Get("Season", "Start a season now")!.Run());
+        Assert.True(season.IsActivityStarted());
+        Assert.Equal(-1, season.GetData().level);
+        Assert.True(DeveloperActions.Get("Endless treasure", "Start a run now")!.Run());
+        Assert.Equal(EndlessTreasureActivityState.Playing, treasure.SolveActivityState());
+        Assert.Equal(new DateTime(2026, 3, 19), treasure.GetCurActivityExpiredDate());
+        Assert.True(DeveloperActions.Get("Endless treasure", "Stop the run")!.Run());
+        Assert.Equal(EndlessTreasureActivityState.ReadyToStart, treasure.SolveActivityState());
+    }
 }
