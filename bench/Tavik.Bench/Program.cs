@@ -22,9 +22,11 @@ public static class Program
     {
         if (args.Length == 0) { Console.WriteLine(Usage); return 0; }
         int runs = 7, frames = 300;
+        double minutes = 10;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r > 0) runs = r;
+            else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0) minutes = m;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) frames = f;
             else { Console.Error.WriteLine($"unknown or bad option '{args[i]}'"); Console.Error.WriteLine(Usage); return 2; }
         }
@@ -36,6 +38,10 @@ public static class Program
             case "board-load": return BoardLoadBench.Run(runs);
             case "board-frame": return BoardFrameBench.Run(runs, frames);
             case "solve": return SolveBench.Run(runs);
+            case "game-idle": return GameBench.Idle(runs, frames);
+            case "game-play": return GameBench.Play(frames);
+            case "memory": return GameBench.Memory(minutes);
+            case "startup": return GameBench.Startup();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 Console.Error.WriteLine(Usage);

@@ -226,6 +226,21 @@ internal sealed class FontSystem : IDisposable
         RL.DrawTextEx(f, text, new NVec2(left, centerY - size.Y / 2), sizePx, sizePx / 10f, new Raylib_cs.Color(c.r, c.g, c.b, c.a));
     }
 
+    /// <summary>Glyph atlases of every face and their bytes.</summary>
+    public (int count, long bytes) AtlasBytes()
+    {
+        int n = 0;
+        long bytes = 0;
+        foreach (var f in m_faces.Values)
+        {
+            if (f == null) continue;
+            var (c, b) = f.AtlasBytes();
+            n += c;
+            bytes += b;
+        }
+        return (n, bytes);
+    }
+
     public void Dispose()
     {
         foreach (var f in m_faces.Values) f?.Dispose();
@@ -284,6 +299,20 @@ internal sealed class FontSystem : IDisposable
             public RFont Font;
             public int Version = -1;
             public readonly Dictionary<int, int> Index = new();
+        }
+
+        /// <summary>Glyph atlases made so far and their bytes (two a pixel).</summary>
+        public (int count, long bytes) AtlasBytes()
+        {
+            int n = 0;
+            long bytes = 0;
+            foreach (var a in m_atlases.Values)
+            {
+                if (a.Font.Texture.Id == 0) continue;
+                n++;
+                bytes += (long)a.Font.Texture.Width * a.Font.Texture.Height * 2;
+            }
+            return (n, bytes);
         }
 
         private unsafe Atlas AtlasFor(float pixelHeight)

@@ -59,6 +59,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public Vector2 MeasureText(Font? font, string text, float fontSize) => m_fonts.Measure(font, text, fontSize);
 
+    /// <summary>Where the drawing's memory is: textures on the GPU and their managed pixels, glyph atlases,
+    /// and the picture the frame is drawn into.</summary>
+    public (int textures, long gpuBytes, long managedBytes, int atlases, long atlasBytes, long pictureBytes) MemoryReport()
+    {
+        var (gpu, managed) = m_textures.Bytes();
+        var (atlases, atlasBytes) = m_fonts.AtlasBytes();
+        long picture = m_target.Id == 0 ? 0 : (long)m_target.Texture.Width * m_target.Texture.Height * 4;
+        return (m_textures.Count, gpu, managed, atlases, atlasBytes, picture);
+    }
+
     public void Render(RenderFrame frame)
     {
         if (m_target.Id == 0) SetTarget(frame.ScreenWidth, frame.ScreenHeight, Scale);

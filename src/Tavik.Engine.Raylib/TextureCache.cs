@@ -29,6 +29,19 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => m_entries.Count;
 
+    /// <summary>Bytes of the GPU copies (four a pixel, mipmaps not counted) and of the managed pixels behind
+    /// them that are still alive.</summary>
+    public (long gpu, long managed) Bytes()
+    {
+        long gpu = 0, managed = 0;
+        foreach (var e in m_entries.Values)
+        {
+            gpu += (long)e.Gpu.Width * e.Gpu.Height * 4;
+            if (e.Owner.TryGetTarget(out var t)) managed += (long)t.Pixels.Length * 4;
+        }
+        return (gpu, managed);
+    }
+
     public void BeginFrame(int frame)
     {
         m_frame = frame;

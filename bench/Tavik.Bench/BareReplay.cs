@@ -1,0 +1,166 @@
+using Tavik.Engine;
+using Tavik.Engine.RaylibBackend;
+using NVec2 = System.Numerics.Vector2;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Tavik.Bench;
+
+/// <summary>Passes the frame on to the window's backend and keeps a copy of the last one.</summary>
+internal sealed class TeeBackend : IRenderBackend
+{
+    private readonly RaylibRenderBackend m_inner;
+    private RenderFrame? m_last;
+
+    public TeeBackend(RaylibRenderBackend inner) => m_inner = inner;
+
+    public void Render(RenderFrame frame)
+    {
+        m_last = frame;
+        m_inner.Render(frame);
+    }
+
+    public Vector2 MeasureText(Font? font, string text, float fontSize) => m_inner.MeasureText(font, text, fontSize);
+
+    public bool Capture(RenderPass pass, int logicalWidth, int logicalHeight, Texture2D target) => m_inner.Capture(pass, logicalWidth, logicalHeight, target);
+
+    /// <summary>The last frame's passes, copied: what is drawn, where, in what order.</summary>
+    public List<BareReplay.Pass> Snapshot()
+    {
+        var list = new List<BareReplay.Pass>();
+        if (m_last == null) return list;
+        foreach (var p in m_last.Passes)
+            list.Add(new BareReplay.Pass(p.ScreenSpace, p.CameraPosition, p.OrthographicSize, p.Clear, p.ClearColor, p.Commands.ToArray()));
+        return list;
+    }
+}
+
+/// <summary>The same picture drawn by a bare Raylib loop with no engine in between: every primitive of a
+/// recorded frame, its textures uploaded once, into a picture of the host's size shown the same way.</summary>
+internal sealed class BareReplay : IDisposable
+{
+    public sealed record Pass(bool ScreenSpace, Vector2 CameraPosition, float OrthographicSize, bool Clear, Color ClearColor, DrawCommand[] Commands);
+
+    private readonly RaylibHost m_host;
+    private readonly List<Pass> m_passes;
+    private readonly Dictionary<Texture2D, RTexture> m_textures = new();
+    private readonly Raylib_cs.RenderTexture2D m_target;
+
+    public BareReplay(RaylibHost host, List<Pass> passes)
+    {
+        m_host = host;
+        m_passes = passes;
+        var pic = host.Renderer.Picture;
+        m_target = RL.LoadRenderTexture(pic.Width, pic.Height);
+        foreach (var p in passes)
+            foreach (var c in p.Commands)
+                if (c.Texture != null && !m_textures.ContainsKey(c.Texture)) m_textures[c.Texture] = Upload(c.Texture);
+    }
+
+    public int Count => m_passes.Sum(p => p.Commands.Length);
+
+    private static unsafe RTexture Upload(Texture2D t)
+    {
+        fixed (Color32* px = t.Pixels)
+        {
+            // Rows go bottom-up in the engine's textures; the quads below flip them back.
+            uint id = Rlgl.LoadTexture(px, t.Width, t.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            return new RTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    /// <summary>Frame times in milliseconds, each frame drawn and shown.</summary>
+    public double[] Run(int frames)
+    {
+        var times = new double[frames];
+        var watch = new System.Diagnostics.Stopwatch();
+        int w = m_target.Texture.Width, h = m_target.Texture.Height;
+        int logicalH = m_host.Runtime.Screen.Height;
+        for (int f = 0; f < frames; f++)
+        {
+            watch.Restart();
+            RL.BeginTextureMode(m_target);
+            RL.ClearBackground(new RColor(0, 0, 0, 255));
+            foreach (var p in m_passes)
+            {
+                float k, ox, oy;
+                if (p.ScreenSpace) { k = h / (float)logicalH; ox = 0; oy = h; }
+                else { k = h / (2f * MathF.Max(p.OrthographicSize, 1e-4f)); ox = w / 2f - p.CameraPosition.x * k; oy = h / 2f + p.CameraPosition.y * k; }
+                if (p.Clear)
+                {
+                    var cc = (Color32)p.ClearColor;
+                    RL.ClearBackground(new RColor(cc.r, cc.g, cc.b, (byte)255));
+                }
+                NVec2 Map(Vector2 v) => new(ox + v.x * k, oy - v.y * k);
+                foreach (var c in p.Commands) DrawOne(c, Map, k);
+            }
+            RL.EndTextureMode();
+            RL.BeginDrawing();
+            RL.ClearBackground(new RColor(0, 0, 0, 255));
+            var fit = Letterbox.Fit(m_host.Runtime.Screen.Width, logicalH, RL.GetScreenWidth(), RL.GetScreenHeight());
+            RL.DrawTexturePro(m_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(fit.X, fit.Y, fit.Width, fit.Height), NVec2.Zero, 0f, new RColor(255, 255, 255, 255));
+            RL.EndDrawing();
+            times[f] = watch.Elapsed.TotalMilliseconds;
+        }
+        return times;
+    }
+
+    private void DrawOne(in DrawCommand c, Func<Vector2, NVec2> map, float k)
+    {
+        var col = (Color32)c.Color;
+        var rc = new RColor(col.r, col.g, col.b, col.a);
+        switch (c.Kind)
+        {
+            case DrawKind.Quad:
+            {
+                var a = map(c.P0); var b = map(c.P2);
+                var dest = new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+                if (c.Texture != null && m_textures.TryGetValue(c.Texture, out var tex))
+                {
+                    var uv = c.Uv;
+                    var src = new Rectangle(uv.x * tex.Width, (1f - uv.w) * tex.Height, (uv.z - uv.x) * tex.Width, (uv.w - uv.y) * tex.Height);
+                    RL.DrawTexturePro(tex, src, dest, NVec2.Zero, 0f, rc);
+                }
+                else RL.DrawRectangleRec(dest, rc);
+                break;
+            }
+            case DrawKind.Disc:
+                RL.DrawCircleV(map(c.Center), c.Radius * k, rc);
+                break;
+            case DrawKind.Ring:
+                RL.DrawRing(map(c.Center), c.InnerRadius * k, c.Radius * k, 0, 360, 36, rc);
+                break;
+            case DrawKind.RoundedRect:
+            {
+                var m = map(c.Center);
+                float sw = c.Size.x * k, sh = c.Size.y * k;
+                float r = MathF.Min(sw, sh) <= 0 ? 0 : System.Math.Clamp(2f * c.CornerRadius * k / MathF.Min(sw, sh), 0f, 1f);
+                RL.DrawRectangleRounded(new Rectangle(m.X - sw / 2f, m.Y - sh / 2f, sw, sh), r, 8, rc);
+                break;
+            }
+            case DrawKind.Polygon:
+            case DrawKind.LineStrip:
+            {
+                int n = System.Math.Min(c.PointCount, c.Points?.Length ?? 0);
+                for (int i = 1; i < n; i++) RL.DrawLineEx(map(c.Points![i - 1]), map(c.Points[i]), MathF.Max(1f, c.Width * k), rc);
+                break;
+            }
+            case DrawKind.Text:
+                if (!string.IsNullOrEmpty(c.Text))
+                {
+                    var at = map(c.Center);
+                    RL.DrawText(c.Text, (int)at.X, (int)(at.Y - c.FontSize * k), (int)MathF.Max(1f, c.FontSize * k), rc);
+                }
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in m_textures.Values) RL.UnloadTexture(t);
+        RL.UnloadRenderTexture(m_target);
+    }
+}

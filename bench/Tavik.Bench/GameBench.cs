@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tavik.Engine;
+using Tavik.Engine.RaylibBackend;
+using Tavik.LevelMapNS;
+
+namespace Tavik.Bench;
+
+/// <summary>The whole game's figures: memory over a long autoplay, managed bytes per frame on the idle map,
+/// in a level waiting for a shot, while aiming and in bursts of play, the idle frame against a bare Raylib
+/// loop drawing the same picture, the main thread's share of a core while idle, and the start-up times.</summary>
+public static class GameBench
+{
+    private static string F0(double v) => v.ToString("F0", CultureInfo.InvariantCulture);
+    private static string F2(double v) => v.ToString("F2", CultureInfo.InvariantCulture);
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture) + " MB";
+    private static string Met(bool ok) => ok ? "met" : "not met";
+
+    private static bool MapIdle() =>
+        LevelSceneManager.s_levelMap is { } map && LevelSceneManager.s_sceneIsStarted && !map.IsBusy && UIPanel.GetActivePanel<UIPanel>() == null;
+
+    private static bool LevelWaiting() =>
+        BubbleSceneManager.s_bubbleGame is { } g && BubbleSceneManager.s_sceneIsStarted && g.m_gameContext.gameIsStarted && !g.IsBusy()
+        && g.m_turret is { } t && !t.IsBusy && t.GetFrontBubbleView() != null;
+
+    /// <summary>A data folder in which levels 1 to 3 are won, so the game opens on the map.</summary>
+    private static string PrepareReturningPlayer()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using (var host = new HeadlessHost(new HostOptions { DataPath = folder }))
+        {
+            AppScenes.Boot();
+            host.RunUntil(() => BubbleSceneManager.s_bubbleGame != null && BubbleSceneManager.s_sceneIsStarted, 3000, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(3);
+        }
+        return folder;
+    }
+
+    private static RaylibHost? OpenWindow(string folder, int fps)
+    {
+        try
+        {
+            return new RaylibHost(new RaylibHostOptions { DataPath = folder, TargetFps = fps, Audio = false, Title = "Tavik bench", Seed = 7 });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("game bench: " + e.Message);
+            return null;
+        }
+    }
+
+    private static bool StepUntil(RaylibHost host, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            if (!host.Step()) return false;
+        }
+        return done();
+    }
+
+    /// <summary>Managed bytes per frame and collections by generation over a run of frames.</summary>
+    private static (double bytesPerFrame, int gen0, int gen1, int gen2) Allocations(Func<bool> step, int frames)
+    {
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) if (!step()) break;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (bytes / (double)frames, GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
+    }
+
+    private static void PrintAllocations(string what, (double bytesPerFrame, int gen0, int gen1, int gen2) a, double target)
+    {
+        Console.WriteLine($"  {what}: {F0(a.bytesPerFrame)} managed bytes per frame (target {(target == 0 ? "0" : "< " + F0(target))}: {Met(a.bytesPerFrame <= target)}), collections gen0 {a.gen0}, gen1 {a.gen1}, gen2 {a.gen2}");
+    }
+
+    // ---- game-idle: the idle map and a level waiting for its shot, in the window ----
+
+    public static int Idle(int runs, int frames)
+    {
+        string folder = PrepareReturningPlayer();
+        var host = OpenWindow(folder, 0);
+        if (host == null) return 1;
+        using (host)
+        {
+            var tee = new TeeBackend(host.Renderer);
+            host.Runtime.RenderBackend = tee;
+            AppScenes.Boot();
+            var start = Stopwatch.StartNew();
+            if (!StepUntil(host, MapIdle, 20000)) { Console.Error.WriteLine("game-idle: the map never came to rest"); return 1; }
+            for (int i = 0; i < 120; i++) host.Step();
+            Console.WriteLine($"game-idle: picture {host.Renderer.Picture.Width}x{host.Renderer.Picture.Height}, {runs} runs x {frames} frames");
+            Console.WriteLine("  the idle map:");
+            Measure(host, tee, runs, frames);
+
+            var map = LevelSceneManager.s_levelMap!;
+            var auto = map.GameObject.AddComponent<MapAutoPlayer>();
+            auto.m_levelMap = map;
+            auto.m_tapDelay = 0.1f;
+            if (!StepUntil(host, LevelWaiting, 20000)) { Console.Error.WriteLine("game-idle: the level never waited for a shot"); return 1; }
+            for (int i = 0; i < 120; i++) host.Step();
+            Console.WriteLine($"  level {BubbleSceneManager.s_bubbleGame!.m_gameContext.levelName} waiting for a shot:");
+            Measure(host, tee, runs, frames);
+            Console.WriteLine($"  (reached in {F2(start.Elapsed.TotalSeconds)} s of unpaced frames)");
+        }
+        return 0;
+    }
+
+    private static void Measure(RaylibHost host, TeeBackend tee, int runs, int frames)
+    {
+        PrintAllocations("allocations", Allocations(host.Step, frames), 0);
+
+        var engine = new List<double>();
+        var bare = new List<double>();
+        var watch = new Stopwatch();
+        var picture = tee.Snapshot();
+        using var replay = new BareReplay(host, picture);
+        replay.Run(30);
+        for (int r = 0; r < runs; r++)
+        {
+            var times = new double[frames];
+            for (int f = 0; f < frames; f++)
+            {
+                watch.Restart();
+                host.Step();
+                times[f] = watch.Elapsed.TotalMilliseconds;
+            }
+            engine.Add(Median(times));
+            bare.Add(Median(replay.Run(frames)));
+        }
+        double me = Median(engine), mb = Median(bare), ratio = me / mb;
+        Console.WriteLine($"  frame: engine {F2(me)} ms, bare Raylib drawing the same {replay.Count} primitives {F2(mb)} ms; ratio {F2(ratio)} (target <= 1.2: {Met(ratio <= 1.2)})");
+
+        // Paced at 60 frames a second: the main thread's share of a core against the picture's own cost.
+        host.Runtime.Application.TargetFrameRate = 60;
+        var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        var cpu0 = proc.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        for (int f = 0; f < 180; f++) host.Step();
+        proc.Refresh();
+        double share = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        double pictureShare = mb * 60.0 / 1000.0;
+        Console.WriteLine($"  paced at 60 fps: {F0(share * 100)} % of a core (the bare picture alone: {F0(pictureShare * 100)} %)");
+        host.Runtime.Application.TargetFrameRate = 0;
+    }
+
+    // ---- game-play: aiming and bursts, headless (the game's own allocations) ----
+
+    public static int Play(int frames)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var host = new HeadlessHost(new HostOptions { DataPath = folder, ScreenWidth = 546, ScreenHeight = 972 });
+        AppScenes.Boot();
+        host.RunUntil(LevelWaiting, 6000, "level 1 waiting for a shot");
+        host.Step(120);
+        Console.WriteLine("game-play (headless, level 1):");
+        PrintAllocations("waiting for a shot", Allocations(() => { host.Step(); return true; }, frames), 0);
+
+        // Aiming: the pointer held on the aim pad and swept to and fro.
+        var game = BubbleSceneManager.s_bubbleGame!;
+        var cam = game.m_stage.m_camera!;
+        var origin = game.m_turret!.GetSlotPosition(0);
+        var from = cam.WorldToScreenPoint(origin + new Vector3(0, 1.5f, 0));
+        host.PointerDown(from);
+        host.Step(10);
+        int i = 0;
+        var aim = Allocations(() =>
+        {
+            float t = (i++ % 120) / 120f;
+            var to = cam.WorldToScreenPoint(origin + new Vector3(-2.5f + 5f * t, 5f, 0));
+            host.PointerMove(to);
+            host.Step();
+            return true;
+        }, frames);
+        // Released below the turret: an aim that fires nothing.
+        host.PointerUp(cam.WorldToScreenPoint(origin + new Vector3(0, -3f, 0)));
+        host.Step(30);
+        PrintAllocations("aiming", aim, 0);
+
+        return PlayBursts(frames);
+    }
+
+    /// <summary>Bursts: the automated player plays from the start; every shot's flight, matches, drops and effects.</summary>
+    private static int PlayBursts(int frames)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var host = new HeadlessHost(new HostOptions { DataPath = folder, ScreenWidth = 546, ScreenHeight = 972 });
+        App.s_autoplay = true;
+        AppScenes.Boot();
+        host.RunUntil(LevelWaiting, 6000, "level 1 shown");
+        host.Step(300);
+        int n = Math.Max(frames, 3600);
+        int before = LevelManager.Instance.GetLastUnlockedLevelIndex(0);
+        var play = Allocations(() => { host.Step(); return true; }, n);
+        PrintAllocations($"autoplay ({n} frames, {LevelManager.Instance.GetLastUnlockedLevelIndex(0) - before} levels won)", play, 1024);
+        Console.WriteLine($"  gen2 collections during play: {play.gen2} (target 0: {Met(play.gen2 == 0)})");
+        return 0;
+    }
+
+    // ---- memory: a long autoplay in the window ----
+
+    public static int Memory(double minutes)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var host = OpenWindow(folder, 60);
+        if (host == null) return 1;
+        using (host)
+        {
+            App.s_autoplay = true;
+            AppScenes.Boot();
+            var wall = Stopwatch.StartNew();
+            long atTwo = 0;
+            double nextReport = 30;
+            Console.WriteLine($"memory: autoplay in the window for {F2(minutes)} minutes");
+            while (wall.Elapsed.TotalMinutes < minutes)
+            {
+                if (!host.Step()) { Console.Error.WriteLine("memory: the window closed"); return 1; }
+                if (wall.Elapsed.TotalSeconds >= nextReport)
+                {
+                    nextReport += 30;
+                    long rss = Rss();
+                    if (atTwo == 0 && wall.Elapsed.TotalMinutes >= 2) atTwo = rss;
+                    Console.WriteLine($"  {F0(wall.Elapsed.TotalSeconds)} s: resident {Mb(rss)}, managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)}, last level open {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1}");
+                }
+            }
+            long end = Rss();
+            var r = host.Renderer.MemoryReport();
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"  resident at the end {Mb(end)} (target <= 200 MB: {Met(end <= 200L * 1024 * 1024)})");
+            if (atTwo > 0)
+                Console.WriteLine($"  growth from minute 2: {Mb(end - atTwo)} ({F2((end - atTwo) * 100.0 / atTwo)} %; target none: {Met(end - atTwo <= atTwo / 50)})");
+            Console.WriteLine("  where it goes:");
+            Console.WriteLine($"    managed heap {Mb(gc.HeapSizeBytes)} (committed {Mb(gc.TotalCommittedBytes)}), of which texture pixels kept in managed memory {Mb(r.managedBytes)}");
+            Console.WriteLine($"    GPU textures {r.textures}: {Mb(r.gpuBytes)}; glyph atlases {r.atlases}: {Mb(r.atlasBytes)}; the picture {Mb(r.pictureBytes)}");
+            Console.WriteLine($"    the rest (runtime, native libraries, GL driver, audio): {Mb(end - gc.TotalCommittedBytes - r.gpuBytes - r.atlasBytes - r.pictureBytes)} (software GL keeps GPU textures in process memory)");
+        }
+        return 0;
+    }
+
+    private static long Rss()
+    {
+        // VmRSS from /proc, where there is one; otherwise the working set.
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return Environment.WorkingSet;
+    }
+
+    // ---- startup: in a fresh process, the first frame and level 1 playable ----
+
+    public static int Startup()
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var host = OpenWindow(folder, 60);
+        if (host == null) return 1;
+        using (host)
+        {
+            AppScenes.Boot();
+            host.Step();
+#pragma warning disable RS0030 // the process start is on the machine's clock
+            double first = (DateTime.UtcNow - started).TotalSeconds;
+            if (!StepUntil(host, LevelWaiting, 20000)) { Console.Error.WriteLine("startup: level 1 never became playable"); return 1; }
+            double playable = (DateTime.UtcNow - started).TotalSeconds;
+#pragma warning restore RS0030
+            Console.WriteLine("startup (a new player, paced at 60 fps):");
+            Console.WriteLine($"  first frame drawn {F2(first)} s after the process started (target <= 0.5 s: {Met(first <= 0.5)})");
+            Console.WriteLine($"  level 1 playable {F2(playable)} s after the process started");
+        }
+        return 0;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var a = values.OrderBy(v => v).ToArray();
+        if (a.Length == 0) return double.NaN;
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+}
