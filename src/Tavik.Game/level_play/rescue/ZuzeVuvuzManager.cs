@@ -360,9 +360,6 @@ public class RoruvCharacter : Behaviour
     public string m_idleAnimationName = "idle";
     public string m_failAnimationName = "fail";
     [NonSerialized] public AnimationState m_curState;
-    public string m_winAudio = GameSounds.kWin;
-    public string m_nervousAudio = GameSounds.kHint;
-    public string m_failAudio = GameSounds.kLose;
     private Tween? m_track;
 
     public void PlayAnimation(AnimationState state, bool instant)
@@ -385,15 +382,15 @@ public class RoruvCharacter : Behaviour
                 break;
             case AnimationState.Nervous:
                 m_track = Transform.DOLocalRotate(new Vector3(0, 0, 6f), 0.12f).SetLoops(-1, LoopType.Yoyo);
-                Sounds.Play(m_nervousAudio);
+                Sounds.Play(GameSounds.kHint);
                 break;
             case AnimationState.Win:
                 m_track = Transform.DOScale(new Vector3(1.2f, 1.2f, 1f), 0.25f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
-                Sounds.Play(m_winAudio);
+                Sounds.Play(GameSounds.kWin);
                 break;
             case AnimationState.Fail:
                 m_track = Transform.DOScale(new Vector3(1.05f, 0.85f, 1f), 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
-                Sounds.Play(m_failAudio);
+                Sounds.Play(GameSounds.kLose);
                 break;
         }
         m_curState = state;
