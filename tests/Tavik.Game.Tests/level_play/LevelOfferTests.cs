@@ -193,4 +193,20 @@ public sealed class LevelOfferTests
         Assert.Contains(WatchVideoSource.RandomBooster, run.Context.watchedRewardVideos);
         Assert.Contains(run.Game.m_boosterManager.m_boosters, b => b.IsEnergyFull());
     }
+
+    [Fact]
+    public void TheMapsLivesCounter_OpensTheLivesShop()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        var win = run.PlayToWin();
+        run.TapThroughAds(win.m_closeButton!);
+        run.Host.RunUntil(() => run.Run.IsMapShown && run.Run.Map!.m_levelMapContext.showCompleted && !run.Run.Map.IsBusy, 1800, "map idle");
+        run.TapThroughAds(run.Run.Map!.m_hud!.m_livesCountView!);
+        LivesShopPanel? shop = null;
+        run.Host.RunUntil(() => (shop = UIPanel.GetActivePanel<LivesShopPanel>()) != null && shop.IsShowCompleted(), 240, "lives shop open");
+        Assert.True(run.Run.Map.IsBusy);
+        run.Host.Tap(shop!.m_closeButton!.GameObject);
+        run.Host.RunUntil(() => !run.Run.Map.IsBusy && UIPanel.GetActivePanel<LivesShopPanel>() == null, 240, "map idle again");
+    }
 }
+
