@@ -142,6 +142,7 @@ public partial class BubbleGame : Behaviour
                 if (alarm != null)
                 {
                     m_alarmEffectController = Instantiate(alarm, Transform, false);
+                    m_alarmEffectController.GameObject.SetActive(true);
                     if (m_stage != null) m_alarmEffectController.Layout(m_stage);
                 }
             }

@@ -93,7 +93,7 @@ public class BubblePausePanel : UIPanel
         {
             p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
             p.m_closeButton = ui.CloseButton();
-            p.m_levelNameLabel = ui.Outlined("LevelName", UiKit.Tr("Level", "Level"), 64, 700, 90);
+            p.m_levelNameLabel = ui.Text("LevelName", UiKit.Tr("Level", "Level"), 64, PanelArt.kDarkText, 700, 90);
             ui.Box("Goal", 420, 140, () =>
             {
                 var well = UiKit.Fill(ui.Image("Well", PanelArt.Capsule(), 420, 140));
@@ -102,12 +102,12 @@ public class BubblePausePanel : UIPanel
                 p.m_collectGemTarget = UiKit.Fill(ui.Layer("Gems", () =>
                 {
                     ui.ImageAt("Icon", PanelArt.Gem(), 110, 110, new Vector2(-120, 0));
-                    p.m_collectGemLabel = ui.TextAt("Count", "0/0", 72, UiKit.LightText, new Vector2(240, 120), new Vector2(60, 0));
+                    p.m_collectGemLabel = ui.TextAt("Count", "0/0", 72, PanelArt.kDarkText, new Vector2(240, 120), new Vector2(60, 0));
                 })).GameObject;
                 p.m_collectBubbleTarget = UiKit.Fill(ui.Layer("Bubbles", () =>
                 {
                     ui.ImageAt("Icon", PanelArt.Bubble(new Color32(47, 127, 224, 255)), 110, 110, new Vector2(-120, 0));
-                    p.m_collectBubbleLabel = ui.TextAt("Count", "0", 72, UiKit.LightText, new Vector2(240, 120), new Vector2(60, 0));
+                    p.m_collectBubbleLabel = ui.TextAt("Count", "0", 72, PanelArt.kDarkText, new Vector2(240, 120), new Vector2(60, 0));
                 })).GameObject;
             });
             ui.Row("Switches", 30, () =>

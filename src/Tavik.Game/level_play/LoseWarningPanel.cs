@@ -202,7 +202,7 @@ public class LoseWarningPanel : UIPanel
                     info.gameObject = UiKit.Fill(ui.Row("Reward" + (level + 1), 20, () =>
                     {
                         ui.Image("Bubble", PanelArt.Bubble(new Color32(47, 127, 224, 255)), 120, 120);
-                        ui.Outlined("Count", "+5", 60, 120, 120);
+                        ui.Text("Count", "+5", 60, PanelArt.kDarkText, 120, 120);
                         if (set.Length > 1) ui.Image("Bomb", PanelArt.Bomb(), 120, 120);
                         if (set.Length > 2) ui.Image("Fireball", PanelArt.Fireball(), 120, 120);
                     })).GameObject;

@@ -129,7 +129,7 @@ public abstract class OfferPackPanel : UIPanel
                     });
                     var view = box.GameObject.AddComponent<GameItemView>();
                     view.m_itemName = kind;
-                    ui.Under(box, () => view.m_countLabel = ui.TextAt("Count", "x0", 40, UiKit.LightText, new Vector2(140, 50), new Vector2(0, -56)));
+                    ui.Under(box, () => view.m_countLabel = ui.TextAt("Count", "x0", 40, PanelArt.kDarkText, new Vector2(140, 50), new Vector2(0, -56)));
                     p.m_items.Add(view);
                 }
             });

@@ -27,6 +27,11 @@ public class GiftBox2 : Behaviour
             m_canvasGroup.Alpha = 0f;
             m_canvasGroup.DOFade(1f, 0.15f);
         }
+        else if (m_image != null)
+        {
+            m_image.Color = m_image.Color.WithAlpha(0f);
+            m_image.DOFade(1f, 0.15f);
+        }
         m_idle?.Kill();
         m_idle = Transform.DOScale(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
@@ -56,11 +61,8 @@ public class GiftBox2 : Behaviour
     private IEnumerator CloseCo()
     {
         m_isOpening = true;
-        if (m_canvasGroup != null)
-        {
-            var fade = m_canvasGroup.DOFade(0f, 0.25f);
-            while (fade.IsActive && !fade.IsComplete) yield return null;
-        }
+        Tween? fade = m_canvasGroup != null ? m_canvasGroup.DOFade(0f, 0.25f) : m_image != null ? m_image.DOFade(0f, 0.25f) : null;
+        while (fade != null && fade.IsActive && !fade.IsComplete) yield return null;
         m_isOpening = false;
     }
 
@@ -199,15 +201,15 @@ public class RandomBoosterPanel : UIPanel
         {
             p.m_closeButton = ui.CloseButton();
             ui.BodyText("Caption", UiKit.Tr("RandomBoosterCaption", "Watch a video and open the box: a booster for this level!"), 46, 740, 130);
-            var boxButton = ui.Button("GiftBox", "", 300, 300, Color.clear);
-            if (boxButton.TargetGraphic is Image face) face.Color = new Color(1f, 1f, 1f, 0f);
-            var gift = boxButton.GameObject.AddComponent<GiftBox2>();
+            var boxImage = ui.Image("GiftBox", PanelArt.Chest(false), 300, 300);
+            boxImage.RaycastTarget = true;
+            var boxButton = boxImage.GameObject.AddComponent<Button>();
+            boxButton.TargetGraphic = boxImage;
+            var gift = boxImage.GameObject.AddComponent<GiftBox2>();
             gift.m_openButton = boxButton;
+            gift.m_image = boxImage;
             gift.m_closedSprite = PanelArt.Chest(false);
             gift.m_openSprite = PanelArt.Chest(true);
-            gift.m_canvasGroup = boxButton.GameObject.AddComponent<CanvasGroup>();
-            ui.Under(boxButton.Transform, () => gift.m_image = UiKit.Fill(ui.Image("Box", gift.m_closedSprite, 300, 300)));
-            gift.m_image!.RaycastTarget = false;
             p.m_giftBox2 = gift;
             var buttons = ui.Column("Buttons", 20, () =>
             {

@@ -16,7 +16,14 @@ namespace Tavik
         }
 
         public Button? m_addMoreButton;
+        public UILivesTimeView? m_livesTimeView;
         [NonSerialized] public CompletionCode m_completionCode;
+
+        protected override void Update()
+        {
+            base.Update();
+            if (m_livesTimeView != null) m_livesTimeView.UpdateTime();
+        }
 
         protected override void Start()
         {
@@ -65,10 +72,11 @@ namespace Tavik
             {
                 p.m_closeButton = ui.CloseButton();
                 ui.Image("Heart", PanelArt.Heart(), 170, 170);
-                var count = ui.Outlined("Count", "5", 72, 300, 100).GameObject.AddComponent<UILivesCountView>();
+                var count = ui.Text("Count", "5", 72, PanelArt.kDarkText, 300, 100).GameObject.AddComponent<UILivesCountView>();
                 count.m_livesCountLabel = count.GetComponent<Label>();
                 var time = ui.BodyText("Time", "", 46, 600, 70).GameObject.AddComponent<UILivesTimeView>();
                 time.m_nextRecoverTimeLabel = time.GetComponent<Label>();
+                p.m_livesTimeView = time;
                 p.m_addMoreButton = ui.Button("AddMore", UiKit.Tr("LivesAddMore", "Get more lives"), 460, 130, UiKit.Green, 0.4f);
             });
     }

@@ -223,40 +223,43 @@ public sealed class LivesShopPanel : UIPanel
             p.m_closeButton = ui.CloseButton();
             ui.Image("Heart", PanelArt.Heart(), 170, 170);
             p.m_timeLabel = ui.BodyText("Time", "", 50, 760, 80);
-            p.m_videoRewardItem = Offer(ui, "Video", PanelArt.Heart(), UiKit.Tr("LivesShopVideo", "+1 life"), UiKit.Purple, out var videoButton);
+            UIVideoLoadingButton loading = null!;
+            p.m_videoRewardItem = Offer(ui, "Video", PanelArt.Heart(), UiKit.Tr("LivesShopVideo", "+1 life"), UiKit.Purple, () =>
+            {
+                ui.Image("Video", PanelArt.PlayVideo(), 80, 80);
+                ui.Outlined("Label", UiKit.Tr("Free", "Free"), 44, 0, 100);
+            });
             p.m_videoRewardItem.itemValue = new GameItemValue { itemPath = kLivesItemPath, value = 1 };
-            ui.Under(videoButton.Transform, () => UiKit.Pin(ui.Image("Video", PanelArt.PlayVideo(), 80, 80), new Vector2(0.5f, 0.5f), new Vector2(-60, 0)));
-            var loading = videoButton.GameObject.AddComponent<UIVideoLoadingButton>();
+            var videoButton = p.m_videoRewardItem.button!;
+            loading = videoButton.GameObject.AddComponent<UIVideoLoadingButton>();
             ui.Under(videoButton.Transform, () =>
             {
-                loading.m_grayButton = UiKit.Fill(ui.Block("Loading", new Color(0.15f, 0.12f, 0.25f, 0.55f), 300, 120, 40)).GameObject;
+                loading.m_grayButton = UiKit.Fill(ui.Block("Loading", new Color(0.15f, 0.12f, 0.25f, 0.75f), 300, 120, 40)).GameObject;
                 ui.Under(loading.m_grayButton.Transform, () => UiKit.Fill(ui.Outlined("Label", UiKit.Tr("Loading", "Loading"), 38, 300, 120)));
             });
             loading.m_loadingObject = loading.m_grayButton;
             p.m_videoLoadingButton = loading;
 
-            p.m_refillItem = Offer(ui, "Refill", PanelArt.Heart(), UiKit.Tr("LivesShopRefill", "Refill lives"), UiKit.Green, out var refillButton);
+            p.m_refillItem = Offer(ui, "Refill", PanelArt.Heart(), UiKit.Tr("LivesShopRefill", "Refill lives"), UiKit.Green,
+                () => ui.CoinPrice(p.m_coinToRefill.ToString(System.Globalization.CultureInfo.InvariantCulture), 48));
             p.m_refillItem.itemValue = new GameItemValue { itemPath = kLivesItemPath, value = LivesSystem.kLivesFullCount };
-            ui.Under(refillButton.Transform, () => UiKit.Pin(ui.CoinPrice(p.m_coinToRefill.ToString(System.Globalization.CultureInfo.InvariantCulture), 44), new Vector2(0.5f, 0.5f), Vector2.zero));
 
-            p.m_buyUnlimitedTimeItem = Offer(ui, "Unlimited", PanelArt.Infinity(), UiKit.Tr("LivesShopUnlimited", "Unlimited lives for 2 hours"), UiKit.Orange, out var buyButton);
+            p.m_buyUnlimitedTimeItem = Offer(ui, "Unlimited", PanelArt.Infinity(), UiKit.Tr("LivesShopUnlimited", "Unlimited lives for 2 hours"), UiKit.Orange,
+                () => p.m_buyUnlimitedTimeItem.priceLabel = ui.Outlined("Price", "$1.99", 48, 0, 100));
             p.m_buyUnlimitedTimeItem.product = Resources.Load<TavikIAPProduct>("IAP/Products/UnlimitedLives");
-            ui.Under(buyButton.Transform, () => p.m_buyUnlimitedTimeItem.priceLabel = UiKit.Fill(ui.Outlined("Price", "$1.99", 48, 300, 120)));
+            if (p.m_buyUnlimitedTimeItem.iconImage != null) p.m_buyUnlimitedTimeItem.iconImage.Color = Color.Hex("#FF6F8E");
         });
 
     /// <summary>One offer row: its icon, what it gives, and its button on the right.</summary>
-    private static ItemInfo Offer(UiKit ui, string name, Sprite icon, Term text, Color color, out Button button)
+    private static ItemInfo Offer(UiKit ui, string name, Sprite icon, Term text, Color color, Action buttonContent)
     {
         var info = new ItemInfo();
-        Button made = null!;
         ui.Row(name, 20, () =>
         {
             info.iconImage = ui.Image("Icon", icon, 110, 110);
             ui.BodyText("Text", text, 42, 330, 110, TextAnchor.MiddleLeft);
-            made = ui.Button("Button", "", 300, 120, color);
+            info.button = ui.Button("Button", "", 300, 120, color, content: buttonContent);
         });
-        info.button = made;
-        button = made;
         return info;
     }
 }

@@ -309,12 +309,12 @@ public class ZuzeVuvuz_WinPanel : UIPanel
     internal static GameObject Build() =>
         UiKit.Dialog<ZuzeVuvuz_WinPanel>("ZuzeVuvuz_WinPanel", UiKit.Tr("ZuzeVuvuz_Saved", "Saved!"), UiKit.Green, Color.Hex("#2E9A3A"), 800, (ui, p) =>
         {
-            ui.Image("Captive", RescueArt.Captive(), 260, 260);
+            ui.Image("Captive", RescueArt.Captive(happy: true), 260, 260);
             ui.BodyText("Caption", UiKit.Tr("ZuzeVuvuz_WinCaption", "You stopped the drill just in time!"), 48, 700, 110);
             ui.Row("Reward", 16, () =>
             {
                 ui.Image("Coin", PanelArt.Coin(), 110, 110);
-                p.m_coinLabel = ui.Outlined("Coins", "+30", 72, 200, 110);
+                p.m_coinLabel = ui.Text("Coins", "+30", 72, PanelArt.kDarkText, 200, 110);
             });
             p.m_nextButton = ui.Button("NextButton", UiKit.Tr("Continue", "Continue"), 460, 140, UiKit.Green);
         });
@@ -323,11 +323,11 @@ public class ZuzeVuvuz_WinPanel : UIPanel
 /// <summary>The rescue mode's pictures, painted in code: the captive panda and the drill's turning bit.</summary>
 public static class RescueArt
 {
-    public static Sprite Captive() => PanelArt.Icon("RescueCaptive", 192, CaptiveShader);
+    public static Sprite Captive(bool happy = false) => PanelArt.Icon(happy ? "RescueCaptiveHappy" : "RescueCaptive", 192, p => CaptiveShader(p, happy));
 
     public static Sprite Drill(int frame) => PanelArt.Icon("RescueDrill" + frame, 160, p => DrillShader(p, frame));
 
-    private static Color CaptiveShader(Vector2 p)
+    private static Color CaptiveShader(Vector2 p, bool happy)
     {
         var white = Color.Hex("#FAFAFA");
         var black = Color.Hex("#2B2B33");
@@ -345,9 +345,17 @@ public static class RescueArt
             if (e.magnitude < 0.2f) return black;
         }
         if (new Vector2(p.x * 1.4f, p.y + 0.12f).magnitude < 0.09f) return black;
-        // A worried mouth.
-        float mouth = new Vector2(p.x, p.y + 0.38f).magnitude;
-        if (mouth > 0.12f && mouth < 0.16f && p.y > -0.34f) return black;
+        // A worried mouth, or a smile once saved.
+        if (happy)
+        {
+            float smile = new Vector2(p.x, p.y + 0.24f).magnitude;
+            if (smile > 0.12f && smile < 0.16f && p.y < -0.3f) return black;
+        }
+        else
+        {
+            float mouth = new Vector2(p.x, p.y + 0.38f).magnitude;
+            if (mouth > 0.12f && mouth < 0.16f && p.y > -0.34f) return black;
+        }
         return white;
     }
 

@@ -74,6 +74,7 @@ public sealed class RescueModeTests
         run.Host.Step();
         Assert.True(manager.m_isTriggerAlarm);
         Assert.True(run.Game.AlarmEffect!.IsBlink());
+        Assert.False(run.Run.Log.Contains("couldn't be started"));
 
         var fail = run.WaitPanel<ZuzeVuvuz_FailPanel>(600);
         Assert.Equal(LevelResultStatus.Lose, run.Context.levelResultStatus);
