@@ -1,10 +1,10 @@
 using System.Collections;
 using Tavik.Engine;
 using Tavik.LevelMapNS;
-using Tavik.UINS;
 using Tavik.Tests.App;
 using Tavik.Tests.Core;
 using Tavik.Tests.LevelPlay;
+using Tavik.UINS;
 
 namespace Tavik.Tests.LevelMapTests;
 

@@ -1,4 +1,5 @@
 using Tavik.Engine;
+using Tavik.LevelMapNS;
 using Tavik.Tests.Core;
 
 namespace Tavik.Tests.LevelPlay.Rescue;
@@ -149,4 +150,20 @@ public sealed class RescueModeTests
         run.Host.StepSeconds(1);
         Assert.False(run.Context.gameIsCompleted);
     }
+
+    [Fact]
+    public void TheMapsRescueIcon_ShowsWhileARescueLevelIsOpenAndUnwon_AndATapPlaysIt()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        var win = run.PlayToWin();
+        LevelManager.Instance.UnlockLevel(RescueLevel(0), false);
+        run.TapThroughAds(win.m_closeButton!);
+        run.Host.RunUntil(() => run.Run.IsMapShown && run.Run.Map!.m_levelMapContext.showCompleted && !run.Run.Map.IsBusy, 1800, "map idle");
+        var icon = run.Run.Map!.m_entryIconManager!.GetEntryIcon<RescueEntryIcon>()!;
+        Assert.True(icon.GameObject.ActiveInHierarchy);
+        run.TapThroughAds(icon.m_button!);
+        run.Host.RunUntil(() => run.Run.IsGameShown && run.Context.levelName.Equals(RescueLevel(0)), 2400, "rescue level from the map");
+        Assert.Equal(BubbleGameModeType.ZuzeVuvuz, run.Game.m_gameModeContext.currentGameModeType);
+    }
 }
+
