@@ -69,4 +69,30 @@ public sealed class ShotEffectTests
         run.Host.Step(30);
         Assert.Equal(shots, run.Game.m_levelStatistic.m_shootColorBubbleCount);
     }
+
+    [Fact]
+    public void AFiredFireball_IsShownByTheScreenEffect_FromTheTurret()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        var level = new LevelName(0, 8);
+        LevelManager.Instance.UnlockLevel(level, false);
+        run.Game.StartGame(new BubbleGameStartParam { levelName = level });
+        run.WaitLevelStarted(level);
+        run.Host.RunUntil(() => run.IsReadyToShoot, 1800, "turret ready");
+        Player.Instance.m_inventory.GetItem(GameItemName.Name.Fireball)!.SetValue(1);
+        var fireball = run.Game.m_boosterManager.GetInventoryBooster(GameItemName.Name.Fireball)!;
+        Assert.False(fireball.IsLocked());
+        run.TapThroughAds(fireball.m_boosterView.m_button!);
+        run.Host.RunUntil(() => run.Game.IsUsingBooster() && run.IsReadyToShoot, 300, "fireball loaded");
+        var effect = run.Game.m_bubbleSystem.m_effectManager!.m_fireBallEffect!;
+        Assert.False(effect.m_isEffectRunning);
+        var cam = run.Game.m_stage.m_camera;
+        var origin = run.Turret.GetSlotPosition(0);
+        run.WaitNoAdOverlay();
+        run.Host.Drag(cam.WorldToScreenPoint(origin + new Vector3(0, 1.5f, 0)), cam.WorldToScreenPoint(origin + new Vector3(0, 6f, 0)), frames: 12);
+        run.Host.RunUntil(() => effect.m_isEffectRunning, 60, "fireball effect");
+        run.Host.RunUntil(() => !effect.m_isEffectRunning, 600, "effect over");
+        Assert.Equal(0, Player.Instance.m_inventory.GetItem(GameItemName.Name.Fireball)!.value);
+    }
 }
+

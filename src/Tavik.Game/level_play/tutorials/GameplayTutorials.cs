@@ -240,17 +240,18 @@ public class Tutorial_BubbleExplain : TutorialPanel
 /// anything else, or a name with no picture, gives none, with a log line.</summary>
 public static class ExplainPictures
 {
-    /// <summary>Kinds whose board picture has a name of its own.</summary>
-    private static readonly Dictionary<string, string> s_artOf = new(StringComparer.Ordinal)
+    /// <summary>The board picture of a kind whose picture has a name of its own; the name itself otherwise.</summary>
+    private static string ArtOf(string kind) => kind switch
     {
-        ["Wheel"] = ArtNames.WheelBody,
-        ["Smoke"] = ArtNames.SmokeBubble,
-        ["Switch"] = ArtNames.SwitchOn,
-        ["Modified"] = ArtNames.ModifiedAdd,
-        ["Ice"] = ArtNames.IceFull,
-        ["Iron"] = ArtNames.Iron1,
-        ["DirectionalLaser"] = ArtNames.LaserBody,
-        ["ColorClone"] = ArtNames.Clone,
+        "Wheel" => ArtNames.WheelBody,
+        "Smoke" => ArtNames.SmokeBubble,
+        "Switch" => ArtNames.SwitchOn,
+        "Modified" => ArtNames.ModifiedAdd,
+        "Ice" => ArtNames.IceFull,
+        "Iron" => ArtNames.Iron1,
+        "DirectionalLaser" => ArtNames.LaserBody,
+        "ColorClone" => ArtNames.Clone,
+        _ => kind,
     };
 
     /// <summary>Letters, digits, '_' and '-' only: no folders, no "..", no addresses.</summary>
@@ -269,7 +270,7 @@ public static class ExplainPictures
             Log.Error("Tutorial_BubbleExplain: icon name \"{0}\" is not a plain name; no picture", iconName ?? "");
             return null;
         }
-        string art = s_artOf.TryGetValue(iconName!, out var mapped) ? mapped : iconName!;
+        string art = ArtOf(iconName!);
         if (!BubbleArt.Names.Contains(art))
         {
             Log.Error("Tutorial_BubbleExplain: no picture for \"{0}\"", iconName!);
