@@ -31,10 +31,54 @@ public class Tutorial_Reflection : TutorialPanel
 /// <summary>The demonstrated aim of the two aiming overlays.</summary>
 public static class AimDemo
 {
+    /// <summary>The aim line and the turret drawn above the overlay while it demonstrates; undone at the end.</summary>
+    private sealed class Raised
+    {
+        private SortingGroup? m_line;
+        private string m_lineLayer = "";
+        private int m_lineOrder;
+        private SortingGroup? m_turretGroup;
+
+        public void Raise(BubbleGame? game)
+        {
+            if (game == null || m_turretGroup != null) return;
+            var drawer = game.m_physicsIndicatorController != null ? game.m_physicsIndicatorController.m_drawer : null;
+            m_line = drawer != null ? drawer.GetComponentInChildren<SortingGroup>() : null;
+            if (m_line != null)
+            {
+                m_lineLayer = m_line.SortingLayerName;
+                m_lineOrder = m_line.SortingOrder;
+                m_line.SortingLayerName = "UI";
+                m_line.SortingOrder = 1;
+            }
+            if (game.m_turret != null && game.m_turret.GetComponent<SortingGroup>() == null)
+            {
+                m_turretGroup = game.m_turret.GameObject.AddComponent<SortingGroup>();
+                m_turretGroup.SortingLayerName = "UI";
+                m_turretGroup.SortingOrder = 2;
+            }
+        }
+
+        public void Restore()
+        {
+            if (m_line != null)
+            {
+                m_line.SortingLayerName = m_lineLayer;
+                m_line.SortingOrder = m_lineOrder;
+            }
+            if (m_turretGroup != null) EngineObject.Destroy(m_turretGroup);
+            m_turretGroup = null;
+        }
+    }
+
     public static IEnumerator RunCo(TutorialPanel panel, GameObject? mask, RectTransform? finger, bool reflection)
     {
         yield return null;
+        var raised = new Raised();
+        // The wall shot is raised before the overlay opens, the sweep once it has.
+        if (reflection) raised.Raise(panel.m_bubbleGame);
         while (panel.m_state != UIPanel.State.Opened) yield return null;
+        if (!reflection) raised.Raise(panel.m_bubbleGame);
         if (panel.m_backgroundCanvasGroup != null) panel.m_backgroundCanvasGroup.Alpha = 0f;
         if (mask != null) mask.SetActive(true);
         var game = panel.m_bubbleGame;
@@ -73,6 +117,7 @@ public static class AimDemo
         panel.m_injectedTouch = false;
         // Ends as a cancelled release: no bubble is fired.
         if (aim != null) aim.EndInjectInput();
+        raised.Restore();
         if (finger != null) finger.GameObject.SetActive(false);
         if (mask != null) mask.SetActive(false);
         panel.m_isWaitingForTouch = false;

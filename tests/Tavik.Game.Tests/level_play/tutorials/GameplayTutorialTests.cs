@@ -97,4 +97,38 @@ public sealed class GameplayTutorialTests
         panel.OnCloseClick();
         run.Host.RunUntil(() => panel == null || panel.m_isCompleted, 60, "closed");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAimDemonstration_SweepsTheAim_AboveTheOverlay_AndATouchEndsItWithoutAShot(bool reflection)
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
+        var aim = run.Game.m_aimInput;
+        TutorialPanel panel = reflection ? Show<Tutorial_Reflection>(run, null) : Show<Tutorial_Swipe>(run, null);
+        run.Host.RunUntil(() => panel.m_isWaitingForTouch, 300, "demonstrating");
+        Assert.True(aim.IsInInject());
+        var raised = run.Turret.GetComponent<SortingGroup>();
+        Assert.NotNull(raised);
+        Assert.Equal("UI", raised!.SortingLayerName);
+        var first = aim.m_pointerData.worldPos;
+        run.Host.StepSeconds(0.5);
+        var later = aim.m_pointerData.worldPos;
+        Assert.True((later - first).magnitude > 0.2f, "the demonstrated pointer moves");
+        // Reflection moves up the left side, the sweep across the middle.
+        if (reflection) Assert.True(Math.Abs(later.x - first.x) < 0.01f && later.y > first.y);
+        else Assert.True(Math.Abs(later.y - first.y) < 0.01f);
+        int shots = run.Game.m_levelStatistic.m_shootColorBubbleCount;
+        run.WaitNoAdOverlay();
+        run.Host.PointerDown(new Vector2(20, 20));
+        run.Host.Step(2);
+        run.Host.PointerUp(new Vector2(20, 20));
+        run.Host.RunUntil(() => panel == null || panel.m_isCompleted, 60, "completed");
+        run.Host.Step(20);
+        Assert.False(aim.IsInInject());
+        Assert.Null(run.Turret.GetComponent<SortingGroup>());
+        Assert.Equal(shots, run.Game.m_levelStatistic.m_shootColorBubbleCount);
+    }
 }
+
