@@ -95,7 +95,7 @@ public static class PanelArt
         _ => null,
     };
 
-    private static Sprite Icon(string name, int size, Func<Vector2, Color> shader) =>
+    internal static Sprite Icon(string name, int size, Func<Vector2, Color> shader) =>
         Get(name + size, () => MakeSprite(name + size, size, size, name, (x, y) => shader(new Vector2(x / size * 2f - 1f, y / size * 2f - 1f))));
 
     // ---- nine-sliced shapes ----

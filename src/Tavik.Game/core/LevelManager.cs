@@ -221,7 +221,8 @@ public sealed class LevelManager : Singleton<LevelManager>
                 status.rate = Math.Clamp(status.rate, 0, 3);
                 info.levels.Add(new LevelItemData(new LevelName(levelGroup, i), levels[i], status));
                 RepairUnlock(status, gap);
-                if (i == 0) status.unlock = 1;
+                // The campaign always starts open; other groups (the rescue levels) open when they are earned.
+                if (i == 0 && info.name == kMainGroupName) status.unlock = 1;
                 if (!gap)
                 {
                     if (status.winCount > 0 || status.unlock == 1) last = i;

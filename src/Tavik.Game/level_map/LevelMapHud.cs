@@ -43,6 +43,14 @@ public sealed class LevelMapHud : Behaviour
         if (m_focusButton != null) m_focusButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.FocusLastUnlockedLevelWithAnimation(); });
         if (m_coinShopButton != null) m_coinShopButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowCoinShop(); });
         if (m_addLiveButton != null) m_addLiveButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowLivesShop(); });
+        // The lives counter itself opens the lives shop too.
+        if (m_livesCountView != null)
+        {
+            var pill = m_livesCountView.GetComponent<Image>();
+            if (pill != null) pill.RaycastTarget = true;
+            var counter = m_livesCountView.GetComponent<Button>() ?? m_livesCountView.GameObject.AddComponent<Button>();
+            counter.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowLivesShop(); });
+        }
         if (m_levelButton != null && m_levelButton.m_button != null)
             m_levelButton.m_button.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.StartLevel(m_levelButton.m_levelName, false); });
     }

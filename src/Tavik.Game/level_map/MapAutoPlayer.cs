@@ -107,8 +107,8 @@ public sealed class MapAutoPlayer : Behaviour
                 Tap(play);
                 return;
             }
-            case LivesShopPanel shop when shop.m_okButton != null && shop.IsShowCompleted() && shop.m_completionCode == LivesShopPanel.CompletionCode.None:
-                if (Wait(shop.m_okButton)) Tap(shop.m_okButton);
+            case LivesShopPanel shop when shop.m_closeButton != null && shop.IsShowCompleted() && shop.m_completionCode == LivesShopPanel.CompletionCode.None:
+                if (Wait(shop.m_closeButton)) Tap(shop.m_closeButton);
                 return;
             default:
                 Wait(null);

@@ -155,6 +155,31 @@ public class AutoPlayer : Behaviour
                 pause.OnCloseClick();
                 pressed = true;
                 break;
+            // Offers and shops the run does not need are closed; the rescue mode's panels go on.
+            case OfferPackPanel offer when !offer.m_isBusy && offer.m_completionCode == OfferPackPanel.CompletionCode.None:
+                offer.OnCloseClick();
+                pressed = true;
+                break;
+            case RandomBoosterPanel gift when !gift.m_isBusy && gift.m_completionCode == RandomBoosterPanel.CompletionCode.None:
+                gift.OnCloseClick();
+                pressed = true;
+                break;
+            case LivesShopPanel shop when !shop.m_isBusy && shop.m_completionCode == LivesShopPanel.CompletionCode.None:
+                shop.OnCloseClick();
+                pressed = true;
+                break;
+            case ZuzeVuvuz_FailPanel fail when !fail.m_isBusy && fail.m_completionCode == ZuzeVuvuz_FailPanel.CompletionCode.None:
+                fail.OnQuitClick();
+                pressed = true;
+                break;
+            case ZuzeVuvuz_StopPanel stop when stop.m_stopButton != null && stop.m_stopButton.Interactable && !stop.m_isStopClick:
+                stop.m_isStopClick = true;
+                pressed = true;
+                break;
+            case ZuzeVuvuz_WinPanel rescued when rescued.m_isBusy == 0 && rescued.m_completionCode == ZuzeVuvuz_WinPanel.CompletionCode.None:
+                rescued.OnNextClick();
+                pressed = true;
+                break;
             // A tutorial that holds the screen: tap where it points.
             case TutorialPanel tutorial when tutorial.m_isWaitingForTouch && !tutorial.m_isCompleted:
                 tutorial.InjectTouch();

@@ -32,8 +32,24 @@ public partial class BubbleGame
         }
         // The loss is recorded and saved before the panel, so leaving from it loses nothing.
         RecordLoss(gameCompleteType, fromOutOfShots);
+        if (m_gameModeContext.currentGameModeType == BubbleGameModeType.ZuzeVuvuz)
+        {
+            yield return RescueLostCo();
+            yield break;
+        }
         // Retry, buy or leave, until the player has chosen a way out.
         yield return LosePanelCo();
+    }
+
+    /// <summary>A lost rescue level: its own fail panel, then a retry without pre-game boosters or the map.</summary>
+    private IEnumerator RescueLostCo()
+    {
+        var fail = new ZuzeVuvuzManager.FailPanelContext();
+        if (m_zuzeVuvuzManager != null) yield return m_zuzeVuvuzManager.ShowFailPanel(fail);
+        m_gameContext.gameIsPaused = false;
+        AudioManager.Instance.FadePlayListVolumeTo(1f);
+        if (fail.IsRetry) yield return RetryLevelCo(null, null);
+        else yield return GotoLevelMapCo(false, false);
     }
 
     /// <summary>Pauses the level with the loss's music and the panda's fail.</summary>
@@ -133,6 +149,7 @@ public partial class BubbleGame
             }
             // Retry (Play, or a retry paid by a video). Lives come first, so nothing is charged for a retry
             // that cannot start.
+            if (!HasLives()) yield return LivesShopCo();
             if (!HasLives())
             {
                 Log.Info("BubbleGame: no lives left for a retry; back to the map");
@@ -194,6 +211,22 @@ public partial class BubbleGame
         return result;
     }
 
+    /// <summary>The lives shop over the paused level, until the player closes it.</summary>
+    public IEnumerator LivesShopCo()
+    {
+        var context = m_gameContext;
+        bool wasPaused = context.gameIsPaused;
+        context.gameIsPaused = true;
+        var shop = m_scenePanelManager.GetOrCreatePanel<LivesShopPanel>(-1);
+        if (shop != null)
+        {
+            shop.Show(true);
+            while (shop != null && shop.m_completionCode == LivesShopPanel.CompletionCode.None) yield return null;
+            if (shop != null) shop.Hide(true);
+        }
+        context.gameIsPaused = wasPaused;
+    }
+
     /// <summary>The revive panel; its choice fills <paramref name="reviveInfo"/>.</summary>
     public IEnumerator ShowReviveChoiceCo(ReviveResultInfo reviveInfo)
     {
@@ -232,8 +265,22 @@ public partial class BubbleGame
                 yield break;
             }
             case RevivePanel.CompletionCode.Close:
+            {
                 DontGiveUpOffer.AddCloseReviveCount();
+                if (!TavikIAP.instanceExists || !TavikIAP.Instance.m_isIapInitialized || !DontGiveUpOffer.ShouldShow()) yield break;
+                TavikAnalytics.Instance.ShowDontGiveUpOffer(m_gameContext.levelName.index);
+                DontGiveUpOffer.AddShowCount();
+                DontGiveUpOffer.ClearCloseReviveCount();
+                var offer = m_scenePanelManager.GetOrCreatePanel<DontGiveUpOfferPanel>(-1);
+                if (offer == null) yield break;
+                offer.OpenPanel(false);
+                while (offer != null && offer.m_completionCode == OfferPackPanel.CompletionCode.None) yield return null;
+                var answer = offer != null ? offer.m_completionCode : OfferPackPanel.CompletionCode.Close;
+                if (offer != null) offer.ClosePanel(false);
+                // Bought: the pack's boosters may turn the level, so the revive is offered again.
+                if (answer == OfferPackPanel.CompletionCode.Buy) yield return ShowReviveChoiceCo(reviveInfo);
                 yield break;
+            }
             case RevivePanel.CompletionCode.Continue:
                 if (bubbles > 0) reviveInfo.colorBubbleCount = bubbles;
                 reviveInfo.boosterList.AddRange(boosters);
@@ -277,6 +324,7 @@ public partial class BubbleGame
     public IEnumerator RetryLevelCo(List<BubbleGameBoosters.Type>? preBoosters, List<BubbleGameBoosters.Type>? preBoostersByVideo, bool livesChecked = false)
     {
         InterstitialHelper.ShowInterstitial("fail");
+        if (!livesChecked && !HasLives()) yield return LivesShopCo();
         if (!livesChecked && !HasLives())
         {
             Log.Info("BubbleGame: no lives left for a retry; back to the map");

@@ -80,7 +80,38 @@ public partial class BubbleGame
             rescue = ZuzeVuvuzLevelManager.GetTriggerLevelName(levelName.index);
             if (rescue.IsValid && LevelManager.instanceExists) LevelManager.Instance.UnlockLevel(rescue, false);
         }
-        yield return ShowWinPanel(rescue);
+        if (m_gameModeContext.currentGameModeType == BubbleGameModeType.ZuzeVuvuz) yield return ShowMiniGameWin();
+        else yield return ShowWinPanel(rescue);
+    }
+
+    /// <summary>The rescue level's own end: the stop button, the drill pulled back, the reward, the map.</summary>
+    public IEnumerator ShowMiniGameWin()
+    {
+        var manager = m_zuzeVuvuzManager;
+        if (manager != null)
+        {
+            yield return manager.ShowStopPanel();
+            yield return new WaitSeconds(0.5f);
+            yield return manager.ShowWinPanel();
+        }
+        m_gameContext.gameIsPaused = false;
+        if (m_winParticle != null) Destroy(m_winParticle);
+        m_winParticle = null;
+        AudioManager.Instance.FadePlayListVolumeTo(1f);
+        yield return null;
+        GotoLevelMap(true, false);
+    }
+
+    /// <summary>The rate request, when it is due after this level.</summary>
+    public IEnumerator RateCo(TavikAnalytics.EventSource eventSource)
+    {
+        var panel = m_scenePanelManager.GetOrCreatePanel<RateRequestPanel>(-1);
+        if (panel == null) yield break;
+        panel.m_eventSource = eventSource;
+        panel.OpenPanel(false);
+        yield return null;
+        while (panel != null && panel.m_completionCode == RateRequestPanel.CompletionCode.None) yield return null;
+        if (panel != null) panel.ClosePanel(false);
     }
 
     private void CreateWinParticles()
@@ -143,6 +174,9 @@ public partial class BubbleGame
             {
                 if (context.coinWin > 0) inventory.ChangeGameItemValue(GameItemName.Name.Coin, context.coinWin, InventoryTrace.ChangedReason.Win_Coin);
                 if (context.rewardGem > 0) inventory.ChangeGameItemValue(GameItemName.Name.Gem, context.rewardGem, InventoryTrace.ChangedReason.Win_Coin);
+                // The level that taught an energy booster leaves the player one to start with.
+                var taught = m_tutorialManager.m_energyBoosterInfo;
+                if (taught != null) inventory.ChangeGameItemValue(taught.boosterName, 1, InventoryTrace.ChangedReason.Init);
             }
         }
         var collector = m_bubbleSystem != null ? m_bubbleSystem.m_collectAttachedBubbleController : null;
@@ -159,6 +193,7 @@ public partial class BubbleGame
         var context = m_gameContext;
         var panel = m_scenePanelManager.GetOrCreatePanel<WinPanel>(-1);
         var code = WinPanel.CompletionCode.Next;
+        bool rateShown = false;
         if (panel == null)
         {
             Log.Error("BubbleGame: no win panel in this scene; going on to the next level");
@@ -169,10 +204,16 @@ public partial class BubbleGame
             if (newMiniGameLevel.IsValid) panel.SetNextLevelIsMiniGame();
             while (panel != null && panel.m_completionCode == WinPanel.CompletionCode.None) yield return null;
             if (panel != null) code = panel.m_completionCode;
+            var level0 = context.levelName;
+            if ((code == WinPanel.CompletionCode.Next || code == WinPanel.CompletionCode.Close) && level0.IsValid && level0.IsMainGroup
+                && RateController.ShouldShowRateForLevel(level0.index))
+            {
+                yield return RateCo(TavikAnalytics.EventSource.InGameLevel);
+                rateShown = true;
+            }
             if (panel != null) panel.ClosePanel(false);
             while (panel != null) yield return null;
         }
-        bool rateShown = false;
         context.gameIsPaused = false;
         if (m_winParticle != null) Destroy(m_winParticle);
         m_winParticle = null;

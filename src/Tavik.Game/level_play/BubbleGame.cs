@@ -31,6 +31,8 @@ public partial class BubbleGame : Behaviour
     public BlackLoading m_blackLoading;
     public FiveBubblesLeftHint? m_fiveBubblesLeftHint;
     public MainCharacter? m_mainCharacter;
+    public BubbleTrailController? m_trailController;
+    public AlarmEffectController? m_alarmEffectController;
     public PandasManager m_pandasManager = new();
     public GameModeContext m_gameModeContext = new();
     public InGameCollectionStatistic m_inGameCollectionStatistic = new();
@@ -95,6 +97,18 @@ public partial class BubbleGame : Behaviour
         m_bubbleSystem.Tick(context.gameIsStarted, context.gameIsSetup);
         m_hud.Tick(context.gameIsStarted, context.gameIsSetup);
         if (context.gameIsStarted && !context.gameIsPaused) PlayingTick(Time.DeltaTime);
+        CheckTimeout();
+    }
+
+    /// <summary>A rescue level whose time is up ends once no shot flies and the board has settled.</summary>
+    private void CheckTimeout()
+    {
+        var context = m_gameContext;
+        var manager = m_zuzeVuvuzManager;
+        if (m_gameModeContext.currentGameModeType != BubbleGameModeType.ZuzeVuvuz || manager == null) return;
+        if (!context.gameIsStarted || context.gameIsPaused || context.gameIsCompleted) return;
+        if (m_bubbleSystem.m_context.isPlayerBubbleMoving || IsBusy() || !manager.IsTimeout()) return;
+        StartRoutine(LoseCo(GameCompleteType.Timeout));
     }
 
     /// <summary>Raises the playing tick with the frame time.</summary>
@@ -113,8 +127,50 @@ public partial class BubbleGame : Behaviour
 
     // ---- scene set-up for a play mode ----
 
+    /// <summary>The rescue mode's part of the screen exists only while the scene is laid out for that mode.</summary>
+    public ZuzeVuvuzManager? m_zuzeVuvuzManager { get; set; }
+
+    /// <summary>The alarm overlay; made from its template the first time it is asked for.</summary>
+    public AlarmEffectController? AlarmEffect
+    {
+        get
+        {
+            if (m_alarmEffectController == null && Templates.IsRegistered(BubbleTemplates.kAlarm))
+            {
+                var template = Templates.Load(BubbleTemplates.kAlarm);
+                var alarm = template != null ? template.GetComponent<AlarmEffectController>() : null;
+                if (alarm != null)
+                {
+                    m_alarmEffectController = Instantiate(alarm, Transform, false);
+                    m_alarmEffectController.GameObject.SetActive(true);
+                    if (m_stage != null) m_alarmEffectController.Layout(m_stage);
+                }
+            }
+            return m_alarmEffectController;
+        }
+    }
+
     public void InitialLayout(BubbleGameModeType targetGameModeType)
     {
+        var top = m_hud.m_topUI;
+        if (targetGameModeType == BubbleGameModeType.ZuzeVuvuz)
+        {
+            if (m_zuzeVuvuzManager == null && top != null && top.m_maxHeightTransform != null)
+            {
+                m_zuzeVuvuzManager = ZuzeVuvuzManager.Create(top.m_maxHeightTransform);
+                if (m_zuzeVuvuzManager != null)
+                {
+                    top.m_zuzeVuvuzTopBar = m_zuzeVuvuzManager.m_infoBar;
+                    if (m_zuzeVuvuzManager.m_pauseButton != null) m_zuzeVuvuzManager.m_pauseButton.OnClick.AddListener(m_hud.OnPauseClick);
+                }
+            }
+        }
+        else if (m_zuzeVuvuzManager != null)
+        {
+            Destroy(m_zuzeVuvuzManager.GameObject);
+            m_zuzeVuvuzManager = null;
+            if (top != null) top.m_zuzeVuvuzTopBar = null;
+        }
         m_hud.InitialLayout(m_gameModeContext, targetGameModeType);
     }
 
@@ -277,7 +333,11 @@ public partial class BubbleGame : Behaviour
     {
         var name = m_gameContext.levelName;
         if (!name.IsValid || name.IsMainGroup || !ZuzeVuvuzLevelManager.IsZuzeVuvuzLevel(name)) return;
+        var def = ZuzeVuvuzLevelManager.GetLevelDef(name.index);
+        if (def == null) return;
         param.gameModeType = BubbleGameModeType.ZuzeVuvuz;
+        param.infinityAmmo = def.infinityAmmo;
+        param.countDownStartTimeInSeconds = def.timeInSeconds;
     }
 
     /// <summary>Puts every part of the scene back to a fresh run.</summary>
@@ -304,6 +364,8 @@ public partial class BubbleGame : Behaviour
         m_aimDuration = 0f;
         m_gameContext.levelItem = null;
         m_tutorialManager.ResetState();
+        if (m_zuzeVuvuzManager != null) m_zuzeVuvuzManager.ResetState();
+        if (m_alarmEffectController != null) m_alarmEffectController.ResetState();
         m_isFiveBubblesLeftHint = false;
         m_isEnergyBoosterFullOnce = false;
         m_isEnergyBoosterFullTutorialShow = false;
@@ -444,10 +506,11 @@ public partial class BubbleGame : Behaviour
         float d = 0.1f;
 
         if (context.levelName.IsValid && levelItem.isHardLevel && !SpecialLevelOffer.IsLevelMarked(context.levelName.index))
+            yield return ShowSpecialOfferCo();
+        if (ShouldShowRandomBoosterChoice())
         {
-            // The offer's panel is not in this scene yet; the level is marked so it would show once.
-            SpecialLevelOffer.MarkLevel(context.levelName.index);
-            TavikAnalytics.Instance.ShowSpecialLevelOffer(context.levelName.index);
+            yield return RandomBoosterChoiceCo();
+            d = 0.05f;
         }
 
         int extra = 0;
@@ -469,8 +532,15 @@ public partial class BubbleGame : Behaviour
         if (context.preBoosters.Contains(BubbleGameBoosters.Type.SuperShoot))
         {
             yield return new WaitSeconds(d);
-            m_turret.SetSuperShooterUnlockState(true);
-            m_turret.FillSlots();
+            if (context.levelName.IsValid) yield return UnlockSuperShooterCo();
+            else m_turret.SetSuperShooterUnlockState(true);
+            d = 0.05f;
+        }
+        if (context.boosterList.Count > 0)
+        {
+            yield return new WaitSeconds(d);
+            yield return RewardBoosterCo(context.boosterList);
+            context.boosterList.Clear();
             d = 0.05f;
         }
         if (context.levelName.IsValid && context.levelName.IsMainGroup && !App.s_autoLoadLevelTestMode)
@@ -541,6 +611,8 @@ public partial class BubbleGame : Behaviour
         else if (power > 0) m_gameTarget.SetCollectTarget(power, MakeDef(BubblePrefab.Type.Power));
         else m_gameTarget.SetClearAllColorBubbleTarget();
         m_gameTarget.OnSetupTarget();
+        if (m_gameModeContext.currentGameModeType == BubbleGameModeType.ZuzeVuvuz && m_zuzeVuvuzManager != null)
+            m_zuzeVuvuzManager.SetTime(m_gameModeContext.countDownStartTimeInSeconds);
     }
 
     private static BubbleDef MakeDef(BubblePrefab.Type kind)

@@ -210,7 +210,9 @@ public class BubbleHud : Behaviour
         StopSlide();
         m_isBottomUIShow = true;
         m_bottomUIIsAnimating = true;
-        if (m_pauseButton != null) m_pauseButton.GameObject.SetActive(true);
+        // A mode without the bottom bar (the rescue mode) pauses from its own top bar.
+        var game = Game;
+        if (m_pauseButton != null) m_pauseButton.GameObject.SetActive(game == null || game.m_gameModeContext.hasBoosterBar);
         m_slide = StartRoutine(SlideCo(true));
     }
 

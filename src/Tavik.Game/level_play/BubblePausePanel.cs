@@ -1,10 +1,10 @@
 using Tavik.Engine;
+using Tavik.UINS;
 
 namespace Tavik;
 
-// Stand-in until the pause and quit panels land: the pause menu with its three choices, without the
-// settings toggles and the ice-age treasure block of the real one.
-/// <summary>The pause menu of a level: go on, restart or go home. The level's pause flow polls
+/// <summary>The pause menu of a level: the level's name and the state of its goal, the sound, music and
+/// vibration switches, and go on, restart or go home. The level's pause flow polls
 /// <see cref="m_completionCode"/> and closes it.</summary>
 public class BubblePausePanel : UIPanel
 {
@@ -20,6 +20,15 @@ public class BubblePausePanel : UIPanel
 
     public Button? m_restartButton;
     public Button? m_homeButton;
+    public Label? m_levelNameLabel;
+    public GameObject? m_collectGemTarget;
+    public Label? m_collectGemLabel;
+    public GameObject? m_collectBubbleTarget;
+    public Label? m_collectBubbleLabel;
+    public PanelSkinManager? m_panelSkin;
+    public UISettingButton? m_sfxButton;
+    public UISettingButton? m_musicButton;
+    public UISettingButton? m_vibrationButton;
     [NonSerialized] public CompletionCode m_completionCode;
     [NonSerialized] public BubbleGame? m_bubbleGame;
 
@@ -28,6 +37,8 @@ public class BubblePausePanel : UIPanel
         base.Start();
         if (m_restartButton != null) m_restartButton.OnClick.AddListener(OnRestartClick);
         if (m_homeButton != null) m_homeButton.OnClick.AddListener(OnHomeClick);
+        var item = m_bubbleGame != null ? m_bubbleGame.m_gameContext.levelItem : null;
+        if (m_panelSkin != null) m_panelSkin.ChangeSkin(item != null && item.isHardLevel ? 1 : 0);
     }
 
     public void Show(BubbleGame game)
@@ -35,11 +46,36 @@ public class BubblePausePanel : UIPanel
         m_bubbleGame = game;
         m_completionCode = CompletionCode.None;
         OpenPanel(false);
+        UpdateView();
     }
 
+    /// <summary>The title word of the level (stage, hard level or level) with its number, and the goal.</summary>
+    public void UpdateView()
+    {
+        var game = m_bubbleGame;
+        if (game == null) return;
+        var context = game.m_gameContext;
+        var name = context.levelName;
+        if (name.IsValid && m_levelNameLabel != null)
+        {
+            string word = KingLevelSystem.IsKingLevel(name) ? UiKit.Translate("Stage", "Stage")
+                : context.levelItem != null && context.levelItem.isHardLevel ? UiKit.Translate("HardLevel", "Hard level")
+                : UiKit.Translate("Level", "Level");
+            m_levelNameLabel.Text = string.Format("{0} {1}", word, name.index + 1);
+        }
+        var target = game.m_gameTarget;
+        bool collect = target.m_targetType == BubbleGameTargetType.Collect;
+        if (m_collectGemTarget != null) m_collectGemTarget.SetActive(collect);
+        if (m_collectBubbleTarget != null) m_collectBubbleTarget.SetActive(!collect);
+        int current = target.GetTargetCurrentCount();
+        if (collect && m_collectGemLabel != null) m_collectGemLabel.Text = string.Format("{0}/{1}", current, target.m_targetCount);
+        if (!collect && m_collectBubbleLabel != null) m_collectBubbleLabel.Text = string.Format("{0}", current);
+    }
+
+    /// <summary>The first choice wins; later taps change nothing.</summary>
     private void Choose(CompletionCode code)
     {
-        if (m_completionCode != CompletionCode.None || !IsShowCompleted()) return;
+        if (m_completionCode != CompletionCode.None) return;
         m_completionCode = code;
     }
 
@@ -50,14 +86,64 @@ public class BubblePausePanel : UIPanel
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
+    private static readonly Vector2 kSwitchSize = new(200, 150);
+
     private static GameObject Build() =>
-        UiKit.Dialog<BubblePausePanel>("BubblePausePanel", UiKit.Tr("Pause", "Paused"), Color.Hex("#4FB3FF"), UiKit.SkyBottom, 760, (ui, p) =>
+        UiKit.Dialog<BubblePausePanel>("BubblePausePanel", UiKit.Tr("Pause", "Paused"), Color.Hex("#4FB3FF"), UiKit.SkyBottom, 800, (ui, p) =>
         {
-            ui.Column("Choices", 30, () =>
+            p.m_panelSkin = p.GameObject.AddComponent<PanelSkinManager>();
+            p.m_closeButton = ui.CloseButton();
+            p.m_levelNameLabel = ui.Text("LevelName", UiKit.Tr("Level", "Level"), 64, PanelArt.kDarkText, 700, 90);
+            ui.Box("Goal", 420, 140, () =>
             {
-                p.m_closeButton = ui.Button("ContinueButton", UiKit.Tr("Continue", "Continue"), 520, 130, UiKit.Green);
-                p.m_restartButton = ui.Button("RestartButton", UiKit.Tr("Restart", "Restart"), 520, 130, UiKit.Orange);
-                p.m_homeButton = ui.Button("HomeButton", UiKit.Tr("Home", "Levels"), 520, 130, UiKit.Blue);
-            }, padding: new RectOffset(0, 0, 20, 0));
+                var well = UiKit.Fill(ui.Image("Well", PanelArt.Capsule(), 420, 140));
+                well.Color = new Color(0.2f, 0.13f, 0.35f, 0.14f);
+                well.RaycastTarget = false;
+                p.m_collectGemTarget = UiKit.Fill(ui.Layer("Gems", () =>
+                {
+                    ui.ImageAt("Icon", PanelArt.Gem(), 110, 110, new Vector2(-120, 0));
+                    p.m_collectGemLabel = ui.TextAt("Count", "0/0", 72, PanelArt.kDarkText, new Vector2(240, 120), new Vector2(60, 0));
+                })).GameObject;
+                p.m_collectBubbleTarget = UiKit.Fill(ui.Layer("Bubbles", () =>
+                {
+                    ui.ImageAt("Icon", PanelArt.Bubble(new Color32(47, 127, 224, 255)), 110, 110, new Vector2(-120, 0));
+                    p.m_collectBubbleLabel = ui.TextAt("Count", "0", 72, PanelArt.kDarkText, new Vector2(240, 120), new Vector2(60, 0));
+                })).GameObject;
+            });
+            ui.Row("Switches", 30, () =>
+            {
+                p.m_sfxButton = Switch(ui, UISettingButton.SettingType.Sfx, UiKit.Tr("Sound", "Sound"), UiKit.Blue);
+                p.m_musicButton = Switch(ui, UISettingButton.SettingType.Music, UiKit.Tr("Music", "Music"), UiKit.Purple);
+                p.m_vibrationButton = Switch(ui, UISettingButton.SettingType.Vibration, UiKit.Tr("Vibration", "Vibration"), UiKit.Orange);
+            });
+            ui.Column("Choices", 24, () =>
+            {
+                var go = ui.Button("ContinueButton", UiKit.Tr("Continue", "Continue"), 520, 120, UiKit.Green);
+                go.OnClick.AddListener(p.OnCloseClick);
+                p.m_restartButton = ui.Button("RestartButton", UiKit.Tr("Restart", "Restart"), 520, 120, UiKit.Orange);
+                p.m_homeButton = ui.Button("HomeButton", UiKit.Tr("Home", "Levels"), 520, 120, UiKit.Blue);
+            }, padding: new RectOffset(0, 0, 10, 0));
         });
+
+    /// <summary>One settings switch: its name on the face and an ON pill; off, the face is greyed over.</summary>
+    private static UISettingButton Switch(UiKit ui, UISettingButton.SettingType type, Term text, Color color)
+    {
+        GameObject on = null!, off = null!;
+        var button = ui.Button(type.ToString(), "", kSwitchSize.x, kSwitchSize.y, color);
+        ui.Under(button.Transform, () =>
+        {
+            UiKit.Pin(ui.Outlined("Label", text, 36, 190, 56), new Vector2(0.5f, 0.5f), new Vector2(0, 26));
+            on = UiKit.Pin(ui.Block("On", new Color(0.08f, 0.05f, 0.2f, 0.35f), 110, 48, 24), new Vector2(0.5f, 0.5f), new Vector2(0, -38)).GameObject;
+            ui.Under(on.Transform, () => UiKit.Fill(ui.Outlined("Label", UiKit.Tr("On", "ON"), 34, 110, 48)));
+            off = UiKit.Fill(ui.Block("Off", new Color(0.12f, 0.1f, 0.2f, 0.6f), kSwitchSize.x, kSwitchSize.y, kSwitchSize.y * 0.35f)).GameObject;
+            ui.Under(off.Transform, () =>
+                UiKit.Pin(ui.Outlined("Label", UiKit.Tr("Off", "OFF"), 34, 180, 48), new Vector2(0.5f, 0.5f), new Vector2(0, -38)));
+        });
+        var view = button.GameObject.AddComponent<UISettingButton>();
+        view.m_type = type;
+        view.m_image = button.TargetGraphic as Image;
+        view.m_onImage = on;
+        view.m_offImage = off;
+        return view;
+    }
 }

@@ -15,6 +15,12 @@ public static class LevelPanels
         LosePanel.RegisterTemplate();
         TopBarUI.RegisterTemplate();
         BubblePausePanel.RegisterTemplate();
+        QuitGamePanel.RegisterTemplate();
+        DontGiveUpOfferPanel.RegisterTemplate();
+        SpecialLevelOfferPanel.RegisterTemplate();
+        RandomBoosterPanel.RegisterTemplate();
+        LoseWarningPanel.RegisterTemplate();
+        LivesShopPanel.RegisterTemplate();
     }
 
     /// <summary>Adds the level's panel templates to the manager's list (once each).</summary>
@@ -26,6 +32,12 @@ public static class LevelPanels
         Add<WinPanel>(manager, WinPanel.TemplatePath);
         Add<LosePanel>(manager, LosePanel.TemplatePath);
         Add<BubblePausePanel>(manager, BubblePausePanel.TemplatePath);
+        Add<QuitGamePanel>(manager, QuitGamePanel.TemplatePath);
+        Add<DontGiveUpOfferPanel>(manager, DontGiveUpOfferPanel.TemplatePath);
+        Add<SpecialLevelOfferPanel>(manager, SpecialLevelOfferPanel.TemplatePath);
+        Add<RandomBoosterPanel>(manager, RandomBoosterPanel.TemplatePath);
+        Add<LoseWarningPanel>(manager, LoseWarningPanel.TemplatePath);
+        Add<LivesShopPanel>(manager, LivesShopPanel.TemplatePath);
     }
 
     private static void Add<T>(ScenePanelManager manager, string path) where T : UIPanel

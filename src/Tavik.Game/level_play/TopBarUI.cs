@@ -244,7 +244,7 @@ public class TopBarUI : Behaviour
         return bar;
     }
 
-    private static GameTargetView BuildTargetView(Transform parent, bool tight)
+    internal static GameTargetView BuildTargetView(Transform parent, bool tight)
     {
         float d = tight ? 150f : 178f;
         var root = UIObjects.Create("Goal", parent);

@@ -199,7 +199,7 @@ public class LevelMapTests
         LivesShopPanel? lives = null;
         run.Host.RunUntil(() => (lives = UIPanel.GetActivePanel<LivesShopPanel>()) != null && lives.IsShowCompleted(), 240, "lives panel open");
         Assert.Null(UIPanel.GetActivePanel<NormalLevelStartPanel>());
-        run.Host.Tap(lives!.m_okButton!.GameObject);
+        run.Host.Tap(lives!.m_closeButton!.GameObject);
         run.Host.RunUntil(() => !map.IsBusy, 240, "map idle");
         run.Host.Step(30);
         Assert.False(run.IsGameShown);

@@ -171,6 +171,10 @@ public sealed class LevelFlowTests
         int coins = run.Coins;
 
         run.Host.Tap(lose.m_playButton!.GameObject);
+        // The lives shop comes first; closed without a life, the retry goes to the map.
+        var shop = run.WaitPanel<LivesShopPanel>();
+        Assert.Equal(coins, run.Coins);
+        run.Host.Tap(shop.m_closeButton!.GameObject);
         run.Host.RunUntil(() => run.Run.IsMapShown && !BubbleSceneManager.s_sceneIsStarted, 600, "back on the map");
         Assert.Equal(coins, run.Coins);
         Assert.Equal(2, addBubble.value);

@@ -42,6 +42,7 @@ public sealed class LevelRun : IDisposable
 
     public void Fire(Vector2 dir)
     {
+        WaitNoAdOverlay();
         var cam = Game.m_stage.m_camera;
         var origin = Turret.GetSlotPosition(0);
         var from = cam.WorldToScreenPoint(origin + new Vector3(dir.x, dir.y, 0f) * 1.5f);
@@ -87,6 +88,18 @@ public sealed class LevelRun : IDisposable
     /// <summary>Steps until a level is started in the game scene.</summary>
     public void WaitLevelStarted(LevelName level) =>
         Host.RunUntil(() => Run.IsGameShown && Context.levelName.Equals(level), 1800, "level " + (level.index + 1) + " started");
+
+    /// <summary>Steps until the desktop's stand-in ad (an interstitial or a video) is off the screen, so a tap
+    /// reaches the game again.</summary>
+    public void WaitNoAdOverlay() =>
+        Host.RunUntil(() => PlatformSupport.CastToPlatform<DesktopPlatformSupport>() is not { IsOverlayUp: true }, 1200, "ad overlay gone");
+
+    /// <summary>Taps a button once no stand-in ad covers it.</summary>
+    public void TapThroughAds(Component button)
+    {
+        WaitNoAdOverlay();
+        Host.Tap(button.GameObject);
+    }
 
     public void Dispose() => Run.Dispose();
 }

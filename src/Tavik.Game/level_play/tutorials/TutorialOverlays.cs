@@ -175,7 +175,53 @@ public static class TutorialOverlays
         {
             p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_descLabel = parts.desc;
         }, UiKit.Tr("Tutorial_ShootBooster", "Now shoot it at the bubbles!"));
+        Register<Tutorial_Swipe>((p, parts) =>
+        {
+            p.m_maskSortingGroup = parts.mask; p.m_fingerTransform = parts.pointer;
+            parts.spot.GameObject.SetActive(false);
+        }, UiKit.Tr("Tutorial_Swipe", "Drag to aim, let go to shoot!"));
+        Register<Tutorial_Reflection>((p, parts) =>
+        {
+            p.m_maskSortingGroup = parts.mask; p.m_fingerTransform = parts.pointer;
+            parts.spot.GameObject.SetActive(false);
+        }, UiKit.Tr("Tutorial_Reflection", "Bounce your shots off the walls!"));
+        Register<Tutorial_SwapBubble>((p, parts) =>
+        {
+            p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot; p.m_fingerTransform = parts.pointer;
+        }, UiKit.Tr("Tutorial_Swap", "Tap here to swap your bubbles!"));
+        Register<Tutorial_CollectableBubble>((p, parts) =>
+        {
+            p.m_maskSortingGroup = parts.mask; p.m_maskTransform = parts.spot;
+            parts.pointer.GameObject.SetActive(false);
+            parts.desc.GameObject.SetActive(false);
+            // The dialog by the turret: what to do, and continue.
+            var ui = new UiKit(p.Transform);
+            var dialog = ui.ImageAt("Dialog", PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#F2F5FF"), 40), new Vector2(760, 300), Vector2.zero);
+            dialog.Type = ImageType.Sliced;
+            var du = new UiKit(dialog.Transform);
+            du.TextAt("Text", UiKit.Tr("Tutorial_Collect", "Collect all the gems to win!"), 48, PanelArt.kDarkText, new Vector2(700, 130), new Vector2(0, 60));
+            p.m_continueButton = du.ButtonAt("Continue", UiKit.Tr("Continue", "Continue"), new Vector2(360, 110), new Vector2(0, -70), UiKit.Green, 0.38f);
+            p.m_dialogTransform = dialog.RectTransform;
+        }, "");
+        if (!Templates.IsRegistered(TutorialManager.kTemplateFolder + nameof(Tutorial_BubbleExplain)))
+            Templates.Register(TutorialManager.kTemplateFolder + nameof(Tutorial_BubbleExplain), BuildBubbleExplain);
     }
+
+    private static GameObject BuildBubbleExplain() =>
+        UiKit.Dialog<Tutorial_BubbleExplain>(nameof(Tutorial_BubbleExplain), UiKit.Tr("Tutorial_NewBubble", "New bubble!"), UiKit.Purple, Color.Hex("#5B2BB0"), 820, (ui, p) =>
+        {
+            p.m_closeButton = ui.CloseButton();
+            ui.Box("Picture", 320, 320, () =>
+            {
+                var glow = UiKit.Fill(ui.Image("Glow", PanelArt.Glow(), 320, 320));
+                glow.Color = new Color(1f, 0.95f, 0.6f, 0.8f);
+                glow.RaycastTarget = false;
+                p.m_iconImage = UiKit.Pin(ui.Image("Icon", null, 240, 240), new Vector2(0.5f, 0.5f), Vector2.zero);
+                p.m_iconImage.RaycastTarget = false;
+            });
+            p.m_descLabel = ui.BodyText("Desc", UiKit.Tr("Tutorial_ExplainDefault", "A new kind of bubble: see what it does!"), 46, 740, 180);
+            p.m_playButton = ui.Button("PlayButton", UiKit.Tr("Play", "Play"), 440, 140, UiKit.Green);
+        });
 
     public sealed class Parts
     {

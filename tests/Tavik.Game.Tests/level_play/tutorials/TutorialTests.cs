@@ -1,4 +1,5 @@
 using Tavik.Engine;
+using Tavik.Tests.Core;
 
 namespace Tavik.Tests.LevelPlay.Tutorials;
 
@@ -158,5 +159,32 @@ public class TutorialTests
         {
             Tavik.App.s_autoplay = false;
         }
+    }
+}
+
+/// <summary>The booster a level teaches is the player's after its first win.</summary>
+public class TaughtBoosterTests
+{
+    [Fact]
+    public void TheFirstWinAfterAnEnergyTutorial_GrantsThatBoosterOnce()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        var bombs = Player.Instance.m_inventory.GetItem(GameItemName.Name.Bomb)!;
+        var level = new LevelName(0, 4);
+        int before = bombs.value;
+        run.Game.StartGame(new BubbleGameStartParam { levelName = level });
+        for (int play = 0; play < 2; play++)
+        {
+            run.Host.RunUntil(() => run.Context.levelName.Equals(level) && run.OpenPanel<Tutorial_EnergyBooster_Unlock>() is { m_isWaitingForTouch: true }, 1800, "tutorial");
+            run.OpenPanel<Tutorial_EnergyBooster_Unlock>()!.InjectTouch();
+            // The booster's own full tutorial would hold the board; it has been seen in this run.
+            run.Game.m_isEnergyBoosterFullTutorialShow = true;
+            var win = run.PlayToWin(120);
+            Assert.Equal(play == 0, run.Context.isFirstWin);
+            Assert.Equal(before + 1, bombs.value);
+            // The win panel's retry plays the same level, which teaches the booster again.
+            if (play == 0) run.Host.Tap(win.m_retryButton!.GameObject);
+        }
+        Assert.Equal(before + 1, SavedInventory.Amount(run.Run.DataPath, GameItemName.Name.Bomb));
     }
 }
