@@ -68,6 +68,9 @@ public sealed class RaylibHost : IDisposable
         Runtime.Application.ContentRoot = contentRoot;
         Runtime.Application.StreamingAssetsPath = contentRoot;
         Runtime.Application.Version = Options.Version;
+        var clipboard = Runtime.Service<ClipboardService>();
+        clipboard.HostGet = RL.GetClipboardText_;
+        clipboard.HostSet = RL.SetClipboardText;
         Runtime.Application.TargetFrameRate = Options.TargetFps;
         Rand.InitState(Options.Seed ?? Environment.TickCount);
         Screen.ResolutionRequested += OnResolutionRequested;

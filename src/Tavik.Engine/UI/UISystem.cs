@@ -241,6 +241,8 @@ public sealed class UISystem
             m_clickHandler = null;
             m_downHandler = null;
         }
+        ProcessOtherButton(input, pos, 1, PointerButton.Right);
+        ProcessOtherButton(input, pos, 2, PointerButton.Middle);
         if (input.MouseWheel != 0f)
         {
             var hits = RaycastAll(pos);
@@ -248,6 +250,35 @@ public sealed class UISystem
             var data = new PointerEventData { Position = pos, Delta = new Vector2(0, input.MouseWheel) };
             Execute<IScrollHandler>(target, h => h.OnScroll(data));
         }
+    }
+
+    private readonly GameObject?[] m_otherClick = new GameObject?[3];
+
+    /// <summary>The right and middle buttons click only (no press states, no drags): the click goes to the
+    /// handler under the pointer when the button went down and up over it.</summary>
+    private void ProcessOtherButton(InputState input, Vector2 pos, int index, PointerButton button)
+    {
+        if (input.GetMouseButtonDown(index))
+        {
+            var hits = RaycastAll(pos);
+            m_otherClick[index] = hits.Count > 0 ? FindHandler<IPointerClickHandler>(hits[0].GameObject) : null;
+        }
+        if (!input.GetMouseButtonUp(index)) return;
+        var target = m_otherClick[index];
+        m_otherClick[index] = null;
+        if (target == null) return;
+        var upHits = RaycastAll(pos);
+        var hit = upHits.Count > 0 ? upHits[0] : null;
+        var under = hit != null ? FindHandler<IPointerClickHandler>(hit.GameObject) : null;
+        if (!ReferenceEquals(under, target)) return;
+        var canvas = hit!.GetComponentInParent<Canvas>();
+        var data = new PointerEventData
+        {
+            PointerId = index, Button = button, Position = pos, PressPosition = pos,
+            RawPointerPress = hit.GameObject, PointerCurrentRaycast = hit.GameObject, PointerPress = target,
+            PressEventCamera = canvas != null && !canvas.EffectiveOverlay ? canvas.RootCanvas.WorldCamera : null,
+        };
+        Execute<IPointerClickHandler>(target, h => h.OnPointerClick(data));
     }
 }
 

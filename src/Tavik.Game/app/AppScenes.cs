@@ -21,6 +21,7 @@ public static class AppScenes
         SceneManager.Register(BubbleSceneManager.kSceneName, BubbleGameScene.Build);
         SceneManager.Register(BoardPhysicsScene.kSceneName, s => BoardPhysicsScene.Build(s));
         SceneManager.Register(AppRestartManager.kRestartSceneName, AppRestartManager.BuildRestartScene);
+        Tavik.BubbleEditorNS.BubbleEditorSceneBuilder.Register();
     }
 
     /// <summary>Registers the scenes and asks for "App" as the only scene: the game starts on the next frame.</summary>
@@ -44,6 +45,7 @@ public static class AppScenes
         managers.AddComponent<EntrySceneManager>();
         managers.AddComponent<LevelSceneManager>();
         managers.AddComponent<BubbleSceneManager>();
+        managers.AddComponent<Tavik.BubbleEditorNS.BubbleEditorSceneManager>();
         new GameObject("BackKey").AddComponent<BackKeyBehaviour>();
         new GameObject("AppRestartManager").AddComponent<AppRestartManager>();
 

@@ -43,6 +43,10 @@ public static class LevelSettingFlow
             yield return ShowLanguageCo(map);
             map.StartRoutine(ShowSettingCo(map));
         }
+        else if (code == LevelSettingPanel.CompletionCode.OpenEditor)
+        {
+            map.StartBubbleEditorScene();
+        }
         else if (code == LevelSettingPanel.CompletionCode.CloudSave)
         {
             // The settings window closes first, so the cloud dialogs open over the map.
@@ -101,6 +105,7 @@ public static class LevelSettingFlow
             case LevelSettingPanel.CompletionCode.Close:
             case LevelSettingPanel.CompletionCode.Language:
             case LevelSettingPanel.CompletionCode.CloudSave:
+            case LevelSettingPanel.CompletionCode.OpenEditor:
                 break;
             case LevelSettingPanel.CompletionCode.UnlockAllLevel:
                 if (LevelManager.instanceExists) LevelManager.Instance.UnLockAllLevel();

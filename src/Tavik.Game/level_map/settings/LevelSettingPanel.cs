@@ -93,7 +93,7 @@ public sealed class LevelSettingPanel : UIPanel
         }
         if (m_levelEditorButton != null)
         {
-            m_levelEditorButton.GameObject.SetActive(App.IsDebugVersion() || IsWindowsPlayer());
+            m_levelEditorButton.GameObject.SetActive(App.IsDebugVersion() || IsDesktopPlayer());
             m_levelEditorButton.OnClick.AddListener(OnOpenEditorClick);
         }
         if (m_canvas != null) m_canvas.Enabled = true;
@@ -218,8 +218,8 @@ public sealed class LevelSettingPanel : UIPanel
 
     public void OnOpenChestClick() => m_completionCode = CompletionCode.OpenChest;
 
-    private static bool IsWindowsPlayer() =>
-        Application.Platform == RuntimePlatform.DesktopPlayer && OperatingSystem.IsWindows();
+    /// <summary>The editor is the desktop's: every desktop player offers it, whatever the operating system.</summary>
+    private static bool IsDesktopPlayer() => Application.Platform == RuntimePlatform.DesktopPlayer;
 
     private static void Bind(Button? button, Action handler)
     {

@@ -38,6 +38,7 @@ public static class LevelSettingPanelTemplate
                 p.m_privacyButton = Row(ui, "Privacy", UiKit.Tr("PrivacyPolicy", "Privacy policy"), UiKit.Blue);
                 p.m_contactUsButton = Row(ui, "ContactUs", UiKit.Tr("ContactUs", "Contact us"), UiKit.Green);
                 p.m_shareButton = Row(ui, "Share", UiKit.Tr("Share", "Share"), UiKit.Orange);
+                p.m_levelEditorButton = Row(ui, "LevelEditor", UiKit.Tr("LevelEditor", "Level editor"), UiKit.Red);
             });
             p.m_debugPanelContainer = ui.Column("DebugPanelContainer", 0, () => { });
             p.m_debugPanelContainer.GameObject.SetActive(false);
