@@ -25,11 +25,13 @@ public static class BubbleEditorSceneBuilder
         var list = new List<(string, BubbleDef)>();
         void Add(string art, BubblePrefab.Type kind, Action<BubbleDef>? edit = null)
         {
-            var def = new BubbleDef { prefabType = kind, color = 1 };
+            // Only the kinds that show a colour carry one: a colour on any other kind would add it to the
+            // level's palette.
+            var def = new BubbleDef { prefabType = kind };
             edit?.Invoke(def);
             list.Add((art, def));
         }
-        Add(ArtNames.Color(1), BubblePrefab.Type.Color);
+        Add(ArtNames.Color(1), BubblePrefab.Type.Color, d => d.color = 1);
         Add(ArtNames.Color(BubbleDef.kRandomColorIndex), BubblePrefab.Type.Color, d => d.color = BubbleDef.kRandomColorIndex);
         Add(ArtNames.Empty, BubblePrefab.Type.Empty);
         Add(ArtNames.Wood, BubblePrefab.Type.Wood);
@@ -56,7 +58,7 @@ public static class BubbleEditorSceneBuilder
         Add(ArtNames.SwitchOn, BubblePrefab.Type.Switch, d => d.color = 2);
         Add(ArtNames.Volcano, BubblePrefab.Type.Volcano);
         Add(ArtNames.SmokeBubble, BubblePrefab.Type.Smoke);
-        Add(ArtNames.Gem(1), BubblePrefab.Type.GemCollect);
+        Add(ArtNames.Gem(1), BubblePrefab.Type.GemCollect, d => d.color = 1);
         Add(ArtNames.Slate, BubblePrefab.Type.Slate);
         Add(ArtNames.WheelBase, BubblePrefab.Type.Wheel);
         Add(ArtNames.RandomBooster, BubblePrefab.Type.RandomBooster);
@@ -126,6 +128,11 @@ public static class BubbleEditorSceneBuilder
         guideRenderer.Color = kWidthGuide;
         guideRenderer.SortingOrder = -10;
         guide.AddComponent<EditorWidthGuide>().m_board = board;
+        var slots = new GameObject("Slots");
+        slots.Transform.SetParent(ctrl.Transform, false);
+        var slotView = slots.AddComponent<EditorGridSlots>();
+        slotView.m_board = board;
+        slotView.m_camera = camera;
         var container = new GameObject("Bubbles");
         container.Transform.SetParent(ctrl.Transform, false);
         board.m_bubbleContainerTr = container.Transform;
@@ -179,17 +186,17 @@ public static class BubbleEditorSceneBuilder
             {
                 ui.Row("Commands", 8, () =>
                 {
-                    tool.m_playButton = Command(ui, "Play", "试玩", 104, UiKit.Green);
-                    tool.m_fileButton = Command(ui, "File", "文件", 104, UiKit.Blue);
-                    tool.m_saveButton = Command(ui, "Save", "保存", 104, UiKit.Blue);
-                    tool.m_copyButton = Command(ui, "Copy", "复制", 104, UiKit.Purple);
-                    tool.m_hideCoverButton = Command(ui, "Cover", EditorToolManager.kHideCoverText, 150, UiKit.Purple);
+                    tool.m_playButton = Command(ui, "Play", "试玩", 96, UiKit.Green);
+                    tool.m_fileButton = Command(ui, "File", "文件", 96, UiKit.Blue);
+                    tool.m_saveButton = Command(ui, "Save", "保存", 96, UiKit.Blue);
+                    tool.m_copyButton = Command(ui, "Copy", "复制", 96, UiKit.Purple);
+                    tool.m_hideCoverButton = Command(ui, "Cover", EditorToolManager.kHideCoverText, 176, UiKit.Purple, 0.3f);
                     tool.m_hideCoverText = tool.m_hideCoverButton.GetComponentInChildren<Label>();
-                    tool.m_panelExpandButton = Command(ui, "Expand", EditorToolManager.kHidePanelText, 130, UiKit.Orange);
+                    tool.m_panelExpandButton = Command(ui, "Expand", EditorToolManager.kHidePanelText, 140, UiKit.Orange, 0.3f);
                     tool.m_expandButtonText = tool.m_panelExpandButton.GetComponentInChildren<Label>();
-                    tool.m_infoButton = Command(ui, "Info", "信息", 104, UiKit.Orange);
-                    tool.m_scaleUpButton = Command(ui, "ZoomIn", "放大", 104, UiKit.Grey);
-                    tool.m_scaleDownButton = Command(ui, "ZoomOut", "变小", 104, UiKit.Grey);
+                    tool.m_infoButton = Command(ui, "Info", "信息", 96, UiKit.Orange);
+                    tool.m_scaleUpButton = Command(ui, "ZoomIn", "放大", 96, UiKit.Grey);
+                    tool.m_scaleDownButton = Command(ui, "ZoomOut", "变小", 96, UiKit.Grey);
                 });
                 ui.Row("Names", 20, () =>
                 {
@@ -251,8 +258,8 @@ public static class BubbleEditorSceneBuilder
         return tool;
     }
 
-    private static Button Command(UiKit ui, string name, string text, float width, Color color) =>
-        ui.Button(name, text, width, kCommandRowHeight - 14, color, 0.34f);
+    private static Button Command(UiKit ui, string name, string text, float width, Color color, float fontScale = 0.34f) =>
+        ui.Button(name, text, width, kCommandRowHeight - 14, color, fontScale);
 
     /// <summary>A tool item: its highlight frame, a face with the icon (or a text when there is none).</summary>
     private static T Item<T>(UiKit ui, string name, float width, float height, string? art, string text) where T : EditorToolItem, new()
@@ -298,5 +305,57 @@ public sealed class EditorWidthGuide : Behaviour
         float sx = size.x > 0 ? size.x : 1f, sy = size.y > 0 ? size.y : 1f;
         Transform.LocalScale = new Vector3(m_width / sx, kHeight / sy, 1f);
         Transform.LocalPosition = Vector3.zero;
+    }
+}
+
+/// <summary>Faint rings on the empty cells of the rows in view, so the designer sees where bubbles can go;
+/// laid out again when the width, the zoom or the scroll changes what is in view.</summary>
+public sealed class EditorGridSlots : Behaviour
+{
+    public const int kMaxSlots = 4000;
+    public static readonly Color kSlotColor = new(1f, 1f, 1f, 0.22f);
+
+    public EditorBoard? m_board;
+    public Camera? m_camera;
+    private readonly List<SpriteRenderer> m_slots = new();
+    private (int width, int rowMin, int rowMax) m_shown = (-1, 0, 0);
+
+    protected override void LateUpdate()
+    {
+        if (m_board?.m_ctrlTransform == null || m_board.m_boardGrid == null || m_camera == null) return;
+        var ctrl = m_board.m_ctrlTransform;
+        float k = MathF.Max(1e-3f, ctrl.LocalScale.y);
+        float half = m_camera.OrthographicSize;
+        float camY = m_camera.Transform.Position.y;
+        float y0 = ctrl.Position.y;
+        int rowMin = (int)MathF.Floor((camY - half - y0) / k / BoardGrid.kRowHeight) - 1;
+        int rowMax = (int)MathF.Ceiling((camY + half - y0) / k / BoardGrid.kRowHeight) + 1;
+        int width = m_board.m_cellNumInRow;
+        if (m_shown == (width, rowMin, rowMax)) return;
+        m_shown = (width, rowMin, rowMax);
+        int h = width / 2, used = 0;
+        var sprite = BubbleArt.Get(ArtNames.PartRing);
+        for (int y = rowMin; y <= rowMax && used < kMaxSlots; y++)
+        {
+            int maxX = y.IsLongRow() ? h : h - 1;
+            for (int x = -h; x <= maxX && used < kMaxSlots; x++)
+            {
+                if (used == m_slots.Count)
+                {
+                    var go = new GameObject("Slot");
+                    go.Transform.SetParent(Transform, false);
+                    go.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+                    var r = go.AddComponent<SpriteRenderer>();
+                    r.Sprite = sprite;
+                    r.Color = kSlotColor;
+                    r.SortingOrder = -5;
+                    m_slots.Add(r);
+                }
+                var slot = m_slots[used++];
+                slot.GameObject.SetActive(true);
+                slot.Transform.LocalPosition = m_board.m_boardGrid.OffsetPointToBoardPosition(new Vector2Int(x, y));
+            }
+        }
+        for (int i = used; i < m_slots.Count; i++) m_slots[i].GameObject.SetActive(false);
     }
 }
