@@ -191,9 +191,9 @@ public static class BubbleEditorSceneBuilder
                     tool.m_saveButton = Command(ui, "Save", "保存", 96, UiKit.Blue);
                     tool.m_copyButton = Command(ui, "Copy", "复制", 96, UiKit.Purple);
                     tool.m_hideCoverButton = Command(ui, "Cover", EditorToolManager.kHideCoverText, 176, UiKit.Purple, 0.3f);
-                    tool.m_hideCoverText = tool.m_hideCoverButton.GetComponentInChildren<Label>();
+                    tool.m_hideCoverText = tool.m_hideCoverButton.GetComponentInChildren<Label>(true);
                     tool.m_panelExpandButton = Command(ui, "Expand", EditorToolManager.kHidePanelText, 140, UiKit.Orange, 0.3f);
-                    tool.m_expandButtonText = tool.m_panelExpandButton.GetComponentInChildren<Label>();
+                    tool.m_expandButtonText = tool.m_panelExpandButton.GetComponentInChildren<Label>(true);
                     tool.m_infoButton = Command(ui, "Info", "信息", 96, UiKit.Orange);
                     tool.m_scaleUpButton = Command(ui, "ZoomIn", "放大", 96, UiKit.Grey);
                     tool.m_scaleDownButton = Command(ui, "ZoomOut", "变小", 96, UiKit.Grey);

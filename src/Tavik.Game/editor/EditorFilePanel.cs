@@ -68,13 +68,11 @@ public sealed class EditorFile_Rename : Behaviour
     {
         if (m_canvasGroup != null) m_canvasGroup.Alpha = 0f;
         yield return null;
-        if (m_inputField != null)
-        {
-            m_inputField.text = m_levelData?.name ?? "";
-            m_inputField.ActivateInputField();
-        }
+        if (m_inputField != null) m_inputField.text = m_levelData?.name ?? "";
         yield return Fade(1f, 0.25f);
+        // Answers given while it faded in are dropped; the field takes the keyboard once it is up.
         m_userAction = UserAction.None;
+        m_inputField?.ActivateInputField();
         while (m_userAction == UserAction.None) yield return null;
         if (m_userAction == UserAction.Yes && m_levelData != null && m_inputField != null) m_levelData.name = m_inputField.text;
         m_inputField?.DeactivateInputField();

@@ -30,7 +30,7 @@ public sealed class UIColorPick : Behaviour, IPointerClickHandler
 {
     public enum CompletionCode { None = 0, Color = 1, Cancel = 2 }
 
-    public readonly List<ColorItem> m_colors = new();
+    public List<ColorItem> m_colors = new();
     public int m_busyCount;
     public int m_pickedColorIndex = -1;
     public bool m_backgroundIsClick;
@@ -127,11 +127,11 @@ public sealed class EditorInfoPanel : UIPanel
     public Toggle? m_useCustomBackground;
     public Toggle? m_dontCollectDropBubbleToggle;
     public UIColorPick? m_colorPick;
-    public readonly List<ColorItem> m_queueItems = new();
+    public List<ColorItem> m_queueItems = new();
     public Button? m_queueApplyButton;
-    public readonly List<ColorItem> m_extraItems = new();
+    public List<ColorItem> m_extraItems = new();
     public Button? m_extraApplyButton;
-    public readonly List<ColorItem> m_boardItems = new();
+    public List<ColorItem> m_boardItems = new();
     public TextInputField?[] m_starScoresInputField = new TextInputField?[3];
     public bool m_scoreIsInited;
     [NonSerialized] public Context m_context = new();
