@@ -69,6 +69,8 @@ public sealed class Toggle : Behaviour, IPointerClickHandler
 
     protected internal override void OnEnable() => Draw();
 
+    protected internal override void Start() => Draw();
+
     public void OnPointerClick(PointerEventData e)
     {
         if (!m_interactable || e.Button != PointerButton.Left) return;
@@ -129,14 +131,19 @@ public sealed class Dropdown : Behaviour, IPointerClickHandler
     public void Show()
     {
         if (m_list == null || m_optionTemplate == null) return;
-        foreach (var r in m_rows) Destroy(r.GameObject);
+        // Old rows leave the layout at once; destroying them waits for the end of the frame.
+        foreach (var r in m_rows)
+        {
+            r.GameObject.SetActive(false);
+            Destroy(r.GameObject);
+        }
         m_rows.Clear();
         for (int i = 0; i < m_options.Count; i++)
         {
             int index = i;
             var row = Instantiate(m_optionTemplate, m_list, false);
             row.GameObject.SetActive(true);
-            var label = row.GetComponentInChildren<Label>();
+            var label = row.GetComponentInChildren<Label>(true);
             if (label != null) label.Text = m_options[i];
             row.OnClick.AddListener(() => Choose(index));
             m_rows.Add(row);
