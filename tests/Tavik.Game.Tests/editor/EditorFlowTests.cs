@@ -97,6 +97,31 @@ public sealed class EditorFlowTests
     }
 
     [Fact]
+    public void InDeveloperMode_TheEditorsDeveloperAction_OpensTheEditorFromTheSettings()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder);
+        TavikRW.s_shouldGive = TavikRW.s_isGiven = true;
+        run.Host.Tap(run.Map!.m_hud!.m_settingButton!.GameObject);
+        LevelSettingPanel? panel = null;
+        run.Host.RunUntil(() => (panel = UIPanel.GetActivePanel<LevelSettingPanel>()) is { m_debugPanel: not null }, 120, "developer panel loaded");
+        run.Host.Step(2);
+        Assert.False(panel!.m_levelEditorButton!.GameObject.ActiveSelf);
+        var debug = panel.m_debugPanel!;
+        // The Features page, then its group switch until the editor's group shows.
+        run.Host.Tap(debug.m_tabs[3].GameObject);
+        run.Host.Step();
+        int group = Array.IndexOf(debug.m_featureGroupNames, "Editor");
+        Assert.True(group >= 0);
+        for (int i = 0; i < debug.m_featureGroupNames.Length && !debug.m_featureGroups[group].GameObject.ActiveInHierarchy; i++)
+            run.Host.Tap(debug.m_featureGroupButton!.GameObject);
+        var action = debug.m_featureButtons.Single(b => b.Action?.Key == "Editor/Open the level editor");
+        run.Host.Tap(action.GameObject);
+        run.Host.RunUntil(() => BubbleEditorSceneManager.s_scene is { m_isSetup: true, m_levelData: not null } s && !s.IsBusy(), 600, "editor shown");
+        run.Host.RunUntil(() => !LevelSceneManager.s_sceneIsStarted, 240, "map stopped");
+    }
+
+    [Fact]
     public void TestPlayOfAWiderLevel_UnloadsTheGameSceneFirst_SoTheBoardIsBuiltForTheNewWidth()
     {
         using var folder = new TempFolder();
