@@ -116,6 +116,39 @@ public sealed class EditorFileTests
     }
 
     [Fact]
+    public void ALevelMadeInTheEditor_LoadsWholeIntoTheGamesBoard_AsAShippedLevelFile()
+    {
+        string text;
+        int count;
+        using (var w = new EditorWorld())
+        {
+            w.Tap(w.ColorItem(2));
+            w.Host.Drag(w.ScreenOf(C(-5, 0)), w.ScreenOf(C(5, 0)), frames: 50);
+            w.Tap(w.ColorItem(4));
+            w.Host.Drag(w.ScreenOf(C(-5, 1)), w.ScreenOf(C(4, 1)), frames: 50);
+            w.Tap(w.BubbleItem(BubblePrefab.Type.Bomb));
+            w.Click(C(0, 2));
+            w.Level.shootColorQueue = new List<byte> { 4, 2 };
+            count = w.Board.m_storage.Count;
+            Assert.Equal(22, count);
+            Assert.True(w.Editor.SaveCurrentLevel());
+            text = File.ReadAllText(Path.Combine(w.LevelFolder, w.Level.fileName));
+        }
+        // Read the way the game reads a level of its catalogue.
+        var level = Json.FromJson<BubbleLevelDef>(text);
+        Assert.True(LevelCheck.IsPlayable(level, out var reason), reason);
+        Assert.Equal(new byte[] { 2, 4 }, level.bubbleColors);
+        Assert.Equal(new byte[] { 4, 2 }, level.shootQueue);
+        using var game = new Tavik.Tests.Board.BoardTestWorld();
+        game.Load(level);
+        Assert.DoesNotContain(game.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(count, game.Board.m_bubbles.Count);
+        // The top row is the roof: every bubble of it is nailed there.
+        Assert.Equal(game.Board.m_bubbles.Count(b => b.pos.y == game.Board.m_topRowY), game.Board.m_nailedBubbles.Count);
+        Assert.Equal(2, game.Board.m_topRowY);
+    }
+
+    [Fact]
     public void ASaveIntoAFolderThatCannotBeWritten_ReportsFailure_KeepsTheLevel_AndDoesNotMakeItTheDefault()
     {
         using var folder = new TempFolder();
