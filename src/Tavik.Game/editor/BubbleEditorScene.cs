@@ -219,7 +219,12 @@ public sealed partial class BubbleEditorScene : Behaviour
         record.cellNumberInRow = width;
         SetupBoardWidth(width);
         yield return null;
-        if (refDef != null) m_board.LoadLevelFromLevel(refDef);
+        if (refDef != null)
+        {
+            m_board.LoadLevelFromLevel(refDef);
+            // Catalogue levels hang from row 0 downwards; the editor's board starts at row 0 upwards.
+            m_board.ResetBottomRowToZero();
+        }
         m_boardScroll.UpdateContentBoundsFromBoard();
         record.name = EditorLevelFileManager.CreateDefaultName();
         m_fileManager.RemoveAllNotSaveFile();
@@ -238,6 +243,8 @@ public sealed partial class BubbleEditorScene : Behaviour
         yield return null;
         m_board.CreateBubbles(record.bubbles);
         m_board.CreateBugs(record.bugs);
+        // A hand-made file may start below row 0, which would lie under the tool panel.
+        m_board.ResetBottomRowToZero();
         m_boardScroll.UpdateContentBoundsFromBoard();
         m_busyCount--;
         OnLevelLoaded();

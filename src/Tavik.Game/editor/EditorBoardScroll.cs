@@ -85,7 +85,8 @@ public sealed class EditorBoardScroll : Behaviour, IPointerClickHandler, IBeginD
         float view = top - bottom;
         float over = contentTop + (kMargin * 0.5f + 1f) * k - view;
         m_minOffset.y = over > 0 ? -over : 0f;
-        m_maxOffset.y = kMargin * 0.5f * k;
+        float contentBottom = storage.m_bottomRowY == BubbleStorage.kInvalidRowY ? 0f : storage.m_bottomRowY * BoardGrid.kRowHeight * k;
+        m_maxOffset.y = Math.Max(0f, -contentBottom) + kMargin * 0.5f * k;
         float wide = m_board.m_cellNumInRow * 0.5f * k - halfWidth;
         m_minOffset.x = wide > 0 ? -wide : 0f;
         m_maxOffset.x = wide > 0 ? wide : 0f;

@@ -374,7 +374,6 @@ public sealed class EditorInfoPanel : UIPanel
             ui.BodyText("Label", title, 34, 170, 80, TextAnchor.MiddleLeft);
             for (int i = 0; i < count; i++) items.Add(BuildColorItem(ui, name + i, 70, editable));
             if (editable) apply = ui.Button("Apply", "应用", 130, 80, UiKit.Green);
-            else ui.Space(130, 80);
         });
         return apply;
     }

@@ -87,6 +87,33 @@ public sealed class EditorFlowTests
         Assert.Equal(0, back.m_board.m_storage.m_bottomRowY);
         Assert.False(LevelSceneManager.s_sceneIsStarted);
 
+        // A new level copied from the catalogue's first level: its bubbles, shots, scores and queue.
+        run.Host.Tap(back.m_toolView.m_fileButton!.GameObject);
+        EditorFilePanel? files = null;
+        run.Host.RunUntil(() => (files = UIPanel.GetActivePanel<EditorFilePanel>()) != null && files.IsShowCompleted() && files.m_canvas!.Enabled, 120, "files open");
+        Assert.Equal("Main", files!.m_levelGroupDropdown!.m_captionText!.Text);
+        run.Host.Tap(files.m_levelIndexInput!.GameObject);
+        run.Host.Type("0");
+        run.Host.Step();
+        run.Host.Tap(files.m_loadFromLevelButton!.GameObject);
+        Assert.Equal(EditorFilePanel.CompletionCode.None, files.m_completionCode);
+        run.Host.PressKey(KeyCode.Backspace);
+        run.Host.Type("1");
+        run.Host.Step();
+        run.Host.Tap(files.m_loadFromLevelButton.GameObject);
+        run.Host.RunUntil(() => files == null && !back.IsBusy(), 240, "copied level shown");
+        var first = (BubbleLevelDef)LevelManager.Instance.GetLevel(new LevelName(0, 0))!.levelDef;
+        var copy = back.m_levelData!;
+        Assert.Equal(first.bubbles.Length, back.m_board.m_storage.Count);
+        Assert.Equal(first.ballCount, copy.shootCount);
+        Assert.Equal(first.scores, copy.scores);
+        Assert.NotSame(first.scores, copy.scores);
+        Assert.Equal(first.shootQueue, copy.shootColorQueue);
+        Assert.Equal("", copy.fileName);
+        // It hangs from row 0 downwards; on the editor's board it starts at row 0 or 1, keeping the parity of
+        // its rows.
+        Assert.Equal(first.bubbles.Min(b => b.pos.y) & 1, back.m_board.m_storage.m_bottomRowY);
+
         // The info panel's way out goes back to the map.
         run.Host.Tap(back.m_toolView.m_infoButton!.GameObject);
         EditorInfoPanel? info = null;
