@@ -106,7 +106,8 @@ public sealed class EditorBoardScroll : Behaviour, IPointerClickHandler, IBeginD
 
     protected override void Update()
     {
-        if (m_editor == null || !m_editor.m_isSetup) return;
+        // A panel over the board holds the editor busy; its text fields own the keys meanwhile.
+        if (m_editor == null || !m_editor.m_isSetup || m_editor.IsBusy()) return;
         float dy = 0f;
         if (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.PageUp)) dy -= 1f;
         if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.PageDown)) dy += 1f;
