@@ -254,7 +254,8 @@ public static class BubbleEditorSceneBuilder
         tool.m_height = kPadding * 2 + kCommandRowHeight + 46 + 74 + rows * 74 + (rows - 1) * 6 + 90 + 90 + kSpacing * 5 + 20;
         panel.Place(new Vector2(0.5f, 0f), new Vector2(kToolWidth, tool.m_height), Vector2.zero, new Vector2(0.5f, 0f));
         tool.m_expandedY = 0f;
-        tool.m_collapsedY = -(tool.m_height - kCommandRowHeight - kPadding * 2);
+        // Collapsed, the command row and the level's name stay in view.
+        tool.m_collapsedY = -(tool.m_height - (kPadding + kCommandRowHeight + kSpacing + 46 + kSpacing));
         return tool;
     }
 
