@@ -139,7 +139,19 @@ public class DorEdaTreasureUI_Label_LevelRequired : Behaviour
     public string m_key = "";
     public string m_english = "";
 
-    protected override void OnEnable() => Localize();
+    private Action? m_onLanguageChanged;
+
+    protected override void OnEnable()
+    {
+        m_onLanguageChanged ??= Localize;
+        LanguageManager.s_onCurrentLanguageChangedEvent += m_onLanguageChanged;
+        Localize();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onLanguageChanged != null) LanguageManager.s_onCurrentLanguageChangedEvent -= m_onLanguageChanged;
+    }
 
     public void Localize()
     {
