@@ -183,8 +183,7 @@ public class DorEdaTreasureBarUI : Behaviour
             plate.RaycastTarget = true;
             bar.m_button = root.GameObject.AddComponent<Button>();
             bar.m_button.TargetGraphic = plate;
-            ui.ImageAt("Chest", PanelArt.Chest(false), 130, 130, new Vector2(-width / 2 + 90, 8));
-            ui.TextAt("Title", UiKit.Tr("DorEdaTreasure", "Ice-age treasure"), 26, DorEdaTreasureWidgets.kIceDeep, new Vector2(200, 36), new Vector2(-width / 2 + 90, -62));
+            ui.ImageAt("Chest", PanelArt.Chest(false), 130, 130, new Vector2(-width / 2 + 90, 0));
 
             var state = UiKit.Pin(ui.Box("State", width - 320, height), new Vector2(0.5f, 0.5f), new Vector2(20, 0));
             ui.Under(state, () =>
