@@ -403,12 +403,12 @@ internal static class DorEdaTreasurePanelTemplates
             p.m_collectedItemGrid = grid;
             ui.BodyText("Track", UiKit.Tr("DorEdaTreasure_Track", "Win levels in a row, each win adds a reward!"), 36, 820, 60);
 
-            var track = ui.Box("RewardTrack", 820, 560);
+            var track = ui.Box("RewardTrack", 820, 480);
             var preview = track.GameObject.AddComponent<DorEdaTreasurePanel_RewardIPreview>();
             preview.m_canvasGroup = track.GameObject.AddComponent<CanvasGroup>();
             ui.Under(track, () =>
             {
-                var (scroll, content) = EventUi.ScrollList(ui, "Scroll", 820, 560, DorEdaTreasureWidgets.kFrost);
+                var (scroll, content) = EventUi.ScrollList(ui, "Scroll", 820, 480, DorEdaTreasureWidgets.kFrost);
                 UiKit.Pin(scroll, new Vector2(0.5f, 0.5f), Vector2.zero);
                 preview.m_scrollRect = scroll;
                 var focus = ui.NewRect("Focus");

@@ -14,6 +14,7 @@ namespace Tavik.LevelMapNS;
 public sealed partial class LevelMap
 {
     [NonSerialized] public DorEdaTreasureBarUI? m_dorEdaTreasureBar;
+    [NonSerialized] public KingLevelView? m_kingLevelView;
 
     /// <summary>The weekly ranking's icon on the map's side bar.</summary>
     public KingLevelRankEntryIcon? m_kingLevelRankIcon => m_entryIconManager != null ? m_entryIconManager.GetEntryIcon<KingLevelRankEntryIcon>() : null;
@@ -45,11 +46,32 @@ public sealed partial class LevelMap
         }
     }
 
+    /// <summary>Once the catalogue has king levels, their area closes the map in place of the coming-soon sign.</summary>
+    private void EnsureKingLevelView()
+    {
+        if (m_kingLevelView != null || m_comingSoonView == null || !KingLevelSystem.IsKingLevelEnabled()) return;
+        var sign = m_comingSoonView.Transform.Find("Sign");
+        if (sign != null) sign.GameObject.SetActive(false);
+        m_kingLevelView = KingLevelView.Build(m_comingSoonView.Transform);
+        m_kingLevelView.Layout();
+        m_levelMapContext.hasKingLevelView = true;
+    }
+
+    private void UpdateKingLevelView()
+    {
+        if (m_kingLevelView == null) return;
+        if (KingLevelSystem.IsOpen()) m_kingLevelView.SetOpenState();
+        else if (AllMainLevelsCompleted) m_kingLevelView.SetStatePrepareOpen();
+        else m_kingLevelView.SetCloseState();
+    }
+
     /// <summary>Arrival, icons: the event bar's state, the current king level and the ranking icon (nothing opens).</summary>
     [MapArrivalStep(MapArrivalStage.Icons, 100)]
     private static IEnumerator EventsIconsStep(LevelMap map, LevelMapStartContext context)
     {
         map.EnsureEventViews();
+        map.EnsureKingLevelView();
+        map.UpdateKingLevelView();
         map.ShowKingLevelAsCurrent();
         map.UpdateDorEdaTreasureState();
         map.KingLevelRankOnSetup();
@@ -62,6 +84,7 @@ public sealed partial class LevelMap
     private static IEnumerator EventsAutoPopupStep(LevelMap map, LevelMapStartContext context)
     {
         yield return map.KingLevelOpenCo();
+        map.UpdateKingLevelView();
         map.ShowKingLevelAsCurrent();
         yield return map.KingLevelRankOnStartCo();
         yield return map.DorEdaAutoPopupCo(context);
@@ -121,6 +144,7 @@ public sealed partial class LevelMap
         m_levelMapContext.targetLevelIsKingLevel = true;
         m_levelMapContext.targetLevelName = king;
         if (m_hud != null) m_hud.SetCurrentLevelName(king);
+        if (m_kingLevelView != null) MoveToMapEndInstant();
     }
 
     private BaseLevelStartPanel? CreateStartPanel(LevelName levelName)
