@@ -159,4 +159,22 @@ public class KingLevelPlayTests
         Assert.Equal(0, KingLevelSystem.GetLevelInRound());
         Assert.Equal(new DateTime(2026, 12, 28), RobotMatchSystem.Instance.GetMatchEndDateTime());
     }
+
+    [Fact]
+    public void TheDeveloperJump_FinishesTheMainLevels_SoTheNextArrivalOpensTheKingLevels()
+    {
+        using var folder = new TempFolder();
+        string streaming = FixtureBundle.Make(folder, 260);
+        using (var first = new AppRun(folder.Path, () => Runtime.Current.Application.StreamingAssetsPath = streaming))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            Assert.True(DeveloperActions.Get("King levels", "Finish the main levels")!.Run());
+            Assert.True(LevelManager.Instance.IsAllLevelCompleted(0));
+            GameSystemManager.Instance.CollectAndSaveData(true);
+        }
+        using var run = new AppRun(folder.Path, () => Runtime.Current.Application.StreamingAssetsPath = streaming);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        WaitPanel<KingLevelUnlockPanel>(run);
+        Assert.True(KingLevelSystem.IsOpen());
+    }
 }
