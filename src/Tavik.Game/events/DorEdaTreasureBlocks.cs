@@ -22,11 +22,10 @@ public static class DorEdaTreasureBlocks
                 var plate = UiKit.Fill(ui.Image("Plate", PanelArt.Capsule(), kWidth, kHeight));
                 plate.Color = DorEdaTreasureWidgets.kIce;
                 // The chest opens the pot's list.
-                var icon = ui.ImageAt("Treasure", PanelArt.Chest(false), 150, 150, new Vector2(-340, 6));
+                var icon = ui.ImageAt("Treasure", PanelArt.Chest(false), 150, 150, new Vector2(-340, 0));
                 icon.RaycastTarget = true;
                 block.m_treasureIconButton = icon.GameObject.AddComponent<Button>();
                 block.m_treasureIconButton.TargetGraphic = icon;
-                ui.TextAt("Title", UiKit.Tr("DorEdaTreasure", "Ice-age treasure"), 28, DorEdaTreasureWidgets.kIceDeep, new Vector2(220, 40), new Vector2(-340, -62));
 
                 var state = UiKit.Pin(ui.Box("State", 620, kHeight), new Vector2(0.5f, 0.5f), new Vector2(90, 0));
                 ui.Under(state, () =>
