@@ -87,7 +87,6 @@ public sealed partial class LevelMap
         map.UpdateKingLevelView();
         map.ShowKingLevelAsCurrent();
         yield return map.KingLevelRankOnStartCo();
-        yield return map.DorEdaAutoPopupCo(context);
     }
 
     /// <summary>Arrival, queue: the reward the player chose to collect on the win screen is granted at the end.</summary>
@@ -96,7 +95,18 @@ public sealed partial class LevelMap
     {
         if (context.playerWantCollectDorEdaReward && DorEdaTreasureSystem.HasReward())
             map.AddLaunch(0, entry => CollectLaunchCo(map, entry));
+        // The ice-age treasure's first intro and its waiting pot queue behind the features' own pop-ups.
+        if ((DorEdaTreasureSystem.IsActivityStarted() && !DorEdaTreasureSystem.IsIntroPopup()) ||
+            (DorEdaTreasureSystem.HasReward() && !context.playerWantCollectDorEdaReward))
+            map.AddLaunch(1, entry => DorEdaAutoPopupLaunchCo(map, entry, context));
         yield break;
+    }
+
+    private static IEnumerator DorEdaAutoPopupLaunchCo(LevelMap map, LevelMap_LaunchPopupManager.LaunchContext entry, LevelMapStartContext context)
+    {
+        entry.isBusy = true;
+        yield return map.DorEdaAutoPopupCo(context);
+        entry.isBusy = false;
     }
 
     private static IEnumerator CollectLaunchCo(LevelMap map, LevelMap_LaunchPopupManager.LaunchContext entry)

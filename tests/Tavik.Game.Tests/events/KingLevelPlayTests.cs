@@ -45,6 +45,22 @@ public class KingLevelPlayTests
         return found!;
     }
 
+    /// <summary>Steps until the arrival is over, closing its pop-ups (the season's screen, the events') as a
+    /// player does.</summary>
+    private static void FinishArrival(AppRun run)
+    {
+        for (int i = 0; i < 1800 && !(run.Map!.m_levelMapContext.showCompleted && !run.Map.IsBusy); i++)
+        {
+            var season = EngineObject.FindObjectOfType<Tavik.RegularSeason.UI.RegularSeasonActivityUI>();
+            var panel = AutoPlayer.TopPanel(run.Map.m_scenePanelManager);
+            var next = panel != null ? EventPanelAutoPlay.ButtonFor(panel) : null;
+            if (season != null && !season.IsBusy() && season.m_closeButton != null) run.Host.Tap(season.m_closeButton.GameObject);
+            else if (next != null) run.Host.Tap(next.GameObject);
+            else run.Host.Step();
+        }
+        Assert.True(run.Map!.m_levelMapContext.showCompleted, "arrival over");
+    }
+
     [Fact]
     public void AChampionGetsTheKingLevels_PlaysOne_AndClimbsTheWeeklyRanking()
     {
@@ -66,7 +82,7 @@ public class KingLevelPlayTests
         var unlock = WaitPanel<KingLevelUnlockPanel>(run);
         Assert.True(KingLevelSystem.IsOpen());
         run.Host.Tap(unlock.m_startButton!.GameObject);
-        run.Host.RunUntil(() => run.Map!.m_levelMapContext.showCompleted, 900, "arrival over");
+        FinishArrival(run);
         Assert.Contains(run.Recorder.Records, r => r.name == "startKingLevel");
 
         // A match began with the player and 29 robots; the map plays the current king level.
@@ -98,12 +114,7 @@ public class KingLevelPlayTests
 
         // Back on the map the player's point counts in the ranking.
         run.Host.RunUntil(() => run.IsMapShown, 1800, "map again");
-        for (int i = 0; i < 1800 && !(run.Map.m_levelMapContext.showCompleted && UIPanel.GetActivePanel<KingLevelRankPanel>() == null); i++)
-        {
-            var rank = UIPanel.GetActivePanel<KingLevelRankPanel>();
-            if (rank != null && rank.IsShowCompleted() && !rank.IsBusy() && !rank.m_listView!.IsBusy()) run.Host.Tap(rank.m_closeButton!.GameObject);
-            else run.Host.Step();
-        }
+        FinishArrival(run);
         Assert.Equal(1, match.GetLocalUser()!.level);
         Assert.True(match.GetLocalUser()!.rank <= rankBefore);
         Assert.Equal("Stage 2", hud.m_levelButton.m_label!.Text);
