@@ -82,6 +82,9 @@ public static class AppScenes
         systems.AddComponent<IAPPromotionSystem>();
         systems.AddComponent<RegularSeasonSystem>();
         systems.AddComponent<Tavik.EndlessTreasureNS.EndlessTreasureSystem>();
+        systems.AddComponent<KingLevelSystem>();
+        systems.AddComponent<Tavik.RobotMatch.RobotMatchSystem>();
+        systems.AddComponent<DorEdaTreasureSystem>();
         var offline = systems.AddComponent<LastOnlineTimeStampSystem>();
 
         UILoading.Create();

@@ -68,7 +68,7 @@ public sealed partial class LevelMap
         {
             while (true)
             {
-                var panel = CreateStartPanel();
+                var panel = CreateStartPanel(levelName);
                 if (panel == null)
                 {
                     // Without a panel the level starts as the panel's Play would start it.

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tavik.DorEdaTreasureNS.UINS;
 using Tavik.Engine;
 using Tavik.PreWarBoosterNS;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavik.DorEdaTreasureNS.UINS;
 using Tavik.Engine;
 
 namespace Tavik;
@@ -62,11 +63,7 @@ internal static class LosePanelTemplate
                     ui.Box("State", 400, 120, () =>
                     {
                         var progress = UiKit.Pin(ui.Box("Progress", 380, 60), new Vector2(0.5f, 0.5f), Vector2.zero);
-                        ui.Under(progress, () =>
-                        {
-                            var bar = ui.Layer("ProgressBar");
-                            widget.m_progressBar = bar.GameObject.AddComponent<DorEdaTreasureUI_LevelProgressBar>();
-                        });
+                        ui.Under(progress, () => widget.m_progressBar = UiKit.Pin(DorEdaTreasureWidgets.BuildProgressBar(ui, 380, 110), new Vector2(0.5f, 0.5f), Vector2.zero));
                         widget.m_completedStateGameObject = UiKit.Pin(ui.Text("Completed", UiKit.Tr("Completed", "Completed"), 44, Color.Hex("#1E7F33"), 380, 70),
                             new Vector2(0.5f, 0.5f), Vector2.zero).GameObject;
                         var open = ui.Layer("ToOpen");

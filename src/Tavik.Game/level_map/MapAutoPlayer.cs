@@ -111,8 +111,13 @@ public sealed class MapAutoPlayer : Behaviour
                 if (Wait(shop.m_closeButton)) Tap(shop.m_closeButton);
                 return;
             default:
-                Wait(null);
+            {
+                // The events' pop-ups: the button a player presses to go on.
+                var next = EventPanelAutoPlay.ButtonFor(panel);
+                if (next == null) Wait(null);
+                else if (Wait(next)) Tap(next);
                 return;
+            }
         }
     }
 }

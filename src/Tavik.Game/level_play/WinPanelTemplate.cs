@@ -198,27 +198,7 @@ internal static class WinPanelTemplate
         return bar;
     }
 
-    private static Win_DorEdaTreasure BuildTreasureBlock(UiKit ui)
-    {
-        var rt = UiKit.Pin(ui.Box("DorEdaTreasure", 860, 170), new Vector2(0.5f, 0.5f), Vector2.zero);
-        var block = rt.GameObject.AddComponent<Win_DorEdaTreasure>();
-        block.m_canvas = rt.GameObject.AddComponent<Canvas>();
-        ui.Under(rt, () =>
-        {
-            block.m_rootTransform = ui.Layer("Root", () =>
-            {
-                ui.ImageAt("Plate", PanelArt.Capsule(), 860, 150, Vector2.zero).Color = Color.Hex("#8FD8FF");
-                ui.Row("Content", 40, () =>
-                {
-                    ui.Text("Title", UiKit.Tr("DorEdaTreasure", "Ice-age treasure"), 46, UiKit.DarkText, 500, 70);
-                    var collect = ui.Button("Collect", UiKit.Tr("Collect", "Collect"), 260, 110, UiKit.Green, 0.38f);
-                    block.m_collectButton = collect;
-                    block.m_collectStateGameObject = collect.GameObject;
-                });
-            });
-        });
-        return block;
-    }
+    private static Win_DorEdaTreasure BuildTreasureBlock(UiKit ui) => DorEdaTreasureNS.UINS.DorEdaTreasureBlocks.BuildWinBlock(ui);
 
     private static WinCollect BuildCollect(UiKit ui)
     {

@@ -22,7 +22,19 @@ internal static class MapProbe
     /// <summary>Steps until the arrival is over and the map takes input (from the frame after).</summary>
     public static void WaitArrived(AppRun run)
     {
-        run.Host.RunUntil(() => run.IsMapShown && run.Map!.m_levelMapContext.showCompleted, 900, "map arrival over");
+        // The events' pop-ups of the arrival (the ice-age treasure's first intro) are closed as a player does.
+        bool closed = false;
+        for (int frame = 0; !(run.IsMapShown && run.Map!.m_levelMapContext.showCompleted); frame++)
+        {
+            if (frame >= 900) Assert.Fail("map arrival over: not reached in 900 frames");
+            var panel = run.Map != null ? AutoPlayer.TopPanel(run.Map.m_scenePanelManager) : null;
+            var next = panel != null ? EventPanelAutoPlay.ButtonFor(panel) : null;
+            if (next != null) run.Host.Tap(next.GameObject);
+            else run.Host.Step();
+            closed |= next != null;
+        }
+        // A level tapped right after a pop-up closed would wait out the panel spacing first.
+        if (closed) run.Host.StepSeconds(LevelMap.kPanelSpacingSeconds + 0.05);
         run.Host.RunUntil(() => run.Map!.m_hud!.m_rayCaster!.BlocksRaycasts, 10, "map takes input");
     }
 

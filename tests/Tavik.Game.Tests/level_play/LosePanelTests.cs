@@ -160,7 +160,7 @@ public class LosePanelTests : IDisposable
     [InlineData(DorEdaTreasureActivityStateType.ToOpen, false, true, false)]
     public void TheIceAgeTreasureIsOfferedOnTheCurrentNeverWonLevel_NotBesideTheVideo(DorEdaTreasureActivityStateType state, bool wonBefore, bool video, bool shown)
     {
-        DorEdaTreasureSystem.s_state = state;
+        Tavik.Tests.Events.IceAge.Put(state);
         if (wonBefore) m_world.Context.levelItem!.status.winCount = 1;
         var panel = ShowLose(canPlayWithVideo: video);
         m_world.StepSeconds(0.5);
@@ -173,8 +173,7 @@ public class LosePanelTests : IDisposable
     [InlineData(199, 1, false, 199)]
     public void StartingTheIceAgeTreasureForCoinsCosts200(int coins, int joins, bool started, int coinsAfter)
     {
-        DorEdaTreasureSystem.s_state = DorEdaTreasureActivityStateType.ToOpen;
-        DorEdaTreasureSystem.s_joinCount = joins;
+        Tavik.Tests.Events.IceAge.Put(DorEdaTreasureActivityStateType.ToOpen, joins: joins);
         m_world.Coins = coins;
         var panel = ShowLose();
         var block = panel.m_dorEdaTreasureBar!;

@@ -160,9 +160,8 @@ public class RevivePanelTests : IDisposable
         if (collected) statistic.CollectOnboardBubble(BubblePrefab.Type.Color, 27);
         if (streak)
         {
-            DorEdaTreasureSystem.s_isActivityStarted = true;
-            DorEdaTreasureSystem.s_level = 2;
-            DorEdaTreasureSystem.s_collectedItems[(int)GameItemName.Name.Coin] = new GameItemValue(m_world.Item(GameItemName.Name.Coin), 150);
+            // One step won: the first step's reward is coins.
+            Tavik.Tests.Events.IceAge.Put(DorEdaTreasureActivityStateType.Progress, joins: 1, streak: 1);
         }
         new GameObject("BackKey").AddComponent<BackKeyBehaviour>();
         var panel = ShowRevive(1);
@@ -188,7 +187,9 @@ public class RevivePanelTests : IDisposable
             Assert.True(panel.m_dorEdaTreasure!.GameObject.ActiveSelf);
             var coinUi = panel.m_dorEdaTreasure.m_collectedItemUIs.Single(u => u.m_itemName == GameItemName.Name.Coin);
             Assert.True(coinUi.GameObject.ActiveSelf);
-            Assert.Equal("x150", coinUi.m_amountLabel!.Text);
+            int coins = DorEdaTreasureSystem.GetCollectedItems()![(int)GameItemName.Name.Coin]!.value;
+            Assert.True(coins > 0);
+            Assert.Equal("x" + coins, coinUi.m_amountLabel!.Text);
             Assert.All(panel.m_dorEdaTreasure.m_collectedItemUIs.Where(u => u != coinUi), u => Assert.False(u.GameObject.ActiveSelf));
         }
         Assert.Equal(taps > 1, !panel.m_goalTransform!.GameObject.ActiveSelf);

@@ -237,11 +237,11 @@ public class TopBarTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 11, -1, "Level 12")]
-    [InlineData(4, 2, 4, "Stage 3")]
-    public void TheLevelLabelNamesTheLevelNumber(int group, int index, int kingGroup, string expected)
+    [InlineData(0, 11, false, "Level 12")]
+    [InlineData(1, 2, true, "Stage 3")]
+    public void TheLevelLabelNamesTheLevelNumber(int group, int index, bool kingLevels, string expected)
     {
-        KingLevelSystem.s_kingLevelGroup = kingGroup;
+        if (kingLevels) Assert.Equal(group, Tavik.Tests.Events.KingLevels.Build(m_world.Levels));
         m_bar.SetupTopBar(Mode(BubbleGameModeType.Classic), s_world, 3.6f, 0f);
         m_bar.SetLevelInfo(new LevelName(group, index));
         Assert.Equal(expected, m_bar.m_looseTopBar!.m_levelView!.m_levelLabel!.Text);

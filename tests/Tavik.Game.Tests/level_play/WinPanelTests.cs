@@ -243,7 +243,7 @@ public class WinPanelTests : IDisposable
     public void TheVideoStripShowsOnMainLevels_NeverWithTheIceAgeBlock(int group, bool video, DorEdaTreasureActivityStateType state, bool shown)
     {
         DesktopPlatformOptions.Current.VideoAvailable = video;
-        DorEdaTreasureSystem.s_state = state;
+        Tavik.Tests.Events.IceAge.Put(state, joins: 1);
         var panel = ShowWin(group: group);
         RunUntilIdle(panel);
         m_world.StepSeconds(0.5);
@@ -254,7 +254,7 @@ public class WinPanelTests : IDisposable
     [Fact]
     public void TheIceAgeCollectWaitsForTheChest_ThenEndsThePanelWithItsCode()
     {
-        DorEdaTreasureSystem.s_state = DorEdaTreasureActivityStateType.Collect;
+        Tavik.Tests.Events.IceAge.Put(DorEdaTreasureActivityStateType.Collect, streak: 2);
         var panel = ShowWin(levelIndex: 11, chestCounted: 10);
         var block = panel.m_dorEdaTreasureBar!;
         m_world.Host.RunUntil(() => panel.m_levelChestUI!.m_isCollecting, 300, "chest opening");

@@ -1,0 +1,51 @@
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>The king levels' pictures, painted in code.</summary>
+public static class KingLevelArt
+{
+    private static readonly Color kGold = Color.Hex("#FFC83D");
+    private static readonly Color kGoldDark = Color.Hex("#D98A0E");
+    private static readonly Color kRuby = Color.Hex("#E2364B");
+    private static readonly Color kSapphire = Color.Hex("#3A7BEA");
+
+    /// <summary>A golden crown with three points and jewels.</summary>
+    public static Sprite Crown(int width = 320, int height = 256) => PanelArt.Get("kingCrown" + width + "x" + height, () =>
+    {
+        var tex = new Texture2D(width, height, "KingCrown");
+        tex.SetPixels32(PanelArt.Render(width, height, 3, (x, y) => CrownShader(new Vector2(x / width * 2f - 1f, y / height * 2f - 1f))));
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), 100f);
+    });
+
+    private static Color CrownShader(Vector2 p)
+    {
+        float ax = MathF.Abs(p.x);
+        // Jewelled tips of the three points.
+        foreach (var tip in new[] { new Vector2(-0.78f, 0.62f), new Vector2(0f, 0.78f), new Vector2(0.78f, 0.62f) })
+        {
+            float d = (p - tip).magnitude;
+            if (d < 0.12f) return Color.Lerp(kRuby, Color.white, MathF.Max(0f, 0.06f - d) * 6f);
+        }
+        bool band = p.y > -0.75f && p.y < -0.35f && ax < 0.86f;
+        // The body between the band and the points: a zig-zag top edge.
+        float edge;
+        if (ax > 0.39f) edge = 0.55f - (0.78f - ax) * 1.6f;
+        else edge = 0.72f - ax * 1.9f;
+        edge = MathF.Max(edge, -0.05f + MathF.Abs(ax - 0.39f) * 0.4f);
+        bool body = p.y >= -0.35f && p.y < edge && ax < 0.86f;
+        if (!band && !body) return Color.clear;
+        if (band)
+        {
+            foreach (float gx in new[] { -0.5f, 0f, 0.5f })
+            {
+                float d = (p - new Vector2(gx, -0.55f)).magnitude;
+                if (d < 0.11f) return gx == 0f ? kRuby : kSapphire;
+            }
+            return Color.Lerp(kGoldDark, kGold, (p.y + 0.75f) / 0.4f * 0.6f + 0.2f);
+        }
+        float shade = 0.55f + 0.45f * (1f - ax);
+        return Color.Lerp(kGoldDark, kGold, shade);
+    }
+}
