@@ -79,6 +79,14 @@ public sealed partial class LevelMap
         }
     }
 
+    /// <summary>After the cloud's progress has been applied in place: the features' <see cref="MapArrivalStage.Icons"/>
+    /// steps run again (they read state only, so one frame each is enough).</summary>
+    public void RunAfterCloudApply()
+    {
+        var context = m_startContext ?? LevelMapStartContext.GetDefault();
+        StartRoutine(RunArrivalStageCo(MapArrivalStage.Icons, context));
+    }
+
     /// <summary>The arrival's log of its steps, in the order they ran (read by tests).</summary>
     public readonly List<string> m_arrivalTrace = new();
 
@@ -138,8 +146,18 @@ public sealed partial class LevelMap
 
         MoveToLevelInstant(focus);
         MoveLevelIndicatorInstant(walk ? previous : last);
-        if (m_hud != null) m_hud.SetCurrentLevelName(ctx.targetLevelName);
+        if (m_hud != null)
+        {
+            m_hud.SetCurrentLevelName(ctx.targetLevelName);
+            m_hud.UpdateRedudClosetEntryIcon();
+        }
         if (m_worldGameObject != null) m_worldGameObject.SetActive(true);
+        // The clouds are rolled again around the new view.
+        if (m_cloudSystem != null)
+        {
+            m_cloudSystem.Enabled = true;
+            m_cloudSystem.ResetState();
+        }
         if (m_itemUpdate != null) m_itemUpdate.HideAllLevelEntry();
         m_shouldUpdateLevelItem = true;
         yield return WaitPhysicsStep.Instance;
@@ -158,6 +176,7 @@ public sealed partial class LevelMap
         yield return null;
 
         RedDotView.SetVisible(false);
+        RefreshRewardVideoState();
         yield return null;
 
         if (controller != null)

@@ -21,6 +21,8 @@ public sealed partial class LevelMap
     public void OnLevelEntryClick(BaseLevelEntryItemView view)
     {
         if (IsBusy || m_isFocusingLevel || m_isInTutorialStage || !m_levelMapContext.showCompleted) return;
+        // Locked levels answer the tap too: the sound comes before the lock is looked at.
+        if (AudioManager.instanceExists) AudioManager.Instance.PlayOpenSound();
         var levelName = new LevelName(m_levelGroupIndex, view.m_index);
         var item = LevelManager.instanceExists ? LevelManager.Instance.GetLevel(levelName) : null;
         if (item != null && item.status.isUnlock) StartRoutine(StartLevelCo(levelName, false));
@@ -165,13 +167,6 @@ public sealed partial class LevelMap
     }
 
     // ---- the HUD's other buttons ----
-
-    /// <summary>The coin shop, over the map, until the player closes it.</summary>
-    public void ShowCoinShop()
-    {
-        if (IsBusy) return;
-        StartRoutine(HoldMapCo(ShopPanel.ShowOverCo(m_scenePanelManager != null ? m_scenePanelManager.Transform : Transform, m_camera, OrderSource.Type.LevelMap, "LevelMap")));
-    }
 
     /// <summary>The lives shop, from the add-lives button of the top bar.</summary>
     public void ShowLivesShop()

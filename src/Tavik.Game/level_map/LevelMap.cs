@@ -83,6 +83,7 @@ public sealed partial class LevelMap : Behaviour
         // Without an app (a bare scene) there is nothing to wait for.
         while (App.instanceExists && !App.Instance.m_isInitCompleted) yield return null;
         m_levelGroupIndex = LevelSceneManager.levelGroupIndex;
+        m_mapData = LevelMapData.Checked(m_mapData);
         if (LevelSceneManager.levelMapPhysics == null) StartRoutine(LoadPhysicsSceneCo());
         SetupViewport();
         SetupMapContent();
@@ -272,6 +273,8 @@ public sealed partial class LevelMap : Behaviour
         m_levelIndicator.m_isMoving = true;
         while (tween.IsActive && !tween.IsComplete) yield return null;
         m_levelIndicator.m_isMoving = false;
+        // The unlock chime as the pin arrives.
+        if (AudioManager.instanceExists) AudioManager.Instance.PlaySound(GameSounds.kLevelUnlock);
     }
 
     public IEnumerator MoveLevelIndicatorToCo(LevelName levelName, float duration)
@@ -326,7 +329,7 @@ public sealed partial class LevelMap : Behaviour
                 {
                     m_lastIdleTickTime = Time.time;
                     // The icons' marks show only while there is a video to offer.
-                    RedDotView.SetVisible(RewardVideoHelper.HasRewardVideo("main"));
+                    RedDotView.SetVisible(RefreshRewardVideoState());
                 }
             }
         }
@@ -351,6 +354,28 @@ public sealed partial class LevelMap : Behaviour
             box.SetMinMax(lo - new Vector3(offset.x, offset.y, 0), hi - new Vector3(offset.x, offset.y, 0));
             m_itemUpdate.UpdateItem(box);
         }
+    }
+
+    /// <summary>Whether a rewarded video is ready for the map's page, kept in the context for the icons that
+    /// offer a free try by video. Asked on every arrival and on every idle step.</summary>
+    public bool RefreshRewardVideoState()
+    {
+        bool ready = RewardVideoHelper.HasRewardVideo("main");
+        m_levelMapContext.hasRewardVideo = ready;
+        return ready;
+    }
+
+    /// <summary>The visible world area in scroll-content units (not held to the map's ends).</summary>
+    public bool TryGetVisibleContentBounds(out Bounds visible)
+    {
+        visible = default;
+        if (m_scrollContentTransform == null) return false;
+        var content = m_scrollContentTransform;
+        var centre = content.InverseTransformPoint(m_worldBounds.center);
+        var size = Abs(content.InverseTransformVector(m_worldBounds.size));
+        if (size.x <= 0f || size.y <= 0f) return false;
+        visible = new Bounds(new Vector3(centre.x, centre.y, 0f), new Vector3(size.x, size.y, 0f));
+        return true;
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
