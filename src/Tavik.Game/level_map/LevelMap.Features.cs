@@ -79,12 +79,13 @@ public sealed partial class LevelMap
         if (offerPromotion && !stats.IsDontRemindAgainForPromotionChecked() && stats.shopCloseCountInLevelMap % 2 == 1)
         {
             yield return new WaitSeconds(kPromotionAfterShopSeconds);
+            m_promotionOfferCount++;
             ShowPromotionPanel(true);
         }
         stats.AddShopCloseCountInLevelMap();
     }
 
-    /// <summary>Set when the promotion was offered (read by tests and by the automatic pop-up).</summary>
+    /// <summary>How often a shop closing offered the promotion (read by tests).</summary>
     [NonSerialized] public int m_promotionOfferCount;
 
     public void ShowPromotionPanel(bool positivePopup) => StartFeatureRoutine(ShowPromotionPanelCo(positivePopup));
@@ -98,7 +99,6 @@ public sealed partial class LevelMap
         {
             yield return null;
             if (!IAPPromotionSystem.instanceExists || !IAPPromotionSystem.Instance.HasPromotion()) yield break;
-            m_promotionOfferCount++;
             if (!Templates.IsRegistered(kPromotionPackPanelPath))
             {
                 Log.Info("LevelMap: no promotion dialog in this build");
