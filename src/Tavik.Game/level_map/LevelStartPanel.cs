@@ -52,6 +52,8 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     [NonSerialized] public LevelItemData? m_levelItem;
     public GameObject? m_hardLevelGameObject;
     public StarBar m_starBar = new();
+    /// <summary>The best score against the level's star scores.</summary>
+    public UIStarBar? m_bestScoreBar;
     public PanelSkinManager? m_panelSkin;
     public PreWarBoosterPicker m_preWarBoosters = new();
     public PreWarBoosterTutorial m_preWarBoosterTutorial = new();
@@ -150,6 +152,13 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         bool hard = m_levelItem != null && m_levelItem.isHardLevel;
         if (m_levelDef != null && m_panelSkin != null) m_panelSkin.ChangeSkin(hard ? 1 : 0);
         StartRoutine(UpdateStarCo(hard));
+        if (m_bestScoreBar != null)
+        {
+            var scores = m_levelDef != null ? m_levelDef.scores : null;
+            m_bestScoreBar.GameObject.SetActive(scores is { Length: > 0 });
+            if (scores is { Length: > 0 }) m_bestScoreBar.SetStarValue(scores);
+            m_bestScoreBar.m_valueVariable?.SetValue(m_levelItem != null ? m_levelItem.status.score : 0);
+        }
         TavikAnalytics.Instance.DisplayLevelStart();
         if (m_titleLabel != null)
         {
@@ -372,6 +381,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
             plate.Sprite = PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#EAF2FF"), 40, rim: Color.Hex("#C6D6F0"));
             plate.Type = ImageType.Sliced;
             plate.RaycastTarget = false;
+            p.m_bestScoreBar = UIStarBar.Build(ui, 640, 40, new IntVariable());
 
             // "Pick your boosters" on a pill that fits the text, the booster page button beside it, and the slots.
             p.m_preWarBoosters.Build(ui);
