@@ -70,7 +70,7 @@ public sealed partial class LevelMap
         {
             while (true)
             {
-                var panel = CreateStartPanel();
+                var panel = CreateStartPanel(levelName);
                 if (panel == null)
                 {
                     // Without a panel the level starts as the panel's Play would start it.
@@ -124,9 +124,15 @@ public sealed partial class LevelMap
         }
     }
 
-    private BaseLevelStartPanel? CreateStartPanel()
+    /// <summary>The king level's own panel for a king level, the ordinary one for every other.</summary>
+    private BaseLevelStartPanel? CreateStartPanel(LevelName levelName)
     {
         if (m_scenePanelManager == null) return null;
+        if (KingLevelSystem.IsKingLevel(levelName))
+        {
+            KingLevelStartPanel.RegisterTemplate();
+            return m_scenePanelManager.CreatePanel<KingLevelStartPanel>(Templates.Load(KingLevelStartPanel.TemplatePath), autoDestroy: true);
+        }
         return m_scenePanelManager.CreatePanel<NormalLevelStartPanel>(Templates.Load(NormalLevelStartPanel.TemplatePath), autoDestroy: true);
     }
 
