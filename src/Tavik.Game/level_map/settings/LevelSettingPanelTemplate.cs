@@ -10,8 +10,8 @@ public static class LevelSettingPanelTemplate
 {
     public const float kWidth = 900f;
     public static readonly Vector2 kSwitchSize = new(240, 170);
-    public static readonly Vector2 kRowSize = new(720, 136);
-    public const float kRowSpacing = 30f;
+    public static readonly Vector2 kRowSize = new(720, 120);
+    public const float kRowSpacing = 22f;
     public static readonly Color kSwitchOff = new(0.12f, 0.1f, 0.2f, 0.6f);
     public static readonly Color kSwitchOn = new(0.08f, 0.05f, 0.2f, 0.35f);
 
