@@ -145,7 +145,8 @@ public static class LevelMapScene
 
         hud.m_coinView = CurrencyBar.CoinView(top.Transform, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -6));
         hud.m_coinShopButton = PlusButton(hud.m_coinView.Transform);
-        hud.m_gemView = CurrencyBar.GemView(top.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, -6));
+        // Gems under the coins: the band has room for two counters only.
+        hud.m_gemView = CurrencyBar.GemView(top.Transform, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -126));
         hud.m_gemShopButton = PlusButton(hud.m_gemView.Transform);
 
         var main = UIObjects.Create("MainContent", hudGo.Transform);

@@ -175,11 +175,13 @@ public sealed class MiniGamePanel : UIPanel
         });
 }
 
-/// <summary>A closable list of levels: the campaign's and the test levels, each a button that starts it.</summary>
+/// <summary>A closable list of levels, a page at a time: each level a button that starts it, the open ones
+/// green.</summary>
 public sealed class LevelListPanel : UIPanel
 {
     public const string TemplatePath = "Panels/LevelListPanel";
     public const int kColumns = 5;
+    public const int kPerPage = 30;
 
     public enum CompletionCode
     {
@@ -190,32 +192,54 @@ public sealed class LevelListPanel : UIPanel
 
     public RectTransform? m_mainLevel;
     public RectTransform? m_testLevel;
+    public Button? m_previousButton;
+    public Button? m_nextButton;
+    public Label? m_pageLabel;
     public CompletionCode m_completionCode { get; private set; }
     /// <summary>The level chosen with Play.</summary>
     public LevelName m_chosen { get; private set; } = LevelName.InvalidLevelName;
+    /// <summary>The buttons of the page shown.</summary>
     public readonly List<Button> m_levelButtons = new();
+    public int m_page { get; private set; }
+    public int m_group;
 
     protected override void Start()
     {
         base.Start();
-        Fill(m_mainLevel, 0);
+        if (m_previousButton != null) m_previousButton.OnClick.AddListener(() => ShowPage(m_page - 1));
+        if (m_nextButton != null) m_nextButton.OnClick.AddListener(() => ShowPage(m_page + 1));
+        int last = LevelManager.instanceExists ? Math.Max(0, LevelManager.Instance.GetLastUnlockedLevelIndex(m_group)) : 0;
+        ShowPage(last / kPerPage);
     }
 
-    /// <summary>One button per level of the group, numbered from 1.</summary>
-    public void Fill(RectTransform? container, int group)
+    public int PageCount => LevelManager.instanceExists ? Math.Max(1, (LevelManager.Instance.GetLevelCount(m_group) + kPerPage - 1) / kPerPage) : 1;
+
+    /// <summary>The buttons of one page of the group's levels, numbered from 1.</summary>
+    public void ShowPage(int page)
     {
+        var container = m_mainLevel;
         if (container == null || !LevelManager.instanceExists) return;
-        int count = LevelManager.Instance.GetLevelCount(group);
-        var ui = new UiKit(container);
-        for (int i = 0; i < count; i++)
+        m_page = Math.Clamp(page, 0, PageCount - 1);
+        foreach (var old in m_levelButtons)
         {
-            var name = new LevelName(group, i);
+            old.GameObject.SetActive(false);
+            Destroy(old.GameObject);
+        }
+        m_levelButtons.Clear();
+        int count = LevelManager.Instance.GetLevelCount(m_group);
+        var ui = new UiKit(container);
+        for (int i = m_page * kPerPage; i < Math.Min(count, (m_page + 1) * kPerPage); i++)
+        {
+            var name = new LevelName(m_group, i);
             var item = LevelManager.Instance.GetLevel(name);
             bool open = item != null && item.status.isUnlock;
             var button = ui.Button("Level" + (i + 1), (i + 1).ToString(), 120, 100, open ? UiKit.Green : UiKit.Blue, 0.4f);
             button.OnClick.AddListener(() => Choose(name));
             m_levelButtons.Add(button);
         }
+        if (m_pageLabel != null) m_pageLabel.Text = string.Format("{0}/{1}", m_page + 1, PageCount);
+        if (m_previousButton != null) m_previousButton.Interactable = m_page > 0;
+        if (m_nextButton != null) m_nextButton.Interactable = m_page < PageCount - 1;
         LayoutRebuilder.ForceRebuildImmediate(container);
     }
 
@@ -237,24 +261,19 @@ public sealed class LevelListPanel : UIPanel
         UiKit.Dialog<LevelListPanel>("LevelListPanel", UiKit.Tr("LevelList", "Levels"), UiKit.SkyTop, UiKit.SkyBottom, 900, (ui, p) =>
         {
             p.m_closeButton = ui.CloseButton();
-            var scroll = ui.Box("Scroll", 820, 1100);
-            scroll.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.08f);
-            scroll.GameObject.AddComponent<RectMask2D>();
-            var content = UIObjects.Create("Content", scroll);
-            var crt = (RectTransform)content.Transform;
-            crt.Place(new Vector2(0.5f, 1f), new Vector2(800, 0), Vector2.zero, new Vector2(0.5f, 1f));
-            var grid = content.AddComponent<GridLayoutGroup>();
-            grid.CellSize = new Vector2(140, 110);
-            grid.Spacing = new Vector2(14, 14);
-            grid.Constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount;
-            grid.ConstraintCount = kColumns;
-            content.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-            var scroller = scroll.GameObject.AddComponent<ScrollRect>();
-            scroller.Content = crt;
-            scroller.Viewport = scroll;
-            scroller.Vertical = true;
-            scroller.Horizontal = false;
-            p.m_mainLevel = crt;
+            var grid = ui.Box("Levels", 800, 6 * 110 + 5 * 14);
+            var g = grid.GameObject.AddComponent<GridLayoutGroup>();
+            g.CellSize = new Vector2(140, 110);
+            g.Spacing = new Vector2(14, 14);
+            g.Constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount;
+            g.ConstraintCount = kColumns;
+            p.m_mainLevel = grid;
+            ui.Row("Pages", 30, () =>
+            {
+                p.m_previousButton = ui.Button("Previous", "<", 160, 110, UiKit.Purple, 0.5f);
+                p.m_pageLabel = ui.BodyText("Page", "1/1", 50, 200, 110);
+                p.m_nextButton = ui.Button("Next", ">", 160, 110, UiKit.Purple, 0.5f);
+            });
         });
 }
 

@@ -135,7 +135,10 @@ namespace Tavik.UINS
             if (m_fillImage != null)
             {
                 var rt = m_fillImage.RectTransform;
-                rt.AnchorMax = new Vector2(FillFraction(m_value, full), rt.AnchorMax.y);
+                float fraction = FillFraction(m_value, full);
+                rt.AnchorMax = new Vector2(fraction, rt.AnchorMax.y);
+                // An empty fill would still draw its rounded ends.
+                m_fillImage.Enabled = fraction > 0f;
             }
         }
 

@@ -70,7 +70,18 @@ public class MapToolsTests
         Assert.True(DeveloperActions.Get("Map", "Level list")!.Run());
         var list = WaitPanel<LevelListPanel>(run);
         Assert.Null(UIPanel.GetActivePanel<LevelSettingPanel>());
-        Assert.Equal(LevelManager.Instance.GetLevelCount(0), list.m_levelButtons.Count);
+        // A page at a time, opened on the page of the current level.
+        int count = LevelManager.Instance.GetLevelCount(0);
+        Assert.Equal(0, list.m_page);
+        Assert.Equal(Math.Min(count, LevelListPanel.kPerPage), list.m_levelButtons.Count);
+        if (count > LevelListPanel.kPerPage)
+        {
+            run.Host.Tap(list.m_nextButton!.GameObject);
+            Assert.Equal(1, list.m_page);
+            Assert.Equal((LevelListPanel.kPerPage + 1).ToString(), list.m_levelButtons[0].GetComponentInChildren<Label>()!.Text);
+            run.Host.Tap(list.m_previousButton!.GameObject);
+            run.Host.Step(2);
+        }
         run.Host.Tap(list.m_levelButtons[4].GameObject);
         var start = MapProbe.WaitStartPanel(run);
         Assert.Equal(new LevelName(0, 4), start.m_levelName);
