@@ -143,8 +143,15 @@ public sealed partial class LevelMap : Behaviour
     public void SetupMapContent()
     {
         m_mapSize = CalculateLevelMapSize();
-        // King levels do not exist yet: the map always ends with the coming-soon sign.
-        if (m_comingSoonView != null)
+        // The map ends with the king-level area when the king levels have one, else with the coming-soon sign.
+        var king = m_kingLevelArea;
+        if (king != null)
+        {
+            if (m_comingSoonView != null) m_comingSoonView.GameObject.SetActive(false);
+            if (king.Transform is RectTransform krt) krt.AnchoredPosition = new Vector2(0f, m_mapSize.y + king.Height / 2f);
+            m_mapSize.y += king.Height;
+        }
+        else if (m_comingSoonView != null)
         {
             m_comingSoonView.GameObject.SetActive(true);
             m_mapSize.y += kComingSoonHeight;
@@ -158,7 +165,7 @@ public sealed partial class LevelMap : Behaviour
         m_mapBounds = bounds;
         m_scrollContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, p + m_mapSize.y);
         m_scrollContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, m_mapSize.x);
-        m_levelMapContext.hasKingLevelView = false;
+        m_levelMapContext.hasKingLevelView = king != null;
     }
 
     public Vector2 GetMapSize() => m_mapSize;
@@ -257,6 +264,21 @@ public sealed partial class LevelMap : Behaviour
     {
         var scroller = Scroller;
         if (scroller != null) scroller.VerticalNormalizedPosition = 1f;
+    }
+
+    /// <summary>The indicator onto a world position (the king-level area's stand).</summary>
+    public void MoveLevelIndicatorInstant(Vector3 world)
+    {
+        if (m_levelIndicator == null || m_levelIndicator.m_transform == null || m_scrollContentTransform == null) return;
+        var local = m_scrollContentTransform.InverseTransformPoint(world);
+        m_levelIndicator.m_transform.AnchoredPosition = new Vector2(local.x, local.y);
+    }
+
+    public IEnumerator MoveLevelIndicatorToCo(Vector3 world, float duration)
+    {
+        if (m_scrollContentTransform == null) return MoveLevelIndicatorToCo(world.x, world.y, duration);
+        var local = m_scrollContentTransform.InverseTransformPoint(world);
+        return MoveLevelIndicatorToCo(local.x, local.y, duration);
     }
 
     public void MoveLevelIndicatorInstant(LevelName levelName)

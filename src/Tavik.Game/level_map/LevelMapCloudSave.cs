@@ -270,7 +270,12 @@ public static class LevelMapCloudSave
             // Features the copy's progress has reached unlock as they would on an arrival.
             if (map.m_entryIconManager != null) map.m_entryIconManager.RefreshAndUnlock(map.m_levelMapContext);
             map.RunAfterCloudApply();
-            if (map.m_hud != null && MainLevelSystem.instanceExists) map.m_hud.SetCurrentLevelName(MainLevelSystem.Instance.GetLastUnlockedLevelName());
+            if (map.m_hud != null && MainLevelSystem.instanceExists)
+            {
+                var main = MainLevelSystem.Instance;
+                var king = map.m_kingLevelArea;
+                map.m_hud.SetCurrentLevelName(king != null && main.IsAllLevelCompleted() ? king.GetCurrentLevel() : main.GetLastUnlockedLevelName());
+            }
         }
         finally { ctx.ReleaseLock(); }
     }

@@ -95,6 +95,7 @@ public static class LevelMapScene
         map.m_comingSoonView = ComingSoonView.Build(mapContent.Transform);
         map.m_comingSoonView.GameObject.SetActive(false);
         map.m_entryRootTransform = Layer(mapContent.Transform, "Entries");
+        MapKingLevelArea.BuildWorldParts(map, mrt);
         map.m_levelIndicator = LevelEntryIndicator.Build(content.Transform);
         var clouds = UIObjects.Create("Clouds", content.Transform);
         ((RectTransform)clouds.Transform).Stretch();
