@@ -331,4 +331,8 @@ public sealed class MiniGameEntryIcon : LevelMapEntryIcon
     public override bool? IsVisible(LevelMapContext context) => GetFirstPlayableLevelName().IsValid;
 
     public override IEnumerator? CreateClickRoutine(LevelMap map) => map.PlayMiniGameCo();
+
+    [MapEntryIcon(MapIconSide.Left, 800)]
+    private static LevelMapEntryIcon Build(Transform bar) =>
+        EntryIconBuilder.Create<MiniGameEntryIcon>(bar, "MiniGameEntryIcon", MapArt.MiniGameGlyph(), UiKit.Blue, UiKit.Tr("MiniGameTitle", "Rescue the pandas"));
 }

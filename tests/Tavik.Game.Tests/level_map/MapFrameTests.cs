@@ -289,3 +289,29 @@ public class StarFlightTests
         Assert.Null(EngineObject.FindObjectOfType<CollectStarForStarChestEffect>());
     }
 }
+
+public class MapIconsOnTheHudTests
+{
+    [Fact]
+    public void TheMapsOwnIcons_StandInTheSideBars_AndStayHiddenWhileTheirFeaturesHaveNothing()
+    {
+        using var folder = new TempFolder();
+        using (var first = new AppRun(folder.Path))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(20);
+        }
+        using var run = new AppRun(folder.Path);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        MapProbe.WaitArrived(run);
+        var icons = run.Map!.m_entryIconManager!;
+        var cloud = icons.GetEntryIcon<CloudSaveEntryIcon>()!;
+        var mini = icons.GetEntryIcon<MiniGameEntryIcon>()!;
+        Assert.Equal("LeftIcons", cloud.Transform.Parent!.GameObject.Name);
+        Assert.Equal("LeftIcons", mini.Transform.Parent!.GameObject.Name);
+        // The desktop shows no cloud icon; no rescue level can be played in this build.
+        Assert.False(cloud.GameObject.ActiveSelf);
+        Assert.False(mini.GameObject.ActiveSelf);
+        Assert.All(icons.m_levelEntryIcons, i => Assert.Same(icons, i.m_manager));
+    }
+}
