@@ -28,6 +28,18 @@ public sealed class ProbeKingArea : MapKingLevelArea
 
 public class KingAreaTests
 {
+    /// <summary>Steps through an arrival.</summary>
+    private static void Arrive(AppRun run)
+    {
+        var map = run.Map!;
+        for (int frame = 0; frame < 1500 && !map.m_levelMapContext.showCompleted; frame++)
+        {
+            run.Host.Step();
+        }
+        Assert.True(map.m_levelMapContext.showCompleted, "arrival over: " + string.Join(",", map.m_arrivalTrace) + " busy " + map.m_levelMapContext.busyCount + "/" + map.m_levelMapContext.m_lockedGameObjectList.Count + " setup " + map.m_isSetup + " focusing " + map.m_isFocusingLevel + " panels " + string.Join(",", UIPanel.s_activePanelList.Select(p => p.Name)));
+        run.Host.Step(2);
+    }
+
     [Fact]
     public void TheKingArea_OpensWhenTheCampaignIsComplete_StaysOpen_AndClosesWhenItNoLongerIs()
     {
@@ -37,7 +49,7 @@ public class KingAreaTests
         {
             first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
             last = LevelManager.Instance.GetLevelCount(0) - 1;
-            LevelManager.Instance.SetMainLevelForDebug(last);
+            LevelManager.Instance.SetMainLevelForDebug(20);
         }
         using var run = new AppRun(folder.Path);
         run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
@@ -47,13 +59,20 @@ public class KingAreaTests
         area.m_indicatorTransform = (RectTransform)UIObjects.Create("Stand", area.Transform).Transform;
         ((RectTransform)area.Transform).AnchoredPosition = map.GetLevelEntryMapPosition(last) + new Vector2(0, 3f);
         map.m_kingLevelArea = area;
+        // The season ends with the campaign and queues its own pop-ups; this test is about the king area alone.
+        EngineObject.Destroy(RegularSeasonSystem.Instance);
+        run.Host.Step();
+        Assert.False(RegularSeasonSystem.instanceExists);
+        // The whole campaign passed but its last level (a season running meanwhile owes nothing yet).
+        LevelManager.Instance.SetMainLevelForDebug(last);
+        LevelManager.Instance.GetMainLevelInfo()!.lastUnlockedLevelIndex = last;
         var lastLevel = LevelManager.Instance.GetLevel(new LevelName(0, last))!;
 
         // The last level won: the area opens, its panel shows, the map climbs to the top and the pin onto the area.
         lastLevel.status.winCount = 1;
         map.ShowScene(null);
         run.Host.Step();
-        MapProbe.WaitArrived(run);
+        Arrive(run);
         Assert.Equal(new[] { "SetOpen", "PrepareOpen", "Unlock panel", "OpenState" }, area.calls);
         Assert.Contains("king open", map.m_arrivalTrace);
         Assert.True(map.m_levelMapContext.targetLevelIsKingLevel);
@@ -67,7 +86,7 @@ public class KingAreaTests
         area.calls.Clear();
         map.ShowScene(null);
         run.Host.Step();
-        MapProbe.WaitArrived(run);
+        Arrive(run);
         Assert.Equal(new[] { "OpenState" }, area.calls);
 
         // The campaign incomplete again (new levels): the area closes and the pin walks back to the last level.
@@ -75,7 +94,7 @@ public class KingAreaTests
         lastLevel.status.winCount = 0;
         map.ShowScene(null);
         run.Host.Step();
-        MapProbe.WaitArrived(run);
+        Arrive(run);
         Assert.Equal(new[] { "SetClose", "CloseState" }, area.calls);
         Assert.Contains("king close", map.m_arrivalTrace);
         Assert.False(map.m_levelMapContext.targetLevelIsKingLevel);
