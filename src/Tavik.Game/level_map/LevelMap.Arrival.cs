@@ -79,6 +79,14 @@ public sealed partial class LevelMap
         }
     }
 
+    /// <summary>After the cloud's progress has been applied in place: the features' <see cref="MapArrivalStage.Icons"/>
+    /// steps run again (they read state only, so one frame each is enough).</summary>
+    public void RunAfterCloudApply()
+    {
+        var context = m_startContext ?? LevelMapStartContext.GetDefault();
+        StartRoutine(RunArrivalStageCo(MapArrivalStage.Icons, context));
+    }
+
     /// <summary>The arrival's log of its steps, in the order they ran (read by tests).</summary>
     public readonly List<string> m_arrivalTrace = new();
 
@@ -114,12 +122,14 @@ public sealed partial class LevelMap
 
         // Unlock.
         var main = MainLevelSystem.instanceExists ? MainLevelSystem.Instance : null;
+        var king = m_kingLevelArea;
         var last = main != null ? main.GetLastUnlockedLevelName() : new LevelName(m_levelGroupIndex, 0);
         var toUnlock = main != null ? main.GetLevelToUnlock() : LevelName.InvalidLevelName;
         var previous = LevelName.InvalidLevelName;
         var focus = LevelName.InvalidLevelName;
         bool walk = false;
-        bool allCompleted = main != null && main.IsAllLevelCompleted();
+        bool allCompleted = main != null && main.IsAllLevelCompleted() && king != null;
+        var kingLevel = allCompleted ? king!.GetCurrentLevel() : LevelName.InvalidLevelName;
         if (toUnlock.IsValid && main != null)
         {
             previous = last;
@@ -131,15 +141,69 @@ public sealed partial class LevelMap
         }
         else if (context.focusLevel.IsValid && context.focusLevel.IsMainGroup) focus = context.focusLevel;
         else if (!allCompleted) focus = last;
-        // With every level done and no king area to show, the last level is still the place to look at.
-        if (!focus.IsValid) focus = last;
-        ctx.targetLevelIsKingLevel = false;
-        ctx.targetLevelName = last;
 
-        MoveToLevelInstant(focus);
-        MoveLevelIndicatorInstant(walk ? previous : last);
-        if (m_hud != null) m_hud.SetCurrentLevelName(ctx.targetLevelName);
+        // The king-level area opens once the campaign is complete and closes when it no longer is.
+        bool aboutToOpen = false, aboutToClose = false;
+        if (king != null)
+        {
+            bool open = king.IsOpen();
+            if (allCompleted && !open)
+            {
+                king.SetOpen();
+                aboutToOpen = true;
+            }
+            if (!allCompleted && open)
+            {
+                aboutToClose = true;
+                king.SetClose();
+            }
+            if (aboutToOpen || aboutToClose || allCompleted)
+            {
+                walk = false;
+                focus = LevelName.InvalidLevelName;
+            }
+            ctx.targetLevelIsKingLevel = allCompleted;
+            ctx.targetLevelName = allCompleted ? kingLevel : last;
+        }
+        else
+        {
+            // With every level done and no king area to show, the last level is still the place to look at.
+            if (!focus.IsValid) focus = last;
+            ctx.targetLevelIsKingLevel = false;
+            ctx.targetLevelName = last;
+        }
+
+        if (!aboutToClose && !allCompleted)
+        {
+            MoveToLevelInstant(focus);
+            MoveLevelIndicatorInstant(walk ? previous : last);
+            if (king != null) king.SetCloseState();
+        }
+        else if (aboutToOpen)
+        {
+            MoveToLevelInstant(last);
+            MoveLevelIndicatorInstant(last);
+            king!.SetStatePrepareOpen();
+        }
+        else
+        {
+            MoveToMapEndInstant();
+            if (king!.m_indicatorTransform != null) MoveLevelIndicatorInstant(king.m_indicatorTransform.Position);
+            if (aboutToClose) king.SetCloseState();
+            else king.SetOpenState();
+        }
+        if (m_hud != null)
+        {
+            m_hud.SetCurrentLevelName(ctx.targetLevelName);
+            m_hud.UpdateRedudClosetEntryIcon();
+        }
         if (m_worldGameObject != null) m_worldGameObject.SetActive(true);
+        // The clouds are rolled again around the new view.
+        if (m_cloudSystem != null)
+        {
+            m_cloudSystem.Enabled = true;
+            m_cloudSystem.ResetState();
+        }
         if (m_itemUpdate != null) m_itemUpdate.HideAllLevelEntry();
         m_shouldUpdateLevelItem = true;
         yield return WaitPhysicsStep.Instance;
@@ -158,6 +222,7 @@ public sealed partial class LevelMap
         yield return null;
 
         RedDotView.SetVisible(false);
+        RefreshRewardVideoState();
         yield return null;
 
         if (controller != null)
@@ -172,6 +237,25 @@ public sealed partial class LevelMap
             Trace("walk");
             yield return MoveLevelIndicatorToCo(last, kUnlockWalkSeconds);
             yield return PlayLevelIndicatorReachAnimationCo(last);
+        }
+        else if (aboutToClose)
+        {
+            Trace("king close");
+            StartRoutine(FocusLevelCo(last, kKingAreaCloseSeconds));
+            yield return MoveLevelIndicatorToCo(last, kKingAreaCloseSeconds);
+            yield return PlayLevelIndicatorReachAnimationCo(last);
+            while (m_isFocusingLevel) yield return null;
+        }
+        else if (aboutToOpen)
+        {
+            Trace("king open");
+            yield return ShowKingLevelUnlockCo(king!);
+            yield return new WaitSeconds(0.5f);
+            StartRoutine(FocusLevelCo(1f, kKingAreaOpenSeconds));
+            var stand = king!.m_indicatorTransform != null ? king.m_indicatorTransform.Position : Vector3.zero;
+            yield return MoveLevelIndicatorToCo(stand, kKingAreaOpenSeconds);
+            while (m_isFocusingLevel) yield return null;
+            king.SetOpenState();
         }
 
         Trace("tutorials");
@@ -199,6 +283,22 @@ public sealed partial class LevelMap
         Trace("completed");
         if (m_levelIndicator != null) m_levelIndicator.PlayIdleParticle();
         yield return RunArrivalStageCo(MapArrivalStage.Finish, context);
+    }
+
+    public const float kKingAreaCloseSeconds = 2f;
+    public const float kKingAreaOpenSeconds = 1f;
+
+    /// <summary>The king levels' unlock panel, with the map held while it is up.</summary>
+    private IEnumerator ShowKingLevelUnlockCo(MapKingLevelArea king)
+    {
+        var ctx = m_levelMapContext;
+        ctx.AddLock();
+        try
+        {
+            yield return null;
+            yield return king.ShowKingLevelUnlockCo(this);
+        }
+        finally { ctx.ReleaseLock(); }
     }
 
     /// <summary>Whether the first-visit event of this run was sent.</summary>

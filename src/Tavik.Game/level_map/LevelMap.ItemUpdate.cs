@@ -27,20 +27,26 @@ public sealed partial class LevelMap
         /// <summary>Level button views made so far (the pool never destroys one).</summary>
         public int m_createdViewCount;
 
-        public void Init(LevelMap map)
+        public void Init(LevelMap map, int tileViews = MapArt.kTileVariants)
         {
             m_levelMap = map;
             m_levelManager = LevelManager.instanceExists ? LevelManager.Instance : null;
             s_colliders ??= new Collider2D[kMaxColliders];
-            LoadMaps();
+            LoadMaps(tileViews);
         }
 
-        private void LoadMaps()
+        private void LoadMaps(int tileViews)
         {
             var map = m_levelMap!;
             var parent = map.m_tileRootTransform != null ? map.m_tileRootTransform : map.m_mapContentTransform;
             if (parent == null) return;
-            m_mapItemViews = new MapItemView[MapArt.kTileVariants];
+            // The first tile view stands below the map; the others take turns above it, so two are needed.
+            if (tileViews < 2)
+            {
+                Log.Error("LevelMap: {0} backdrop tile view(s); at least 2 are needed, so the backdrop stays empty", tileViews);
+                tileViews = Math.Max(0, tileViews);
+            }
+            m_mapItemViews = new MapItemView[tileViews];
             for (int i = 0; i < m_mapItemViews.Length; i++) m_mapItemViews[i] = MapItemView.Build(parent, i);
         }
 

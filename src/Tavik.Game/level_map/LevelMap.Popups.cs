@@ -10,6 +10,9 @@ public sealed partial class LevelMap
     public EntryIconManager? m_entryIconManager;
     public LevelMap_LaunchPopupManager? m_launchPopupManager;
     public Tavik.LevelNS.DropCollectionToEntryIconManager? m_dropCollectionManager;
+    public LevelMapCloudSystem? m_cloudSystem;
+    /// <summary>The king-level area at the map's top, when the king levels have one.</summary>
+    public MapKingLevelArea? m_kingLevelArea;
 
     /// <summary>Starts a feature's routine when the map is idle; a busy map ignores the request.</summary>
     public bool StartFeatureRoutine(IEnumerator routine)

@@ -21,6 +21,8 @@ public sealed partial class LevelMap
     public void OnLevelEntryClick(BaseLevelEntryItemView view)
     {
         if (IsBusy || m_isFocusingLevel || m_isInTutorialStage || !m_levelMapContext.showCompleted) return;
+        // Locked levels answer the tap too: the sound comes before the lock is looked at.
+        if (AudioManager.instanceExists) AudioManager.Instance.PlayOpenSound();
         var levelName = new LevelName(m_levelGroupIndex, view.m_index);
         var item = LevelManager.instanceExists ? LevelManager.Instance.GetLevel(levelName) : null;
         if (item != null && item.status.isUnlock) StartRoutine(StartLevelCo(levelName, false));
@@ -122,9 +124,15 @@ public sealed partial class LevelMap
         }
     }
 
-    private BaseLevelStartPanel? CreateStartPanel()
+    /// <summary>The king level's own panel for a king level, the ordinary one for every other.</summary>
+    private BaseLevelStartPanel? CreateStartPanel(LevelName levelName)
     {
         if (m_scenePanelManager == null) return null;
+        if (KingLevelSystem.IsKingLevel(levelName))
+        {
+            KingLevelStartPanel.RegisterTemplate();
+            return m_scenePanelManager.CreatePanel<KingLevelStartPanel>(Templates.Load(KingLevelStartPanel.TemplatePath), autoDestroy: true);
+        }
         return m_scenePanelManager.CreatePanel<NormalLevelStartPanel>(Templates.Load(NormalLevelStartPanel.TemplatePath), autoDestroy: true);
     }
 
@@ -165,13 +173,6 @@ public sealed partial class LevelMap
     }
 
     // ---- the HUD's other buttons ----
-
-    /// <summary>The coin shop, over the map, until the player closes it.</summary>
-    public void ShowCoinShop()
-    {
-        if (IsBusy) return;
-        StartRoutine(HoldMapCo(ShopPanel.ShowOverCo(m_scenePanelManager != null ? m_scenePanelManager.Transform : Transform, m_camera, OrderSource.Type.LevelMap, "LevelMap")));
-    }
 
     /// <summary>The lives shop, from the add-lives button of the top bar.</summary>
     public void ShowLivesShop()

@@ -83,6 +83,7 @@ public sealed partial class LevelMap : Behaviour
         // Without an app (a bare scene) there is nothing to wait for.
         while (App.instanceExists && !App.Instance.m_isInitCompleted) yield return null;
         m_levelGroupIndex = LevelSceneManager.levelGroupIndex;
+        m_mapData = LevelMapData.Checked(m_mapData);
         if (LevelSceneManager.levelMapPhysics == null) StartRoutine(LoadPhysicsSceneCo());
         SetupViewport();
         SetupMapContent();
@@ -142,8 +143,15 @@ public sealed partial class LevelMap : Behaviour
     public void SetupMapContent()
     {
         m_mapSize = CalculateLevelMapSize();
-        // King levels do not exist yet: the map always ends with the coming-soon sign.
-        if (m_comingSoonView != null)
+        // The map ends with the king-level area when the king levels have one, else with the coming-soon sign.
+        var king = m_kingLevelArea;
+        if (king != null)
+        {
+            if (m_comingSoonView != null) m_comingSoonView.GameObject.SetActive(false);
+            if (king.Transform is RectTransform krt) krt.AnchoredPosition = new Vector2(0f, m_mapSize.y + king.Height / 2f);
+            m_mapSize.y += king.Height;
+        }
+        else if (m_comingSoonView != null)
         {
             m_comingSoonView.GameObject.SetActive(true);
             m_mapSize.y += kComingSoonHeight;
@@ -157,7 +165,7 @@ public sealed partial class LevelMap : Behaviour
         m_mapBounds = bounds;
         m_scrollContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, p + m_mapSize.y);
         m_scrollContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, m_mapSize.x);
-        m_levelMapContext.hasKingLevelView = false;
+        m_levelMapContext.hasKingLevelView = king != null;
     }
 
     public Vector2 GetMapSize() => m_mapSize;
@@ -258,6 +266,21 @@ public sealed partial class LevelMap : Behaviour
         if (scroller != null) scroller.VerticalNormalizedPosition = 1f;
     }
 
+    /// <summary>The indicator onto a world position (the king-level area's stand).</summary>
+    public void MoveLevelIndicatorInstant(Vector3 world)
+    {
+        if (m_levelIndicator == null || m_levelIndicator.m_transform == null || m_scrollContentTransform == null) return;
+        var local = m_scrollContentTransform.InverseTransformPoint(world);
+        m_levelIndicator.m_transform.AnchoredPosition = new Vector2(local.x, local.y);
+    }
+
+    public IEnumerator MoveLevelIndicatorToCo(Vector3 world, float duration)
+    {
+        if (m_scrollContentTransform == null) return MoveLevelIndicatorToCo(world.x, world.y, duration);
+        var local = m_scrollContentTransform.InverseTransformPoint(world);
+        return MoveLevelIndicatorToCo(local.x, local.y, duration);
+    }
+
     public void MoveLevelIndicatorInstant(LevelName levelName)
     {
         if (m_levelIndicator == null || m_levelIndicator.m_transform == null) return;
@@ -272,6 +295,8 @@ public sealed partial class LevelMap : Behaviour
         m_levelIndicator.m_isMoving = true;
         while (tween.IsActive && !tween.IsComplete) yield return null;
         m_levelIndicator.m_isMoving = false;
+        // The unlock chime as the pin arrives.
+        if (AudioManager.instanceExists) AudioManager.Instance.PlaySound(GameSounds.kLevelUnlock);
     }
 
     public IEnumerator MoveLevelIndicatorToCo(LevelName levelName, float duration)
@@ -326,7 +351,7 @@ public sealed partial class LevelMap : Behaviour
                 {
                     m_lastIdleTickTime = Time.time;
                     // The icons' marks show only while there is a video to offer.
-                    RedDotView.SetVisible(RewardVideoHelper.HasRewardVideo("main"));
+                    RedDotView.SetVisible(RefreshRewardVideoState());
                 }
             }
         }
@@ -351,6 +376,28 @@ public sealed partial class LevelMap : Behaviour
             box.SetMinMax(lo - new Vector3(offset.x, offset.y, 0), hi - new Vector3(offset.x, offset.y, 0));
             m_itemUpdate.UpdateItem(box);
         }
+    }
+
+    /// <summary>Whether a rewarded video is ready for the map's page, kept in the context for the icons that
+    /// offer a free try by video. Asked on every arrival and on every idle step.</summary>
+    public bool RefreshRewardVideoState()
+    {
+        bool ready = RewardVideoHelper.HasRewardVideo("main");
+        m_levelMapContext.hasRewardVideo = ready;
+        return ready;
+    }
+
+    /// <summary>The visible world area in scroll-content units (not held to the map's ends).</summary>
+    public bool TryGetVisibleContentBounds(out Bounds visible)
+    {
+        visible = default;
+        if (m_scrollContentTransform == null) return false;
+        var content = m_scrollContentTransform;
+        var centre = content.InverseTransformPoint(m_worldBounds.center);
+        var size = Abs(content.InverseTransformVector(m_worldBounds.size));
+        if (size.x <= 0f || size.y <= 0f) return false;
+        visible = new Bounds(new Vector3(centre.x, centre.y, 0f), new Vector3(size.x, size.y, 0f));
+        return true;
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));

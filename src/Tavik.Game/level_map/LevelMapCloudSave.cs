@@ -73,6 +73,7 @@ public static class LevelMapCloudSave
                     yield return new WaitSeconds(0.25f);
                     ctx.ReleaseLock();
                     cloud.DecodeCloudData();
+                    SetCloudIconActive(map, false);
                     yield return CloudSaveSyncFromUICo(map);
                     yield break;
                 }
@@ -124,6 +125,15 @@ public static class LevelMapCloudSave
         if (code != CloudSaveSignOutPanel.CompletionCode.SignOut) yield break;
         CloudSaveManager.Instance.Logout();
         yield return null;
+        SetCloudIconActive(map, true);
+    }
+
+    /// <summary>The cloud-save icon follows the sign-in (its own rule keeps it hidden on the desktop).</summary>
+    private static void SetCloudIconActive(LevelMap map, bool active)
+    {
+        var icon = map.m_entryIconManager != null ? map.m_entryIconManager.m_cloudSaveEntryIcon : null;
+        if (icon == null) return;
+        icon.SetIconActive(map.m_levelMapContext, active && icon.IsVisible(map.m_levelMapContext) != false, false);
     }
 
     public static IEnumerator CloudSaveSyncFromUICo(LevelMap map)
@@ -195,7 +205,11 @@ public static class LevelMapCloudSave
                     yield return new WaitSeconds(0.2f);
                     continue;
                 }
-                if (code == CloudSaveChoosePanel.CompletionCode.Cancel) cloud.Logout();
+                if (code == CloudSaveChoosePanel.CompletionCode.Cancel)
+                {
+                    cloud.Logout();
+                    SetCloudIconActive(map, true);
+                }
                 yield break;
             }
         }
@@ -249,10 +263,19 @@ public static class LevelMapCloudSave
             CloudSaveManager.Instance.ApplyServerSaveData(c);
             yield return null;
             if (map.m_itemUpdate != null) map.m_itemUpdate.HideAllLevelEntry();
+            if (map.m_hud != null) map.m_hud.UpdateRedudClosetEntryIcon();
             var last = LevelManager.instanceExists ? LevelManager.Instance.GetLastUnlockedLevel(0) : new LevelName(0, 0);
             map.MoveToLevelInstant(last);
             map.MoveLevelIndicatorInstant(last);
-            if (map.m_hud != null && MainLevelSystem.instanceExists) map.m_hud.SetCurrentLevelName(MainLevelSystem.Instance.GetLastUnlockedLevelName());
+            // Features the copy's progress has reached unlock as they would on an arrival.
+            if (map.m_entryIconManager != null) map.m_entryIconManager.RefreshAndUnlock(map.m_levelMapContext);
+            map.RunAfterCloudApply();
+            if (map.m_hud != null && MainLevelSystem.instanceExists)
+            {
+                var main = MainLevelSystem.Instance;
+                var king = map.m_kingLevelArea;
+                map.m_hud.SetCurrentLevelName(king != null && main.IsAllLevelCompleted() ? king.GetCurrentLevel() : main.GetLastUnlockedLevelName());
+            }
         }
         finally { ctx.ReleaseLock(); }
     }
@@ -269,5 +292,5 @@ public sealed class CloudSaveEntryIcon : LevelMapEntryIcon
 
     [MapEntryIcon(MapIconSide.Left, 900)]
     private static LevelMapEntryIcon Build(Transform bar) =>
-        EntryIconBuilder.Create<CloudSaveEntryIcon>(bar, "CloudSaveEntryIcon", MapArt.CloudSaveGlyph(), UiKit.Blue, UiKit.Tr("CloudSave", "Cloud"));
+        EntryIconBuilder.Create<CloudSaveEntryIcon>(bar, "CloudSaveEntryIcon", MapArt.CloudSaveGlyph(), UiKit.Blue, UiKit.Tr("CloudSave", "Cloud save"));
 }

@@ -45,6 +45,27 @@ public sealed class LevelMapData : DataAsset
         return GetPointData(levelIndex).position + new Vector2(0f, mapSize.y * period);
     }
 
+    /// <summary>What makes the data unfit to lay levels out with, or null when it is sound.</summary>
+    public static string? Problem(LevelMapData? data)
+    {
+        if (data == null) return "no map data";
+        if (data.levelEntryPoints == null || data.levelEntryPoints.Length == 0) return "no level points";
+        if (!(data.mapSize.x > 0f) || !(data.mapSize.y > 0f)) return "a map size of " + data.mapSize;
+        foreach (var p in data.levelEntryPoints)
+            if (p == null || !float.IsFinite(p.position.x) || !float.IsFinite(p.position.y)) return "a level point without a position";
+        return null;
+    }
+
+    /// <summary>The data checked when the map loads it: broken data is named in the log and the shipped path
+    /// is used instead, so the map still lays out and culls every level.</summary>
+    public static LevelMapData Checked(LevelMapData? data)
+    {
+        var problem = Problem(data);
+        if (problem == null) return data!;
+        Log.Error("LevelMapData: {0}; the map uses its shipped path", problem);
+        return CreateDefault();
+    }
+
     /// <summary>The map's own path: the buttons swing left and right as they climb, and the backdrop theme
     /// changes every few levels.</summary>
     public static LevelMapData CreateDefault()

@@ -10,9 +10,11 @@ public sealed class LevelMapHud : Behaviour
     public RectTransform? m_topBarTransform;
     public RectTransform? m_mainContentTransform;
     [NonSerialized] public LevelMap? m_levelMap;
+    public Button? m_rateButton;
     public Button? m_settingButton;
     public Button? m_focusButton;
     public Button? m_coinShopButton;
+    public Button? m_gemShopButton;
     public Button? m_addLiveButton;
     public LevelUIController? m_contentUIController;
     public ScrollRect? m_worldScroller;
@@ -22,7 +24,9 @@ public sealed class LevelMapHud : Behaviour
     public Canvas? m_rootCanvas;
     public RectTransform? m_contentTopRootContainer;
     public LevelButton? m_levelButton;
+    public RedudSkinEntryView? m_redudSkinEntry;
     public UICoinView? m_coinView;
+    public UIGemView? m_gemView;
     public UILivesCountView? m_livesCountView;
     public UILivesTimeView? m_livesTimeView;
     public EntryIconManager? m_entryIconManager;
@@ -42,6 +46,12 @@ public sealed class LevelMapHud : Behaviour
         }
         if (m_focusButton != null) m_focusButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.FocusLastUnlockedLevelWithAnimation(); });
         if (m_coinShopButton != null) m_coinShopButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowCoinShop(); });
+        if (m_gemShopButton != null) m_gemShopButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowGemShop(); });
+        if (m_rateButton != null)
+        {
+            UIButtonSound.Add(m_rateButton, UIButtonSound.ButtonType.Open);
+            m_rateButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowRate(TavikAnalytics.EventSource.LevelWorld); });
+        }
         if (m_addLiveButton != null) m_addLiveButton.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowLivesShop(); });
         // The lives counter itself opens the lives shop too.
         if (m_livesCountView != null)
@@ -53,6 +63,11 @@ public sealed class LevelMapHud : Behaviour
         }
         if (m_levelButton != null && m_levelButton.m_button != null)
             m_levelButton.m_button.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.StartLevel(m_levelButton.m_levelName, false); });
+        if (m_redudSkinEntry != null && m_redudSkinEntry.m_button != null)
+        {
+            UIButtonSound.Add(m_redudSkinEntry.m_button, UIButtonSound.ButtonType.Open);
+            m_redudSkinEntry.m_button.OnClick.AddListener(() => { if (m_levelMap != null) m_levelMap.ShowRedudCloset(); });
+        }
     }
 
     protected override void OnEnable()
@@ -80,6 +95,12 @@ public sealed class LevelMapHud : Behaviour
     private void OnBackKey()
     {
         if (m_levelMap != null && !m_levelMap.m_isBusy && LevelSceneManager.s_sceneIsStarted) m_levelMap.OnBackKey();
+    }
+
+    /// <summary>The closet button shows whether the costumes are unlocked.</summary>
+    public void UpdateRedudClosetEntryIcon()
+    {
+        if (m_redudSkinEntry != null) m_redudSkinEntry.SetState(RedudSkinSystem.IsUnlock());
     }
 
     public void SetCurrentLevelName(LevelName levelName)
@@ -232,6 +253,26 @@ public sealed class LevelUIController : Behaviour
             m_velocitySlowdownTime = 0f;
             if (m_uiIsShow && v >= kHideSpeed) HideUI(false);
         }
+    }
+}
+
+/// <summary>The closet button: a locked or an open wardrobe by the costumes' state.</summary>
+public sealed class RedudSkinEntryView : Behaviour
+{
+    public Sprite? m_lockedIcon;
+    public Sprite? m_unlockedIcon;
+    public Image? m_iconImage;
+    public Button? m_button;
+    public GameObject? m_lockGameObject;
+    /// <summary>The text of the closet's first-time tutorial.</summary>
+    public Term m_tutorialString = UiKit.Tr("ClosetTutorial", "Dress up the pandas in the closet!");
+    public bool m_isUnlock { get; private set; }
+
+    public void SetState(bool isUnlock)
+    {
+        m_isUnlock = isUnlock;
+        if (m_iconImage != null) m_iconImage.Sprite = isUnlock ? m_unlockedIcon : m_lockedIcon;
+        if (m_lockGameObject != null) m_lockGameObject.SetActive(!isUnlock);
     }
 }
 

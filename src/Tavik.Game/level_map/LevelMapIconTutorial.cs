@@ -172,12 +172,14 @@ public sealed class LevelMapIconTutorial : Behaviour
         // The dimming around the hole, far enough to cover any screen at the smallest spotlight.
         var dim = new Color(0f, 0f, 0f, 0.8f);
         const float far = 60f;
+        // The blocks reach a hair under the hole's edges, so no seam of light shows where they meet.
+        const float lap = 0.01f;
         foreach (var (pos, size) in new[]
                  {
-                     (new Vector2(0, 0.5f + far / 2f), new Vector2(far * 2f + 1f, far)),
-                     (new Vector2(0, -0.5f - far / 2f), new Vector2(far * 2f + 1f, far)),
-                     (new Vector2(-0.5f - far / 2f, 0), new Vector2(far, 1f)),
-                     (new Vector2(0.5f + far / 2f, 0), new Vector2(far, 1f)),
+                     (new Vector2(0, 0.5f - lap + far / 2f), new Vector2(far * 2f + 1f, far)),
+                     (new Vector2(0, -0.5f + lap - far / 2f), new Vector2(far * 2f + 1f, far)),
+                     (new Vector2(-0.5f + lap - far / 2f, 0), new Vector2(far, 1f - 2f * lap)),
+                     (new Vector2(0.5f - lap + far / 2f, 0), new Vector2(far, 1f - 2f * lap)),
                  })
         {
             var side = new UiKit(mask.Transform).Block("Dim", dim, size.x, size.y, 0f);

@@ -95,7 +95,12 @@ public static class LevelMapScene
         map.m_comingSoonView = ComingSoonView.Build(mapContent.Transform);
         map.m_comingSoonView.GameObject.SetActive(false);
         map.m_entryRootTransform = Layer(mapContent.Transform, "Entries");
+        MapKingLevelArea.BuildWorldParts(map, mrt);
         map.m_levelIndicator = LevelEntryIndicator.Build(content.Transform);
+        var clouds = UIObjects.Create("Clouds", content.Transform);
+        ((RectTransform)clouds.Transform).Stretch();
+        map.m_cloudSystem = clouds.AddComponent<LevelMapCloudSystem>();
+        map.m_cloudSystem.m_levelMap = map;
 
         return (scroller, rayCaster);
     }
@@ -141,6 +146,9 @@ public static class LevelMapScene
 
         hud.m_coinView = CurrencyBar.CoinView(top.Transform, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -6));
         hud.m_coinShopButton = PlusButton(hud.m_coinView.Transform);
+        // Gems under the coins: the band has room for two counters only.
+        hud.m_gemView = CurrencyBar.GemView(top.Transform, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -126));
+        hud.m_gemShopButton = PlusButton(hud.m_gemView.Transform);
 
         var main = UIObjects.Create("MainContent", hudGo.Transform);
         var mrt = (RectTransform)main.Transform;
@@ -152,6 +160,8 @@ public static class LevelMapScene
         var right = Bar(main.Transform, "RightBar", new Vector2(1, 0.5f));
         controller.m_rightBarTransform = right;
         hud.m_settingButton = RoundButton(right, "Settings", MapArt.Gear(), new Vector2(-90, 560), UiKit.Blue);
+        hud.m_rateButton = RoundButton(right, "Rate", MapArt.RateGlyph(), new Vector2(-90, -560), UiKit.Orange);
+        hud.m_redudSkinEntry = ClosetButton(left, new Vector2(90, -560));
 
         // The features' icons stack down each side bar, under the top bar's reach.
         var leftIcons = IconColumn(left, "LeftIcons", new Vector2(0, 0.5f), new Vector2(20, 420), TextAnchor.UpperLeft);
@@ -204,6 +214,20 @@ public static class LevelMapScene
         rt.SizeDelta = new Vector2(200, 0);
         rt.AnchoredPosition = Vector2.zero;
         return rt;
+    }
+
+    private static RedudSkinEntryView ClosetButton(RectTransform bar, Vector2 position)
+    {
+        var button = RoundButton(bar, "Closet", MapArt.HangerGlyph(), position, UiKit.Purple, new Vector2(0, 0.5f));
+        var view = button.GameObject.AddComponent<RedudSkinEntryView>();
+        view.m_button = button;
+        view.m_iconImage = button.Transform.Find("Icon")?.GetComponent<Image>();
+        view.m_lockedIcon = MapArt.HangerGlyph();
+        view.m_unlockedIcon = MapArt.HangerGlyph();
+        var ui = new UiKit(button.Transform);
+        view.m_lockGameObject = ui.ImageAt("Lock", BoosterArt.Lock(), new Vector2(64, 64), new Vector2(44, -44)).GameObject;
+        view.SetState(RedudSkinSystem.IsUnlock());
+        return view;
     }
 
     private static Button PlusButton(Transform pill)

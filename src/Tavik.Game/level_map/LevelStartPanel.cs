@@ -52,6 +52,8 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     [NonSerialized] public LevelItemData? m_levelItem;
     public GameObject? m_hardLevelGameObject;
     public StarBar m_starBar = new();
+    /// <summary>The best score against the level's star scores.</summary>
+    public UIStarBar? m_bestScoreBar;
     public PanelSkinManager? m_panelSkin;
     public PreWarBoosterPicker m_preWarBoosters = new();
     public PreWarBoosterTutorial m_preWarBoosterTutorial = new();
@@ -150,6 +152,13 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         bool hard = m_levelItem != null && m_levelItem.isHardLevel;
         if (m_levelDef != null && m_panelSkin != null) m_panelSkin.ChangeSkin(hard ? 1 : 0);
         StartRoutine(UpdateStarCo(hard));
+        if (m_bestScoreBar != null)
+        {
+            var scores = m_levelDef != null ? m_levelDef.scores : null;
+            m_bestScoreBar.GameObject.SetActive(scores is { Length: > 0 });
+            if (scores is { Length: > 0 }) m_bestScoreBar.SetStarValue(scores);
+            m_bestScoreBar.m_valueVariable?.SetValue(m_levelItem != null ? m_levelItem.status.score : 0);
+        }
         TavikAnalytics.Instance.DisplayLevelStart();
         if (m_titleLabel != null)
         {
@@ -294,37 +303,42 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         StartRoutine(VideoForBoosterCo());
     }
 
-    /// <summary>A rewarded video wins one of the three boosters, drawn at random, for this attempt.</summary>
-    private IEnumerator VideoForBoosterCo()
+    private IEnumerator VideoForBoosterCo() =>
+        VideoForBoosterCo(Busy, m_preWarBoosters, m_rewardBottomBar, m_rewardToPlayerEffect, m_backgroundCanvasGroup);
+
+    /// <summary>A rewarded video wins one of the three boosters, drawn at random, for this attempt (both start
+    /// panels).</summary>
+    internal static IEnumerator VideoForBoosterCo(BusyCounter busy, PreWarBoosterPicker boosters, UIPanelRewardBottomBar? rewardBar,
+        RewardBoosterToPlayerEffect? effect, CanvasGroup? background)
     {
-        Busy.Hold();
+        busy.Hold();
         yield return null;
         var videos = RewardVideoController.Instance;
         videos.PlayVideo(null, WatchVideoSource.LevelStart);
         yield return null;
         TavikAnalytics.Instance.ClickLevelStartVideo();
         while (videos.m_isWatchingVideo) yield return null;
-        Busy.Release();
-        var slots = m_preWarBoosters.m_slots;
+        busy.Release();
+        var slots = boosters.m_slots;
         if (!videos.m_shouldReward || slots.Count == 0) yield break;
-        Busy.Hold();
+        busy.Hold();
         yield return new WaitSeconds(0.2f);
-        if (m_rewardBottomBar != null)
+        if (rewardBar != null)
         {
-            var bar = (RectTransform)m_rewardBottomBar.Transform;
-            var go = m_rewardBottomBar.GameObject;
+            var bar = (RectTransform)rewardBar.Transform;
+            var go = rewardBar.GameObject;
             bar.DOAnchorPos(bar.AnchoredPosition + new Vector2(0, -500), 0.15f).OnComplete(() => go.SetActive(false));
         }
         yield return null;
         var slot = slots[Rand.Range(0, slots.Count)];
-        if (m_rewardToPlayerEffect != null)
+        if (effect != null)
         {
-            m_rewardToPlayerEffect.StartReward(m_backgroundCanvasGroup, slot);
-            while (m_rewardToPlayerEffect != null && m_rewardToPlayerEffect.m_isPlaying) yield return null;
+            effect.StartReward(background, slot);
+            while (effect != null && effect.m_isPlaying) yield return null;
         }
         else slot.SetPermanentChecked();
         AudioManager.Instance.PlayCollectItem();
-        Busy.Release();
+        busy.Release();
     }
 
     protected override void OnClosePanelCompleted()
@@ -372,6 +386,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
             plate.Sprite = PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#EAF2FF"), 40, rim: Color.Hex("#C6D6F0"));
             plate.Type = ImageType.Sliced;
             plate.RaycastTarget = false;
+            p.m_bestScoreBar = UIStarBar.Build(ui, 640, 40, new IntVariable());
 
             // "Pick your boosters" on a pill that fits the text, the booster page button beside it, and the slots.
             p.m_preWarBoosters.Build(ui);

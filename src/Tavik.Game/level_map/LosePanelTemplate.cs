@@ -17,6 +17,8 @@ internal static class LosePanelTemplate
 
             ui.Image("Heart", PanelArt.Heart(), 170, 170);
             ui.BodyText("Failed", UiKit.Tr("LevelFailed", "Out of bubbles!"), 58, 800, 80);
+            var tip = ui.BodyText("Tip", "", 36, 800, 100);
+            tip.GameObject.AddComponent<GameTipsView>().m_label = tip;
 
             // "Pick your boosters" on a pill that fits the text, the booster page button beside it, and the slots.
             p.m_preWarBoosters.Build(ui);

@@ -205,4 +205,99 @@ public class CloudSaveFlowTests
         Assert.Equal(1500, Coins);
         Assert.Equal(kCurrent + 11, LastUnlocked);
     }
+    /// <summary>Steps until the sign-in dialog has answered SignIn, then keeps the cloud from reporting itself
+    /// synced, as a cloud that was reached but not brought up to date.</summary>
+    private static void KeepCloudUnsynced(AppRun run, CloudSaveSignInPanel signIn)
+    {
+        run.Host.RunUntil(() => signIn.m_completionCode == CloudSaveSignInPanel.CompletionCode.SignIn, 600, "sign-in answered");
+        var fake = (FakeCloudSavePlatform)CloudSavePlatform.Implementation;
+        for (int frame = 0; frame < 900 && UIPanel.GetActivePanel<CloudSaveSignInFailPanel>() == null; frame++)
+        {
+            fake.isSynced = false;
+            run.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void ASignInThatReachesNoSyncedCloud_ShowsTheNotice_AndEveryWayOutGivesTheMapBack()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        SignIn(run);
+        KeepCloudUnsynced(run, UIPanel.GetActivePanel<CloudSaveSignInPanel>()!);
+        Assert.True(run.CountLog("CloudSaveFromSettingsCo: cloud is not synced") > 0);
+        var fail = WaitPanel<CloudSaveSignInFailPanel>(run);
+        Assert.Equal(1, run.Map!.m_levelMapContext.busyCount);
+        // Ok tries again: the sign-in dialog, held by one lock only.
+        run.Host.Tap(fail.m_confirmButton!.GameObject);
+        var again = WaitPanel<CloudSaveSignInPanel>(run);
+        Assert.Equal(1, run.Map.m_levelMapContext.busyCount);
+        run.Host.Tap(again.m_signInWithFacebook!.GameObject);
+        KeepCloudUnsynced(run, again);
+        fail = WaitPanel<CloudSaveSignInFailPanel>(run);
+        run.Host.Tap(fail.m_closeButton!.GameObject);
+        WaitIdle(run);
+        Assert.False(CloudSaveManager.Instance.IsLoginByPlayer());
+    }
+
+    [Fact]
+    public void AFailedSignIn_RetriedAndFailedAgain_ThenClosed_LeavesTheMapFree()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        DesktopPlatformOptions.Current.CloudSignIn = DesktopCloudSignIn.Fail;
+        SignIn(run);
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var fail = WaitPanel<CloudSaveSignInFailPanel>(run);
+            Assert.Equal(1, run.Map!.m_levelMapContext.busyCount);
+            run.Host.Tap(fail.m_confirmButton!.GameObject);
+            var signIn = WaitPanel<CloudSaveSignInPanel>(run);
+            Assert.Equal(1, run.Map.m_levelMapContext.busyCount);
+            run.Host.Tap(signIn.m_signInWithFacebook!.GameObject);
+        }
+        var last = WaitPanel<CloudSaveSignInFailPanel>(run);
+        run.Host.Tap(last.m_closeButton!.GameObject);
+        WaitIdle(run);
+
+        // Cancelling the sign-in dialog and backing out of the sign-out dialog give the map back too.
+        DesktopPlatformOptions.Current.CloudSignIn = DesktopCloudSignIn.Succeed;
+        LevelMapCloudSave.OnCloudSaveClick(run.Map!);
+        var cancel = WaitPanel<CloudSaveSignInPanel>(run);
+        run.Host.Tap(cancel.m_closeButton!.GameObject);
+        WaitIdle(run);
+        SignIn(run);
+        WaitIdle(run);
+        LevelMapCloudSave.OnCloudSaveClick(run.Map!);
+        var signOut = WaitPanel<CloudSaveSignOutPanel>(run);
+        run.Host.Tap(signOut.m_closeButton!.GameObject);
+        WaitIdle(run);
+        Assert.True(CloudSaveManager.Instance.IsLoginByPlayer());
+    }
+
+    [Fact]
+    public void TheCloudIcon_StaysHiddenOnTheDesktop_AndFollowsTheSignInElsewhere()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        var map = run.Map!;
+        var icon = map.m_entryIconManager!.m_cloudSaveEntryIcon!;
+        Assert.False(icon.GameObject.ActiveSelf);
+        GameBuild.IsPC = false;
+        map.m_entryIconManager.UpdateEntryIcon(map.m_levelMapContext);
+        Assert.True(icon.GameObject.ActiveSelf);
+        run.Host.Step(3);
+        // A tap on it starts the sign-in; once signed in it hides, after the sign-out it shows again.
+        run.Host.Tap(icon.GameObject);
+        var signIn = WaitPanel<CloudSaveSignInPanel>(run);
+        run.Host.Tap(signIn.m_signInWithFacebook!.GameObject);
+        run.Host.RunUntil(() => CloudSaveManager.Instance.IsLoginByPlayer(), 900, "signed in");
+        WaitIdle(run);
+        Assert.False(icon.GameObject.ActiveSelf);
+        LevelMapCloudSave.OnCloudSaveClick(map);
+        var signOut = WaitPanel<CloudSaveSignOutPanel>(run);
+        run.Host.Tap(signOut.m_signOutButton!.GameObject);
+        WaitIdle(run);
+        Assert.True(icon.GameObject.ActiveSelf);
+    }
 }

@@ -227,3 +227,91 @@ public class MapFrameTests
         map.m_levelMapContext.ReleaseLock();
     }
 }
+
+/// <summary>A star-counting icon for the star flight.</summary>
+public sealed class ProbeStarIcon : LevelMapEntryIcon, IStarDropTarget
+{
+    public int stars;
+    public readonly List<int> framesLanded = new();
+    public Transform? StarTarget => Transform;
+
+    public void OnDropStar()
+    {
+        stars++;
+        framesLanded.Add(Time.FrameCount);
+    }
+}
+
+public class StarFlightTests
+{
+    [Theory]
+    [InlineData(3, 2, 2)]
+    [InlineData(2, 5, 2)]
+    [InlineData(1, 0, 1)]
+    public void StarsFlyFromTheCurrentLevelIntoTheIcon_HeldToTheLevelsRating_AndCountAsTheyLand(int rating, int asked, int flown)
+    {
+        using var folder = new TempFolder();
+        using (var first = new AppRun(folder.Path))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(20);
+        }
+        using var run = new AppRun(folder.Path);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        MapProbe.WaitArrived(run);
+        var map = run.Map!;
+        var current = MapProbe.Entry(map, 20)!;
+        current.m_levelItem!.status.rate = rating;
+        var icon = EntryIconBuilder.Create<ProbeStarIcon>(map.m_entryIconManager!.Transform, "StarProbe", PanelArt.Chest(false), UiKit.Orange, "0", shown: true);
+        if (asked > 0)
+        {
+            map.StartRoutine(map.CollectStarCo(asked, icon));
+            Assert.Equal(1, map.m_levelMapContext.trophiesCollectCount);
+        }
+        else
+        {
+            // The map asks for nothing when it has nothing; the effect itself flies at least one.
+            map.StartRoutine(map.CollectStarCo(asked, icon));
+            Assert.Equal(0, map.m_levelMapContext.trophiesCollectCount);
+            CollectStarForStarChestEffect.Create(map.Transform, map.m_camera, 10).Collect(current, asked, icon);
+        }
+        CollectStarForStarChestEffect? effect = null;
+        run.Host.RunUntil(() => (effect = EngineObject.FindObjectOfType<CollectStarForStarChestEffect>()) != null && effect.m_gatherPoints.Count == flown, 120, "stars gathering");
+        var centre = map.m_camera!.Transform.Position;
+        var xs = effect!.m_gatherPoints.Select(p => MathF.Round(p.x - centre.x, 3)).ToArray();
+        Assert.Equal(CollectStarForStarChestEffect.GatherXs(flown), xs);
+        Assert.Equal(0, icon.stars);
+        run.Host.RunUntil(() => icon.stars == flown && map.m_levelMapContext.trophiesCollectCount == 0, 300, "stars landed");
+        Assert.Equal(flown, icon.stars);
+        // One at a time: each lands a few frames after the one before.
+        Assert.Equal(flown, icon.framesLanded.Distinct().Count());
+        run.Host.Step(2);
+        Assert.Null(EngineObject.FindObjectOfType<CollectStarForStarChestEffect>());
+    }
+}
+
+public class MapIconsOnTheHudTests
+{
+    [Fact]
+    public void TheMapsOwnIcons_StandInTheSideBars_AndStayHiddenWhileTheirFeaturesHaveNothing()
+    {
+        using var folder = new TempFolder();
+        using (var first = new AppRun(folder.Path))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(20);
+        }
+        using var run = new AppRun(folder.Path);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        MapProbe.WaitArrived(run);
+        var icons = run.Map!.m_entryIconManager!;
+        var cloud = icons.GetEntryIcon<CloudSaveEntryIcon>()!;
+        var mini = icons.GetEntryIcon<MiniGameEntryIcon>()!;
+        Assert.Equal("LeftIcons", cloud.Transform.Parent!.GameObject.Name);
+        Assert.Equal("LeftIcons", mini.Transform.Parent!.GameObject.Name);
+        // The desktop shows no cloud icon; no rescue level can be played in this build.
+        Assert.False(cloud.GameObject.ActiveSelf);
+        Assert.False(mini.GameObject.ActiveSelf);
+        Assert.All(icons.m_levelEntryIcons, i => Assert.Same(icons, i.m_manager));
+    }
+}

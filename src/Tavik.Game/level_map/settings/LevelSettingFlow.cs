@@ -47,6 +47,9 @@ public static class LevelSettingFlow
         {
             map.StartBubbleEditorScene();
         }
+        else if (code == LevelSettingPanel.CompletionCode.Rate) yield return map.RateCo(TavikAnalytics.EventSource.LevelSetting);
+        else if (code == LevelSettingPanel.CompletionCode.StartDebugLevel) map.StartRoutine(map.StartLevelCo(LevelName.InvalidLevelName, false));
+        else if (code == LevelSettingPanel.CompletionCode.OpenChest) map.StartRoutine(map.OpenChestForDebugCo());
         else if (code == LevelSettingPanel.CompletionCode.CloudSave)
         {
             // The settings window closes first, so the cloud dialogs open over the map.
@@ -95,9 +98,8 @@ public static class LevelSettingFlow
     /// <summary>A typed level index held to the map's levels: a negative one is the first level.</summary>
     public static int ClampLevelIndex(LevelMap map, int index) => Math.Clamp(index, 0, Math.Max(0, map.GetLevelCount() - 1));
 
-    /// <summary>The codes whose flows this build has (the language dialog and the cloud-save flows run once
-    /// the panel is closed); rating, the editor and the developer chest are not part of it, so those codes
-    /// only close the panel.</summary>
+    /// <summary>What a code does at once; the language dialog, rating, the debug level, the developer chest,
+    /// the level editor and the cloud-save flows run once the panel is closed and the map given back.</summary>
     private static void Act(LevelMap map, LevelSettingPanel panel, LevelSettingPanel.CompletionCode code)
     {
         switch (code)
@@ -106,6 +108,9 @@ public static class LevelSettingFlow
             case LevelSettingPanel.CompletionCode.Language:
             case LevelSettingPanel.CompletionCode.CloudSave:
             case LevelSettingPanel.CompletionCode.OpenEditor:
+            case LevelSettingPanel.CompletionCode.Rate:
+            case LevelSettingPanel.CompletionCode.StartDebugLevel:
+            case LevelSettingPanel.CompletionCode.OpenChest:
                 break;
             case LevelSettingPanel.CompletionCode.UnlockAllLevel:
                 if (LevelManager.instanceExists) LevelManager.Instance.UnLockAllLevel();

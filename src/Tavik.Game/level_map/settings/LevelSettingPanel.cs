@@ -28,6 +28,7 @@ public sealed class LevelSettingPanel : UIPanel
 
     public CompletionCode m_completionCode { get; private set; }
     public Button? m_cloudSaveButton;
+    public CloudSaveButton? m_cloudSaveView;
     public Button? m_restoreIapButton;
     public Button? m_shareButton;
     public Button? m_rateButton;
@@ -84,6 +85,7 @@ public sealed class LevelSettingPanel : UIPanel
         Bind(m_shareButton, OnShareClick);
         if (m_versionLabel != null) m_versionLabel.Text = "v" + Application.Version;
         Bind(m_cloudSaveButton, OnCloudSaveClick);
+        if (m_cloudSaveView != null) m_cloudSaveView.UpdateState();
         if (TavikRW.s_isGiven)
         {
             // The developer panel carries its own editor button.

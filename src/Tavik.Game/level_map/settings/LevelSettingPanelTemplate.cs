@@ -10,8 +10,8 @@ public static class LevelSettingPanelTemplate
 {
     public const float kWidth = 900f;
     public static readonly Vector2 kSwitchSize = new(240, 170);
-    public static readonly Vector2 kRowSize = new(720, 136);
-    public const float kRowSpacing = 30f;
+    public static readonly Vector2 kRowSize = new(720, 120);
+    public const float kRowSpacing = 22f;
     public static readonly Color kSwitchOff = new(0.12f, 0.1f, 0.2f, 0.6f);
     public static readonly Color kSwitchOn = new(0.08f, 0.05f, 0.2f, 0.35f);
 
@@ -35,6 +35,9 @@ public static class LevelSettingPanelTemplate
             p.m_buttonListRoot = ui.Column("ButtonList", kRowSpacing, () =>
             {
                 p.m_languageButton = Row(ui, "Language", UiKit.Tr("Language", "Language"), UiKit.Purple);
+                p.m_rateButton = Row(ui, "Rate", UiKit.Tr("RateUs", "Rate us"), UiKit.Orange);
+                p.m_cloudSaveButton = CloudRow(ui, p);
+                p.m_restoreIapButton = Row(ui, "RestorePurchases", UiKit.Tr("RestorePurchases", "Restore purchases"), UiKit.Green);
                 p.m_privacyButton = Row(ui, "Privacy", UiKit.Tr("PrivacyPolicy", "Privacy policy"), UiKit.Blue);
                 p.m_contactUsButton = Row(ui, "ContactUs", UiKit.Tr("ContactUs", "Contact us"), UiKit.Green);
                 p.m_shareButton = Row(ui, "Share", UiKit.Tr("Share", "Share"), UiKit.Orange);
@@ -71,6 +74,21 @@ public static class LevelSettingPanelTemplate
         view.m_onImage = on;
         view.m_offImage = off;
         return view;
+    }
+
+    /// <summary>The cloud row: "Connected" while the player is signed in to the cloud save, else "Sign in".</summary>
+    private static Button CloudRow(UiKit ui, LevelSettingPanel p)
+    {
+        var button = ui.Button("CloudSave", "", kRowSize.x, kRowSize.y, UiKit.Blue, 0.4f);
+        var view = button.GameObject.AddComponent<CloudSaveButton>();
+        view.m_button = button;
+        ui.Under(button.Transform, () =>
+        {
+            view.m_label_connected = UiKit.Fill(ui.Outlined("Connected", UiKit.Tr("CloudConnected", "Cloud save: connected"), 50, kRowSize.x, kRowSize.y)).GameObject;
+            view.m_label_disconnected = UiKit.Fill(ui.Outlined("Disconnected", UiKit.Tr("CloudSignIn", "Cloud save: sign in"), 50, kRowSize.x, kRowSize.y)).GameObject;
+        });
+        p.m_cloudSaveView = view;
+        return button;
     }
 
     private static Button Row(UiKit ui, string name, Term text, Color color) => ui.Button(name, text, kRowSize.x, kRowSize.y, color, 0.4f);

@@ -21,6 +21,7 @@ public static class GameSounds
     public const string kFireElfFly = "fire_elf_fly";
     public const string kAlarm = "alarm";
     public const string kHint = "hint";
+    public const string kLevelUnlock = "LevelUnlock";
 
     // Effects are quiet beside the music; the loudest sample of each sits here.
     private const float kPeak = 0.45f;
@@ -60,6 +61,7 @@ public static class GameSounds
         (kFireElfFly, 1, _ => FireElfFly()),
         (kAlarm, 1, _ => Alarm()),
         (kHint, 1, _ => Hint()),
+        (kLevelUnlock, 1, _ => LevelUnlock()),
     };
 
     /// <summary>The names of every sound group the game registers.</summary>
@@ -167,6 +169,16 @@ public static class GameSounds
         var s = new SoundSynth(0.45f);
         s.Bell(0f, 0.4f, SoundSynth.Note(83), 1f, 0.15f);
         s.Bell(0.08f, 0.37f, SoundSynth.Note(88), 1f, 0.2f);
+        return s.Finish(kPeak * 0.7f);
+    }
+
+    /// <summary>Three rising bells: the next level opens on the map.</summary>
+    private static float[] LevelUnlock()
+    {
+        var s = new SoundSynth(0.7f);
+        s.Bell(0f, 0.4f, SoundSynth.Note(79), 0.9f, 0.15f);
+        s.Bell(0.1f, 0.4f, SoundSynth.Note(83), 0.9f, 0.18f);
+        s.Bell(0.2f, 0.5f, SoundSynth.Note(86), 1f, 0.25f);
         return s.Finish(kPeak * 0.7f);
     }
 

@@ -53,16 +53,19 @@ public class LevelSettingPanelTests
         var panel = OpenSettings(run);
         Assert.Equal(new[] { GameSounds.kUIOpen }, SoundsSince(mark));
 
-        // The desktop rows only: no cloud save, purchase restore or rating; the level editor on every desktop.
+        // The desktop rows only: no cloud save or purchase restore; rating (logged on the desktop) and the level
+        // editor on every desktop.
         Assert.NotNull(panel.m_sfxButton);
         Assert.NotNull(panel.m_musicButton);
         Assert.NotNull(panel.m_vibrationButton);
         var rows = Enumerable.Range(0, panel.m_buttonListRoot!.ChildCount).Select(i => panel.m_buttonListRoot.GetChild(i))
             .Where(t => t.GameObject.ActiveSelf).Select(t => t.GameObject.Name).ToArray();
-        Assert.Equal(new[] { "Language", "Privacy", "ContactUs", "Share", "LevelEditor" }, rows);
-        // The window fits what it shows: the five rows stacked at their spacing, the body as tall as the
+        Assert.Equal(new[] { "Language", "Rate", "Privacy", "ContactUs", "Share", "LevelEditor" }, rows);
+        Assert.NotNull(panel.m_cloudSaveButton);
+        Assert.NotNull(panel.m_restoreIapButton);
+        // The window fits what it shows: the six rows stacked at their spacing, the body as tall as the
         // window, and the version label just above the foot.
-        Assert.Equal(5 * LevelSettingPanelTemplate.kRowSize.y + 4 * LevelSettingPanelTemplate.kRowSpacing, panel.m_buttonListRoot.Rect.height, 2);
+        Assert.Equal(6 * LevelSettingPanelTemplate.kRowSize.y + 5 * LevelSettingPanelTemplate.kRowSpacing, panel.m_buttonListRoot.Rect.height, 2);
         var window = panel.m_windowRoot!;
         var body = (RectTransform)window.Find("Body")!;
         Assert.Equal(body.Rect.height, window.Rect.height, 2);
