@@ -124,15 +124,10 @@ public sealed partial class LevelMap
         }
     }
 
-    /// <summary>The king level's own panel for a king level, the ordinary one for every other.</summary>
-    private BaseLevelStartPanel? CreateStartPanel(LevelName levelName)
+    /// <summary>The ordinary start panel; a king level has its own (events).</summary>
+    private BaseLevelStartPanel? CreateStartPanel()
     {
         if (m_scenePanelManager == null) return null;
-        if (KingLevelSystem.IsKingLevel(levelName))
-        {
-            KingLevelStartPanel.RegisterTemplate();
-            return m_scenePanelManager.CreatePanel<KingLevelStartPanel>(Templates.Load(KingLevelStartPanel.TemplatePath), autoDestroy: true);
-        }
         return m_scenePanelManager.CreatePanel<NormalLevelStartPanel>(Templates.Load(NormalLevelStartPanel.TemplatePath), autoDestroy: true);
     }
 

@@ -101,6 +101,9 @@ public class KingLevelPlayTests
         run.Host.Tap(hud.m_levelButton.m_button!.GameObject);
         var start = WaitPanel<KingLevelStartPanel>(run);
         Assert.Equal("Stage 1", start.m_titleLabel!.Text);
+        // The booster slots open only once the bar has been unlocked on the main levels.
+        run.Host.RunUntil(() => !start.IsBusy, 120, "king panel idle");
+        Assert.All(start.m_preWarBoosters.m_slots, s => Assert.Equal(GameStorage.GetData().preWarBoosterBarIsUnlock, s.m_isUnlocked));
         run.Host.Tap(start.m_playButton!.GameObject);
         level.WaitLevelStarted(new LevelName(info.levelGroup, 0));
         Assert.True(KingLevelSystem.IsKingLevel(level.Context.levelName));

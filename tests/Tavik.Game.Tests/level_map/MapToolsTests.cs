@@ -33,34 +33,6 @@ public class MapToolsTests
     }
 
     [Fact]
-    public void AKingLevel_OpensTheKingPanel_WithItsBoostersLockedUntilUnlockedElsewhere_AndPlayStartsIt()
-    {
-        using var folder = new TempFolder();
-        using var run = OnTheMap(folder);
-        var map = run.Map!;
-        GameStorage.GetData().preWarBoosterBarIsUnlock = false;
-        // The king levels' group is the main one for this test: every level is a king level.
-        KingLevelSystem.s_kingLevelGroup = 0;
-        run.Host.Tap(map.m_hud!.m_levelButton!.m_button!.GameObject);
-        var panel = WaitPanel<KingLevelStartPanel>(run);
-        run.Host.RunUntil(() => !panel.IsBusy, 120, "king panel idle");
-        Assert.Null(UIPanel.GetActivePanel<NormalLevelStartPanel>());
-        Assert.Equal("Level 21", panel.m_titleLabel!.Text);
-        Assert.All(panel.m_preWarBoosters.m_slots, s => Assert.False(s.m_isUnlocked));
-        run.Host.Tap(panel.m_closeButton!.GameObject);
-        run.Host.RunUntil(() => !map.IsBusy && UIPanel.s_activePanelList.Count == 0, 240, "map free");
-
-        GameStorage.GetData().preWarBoosterBarIsUnlock = true;
-        run.Host.Tap(map.m_hud.m_levelButton.m_button.GameObject);
-        panel = WaitPanel<KingLevelStartPanel>(run);
-        run.Host.RunUntil(() => !panel.IsBusy, 120, "king panel idle");
-        Assert.All(panel.m_preWarBoosters.m_slots, s => Assert.True(s.m_isUnlocked));
-        run.Host.Tap(panel.m_playButton!.GameObject);
-        run.Host.RunUntil(() => run.IsGameShown, 900, "king level played");
-        Assert.Equal(new LevelName(0, 20), run.Game!.m_gameContext.levelName);
-    }
-
-    [Fact]
     public void TheLevelList_FromTheDeveloperOptions_ClosesTheSettings_AndStartsTheChosenLevel()
     {
         using var folder = new TempFolder();
