@@ -34,7 +34,7 @@ public sealed class SkeletonFile
     {
         public string slot = "";
         public string name = "";
-        /// <summary>The sprite drawn; empty means the attachment's name.</summary>
+        /// <summary>The sprite drawn; empty means the attachment's name, "none" a deliberately empty picture.</summary>
         public string sprite = "";
         public float x, y, rotation, scaleX = 1f, scaleY = 1f, width = 1f, height = 1f;
         public Color color = Color.white;
@@ -138,7 +138,7 @@ public static class SkeletonJson
                 if (slot == null) { Log.Error("Skeleton {0}: skin {1} has unknown slot {2}", file.name, row.name, a.slot); continue; }
                 string spriteName = string.IsNullOrEmpty(a.sprite) ? a.name : a.sprite;
                 var sprite = sprites?.Invoke(spriteName);
-                if (sprite == null && sprites != null && missing.Add(spriteName))
+                if (sprite == null && sprites != null && spriteName != "none" && missing.Add(spriteName))
                     Log.Warning("Skeleton {0}: no sprite {1}", file.name, spriteName);
                 skin.SetAttachment(slot.Index, a.name, new RegionAttachment
                 {
