@@ -112,6 +112,20 @@ public static class RedudArt
                 p.Stroke(Sd.Arc(-0.85f, -0.12f, 0.28f, 0.001f, 20f, 160f), 0.12f, Fur);
                 p.Stroke(Sd.Arc(0.85f, -0.12f, 0.28f, 0.001f, 20f, 160f), 0.12f, Fur);
             });
+            case "redud/icon": return (6, 6, p =>
+            {
+                p.Outlined(Sd.Circle(-1.9f, 1.7f, 0.95f), Soft(Black, -2.2f, 2f, 1.2f));
+                p.Outlined(Sd.Circle(1.9f, 1.7f, 0.95f), Soft(Black, 1.6f, 2f, 1.2f));
+                p.Outlined(Sd.Ellipse(0, -0.1f, 2.7f, 2.35f), Sphere(Fur, -1f, 0.9f, 3.6f, 0.88f));
+                p.Fill(Sd.Ellipse(-0.95f, 0.05f, 0.62f, 0.82f, -28f), Soft(Black, -1f, 0.3f, 1.2f));
+                p.Fill(Sd.Ellipse(0.95f, 0.05f, 0.62f, 0.82f, 28f), Soft(Black, 0.6f, 0.3f, 1.2f));
+                Eye(p, -0.9f, 0.05f); Eye(p, 0.9f, 0.05f);
+                p.Outlined(Sd.Ellipse(0, -0.75f, 0.34f, 0.22f), Soft(Black, -0.1f, -0.6f, 0.5f), 0.03f);
+                p.Stroke(Sd.Arc(0, -1.05f, 0.36f, 0.001f, 200f, 340f), 0.09f, Line);
+                p.Outlined(Sd.Polygon(-0.15f, -2.35f, -1.1f, -1.8f, -1.1f, -2.9f), Hex(0xE8413C), 0.05f);
+                p.Outlined(Sd.Polygon(0.15f, -2.35f, 1.1f, -1.8f, 1.1f, -2.9f), Hex(0xE8413C), 0.05f);
+                p.Outlined(Sd.Circle(0, -2.35f, 0.3f), Hex(0xC72E2A), 0.05f);
+            });
             case "redud/mouth_smile": return (2, 1, p => p.Stroke(Sd.Arc(0, 0.2f, 0.36f, 0.001f, 200f, 340f), 0.09f, Line));
             case "redud/mouth_frown": return (2, 1, p => p.Stroke(Sd.Arc(0, -0.3f, 0.32f, 0.001f, 30f, 150f), 0.09f, Line));
             case "redud/mouth_open": return (2, 1, p =>
@@ -123,7 +137,9 @@ public static class RedudArt
         int slash = name.IndexOf('/');
         if (slash <= 0) return null;
         string look = name[..slash], piece = name[(slash + 1)..];
-        if (!s_looks.TryGetValue(look, out var l)) return null;
+        var found = LookOf(look);
+        if (found == null) return null;
+        var l = found;
         return piece switch
         {
             "hat" => (6, 5, p => Hat(p, l)),
@@ -162,26 +178,28 @@ public static class RedudArt
     private static readonly Color Navy = Hex(0x23407E);
     private static readonly Color White = Hex(0xF7F7FA);
 
-    private static readonly Dictionary<string, Look> s_looks = new()
+    private static Look? LookOf(string name) => name switch
     {
-        ["pirate"] = new(HatKind.Tricorn, Hex(0x30303A), Gold, CoatKind.Buttons, Red, Gold, PantKind.Stripes, White, Hex(0x30303A)),
-        ["chef"] = new(HatKind.Toque, White, Hex(0xDDE2EC), CoatKind.DoubleBreasted, White, Hex(0x30303A), PantKind.Checks, Hex(0x5B6070), White),
-        ["astronaut"] = new(HatKind.Helmet, Hex(0xECEFF5), Hex(0x7FC8F8), CoatKind.Suit, Hex(0xECEFF5), Hex(0xF08A24), PantKind.KneePads, Hex(0xECEFF5), Hex(0x8C93A8)),
-        ["king"] = new(HatKind.Crown, Gold, Hex(0xE8413C), CoatKind.Robe, Hex(0x8B3FD0), White, PantKind.Plain, Hex(0x6A2FA8), Gold),
-        ["wizard"] = new(HatKind.Cone, Hex(0x3A55C8), Gold, CoatKind.Robe, Hex(0x3A55C8), Gold, PantKind.Plain, Hex(0x2A3C92), Gold),
-        ["sailor"] = new(HatKind.Cap, White, Navy, CoatKind.Sailor, White, Navy, PantKind.Plain, Navy, White),
-        ["ninja"] = new(HatKind.Headband, Hex(0x2E2E3A), Red, CoatKind.Belt, Hex(0x2E2E3A), Red, PantKind.Plain, Hex(0x2E2E3A), Hex(0x4A4A5A)),
-        ["farmer"] = new(HatKind.Straw, Hex(0xF2CF6B), Red, CoatKind.Plaid, Red, Hex(0xF7E0B0), PantKind.Denim, Hex(0x3D6FB8), Gold),
-        ["hero"] = new(HatKind.Mask, Red, Gold, CoatKind.Emblem, Hex(0x2F7FE0), Gold, PantKind.Plain, Red, Gold),
-        ["party"] = new(HatKind.Party, Hex(0xF25AA7), Hex(0x2EC6D8), CoatKind.None, default, default, PantKind.None, default, default),
-        ["flower"] = new(HatKind.Flowers, Hex(0xF25AA7), Hex(0xF6C623), CoatKind.None, default, default, PantKind.None, default, default),
-        ["hoodie"] = new(HatKind.None, default, default, CoatKind.Hoodie, Hex(0xF08A24), Hex(0xFFD9A8), PantKind.None, default, default),
-        ["jeans"] = new(HatKind.None, default, default, CoatKind.None, default, default, PantKind.Denim, Hex(0x3D6FB8), Hex(0xF6C623)),
-        ["tutu"] = new(HatKind.None, default, default, CoatKind.None, default, default, PantKind.Tutu, Hex(0xF7A8CF), White),
+        "pirate" => new Look(HatKind.Tricorn, Hex(0x30303A), Gold, CoatKind.Buttons, Red, Gold, PantKind.Stripes, White, Hex(0x30303A)),
+        "chef" => new Look(HatKind.Toque, White, Hex(0xDDE2EC), CoatKind.DoubleBreasted, White, Hex(0x30303A), PantKind.Checks, Hex(0x5B6070), White),
+        "astronaut" => new Look(HatKind.Helmet, Hex(0xECEFF5), Hex(0x7FC8F8), CoatKind.Suit, Hex(0xECEFF5), Hex(0xF08A24), PantKind.KneePads, Hex(0xECEFF5), Hex(0x8C93A8)),
+        "king" => new Look(HatKind.Crown, Gold, Hex(0xE8413C), CoatKind.Robe, Hex(0x8B3FD0), White, PantKind.Plain, Hex(0x6A2FA8), Gold),
+        "wizard" => new Look(HatKind.Cone, Hex(0x3A55C8), Gold, CoatKind.Robe, Hex(0x3A55C8), Gold, PantKind.Plain, Hex(0x2A3C92), Gold),
+        "sailor" => new Look(HatKind.Cap, White, Navy, CoatKind.Sailor, White, Navy, PantKind.Plain, Navy, White),
+        "ninja" => new Look(HatKind.Headband, Hex(0x2E2E3A), Red, CoatKind.Belt, Hex(0x2E2E3A), Red, PantKind.Plain, Hex(0x2E2E3A), Hex(0x4A4A5A)),
+        "farmer" => new Look(HatKind.Straw, Hex(0xF2CF6B), Red, CoatKind.Plaid, Red, Hex(0xF7E0B0), PantKind.Denim, Hex(0x3D6FB8), Gold),
+        "hero" => new Look(HatKind.Mask, Red, Gold, CoatKind.Emblem, Hex(0x2F7FE0), Gold, PantKind.Plain, Red, Gold),
+        "party" => new Look(HatKind.Party, Hex(0xF25AA7), Hex(0x2EC6D8), CoatKind.None, default, default, PantKind.None, default, default),
+        "flower" => new Look(HatKind.Flowers, Hex(0xF25AA7), Hex(0xF6C623), CoatKind.None, default, default, PantKind.None, default, default),
+        "hoodie" => new Look(HatKind.None, default, default, CoatKind.Hoodie, Hex(0xF08A24), Hex(0xFFD9A8), PantKind.None, default, default),
+        "jeans" => new Look(HatKind.None, default, default, CoatKind.None, default, default, PantKind.Denim, Hex(0x3D6FB8), Hex(0xF6C623)),
+        "tutu" => new Look(HatKind.None, default, default, CoatKind.None, default, default, PantKind.Tutu, Hex(0xF7A8CF), White),
+        _ => null,
     };
 
     /// <summary>The names of the looks painted for costume pieces (a suit or a loose part's prefix).</summary>
-    public static IEnumerable<string> LookNames => s_looks.Keys;
+    public static IEnumerable<string> LookNames() => new[] { "pirate", "chef", "astronaut", "king", "wizard", "sailor", "ninja", "farmer", "hero", "party", "flower", "hoodie", "jeans", "tutu" };
+
 
     // The hat's box: centre 3 units above the head bone; the head's top is at y ≈ 1.1, its sides at ±2.8,
     // the eyes at y ≈ −1.25.

@@ -401,7 +401,8 @@ public class PandasManager : Behaviour
     public Transform? m_pandasContainer;
     public readonly List<FlyingRedud> m_flyingPandas = new();
     public readonly List<LandedRedud> m_landedPandas = new();
-    public string m_saveSoundGroupName = "";
+    /// <summary>Whether a rescue plays the collect sound (scene data; off by default).</summary>
+    public bool m_playSaveSound;
     public float m_redudHeight = 1.1f;
 
     public const float kSpeed = 5f;
@@ -447,7 +448,7 @@ public class PandasManager : Behaviour
         };
         m_flyingPandas.Add(fly);
         redud.PlayFlyAnimation();
-        if (!string.IsNullOrEmpty(m_saveSoundGroupName)) Sounds.Play(m_saveSoundGroupName);
+        if (m_playSaveSound) Sounds.Play(GameSounds.kCollectItem);
     }
 
     protected override void Update() => Step(Time.DeltaTime);
