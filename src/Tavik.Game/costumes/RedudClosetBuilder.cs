@@ -13,6 +13,7 @@ internal static class RedudClosetBuilder
     public static GameObject Build()
     {
         var root = UIObjects.Create("RedudClosetPanel");
+        root.SetActive(false);
         ((RectTransform)root.Transform).Stretch();
         var closet = root.AddComponent<RedudClosetPanel>();
 
@@ -23,11 +24,11 @@ internal static class RedudClosetBuilder
         back.Type = ImageType.Sliced;
         back.RaycastTarget = true;
         var rug = bui.Block("Rug", Color.Hex("#E99BCB"), 900, 150, 75);
-        UiKit.Pin(rug, new Vector2(0.5f, 0.5f), new Vector2(0, 80));
+        UiKit.Pin(rug, new Vector2(0.5f, 0.5f), new Vector2(0, -250));
         for (int i = 0; i < 2; i++)
         {
             var rail = bui.Block("Rail" + i, Color.Hex("#F6CFE8"), 180, 980, 40);
-            UiKit.Pin(rail, new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -420 : 420, 360));
+            UiKit.Pin(rail, new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -430 : 430, 240));
         }
 
         var content = MakeCanvas("ContentCanvas", root.Transform);
@@ -57,7 +58,7 @@ internal static class RedudClosetBuilder
 
         // The panda on its stand, feet on the rug.
         var stand = ui.NewRect("RedudStandPoint");
-        UiKit.Pin(stand, new Vector2(0.5f, 0.5f), new Vector2(0, 110));
+        UiKit.Pin(stand, new Vector2(0.5f, 0.5f), new Vector2(0, -240));
         stand.Pivot = new Vector2(0.5f, 0f);
         stand.SizeDelta = new Vector2(620, 820);
         closet.m_redudStandPointTr = stand;
@@ -65,7 +66,7 @@ internal static class RedudClosetBuilder
         var vrt = (RectTransform)viewGo.Transform;
         vrt.AnchorMin = vrt.AnchorMax = new Vector2(0.5f, 0f);
         vrt.Pivot = new Vector2(0.5f, 0f);
-        vrt.SizeDelta = new Vector2(620, 740);
+        vrt.SizeDelta = new Vector2(620, 780);
         vrt.AnchoredPosition = Vector2.zero;
         var graphic = viewGo.AddComponent<SkeletonGraphic>();
         graphic.RaycastTarget = false;
@@ -74,7 +75,7 @@ internal static class RedudClosetBuilder
         closet.m_redudView = view;
 
         // Shop or own costumes.
-        var typeButton = ui.ButtonAt("ClosetTypeButton", "", new Vector2(230, 110), new Vector2(400, 140), UiKit.Purple);
+        var typeButton = ui.ButtonAt("ClosetTypeButton", "", new Vector2(230, 110), new Vector2(390, 420), UiKit.Purple);
         var typeView = typeButton.GameObject.AddComponent<RedudCloset_ClosetTypeButton>();
         typeView.m_button = typeButton;
         ui.Under(typeButton.Transform, () => typeView.m_label = ui.OutlinedAt("Label", UiKit.Tr("Closet_Mine", "Mine"), 46, new Vector2(220, 100), new Vector2(0, 2)));

@@ -17,8 +17,6 @@ public class RedudClosetPanel : Behaviour
         PlayNextLevel = 2,
     }
 
-    public const string TemplatePath = "Closet/RedudClosetPanel";
-
     public sealed class BuyUnpaidPartResult { public bool success; }
     public sealed class LockedHintResult { public bool play; }
     public sealed class BuyResult { public bool ok; }
@@ -41,22 +39,18 @@ public class RedudClosetPanel : Behaviour
 
     public bool IsBusy => m_busyCount > 0;
 
-    public static void RegisterTemplate()
-    {
-        if (!Templates.IsRegistered(TemplatePath)) Templates.Register(TemplatePath, RedudClosetBuilder.Build);
-    }
-
-    /// <summary>Opens the closet under <paramref name="parent"/> on <paramref name="camera"/> and waits for
-    /// its completion code; the caller reads the code from the returned holder.</summary>
+    /// <summary>Opens a closet under <paramref name="parent"/> on <paramref name="camera"/> (none: over the
+    /// whole screen), waits for its completion code, closes it and hands the code on. Each visit builds a
+    /// fresh closet: its parts are wired to one another as they are made.</summary>
     public static IEnumerator ShowCo(Transform parent, Camera? camera, Action<CompletionCode> done)
     {
-        RegisterTemplate();
-        var template = Templates.Load(TemplatePath)?.GetComponent<RedudClosetPanel>();
-        if (template == null) { Log.Warning("RedudClosetPanel: no template"); done(CompletionCode.Close); yield break; }
-        template.OnInstantiateFromPrefab();
-        var closet = Instantiate(template, parent, false);
+        var go = RedudClosetBuilder.Build();
+        var closet = go.GetComponent<RedudClosetPanel>()!;
+        closet.OnInstantiateFromPrefab();
+        go.Transform.SetParent(parent, false);
         closet.OnPoseInstantiateFromPrefab();
         closet.ShowPanel(camera);
+        go.SetActive(true);
         while (EngineObject.IsAlive(closet) && closet.m_completionCode == CompletionCode.None) yield return null;
         var code = EngineObject.IsAlive(closet) ? closet.m_completionCode : CompletionCode.Close;
         if (EngineObject.IsAlive(closet)) closet.ClosePanel();
@@ -73,6 +67,7 @@ public class RedudClosetPanel : Behaviour
 
     public void ShowPanel(Camera? camera)
     {
+        Log.Info("RedudClosetPanel: opened");
         m_uiCamera = camera;
         foreach (var c in new[] { m_contentCanvas, m_backgroundCanvas })
         {

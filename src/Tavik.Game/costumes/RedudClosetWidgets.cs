@@ -93,7 +93,7 @@ public class RedudCloset_CategoryBar : Behaviour
     public void Select(SkinPart.PartType type)
     {
         m_selected = type;
-        foreach (var (t, _, face) in m_tabs) face.Color = t == type ? kOn : kOff;
+        foreach (var (t, button, _) in m_tabs) button.SetBaseColor(t == type ? kOn : kOff);
     }
 }
 
@@ -343,7 +343,7 @@ public class RedudCloset_SkinBarItem : Behaviour
     public void UpdateView()
     {
         var d = m_data;
-        if (m_bgImage != null) m_bgImage.Color = (m_state & State.Selected) != 0 ? kSelected : kNormal;
+        m_mainButton?.SetBaseColor((m_state & State.Selected) != 0 ? kSelected : kNormal);
         if (m_mainButton != null) m_mainButton.Interactable = (m_state & State.Empty) == 0;
         if (d == null)
         {
