@@ -69,50 +69,66 @@ public static class RedudArt
     {
         switch (name)
         {
-            case "redud/leg": return (2, 3, p =>
+            case "redud/leg":
+                return (2, 3, p =>
             {
                 p.Outlined(Sd.Box(0, 0.05f, 0.78f, 1.12f, 0.7f), Soft(Black, -0.3f, 0.5f, 1.6f));
                 p.Fill(Sd.Ellipse(0.05f, -0.72f, 0.48f, 0.26f), BlackLit);
-            });
-            case "redud/arm": return (2, 3, p =>
+            }
+                );
+            case "redud/arm":
+                return (2, 3, p =>
                 p.Outlined(Sd.Box(0, 0, 0.66f, 1.24f, 0.64f), Soft(Black, -0.3f, 0.6f, 1.6f)));
-            case "redud/body": return (5, 5, p =>
+            case "redud/body":
+                return (5, 5, p =>
             {
                 p.Outlined(Sd.Ellipse(0, 0, 2.38f, 2.42f), Sphere(Fur, -0.8f, 0.9f, 3.2f, 0.86f));
                 p.Fill(Sd.Ellipse(0, -0.45f, 1.5f, 1.45f), WithAlpha(Hex(0xFFFFFF), 0.7f), 6f);
-            });
-            case "redud/ear": return (2, 2, p =>
+            }
+                );
+            case "redud/ear":
+                return (2, 2, p =>
             {
                 p.Outlined(Sd.Circle(0, 0, 0.86f), Soft(Black, -0.3f, 0.3f, 1.2f));
                 p.Fill(Sd.Circle(0.12f, -0.14f, 0.42f), BlackLit);
-            });
-            case "redud/head": return (6, 5, p =>
+            }
+                );
+            case "redud/head":
+                return (6, 5, p =>
             {
                 p.Outlined(Sd.Ellipse(0, 0, 2.82f, 2.38f), Sphere(Fur, -1f, 1f, 3.6f, 0.88f));
                 p.Fill(Sd.Ellipse(-1.45f, -0.95f, 0.42f, 0.24f), WithAlpha(Hex(0xFF8FA8), 0.55f), 5f);
                 p.Fill(Sd.Ellipse(1.45f, -0.95f, 0.42f, 0.24f), WithAlpha(Hex(0xFF8FA8), 0.55f), 5f);
                 p.Outlined(Sd.Ellipse(0, -0.55f, 0.36f, 0.24f), Soft(Black, -0.1f, 0.1f, 0.5f), 0.03f);
-            });
+            }
+                );
             case "redud/eyes": return (4, 2, p => { Patches(p); Eye(p, -0.85f, 0f); Eye(p, 0.85f, 0f); });
-            case "redud/eyes_worried": return (4, 2, p =>
+            case "redud/eyes_worried":
+                return (4, 2, p =>
             {
                 Patches(p); Eye(p, -0.85f, 0.18f); Eye(p, 0.85f, 0.18f);
                 p.Stroke(Sd.Arc(-0.85f, -0.1f, 0.55f, 0.001f, 40f, 110f), 0.1f, Fur);
                 p.Stroke(Sd.Arc(0.85f, -0.1f, 0.55f, 0.001f, 70f, 140f), 0.1f, Fur);
-            });
-            case "redud/eyes_closed": return (4, 2, p =>
+            }
+                );
+            case "redud/eyes_closed":
+                return (4, 2, p =>
             {
                 Patches(p);
                 p.Stroke(Sd.Arc(-0.85f, 0.2f, 0.28f, 0.001f, 200f, 340f), 0.1f, Fur);
                 p.Stroke(Sd.Arc(0.85f, 0.2f, 0.28f, 0.001f, 200f, 340f), 0.1f, Fur);
-            });
-            case "redud/eyes_happy": return (4, 2, p =>
+            }
+                );
+            case "redud/eyes_happy":
+                return (4, 2, p =>
             {
                 Patches(p);
                 p.Stroke(Sd.Arc(-0.85f, -0.12f, 0.28f, 0.001f, 20f, 160f), 0.12f, Fur);
                 p.Stroke(Sd.Arc(0.85f, -0.12f, 0.28f, 0.001f, 20f, 160f), 0.12f, Fur);
-            });
-            case "redud/icon": return (6, 6, p =>
+            }
+                );
+            case "redud/icon":
+                return (6, 6, p =>
             {
                 p.Outlined(Sd.Circle(-1.9f, 1.7f, 0.95f), Soft(Black, -2.2f, 2f, 1.2f));
                 p.Outlined(Sd.Circle(1.9f, 1.7f, 0.95f), Soft(Black, 1.6f, 2f, 1.2f));
@@ -125,14 +141,17 @@ public static class RedudArt
                 p.Outlined(Sd.Polygon(-0.15f, -2.35f, -1.1f, -1.8f, -1.1f, -2.9f), Hex(0xE8413C), 0.05f);
                 p.Outlined(Sd.Polygon(0.15f, -2.35f, 1.1f, -1.8f, 1.1f, -2.9f), Hex(0xE8413C), 0.05f);
                 p.Outlined(Sd.Circle(0, -2.35f, 0.3f), Hex(0xC72E2A), 0.05f);
-            });
+            }
+                );
             case "redud/mouth_smile": return (2, 1, p => p.Stroke(Sd.Arc(0, 0.2f, 0.36f, 0.001f, 200f, 340f), 0.09f, Line));
             case "redud/mouth_frown": return (2, 1, p => p.Stroke(Sd.Arc(0, -0.3f, 0.32f, 0.001f, 30f, 150f), 0.09f, Line));
-            case "redud/mouth_open": return (2, 1, p =>
+            case "redud/mouth_open":
+                return (2, 1, p =>
             {
                 p.Outlined(Sd.Ellipse(0, -0.02f, 0.34f, 0.3f), Hex(0x8E2A3A), 0.05f);
                 p.Fill(Sd.Ellipse(0, -0.18f, 0.2f, 0.11f), Hex(0xF27B8E));
-            });
+            }
+                );
         }
         int slash = name.IndexOf('/');
         if (slash <= 0) return null;

@@ -21,8 +21,12 @@ public static class RedudClosetEntry
         map.StartRoutine(OpenFromMapCo(map));
     }
 
+    /// <summary>The closet's icon on the map, when the map is up.</summary>
+    public static RedudClosetEntryIcon? MapIcon(LevelMap map) => map.m_entryIconManager?.GetEntryIcon<RedudClosetEntryIcon>();
+
     public static IEnumerator OpenFromMapCo(LevelMap map)
     {
+        if (!RedudSkinSystem.instanceExists) yield break;
         var system = RedudSkinSystem.Instance;
         map.m_levelMapContext.AddLock();
         bool locked = true;
@@ -35,17 +39,18 @@ public static class RedudClosetEntry
                 int passed = Player.instanceExists ? Player.Instance.GetPlayerLevel_Pass() : 0;
                 if (!CanUnlock(passed))
                 {
-                    var explain = RedudClosetPopups.Explain(parent, null, Math.Max(100, ScenePanelManager.GetTopOrder() + 100), true, UnlockLevel);
+                    var explain = RedudClosetPopups.Explain(parent, map.m_camera, Math.Max(100, ScenePanelManager.GetTopOrder() + 100), true, UnlockLevel);
                     while (EngineObject.IsAlive(explain) && explain.m_completionCode == RedudSkinExplainUI.CompletionCode.None) yield return null;
                     if (EngineObject.IsAlive(explain)) explain.ClosePanel();
                     yield break;
                 }
                 system.SetUnlock();
                 system.SavePlayerSuit();
+                MapIcon(map)?.UpdateState(map.m_levelMapContext);
                 yield return Wait(0.5f);
             }
             var code = RedudClosetPanel.CompletionCode.None;
-            yield return RedudClosetPanel.ShowCo(parent, null, c => code = c);
+            yield return RedudClosetPanel.ShowCo(parent, map.m_camera, c => code = c);
             if (code == RedudClosetPanel.CompletionCode.PlayNextLevel && MainLevelSystem.instanceExists)
             {
                 map.m_levelMapContext.ReleaseLock();

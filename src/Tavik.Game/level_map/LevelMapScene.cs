@@ -152,9 +152,6 @@ public static class LevelMapScene
         var right = Bar(main.Transform, "RightBar", new Vector2(1, 0.5f));
         controller.m_rightBarTransform = right;
         hud.m_settingButton = RoundButton(right, "Settings", MapArt.Gear(), new Vector2(-90, 560), UiKit.Blue);
-        // The closet, under the settings.
-        var closet = RoundButton(right, "Closet", RedudArt.GetSprite("redud/icon"), new Vector2(-90, 400), UiKit.Purple);
-        closet.OnClick.AddListener(() => { if (LevelMap.Instance != null) RedudClosetEntry.OnMapButtonClick(LevelMap.Instance); });
 
         // The features' icons stack down each side bar, under the top bar's reach.
         var leftIcons = IconColumn(left, "LeftIcons", new Vector2(0, 0.5f), new Vector2(20, 420), TextAnchor.UpperLeft);
@@ -215,7 +212,7 @@ public static class LevelMapScene
         return plus;
     }
 
-    private static Button RoundButton(Transform parent, string name, Sprite? icon, Vector2 position, Color color, Vector2? anchor = null)
+    private static Button RoundButton(Transform parent, string name, Sprite icon, Vector2 position, Color color, Vector2? anchor = null)
     {
         var go = UIObjects.Create(name, parent);
         ((RectTransform)go.Transform).Place(anchor ?? new Vector2(1, 0.5f), new Vector2(140, 140), position);

@@ -163,12 +163,9 @@ public class RedudCharacter : MainCharacter
         }
     }
 
-    // Without instant the current entry plays out fast and the new one follows it.
-    private static void Queue(AnimationState anim, bool instant, string name, bool loop)
-    {
-        if (instant || anim.GetCurrent(0) == null) anim.SetAnimation(0, name, loop);
-        else anim.AddAnimation(0, name, loop, 0f);
-    }
+    // Without mixing between animations the new state takes over at once; the old entry was told to end
+    // fast only so that a caller reading it sees it going.
+    private static void Queue(AnimationState anim, bool instant, string name, bool loop) => anim.SetAnimation(0, name, loop);
 
     private static void PlaySound(AudioSource? source) { if (source != null) source.Play(); }
 
