@@ -5,7 +5,7 @@ using Tavik.LevelMapNS;
 namespace Tavik.RedudSkin;
 
 /// <summary>The closet's icon on the map: a panda face. Before the closet is unlocked a tap explains it and
-/// the level that opens it; the arrival that reaches that level unlocks it and points at the icon once.</summary>
+/// the level that opens it; the arrival that reaches that level unlocks it.</summary>
 public sealed class RedudClosetEntryIcon : LevelMapEntryIcon
 {
     private static int PassedLevel => Player.instanceExists ? Player.Instance.GetPlayerLevel_Pass() : 0;
@@ -21,9 +21,6 @@ public sealed class RedudClosetEntryIcon : LevelMapEntryIcon
         RedudSkinSystem.Instance.SetUnlock();
         RedudSkinSystem.Instance.SavePlayerSuit();
     }
-
-    public override IEnumerable<EntryIconTutorial> GetArrivalTutorials(LevelMapContext context, bool unlockedNow) =>
-        unlockedNow ? new[] { new EntryIconTutorial(true, "Closet_Explain") } : Array.Empty<EntryIconTutorial>();
 
     public override IEnumerator? CreateClickRoutine(LevelMap map) => RedudClosetEntry.OpenFromMapCo(map);
 

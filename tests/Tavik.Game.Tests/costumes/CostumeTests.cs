@@ -21,8 +21,7 @@ public sealed class CostumeTests
         }
         var run = new AppRun(folder.Path);
         run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
-        // From the closet's level on, the arrival points at its icon and waits for the tap.
-        if (passed < RedudClosetEntry.UnlockLevel) MapProbe.WaitArrived(run);
+        MapProbe.WaitArrived(run);
         return run;
     }
 
@@ -42,8 +41,7 @@ public sealed class CostumeTests
     private static RedudClosetPanel OpenCloset(AppRun run)
     {
         var icon = RedudClosetEntry.MapIcon(run.Map!)!;
-        run.Host.RunUntil(() => icon.GameObject.ActiveInHierarchy, 600, "closet icon shown");
-        run.Host.StepSeconds(3);
+        run.Host.RunUntil(() => icon.GameObject.ActiveInHierarchy && !run.Map!.IsBusy, 600, "closet icon shown");
         run.Host.Tap(icon.GameObject);
         var closet = WaitFor<RedudClosetPanel>(run, "closet open");
         for (int i = 0; i < 6; i++)
