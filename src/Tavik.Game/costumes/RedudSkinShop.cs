@@ -213,7 +213,7 @@ public sealed class RedudSkinShop
         return true;
     }
 
-    private static void CreatePromotion(PromotionInfo info, PromotionAssetDef row, string productName)
+    internal static void CreatePromotion(PromotionInfo info, PromotionAssetDef row, string productName)
     {
         info.productName = productName;
         info.assetDef = row;
