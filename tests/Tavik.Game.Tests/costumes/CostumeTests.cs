@@ -257,6 +257,38 @@ public sealed class CostumeTests
         Assert.True(run.Log.Contains("CompareSlots p, coat is not exist in def"));
     }
 
+    [Fact]
+    public void TheMonthlyExchange_InItsWindow_GivesGemsForCoinsOncePerSlot()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        Assert.True(RedudSkinSystem.IsUnlock(), "the arrival at the closet's level unlocked it");
+        // Saturday 2026-08-01 is the month's first Saturday: the window is open.
+        Clock.Set(new DateTime(2026, 8, 1, 12, 0, 0, DateTimeKind.Local).ToUniversalTime());
+        var inventory = Player.Instance.m_inventory;
+        inventory.ChangeGameItemValue(GameItemName.Name.Coin, 3000 - inventory.GetItem(GameItemName.Name.Coin)!.value, InventoryTrace.ChangedReason.Shop);
+        int gems = Gems;
+        run.Host.Tap(run.Map!.m_hud!.m_coinShopButton!.GameObject);
+        var shop = WaitFor<ShopPanel>(run, "shop open");
+        run.Host.RunUntil(() => !shop.IsBusy(), 300, "shop idle");
+        run.Host.Step(40);                                        // the top bar has slid in
+        run.Host.Tap(shop.m_gemItemView!.m_button!.GameObject);
+        run.Host.RunUntil(() => !shop.IsBusy() && ReferenceEquals(shop.m_curShopView, shop.m_gemShopView), 300, "gem view");
+        var exchange = shop.m_gemShopView!.m_items.OfType<ShopListItem_GemCoinExchange>().Single();
+        var slot = exchange.m_items[0];
+        Assert.True(slot.button!.GameObject.ActiveInHierarchy);
+        run.Host.Tap(slot.button.GameObject);
+        run.Host.RunUntil(() => !shop.IsBusy(), 60, "exchanged");
+        run.Host.Step(2);
+        Assert.Equal(gems + slot.gemCount, Gems);
+        Assert.Equal(3000 - slot.coinCount, inventory.GetItem(GameItemName.Name.Coin)!.value);
+        Assert.False(slot.button.GameObject.ActiveSelf);
+        exchange.OnItemClick(slot);                              // a used slot does nothing
+        run.Host.Step(5);
+        Assert.Equal(gems + slot.gemCount, Gems);
+        Assert.True(RedudSkinSystem.Instance.m_exchange.GetSlotStatus()[0]);
+    }
+
     [Theory]
     [InlineData(44, 0)]
     [InlineData(45, 25)]
