@@ -85,6 +85,7 @@ public static class AppScenes
         systems.AddComponent<KingLevelSystem>();
         systems.AddComponent<Tavik.RobotMatch.RobotMatchSystem>();
         systems.AddComponent<DorEdaTreasureSystem>();
+        systems.AddComponent<RedudSkinSystem>();
         var offline = systems.AddComponent<LastOnlineTimeStampSystem>();
 
         UILoading.Create();

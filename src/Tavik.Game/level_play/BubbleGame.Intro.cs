@@ -156,7 +156,11 @@ public partial class BubbleGame
                     if (game.m_turret.m_ringEffect != null) game.m_turret.m_ringEffect.Show();
                     bottomShow = true;
                 }
-                if (gap < 5f && !characterIsShow) characterIsShow = true;
+                if (gap < 5f && !characterIsShow)
+                {
+                    characterIsShow = true;
+                    if (game.m_mainCharacter != null && game.m_mainCharacter.m_isCharacterEnabled) game.m_mainCharacter.ShowEntryAnimation();
+                }
 
                 if (!m_speedIsBoosted && (Input.GetMouseButton(0) || fast))
                 {

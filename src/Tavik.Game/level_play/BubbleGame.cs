@@ -33,7 +33,7 @@ public partial class BubbleGame : Behaviour
     public MainCharacter? m_mainCharacter;
     public BubbleTrailController? m_trailController;
     public AlarmEffectController? m_alarmEffectController;
-    public PandasManager m_pandasManager = new();
+    public PandasManager m_pandasManager = null!;
     public GameModeContext m_gameModeContext = new();
     public InGameCollectionStatistic m_inGameCollectionStatistic = new();
     [NonSerialized] public readonly LevelStatistic m_levelStatistic = new();
@@ -197,6 +197,7 @@ public partial class BubbleGame : Behaviour
         m_bubbleSystem.m_bubbleDropManager.SetupFloor(m_turret.GetSlotPosition(0));
         m_hud.SetupUI();
         m_hud.SetupSideWallUI();
+        BubbleGameCharacters.Layout(this);
         while (BubbleSceneManager.boardPhysicsScene == null) yield return null;
         m_gameContext.gameIsSetup = true;
     }
@@ -467,6 +468,7 @@ public partial class BubbleGame : Behaviour
         if (m_mainCharacter != null && m_mainCharacter.m_isCharacterEnabled)
         {
             m_mainCharacter.GameObject.SetActive(true);
+            m_mainCharacter.SetupForEntryAnimation(this);
             m_mainCharacter.PlayAnimation(MainCharacter.State.Idle, true);
         }
         UpdateTopBarLevelView();

@@ -147,6 +147,7 @@ public static class BubbleGameScene
         stage.m_camera = camera;
         game.m_stage = stage;
         game.m_hud = root.AddComponent<BubbleHud>();
+        BubbleGameCharacters.Build(game, root.Transform, camera);
 
         var factory = Child(root, "BubbleFactory").AddComponent<BubbleFactory>();
         factory.m_poolDef = DefaultPools();

@@ -43,6 +43,7 @@ public sealed class MutableStaticGuardTests
         ["Tavik.BubbleDiscPainter::s_discs"] = "painted disc pixels by colour and size, under s_lock; callers get a copy",
         ["Tavik.PanelArt::s_pixels"] = "painted panel pixels by name, under s_pixelsLock",
         ["Tavik.BoosterArt::s_painted"] = "painted booster pixels by name (concurrent); textures copy them",
+        ["Tavik.RedudSkin.RedudArt::s_painted"] = "painted panda and costume pixels by name (concurrent); textures copy them",
         ["Tavik.LevelMapNS.MapArt::s_pixels"] = "painted map pixels by name (concurrent, each painted once); textures copy them",
 
         // Registries of code the game installs at start-up: the same builders in every run, changed under a lock.

@@ -39,6 +39,8 @@ public sealed class ShopPanel : Behaviour
     public Transform? m_collectRootTransform;
     public OrderSource.Type m_orderSourceType;
     public Camera? m_baseCamera;
+    /// <summary>The costume bundle bought last in this shop (the closet dresses the panda in it).</summary>
+    [NonSerialized] public RedudSkinShop.ProductInfo? m_lastTimeBoughtProductInfo;
     public ToasterManager? m_toasterManager;
 
     /// <summary>Opens the shop from its template (the shared resources name it) under <paramref name="parent"/>,
@@ -229,6 +231,12 @@ public sealed class ShopPanel : Behaviour
         Log.Info("Shop, BuyProductCo " + (buy.m_isSuccess ? "True" : "False"));
         if (!buy.m_isSuccess || product == null) yield break;
         yield return CollectCo(product);
+        if (entry is ShopListItemSkinBundle bundle)
+        {
+            m_busyCount++;
+            yield return ShopCostumePages.OnBundleBoughtCo(this, bundle);
+            m_busyCount--;
+        }
     }
 
     /// <summary>Shows what arrived; the items were granted and saved with the purchase.</summary>

@@ -233,9 +233,15 @@ public sealed class GemShopView : ShopView
     public bool m_needToTickTime;
     public float m_lastTickTime;
 
+    /// <summary>The costume bundles listed now, at the head of the list.</summary>
+    [NonSerialized] public List<ShopListItemSkinBundle> m_activeSkinBundles = new();
+
     protected override void OnSetup()
     {
         m_lastTickTime = Time.time;
         m_needToTickTime = false;
+        ShopCostumePages.SetupGemView(this);
     }
+
+    protected override void Update() => ShopCostumePages.Tick(this);
 }

@@ -1,0 +1,423 @@
+using System.Collections;
+using Tavik.Engine;
+using Tavik.RedudSkin.UI.Closet;
+
+namespace Tavik.RedudSkin.UI;
+
+/// <summary>The closet's panda: a skeleton in the canvas that shows the preview state over the player's
+/// composed skin.</summary>
+public class RedudView : Behaviour
+{
+    public SkeletonGraphic? m_skeleton;
+    public RedudSkinState? m_skinState;
+    public string m_idleAnimation = "idle";
+    public string m_cheerAnimation = "cheer";
+    public string[] m_clickAnimations = { "surprise", "laugh", "doubt" };
+
+    public void Setup(RedudSkinSystem system)
+    {
+        var data = RedudSkeletonLibrary.Get();
+        if (m_skeleton == null || data == null) return;
+        m_skeleton.Initialize(data);
+        var skin = system.GetCurrentSkin() ?? RedudSkeletonLibrary.PlainSkin(data);
+        m_skinState = new RedudSkinState(system.m_skinStore, skin, system.GetPlayerRedudState());
+        UpdateSkin();
+        m_skeleton.AnimationState?.SetAnimation(0, m_idleAnimation, true);
+    }
+
+    public void UpdateSkin()
+    {
+        var sk = m_skeleton?.Skeleton;
+        if (sk == null || m_skinState == null) return;
+        m_skinState.UpdateSkin();
+        sk.SetSkin(m_skinState.m_skin);
+        sk.SetSlotsToSetupPose();
+        m_skeleton!.AnimationState?.Apply(sk);
+    }
+
+    public void PlayCheer() => Play(m_cheerAnimation);
+    public void PlayClick(int i) { if (i >= 0 && i < m_clickAnimations.Length) Play(m_clickAnimations[i]); }
+
+    private void Play(string name)
+    {
+        var a = m_skeleton?.AnimationState;
+        if (a == null) return;
+        a.SetAnimation(0, name, false);
+        a.AddAnimation(0, m_idleAnimation, true, 0f);
+    }
+}
+
+/// <summary>The cover shown while the closet opens and closes.</summary>
+public class RedudSkinLoadingView : Behaviour
+{
+    public CanvasGroup? m_group;
+
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        if (m_group != null) m_group.Alpha = 1f;
+    }
+
+    public void FadeOut()
+    {
+        if (m_group == null) { GameObject.SetActive(false); return; }
+        m_group.BlocksRaycasts = false;
+        Tween.Virtual(1f, 0f, 0.25f, v => m_group.Alpha = v).OnComplete(() => GameObject.SetActive(false));
+    }
+
+    public void FadeIn()
+    {
+        GameObject.SetActive(true);
+        if (m_group == null) return;
+        m_group.BlocksRaycasts = true;
+        Tween.Virtual(0f, 1f, 0.1f, v => m_group.Alpha = v);
+    }
+}
+
+/// <summary>The tabs: suits, hats, tops and trousers.</summary>
+public class RedudCloset_CategoryBar : Behaviour
+{
+    public readonly List<(SkinPart.PartType type, Button button, Image face)> m_tabs = new();
+    public Action<SkinPart.PartType>? m_onClick;
+    public SkinPart.PartType m_selected = SkinPart.PartType.Head;
+
+    public static readonly Color kOn = Color.Hex("#F25AA7");
+    public static readonly Color kOff = Color.Hex("#B58BD8");
+
+    public void Add(SkinPart.PartType type, Button button, Image face)
+    {
+        m_tabs.Add((type, button, face));
+        button.OnClick.AddListener(() => m_onClick?.Invoke(type));
+    }
+
+    public void Select(SkinPart.PartType type)
+    {
+        m_selected = type;
+        foreach (var (t, button, _) in m_tabs) button.SetBaseColor(t == type ? kOn : kOff);
+    }
+}
+
+/// <summary>Switches between every costume and the player's own.</summary>
+public class RedudCloset_ClosetTypeButton : Behaviour
+{
+    public Button? m_button;
+    public Label? m_label;
+
+    public void Show(RedudCloset_ClosetType.ClosetType type)
+    {
+        if (m_label == null) return;
+        m_label.Text = type == RedudCloset_ClosetType.ClosetType.Shop ? UiKit.Translate("Closet_Mine", "Mine") : UiKit.Translate("Shop", "Shop");
+    }
+}
+
+/// <summary>The bars of cells, one per category; one is on screen at a time.</summary>
+public class RedudCloset_SkinBarManager : Behaviour
+{
+    public readonly List<RedudCloset_SkinBar> m_skinBars = new();
+    public RedudCloset_StoreState? m_storeState;
+    public RedudCloset_SkinBar? m_currentSkinBar;
+    public Action<RedudCloset_SkinBar, RedudCloset_SkinData>? m_onItemClick, m_onConfirmClick;
+
+    public void SetData(RedudCloset_StoreState state, RedudCloset_ClosetType.ClosetType type)
+    {
+        m_storeState = state;
+        foreach (var bar in m_skinBars)
+        {
+            bar.m_manager = this;
+            bar.SetData(state.Get(bar.m_partType, type), type);
+        }
+    }
+
+    public RedudCloset_SkinBar? Find(SkinPart.PartType type) => m_skinBars.Find(b => b.m_partType == type);
+
+    public void ShowBar(SkinPart.PartType type)
+    {
+        if (m_currentSkinBar != null) { m_currentSkinBar.GameObject.SetActive(false); m_currentSkinBar.ClearSelection(); }
+        m_currentSkinBar = Find(type);
+        if (m_currentSkinBar != null) m_currentSkinBar.GameObject.SetActive(true);
+    }
+
+    public RedudCloset_SkinBar? GetCurrentSkinBar() => m_currentSkinBar;
+
+    public IEnumerator ChangeBarCo(SkinPart.PartType type)
+    {
+        if (m_currentSkinBar != null && m_currentSkinBar.m_partType == type) yield break;
+        var old = m_currentSkinBar;
+        var next = Find(type);
+        if (old == null || next == null) { ShowBar(type); yield break; }
+        var group = old.GameObject.GetComponent<CanvasGroup>() ?? old.GameObject.AddComponent<CanvasGroup>();
+        var ort = (RectTransform)old.Transform;
+        Tween.Virtual(1f, 0.5f, 0.25f, v => group.Alpha = v);
+        ort.DOAnchorPos(new Vector2(0, -600), 0.25f);
+        yield return null;
+        next.GameObject.SetActive(true);
+        next.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var scale = next.Transform.DOScale(Vector3.one, 0.25f);
+        while (scale.IsActive) yield return null;
+        group.Alpha = 1f;
+        old.GameObject.SetActive(false);
+        ort.AnchoredPosition = Vector2.zero;
+        old.ClearSelection();
+        m_currentSkinBar = next;
+    }
+
+    public IEnumerator ChangeClosetTypeCo(RedudCloset_StoreState state, RedudCloset_ClosetType.ClosetType type)
+    {
+        yield return null;
+        var cur = m_currentSkinBar;
+        if (cur != null) cur.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        yield return null;
+        SetData(state, type);
+        if (cur == null) yield break;
+        var scale = cur.Transform.DOScale(Vector3.one, 0.25f);
+        while (scale.IsActive) yield return null;
+    }
+
+    public void RefreshBars() { foreach (var b in m_skinBars) b.UpdateItemsView(); }
+    public void ClearBarSelection() { foreach (var b in m_skinBars) b.ClearSelection(); }
+}
+
+/// <summary>One horizontal bar of cells.</summary>
+public class RedudCloset_SkinBar : Behaviour
+{
+    public List<RedudCloset_SkinData> m_skinData = new();
+    public RedudCloset_ClosetType.ClosetType m_closetType;
+    public SkinPart.PartType m_partType;
+    public ScrollRect? m_scrollRect;
+    public readonly List<RedudCloset_SkinBarItem> m_items = new();
+    public float m_paddingSpace = 24f;
+    public float m_paddingHorizontal = 36f;
+    public int m_selectedItemIndex = -1;
+    public RedudCloset_SkinBarManager? m_manager;
+
+    public SkinPart.PartType GetPartType() => m_partType;
+
+    public void SetData(List<RedudCloset_SkinData> data, RedudCloset_ClosetType.ClosetType type)
+    {
+        m_skinData = data;
+        m_closetType = type;
+        m_selectedItemIndex = -1;
+        var content = m_scrollRect?.Content;
+        if (content == null) return;
+        int n = Math.Max(3, data.Count);
+        while (m_items.Count < n) m_items.Add(RedudCloset_SkinBarItem.Create(content, this, m_partType == SkinPart.PartType.None));
+        while (m_items.Count > n) { Destroy(m_items[^1].GameObject); m_items.RemoveAt(m_items.Count - 1); }
+        float w = RedudCloset_SkinBarItem.kWidth;
+        float total = w * n + m_paddingSpace * (n - 1) + 2 * m_paddingHorizontal;
+        float view = m_scrollRect!.Viewport != null ? m_scrollRect.Viewport.Rect.width : 1000f;
+        content.SizeDelta = new Vector2(MathF.Max(total, view), content.SizeDelta.y);
+        float x = total <= view ? m_paddingHorizontal + (view - total) / 2f : m_paddingHorizontal;
+        for (int i = 0; i < m_items.Count; i++)
+        {
+            var rt = (RectTransform)m_items[i].Transform;
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 0.5f);
+            rt.AnchoredPosition = new Vector2(x + i * (w + m_paddingSpace), 0f);
+            m_items[i].SetData(i < data.Count ? data[i] : null);
+        }
+    }
+
+    public void SetItemSelected(RedudCloset_SkinData data)
+    {
+        int i = m_skinData.IndexOf(data);
+        if (i < 0 || i == m_selectedItemIndex) return;
+        if (m_selectedItemIndex >= 0 && m_selectedItemIndex < m_items.Count) m_items[m_selectedItemIndex].SetStateSelected(false);
+        m_items[i].SetStateSelected(true);
+        m_selectedItemIndex = i;
+    }
+
+    public void ClearSelection()
+    {
+        if (m_selectedItemIndex < 0) return;
+        if (m_selectedItemIndex < m_items.Count) m_items[m_selectedItemIndex].SetStateSelected(false);
+        m_selectedItemIndex = -1;
+    }
+
+    public void UpdateItemsView() { foreach (var i in m_items) i.UpdateView(); }
+
+    internal void OnItemClick(RedudCloset_SkinBarItem item)
+    {
+        if (item.m_data != null) m_manager?.m_onItemClick?.Invoke(this, item.m_data);
+    }
+
+    internal void OnConfirmClick(RedudCloset_SkinBarItem item)
+    {
+        if (item.m_data != null && m_items.IndexOf(item) == m_selectedItemIndex) m_manager?.m_onConfirmClick?.Invoke(this, item.m_data);
+    }
+}
+
+/// <summary>One cell: the costume's picture and, below it, owned, locked or its price; the selected cell
+/// carries the buy button.</summary>
+public class RedudCloset_SkinBarItem : Behaviour
+{
+    [Flags]
+    public enum State
+    {
+        None = 0,
+        Empty = 2,
+        Gem = 32,
+        Iap = 64,
+        Free = 128,
+        Selected = 256,
+    }
+
+    public const float kWidth = 250f, kHeight = 300f;
+
+    public bool m_isForSuit;
+    public Button? m_mainButton;
+    public Image? m_bgImage;
+    public RectTransform? m_iconRoot;
+    public Button? m_confirmButton;
+    public Label? m_confirmLabel;
+    public Label? m_bottomLabel;
+    public Image? m_bottomIcon;
+    public Label? m_titleLabel;
+    public State m_state;
+    public RedudCloset_SkinData? m_data;
+    public RedudCloset_SkinBar? m_bar;
+    private GameObject? m_icon;
+
+    public static readonly Color kNormal = Color.Hex("#FFF4FB");
+    public static readonly Color kSelected = Color.Hex("#FFD36B");
+
+    public static RedudCloset_SkinBarItem Create(Transform parent, RedudCloset_SkinBar bar, bool forSuit)
+    {
+        var ui = new UiKit(parent);
+        var cellRt = ui.Box("Cell", kWidth, kHeight);
+        var cell = cellRt.GameObject.AddComponent<RedudCloset_SkinBarItem>();
+        cell.m_bar = bar;
+        cell.m_isForSuit = forSuit;
+        ui.Under(cellRt, () =>
+        {
+            var bg = UiKit.Fill(ui.Block("Background", kNormal, kWidth, kHeight, 36));
+            bg.RaycastTarget = true;
+            cell.m_bgImage = bg;
+            var b = cellRt.GameObject.AddComponent<Button>();
+            b.TargetGraphic = bg;
+            UIButtonSound.Add(b, UIButtonSound.ButtonType.Click);
+            cell.m_mainButton = b;
+            cell.m_iconRoot = UiKit.Pin(ui.Box("Icon", 220, 200), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+            cell.m_bottomIcon = ui.ImageAt("BottomIcon", PanelArt.Gem(), 54, 54, new Vector2(-60, -112));
+            cell.m_bottomLabel = ui.OutlinedAt("BottomLabel", "", 44, new Vector2(200, 60), new Vector2(14, -112));
+            if (forSuit) cell.m_titleLabel = ui.OutlinedAt("Title", "", 34, new Vector2(240, 44), new Vector2(0, 120));
+            cell.m_confirmButton = ui.ButtonAt("Confirm", "", new Vector2(220, 80), new Vector2(0, -112), UiKit.Green);
+            ui.Under(cell.m_confirmButton.Transform, () => cell.m_confirmLabel = ui.OutlinedAt("Price", "", 40, new Vector2(200, 70), new Vector2(0, 2)));
+        });
+        cell.m_mainButton!.OnClick.AddListener(() => bar.OnItemClick(cell));
+        cell.m_confirmButton!.OnClick.AddListener(() => bar.OnConfirmClick(cell));
+        return cell;
+    }
+
+    public void SetData(RedudCloset_SkinData? data)
+    {
+        m_data = data;
+        m_state = CalculateStateFromData(data);
+        BuildIcon();
+        UpdateView();
+    }
+
+    public static State CalculateStateFromData(RedudCloset_SkinData? d)
+    {
+        if (d == null) return State.Empty;
+        return d.productInfo.priceType switch
+        {
+            RedudSkinShop.PriceType.Iap => State.Iap,
+            RedudSkinShop.PriceType.Gem => State.Gem,
+            _ => State.Free,
+        };
+    }
+
+    public void SetStateSelected(bool on)
+    {
+        m_state = on ? m_state | State.Selected : m_state & ~State.Selected;
+        UpdateView();
+    }
+
+    private void BuildIcon()
+    {
+        if (m_icon != null) Destroy(m_icon);
+        m_icon = null;
+        if (m_data == null || m_iconRoot == null) return;
+        m_icon = RedudCostumeIcons.Create(m_iconRoot, m_data.productInfo);
+    }
+
+    public void UpdateView()
+    {
+        var d = m_data;
+        m_mainButton?.SetBaseColor((m_state & State.Selected) != 0 ? kSelected : kNormal);
+        if (m_mainButton != null) m_mainButton.Interactable = (m_state & State.Empty) == 0;
+        if (d == null)
+        {
+            m_confirmButton?.GameObject.SetActive(false);
+            SetBottom(null, "");
+            if (m_titleLabel != null) m_titleLabel.Text = "";
+            return;
+        }
+        bool own = d.skinData.IsOwn();
+        bool confirm = !own && (m_state & State.Selected) != 0 && !d.isLocked;
+        m_confirmButton?.GameObject.SetActive(confirm);
+        if (confirm && m_confirmLabel != null)
+            m_confirmLabel.Text = d.productInfo.gem > 0 ? d.productInfo.gem.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + UiKit.Translate("Closet_Buy", "Buy")
+                : d.iapPriceLabel ?? UiKit.Translate("Free", "Free");
+        if (confirm) SetBottom(null, "");
+        else if (own) SetBottom(null, UiKit.Translate("Closet_Owned", "Owned"));
+        else if (d.isLocked) SetBottom(BoosterArt.Lock(), UiKit.Translate("Level", "Level") + " " + d.skinData.unlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        else if (d.productInfo.priceType == RedudSkinShop.PriceType.Gem) SetBottom(PanelArt.Gem(), d.productInfo.gem.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        else if (d.productInfo.priceType == RedudSkinShop.PriceType.Iap) SetBottom(null, d.iapPriceLabel ?? "");
+        else SetBottom(null, UiKit.Translate("Free", "Free"));
+        if (m_titleLabel != null) m_titleLabel.Text = RedudCostumeIcons.Title(d.productInfo);
+    }
+
+    private void SetBottom(Sprite? icon, string text)
+    {
+        if (m_bottomIcon != null)
+        {
+            m_bottomIcon.GameObject.SetActive(icon != null);
+            m_bottomIcon.Sprite = icon;
+        }
+        if (m_bottomLabel != null)
+        {
+            m_bottomLabel.Text = text;
+            m_bottomLabel.RectTransform.AnchoredPosition = new Vector2(icon != null ? 24 : 0, -112);
+        }
+    }
+}
+
+/// <summary>A costume's picture for cells and pop-ups: a suit as a small panda wearing it, a part as its
+/// main piece.</summary>
+public static class RedudCostumeIcons
+{
+    public static GameObject? Create(RectTransform parent, RedudSkinShop.ProductInfo product)
+    {
+        var data = RedudSkeletonLibrary.Get();
+        if (product.suitData != null && data != null)
+        {
+            var go = UIObjects.Create("Panda", parent);
+            var rt = (RectTransform)go.Transform;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
+            rt.Pivot = new Vector2(0.5f, 0f);
+            rt.SizeDelta = new Vector2(parent.SizeDelta.x, parent.SizeDelta.y * 0.86f);
+            rt.AnchoredPosition = new Vector2(0, 4);
+            var g = go.AddComponent<SkeletonGraphic>();
+            g.RaycastTarget = false;
+            g.Initialize(data);
+            var skin = RedudSkeletonLibrary.PlainSkin(data);
+            foreach (var p in product.suitData.parts) skin.AddSkin(p?.skin);
+            g.Skeleton!.SetSkin(skin);
+            g.Skeleton.SetSlotsToSetupPose();
+            g.Skeleton.UpdateWorldTransform();
+            g.Enabled = true;
+            return go;
+        }
+        var part = product.partData;
+        if (part == null) return null;
+        string piece = part.partType switch { SkinPart.PartType.Head => "hat", SkinPart.PartType.Coat => "coat", _ => "pant" };
+        int us = part.name.IndexOf('_');
+        var sprite = RedudArt.GetSprite((us > 0 ? part.name[..us] : part.name) + "/" + piece);
+        var ui = new UiKit(parent);
+        var img = ui.ImageAt("Piece", sprite, part.partType == SkinPart.PartType.Pant ? new Vector2(200, 120) : new Vector2(200, 167), Vector2.zero);
+        img.RaycastTarget = false;
+        return img.GameObject;
+    }
+
+    public static string Title(RedudSkinShop.ProductInfo p) => UiKit.Translate("RedudProduct_" + p.productName, p.skinData.displayName);
+}
