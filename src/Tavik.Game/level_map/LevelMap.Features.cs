@@ -120,20 +120,8 @@ public sealed partial class LevelMap
     public void ShowRedudCloset()
     {
         if (IsBusy) return;
-        StartRoutine(RedudSkinSystem.IsUnlock() ? ShowRedudClosetCo() : ShowRedudClosetExplainCo());
+        StartRoutine(Tavik.RedudSkin.RedudClosetEntry.OpenFromMapCo(this));
     }
-
-    public IEnumerator ShowRedudClosetCo() =>
-        PanelRoutineCo(() => OpenPanel<ClosetInfoPanel>(ClosetInfoPanel.TemplatePath, ClosetInfoPanel.Build),
-            p => p.m_completionCode != ClosetInfoPanel.CompletionCode.None,
-            p =>
-            {
-                if (p.m_completionCode == ClosetInfoPanel.CompletionCode.PlayNextLevel) StartCurrentLevel();
-            });
-
-    public IEnumerator ShowRedudClosetExplainCo() =>
-        PanelRoutineCo(() => OpenPanel<ClosetInfoPanel>(ClosetInfoPanel.TemplatePath, ClosetInfoPanel.Build),
-            p => p.m_completionCode != ClosetInfoPanel.CompletionCode.None, waitFrame: false);
 
     // ---- chests ----
 

@@ -161,7 +161,6 @@ public static class LevelMapScene
         controller.m_rightBarTransform = right;
         hud.m_settingButton = RoundButton(right, "Settings", MapArt.Gear(), new Vector2(-90, 560), UiKit.Blue);
         hud.m_rateButton = RoundButton(right, "Rate", MapArt.RateGlyph(), new Vector2(-90, -560), UiKit.Orange);
-        hud.m_redudSkinEntry = ClosetButton(left, new Vector2(90, -560));
 
         // The features' icons stack down each side bar, under the top bar's reach.
         var leftIcons = IconColumn(left, "LeftIcons", new Vector2(0, 0.5f), new Vector2(20, 420), TextAnchor.UpperLeft);
@@ -214,20 +213,6 @@ public static class LevelMapScene
         rt.SizeDelta = new Vector2(200, 0);
         rt.AnchoredPosition = Vector2.zero;
         return rt;
-    }
-
-    private static RedudSkinEntryView ClosetButton(RectTransform bar, Vector2 position)
-    {
-        var button = RoundButton(bar, "Closet", MapArt.HangerGlyph(), position, UiKit.Purple, new Vector2(0, 0.5f));
-        var view = button.GameObject.AddComponent<RedudSkinEntryView>();
-        view.m_button = button;
-        view.m_iconImage = button.Transform.Find("Icon")?.GetComponent<Image>();
-        view.m_lockedIcon = MapArt.HangerGlyph();
-        view.m_unlockedIcon = MapArt.HangerGlyph();
-        var ui = new UiKit(button.Transform);
-        view.m_lockGameObject = ui.ImageAt("Lock", BoosterArt.Lock(), new Vector2(64, 64), new Vector2(44, -44)).GameObject;
-        view.SetState(RedudSkinSystem.IsUnlock());
-        return view;
     }
 
     private static Button PlusButton(Transform pill)

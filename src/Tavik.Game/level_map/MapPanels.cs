@@ -277,50 +277,6 @@ public sealed class LevelListPanel : UIPanel
         });
 }
 
-/// <summary>The closet's place on the map until the costumes come: how costumes unlock, or that the
-/// closet is on its way, with a button to play on.</summary>
-public sealed class ClosetInfoPanel : UIPanel
-{
-    public const string TemplatePath = "Panels/ClosetInfoPanel";
-
-    public enum CompletionCode
-    {
-        None = 0,
-        Close = 1,
-        PlayNextLevel = 2,
-    }
-
-    public CompletionCode m_completionCode { get; private set; }
-    public Button? m_playButton;
-    public Label? m_text;
-
-    protected override void Start()
-    {
-        base.Start();
-        if (m_playButton != null) m_playButton.OnClick.AddListener(() => { if (m_completionCode == CompletionCode.None) m_completionCode = CompletionCode.PlayNextLevel; });
-        if (m_text != null)
-            m_text.Text = RedudSkinSystem.IsUnlock()
-                ? UiKit.Tr("ClosetSoon", "Dress the pandas here soon!").Text
-                : UiKit.Tr("ClosetLocked", "Keep passing levels to unlock costumes for the pandas!").Text;
-    }
-
-    public override void OnCloseClick()
-    {
-        if (m_completionCode == CompletionCode.None) m_completionCode = CompletionCode.Close;
-    }
-
-    public override void OnBackKeyClick() => OnCloseClick();
-
-    public static GameObject Build() =>
-        UiKit.Dialog<ClosetInfoPanel>("ClosetInfoPanel", UiKit.Tr("Closet", "Closet"), UiKit.SkyTop, UiKit.SkyBottom, 820, (ui, p) =>
-        {
-            p.m_closeButton = ui.CloseButton();
-            ui.Image("Hanger", MapArt.HangerGlyph(), 220, 220).Color = UiKit.Purple;
-            p.m_text = ui.BodyText("Text", "", 44, 720, 160);
-            p.m_playButton = ui.Button("Play", UiKit.Tr("Play", "Play"), 420, 150, UiKit.Green, 0.4f);
-        });
-}
-
 /// <summary>The rescue mini-game's icon: shown while a rescue level can be played.</summary>
 public sealed class MiniGameEntryIcon : LevelMapEntryIcon
 {

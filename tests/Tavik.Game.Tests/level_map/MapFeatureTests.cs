@@ -125,7 +125,7 @@ public class MapFeatureTests
         run.Host.Tap(hud.m_gemShopButton!.GameObject);
         run.Host.Step(10);
         Assert.Null(EngineObject.FindObjectOfType<ShopPanel>());
-        RedudSkinSystem.s_isUnlock = true;
+        Tavik.RedudSkin.RedudSkinSystem.Instance.SetUnlock();
         run.Host.Tap(hud.m_gemShopButton.GameObject);
         ShopPanel? gems = null;
         run.Host.RunUntil(() => (gems = EngineObject.FindObjectOfType<ShopPanel>()) != null && gems.m_curShopView != null && !gems.IsBusy(), 240, "gem shop open");
@@ -135,7 +135,7 @@ public class MapFeatureTests
     }
 
     [Fact]
-    public void RateAndTheCloset_FromTheHud_AskThePlatform_ExplainTheCloset_AndPlayOnStartsTheCurrentLevel()
+    public void TheRateButton_FromTheHud_AsksThePlatform_AndLeavesTheMapFree()
     {
         using var folder = new TempFolder();
         using var run = OnTheMap(folder);
@@ -145,24 +145,6 @@ public class MapFeatureTests
         run.Host.Step(3);
         Assert.Equal(rates + 1, run.Recorder.Records.Count(r => r.name == "Rate"));
         Assert.False(run.Map.IsBusy);
-
-        Assert.True(hud.m_redudSkinEntry!.m_lockGameObject!.ActiveSelf);
-        run.Host.Tap(hud.m_redudSkinEntry.m_button!.GameObject);
-        var closet = WaitPanel<ClosetInfoPanel>(run);
-        Assert.Contains("unlock", closet.m_text!.Text);
-        run.Host.Tap(closet.m_closeButton!.GameObject);
-        WaitMapFree(run);
-
-        RedudSkinSystem.s_isUnlock = true;
-        run.Map.m_hud!.UpdateRedudClosetEntryIcon();
-        Assert.False(hud.m_redudSkinEntry.m_lockGameObject.ActiveSelf);
-        run.Host.Tap(hud.m_redudSkinEntry.m_button.GameObject);
-        closet = WaitPanel<ClosetInfoPanel>(run);
-        run.Host.Tap(closet.m_playButton!.GameObject);
-        var start = MapProbe.WaitStartPanel(run);
-        Assert.Equal(new LevelName(0, kCurrent), start.m_levelName);
-        run.Host.Tap(start.m_closeButton!.GameObject);
-        WaitMapFree(run);
     }
 
     [Theory]
