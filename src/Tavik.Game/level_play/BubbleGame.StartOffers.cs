@@ -60,7 +60,10 @@ public partial class BubbleGame
         }
         context.gameIsPaused = false;
         if (code != RandomBoosterPanel.CompletionCode.Video) yield break;
-        var boosters = BubbleResource.Instance!.m_boosterInfo;
+        // The gift fills a booster's meter: one without a meter would give the player nothing for the video.
+        var all = BubbleResource.Instance!.m_boosterInfo;
+        var boosters = all.FindAll(b => b.energyFullLevel > 0);
+        if (boosters.Count == 0) boosters = all;
         var pick = boosters[Rand.Range(0, boosters.Count)];
         context.boosterList.Add(pick.bubbleDef.Clone());
         OnWatchRewardVideo(WatchVideoSource.RandomBooster);
