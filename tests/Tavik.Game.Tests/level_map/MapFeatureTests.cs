@@ -121,7 +121,9 @@ public class MapFeatureTests
         Assert.Equal(new[] { 2, 4 }, offered);
         Assert.Equal(0, map.m_levelMapContext.busyCount);
 
-        // Gems buy costumes: until they unlock, the gem button opens nothing.
+        // Gems buy costumes: until they unlock, the gem button opens nothing (the arrival past level 20 has
+        // unlocked them, so they are locked again here).
+        Tavik.RedudSkin.RedudSkinSystem.Instance.m_playerRedudState.m_saveData.isUnlock = false;
         run.Host.Tap(hud.m_gemShopButton!.GameObject);
         run.Host.Step(10);
         Assert.Null(EngineObject.FindObjectOfType<ShopPanel>());
