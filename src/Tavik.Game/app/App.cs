@@ -44,6 +44,9 @@ public sealed class App : Singleton<App>
     public GameObject? m_startupGameObject;
 
     public LivesSystem? m_livesSystem => LivesSystem.instanceExists ? LivesSystem.Instance : null;
+    public FreeRewardSystem? m_freeRewardSystem => FreeRewardSystem.instanceExists ? FreeRewardSystem.Instance : null;
+    public SpinWheelSystem? m_spinWheelSystem => SpinWheelSystem.instanceExists ? SpinWheelSystem.Instance : null;
+    public StarChestSystem? m_starChestSystem => StarChestSystem.instanceExists ? StarChestSystem.Instance : null;
 
     private Action? m_onFirebaseInitSuccess;
     private Action? m_onSceneTransition;

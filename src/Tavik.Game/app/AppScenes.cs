@@ -86,6 +86,15 @@ public static class AppScenes
         systems.AddComponent<Tavik.RobotMatch.RobotMatchSystem>();
         systems.AddComponent<DorEdaTreasureSystem>();
         systems.AddComponent<RedudSkinSystem>();
+        systems.AddComponent<FreeRewardSystem>();
+        systems.AddComponent<SpinWheelSystem>();
+        systems.AddComponent<StarChestSystem>();
+        systems.AddComponent<LevelChestSystem>();
+        systems.AddComponent<PiggyBankSystem>();
+        systems.AddComponent<ChristmasPromotionSystem>();
+        systems.AddComponent<EasterSystem>();
+        systems.AddComponent<InfinityPropsSystem>();
+        systems.AddComponent<CollectionActivityManager>();
         var offline = systems.AddComponent<LastOnlineTimeStampSystem>();
 
         UILoading.Create();

@@ -251,6 +251,8 @@ public class WinPanel : UIPanel
                 var item = value.item;
                 if (item != null) item.ChangeGameItemValue(value.value, InventoryTrace.ChangedReason.Win_LevelTreasure);
             }
+            // Opened and granted in one save.
+            LevelChestSystem.CollectReward();
         }
         GrantSave.SaveNow();
         m_busyCount--;

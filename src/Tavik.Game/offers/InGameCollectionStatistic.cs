@@ -1,62 +1,91 @@
 namespace Tavik;
 
-// Stand-in until the offers issue (offers and daily rewards: the collection activity) lands: the run's
-// counters of removed bubbles by kind and of boosters collected, as the level's goal and the revive panel's
-// "what you will lose" page read them. The board engine reports removals through CollectOnboardBubble.
-/// <summary>What the current run has collected.</summary>
+/// <summary>For one game: the on-board bubbles removed and the bubbles shot, by kind, and the kinds the
+/// running events want. The level restarts it at each game's start and feeds it from the shots and the
+/// solver; the win hands it to <see cref="CollectionActivityManager"/>, the revive panel shows it.</summary>
 public class InGameCollectionStatistic
 {
-    private readonly Dictionary<BubblePrefab.Type, int> m_onboard = new();
-    private int m_boosters;
+    public static readonly BubblePrefab.Type[] s_boosterNames =
+    {
+        BubblePrefab.Type.FireBall, BubblePrefab.Type.BigBomb, BubblePrefab.Type.Lightning, BubblePrefab.Type.Rainbow,
+    };
 
-    public bool m_collectAnyOnBoardColorBubble;
+    private readonly int[] m_collectedOnboardBubbles = new int[BubblePrefab.LastIndex + 1];
+    private readonly List<BubblePrefab.Type> m_onboardBubbleShouldCollectList = new();
+    private readonly int[] m_collectedShootBubbles = new int[BubblePrefab.LastIndex + 1];
+    private readonly List<BubblePrefab.Type> m_shootBubbleShouldCollectList = new();
+
     public bool m_collectAnyBooster;
+    public bool m_collectAnyOnBoardColorBubble;
 
     public void RestartStatistic()
     {
-        m_onboard.Clear();
-        m_boosters = 0;
-        m_collectAnyOnBoardColorBubble = false;
+        Array.Clear(m_collectedOnboardBubbles);
+        Array.Clear(m_collectedShootBubbles);
+        m_onboardBubbleShouldCollectList.Clear();
+        m_shootBubbleShouldCollectList.Clear();
         m_collectAnyBooster = false;
+        m_collectAnyOnBoardColorBubble = false;
     }
 
-    /// <summary>Starts counting removed bubbles of a kind.</summary>
-    public void AddOnboardBubbleCollectTarget(BubblePrefab.Type kind) => m_onboard.TryAdd(kind, 0);
+    public void CollectOnBoardBubble(BubbleDef def) => CollectOnboardBubble(def.prefabType);
+
+    /// <summary>Removed (dropped or destroyed) on-board bubbles of a kind.</summary>
+    public void CollectOnboardBubble(BubblePrefab.Type kind, int count = 1)
+    {
+        if (BubblePrefab.IsDefined(kind)) m_collectedOnboardBubbles[(int)kind] += count;
+    }
+
+    public void CollectShootBubble(BubbleDef def)
+    {
+        if (BubblePrefab.IsDefined(def.prefabType)) m_collectedShootBubbles[(int)def.prefabType]++;
+    }
+
+    public int GetCollectedOnboardBubbleCount(BubblePrefab.Type kind) => BubblePrefab.IsDefined(kind) ? m_collectedOnboardBubbles[(int)kind] : 0;
+
+    public int GetCollectedShootBubbleCount(BubblePrefab.Type kind) => BubblePrefab.IsDefined(kind) ? m_collectedShootBubbles[(int)kind] : 0;
+
+    public void AddOnboardBubbleCollectTarget(BubblePrefab.Type kind)
+    {
+        if (!m_onboardBubbleShouldCollectList.Contains(kind)) m_onboardBubbleShouldCollectList.Add(kind);
+    }
+
+    public void AddShootBubbleCollectTarget(BubblePrefab.Type kind)
+    {
+        if (!m_shootBubbleShouldCollectList.Contains(kind)) m_shootBubbleShouldCollectList.Add(kind);
+    }
 
     public void AddAnyOnboardColorBubbleCollectTarget()
     {
-        m_collectAnyOnBoardColorBubble = true;
         AddOnboardBubbleCollectTarget(BubblePrefab.Type.Color);
+        m_collectAnyOnBoardColorBubble = true;
     }
 
-    public void AddAnyBoosterCollectTarget() => m_collectAnyBooster = true;
-
-    /// <summary>A bubble of a tracked kind left the board.</summary>
-    public void CollectOnboardBubble(BubblePrefab.Type kind, int count = 1)
+    public void AddAnyBoosterCollectTarget()
     {
-        if (m_onboard.TryGetValue(kind, out var n)) m_onboard[kind] = n + count;
+        foreach (var kind in s_boosterNames) AddShootBubbleCollectTarget(kind);
+        m_collectAnyBooster = true;
     }
 
-    /// <summary>A fired bubble: a booster counts toward the booster target.</summary>
-    public void CollectShootBubble(BubbleDef def)
-    {
-        if (def.HasAnyTag(BubbleTagDef.Tag.Booster)) CollectBooster();
-    }
+    public IReadOnlyList<BubblePrefab.Type> OnboardTargets => m_onboardBubbleShouldCollectList;
 
-    public void CollectBooster(int count = 1)
-    {
-        if (m_collectAnyBooster) m_boosters += count;
-    }
-
-    /// <summary>Removed bubbles of the kind in this run; -1 when the kind is not tracked.</summary>
-    public int GetCollectedOnboardBubbleCount(BubblePrefab.Type kind) => m_onboard.TryGetValue(kind, out var n) ? n : -1;
-
-    public int GetCollectedBoosterCount() => m_boosters;
+    public IReadOnlyList<BubblePrefab.Type> ShootTargets => m_shootBubbleShouldCollectList;
 
     public bool HasAnyCollected()
     {
-        foreach (var n in m_onboard.Values)
-            if (n > 0) return true;
-        return m_boosters > 0;
+        foreach (var kind in m_onboardBubbleShouldCollectList)
+            if (GetCollectedOnboardBubbleCount(kind) > 0) return true;
+        foreach (var kind in m_shootBubbleShouldCollectList)
+            if (GetCollectedShootBubbleCount(kind) > 0) return true;
+        return false;
+    }
+
+    /// <summary>Shots of the wanted booster kinds.</summary>
+    public int GetCollectedBoosterCount()
+    {
+        int sum = 0;
+        foreach (var kind in s_boosterNames)
+            if (m_shootBubbleShouldCollectList.Contains(kind)) sum += GetCollectedShootBubbleCount(kind);
+        return sum;
     }
 }

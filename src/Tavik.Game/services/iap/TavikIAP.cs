@@ -360,7 +360,8 @@ public sealed class TavikIAP : Singleton<TavikIAP>
             if (!m_productRecord.HasTransaction(transactionId))
             {
                 Log.Info("IAP, Recover game item");
-                GrantProductItems(product, InventoryTrace.ChangedReason.Restore);
+                // The piggy bank's product pays what the bank holds, and empties it.
+                GrantProductItems(PiggyBankSystem.PrepareRestore(product) ?? product, InventoryTrace.ChangedReason.Restore);
                 RecordPurchase(product, transactionId);
             }
             granted.Add((product, transactionId));
