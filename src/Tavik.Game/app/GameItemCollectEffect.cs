@@ -50,6 +50,11 @@ public sealed class GameItemCollectEffect : Behaviour
     [NonSerialized] public float m_topBarHeight;
     public RectTransform? m_flyObjectContainer;
     [NonSerialized] public int m_customLayer = -1;
+    /// <summary>Only presents: the rewards were granted and saved before (a purchase grants its items itself).</summary>
+    [NonSerialized] public bool m_presentOnly;
+    /// <summary>Raised when the rewards are granted, before their save: what the grant changes elsewhere goes into
+    /// the same save.</summary>
+    public event Action? m_onGrantEvent;
 
     public bool m_isShow { get; private set; }
 
@@ -159,7 +164,7 @@ public sealed class GameItemCollectEffect : Behaviour
         HoldCounters();
         bool offerDouble = showDoubleChoice && RewardVideoHelper.HasRewardVideo(m_videoPage ?? "");
         // Without a double offer the amounts are settled now: keep them before anything else happens.
-        if (!offerDouble) GrantAll(items, m_defaultIsDoubleReward, reason);
+        if (!offerDouble && !m_presentOnly) GrantAll(items, m_defaultIsDoubleReward, reason);
 
         if (icon != null && m_iconContainerTransform != null && m_effectTransform != null)
         {
@@ -195,7 +200,7 @@ public sealed class GameItemCollectEffect : Behaviour
         if (offerDouble)
         {
             yield return ShowDoubleCo(delayShowThanks);
-            GrantAll(items, m_doubleReward, reason);
+            if (!m_presentOnly) GrantAll(items, m_doubleReward, reason);
         }
 
         if (icon != null && m_iconContainerTransform != null)
@@ -301,6 +306,7 @@ public sealed class GameItemCollectEffect : Behaviour
             int amount = reward.value * (doubled ? 2 : 1);
             RewardGrant.Apply(reward.item, reward.value, amount, amount * reward.time * 60, reason);
         }
+        m_onGrantEvent?.Invoke();
         GrantSave.SaveNow();
     }
 

@@ -48,14 +48,18 @@ public sealed class CheckInReward
 
     public int GetCheckInCount() => data.checkInCount;
 
-    public void SetCheckIn()
+    public void SetCheckIn() => SetCheckIn(save: true);
+
+    /// <summary>Records today's check-in; without <paramref name="save"/> the caller's save writes it (the
+    /// panel records it in the save of its reward).</summary>
+    public void SetCheckIn(bool save)
     {
         data.rewardIndex++;
         data.checkInCount++;
         if (data.rewardIndex >= kCheckInDayCount) data.rewardIndex = 0;
         nextCheckInDate = Clock.Now.Date.AddDays(1);
         data.nextCheckInDate = OfferDates.ToStored(nextCheckInDate);
-        GameStorage.Save();
+        if (save) GameStorage.Save();
     }
 
     public TimeSpan TimeToNextCheckIn()

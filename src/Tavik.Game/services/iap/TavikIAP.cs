@@ -260,6 +260,8 @@ public sealed class TavikIAP : Singleton<TavikIAP>
         if (!m_productRecord.HasTransaction(transactionId))
         {
             GrantProductItems(product, reason);
+            // What an offer's purchase changes besides the items goes into the same save.
+            OfferPurchases.OnProductGranted(product);
             RecordPurchase(product, transactionId);
             GrantSave.SaveNow();
         }
@@ -362,6 +364,7 @@ public sealed class TavikIAP : Singleton<TavikIAP>
                 Log.Info("IAP, Recover game item");
                 // The piggy bank's product pays what the bank holds, and empties it.
                 GrantProductItems(PiggyBankSystem.PrepareRestore(product) ?? product, InventoryTrace.ChangedReason.Restore);
+                OfferPurchases.OnProductGranted(product, restored: true);
                 RecordPurchase(product, transactionId);
             }
             granted.Add((product, transactionId));

@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Globalization;
+using Tavik.Engine;
+
+namespace Tavik;
+
+/// <summary>What the offer panels share: granting through the reward presentation above the panel, the
+/// purchase with its no-connection dialog, and price texts.</summary>
+public static class OfferFlow
+{
+    /// <summary>The full reward presentation under the panel's parent, on its camera, above it.</summary>
+    public static GameItemCollectEffect? CreateEffect(UIPanel panel, string? videoPage, int orderAbove = 50)
+    {
+        var parent = panel.Transform.Parent ?? panel.Transform;
+        var effect = GameItemCollectEffect.Create(parent);
+        if (effect == null) return null;
+        var canvas = panel.m_canvas;
+        effect.Setup(canvas != null ? canvas.WorldCamera : null, (canvas != null ? canvas.SortingOrder : 0) + orderAbove, videoPage);
+        return effect;
+    }
+
+    /// <summary>Grants (or only presents, for items already granted) and waits while the presentation shows.</summary>
+    public static IEnumerator CollectCo(UIPanel panel, List<GameItemValue> items, Transform? icon, float iconScale, bool showDouble,
+        string? videoPage, InventoryTrace.ChangedReason reason, bool presentOnly = false, Action<GameItemCollectEffect>? setup = null,
+        bool delayThanks = true, Action? onGrant = null)
+    {
+        if (items.Count == 0)
+        {
+            onGrant?.Invoke();
+            yield break;
+        }
+        var effect = CreateEffect(panel, videoPage);
+        if (effect == null)
+        {
+            // No presentation: the rewards still arrive, and are kept.
+            if (!presentOnly) foreach (var v in items) RewardGrant.Apply(v.item, v.value, v.value, v.value * v.time * 60, reason);
+            onGrant?.Invoke();
+            GrantSave.SaveNow();
+            yield break;
+        }
+        effect.m_presentOnly = presentOnly;
+        if (onGrant != null)
+        {
+            if (presentOnly) onGrant();
+            else effect.m_onGrantEvent += onGrant;
+        }
+        setup?.Invoke(effect);
+        yield return null;
+        effect.Collect(items, icon, iconScale, showDouble, delayThanks, reason);
+        while (EngineObject.IsAlive(effect) && effect.m_isShow) yield return null;
+    }
+
+    /// <summary>Copies of a product's items, so that no caller changes the product's own.</summary>
+    public static List<GameItemValue> ItemsOf(TavikIAPProduct? product)
+    {
+        var list = new List<GameItemValue>();
+        if (product == null) return list;
+        foreach (var v in product.gameItems)
+            if (v?.item != null) list.Add(new GameItemValue(v.item, v.value, v.time));
+        return list;
+    }
+
+    public static bool CanBuy() => TavikIAP.instanceExists && TavikIAP.Instance.IsIAPInitialized() && NetworkHelper.HasInternet();
+
+    /// <summary>The no-connection dialog over a panel; returns once it is closed.</summary>
+    public static IEnumerator NoConnectionCo(UIPanel owner)
+    {
+        yield return null;
+        if (!Templates.IsRegistered(NoConnectionPanel.TemplatePath)) NoConnectionPanel.RegisterTemplate();
+        var template = Templates.Load(NoConnectionPanel.TemplatePath);
+        var prefab = template != null ? template.GetComponent<NoConnectionPanel>() : null;
+        if (prefab == null)
+        {
+            Log.Warning("Offers: no purchases now (store not ready or offline), and no \"{0}\" to say so", NoConnectionPanel.TemplatePath);
+            yield break;
+        }
+        prefab.GameObject.SetActive(false);
+        var parent = owner.Transform.Parent ?? owner.Transform;
+        var panel = EngineObject.Instantiate(prefab, parent, false);
+        panel.OnInstantiateFromPrefab();
+        var canvas = owner.m_canvas;
+        panel.SetupPanel(canvas != null ? canvas.WorldCamera : null, (canvas != null ? canvas.SortingOrder : 0) + 100);
+        panel.SetAutoDestroy(true);
+        panel.m_completionCode = NoConnectionPanel.CompletionCode.None;
+        panel.OpenPanel(false);
+        while (EngineObject.IsAlive(panel) && panel.m_completionCode == NoConnectionPanel.CompletionCode.None) yield return null;
+        if (EngineObject.IsAlive(panel)) panel.ClosePanel(false);
+    }
+
+    /// <summary>A price label's text: "Loading" before the store is up, else the store's price.</summary>
+    public static string PriceText(TavikIAPProduct? product)
+    {
+        if (product == null) return "";
+        if (!TavikIAP.instanceExists || !TavikIAP.Instance.IsIAPInitialized()) return TavikIapUtility.kLoading;
+        var store = TavikIAP.Instance.GetOrvelProduct(product.productId);
+        if (store == null)
+        {
+            Log.Error("Cannot find product for " + product.productId);
+            return string.Format(CultureInfo.InvariantCulture, "${0}", product.priceInDollar);
+        }
+        return string.IsNullOrEmpty(store.localizedPriceString)
+            ? string.Format(CultureInfo.InvariantCulture, "{0} {1:N2}", store.isoCurrencyCode, store.localizedPrice)
+            : store.localizedPriceString;
+    }
+
+    /// <summary>"{0}" for coins, "X{0}" for any other item.</summary>
+    public static string CountText(GameItemName.Name kind, int value) =>
+        kind == GameItemName.Name.Coin ? value.ToString(CultureInfo.InvariantCulture) : "X" + value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"{0:D2}:{1:D2}:{2:D2}" with whole hours (beyond a day too), minutes and seconds.</summary>
+    public static string HoursText(TimeSpan span)
+    {
+        if (span < TimeSpan.Zero) span = TimeSpan.Zero;
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)span.TotalHours, span.Minutes, span.Seconds);
+    }
+}
