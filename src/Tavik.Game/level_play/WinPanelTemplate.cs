@@ -159,7 +159,6 @@ internal static class WinPanelTemplate
                     fill.PreserveAspect = false;
                     fill.Color = new Color(0.55f, 1f, 0.6f, 1f);
                     bar.m_levelChestProgressBarFillImage = fill;
-                    bar.m_doubleRewardPrefab = UI_DoubleReward.LoadTemplate();
                     bar.m_levelChestLabel = UiKit.Fill(ui.Outlined("Label", "0/0", 40, 560, 60));
                 });
             }), new Vector2(0.5f, 0.5f), new Vector2(70, 18));

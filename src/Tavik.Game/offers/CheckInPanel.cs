@@ -240,8 +240,7 @@ public sealed class CheckInItem : Behaviour
                 float x = rewards.Length == 1 ? 0 : (i - (rewards.Length - 1) / 2f) * (width / rewards.Length);
                 var icon = ui.ImageAt("Icon" + i, PanelArt.ItemIcon(kind), 110, 110, new Vector2(x, 10));
                 var label = ui.OutlinedAt("Count" + i, "", 42, new Vector2(170, 56), new Vector2(x, -78));
-                var gi = GameResources.Instance != null ? GameResources.Instance.GetGameItem(kind) : null;
-                item.m_views.Add(new ItemView { view = icon, label = label, reward = gi != null ? new GameItemValue(gi, value) : null });
+                item.m_views.Add(new ItemView { view = icon, label = label, reward = OfferFlow.Value(kind, value) });
             }
             var done = ui.ImageAt("Collected", PanelArt.RoundedPanel(new Color(0.2f, 0.15f, 0.3f, 0.55f), new Color(0.2f, 0.15f, 0.3f, 0.55f), 30), width, 250, Vector2.zero);
             ui.Under(done.Transform, () => ui.ImageAt("Check", PanelArt.Check(), 120, 120, Vector2.zero));

@@ -93,7 +93,7 @@ namespace Tavik
             }
             else if (r.TotalDays >= 1)
             {
-                m_timerLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}Days", (int)MathF.Ceiling((float)r.TotalDays));
+                m_timerLabel.Text = string.Format(CultureInfo.InvariantCulture, UiKit.Translate("DaysLeft", "{0}Days"), (int)MathF.Ceiling((float)r.TotalDays));
                 m_nextRefresh = 3600f;
             }
             else

@@ -292,8 +292,7 @@ public sealed class FreeRewardItem : Behaviour
                 var x = -300f + i * 190f;
                 icons.Add(ui.ImageAt("Icon" + i, PanelArt.ItemIcon(kind), 110, 110, new Vector2(x, 8)));
                 ui.TextAt("Amount" + i, OfferFlow.CountText(kind, value), 40, UiKit.DarkText, new Vector2(150, 50), new Vector2(x, -58));
-                var gi = GameResources.Instance != null ? GameResources.Instance.GetGameItem(kind) : null;
-                if (gi != null) values.Add(new GameItemValue(gi, value));
+                values.Add(OfferFlow.Value(kind, value));
             }
             var button = ui.ButtonAt("Button", "", new Vector2(330, 120), new Vector2(215, 0), UiKit.Green);
             item.m_button = button;

@@ -81,11 +81,23 @@ public sealed class LevelChestSystem : GameSystem<LevelChestSystem>
         }
     }
 
+    private static bool CatalogueLoaded => LevelManager.instanceExists && LevelManager.Instance.m_isLevelLoaded;
+
+    /// <summary>The point of a level: from the table once the catalogue has loaded (indices clamped into it),
+    /// before that as if the campaign had no end.</summary>
     private static ChestPoint? PointOf(int levelIndex)
     {
+        if (!CatalogueLoaded) return PointWithoutEnd(Math.Max(0, levelIndex));
         var points = Points;
         if (points.Length == 0) return null;
         return points[Math.Clamp(levelIndex, 0, points.Length - 1)];
+    }
+
+    private static ChestPoint PointWithoutEnd(int i)
+    {
+        if (i < kFirstChestIndex) return new ChestPoint { nextChestIndex = kFirstChestIndex, previousChestIndex = -1 };
+        int prev = kFirstChestIndex + (i - kFirstChestIndex) / kChestSpan * kChestSpan;
+        return new ChestPoint { hasChest = i == prev, previousChestIndex = prev, nextChestIndex = prev + kChestSpan };
     }
 
     public static int GetLevel() => Data.level;

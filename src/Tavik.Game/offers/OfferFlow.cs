@@ -50,6 +50,11 @@ public static class OfferFlow
         while (EngineObject.IsAlive(effect) && effect.m_isShow) yield return null;
     }
 
+    /// <summary>An amount of an item kind, bound to the shared item asset on first use (templates are built
+    /// before the inventory exists).</summary>
+    public static GameItemValue Value(GameItemName.Name kind, int value, int time = 0) =>
+        new() { itemPath = "Items/" + kind, value = value, time = time };
+
     /// <summary>Copies of a product's items, so that no caller changes the product's own.</summary>
     public static List<GameItemValue> ItemsOf(TavikIAPProduct? product)
     {
@@ -106,6 +111,15 @@ public static class OfferFlow
     /// <summary>"{0}" for coins, "X{0}" for any other item.</summary>
     public static string CountText(GameItemName.Name kind, int value) =>
         kind == GameItemName.Name.Coin ? value.ToString(CultureInfo.InvariantCulture) : "X" + value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The map's countdown: "00:00:00" when nothing is left, whole days rounded up ("{0}Days", in the
+    /// player's language) from one day on, else hours, minutes and seconds.</summary>
+    public static string DaysOrTime(TimeSpan span)
+    {
+        if (span <= TimeSpan.Zero) return "00:00:00";
+        if (span.TotalDays >= 1) return string.Format(CultureInfo.InvariantCulture, UiKit.Translate("DaysLeft", "{0}Days"), (int)Math.Ceiling(span.TotalDays));
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", span.Hours, span.Minutes, span.Seconds);
+    }
 
     /// <summary>"{0:D2}:{1:D2}:{2:D2}" with whole hours (beyond a day too), minutes and seconds.</summary>
     public static string HoursText(TimeSpan span)

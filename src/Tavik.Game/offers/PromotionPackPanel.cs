@@ -36,9 +36,13 @@ public sealed class PromotionPackPanel : UIPanel
     [NonSerialized] public bool m_isPositivePopup;
     [NonSerialized] public bool m_dontRemind;
     [NonSerialized] public DateTime m_curProductExpiredDate;
+    /// <summary>Opened through <see cref="Show"/>: its opener closes it. Opened plainly, it shows the rotation's
+    /// current pack and closes itself when answered.</summary>
+    [NonSerialized] public bool m_isShownByOpener;
 
     public void Show(string productId, DateTime expiredDate, bool isPositivePopup)
     {
+        m_isShownByOpener = true;
         m_showingProduct = TavikIAP.instanceExists ? TavikIAP.Instance.GetTavikProduct(productId) : null;
         m_curProductExpiredDate = expiredDate;
         m_isPositivePopup = isPositivePopup;
@@ -48,6 +52,12 @@ public sealed class PromotionPackPanel : UIPanel
     protected override void Start()
     {
         base.Start();
+        if (!m_isShownByOpener && m_showingProduct == null && IAPPromotionSystem.instanceExists)
+        {
+            var promotion = IAPPromotionSystem.Instance;
+            m_showingProduct = TavikIAP.instanceExists ? TavikIAP.Instance.GetTavikProduct(promotion.GetCurrentProductId()) : null;
+            m_curProductExpiredDate = promotion.GetCurProductExpiredDate();
+        }
         if (m_buyButton != null) m_buyButton.OnClick.AddListener(OnBuyClick);
         StartRoutine(OpenCo());
         bool offerSwitch = m_isPositivePopup && AppStatisticManager.instanceExists && !AppStatisticManager.Instance.IsDontRemindAgainForPromotionChecked();
@@ -102,6 +112,7 @@ public sealed class PromotionPackPanel : UIPanel
     protected override void Update()
     {
         base.Update();
+        if (!m_isShownByOpener && m_completionCode != CompletionCode.None && IsShowCompleted()) ClosePanel(false);
         if (m_isBusy || m_timeLabel == null || m_timerGameObject == null || !m_timerGameObject.ActiveInHierarchy) return;
         var r = m_curProductExpiredDate - Clock.Now;
         m_timeLabel.Text = r <= TimeSpan.Zero ? "00:00:00" : OfferFlow.HoursText(r);

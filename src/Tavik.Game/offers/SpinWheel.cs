@@ -46,6 +46,8 @@ public sealed class SpinWheel : Behaviour
     public Button? m_coinButton;
     public Button? m_freeButton;
     [NonSerialized] public int m_lastRewardIndex = -1;
+    /// <summary>The entrance is over: the buttons take taps.</summary>
+    [NonSerialized] public bool m_isStarted;
     private Tween? m_idleTurn;
 
     private static SpinWheelSystem? System => SpinWheelSystem.instanceExists ? SpinWheelSystem.Instance : null;
@@ -135,6 +137,7 @@ public sealed class SpinWheel : Behaviour
         yield return null;
         if (m_uiCanvasGroup != null) m_uiCanvasGroup.DOFade(1f, 0.15f);
         m_isBusy = false;
+        m_isStarted = true;
         if (m_isAutoSpinOnStart) StartRoutine(SpinOneCo());
         else m_lights?.ShowRandomMode(0.2f);
     }
@@ -421,10 +424,9 @@ public sealed class SpinWheel : Behaviour
                         icon = ui.ImageAt("Icon", PanelArt.ItemIcon(kind), 120, 120, new Vector2(0, 40));
                         count = ui.OutlinedAt("Count", "", 46, new Vector2(200, 64), new Vector2(0, -50));
                     });
-                    var gi = GameResources.Instance != null ? GameResources.Instance.GetGameItem(kind) : null;
                     wheel.m_rewards.Add(new Reward
                     {
-                        itemValues = gi != null ? new[] { new GameItemValue(gi, value) } : Array.Empty<GameItemValue>(),
+                        itemValues = new[] { OfferFlow.Value(kind, value) },
                         probability = weight,
                         iconTransform = icon.RectTransform,
                         countLabel = count,

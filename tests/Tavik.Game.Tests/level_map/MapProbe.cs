@@ -22,19 +22,22 @@ internal static class MapProbe
     /// <summary>Steps until the arrival is over and the map takes input (from the frame after).</summary>
     public static void WaitArrived(AppRun run)
     {
-        // The events' pop-ups of the arrival (the ice-age treasure's first intro) are closed as a player does.
-        bool closed = false;
-        for (int frame = 0; !(run.IsMapShown && run.Map!.m_levelMapContext.showCompleted); frame++)
+        // The one-time steps of an arrival that wait for the player (an unlocked icon's pointer, the wheel it
+        // opens, the promotion's first pop-up) are answered as a player would.
+        for (int frame = 0; frame < 900 && !(run.IsMapShown && run.Map!.m_levelMapContext.showCompleted); frame++)
         {
-            if (frame >= 900) Assert.Fail("map arrival over: not reached in 900 frames");
-            var panel = run.Map != null ? AutoPlayer.TopPanel(run.Map.m_scenePanelManager) : null;
-            var next = panel != null ? EventPanelAutoPlay.ButtonFor(panel) : null;
-            if (next != null) run.Host.Tap(next.GameObject);
+            var tutorial = EngineObject.FindObjectOfType<LevelMapIconTutorial>();
+            var wheel = EngineObject.FindObjectOfType<SpinWheel>();
+            var promotion = UIPanel.GetActivePanel<PromotionPackPanel>();
+            if (wheel != null && wheel.m_isStarted && !wheel.m_isBusy && wheel.m_completionCode == SpinWheel.CompletionCode.None && wheel.m_closeButton != null)
+                run.Host.Tap(wheel.m_closeButton.GameObject);
+            else if (promotion != null && promotion.IsShowCompleted() && promotion.m_completionCode == PromotionPackPanel.CompletionCode.None && promotion.m_closeButton != null)
+                run.Host.Tap(promotion.m_closeButton.GameObject);
+            else if (tutorial != null && tutorial.m_iconTr != null && frame % 30 == 29)
+                run.Host.Tap(tutorial.m_iconTr.GameObject);
             else run.Host.Step();
-            closed |= next != null;
         }
-        // A level tapped right after a pop-up closed would wait out the panel spacing first.
-        if (closed) run.Host.StepSeconds(LevelMap.kPanelSpacingSeconds + 0.05);
+        run.Host.RunUntil(() => run.IsMapShown && run.Map!.m_levelMapContext.showCompleted, 300, "map arrival over");
         run.Host.RunUntil(() => run.Map!.m_hud!.m_rayCaster!.BlocksRaycasts, 10, "map takes input");
     }
 
