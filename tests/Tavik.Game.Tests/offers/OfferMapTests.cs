@@ -247,7 +247,8 @@ internal static class OfferProbe
         for (int frame = 0; frame < 2400; frame++)
         {
             var map = run.Map;
-            if (map != null && map.m_levelMapContext.showCompleted && !map.IsBusy && map.m_hud!.m_rayCaster!.BlocksRaycasts) return;
+            if (map != null && map.m_levelMapContext.showCompleted && !map.IsBusy && map.m_hud!.m_rayCaster!.BlocksRaycasts
+                && EngineObject.FindObjectOfType<PromotionPackPanel>() == null && EngineObject.FindObjectOfType<SpinWheel>() == null) return;
             var tutorial = EngineObject.FindObjectOfType<LevelMapIconTutorial>();
             var wheel = EngineObject.FindObjectOfType<SpinWheel>();
             var promotion = UIPanel.GetActivePanel<PromotionPackPanel>();
@@ -255,7 +256,7 @@ internal static class OfferProbe
                 run.Host.Tap(wheel.m_closeButton.GameObject);
             else if (promotion != null && promotion.IsShowCompleted() && promotion.m_completionCode == PromotionPackPanel.CompletionCode.None && promotion.m_closeButton != null)
                 run.Host.Tap(promotion.m_closeButton.GameObject);
-            else if (tutorial != null && tutorial.m_iconTr != null && frame % 30 == 29)
+            else if (tutorial != null && tutorial.m_iconTr != null && tutorial.m_completionCode == LevelMapIconTutorial.CompletionCode.None && frame % 30 == 29)
                 run.Host.Tap(tutorial.m_iconTr.GameObject);
             else run.Host.Step();
         }
@@ -268,7 +269,7 @@ internal static class OfferProbe
         for (int frame = 0; frame < 2400 && wheel == null; frame++)
         {
             var tutorial = EngineObject.FindObjectOfType<LevelMapIconTutorial>();
-            if (tutorial != null && tutorial.m_iconTr != null && frame % 30 == 29) run.Host.Tap(tutorial.m_iconTr.GameObject);
+            if (tutorial != null && tutorial.m_iconTr != null && tutorial.m_completionCode == LevelMapIconTutorial.CompletionCode.None && frame % 30 == 29) run.Host.Tap(tutorial.m_iconTr.GameObject);
             else run.Host.Step();
             wheel = EngineObject.FindObjectOfType<SpinWheel>();
         }
