@@ -51,7 +51,6 @@ public sealed class CheckInPanel : UIPanel
         yield return new WaitSeconds(0.2f);
         if (m_hasCheckIn && m_targetRewardIndex < m_items.Count)
         {
-            m_items[m_targetRewardIndex].Transform.SetAsLastSibling();
             m_items[m_targetRewardIndex].SetState(CheckInItem.State.Current);
         }
         TavikAnalytics.Instance.DisplayCheckIn();

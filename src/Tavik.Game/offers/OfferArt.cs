@@ -32,8 +32,8 @@ public static class OfferArt
 
     private static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 
-    /// <summary>The wheel of <paramref name="slices"/> slices; slice 0 is centred on the top and the slices
-    /// follow counter-clockwise, as the wheel's angle turns them.</summary>
+    /// <summary>The wheel of <paramref name="slices"/> slices, whose edges lie at whole slice angles from the
+    /// top, counter-clockwise, as the wheel's angle turns them.</summary>
     public static Sprite Wheel(int slices = 8, int size = 512) => Paint("Wheel" + slices, size, p =>
     {
         float r = p.magnitude;
@@ -43,8 +43,8 @@ public static class OfferArt
         float angle = MathF.Atan2(p.x, p.y) * 180f / MathF.PI; // 0 at the top, clockwise
         float ccw = (360f - angle) % 360f;
         float b = 360f / slices;
-        int slice = (int)((ccw + b / 2f) % 360f / b);
-        float local = (ccw + b / 2f) % b;
+        int slice = (int)(ccw / b) % slices;
+        float local = ccw % b;
         var c = s_wheelColours[slice % s_wheelColours.Length];
         c = Shade(c, 0.85f + 0.25f * (1f - r));
         if (local < 1.2f || local > b - 1.2f) c = Color.white;

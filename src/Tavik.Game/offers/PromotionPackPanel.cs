@@ -158,8 +158,8 @@ public sealed class PromotionPackPanel : UIPanel
             p.m_closeButton = ui.CloseButton();
             ui.Box("Top", 820, 240, () =>
             {
-                p.m_iconImage = ui.ImageAt("Chest", PanelArt.Chest(true), 240, 240, new Vector2(-150, 0));
-                p.m_titleLabel = ui.TextAt("Title", "", 52, UiKit.DarkText, new Vector2(420, 80), new Vector2(170, 60));
+                p.m_iconImage = ui.ImageAt("Chest", PanelArt.Chest(true), 210, 210, new Vector2(-250, -15));
+                p.m_titleLabel = ui.TextAt("Title", "", 44, UiKit.DarkText, new Vector2(480, 80), new Vector2(150, 60));
                 var badge = ui.ImageAt("More", PanelArt.Disc(), 150, 150, new Vector2(170, -50));
                 badge.Color = UiKit.Red;
                 ui.Under(badge.Transform, () => p.m_discountRateLabel = UiKit.Fill(ui.Outlined("Text", "", 36, 150, 150)));
@@ -190,7 +190,7 @@ public sealed class PromotionPackPanel : UIPanel
             {
                 var box = ui.Image("Box", PanelArt.RoundedPanel(Color.white, Color.Hex("#E8E0F0"), 12), 56, 56);
                 ui.Under(box.Transform, () => p.m_dontRemindAgainCheck = ui.ImageAt("Check", PanelArt.Check(), 56, 56, Vector2.zero).GameObject);
-                ui.Outlined("Text", UiKit.Tr("DontRemind", "Don't remind me again"), 34);
+                ui.Outlined("Text", UiKit.Tr("DontRemind", "Don't remind me again"), 38);
             });
         });
 }

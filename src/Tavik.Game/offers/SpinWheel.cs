@@ -410,8 +410,9 @@ public sealed class SpinWheel : Behaviour
                 for (int i = 0; i < s_slices.Length; i++)
                 {
                     var (kind, value, weight) = s_slices[i];
-                    // Slice i's centre sits at −b·i from the top (counter-clockwise as the angle grows).
-                    float deg = -b * i;
+                    // Slice i comes to rest under the pointer at its resting angle: its centre sits at the
+                    // opposite angle from the top (counter-clockwise as the angle grows).
+                    float deg = -RestingAngle(i, s_slices.Length);
                     float rad = deg * MathF.PI / 180f;
                     var dir = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
                     var holder = ui.NewRect("Slice" + i);
