@@ -97,6 +97,8 @@ public static class OfferFlow
     {
         if (product == null) return "";
         if (!TavikIAP.instanceExists || !TavikIAP.Instance.IsIAPInitialized()) return TavikIapUtility.kLoading;
+        var known = TavikIAP.Instance.GetTavikProduct(product.productId) ?? product;
+        if (known.orvelProduct != null) return TavikIapUtility.GetFormatPrice(known);
         var store = TavikIAP.Instance.GetOrvelProduct(product.productId);
         if (store == null)
         {

@@ -318,3 +318,47 @@ internal static class OfferProbe
         }
     }
 }
+
+public class PiggyBankPurchaseTests
+{
+    [Fact]
+    public void BuyingAFullBank_PaysItsCoinsOnce_EmptiesItInTheSameSave_AndLeavesTheSharedProductAlone()
+    {
+        using var folder = new TempFolder();
+        using var kill = new TempFolder();
+        int coins;
+        using (var run = OfferMapTests.OnTheMap(folder, 10))
+        {
+            var data = GameStorage.GetData();
+            data.piggyBankCoin = 1300;
+            data.piggyBankLevel = 2;
+            coins = Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!.value;
+            var map = run.Map!;
+            Assert.True(map.StartFeatureRoutine(OfferMapFlows.ShowPiggyBankCo(map)));
+            var panel = OfferProbe.WaitPanel<PiggyBankShopPanel>(run, p => !p.m_isBusy);
+            Assert.Equal("1300", panel.m_coinLabel!.Text);
+            Assert.Equal("1200", panel.m_l2Label!.Text);
+            Assert.Equal("3", panel.m_levelLabel!.Text);
+            Assert.StartsWith("USD", panel.m_buttonLabel!.Text);
+            run.Host.Tap(panel.m_buyButton!.GameObject);
+            DesktopStoreDialog? dialog = null;
+            run.Host.RunUntil(() => (dialog = TavikIAP.Instance.Listener.DesktopStore!.Dialog) != null && dialog.IsShowCompleted(), 120, "store dialog");
+            run.Host.Tap(dialog!.m_confirmButton!.GameObject);
+            run.Host.RunUntil(() => Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!.value == coins + 1300, 600, "bank paid");
+            OfferProbe.CopyFolder(folder.Path, kill.Path);
+            Assert.Equal(0, PiggyBankSystem.GetCoin());
+            Assert.Equal(3, PiggyBankSystem.GetLevel());
+            Assert.Equal(0, PiggyBankSystem.LoadProduct()!.gameItems[0].value);
+            run.Host.RunUntil(() => !panel.m_isBusy && panel.m_coinLabel.Text == "0", 900, "level-up shown");
+            Assert.Equal("1400", panel.m_l2Label.Text);
+            Assert.Equal("4", panel.m_levelLabel.Text);
+        }
+        using var again = new AppRun(kill.Path);
+        again.RunUntilEntryLeft(() => again.IsMapShown, "map shown after the kill");
+        OfferProbe.Arrive(again);
+        again.Host.Step(30);
+        Assert.Equal(coins + 1300, Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!.value);
+        Assert.Equal(0, PiggyBankSystem.GetCoin());
+        Assert.Equal(3, PiggyBankSystem.GetLevel());
+    }
+}
