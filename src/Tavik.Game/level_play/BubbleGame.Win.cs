@@ -208,6 +208,9 @@ public partial class BubbleGame
             if ((code == WinPanel.CompletionCode.Next || code == WinPanel.CompletionCode.Close) && level0.IsValid && level0.IsMainGroup
                 && RateController.ShouldShowRateForLevel(level0.index))
             {
+                // The automatic request counts its showing, so it opens at most once per level and three times.
+                RateController.SetLastShowRateUILevelIndex(level0.index);
+                RateController.AddPositiveRateUI();
                 yield return RateCo(TavikAnalytics.EventSource.InGameLevel);
                 rateShown = true;
             }

@@ -33,8 +33,7 @@ public static class DailyRewardHelper
         save.SetValue(kFreeReward, 0);
         save.SetValue(kFreeRewardCD, 0f);
         save.SetValue(kWatchInterstitialCount, 0);
-        // The don't-give-up offer starts each day with no showing.
-        data.dontGiveUpShowCount = 0;
+        DontGiveUpOffer.ClearShowCount();
     }
 
     public static void ClearToday()
