@@ -186,9 +186,9 @@ public static class OfferMapFlows
         var promotionIcon = map.m_entryIconManager?.GetEntryIcon<PromotionEntryIcon>();
         if (data.promotionPackIsUnlock && !data.autoPopupPromotionPack && promotionIcon != null && promotionIcon.GameObject.ActiveSelf)
         {
-            yield return new WaitSeconds(0.25f);
+            // Queued after the events' pop-ups of this arrival, one at a time.
             data.autoPopupPromotionPack = true;
-            yield return ShowPromotionCo(map, true);
+            map.AddLaunch(50, entry => ShowPromotionCo(map, true));
         }
         var piggyIcon = map.m_entryIconManager?.GetEntryIcon<PiggyBankEntryIcon>();
         if (piggyIcon != null && piggyIcon.GameObject.ActiveSelf)
@@ -290,7 +290,8 @@ public sealed class SpinWheelEntryIcon : LevelMapEntryIcon
     public override IEnumerator? CreateClickRoutine(LevelMap map) => S != null && S.IsUnlock() ? OfferMapFlows.ShowSpinWheelCo(map) : null;
 
     public override IEnumerable<EntryIconTutorial> GetArrivalTutorials(LevelMapContext context, bool unlockedNow) =>
-        unlockedNow ? new[] { new EntryIconTutorial(true, null) } : Array.Empty<EntryIconTutorial>();
+        // The pointer greets the player who has just passed level 20, not progress that jumped far past it.
+        unlockedNow && OfferMapFlows.PassedLevel <= 21 ? new[] { new EntryIconTutorial(true, null) } : Array.Empty<EntryIconTutorial>();
 
     public override void UpdateState(LevelMapContext context) => UpdateView(context);
 

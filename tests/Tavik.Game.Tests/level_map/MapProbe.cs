@@ -22,17 +22,18 @@ internal static class MapProbe
     /// <summary>Steps until the arrival is over and the map takes input (from the frame after).</summary>
     public static void WaitArrived(AppRun run)
     {
-        // The one-time steps of an arrival that wait for the player (an unlocked icon's pointer, the wheel it
-        // opens, the promotion's first pop-up) are answered as a player would, and the map is then left a moment,
-        // as a player would, so the next start does not wait for the panel spacing.
+        // The offers' one-time steps of an arrival that wait for the player (the wheel's first pointer, the wheel
+        // it opens, the promotion's first pop-up) are answered as a player would, and the map is then left a
+        // moment, so the next start does not wait for the panel spacing.
         bool answered = false;
-        for (int frame = 0; frame < 900 && !(run.IsMapShown && run.Map!.m_levelMapContext.showCompleted && !run.Map.IsBusy
-            && EngineObject.FindObjectOfType<SpinWheel>() == null && EngineObject.FindObjectOfType<LevelMapIconTutorial>() == null
-            && EngineObject.FindObjectOfType<PromotionPackPanel>() == null); frame++)
+        for (int frame = 0; frame < 1200; frame++)
         {
             var tutorial = EngineObject.FindObjectOfType<LevelMapIconTutorial>();
+            var spinIcon = run.Map != null && run.Map.m_entryIconManager != null ? run.Map.m_entryIconManager.GetEntryIcon<SpinWheelEntryIcon>() : null;
+            bool spinTutorial = tutorial != null && spinIcon != null && tutorial.m_iconTr == spinIcon.m_rectTransform;
             var wheel = EngineObject.FindObjectOfType<SpinWheel>();
-            var promotion = UIPanel.GetActivePanel<PromotionPackPanel>();
+            var promotion = EngineObject.FindObjectOfType<PromotionPackPanel>();
+            if (run.IsMapShown && run.Map!.m_levelMapContext.showCompleted && wheel == null && promotion == null && !spinTutorial) break;
             if (wheel != null && wheel.m_isStarted && !wheel.m_isBusy && wheel.m_completionCode == SpinWheel.CompletionCode.None && wheel.m_closeButton != null)
             {
                 run.Host.Tap(wheel.m_closeButton.GameObject);
@@ -43,11 +44,11 @@ internal static class MapProbe
                 run.Host.Tap(promotion.m_closeButton.GameObject);
                 answered = true;
             }
-            else if (tutorial != null && tutorial.m_iconTr != null && tutorial.m_completionCode == LevelMapIconTutorial.CompletionCode.None && frame % 30 == 29)
-                run.Host.Tap(tutorial.m_iconTr.GameObject);
+            else if (spinTutorial && tutorial!.m_completionCode == LevelMapIconTutorial.CompletionCode.None && frame % 30 == 29)
+                run.Host.Tap(tutorial.m_iconTr!.GameObject);
             else run.Host.Step();
         }
-        run.Host.RunUntil(() => run.IsMapShown && run.Map!.m_levelMapContext.showCompleted, 300, "map arrival over");
+        run.Host.RunUntil(() => run.IsMapShown && run.Map!.m_levelMapContext.showCompleted, 10, "map arrival over");
         if (answered) run.Host.StepSeconds(0.5);
         run.Host.RunUntil(() => run.Map!.m_hud!.m_rayCaster!.BlocksRaycasts, 10, "map takes input");
     }

@@ -61,7 +61,9 @@ public class OfferMapTests
             before[GameItemName.Name.None] = (int)kindWon;
             before[(GameItemName.Name)100] = slice.value;
             run.Host.Tap(wheel.m_closeButton!.GameObject);
-            run.Host.RunUntil(() => !EngineObject.IsAlive(wheel) && !run.Map!.IsBusy, 120, "wheel closed, map free");
+            run.Host.RunUntil(() => !EngineObject.IsAlive(wheel), 120, "wheel closed");
+            // The promotion's first pop-up follows in the arrival's queue.
+            OfferProbe.Arrive(run);
         }
         var won = (GameItemName.Name)before[GameItemName.Name.None];
         using var again = new AppRun(kill.Path);
