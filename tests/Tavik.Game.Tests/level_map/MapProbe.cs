@@ -46,10 +46,16 @@ internal static class MapProbe
             }
             else if (spinTutorial && tutorial!.m_completionCode == LevelMapIconTutorial.CompletionCode.None && frame % 30 == 29)
                 run.Host.Tap(tutorial.m_iconTr!.GameObject);
+            else if ((run.Map != null ? AutoPlayer.TopPanel(run.Map.m_scenePanelManager) : null) is { } panel && EventPanelAutoPlay.ButtonFor(panel) is { } next)
+            {
+                // The events' pop-ups of the arrival (the ice-age treasure's first intro) are closed as a player does.
+                run.Host.Tap(next.GameObject);
+                answered = true;
+            }
             else run.Host.Step();
         }
         run.Host.RunUntil(() => run.IsMapShown && run.Map!.m_levelMapContext.showCompleted, 10, "map arrival over");
-        if (answered) run.Host.StepSeconds(0.5);
+        if (answered) run.Host.StepSeconds(LevelMap.kPanelSpacingSeconds + 0.05);
         run.Host.RunUntil(() => run.Map!.m_hud!.m_rayCaster!.BlocksRaycasts, 10, "map takes input");
     }
 
