@@ -3,6 +3,7 @@ using Tavik.Engine;
 using Tavik.LevelMapNS;
 using Tavik.Tests.App;
 using Tavik.Tests.Core;
+using Tavik.Tests.Offers;
 using St = Tavik.DorEdaTreasureActivityStateType;
 
 namespace Tavik.Tests.Events;
@@ -13,11 +14,29 @@ public class IceAgeMapTests
 {
     private static void SetLocal(DateTime local) => Clock.Set(DateTime.SpecifyKind(local, DateTimeKind.Local).ToUniversalTime());
 
+    /// <summary>Steps until the panel is open, answering the offers' one-time pop-ups of the arrival (the wheel's
+    /// first pointer, the promotion's first pop-up) as a player does.</summary>
     private static T WaitPanel<T>(AppRun run, int frames = 900) where T : UIPanel
     {
-        T? found = null;
-        run.Host.RunUntil(() => (found = UIPanel.GetActivePanel<T>()) != null && found.IsShowCompleted(), frames, typeof(T).Name + " open");
-        return found!;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            var found = UIPanel.GetActivePanel<T>();
+            if (found != null && found.IsShowCompleted()) return found;
+            if (!OfferArrival.Answer(run, frame)) run.Host.Step();
+        }
+        Assert.Fail(typeof(T).Name + " open: not reached in " + frames + " frames");
+        return null!;
+    }
+
+    /// <summary>Steps until the arrival is over and the map idle, answering the offers' pop-ups on the way.</summary>
+    private static void WaitArrivalOver(AppRun run, int frames)
+    {
+        for (int frame = 0; frame < frames; frame++)
+        {
+            if (run.Map!.m_levelMapContext.showCompleted && !run.Map.IsBusy && !OfferArrival.IsShowing(run)) return;
+            if (!OfferArrival.Answer(run, frame)) run.Host.Step();
+        }
+        Assert.Fail("arrival over: not reached in " + frames + " frames");
     }
 
     private static void PassLevels(TempFolder folder, int passed)
@@ -51,7 +70,7 @@ public class IceAgeMapTests
         Assert.All(main.m_collectedItemsUI, u => Assert.True(u.GameObject.ActiveSelf));
         Assert.True(main.m_countTimeGameObject!.ActiveSelf);
         run.Host.Tap(main.m_closeButton!.GameObject);
-        run.Host.RunUntil(() => run.Map!.m_levelMapContext.showCompleted && !run.Map.IsBusy, 900, "arrival over");
+        WaitArrivalOver(run, 900);
 
         var bar = run.Map!.m_dorEdaTreasureBar!;
         Assert.True(bar.GameObject.ActiveSelf);
@@ -76,7 +95,7 @@ public class IceAgeMapTests
             run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
             var intro = WaitPanel<DorEdaTreasureInfoPanel>(run);
             run.Host.Tap(intro.m_closeButton!.GameObject);
-            run.Host.RunUntil(() => run.Map!.m_levelMapContext.showCompleted && !run.Map.IsBusy, 900, "arrival over");
+            WaitArrivalOver(run, 900);
             for (int i = 0; i < 3; i++) DorEdaTreasureSystem.OnWinNewLevel();
             potCoins = DorEdaTreasureSystem.GetCollectedItems()![(int)GameItemName.Name.Coin]!.value;
             Assert.True(potCoins > 0);
@@ -95,7 +114,7 @@ public class IceAgeMapTests
             run.Host.Tap(offer.m_claimButton!.GameObject);
             run.Host.RunUntil(() => !DorEdaTreasureSystem.HasReward(), 300, "claimed");
             Assert.Equal(coinsBefore + potCoins, Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!.value);
-            run.Host.RunUntil(() => run.Map!.m_levelMapContext.showCompleted && !run.Map.IsBusy, 1800, "arrival over");
+            WaitArrivalOver(run, 1800);
             Assert.Equal(St.ToOpen, DorEdaTreasureSystem.SolveState());
             Assert.Equal(St.ToOpen, run.Map!.m_dorEdaTreasureBar!.m_state);
         }

@@ -4,6 +4,7 @@ using Tavik.RobotMatch;
 using Tavik.Tests.App;
 using Tavik.Tests.Core;
 using Tavik.Tests.LevelPlay;
+using Tavik.Tests.Offers;
 using Tavik.UINS;
 
 namespace Tavik.Tests.Events;
@@ -45,12 +46,13 @@ public class KingLevelPlayTests
         return found!;
     }
 
-    /// <summary>Steps until the arrival is over, closing its pop-ups (the season's screen, the events') as a
-    /// player does.</summary>
+    /// <summary>Steps until the arrival is over, closing its pop-ups (the season's screen, the events', the
+    /// offers' one-time ones) as a player does.</summary>
     private static void FinishArrival(AppRun run)
     {
-        for (int i = 0; i < 1800 && !(run.Map!.m_levelMapContext.showCompleted && !run.Map.IsBusy); i++)
+        for (int i = 0; i < 1800 && !(run.Map!.m_levelMapContext.showCompleted && !run.Map.IsBusy && !OfferArrival.IsShowing(run)); i++)
         {
+            if (OfferArrival.Answer(run, i)) continue;
             var season = EngineObject.FindObjectOfType<Tavik.RegularSeason.UI.RegularSeasonActivityUI>();
             var panel = AutoPlayer.TopPanel(run.Map.m_scenePanelManager);
             var next = panel != null ? EventPanelAutoPlay.ButtonFor(panel) : null;

@@ -115,7 +115,14 @@ public class MapFeatureTests
             Assert.True(map.IsBusy);
             run.Host.Tap(shop!.m_closeButton!.GameObject);
             run.Host.StepSeconds(0.5);
-            if (map.m_promotionOfferCount > offered.Count) offered.Add(visit);
+            if (map.m_promotionOfferCount > offered.Count)
+            {
+                offered.Add(visit);
+                // The promotion's dialog is closed as a player does.
+                var promotion = WaitPanel<PromotionPackPanel>(run);
+                run.Host.Tap(promotion.m_closeButton!.GameObject);
+                run.Host.RunUntil(() => UIPanel.GetActivePanel<PromotionPackPanel>() == null, 240, "promotion closed");
+            }
             run.Host.RunUntil(() => !map.IsBusy, 240, "map free after the shop");
         }
         Assert.Equal(new[] { 2, 4 }, offered);
@@ -142,11 +149,14 @@ public class MapFeatureTests
         using var folder = new TempFolder();
         using var run = OnTheMap(folder);
         var hud = run.Map!.m_hud!;
-        int rates = run.Recorder.Records.Count(r => r.name == "Rate");
+        int rates = run.Recorder.Records.Count(r => r.sink == "platform" && r.name == "Rate");
+        // The rate request asks first; its Rate (five stars as it opens) asks the platform.
         run.Host.Tap(hud.m_rateButton!.GameObject);
+        var request = WaitPanel<RateRequestPanel>(run);
+        run.Host.Tap(request.m_rateButton!.GameObject);
         run.Host.Step(3);
-        Assert.Equal(rates + 1, run.Recorder.Records.Count(r => r.name == "Rate"));
-        Assert.False(run.Map.IsBusy);
+        Assert.Equal(rates + 1, run.Recorder.Records.Count(r => r.sink == "platform" && r.name == "Rate"));
+        WaitMapFree(run);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Tavik.Engine;
 using Tavik.LevelMapNS;
 using Tavik.Tests.App;
+using Tavik.Tests.Offers;
 using Tavik.UINS;
 
 namespace Tavik.Tests.LevelMapTests;
@@ -28,24 +29,8 @@ internal static class MapProbe
         bool answered = false;
         for (int frame = 0; frame < 1200; frame++)
         {
-            var tutorial = EngineObject.FindObjectOfType<LevelMapIconTutorial>();
-            var spinIcon = run.Map != null && run.Map.m_entryIconManager != null ? run.Map.m_entryIconManager.GetEntryIcon<SpinWheelEntryIcon>() : null;
-            bool spinTutorial = tutorial != null && spinIcon != null && tutorial.m_iconTr == spinIcon.m_rectTransform;
-            var wheel = EngineObject.FindObjectOfType<SpinWheel>();
-            var promotion = EngineObject.FindObjectOfType<PromotionPackPanel>();
-            if (run.IsMapShown && run.Map!.m_levelMapContext.showCompleted && wheel == null && promotion == null && !spinTutorial) break;
-            if (wheel != null && wheel.m_isStarted && !wheel.m_isBusy && wheel.m_completionCode == SpinWheel.CompletionCode.None && wheel.m_closeButton != null)
-            {
-                run.Host.Tap(wheel.m_closeButton.GameObject);
-                answered = true;
-            }
-            else if (promotion != null && promotion.IsShowCompleted() && promotion.m_completionCode == PromotionPackPanel.CompletionCode.None && promotion.m_closeButton != null)
-            {
-                run.Host.Tap(promotion.m_closeButton.GameObject);
-                answered = true;
-            }
-            else if (spinTutorial && tutorial!.m_completionCode == LevelMapIconTutorial.CompletionCode.None && frame % 30 == 29)
-                run.Host.Tap(tutorial.m_iconTr!.GameObject);
+            if (run.IsMapShown && run.Map!.m_levelMapContext.showCompleted && !OfferArrival.IsShowing(run)) break;
+            if (OfferArrival.Answer(run, frame)) answered = true;
             else if ((run.Map != null ? AutoPlayer.TopPanel(run.Map.m_scenePanelManager) : null) is { } panel && EventPanelAutoPlay.ButtonFor(panel) is { } next)
             {
                 // The events' pop-ups of the arrival (the ice-age treasure's first intro) are closed as a player does.

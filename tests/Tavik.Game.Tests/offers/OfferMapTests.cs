@@ -242,24 +242,21 @@ public class OfferMapTests
 /// <summary>Drives the offers' parts of a headless map.</summary>
 internal static class OfferProbe
 {
-    /// <summary>Steps until the arrival is over, tapping through the wheel's first-time pointer and closing
-    /// the wheel it opens.</summary>
+    /// <summary>Steps until the arrival is over, tapping through the wheel's first-time pointer, closing the
+    /// wheel it opens and the promotion's first pop-up, and closing the events' arrival pop-ups (the ice-age
+    /// treasure's first intro) as a player does.</summary>
     public static void Arrive(AppRun run)
     {
         for (int frame = 0; frame < 2400; frame++)
         {
             var map = run.Map;
-            if (map != null && map.m_levelMapContext.showCompleted && !map.IsBusy && map.m_hud!.m_rayCaster!.BlocksRaycasts
-                && EngineObject.FindObjectOfType<PromotionPackPanel>() == null && EngineObject.FindObjectOfType<SpinWheel>() == null) return;
+            if (map != null && map.m_levelMapContext.showCompleted && !map.IsBusy && map.m_hud!.m_rayCaster!.BlocksRaycasts && !OfferArrival.IsShowing(run)) return;
+            if (OfferArrival.Answer(run, frame)) continue;
             var tutorial = EngineObject.FindObjectOfType<LevelMapIconTutorial>();
-            var wheel = EngineObject.FindObjectOfType<SpinWheel>();
-            var promotion = UIPanel.GetActivePanel<PromotionPackPanel>();
-            if (wheel != null && wheel.m_isStarted && !wheel.m_isBusy && wheel.m_completionCode == SpinWheel.CompletionCode.None && wheel.m_closeButton != null)
-                run.Host.Tap(wheel.m_closeButton.GameObject);
-            else if (promotion != null && promotion.IsShowCompleted() && promotion.m_completionCode == PromotionPackPanel.CompletionCode.None && promotion.m_closeButton != null)
-                run.Host.Tap(promotion.m_closeButton.GameObject);
-            else if (tutorial != null && tutorial.m_iconTr != null && tutorial.m_completionCode == LevelMapIconTutorial.CompletionCode.None && frame % 30 == 29)
+            if (tutorial != null && tutorial.m_iconTr != null && tutorial.m_completionCode == LevelMapIconTutorial.CompletionCode.None && frame % 30 == 29)
                 run.Host.Tap(tutorial.m_iconTr.GameObject);
+            else if ((map != null ? AutoPlayer.TopPanel(map.m_scenePanelManager) : null) is { } panel && EventPanelAutoPlay.ButtonFor(panel) is { } next)
+                run.Host.Tap(next.GameObject);
             else run.Host.Step();
         }
         Assert.Fail("map arrival not over in 2400 frames");
