@@ -236,17 +236,12 @@ public class DorEdaTreasurePanel : UIPanel
     public static void RegisterTemplate() => Templates.Register(TemplatePath, DorEdaTreasurePanelTemplates.BuildMain);
 }
 
-/// <summary>Asks before the run is ended to take the pot now.</summary>
-public class DorEdaTreasureCollectConfirmPanel : UIPanel
+/// <summary>A panel over the pot's items: they fade in while the pot's routine runs, and its claim button answers.</summary>
+public abstract class DorEdaTreasurePotPanel : UIPanel
 {
-    public const string TemplatePath = "Panels/DorEdaTreasureCollectConfirmPanel";
-
-    public enum CompletionCode { None = 0, Close = 1, Collect = 2 }
-
     public Button? m_claimButton;
     public List<DorEdaTreasureUI_CollectedItemUI> m_collectedItemsUI = new();
     public CanvasGroup? m_itemsCanvasGroup;
-    [NonSerialized] public CompletionCode m_completionCode;
     [NonSerialized] public bool m_isBusy;
 
     public override void OnInstantiateFromPrefab()
@@ -264,7 +259,19 @@ public class DorEdaTreasureCollectConfirmPanel : UIPanel
 
     public void Show() => OpenPanel(false);
 
-    public void OnPlayClick()
+    public abstract void OnPlayClick();
+}
+
+/// <summary>Asks before the run is ended to take the pot now.</summary>
+public class DorEdaTreasureCollectConfirmPanel : DorEdaTreasurePotPanel
+{
+    public const string TemplatePath = "Panels/DorEdaTreasureCollectConfirmPanel";
+
+    public enum CompletionCode { None = 0, Close = 1, Collect = 2 }
+
+    [NonSerialized] public CompletionCode m_completionCode;
+
+    public override void OnPlayClick()
     {
         if (m_completionCode == CompletionCode.None && !m_isBusy) m_completionCode = CompletionCode.Collect;
     }
@@ -280,34 +287,15 @@ public class DorEdaTreasureCollectConfirmPanel : UIPanel
 }
 
 /// <summary>Offers a pot that is waiting to be claimed.</summary>
-public class DorEdaTreasureUnclaimedRewardsPanel : UIPanel
+public class DorEdaTreasureUnclaimedRewardsPanel : DorEdaTreasurePotPanel
 {
     public const string TemplatePath = "Panels/DorEdaTreasureUnclaimedRewardsPanel";
 
     public enum CompletionCode { None = 0, Play = 1 }
 
-    public Button? m_claimButton;
-    public List<DorEdaTreasureUI_CollectedItemUI> m_collectedItemsUI = new();
-    public CanvasGroup? m_itemsCanvasGroup;
     [NonSerialized] public CompletionCode m_completionCode;
-    [NonSerialized] public bool m_isBusy;
 
-    public override void OnInstantiateFromPrefab()
-    {
-        base.OnInstantiateFromPrefab();
-        if (m_itemsCanvasGroup != null) m_itemsCanvasGroup.Alpha = 0f;
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        if (m_claimButton != null) m_claimButton.OnClick.AddListener(OnPlayClick);
-        StartRoutine(DorEdaTreasurePotPanels.LogicCo(this, m_collectedItemsUI, m_itemsCanvasGroup, b => m_isBusy = b));
-    }
-
-    public void Show() => OpenPanel(false);
-
-    public void OnPlayClick()
+    public override void OnPlayClick()
     {
         if (m_completionCode == CompletionCode.None && !m_isBusy) m_completionCode = CompletionCode.Play;
     }
