@@ -113,18 +113,13 @@ namespace Tavik
         {
             m_busyCount++;
             var product = page.m_data?.product;
-            if (!OfferFlow.CanBuy())
+            var buy = new IapBuyProduct();
+            yield return OfferFlow.BuyCo(this, buy, product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.Christmas);
+            if (!buy.m_isSuccess || product == null)
             {
-                yield return OfferFlow.NoConnectionCo(this);
                 m_busyCount--;
                 yield break;
             }
-            var buy = new IapBuyProduct();
-            yield return buy.BuyProductCo(product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.Christmas);
-            m_busyCount--;
-            Log.Info("Shop, BuyProductCo " + (buy.m_isSuccess ? "True" : "False"));
-            if (!buy.m_isSuccess || product == null) yield break;
-            m_busyCount++;
             // The purchase recorded the pack in its own save.
             yield return OfferFlow.CollectCo(this, OfferFlow.ItemsOf(product), null, 1f, false, null, InventoryTrace.ChangedReason.Christmas, presentOnly: true);
             m_busyCount--;

@@ -199,18 +199,13 @@ public sealed class EasterSalePanel : UIPanel
     private IEnumerator BuyCo()
     {
         m_busyCount++;
-        if (!OfferFlow.CanBuy())
+        var buy = new IapBuyProduct();
+        yield return OfferFlow.BuyCo(this, buy, m_product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.EasterSale);
+        if (!buy.m_isSuccess || m_product == null)
         {
-            yield return OfferFlow.NoConnectionCo(this);
             m_busyCount--;
             yield break;
         }
-        var buy = new IapBuyProduct();
-        yield return buy.BuyProductCo(m_product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.EasterSale);
-        m_busyCount--;
-        Log.Info("Shop, BuyProductCo " + (buy.m_isSuccess ? "True" : "False"));
-        if (!buy.m_isSuccess || m_product == null) yield break;
-        m_busyCount++;
         yield return OfferFlow.CollectCo(this, OfferFlow.ItemsOf(m_product), null, 1f, false, null, InventoryTrace.ChangedReason.EasterSale, presentOnly: true);
         m_busyCount--;
         m_completionCode = CompletionCode.Purchased;

@@ -67,6 +67,20 @@ public static class OfferFlow
 
     public static bool CanBuy() => TavikIAP.instanceExists && TavikIAP.Instance.IsIAPInitialized() && NetworkHelper.HasInternet();
 
+    /// <summary>A panel's purchase: the no-connection dialog when the store cannot be reached, else the store's
+    /// own flow; <paramref name="buy"/> says whether it went through.</summary>
+    public static IEnumerator BuyCo(UIPanel owner, IapBuyProduct buy, TavikIAPProduct? product, OrderSource.Type source,
+        InventoryTrace.ChangedReason reason)
+    {
+        if (!CanBuy())
+        {
+            yield return NoConnectionCo(owner);
+            yield break;
+        }
+        yield return buy.BuyProductCo(product, source, reason);
+        Log.Info("Shop, BuyProductCo " + (buy.m_isSuccess ? "True" : "False"));
+    }
+
     /// <summary>The no-connection dialog over a panel; returns once it is closed.</summary>
     public static IEnumerator NoConnectionCo(UIPanel owner)
     {

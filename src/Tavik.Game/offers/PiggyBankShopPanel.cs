@@ -91,20 +91,16 @@ namespace Tavik
         private IEnumerator BuyCo()
         {
             m_isBusy = true;
-            if (!OfferFlow.CanBuy())
-            {
-                yield return OfferFlow.NoConnectionCo(this);
-                m_isBusy = false;
-                yield break;
-            }
             // This purchase's own copy of the product carries the bank's coins.
             var product = PiggyBankSystem.ProductForCoins(m_product);
             bool full = PiggyBankSystem.IsPiggyBankFull();
             var buy = new IapBuyProduct();
-            yield return buy.BuyProductCo(product, OrderSource.Type.PigBank, InventoryTrace.ChangedReason.PigBank);
-            m_isBusy = false;
-            if (!buy.m_isSuccess || product == null) yield break;
-            m_isBusy = true;
+            yield return OfferFlow.BuyCo(this, buy, product, OrderSource.Type.PigBank, InventoryTrace.ChangedReason.PigBank);
+            if (!buy.m_isSuccess || product == null)
+            {
+                m_isBusy = false;
+                yield break;
+            }
             if (full) TavikAnalytics.Instance.BuyFullPiggyBank();
             // The purchase granted the coins and emptied the bank in one save; this only shows them arriving.
             yield return OfferFlow.CollectCo(this, OfferFlow.ItemsOf(product), null, 1f, false, null, InventoryTrace.ChangedReason.PigBank, presentOnly: true);

@@ -127,18 +127,14 @@ public sealed class PromotionPackPanel : UIPanel
     private IEnumerator BuyCo()
     {
         m_isBusy = true;
-        if (!OfferFlow.CanBuy())
+        var product = m_showingProduct;
+        var buy = new IapBuyProduct();
+        yield return OfferFlow.BuyCo(this, buy, product, OrderSource.Type.Promotion, InventoryTrace.ChangedReason.PromotionShop);
+        if (!buy.m_isSuccess || product == null)
         {
-            yield return OfferFlow.NoConnectionCo(this);
             m_isBusy = false;
             yield break;
         }
-        var product = m_showingProduct;
-        var buy = new IapBuyProduct();
-        yield return buy.BuyProductCo(product, OrderSource.Type.Promotion, InventoryTrace.ChangedReason.PromotionShop);
-        m_isBusy = false;
-        if (!buy.m_isSuccess || product == null) yield break;
-        m_isBusy = true;
         var icon = m_iconImage != null ? GameItemCollectEffect.CreateIconObject(m_iconImage) : null;
         yield return OfferFlow.CollectCo(this, OfferFlow.ItemsOf(product), icon, 1f, false, null, InventoryTrace.ChangedReason.PromotionShop, presentOnly: true);
         m_isBusy = false;
