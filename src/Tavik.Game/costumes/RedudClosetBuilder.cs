@@ -138,24 +138,7 @@ internal static class RedudClosetBuilder
         rt.Stretch();
         var bar = go.AddComponent<RedudCloset_SkinBar>();
         bar.m_partType = type;
-        var viewport = UIObjects.Create("Viewport", rt);
-        var vrt = (RectTransform)viewport.Transform;
-        vrt.Stretch();
-        viewport.AddComponent<RectMask2D>();
-        var catcher = viewport.AddComponent<Image>();
-        catcher.Color = Color.clear;
-        var list = UIObjects.Create("Content", vrt);
-        var lrt = (RectTransform)list.Transform;
-        lrt.AnchorMin = new Vector2(0, 0);
-        lrt.AnchorMax = new Vector2(0, 1);
-        lrt.Pivot = new Vector2(0, 0.5f);
-        lrt.SizeDelta = new Vector2(1000, 0);
-        lrt.AnchoredPosition = Vector2.zero;
-        var scroll = go.AddComponent<ScrollRect>();
-        scroll.Viewport = vrt;
-        scroll.Content = lrt;
-        scroll.Vertical = false;
-        bar.m_scrollRect = scroll;
+        bar.m_scrollRect = ScrollArea.Create(rt, "Content", vertical: false, 1000).scroll;
         go.SetActive(false);
         return bar;
     }

@@ -9,26 +9,10 @@ public static class EventUi
     /// children are placed on it freely.</summary>
     public static (ScrollRect scroll, RectTransform content) ScrollList(UiKit ui, string name, float width, float height, Color? back = null)
     {
-        var box = ui.Box(name, width, height);
-        var viewport = UIObjects.Create("Viewport", box);
-        var vrt = (RectTransform)viewport.Transform;
-        vrt.Stretch();
-        viewport.AddComponent<RectMask2D>();
-        var catcher = viewport.AddComponent<Image>();
-        catcher.Color = back ?? Color.clear;
-        catcher.CornerRadius = back != null ? 30f : 0f;
-        var list = UIObjects.Create("Content", vrt);
-        var crt = (RectTransform)list.Transform;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = new Vector2(0, height);
-        crt.AnchoredPosition = Vector2.zero;
-        var scroll = box.GameObject.AddComponent<ScrollRect>();
-        scroll.Viewport = vrt;
-        scroll.Content = crt;
-        scroll.Horizontal = false;
-        return (scroll, crt);
+        var area = ScrollArea.Create(ui.Box(name, width, height), "Content", vertical: true, height);
+        area.catcher.Color = back ?? Color.clear;
+        area.catcher.CornerRadius = back != null ? 30f : 0f;
+        return (area.scroll, area.content);
     }
 
     /// <summary>A round badge with a number, for ranks and steps.</summary>

@@ -105,26 +105,10 @@ internal static class ShopPanelBuilder
         view.m_canvas = canvas;
         view.m_panelManager = shop;
 
-        var viewport = UIObjects.Create("Viewport", rt);
-        var vrt = (RectTransform)viewport.Transform;
-        vrt.Stretch();
-        view.m_scrollViewMask = viewport.AddComponent<RectMask2D>();
-        // Drags anywhere in the list scroll it.
-        var catcher = viewport.AddComponent<Image>();
-        catcher.Color = Color.clear;
-        var list = UIObjects.Create("List", vrt);
-        var lrt = (RectTransform)list.Transform;
-        lrt.AnchorMin = new Vector2(0, 1);
-        lrt.AnchorMax = new Vector2(1, 1);
-        lrt.Pivot = new Vector2(0.5f, 1);
-        lrt.SizeDelta = new Vector2(0, 1000);
-        lrt.AnchoredPosition = Vector2.zero;
-        var scroll = go.AddComponent<ScrollRect>();
-        scroll.Viewport = vrt;
-        scroll.Content = lrt;
-        scroll.Horizontal = false;
-        view.m_scrollRect = scroll;
-        entries(new UiKit(lrt), view);
+        var list = ScrollArea.Create(rt, "List", vertical: true, 1000);
+        view.m_scrollViewMask = list.mask;
+        view.m_scrollRect = list.scroll;
+        entries(new UiKit(list.content), view);
         return view;
     }
 
