@@ -134,7 +134,7 @@ public struct AnimatorStateInfo
 
 /// <summary>Named states, each a clip; Play switches at once and the state info shows the new state as soon as
 /// Play returns. Normalized time past 1 keeps growing for a non-looping state while the pose holds.</summary>
-public sealed class StateAnimator : Behaviour, ICopyHook
+public sealed class StateAnimator : Behaviour, ICopyHook, IAnimated
 {
     private readonly Dictionary<int, AnimationClip> m_states = new();
     public string DefaultState = "";
@@ -194,7 +194,7 @@ public sealed class StateAnimator : Behaviour, ICopyHook
 
     protected internal override void OnDisable() => Animators.For(Runtime.Current).Remove(this);
 
-    internal void Advance()
+    void IAnimated.Advance()
     {
         if (!m_hasState || !m_states.TryGetValue(m_current, out var clip)) return;
         float dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
@@ -206,7 +206,7 @@ public sealed class StateAnimator : Behaviour, ICopyHook
 }
 
 /// <summary>Named clips on one object (the legacy player): Play restarts a clip at 0 and stops the others.</summary>
-public sealed class ClipPlayer : Behaviour, ICopyHook
+public sealed class ClipPlayer : Behaviour, ICopyHook, IAnimated
 {
     public sealed class ClipState
     {
@@ -266,7 +266,7 @@ public sealed class ClipPlayer : Behaviour, ICopyHook
 
     protected internal override void OnDisable() => Animators.For(Runtime.Current).Remove(this);
 
-    internal void Advance()
+    void IAnimated.Advance()
     {
         float dt = Time.DeltaTime;
         foreach (var s in m_clips.Values)
@@ -281,7 +281,13 @@ public sealed class ClipPlayer : Behaviour, ICopyHook
     }
 }
 
-/// <summary>Advances animators and clip players in the animation phase.</summary>
+/// <summary>What the animation phase advances once a frame.</summary>
+internal interface IAnimated
+{
+    void Advance();
+}
+
+/// <summary>Advances animators, clip players and skeleton views in the animation phase.</summary>
 internal sealed class Animators
 {
     private readonly List<Behaviour> m_list = new();
@@ -304,8 +310,7 @@ internal sealed class Animators
             if (b.m_destroyed || !b.IsActiveAndEnabled) continue;
             try
             {
-                if (b is StateAnimator sa) sa.Advance();
-                else if (b is ClipPlayer cp) cp.Advance();
+                ((IAnimated)b).Advance();
             }
             catch (Exception e) { Log.Exception(e, "Animation of " + b.Name); }
         }

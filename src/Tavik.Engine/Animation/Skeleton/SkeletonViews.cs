@@ -59,7 +59,7 @@ internal sealed class SkeletonCore
 
 /// <summary>A skeleton drawn in the world as one sort item: each slot's picture at its bone, in slot
 /// order. Advances on scaled time (or unscaled) in the animation phase.</summary>
-public sealed class SkeletonAnimation : Renderer, ISkeletonView
+public sealed class SkeletonAnimation : Renderer, ISkeletonView, IAnimated
 {
     private readonly SkeletonCore m_core = new();
     /// <summary>The skin set at initialisation; cleared by callers that set their own skin.</summary>
@@ -83,10 +83,10 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonView
         Transform.LocalScale = new Vector3(s, s, 1f);
     }
 
-    protected internal override void OnEnable() => SkeletonViews.For(Runtime.Current).Add(this);
-    protected internal override void OnDisable() => SkeletonViews.For(Runtime.Current).Remove(this);
+    protected internal override void OnEnable() => Animators.For(Runtime.Current).Add(this);
+    protected internal override void OnDisable() => Animators.For(Runtime.Current).Remove(this);
 
-    internal void Advance() => m_core.Advance(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    void IAnimated.Advance() => m_core.Advance(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
     public override Bounds Bounds
     {
@@ -112,7 +112,7 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonView
 
 /// <summary>A skeleton drawn inside a canvas, in the canvas's order: the figure stands on its rectangle's
 /// pivot and is scaled so that its reference height fills the rectangle's height.</summary>
-public sealed class SkeletonGraphic : Graphic, ISkeletonView
+public sealed class SkeletonGraphic : Graphic, ISkeletonView, IAnimated
 {
     private readonly SkeletonCore m_core = new();
     public string InitialSkinName = "";
@@ -125,10 +125,10 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonView
 
     public void Initialize(SkeletonData data) => m_core.Initialize(data, InitialSkinName);
 
-    protected internal override void OnEnable() => SkeletonViews.For(Runtime.Current).Add(this);
-    protected internal override void OnDisable() => SkeletonViews.For(Runtime.Current).Remove(this);
+    protected internal override void OnEnable() => Animators.For(Runtime.Current).Add(this);
+    protected internal override void OnDisable() => Animators.For(Runtime.Current).Remove(this);
 
-    internal void Advance() => m_core.Advance(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    void IAnimated.Advance() => m_core.Advance(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
     protected internal override void EmitGraphic(RenderPass pass, float groupAlpha, Canvas canvas)
     {
@@ -145,36 +145,5 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonView
             return cmd;
         }, tint);
         ApplyMeshModifiers(pass, first);
-    }
-}
-
-/// <summary>Advances the skeleton views in the animation phase.</summary>
-internal sealed class SkeletonViews
-{
-    private readonly List<Behaviour> m_list = new();
-
-    public static SkeletonViews For(Runtime rt) => rt.GetService(() =>
-    {
-        var v = new SkeletonViews();
-        rt.AddPhaseHandler(FramePhase.Animation, v.Run);
-        return v;
-    });
-
-    public void Add(Behaviour b) { if (!m_list.Contains(b)) m_list.Add(b); }
-    public void Remove(Behaviour b) => m_list.Remove(b);
-
-    private void Run()
-    {
-        for (int i = 0; i < m_list.Count; i++)
-        {
-            var b = m_list[i];
-            if (b.m_destroyed || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                if (b is SkeletonAnimation a) a.Advance();
-                else if (b is SkeletonGraphic g) g.Advance();
-            }
-            catch (Exception e) { Log.Exception(e, "Skeleton of " + b.Name); }
-        }
     }
 }
