@@ -106,18 +106,8 @@ public class LoseWarningPanel : UIPanel
     {
         var product = m_fiveBubbleIapProduct;
         if (product == null || m_iapPriceLabel == null) return;
-        if (Application.IsEditor)
-        {
-            m_iapPriceLabel.Text = string.Format(CultureInfo.InvariantCulture, "${0}", product.priceInDollar);
-            return;
-        }
-        var store = TavikIAP.Instance.GetOrvelProduct(product.productId);
-        if (store == null)
-        {
-            Log.Error("Cannot find product for " + product.productId);
-            return;
-        }
-        m_iapPriceLabel.Text = store.localizedPriceString;
+        var text = TavikIapUtility.StorePriceText(product);
+        if (text != null) m_iapPriceLabel.Text = text;
     }
 
     /// <summary>Coins short: the shop. Otherwise the price is paid, saved at once, and play goes on with

@@ -251,18 +251,8 @@ public class RevivePanel : UIPanel
         var priceTransform = m_playOnWithIapButton != null ? m_playOnWithIapButton.Transform.Find("Price") : null;
         var label = priceTransform != null ? priceTransform.GameObject.GetComponent<Label>() : null;
         if (product == null || label == null) return;
-        if (Application.IsEditor)
-        {
-            label.Text = string.Format(CultureInfo.InvariantCulture, "${0}", product.priceInDollar);
-            return;
-        }
-        var storeProduct = TavikIAP.Instance.GetOrvelProduct(product.productId);
-        if (storeProduct == null)
-        {
-            Log.Error("Cannot find product for " + product.productId);
-            return;
-        }
-        label.Text = storeProduct.localizedPriceString;
+        var text = TavikIapUtility.StorePriceText(product);
+        if (text != null) label.Text = text;
     }
 
     /// <summary>The goal block: gems for a collect goal, bubbles otherwise, with what is still to do.</summary>

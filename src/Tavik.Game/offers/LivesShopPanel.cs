@@ -89,18 +89,8 @@ public sealed class LivesShopPanel : UIPanel
             label.Text = UiKit.Translate("Loading", "Loading");
             return;
         }
-        if (Application.IsEditor)
-        {
-            label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "${0}", product.priceInDollar);
-            return;
-        }
-        var store = TavikIAP.Instance.GetOrvelProduct(product.productId);
-        if (store == null)
-        {
-            Log.Error("Cannot find product for " + product.productId);
-            return;
-        }
-        label.Text = store.localizedPriceString;
+        var text = TavikIapUtility.StorePriceText(product);
+        if (text != null) label.Text = text;
     }
 
     /// <summary>Opens the dialog; without the background animation the dimmer appears at once.</summary>

@@ -114,6 +114,20 @@ public static class TavikIapUtility
 {
     public const string kLoading = "Loading";
 
+    /// <summary>The store's own price text for a product ("$" and the reference price in the editor); null, with a
+    /// log line, when the store does not know the product, so the label keeps what it shows.</summary>
+    public static string? StorePriceText(TavikIAPProduct product)
+    {
+        if (Application.IsEditor) return string.Format(CultureInfo.InvariantCulture, "${0}", product.priceInDollar);
+        var store = TavikIAP.Instance.GetOrvelProduct(product.productId);
+        if (store == null)
+        {
+            Log.Error("Cannot find product for " + product.productId);
+            return null;
+        }
+        return store.localizedPriceString;
+    }
+
     /// <summary>The price label: the store's currency and localized price ("USD 4.99"); "Loading" until the
     /// store is up and knows the product.</summary>
     public static string GetFormatPrice(TavikIAPProduct? product)
