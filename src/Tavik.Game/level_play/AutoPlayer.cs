@@ -139,6 +139,11 @@ public class AutoPlayer : Behaviour
         bool pressed = false;
         switch (panel)
         {
+            // The opened level chest's offer to double it by a video: declined.
+            case WinPanel win when win.IsBusy && win.Transform.Parent?.GetComponentInChildren<UI_DoubleReward>() is { m_selection: UI_DoubleReward.Selection.None } choice:
+                choice.OnNoThanksClick();
+                pressed = true;
+                break;
             case WinPanel win when !win.IsBusy && win.m_completionCode == WinPanel.CompletionCode.None:
                 win.OnNextClick();
                 pressed = true;

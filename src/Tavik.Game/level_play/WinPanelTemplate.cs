@@ -195,6 +195,7 @@ internal static class WinPanelTemplate
         show.Track("Chest", AnimProperty.LocalScale).Key(0, 1.18f).Key(0.4f, 1f);
         player.AddClip(show, "ShowItems");
         bar.m_animation = player;
+        bar.m_doubleRewardPrefab = UI_DoubleReward.LoadTemplate();
         return bar;
     }
 

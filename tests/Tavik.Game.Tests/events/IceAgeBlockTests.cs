@@ -23,7 +23,7 @@ public class IceAgeBlockTests : IDisposable
         var panel = m_world.Create<WinPanel>();
         panel.Show(m_world.Game);
         var block = panel.m_dorEdaTreasureBar!;
-        m_world.Host.RunUntil(() => block.GameObject.ActiveSelf && !block.IsBusy, 900, "ice-age block in");
+        m_world.RunUntilDecliningDouble(() => block.GameObject.ActiveSelf && !block.IsBusy, 900, "ice-age block in");
         return block;
     }
 

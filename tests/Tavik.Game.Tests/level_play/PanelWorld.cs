@@ -92,6 +92,21 @@ public sealed class PanelWorld : IDisposable
 
     public void Tap(Component c) => Host.Tap(c.GameObject);
 
+    /// <summary>Steps until the condition holds, declining an opened level chest's offer to double its
+    /// content (tapping "No, thanks") whenever it shows, as a player who does not want the video does.</summary>
+    public void RunUntilDecliningDouble(Func<bool> condition, int maxFrames, string what)
+    {
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition()) return;
+            var offer = EngineObject.FindObjectOfType<UI_DoubleReward>();
+            if (offer != null && offer.m_canvas != null && offer.m_canvas.Enabled && offer.m_selection == UI_DoubleReward.Selection.None && frame % 5 == 4)
+                Tap(offer.m_noThanksButton!);
+            else Host.Step();
+        }
+        if (!condition()) throw new TimeoutException("Condition not reached after " + maxFrames + " frames: " + what);
+    }
+
     /// <summary>Closes the panel as its caller does and steps until it is destroyed.</summary>
     public void CloseAndWait(UIPanel panel)
     {

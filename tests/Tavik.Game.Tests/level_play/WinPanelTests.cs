@@ -132,7 +132,9 @@ public class WinPanelTests : IDisposable
     [Fact]
     public void ALevelWithAChestOpensItAfterTheStars_GrantsItsContent_AndHoldsTheButtonsMeanwhile()
     {
-        // Level 12 (index 11) holds the second chest; the last counted level was index 10.
+        // Level 12 (index 11) holds the second chest; the last counted level was index 10. No chest video
+        // today, so nothing offers to double the content.
+        DesktopPlatformOptions.Current.VideoAvailable = false;
         var panel = ShowWin(levelIndex: 11, chestCounted: 10);
         var chest = panel.m_levelChestUI!;
         m_world.Open(panel);
@@ -150,6 +152,7 @@ public class WinPanelTests : IDisposable
         Assert.Equal(11, LevelChestSystem.GetLevel());
 
         RunUntilIdle(panel);
+        Assert.Null(EngineObject.FindObjectOfType<UI_DoubleReward>());
         var content = chest.m_itemValues!;
         Assert.NotEmpty(content);
         foreach (var value in content)
@@ -165,6 +168,59 @@ public class WinPanelTests : IDisposable
         m_world.Tap(panel.m_nextButton!);
         m_world.Host.RunUntil(() => panel.m_completionCode != WinPanel.CompletionCode.None, 300, "left");
         Assert.Equal(WinPanel.CompletionCode.Next, panel.m_completionCode);
+    }
+
+    public enum DoubleChoice { Double, NoThanks }
+
+    [Theory]
+    // the player's choice, how the video goes -> how many times the chest's content is granted
+    [InlineData(DoubleChoice.Double, DesktopVideoScript.WatchToEnd, 2)]
+    [InlineData(DoubleChoice.Double, DesktopVideoScript.Player, 2)]
+    [InlineData(DoubleChoice.Double, DesktopVideoScript.CloseEarly, 1)]
+    [InlineData(DoubleChoice.NoThanks, DesktopVideoScript.WatchToEnd, 1)]
+    public void AnOpenedChest_OffersToDoubleItByVideo_AndGrantsWhatTheChoiceEarned_SavedAtOnce(DoubleChoice choice, DesktopVideoScript script, int times)
+    {
+        DesktopPlatformOptions.Current.VideoScript = script;
+        var panel = ShowWin(levelIndex: 11, chestCounted: 10, rewardGem: 0);
+        var chest = panel.m_levelChestUI!;
+        m_world.Open(panel);
+        var counts = Enum.GetValues<GameItemName.Name>().Where(n => m_world.Player.m_inventory.GetItem(n) != null)
+            .ToDictionary(n => n, n => m_world.Item(n).value);
+
+        UI_DoubleReward? popup = null;
+        m_world.Host.RunUntil(() => (popup = EngineObject.FindObjectOfType<UI_DoubleReward>()) != null, 600, "double offer shown");
+        m_world.Host.RunUntil(() => popup!.m_canvas!.Enabled, 30, "double offer drawn");
+        m_world.Host.Step(3);
+        var drawn = chest.m_itemValues!.Select(v => (kind: v.item!.itemName, value: v.value)).ToList();
+        Assert.NotEmpty(drawn);
+        // Nothing is granted while the player chooses, and the buttons behind wait.
+        Assert.True(panel.IsBusy);
+        Assert.All(drawn, d => Assert.Equal(counts[d.kind], m_world.Item(d.kind).value));
+        foreach (var (kind, value) in drawn)
+        {
+            var view = popup!.m_itemViews.First(v => v.m_itemName == kind);
+            Assert.True(view.GameObject.ActiveSelf);
+            Assert.Equal("x" + value, view.m_countLabel!.Text);
+        }
+
+        m_world.Tap(choice == DoubleChoice.Double ? popup!.m_doubleButton! : popup!.m_noThanksButton!);
+        RunUntilIdle(panel);
+        Assert.False(EngineObject.IsAlive(popup));
+        Assert.Equal(choice == DoubleChoice.Double && times == 2, chest.m_videoIsWatched);
+        foreach (var (kind, value) in drawn)
+        {
+            Assert.Equal(counts[kind] + times * value, m_world.Item(kind).value);
+            // What a kill right now leaves on disk.
+            Assert.Equal(counts[kind] + times * value, Tavik.Tests.Core.SavedInventory.Amount(m_world.DataPath, kind));
+            var slot = chest.m_itemViews.First(v => v.m_itemName == kind);
+            Assert.Equal("x" + (times * value), slot.m_countLabel!.Text);
+        }
+        Assert.Equal(1, GameStorage.GetData().levelChest!.openLevelTreasureCount);
+
+        // Leaving shows the granted counts and grants nothing more.
+        m_world.Tap(panel.m_nextButton!);
+        m_world.Host.RunUntil(() => panel.m_completionCode != WinPanel.CompletionCode.None, 300, "left");
+        foreach (var (kind, value) in drawn) Assert.Equal(counts[kind] + times * value, m_world.Item(kind).value);
     }
 
     [Theory]
@@ -262,6 +318,11 @@ public class WinPanelTests : IDisposable
         Assert.Equal(WinPanel.CompletionCode.None, panel.m_completionCode);
         Assert.False(block.GameObject.ActiveSelf);
 
+        // The opened chest offers to double its content; the player declines.
+        UI_DoubleReward? popup = null;
+        m_world.Host.RunUntil(() => (popup = EngineObject.FindObjectOfType<UI_DoubleReward>()) != null && popup.m_canvas!.Enabled, 600, "double offer shown");
+        m_world.Host.Step(3);
+        m_world.Tap(popup!.m_noThanksButton!);
         m_world.Host.RunUntil(() => block.GameObject.ActiveSelf && !block.IsBusy, 600, "ice-age block in");
         m_world.Host.Step(2);
         m_world.Tap(block.m_collectButton!);
