@@ -90,29 +90,9 @@ public sealed partial class LevelMap
 
     public void ShowPromotionPanel(bool positivePopup) => StartFeatureRoutine(ShowPromotionPanelCo(positivePopup));
 
-    /// <summary>The current promotion's dialog; nothing when no promotion runs.</summary>
-    public IEnumerator ShowPromotionPanelCo(bool positivePopup)
-    {
-        var ctx = m_levelMapContext;
-        ctx.AddLock();
-        try
-        {
-            yield return null;
-            if (!IAPPromotionSystem.instanceExists || !IAPPromotionSystem.Instance.HasPromotion()) yield break;
-            if (!Templates.IsRegistered(kPromotionPackPanelPath))
-            {
-                Log.Info("LevelMap: no promotion dialog in this build");
-                yield break;
-            }
-            var panel = m_scenePanelManager != null
-                ? m_scenePanelManager.CreatePanel<UIPanel>(Templates.Load(kPromotionPackPanelPath), autoDestroy: true)
-                : null;
-            if (panel == null) yield break;
-            panel.OpenPanel(false);
-            while (panel != null && panel.IsOpenOrOpening()) yield return null;
-        }
-        finally { ctx.ReleaseLock(); }
-    }
+    /// <summary>The current promotion's dialog; nothing when no promotion runs. A positive pop-up (after
+    /// the shop, or the map's own reminder) offers to stop such reminders.</summary>
+    public IEnumerator ShowPromotionPanelCo(bool positivePopup) => OfferMapFlows.ShowPromotionCo(this, positivePopup);
 
     // ---- closet ----
 

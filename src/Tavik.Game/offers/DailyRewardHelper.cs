@@ -33,6 +33,7 @@ public static class DailyRewardHelper
         save.SetValue(kFreeReward, 0);
         save.SetValue(kFreeRewardCD, 0f);
         save.SetValue(kWatchInterstitialCount, 0);
+        DontGiveUpOffer.ClearShowCount();
     }
 
     public static void ClearToday()
@@ -42,7 +43,6 @@ public static class DailyRewardHelper
         save.SetValue<string?>(kLastAdReward, null);
         GameStorage.GetData().lastDailyRewardDay = 0;
         UpdateDailyStatistic();
-        DontGiveUpOffer.ClearShowCount();
     }
 
     public static DateTime GetLastCheckIn() => ReadDate(kLastCheckIn);

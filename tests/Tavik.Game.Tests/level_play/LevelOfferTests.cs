@@ -150,7 +150,8 @@ public sealed class LevelOfferTests
         DontGiveUpOffer.AddCloseReviveCount();
         Assert.False(DontGiveUpOffer.ShouldShow());
         GrantSave.SaveNow();
-        using var again = new AppRun(run.Run.DataPath);
+        // Restarted later the same day: the day's counts are kept.
+        using var again = new AppRun(run.Run.DataPath, () => Clock.Set(new HostOptions().ClockStartUtc.AddHours(1)));
         again.RunUntilInitCompleted();
         Assert.Equal((1, 1), (GameStorage.GetData().dontGiveUpCloseReviveCount, GameStorage.GetData().dontGiveUpShowCount));
     }

@@ -181,4 +181,28 @@ public class DailyRewardHelperTests
         DailyRewardHelper.UpdateDailyStatistic();
         Assert.Equal(0, save.GetValue(DailyRewardHelper.kWatchInterstitialCount, -1));
     }
+
+    [Fact]
+    public void TheDontGiveUpOffersShowsOfADay_AreForgottenOnTheNextDay_NotLaterTheSameDay()
+    {
+        using var run = new OfferHost(new DateTime(2026, 5, 12, 9, 0, 0));
+        DailyRewardHelper.UpdateDailyStatistic();
+        var data = GameStorage.GetData();
+        for (int i = 0; i < DontGiveUpOffer.kMaxShowsPerDay; i++) DontGiveUpOffer.AddShowCount();
+        data.dontGiveUpCloseReviveCount = 3;
+        DontGiveUpOffer.sLastShowTime = 0f;
+        Assert.False(DontGiveUpOffer.ShouldShow());
+
+        OfferHost.SetLocal(new DateTime(2026, 5, 12, 23, 59, 0));
+        DailyRewardHelper.UpdateDailyStatistic();
+        Assert.Equal(DontGiveUpOffer.kMaxShowsPerDay, data.dontGiveUpShowCount);
+        Assert.False(DontGiveUpOffer.ShouldShow());
+
+        OfferHost.SetLocal(new DateTime(2026, 5, 13, 0, 0, 1));
+        DailyRewardHelper.UpdateDailyStatistic();
+        Assert.Equal(0, data.dontGiveUpShowCount);
+        // The refusals since the last show are kept: the offer may come again today.
+        Assert.Equal(3, data.dontGiveUpCloseReviveCount);
+        Assert.True(DontGiveUpOffer.ShouldShow());
+    }
 }

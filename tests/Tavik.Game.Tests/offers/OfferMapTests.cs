@@ -239,6 +239,62 @@ public class OfferMapTests
     }
 }
 
+public class PromotionReminderTests
+{
+    private static void CloseShop(AppRun run)
+    {
+        run.Host.Tap(run.Map!.m_hud!.m_coinShopButton!.GameObject);
+        ShopPanel? shop = null;
+        run.Host.RunUntil(() => (shop = EngineObject.FindObjectOfType<ShopPanel>()) != null && !shop.IsBusy(), 240, "shop open");
+        run.Host.Step(5);
+        run.Host.Tap(shop!.m_closeButton!.GameObject);
+        run.Host.StepSeconds(0.5);
+    }
+
+    private static void Close(AppRun run, PromotionPackPanel panel)
+    {
+        run.Host.Tap(panel.m_closeButton!.GameObject);
+        run.Host.RunUntil(() => UIPanel.GetActivePanel<PromotionPackPanel>() == null && !run.Map!.IsBusy, 240, "promotion closed");
+    }
+
+    [Fact]
+    public void ThePromotionAfterTheShop_OffersToStopTheReminders_TheIconsDialogDoesNot_AndTickedTheyStop()
+    {
+        using var folder = new TempFolder();
+        using var run = OfferMapTests.OnTheMap(folder, 20);
+        var map = run.Map!;
+
+        var icon = map.m_entryIconManager!.GetEntryIcon<PromotionEntryIcon>()!;
+        Assert.True(icon.GameObject.ActiveSelf);
+        run.Host.Tap(icon.GameObject);
+        var asked = OfferProbe.WaitPanel<PromotionPackPanel>(run, _ => true);
+        Assert.False(asked.m_isPositivePopup);
+        Assert.False(asked.m_dontRemindAgainToggle!.GameObject.ActiveSelf);
+        Close(run, asked);
+
+        CloseShop(run);
+        Assert.Null(UIPanel.GetActivePanel<PromotionPackPanel>());
+        run.Host.RunUntil(() => !map.IsBusy, 240, "map free");
+        CloseShop(run);
+        var reminder = OfferProbe.WaitPanel<PromotionPackPanel>(run, _ => true);
+        Assert.True(reminder.m_isPositivePopup);
+        Assert.True(reminder.m_dontRemindAgainToggle!.GameObject.ActiveSelf);
+        run.Host.Tap(reminder.m_dontRemindAgainToggle.GameObject);
+        Assert.True(AppStatisticManager.Instance.IsDontRemindAgainForPromotionChecked());
+        Close(run, reminder);
+
+        // Ticked, the shop's closings remind no more.
+        int offered = map.m_promotionOfferCount;
+        for (int i = 0; i < 2; i++)
+        {
+            CloseShop(run);
+            run.Host.RunUntil(() => !map.IsBusy, 240, "map free");
+        }
+        Assert.Equal(offered, map.m_promotionOfferCount);
+        Assert.Null(UIPanel.GetActivePanel<PromotionPackPanel>());
+    }
+}
+
 /// <summary>Drives the offers' parts of a headless map.</summary>
 internal static class OfferProbe
 {
