@@ -61,6 +61,8 @@ public sealed class DebugPanel : Behaviour
     public const float kWidth = 840f;
     public static readonly Vector2 kButtonSize = new(264, 84);
     public static readonly Vector2 kInputSize = new(200, 84);
+    private const float kTabWidth = 156f;
+    private const float kTabFont = 0.28f;
 
     public Button? m_unlockAllLevelButton;
     public Button? m_addCoinButton;
@@ -269,14 +271,15 @@ public sealed class DebugPanel : Behaviour
         var ui = new UiKit(rrt);
         ui.BodyText("Title", "Developer", 40, kWidth, 50);
         // One page at a time, so the settings window stays on the screen.
-        var pages = new RectTransform[4];
-        var tabs = new Button[4];
+        var pages = new RectTransform[5];
+        var tabs = new Button[5];
         ui.Row("Tabs", 12, () =>
         {
-            tabs[0] = Button(ui, "CheatsTab", "Cheats", UiKit.Grey, 195);
-            tabs[1] = Button(ui, "PlatformTab", "Platform", UiKit.Grey, 195);
-            tabs[2] = Button(ui, "DateTab", "Date & app", UiKit.Grey, 195);
-            tabs[3] = Button(ui, "FeaturesTab", "Features", UiKit.Grey, 195);
+            tabs[0] = Button(ui, "CheatsTab", "Cheats", UiKit.Grey, kTabWidth, kTabFont);
+            tabs[1] = Button(ui, "PlatformTab", "Platform", UiKit.Grey, kTabWidth, kTabFont);
+            tabs[2] = Button(ui, "DateTab", "Date & app", UiKit.Grey, kTabWidth, kTabFont);
+            tabs[3] = Button(ui, "FeaturesTab", "Features", UiKit.Grey, kTabWidth, kTabFont);
+            tabs[4] = Button(ui, "ResetsTab", "Resets", UiKit.Grey, kTabWidth, kTabFont);
         });
         pages[0] = ui.Column("CheatsPage", 12, () =>
         {
@@ -323,6 +326,22 @@ public sealed class DebugPanel : Behaviour
             p.m_restartButton = Button(ui, "Restart", "Restart the app", UiKit.Red, 420);
         });
         pages[3] = ui.Column("FeaturesPage", 12, () => BuildFeatures(ui, p));
+        pages[4] = ui.Column("ResetsPage", 12, () =>
+        {
+            ui.BodyText("ResetsTitle", "Offers and events", 38, kWidth, 54);
+            Grid(ui, "Resets",
+                () => p.m_clearTodayButton = Button(ui, "ClearToday", "Clear today", UiKit.Red, fontScale: 0.3f),
+                () => p.m_moveBackCheckInDayButton = Button(ui, "NextCheckIn", "Check-in due", UiKit.Blue, fontScale: 0.3f),
+                () => p.m_addStarButton = Button(ui, "AddStar", "+1 chest star", UiKit.Orange, fontScale: 0.3f),
+                () => p.m_add3StarToPiggyBankButton = Button(ui, "Add3StarToPiggyBank", "Piggy +3 stars", UiKit.Orange, fontScale: 0.3f),
+                () => p.m_clearSpecialLevelOfferButton = Button(ui, "ClearSpecialLevelOffer", "Hard-level offers", UiKit.Grey, fontScale: 0.3f),
+                () => p.m_resetRateButton = Button(ui, "ResetRate", "Reset rating", UiKit.Grey, fontScale: 0.3f),
+                () => p.m_resetGoldPassActivityButton = Button(ui, "ResetGoldPass", "Restart season", UiKit.Purple, fontScale: 0.3f),
+                () => p.m_addCollectionButton = Button(ui, "AddCollection", "Season +50", UiKit.Purple, fontScale: 0.3f),
+                () => p.m_resetDorEdaTreasureButton = Button(ui, "ResetDorEdaTreasure", "Reset ice age", UiKit.Blue, fontScale: 0.3f),
+                () => p.m_resetEndlessTreasureButton = Button(ui, "ResetEndlessTreasure", "Stop treasure run", UiKit.Green, fontScale: 0.3f),
+                () => p.m_resetRedudSkinButton = Button(ui, "ResetRedudSkin", "Reset costumes", UiKit.Red, fontScale: 0.3f));
+        });
         p.m_pages = pages;
         p.m_tabs = tabs;
 

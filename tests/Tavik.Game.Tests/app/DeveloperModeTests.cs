@@ -243,6 +243,77 @@ public class DeveloperModeTests
         Assert.Equal(0, LivesSystem.Instance.GetLivesCount());
     }
 
+    /// <summary>Each reset of the developer panel's Resets page: what is set up before the tap, and what the
+    /// tap must have changed.</summary>
+    private static readonly Dictionary<string, (Func<DebugPanel, Button?> button, Action arrange, Func<bool> changed)> s_resets = new()
+    {
+        ["ClearToday"] = (d => d.m_clearTodayButton,
+            () =>
+            {
+                GameResourceHelper.GetPlayerDataSave().SetValue(DailyRewardHelper.kWatchInterstitialCount, 4);
+                GameStorage.GetData().dontGiveUpShowCount = 3;
+                FreeRewardSystem.Instance.m_data.freeCount[0] = 0;
+            },
+            () => GameResourceHelper.GetPlayerDataSave().GetValue(DailyRewardHelper.kWatchInterstitialCount, -1) == 0
+                && GameStorage.GetData().dontGiveUpShowCount == 0 && FreeRewardSystem.Instance.m_data.freeCount[0] == 1),
+        ["NextCheckIn"] = (d => d.m_moveBackCheckInDayButton,
+            () => CheckInReward.Instance.nextCheckInDate = Clock.Now.Date.AddDays(1),
+            () => CheckInReward.Instance.nextCheckInDate == DateTime.MinValue && CheckInReward.Instance.data.nextCheckInDate == 0),
+        ["AddStar"] = (d => d.m_addStarButton,
+            () => GameStorage.GetData().starsInChest = 4,
+            () => GameStorage.GetData().starsInChest == 5),
+        ["PiggyBank"] = (d => d.m_add3StarToPiggyBankButton,
+            () => GameStorage.GetData().piggyBankCoin = 0,
+            () => PiggyBankSystem.GetCoin() > 0),
+        ["SpecialLevelOffer"] = (d => d.m_clearSpecialLevelOfferButton,
+            () => SpecialLevelOffer.MarkLevel(7),
+            () => !SpecialLevelOffer.IsLevelMarked(7)),
+        ["Rate"] = (d => d.m_resetRateButton,
+            () => RateController.AddPlayerRateCount(),
+            () => !RateController.IsRated()),
+        ["Season"] = (d => d.m_resetGoldPassActivityButton,
+            () =>
+            {
+                RegularSeasonSystem.Instance.RestartActivity();
+                RegularSeasonSystem.AddCollectionInCache(7);
+                ChristmasPromotionSystem.Instance.m_saveData.newbiePackIsBought = true;
+            },
+            () => GameStorage.GetData().regularSeasonData!.isStarted && GameStorage.GetData().regularSeasonData!.collectionInCache == 0
+                && !ChristmasPromotionSystem.Instance.m_saveData.newbiePackIsBought),
+        ["SeasonCollection"] = (d => d.m_addCollectionButton,
+            () => RegularSeasonSystem.Instance.RestartActivity(),
+            () => GameStorage.GetData().regularSeasonData!.collectionInCache == LevelSettingPanel.kDebugCollectionCount),
+        ["IceAge"] = (d => d.m_resetDorEdaTreasureButton,
+            () => GameStorage.GetData().dorEdaTreasureDataV1!.joinCount = 2,
+            () => DorEdaTreasureSystem.GetJoinCount() == 0),
+        ["EndlessTreasure"] = (d => d.m_resetEndlessTreasureButton,
+            () => Tavik.EndlessTreasureNS.EndlessTreasureSystem.Instance.m_saveData.isActivityStarted = true,
+            () => !Tavik.EndlessTreasureNS.EndlessTreasureSystem.Instance.m_saveData.isActivityStarted),
+        ["Costumes"] = (d => d.m_resetRedudSkinButton,
+            () => Tavik.RedudSkin.RedudSkinSystem.Instance.m_playerRedudState.m_saveData.isMixed = true,
+            () => !Tavik.RedudSkin.RedudSkinSystem.Instance.m_playerRedudState.m_saveData.isMixed),
+    };
+
+    public static TheoryData<string> ResetNames() => new(s_resets.Keys);
+
+    [Theory]
+    [MemberData(nameof(ResetNames))]
+    public void EachResetOfTheDebugPanel_ChangesWhatItNames(string name)
+    {
+        var (button, arrange, changed) = s_resets[name];
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, null));
+        var debug = OpenDebugPanel(run, out _);
+        var b = button(debug)!;
+        Assert.NotNull(b);
+        Reveal(run, debug, 4, b);
+        arrange();
+        Assert.False(changed());
+        run.Host.Tap(b.GameObject);
+        run.Host.Step();
+        Assert.True(changed(), name + " changed by its button");
+    }
+
     [Fact]
     public void ThePlatformSwitches_SetTheDesktopOptions()
     {

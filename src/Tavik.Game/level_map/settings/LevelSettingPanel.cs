@@ -140,6 +140,17 @@ public sealed class LevelSettingPanel : UIPanel
         Bind(d.m_showAdDebugButton, OnShowAdDebugClick);
         Bind(d.m_openChestButton, OnOpenChestClick);
         Bind(d.m_addGemButton, OnAddGemClick);
+        Bind(d.m_clearTodayButton, OnClearToday);
+        Bind(d.m_moveBackCheckInDayButton, OnMoveToNextCheckInClick);
+        Bind(d.m_addStarButton, OnAddStarClick);
+        Bind(d.m_add3StarToPiggyBankButton, OnAdd3StarToPiggyBankClick);
+        Bind(d.m_clearSpecialLevelOfferButton, OnClearSpecialLevelOfferClick);
+        Bind(d.m_resetGoldPassActivityButton, OnResetGoldPassActivityClick);
+        Bind(d.m_addCollectionButton, OnAddCollectionClick);
+        Bind(d.m_resetRateButton, OnResetRateClick);
+        Bind(d.m_resetDorEdaTreasureButton, OnResetDorEdaTreasureClick);
+        Bind(d.m_resetEndlessTreasureButton, OnResetEndlessTreasureClick);
+        Bind(d.m_resetRedudSkinButton, OnResetRedudSkinClick);
         if (d.m_highQualityToggle != null)
         {
             var pipeline = App.instanceExists ? App.Instance.m_renderPipelineAsset : null;
@@ -219,6 +230,55 @@ public sealed class LevelSettingPanel : UIPanel
     public void OnShowAdDebugClick() => PlatformSupport.Instance.ShowAdDebugView();
 
     public void OnOpenChestClick() => m_completionCode = CompletionCode.OpenChest;
+
+    // ---- the developer panel's resets ----
+
+    public const int kDebugCollectionCount = 50;
+
+    public void OnClearToday()
+    {
+        DailyRewardHelper.ClearToday();
+        if (FreeRewardSystem.instanceExists) FreeRewardSystem.Instance.Clear();
+    }
+
+    public void OnMoveToNextCheckInClick() => CheckInReward.Instance.MoveToNextCheckIn();
+
+    public void OnAddStarClick() => StarChestSystem.AddStar(1);
+
+    public void OnAdd3StarToPiggyBankClick()
+    {
+        if (!PiggyBankSystem.IsPiggyBankFull()) PiggyBankSystem.AddCoinForDebug(3);
+    }
+
+    public void OnClearSpecialLevelOfferClick() => SpecialLevelOffer.Clear();
+
+    public void OnResetGoldPassActivityClick()
+    {
+        if (RegularSeasonSystem.instanceExists) RegularSeasonSystem.Instance.RestartActivity();
+        if (ChristmasPromotionSystem.instanceExists) ChristmasPromotionSystem.Instance.ResetData();
+    }
+
+    public void OnAddCollectionClick()
+    {
+        if (RegularSeasonSystem.CanCollectItem()) RegularSeasonSystem.AddCollectionInCache(kDebugCollectionCount);
+    }
+
+    public void OnResetRateClick() => RateController.ClearAll();
+
+    public void OnResetDorEdaTreasureClick() => DorEdaTreasureSystem.ResetForDebug();
+
+    public void OnResetEndlessTreasureClick()
+    {
+        if (Tavik.EndlessTreasureNS.EndlessTreasureSystem.instanceExists) Tavik.EndlessTreasureNS.EndlessTreasureSystem.Instance.StopActivity();
+    }
+
+    public void OnResetRedudSkinClick()
+    {
+        if (!Tavik.RedudSkin.RedudSkinSystem.instanceExists) return;
+        var skins = Tavik.RedudSkin.RedudSkinSystem.Instance;
+        skins.ResetData();
+        skins.SavePlayerSuit();
+    }
 
     /// <summary>The editor is the desktop's: every desktop player offers it, whatever the operating system.</summary>
     private static bool IsDesktopPlayer() => Application.Platform == RuntimePlatform.DesktopPlayer;
