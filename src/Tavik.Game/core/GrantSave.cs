@@ -3,7 +3,8 @@ namespace Tavik;
 /// <summary>The save made at the moment the player is granted something or pays for it: everything the
 /// central save writes (the inventory, the main saved record, the player's data store, the settings), then
 /// the level progress. The progress goes last: a kill between the two leaves a win to be played again with
-/// its coins already kept, never a won level whose coins are gone.</summary>
+/// its coins already kept, never a won level whose coins are gone. A purchase's items are written with its
+/// transaction in the inventory file, so a kill before the settings are written never grants it twice.</summary>
 public static class GrantSave
 {
     /// <summary>Writes every changed record now.</summary>

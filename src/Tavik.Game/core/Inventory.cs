@@ -18,6 +18,10 @@ public sealed class Inventory
         public int[] dataList;
         /// <summary>Time by kind index.</summary>
         public float[] timeList;
+        /// <summary>Store transactions whose items these amounts hold. Written with the amounts, so a kill
+        /// before the purchase record is written never has a re-delivered purchase granted twice. Absent in
+        /// older files.</summary>
+        public List<string>? grantedTransactions;
     }
 
     private readonly GameItem?[] m_gameItems;
@@ -148,6 +152,21 @@ public sealed class Inventory
     }
 
     public void MarkDirty() => m_isDirty = true;
+
+    // ---- purchases ----
+
+    /// <summary>Whether the items of a store transaction are in these amounts; never for an empty id.</summary>
+    public bool HasGrantedTransaction(string? transactionId) =>
+        !string.IsNullOrEmpty(transactionId) && m_saveData?.grantedTransactions?.Contains(transactionId) == true;
+
+    /// <summary>Notes that the items of a store transaction were added, for the same write as the amounts.</summary>
+    public void AddGrantedTransaction(string? transactionId)
+    {
+        if (string.IsNullOrEmpty(transactionId) || HasGrantedTransaction(transactionId)) return;
+        EnsureRecord();
+        (m_saveData!.grantedTransactions ??= new List<string>()).Add(transactionId);
+        m_isDirty = true;
+    }
 
     // ---- file ----
 

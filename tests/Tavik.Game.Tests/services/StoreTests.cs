@@ -138,6 +138,71 @@ public sealed class StoreTests
         Assert.Single(TavikIAP.Instance.m_productRecord.ProductIds);
     }
 
+    [Fact]
+    public void AKillAfterTheInventoryIsWritten_BeforeThePurchaseRecord_DeliversThePurchaseAgain_WithoutItsCoinsTwice()
+    {
+        using var folder = new TempFolder();
+        int coinsAfter;
+        string settingsBefore;
+        DesktopStore.PendingFile pendingAtConfirm;
+        string settingsPath = Path.Combine(folder.Path, SettingsStore.FileName);
+        using (var run = OnTheMap(folder))
+        {
+            var shop = OpenShop(run);
+            Settings.Save();
+            settingsBefore = File.ReadAllText(settingsPath);
+            run.Host.Tap(Entry(shop, "Coins600").m_mainButton!.GameObject);
+            run.Host.Tap(WaitDialog(run).m_confirmButton!.GameObject);
+            run.Host.RunUntil(() => DesktopStore.ReadPending().purchases.Count == 1, 10, "pending purchase written");
+            pendingAtConfirm = DesktopStore.ReadPending();
+            WaitPurchaseOver(run, shop);
+            coinsAfter = Coins;
+            Assert.Equal(coinsAfter, SavedInventory.Amount(folder.Path, GameItemName.Name.Coin));
+        }
+        // The state a kill leaves inside the grant's save: the inventory written with the coins, the settings
+        // (the purchase record, the main record) not yet, and the purchase still open at the store.
+        File.WriteAllText(settingsPath, settingsBefore);
+        File.WriteAllText(Path.Combine(folder.Path, DesktopStore.kPendingFileName), Json.ToJson(pendingAtConfirm));
+        string transaction = pendingAtConfirm.purchases.Single().transactionId;
+
+        using (var again = new AppRun(folder.Path))
+        {
+            again.RunUntilEntryLeft(() => again.IsMapShown, "map shown again");
+            again.Host.RunUntil(() => TavikIAP.Instance.m_isIapInitialized, 60, "store up again");
+            again.Host.RunUntil(() => again.CountLog("ConfirmPurchaseProduct, after, " + kCoins600) == 1, 60, "redelivery closed");
+            again.Host.Step(3);
+            Assert.Equal(coinsAfter, Coins);
+            Assert.Equal(0, again.CountLog("IAP, Recover game item"));
+            Assert.True(TavikIAP.Instance.m_productRecord.HasTransaction(transaction));
+            Assert.Equal(1, GameStorage.GetData().iapCount);
+            Assert.Empty(DesktopStore.ReadPending().purchases);
+        }
+        using var third = new AppRun(folder.Path);
+        third.RunUntilEntryLeft(() => third.IsMapShown, "map shown a third time");
+        third.Host.Step(10);
+        Assert.Equal(coinsAfter, Coins);
+    }
+
+    [Fact]
+    public void AnInventoryFileWithoutTransactions_StillLoads()
+    {
+        using var folder = new TempFolder();
+        int coins;
+        using (var first = new AppRun(folder.Path))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            coins = Coins;
+        }
+        var path = Path.Combine(folder.Path, Inventory.kFileName);
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        node.Remove("grantedTransactions");
+        File.WriteAllText(path, node.ToJsonString());
+        using var again = new AppRun(folder.Path);
+        again.RunUntilInitCompleted();
+        Assert.Equal(coins, Coins);
+        Assert.False(Player.Instance.m_inventory.HasGrantedTransaction("fake-1"));
+    }
+
     public enum Refusal { DialogCancel, DialogFailureToggle, SwitchCancel, SwitchFail }
 
     [Theory]

@@ -259,7 +259,11 @@ public sealed class TavikIAP : Singleton<TavikIAP>
         if (product == null) return;
         if (!m_productRecord.HasTransaction(transactionId))
         {
-            GrantProductItems(product, reason);
+            if (!ItemsAlreadyGranted(transactionId))
+            {
+                GrantProductItems(product, reason);
+                KeepGrantedTransaction(transactionId);
+            }
             // What an offer's purchase changes besides the items goes into the same save.
             OfferPurchases.OnProductGranted(product);
             RecordPurchase(product, transactionId);
@@ -278,6 +282,19 @@ public sealed class TavikIAP : Singleton<TavikIAP>
         GrantSave.SaveNow();
         ClosePendingPurchase(product, transactionId);
     }
+
+    private static Inventory? PlayerInventory => Player.instanceExists ? Player.Instance.m_inventory : null;
+
+    /// <summary>The inventory file holds this transaction's items: a kill came after the inventory was written
+    /// and before the purchase record was, so only the record is made again.</summary>
+    private static bool ItemsAlreadyGranted(string? transactionId)
+    {
+        if (PlayerInventory?.HasGrantedTransaction(transactionId) != true) return false;
+        Log.Info("IAP, the items of transaction {0} are already in the inventory; the purchase is recorded again", transactionId ?? "");
+        return true;
+    }
+
+    private static void KeepGrantedTransaction(string? transactionId) => PlayerInventory?.AddGrantedTransaction(transactionId);
 
     /// <summary>Everything a purchase changes in the saved records, in memory; the caller saves.</summary>
     public void RecordPurchase(TavikIAPProduct product, string? transactionId)
@@ -361,9 +378,14 @@ public sealed class TavikIAP : Singleton<TavikIAP>
             Log.Info("IAP, RestoreIAPProduct: " + productId + ", transactionID: " + transactionId);
             if (!m_productRecord.HasTransaction(transactionId))
             {
-                Log.Info("IAP, Recover game item");
                 // The piggy bank's product pays what the bank holds, and empties it.
-                GrantProductItems(PiggyBankSystem.PrepareRestore(product) ?? product, InventoryTrace.ChangedReason.Restore);
+                var paid = PiggyBankSystem.PrepareRestore(product) ?? product;
+                if (!ItemsAlreadyGranted(transactionId))
+                {
+                    Log.Info("IAP, Recover game item");
+                    GrantProductItems(paid, InventoryTrace.ChangedReason.Restore);
+                    KeepGrantedTransaction(transactionId);
+                }
                 OfferPurchases.OnProductGranted(product, restored: true);
                 RecordPurchase(product, transactionId);
             }
