@@ -272,11 +272,10 @@ public sealed class EndlessTreasureUI_Manager : Behaviour
             yield break;
         }
         var buy = new IapBuyProduct();
-        // The purchase grants the pack's items (its product's) in its own save.
+        // The purchase grants the pack's items (its product's) and moves the run past it in its own save.
         yield return buy.BuyProductCo(pack.iapProduct, OrderSource.Type.Activity, InventoryTrace.ChangedReason.EndlessTreasure);
         Log.Info("EndlessTreasure, BuyProductCo " + (buy.m_isSuccess ? "True" : "False"));
         if (!buy.m_isSuccess) yield break;
-        System.UnlockLevel(card.m_level);
         yield return CollectPackCo(card, grant: false);
     }
 
@@ -292,8 +291,12 @@ public sealed class EndlessTreasureUI_Manager : Behaviour
         int index = m_cards.IndexOf(card);
         int topPack = card.m_level;
         var rewards = System.m_data.packs[card.m_level].Rewards;
-        System.LevelUp();
-        if (grant) GiveToPlayer(rewards);
+        // A bought pack moved the run on with its purchase.
+        if (grant)
+        {
+            System.LevelUp();
+            GiveToPlayer(rewards);
+        }
         // The claim and the run's step are kept at once: a kill during the show neither loses nor repeats them.
         GrantSave.SaveNow();
         StartRoutine(card.AnimateButtonCheckedCo());

@@ -215,6 +215,22 @@ public sealed class EndlessTreasureSystem : GameSystem<EndlessTreasureSystem>
         m_saveData.unlockedLevel = n;
     }
 
+    /// <summary>A paid pack's purchase, bought in the panel or delivered again by the store: when it sells the
+    /// pack the run waits on, the run moves past it (the pack and the free ones after it open, the pack is
+    /// claimed) in the purchase's own save. False when the product is not that pack's.</summary>
+    public bool OnPackBought(TavikIAPProduct product)
+    {
+        if (product == null || !m_saveData.isActivityStarted) return false;
+        int level = m_saveData.level;
+        if (level < 0 || level > m_data.lastLevelIndex) return false;
+        var pack = m_data.packs[level].iapProduct;
+        if (pack == null || pack.productId != product.productId) return false;
+        UnlockLevel(level);
+        LevelUp();
+        Log.Info("EndlessTreasure: pack {0} bought, the run goes on", level);
+        return true;
+    }
+
     /// <summary>Whether a pack is claimed without paying.</summary>
     public static bool IsFreePack(int packLevel, int unlockedLevel, TavikIAPProduct? product) => packLevel <= unlockedLevel || product == null;
 

@@ -4,7 +4,7 @@ namespace Tavik;
 
 /// <summary>What an offer's purchase changes besides its items, applied by the store when it grants the
 /// items, so both go into one save: a bought piggy bank empties, a Christmas pack starts its daily rewards, an
-/// Easter pack is marked bought.</summary>
+/// Easter pack is marked bought, a treasure-run pack moves the run on.</summary>
 public static class OfferPurchases
 {
     public static void OnProductGranted(TavikIAPProduct product, bool restored = false)
@@ -23,5 +23,6 @@ public static class OfferPurchases
             }
         }
         if (EasterSystem.instanceExists && Tavik.UINS.EasterSalePanel.IsEasterProduct(product)) EasterSystem.Instance.SetPromotionIsPurchased();
+        if (Tavik.EndlessTreasureNS.EndlessTreasureSystem.instanceExists) Tavik.EndlessTreasureNS.EndlessTreasureSystem.Instance.OnPackBought(product);
     }
 }

@@ -129,6 +129,47 @@ public sealed class EndlessTreasureFlowTests
     }
 
     [Fact]
+    public void APackPurchaseDeliveredAgainByTheStore_MovesTheRunOnAsABoughtOneDoes_AndGrantsItsItemsOnce()
+    {
+        using var folder = new TempFolder();
+        PrepareFolder(folder);
+        int coins, bombs;
+        string productId;
+        using (var run = OnTheMapIdle(folder, kDay))
+        {
+            var panel = Open(run);
+            Claim(run, panel);
+            Claim(run, panel);
+            Assert.Equal((2, 1), Treasure.GetLevelInfo());
+            productId = Treasure.m_data.packs[2].iapProduct!.productId;
+            coins = Amount(GameItemName.Name.Coin);
+            bombs = Amount(GameItemName.Name.Bomb);
+        }
+        // The store took the payment for pack 2 and the game was killed before granting it: the purchase is
+        // still open at the store and is delivered again at the next start.
+        var pending = new DesktopStore.PendingFile();
+        pending.purchases.Add(new DesktopStore.PendingPurchase { productId = productId, transactionId = "fake-redelivered-1" });
+        File.WriteAllText(Path.Combine(folder.Path, DesktopStore.kPendingFileName), Json.ToJson(pending));
+
+        using (var run = OnTheMapIdle(folder, kDay.AddHours(1)))
+        {
+            run.Host.RunUntil(() => TavikIAP.Instance.m_productRecord.HasTransaction("fake-redelivered-1") && DesktopStore.ReadPending().purchases.Count == 0, 300, "redelivery granted and closed");
+            Assert.Equal((3, 4), Treasure.GetLevelInfo());
+            Assert.Equal(coins + 600, Amount(GameItemName.Name.Coin));
+            Assert.Equal(bombs + 2, Amount(GameItemName.Name.Bomb));
+            var panel = Open(run);
+            Assert.Equal(3, Top(panel).m_level);
+            Assert.True(Top(panel).m_freeLabelGameObject!.ActiveSelf);
+        }
+
+        using (var again = OnTheMapIdle(folder, kDay.AddHours(2)))
+        {
+            Assert.Equal((3, 4), Treasure.GetLevelInfo());
+            Assert.Equal(coins + 600, Amount(GameItemName.Name.Coin));
+        }
+    }
+
+    [Fact]
     public void APackWithMoreRewardsThanCells_ShowsItsBox_AndATapListsThemInThePreview_ASecondTapClosesIt()
     {
         using var folder = new TempFolder();
