@@ -4,7 +4,7 @@ using Tavik.UINS;
 namespace Tavik;
 
 /// <summary>Routes the back key (Escape, on release): first to the first-priority subscribers, otherwise to
-/// the top panel once that panel has finished opening, otherwise, with no panel open, to the screens'
+/// an open shop drawn above the top panel, otherwise to the top panel once that panel has finished opening, otherwise, with no panel open, to the screens'
 /// subscribers (entry screen, map HUD, game HUD). The key is ignored while the loading screen, a rewarded
 /// video or the purchase-loading view is up.</summary>
 public class BackKeyBehaviour : Singleton<BackKeyBehaviour>
@@ -47,6 +47,14 @@ public class BackKeyBehaviour : Singleton<BackKeyBehaviour>
             return;
         }
         var top = UIPanel.s_activePanelList.Last;
+        // The shop is not a dialog of the panel stack: it takes the key when it sits above the top dialog.
+        var shop = TopShop();
+        if (shop != null && (top?.Value == null || IsAbove(shop, top.Value)))
+        {
+            try { shop.OnBackKeyClick(); }
+            catch (Exception e) { Log.Exception(e, "OnBackKeyClick of the shop"); }
+            return;
+        }
         if (top != null)
         {
             var panel = top.Value;
@@ -60,6 +68,22 @@ public class BackKeyBehaviour : Singleton<BackKeyBehaviour>
         var second = s_onBackKeyClickEvent2Slot.Value;
         if (second != null) Raise(second);
     }
+
+    /// <summary>The open shop drawn highest, if any.</summary>
+    private static ShopPanel? TopShop()
+    {
+        ShopPanel? best = null;
+        foreach (var shop in EngineObject.FindObjectsOfType<ShopPanel>())
+        {
+            if (!shop.GameObject.ActiveInHierarchy || shop.m_completionCode != ShopPanel.CompletionCode.None) continue;
+            if (best == null || Order(shop) > Order(best)) best = shop;
+        }
+        return best;
+    }
+
+    private static int Order(ShopPanel shop) => shop.m_contentCanvas != null ? shop.m_contentCanvas.SortingOrder : 0;
+
+    private static bool IsAbove(ShopPanel shop, UIPanel panel) => panel.m_canvas == null || Order(shop) >= panel.m_canvas.SortingOrder;
 
     private static void Raise(Action handlers)
     {

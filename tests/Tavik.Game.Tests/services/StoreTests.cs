@@ -203,6 +203,18 @@ public sealed class StoreTests
         Assert.False(Player.Instance.m_inventory.HasGrantedTransaction("fake-1"));
     }
 
+    [Fact]
+    public void TheBackKey_ClosesTheShopAsItsCloseButtonDoes()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        var shop = OpenShop(run);
+        run.Host.PressKey(KeyCode.Escape);
+        run.Host.RunUntil(() => !EngineObject.IsAlive(shop) && !run.Map!.IsBusy, 120, "shop closed by the back key");
+        Assert.Equal(ShopPanel.CompletionCode.Close, shop.m_completionCode);
+        Assert.Null(UIPanel.s_activePanelList.Last?.Value);
+    }
+
     public enum Refusal { DialogCancel, DialogFailureToggle, SwitchCancel, SwitchFail }
 
     [Theory]
