@@ -330,11 +330,15 @@ public class BubbleTurret : Behaviour
     public void HidePlayerCount()
     {
         if (m_playerBubbleCountLabel != null) m_playerBubbleCountLabel.gameObject.SetActive(false);
+        if (m_infinityAmmoSignGameObject != null) m_infinityAmmoSignGameObject.SetActive(false);
     }
 
+    /// <summary>Shows the count again; with unlimited shots only the infinity sign, never a count beside it.</summary>
     public void ShowPlayerCount()
     {
-        if (m_playerBubbleCountLabel != null) m_playerBubbleCountLabel.gameObject.SetActive(true);
+        bool infinite = m_shownCount >= 100;
+        if (m_playerBubbleCountLabel != null) m_playerBubbleCountLabel.gameObject.SetActive(!infinite);
+        if (m_infinityAmmoSignGameObject != null) m_infinityAmmoSignGameObject.SetActive(infinite);
     }
 
     public void ShowPlayerBubbleCount() => ShowPlayerCount();

@@ -64,6 +64,28 @@ public sealed class RescueModeTests
     }
 
     [Fact]
+    public void WithUnlimitedShots_TheTurretShowsOnlyTheInfinitySign_AndAnOrdinaryLevelOnlyItsCount()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        var turret = run.Turret;
+        Assert.True(turret.m_playerBubbleCountLabel!.GameObject.ActiveInHierarchy);
+        Assert.False(turret.m_infinityAmmoSignGameObject!.ActiveSelf);
+
+        int index = Enumerable.Range(0, 50).First(i => ZuzeVuvuzLevelManager.GetLevelDef(i)?.infinityAmmo == true);
+        StartRescue(run, index);
+        turret = run.Turret;
+        Assert.True(run.Game.m_gameModeContext.infinityAmmo);
+        for (int shot = 0; shot < 2; shot++)
+        {
+            Assert.True(turret.m_infinityAmmoSignGameObject!.ActiveInHierarchy, "infinity sign shown");
+            Assert.False(turret.m_playerBubbleCountLabel!.GameObject.ActiveSelf, "no count beside the infinity sign");
+            run.FireBestShot();
+            run.Host.RunUntil(() => run.IsReadyToShoot || run.Context.gameIsCompleted, 900, "ready again");
+            if (run.Context.gameIsCompleted) break;
+        }
+    }
+
+    [Fact]
     public void ARescueLevel_LostOnTime_ShowsTheFailPanel_NotTheRevive_AndRetryPlaysItAgain()
     {
         using var run = new LevelRun().StartFirstLevel();
