@@ -10,6 +10,12 @@ public class UI_DoubleReward : Behaviour
 {
     public const string TemplatePath = "Offers/UI_DoubleReward";
 
+    private static readonly GameItemName.Name[] kRowKinds =
+    {
+        GameItemName.Name.Coin, GameItemName.Name.Bomb, GameItemName.Name.Rainbow, GameItemName.Name.Fireball,
+        GameItemName.Name.Lightning, GameItemName.Name.AddBubble, GameItemName.Name.SuperShooter, GameItemName.Name.FireElf,
+    };
+
     public enum Selection
     {
         None = 0,
@@ -108,7 +114,8 @@ public class UI_DoubleReward : Behaviour
         w.m_rowLayoutTransform = row;
         ui.Under(row, () =>
         {
-            foreach (var kind in new[] { GameItemName.Name.Coin, GameItemName.Name.Bomb, GameItemName.Name.Rainbow, GameItemName.Name.Fireball, GameItemName.Name.Lightning })
+            // Every kind a level chest can hold: coins and each booster of the chest's draw.
+            foreach (var kind in kRowKinds)
             {
                 var box = ui.Box(kind.ToString(), 260, 240);
                 var view = box.GameObject.AddComponent<GameItemView>();

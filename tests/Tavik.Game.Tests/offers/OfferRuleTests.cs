@@ -61,6 +61,25 @@ public class OfferTextTests
         Assert.False(coins.m_infinitySignGameObject!.ActiveSelf);
     }
 
+    [Theory]
+    // every booster a level chest can draw, beside its coins
+    [InlineData(GameItemName.Name.Bomb)]
+    [InlineData(GameItemName.Name.Rainbow)]
+    [InlineData(GameItemName.Name.Fireball)]
+    [InlineData(GameItemName.Name.Lightning)]
+    [InlineData(GameItemName.Name.AddBubble)]
+    [InlineData(GameItemName.Name.SuperShooter)]
+    [InlineData(GameItemName.Name.FireElf)]
+    public void TheDoubleRewardRow_ShowsEveryBoosterALevelChestCanHold(GameItemName.Name booster)
+    {
+        using var host = new HeadlessHost();
+        var widget = EngineObject.Instantiate(UI_DoubleReward.LoadTemplate()!);
+        widget.SetupItems(new List<GameItemValue> { OfferFlow.Value(GameItemName.Name.Coin, 15), OfferFlow.Value(booster, 1) });
+        var shown = widget.m_itemViews.Where(v => v.GameObject.ActiveSelf).ToList();
+        Assert.Equal(new[] { GameItemName.Name.Coin, booster }, shown.Select(v => v.m_itemName));
+        Assert.All(shown, v => Assert.NotNull(v.m_icon!.Sprite));
+    }
+
     [Fact]
     public void TheDoubleRewardRow_ShowsTheKindsItHas_SixHundredWideForTwo_AndTheFirstChoiceWins()
     {
