@@ -288,7 +288,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             {
                 if (string.IsNullOrEmpty(cmd.Text)) return;
                 var left = m_painter.Map(cmd.Center);
-                m_fonts.Draw(m_painter, cmd.Font, cmd.Text, cmd.FontSize * m_painter.K, left.X, left.Y, col);
+                float k = m_painter.K;
+                m_fonts.Draw(m_painter, cmd.Font, cmd.Text, cmd.FontSize * k, left.X, left.Y, col,
+                    (Color32)cmd.OutlineColor, cmd.OutlineWidth * k, (Color32)cmd.ShadowColor, new NVec2(cmd.ShadowOffset.x * k, -cmd.ShadowOffset.y * k));
                 break;
             }
             case DrawKind.ClipBegin:

@@ -32,6 +32,13 @@ public struct DrawCommand
     public string? Text;
     public Font? Font;
     public float FontSize;
+    /// <summary>Text: a band of <see cref="OutlineWidth"/> (pass units) around the glyphs, drawn under them.</summary>
+    public Color OutlineColor;
+    public float OutlineWidth;
+    /// <summary>Text: a soft copy of the outlined glyphs under everything, moved by <see cref="ShadowOffset"/>
+    /// (pass units, y up).</summary>
+    public Color ShadowColor;
+    public Vector2 ShadowOffset;
     public int SortingLayer, SortingOrder;
     /// <summary>Who emitted it (tests look draws up by object).</summary>
     public EngineObject? Source;

@@ -274,6 +274,11 @@ public sealed class TextRenderer : Renderer
     public float FontSize = 0.5f;
     public Color Color = Color.white;
     public TextAlign Alignment = TextAlign.Center;
+    /// <summary>Outline thickness and shadow offset are in world units, like the font size.</summary>
+    public Color OutlineColor = Color.clear;
+    public float OutlineWidth;
+    public Color ShadowColor = Color.clear;
+    public Vector2 ShadowOffset;
 
     public Vector2 Measure() => Runtime.Current.RenderBackend.MeasureText(Fonts.Resolve(Font), Text, FontSize * Scale);
 
@@ -300,6 +305,16 @@ public sealed class TextRenderer : Renderer
         cmd.FontSize = FontSize * Scale;
         cmd.Center = new Vector2(left, p.y);
         cmd.Size = size;
+        if (OutlineColor.a > 0f && OutlineWidth > 0f)
+        {
+            cmd.OutlineColor = OutlineColor;
+            cmd.OutlineWidth = OutlineWidth * Scale;
+        }
+        if (ShadowColor.a > 0f)
+        {
+            cmd.ShadowColor = ShadowColor;
+            cmd.ShadowOffset = ShadowOffset * Scale;
+        }
         pass.Commands.Add(cmd);
     }
 }

@@ -213,8 +213,8 @@ public sealed class Image : Graphic
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-/// <summary>A text label inside its rectangle: size in canvas units, 9-way alignment, optional wrapping and
-/// outline.</summary>
+/// <summary>A text label inside its rectangle: size in canvas units, 9-way alignment, optional wrapping, an
+/// outline and a drop shadow.</summary>
 public sealed class Label : Graphic, ILayoutElement
 {
     [Serialized] private string m_text = "";
@@ -224,7 +224,11 @@ public sealed class Label : Graphic, ILayoutElement
     public bool Wrap = true;
     public float LineSpacing = 1f;
     public Color OutlineColor = Color.clear;
+    /// <summary>Thickness of the outline around the glyphs, in canvas units.</summary>
     public float OutlineWidth = 2f;
+    /// <summary>A soft shadow of the (outlined) text, moved by <see cref="ShadowOffset"/> canvas units (y up).</summary>
+    public Color ShadowColor = Color.clear;
+    public Vector2 ShadowOffset = new(0f, -4f);
     private readonly List<string> m_lines = new();
     private string? m_layoutText;
     private float m_layoutWidth = -1, m_layoutSize = -1;
@@ -327,21 +331,11 @@ public sealed class Label : Graphic, ILayoutElement
             float left = h switch { 0 => r.xMin, 1 => r.center.x - w / 2, _ => r.xMax - w };
             float cy = top - lineH * i - lineH / 2;
             var p = (Vector2)rt.TransformPoint(new Vector3(left, cy, 0));
-            if (OutlineColor.a > 0f)
-            {
-                var oc = OutlineColor;
-                oc.a *= groupAlpha;
-                float o = OutlineWidth * scale;
-                AddText(pass, canvas, line, p + new Vector2(-o, 0), oc, scale, w);
-                AddText(pass, canvas, line, p + new Vector2(o, 0), oc, scale, w);
-                AddText(pass, canvas, line, p + new Vector2(0, -o), oc, scale, w);
-                AddText(pass, canvas, line, p + new Vector2(0, o), oc, scale, w);
-            }
-            AddText(pass, canvas, line, p, col, scale, w);
+            AddText(pass, canvas, line, p, col, scale, w, groupAlpha);
         }
     }
 
-    private void AddText(RenderPass pass, Canvas canvas, string line, Vector2 p, Color col, float scale, float width)
+    private void AddText(RenderPass pass, Canvas canvas, string line, Vector2 p, Color col, float scale, float width, float groupAlpha)
     {
         var cmd = canvas.MakeCommand(DrawKind.Text, col);
         cmd.Source = this;
@@ -350,6 +344,16 @@ public sealed class Label : Graphic, ILayoutElement
         cmd.FontSize = FontSize * scale;
         cmd.Center = p;
         cmd.Size = new Vector2(width * scale, FontSize * 1.2f * scale);
+        if (OutlineColor.a > 0f && OutlineWidth > 0f)
+        {
+            cmd.OutlineColor = OutlineColor.WithAlpha(OutlineColor.a * groupAlpha);
+            cmd.OutlineWidth = OutlineWidth * scale;
+        }
+        if (ShadowColor.a > 0f)
+        {
+            cmd.ShadowColor = ShadowColor.WithAlpha(ShadowColor.a * groupAlpha);
+            cmd.ShadowOffset = ShadowOffset * scale;
+        }
         pass.Commands.Add(cmd);
     }
 }

@@ -323,8 +323,11 @@ public sealed class EntryScene : Behaviour
         ((RectTransform)logoGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 420), new Vector2(0, 180));
         logoGo.AddComponent<CanvasGroup>();
         var title = new UiKit(logoGo.Transform).TextAt("Title", "Tavik", 230, Color.white, new Vector2(100, 100), Vector2.zero);
+        UiKit.Display(title);
         title.OutlineColor = Color.Hex("#1B5C93");
-        title.OutlineWidth = 6f;
+        title.OutlineWidth = 14f;
+        title.ShadowColor = new Color(0.04f, 0.16f, 0.32f, 0.45f);
+        title.ShadowOffset = new Vector2(0f, -14f);
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 280), new Vector2(0, 60));
         var subtitle = new UiKit(logoGo.Transform).TextAt("Subtitle", "a bubble shooter", 64, Color.Hex("#1D4E7A"), new Vector2(100, 100), Vector2.zero);
         ((RectTransform)subtitle.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 100), new Vector2(0, -130));

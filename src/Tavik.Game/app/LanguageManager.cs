@@ -10,6 +10,16 @@ public sealed class LanguageManager : Singleton<LanguageManager>, ILanguage
     public const string kEnglishFontPath = "fonts/DejaVuSans.ttf";
     public const string kCjkFontPath = "fonts/DroidSansFallback-subset.ttf";
     public const string kKoreanFontPath = "fonts/NanumGothic-subset.ttf";
+    public const string kDisplayFontPath = "fonts/Fredoka-SemiBold.ttf";
+
+    /// <summary>The rounded display face of titles, buttons and numbers, one per runtime. It has Latin only:
+    /// its fallbacks are the current language's font, then the backend's shipped faces.</summary>
+    public static Font DisplayFont => Runtime.Current.Service<DisplayFace>().Font;
+
+    private sealed class DisplayFace
+    {
+        public readonly Font Font = new(kDisplayFontPath, "Display");
+    }
 
     /// <summary>Raised after every change of language.</summary>
     public static event Action? s_onCurrentLanguageChangedEvent { add => s_onCurrentLanguageChangedEventSlot.Value += value; remove => s_onCurrentLanguageChangedEventSlot.Value -= value; }
@@ -76,6 +86,10 @@ public sealed class LanguageManager : Singleton<LanguageManager>, ILanguage
         var own = LanguageFont(code);
         if (own != null) fallbacks.Add(own);
         fallbacks.Add(m_enFontAsset!);
+        var display = DisplayFont.Fallbacks;
+        display.Clear();
+        if (own != null) display.Add(own);
+        display.Add(m_enFontAsset!);
     }
 
     /// <summary>A font that draws one language's own name whatever the current language is.</summary>

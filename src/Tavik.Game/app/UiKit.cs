@@ -28,7 +28,10 @@ public sealed class UiKit
     public static readonly Color Purple = Color.Hex("#8C4FE0");
     public static readonly Color Orange = Color.Hex("#F49A22");
     public static readonly Color LightText = Color.Hex("#F1E9FF");
-    public static readonly Color TextOutline = new(0.1f, 0.06f, 0.2f, 0.55f);
+    public static readonly Color TextOutline = new(0.1f, 0.06f, 0.2f, 0.85f);
+    public static readonly Color TextShadow = new(0.05f, 0.03f, 0.12f, 0.4f);
+    /// <summary>Captions on the light panel body: dark enough to read at small sizes.</summary>
+    public static readonly Color CaptionText = Color.Hex("#5B4A70");
     public static readonly Color DarkText = PanelArt.kDarkText;
     public static readonly Color SkyTop = Color.Hex("#6CC6FF");
     public static readonly Color SkyBottom = Color.Hex("#2F7FE0");
@@ -324,10 +327,7 @@ public sealed class UiKit
     /// <summary>White outlined text of a fixed size placed freely at a point of the parent.</summary>
     public Label OutlinedAt(string name, Term text, float fontSize, Vector2 size, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var l = TextAt(name, text, fontSize, Color.white, size, position, alignment);
-        l.OutlineColor = TextOutline;
-        l.OutlineWidth = 3f;
-        return l;
+        return Headline(TextAt(name, text, fontSize, Color.white, size, position, alignment));
     }
 
     /// <summary>A capsule button placed freely at a point of the parent.</summary>
@@ -369,10 +369,29 @@ public sealed class UiKit
     /// <summary>White text with a dark outline, for coloured backgrounds.</summary>
     public Label Outlined(string name, Term text, float fontSize, float width = 0, float height = 0, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var l = Text(name, text, fontSize, Color.white, width, height, alignment);
-        l.OutlineColor = TextOutline;
-        l.OutlineWidth = 3f;
-        return l;
+        return Headline(Text(name, text, fontSize, Color.white, width, height, alignment));
+    }
+
+    // ---- text styles ----
+
+    /// <summary>Puts a label in the display face (titles, buttons, numbers); body text keeps the plain one.</summary>
+    public static Label Display(Label label)
+    {
+        label.Font = LanguageManager.DisplayFont;
+        return label;
+    }
+
+    /// <summary>The display face with a dark outline and a soft drop shadow, both growing with the size, so
+    /// that white text reads on any background.</summary>
+    public static Label Headline(Label label)
+    {
+        Display(label);
+        float edge = MathF.Max(2.5f, label.FontSize * 0.07f);
+        label.OutlineColor = TextOutline;
+        label.OutlineWidth = edge;
+        label.ShadowColor = TextShadow;
+        label.ShadowOffset = new Vector2(0f, -edge);
+        return label;
     }
 
     /// <summary>A big glossy capsule button with a darker lip below it, and a white label unless the text is

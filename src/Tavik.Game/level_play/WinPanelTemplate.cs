@@ -84,7 +84,7 @@ internal static class WinPanelTemplate
     {
         ui.Box("ScoreArea", 860, 180, () =>
         {
-            UiKit.Pin(ui.Text("ScoreCaption", UiKit.Tr("Score", "Score"), 42, Color.Hex("#8A7B9C"), 400, 60), new Vector2(0.5f, 0.5f), new Vector2(0, 55));
+            UiKit.Pin(ui.Text("ScoreCaption", UiKit.Tr("Score", "Score"), 42, UiKit.CaptionText, 400, 60), new Vector2(0.5f, 0.5f), new Vector2(0, 55));
             var number = UiKit.Pin(ui.BodyText("Score", "0", 96, 600, 120), new Vector2(0.5f, 0.5f), new Vector2(0, -20));
             var anim = number.GameObject.AddComponent<UINumberAnimation>();
             anim.m_label = number;
@@ -148,7 +148,7 @@ internal static class WinPanelTemplate
 
             var progress = UiKit.Pin(ui.Column("Progress", 8, () =>
             {
-                ui.Text("Caption", UiKit.Tr("LevelChest", "Levels to the next chest"), 36, Color.Hex("#8A7B9C"), 560, 50);
+                ui.Text("Caption", UiKit.Tr("LevelChest", "Levels to the next chest"), 36, UiKit.CaptionText, 560, 50);
                 var track = ui.Image("Track", PanelArt.Capsule(), 560, 60);
                 track.Color = new Color(0.2f, 0.13f, 0.35f, 0.22f);
                 ui.Under(track.Transform, () =>
