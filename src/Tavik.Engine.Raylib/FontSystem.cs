@@ -602,6 +602,11 @@ internal static class SdfRaster
     [ThreadStatic] private static float[]? s_outside, s_inside, s_f, s_d, s_z;
     [ThreadStatic] private static int[]? s_v;
 
+    public static unsafe byte[] Build(byte[] coverage, int w, int h, int fine, int pad, float spread, out int cw, out int ch)
+    {
+        fixed (byte* p = coverage) return Build(p, w, h, fine, pad, spread, out cw, out ch);
+    }
+
     public static unsafe byte[] Build(byte* coverage, int w, int h, int fine, int pad, float spread, out int cw, out int ch)
     {
         cw = (w + 2 * pad + fine - 1) / fine;
