@@ -274,7 +274,8 @@ public sealed class TextRenderer : Renderer
     public float FontSize = 0.5f;
     public Color Color = Color.white;
     public TextAlign Alignment = TextAlign.Center;
-    /// <summary>Outline thickness and shadow offset are in world units, like the font size.</summary>
+    /// <summary>Outline thickness and shadow offset are in world units, like the font size; both fade with
+    /// the text's own alpha.</summary>
     public Color OutlineColor = Color.clear;
     public float OutlineWidth;
     public Color ShadowColor = Color.clear;
@@ -307,12 +308,12 @@ public sealed class TextRenderer : Renderer
         cmd.Size = size;
         if (OutlineColor.a > 0f && OutlineWidth > 0f)
         {
-            cmd.OutlineColor = OutlineColor;
+            cmd.OutlineColor = OutlineColor.WithAlpha(OutlineColor.a * Color.a);
             cmd.OutlineWidth = OutlineWidth * Scale;
         }
         if (ShadowColor.a > 0f)
         {
-            cmd.ShadowColor = ShadowColor;
+            cmd.ShadowColor = ShadowColor.WithAlpha(ShadowColor.a * Color.a);
             cmd.ShadowOffset = ShadowOffset * Scale;
         }
         pass.Commands.Add(cmd);

@@ -85,7 +85,7 @@ internal static class WinPanelTemplate
         ui.Box("ScoreArea", 860, 180, () =>
         {
             UiKit.Pin(ui.Text("ScoreCaption", UiKit.Tr("Score", "Score"), 42, UiKit.CaptionText, 400, 60), new Vector2(0.5f, 0.5f), new Vector2(0, 55));
-            var number = UiKit.Pin(ui.BodyText("Score", "0", 96, 600, 120), new Vector2(0.5f, 0.5f), new Vector2(0, -20));
+            var number = UiKit.Pin(UiKit.Display(ui.BodyText("Score", "0", 96, 600, 120)), new Vector2(0.5f, 0.5f), new Vector2(0, -20));
             var anim = number.GameObject.AddComponent<UINumberAnimation>();
             anim.m_label = number;
             anim.m_changeDuration = 1f;
@@ -107,7 +107,7 @@ internal static class WinPanelTemplate
         ui.Under(coins.Transform, () =>
         {
             ui.ImageAt("Icon", PanelArt.Coin(), 110, 110, new Vector2(-120, 0));
-            var coinLabel = UiKit.Pin(ui.BodyText("Value", "0", 60, 210, 90), new Vector2(0.5f, 0.5f), new Vector2(45, 0));
+            var coinLabel = UiKit.Pin(UiKit.Display(ui.BodyText("Value", "0", 60, 210, 90)), new Vector2(0.5f, 0.5f), new Vector2(45, 0));
             var coinAnim = coinLabel.GameObject.AddComponent<UINumberAnimation>();
             coinAnim.m_label = coinLabel;
             coinAnim.m_changeDuration = 0.8f;
@@ -125,7 +125,7 @@ internal static class WinPanelTemplate
         ui.Under(block.Transform, () =>
         {
             info.m_gemIconTransform = ui.ImageAt("Icon", PanelArt.Gem(), 104, 104, new Vector2(-120, 0)).RectTransform;
-            info.m_gemLabel = UiKit.Pin(ui.BodyText("Value", "0", 60, 210, 90), new Vector2(0.5f, 0.5f), new Vector2(45, 0));
+            info.m_gemLabel = UiKit.Pin(UiKit.Display(ui.BodyText("Value", "0", 60, 210, 90)), new Vector2(0.5f, 0.5f), new Vector2(45, 0));
         });
         return info;
     }

@@ -552,21 +552,9 @@ public static class BubbleTemplates
         var go = Root("ScorePopup");
         var popup = go.AddComponent<BubbleScoreEffect>();
         var body = Child(go, "Body");
-        popup.m_outline = new TextRenderer[4];
-        var offsets = new[] { new Vector2(-0.03f, 0f), new Vector2(0.03f, 0f), new Vector2(0f, -0.03f), new Vector2(0f, 0.03f) };
-        for (int i = 0; i < 4; i++)
-        {
-            var o = Child(body, "Outline").AddComponent<TextRenderer>();
-            o.FontSize = BubbleScoreEffect.kFontSize;
-            o.Color = ArtColors.Hex(0x1C2033);
-            o.SortingLayerName = "Foreground";
-            o.SortingOrder = 50;
-            o.transform.LocalPosition = new Vector3(offsets[i].x, offsets[i].y, 0f);
-            popup.m_outline[i] = o;
-        }
         var label = Child(body, "Label").AddComponent<TextRenderer>();
         label.FontSize = BubbleScoreEffect.kFontSize;
-        label.Color = Color.white;
+        EffectTemplates.Headline(label);
         label.SortingLayerName = "Foreground";
         label.SortingOrder = 51;
         popup.m_textMesh = label;

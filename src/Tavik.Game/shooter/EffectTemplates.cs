@@ -173,28 +173,29 @@ internal static class EffectTemplates
     public const float kCountHintLength = 0.6f;
     public const string kCountHintClip = "Hint";
 
-    /// <summary>A white label with a dark outline (four offset copies behind it).</summary>
+    /// <summary>A white label in the display face with a dark outline and a soft shadow; no copies behind it
+    /// any more, so the outline list is empty.</summary>
     public static (TextRenderer label, TextRenderer[] outline) OutlinedText(GameObject parent, float size, int order)
     {
-        var outline = new TextRenderer[4];
-        var offsets = new[] { new Vector2(-0.035f, 0f), new Vector2(0.035f, 0f), new Vector2(0f, -0.035f), new Vector2(0f, 0.035f) };
-        for (int i = 0; i < 4; i++)
-        {
-            var o = Child(parent, "Outline").AddComponent<TextRenderer>();
-            o.FontSize = size;
-            o.Color = ArtColors.Hex(0x1C2033);
-            o.SortingLayerName = "Foreground";
-            o.SortingOrder = order;
-            o.transform.LocalPosition = new Vector3(offsets[i].x, offsets[i].y + size * 0.6f, 0f);
-            outline[i] = o;
-        }
         var label = Child(parent, "Label").AddComponent<TextRenderer>();
         label.FontSize = size;
-        label.Color = Color.white;
+        Headline(label);
         label.SortingLayerName = "Foreground";
         label.SortingOrder = order + 1;
         label.transform.LocalPosition = new Vector3(0f, size * 0.6f, 0f);
-        return (label, outline);
+        return (label, Array.Empty<TextRenderer>());
+    }
+
+    /// <summary>White numbers over the board: the display face, a dark outline and a soft shadow that grow
+    /// with the size.</summary>
+    public static void Headline(TextRenderer label)
+    {
+        label.Font = LanguageManager.DisplayFont;
+        label.Color = Color.white;
+        label.OutlineColor = ArtColors.Hex(0x1C2033);
+        label.OutlineWidth = label.FontSize * 0.09f;
+        label.ShadowColor = new Color(0f, 0f, 0.08f, 0.4f);
+        label.ShadowOffset = new Vector2(0f, -label.FontSize * 0.08f);
     }
 
     private static GameObject Banner(string name, string text, Color tint, Type component, bool withExit)
