@@ -330,6 +330,7 @@ public sealed class EntryScene : Behaviour
         title.ShadowOffset = new Vector2(0f, -14f);
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 280), new Vector2(0, 60));
         var subtitle = new UiKit(logoGo.Transform).TextAt("Subtitle", "a bubble shooter", 64, Color.Hex("#1D4E7A"), new Vector2(100, 100), Vector2.zero);
+        UiKit.Display(subtitle);
         ((RectTransform)subtitle.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 100), new Vector2(0, -130));
         var logo = LogoAnimation.Create(logoGo);
 
