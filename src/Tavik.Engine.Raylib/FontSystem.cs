@@ -217,7 +217,7 @@ internal sealed class FontSystem : IDisposable
     // ---- drawing ----
 
     private Raylib_cs.Shader m_shader;
-    private bool m_shaderTried, m_shaderOk;
+    private bool m_shaderTried, m_shaderOk, m_shaderOn;
 
     /// <summary>Reads the distance field: the integer parts of the texture coordinates say how far out the
     /// edge moves (outlines, shadows) and how soft it is (shadows); the fraction is the atlas position.</summary>
@@ -260,7 +260,12 @@ internal sealed class FontSystem : IDisposable
         if (string.IsNullOrEmpty(text) || sizePx <= 0.5f) return;
         if (color.a == 0 && outline.a == 0 && shadow.a == 0) return;
         var chain = ChainFor(font);
-        if (chain.Faces.Count == 0 || !EnsureShader()) { DrawBuiltin(text, sizePx, left, centerY, color); return; }
+        if (chain.Faces.Count == 0 || !EnsureShader())
+        {
+            EndText();
+            DrawBuiltin(text, sizePx, left, centerY, color);
+            return;
+        }
         Layout(font, text, sizePx, left, centerY);
 
         if (m_placed.Count > 0)
@@ -270,19 +275,31 @@ internal sealed class FontSystem : IDisposable
             float toBase = FontFace.BaseEm / sizePx;
             int outlineLevel = outline.a > 0 ? FontFace.EdgeLevel(outlinePx * toBase) : 0;
             int softLevel = FontFace.EdgeLevel(ShadowSoftEm * FontFace.BaseEm);
-            Rlgl.DrawRenderBatchActive();
-            RL.BeginShaderMode(m_shader);
+            // Texts that follow each other share the shader; the next other primitive ends it (EndText).
+            if (!m_shaderOn)
+            {
+                RL.BeginShaderMode(m_shader);
+                m_shaderOn = true;
+            }
             if (shadow.a > 0) Quads(painter, sizePx, shadowPx, shadow, outlineLevel, softLevel);
             if (outlineLevel > 0) Quads(painter, sizePx, default, outline, outlineLevel, 0);
             if (color.a > 0) Quads(painter, sizePx, default, color, 0, 0);
-            RL.EndShaderMode();
         }
+        if (m_missing.Count > 0) EndText();
         foreach (var (cp, pen, baseline) in m_missing)
         {
             // Without a font for it, plain ASCII still reads in raylib's built-in pixel font.
             if (IsBuiltinAscii(cp)) DrawBuiltinGlyph(cp, pen, baseline, sizePx, color);
             else DrawBox(painter, pen, baseline, sizePx, color);
         }
+    }
+
+    /// <summary>Back to raylib's own shader after a run of texts; call before drawing anything else.</summary>
+    public void EndText()
+    {
+        if (!m_shaderOn) return;
+        m_shaderOn = false;
+        RL.EndShaderMode();
     }
 
     private void Quads(Painter painter, float sizePx, NVec2 offset, Color32 color, int edgeLevel, int softLevel)
@@ -363,7 +380,7 @@ internal sealed class FontSystem : IDisposable
         m_chains.Clear();
         m_default = null;
         if (m_shaderOk) RL.UnloadShader(m_shader);
-        m_shaderTried = m_shaderOk = false;
+        m_shaderTried = m_shaderOk = m_shaderOn = false;
     }
 
     /// <summary>One font file: its metrics, and a distance-field atlas of the glyphs drawn so far.</summary>

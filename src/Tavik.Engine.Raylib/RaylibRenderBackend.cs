@@ -118,6 +118,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 Log.Exception(e, "Drawing " + cmds[i].Kind);
             }
         }
+        m_fonts.EndText();
         // A clip left open by a broken emitter ends with its pass.
         if (m_clips.Count > 0)
         {
@@ -215,6 +216,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void Draw(in DrawCommand cmd)
     {
+        if (cmd.Kind != DrawKind.Text) m_fonts.EndText();
         var mat = cmd.Material;
         var col = (Color32)(mat != null ? cmd.Color * mat.Color : cmd.Color);
         SetBlend(mat != null && mat.Additive);
