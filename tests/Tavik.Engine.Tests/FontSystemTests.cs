@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Xunit.Abstractions;
 using Tavik.Engine.RaylibBackend;
+using Xunit.Abstractions;
 
 namespace Tavik.Engine.Tests;
 
