@@ -92,10 +92,13 @@ public class BubbleHud : Behaviour
             context.boosterBarRequiredRatio = 0f;
             context.bannerRequiredRatio = 0f;
             context.topRequiredRatio = rescue / reference.y;
+            context.topTightRequiredRatio = context.topRequiredRatio;
         }
         else
         {
             context.topRequiredRatio = minHeight / reference.y;
+            float tight = m_topUI != null && m_topUI.m_tightTopBar != null ? m_topUI.m_tightTopBar.m_minRequiredHeight : TopBarUI.kTightHeight;
+            context.topTightRequiredRatio = Math.Min(tight, minHeight) / reference.y;
             context.boosterBarRequiredRatio = 180f / reference.y;
             context.bannerRequiredRatio = Screen.Height > 0 ? PlatformSupport.Instance.GetBannerHeight() / Screen.Height : 0f;
         }
