@@ -132,29 +132,35 @@ public class GameTargetView : Behaviour
         int mask = m_gameTarget.ColorMaskOnBoard();
         if (mask == m_shownColorMask) return;
         m_shownColorMask = mask;
+        LayoutColorCluster(m_colorImages, mask, m_iconSize, m_iconOffset);
+    }
+
+    /// <summary>Shows one small bubble per colour of the mask in a place <paramref name="iconSize"/> across:
+    /// one colour fills it, more sit round a ring, smaller the more there are; unused images are hidden.</summary>
+    public static void LayoutColorCluster(Image?[] images, int mask, float iconSize, Vector2 centre)
+    {
         int n = System.Numerics.BitOperations.PopCount((uint)mask);
-        n = Math.Min(n, m_colorImages.Length);
-        // One colour fills the place; more sit round a ring, smaller the more there are.
-        float ring = n <= 1 ? 0f : m_iconSize * (n <= 3 ? 0.24f : 0.3f);
-        float size = n <= 1 ? m_iconSize : Math.Min(m_iconSize * 0.56f, 2f * MathF.PI * ring / n * 1.05f);
+        n = Math.Min(n, images.Length);
+        float ring = n <= 1 ? 0f : iconSize * (n <= 3 ? 0.24f : 0.3f);
+        float size = n <= 1 ? iconSize : Math.Min(iconSize * 0.56f, 2f * MathF.PI * ring / n * 1.05f);
         int k = 0;
         for (int c = 1; c < 31 && k < n; c++)
         {
             if ((mask & (1 << c)) == 0) continue;
-            var image = m_colorImages[k];
+            var image = images[k];
             if (image != null)
             {
                 image.Sprite = BubbleArt.Get(ArtNames.Color(Math.Min(c, 9)));
                 float a = MathF.PI / 2f + 2f * MathF.PI * k / Math.Max(1, n);
                 var rt = image.RectTransform;
                 rt.SizeDelta = new Vector2(size, size);
-                rt.AnchoredPosition = m_iconOffset + new Vector2(-MathF.Cos(a) * ring, MathF.Sin(a) * ring);
+                rt.AnchoredPosition = centre + new Vector2(-MathF.Cos(a) * ring, MathF.Sin(a) * ring);
                 image.GameObject.SetActive(true);
             }
             k++;
         }
-        for (; k < m_colorImages.Length; k++)
-            if (m_colorImages[k] != null) m_colorImages[k]!.GameObject.SetActive(false);
+        for (; k < images.Length; k++)
+            if (images[k] != null) images[k]!.GameObject.SetActive(false);
     }
 
     /// <summary>Where the icon's place is centred in the view.</summary>

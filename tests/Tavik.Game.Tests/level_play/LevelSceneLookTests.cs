@@ -33,6 +33,13 @@ public sealed class LevelSceneLookTests
         Assert.Equal(expected, ShownColorSprites(view));
         Assert.False(view.m_targetImage!.GameObject.ActiveInHierarchy);
 
+        // The pause menu shows the same colours beside the count.
+        run.TapThroughAds(run.Game.m_hud.m_pauseButton!);
+        var pause = run.WaitPanel<BubblePausePanel>();
+        Assert.Equal(expected, pause.m_bubbleColorImages.Where(i => i != null && i.GameObject.ActiveInHierarchy).Select(i => i!.Sprite).ToArray());
+        run.TapThroughAds(pause.m_closeButton!);
+        run.Host.RunUntil(() => run.IsReadyToShoot, 600, "play goes on");
+
         // One colour taken off the board: the counter drops it at its next count.
         int gone = ColorsOnBoard(run).Min();
         var board = run.Game.m_board!;
