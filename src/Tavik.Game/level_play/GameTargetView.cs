@@ -135,6 +135,24 @@ public class GameTargetView : Behaviour
         LayoutColorCluster(m_colorImages, mask, m_iconSize, m_iconOffset);
     }
 
+    /// <summary>The goal a level's definition sets, as the board will choose it: its gems, else its power gems
+    /// (the kind collected), else clearing every colour (the colours, bit c for colour c).</summary>
+    public static (BubblePrefab.Type collect, int colorMask) GoalOf(BubbleLevelDef? def)
+    {
+        if (def == null || def.bubbles == null) return (BubblePrefab.Type.None, 0);
+        bool gems = false, power = false;
+        int mask = 0;
+        foreach (var b in def.bubbles)
+        {
+            if (b == null) continue;
+            if (b.prefabType == BubblePrefab.Type.GemCollect) gems = true;
+            else if (b.prefabType == BubblePrefab.Type.Power) power = true;
+            else if (b.prefabType == BubblePrefab.Type.Color && b.color is > 0 and < 31) mask |= 1 << b.color;
+        }
+        if (gems || def.gemCount > 0) return (BubblePrefab.Type.GemCollect, mask);
+        return power ? (BubblePrefab.Type.Power, mask) : (BubblePrefab.Type.None, mask);
+    }
+
     /// <summary>Shows one small bubble per colour of the mask in a place <paramref name="iconSize"/> across:
     /// one colour fills it, more sit round a ring, smaller the more there are; unused images are hidden.</summary>
     public static void LayoutColorCluster(Image?[] images, int mask, float iconSize, Vector2 centre)
