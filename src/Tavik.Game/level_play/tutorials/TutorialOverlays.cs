@@ -279,7 +279,8 @@ public static class TutorialOverlays
             group.OverrideSorting = true;
             group.SortingLayerName = "UI";
             var spot = new UiKit(mask.Transform).ImageAt("Spotlight", PanelArt.Glow(), new Vector2(260, 260), Vector2.zero);
-            spot.Color = new Color(1f, 0.95f, 0.6f, 0.3f);
+            // The hole itself stays clear, so what it explains shows at full brightness.
+            spot.Color = Color.clear;
             BuildSpotlightFrame(spot.RectTransform);
             var pointer = new UiKit(panel.Transform).ImageAt("Pointer", PanelArt.Disc(), new Vector2(90, 90), Vector2.zero);
             pointer.Color = new Color(1f, 1f, 1f, 0.9f);
