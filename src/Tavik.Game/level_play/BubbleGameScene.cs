@@ -57,6 +57,19 @@ public static class BubbleGameScene
         game.m_aimInput = aim;
         o.aim = aim;
 
+        // Thin rails on the board's edges, shown when the view is wider than the board: shots bounce there.
+        var walls = UIObjects.Create("SideWalls", canvas.Transform);
+        ((RectTransform)walls.Transform).Stretch();
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            var rail = new UiKit(walls.Transform).ImageAt("Rail" + side, PanelArt.Capsule(), new Vector2(16, 100), Vector2.zero);
+            rail.Type = ImageType.Sliced;
+            rail.Color = new Color(1f, 1f, 1f, 0.45f);
+            rail.RaycastTarget = false;
+        }
+        walls.SetActive(false);
+        hud.m_sideWallUITransform = (RectTransform)walls.Transform;
+
         var topBar = TopBarUI.Create(canvas.Transform);
         hud.m_topUI = topBar;
         BuildBottomArea(hud, canvas.Transform);

@@ -88,6 +88,20 @@ public sealed class LevelSceneLookTests
         float top = board.m_bubbles.Max(b => board.m_boardTransform.TransformPoint(b.boardPosition).y) + board.m_cellRadius;
         Assert.True(top <= bar.min.y + 0.01f, $"top row's edge {top} under the bar's bottom {bar.min.y}");
 
+        // The view is wider than the board here: rails stand on the board's edges, where shots bounce.
+        var stage = run.Game.m_stage;
+        Assert.True(stage.m_worldBounds.size.x > stage.m_boardWorldBounds.size.x + 0.3f);
+        var walls = run.Game.m_hud.m_sideWallUITransform!;
+        Assert.True(walls.GameObject.ActiveInHierarchy);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var rail = GameUtility.GetBoundsInWorld((RectTransform)walls.GetChild(side < 0 ? 0 : 1));
+            Assert.InRange(side * rail.center.x - stage.m_boardWorldBounds.extents.x, 0f, 0.2f);
+            // From the bar's lower edge (the bar hides the last few pixels) down past the board's middle.
+            Assert.InRange(rail.max.y, bar.min.y - 0.5f, bar.min.y + 0.15f);
+            Assert.True(rail.size.y > stage.m_boardWorldBounds.size.y * 0.5f, $"rail {rail.min.y}..{rail.max.y}");
+        }
+
         // The launcher's base (its picture's lowest painted row) ends above the booster buttons.
         var launcher = run.Turret.m_ringEffect!.GameObject.GetComponentsInChildren<SpriteRenderer>(true).First(r => r.GameObject.Name == "Base");
         var px = BubbleArt.PixelsOf(ArtNames.LauncherBase, out int w, out int h);
