@@ -242,6 +242,26 @@ public sealed class LevelSceneLookTests
         Assert.True(backBox.min.x <= textBox.min.x && backBox.max.x >= textBox.max.x && backBox.min.y <= textBox.min.y && backBox.max.y >= textBox.max.y);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AShortPressOnTheAimPad_WithoutADrag_FiresAShot(int framesHeld)
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
+        run.WaitNoAdOverlay();
+        int shots = run.Game.m_levelStatistic.m_shootColorBubbleCount;
+        var cam = run.Game.m_stage.m_camera;
+        var at = cam.WorldToScreenPoint(run.Turret.GetSlotPosition(0) + new Vector3(0.8f, 5f, 0f));
+        var input = run.Host.Runtime.Input;
+        input.Raw.MousePosition = new Vector2(at.x, at.y);
+        input.Raw.MouseButtons[0] = true;
+        run.Host.Step(framesHeld);
+        input.Raw.MouseButtons[0] = false;
+        run.Host.RunUntil(() => run.Game.m_levelStatistic.m_shootColorBubbleCount > shots, 30, "the press fired a shot");
+    }
+
     [Fact]
     public void AQuickTapOnTheAimPad_ThatComesAndGoesWithinAFrame_FiresAShot()
     {
