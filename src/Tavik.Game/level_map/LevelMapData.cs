@@ -28,6 +28,13 @@ public sealed class LevelMapData : DataAsset
     public const int kThemeCount = 4;
     public const int kLevelsPerTheme = 4;
 
+    /// <summary>The backdrop of a level on the shipped path: a new one every few levels, round the themes.</summary>
+    public static int DefaultThemeIndex(int levelIndex)
+    {
+        int k = ((levelIndex % kPointsPerPeriod) + kPointsPerPeriod) % kPointsPerPeriod;
+        return (k / kLevelsPerTheme) % kThemeCount;
+    }
+
     public LevelMapPointData GetPointData(int levelIndex)
     {
         int n = levelEntryPoints.Length;
@@ -81,7 +88,7 @@ public sealed class LevelMapData : DataAsset
             data.levelEntryPoints[k] = new LevelMapPointData
             {
                 position = new Vector2(kSwing * MathF.Sin(phase), y),
-                themeIndex = (k / kLevelsPerTheme) % kThemeCount,
+                themeIndex = DefaultThemeIndex(k),
             };
         }
         return data;

@@ -65,6 +65,8 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     public Image? m_targetIconImage;
     public Sprite? m_targetSpriteBubble;
     public Sprite? m_targetSpriteCollection;
+    /// <summary>The clear goal's colours, one small bubble each, over the icon's place.</summary>
+    public Image?[] m_targetColorImages = Array.Empty<Image?>();
     [NonSerialized] public bool m_hasRewardVideoOnStartCheck;
 
     /// <summary>The booster the player pressed without having one.</summary>
@@ -166,9 +168,17 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
             m_titleLabel.Text = string.Format("{0} {1}", word, m_levelName.index + 1);
         }
         if (m_canvas != null) m_canvas.Enabled = true;
-        bool collect = m_levelDef != null && m_levelDef.gemCount > 0;
+        // The goal of this level's own board: the item it collects, or the colours it is made of.
+        var (kind, colors) = GameTargetView.GoalOf(m_levelDef);
+        bool collect = kind != BubblePrefab.Type.None;
         if (m_targetLabel != null) m_targetLabel.Text = collect ? UiKit.Tr("Collect Gems", "Collect the gems") : UiKit.Tr("Pop All Bubbles", "Pop all the bubbles");
-        if (m_targetIconImage != null) m_targetIconImage.Sprite = collect ? m_targetSpriteCollection : m_targetSpriteBubble;
+        if (m_targetIconImage != null)
+        {
+            m_targetIconImage.Sprite = kind == BubblePrefab.Type.Power ? BubbleArt.Get(ArtNames.Power) : collect ? m_targetSpriteCollection : m_targetSpriteBubble;
+            bool cluster = !collect && colors != 0 && m_targetColorImages.Length > 0;
+            m_targetIconImage.Color = cluster ? Color.clear : Color.white;
+            GameTargetView.LayoutColorCluster(m_targetColorImages, cluster ? colors : 0, 150f, Vector2.zero);
+        }
 
         bool showTutorial = ShouldShowTutorial(m_levelName);
         m_hasRewardVideoOnStartCheck = RewardVideoHelper.HasRewardVideo(UIPanelRewardBottomBar.kDefaultVideoPage);
@@ -379,6 +389,17 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
                 ui.Row("Target", 30, () =>
                 {
                     p.m_targetIconImage = ui.Image("Icon", p.m_targetSpriteBubble, 150, 150);
+                    var colors = new Image?[9];
+                    ui.Under(p.m_targetIconImage.Transform, () =>
+                    {
+                        for (int i = 0; i < colors.Length; i++)
+                        {
+                            colors[i] = ui.ImageAt("Color" + i, BubbleArt.Get(ArtNames.Color(i + 1)), 50, 50, Vector2.zero);
+                            colors[i]!.RaycastTarget = false;
+                            colors[i]!.GameObject.SetActive(false);
+                        }
+                    });
+                    p.m_targetColorImages = colors;
                     p.m_targetLabel = ui.BodyText("Target", "", 54, 440, 160);
                 });
             }, padding: new RectOffset(30, 30, 20, 30));

@@ -39,6 +39,9 @@ public class LosePanel : UIPanel
     public Button? m_playButton;
     public Button? m_retryWithVideoButton;
     public Label? m_titleLabel;
+    /// <summary>Says why the level ended (out of shots, given up, left, out of time).</summary>
+    public Label? m_reasonLabel;
+    [NonSerialized] public GameCompleteType m_endReason = GameCompleteType.Lose;
     public GameObject? m_hardLevelGameObject;
     [NonSerialized] public LevelName m_levelName = LevelName.InvalidLevelName;
     [NonSerialized] public LevelItemData? m_levelItem;
@@ -68,7 +71,23 @@ public class LosePanel : UIPanel
         m_coinToPlay = coinToPlay;
         m_canPlayWithVideo = canPlayWithVideo;
         m_isHardMode = levelItem != null && levelItem.isHardLevel;
+        if (m_reasonLabel != null) m_reasonLabel.Text = ReasonText(m_endReason);
         OpenPanel(false);
+    }
+
+    /// <summary>The term and English text that say why a level ended this way.</summary>
+    public static (string term, string english) ReasonTerm(GameCompleteType reason) => reason switch
+    {
+        GameCompleteType.RestartFromMenu => ("LoseReason_Restart", "You gave up the level"),
+        GameCompleteType.Quit => ("LoseReason_Quit", "You left the level"),
+        GameCompleteType.Timeout => ("LoseReason_Timeout", "Time's up!"),
+        _ => ("LevelFailed", "Out of bubbles!"),
+    };
+
+    public static string ReasonText(GameCompleteType reason)
+    {
+        var (term, english) = ReasonTerm(reason);
+        return UiKit.Tr(term, english);
     }
 
     public void RestoreSave(SaveContext? save) => m_saveCtxToRestore = save;

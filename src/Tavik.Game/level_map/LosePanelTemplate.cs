@@ -16,7 +16,7 @@ internal static class LosePanelTemplate
             p.m_hardLevelGameObject = LevelPanelParts.HardLevelBadge(ui);
 
             ui.Image("Heart", PanelArt.Heart(), 170, 170);
-            ui.BodyText("Failed", UiKit.Tr("LevelFailed", "Out of bubbles!"), 58, 800, 80);
+            p.m_reasonLabel = ui.BodyText("Failed", UiKit.Tr("LevelFailed", "Out of bubbles!"), 58, 800, 80);
             var tip = ui.BodyText("Tip", "", 36, 800, 100);
             tip.GameObject.AddComponent<GameTipsView>().m_label = tip;
 

@@ -38,7 +38,7 @@ public partial class BubbleGame
             yield break;
         }
         // Retry, buy or leave, until the player has chosen a way out.
-        yield return LosePanelCo();
+        yield return LosePanelCo(gameCompleteType);
     }
 
     /// <summary>A lost rescue level: its own fail panel, then a retry without pre-game boosters or the map.</summary>
@@ -107,7 +107,7 @@ public partial class BubbleGame
         if (levelName.IsValid && LevelManager.instanceExists) LevelManager.Instance.Save();
     }
 
-    private IEnumerator LosePanelCo()
+    private IEnumerator LosePanelCo(GameCompleteType reason)
     {
         var context = m_gameContext;
         var levelName = context.levelName;
@@ -125,6 +125,7 @@ public partial class BubbleGame
             else
             {
                 if (saved != null) panel.m_saveCtxToRestore = saved;
+                panel.m_endReason = reason;
                 panel.Show(levelName, item, context.coinToPlay, retryWithVideo);
                 while (panel != null && panel.m_completionCode == LosePanel.CompletionCode.None) yield return null;
                 if (panel != null)

@@ -13,6 +13,8 @@ public class GameModeContext
     public float bannerRequiredRatio;
     public float screenAspect;
     public bool canRevive;
+    /// <summary>The tight top bar's height as a share of the screen: the least room the board leaves it.</summary>
+    public float topTightRequiredRatio;
     public int countDownStartTimeInSeconds;
     public bool infinityAmmo;
     public BubbleGameModeType currentGameModeType;
@@ -42,7 +44,8 @@ public class BubbleGameTargetData : DataAsset
         var data = Create<BubbleGameTargetData>();
         data.targetDefs.Add(new TargetDef { targetType = BubbleGameTargetType.ClearAllColorBubble, icon = PanelArt.Bubble(new Color32(47, 127, 224, 255)) });
         data.targetDefs.Add(new TargetDef { targetType = BubbleGameTargetType.Collect, gemType = (int)BubbleGemType.Default, icon = PanelArt.Gem() });
-        data.targetDefs.Add(new TargetDef { targetType = BubbleGameTargetType.Collect, gemType = (int)BubbleGemType.Power, icon = PanelArt.Gem() });
+        // The power gem is collected as the board shows it: the trapped panda's bubble.
+        data.targetDefs.Add(new TargetDef { targetType = BubbleGameTargetType.Collect, gemType = (int)BubbleGemType.Power, icon = BubbleArt.Get(ArtNames.Power) });
         return data;
     });
 
@@ -185,6 +188,17 @@ public partial class BubbleGame
                 try { ((Action<bool>)d)(started); }
                 catch (Exception e) { Log.Exception(e, "BubbleGameTarget.m_onTargetChangedEvent"); }
             }
+        }
+
+        /// <summary>The colours of the colour bubbles on the board, bit c for colour c.</summary>
+        public int ColorMaskOnBoard()
+        {
+            var board = m_bubbleGame != null ? m_bubbleGame.m_board : null;
+            if (board == null) return 0;
+            int mask = 0;
+            foreach (var b in board.GetKind(BubblePrefab.Type.Color))
+                if (b.def != null && b.def.color is > 0 and < 31) mask |= 1 << b.def.color;
+            return mask;
         }
 
         private int ColorBubblesOnBoard()

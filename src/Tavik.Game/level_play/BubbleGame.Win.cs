@@ -267,6 +267,8 @@ public partial class BubbleGame
             coinToPlay = m_gameContext.coinToPlay,
             canNotRetry = m_gameContext.canNotRetry,
             showInterstitialOnStartupCauseByWin = showInterstitialOnStartupCauseByWin,
+            // The next level is played on its own group's backdrop, as when it is started from the map.
+            themeIndex = Tavik.LevelMapDataNS.LevelMapData.DefaultThemeIndex(levelName.index),
         };
         StartGame(param);
     }

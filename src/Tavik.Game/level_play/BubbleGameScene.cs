@@ -11,14 +11,6 @@ public static class BubbleGameScene
     public const string kSceneName = BubbleSceneManager.kSceneName;
     public const int kBlackFadeOrder = 900;
 
-    /// <summary>The backdrop themes: sky, dusk and meadow.</summary>
-    private static readonly (Color top, Color bottom, Color camera)[] s_themes =
-    {
-        (Color.Hex("#8FD3FF"), Color.Hex("#3D8FD8"), Color.Hex("#6FB6E8")),
-        (Color.Hex("#C9A6F2"), Color.Hex("#5B56C8"), Color.Hex("#7F72D8")),
-        (Color.Hex("#B8F0A6"), Color.Hex("#3FA66B"), Color.Hex("#6CC486")),
-    };
-
     public sealed class Objects
     {
         public BubbleGame game = null!;
@@ -39,7 +31,7 @@ public static class BubbleGameScene
         var game = o.game;
         var root = game.GameObject;
         var camera = o.camera;
-        camera.BackgroundColor = s_themes[0].camera;
+        camera.BackgroundColor = BackdropArt.Get(0).camera;
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
 
         // The HUD canvas at the reference resolution, drawn by the level camera.
@@ -64,6 +56,19 @@ public static class BubbleGameScene
         aim.m_camera = camera;
         game.m_aimInput = aim;
         o.aim = aim;
+
+        // Thin rails on the board's edges, shown when the view is wider than the board: shots bounce there.
+        var walls = UIObjects.Create("SideWalls", canvas.Transform);
+        ((RectTransform)walls.Transform).Stretch();
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            var rail = new UiKit(walls.Transform).ImageAt("Rail" + side, PanelArt.Capsule(), new Vector2(16, 100), Vector2.zero);
+            rail.Type = ImageType.Sliced;
+            rail.Color = new Color(1f, 1f, 1f, 0.45f);
+            rail.RaycastTarget = false;
+        }
+        walls.SetActive(false);
+        hud.m_sideWallUITransform = (RectTransform)walls.Transform;
 
         var topBar = TopBarUI.Create(canvas.Transform);
         hud.m_topUI = topBar;
@@ -310,7 +315,7 @@ public static class BubbleGameScene
         countGo.Transform.SetParent(turret.Transform, false);
         countGo.Transform.LocalPosition = new Vector3(1.45f, -0.35f, 0f);
         var text = countGo.AddComponent<TextRenderer>();
-        text.FontSize = 0.55f;
+        text.FontSize = 0.36f;
         text.Color = Color.white;
         text.SortingOrder = 40;
         turret.m_playerBubbleCountLabel = countGo.Transform;
@@ -318,10 +323,14 @@ public static class BubbleGameScene
         BuildTurretRing(turret);
     }
 
-    /// <summary>The ring round the front slot, the places of the three slots (the next shot smaller at the
-    /// lower left, the third, when unlocked, at the lower right) and of the count label under the ring.</summary>
+    /// <summary>The launcher: its base with the cup the front shot sits in and the plate under it for the count
+    /// of shots, the barrel that follows the aim, the sockets of the waiting shots (the next smaller at the
+    /// lower left, the third, when unlocked, at the lower right), and the places of the three slots and of the
+    /// count label.</summary>
     private static void BuildTurretRing(BubbleTurret turret)
     {
+        // The base reaches well below the front slot: the layout keeps room for all of it.
+        turret.m_designHeight = kLauncherDesignHeight;
         var go = new GameObject("TurretRing");
         go.Transform.SetParent(turret.Transform, false);
         var ring = go.AddComponent<TurretRingEffect>();
@@ -331,19 +340,29 @@ public static class BubbleGameScene
         ring.m_ctrlTransform = (RectTransform)ctrl.Transform;
         ring.m_ringTransform = ctrl.Transform;
 
-        var art = new GameObject("Ring");
+        var art = new GameObject("Base");
         art.Transform.SetParent(ctrl.Transform, false);
-        art.Transform.LocalScale = new Vector3(1.45f, 1.45f, 1f);
-        var ringRenderer = art.AddComponent<SpriteRenderer>();
-        ringRenderer.Sprite = BubbleArt.Get(ArtNames.TurretRing);
-        ringRenderer.SortingOrder = 8;
+        art.Transform.LocalPosition = new Vector3(0f, -BubbleArt.kLauncherBaseDrop, 0f);
+        var baseArt = art.AddComponent<SpriteRenderer>();
+        baseArt.Sprite = BubbleArt.Get(ArtNames.LauncherBase);
+        baseArt.SortingOrder = 7;
+
+        var barrelPivot = new GameObject("Barrel");
+        barrelPivot.Transform.SetParent(ctrl.Transform, false);
+        var barrelArt = new GameObject("Tube");
+        barrelArt.Transform.SetParent(barrelPivot.Transform, false);
+        barrelArt.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        var barrel = barrelArt.AddComponent<SpriteRenderer>();
+        barrel.Sprite = BubbleArt.Get(ArtNames.LauncherBarrel);
+        barrel.SortingOrder = 6;
+        ring.m_barrelTransform = barrelPivot.Transform;
 
         var baseGo = new GameObject("FirstSlotBase");
         baseGo.Transform.SetParent(ctrl.Transform, false);
         baseGo.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
         var baseRenderer = baseGo.AddComponent<SpriteRenderer>();
         baseRenderer.Sprite = BubbleArt.Get(ArtNames.TurretBase);
-        baseRenderer.SortingOrder = 7;
+        baseRenderer.SortingOrder = 8;
         ring.m_fistSlotBase = baseGo;
 
         var places = new[] { new Vector3(0f, 0f, 0f), new Vector3(-1.4f, -0.3f, 0f), new Vector3(1.4f, -0.3f, 0f) };
@@ -356,14 +375,40 @@ public static class BubbleGameScene
             mark.Transform.LocalPosition = places[i];
             mark.Transform.LocalScale = new Vector3(scales[i], scales[i], 1f);
             slots[i] = mark.Transform;
+            if (i == 0) continue;
+            // The waiting shots' sockets, their arms reaching in to the base.
+            var socket = new GameObject("Socket" + i);
+            socket.Transform.SetParent(ctrl.Transform, false);
+            socket.Transform.LocalPosition = places[i];
+            var socketArt = socket.AddComponent<SpriteRenderer>();
+            socketArt.Sprite = BubbleArt.Get(ArtNames.LauncherSocket);
+            socketArt.FlipX = i == 2;
+            socketArt.SortingOrder = 7;
+            if (i == 2) ring.m_thirdSocket = socket;
         }
         ring.m_slotTransforms = slots;
+        // What the number on the plate counts.
+        var caption = new GameObject("CountCaption");
+        caption.Transform.SetParent(ctrl.Transform, false);
+        caption.Transform.LocalPosition = new Vector3(0f, kCountCaptionY, 0f);
+        var captionText = caption.AddComponent<TextRenderer>();
+        captionText.Text = UiKit.Tr("Shots", "Shots");
+        captionText.FontSize = 0.23f;
+        captionText.Color = new Color(0.78f, 0.84f, 1f, 1f);
+        captionText.SortingOrder = 40;
+        ring.m_countCaption = captionText;
         var label = new GameObject("CountLabelMark");
         label.Transform.SetParent(go.Transform, false);
-        label.Transform.LocalPosition = new Vector3(0f, -1.05f, 0f);
+        label.Transform.LocalPosition = new Vector3(0f, kCountLabelY, 0f);
         ring.m_bubbleCountLabelTr = label.Transform;
         turret.m_ringEffect = ring;
     }
+
+    /// <summary>The launcher's height for the layout: the front shot and the base below it.</summary>
+    public const float kLauncherDesignHeight = 1.8f;
+    /// <summary>Where the count of shots is written: on the base's plate, below the front shot.</summary>
+    public const float kCountLabelY = -1.08f;
+    public const float kCountCaptionY = -0.79f;
 
     private static void BuildBackground(BubbleGame game)
     {
@@ -373,14 +418,16 @@ public static class BubbleGameScene
         var background = go.AddComponent<Background>();
         background.m_renderer = renderer;
         background.m_bubbleGame = game;
-        var themes = new Background.BackgroundInfo[s_themes.Length];
-        for (int i = 0; i < s_themes.Length; i++)
-            themes[i] = new Background.BackgroundInfo
-            {
-                background = Background.Gradient(s_themes[i].top, s_themes[i].bottom, "LevelBackground" + i),
-                cameraColor = s_themes[i].camera,
-            };
+        var themes = new Background.BackgroundInfo[BackdropArt.kThemeCount];
+        for (int i = 0; i < themes.Length; i++)
+        {
+            var theme = BackdropArt.Get(i);
+            themes[i] = new Background.BackgroundInfo { background = BackdropArt.Gradient(theme), cameraColor = theme.camera };
+        }
         background.m_backgrounds = themes;
+        var layers = new GameObject("BackdropLayers");
+        layers.Transform.Position = new Vector3(0f, 0f, 4.9f);
+        background.m_layers = layers.AddComponent<BackdropLayers>();
         go.Transform.Position = new Vector3(0f, 0f, 5f);
         game.m_background = background;
     }

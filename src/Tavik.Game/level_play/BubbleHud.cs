@@ -92,10 +92,13 @@ public class BubbleHud : Behaviour
             context.boosterBarRequiredRatio = 0f;
             context.bannerRequiredRatio = 0f;
             context.topRequiredRatio = rescue / reference.y;
+            context.topTightRequiredRatio = context.topRequiredRatio;
         }
         else
         {
             context.topRequiredRatio = minHeight / reference.y;
+            float tight = m_topUI != null && m_topUI.m_tightTopBar != null ? m_topUI.m_tightTopBar.m_minRequiredHeight : TopBarUI.kTightHeight;
+            context.topTightRequiredRatio = Math.Min(tight, minHeight) / reference.y;
             context.boosterBarRequiredRatio = 180f / reference.y;
             context.bannerRequiredRatio = Screen.Height > 0 ? PlatformSupport.Instance.GetBannerHeight() / Screen.Height : 0f;
         }
@@ -153,6 +156,22 @@ public class BubbleHud : Behaviour
         var stage = game != null ? game.m_stage : null;
         bool show = stage != null && Math.Abs(stage.m_boardWorldBounds.size.x - stage.m_worldBounds.size.x) > 0.3f;
         m_sideWallUITransform.GameObject.SetActive(show);
+        if (!show || stage == null || stage.m_worldBounds.size.x <= 0f) return;
+        // The rails stand on the board's edges, from the top bar down to the launcher.
+        float perWorld = m_sideWallUITransform.Size.x / stage.m_worldBounds.size.x;
+        float x = (stage.m_boardWorldBounds.extents.x + 0.06f) * perWorld;
+        float top = WorldToCanvas(GetTopBarBounds().min.y);
+        var turret = Game != null ? Game.m_turret : null;
+        float bottom = turret != null ? WorldToCanvas(turret.GetSlotPosition(0).y) : 0f;
+        for (int i = 0; i < m_sideWallUITransform.ChildCount; i++)
+        {
+            if (m_sideWallUITransform.GetChild(i) is not RectTransform rail) continue;
+            float side = rail.AnchoredPosition.x < 0f || rail.GameObject.Name.EndsWith("Left", StringComparison.Ordinal) ? -1f : 1f;
+            rail.AnchorMin = rail.AnchorMax = new Vector2(0.5f, 0f);
+            rail.Pivot = new Vector2(0.5f, 0f);
+            rail.SizeDelta = new Vector2(rail.SizeDelta.x, Math.Max(0f, top - bottom));
+            rail.AnchoredPosition = new Vector2(side * x, bottom);
+        }
     }
 
     public void ResetState()

@@ -25,6 +25,9 @@ public class BubblePausePanel : UIPanel
     public Label? m_collectGemLabel;
     public GameObject? m_collectBubbleTarget;
     public Label? m_collectBubbleLabel;
+    /// <summary>The collect goal's item and the clear goal's colours still on the board.</summary>
+    public Image? m_collectGemIcon;
+    public Image?[] m_bubbleColorImages = Array.Empty<Image?>();
     public PanelSkinManager? m_panelSkin;
     public UISettingButton? m_sfxButton;
     public UISettingButton? m_musicButton;
@@ -70,6 +73,9 @@ public class BubblePausePanel : UIPanel
         int current = target.GetTargetCurrentCount();
         if (collect && m_collectGemLabel != null) m_collectGemLabel.Text = string.Format("{0}/{1}", current, target.m_targetCount);
         if (!collect && m_collectBubbleLabel != null) m_collectBubbleLabel.Text = string.Format("{0}", current);
+        var icon = GameTargetView.ItemIcon(target);
+        if (collect && m_collectGemIcon != null && icon != null) m_collectGemIcon.Sprite = icon;
+        if (!collect) GameTargetView.LayoutColorCluster(m_bubbleColorImages, target.ColorMaskOnBoard(), kGoalIconSize, kGoalIconAt);
     }
 
     /// <summary>The first choice wins; later taps change nothing.</summary>
@@ -87,6 +93,8 @@ public class BubblePausePanel : UIPanel
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
     private static readonly Vector2 kSwitchSize = new(200, 150);
+    private const float kGoalIconSize = 116f;
+    private static readonly Vector2 kGoalIconAt = new(-120, 0);
 
     private static GameObject Build() =>
         UiKit.Dialog<BubblePausePanel>("BubblePausePanel", UiKit.Tr("Pause", "Paused"), Color.Hex("#4FB3FF"), UiKit.SkyBottom, 800, (ui, p) =>
@@ -101,12 +109,18 @@ public class BubblePausePanel : UIPanel
                 well.RaycastTarget = false;
                 p.m_collectGemTarget = UiKit.Fill(ui.Layer("Gems", () =>
                 {
-                    ui.ImageAt("Icon", PanelArt.Gem(), 110, 110, new Vector2(-120, 0));
+                    p.m_collectGemIcon = ui.ImageAt("Icon", PanelArt.Gem(), kGoalIconSize, kGoalIconSize, kGoalIconAt);
                     p.m_collectGemLabel = ui.TextAt("Count", "0/0", 72, PanelArt.kDarkText, new Vector2(240, 120), new Vector2(60, 0));
                 })).GameObject;
                 p.m_collectBubbleTarget = UiKit.Fill(ui.Layer("Bubbles", () =>
                 {
-                    ui.ImageAt("Icon", PanelArt.Bubble(new Color32(47, 127, 224, 255)), 110, 110, new Vector2(-120, 0));
+                    var colors = new Image?[9];
+                    for (int i = 0; i < colors.Length; i++)
+                    {
+                        colors[i] = ui.ImageAt("Color" + i, BubbleArt.Get(ArtNames.Color(i + 1)), 40, 40, kGoalIconAt);
+                        colors[i]!.RaycastTarget = false;
+                    }
+                    p.m_bubbleColorImages = colors;
                     p.m_collectBubbleLabel = ui.TextAt("Count", "0", 72, PanelArt.kDarkText, new Vector2(240, 120), new Vector2(60, 0));
                 })).GameObject;
             });

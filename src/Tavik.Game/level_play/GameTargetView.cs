@@ -3,8 +3,9 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-/// <summary>The goal counter of the top bar: the goal's icon, its count ("12" bubbles left, or "3/10" gems)
-/// counting to each new value in about a sixth of a second, and an optional ring that fills with progress.</summary>
+/// <summary>The goal counter of the top bar: the goal's icon (for clearing the board, the colours still on it;
+/// for collecting, the item collected), its count ("12" bubbles left, or "3/10" gems) counting to each new
+/// value in about a sixth of a second, and an optional ring that fills with progress.</summary>
 public class GameTargetView : Behaviour
 {
     public Image? m_targetImage;
@@ -22,6 +23,13 @@ public class GameTargetView : Behaviour
     [NonSerialized] public bool m_isTextAnimating;
     [NonSerialized] public bool m_isSetup;
 
+    /// <summary>One small bubble per colour for the clear-all goal, made with the view; unused ones hidden.</summary>
+    public Image?[] m_colorImages = Array.Empty<Image?>();
+    /// <summary>Across the icon's place, in canvas units (the cluster fits in it).</summary>
+    public float m_iconSize = 100f;
+    /// <summary>The colours the cluster shows, bit c for colour c.</summary>
+    [NonSerialized] public int m_shownColorMask = -1;
+
     /// <summary>The whole number last written to the label.</summary>
     private int m_drawnCount = int.MinValue;
 
@@ -31,9 +39,11 @@ public class GameTargetView : Behaviour
         m_isSetup = true;
         if (m_targetImage != null)
         {
-            var icon = target.m_targetDef != null ? target.m_targetDef.icon : null;
+            var icon = ItemIcon(target);
             if (icon != null) m_targetImage.Sprite = icon;
         }
+        m_shownColorMask = -1;
+        ShowColors(target.m_targetType == BubbleGameTargetType.ClearAllColorBubble);
         m_canFillProgressImage = m_fillImage != null && target.m_targetType != BubbleGameTargetType.ClearBubble;
         m_targetFillProgressImageValue = 0f;
         m_currentFillProgressImageValue = 0f;
@@ -100,13 +110,88 @@ public class GameTargetView : Behaviour
         m_drawnCount = int.MinValue;
     }
 
+    /// <summary>The picture of what a collect or clear goal takes.</summary>
+    public static Sprite? ItemIcon(BubbleGame.BubbleGameTarget target) => target.m_targetDef != null ? target.m_targetDef.icon : null;
+
+    /// <summary>Clear-all: the cluster of the colours left replaces the single icon.</summary>
+    private void ShowColors(bool clearAll)
+    {
+        if (m_targetImage != null) m_targetImage.GameObject.SetActive(!clearAll || m_colorImages.Length == 0);
+        if (!clearAll)
+        {
+            foreach (var image in m_colorImages)
+                if (image != null) image.GameObject.SetActive(false);
+            return;
+        }
+        UpdateColors();
+    }
+
+    private void UpdateColors()
+    {
+        if (m_gameTarget == null || m_colorImages.Length == 0) return;
+        int mask = m_gameTarget.ColorMaskOnBoard();
+        if (mask == m_shownColorMask) return;
+        m_shownColorMask = mask;
+        LayoutColorCluster(m_colorImages, mask, m_iconSize, m_iconOffset);
+    }
+
+    /// <summary>The goal a level's definition sets, as the board will choose it: its gems, else its power gems
+    /// (the kind collected), else clearing every colour (the colours, bit c for colour c).</summary>
+    public static (BubblePrefab.Type collect, int colorMask) GoalOf(BubbleLevelDef? def)
+    {
+        if (def == null || def.bubbles == null) return (BubblePrefab.Type.None, 0);
+        bool gems = false, power = false;
+        int mask = 0;
+        foreach (var b in def.bubbles)
+        {
+            if (b == null) continue;
+            if (b.prefabType == BubblePrefab.Type.GemCollect) gems = true;
+            else if (b.prefabType == BubblePrefab.Type.Power) power = true;
+            else if (b.prefabType == BubblePrefab.Type.Color && b.color is > 0 and < 31) mask |= 1 << b.color;
+        }
+        if (gems || def.gemCount > 0) return (BubblePrefab.Type.GemCollect, mask);
+        return power ? (BubblePrefab.Type.Power, mask) : (BubblePrefab.Type.None, mask);
+    }
+
+    /// <summary>Shows one small bubble per colour of the mask in a place <paramref name="iconSize"/> across:
+    /// one colour fills it, more sit round a ring, smaller the more there are; unused images are hidden.</summary>
+    public static void LayoutColorCluster(Image?[] images, int mask, float iconSize, Vector2 centre)
+    {
+        int n = System.Numerics.BitOperations.PopCount((uint)mask);
+        n = Math.Min(n, images.Length);
+        float ring = n <= 1 ? 0f : iconSize * (n <= 3 ? 0.24f : 0.3f);
+        float size = n <= 1 ? iconSize : Math.Min(iconSize * 0.56f, 2f * MathF.PI * ring / n * 1.05f);
+        int k = 0;
+        for (int c = 1; c < 31 && k < n; c++)
+        {
+            if ((mask & (1 << c)) == 0) continue;
+            var image = images[k];
+            if (image != null)
+            {
+                image.Sprite = BubbleArt.Get(ArtNames.Color(Math.Min(c, 9)));
+                float a = MathF.PI / 2f + 2f * MathF.PI * k / Math.Max(1, n);
+                var rt = image.RectTransform;
+                rt.SizeDelta = new Vector2(size, size);
+                rt.AnchoredPosition = centre + new Vector2(-MathF.Cos(a) * ring, MathF.Sin(a) * ring);
+                image.GameObject.SetActive(true);
+            }
+            k++;
+        }
+        for (; k < images.Length; k++)
+            if (images[k] != null) images[k]!.GameObject.SetActive(false);
+    }
+
+    /// <summary>Where the icon's place is centred in the view.</summary>
+    public Vector2 m_iconOffset;
+
     private void Redraw(int n)
     {
         m_drawnCount = n;
         if (m_gameTarget == null) return;
         if (m_gameTarget.m_targetType == BubbleGameTargetType.ClearAllColorBubble)
         {
-            if (m_label != null) m_label.Text = n.ToString(CultureInfo.InvariantCulture);
+            if (m_label != null) m_label.Text = IntToStringStatic.GetString(n);
+            UpdateColors();
             return;
         }
         int target = m_gameTarget.m_targetCount;

@@ -12,7 +12,7 @@ public class Stage : Behaviour
     /// <summary>Height of the HUD's top bar in the demo layout, in world units.</summary>
     public const float kTopBarHeight = 1.5f;
     /// <summary>Room between the turret's slot and the bottom edge of the board area.</summary>
-    public const float kTurretGap = 0.25f;
+    public const float kTurretGap = 0.1f;
 
     /// <summary>The UI rectangle below the board that holds the turret area; optional.</summary>
     public RectTransform? m_bottomLayoutRect;
@@ -36,7 +36,8 @@ public class Stage : Behaviour
     }
 
     /// <summary>Board rows of 16 (Classic) or 12 (other modes) visible at 11 cells a row, the turret's
-    /// height below, the top bar above when there is room; the camera shows all of it.</summary>
+    /// height below, the top bar above (the roomy one when there is room, else the tight one); the camera
+    /// shows all of it.</summary>
     public void CalculateLayoutAsync(BubbleGame bubbleGame, GameModeContext context)
     {
         BubbleView.kScale = 1f;
@@ -75,7 +76,17 @@ public class Stage : Behaviour
             }
             else
             {
-                bottom = room;
+                // No room for the roomy bar: the tight one still gets its own band above the board, the view
+                // growing (and widening a little) when the screen is too short for it.
+                float tt = context.topTightRequiredRatio;
+                if (tt > 0f && room - turretHeight - e * worldHeight < tt * worldHeight)
+                {
+                    worldHeight = (boardHeight + turretHeight) / Math.Max(0.05f, 1f - p - e - tt);
+                    worldWidth = Math.Max(n, a * worldHeight);
+                    room = worldHeight - p * worldHeight - boardHeight;
+                }
+                topBar = tt * worldHeight;
+                bottom = room - topBar;
             }
         }
         else

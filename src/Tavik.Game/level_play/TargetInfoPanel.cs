@@ -24,6 +24,8 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
     public ClipPlayer? m_gemAnimation;
     public ClipPlayer? m_bubbleAnimation;
     public Image?[] m_gemImages = Array.Empty<Image?>();
+    /// <summary>The hopping bubbles of the clear goal, one per colour the board holds; unused ones hidden.</summary>
+    public Image?[] m_bubbleImages = Array.Empty<Image?>();
 
     public bool m_hasVideoPresent => m_videoButton != null && m_videoButton.GameObject.ActiveSelf;
 
@@ -91,6 +93,7 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
         {
             if (m_bubbleAnimation != null)
             {
+                ShowBoardColors(target.ColorMaskOnBoard());
                 m_bubbleAnimation.GameObject.SetActive(true);
                 m_bubbleAnimation.Play();
             }
@@ -98,8 +101,8 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
         else if (m_gemAnimation != null)
         {
             m_gemAnimation.GameObject.SetActive(true);
-            var icon = target != null && target.m_targetDef != null ? target.m_targetDef.icon : null;
-            if (IsPowerGemGoal && icon != null)
+            var icon = target != null ? GameTargetView.ItemIcon(target) : null;
+            if (icon != null)
                 foreach (var image in m_gemImages)
                     if (image != null) image.Sprite = icon;
             m_gemAnimation.Play();
@@ -114,6 +117,33 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
         }
         m_inAnimator.Enabled = false;
     }
+
+    /// <summary>The row of hopping bubbles shows the board's own colours, centred, smaller when there are many.</summary>
+    public void ShowBoardColors(int colorMask)
+    {
+        int n = Math.Min(System.Numerics.BitOperations.PopCount((uint)colorMask), m_bubbleImages.Length);
+        float step = n <= 5 ? kBubbleStep : kBubbleRowWidth / n;
+        float size = Math.Min(kBubbleSize, step * 0.92f);
+        int k = 0;
+        for (int c = 1; c < 31 && k < n; c++)
+        {
+            if ((colorMask & (1 << c)) == 0) continue;
+            var image = m_bubbleImages[k];
+            if (image != null)
+            {
+                image.Sprite = BubbleArt.Get(ArtNames.Color(Math.Min(c, 9)));
+                var rt = image.RectTransform;
+                rt.SizeDelta = new Vector2(size, size);
+                rt.AnchoredPosition = new Vector2((k - (n - 1) / 2f) * step, rt.AnchoredPosition.y);
+                image.GameObject.SetActive(true);
+            }
+            k++;
+        }
+        for (; k < m_bubbleImages.Length; k++)
+            if (m_bubbleImages[k] != null) m_bubbleImages[k]!.GameObject.SetActive(false);
+    }
+
+    public const float kBubbleStep = 130f, kBubbleSize = 120f, kBubbleRowWidth = 690f;
 
     public void OnVideoClick()
     {
@@ -144,11 +174,6 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
-    private static readonly Color32[] s_bubbleColors =
-    {
-        new(232, 65, 60, 255), new(47, 127, 224, 255), new(61, 186, 78, 255), new(246, 198, 35, 255), new(155, 79, 214, 255),
-    };
-
     private static GameObject Build()
     {
         var go = UiKit.Dialog<TargetInfoPanel>("TargetInfoPanel", UiKit.Tr("Goal", "Goal"), Color.Hex("#4FB3FF"), UiKit.SkyBottom, 840, (ui, p) =>
@@ -160,22 +185,24 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
             {
                 // Bubbles hopping in a row, for the clear goal.
                 var bubbles = UiKit.Pin(ui.Box("BubbleAnimation", 700, 220), new Vector2(0.5f, 0.5f), Vector2.zero);
-                var bubbleClip = new AnimationClip { Name = "Bubbles", Length = 1.2f, Wrap = WrapMode.Loop };
+                var bubbleClip = new AnimationClip { Name = "Bubbles", Length = 1.4f, Wrap = WrapMode.Loop };
+                var bubbleImages = new Image?[9];
                 ui.Under(bubbles, () =>
                 {
-                    for (int i = 0; i < s_bubbleColors.Length; i++)
+                    for (int i = 0; i < bubbleImages.Length; i++)
                     {
                         string name = "Bubble" + i;
-                        ui.ImageAt(name, PanelArt.Bubble(s_bubbleColors[i]), 120, 120, new Vector2(-260 + 130 * i, 0));
-                        float t0 = i * 0.12f;
-                        bubbleClip.Track(name, AnimProperty.AnchoredY).Key(0, 0).Key(t0, 0).Key(t0 + 0.18f, 46).Key(t0 + 0.36f, 0).Key(1.2f, 0);
-                        bubbleClip.Track(name, AnimProperty.LocalScaleY).Key(0, 1).Key(t0, 1).Key(t0 + 0.04f, 0.86f).Key(t0 + 0.12f, 1.06f).Key(t0 + 0.36f, 1).Key(t0 + 0.42f, 0.9f).Key(t0 + 0.5f, 1).Key(1.2f, 1);
+                        bubbleImages[i] = ui.ImageAt(name, BubbleArt.Get(ArtNames.Color(i + 1)), kBubbleSize, kBubbleSize, new Vector2((i - 4) * kBubbleStep, 0));
+                        float t0 = i * 0.09f;
+                        bubbleClip.Track(name, AnimProperty.AnchoredY).Key(0, 0).Key(t0, 0).Key(t0 + 0.18f, 46).Key(t0 + 0.36f, 0).Key(1.4f, 0);
+                        bubbleClip.Track(name, AnimProperty.LocalScaleY).Key(0, 1).Key(t0, 1).Key(t0 + 0.04f, 0.86f).Key(t0 + 0.12f, 1.06f).Key(t0 + 0.36f, 1).Key(t0 + 0.42f, 0.9f).Key(t0 + 0.5f, 1).Key(1.4f, 1);
                     }
                 });
                 var bubblePlayer = bubbles.GameObject.AddComponent<ClipPlayer>();
                 bubblePlayer.AddClip(bubbleClip, "Bubbles");
                 bubblePlayer.DefaultClip = "Bubbles";
                 p.m_bubbleAnimation = bubblePlayer;
+                p.m_bubbleImages = bubbleImages;
 
                 // Gems turning and glinting, for the collect goal.
                 var gems = UiKit.Pin(ui.Box("GemAnimation", 700, 220), new Vector2(0.5f, 0.5f), Vector2.zero);

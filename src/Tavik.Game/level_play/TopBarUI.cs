@@ -265,6 +265,17 @@ public class TopBarUI : Behaviour
         var icon = new UiKit(root.Transform).ImageAt("Icon", PanelArt.Bubble(new Color32(47, 127, 224, 255)), new Vector2(d * 0.6f, d * 0.6f), new Vector2(0, d * 0.08f));
         view.m_targetImage = icon;
         view.m_dropPointTr = icon.Transform;
+        view.m_iconSize = d * 0.62f;
+        view.m_iconOffset = new Vector2(0, d * 0.08f);
+        // The clear-all goal shows the colours still on the board, one small bubble each.
+        var colors = new Image?[9];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            colors[i] = new UiKit(root.Transform).ImageAt("Color" + i, BubbleArt.Get(ArtNames.Color(i + 1)), new Vector2(d * 0.3f, d * 0.3f), view.m_iconOffset);
+            colors[i]!.RaycastTarget = false;
+            colors[i]!.GameObject.SetActive(false);
+        }
+        view.m_colorImages = colors;
 
         var tag = new UiKit(root.Transform).ImageAt("Count", PanelArt.Capsule(), new Vector2(d * 1.05f, tight ? 56 : 62), new Vector2(0, -d * 0.46f));
         tag.Type = ImageType.Sliced;

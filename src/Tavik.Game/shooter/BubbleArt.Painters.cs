@@ -32,7 +32,8 @@ public static class ArtNames
         PartShard = "PartShard", PartRing = "PartRing", PartSpark = "PartSpark", PartDot = "PartDot",
         PartFlame = "PartFlame", PartChip = "PartChip", PartIce = "PartIce", PartPuff = "PartPuff",
         PartThread = "PartThread", PartBlot = "PartBlot", White = "White", Vignette = "Vignette",
-        Badge = "Badge", TurretRing = "TurretRing", TurretBase = "TurretBase";
+        Badge = "Badge", TurretRing = "TurretRing", TurretBase = "TurretBase",
+        LauncherBase = "LauncherBase", LauncherSocket = "LauncherSocket", LauncherBarrel = "LauncherBarrel";
 }
 
 public static partial class BubbleArt
@@ -146,6 +147,7 @@ public static partial class BubbleArt
             return WithAlpha(Hex(0xFF2A2A), SmoothStep(0.45f, 1f, d) * 0.85f);
         }));
         Add(ArtNames.Badge, k => k.Fill(Sd.Box(0, 0, 0.95f, 0.95f, 0.45f), Vertical(Hex(0x2A3150, 0.86f), Hex(0x434D78, 0.86f), -1, 1), 1.5f));
+        AddLauncher(list);
         return list;
     }
 

@@ -2,8 +2,8 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-/// <summary>The turret's ring: where its slots sit, the count label's anchor, and the base drawn under a
-/// loaded front slot.</summary>
+/// <summary>The launcher round the turret's slots: where its slots sit, the count label's anchor, the shadow
+/// drawn under a loaded front slot, the third slot's socket, and the barrel, which turns to the aim.</summary>
 public class TurretRingEffect : Behaviour
 {
     public const float kShowOffsetY = -3f;
@@ -15,6 +15,14 @@ public class TurretRingEffect : Behaviour
     public RectTransform? m_ctrlTransform;
     public Transform? m_bubbleCountLabelTr;
     public GameObject? m_fistSlotBase;
+    /// <summary>Turns about the front slot to point where the player aims; straight up at rest.</summary>
+    public Transform? m_barrelTransform;
+    public GameObject? m_thirdSocket;
+    /// <summary>The word over the count of shots; it follows the count label's visibility.</summary>
+    public TextRenderer? m_countCaption;
+    /// <summary>Degrees from straight up the barrel points at now.</summary>
+    [NonSerialized] public float m_barrelAngle;
+    public const float kBarrelTurnSpeed = 540f;
     [NonSerialized] public BubbleTurret? m_turret;
 
     protected override void Start()
@@ -42,14 +50,33 @@ public class TurretRingEffect : Behaviour
     public void SetSlot3Visible(bool visible)
     {
         if (m_slotTransforms.Length > 2 && m_slotTransforms[2] != null) m_slotTransforms[2].gameObject.SetActive(visible);
+        if (m_thirdSocket != null) m_thirdSocket.SetActive(visible);
     }
 
     public Vector3 GetCenterPosition() => m_ringTransform != null ? m_ringTransform.Position : transform.Position;
 
     protected override void LateUpdate()
     {
-        if (m_fistSlotBase == null || m_turret == null) return;
+        if (m_turret == null) return;
+        TurnBarrel(Time.DeltaTime);
+        if (m_countCaption != null)
+        {
+            var label = m_turret.m_playerBubbleCountLabel;
+            bool shown = label != null && label.gameObject.ActiveInHierarchy;
+            if (m_countCaption.Enabled != shown) m_countCaption.Enabled = shown;
+        }
+        if (m_fistSlotBase == null) return;
         bool show = m_turret.IsSlotHasBubble(0) && !m_turret.IsBusy;
         if (m_fistSlotBase.ActiveSelf != show) m_fistSlotBase.SetActive(show);
+    }
+
+    private void TurnBarrel(float deltaTime)
+    {
+        if (m_barrelTransform == null || m_turret == null) return;
+        var aim = m_turret.m_aimInput;
+        var dir = aim != null ? aim.m_inputData.dir : Vector2.zero;
+        float target = dir != Vector2.zero ? MathF.Atan2(dir.y, dir.x) * Mathf.Rad2Deg - 90f : 0f;
+        m_barrelAngle = Mathf.MoveTowards(m_barrelAngle, target, kBarrelTurnSpeed * deltaTime);
+        m_barrelTransform.LocalRotation = Quaternion.Euler(0f, 0f, m_barrelAngle);
     }
 }

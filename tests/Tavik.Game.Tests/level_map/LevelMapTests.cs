@@ -167,6 +167,11 @@ public class LevelMapTests
         Assert.Equal("Level " + (level + 1), panel.m_titleLabel!.Text);
         Assert.False(string.IsNullOrEmpty(panel.m_targetLabel!.Text));
         Assert.Equal(1, panel.m_starBar.starImages.Count(i => i.Sprite == panel.m_starBar.starOnSprite));
+        // The goal shows the colours this level's board is made of.
+        var boardColors = panel.m_levelDef!.bubbles.Where(b => b.prefabType == BubblePrefab.Type.Color).Select(b => (int)b.color).Distinct().OrderBy(c => c)
+            .Select(c => BubbleArt.Get(ArtNames.Color(c))).ToArray();
+        Assert.NotEmpty(boardColors);
+        Assert.Equal(boardColors, panel.m_targetColorImages.Where(i => i != null && i.GameObject.ActiveInHierarchy).Select(i => i!.Sprite).ToArray());
 
         // The close button: back to the idle map, no level.
         run.Host.Tap(panel.m_closeButton!.GameObject);

@@ -24,7 +24,7 @@ public class Tutorial_BoosterExplain : TutorialPanel
         ShowMask(m_maskSortingGroup);
         var booster = Booster;
         if (booster == null) { Complete(m_maskSortingGroup); yield break; }
-        var target = booster.GetCollectTargetPoint();
+        var target = FitSpotlight(m_maskTransform, booster.transform as RectTransform, booster.GetCollectTargetPoint());
         yield return SpotlightToCo(m_maskTransform, target, 0.25f, true);
         TutorialOverlays.PlaceFinger(m_fingerTransform, target);
         booster.UnLockCurrentLevel();
@@ -125,7 +125,7 @@ public static class TutorialOverlays
             yield break;
         }
         bool onTurret = arrow == null && game.m_turret != null;
-        var target = onTurret ? game.m_turret!.GetSlotStaticPosition(0) : booster.GetCollectTargetPoint();
+        var target = onTurret ? game.m_turret!.GetSlotStaticPosition(0) : TutorialPanel.FitSpotlight(maskRect, booster.transform as RectTransform, booster.GetCollectTargetPoint());
         if (maskRect != null)
         {
             maskRect.Position = new Vector3(target.x, target.y, maskRect.Position.z);
@@ -223,6 +223,41 @@ public static class TutorialOverlays
             p.m_playButton = ui.Button("PlayButton", UiKit.Tr("Play", "Play"), 440, 140, UiKit.Green);
         });
 
+    private static readonly Color kDescBackTop = new(0.2f, 0.24f, 0.55f, 0.92f);
+    private static readonly Color kDescBackBottom = new(0.12f, 0.14f, 0.38f, 0.92f);
+    private static readonly Color kDescBackRim = new(0.6f, 0.7f, 1f, 0.95f);
+    public static readonly Color kVeil = new(0.04f, 0.05f, 0.16f, 0.62f);
+    /// <summary>How far the veil reaches out from the spotlight, in canvas units: past any screen edge even
+    /// while the spotlight grows from a fifth of its size.</summary>
+    public const float kVeilReach = 12000f;
+
+    /// <summary>The dark veil round the spotlight's hole (four panels on its sides, so the hole is the
+    /// spotlight's own rectangle) and a bright frame on the hole's edge.</summary>
+    private static void BuildSpotlightFrame(RectTransform spot)
+    {
+        void Veil(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+        {
+            var go = UIObjects.Create(name, spot);
+            var rt = (RectTransform)go.Transform;
+            rt.AnchorMin = anchorMin;
+            rt.AnchorMax = anchorMax;
+            rt.OffsetMin = offsetMin;
+            rt.OffsetMax = offsetMax;
+            var image = go.AddComponent<Image>();
+            image.Color = kVeil;
+            image.RaycastTarget = false;
+        }
+        float r = kVeilReach;
+        Veil("VeilTop", new Vector2(0, 1), new Vector2(1, 1), new Vector2(-r, 0), new Vector2(r, r));
+        Veil("VeilBottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(-r, -r), new Vector2(r, 0));
+        Veil("VeilLeft", new Vector2(0, 0), new Vector2(0, 1), new Vector2(-r, 0), Vector2.zero);
+        Veil("VeilRight", new Vector2(1, 0), new Vector2(1, 1), Vector2.zero, new Vector2(r, 0));
+        var frame = new UiKit(spot).ImageAt("Frame", PanelArt.RoundedPanel(Color.clear, Color.clear, 28, rim: new Color(1f, 0.9f, 0.45f, 1f)), Vector2.zero, Vector2.zero);
+        frame.Type = ImageType.Sliced;
+        frame.RaycastTarget = false;
+        UiKit.Fill(frame);
+    }
+
     public sealed class Parts
     {
         public GameObject mask = null!;
@@ -244,11 +279,18 @@ public static class TutorialOverlays
             group.OverrideSorting = true;
             group.SortingLayerName = "UI";
             var spot = new UiKit(mask.Transform).ImageAt("Spotlight", PanelArt.Glow(), new Vector2(260, 260), Vector2.zero);
-            spot.Color = new Color(1f, 0.95f, 0.6f, 0.85f);
+            // The hole itself stays clear, so what it explains shows at full brightness.
+            spot.Color = Color.clear;
+            BuildSpotlightFrame(spot.RectTransform);
             var pointer = new UiKit(panel.Transform).ImageAt("Pointer", PanelArt.Disc(), new Vector2(90, 90), Vector2.zero);
             pointer.Color = new Color(1f, 1f, 1f, 0.9f);
-            var desc = new UiKit(panel.Transform).OutlinedAt("Desc", text, 56, new Vector2(900, 200), new Vector2(0, 200));
+            // The text sits on its own rounded panel, so it reads over any board.
+            var back = new UiKit(panel.Transform).ImageAt("DescBack", PanelArt.RoundedPanel(kDescBackTop, kDescBackBottom, 40, rim: kDescBackRim), new Vector2(960, 230), new Vector2(0, 200));
+            back.Type = ImageType.Sliced;
+            back.RaycastTarget = false;
+            var desc = new UiKit(back.Transform).OutlinedAt("Desc", text, 56, new Vector2(900, 200), Vector2.zero);
             bind(panel, new Parts { mask = mask, spot = spot.RectTransform, pointer = pointer.RectTransform, desc = desc });
+            if (!desc.GameObject.ActiveSelf) back.GameObject.SetActive(false);
             return panel.GameObject;
         });
     }

@@ -78,6 +78,24 @@ public class TutorialPanel : UIPanel
         while (tween != null && tween.IsActive) yield return null;
     }
 
+    /// <summary>Room left round a slot inside the spotlight, in canvas units.</summary>
+    public const float kSpotlightMargin = 24f;
+
+    /// <summary>Sizes the spotlight to the slot it explains (plus a margin) and gives the slot's centre in
+    /// the world, where the spotlight goes; without a slot, the fallback point and the spotlight's own size.</summary>
+    public static Vector3 FitSpotlight(RectTransform? spot, RectTransform? slot, Vector3 fallback)
+    {
+        if (spot == null || slot == null) return fallback;
+        var bounds = GameUtility.GetBoundsInWorld(slot);
+        var parent = spot.Parent;
+        var scale = parent != null ? parent.LossyScale : Vector3.one;
+        float sx = MathF.Abs(scale.x) > 1e-6f ? bounds.size.x / MathF.Abs(scale.x) : 0f;
+        float sy = MathF.Abs(scale.y) > 1e-6f ? bounds.size.y / MathF.Abs(scale.y) : 0f;
+        float side = MathF.Max(sx, sy) + 2f * kSpotlightMargin;
+        if (side > 2f * kSpotlightMargin) spot.SizeDelta = new Vector2(side, side);
+        return bounds.center;
+    }
+
     /// <summary>Grows the spotlight from 0.2 and moves it to the world point; waits for both.</summary>
     protected static IEnumerator SpotlightToCo(RectTransform? mask, Vector3 target, float seconds, bool move)
     {
