@@ -54,6 +54,58 @@ public class RuntimeFlowTests : IDisposable
         Assert.Equal(40, s_counter.Value);
     }
 
+    private static readonly DateTime s_defaultStart = new HostOptions().ClockStartUtc;
+
+    [Fact]
+    public void TwoLiveHosts_StartOnTheSameDefaultDate_AndEachKeepsItsOwnClock()
+    {
+        Clock.Advance(TimeSpan.FromHours(2));
+        using var second = new HeadlessHost();
+        Assert.Equal(s_defaultStart, Clock.UtcNow);
+        Clock.Advance(TimeSpan.FromDays(1));
+
+        m_host.Runtime.MakeCurrent();
+        Assert.Equal(s_defaultStart.AddHours(2), Clock.UtcNow);
+        second.Step();
+        Assert.Equal(s_defaultStart.AddDays(1), Clock.UtcNow);
+    }
+
+    [Fact]
+    public void ARestart_KeepsTheDay_UnlessItMovesTheClock()
+    {
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavik-clock-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new HeadlessHost(new HostOptions { DataPath = folder }))
+            {
+                first.StepSeconds(1);
+                Assert.Equal(s_defaultStart.Date, Clock.UtcNow.Date);
+            }
+            using (var again = new HeadlessHost(new HostOptions { DataPath = folder }))
+            {
+                again.Step();
+                Assert.Equal(s_defaultStart.Date, Clock.UtcNow.Date);
+            }
+            using var moved = new HeadlessHost(new HostOptions { DataPath = folder });
+            Clock.Advance(TimeSpan.FromDays(3));
+            moved.Step();
+            Assert.Equal(s_defaultStart.Date.AddDays(3), Clock.UtcNow.Date);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch { /* best effort */ }
+        }
+    }
+
+    [Fact]
+    public void DisposingAHost_WhileAnotherIsCurrent_LeavesTheOthersClock()
+    {
+        var second = new HeadlessHost();
+        m_host.Runtime.MakeCurrent();
+        second.Dispose();
+        Assert.Equal(s_defaultStart, Clock.UtcNow);
+    }
+
     private sealed class Probe : Behaviour
     {
         public Runtime? SeenAfterAwait;

@@ -22,8 +22,10 @@ public sealed class HeadlessHost : IDisposable
         }
         else DataPath = System.IO.Path.GetFullPath(Options.DataPath);
         Directory.CreateDirectory(DataPath);
-        Clock.Set(Options.ClockStartUtc);
         Runtime = new Runtime(Renderer);
+        // Set in the new runtime: before it exists the clock would be the previous runtime's, and this one
+        // would start on the machine's clock.
+        Clock.Set(Options.ClockStartUtc);
         Runtime.Screen.Width = Options.ScreenWidth;
         Runtime.Screen.Height = Options.ScreenHeight;
         Runtime.Screen.DisplayWidth = Options.ScreenWidth;
@@ -136,7 +138,8 @@ public sealed class HeadlessHost : IDisposable
         {
             try { Directory.Delete(DataPath, true); } catch { /* best effort */ }
         }
-        Clock.UseSystemClock();
+        // Only our own clock: another host may be the current one by now.
+        if (Runtime.TryCurrent == Runtime) Clock.UseSystemClock();
     }
 }
 

@@ -324,6 +324,14 @@ public sealed class DebugPanel : Behaviour
                 p.m_dateResetButton = Button(ui, "DateReset", "Today", UiKit.Grey, 170);
             });
             p.m_restartButton = Button(ui, "Restart", "Restart the app", UiKit.Red, 420);
+            ui.BodyText("FlowsTitle", "Map flows", 38, kWidth, 54);
+            Grid(ui, "Flows",
+                () => p.m_rateButton = Button(ui, "Rate", "Rate", UiKit.Orange, fontScale: 0.3f),
+                () => p.m_openEditorButton = Button(ui, "OpenEditor", "Level editor", UiKit.Blue, fontScale: 0.3f),
+                () => p.m_startDebugLevelButton = Button(ui, "StartDebugLevel", "Debug level", UiKit.Green, fontScale: 0.3f),
+                () => p.m_openChestButton = Button(ui, "OpenChest", "Open chest", UiKit.Orange, fontScale: 0.3f),
+                () => p.m_playAddStarAnimationButton = Button(ui, "PlayAddStarAnimation", "Star animation", UiKit.Purple, fontScale: 0.3f),
+                () => p.m_showAdButton = Button(ui, "ShowAd", "Show ad", UiKit.Grey, fontScale: 0.3f));
         });
         pages[3] = ui.Column("FeaturesPage", 12, () => BuildFeatures(ui, p));
         pages[4] = ui.Column("ResetsPage", 12, () =>
@@ -340,7 +348,8 @@ public sealed class DebugPanel : Behaviour
                 () => p.m_addCollectionButton = Button(ui, "AddCollection", "Season +50", UiKit.Purple, fontScale: 0.3f),
                 () => p.m_resetDorEdaTreasureButton = Button(ui, "ResetDorEdaTreasure", "Reset ice age", UiKit.Blue, fontScale: 0.3f),
                 () => p.m_resetEndlessTreasureButton = Button(ui, "ResetEndlessTreasure", "Stop treasure run", UiKit.Green, fontScale: 0.3f),
-                () => p.m_resetRedudSkinButton = Button(ui, "ResetRedudSkin", "Reset costumes", UiKit.Red, fontScale: 0.3f));
+                () => p.m_resetRedudSkinButton = Button(ui, "ResetRedudSkin", "Reset costumes", UiKit.Red, fontScale: 0.3f),
+                () => p.m_clearTutorialButton = Button(ui, "ClearTutorial", "Clear tutorials", UiKit.Grey, fontScale: 0.3f));
         });
         p.m_pages = pages;
         p.m_tabs = tabs;

@@ -312,40 +312,16 @@ public sealed class GameItemCollectEffect : Behaviour
 
     private void HoldCounters()
     {
-        if (m_coinView != null)
-        {
-            m_coinView.UpdateView();
-            m_coinView.BeginDropMode();
-        }
-        if (m_gemView != null)
-        {
-            m_gemView.UpdateView();
-            m_gemView.BeginDropMode();
-        }
-        if (m_boosterStockView != null)
-        {
-            m_boosterStockView.UpdateView();
-            m_boosterStockView.m_autoUpdate = false;
-        }
+        CollectCounters.Hold(m_coinView);
+        CollectCounters.Hold(m_gemView);
+        CollectCounters.Hold(m_boosterStockView);
     }
 
     private void ReleaseCounters()
     {
-        if (m_coinView != null)
-        {
-            m_coinView.EndDropMode(0);
-            m_coinView.UpdateView();
-        }
-        if (m_gemView != null)
-        {
-            m_gemView.EndDropMode(0);
-            m_gemView.UpdateView();
-        }
-        if (m_boosterStockView != null)
-        {
-            m_boosterStockView.m_autoUpdate = true;
-            m_boosterStockView.UpdateView();
-        }
+        CollectCounters.Release(m_coinView);
+        CollectCounters.Release(m_gemView);
+        CollectCounters.Release(m_boosterStockView);
     }
 
     private IEnumerator CollectGameItemCo(GameItemValue reward)
@@ -523,5 +499,38 @@ public sealed class GameItemCollectEffect : Behaviour
         effect.m_objectTransform = effect.m_flyObjectContainer;
         effect.m_gameItemInfos = CollectEffectSpace.Icons(kind => new GameItemInfo { name = kind, icon = PanelArt.ItemIcon(kind) });
         return go;
+    }
+}
+
+/// <summary>The top bar's counters while rewards fly to them (both collect effects): held at the amount shown
+/// before the grant, and given back to their items once the flights have landed.</summary>
+internal static class CollectCounters
+{
+    public static void Hold(UICurrencyView? view)
+    {
+        if (view == null) return;
+        view.UpdateView();
+        view.BeginDropMode();
+    }
+
+    public static void Release(UICurrencyView? view)
+    {
+        if (view == null) return;
+        view.EndDropMode(0);
+        view.UpdateView();
+    }
+
+    public static void Hold(UIBoosterStockView? view)
+    {
+        if (view == null) return;
+        view.UpdateView();
+        view.m_autoUpdate = false;
+    }
+
+    public static void Release(UIBoosterStockView? view)
+    {
+        if (view == null) return;
+        view.m_autoUpdate = true;
+        view.UpdateView();
     }
 }

@@ -144,22 +144,14 @@ public sealed class GameItemCollectEffect2 : Behaviour
 
     private void HoldCounters()
     {
-        if (m_coinView != null)
-        {
-            m_coinView.UpdateView();
-            m_coinView.BeginDropMode();
-        }
+        CollectCounters.Hold(m_coinView);
         if (m_livesCountView != null)
         {
             m_livesCountView.UpdateView();
             m_livesCountView.m_hold = true;
         }
         if (m_livesTimeView != null) m_livesTimeView.UpdateTime();
-        if (m_boosterStockView != null)
-        {
-            m_boosterStockView.UpdateView();
-            m_boosterStockView.m_autoUpdate = false;
-        }
+        CollectCounters.Hold(m_boosterStockView);
     }
 
     private void ShowLanded()
@@ -171,13 +163,9 @@ public sealed class GameItemCollectEffect2 : Behaviour
 
     private void ReleaseCounters()
     {
-        if (m_coinView != null)
-        {
-            m_coinView.EndDropMode(0);
-            m_coinView.UpdateView();
-        }
+        CollectCounters.Release(m_coinView);
         if (m_livesCountView != null) m_livesCountView.m_hold = false;
-        if (m_boosterStockView != null) m_boosterStockView.m_autoUpdate = true;
+        CollectCounters.Release(m_boosterStockView);
         ShowLanded();
     }
 

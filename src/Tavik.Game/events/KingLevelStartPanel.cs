@@ -7,63 +7,11 @@ namespace Tavik.UINS;
 
 /// <summary>The start panel of a king level: its stage number, the pre-game booster slots (open once the bar
 /// has been unlocked on the main levels) and a video that wins one booster. No goal, stars or tutorial.</summary>
-public sealed class KingLevelStartPanel : BaseLevelStartPanel
+public sealed class KingLevelStartPanel : PreWarLevelStartPanel
 {
     public const string TemplatePath = "Panels/KingLevelStartPanel";
 
-    public Button? m_playButton;
-    public Label? m_titleLabel;
-    [NonSerialized] public LevelName m_levelName = LevelName.InvalidLevelName;
-    [NonSerialized] public BubbleLevelDef? m_levelDef;
-    [NonSerialized] public LevelItemData? m_levelItem;
-    public PanelSkinManager? m_panelSkin;
-    public PreWarBoosterPicker m_preWarBoosters = new();
-    public UIPanelRewardBottomBar? m_rewardBottomBar;
-    public RewardBoosterToPlayerEffect? m_rewardToPlayerEffect;
-    [NonSerialized] public bool m_hasRewardVideoOnStartCheck;
-
-    public GameItem? m_preWarBoosterWantToBuy { get; private set; }
-
-    public bool IsBusy => m_preWarBoosters.IsBusy;
-    private BusyCounter Busy => m_preWarBoosters.m_busy;
-    private bool CanChoose => !IsBusy && m_completionCode == CompletionCode.None;
-
-    public override void OnInstantiateFromPrefab()
-    {
-        base.OnInstantiateFromPrefab();
-        if (m_canvas != null) m_canvas.Enabled = false;
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        if (m_playButton != null) m_playButton.OnClick.AddListener(OnPlayClick);
-        m_preWarBoosters.Wire(OnBoosterItemClick, () => { });
-        if (m_titleLabel != null) m_titleLabel.Text = "";
-        if (m_rewardBottomBar != null) m_rewardBottomBar.GameObject.SetActive(false);
-    }
-
-    public override void RestoreSave(SaveContext? save) => m_saveCtxToRestore = save;
-
-    public override SaveContext CreateSave()
-    {
-        var save = new SaveContext();
-        m_preWarBoosters.Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems);
-        save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
-        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = m_preWarBoosters.IndexOf(m_preWarBoosterWantToBuy);
-        return save;
-    }
-
-    public override void Show(LevelName levelName, LevelDef? levelDef)
-    {
-        m_levelName = levelName;
-        m_levelDef = levelDef as BubbleLevelDef;
-        m_levelItem = LevelManager.instanceExists ? LevelManager.Instance.GetLevel(levelName) : null;
-        OpenPanel(false);
-        StartRoutine(StartCo());
-    }
-
-    private IEnumerator StartCo()
+    protected override IEnumerator StartCo()
     {
         Busy.Hold();
         yield return null;
@@ -71,77 +19,13 @@ public sealed class KingLevelStartPanel : BaseLevelStartPanel
         TavikAnalytics.Instance.DisplayLevelStart();
         if (m_titleLabel != null) m_titleLabel.Text = string.Format("{0} {1}", UiKit.Translate("Stage", "Stage"), m_levelName.index + 1);
         if (m_canvas != null) m_canvas.Enabled = true;
+        // Only the saved unlock opens the slots here; the tutorial runs on the ordinary panel.
         bool unlocked = GameStorage.GetData().preWarBoosterBarIsUnlock;
         yield return m_preWarBoosters.ShowCo(unlocked, m_saveCtxToRestore?.preWarChecked, m_saveCtxToRestore?.preWarPermanentChecked);
         m_hasRewardVideoOnStartCheck = RewardVideoHelper.HasRewardVideo(UIPanelRewardBottomBar.kDefaultVideoPage);
         while (!IsShowCompleted()) yield return null;
         Busy.Release();
-        if (unlocked && m_hasRewardVideoOnStartCheck && m_rewardBottomBar != null)
-        {
-            m_rewardBottomBar.m_onVideoButtonClickEvent += OnVideoClick;
-            TavikAnalytics.Instance.DisplayLevelStartWithVideo();
-            var bar = (RectTransform)m_rewardBottomBar.Transform;
-            m_rewardBottomBar.GameObject.SetActive(true);
-            bar.AnchoredPosition = new Vector2(0, -400);
-            bar.DOAnchorPos(Vector2.zero, 0.35f);
-        }
-        if (App.s_autoLoadLevelTestMode && CanChoose) m_completionCode = CompletionCode.Play;
-    }
-
-    public void OnPlayClick()
-    {
-        if (CanChoose) m_completionCode = CompletionCode.Play;
-    }
-
-    public override void OnCloseClick()
-    {
-        if (CanChoose) m_completionCode = CompletionCode.Close;
-    }
-
-    public override void OnBackKeyClick() => OnCloseClick();
-
-    public void OnBoosterItemClick(PreWarBoosterItemView item)
-    {
-        if (!CanChoose || item == null) return;
-        if (PreWarBoosterPicker.Toggle(item)) return;
-        m_preWarBoosterWantToBuy = item.gameItem;
-        m_completionCode = CompletionCode.BuyPreWarBooster;
-    }
-
-    public void OnVideoClick(bool fromButton)
-    {
-        if (CanChoose) StartRoutine(VideoForBoosterCo());
-    }
-
-    private IEnumerator VideoForBoosterCo()
-    {
-        Busy.Hold();
-        yield return null;
-        var videos = RewardVideoController.Instance;
-        videos.PlayVideo(null, WatchVideoSource.LevelStart);
-        yield return null;
-        TavikAnalytics.Instance.ClickLevelStartVideo();
-        while (videos.m_isWatchingVideo) yield return null;
-        Busy.Release();
-        var slots = m_preWarBoosters.m_slots;
-        if (!videos.m_shouldReward || slots.Count == 0) yield break;
-        Busy.Hold();
-        if (m_rewardBottomBar != null) m_rewardBottomBar.GameObject.SetActive(false);
-        yield return null;
-        var slot = slots[Rand.Range(0, slots.Count)];
-        if (m_rewardToPlayerEffect != null)
-        {
-            m_rewardToPlayerEffect.StartReward(m_backgroundCanvasGroup, slot);
-            while (m_rewardToPlayerEffect != null && m_rewardToPlayerEffect.m_isPlaying) yield return null;
-        }
-        else slot.SetPermanentChecked();
-        AudioManager.Instance.PlayCollectItem();
-        Busy.Release();
-    }
-
-    protected override void OnClosePanelCompleted()
-    {
-        if (m_canvas != null) m_canvas.Enabled = false;
+        FinishOpening(hardLook: null);
     }
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);

@@ -40,37 +40,24 @@ public abstract class BaseLevelStartPanel : UIPanel
 /// <summary>The start panel of an ordinary level: its title, its goal, the best stars so far, the pre-game
 /// booster slots (with their one-time tutorial and a video that wins one) and the hard
 /// look for hard levels.</summary>
-public sealed class NormalLevelStartPanel : BaseLevelStartPanel
+public sealed class NormalLevelStartPanel : PreWarLevelStartPanel
 {
     public const string TemplatePath = "Panels/NormalLevelStartPanel";
 
-    public Button? m_playButton;
-    public Label? m_titleLabel;
     public Label? m_targetLabel;
-    [NonSerialized] public LevelName m_levelName = LevelName.InvalidLevelName;
-    [NonSerialized] public BubbleLevelDef? m_levelDef;
-    [NonSerialized] public LevelItemData? m_levelItem;
     public GameObject? m_hardLevelGameObject;
     public StarBar m_starBar = new();
     /// <summary>The best score against the level's star scores.</summary>
     public UIStarBar? m_bestScoreBar;
-    public PanelSkinManager? m_panelSkin;
-    public PreWarBoosterPicker m_preWarBoosters = new();
     public PreWarBoosterTutorial m_preWarBoosterTutorial = new();
     /// <summary>The booster tutorial ran in this run of the app.</summary>
     public static bool m_preWarBoosterTutorialIsShow { get => m_preWarBoosterTutorialIsShowSlot.Value; set => m_preWarBoosterTutorialIsShowSlot.Value = value; }
     private static readonly RuntimeStatic<bool> m_preWarBoosterTutorialIsShowSlot = new();
-    public UIPanelRewardBottomBar? m_rewardBottomBar;
-    public RewardBoosterToPlayerEffect? m_rewardToPlayerEffect;
     public Image? m_targetIconImage;
     public Sprite? m_targetSpriteBubble;
     public Sprite? m_targetSpriteCollection;
     /// <summary>The clear goal's colours, one small bubble each, over the icon's place.</summary>
     public Image?[] m_targetColorImages = Array.Empty<Image?>();
-    [NonSerialized] public bool m_hasRewardVideoOnStartCheck;
-
-    /// <summary>The booster the player pressed without having one.</summary>
-    public GameItem? m_preWarBoosterWantToBuy { get; private set; }
 
     /// <summary>The one-time booster tutorial's layer.</summary>
     [Serializable]
@@ -96,48 +83,16 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         public Sprite? starOffSprite_Hard;
     }
 
-    /// <summary>A video, page or tutorial holds the panel.</summary>
-    public bool IsBusy => m_preWarBoosters.IsBusy;
-    private BusyCounter Busy => m_preWarBoosters.m_busy;
-
-    private bool CanChoose => !IsBusy && m_completionCode == CompletionCode.None;
-
-    public override void OnInstantiateFromPrefab()
-    {
-        base.OnInstantiateFromPrefab();
-        if (m_canvas != null) m_canvas.Enabled = false;
-    }
-
     protected override void Start()
     {
         base.Start();
-        if (m_playButton != null) m_playButton.OnClick.AddListener(OnPlayClick);
-        m_preWarBoosters.Wire(OnBoosterItemClick, OnBoosterIntroClick);
-        if (m_titleLabel != null) m_titleLabel.Text = "";
         if (m_targetLabel != null) m_targetLabel.Text = "";
         if (m_preWarBoosterTutorial.contentTransform != null) m_preWarBoosterTutorial.contentTransform.GameObject.SetActive(false);
-        if (m_rewardBottomBar != null) m_rewardBottomBar.GameObject.SetActive(false);
     }
 
-    public override void RestoreSave(SaveContext? save) => m_saveCtxToRestore = save;
-
-    public override SaveContext CreateSave()
+    protected override void OnShow()
     {
-        var save = new SaveContext();
-        m_preWarBoosters.Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems);
-        save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
-        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = m_preWarBoosters.IndexOf(m_preWarBoosterWantToBuy);
-        return save;
-    }
-
-    public override void Show(LevelName levelName, LevelDef? levelDef)
-    {
-        m_levelName = levelName;
-        m_levelDef = levelDef as BubbleLevelDef;
-        m_levelItem = LevelManager.instanceExists ? LevelManager.Instance.GetLevel(levelName) : null;
         if (m_hardLevelGameObject != null) m_hardLevelGameObject.SetActive(false);
-        OpenPanel(false);
-        StartRoutine(StartCo());
     }
 
     /// <summary>The slots open once the tutorial has run, in this run of the app or any earlier one.</summary>
@@ -147,7 +102,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
     public static bool ShouldShowTutorial(LevelName levelName) =>
         levelName.index + 1 >= PreWarBoosterPicker.kUnlockLevel && !GameStorage.GetData().preWarBoosterBarIsUnlock && !m_preWarBoosterTutorialIsShow;
 
-    private IEnumerator StartCo()
+    protected override IEnumerator StartCo()
     {
         Busy.Hold();
         yield return null;
@@ -187,18 +142,7 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         while (!IsShowCompleted()) yield return null;
         Busy.Release();
         if (showTutorial) yield return PreWarBoosterTutorialCo();
-        if (GameStorage.GetData().preWarBoosterBarIsUnlock && m_hasRewardVideoOnStartCheck && m_rewardBottomBar != null)
-        {
-            m_rewardBottomBar.m_onVideoButtonClickEvent += OnVideoClick;
-            TavikAnalytics.Instance.DisplayLevelStartWithVideo();
-            var skin = m_rewardBottomBar.GameObject.GetComponent<PanelSkinManager>();
-            if (skin != null) skin.ChangeSkin(hard);
-            var bar = (RectTransform)m_rewardBottomBar.Transform;
-            m_rewardBottomBar.GameObject.SetActive(true);
-            bar.AnchoredPosition = new Vector2(0, -400);
-            bar.DOAnchorPos(Vector2.zero, 0.35f);
-        }
-        if (App.s_autoLoadLevelTestMode && CanChoose) m_completionCode = CompletionCode.Play;
+        FinishOpening(hardLook: hard);
         yield return null;
         if (hard && m_hardLevelGameObject != null) m_hardLevelGameObject.SetActive(true);
     }
@@ -280,80 +224,10 @@ public sealed class NormalLevelStartPanel : BaseLevelStartPanel
         Busy.Release();
     }
 
-    public void OnPlayClick()
-    {
-        if (CanChoose) m_completionCode = CompletionCode.Play;
-    }
-
-    public override void OnCloseClick()
-    {
-        if (CanChoose) m_completionCode = CompletionCode.Close;
-    }
-
-    public override void OnBackKeyClick() => OnCloseClick();
-
-    /// <summary>Ticks or unticks a slot; an empty slot ends the panel asking to buy its booster.</summary>
-    public void OnBoosterItemClick(PreWarBoosterItemView item)
-    {
-        if (!CanChoose || item == null) return;
-        if (PreWarBoosterPicker.Toggle(item)) return;
-        m_preWarBoosterWantToBuy = item.gameItem;
-        m_completionCode = CompletionCode.BuyPreWarBooster;
-    }
-
-    public void OnBoosterIntroClick()
+    public override void OnBoosterIntroClick()
     {
         if (!CanChoose || m_preWarBoosters.m_intro == null) return;
         StartRoutine(m_preWarBoosters.IntroCo(m_backgroundCanvasGroup, m_levelItem != null && m_levelItem.isHardLevel));
-    }
-
-    public void OnVideoClick(bool fromButton)
-    {
-        if (!CanChoose) return;
-        StartRoutine(VideoForBoosterCo());
-    }
-
-    private IEnumerator VideoForBoosterCo() =>
-        VideoForBoosterCo(Busy, m_preWarBoosters, m_rewardBottomBar, m_rewardToPlayerEffect, m_backgroundCanvasGroup);
-
-    /// <summary>A rewarded video wins one of the three boosters, drawn at random, for this attempt (both start
-    /// panels).</summary>
-    internal static IEnumerator VideoForBoosterCo(BusyCounter busy, PreWarBoosterPicker boosters, UIPanelRewardBottomBar? rewardBar,
-        RewardBoosterToPlayerEffect? effect, CanvasGroup? background)
-    {
-        busy.Hold();
-        yield return null;
-        var videos = RewardVideoController.Instance;
-        videos.PlayVideo(null, WatchVideoSource.LevelStart);
-        yield return null;
-        TavikAnalytics.Instance.ClickLevelStartVideo();
-        while (videos.m_isWatchingVideo) yield return null;
-        busy.Release();
-        var slots = boosters.m_slots;
-        if (!videos.m_shouldReward || slots.Count == 0) yield break;
-        busy.Hold();
-        yield return new WaitSeconds(0.2f);
-        if (rewardBar != null)
-        {
-            var bar = (RectTransform)rewardBar.Transform;
-            var go = rewardBar.GameObject;
-            bar.DOAnchorPos(bar.AnchoredPosition + new Vector2(0, -500), 0.15f).OnComplete(() => go.SetActive(false));
-        }
-        yield return null;
-        var slot = slots[Rand.Range(0, slots.Count)];
-        if (effect != null)
-        {
-            effect.StartReward(background, slot);
-            while (effect != null && effect.m_isPlaying) yield return null;
-        }
-        else slot.SetPermanentChecked();
-        AudioManager.Instance.PlayCollectItem();
-        busy.Release();
-    }
-
-    protected override void OnClosePanelCompleted()
-    {
-        if (m_canvas != null) m_canvas.Enabled = false;
     }
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);

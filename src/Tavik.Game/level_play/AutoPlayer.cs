@@ -185,6 +185,11 @@ public class AutoPlayer : Behaviour
                 rescued.OnNextClick();
                 pressed = true;
                 break;
+            // The rate request after a win: declined, as a player going on would.
+            case RateRequestPanel rate when rate.m_completionCode == RateRequestPanel.CompletionCode.None:
+                rate.OnCloseClick();
+                pressed = true;
+                break;
             // A tutorial that holds the screen: tap where it points.
             case TutorialPanel tutorial when tutorial.m_isWaitingForTouch && !tutorial.m_isCompleted:
                 tutorial.InjectTouch();

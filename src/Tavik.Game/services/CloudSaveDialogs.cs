@@ -112,10 +112,37 @@ public static class CloudSavePanels
     }
 }
 
+/// <summary>What the cloud-save dialogs share: hidden until their opening routine has filled them, and a
+/// completion code that is set once and, on the dialogs that count a busy state, only while not busy.</summary>
+public abstract class CloudSaveDialog<TCode> : UIPanel where TCode : struct, Enum
+{
+    public int m_busyCount;
+    [NonSerialized] public TCode m_completionCode;
+
+    /// <summary>A code waits until the dialog is not busy.</summary>
+    protected virtual bool CodeWaitsForIdle => true;
+
+    public override void OnInstantiateFromPrefab() => CloudSavePanels.HideCanvas(this);
+
+    protected override void Start()
+    {
+        base.Start();
+        StartRoutine(OpenCo());
+    }
+
+    protected abstract IEnumerator OpenCo();
+
+    protected void SetCode(TCode code)
+    {
+        if (CodeWaitsForIdle && m_busyCount > 0) return;
+        if (EqualityComparer<TCode>.Default.Equals(m_completionCode, default)) m_completionCode = code;
+    }
+}
+
 /// <summary>The sign-in dialog: it starts the platform's sign-in and waits for it (at most 10 s), shows the
 /// no-connection panel when offline, and reports Cancel, Fail or SignIn. The back key during a sign-in only
 /// stops the wait; a second one closes the dialog.</summary>
-public class CloudSaveSignInPanel : UIPanel
+public class CloudSaveSignInPanel : CloudSaveDialog<CloudSaveSignInPanel.CompletionCode>
 {
     public enum CompletionCode
     {
@@ -132,18 +159,19 @@ public class CloudSaveSignInPanel : UIPanel
     public Button? m_bothSignInWithFacebook;
     public Button? m_bothSignInWithApple;
     public GameObject? m_bothGameObject;
-    public int m_busyCount;
     public bool m_playerRequestCancel;
     public Button? m_signInWithFacebook;
     public Button? m_signInWithApple;
     public GameObject? m_loadingView;
-    [NonSerialized] public CompletionCode m_completionCode;
     [NonSerialized] public SignInPlatformType m_signInWithPlatformType;
     private bool m_signingIn;
 
+    // The sign-in's own outcome comes while it still counts as busy.
+    protected override bool CodeWaitsForIdle => false;
+
     public override void OnInstantiateFromPrefab()
     {
-        CloudSavePanels.HideCanvas(this);
+        base.OnInstantiateFromPrefab();
         bool both = CloudSaveManager.Instance.Platform.IsSupportLoginWithApple();
         if (m_bothGameObject != null) m_bothGameObject.SetActive(both);
         if (m_singleSignInWithFacebook != null) m_singleSignInWithFacebook.GameObject.SetActive(!both);
@@ -152,13 +180,7 @@ public class CloudSaveSignInPanel : UIPanel
         if (m_loadingView != null) m_loadingView.SetActive(false);
     }
 
-    protected override void Start()
-    {
-        base.Start();
-        StartRoutine(OpenCo());
-    }
-
-    private IEnumerator OpenCo()
+    protected override IEnumerator OpenCo()
     {
         m_busyCount++;
         yield return null;
@@ -240,11 +262,6 @@ public class CloudSaveSignInPanel : UIPanel
         finally { m_busyCount--; }
     }
 
-    private void SetCode(CompletionCode code)
-    {
-        if (m_completionCode == CompletionCode.None) m_completionCode = code;
-    }
-
     public override void OnCloseClick()
     {
         if (m_busyCount <= 0) SetCode(CompletionCode.Cancel);
@@ -279,7 +296,7 @@ public class CloudSaveSignInPanel : UIPanel
 }
 
 /// <summary>Shown after a failed sign-in: Ok tries again, Close ends.</summary>
-public class CloudSaveSignInFailPanel : UIPanel
+public class CloudSaveSignInFailPanel : CloudSaveDialog<CloudSaveSignInFailPanel.CompletionCode>
 {
     public enum CompletionCode
     {
@@ -291,20 +308,10 @@ public class CloudSaveSignInFailPanel : UIPanel
     public const string TemplatePath = CloudSavePanels.kFolder + "CloudSaveSignInFailPanel";
 
     public Button? m_confirmButton;
-    public int m_busyCount;
     public GameObject? m_fbIconGameObject;
     public GameObject? m_appleIconGameObject;
-    [NonSerialized] public CompletionCode m_completionCode;
 
-    public override void OnInstantiateFromPrefab() => CloudSavePanels.HideCanvas(this);
-
-    protected override void Start()
-    {
-        base.Start();
-        StartRoutine(OpenCo());
-    }
-
-    private IEnumerator OpenCo()
+    protected override IEnumerator OpenCo()
     {
         m_busyCount++;
         yield return null;
@@ -318,11 +325,6 @@ public class CloudSaveSignInFailPanel : UIPanel
     {
         if (m_appleIconGameObject != null) m_appleIconGameObject.SetActive(type == SignInPlatformType.Apple);
         if (m_fbIconGameObject != null) m_fbIconGameObject.SetActive(type == SignInPlatformType.Facebook);
-    }
-
-    private void SetCode(CompletionCode code)
-    {
-        if (m_busyCount <= 0 && m_completionCode == CompletionCode.None) m_completionCode = code;
     }
 
     public override void OnCloseClick() => SetCode(CompletionCode.Close);
@@ -343,7 +345,7 @@ public class CloudSaveSignInFailPanel : UIPanel
 }
 
 /// <summary>Asks before signing out of the cloud save.</summary>
-public class CloudSaveSignOutPanel : UIPanel
+public class CloudSaveSignOutPanel : CloudSaveDialog<CloudSaveSignOutPanel.CompletionCode>
 {
     public enum CompletionCode
     {
@@ -355,18 +357,8 @@ public class CloudSaveSignOutPanel : UIPanel
     public const string TemplatePath = CloudSavePanels.kFolder + "CloudSaveSignOutPanel";
 
     public Button? m_signOutButton;
-    public int m_busyCount;
-    [NonSerialized] public CompletionCode m_completionCode;
 
-    public override void OnInstantiateFromPrefab() => CloudSavePanels.HideCanvas(this);
-
-    protected override void Start()
-    {
-        base.Start();
-        StartRoutine(OpenCo());
-    }
-
-    private IEnumerator OpenCo()
+    protected override IEnumerator OpenCo()
     {
         m_busyCount++;
         yield return null;
@@ -374,11 +366,6 @@ public class CloudSaveSignOutPanel : UIPanel
         yield return null;
         if (m_signOutButton != null) m_signOutButton.OnClick.AddListener(() => SetCode(CompletionCode.SignOut));
         m_busyCount--;
-    }
-
-    private void SetCode(CompletionCode code)
-    {
-        if (m_busyCount <= 0 && m_completionCode == CompletionCode.None) m_completionCode = code;
     }
 
     public override void OnCloseClick() => SetCode(CompletionCode.Cancel);
@@ -412,7 +399,7 @@ public sealed class CloudSaveConfirm_Section
 
 /// <summary>Local progress and cloud progress side by side; the player keeps one. Closing signs out; the
 /// back key does nothing.</summary>
-public class CloudSaveChoosePanel : UIPanel
+public class CloudSaveChoosePanel : CloudSaveDialog<CloudSaveChoosePanel.CompletionCode>
 {
     public enum CompletionCode
     {
@@ -428,14 +415,10 @@ public class CloudSaveChoosePanel : UIPanel
     [NonSerialized] public CloudSaveData? m_serverSaveData;
     [NonSerialized] public CloudSaveChoose_Section m_localSection = new();
     [NonSerialized] public CloudSaveChoose_Section m_serverSection = new();
-    [NonSerialized] public CompletionCode m_completionCode;
-    public int m_busyCount;
     // The sections' parts, kept as fields so that the copy made from the template finds its own.
     public Label? m_localLevel, m_serverLevel;
     public Button? m_localButton, m_serverButton;
     public List<GameItemView> m_localViews = new(), m_serverViews = new();
-
-    public override void OnInstantiateFromPrefab() => CloudSavePanels.HideCanvas(this);
 
     public void SetSaveData(CloudSaveData? server, CloudSaveContentData? local)
     {
@@ -445,13 +428,12 @@ public class CloudSaveChoosePanel : UIPanel
 
     protected override void Start()
     {
-        base.Start();
         m_localSection = new CloudSaveChoose_Section { m_levelLabel = m_localLevel, m_gameItemViews = m_localViews, m_syncButton = m_localButton };
         m_serverSection = new CloudSaveChoose_Section { m_levelLabel = m_serverLevel, m_gameItemViews = m_serverViews, m_syncButton = m_serverButton };
-        StartRoutine(OpenCo());
+        base.Start();
     }
 
-    private IEnumerator OpenCo()
+    protected override IEnumerator OpenCo()
     {
         yield return null;
         CloudSavePanels.FillSection(m_localSection.m_levelLabel, m_localSection.m_gameItemViews, m_localSaveData);
@@ -460,11 +442,6 @@ public class CloudSaveChoosePanel : UIPanel
         yield return null;
         if (m_localSection.m_syncButton != null) m_localSection.m_syncButton.OnClick.AddListener(() => SetCode(CompletionCode.Local));
         if (m_serverSection.m_syncButton != null) m_serverSection.m_syncButton.OnClick.AddListener(() => SetCode(CompletionCode.Server));
-    }
-
-    private void SetCode(CompletionCode code)
-    {
-        if (m_busyCount <= 0 && m_completionCode == CompletionCode.None) m_completionCode = code;
     }
 
     public override void OnCloseClick() => SetCode(CompletionCode.Cancel);
@@ -482,7 +459,7 @@ public class CloudSaveChoosePanel : UIPanel
 }
 
 /// <summary>Base of the two confirm dialogs: the progress that is about to win, Cancel and Confirm.</summary>
-public abstract class CloudSaveConfirmPanelBase : UIPanel
+public abstract class CloudSaveConfirmPanelBase : CloudSaveDialog<CloudSaveConfirmPanelBase.CompletionCode>
 {
     public enum CompletionCode
     {
@@ -492,7 +469,6 @@ public abstract class CloudSaveConfirmPanelBase : UIPanel
     }
 
     [NonSerialized] public CloudSaveConfirm_Section m_section = new();
-    [NonSerialized] public CompletionCode m_completionCode;
     public Label? m_levelLabel;
     public List<GameItemView> m_views = new();
     public Button? m_cancelButton;
@@ -500,16 +476,13 @@ public abstract class CloudSaveConfirmPanelBase : UIPanel
 
     protected abstract CloudSaveContentData? ShownContent { get; }
 
-    public override void OnInstantiateFromPrefab() => CloudSavePanels.HideCanvas(this);
-
     protected override void Start()
     {
-        base.Start();
         m_section = new CloudSaveConfirm_Section { m_levelLabel = m_levelLabel, m_gameItemViews = m_views, m_cancelButton = m_cancelButton, m_confirmButton = m_confirmButton };
-        StartRoutine(OpenCo());
+        base.Start();
     }
 
-    private IEnumerator OpenCo()
+    protected override IEnumerator OpenCo()
     {
         yield return null;
         CloudSavePanels.FillSection(m_section.m_levelLabel, m_section.m_gameItemViews, ShownContent);
@@ -517,11 +490,6 @@ public abstract class CloudSaveConfirmPanelBase : UIPanel
         yield return null;
         if (m_section.m_cancelButton != null) m_section.m_cancelButton.OnClick.AddListener(() => SetCode(CompletionCode.Cancel));
         if (m_section.m_confirmButton != null) m_section.m_confirmButton.OnClick.AddListener(() => SetCode(CompletionCode.Confirm));
-    }
-
-    private void SetCode(CompletionCode code)
-    {
-        if (m_completionCode == CompletionCode.None) m_completionCode = code;
     }
 
     protected static GameObject BuildConfirm<T>(string name, string title, string text, string progressTitle, Color confirmColor) where T : CloudSaveConfirmPanelBase, new() =>

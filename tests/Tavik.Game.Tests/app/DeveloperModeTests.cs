@@ -292,6 +292,14 @@ public class DeveloperModeTests
         ["Costumes"] = (d => d.m_resetRedudSkinButton,
             () => Tavik.RedudSkin.RedudSkinSystem.Instance.m_playerRedudState.m_saveData.isMixed = true,
             () => !Tavik.RedudSkin.RedudSkinSystem.Instance.m_playerRedudState.m_saveData.isMixed),
+        ["Tutorials"] = (d => d.m_clearTutorialButton,
+            () =>
+            {
+                StarChestSystem.SetHintTutorialIsShow();
+                StarChestSystem.SetOpenTutorialIsShow();
+                GameStorage.GetData().spinWheelIsUnlock = true;
+            },
+            () => !StarChestSystem.IsHintTutorialShow() && !StarChestSystem.IsOpenTutorialShow() && !GameStorage.GetData().spinWheelIsUnlock),
     };
 
     public static TheoryData<string> ResetNames() => new(s_resets.Keys);
@@ -312,6 +320,48 @@ public class DeveloperModeTests
         run.Host.Tap(b.GameObject);
         run.Host.Step();
         Assert.True(changed(), name + " changed by its button");
+    }
+
+    private static bool SettingsClosedAndMapFree(AppRun run) => UIPanel.GetActivePanel<LevelSettingPanel>() == null && !run.Map!.IsBusy;
+
+    /// <summary>Each map flow of the developer panel's date-and-app page: what must be reached after the tap.
+    /// The coin count before the tap is given for the chest.</summary>
+    private static readonly Dictionary<string, (Func<DebugPanel, Button?> button, Func<AppRun, LevelSettingPanel, int, bool> reached)> s_flows = new()
+    {
+        ["Rate"] = (d => d.m_rateButton,
+            (run, _, _) => UIPanel.GetActivePanel<LevelSettingPanel>() == null && UIPanel.GetActivePanel<RateRequestPanel>() is { } r && r.IsShowCompleted()),
+        ["OpenEditor"] = (d => d.m_openEditorButton,
+            (run, _, _) => Tavik.BubbleEditorNS.BubbleEditorSceneManager.s_scene is { m_isSetup: true, m_levelData: not null } && !LevelSceneManager.s_sceneIsStarted),
+        ["StartDebugLevel"] = (d => d.m_startDebugLevelButton,
+            (run, _, _) => run.IsGameShown && !run.Game!.m_gameContext.levelName.IsValid),
+        ["OpenChest"] = (d => d.m_openChestButton,
+            (run, _, coins) => SettingsClosedAndMapFree(run) && Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!.value > coins),
+        ["PlayAddStarAnimation"] = (d => d.m_playAddStarAnimationButton,
+            (run, _, _) => SettingsClosedAndMapFree(run)),
+        ["ShowAd"] = (d => d.m_showAdButton,
+            (run, panel, _) => UIPanel.GetActivePanel<LevelSettingPanel>() == panel && panel.m_completionCode == LevelSettingPanel.CompletionCode.None),
+    };
+
+    public static TheoryData<string> FlowNames() => new(s_flows.Keys);
+
+    [Theory]
+    [MemberData(nameof(FlowNames))]
+    public void EachMapFlowOfTheDebugPanel_RunsWhatItNames(string name)
+    {
+        var (button, reached) = s_flows[name];
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, WriteConfig(folder, null));
+        var debug = OpenDebugPanel(run, out var panel);
+        var b = button(debug)!;
+        Assert.NotNull(b);
+        Reveal(run, debug, 2, b);
+        int coins = Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!.value;
+        if (name != "ShowAd") Assert.False(reached(run, panel, coins), name + " reached before the tap");
+        run.Host.Tap(b.GameObject);
+        // Long enough for any flow to have started, or for a button that does nothing to show it did nothing.
+        run.Host.StepSeconds(1);
+        run.Host.RunUntil(() => reached(run, panel, coins), 900, name + " reached");
+        Assert.Equal(0, run.Log.Count(LogLevel.Exception));
     }
 
     [Fact]

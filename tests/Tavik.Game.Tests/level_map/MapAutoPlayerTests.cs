@@ -155,4 +155,36 @@ public class MapAutoPlayerTests
         Assert.True(hands.m_playTapCount >= 2);
         Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
     }
+
+    [Fact]
+    public void TheRateRequestAfterAWin_IsDeclined_AndThePlayerGoesOnToTheNextLevel()
+    {
+        using var folder = new TempFolder();
+        int rated = RateController.s_autoRateLevelIndices[0];
+        WinFirstLevels(folder, rated);
+        using var run = AutoplayRun(folder);
+        run.Run.Map!.GetComponent<MapAutoPlayer>()!.m_tapDelay = 0.1f;
+        int platformRates = run.Run.Recorder.Records.Count(r => r.sink == "platform" && r.name == "Rate");
+
+        bool requestSeen = false;
+        var next = new LevelName(0, rated + 1);
+        for (int frame = 0; frame < 60_000 && !(run.Run.IsGameShown && run.Context.levelName.Equals(next)); frame++)
+        {
+            var player = BubbleSceneManager.s_bubbleGame != null ? BubbleSceneManager.s_bubbleGame.GetComponent<AutoPlayer>() : null;
+            if (player != null)
+            {
+                player.m_shotDelay = 0.05f;
+                player.m_panelDelay = 0.2f;
+            }
+            requestSeen |= UIPanel.GetActivePanel<RateRequestPanel>() != null;
+            run.Host.Step();
+        }
+        Assert.True(StatusOf(rated).winCount >= 1, $"level {rated + 1} won");
+        Assert.True(requestSeen, "the rate request opened after the win");
+        Assert.True(run.Run.IsGameShown && run.Context.levelName.Equals(next), $"level {rated + 2} started");
+        Assert.Equal(rated, RateController.Instance.m_rateData.lastShowRateUILevelIndex);
+        Assert.False(RateController.IsRated());
+        Assert.Equal(platformRates, run.Run.Recorder.Records.Count(r => r.sink == "platform" && r.name == "Rate"));
+        Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
+    }
 }

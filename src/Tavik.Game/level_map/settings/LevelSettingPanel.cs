@@ -207,7 +207,11 @@ public sealed class LevelSettingPanel : UIPanel
         pipeline.renderScale = on ? 2f : 1f;
     }
 
-    public void OnClearTutorialClick() => GameStorage.GetData().spinWheelIsUnlock = false;
+    public void OnClearTutorialClick()
+    {
+        StarChestSystem.ResetTutorialForDebug();
+        GameStorage.GetData().spinWheelIsUnlock = false;
+    }
 
     public void OnJumpToLevelClick()
     {

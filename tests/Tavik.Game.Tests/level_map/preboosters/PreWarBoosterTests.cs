@@ -314,4 +314,32 @@ public class PreWarBoosterTests
         Assert.Equal(new[] { booster }, param.preBoostersByVideo);
         Assert.Equal(0, slot.gameItem!.value);
     }
+
+    [Fact]
+    public void OnTheKingLevelsPanel_AWatchedVideo_WinsOneBoosterTheSameWay_AndCloseEndsIt()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, kCurrent, barUnlocked: true);
+        DesktopPlatformOptions.Current.VideoAvailable = true;
+        DesktopPlatformOptions.Current.VideoScript = DesktopVideoScript.WatchToEnd;
+        KingLevelStartPanel.RegisterTemplate();
+        var panel = run.Map!.m_scenePanelManager!.CreatePanel<KingLevelStartPanel>(Templates.Load(KingLevelStartPanel.TemplatePath), autoDestroy: true)!;
+        panel.Show(new LevelName(0, kLevel), null);
+        run.Host.RunUntil(() => panel.IsShowCompleted() && !panel.IsBusy, 240, "king panel idle");
+        Assert.Equal("Stage " + (kLevel + 1), panel.m_titleLabel!.Text);
+        Assert.All(panel.m_preWarBoosters.m_slots, s => Assert.True(s.m_isUnlocked));
+
+        var bar = panel.m_rewardBottomBar!;
+        run.Host.RunUntil(() => bar.GameObject.ActiveSelf && !Tween.IsTweening(bar.Transform), 120, "video bar in");
+        run.Host.Tap(bar.m_playButton!.GameObject);
+        Assert.True(panel.IsBusy);
+        run.Host.RunUntil(() => !panel.IsBusy, 900, "video flow over");
+        var slot = Assert.Single(panel.m_preWarBoosters.m_slots, s => s.isPermanentChecked);
+        Assert.True(slot.IsChecked);
+        Assert.False(bar.GameObject.ActiveSelf);
+        Assert.Equal(new[] { slot.gameItem }, panel.CreateSave().permanentCheckedGameItems);
+
+        run.Host.Tap(panel.m_closeButton!.GameObject);
+        Assert.Equal(BaseLevelStartPanel.CompletionCode.Close, panel.m_completionCode);
+    }
 }
