@@ -148,6 +148,35 @@ public static class GameBench
 
     // ---- game-play: aiming and bursts, headless (the game's own allocations) ----
 
+    /// <summary>Where the bytes of <see cref="Play"/> come from: the top call sites of each stage.</summary>
+    public static int Profile(int frames)
+    {
+        s_profile = true;
+        return Play(frames);
+    }
+
+    private static bool s_profile;
+
+    private static void StartProbe(HeadlessHost host)
+    {
+        if (s_profile) host.Runtime.AllocationProbe = new AllocationProbe();
+    }
+
+    private static void PrintProbe(HeadlessHost host)
+    {
+        if (host.Runtime.AllocationProbe is not { } probe) return;
+        double attributed = 0;
+        int shown = 0;
+        foreach (var (site, perFrame, calls, nested) in probe.Report())
+        {
+            if (!nested) attributed += perFrame;
+            if (shown++ < 30) Console.WriteLine($"      {F0(perFrame),7} B/frame  {(nested ? "  " : "")}{site} ({calls} calls)");
+        }
+        double total = probe.FrameBytes / (double)System.Math.Max(1, probe.Frames);
+        Console.WriteLine($"      {F0(total - attributed),7} B/frame  elsewhere in the frame; {F0(total)} B/frame in all");
+        probe.Clear();
+    }
+
     public static int Play(int frames)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
@@ -157,7 +186,9 @@ public static class GameBench
         host.RunUntil(LevelWaiting, 6000, "level 1 waiting for a shot");
         host.Step(120);
         Console.WriteLine("game-play (headless, level 1):");
+        StartProbe(host);
         PrintAllocations("waiting for a shot", Allocations(() => { host.Step(); return true; }, frames), 0);
+        PrintProbe(host);
 
         // Aiming: the pointer held on the aim pad and swept to and fro.
         var game = BubbleSceneManager.s_bubbleGame!;
@@ -166,6 +197,7 @@ public static class GameBench
         var from = cam.WorldToScreenPoint(origin + new Vector3(0, 1.5f, 0));
         host.PointerDown(from);
         host.Step(10);
+        host.Runtime.AllocationProbe?.Clear();
         int i = 0;
         var aim = Allocations(() =>
         {
@@ -175,10 +207,11 @@ public static class GameBench
             host.Step();
             return true;
         }, frames);
+        PrintAllocations("aiming", aim, 0);
+        PrintProbe(host);
         // Released below the turret: an aim that fires nothing.
         host.PointerUp(cam.WorldToScreenPoint(origin + new Vector3(0, -3f, 0)));
         host.Step(30);
-        PrintAllocations("aiming", aim, 0);
 
         return PlayBursts(frames);
     }
@@ -195,8 +228,10 @@ public static class GameBench
         host.Step(300);
         int n = Math.Max(frames, 3600);
         int before = LevelManager.Instance.GetLastUnlockedLevelIndex(0);
+        StartProbe(host);
         var play = Allocations(() => { host.Step(); return true; }, n);
         PrintAllocations($"autoplay ({n} frames, {LevelManager.Instance.GetLastUnlockedLevelIndex(0) - before} levels won)", play, 1024);
+        PrintProbe(host);
         Console.WriteLine($"  gen2 collections during play: {play.gen2} (target 0: {Met(play.gen2 == 0)})");
         return 0;
     }

@@ -15,8 +15,15 @@ public static class Program
         "  window-discs      1000 discs through the engine in a Raylib window against a bare Raylib loop\n" +
         "                    drawing the same discs (target ratio <= 1.2); needs a display: run under xvfb-run\n" +
         "  board-load        a level of 500 rows of 101 cells loaded into a board: model, colour randomisation, full load\n" +
+        "  game-alloc        game-play with the managed bytes per frame of each call site (behaviour, phase, routine, renderer)\n" +
         "  board-frame       a full 11-wide board of every view in a Raylib window against a bare Raylib loop drawing\n" +
-        "                    as many textured discs (target ratio <= 1.2), then steady play (no new pooled objects)";
+        "                    as many textured discs (target ratio <= 1.2), then steady play (no new pooled objects)\n" +
+        "  solve             the solver on 11 wide and 101 x 500, and a shot's whole road per frame\n" +
+        "  game-idle         the idle map and a level waiting for a shot in the window: bytes per frame, frame against\n" +
+        "                    a bare Raylib loop drawing the same primitives, share of a core when paced (xvfb-run)\n" +
+        "  game-play         headless: bytes per frame waiting, aiming and in autoplay bursts, gen-2 collections\n" +
+        "  memory [--minutes M]  resident memory over an autoplay in the window, with where it goes (xvfb-run)\n" +
+        "  startup           first frame and level 1 playable after the process start (xvfb-run)";
 
     public static int Main(string[] args)
     {
@@ -40,6 +47,7 @@ public static class Program
             case "solve": return SolveBench.Run(runs);
             case "game-idle": return GameBench.Idle(runs, frames);
             case "game-play": return GameBench.Play(frames);
+            case "game-alloc": return GameBench.Profile(frames);
             case "memory": return GameBench.Memory(minutes);
             case "startup": return GameBench.Startup();
             default:

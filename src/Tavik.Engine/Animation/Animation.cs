@@ -292,7 +292,7 @@ internal sealed class Animators
 {
     private readonly List<Behaviour> m_list = new();
 
-    public static Animators For(Runtime rt) => rt.GetService(() =>
+    public static Animators For(Runtime rt) => rt.GetService(static rt =>
     {
         var a = new Animators();
         rt.AddPhaseHandler(FramePhase.Animation, a.Run);

@@ -98,10 +98,13 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         if (m_voices.Count == 0) return;
         double now = m_clock();
-        List<int>? done = null;
-        foreach (var kv in m_voices) if (!kv.Value.loop && now >= kv.Value.until) (done ??= new()).Add(kv.Key);
-        if (done != null) foreach (var h in done) m_voices.Remove(h);
+        var done = m_done;
+        done.Clear();
+        foreach (var kv in m_voices) if (!kv.Value.loop && now >= kv.Value.until) done.Add(kv.Key);
+        foreach (var h in done) m_voices.Remove(h);
     }
+
+    private readonly List<int> m_done = new();
 }
 
 /// <summary>A mixer group with a gain in decibels ("SfxVolume", "MusicVolume"); −80 dB or less is silence.</summary>
@@ -145,7 +148,7 @@ public sealed class AudioSystem
     /// <summary>Sounds started, oldest first; the oldest are dropped past a few thousand.</summary>
     public readonly List<SoundRecord> Played = new();
 
-    public static AudioSystem For(Runtime rt) => rt.GetService(() => new AudioSystem(rt));
+    public static AudioSystem For(Runtime rt) => rt.GetService(static rt => new AudioSystem(rt));
     public static AudioSystem Current => For(Runtime.Current);
 
     private AudioSystem(Runtime rt)

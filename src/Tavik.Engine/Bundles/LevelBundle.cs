@@ -340,7 +340,7 @@ internal sealed class BundleSystem
         rt.AddPhaseHandler(FramePhase.PlatformEvents, CompletePending);
     }
 
-    public static BundleSystem For(Runtime rt) => rt.GetService(() => new BundleSystem(rt));
+    public static BundleSystem For(Runtime rt) => rt.GetService(static rt => new BundleSystem(rt));
 
     /// <summary>Frames begun so far; work stamped with it completes once a later frame has begun.</summary>
     public int Stamp => m_rt.FramesStarted;

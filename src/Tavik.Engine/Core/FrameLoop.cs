@@ -64,11 +64,12 @@ internal sealed class FrameLoop
         if (steps == 5 && t.FixedAccumulator > t.FixedDeltaTime) t.FixedAccumulator = 0f;
     }
 
-    public void UpdatePass() => Run(m_update, static b => b.Update());
-    public void LateUpdatePass() => Run(m_lateUpdate, static b => b.LateUpdate());
+    public void UpdatePass() => Run(m_update, static b => b.Update(), "Update");
+    public void LateUpdatePass() => Run(m_lateUpdate, static b => b.LateUpdate(), "LateUpdate");
 
-    private void Run(List<Behaviour> list, Action<Behaviour> call)
+    private void Run(List<Behaviour> list, Action<Behaviour> call, string name = "FixedUpdate")
     {
+        if (m_rt.AllocationProbe is { } probe) { RunProbed(list, call, name, probe); return; }
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
         {
@@ -77,6 +78,21 @@ internal sealed class FrameLoop
             if (!b.m_enabledCalled || !b.GameObject.m_activeInHierarchy) continue;
             try { call(b); }
             catch (Exception e) { Log.Exception(e, b.GetType().Name + " of " + b.Name); }
+        }
+    }
+
+    private void RunProbed(List<Behaviour> list, Action<Behaviour> call, string name, AllocationProbe probe)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.m_destroyed) { m_needsCompact = true; continue; }
+            if (!b.m_enabledCalled || !b.GameObject.m_activeInHierarchy) continue;
+            long t0 = probe.Begin();
+            try { call(b); }
+            catch (Exception e) { Log.Exception(e, b.GetType().Name + " of " + b.Name); }
+            probe.End(name, b.GetType(), t0);
         }
     }
 

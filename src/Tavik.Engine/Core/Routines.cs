@@ -160,7 +160,14 @@ internal sealed class RoutineScheduler
         foreach (var r in m_snapshot)
         {
             if (r.IsDone) continue;
-            if (IsReady(r, frame)) Advance(r);
+            if (m_rt.AllocationProbe is { } probe)
+            {
+                object key = r.m_stack.Count > 0 ? r.m_stack.Peek().GetType() : typeof(Routine);
+                long t0 = probe.Begin();
+                if (IsReady(r, frame)) Advance(r);
+                probe.End("routine", key, t0);
+            }
+            else if (IsReady(r, frame)) Advance(r);
         }
     }
 

@@ -42,6 +42,8 @@ public sealed class Runtime
     private readonly Dictionary<Type, object> m_services = new();
 
     public IRenderBackend RenderBackend { get; set; }
+    /// <summary>When set, the frame's managed allocations are counted per call site (benches only).</summary>
+    public AllocationProbe? AllocationProbe { get; set; }
 
     public bool QuitRequested { get; internal set; }
     /// <summary>Frames begun so far (1 during the first frame): work requested "now" is stamped with it.</summary>
@@ -90,10 +92,13 @@ public sealed class Runtime
     internal void RunPhase(FramePhase phase)
     {
         if (!m_phaseHandlers.TryGetValue(phase, out var list)) return;
+        var probe = AllocationProbe;
         for (int i = 0; i < list.Count; i++)
         {
+            long t0 = probe?.Begin() ?? 0;
             try { list[i](); }
             catch (Exception e) { Log.Exception(e, "Frame phase " + phase); }
+            probe?.End("phase", list[i].Method, t0);
         }
     }
 
@@ -102,6 +107,16 @@ public sealed class Runtime
     {
         if (m_services.TryGetValue(typeof(T), out var s)) return (T)s;
         var made = create();
+        m_services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>As above, the runtime handed to <paramref name="create"/>: a static lambda, so that the
+    /// lookups made every frame allocate no closure.</summary>
+    public T GetService<T>(Func<Runtime, T> create) where T : class
+    {
+        if (m_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
         m_services[typeof(T)] = made;
         return made;
     }
@@ -125,6 +140,9 @@ public sealed class Runtime
     public void RunFrame(double realDelta)
     {
         if (HasQuit) return;
+        var probe = AllocationProbe;
+        long frameStart = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        long t = probe?.Begin() ?? 0;
         MakeCurrent();
         FramesStarted++;
         Time.Advance(realDelta);
@@ -133,28 +151,40 @@ public sealed class Runtime
             try { m_platformEvents.Dequeue()(); }
             catch (Exception e) { Log.Exception(e, "Platform event"); }
         }
+        probe?.End("frame", "time and platform events", t);
         RunPhase(FramePhase.PlatformEvents);
         if (QuitRequested) { Quit(); return; }
 
+        t = probe?.Begin() ?? 0;
         Scenes.ProcessPending();
         Input.BeginFrame(Screen);
         Frame.StartPass();
+        probe?.End("frame", "scenes, input and starts", t);
         Frame.FixedSteps();
         RunPhase(FramePhase.PointerEvents);
+        t = probe?.Begin() ?? 0;
         Frame.StartPass();
+        probe?.End("frame", "starts", t);
         Frame.UpdatePass();
         Routines.RunPhase();
+        t = probe?.Begin() ?? 0;
         SyncContext.RunPhase();
+        probe?.End("frame", "continuations", t);
         RunPhase(FramePhase.Async);
         RunPhase(FramePhase.Tweens);
         RunPhase(FramePhase.Animation);
         Frame.LateUpdatePass();
         RunPhase(FramePhase.Layout);
         Render.RenderFrame();
+        t = probe?.Begin() ?? 0;
         Routines.RunEndOfFrame();
+        probe?.End("frame", "end-of-frame routines", t);
         RunPhase(FramePhase.EndOfFrame);
+        t = probe?.Begin() ?? 0;
         Destroyer.RunPass();
         Scenes.AfterDestroyPass();
+        probe?.End("frame", "destroy pass", t);
+        probe?.AddFrame(GC.GetAllocatedBytesForCurrentThread() - frameStart);
         if (QuitRequested) Quit();
     }
 

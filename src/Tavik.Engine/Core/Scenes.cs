@@ -184,6 +184,12 @@ public sealed class SceneSystem
         foreach (var op in m_completeNextFrame) op.Complete();
         m_completeNextFrame.Clear();
         if (m_pendingLoads.Count == 0) return;
+        // Apart, so that the closures of the loads are made only when there are loads (not every frame).
+        LoadPending();
+    }
+
+    private void LoadPending()
+    {
         int frame = m_rt.FramesStarted;
         var ready = m_pendingLoads.Where(p => p.frame < frame).ToList();
         if (ready.Count == 0) return;
@@ -243,15 +249,54 @@ public sealed class SceneSystem
         catch (Exception e) { Log.Exception(e, "ActiveSceneChanged handler"); }
     }
 
-    /// <summary>Root objects of every loaded scene (and of the persistent scene), in load order.</summary>
-    public IEnumerable<GameObject> AllRootObjects(bool includePersistent = true)
+    /// <summary>Root objects of every loaded scene (and of the persistent scene), in load order. A struct, so
+    /// the passes that walk the scene every frame allocate nothing.</summary>
+    public RootObjects AllRootObjects(bool includePersistent = true) => new(m_loaded, includePersistent ? Persistent : null);
+
+    public readonly struct RootObjects : IEnumerable<GameObject>
     {
-        foreach (var s in m_loaded)
-            for (int i = 0; i < s.m_roots.Count; i++)
-                if (!s.m_roots[i].m_destroyed) yield return s.m_roots[i];
-        if (includePersistent)
-            for (int i = 0; i < Persistent.m_roots.Count; i++)
-                if (!Persistent.m_roots[i].m_destroyed) yield return Persistent.m_roots[i];
+        private readonly List<Scene> m_scenes;
+        private readonly Scene? m_persistent;
+
+        internal RootObjects(List<Scene> scenes, Scene? persistent) { m_scenes = scenes; m_persistent = persistent; }
+
+        public Enumerator GetEnumerator() => new(m_scenes, m_persistent);
+        IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator : IEnumerator<GameObject>
+        {
+            private readonly List<Scene> m_scenes;
+            private readonly Scene? m_persistent;
+            private int m_scene, m_root;
+
+            internal Enumerator(List<Scene> scenes, Scene? persistent)
+            {
+                m_scenes = scenes; m_persistent = persistent; m_scene = 0; m_root = -1; Current = null!;
+            }
+
+            public GameObject Current { get; private set; }
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                // The loaded scenes in order, then the persistent one (index m_scenes.Count).
+                while (true)
+                {
+                    Scene? s = m_scene < m_scenes.Count ? m_scenes[m_scene] : m_scene == m_scenes.Count ? m_persistent : null;
+                    if (s == null) { if (m_scene >= m_scenes.Count) return false; m_scene++; m_root = -1; continue; }
+                    m_root++;
+                    if (m_root >= s.m_roots.Count) { m_scene++; m_root = -1; continue; }
+                    var go = s.m_roots[m_root];
+                    if (go.m_destroyed) continue;
+                    Current = go;
+                    return true;
+                }
+            }
+
+            public void Reset() { m_scene = 0; m_root = -1; Current = null!; }
+            public readonly void Dispose() { }
+        }
     }
 
     internal IReadOnlyList<Scene> LoadedScenes => m_loaded;

@@ -14,7 +14,7 @@ public sealed class Localization
     public const string PreferenceKey = "Tavik.Language";
     public event Action? LanguageChanged;
 
-    public static Localization For(Runtime rt) => rt.GetService(() => new Localization(rt));
+    public static Localization For(Runtime rt) => rt.GetService(static rt => new Localization(rt));
     public static Localization Current => For(Runtime.Current);
 
     private Localization(Runtime rt) => m_rt = rt;

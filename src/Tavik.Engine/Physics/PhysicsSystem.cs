@@ -27,7 +27,7 @@ internal sealed class PhysicsSystem
         return found;
     }
 
-    private static PhysicsSystem Create(Runtime rt) => rt.GetService(() => new PhysicsSystem(rt));
+    private static PhysicsSystem Create(Runtime rt) => rt.GetService(static rt => new PhysicsSystem(rt));
 
     private PhysicsSystem(Runtime rt)
     {

@@ -767,7 +767,7 @@ internal sealed class ParticleSimulation
 
     private ParticleSimulation(Runtime rt) => m_rt = rt;
 
-    public static ParticleSimulation For(Runtime rt) => rt.GetService(() =>
+    public static ParticleSimulation For(Runtime rt) => rt.GetService(static rt =>
     {
         var s = new ParticleSimulation(rt);
         rt.AddPhaseHandler(FramePhase.Animation, s.Simulate);

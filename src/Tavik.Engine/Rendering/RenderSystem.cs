@@ -29,7 +29,10 @@ public sealed class RenderSystem
 
     internal void RenderFrame()
     {
+        var probe = m_rt.AllocationProbe;
+        long t0 = probe?.Begin() ?? 0;
         CollectRenderers();
+        probe?.End("render", "collect", t0);
         m_frame.m_used = 0;
         m_frame.FrameCount = m_rt.Time.FrameCount;
         m_frame.ScreenWidth = m_rt.Screen.Width;
@@ -53,8 +56,10 @@ public sealed class RenderSystem
             foreach (var r in m_items) EmitGuarded(r, pass);
         }
         m_frame.Trim();
+        long t1 = probe?.Begin() ?? 0;
         try { m_rt.RenderBackend.Render(m_frame); }
         catch (Exception e) { Log.Exception(e, "Render backend"); }
+        probe?.End("render", "backend", t1);
     }
 
     private void FillCameraPass(Camera cam, RenderPass pass)
@@ -102,10 +107,13 @@ public sealed class RenderSystem
         return ok;
     }
 
-    private static void EmitGuarded(Renderer r, RenderPass pass)
+    private void EmitGuarded(Renderer r, RenderPass pass)
     {
+        var probe = m_rt.AllocationProbe;
+        long t0 = probe?.Begin() ?? 0;
         try { r.Emit(pass); }
         catch (Exception e) { Log.Exception(e, "Render of " + r.Name); }
+        probe?.End("emit", r.GetType(), t0);
     }
 
     private int Compare(Renderer a, Renderer b)

@@ -64,7 +64,7 @@ internal sealed class ResourceCache
         rt.AddPhaseHandler(FramePhase.PlatformEvents, CompletePending);
     }
 
-    public static ResourceCache For(Runtime rt) => rt.GetService(() => new ResourceCache(rt));
+    public static ResourceCache For(Runtime rt) => rt.GetService(static rt => new ResourceCache(rt));
 
     private string ResourcesRoot => Path.Combine(m_rt.Application.ContentRoot, "Resources");
 

@@ -58,7 +58,7 @@ public sealed class SettingsStore
     private string CorruptPath => Path + ".corrupt";
 
     /// <summary>The store of a runtime, over its data folder; loaded on first use and saved on quit.</summary>
-    public static SettingsStore For(Runtime rt) => rt.GetService(() =>
+    public static SettingsStore For(Runtime rt) => rt.GetService(static rt =>
     {
         var store = new SettingsStore(rt.Application.PersistentDataPath);
         rt.Quitting += () => store.Save();

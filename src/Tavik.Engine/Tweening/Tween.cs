@@ -309,7 +309,7 @@ internal sealed class TweenManager
     {
         var last = s_last;
         if (last != null && ReferenceEquals(last.m_rt, rt)) return last;
-        var m = rt.GetService(() =>
+        var m = rt.GetService(static rt =>
         {
             var made = new TweenManager(rt);
             rt.AddPhaseHandler(FramePhase.Tweens, made.Update);

@@ -157,12 +157,15 @@ public sealed class Canvas : Renderer
                 clipped = true;
                 break;
             }
+        var probe = Runtime.Current.AllocationProbe;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.m_enabledCalled && !gr.m_destroyed)
             {
+                long t0 = probe?.Begin() ?? 0;
                 try { gr.EmitGraphic(pass, alpha, this); }
                 catch (Exception e) { Log.Exception(e, "Draw of " + gr.Name); }
+                probe?.End("graphic", gr.GetType(), t0);
             }
         }
         var children = go.Transform.m_children;

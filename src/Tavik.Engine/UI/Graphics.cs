@@ -181,10 +181,10 @@ public sealed class Image : Graphic
         float l = b.x * k, bo = b.y * k, r = b.z * k, t = b.w * k;
         float sx = size.x > 0 ? MathF.Min(1f, size.x / (l + r + 1e-6f)) : 1f;
         float sy = size.y > 0 ? MathF.Min(1f, size.y / (bo + t + 1e-6f)) : 1f;
-        float[] xs = { 0, size.x > 0 ? l * sx / size.x : 0, size.x > 0 ? 1 - r * sx / size.x : 1, 1 };
-        float[] ys = { 0, size.y > 0 ? bo * sy / size.y : 0, size.y > 0 ? 1 - t * sy / size.y : 1, 1 };
-        float[] us = { 0, b.x / sp.Rect.width, 1 - b.z / sp.Rect.width, 1 };
-        float[] vs = { 0, b.y / sp.Rect.height, 1 - b.w / sp.Rect.height, 1 };
+        Span<float> xs = stackalloc float[] { 0, size.x > 0 ? l * sx / size.x : 0, size.x > 0 ? 1 - r * sx / size.x : 1, 1 };
+        Span<float> ys = stackalloc float[] { 0, size.y > 0 ? bo * sy / size.y : 0, size.y > 0 ? 1 - t * sy / size.y : 1, 1 };
+        Span<float> us = stackalloc float[] { 0, b.x / sp.Rect.width, 1 - b.z / sp.Rect.width, 1 };
+        Span<float> vs = stackalloc float[] { 0, b.y / sp.Rect.height, 1 - b.w / sp.Rect.height, 1 };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
                 AddQuad(pass, col, canvas, sp, xs[i], ys[j], xs[i + 1], ys[j + 1], uv, us[i], vs[j], us[i + 1], vs[j + 1]);
@@ -244,6 +244,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         get
         {
+            if (m_text.IndexOf('\n') < 0) return MeasureLine(m_text).x;
             float w = 0;
             foreach (var line in m_text.Split('\n')) w = MathF.Max(w, MeasureLine(line).x);
             return w;
@@ -274,19 +275,22 @@ public sealed class Label : Graphic, ILayoutElement
         if (m_layoutText == m_text && m_layoutWidth == width && m_layoutSize == FontSize) return;
         m_layoutText = m_text; m_layoutWidth = width; m_layoutSize = FontSize;
         m_lines.Clear();
-        foreach (var para in m_text.Split('\n'))
+        if (m_text.IndexOf('\n') < 0) LayoutParagraph(m_text, width);
+        else foreach (var para in m_text.Split('\n')) LayoutParagraph(para, width);
+    }
+
+    private void LayoutParagraph(string para, float width)
+    {
+        if (!Wrap || width <= 0 || MeasureLine(para).x <= width) { m_lines.Add(para); return; }
+        // Greedy wrap at spaces; a word wider than the line (or CJK text) breaks by character.
+        var current = "";
+        foreach (var word in SplitKeepingCjk(para))
         {
-            if (!Wrap || width <= 0 || MeasureLine(para).x <= width) { m_lines.Add(para); continue; }
-            // Greedy wrap at spaces; a word wider than the line (or CJK text) breaks by character.
-            var current = "";
-            foreach (var word in SplitKeepingCjk(para))
-            {
-                var candidate = current.Length == 0 ? word.TrimStart() : current + word;
-                if (MeasureLine(candidate).x <= width || current.Length == 0) current = candidate;
-                else { m_lines.Add(current.TrimEnd()); current = word.TrimStart(); }
-            }
-            m_lines.Add(current.TrimEnd());
+            var candidate = current.Length == 0 ? word.TrimStart() : current + word;
+            if (MeasureLine(candidate).x <= width || current.Length == 0) current = candidate;
+            else { m_lines.Add(current.TrimEnd()); current = word.TrimStart(); }
         }
+        m_lines.Add(current.TrimEnd());
     }
 
     private static IEnumerable<string> SplitKeepingCjk(string s)

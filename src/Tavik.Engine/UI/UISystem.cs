@@ -15,7 +15,7 @@ public sealed class UISystem
     public bool Enabled = true;
     public float DragThreshold = 10f;
 
-    public static UISystem For(Runtime rt) => rt.GetService(() => new UISystem(rt));
+    public static UISystem For(Runtime rt) => rt.GetService(static rt => new UISystem(rt));
     public static UISystem Current => For(Runtime.Current);
 
     private UISystem(Runtime rt)
@@ -167,16 +167,32 @@ public sealed class UISystem
         return null;
     }
 
-    private static void Execute<T>(GameObject? target, Action<T> call) where T : class
+    /// <summary>Calls every active handler of the target. The calls are static lambdas given the event's data,
+    /// and the components are copied into a rented array (a handler may add or remove components), so a drag
+    /// held frame after frame allocates nothing.</summary>
+    private static void Execute<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (target == null) return;
-        foreach (var c in target.m_components.ToArray())
+        var comps = target.m_components;
+        int n = comps.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
         {
-            if (c is T h && c is Behaviour b && b.IsActiveAndEnabled)
+            comps.CopyTo(copy);
+            for (int i = 0; i < n; i++)
             {
-                try { call(h); }
-                catch (Exception e) { Log.Exception(e, "Pointer event on " + target.Name); }
+                var c = copy[i];
+                if (c is T h && c is Behaviour b && b.IsActiveAndEnabled)
+                {
+                    try { call(h, data); }
+                    catch (Exception e) { Log.Exception(e, "Pointer event on " + target.Name); }
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 
@@ -201,11 +217,11 @@ public sealed class UISystem
             m_pressed = true;
             var start = hit != null ? hit.GameObject : null;
             m_downHandler = FindHandler<IPointerDownHandler>(start);
-            Execute<IPointerDownHandler>(m_downHandler, h => h.OnPointerDown(data));
+            Execute<IPointerDownHandler>(m_downHandler, data, static (h, d) => h.OnPointerDown(d));
             m_clickHandler = FindHandler<IPointerClickHandler>(start);
             data.PointerPress = m_downHandler ?? m_clickHandler;
             data.PointerDrag = FindHandler<IDragHandler>(start) ?? FindHandler<IBeginDragHandler>(start);
-            Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+            Execute<IInitializePotentialDragHandler>(data.PointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
         }
         else if (m_pressed && m_press != null && input.GetMouseButton(0))
         {
@@ -219,10 +235,10 @@ public sealed class UISystem
                     (!data.UseDragThreshold || (pos - data.PressPosition).magnitude >= DragThreshold))
                 {
                     data.Dragging = true;
-                    Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+                    Execute<IBeginDragHandler>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
                 }
                 if (data.Dragging && delta.sqrMagnitude > 0f)
-                    Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+                    Execute<IDragHandler>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
             }
         }
         if (m_pressed && m_press != null && input.GetMouseButtonUp(0))
@@ -230,12 +246,12 @@ public sealed class UISystem
             var data = m_press;
             data.Delta = pos - data.Position;
             data.Position = pos;
-            Execute<IPointerUpHandler>(m_downHandler, h => h.OnPointerUp(data));
+            Execute<IPointerUpHandler>(m_downHandler, data, static (h, d) => h.OnPointerUp(d));
             var hits = RaycastAll(pos);
             var under = hits.Count > 0 ? FindHandler<IPointerClickHandler>(hits[0].GameObject) : null;
             if (!data.Dragging && m_clickHandler != null && ReferenceEquals(under, m_clickHandler))
-                Execute<IPointerClickHandler>(m_clickHandler, h => h.OnPointerClick(data));
-            if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+                Execute<IPointerClickHandler>(m_clickHandler, data, static (h, d) => h.OnPointerClick(d));
+            if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
             m_pressed = false;
             m_press = null;
             m_clickHandler = null;
@@ -248,7 +264,7 @@ public sealed class UISystem
             var hits = RaycastAll(pos);
             var target = hits.Count > 0 ? FindHandler<IScrollHandler>(hits[0].GameObject) : null;
             var data = new PointerEventData { Position = pos, Delta = new Vector2(0, input.MouseWheel) };
-            Execute<IScrollHandler>(target, h => h.OnScroll(data));
+            Execute<IScrollHandler>(target, data, static (h, d) => h.OnScroll(d));
         }
     }
 
@@ -278,7 +294,7 @@ public sealed class UISystem
             RawPointerPress = hit.GameObject, PointerCurrentRaycast = hit.GameObject, PointerPress = target,
             PressEventCamera = canvas != null && !canvas.EffectiveOverlay ? canvas.RootCanvas.WorldCamera : null,
         };
-        Execute<IPointerClickHandler>(target, h => h.OnPointerClick(data));
+        Execute<IPointerClickHandler>(target, data, static (h, d) => h.OnPointerClick(d));
     }
 }
 

@@ -116,9 +116,10 @@ public partial class BubbleGame : Behaviour
     {
         var handlers = m_onPlayingTickEvent;
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        // Every frame: the enumerator walks the handlers without copying them into an array.
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action<float>)d)(delta); }
+            try { d(delta); }
             catch (Exception e) { Log.Exception(e, "BubbleGame.m_onPlayingTickEvent"); }
         }
     }

@@ -77,7 +77,7 @@ public sealed class AnalyticsRecorder : IAnalyticsRecorder
         {
             var rt = Runtime.TryCurrent;
             if (rt == null) return s_detached ??= new AnalyticsRecorder(null);
-            var recorder = rt.GetService(() => new AnalyticsRecorder(rt));
+            var recorder = rt.GetService(static rt => new AnalyticsRecorder(rt));
             var plugged = DesktopPlatformSupport.Recorder;
             if (plugged == null || (plugged is AnalyticsRecorder other && !ReferenceEquals(other, recorder)))
                 DesktopPlatformSupport.Recorder = recorder;

@@ -250,8 +250,9 @@ public sealed class AnimationState
     {
         var events = e.Animation.Events;
         if (events.Count == 0) return;
-        foreach (var ev in events)
+        for (int k = 0; k < events.Count; k++)
         {
+            var ev = events[k];
             bool inside = ev.Time >= from && (ev.Time < to || (includeEnd && ev.Time <= to));
             if (!inside) continue;
             e.RaiseEvent(this, ev);

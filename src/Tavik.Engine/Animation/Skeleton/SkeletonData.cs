@@ -221,7 +221,9 @@ public sealed class SkeletalAnimation
     {
         if (loop && Duration > 0f) time %= Duration;
         else if (time > Duration) time = Duration;
-        foreach (var tl in Timelines) tl.Apply(skeleton, time);
+        // Indexed: foreach over the read-only list would box its enumerator every frame.
+        var timelines = Timelines;
+        for (int i = 0; i < timelines.Count; i++) timelines[i].Apply(skeleton, time);
     }
 
     public override string ToString() => Name;

@@ -34,9 +34,16 @@ internal sealed class SkeletonCore
         State.Apply(Skeleton);
     }
 
-    /// <summary>Appends one quad per shown attachment, mapping skeleton space through
-    /// <paramref name="toWorld"/>.</summary>
-    public void Emit(RenderPass pass, Func<Vector2, Vector2> toWorld, Func<Color, DrawCommand> make, Color tint)
+    /// <summary>Where a view's quads go: skeleton space to the pass's space, and a new command of the view's.
+    /// A struct passed by its type, so drawing a skeleton makes no delegates.</summary>
+    public interface IEmitter
+    {
+        Vector2 ToWorld(Vector2 p);
+        DrawCommand Make(Color col);
+    }
+
+    /// <summary>Appends one quad per shown attachment, mapping skeleton space through the emitter.</summary>
+    public void Emit<TEmitter>(RenderPass pass, in TEmitter emitter, Color tint) where TEmitter : struct, IEmitter
     {
         var sk = Skeleton;
         if (sk == null) return;
@@ -48,9 +55,9 @@ internal sealed class SkeletonCore
             var col = tint * sk.Color * slot.Color * a.Color;
             if (col.a <= 0f) continue;
             Skeleton.GetCorners(slot, a, c);
-            var cmd = make(col);
+            var cmd = emitter.Make(col);
             cmd.Texture = a.Sprite.Texture;
-            cmd.P0 = toWorld(c[0]); cmd.P1 = toWorld(c[1]); cmd.P2 = toWorld(c[2]); cmd.P3 = toWorld(c[3]);
+            cmd.P0 = emitter.ToWorld(c[0]); cmd.P1 = emitter.ToWorld(c[1]); cmd.P2 = emitter.ToWorld(c[2]); cmd.P3 = emitter.ToWorld(c[3]);
             cmd.Uv = a.Sprite.Uv;
             pass.Commands.Add(cmd);
         }
@@ -105,8 +112,13 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonView, IAnimated
 
     protected internal override void Emit(RenderPass pass)
     {
-        var m = Transform.WorldMatrix;
-        m_core.Emit(pass, p => SpriteRenderer.Xf(m, p.x, p.y), col => NewCommand(DrawKind.Quad, col), Color);
+        m_core.Emit(pass, new WorldEmitter(this, Transform.WorldMatrix), Color);
+    }
+
+    private readonly struct WorldEmitter(SkeletonAnimation view, System.Numerics.Matrix4x4 m) : SkeletonCore.IEmitter
+    {
+        public Vector2 ToWorld(Vector2 p) => SpriteRenderer.Xf(m, p.x, p.y);
+        public DrawCommand Make(Color col) => view.NewCommand(DrawKind.Quad, col);
     }
 }
 
@@ -138,12 +150,18 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonView, IAnimated
         var tint = Color;
         tint.a *= groupAlpha;
         int first = pass.Commands.Count;
-        m_core.Emit(pass, p => (Vector2)rt.TransformPoint(new Vector3(p.x * s, p.y * s, 0)), col =>
+        m_core.Emit(pass, new CanvasEmitter(this, canvas, rt, s), tint);
+        ApplyMeshModifiers(pass, first);
+    }
+
+    private readonly struct CanvasEmitter(SkeletonGraphic view, Canvas canvas, RectTransform rt, float s) : SkeletonCore.IEmitter
+    {
+        public Vector2 ToWorld(Vector2 p) => (Vector2)rt.TransformPoint(new Vector3(p.x * s, p.y * s, 0));
+        public DrawCommand Make(Color col)
         {
             var cmd = canvas.MakeCommand(DrawKind.Quad, col);
-            cmd.Source = this;
+            cmd.Source = view;
             return cmd;
-        }, tint);
-        ApplyMeshModifiers(pass, first);
+        }
     }
 }
