@@ -273,8 +273,39 @@ public static class GameBench
             Console.WriteLine($"    managed heap {Mb(gc.HeapSizeBytes)} (committed {Mb(gc.TotalCommittedBytes)}), of which texture pixels kept in managed memory {Mb(r.managedBytes)}");
             Console.WriteLine($"    GPU textures {r.textures}: {Mb(r.gpuBytes)}; glyph atlases {r.atlases}: {Mb(r.atlasBytes)}; the picture {Mb(r.pictureBytes)}");
             Console.WriteLine($"    the rest (runtime, native libraries, GL driver, audio): {Mb(end - gc.TotalCommittedBytes - r.gpuBytes - r.atlasBytes - r.pictureBytes)} (software GL keeps GPU textures in process memory)");
+            Console.WriteLine("  resident by mapping (/proc/self/smaps):");
+            foreach (var (name, bytes) in Smaps().Take(14)) Console.WriteLine($"    {Mb(bytes),9}  {name}");
         }
         return 0;
+    }
+
+    /// <summary>Resident bytes by what is mapped: each library by file name, the native heap, anonymous
+    /// memory (the managed heap and the GL driver's buffers and textures live there), largest first.</summary>
+    internal static List<(string name, long bytes)> Smaps()
+    {
+        var sums = new Dictionary<string, long>();
+        try
+        {
+            string current = "?";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    current = parts.Length >= 6 ? Path.GetFileName(parts[5].Trim()) : "[anonymous]";
+                    if (current.Length == 0) current = parts[5].Trim();
+                    if (current.StartsWith("memfd:", StringComparison.Ordinal) || current.StartsWith("/memfd:", StringComparison.Ordinal)) current = "[memfd " + current + "]";
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    long kb = long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                    sums[current] = sums.GetValueOrDefault(current) + kb * 1024;
+                }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return sums.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)).ToList();
     }
 
     private static long Rss()
@@ -298,19 +329,27 @@ public static class GameBench
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+#pragma warning disable RS0030 // the process start is on the machine's clock
+        double main = (DateTime.UtcNow - started).TotalSeconds;
         var host = OpenWindow(folder, 60);
         if (host == null) return 1;
         using (host)
         {
+            double window = (DateTime.UtcNow - started).TotalSeconds;
             AppScenes.Boot();
+            double boot = (DateTime.UtcNow - started).TotalSeconds;
             host.Step();
-#pragma warning disable RS0030 // the process start is on the machine's clock
+            double firstAny = (DateTime.UtcNow - started).TotalSeconds;
+            // The entry art: the first frame drawn once the entry scene is set up.
+            StepUntil(host, () => EntrySceneManager.s_entryScene is { m_isSetup: true }, 600);
+            host.Step();
             double first = (DateTime.UtcNow - started).TotalSeconds;
+            Console.WriteLine($"  main entered {F2(main)} s, window open {F2(window)} s, game booted {F2(boot)} s, first frame of all {F2(firstAny)} s, {host.FramesRun} frames to the entry art");
             if (!StepUntil(host, LevelWaiting, 20000)) { Console.Error.WriteLine("startup: level 1 never became playable"); return 1; }
             double playable = (DateTime.UtcNow - started).TotalSeconds;
 #pragma warning restore RS0030
             Console.WriteLine("startup (a new player, paced at 60 fps):");
-            Console.WriteLine($"  first frame drawn {F2(first)} s after the process started (target <= 0.5 s: {Met(first <= 0.5)})");
+            Console.WriteLine($"  first frame with the entry art drawn {F2(first)} s after the process started (target <= 0.5 s: {Met(first <= 0.5)})");
             Console.WriteLine($"  level 1 playable {F2(playable)} s after the process started");
         }
         return 0;

@@ -72,6 +72,8 @@ public sealed class RaylibHost : IDisposable
         clipboard.HostGet = RL.GetClipboardText_;
         clipboard.HostSet = RL.SetClipboardText;
         Runtime.Application.TargetFrameRate = Options.TargetFps;
+        // The GPU holds the painted pictures; a process-wide copy of their pixels would only double them.
+        Runtime.Application.SharePaintedPixels = false;
         Rand.InitState(Options.Seed ?? Environment.TickCount);
         Screen.ResolutionRequested += OnResolutionRequested;
         EngineHostSetup.Run(Runtime);

@@ -9,7 +9,10 @@ using TextureWrap = Raylib_cs.TextureWrap;
 namespace Tavik.Engine.RaylibBackend;
 
 /// <summary>GPU copies of the engine's managed textures, keyed by instance and re-uploaded when the
-/// texture's version changes. Textures unused for a while, or destroyed, are released.</summary>
+/// texture's version changes. Textures unused for a while, or destroyed, are released. A texture uploaded
+/// once (art painted at start-up) then keeps its pixels on the GPU only: the managed copy is let go and read
+/// back from the GPU should anyone ask for it, or before its GPU copy is released. A texture that changes
+/// again keeps its managed pixels from then on.</summary>
 internal sealed class TextureCache : IDisposable
 {
     private sealed class Entry
@@ -18,6 +21,7 @@ internal sealed class TextureCache : IDisposable
         public int Version;
         public bool Smooth;
         public int LastUsedFrame;
+        public int Uploads;
         public WeakReference<Texture2D> Owner = null!;
     }
 
@@ -25,7 +29,14 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<int, Entry> m_entries = new();
     private readonly List<int> m_release = new();
     private Color32[] m_scratch = Array.Empty<Color32>();
+    private bool m_uploadedSinceSweep;
     private int m_frame;
+    private readonly Func<Texture2D, Color32[]?> m_readBack;
+
+    public TextureCache() => m_readBack = ReadBack;
+
+    /// <summary>Whether managed pixels are let go after a texture's first upload (on by default).</summary>
+    public bool ReleaseManagedPixels { get; set; } = true;
 
     public int Count => m_entries.Count;
 
@@ -37,7 +48,7 @@ internal sealed class TextureCache : IDisposable
         foreach (var e in m_entries.Values)
         {
             gpu += (long)e.Gpu.Width * e.Gpu.Height * 4;
-            if (e.Owner.TryGetTarget(out var t)) managed += (long)t.Pixels.Length * 4;
+            if (e.Owner.TryGetTarget(out var t) && t.PixelsInMemory) managed += (long)t.Width * t.Height * 4;
         }
         return (gpu, managed);
     }
@@ -46,6 +57,9 @@ internal sealed class TextureCache : IDisposable
     {
         m_frame = frame;
         if (frame % 120 != 0) return;
+        // The upload scratch is as large as the largest picture: kept only while uploads go on.
+        if (!m_uploadedSinceSweep) m_scratch = Array.Empty<Color32>();
+        m_uploadedSinceSweep = false;
         m_release.Clear();
         foreach (var (id, e) in m_entries)
         {
@@ -57,9 +71,29 @@ internal sealed class TextureCache : IDisposable
         Rlgl.DrawRenderBatchActive();
         foreach (var id in m_release)
         {
-            RL.UnloadTexture(m_entries[id].Gpu);
+            var e = m_entries[id];
+            // Unused but alive: its pixels come back into managed memory before the only copy goes.
+            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t) && !t.PixelsInMemory) _ = t.Pixels;
+            RL.UnloadTexture(e.Gpu);
             m_entries.Remove(id);
         }
+    }
+
+    /// <summary>The pixels of a texture whose managed copy was let go, read back from its GPU copy.</summary>
+    private unsafe Color32[]? ReadBack(Texture2D tex)
+    {
+        if (!m_entries.TryGetValue(tex.InstanceId, out var e) || e.Gpu.Id == 0) return null;
+        if (e.Gpu.Width != tex.Width || e.Gpu.Height != tex.Height) return null;
+        Rlgl.DrawRenderBatchActive();
+        void* data = Rlgl.ReadTexturePixels(e.Gpu.Id, e.Gpu.Width, e.Gpu.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return null;
+        try
+        {
+            var px = new Color32[tex.Width * tex.Height];
+            new ReadOnlySpan<Color32>(data, px.Length).CopyTo(px);
+            return px;
+        }
+        finally { RL.MemFree(data); }
     }
 
     /// <summary>The GL texture for an engine texture, uploading it first if it is new or changed.</summary>
@@ -80,6 +114,7 @@ internal sealed class TextureCache : IDisposable
     {
         int w = tex.Width, h = tex.Height;
         var src = tex.Pixels;
+        m_uploadedSinceSweep = true;
         if (m_scratch.Length < src.Length) m_scratch = new Color32[src.Length];
         Array.Copy(src, m_scratch, src.Length);
         if (tex.Smooth) AlphaBleed.Apply(m_scratch, w, h);
@@ -116,10 +151,15 @@ internal sealed class TextureCache : IDisposable
         RL.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
         e.Version = tex.Version;
         e.Smooth = tex.Smooth;
+        e.Uploads++;
+        if (e.Uploads == 1 && ReleaseManagedPixels) tex.ReleasePixels(m_readBack);
     }
 
     public void Dispose()
     {
+        // Textures may outlive the window (a new one may open): their pixels come back first.
+        foreach (var e in m_entries.Values)
+            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t) && !t.PixelsInMemory) _ = t.Pixels;
         foreach (var e in m_entries.Values) if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
         m_entries.Clear();
     }

@@ -58,6 +58,9 @@ public sealed class ApplicationState
     public int TargetFrameRate = 60;
     public bool RunInBackground = true;
     public Action<string>? UrlOpener;
+    /// <summary>Pictures painted in code are kept for the whole process, so that the next run (the next test)
+    /// reuses them. A window's host turns this off: its backend keeps the pictures itself.</summary>
+    public bool SharePaintedPixels = true;
 }
 
 public static class Application

@@ -34,7 +34,8 @@ public struct Color : IEquatable<Color>
     {
         color = white;
         if (string.IsNullOrEmpty(text)) return false;
-        string s = text[0] == '#' ? text[1..] : text;
+        // A span, not a substring: code-painted art parses its colours once per sample.
+        var s = text.AsSpan(text[0] == '#' ? 1 : 0);
         if (s.Length != 6 && s.Length != 8) return false;
         if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;

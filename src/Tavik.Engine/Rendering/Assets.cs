@@ -1,10 +1,12 @@
 namespace Tavik.Engine;
 
 /// <summary>A texture whose pixels live in managed memory; backends upload it when <see cref="Version"/>
-/// changes. Art drawn by code at start-up lands here.</summary>
+/// changes. Art drawn by code at start-up lands here. A backend that keeps its own copy may let the managed
+/// pixels go (<see cref="ReleasePixels"/>); reading or writing them afterwards brings them back first.</summary>
 public sealed class Texture2D : EngineObject
 {
-    private Color32[] m_pixels;
+    private Color32[]? m_pixels;
+    private Func<Texture2D, Color32[]?>? m_restore;
 
     public Texture2D(int width, int height, string name = "Texture")
     {
@@ -23,14 +25,39 @@ public sealed class Texture2D : EngineObject
     public bool Smooth { get; set; } = true;
 
     /// <summary>Row 0 is the bottom row, as texture coordinates go.</summary>
-    public Color32[] Pixels => m_pixels;
+    public Color32[] Pixels => m_pixels ?? RestorePixels();
 
-    public Color32 GetPixel(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height ? m_pixels[y * Width + x] : default;
-    public void SetPixel(int x, int y, Color32 c) { if ((uint)x < (uint)Width && (uint)y < (uint)Height) m_pixels[y * Width + x] = c; }
-    public Color32[] GetPixels32() => (Color32[])m_pixels.Clone();
+    /// <summary>Whether the pixels are in managed memory now (false once released and not read since).</summary>
+    public bool PixelsInMemory => m_pixels != null;
+
+    /// <summary>Lets the managed pixels go: the backend holds the picture, and <paramref name="restore"/> gives
+    /// it back (or null: a clear picture) when the pixels are asked for again.</summary>
+    public void ReleasePixels(Func<Texture2D, Color32[]?> restore)
+    {
+        m_restore = restore;
+        m_pixels = null;
+    }
+
+    private Color32[] RestorePixels()
+    {
+        var restore = m_restore;
+        m_restore = null;
+        Color32[]? px = null;
+        try { px = restore?.Invoke(this); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e, "Restoring the pixels of " + Name); }
+        if (px == null || px.Length != Width * Height) px = new Color32[Width * Height];
+        m_pixels = px;
+        return px;
+    }
+
+    public Color32 GetPixel(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height ? Pixels[y * Width + x] : default;
+    public void SetPixel(int x, int y, Color32 c) { if ((uint)x < (uint)Width && (uint)y < (uint)Height) Pixels[y * Width + x] = c; }
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
     public void SetPixels32(Color32[] pixels)
     {
-        if (pixels.Length != m_pixels.Length) throw new ArgumentException("pixel count mismatch");
+        if (pixels.Length != Width * Height) throw new ArgumentException("pixel count mismatch");
+        // Every pixel is written: what was released need not come back first.
+        if (m_pixels == null) { m_pixels = new Color32[Width * Height]; m_restore = null; }
         Array.Copy(pixels, m_pixels, pixels.Length);
     }
 
@@ -39,6 +66,7 @@ public sealed class Texture2D : EngineObject
         Width = System.Math.Max(1, width);
         Height = System.Math.Max(1, height);
         m_pixels = new Color32[Width * Height];
+        m_restore = null;
     }
 
     public void Apply() => Version++;

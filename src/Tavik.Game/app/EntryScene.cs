@@ -130,6 +130,8 @@ public sealed class EntryScene : Behaviour
         AudioManager.Instance.PlayMusicLevel();
         yield return CachedSceneCo();
 
+        // The pictures painted at start-up leave the large-object heap full of holes: compacted this once.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         yield return WaitResourceCo();
 

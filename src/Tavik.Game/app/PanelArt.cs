@@ -659,11 +659,15 @@ public static class PanelArt
     }
 
     private static readonly Dictionary<string, Color32[]> s_pixels = new();
+
+    /// <summary>Whether painted pixels are kept for the process (tests) or only in this run's textures (a window).</summary>
+    internal static bool SharesPaintedPixels => Runtime.TryCurrent?.Application.SharePaintedPixels ?? true;
     private static readonly object s_pixelsLock = new();
 
     /// <summary>The pixels of a picture, painted once per process: every run (and every test) shares them.</summary>
     private static Color32[] Pixels(string key, int w, int h, Func<float, float, Color> shader)
     {
+        if (!SharesPaintedPixels) return Render(w, h, kSamples, shader);
         lock (s_pixelsLock)
         {
             if (s_pixels.TryGetValue(key, out var cached)) return cached;

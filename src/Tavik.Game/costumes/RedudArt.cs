@@ -28,13 +28,14 @@ public static class RedudArt
         if (cache.TryGetValue(name, out var hit)) return hit;
         var look = Find(name);
         if (look == null) { cache[name] = null; return null; }
-        var (w, h, px) = s_painted.GetOrAdd(name, _ =>
+        (int, int, Color32[]) PaintLook()
         {
             var (uw, uh, paint) = look.Value;
             var canvas = new ArtCanvas(kPixelsPerUnit, uw, uh);
             paint(new Painter(canvas));
             return (canvas.Width, canvas.Height, canvas.ToPixels());
-        });
+        }
+        var (w, h, px) = PanelArt.SharesPaintedPixels ? s_painted.GetOrAdd(name, _ => PaintLook()) : PaintLook();
         var texture = new Texture2D(w, h, "Redud " + name);
         texture.SetPixels32(px);
         texture.Apply();

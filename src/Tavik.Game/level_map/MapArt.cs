@@ -22,7 +22,9 @@ public static partial class MapArt
     private static Sprite Paint(string name, int w, int h, int samples, float pixelsPerUnit, Func<float, float, Color> shader)
     {
         var tex = new Texture2D(w, h, name);
-        tex.SetPixels32(s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => PanelArt.Render(w, h, samples, shader))).Value);
+        tex.SetPixels32(PanelArt.SharesPaintedPixels
+            ? s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => PanelArt.Render(w, h, samples, shader))).Value
+            : PanelArt.Render(w, h, samples, shader));
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), pixelsPerUnit);
     }

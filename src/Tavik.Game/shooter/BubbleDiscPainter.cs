@@ -14,6 +14,7 @@ public static class BubbleDiscPainter
     public static Color32[] PaintDisc(Color32 color, int size)
     {
         uint key = (uint)(color.r << 24 | color.g << 16 | color.b << 8 | color.a);
+        if (!PanelArt.SharesPaintedPixels) return Paint(size, (u, v) => ShadeDisc(color, u, v));
         lock (s_lock)
         {
             if (!s_discs.TryGetValue((key, size), out var pixels))

@@ -19,12 +19,13 @@ public static class BoosterArt
     {
         var sprites = Runtime.Current.GetService(() => new SpriteCache());
         if (sprites.TryGetValue(key, out var cached) && cached != null) return cached;
-        var pixels = s_painted.GetOrAdd(key, _ =>
+        Color32[] Paint()
         {
             var canvas = new ArtCanvas(kSize);
             paint(canvas);
             return canvas.ToPixels();
-        });
+        }
+        var pixels = PanelArt.SharesPaintedPixels ? s_painted.GetOrAdd(key, _ => Paint()) : Paint();
         var texture = new Texture2D(kSize, kSize, "Booster" + key);
         texture.SetPixels32(pixels);
         texture.Apply();
