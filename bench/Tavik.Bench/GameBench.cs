@@ -336,6 +336,8 @@ public static class GameBench
         using (host)
         {
             double window = (DateTime.UtcNow - started).TotalSeconds;
+            var probe = new AllocationProbe();
+            host.Runtime.AllocationProbe = probe;
             AppScenes.Boot();
             double boot = (DateTime.UtcNow - started).TotalSeconds;
             host.Step();
@@ -344,6 +346,10 @@ public static class GameBench
             StepUntil(host, () => EntrySceneManager.s_entryScene is { m_isSetup: true }, 600);
             host.Step();
             double first = (DateTime.UtcNow - started).TotalSeconds;
+            host.Runtime.AllocationProbe = null;
+            Console.WriteLine("  the frames up to the entry art, the longest call sites (ms in all; indented: inside another):");
+            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(30))
+                Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
             Console.WriteLine($"  main entered {F2(main)} s, window open {F2(window)} s, game booted {F2(boot)} s, first frame of all {F2(firstAny)} s, {host.FramesRun} frames to the entry art");
             if (!StepUntil(host, LevelWaiting, 20000)) { Console.Error.WriteLine("startup: level 1 never became playable"); return 1; }
             double playable = (DateTime.UtcNow - started).TotalSeconds;

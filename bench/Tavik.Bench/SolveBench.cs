@@ -31,7 +31,7 @@ public static class SolveBench
     }
 
     private sealed record Result(int Bubbles, double MedianMs, double MinMs, double MaxMs, double MedianOwnMs, double MedianFrames,
-        double MedianTouched, double FlushMs, double ColorStatsMs, int FullFlushes);
+        double MedianTouched, double FlushMs, double ColorStatsMs, int FullFlushes, double RoadFrameMedianMs, double RoadFrameMaxMs);
 
     private static Result Measure(int cellsInRow, int rows, int shots)
     {
@@ -69,7 +69,16 @@ public static class SolveBench
             var own = new List<double>();
             var frames = new List<double>();
             var touched = new List<double>();
+            // Every frame of a shot's road, from the shot to its last drop landing: flight, solve, drops, physics.
+            var road = new List<double>();
             var sw = new Stopwatch();
+            var frame = new Stopwatch();
+            void TimedStep(bool counted)
+            {
+                frame.Restart();
+                host.Step();
+                if (counted) road.Add(frame.Elapsed.TotalMilliseconds);
+            }
             // Two shots warm the code paths up; they are not counted.
             for (int i = 0; i < shots + 2; i++)
             {
@@ -81,7 +90,7 @@ public static class SolveBench
                 work.Reset();
                 upkeep.Reset();
                 SolveHarness.Shoot(game, new BubbleDef { prefabType = BubblePrefab.Type.Color, color = color }, cell);
-                while (game.m_roundCompletedCount == rounds) host.Step();
+                while (game.m_roundCompletedCount == rounds) TimedStep(i >= 2);
                 int used = host.FrameCount - startFrame;
                 if (i < 2) continue;
                 times.Add(work.Elapsed.TotalMilliseconds);
@@ -90,7 +99,7 @@ public static class SolveBench
                 // The attached shot joins the board, so the bubbles that left are one more than the difference.
                 touched.Add(before + 1 - board.m_bubbles.Count);
                 // Let the drops land between shots, outside the timing.
-                host.RunUntil(() => !o.dropManager.HasBubbleDroping(), 2000, "drops landed");
+                for (int f = 0; f < 2000 && o.dropManager.HasBubbleDroping(); f++) TimedStep(true);
             }
             int fullFlushes = o.finder.m_fullFlushCount - fullFlushesBefore;
             double flush = FlushMs(o, 15);
@@ -102,7 +111,7 @@ public static class SolveBench
                 colorStats.Add(sw.Elapsed.TotalMilliseconds);
             }
             return new Result(bubbles, Median(times), times.Min(), times.Max(), Median(own), Median(frames), Median(touched), flush,
-                Median(colorStats), fullFlushes);
+                Median(colorStats), fullFlushes, Median(road), road.Count == 0 ? double.NaN : road.Max());
         }
         finally
         {
@@ -160,6 +169,8 @@ public static class SolveBench
         Console.WriteLine($"  of it the solve engine's own work {Ms(r.MedianOwnMs)} ms   target: {Met(r.MedianOwnMs)}");
         Console.WriteLine($"  the rest is the board manager's: taking bubbles off (views and colliders back to their pools) and the colour");
         Console.WriteLine($"  recount at the end of the round, which alone takes {Ms(r.ColorStatsMs)} ms on this board");
+        Console.WriteLine($"  the shot's whole road per frame (flight, solve, drops and their physics): median {Ms(r.RoadFrameMedianMs)} ms, " +
+                          $"worst {Ms(r.RoadFrameMaxMs)} ms (a frame at 60 fps has 16.7 ms)");
         Console.WriteLine($"  whole-board support flushes during the shots: {r.FullFlushes} (one would take {Ms(r.FlushMs)} ms); " +
                           "the rest searched only from the cells each shot changed");
     }

@@ -66,4 +66,39 @@ public class TexturePixelsTests : IDisposable
         tex.Resize(4, 4);
         Assert.Equal(16, tex.Pixels.Length);
     }
+
+    [Fact]
+    public void A_painted_texture_gives_its_painting_when_its_pixels_are_asked_for()
+    {
+        var gate = new ManualResetEventSlim();
+        var tex = Texture2D.Painted(2, 2, "painted", () =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return Enumerable.Repeat(new Color32(5, 6, 7, 255), 4).ToArray();
+        });
+        Assert.Equal(2, tex.Width);
+        Assert.False(tex.PixelsInMemory);
+        gate.Set();
+        Assert.Equal(new Color32(5, 6, 7, 255), tex.GetPixel(1, 1));
+        Assert.True(tex.PixelsInMemory);
+    }
+
+    [Theory]
+    [InlineData(0)] // the painter fails
+    [InlineData(3)] // the painter gives the wrong number of pixels
+    public void A_painting_that_fails_leaves_a_clear_picture_of_the_right_size(int pixels)
+    {
+        var tex = Texture2D.Painted(2, 2, "broken", () => pixels == 0 ? throw new InvalidOperationException("no paint") : new Color32[pixels]);
+        Assert.Equal(4, tex.Pixels.Length);
+        Assert.All(tex.Pixels, p => Assert.Equal(default, p));
+    }
+
+    [Fact]
+    public void Pixels_written_before_the_painting_is_asked_for_win()
+    {
+        var tex = Texture2D.Painted(1, 2, "overwritten", () => new[] { new Color32(1, 1, 1, 1), new Color32(1, 1, 1, 1) });
+        var mine = new[] { new Color32(9, 9, 9, 9), new Color32(8, 8, 8, 8) };
+        tex.SetPixels32(mine);
+        Assert.Equal(mine, tex.Pixels);
+    }
 }

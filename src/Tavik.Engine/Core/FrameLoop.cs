@@ -36,7 +36,13 @@ internal sealed class FrameLoop
                 if (cb.LateUpdate) m_lateUpdate.Add(b);
                 if (cb.FixedUpdate) m_fixedUpdate.Add(b);
                 if (cb.Focus || cb.Pause || cb.Quit) m_appCallbacks.Add(b);
-                if (cb.Start) Lifecycle.Guard(b, "Start", b.Start);
+                if (cb.Start)
+                {
+                    var probe = m_rt.AllocationProbe;
+                    long t0 = probe?.Begin() ?? 0;
+                    Lifecycle.Guard(b, "Start", b.Start);
+                    probe?.End("Start", b.GetType(), t0);
+                }
             }
         }
     }

@@ -43,8 +43,11 @@ internal static class Lifecycle
         if (!c.m_awoken)
         {
             c.m_awoken = true;
+            var probe = Runtime.TryCurrent?.AllocationProbe;
+            long t0 = probe?.Begin() ?? 0;
             Guard(c, "Awake", c.EngineAwake);
             if (c is Behaviour ba && ba.m_callbacks.Awake) Guard(c, "Awake", ba.Awake);
+            probe?.End("Awake", c.GetType(), t0);
             if (c.m_destroyed || !c.GameObject.m_activeInHierarchy) return;
         }
         if (c is Behaviour b)

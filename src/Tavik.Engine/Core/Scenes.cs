@@ -208,11 +208,14 @@ public sealed class SceneSystem
             m_loaded.Add(scene);
             if (physics == ScenePhysics.OwnWorld2D) OwnWorldSceneCreated?.Invoke(scene);
             if (m_active == null || !m_loaded.Contains(m_active)) ChangeActive(scene);
+            var probe = m_rt.AllocationProbe;
+            long t0 = probe?.Begin() ?? 0;
             BuildInto(scene, () =>
             {
                 try { m_builders[op.SceneName](scene); }
                 catch (Exception e) { Log.Exception(e, "Building scene " + op.SceneName); }
             });
+            probe?.End("scene build", op.SceneName, t0);
             op.Scene = scene;
             try { SceneLoaded?.Invoke(scene, mode); }
             catch (Exception e) { Log.Exception(e, "SceneLoaded handler"); }

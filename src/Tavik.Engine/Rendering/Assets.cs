@@ -7,6 +7,7 @@ public sealed class Texture2D : EngineObject
 {
     private Color32[]? m_pixels;
     private Func<Texture2D, Color32[]?>? m_restore;
+    private Lazy<Color32[]>? m_painting;
 
     public Texture2D(int width, int height, string name = "Texture")
     {
@@ -14,6 +15,30 @@ public sealed class Texture2D : EngineObject
         Height = System.Math.Max(1, height);
         m_pixels = new Color32[Width * Height];
         Name = name;
+    }
+
+    private Texture2D(int width, int height, string name, Func<Color32[]> paint)
+    {
+        Width = System.Math.Max(1, width);
+        Height = System.Math.Max(1, height);
+        Name = name;
+        m_painting = new Lazy<Color32[]>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>A picture painted in code off the game thread: the painting starts now on a worker and is waited
+    /// for only when the pixels are first needed (its upload, the first time it is drawn); asked for before a
+    /// worker took it, it is painted there and then. <paramref name="paint"/> returns width × height pixels, row
+    /// 0 at the bottom, and must not touch the scene.</summary>
+    public static Texture2D Painted(int width, int height, string name, Func<Color32[]> paint)
+    {
+        var tex = new Texture2D(width, height, name, paint);
+        ThreadPool.QueueUserWorkItem(static lazy =>
+        {
+            // A failure is reported where the pixels are asked for.
+            try { _ = lazy.Value; }
+            catch (Exception) { }
+        }, tex.m_painting!, preferLocal: false);
+        return tex;
     }
 
     public int Width { get; private set; }
@@ -25,7 +50,7 @@ public sealed class Texture2D : EngineObject
     public bool Smooth { get; set; } = true;
 
     /// <summary>Row 0 is the bottom row, as texture coordinates go.</summary>
-    public Color32[] Pixels => m_pixels ?? RestorePixels();
+    public Color32[] Pixels => m_pixels ?? (m_painting != null ? FinishPainting() : RestorePixels());
 
     /// <summary>Whether the pixels are in managed memory now (false once released and not read since).</summary>
     public bool PixelsInMemory => m_pixels != null;
@@ -36,6 +61,22 @@ public sealed class Texture2D : EngineObject
     {
         m_restore = restore;
         m_pixels = null;
+    }
+
+    private Color32[] FinishPainting()
+    {
+        var painting = m_painting!;
+        m_painting = null;
+        Color32[]? px = null;
+        try { px = painting.Value; }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e, "Painting " + Name); }
+        if (px == null || px.Length != Width * Height)
+        {
+            if (px != null) Log.Error("Painting {0}: {1} pixels for a {2}x{3} picture", Name, px.Length, Width, Height);
+            px = new Color32[Width * Height];
+        }
+        m_pixels = px;
+        return px;
     }
 
     private Color32[] RestorePixels()
@@ -57,7 +98,7 @@ public sealed class Texture2D : EngineObject
     {
         if (pixels.Length != Width * Height) throw new ArgumentException("pixel count mismatch");
         // Every pixel is written: what was released need not come back first.
-        if (m_pixels == null) { m_pixels = new Color32[Width * Height]; m_restore = null; }
+        if (m_pixels == null) { m_pixels = new Color32[Width * Height]; m_restore = null; m_painting = null; }
         Array.Copy(pixels, m_pixels, pixels.Length);
     }
 
@@ -67,6 +108,7 @@ public sealed class Texture2D : EngineObject
         Height = System.Math.Max(1, height);
         m_pixels = new Color32[Width * Height];
         m_restore = null;
+        m_painting = null;
     }
 
     public void Apply() => Version++;

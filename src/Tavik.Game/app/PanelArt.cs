@@ -677,19 +677,22 @@ public static class PanelArt
         return pixels;
     }
 
+    /// <summary>Painted off the game thread, waited for when first drawn.</summary>
+    private static Texture2D Painted(string key, int w, int h, string name, Func<float, float, Color> shader)
+    {
+        bool share = SharesPaintedPixels;
+        return Texture2D.Painted(w, h, name, () => share ? (Color32[])Pixels(key, w, h, shader).Clone() : Render(w, h, kSamples, shader));
+    }
+
     private static Sprite MakeSprite(string key, int w, int h, string name, Func<float, float, Color> shader)
     {
-        var tex = new Texture2D(w, h, name);
-        tex.SetPixels32(Pixels(key, w, h, shader));
-        tex.Apply();
+        var tex = Painted(key, w, h, name, shader);
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f);
     }
 
     private static Sprite MakeSliced(string key, int w, int h, int border, string name, Func<float, float, Color> shader)
     {
-        var tex = new Texture2D(w, h, name);
-        tex.SetPixels32(Pixels(key, w, h, shader));
-        tex.Apply();
+        var tex = Painted(key, w, h, name, shader);
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, new Vector4(border, border, border, border));
     }
 

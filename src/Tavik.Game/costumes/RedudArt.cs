@@ -35,10 +35,11 @@ public static class RedudArt
             paint(new Painter(canvas));
             return (canvas.Width, canvas.Height, canvas.ToPixels());
         }
-        var (w, h, px) = PanelArt.SharesPaintedPixels ? s_painted.GetOrAdd(name, _ => PaintLook()) : PaintLook();
-        var texture = new Texture2D(w, h, "Redud " + name);
-        texture.SetPixels32(px);
-        texture.Apply();
+        // Painted off the game thread, waited for when first drawn.
+        bool share = PanelArt.SharesPaintedPixels;
+        int w = kPixelsPerUnit * look.Value.Item1, h = kPixelsPerUnit * look.Value.Item2;
+        var texture = Texture2D.Painted(w, h, "Redud " + name, () =>
+            share ? (Color32[])s_painted.GetOrAdd(name, _ => PaintLook()).px.Clone() : PaintLook().Item3);
         var sprite = Sprite.Create(texture, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), kPixelsPerUnit);
         sprite.Name = name;
         cache[name] = sprite;

@@ -21,11 +21,11 @@ public static partial class MapArt
     /// edges against transparency keep their colour); the shader takes pixel coordinates, y up.</summary>
     private static Sprite Paint(string name, int w, int h, int samples, float pixelsPerUnit, Func<float, float, Color> shader)
     {
-        var tex = new Texture2D(w, h, name);
-        tex.SetPixels32(PanelArt.SharesPaintedPixels
-            ? s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => PanelArt.Render(w, h, samples, shader))).Value
+        // Painted off the game thread, waited for when first drawn.
+        bool share = PanelArt.SharesPaintedPixels;
+        var tex = Texture2D.Painted(w, h, name, () => share
+            ? (Color32[])s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => PanelArt.Render(w, h, samples, shader))).Value.Clone()
             : PanelArt.Render(w, h, samples, shader));
-        tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), pixelsPerUnit);
     }
 

@@ -25,10 +25,9 @@ public static class BoosterArt
             paint(canvas);
             return canvas.ToPixels();
         }
-        var pixels = PanelArt.SharesPaintedPixels ? s_painted.GetOrAdd(key, _ => Paint()) : Paint();
-        var texture = new Texture2D(kSize, kSize, "Booster" + key);
-        texture.SetPixels32(pixels);
-        texture.Apply();
+        // Painted off the game thread, waited for when first drawn.
+        bool share = PanelArt.SharesPaintedPixels;
+        var texture = Texture2D.Painted(kSize, kSize, "Booster" + key, () => share ? (Color32[])s_painted.GetOrAdd(key, _ => Paint()).Clone() : Paint());
         var sprite = Sprite.Create(texture, new Rect(0, 0, kSize, kSize), new Vector2(0.5f, 0.5f), 100f);
         sprites[key] = sprite;
         return sprite;
