@@ -177,6 +177,27 @@ public static class GameBench
         probe.Clear();
     }
 
+    /// <summary>The parts of one aim update, each run a hundred times: bytes per call.</summary>
+    private static void AimPieces(BubbleGame game, Vector3 origin)
+    {
+        var ready = game.m_turret!.GetReadyShootBubbleDef();
+        var indicator = game.m_physicsIndicatorController;
+        var dir = new Vector2(0.3f, 0.95f).normalized;
+        void Piece(string what, Action call)
+        {
+            call();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) call();
+            Console.WriteLine($"      {F0((GC.GetAllocatedBytesForCurrentThread() - before) / 100.0),7} B/call   {what}");
+        }
+        Console.WriteLine("    one aim update, by part:");
+        Piece("the path trace", () => BubblePathUtil.GetMovePath(game, origin, new Vector3(dir.x, dir.y, 0), 2, indicator.m_pathResult));
+        Piece("the indicator (trace, line, target marks)", () => indicator.OnInput(dir, true, ready));
+        Piece("the top bar's fade", () => game.m_hud.SetTopBarAlphaWithAnimation(0.2f));
+        if (indicator.m_drawer != null) Piece("the line drawer", () => indicator.m_drawer.OnDraw());
+        if (indicator.m_collisionIndicator != null) Piece("the hit-range marks", () => indicator.m_collisionIndicator.RefreshData());
+    }
+
     public static int Play(int frames)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
@@ -209,6 +230,7 @@ public static class GameBench
         }, frames);
         PrintAllocations("aiming", aim, 0);
         PrintProbe(host);
+        if (s_profile) AimPieces(game, origin);
         // Released below the turret: an aim that fires nothing.
         host.PointerUp(cam.WorldToScreenPoint(origin + new Vector3(0, -3f, 0)));
         host.Step(30);

@@ -37,7 +37,11 @@ public static class LayerMask
     }
 
     /// <summary>A bit mask of the named layers; unknown names add nothing.</summary>
-    public static int GetMask(params string[] names)
+    public static int GetMask(params string[] names) => GetMask((ReadOnlySpan<string>)names);
+
+    /// <summary>The span form is the one calls with a list of names pick: no array is made per call (the aim
+    /// trace asks every frame).</summary>
+    public static int GetMask(params ReadOnlySpan<string> names)
     {
         int mask = 0;
         foreach (var n in names)

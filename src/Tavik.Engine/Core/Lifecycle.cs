@@ -13,28 +13,53 @@ internal static class Lifecycle
             return;
         }
         go.m_activeInHierarchy = now;
-        // Copy: callbacks may add or remove components and children.
-        var comps = go.m_components.ToArray();
-        if (now)
+        // Copy: callbacks may add or remove components and children. The copies are rented, so pools that
+        // switch objects on and off every frame allocate nothing.
+        int n = go.m_components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        go.m_components.CopyTo(comps);
+        try
         {
-            foreach (var c in comps)
+            if (now)
             {
-                if (c.m_destroyed || !go.m_activeInHierarchy) continue;
-                Wake(c);
+                for (int i = 0; i < n; i++)
+                {
+                    var c = comps[i];
+                    if (c.m_destroyed || !go.m_activeInHierarchy) continue;
+                    Wake(c);
+                }
+            }
+            else
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var c = comps[i];
+                    if (c.m_destroyed) continue;
+                    if (c is Behaviour b && b.m_enabledCalled) Disable(b);
+                    else if (c is not Behaviour && c.m_awoken) c.EngineDisable();
+                }
+                Runtime.Current.Routines.StopOwnedBy(go);
             }
         }
-        else
+        finally
         {
-            foreach (var c in comps)
-            {
-                if (c.m_destroyed) continue;
-                if (c is Behaviour b && b.m_enabledCalled) Disable(b);
-                else if (c is not Behaviour && c.m_awoken) c.EngineDisable();
-            }
-            Runtime.Current.Routines.StopOwnedBy(go);
+            Array.Clear(comps, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
         }
-        foreach (var child in go.Transform.m_children.ToArray())
-            RefreshActive(child.GameObject, go.m_activeInHierarchy);
+        var kids = go.Transform.m_children;
+        int k = kids.Count;
+        if (k == 0) return;
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(k);
+        kids.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < k; i++) RefreshActive(children[i].GameObject, go.m_activeInHierarchy);
+        }
+        finally
+        {
+            Array.Clear(children, 0, k);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
+        }
     }
 
     /// <summary>Awake on first activation, then OnEnable when enabled.</summary>
@@ -45,8 +70,11 @@ internal static class Lifecycle
             c.m_awoken = true;
             var probe = Runtime.TryCurrent?.AllocationProbe;
             long t0 = probe?.Begin() ?? 0;
-            Guard(c, "Awake", c.EngineAwake);
-            if (c is Behaviour ba && ba.m_callbacks.Awake) Guard(c, "Awake", ba.Awake);
+            try { c.EngineAwake(); } catch (Exception e) { Log.Exception(e, $"Awake of {c.Name}"); }
+            if (c is Behaviour ba && ba.m_callbacks.Awake)
+            {
+                try { ba.Awake(); } catch (Exception e) { Log.Exception(e, $"Awake of {c.Name}"); }
+            }
             probe?.End("Awake", c.GetType(), t0);
             if (c.m_destroyed || !c.GameObject.m_activeInHierarchy) return;
         }
@@ -60,12 +88,17 @@ internal static class Lifecycle
         }
     }
 
+    // The callbacks are called directly rather than through Guard: a delegate made per call would allocate
+    // every time an object is switched on or off.
     public static void Enable(Behaviour b)
     {
         if (b.m_enabledCalled) return;
         b.m_enabledCalled = true;
-        Guard(b, "OnEnable", b.EngineEnable);
-        if (b.m_callbacks.OnEnable) Guard(b, "OnEnable", b.OnEnable);
+        try { b.EngineEnable(); } catch (Exception e) { Log.Exception(e, $"OnEnable of {b.Name}"); }
+        if (b.m_callbacks.OnEnable)
+        {
+            try { b.OnEnable(); } catch (Exception e) { Log.Exception(e, $"OnEnable of {b.Name}"); }
+        }
         if (!b.m_started && !b.m_startQueued)
         {
             b.m_startQueued = true;
@@ -77,8 +110,11 @@ internal static class Lifecycle
     {
         if (!b.m_enabledCalled) return;
         b.m_enabledCalled = false;
-        if (b.m_callbacks.OnDisable) Guard(b, "OnDisable", b.OnDisable);
-        Guard(b, "OnDisable", b.EngineDisable);
+        if (b.m_callbacks.OnDisable)
+        {
+            try { b.OnDisable(); } catch (Exception e) { Log.Exception(e, $"OnDisable of {b.Name}"); }
+        }
+        try { b.EngineDisable(); } catch (Exception e) { Log.Exception(e, $"OnDisable of {b.Name}"); }
     }
 
     public static void Guard(EngineObject owner, string what, Action a)

@@ -126,6 +126,11 @@ internal sealed class RoutineScheduler
     public void StopOwnedBy(GameObject go)
     {
         if (m_routines.Count == 0) return;
+        // Most objects switched off run no routine: copy only when one of them does.
+        bool any = false;
+        foreach (var r in m_routines)
+            if (!r.IsDone && r.m_owner is not null && r.m_owner.GameObject.Transform.IsChildOf(go.Transform)) { any = true; break; }
+        if (!any) return;
         foreach (var r in m_routines.ToArray())
         {
             if (r.IsDone || r.m_owner is null) continue;

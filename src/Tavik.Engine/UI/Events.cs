@@ -60,9 +60,33 @@ public sealed class EventTrigger : Behaviour, IPointerDownHandler, IPointerUpHan
 
     private void Fire(EventTriggerType t, PointerEventData d)
     {
-        foreach (var e in Triggers.ToArray())
-            if (e.EventID == t)
-                foreach (var cb in e.Callback.ToArray()) cb(d);
+        // Callbacks may add entries: copies, rented so that a drag fired every frame allocates nothing.
+        int n = Triggers.Count;
+        var entries = System.Buffers.ArrayPool<Entry>.Shared.Rent(n);
+        Triggers.CopyTo(entries);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var e = entries[i];
+                if (e.EventID != t) continue;
+                int m = e.Callback.Count;
+                if (m == 1) { e.Callback[0](d); continue; }
+                var callbacks = System.Buffers.ArrayPool<Action<PointerEventData>>.Shared.Rent(m);
+                e.Callback.CopyTo(callbacks);
+                try { for (int j = 0; j < m; j++) callbacks[j](d); }
+                finally
+                {
+                    Array.Clear(callbacks, 0, m);
+                    System.Buffers.ArrayPool<Action<PointerEventData>>.Shared.Return(callbacks);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(entries, 0, n);
+            System.Buffers.ArrayPool<Entry>.Shared.Return(entries);
+        }
     }
 
     public void OnPointerDown(PointerEventData e) => Fire(EventTriggerType.PointerDown, e);

@@ -223,8 +223,19 @@ public class ColorBubbleEffectRangeIndicator : BubbleEffectIndicator
 {
     public bool m_colorIsSet;
     private readonly List<OnBoardBubble> m_found = new();
+    // The filters read the refresh's colour and top row from here: made once, not per aim update.
+    private byte m_refreshColor;
+    private int m_refreshTop;
+    private readonly Func<OnBoardBubble, bool> m_matchFilter;
+    private readonly Func<OnBoardBubble, bool> m_neighbourFilter;
 
-    public ColorBubbleEffectRangeIndicator(BubbleEffectRangeIndicatorController c) : base(c) { }
+    public ColorBubbleEffectRangeIndicator(BubbleEffectRangeIndicatorController c) : base(c)
+    {
+        m_matchFilter = b => !b.def.HasAnyTag(BubbleTagDef.Tag.Clouded) && b.pos.y <= m_refreshTop;
+        m_neighbourFilter = b => IsEffectNeighbour(b)
+                 && !b.def.HasAnyTag(BubbleTagDef.Tag.Absorb | BubbleTagDef.Tag.Clouded | BubbleTagDef.Tag.Penetrable)
+                 && (b.def.fragileColor == 0 || b.def.fragileColor == m_refreshColor);
+    }
 
     public override void Start()
     {
@@ -241,13 +252,11 @@ public class ColorBubbleEffectRangeIndicator : BubbleEffectIndicator
         var manager = Game!.m_boardManager;
         int top = manager != null ? manager.GetVisibleTopRow(true, 0) : board.m_topRowY;
         m_found.Clear();
-        BubbleEffectRangeIndicatorController.FindMatchColor(board, ctx.targetCellPoint, c,
-            b => !b.def.HasAnyTag(BubbleTagDef.Tag.Clouded) && b.pos.y <= top, m_found);
+        m_refreshColor = c;
+        m_refreshTop = top;
+        BubbleEffectRangeIndicatorController.FindMatchColor(board, ctx.targetCellPoint, c, m_matchFilter, m_found);
         if (m_found.Count < 2) m_found.Clear();
-        BubbleEffectRangeIndicatorController.GetNeighbourBubbles(board, ctx.targetCellPoint,
-            b => IsEffectNeighbour(b)
-                 && !b.def.HasAnyTag(BubbleTagDef.Tag.Absorb | BubbleTagDef.Tag.Clouded | BubbleTagDef.Tag.Penetrable)
-                 && (b.def.fragileColor == 0 || b.def.fragileColor == c), m_found);
+        BubbleEffectRangeIndicatorController.GetNeighbourBubbles(board, ctx.targetCellPoint, m_neighbourFilter, m_found);
         foreach (var b in m_found) MarkBubble(b);
     }
 }
