@@ -217,17 +217,19 @@ public static class GameBench
         var origin = game.m_turret!.GetSlotPosition(0);
         var from = cam.WorldToScreenPoint(origin + new Vector3(0, 1.5f, 0));
         host.PointerDown(from);
-        host.Step(10);
-        host.Runtime.AllocationProbe?.Clear();
         int i = 0;
-        var aim = Allocations(() =>
+        bool Sweep()
         {
             float t = (i++ % 120) / 120f;
             var to = cam.WorldToScreenPoint(origin + new Vector3(-2.5f + 5f * t, 5f, 0));
             host.PointerMove(to);
             host.Step();
             return true;
-        }, frames);
+        }
+        // One sweep first: the aim line and its marks are made the first time they show.
+        for (int w = 0; w < 120; w++) Sweep();
+        host.Runtime.AllocationProbe?.Clear();
+        var aim = Allocations(Sweep, frames);
         PrintAllocations("aiming", aim, 0);
         PrintProbe(host);
         if (s_profile) AimPieces(game, origin);
@@ -251,8 +253,22 @@ public static class GameBench
         int n = Math.Max(frames, 3600);
         int before = LevelManager.Instance.GetLastUnlockedLevelIndex(0);
         StartProbe(host);
-        var play = Allocations(() => { host.Step(); return true; }, n);
+        // The frames of the shots themselves (a level in play, not yet won or lost) apart from the level ends
+        // and starts in between (win sequence, panels, the next level's loading).
+        long shotBytes = 0;
+        int shotFrames = 0;
+        var play = Allocations(() =>
+        {
+            bool inPlay = BubbleSceneManager.s_bubbleGame is { } g && BubbleSceneManager.s_sceneIsStarted
+                && g.m_gameContext.gameIsStarted && !g.m_gameContext.gameIsCompleted;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            if (inPlay) { shotBytes += GC.GetAllocatedBytesForCurrentThread() - b0; shotFrames++; }
+            return true;
+        }, n);
         PrintAllocations($"autoplay ({n} frames, {LevelManager.Instance.GetLastUnlockedLevelIndex(0) - before} levels won)", play, 1024);
+        double perShotFrame = shotBytes / (double)Math.Max(1, shotFrames);
+        Console.WriteLine($"  of which the {shotFrames} frames of shots in play: {F0(perShotFrame)} managed bytes per frame (target < 1024: {Met(perShotFrame < 1024)}); the level ends and starts between: {F0((play.bytesPerFrame * n - shotBytes) / Math.Max(1, n - shotFrames))}");
         PrintProbe(host);
         Console.WriteLine($"  gen2 collections during play: {play.gen2} (target 0: {Met(play.gen2 == 0)})");
         return 0;

@@ -197,13 +197,18 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Transform? Find(string path)
     {
+        // Walked segment by segment over the path itself: animation tracks look their targets up every frame.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t.m_children)
-                if (c.GameObject.Name == part && !c.m_destroyed) { next = c; break; }
+                if (!c.m_destroyed && part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             if (next is null) return null;
             t = next;
         }

@@ -470,6 +470,8 @@ public static class LayoutRebuilder
         public readonly List<Behaviour> controllers = new();
         public readonly HashSet<Transform> roots = new(ReferenceEqualityComparer.Instance);
         public readonly List<RectTransform> order = new();
+        // The controllers copied for one pass (layout may switch some on or off).
+        public readonly List<Behaviour> pass = new();
     }
 
     private static Registry For(Runtime rt) => rt.GetService(() => new Registry());
@@ -493,7 +495,9 @@ public static class LayoutRebuilder
         var r = For(rt);
         if (r.controllers.Count == 0) return;
         r.roots.Clear();
-        foreach (var c in r.controllers.ToArray())
+        r.pass.Clear();
+        r.pass.AddRange(r.controllers);
+        foreach (var c in r.pass)
         {
             if (!c.IsActiveAndEnabled || c.Transform is not RectTransform) continue;
             var root = FindRoot((RectTransform)c.Transform);
@@ -563,19 +567,33 @@ public static class LayoutRebuilder
     {
         if (!HasController(t)) return;
         // Self controllers first: a group places its children inside the size it was given.
-        for (int pass = 0; pass < 2; pass++)
+        // A rented copy: controllers may add components, and this runs for every group every frame.
+        var comps = t.GameObject.m_components;
+        int n = comps.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        comps.CopyTo(copy);
+        try
         {
-            foreach (var c in t.GameObject.m_components.ToArray())
+            for (int pass = 0; pass < 2; pass++)
             {
-                if (c is not ILayoutController lc || c is not Behaviour b || !b.IsActiveAndEnabled) continue;
-                if ((lc is ILayoutSelfController) != (pass == 0)) continue;
-                try
+                for (int i = 0; i < n; i++)
                 {
-                    if (horizontal) lc.SetLayoutHorizontal();
-                    else lc.SetLayoutVertical();
+                    var c = copy[i];
+                    if (c is not ILayoutController lc || c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                    if ((lc is ILayoutSelfController) != (pass == 0)) continue;
+                    try
+                    {
+                        if (horizontal) lc.SetLayoutHorizontal();
+                        else lc.SetLayoutVertical();
+                    }
+                    catch (Exception ex) { Log.Exception(ex, "Layout of " + t.GameObject.Name); }
                 }
-                catch (Exception ex) { Log.Exception(ex, "Layout of " + t.GameObject.Name); }
             }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 }
