@@ -109,7 +109,15 @@ public static class GameBench
 
     private static void Measure(RaylibHost host, TeeBackend tee, int runs, int frames)
     {
-        PrintAllocations("allocations", Allocations(host.Step, frames), 0);
+        var probe = new AllocationProbe();
+        host.Runtime.AllocationProbe = probe;
+        var a = Allocations(host.Step, frames);
+        host.Runtime.AllocationProbe = null;
+        PrintAllocations("allocations", a, 0);
+        // Where they come from, when there are any.
+        if (a.bytesPerFrame > 0)
+            foreach (var (site, perFrame, calls, nested) in probe.Report().Take(8))
+                Console.WriteLine($"      {F0(perFrame),7} B/frame  {(nested ? "  " : "")}{site} ({calls} calls)");
 
         var engine = new List<double>();
         var bare = new List<double>();

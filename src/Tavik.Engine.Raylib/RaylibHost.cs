@@ -167,7 +167,8 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Holds the frame rate at the target by sleeping until the next frame is due; only the
-    /// last fraction of a millisecond is waited out by yielding.</summary>
+    /// last half millisecond is waited out by yielding (a sleep is at least a millisecond, so a frame may
+    /// start up to half a millisecond late rather than spin for longer).</summary>
     private void Pace()
     {
         // The game may change the target (Application.TargetFrameRate); 0 or less runs unpaced.
@@ -183,8 +184,8 @@ public sealed class RaylibHost : IDisposable
         while (true)
         {
             double wait = m_nextFrameTime - RL.GetTime();
-            if (wait <= 0.0015) break;
-            Thread.Sleep(TimeSpan.FromSeconds(System.Math.Min(wait - 0.001, kPollSliceSeconds)));
+            if (wait <= 0.0005) break;
+            Thread.Sleep(TimeSpan.FromSeconds(System.Math.Clamp(wait - 0.0005, 0.001, kPollSliceSeconds)));
             PollDevices();
         }
         while (RL.GetTime() < m_nextFrameTime) Thread.Yield();

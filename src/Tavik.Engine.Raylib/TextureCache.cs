@@ -58,8 +58,9 @@ internal sealed class TextureCache : IDisposable
         m_frame = frame;
         if (frame % 120 != 0) return;
         // The upload scratch is as large as the largest picture: kept only while uploads go on.
-        if (!m_uploadedSinceSweep) m_scratch = Array.Empty<Color32>();
+        bool uploaded = m_uploadedSinceSweep;
         m_uploadedSinceSweep = false;
+        if (!uploaded) m_scratch = Array.Empty<Color32>();
         m_release.Clear();
         foreach (var (id, e) in m_entries)
         {

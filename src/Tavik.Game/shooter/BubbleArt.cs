@@ -96,11 +96,23 @@ public static partial class BubbleArt
         if (EngineObject.IsAlive(run.Texture)) return run;
         var atlas = Painted;
         run.Sprites.Clear();
-        var tex = new Texture2D(atlas.Width, atlas.Height, "BubbleArt");
-        tex.SetPixels32(atlas.Pixels);
-        tex.Apply();
-        run.Texture = tex;
+        bool share = PanelArt.SharesPaintedPixels;
+        run.Texture = Texture2D.Painted(atlas.Width, atlas.Height, "BubbleArt", () => PixelsForTexture(atlas, share));
         return run;
+    }
+
+    /// <summary>Headless runs share the atlas's pixels (a copy each); in a window the texture takes them, as
+    /// the GPU keeps the picture, and should another run want them they are painted again.</summary>
+    private static Color32[] PixelsForTexture(Atlas atlas, bool share)
+    {
+        lock (atlas)
+        {
+            if (atlas.Pixels.Length == 0) atlas.Pixels = Paint(Entries()).Pixels;
+            if (share) return (Color32[])atlas.Pixels.Clone();
+            var px = atlas.Pixels;
+            atlas.Pixels = Array.Empty<Color32>();
+            return px;
+        }
     }
 
     private static Atlas Paint(List<Entry> entries)
@@ -152,8 +164,12 @@ public static partial class BubbleArt
         width = (int)r.width;
         height = (int)r.height;
         var px = new Color32[width * height];
-        for (int row = 0; row < height; row++)
-            Array.Copy(atlas.Pixels, ((int)r.y + row) * atlas.Width + (int)r.x, px, row * width, width);
+        lock (atlas)
+        {
+            if (atlas.Pixels.Length == 0) atlas.Pixels = Paint(Entries()).Pixels;
+            for (int row = 0; row < height; row++)
+                Array.Copy(atlas.Pixels, ((int)r.y + row) * atlas.Width + (int)r.x, px, row * width, width);
+        }
         return px;
     }
 }
