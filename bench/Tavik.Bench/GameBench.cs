@@ -160,7 +160,39 @@ public static class GameBench
     public static int Profile(int frames)
     {
         s_profile = true;
+        MapPieces(frames);
         return Play(frames);
+    }
+
+    /// <summary>The idle map, headless, for a player who has won three levels: bytes per frame by call site and
+    /// by each part of the map's own tick.</summary>
+    private static void MapPieces(int frames)
+    {
+        string folder = PrepareReturningPlayer();
+        using var host = new HeadlessHost(new HostOptions { DataPath = folder, ScreenWidth = 546, ScreenHeight = 972 });
+        AppScenes.Boot();
+        host.RunUntil(MapIdle, 20000, "the map at rest");
+        host.Step(300);
+        Console.WriteLine("the idle map (headless):");
+        StartProbe(host);
+        PrintAllocations("idle", Allocations(() => { host.Step(); return true; }, frames), 0);
+        PrintProbe(host);
+        host.Runtime.AllocationProbe = null;
+        var map = LevelSceneManager.s_levelMap!;
+        void Piece(string what, Action call)
+        {
+            call();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) call();
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (b > 0) Console.WriteLine($"      {F0(b / 100.0),7} B/call   {what}");
+        }
+        Console.WriteLine("    the map's tick, by part (those that allocate):");
+        if (map.m_hud != null) Piece("the map HUD's tick", () => map.m_hud.Tick());
+        if (map.m_entryIconManager != null)
+            foreach (var icon in map.m_entryIconManager.m_levelEntryIcons)
+                if (icon.GameObject.ActiveSelf) Piece("entry icon " + icon.GetType().Name, () => icon.OnTickLong(map.m_levelMapContext));
+        if (map.m_hud != null) Piece("the HUD's input switch", () => map.m_hud.SetInputEnabled(true));
     }
 
     private static bool s_profile;

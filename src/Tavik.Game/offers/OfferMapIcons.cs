@@ -507,6 +507,8 @@ public sealed class PromotionEntryIcon : LevelMapEntryIcon
 public sealed class ChristmasPromotionEntryIcon : LevelMapEntryIcon
 {
     [NonSerialized] public bool m_timerIsInited;
+    [NonSerialized] private long m_shownValue = long.MinValue;
+    [NonSerialized] private string? m_shownFormat;
 
     private static ChristmasPromotionSystem? S => ChristmasPromotionSystem.instanceExists ? ChristmasPromotionSystem.Instance : null;
 
@@ -527,9 +529,17 @@ public sealed class ChristmasPromotionEntryIcon : LevelMapEntryIcon
             m_label.DOFade(1f, 0.25f);
         }
         var r = s.m_endDate - Clock.Now;
-        m_label.Text = r < TimeSpan.Zero ? UiKit.Translate("Finished", "Finished")
-            : r.TotalDays >= 1 ? string.Format(CultureInfo.InvariantCulture, UiKit.Translate("DaysLeft", "{0}Days"), (int)Math.Ceiling(r.TotalDays))
-            : string.Format(CultureInfo.InvariantCulture, "{0:D2}H {1:D2}M", r.Hours, r.Minutes);
+        // Ticked every frame: the text is made again only when what it shows changes.
+        var format = r < TimeSpan.Zero ? UiKit.Translate("Finished", "Finished") : r.TotalDays >= 1 ? UiKit.Translate("DaysLeft", "{0}Days") : null;
+        long shown = r < TimeSpan.Zero ? -1 : r.TotalDays >= 1 ? (long)Math.Ceiling(r.TotalDays) : -2 - (r.Hours * 60 + r.Minutes);
+        if (shown != m_shownValue || !ReferenceEquals(format, m_shownFormat) || m_label.Text.Length == 0)
+        {
+            m_shownValue = shown;
+            m_shownFormat = format;
+            m_label.Text = r < TimeSpan.Zero ? format!
+                : r.TotalDays >= 1 ? string.Format(CultureInfo.InvariantCulture, format!, (int)Math.Ceiling(r.TotalDays))
+                : string.Format(CultureInfo.InvariantCulture, "{0:D2}H {1:D2}M", r.Hours, r.Minutes);
+        }
         SetRedDot(s.HasDailyReward());
     }
 

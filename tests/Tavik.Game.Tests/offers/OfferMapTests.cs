@@ -213,6 +213,43 @@ public class OfferMapTests
     }
 
     [Fact]
+    public void InChristmas_TheIconsCountdown_FollowsTheClock_InDaysThenInHoursAndMinutes()
+    {
+        using var folder = new TempFolder();
+        var local = new DateTime(2026, 12, 21, 10, 0, 0);
+        void AtChristmas() => OfferHost.SetLocal(local);
+        using (var first = new AppRun(folder.Path, AtChristmas))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(10);
+            GameStorage.Save();
+        }
+        using var run = new AppRun(folder.Path, AtChristmas);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        OfferProbe.Arrive(run);
+        var icon = run.Map!.m_entryIconManager!.GetEntryIcon<ChristmasPromotionEntryIcon>()!;
+        Assert.True(icon.GameObject.ActiveSelf);
+        var label = icon.m_label!;
+        var end = ChristmasPromotionSystem.Instance.m_endDate;
+        Assert.EndsWith("Days", label.Text);
+
+        // The text is kept while what it shows is the same, and follows the clock when that changes.
+        Clock.Advance(end - Clock.Now - new TimeSpan(2, 30, 30));
+        run.Host.Step(3);
+        Assert.Equal("02H 30M", label.Text);
+        var shown = label.Text;
+        Clock.Advance(TimeSpan.FromSeconds(20));
+        run.Host.Step(3);
+        Assert.Same(shown, label.Text);
+        Clock.Advance(TimeSpan.FromSeconds(20));
+        run.Host.Step(3);
+        Assert.Equal("02H 29M", label.Text);
+        Clock.Advance(new TimeSpan(1, 0, 0));
+        run.Host.Step(3);
+        Assert.Equal("01H 29M", label.Text);
+    }
+
+    [Fact]
     public void TheRateRequest_LowStarsAskForFeedback_FiveStarsRate()
     {
         using var folder = new TempFolder();
