@@ -193,6 +193,9 @@ public static class GameBench
             foreach (var icon in map.m_entryIconManager.m_levelEntryIcons)
                 if (icon.GameObject.ActiveSelf) Piece("entry icon " + icon.GetType().Name, () => icon.OnTickLong(map.m_levelMapContext));
         if (map.m_hud != null) Piece("the HUD's input switch", () => map.m_hud.SetInputEnabled(true));
+        Piece("a translated text", () => UiKit.Translate("DaysLeft", "{0}Days"));
+        Piece("the clock", () => _ = Clock.Now);
+        if (ChristmasPromotionSystem.instanceExists) Piece("the Christmas daily-gift check", () => ChristmasPromotionSystem.Instance.HasDailyReward());
     }
 
     private static bool s_profile;

@@ -140,7 +140,10 @@ namespace Tavik
         {
             if (!IsActivate()) return false;
             var today = Clock.Now.Date;
-            return m_saveData.loginRewards.Any(p => IsDue(p, today));
+            // Asked every frame by the map icon: a plain loop, no closure or enumerator box.
+            foreach (var pack in m_saveData.loginRewards)
+                if (IsDue(pack, today)) return true;
+            return false;
         }
 
         /// <summary>Today's rewards of every due pack, merged by item kind, without taking them.</summary>
