@@ -109,15 +109,19 @@ public static class GameBench
 
     private static void Measure(RaylibHost host, TeeBackend tee, int runs, int frames)
     {
-        var probe = new AllocationProbe();
-        host.Runtime.AllocationProbe = probe;
         var a = Allocations(host.Step, frames);
-        host.Runtime.AllocationProbe = null;
         PrintAllocations("allocations", a, 0);
-        // Where they come from, when there are any.
+        // Where they come from, when there are any: the same frames again with the probe (whose first look at
+        // each site costs it a little of its own).
         if (a.bytesPerFrame > 0)
+        {
+            var probe = new AllocationProbe();
+            host.Runtime.AllocationProbe = probe;
+            Allocations(host.Step, frames);
+            host.Runtime.AllocationProbe = null;
             foreach (var (site, perFrame, calls, nested) in probe.Report().Take(8))
                 Console.WriteLine($"      {F0(perFrame),7} B/frame  {(nested ? "  " : "")}{site} ({calls} calls)");
+        }
 
         var engine = new List<double>();
         var bare = new List<double>();
