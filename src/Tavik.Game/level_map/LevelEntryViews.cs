@@ -40,11 +40,15 @@ public abstract class BaseLevelEntryItemView : Behaviour
 }
 
 /// <summary>The ordinary level button: its number on a round face whose look follows the lock state and the
-/// difficulty, the star row above it, and the stepping stones of the path up to the next level.</summary>
+/// difficulty, the star row hanging from its lower rim (the space above is the pin's), and the stepping stones
+/// of the path up to the next level.</summary>
 public sealed class LevelEntryItemView : BaseLevelEntryItemView
 {
     /// <summary>The button's diameter in map units.</summary>
-    public const float kSize = 1.3f;
+    public const float kSize = 1.2f;
+    /// <summary>The star row: its size and its centre below the button's centre, map units.</summary>
+    public static readonly Vector2 kStarRowSize = new(kSize * 1.08f, kSize * 0.47f);
+    public const float kStarRowDrop = kSize * 0.6f;
     public const int kStoneCount = 5;
     private const float kStoneSpacing = 0.36f;
     private const float kStoneSize = 0.26f;
@@ -171,7 +175,7 @@ public sealed class LevelEntryItemView : BaseLevelEntryItemView
 
         var stars = UIObjects.Create("Stars", go.Transform);
         var srt = (RectTransform)stars.Transform;
-        srt.Place(new Vector2(0.5f, 0.5f), new Vector2(kSize * 1.05f, kSize * 0.46f), new Vector2(0, kSize * 0.62f));
+        srt.Place(new Vector2(0.5f, 0.5f), kStarRowSize, new Vector2(0, -kStarRowDrop));
         var starImage = stars.AddComponent<Image>();
         starImage.Sprite = def.m_stars[0];
         starImage.RaycastTarget = false;
@@ -205,9 +209,16 @@ public sealed class MapItemView : Behaviour
     }
 }
 
-/// <summary>The marker on the player's current level: a pin that bobs above the button and a glowing ring.</summary>
+/// <summary>The marker on the player's current level: a pin that stands on the button's upper face and bobs,
+/// and a glowing ring. Pin and ring stay inside the gap to the neighbouring levels.</summary>
 public sealed class LevelEntryIndicator : Behaviour
 {
+    /// <summary>The pin's size, where its point stands above the button's centre, and how high it bobs.</summary>
+    public static readonly Vector2 kPinSize = new(0.74f, 0.99f);
+    public const float kPinFoot = LevelEntryItemView.kSize * 0.25f;
+    public const float kPinBob = 0.12f;
+    public const float kHaloSize = LevelEntryItemView.kSize * 1.4f;
+
     public RectTransform? m_transform;
     [NonSerialized] public bool m_isMoving;
     public RectTransform? m_pin;
@@ -229,8 +240,8 @@ public sealed class LevelEntryIndicator : Behaviour
         m_time += dt;
         if (m_pin != null)
         {
-            float bob = m_idlePlaying && !m_isMoving ? MathF.Abs(MathF.Sin(m_time * 3.2f)) * 0.22f : 0f;
-            m_pin.AnchoredPosition = new Vector2(0, LevelEntryItemView.kSize * 0.55f + bob);
+            float bob = m_idlePlaying && !m_isMoving ? MathF.Abs(MathF.Sin(m_time * 3.2f)) * kPinBob : 0f;
+            m_pin.AnchoredPosition = new Vector2(0, kPinFoot + bob);
         }
         if (m_halo != null)
         {
@@ -250,14 +261,14 @@ public sealed class LevelEntryIndicator : Behaviour
         var indicator = go.AddComponent<LevelEntryIndicator>();
         indicator.m_transform = rt;
         var halo = UIObjects.Create("Halo", go.Transform);
-        ((RectTransform)halo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(LevelEntryItemView.kSize * 1.4f, LevelEntryItemView.kSize * 1.4f), Vector2.zero);
+        ((RectTransform)halo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(kHaloSize, kHaloSize), Vector2.zero);
         var haloImage = halo.AddComponent<Image>();
         haloImage.Sprite = MapArt.Halo();
         haloImage.RaycastTarget = false;
         indicator.m_halo = haloImage;
         var pin = UIObjects.Create("Pin", go.Transform);
         var prt = (RectTransform)pin.Transform;
-        prt.Place(new Vector2(0.5f, 0.5f), new Vector2(0.95f, 1.27f), new Vector2(0, LevelEntryItemView.kSize * 0.55f), new Vector2(0.5f, 0f));
+        prt.Place(new Vector2(0.5f, 0.5f), kPinSize, new Vector2(0, kPinFoot), new Vector2(0.5f, 0f));
         var pinImage = pin.AddComponent<Image>();
         pinImage.Sprite = MapArt.Pin();
         pinImage.RaycastTarget = false;

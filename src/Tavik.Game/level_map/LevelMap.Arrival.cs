@@ -173,14 +173,18 @@ public sealed partial class LevelMap
             ctx.targetLevelName = last;
         }
 
+        // Where the view was put, to put it there again if a feature's bar changes the view's height.
+        LevelName? viewOn = null;
         if (!aboutToClose && !allCompleted)
         {
+            viewOn = focus;
             MoveToLevelInstant(focus);
             MoveLevelIndicatorInstant(walk ? previous : last);
             if (king != null) king.SetCloseState();
         }
         else if (aboutToOpen)
         {
+            viewOn = last;
             MoveToLevelInstant(last);
             MoveLevelIndicatorInstant(last);
             king!.SetStatePrepareOpen();
@@ -219,6 +223,11 @@ public sealed partial class LevelMap
         var unlock = m_entryIconManager != null ? m_entryIconManager.RefreshAndUnlock(ctx) : new EntryIconUnlockContext();
         Trace("icons");
         yield return RunArrivalStageCo(MapArrivalStage.Icons, context);
+        if (m_hud != null && m_hud.FitViewport())
+        {
+            if (viewOn is { } level) MoveToLevelInstant(level);
+            else MoveToMapEndInstant();
+        }
         yield return null;
 
         RedDotView.SetVisible(false);

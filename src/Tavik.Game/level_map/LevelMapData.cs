@@ -19,12 +19,14 @@ public sealed class LevelMapData : DataAsset
     /// <summary>x: the map's width; y: the height of one period.</summary>
     public Vector2 mapSize;
 
-    // The shipped path: two gentle S-bends per period over a map 10.8 units wide.
+    // The shipped path: two gentle S-bends per period over a map 10.8 units wide. The spacing leaves room
+    // between two levels for the star row under the lower button and the pin standing on it; the swing keeps
+    // the current level's glow clear of the HUD's icon columns at the sides.
     public const int kPointsPerPeriod = 16;
     public const float kMapWidth = 10.8f;
-    public const float kLevelSpacing = 1.75f;
+    public const float kLevelSpacing = 2.1f;
     public const float kFirstLevelY = 2.2f;
-    public const float kSwing = 2.9f;
+    public const float kSwing = 2.7f;
     public const int kThemeCount = 4;
     public const int kLevelsPerTheme = 4;
 
@@ -84,7 +86,7 @@ public sealed class LevelMapData : DataAsset
         {
             float phase = k * MathF.PI * 2f / (kPointsPerPeriod / 2f);
             // A little wobble in the spacing keeps the path from looking ruled.
-            float y = kFirstLevelY + k * kLevelSpacing + 0.18f * MathF.Sin(phase * 1.5f);
+            float y = kFirstLevelY + k * kLevelSpacing + 0.06f * MathF.Sin(phase * 1.5f);
             data.levelEntryPoints[k] = new LevelMapPointData
             {
                 position = new Vector2(kSwing * MathF.Sin(phase), y),

@@ -7,6 +7,17 @@ namespace Tavik.LevelMapNS;
 /// settings button and the button that brings the current level back into view.</summary>
 public sealed class LevelMapHud : Behaviour
 {
+    /// <summary>Canvas units: the top bar's height (before the notch's room), the bottom band's height, the
+    /// reference width the counters are spread over, and how far the band's round buttons stand from its ends.</summary>
+    public const float kTopBarHeight = 150f;
+    public const float kBottomBandHeight = 230f;
+    public const float kReferenceWidth = 1080f;
+    public const float kBandButtonInset = 110f;
+    /// <summary>Gap between the lowest bar hanging over the path and the map's view.</summary>
+    public const float kTopStackGap = 12f;
+
+    /// <summary>The band behind the top bar and whatever hangs from it across the path.</summary>
+    public Image? m_topBand;
     public RectTransform? m_topBarTransform;
     public RectTransform? m_mainContentTransform;
     [NonSerialized] public LevelMap? m_levelMap;
@@ -137,10 +148,72 @@ public sealed class LevelMapHud : Behaviour
         if (m_livesTimeView != null) m_livesTimeView.UpdateTime();
     }
 
+    /// <summary>The map's view runs from the bottom band up to the lowest bar hanging from the top across the
+    /// path (the top bar, and a feature's bar under it such as the event bar), so that no bar ever covers a level.
+    /// The view's bottom stays put, so the map does not jump when a bar comes or goes; the bars sliding away
+    /// while the map is flung leave the view as it is. Returns whether the view changed.</summary>
+    public bool FitViewport()
+    {
+        var viewport = m_worldScroller != null ? m_worldScroller.Viewport : null;
+        if (viewport == null || Transform is not RectTransform self) return false;
+        float height = self.Rect.height;
+        if (!(height > 0f)) return false;
+        // The top bar's height where it rests, not where its slide has taken it.
+        float top = m_topBarTransform != null ? m_topBarTransform.Rect.height : 0f;
+        if (m_mainContentTransform != null)
+        {
+            for (int i = 0; i < m_mainContentTransform.ChildCount; i++)
+            {
+                if (m_mainContentTransform.GetChild(i) is not RectTransform rt || !rt.GameObject.ActiveSelf) continue;
+                // Only what hangs from the top and spans the middle of the screen, where the path runs.
+                if (rt.AnchorMin.y < 1f || rt.AnchorMax.y < 1f) continue;
+                if (!SpansMiddle(self, rt)) continue;
+                top = MathF.Max(top, BottomFromTop(self, rt) + kTopStackGap);
+            }
+        }
+        top = Math.Clamp(top, 0f, height * 0.5f);
+        float bottom = m_contentUIController != null && m_contentUIController.m_bottomBarTransform != null ? kBottomBandHeight : 0f;
+        var offsetMin = new Vector2(0f, bottom);
+        var offsetMax = new Vector2(0f, -top);
+        if (m_topBand != null && m_topBand.RectTransform.SizeDelta.y != top) m_topBand.RectTransform.SizeDelta = new Vector2(0f, top);
+        if (viewport.OffsetMin == offsetMin && viewport.OffsetMax == offsetMax) return false;
+        viewport.OffsetMin = offsetMin;
+        viewport.OffsetMax = offsetMax;
+        return true;
+    }
+
+    // Scratch space, one per thread: runs on parallel threads never share it.
+    [ThreadStatic] private static Vector3[]? s_threadCorners;
+    private static Vector3[] s_corners => s_threadCorners ??= new Vector3[4];
+
+    /// <summary>How far below the HUD's top edge the part's lower edge lies, in the HUD's units.</summary>
+    private static float BottomFromTop(RectTransform hud, RectTransform part)
+    {
+        part.GetWorldCorners(s_corners);
+        float low = float.MaxValue;
+        for (int i = 0; i < 4; i++) low = MathF.Min(low, hud.InverseTransformPoint(s_corners[i]).y);
+        return hud.Rect.yMax - low;
+    }
+
+    private static bool SpansMiddle(RectTransform hud, RectTransform part)
+    {
+        part.GetWorldCorners(s_corners);
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = hud.InverseTransformPoint(s_corners[i]).x;
+            lo = MathF.Min(lo, x);
+            hi = MathF.Max(hi, x);
+        }
+        float mid = hud.Rect.center.x;
+        return lo < mid && hi > mid;
+    }
+
     /// <summary>After every frame: the focus button shows while the current level is well away from the
     /// middle of the view and no focus scroll runs.</summary>
     protected override void LateUpdate()
     {
+        FitViewport();
         var map = m_levelMap;
         if (map == null || !map.m_isSetup || m_focusButton == null) return;
         bool show = false;

@@ -126,29 +126,42 @@ public static class LevelMapScene
         controller.m_hud = hud;
         hud.m_contentUIController = controller;
 
-        // The top bar: lives on the left, coins on the right, on a soft band.
+        // The bands the map's view ends at: the top one grows under whatever hangs from the top bar across the
+        // path (the event bar), the bottom one carries the play button. Nothing of the map is drawn under them.
+        var topBandGo = UIObjects.Create("TopBand", hudGo.Transform);
+        hud.m_topBand = topBandGo.AddComponent<Image>();
+        hud.m_topBand.Sprite = MapArt.HudBand(true);
+        hud.m_topBand.RaycastTarget = false;
+        var topBandRt = (RectTransform)topBandGo.Transform;
+        topBandRt.AnchorMin = new Vector2(0, 1);
+        topBandRt.AnchorMax = new Vector2(1, 1);
+        topBandRt.Pivot = new Vector2(0.5f, 1);
+        topBandRt.SizeDelta = new Vector2(0, LevelMapHud.kTopBarHeight);
+        topBandRt.AnchoredPosition = Vector2.zero;
+
+        // The top bar: lives on the left, gems in the middle, coins on the right, in one row.
         var top = UIObjects.Create("TopBar", hudGo.Transform);
         var trt = (RectTransform)top.Transform;
         trt.AnchorMin = new Vector2(0, 1);
         trt.AnchorMax = new Vector2(1, 1);
         trt.Pivot = new Vector2(0.5f, 1);
-        trt.SizeDelta = new Vector2(0, 150);
+        trt.SizeDelta = new Vector2(0, LevelMapHud.kTopBarHeight);
         trt.AnchoredPosition = Vector2.zero;
         hud.m_topBarTransform = trt;
         hud.m_contentTopRootContainer = trt;
         controller.m_topBarTransform = trt;
-        var band = top.AddComponent<Image>();
-        band.Color = new Color(0.12f, 0.3f, 0.12f, 0.22f);
-        band.RaycastTarget = false;
 
-        (hud.m_livesCountView, hud.m_livesTimeView) = CurrencyBar.LivesViews(top.Transform, new Vector2(0, 0.5f), new Vector2(CurrencyBar.kSideInset, -6));
+        // Three counters side by side, each a little smaller than the kit's pill so the row fits the width.
+        const float pillScale = 0.82f;
+        float step = LevelMapHud.kReferenceWidth / 3f;
+        (hud.m_livesCountView, hud.m_livesTimeView) = CurrencyBar.LivesViews(top.Transform, new Vector2(0.5f, 0.5f), new Vector2(-step, 0));
         hud.m_addLiveButton = PlusButton(hud.m_livesCountView.Transform);
-
-        hud.m_coinView = CurrencyBar.CoinView(top.Transform, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -6));
-        hud.m_coinShopButton = PlusButton(hud.m_coinView.Transform);
-        // Gems under the coins: the band has room for two counters only.
-        hud.m_gemView = CurrencyBar.GemView(top.Transform, new Vector2(1, 0.5f), new Vector2(-CurrencyBar.kSideInset, -126));
+        hud.m_gemView = CurrencyBar.GemView(top.Transform, new Vector2(0.5f, 0.5f), Vector2.zero);
         hud.m_gemShopButton = PlusButton(hud.m_gemView.Transform);
+        hud.m_coinView = CurrencyBar.CoinView(top.Transform, new Vector2(0.5f, 0.5f), new Vector2(step, 0));
+        hud.m_coinShopButton = PlusButton(hud.m_coinView.Transform);
+        foreach (var pill in new Component[] { hud.m_livesCountView, hud.m_gemView, hud.m_coinView })
+            pill.Transform.LocalScale = new Vector3(pillScale, pillScale, 1f);
 
         var main = UIObjects.Create("MainContent", hudGo.Transform);
         var mrt = (RectTransform)main.Transform;
@@ -160,7 +173,6 @@ public static class LevelMapScene
         var right = Bar(main.Transform, "RightBar", new Vector2(1, 0.5f));
         controller.m_rightBarTransform = right;
         hud.m_settingButton = RoundButton(right, "Settings", MapArt.Gear(), new Vector2(-90, 560), UiKit.Blue);
-        hud.m_rateButton = RoundButton(right, "Rate", MapArt.RateGlyph(), new Vector2(-90, -560), UiKit.Orange);
 
         // The features' icons stack down each side bar, under the top bar's reach.
         var leftIcons = IconColumn(left, "LeftIcons", new Vector2(0, 0.5f), new Vector2(20, 420), TextAnchor.UpperLeft);
@@ -175,19 +187,35 @@ public static class LevelMapScene
         drops.m_canvas = canvas;
         map.m_dropCollectionManager = drops;
 
-        var bottom = UIObjects.Create("BottomBar", main.Transform);
+        // The bottom band: the rate button, the play button naming the current level, the focus button. The
+        // band stays when the bars slide away, so the map's view keeps its edges.
+        var bottomBandGo = UIObjects.Create("BottomBand", hudGo.Transform);
+        var bottomBandRt = (RectTransform)bottomBandGo.Transform;
+        bottomBandRt.AnchorMin = Vector2.zero;
+        bottomBandRt.AnchorMax = new Vector2(1, 0);
+        bottomBandRt.Pivot = new Vector2(0.5f, 0f);
+        bottomBandRt.SizeDelta = new Vector2(0, LevelMapHud.kBottomBandHeight);
+        bottomBandRt.AnchoredPosition = Vector2.zero;
+        var bottomBand = bottomBandGo.AddComponent<Image>();
+        bottomBand.Sprite = MapArt.HudBand(false);
+        var bottom = UIObjects.Create("BottomBar", hudGo.Transform);
         var brt = (RectTransform)bottom.Transform;
         // Shown at its anchored position zero: the bars controller slides it down and back.
-        brt.Place(new Vector2(0.5f, 0f), new Vector2(1000, 300), Vector2.zero, new Vector2(0.5f, 0f));
+        brt.AnchorMin = Vector2.zero;
+        brt.AnchorMax = new Vector2(1, 0);
+        brt.Pivot = new Vector2(0.5f, 0f);
+        brt.SizeDelta = new Vector2(0, LevelMapHud.kBottomBandHeight);
+        brt.AnchoredPosition = Vector2.zero;
         controller.m_bottomBarTransform = brt;
-        var play = new UiKit(bottom.Transform).ButtonAt("Play", "", new Vector2(560, 170), new Vector2(0, 0), UiKit.Green);
-        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0f), new Vector2(560, 170), new Vector2(0, 150));
+        var play = new UiKit(bottom.Transform).ButtonAt("Play", "", new Vector2(500, 150), Vector2.zero, UiKit.Green);
+        ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(500, 150), new Vector2(0, 4));
         var levelButton = play.GameObject.AddComponent<LevelButton>();
         levelButton.m_button = play;
         levelButton.m_transform = (RectTransform)play.Transform;
-        levelButton.m_label = new UiKit(play.Transform).OutlinedAt("Label", "", 70, new Vector2(540, 140), new Vector2(0, 4));
+        levelButton.m_label = new UiKit(play.Transform).OutlinedAt("Label", "", 64, new Vector2(480, 130), new Vector2(0, 4));
         hud.m_levelButton = levelButton;
-        hud.m_focusButton = RoundButton(main.Transform, "Focus", MapArt.Chevron(), new Vector2(-110, 430), UiKit.Orange, new Vector2(1, 0));
+        hud.m_rateButton = RoundButton(bottom.Transform, "Rate", MapArt.RateGlyph(), new Vector2(LevelMapHud.kBandButtonInset, 4), UiKit.Orange, new Vector2(0, 0.5f), 124f);
+        hud.m_focusButton = RoundButton(bottom.Transform, "Focus", MapArt.Chevron(), new Vector2(-LevelMapHud.kBandButtonInset, 4), UiKit.Orange, new Vector2(1, 0.5f), 124f);
         hud.m_focusButton.GameObject.SetActive(false);
     }
 
@@ -221,15 +249,16 @@ public static class LevelMapScene
         return plus;
     }
 
-    private static Button RoundButton(Transform parent, string name, Sprite icon, Vector2 position, Color color, Vector2? anchor = null)
+    private static Button RoundButton(Transform parent, string name, Sprite icon, Vector2 position, Color color, Vector2? anchor = null, float size = 140f)
     {
         var go = UIObjects.Create(name, parent);
-        ((RectTransform)go.Transform).Place(anchor ?? new Vector2(1, 0.5f), new Vector2(140, 140), position);
-        var face = new UiKit(go.Transform).ImageAt("Face", PanelArt.Disc(), new Vector2(140, 140), Vector2.zero);
+        float k = size / 140f;
+        ((RectTransform)go.Transform).Place(anchor ?? new Vector2(1, 0.5f), new Vector2(size, size), position);
+        var face = new UiKit(go.Transform).ImageAt("Face", PanelArt.Disc(), new Vector2(size, size), Vector2.zero);
         face.Color = color;
         face.RaycastTarget = true;
-        new UiKit(go.Transform).ImageAt("Gloss", PanelArt.Disc(), new Vector2(110, 60), new Vector2(0, 30)).Color = new Color(1, 1, 1, 0.25f);
-        new UiKit(go.Transform).ImageAt("Icon", icon, new Vector2(92, 92), Vector2.zero);
+        new UiKit(go.Transform).ImageAt("Gloss", PanelArt.Disc(), new Vector2(110, 60) * k, new Vector2(0, 30) * k).Color = new Color(1, 1, 1, 0.25f);
+        new UiKit(go.Transform).ImageAt("Icon", icon, new Vector2(92, 92) * k, Vector2.zero);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = face;
         return button;

@@ -227,7 +227,8 @@ public static partial class MapArt
         });
     });
 
-    /// <summary>Three stars in a small arc, the first <paramref name="lit"/> of them gold.</summary>
+    /// <summary>Three stars in a small arc that follows the lower rim of a button, the first
+    /// <paramref name="lit"/> of them gold.</summary>
     public static Sprite StarRow(int lit) => Get("starrow" + lit, () =>
     {
         const int w = 192, h = 84;
@@ -236,7 +237,7 @@ public static partial class MapArt
             var c = Color.clear;
             for (int i = 0; i < 3; i++)
             {
-                float cx = w / 2f + (i - 1) * 58f, cy = i == 1 ? 46f : 36f;
+                float cx = w / 2f + (i - 1) * 58f, cy = i == 1 ? 38f : 48f;
                 float r = i == 1 ? 34f : 28f;
                 var p = new Vector2((px - cx) / r, (py - cy) / r);
                 float star = StarDistance(p);
@@ -311,6 +312,21 @@ public static partial class MapArt
             float d = new Vector2(px / size * 2f - 1f, py / size * 2f - 1f).magnitude;
             float k = (d - 0.84f) / 0.1f;
             return new Color(1f, 0.88f, 0.3f, MathF.Exp(-k * k) * 0.95f);
+        });
+    });
+
+    /// <summary>The HUD's band at the top or the bottom of the map: deep meadow green, lighter towards the map,
+    /// with a bright lip on the edge that meets it.</summary>
+    public static Sprite HudBand(bool top) => Get(top ? "bandtop" : "bandbottom", () =>
+    {
+        const int w = 8, h = 96;
+        return Paint(top ? "HudBandTop" : "HudBandBottom", w, h, 1, 100f, (px, py) =>
+        {
+            // t runs from the screen's edge (0) to the edge that meets the map (1).
+            float t = top ? 1f - py / h : py / h;
+            var c = Color.Lerp(Color.Hex("#2E7A3A"), Color.Hex("#4E9E45"), t);
+            if (t > 0.93f) c = Color.Lerp(c, Color.Hex("#CDEB9C"), Smooth(0.93f, 0.97f, t));
+            return c;
         });
     });
 

@@ -141,13 +141,14 @@ public class LevelMapTests
         Assert.False(bars.m_uiIsShow);
         run.Host.RunUntil(() => bars.m_uiIsShow && !bars.m_isAnimating, 600, "bars back");
         Assert.Equal(Vector2.zero, bars.m_leftBarTransform!.AnchoredPosition);
-        for (int i = 0; i < 30; i++) run.Host.Drag(middle + new Vector2(0, screen.Height * 0.4f), middle - new Vector2(0, screen.Height * 0.4f), frames: 2);
+        // Drags start inside the map's view: the bands above and below it do not scroll the map.
+        for (int i = 0; i < 30; i++) run.Host.Drag(middle + new Vector2(0, screen.Height * 0.3f), middle - new Vector2(0, screen.Height * 0.3f), frames: 2);
         run.Host.Step(120);
         Assert.Equal(1f, scroller.VerticalNormalizedPosition, 3);
         var content = scroller.ContentBounds();
         Assert.Equal(scroller.ViewRect.Rect.yMax, content.yMax, 0);
 
-        for (int i = 0; i < 30; i++) run.Host.Drag(middle - new Vector2(0, screen.Height * 0.4f), middle + new Vector2(0, screen.Height * 0.4f), frames: 2);
+        for (int i = 0; i < 30; i++) run.Host.Drag(middle - new Vector2(0, screen.Height * 0.3f), middle + new Vector2(0, screen.Height * 0.3f), frames: 2);
         run.Host.Step(120);
         Assert.Equal(0f, scroller.VerticalNormalizedPosition, 3);
         Assert.Equal(scroller.ViewRect.Rect.yMin, scroller.ContentBounds().yMin, 0);
