@@ -190,6 +190,8 @@ public sealed class MapItemView : Behaviour
 {
     public RectTransform? m_rectTransform;
     public Image? m_backgroundRenderer;
+    /// <summary>The chapter's colour over the tile.</summary>
+    public UIGradientImage? m_veil;
     [NonSerialized] public int m_indexInMap = int.MinValue;
     public int m_mapPrefabIndex;
 
@@ -204,6 +206,7 @@ public sealed class MapItemView : Behaviour
         var image = go.AddComponent<Image>();
         image.Sprite = MapArt.Tile(variant);
         view.m_backgroundRenderer = image;
+        view.m_veil = MapChapters.AddVeil(go.Transform);
         go.SetActive(false);
         return view;
     }
@@ -281,6 +284,8 @@ public sealed class LevelEntryIndicator : Behaviour
 public sealed class ComingSoonView : Behaviour
 {
     public RectTransform? m_transform;
+    /// <summary>The last chapter's colour over the closing meadow.</summary>
+    public UIGradientImage? m_veil;
 
     public static ComingSoonView Build(Transform parent)
     {
@@ -293,6 +298,7 @@ public sealed class ComingSoonView : Behaviour
         ((RectTransform)tile.Transform).Stretch();
         var meadow = tile.AddComponent<Image>();
         meadow.Sprite = MapArt.Tile(1);
+        view.m_veil = MapChapters.AddVeil(tile.Transform);
         var sign = UIObjects.Create("Sign", go.Transform);
         ((RectTransform)sign.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(4.8f, 3f), new Vector2(0, -0.2f));
         var signImage = sign.AddComponent<Image>();

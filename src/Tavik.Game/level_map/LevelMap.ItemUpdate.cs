@@ -93,6 +93,7 @@ public sealed partial class LevelMap
                 if (view.GameObject.ActiveSelf && m_visibleBackgroundList.Contains(view)) continue;
                 if (view.m_rectTransform != null) view.m_rectTransform.AnchoredPosition = GetBackgroundPosition(a);
                 view.m_indexInMap = a;
+                MapChapters.ColourTile(m_levelMap!, view, a);
                 m_visibleBackgroundList.Add(view);
                 view.GameObject.SetActive(true);
             }

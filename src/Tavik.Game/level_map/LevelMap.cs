@@ -37,6 +37,10 @@ public sealed partial class LevelMap : Behaviour
     /// <summary>Backdrop tiles go under this, level buttons under <see cref="m_entryRootTransform"/>.</summary>
     public RectTransform? m_tileRootTransform;
     public RectTransform? m_entryRootTransform;
+    /// <summary>The chapters' landmarks go under this, between the backdrop and the level buttons.</summary>
+    public RectTransform? m_landmarkRootTransform;
+    public readonly List<Image> m_landmarks = new();
+    [NonSerialized] public int m_chapterCount = 1;
     [NonSerialized] public Vector2 m_mapSize;
     [NonSerialized] public Bounds m_mapBounds;
     public LevelItemViewDefScriptObject? m_levelItemViewDef;
@@ -166,6 +170,7 @@ public sealed partial class LevelMap : Behaviour
         m_scrollContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, p + m_mapSize.y);
         m_scrollContentTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, m_mapSize.x);
         m_levelMapContext.hasKingLevelView = king != null;
+        MapChapters.Layout(this);
     }
 
     public Vector2 GetMapSize() => m_mapSize;

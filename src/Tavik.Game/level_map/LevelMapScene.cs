@@ -92,6 +92,7 @@ public static class LevelMapScene
         mrt.Place(new Vector2(0.5f, 0f), new Vector2(LevelMapData.kMapWidth, LevelMap.kTileHeight), Vector2.zero, new Vector2(0.5f, 0f));
         map.m_mapContentTransform = mrt;
         map.m_tileRootTransform = Layer(mapContent.Transform, "Tiles");
+        map.m_landmarkRootTransform = Layer(mapContent.Transform, "Landmarks");
         map.m_comingSoonView = ComingSoonView.Build(mapContent.Transform);
         map.m_comingSoonView.GameObject.SetActive(false);
         map.m_entryRootTransform = Layer(mapContent.Transform, "Entries");

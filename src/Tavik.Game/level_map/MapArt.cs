@@ -93,16 +93,30 @@ public static partial class MapArt
         {
             float side = i % 2 == 0 ? -1f : 1f;
             float x = side * (half - 0.55f - Hash(variant, i * 7 + 1) * 0.9f);
-            float y = 0.75f + Hash(variant, i * 7 + 2) * (LevelMap.kTileHeight - 1.5f);
             float pick = Hash(variant, i * 7 + 3);
             var kind = pick < 0.42f ? Decor.Tree : pick < 0.62f ? Decor.Bush : pick < 0.74f ? Decor.Pond : pick < 0.86f ? Decor.Rock : Decor.Flowers;
             float size = 0.55f + Hash(variant, i * 7 + 4) * 0.35f;
+            // Every piece lies whole inside its tile (a tree's canopy reaches well above its foot), so none is
+            // cut flat where two tiles meet.
+            var (below, above) = Reach(kind, size);
+            float lo = below + 0.1f, hi = LevelMap.kTileHeight - above - 0.1f;
+            float y = lo + Hash(variant, i * 7 + 2) * MathF.Max(0f, hi - lo);
             list.Add(new Piece(kind, new Vector2(x, y), size));
         }
         // Draw from the top down, so lower pieces overlap higher ones as they would in depth.
         list.Sort((a, b) => b.at.y.CompareTo(a.at.y));
         return list.ToArray();
     }
+
+    /// <summary>How far a piece reaches below and above its foot, map units.</summary>
+    private static (float below, float above) Reach(Decor kind, float s) => kind switch
+    {
+        Decor.Tree => (0.1f + s * 0.35f, s * 1.72f),
+        Decor.Bush => (s * 0.15f, s * 0.75f),
+        Decor.Pond => (s * 0.66f, s * 0.66f),
+        Decor.Rock => (s * 0.2f, s * 0.55f),
+        _ => (s * 0.72f, s * 0.72f),
+    };
 
     private static Color TileShader(int variant, Piece[] pieces, float x, float y)
     {

@@ -6,7 +6,8 @@ using Tavik.Tests.Core;
 namespace Tavik.Tests.LevelMapTests;
 
 /// <summary>The map as laid out on screen: over the whole scroll range, no level button touches another, nor
-/// another's stars, nor the pin and glow of the current level, nor the HUD; and the HUD's own parts keep apart.
+/// another's stars, nor the pin and glow of the current level, nor a chapter's landmark, nor the HUD; and the
+/// HUD's own parts keep apart.
 /// Rectangles are read from the real views after stepping frames, in world units, clipped to the map's view.</summary>
 public class MapLayoutTests
 {
@@ -62,6 +63,8 @@ public class MapLayoutTests
             if (v.m_starRenderer!.GameObject.ActiveInHierarchy && Clip(WorldRect(v.m_starTransform!), view) is { } s)
                 parts.Add(new Part("stars", s, v.m_index));
         }
+        foreach (var landmark in map.m_landmarks)
+            if (landmark.GameObject.ActiveInHierarchy && Clip(WorldRect(landmark.RectTransform), view) is { } l) parts.Add(new Part("landmark", l, -2));
         if (indicator.GameObject.ActiveInHierarchy)
         {
             if (Clip(WorldRect(indicator.m_pin!), view) is { } pin) parts.Add(new Part("pin", pin, current));
@@ -115,6 +118,8 @@ public class MapLayoutTests
                 // A button's own stars and the pin's own glow sit on it by design.
                 if (a.Level == b.Level) continue;
                 if (a.Name != "button" && b.Name != "button" && !(a.Name == "stars" && b.Name == "stars") && a.Name != "pin" && b.Name != "pin") continue;
+                // The landmarks keep clear of buttons, stars and the pin (the glow may shine over one).
+                if ((a.Name == "landmark" && b.Name == "glow") || (a.Name == "glow" && b.Name == "landmark")) continue;
                 Assert.True(Apart(a, b), $"{where}: the {a.Name} of level {a.Level + 1} overlaps the {b.Name} of level {b.Level + 1}");
             }
             foreach (var h in hud)
@@ -182,5 +187,33 @@ public class MapLayoutTests
         run.Host.Step(2);
         var content = WorldRect(map.m_mapContentTransform!);
         Assert.InRange(content.yMax, view.yMin, view.yMax + 0.01f);
+    }
+
+    [Fact]
+    public void TheBackdropsColourBlendsFromChapterToChapter_WithoutASeamBetweenTiles()
+    {
+        var data = LevelMapDataNS.LevelMapData.CreateDefault();
+        const int chapters = 4;
+        // Two tiles meeting at a height show the same colour there, and the colour never jumps.
+        var previous = MapChapters.VeilAt(data, chapters, 0f);
+        for (float y = 0f; y < 140f; y += 0.05f)
+        {
+            var c = MapChapters.VeilAt(data, chapters, y);
+            // Compared as seen: a colour at no strength shows nothing, whatever its hue.
+            float jump = MathF.Abs(c.r * c.a - previous.r * previous.a) + MathF.Abs(c.g * c.a - previous.g * previous.a) +
+                MathF.Abs(c.b * c.a - previous.b * previous.a) + MathF.Abs(c.a - previous.a);
+            Assert.True(jump < 0.05f, $"the colour jumps at {y:0.00}");
+            previous = c;
+        }
+        // Each chapter shows its own colour past its blend, and its landmark stands by its own levels.
+        for (int c = 0; c < chapters; c++)
+        {
+            float mid = (MapChapters.StartY(data, c + 1) + MathF.Max(0f, MapChapters.StartY(data, c))) / 2f;
+            var theme = MapChapters.ThemeOf(c).veil;
+            var shown = MapChapters.VeilAt(data, chapters, mid);
+            Assert.Equal(theme.a, shown.a, 4);
+            if (theme.a > 0f) Assert.Equal((Color32)theme, (Color32)shown);
+            Assert.Equal(c, MapChapters.ChapterOf(MapChapters.LandmarkLevel(c)));
+        }
     }
 }
