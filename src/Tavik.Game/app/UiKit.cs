@@ -474,6 +474,44 @@ public sealed class UiKit
     }
 
     /// <summary>A term: a label made from it follows the language (see <see cref="Term"/>).</summary>
+    /// <summary>The track colours of an on/off switch: green when on, slate grey when off.</summary>
+    public static readonly Color SwitchOnTrack = Color.Hex("#34B544");
+    public static readonly Color SwitchOffTrack = Color.Hex("#656E84");
+    /// <summary>Laid over a switch's face while it is off, so the whole face reads as off at a glance.</summary>
+    public static readonly Color SwitchOffDim = new(0.16f, 0.16f, 0.24f, 0.5f);
+
+    /// <summary>The two looks of an on/off switch, made under the current parent (a button's face): on, a green
+    /// track with its knob at the right and "ON" beside it; off, the face dimmed and a grey track with its knob at
+    /// the left and "OFF". The caller shows one of the two.</summary>
+    public (GameObject on, GameObject off) SwitchStates(Vector2 faceSize, float faceRadius, Vector2 trackSize, Vector2 trackPosition)
+    {
+        var on = Layer("On", () => SwitchTrack(true, trackSize, trackPosition)).GameObject;
+        var off = Layer("Off", () =>
+        {
+            var dim = Fill(Block("Dim", SwitchOffDim, faceSize.x, faceSize.y, faceRadius));
+            dim.RaycastTarget = false;
+            SwitchTrack(false, trackSize, trackPosition);
+        }).GameObject;
+        return (on, off);
+    }
+
+    private void SwitchTrack(bool isOn, Vector2 size, Vector2 position)
+    {
+        var rim = Pin(Block("Rim", new Color(0.08f, 0.06f, 0.18f, 0.45f), size.x + 8f, size.y + 8f, (size.y + 8f) / 2f), new Vector2(0.5f, 0.5f), position);
+        rim.RaycastTarget = false;
+        var track = Pin(Block("Track", isOn ? SwitchOnTrack : SwitchOffTrack, size.x, size.y, size.y / 2f), new Vector2(0.5f, 0.5f), position);
+        track.RaycastTarget = false;
+        Under(track.Transform, () =>
+        {
+            float knob = size.y - 10f;
+            float side = isOn ? 1f : -1f;
+            var k = ImageAt("Knob", PanelArt.Disc(), knob, knob, new Vector2(side * (size.x - size.y) / 2f, 0));
+            k.RaycastTarget = false;
+            var state = OutlinedAt("State", isOn ? Tr("On", "ON") : Tr("Off", "OFF"), size.y * 0.56f, new Vector2(size.x - size.y, size.y), new Vector2(-side * size.y / 2f, 0));
+            state.RaycastTarget = false;
+        });
+    }
+
     public static Term Tr(string key, string english) => new(key, english);
 
     /// <summary>The language service's translation, or English when the service knows no better than the

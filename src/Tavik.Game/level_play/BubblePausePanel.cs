@@ -139,19 +139,16 @@ public class BubblePausePanel : UIPanel
             }, padding: new RectOffset(0, 0, 10, 0));
         });
 
-    /// <summary>One settings switch: its name on the face and an ON pill; off, the face is greyed over.</summary>
+    /// <summary>One settings switch: its name on the face and an on/off track under it (green, knob right, "ON";
+    /// or grey, knob left, "OFF", with the face dimmed).</summary>
     private static UISettingButton Switch(UiKit ui, UISettingButton.SettingType type, Term text, Color color)
     {
         GameObject on = null!, off = null!;
         var button = ui.Button(type.ToString(), "", kSwitchSize.x, kSwitchSize.y, color);
         ui.Under(button.Transform, () =>
         {
-            UiKit.Pin(ui.Outlined("Label", text, 36, 190, 56), new Vector2(0.5f, 0.5f), new Vector2(0, 26));
-            on = UiKit.Pin(ui.Block("On", new Color(0.08f, 0.05f, 0.2f, 0.35f), 110, 48, 24), new Vector2(0.5f, 0.5f), new Vector2(0, -38)).GameObject;
-            ui.Under(on.Transform, () => UiKit.Fill(ui.Outlined("Label", UiKit.Tr("On", "ON"), 34, 110, 48)));
-            off = UiKit.Fill(ui.Block("Off", new Color(0.12f, 0.1f, 0.2f, 0.6f), kSwitchSize.x, kSwitchSize.y, kSwitchSize.y * 0.35f)).GameObject;
-            ui.Under(off.Transform, () =>
-                UiKit.Pin(ui.Outlined("Label", UiKit.Tr("Off", "OFF"), 34, 180, 48), new Vector2(0.5f, 0.5f), new Vector2(0, -38)));
+            UiKit.Pin(ui.Outlined("Label", text, 36, 190, 56), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+            (on, off) = ui.SwitchStates(kSwitchSize, kSwitchSize.y * 0.35f, new Vector2(130, 54), new Vector2(0, -34));
         });
         var view = button.GameObject.AddComponent<UISettingButton>();
         view.m_type = type;

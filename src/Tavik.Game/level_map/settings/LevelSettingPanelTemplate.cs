@@ -9,11 +9,10 @@ namespace Tavik.LevelMapNS;
 public static class LevelSettingPanelTemplate
 {
     public const float kWidth = 900f;
-    public static readonly Vector2 kSwitchSize = new(240, 170);
-    public static readonly Vector2 kRowSize = new(720, 120);
-    public const float kRowSpacing = 22f;
-    public static readonly Color kSwitchOff = new(0.12f, 0.1f, 0.2f, 0.6f);
-    public static readonly Color kSwitchOn = new(0.08f, 0.05f, 0.2f, 0.35f);
+    public static readonly Vector2 kSwitchSize = new(240, 180);
+    public static readonly Vector2 kTrackSize = new(150, 62);
+    public static readonly Vector2 kRowSize = new(720, 116);
+    public const float kRowSpacing = 26f;
 
     public static void Register()
     {
@@ -31,7 +30,7 @@ public static class LevelSettingPanelTemplate
                 p.m_sfxButton = Switch(ui, UISettingButton.SettingType.Sfx, UiKit.Tr("Sound", "Sound"), UiKit.Blue);
                 p.m_musicButton = Switch(ui, UISettingButton.SettingType.Music, UiKit.Tr("Music", "Music"), UiKit.Purple);
                 p.m_vibrationButton = Switch(ui, UISettingButton.SettingType.Vibration, UiKit.Tr("Vibration", "Vibration"), UiKit.Orange);
-            }, padding: new RectOffset(0, 0, 20, 0));
+            }, padding: new RectOffset(0, 0, 20, 14));
             p.m_buttonListRoot = ui.Column("ButtonList", kRowSpacing, () =>
             {
                 p.m_languageButton = Row(ui, "Language", UiKit.Tr("Language", "Language"), UiKit.Purple);
@@ -45,7 +44,9 @@ public static class LevelSettingPanelTemplate
             });
             p.m_debugPanelContainer = ui.Column("DebugPanelContainer", 0, () => { });
             p.m_debugPanelContainer.GameObject.SetActive(false);
-            p.m_versionLabel = ui.BodyText("Version", "", 36, 600, 50);
+            // The version stands apart from the last row, at the foot.
+            ui.Space(10, 4);
+            p.m_versionLabel = ui.BodyText("Version", "", 34, 600, 50);
             // Five quick taps on the version open the developer access.
             p.m_versionLabel.RaycastTarget = true;
             p.m_developerArea = p.m_versionLabel.GameObject.AddComponent<TavikRW>();
@@ -53,20 +54,16 @@ public static class LevelSettingPanelTemplate
             p.m_developerArea.m_inputField.GameObject.SetActive(false);
         });
 
-    /// <summary>A switch: its name on the coloured face and a state pill under it, "ON" on the face's colour;
-    /// off, the face is greyed over and the pill reads "OFF".</summary>
+    /// <summary>A switch: its name on the coloured face and an on/off track under it (green, knob right, "ON";
+    /// or grey, knob left, "OFF", with the face dimmed).</summary>
     private static UISettingButton Switch(UiKit ui, UISettingButton.SettingType type, Term text, Color color)
     {
         GameObject on = null!, off = null!;
         var button = ui.Button(type.ToString(), "", kSwitchSize.x, kSwitchSize.y, color, content: null);
         ui.Under(button.Transform, () =>
         {
-            UiKit.Pin(ui.Outlined("Label", text, 40, 220, 60), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
-            on = UiKit.Pin(ui.Block("On", kSwitchOn, 130, 54, 27), new Vector2(0.5f, 0.5f), new Vector2(0, -42)).GameObject;
-            ui.Under(on.Transform, () => UiKit.Fill(ui.Outlined("Label", UiKit.Tr("On", "ON"), 38, 130, 54)));
-            off = UiKit.Fill(ui.Block("Off", kSwitchOff, kSwitchSize.x, kSwitchSize.y, kSwitchSize.y * 0.35f)).GameObject;
-            ui.Under(off.Transform, () =>
-                UiKit.Pin(ui.Outlined("Label", UiKit.Tr("Off", "OFF"), 38, 200, 54), new Vector2(0.5f, 0.5f), new Vector2(0, -42)));
+            UiKit.Pin(ui.Outlined("Label", text, 40, 220, 60), new Vector2(0.5f, 0.5f), new Vector2(0, 36));
+            (on, off) = ui.SwitchStates(kSwitchSize, kSwitchSize.y * 0.35f, kTrackSize, new Vector2(0, -38));
         });
         var view = button.GameObject.AddComponent<UISettingButton>();
         view.m_type = type;
