@@ -41,6 +41,8 @@ public class WinPanel : UIPanel
     [NonSerialized] public bool m_hasRewardVideoOnStartCheck;
     public LevelChestBar? m_levelChestUI;
     public Win_DorEdaTreasure? m_dorEdaTreasureBar;
+    /// <summary>The treasure block's place: it takes room in the window only on wins that show the block.</summary>
+    public GameObject? m_dorEdaTreasurePlace;
     [NonSerialized] public bool m_isKingLevel;
     public WinUIInfo? m_mainLevelInfo;
     public WinUIInfo? m_kingLevelInfo;
@@ -113,6 +115,8 @@ public class WinPanel : UIPanel
     {
         var context = Context;
         if (context == null) return;
+        if (m_dorEdaTreasurePlace != null && m_dorEdaTreasureBar != null)
+            m_dorEdaTreasurePlace.SetActive(m_dorEdaTreasureBar.ShouldShowUI(DorEdaTreasureSystem.SolveState()));
         string word = LanguageManager2.Instance.GetTr(m_isKingLevel ? "Stage" : "Level");
         if (m_levelNameValueLabel != null) m_levelNameValueLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", word, context.levelName.index + 1);
         m_activeLevelInfo = m_isKingLevel ? m_kingLevelInfo : m_mainLevelInfo;
@@ -174,6 +178,7 @@ public class WinPanel : UIPanel
         if (!showDorEda || m_dorEdaTreasureBar == null) yield break;
         yield return new WaitSeconds(0.1f);
         while (m_busyCount > 0) yield return null;
+        if (m_dorEdaTreasurePlace != null) m_dorEdaTreasurePlace.SetActive(true);
         m_dorEdaTreasureBar.Show(dorEdaState, context.isDorEdaTreasureLevelUp);
         while (m_dorEdaTreasureBar.IsBusy) yield return null;
         m_onCollectDorEda ??= OnCollectDorEdaTreasureClick;

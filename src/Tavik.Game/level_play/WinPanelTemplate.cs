@@ -28,7 +28,7 @@ internal static class WinPanelTemplate
             ui.Row("Rewards", 40, () => BuildRewards(ui, p));
             p.m_levelChestUI = BuildChestBar(ui);
             // The treasure keeps its place while it is away; the chest's items show over it.
-            ui.Box("DorEdaTreasurePlace", 860, 170, () => p.m_dorEdaTreasureBar = BuildTreasureBlock(ui));
+            p.m_dorEdaTreasurePlace = ui.Box("DorEdaTreasurePlace", 860, 170, () => p.m_dorEdaTreasureBar = BuildTreasureBlock(ui)).GameObject;
 
             // Buttons: retry (or rate, in the same place), next, share.
             ui.Row("Buttons", 16, () =>
