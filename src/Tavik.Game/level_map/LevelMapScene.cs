@@ -93,15 +93,16 @@ public static class LevelMapScene
         map.m_mapContentTransform = mrt;
         map.m_tileRootTransform = Layer(mapContent.Transform, "Tiles");
         map.m_landmarkRootTransform = Layer(mapContent.Transform, "Landmarks");
+        // The clouds drift under the level buttons, so they never hide a level, its stars or the pin.
+        var clouds = UIObjects.Create("Clouds", mapContent.Transform);
+        ((RectTransform)clouds.Transform).Stretch();
+        map.m_cloudSystem = clouds.AddComponent<LevelMapCloudSystem>();
+        map.m_cloudSystem.m_levelMap = map;
         map.m_comingSoonView = ComingSoonView.Build(mapContent.Transform);
         map.m_comingSoonView.GameObject.SetActive(false);
         map.m_entryRootTransform = Layer(mapContent.Transform, "Entries");
         MapKingLevelArea.BuildWorldParts(map, mrt);
         map.m_levelIndicator = LevelEntryIndicator.Build(content.Transform);
-        var clouds = UIObjects.Create("Clouds", content.Transform);
-        ((RectTransform)clouds.Transform).Stretch();
-        map.m_cloudSystem = clouds.AddComponent<LevelMapCloudSystem>();
-        map.m_cloudSystem.m_levelMap = map;
 
         return (scroller, rayCaster);
     }
