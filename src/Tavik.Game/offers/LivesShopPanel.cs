@@ -39,6 +39,8 @@ public sealed class LivesShopPanel : UIPanel
     public ItemInfo m_refillItem = new();
     public ItemInfo m_buyUnlimitedTimeItem = new();
     public Label? m_timeLabel;
+    /// <summary>The title: "Out of lives" only while none is left.</summary>
+    public Label? m_titleLabel;
     [NonSerialized] public bool m_isBusy;
     [NonSerialized] public CompletionCode m_completionCode;
 
@@ -68,6 +70,12 @@ public sealed class LivesShopPanel : UIPanel
         base.Update();
         var lives = LivesSystem.instanceExists ? LivesSystem.Instance : null;
         if (m_timeLabel == null || lives == null) return;
+        if (m_titleLabel != null)
+        {
+            bool none = lives.GetLivesCount() <= 0 && !lives.IsUnlimitedLives();
+            string title = none ? UiKit.Translate("NoLives", "Out of lives") : UiKit.Translate("Lives", "Lives");
+            if (m_titleLabel.Text != title) m_titleLabel.Text = title;
+        }
         if (lives.IsLivesFull() || lives.IsUnlimitedLives())
         {
             m_timeLabel.Text = UiKit.Translate("LivesFull", "Your lives are full!");
@@ -211,6 +219,7 @@ public sealed class LivesShopPanel : UIPanel
         UiKit.Dialog<LivesShopPanel>("LivesShopPanel", UiKit.Tr("NoLives", "Out of lives"), Color.Hex("#FF7F9E"), Color.Hex("#E2456B"), 880, (ui, p) =>
         {
             p.m_closeButton = ui.CloseButton();
+            p.m_titleLabel = ui.LastWindow!.title;
             ui.Image("Heart", PanelArt.Heart(), 170, 170);
             p.m_timeLabel = ui.BodyText("Time", "", 50, 760, 80);
             UIVideoLoadingButton loading = null!;

@@ -205,18 +205,22 @@ public class LevelMapTests
         LivesShopPanel? lives = null;
         run.Host.RunUntil(() => (lives = UIPanel.GetActivePanel<LivesShopPanel>()) != null && lives.IsShowCompleted(), 240, "lives panel open");
         Assert.Null(UIPanel.GetActivePanel<NormalLevelStartPanel>());
-        run.Host.Tap(lives!.m_closeButton!.GameObject);
+        Assert.Equal("Out of lives", lives!.m_titleLabel!.Text);
+        run.Host.Tap(lives.m_closeButton!.GameObject);
         run.Host.RunUntil(() => !map.IsBusy, 240, "map idle");
         run.Host.Step(30);
         Assert.False(run.IsGameShown);
         Assert.Null(UIPanel.GetActivePanel<NormalLevelStartPanel>());
         Assert.True(LevelSceneManager.s_sceneIsStarted);
 
-        // The top bar's add-lives button opens the same panel while lives are counted.
+        // The top bar's add-lives button opens the same panel while lives are counted; with a life left it is
+        // not titled as if none were.
+        LivesSystem.Instance.AddLives(1);
         Assert.True(map.m_hud.m_addLiveButton!.GameObject.ActiveSelf);
         run.Host.Tap(map.m_hud.m_addLiveButton.GameObject);
         run.Host.RunUntil(() => (lives = UIPanel.GetActivePanel<LivesShopPanel>()) != null && lives.IsShowCompleted(), 240, "lives panel open again");
         Assert.True(map.IsBusy);
+        Assert.Equal("Lives", lives!.m_titleLabel!.Text);
         run.Host.Tap(lives!.m_closeButton!.GameObject);
         run.Host.RunUntil(() => !map.IsBusy && UIPanel.GetActivePanel<LivesShopPanel>() == null, 240, "map idle again");
         LivesSystem.Instance.SetUnlimitedLivesForever();
