@@ -182,26 +182,24 @@ public sealed class LevelMapHud : Behaviour
         return true;
     }
 
-    // Scratch space, one per thread: runs on parallel threads never share it.
-    [ThreadStatic] private static Vector3[]? s_threadCorners;
-    private static Vector3[] s_corners => s_threadCorners ??= new Vector3[4];
+    private readonly Vector3[] m_corners = new Vector3[4];
 
     /// <summary>How far below the HUD's top edge the part's lower edge lies, in the HUD's units.</summary>
-    private static float BottomFromTop(RectTransform hud, RectTransform part)
+    private float BottomFromTop(RectTransform hud, RectTransform part)
     {
-        part.GetWorldCorners(s_corners);
+        part.GetWorldCorners(m_corners);
         float low = float.MaxValue;
-        for (int i = 0; i < 4; i++) low = MathF.Min(low, hud.InverseTransformPoint(s_corners[i]).y);
+        for (int i = 0; i < 4; i++) low = MathF.Min(low, hud.InverseTransformPoint(m_corners[i]).y);
         return hud.Rect.yMax - low;
     }
 
-    private static bool SpansMiddle(RectTransform hud, RectTransform part)
+    private bool SpansMiddle(RectTransform hud, RectTransform part)
     {
-        part.GetWorldCorners(s_corners);
+        part.GetWorldCorners(m_corners);
         float lo = float.MaxValue, hi = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            float x = hud.InverseTransformPoint(s_corners[i]).x;
+            float x = hud.InverseTransformPoint(m_corners[i]).x;
             lo = MathF.Min(lo, x);
             hi = MathF.Max(hi, x);
         }
