@@ -92,6 +92,8 @@ public sealed class ShopListItemBundle : ShopListItem
     public List<ShopBundleGameItem> m_visibleItems = new();
     public bool m_showLightAnimation;
     public HorizontalLayoutGroup? m_layoutGroup;
+    /// <summary>Shown beside the items when the bundle removes the ads.</summary>
+    public GameObject? m_noAdsMark;
 
     protected override void Start()
     {
@@ -124,6 +126,7 @@ public sealed class ShopListItemBundle : ShopListItem
             }
             if (m_titleLabel != null) m_titleLabel.Text = UiKit.Tr(p.bundleNameTr, p.bundleName);
         }
+        if (m_noAdsMark != null) m_noAdsMark.SetActive(p != null && p.removeAd);
     }
 }
 

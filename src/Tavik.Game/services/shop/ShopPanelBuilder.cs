@@ -207,6 +207,17 @@ internal static class ShopPanelBuilder
                     slotRt.GameObject.SetActive(false);
                     entry.m_shopBundleItems[(int)kind] = slot;
                 }
+                // What a bundle that removes the ads gives besides its items: a crossed-out "AD".
+                entry.m_noAdsMark = ui.Box("NoAds", 140, 150, () =>
+                {
+                    ui.ImageAt("Ring", PanelArt.Disc(), 100, 100, new Vector2(0, 20)).Color = UiKit.Red;
+                    ui.ImageAt("Face", PanelArt.Disc(), 80, 80, new Vector2(0, 20)).Color = Color.white;
+                    ui.TextAt("Ad", "AD", 40, UiKit.DarkText, new Vector2(80, 60), new Vector2(0, 20));
+                    var slash = ui.Block("Slash", UiKit.Red, 96, 12, 6);
+                    UiKit.Pin(slash, new Vector2(0.5f, 0.5f), new Vector2(0, 20)).Transform.LocalRotation = Quaternion.Euler(0, 0, -45);
+                    ui.TextAt("Label", UiKit.Tr("ShopNoAds", "No ads"), 32, UiKit.DarkText, new Vector2(160, 50), new Vector2(0, -55));
+                }).GameObject;
+                entry.m_noAdsMark.SetActive(false);
             });
             entry.m_layoutGroup = row.GameObject.GetComponent<HorizontalLayoutGroup>();
             UiKit.Pin(row, new Vector2(0, 0.5f), new Vector2(40, 25)).Pivot = new Vector2(0, 0.5f);
