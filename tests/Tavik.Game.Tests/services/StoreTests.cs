@@ -215,6 +215,19 @@ public sealed class StoreTests
         Assert.Null(UIPanel.s_activePanelList.Last?.Value);
     }
 
+    [Fact]
+    public void ABundleThatRemovesTheAds_SaysSoBesideItsItems()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        var shop = OpenShop(run);
+        var bundles = shop.m_coinShopView!.m_items.OfType<ShopListItemBundle>().ToList();
+        Assert.NotEmpty(bundles);
+        foreach (var bundle in bundles)
+            Assert.Equal(bundle.Product!.removeAd, bundle.m_noAdsMark!.ActiveSelf);
+        Assert.Contains(bundles, b => b.m_noAdsMark!.ActiveSelf);
+    }
+
     public enum Refusal { DialogCancel, DialogFailureToggle, SwitchCancel, SwitchFail }
 
     [Theory]
