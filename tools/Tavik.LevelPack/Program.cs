@@ -100,7 +100,8 @@ public static class Program
 
         string output = Path.GetFullPath(bundlePath);
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-        string temp = output + ".tmp";
+        // Several projects may pack at once in a parallel build: each writes its own file and moves it in.
+        string temp = output + "." + Environment.ProcessId + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
         {
@@ -142,8 +143,9 @@ public static class Program
         }
     }
 
-    /// <summary>A level must be one JSON object with a list of bubbles.</summary>
-    private static void CheckLevel(string path, byte[] bytes)
+    /// <summary>A level must be one JSON object that the game reads into a level it would play as written:
+    /// the game's own level check, on the campaign's board width.</summary>
+    public static void CheckLevel(string path, byte[] bytes)
     {
         try
         {
@@ -156,6 +158,17 @@ public static class Program
         {
             throw new PackException($"{path} is not valid JSON: {e.Message}");
         }
+        BubbleLevelDef? def;
+        try
+        {
+            def = Tavik.Engine.Json.FromJson<BubbleLevelDef>(Encoding.UTF8.GetString(bytes));
+        }
+        catch (Exception e)
+        {
+            throw new PackException($"{path}: the game cannot read it as a level: {e.Message}");
+        }
+        var problems = LevelCheck.Check(def);
+        if (problems.Count > 0) throw new PackException($"{path}: the game would refuse it: {string.Join("; ", problems)}");
     }
 
     /// <summary>The same rule as the game's: a group name is used in a progress file name.</summary>

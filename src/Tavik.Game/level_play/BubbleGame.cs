@@ -667,24 +667,3 @@ public partial class BubbleGame : Behaviour
         }
     }
 }
-
-/// <summary>Whether a level definition can be played: it has bubbles, shots, star thresholds above 0 and
-/// bubble colours that are all colours.</summary>
-public static class LevelCheck
-{
-    public static bool IsPlayable(BubbleLevelDef? def, out string reason)
-    {
-        if (def == null) { reason = "no level definition"; return false; }
-        if (def.scores == null || def.scores.Length == 0) { reason = "it has no score thresholds"; return false; }
-        foreach (int s in def.scores)
-            if (s <= 0) { reason = "a score threshold is not above 0"; return false; }
-        if (def.bubbles == null || def.bubbles.Length == 0) { reason = "it has no bubbles"; return false; }
-        if (def.ballCount <= 0) { reason = "it has no shots"; return false; }
-        // The shot queue and the random board colours draw from this palette; without it every shot is red.
-        if (def.bubbleColors == null || def.bubbleColors.Length == 0) { reason = "it has no bubble colours"; return false; }
-        foreach (byte c in def.bubbleColors)
-            if (c < BubbleDef.kColorIndexStart || c >= BubbleDef.kRandomColorIndex) { reason = "bubble colour " + c + " is not a colour"; return false; }
-        reason = "";
-        return true;
-    }
-}
