@@ -4,10 +4,13 @@ using Tavik.Engine;
 namespace Tavik;
 
 /// <summary>Plays levels by itself (the --autoplay option): whenever the turret is ready it traces a fan
-/// of directions with the shot's own path tracer and fires, through the aim input's event, at the landing
-/// cell that joins the largest group of the shot's colour; on the win panel it goes on to the next level,
-/// on the revive panel it declines, and on the lose panel it retries. On the level map its other half,
-/// <see cref="LevelMapNS.MapAutoPlayer"/>, starts the next level.</summary>
+/// of directions with the shot's own path tracer and values each landing cell by what the shot would do
+/// there: the group it bursts, the bubbles that then fall, the special bubbles and goal gems it sets off,
+/// and, when nothing bursts, the group it builds. It fires, through the aim input's event, at the best cell,
+/// swapping in the second bubble when that one does clearly better; it keeps away from open black holes.
+/// On the win panel it goes on to the next level, on the revive panel it declines, and on the lose panel it
+/// retries. On the level map its other half, <see cref="LevelMapNS.MapAutoPlayer"/>, starts the next
+/// level.</summary>
 public class AutoPlayer : Behaviour
 {
     /// <summary>Directions are traced from this many degrees off the horizontal on either side.</summary>
@@ -16,6 +19,8 @@ public class AutoPlayer : Behaviour
     /// <summary>Pause before each shot and before pressing a panel's button, so the play can be watched.</summary>
     public float m_shotDelay = 0.35f;
     public float m_panelDelay = 1.2f;
+    /// <summary>Presses the panels' buttons; off when whoever drives the player handles the panels.</summary>
+    public bool m_pressPanels = true;
 
     [NonSerialized] public BubbleGame? m_bubbleGame;
     /// <summary>Shots fired and panel buttons pressed so far.</summary>
@@ -26,12 +31,16 @@ public class AutoPlayer : Behaviour
     private float m_panelSince = -1f;
     private UIPanel? m_panelSeen;
     private readonly InputData m_release = new();
+    private int m_swapsInARow;
+
+    /// <summary>How much better the second bubble must do before it is swapped in.</summary>
+    public const float kSwapMargin = 8f;
 
     protected override void Update()
     {
         var game = m_bubbleGame != null ? m_bubbleGame : BubbleSceneManager.s_bubbleGame;
         if (game == null || !BubbleSceneManager.s_sceneIsStarted) return;
-        if (PressPanelButton(game)) return;
+        if (m_pressPanels ? PressPanelButton(game) : TopPanel(game) != null) return;
         TryShoot(game);
     }
 
@@ -49,7 +58,20 @@ public class AutoPlayer : Behaviour
         if (m_readySince < 0f) m_readySince = Time.time;
         if (Time.time - m_readySince < m_shotDelay) return;
         m_readySince = -1f;
-        var dir = ChooseDirection(game, ready);
+        var (dir, value) = ChooseShot(game, ready);
+        var second = turret.m_slots.Count > 1 && turret.GetBubbleCount() > 1 ? turret.m_slots[1].attachedBubble : null;
+        if (second != null && !ready.HasAnyTag(BubbleTagDef.Tag.Booster))
+        {
+            var (_, secondValue) = ChooseShot(game, second.m_def);
+            if (secondValue > value + kSwapMargin && m_swapsInARow < 2)
+            {
+                // The swap takes a moment; the next ready frame fires the swapped bubble.
+                m_swapsInARow++;
+                turret.SwapSlots();
+                return;
+            }
+        }
+        m_swapsInARow = 0;
         if (dir == Vector2.zero) return;
         m_shotCount++;
         // The same road as a finger lifted on a good aim.
@@ -59,63 +81,164 @@ public class AutoPlayer : Behaviour
         InputData.OnAimEvent(m_release);
     }
 
-    /// <summary>The direction whose traced landing cell joins the most bubbles of the shot's colour; ties go
-    /// to the higher cell, then to the straighter shot. Zero when no direction reaches the board.</summary>
-    public static Vector2 ChooseDirection(BubbleGame game, BubbleDef shot)
+    /// <summary>The direction of the best shot (see <see cref="ChooseShot"/>); zero when no direction reaches
+    /// the board.</summary>
+    public static Vector2 ChooseDirection(BubbleGame game, BubbleDef shot) => ChooseShot(game, shot).dir;
+
+    /// <summary>The direction whose traced landing cell is worth the most (<see cref="ValueCell"/>); ties go to
+    /// the higher cell, then to the straighter shot. Zero when no direction reaches the board.</summary>
+    public static (Vector2 dir, float value) ChooseShot(BubbleGame game, BubbleDef shot)
     {
         var path = new BubblePathResult();
-        var group = new List<OnBoardBubble>();
         var board = game.m_board;
         var turret = game.m_turret;
-        if (board == null || turret == null) return Vector2.zero;
+        if (board == null || turret == null) return (Vector2.zero, float.MinValue);
         var start = turret.GetSlotPosition(0);
+        var values = new Dictionary<Vector2Int, float>();
+        var scratch = new ShotScratch();
         Vector2 best = Vector2.zero;
-        int bestScore = int.MinValue, bestRow = int.MinValue;
-        float bestTilt = float.MaxValue;
+        float bestValue = float.MinValue, bestTilt = float.MaxValue;
+        int bestRow = int.MinValue;
         for (float angle = kMinAngle; angle <= 180f - kMinAngle + 1e-3f; angle += kAngleStep)
         {
             float rad = angle * Mathf.Deg2Rad;
             var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
             BubblePathUtil.GetMovePath(game, start, new Vector3(dir.x, dir.y, 0f), 1000, path);
             if (!path.HasTargetCell || path.isInfiniteLoop) continue;
+            float value;
             var cell = path.hitOffsetPosition;
-            if (!BoardRowWidth.IsInsideRow(cell) || !board.IsCellEmpty(cell)) continue;
-            int score = ScoreCell(board, game, cell, shot.color, group);
-            float tilt = MathF.Abs(angle - 90f);
-            if (score > bestScore || (score == bestScore && (cell.y > bestRow || (cell.y == bestRow && tilt < bestTilt))))
+            if (path.bubble != null && path.bubble.def.HasAnyTag(BubbleTagDef.Tag.Absorb) && !path.bubble.def.blackHoleCloseState)
             {
-                bestScore = score;
+                // An open black hole swallows the shot: a wasted shot.
+                value = kWastedShot;
+            }
+            else
+            {
+                if (!BoardRowWidth.IsInsideRow(cell) || !board.IsCellEmpty(cell)) continue;
+                if (!values.TryGetValue(cell, out value))
+                {
+                    value = ValueCell(board, game, cell, shot, scratch);
+                    values[cell] = value;
+                }
+            }
+            float tilt = MathF.Abs(angle - 90f);
+            if (value > bestValue || (value == bestValue && (cell.y > bestRow || (cell.y == bestRow && tilt < bestTilt))))
+            {
+                bestValue = value;
                 bestRow = cell.y;
                 bestTilt = tilt;
                 best = dir;
             }
         }
-        return best;
+        return (best, bestValue);
     }
 
-    /// <summary>How many bubbles of the colour a shot landing in the cell would join.</summary>
-    private static int ScoreCell(Board board, BubbleGame game, Vector2Int cell, byte color, List<OnBoardBubble> group)
+    private const float kWastedShot = -50f;
+
+    private sealed class ShotScratch
     {
-        if (color == BubbleDef.kNoColorIndex) return 0;
+        public readonly List<OnBoardBubble> group = new();
+        public readonly HashSet<OnBoardBubble> gone = new();
+        public readonly HashSet<OnBoardBubble> held = new();
+        public readonly Stack<OnBoardBubble> stack = new();
+    }
+
+    /// <summary>What a shot landing in the cell is worth: a burst counts its bubbles, the bubbles that fall
+    /// after it (double, as the score counts them), the special bubbles beside the burst that it sets off
+    /// and the goal's gems among all of them; a shot that bursts nothing is worth the group it builds, less
+    /// the rows it hangs below the board. A booster shot is worth what stands around its cell.</summary>
+    private static float ValueCell(Board board, BubbleGame game, Vector2Int cell, BubbleDef shot, ShotScratch s)
+    {
         var finder = game.m_bubbleSystem != null ? game.m_bubbleSystem.m_bubbleFinder : null;
-        int total = 0;
+        s.gone.Clear();
+        var offsets = HexGrid.s_oneCell_offsetNeighbors[cell.y & 1];
+        bool booster = shot.HasAnyTag(BubbleTagDef.Tag.Booster) || shot.color == BubbleDef.kNoColorIndex;
+        if (booster)
+        {
+            // Bombs, fireballs and rainbows work where they land: the more around them, the better.
+            float around = 0f;
+            foreach (var offset in offsets)
+                if (board.GetBubble(cell + offset) is { isMarkedTobeRemoved: false } n) around += n.def.prefabType == BubblePrefab.Type.Color ? 2f : 1f;
+            return around + cell.y * 0.1f;
+        }
         int version = OnBoardBubble.NextVersion();
-        foreach (var offset in HexGrid.s_oneCell_offsetNeighbors[cell.y & 1])
+        foreach (var offset in offsets)
         {
             var neighbour = board.GetBubble(cell + offset);
-            if (neighbour == null || neighbour.isMarkedTobeRemoved || neighbour.def.color != color) continue;
+            if (neighbour == null || neighbour.isMarkedTobeRemoved || !Matches(neighbour, shot.color)) continue;
             if (finder == null)
             {
-                total++;
+                s.gone.Add(neighbour);
                 continue;
             }
             if (neighbour.searchVersion == version) continue;
-            group.Clear();
+            s.group.Clear();
             neighbour.distanceFromSource = 0;
-            finder.FindMatchColor(neighbour, group, version);
-            total += group.Count;
+            finder.FindMatchColor(neighbour, s.group, version);
+            foreach (var b in s.group) s.gone.Add(b);
         }
-        return total;
+        int matched = s.gone.Count;
+        if (matched + 1 < 3)
+        {
+            // No burst: a pair builds towards the next one; a lone shot low on the board is a poor one.
+            int lowest = LowestRow(board);
+            return matched * 2f - Math.Max(0, lowest - cell.y) * 1.5f + (matched == 0 ? -4f : 0f);
+        }
+        float value = matched + 1;
+        int specials = 0;
+        foreach (var b in s.gone)
+            foreach (var d in HexGrid.GetNeighbourOffsetPoints(b.pos, b.def.patternType, b.def.rotation))
+                if (board.GetBubble(b.pos + d) is { } n && !s.gone.Contains(n) && IsSpecial(n)) specials++;
+        value += specials * 3f;
+        int fallen = CountFalling(board, s);
+        value += fallen * 2f;
+        foreach (var b in s.gone) if (IsGoal(b)) value += 15f;
+        return value;
+    }
+
+    private static bool Matches(OnBoardBubble b, byte color) =>
+        b.def.color == color || b.def.extraPigment == color || b.def.HasAnyTag(BubbleTagDef.Tag.MatchAllColor);
+
+    private static bool IsSpecial(OnBoardBubble b) => b.def.HasAnyTag(BubbleTagDef.kEffectTag) || b.def.prefabType == BubblePrefab.Type.Power;
+
+    private static bool IsGoal(OnBoardBubble b) =>
+        b.def.prefabType == BubblePrefab.Type.GemCollect || b.def.prefabType == BubblePrefab.Type.Power;
+
+    private static int LowestRow(Board board)
+    {
+        int lowest = int.MaxValue;
+        for (var node = board.m_bubbles.First; node != null; node = node.Next) lowest = Math.Min(lowest, node.Value.pos.y);
+        return lowest == int.MaxValue ? 0 : lowest;
+    }
+
+    /// <summary>Bubbles left hanging from nothing once the burst group is gone (the goal's gems among them
+    /// are added to the group, so they count as collected).</summary>
+    private static int CountFalling(Board board, ShotScratch s)
+    {
+        s.held.Clear();
+        s.stack.Clear();
+        foreach (var nailed in board.m_nailedBubbles)
+            if (!s.gone.Contains(nailed) && s.held.Add(nailed)) s.stack.Push(nailed);
+        while (s.stack.Count > 0)
+        {
+            var b = s.stack.Pop();
+            foreach (var d in HexGrid.GetNeighbourOffsetPoints(b.pos, b.def.patternType, b.def.rotation))
+            {
+                var n = board.GetBubble(b.pos + d);
+                if (n != null && !n.isMarkedTobeRemoved && !s.gone.Contains(n) && s.held.Add(n)) s.stack.Push(n);
+            }
+        }
+        int fallen = 0;
+        var falling = new List<OnBoardBubble>();
+        for (var node = board.m_bubbles.First; node != null; node = node.Next)
+        {
+            var b = node.Value;
+            if (b.isMarkedTobeRemoved || s.gone.Contains(b) || s.held.Contains(b)) continue;
+            fallen++;
+            falling.Add(b);
+        }
+        foreach (var b in falling) if (IsGoal(b)) s.gone.Add(b);
+        return fallen;
     }
 
     // ---- panels ----

@@ -46,8 +46,7 @@ public class ShippedLevelTests
         Assert.All(level.bubbleColors, c => Assert.InRange(c, 1, 8));
         Assert.Equal(level.bubbleColors.Length, level.bubbleColors.Distinct().Count());
         Assert.All(level.shootQueue, c => Assert.Contains(c, level.bubbleColors));
-        Assert.Equal(0, level.gemCount);
-        // The campaign asks to pop all the bubbles: no gem is there to collect instead.
+        // A level asks to pop all the bubbles, or to collect the gems it says it holds.
         Assert.Equal(level.gemCount, level.bubbles.Count(b => b.prefabType == BubblePrefab.Type.GemCollect));
         foreach (var raw in level.bubbles)
         {

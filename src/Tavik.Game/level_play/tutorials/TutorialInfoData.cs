@@ -44,5 +44,7 @@ public class TutorialInfoData : Behaviour
         new(TutorialType.Booster, GameItemName.Name.Fireball, 8),
         new(TutorialType.Booster, GameItemName.Name.Rainbow, 11),
         new(TutorialType.Booster, GameItemName.Name.Lightning, 14),
+        // The first level whose goal is to collect gems.
+        new(TutorialType.Collect, GameItemName.Name.None, 84),
     };
 }

@@ -7,9 +7,9 @@ namespace Tavik.Tests.Board.Elements;
 public class ElementLevelTests
 {
     [Theory]
-    [InlineData("Main/level_060.json", (int)Tag.Wing)]
-    [InlineData("Main/level_061.json", (int)(Tag.Cuttlefish | Tag.Timbo))]
-    [InlineData("Main/level_062.json", (int)(Tag.AttachedFireElf | Tag.Timbo | Tag.Wing))]
+    [InlineData("Main/level_072.json", (int)Tag.Wing)]
+    [InlineData("Main/level_205.json", (int)(Tag.Cuttlefish | Tag.Timbo))]
+    [InlineData("Main/level_211.json", (int)(Tag.AttachedFireElf | Tag.Timbo | Tag.Wing))]
     public void An_element_level_carries_its_elements_and_plays_shots_to_rest(string file, int tags)
     {
         using var w = new SolveTestWorld();

@@ -15,11 +15,11 @@ public class ShippedElementLevelTests
 
     private static readonly (string file, Type[] kinds, ElementWatch.Seen seen)[] s_levels =
     {
-        ("Main/level_050.json", new[] { Type.Wheel }, ElementWatch.Seen.WheelTurned),
-        ("Main/level_051.json", new[] { Type.BlackHole }, ElementWatch.Seen.HoleSwitched),
-        ("Main/level_052.json", new[] { Type.Smoke, Type.Modified },
+        ("Main/level_108.json", new[] { Type.Wheel }, ElementWatch.Seen.WheelTurned),
+        ("Main/level_126.json", new[] { Type.BlackHole }, ElementWatch.Seen.HoleSwitched),
+        ("Main/level_133.json", new[] { Type.Smoke, Type.Modified },
             ElementWatch.Seen.SmokeToggled | ElementWatch.Seen.SignFlipped | ElementWatch.Seen.ShotGained),
-        ("Main/level_053.json", new[] { Type.Switch, Type.Modified }, ElementWatch.Seen.SwitchMatched | ElementWatch.Seen.SignFlipped),
+        ("Main/level_139.json", new[] { Type.Switch, Type.Modified }, ElementWatch.Seen.SwitchMatched | ElementWatch.Seen.SignFlipped),
     };
 
     public static IEnumerable<object[]> Plays() =>
@@ -65,7 +65,7 @@ public class ShippedElementLevelTests
     [Fact]
     public void An_open_black_hole_of_the_level_swallows_the_shot_fired_into_it()
     {
-        var (w, level) = Open("Main/level_051.json");
+        var (w, level) = Open("Main/level_126.json");
         using var _ = w;
         SolveDemoScene.SetupShots(w.O, level, 1);
         var shot = SolveTestWorld.Shot(level.bubbleColors[0]);

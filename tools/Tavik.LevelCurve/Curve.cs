@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Tavik.LevelCurve;
+
+/// <summary>The table and the plot of a measured curve, in docs/.</summary>
+public static class Curve
+{
+    public sealed record LevelRow(int level, string kinds, int rows, int colours, int bubbles, int shots, int[] scores,
+        double firstTry, double usedMedian, double starsMean, int scoreMedian, int threeStars, int broken, string? failure);
+
+    private static readonly Dictionary<int, string> s_kindNames = Enum.GetValues<BubblePrefab.Type>().ToDictionary(t => (int)t, t => t.ToString());
+
+    public static string Write(string root, List<string> files, SortedDictionary<int, List<PlayResult>> results, int plays)
+    {
+        var rows = new List<LevelRow>();
+        foreach (var (level, runs) in results)
+        {
+            var def = Tavik.Engine.Json.FromJson<BubbleLevelDef>(File.ReadAllText(Path.Combine(root, "content", "levels", files[level - 1])));
+            var kinds = def.bubbles.Where(b => b.prefabType != BubblePrefab.Type.Color).Select(b => s_kindNames[(int)b.prefabType]).Distinct().ToList();
+            var tags = def.bubbles.Aggregate(BubbleTagDef.Tag.None, (t, b) => t | b.tags);
+            foreach (var tag in Enum.GetValues<BubbleTagDef.Tag>())
+                if (tag != BubbleTagDef.Tag.None && tag != BubbleTagDef.Tag.AutoSwitchAbsorbState && (tags & tag) != 0) kinds.Add(tag.ToString());
+            if (def.bugs != null && def.bugs.Length > 0) kinds.Add("Bugs");
+            if (def.bubbles.Any(b => b.color == BubbleDef.kRandomColorIndex)) kinds.Add("RandomColour");
+            if (def.bubbles.Any(b => b.extraPigment != 0)) kinds.Add("TwoColour");
+            int height = def.bubbles.Max(b => b.pos.y) - def.bubbles.Min(b => b.pos.y) + 1;
+            var stars = runs.Select(r => r.won ? BubbleGame.ScoreToStar(r.score, def.scores) : 0).ToList();
+            var wins = runs.Where(r => r.won).ToList();
+            var first = runs.Where(r => !r.Broken).ToList();
+            rows.Add(new LevelRow(level, string.Join(" ", kinds), height, def.bubbleColors.Length, def.bubbles.Length, def.ballCount, def.scores,
+                first.Count == 0 ? 0 : first.Count(r => r.won) / (double)runs.Count,
+                Median(wins.Select(r => (double)r.shotsUsed)), stars.Average(), (int)Median(wins.Select(r => (double)r.score)),
+                stars.Count(s => s == 3), runs.Count(r => r.Broken), runs.FirstOrDefault(r => r.Broken)?.failure));
+        }
+        string docs = Path.Combine(root, "docs");
+        Directory.CreateDirectory(docs);
+        string table = Table(rows, plays);
+        File.WriteAllText(Path.Combine(docs, "level-curve.md"), table);
+        Plot.Write(Path.Combine(docs, "level-curve.png"), rows);
+        return Summary(rows, plays);
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        if (v.Count == 0) return 0;
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    private static string Summary(List<LevelRow> rows, int plays)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| levels | first-try wins | shots used / given | stars (mean) | three-star plays | rows | colours | broken plays |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|");
+        foreach (var block in rows.GroupBy(r => (r.level - 1) / 25))
+        {
+            var b = block.ToList();
+            sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0}-{1} | {2:P0} | {3:F2} | {4:F2} | {5:P0} | {6:F1} | {7:F1} | {8} |",
+                b[0].level, b[^1].level, b.Average(r => r.firstTry), b.Average(r => r.usedMedian / Math.Max(1, r.shots)),
+                b.Average(r => r.starsMean), b.Sum(r => r.threeStars) / (double)(b.Count * plays), b.Average(r => r.rows), b.Average(r => r.colours), b.Sum(r => r.broken)));
+        }
+        return sb.ToString();
+    }
+
+    private static string Table(List<LevelRow> rows, int plays)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("# Level curve");
+        sb.AppendLine();
+        sb.AppendLine($"Measured by `tools/Tavik.LevelCurve` (`dotnet run --project tools/Tavik.LevelCurve -c Release -- measure`): the automated");
+        sb.AppendLine($"player plays every shipped main level headless, {plays} times, each with the seed of that play (the first play is");
+        sb.AppendLine("the seed a new player gets). Shots and star thresholds come from its `calibrate` command: shots from the target");
+        sb.AppendLine("first-try win rate of the level's place on the curve, one star for every win, two at the median play, three only");
+        sb.AppendLine("for the best. The plot: `level-curve.png` (green: first-try wins, a dot per level and the mean of ten; blue:");
+        sb.AppendLine("median shots used per shot given; orange: mean stars / 3; grey bars: rows).");
+        sb.AppendLine();
+        sb.AppendLine("## By 25 levels");
+        sb.AppendLine();
+        sb.Append(Summary(rows, plays));
+        sb.AppendLine();
+        sb.AppendLine("## Every level");
+        sb.AppendLine();
+        sb.AppendLine("| level | kinds and elements | rows | colours | bubbles | shots given | first-try wins | shots used (median) | stars (mean) | three stars | score (median) | thresholds |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+        {
+            sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3} | {4} | {5} | {6}/{7} | {8} | {9:F2} | {10} | {11} | {12} |{13}",
+                r.level, r.kinds.Length == 0 ? "-" : r.kinds, r.rows, r.colours, r.bubbles, r.shots, (int)Math.Round(r.firstTry * plays), plays,
+                r.usedMedian, r.starsMean, r.threeStars, r.scoreMedian, string.Join(" / ", r.scores), r.failure == null ? "" : " broken: " + r.failure));
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,203 @@
+using Tavik.BubbleGameNS;
+using Tavik.Engine;
+
+namespace Tavik.LevelCurve;
+
+/// <summary>One play of a level by the automated player.</summary>
+public sealed record PlayResult(int level, int seed, bool won, int shotsUsed, int shotsGiven, int stars, int score, int bubblesLeft, string? failure)
+{
+    /// <summary>The play ended in a way no player could: an error or exception in the log, a shot that
+    /// never ended, a level that never came to a result.</summary>
+    public bool Broken => failure != null;
+}
+
+/// <summary>The real game run headless, over a data folder of its own, in which the automated player plays
+/// any main level with any of its ten seeds: the level is started as the map would start it, the player
+/// fires through the aim input and presses the panels' buttons, and the run watches for the result.</summary>
+public sealed class LevelPlayRunner : IDisposable
+{
+    /// <summary>Frames a single shot may take from the turret being ready to the next shot being allowed
+    /// (at 60 frames a second, well beyond any flight, burst and drop).</summary>
+    public const int kMaxFramesPerShot = 60 * 45;
+    public const int kMaxFramesToStart = 60 * 60;
+
+    private readonly string m_dataPath = Path.Combine(Path.GetTempPath(), "tavik-curve-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost m_host;
+    private readonly CaptureLogSink m_log = new();
+    private AutoPlayer? m_player;
+
+    public LevelPlayRunner()
+    {
+        m_host = new HeadlessHost(new HostOptions { DataPath = m_dataPath });
+        AppScenes.Boot();
+        m_host.RunUntil(() => App.instanceExists && App.Instance.m_isInitCompleted, 1200, "app init completed");
+        // A new player lands in level 1.
+        m_host.RunUntil(() => Game != null && BubbleSceneManager.s_sceneIsStarted && Game.m_gameContext.gameIsStarted, kMaxFramesToStart, "first level started");
+    }
+
+    public HeadlessHost Host => m_host;
+
+    /// <summary>The board after each shot of the last play: shots, bubbles, colour bubbles, score.</summary>
+    public readonly List<string> Trace = new();
+    public int FrameCount => m_host.FrameCount;
+
+    private static BubbleGame? Game => BubbleSceneManager.s_bubbleGame;
+
+    public int LevelCount => LevelManager.Instance.GetLevelCount(0);
+
+    public BubbleLevelDef Level(int index) => (BubbleLevelDef)LevelManager.Instance.GetMainLevel(index)!.levelDef;
+
+    /// <summary>The seed a level gets on its <paramref name="play"/>-th play (1 = the first).</summary>
+    public static int SeedOfPlay(int play) => BubbleGame.SeedForPlayCount(play);
+
+    /// <summary>Plays main level <paramref name="index"/> as its <paramref name="play"/>-th play (which picks
+    /// the seed), optionally with another number of shots, until it is won or lost.</summary>
+    public PlayResult Play(int index, int play, int? shots = null)
+    {
+        var def = Level(index);
+        int given = def.ballCount;
+        if (shots != null) def.ballCount = shots.Value;
+        try
+        {
+            return PlayOnce(index, play, def);
+        }
+        finally
+        {
+            def.ballCount = given;
+        }
+    }
+
+    private PlayResult PlayOnce(int index, int play, BubbleLevelDef def)
+    {
+        int seed = SeedOfPlay(play);
+        string? failure = null;
+        try
+        {
+            WaitIdle();
+        }
+        catch (TimeoutException e)
+        {
+            return new PlayResult(index + 1, seed, false, 0, def.ballCount, 0, 0, 0, "the previous play did not let go: " + e.Message);
+        }
+        var item = LevelManager.Instance.GetMainLevel(index)!;
+        LevelManager.Instance.UnlockLevel(item.levelName, true);
+        item.status.playCount = play - 1;
+        FillLives();
+        // The engine's own random draws (effects, pickers) start from the same state for every play.
+        Rand.InitState(seed);
+        m_log.Clear();
+        Trace.Clear();
+        var param = new BubbleGameStartParam { levelName = new LevelName(0, index) };
+        var scenes = GameSceneManager.Instance;
+        if (Game != null && ReferenceEquals(scenes.m_currentScene, scenes.GetScene(SceneName.BubbleGame))) Game.StartGame(param);
+        else scenes.StartScene(SceneName.BubbleGame, param);
+
+        var game = Game!;
+        var context = game.m_gameContext;
+        int lastShots = -1, sinceShot = 0, frames = 0, lastCount = -1;
+        bool won = false, lost = false;
+        EnsurePlayer(game);
+        while (true)
+        {
+            m_host.Step();
+            frames++;
+            if (context.levelResultStatus == LevelResultStatus.Win && context.stars >= 0 && context.gameIsCompleted && game.m_emitAllBubbleController != null && !game.m_emitAllBubbleController.m_isEmitting && HasPanel<WinPanel>(game))
+            {
+                won = true;
+                break;
+            }
+            if (HasPanel<RevivePanel>(game) || HasPanel<LosePanel>(game))
+            {
+                lost = true;
+                break;
+            }
+            int shotsNow = game.m_levelStatistic.m_shootColorBubbleCount;
+            if (game.m_board != null && game.m_board.m_bubbles.Count != lastCount)
+            {
+                lastCount = game.m_board.m_bubbles.Count;
+                Trace.Add($"frame {frames}: {lastCount} bubbles after {shotsNow} shots, score {game.Score}, turret {(game.m_turret != null ? game.m_turret.GetBubbleCount() : -1)}");
+            }
+            if (shotsNow != lastShots)
+            {
+                if (game.m_board != null)
+                    Trace.Add($"shot {shotsNow}: {game.m_board.m_bubbles.Count} bubbles, {game.m_board.m_bubbles.Count(b => b.def.prefabType == BubblePrefab.Type.Color)} colour, score {game.Score}, frame {frames}");
+                lastShots = shotsNow;
+                sinceShot = 0;
+            }
+            else if (++sinceShot > kMaxFramesPerShot)
+            {
+                failure = context.gameIsStarted ? $"shot {shotsNow} never ended" : "the level never started";
+                break;
+            }
+            if (frames > kMaxFramesPerShot * (def.ballCount + 20))
+            {
+                failure = "the level never came to a result";
+                break;
+            }
+        }
+        var problem = m_log.Entries.FirstOrDefault(e => e.Level >= LogLevel.Error);
+        if (failure == null && problem.Text != null) failure = problem.Level + ": " + FirstLine(problem.Text);
+        // Boosters fired from the turret take a shot's place too.
+        var stats = game.m_levelStatistic;
+        int used = stats.m_shootColorBubbleCount + stats.m_inGamePlayerBoostersUsedCount + stats.m_inGameEnergyBoosters.Sum();
+        int left = game.m_board != null ? game.m_board.m_bubbles.Count(b => b.def.prefabType == BubblePrefab.Type.Color) : 0;
+        return new PlayResult(index + 1, seed, won && !lost, used, def.ballCount,
+            won ? context.stars : 0, won ? context.newScore : game.Score, won ? 0 : left, failure);
+    }
+
+    private static string FirstLine(string text)
+    {
+        int n = text.IndexOf('\n');
+        return n < 0 ? text : text[..n];
+    }
+
+    private static bool HasPanel<T>(BubbleGame game) where T : UIPanel
+    {
+        var panel = game.m_scenePanelManager != null ? game.m_scenePanelManager.GetActivePanel<T>() : null;
+        return panel != null && panel.IsShowCompleted();
+    }
+
+    private void EnsurePlayer(BubbleGame game)
+    {
+        if (m_player != null && m_player.GameObject != null && ReferenceEquals(m_player.m_bubbleGame, game)) return;
+        m_player = game.GameObject.GetComponent<AutoPlayer>() ?? game.GameObject.AddComponent<AutoPlayer>();
+        m_player.m_bubbleGame = game;
+        // No pause to watch the play; panels are pressed a moment after they open.
+        m_player.m_shotDelay = 0f;
+        m_player.m_panelDelay = 0.3f;
+    }
+
+    /// <summary>Steps until the last play has let go: its panels pressed and the next level started, or the
+    /// map shown.</summary>
+    private void WaitIdle()
+    {
+        var scenes = GameSceneManager.Instance;
+        int frames = 0;
+        while (true)
+        {
+            var game = Game;
+            bool inGame = game != null && ReferenceEquals(scenes.m_currentScene, scenes.GetScene(SceneName.BubbleGame));
+            if (!scenes.m_isInTransition)
+            {
+                if (!inGame && scenes.m_currentScene != null) return;
+                if (inGame && game!.m_gameContext.gameIsStarted && !game.m_gameContext.gameIsCompleted && !game.IsBusy()
+                    && AutoPlayer.TopPanel(game.m_scenePanelManager) == null && game.m_turret != null && !game.m_turret.IsBusy) return;
+            }
+            m_host.Step();
+            if (++frames > kMaxFramesToStart) throw new TimeoutException("no level started and no map shown");
+        }
+    }
+
+    private static void FillLives()
+    {
+        var inventory = Player.Instance.m_inventory;
+        inventory.SetGameItemValue(GameItemName.Name.Lives, 5, InventoryTrace.ChangedReason.Cheat);
+    }
+
+    public void Dispose()
+    {
+        m_host.Dispose();
+        m_log.Dispose();
+        try { Directory.Delete(m_dataPath, true); } catch { /* best effort */ }
+    }
+}
