@@ -28,9 +28,8 @@ public static class Curve
             int height = def.bubbles.Max(b => b.pos.y) - def.bubbles.Min(b => b.pos.y) + 1;
             var stars = runs.Select(r => r.won ? BubbleGame.ScoreToStar(r.score, def.scores) : 0).ToList();
             var wins = runs.Where(r => r.won).ToList();
-            var first = runs.Where(r => !r.Broken).ToList();
             rows.Add(new LevelRow(level, string.Join(" ", kinds), height, def.bubbleColors.Length, def.bubbles.Length, def.ballCount, def.scores,
-                first.Count == 0 ? 0 : first.Count(r => r.won) / (double)runs.Count,
+                runs.Count(r => r.won) / (double)runs.Count,
                 Median(wins.Select(r => (double)r.shotsUsed)), stars.Average(), (int)Median(wins.Select(r => (double)r.score)),
                 stars.Count(s => s == 3), runs.Count(r => r.Broken), runs.FirstOrDefault(r => r.Broken)?.failure));
         }
