@@ -10,7 +10,7 @@ public static class BoardDemoScene
 {
     public const string kSceneName = "BoardDemo";
     /// <summary>Relative to the content folder.</summary>
-    public const string kDefaultLevelPath = "levels/Main/level_030.json";
+    public const string kDefaultLevelPath = "levels/Main/level_231.json";
     /// <summary>Half the view's width in world units: an 11-cell board with a little margin.</summary>
     public const float kHalfViewWidth = 6f;
 

@@ -10,7 +10,7 @@ namespace Tavik;
 public static class SolveDemoScene
 {
     public const string kSceneName = "SolveDemo";
-    public const string kDefaultLevelPath = "levels/Main/level_030.json";
+    public const string kDefaultLevelPath = "levels/Main/level_231.json";
 
     /// <summary>The objects of a built scene.</summary>
     public sealed class Objects

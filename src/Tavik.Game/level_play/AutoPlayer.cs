@@ -318,6 +318,13 @@ public class AutoPlayer : Behaviour
                 tutorial.InjectTouch();
                 pressed = true;
                 break;
+            case TutorialPanel:
+                break;
+            // Any other panel (an offer at the start or after a loss): declined.
+            default:
+                panel.OnCloseClick();
+                pressed = true;
+                break;
         }
         if (pressed)
         {

@@ -207,13 +207,15 @@ public partial class BubbleGame
             return board != null ? board.GetKind(BubblePrefab.Type.Color).Count : 0;
         }
 
-        /// <summary>A collect goal counts the gems that have reached the goal counter (gem and power bubbles
-        /// alike fly there); a clear goal the bubbles of its kind removed in this run.</summary>
+        /// <summary>The bubbles of the goal's kind removed in this run, where the run's statistic counts that
+        /// kind; a collect goal whose kind it does not count counts the gems that have reached the goal
+        /// counter (gem and power bubbles alike fly there).</summary>
         private int Collected()
         {
             if (m_bubbleGame == null || m_targetBubbleDef == null) return 0;
-            if (m_targetType == BubbleGameTargetType.Collect) return m_bubbleGame.m_collectedGemCount;
-            return m_bubbleGame.m_inGameCollectionStatistic.GetCollectedOnboardBubbleCount(m_targetBubbleDef.prefabType);
+            int counted = m_bubbleGame.m_inGameCollectionStatistic.GetCollectedOnboardBubbleCount(m_targetBubbleDef.prefabType);
+            if (counted < 0 && m_targetType == BubbleGameTargetType.Collect) return m_bubbleGame.m_collectedGemCount;
+            return counted;
         }
     }
 }

@@ -57,7 +57,9 @@ public class ShippedElementLevelTests
 
         Assert.True(play.cleared, $"{play.colourLeft} colour bubbles left after {play.shots} shots");
         Assert.InRange(play.shots, 1, level.ballCount + watch.shotsGained);
-        Assert.True(w.Score >= level.scores[0], $"score {w.Score} under the first star's {level.scores[0]}");
+        // The win adds what the game adds when the goal is met: every shot left, fired off for its points.
+        int final = w.Score + play.left * BubbleScoreController.EmitBubbleScore;
+        Assert.True(final >= level.scores[0], $"score {final} under the first star's {level.scores[0]}");
         Assert.Equal(seen, watch.seen & seen);
         Assert.Equal(0, w.Errors);
     }
