@@ -126,7 +126,9 @@ public sealed class LevelPlayRunner : IDisposable
             }
             else if (++sinceShot > kMaxFramesPerShot)
             {
-                failure = context.gameIsStarted ? $"shot {shotsNow} never ended" : "the level never started";
+                var top = AutoPlayer.TopPanel(game.m_scenePanelManager);
+                failure = (context.gameIsStarted ? $"shot {shotsNow} never ended" : "the level never started")
+                    + (top != null ? $" ({top.GetType().Name} open)" : "") + Stuck(game);
                 break;
             }
             if (frames > kMaxFramesPerShot * (def.ballCount + 20))
@@ -143,6 +145,24 @@ public sealed class LevelPlayRunner : IDisposable
         int left = game.m_board != null ? game.m_board.m_bubbles.Count(b => b.def.prefabType == BubblePrefab.Type.Color) : 0;
         return new PlayResult(index + 1, seed, won && !lost, used, def.ballCount,
             won ? context.stars : 0, won ? context.newScore : game.Score, won ? 0 : left, failure);
+    }
+
+    /// <summary>What keeps the turret from firing, for the report of a shot that never ended.</summary>
+    private string Stuck(BubbleGame game)
+    {
+        var turret = game.m_turret;
+        return $" [turret {(turret == null ? "none" : turret.IsBusy ? "busy" : "idle")}, ready {(turret?.GetReadyShootBubbleDef() != null ? "yes" : "no")}, "
+            + $"can shoot {game.CanTurretShootBubble()}, game busy {game.IsBusy()}, completed {game.m_gameContext.gameIsCompleted}, player shots {m_player?.m_shotCount}, best shot {(turret?.GetReadyShootBubbleDef() is { } ready ? AutoPlayer.ChooseShot(game, ready).ToString() : "-")}]" + Up(game);
+    }
+
+    private static string Up(BubbleGame game)
+    {
+        if (game.m_turret == null || game.m_board == null) return "";
+        var path = new BubblePathResult();
+        BubblePathUtil.GetMovePath(game, game.m_turret.GetSlotPosition(0), new Vector3(0f, 1f, 0f), 1000, path);
+        var c = path.hitOffsetPosition;
+        var ph = BoardPhysicsScene.Instance;
+        return $" physics {(ph == null ? "none" : ph.physicsScene == null ? "no world" : ph.GameObject.ActiveInHierarchy ? "active" : "inactive")} started {BubbleSceneManager.s_sceneIsStarted} scene {GameSceneManager.Instance.m_currentScene?.GetType().Name}" + $" up: target {path.HasTargetCell} loop {path.isInfiniteLoop} top {path.isTopWall} bubble {path.bubble?.pos} removed {path.bubble?.isMarkedTobeRemoved} cell {c} inside {BoardRowWidth.IsInsideRow(c)} empty {game.m_board.IsCellEmpty(c)} at {game.m_board.GetBubble(c)?.def.prefabType} points {path.path.Count} bubbles {game.m_board.m_bubbles.Count}";
     }
 
     private static string FirstLine(string text)
@@ -172,20 +192,71 @@ public sealed class LevelPlayRunner : IDisposable
     private void WaitIdle()
     {
         var scenes = GameSceneManager.Instance;
-        int frames = 0;
+        int frames = 0, settled = 0;
         while (true)
         {
             var game = Game;
             bool inGame = game != null && ReferenceEquals(scenes.m_currentScene, scenes.GetScene(SceneName.BubbleGame));
-            if (!scenes.m_isInTransition)
+            bool idle = false;
+            if (!scenes.m_isInTransition && scenes.m_currentScene != null)
             {
-                if (!inGame && scenes.m_currentScene != null) return;
-                if (inGame && game!.m_gameContext.gameIsStarted && !game.m_gameContext.gameIsCompleted && !game.IsBusy()
-                    && AutoPlayer.TopPanel(game.m_scenePanelManager) == null && game.m_turret != null && !game.m_turret.IsBusy) return;
+                if (inGame)
+                    idle = BubbleSceneManager.s_sceneIsStarted && game!.m_gameContext.gameIsStarted && !game.m_gameContext.gameIsCompleted && !game.IsBusy()
+                        && AutoPlayer.TopPanel(game.m_scenePanelManager) == null && game.m_turret != null && !game.m_turret.IsBusy;
+                else
+                    idle = MapIdle();
             }
+            // The map must be settled for a moment: a win that goes back to it may still have its pop-ups or
+            // the season's screen on the way, and a level started over them is stopped under the player.
+            settled = idle ? settled + 1 : 0;
+            if (idle && (inGame || settled >= kSettleFrames)) return;
             m_host.Step();
-            if (++frames > kMaxFramesToStart) throw new TimeoutException("no level started and no map shown");
+            if (++frames > kMaxFramesToStart) throw new TimeoutException("no level started and no map shown: " + Where());
         }
+    }
+
+    private const int kSettleFrames = 30;
+
+    /// <summary>The map shown and settled with no pop-up; the pop-ups the map opens (event news, offers) are
+    /// closed as a player closes them, without starting anything.</summary>
+    private bool MapIdle()
+    {
+        var map = LevelSceneManager.s_levelMap;
+        if (map == null || !LevelSceneManager.s_sceneIsStarted) return false;
+        // The season's screen opens over the map on the way back from a level.
+        var season = EngineObject.FindObjectOfType<Tavik.RegularSeason.UI.RegularSeasonActivityUI>();
+        if (season != null && season.GameObject.ActiveInHierarchy && !season.IsBusy() && season.m_closeButton != null)
+        {
+            m_host.Tap(season.m_closeButton.GameObject);
+            return false;
+        }
+        var panel = AutoPlayer.TopPanel(map.m_scenePanelManager);
+        if (panel != null)
+        {
+            var button = panel is Tavik.UINS.KingLevelStartPanel ? null : EventPanelAutoPlay.ButtonFor(panel);
+            if (button != null) m_host.Tap(button.GameObject);
+            else if (panel.IsShowCompleted() && !ReferenceEquals(panel, m_closing))
+            {
+                m_closing = panel;
+                panel.OnBackKeyClick();
+            }
+            return false;
+        }
+        m_closing = null;
+        return LevelMapNS.MapAutoPlayer.IsIdle(map);
+    }
+
+    private UIPanel? m_closing;
+
+    private string Where()
+    {
+        var map = LevelSceneManager.s_levelMap;
+        var scenes = GameSceneManager.Instance;
+        string panel = map != null ? AutoPlayer.TopPanel(map.m_scenePanelManager)?.GetType().Name ?? "no panel" : "no map";
+        string gamePanel = Game != null ? AutoPlayer.TopPanel(Game.m_scenePanelManager)?.GetType().Name ?? "no panel" : "no game";
+        return $"scene {scenes.m_currentScene?.GetType().Name}, transition {scenes.m_isInTransition}, map started {LevelSceneManager.s_sceneIsStarted}, map {panel}, "
+            + $"map idle {(map != null && LevelMapNS.MapAutoPlayer.IsIdle(map))} ({(map == null ? "" : $"setup {map.m_isSetup} shown {map.m_levelMapContext.showCompleted} busy {map.IsBusy} focusing {map.m_isFocusingLevel} tutorial {map.m_isInTutorialStage}")}), game started {BubbleSceneManager.s_sceneIsStarted}, game {gamePanel}; last log: "
+            + string.Join(" | ", m_log.Entries.TakeLast(6).Select(e => FirstLine(e.Text)));
     }
 
     private static void FillLives()

@@ -57,12 +57,7 @@ public sealed class MapAutoPlayer : Behaviour
     {
         var hud = map.m_hud;
         var play = hud != null && hud.m_levelButton != null ? hud.m_levelButton.m_button : null;
-        var bars = hud != null ? hud.m_contentUIController : null;
-        bool idle = map.m_isSetup && map.m_levelMapContext.showCompleted && !map.IsBusy && !map.m_isFocusingLevel &&
-            !map.m_isInTutorialStage && (bars == null || (bars.m_uiIsShow && !bars.m_isAnimating)) &&
-            play != null && play.GameObject.ActiveInHierarchy && play.IsInteractable() &&
-            !(GameSceneManager.instanceExists && GameSceneManager.Instance.m_isInTransition);
-        if (!idle || play == null || !HasLife())
+        if (!IsIdle(map) || play == null || !HasLife())
         {
             Wait(null);
             return;
@@ -71,6 +66,18 @@ public sealed class MapAutoPlayer : Behaviour
         m_playTapCount++;
         Log.Info("AutoPlayer: Play on the map ({0})", hud!.m_levelButton!.m_label != null ? hud.m_levelButton.m_label.Text : "");
         Tap(play);
+    }
+
+    /// <summary>The map is shown and settled, its play button ready for a tap.</summary>
+    public static bool IsIdle(LevelMap map)
+    {
+        var hud = map.m_hud;
+        var play = hud != null && hud.m_levelButton != null ? hud.m_levelButton.m_button : null;
+        var bars = hud != null ? hud.m_contentUIController : null;
+        return map.m_isSetup && map.m_levelMapContext.showCompleted && !map.IsBusy && !map.m_isFocusingLevel &&
+            !map.m_isInTutorialStage && (bars == null || (bars.m_uiIsShow && !bars.m_isAnimating)) &&
+            play != null && play.GameObject.ActiveInHierarchy && play.IsInteractable() &&
+            !(GameSceneManager.instanceExists && GameSceneManager.Instance.m_isInTransition);
     }
 
     /// <summary>A level costs a life: with none left (and none unlimited) the player waits for one.</summary>

@@ -2,43 +2,45 @@ using Tavik.Tests.App;
 
 namespace Tavik.Tests.Events;
 
-/// <summary>The shipped campaign is long enough for the king levels: their track is cut from the main
-/// levels 101 on, up to the last level ending in 99 that still has fifty main levels after it.</summary>
+/// <summary>The shipped campaign is long enough for the king levels: the game, loading it, builds the king
+/// group from main levels 101 to 200 (of the shipped 300), every one of them a level the game plays.</summary>
 public class KingLevelCatalogueTests
 {
-    /// <summary>The last main index the king levels take for a campaign of <paramref name="count"/> levels,
-    /// or -1 when the campaign is too short for them.</summary>
-    private static int LastKingIndex(int count)
-    {
-        int last = (count - 50) - ((count - 50) % 100) - 1;
-        return last > 100 ? last : -1;
-    }
-
-    [Theory]
-    [InlineData(249, -1)]
-    [InlineData(250, 199)]
-    [InlineData(349, 199)]
-    [InlineData(350, 299)]
-    [InlineData(1234, 1099)]
-    public void The_rule_of_the_range(int count, int last) => Assert.Equal(last, LastKingIndex(count));
-
     [Fact]
-    public void The_shipped_catalogue_as_the_game_loads_it_holds_the_king_range_whole()
+    public void The_shipped_catalogue_gives_the_king_group_from_level_101_to_level_200()
     {
         using var run = new AppRun();
         run.RunUntilInitCompleted();
         var levels = LevelManager.Instance;
         var main = levels.GetMainLevelInfo()!;
-        int count = main.levels.Count;
-        int last = LastKingIndex(count);
-        Assert.True(last > 100, $"{count} main levels are too few for the king levels");
-        // The track runs from level 101 to level 200 of the shipped 300.
-        Assert.Equal(199, last);
-        for (int i = 100; i <= last; i++)
+        Assert.True(main.levels.Count >= KingLevelSystem.kMinMainLevelCount, $"{main.levels.Count} main levels are too few for the king levels");
+
+        var king = KingLevelSystem.GetLevelInfo();
+        Assert.NotNull(king);
+        Assert.True(KingLevelSystem.IsKingLevelEnabled());
+        Assert.Equal(KingLevelSystem.kGroupName, king!.name);
+
+        // The group shares the main levels' definitions: find which main level each king level is.
+        var indexOf = new Dictionary<LevelDef, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < main.levels.Count; i++) indexOf[main.levels[i].levelDef] = i;
+        var taken = king.levels.Select(k =>
         {
-            var item = levels.GetMainLevel(i);
-            Assert.NotNull(item);
-            var def = Assert.IsType<BubbleLevelDef>(item!.levelDef);
+            Assert.True(indexOf.TryGetValue(k.levelDef, out int i), "a king level that is no main level");
+            return i;
+        }).ToHashSet();
+        // The track is cut from main levels 101 to 200: the last ending in 99 with fifty main levels after it.
+        Assert.Equal(199, KingLevelSystem.LastIndex(main.levels.Count));
+        Assert.All(taken, i => Assert.InRange(i, 100, 199));
+        // Every level ending in 4 or 9 comes in (the last, 200, among them), and the rest fill two of every
+        // three places: 34 rounds of three for the 100 levels.
+        Assert.Contains(199, taken);
+        Assert.Equal(Enumerable.Range(100, 100).Where(i => i % 10 is 4 or 9), taken.Where(i => i % 10 is 4 or 9).Order());
+        Assert.Equal(102, king.levels.Count);
+        Assert.Equal(68, taken.Count(i => i % 10 is not (4 or 9)));
+
+        foreach (int i in taken)
+        {
+            var def = Assert.IsType<BubbleLevelDef>(main.levels[i].levelDef);
             Assert.True(LevelCheck.IsPlayable(def, out var reason), $"main level {i + 1}: {reason}");
         }
     }
