@@ -15,7 +15,7 @@ public static class Curve
     public static string Write(string root, List<string> files, SortedDictionary<int, List<PlayResult>> results, int plays)
     {
         var rows = new List<LevelRow>();
-        foreach (var (level, runs) in results)
+        foreach (var (level, runs) in results.Where(p => p.Key <= files.Count))
         {
             var def = Tavik.Engine.Json.FromJson<BubbleLevelDef>(File.ReadAllText(Path.Combine(root, "content", "levels", files[level - 1])));
             var kinds = def.bubbles.Where(b => b.prefabType != BubblePrefab.Type.Color).Select(b => s_kindNames[(int)b.prefabType]).Distinct().ToList();
@@ -70,10 +70,13 @@ public static class Curve
         sb.AppendLine();
         sb.AppendLine($"Measured by `tools/Tavik.LevelCurve` (`dotnet run --project tools/Tavik.LevelCurve -c Release -- measure`): the automated");
         sb.AppendLine($"player plays every shipped main level headless, {plays} times, each with the seed of that play (the first play is");
-        sb.AppendLine("the seed a new player gets). Shots and star thresholds come from its `calibrate` command: shots from the target");
-        sb.AppendLine("first-try win rate of the level's place on the curve, one star for every win, two at the median play, three only");
-        sb.AppendLine("for the best. The plot: `level-curve.png` (green: first-try wins, a dot per level and the mean of ten; blue:");
-        sb.AppendLine("median shots used per shot given; orange: mean stars / 3; grey bars: rows).");
+        sb.AppendLine("the seed a new player gets), in tens, each ten in a fresh game as the winnability test plays them. Shots and star");
+        sb.AppendLine("thresholds come from its `calibrate` command: shots from the target first-try win rate of the level's place on the");
+        sb.AppendLine("curve, never fewer than the first play needs with a margin (it must still win with the margin taken away); one star");
+        sb.AppendLine("for any win (below every win's score without the shots fired off after it), two at the median play, three only for");
+        sb.AppendLine("the best. Shots used are the colour shots the player fired of the shots given; boosters fired from the turret and");
+        sb.AppendLine("the shots fired off after a win are not counted. The plot: `level-curve.png` (green: first-try wins, a dot per level");
+        sb.AppendLine("and the mean of ten; blue: median shots used per shot given; orange: mean stars / 3; grey bars: rows).");
         sb.AppendLine();
         sb.AppendLine("## By 25 levels");
         sb.AppendLine();

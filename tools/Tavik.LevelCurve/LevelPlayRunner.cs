@@ -3,9 +3,16 @@ using Tavik.Engine;
 
 namespace Tavik.LevelCurve;
 
-/// <summary>One play of a level by the automated player.</summary>
-public sealed record PlayResult(int level, int seed, bool won, int shotsUsed, int shotsGiven, int stars, int score, int bubblesLeft, string? failure)
+/// <summary>One play of a level by the automated player. Shots used are the colour shots the player fired of
+/// the shots given (the level's and any it was granted); boosters fired from the turret and the shots fired
+/// off after a win are not among them. <see cref="shotsLeft"/>: the turret's shots when the win began (each is
+/// fired off for its points).</summary>
+public sealed record PlayResult(int level, int seed, bool won, int shotsUsed, int shotsGiven, int stars, int score, int bubblesLeft, string? failure, int shotsLeft = 0)
 {
+    /// <summary>The score of the win without the shots fired off after it: what a win that used its last shot
+    /// would have scored.</summary>
+    public int BoardScore => Math.Max(0, score - shotsLeft * BubbleScoreController.EmitBubbleScore);
+
     /// <summary>The play ended in a way no player could: an error or exception in the log, a shot that
     /// never ended, a level that never came to a result.</summary>
     public bool Broken => failure != null;
@@ -96,11 +103,14 @@ public sealed class LevelPlayRunner : IDisposable
         var context = game.m_gameContext;
         int lastShots = -1, sinceShot = 0, frames = 0, lastCount = -1;
         bool won = false, lost = false;
+        int shotsLeft = -1;
         EnsurePlayer(game);
         while (true)
         {
             m_host.Step();
             frames++;
+            // The turret's shots as the win begins, before they are fired off.
+            if (shotsLeft < 0 && context.gameIsCompleted && game.m_turret != null) shotsLeft = game.m_turret.GetBubbleCount();
             if (context.levelResultStatus == LevelResultStatus.Win && context.stars >= 0 && context.gameIsCompleted && game.m_emitAllBubbleController != null && !game.m_emitAllBubbleController.m_isEmitting && HasPanel<WinPanel>(game))
             {
                 won = true;
@@ -139,12 +149,12 @@ public sealed class LevelPlayRunner : IDisposable
         }
         var problem = m_log.Entries.FirstOrDefault(e => e.Level >= LogLevel.Error);
         if (failure == null && problem.Text != null) failure = problem.Level + ": " + FirstLine(problem.Text);
-        // Boosters fired from the turret take a shot's place too.
         var stats = game.m_levelStatistic;
-        int used = stats.m_shootColorBubbleCount + stats.m_inGamePlayerBoostersUsedCount + stats.m_inGameEnergyBoosters.Sum();
+        int used = stats.m_shootColorBubbleCount;
+        int given = def.ballCount + stats.m_extraBubbleCount;
         int left = game.m_board != null ? game.m_board.m_bubbles.Count(b => b.def.prefabType == BubblePrefab.Type.Color) : 0;
-        return new PlayResult(index + 1, seed, won && !lost, used, def.ballCount,
-            won ? context.stars : 0, won ? context.newScore : game.Score, won ? 0 : left, failure);
+        return new PlayResult(index + 1, seed, won && !lost, used, given,
+            won ? context.stars : 0, won ? context.newScore : game.Score, won ? 0 : left, failure, won ? Math.Max(0, shotsLeft) : 0);
     }
 
     /// <summary>What keeps the turret from firing, for the report of a shot that never ended.</summary>
@@ -223,13 +233,20 @@ public sealed class LevelPlayRunner : IDisposable
     {
         var map = LevelSceneManager.s_levelMap;
         if (map == null || !LevelSceneManager.s_sceneIsStarted) return false;
-        // The season's screen opens over the map on the way back from a level.
-        var season = EngineObject.FindObjectOfType<Tavik.RegularSeason.UI.RegularSeasonActivityUI>();
-        if (season != null && season.GameObject.ActiveInHierarchy && !season.IsBusy() && season.m_closeButton != null)
+        // The season's screen and the offers' one-time steps wait for the player's tap, as the map's automated
+        // player gives it (a pointer is left a moment to settle).
+        var target = LevelMapNS.MapAutoPlayer.ArrivalTapTarget(map, out bool held);
+        if (target != null)
         {
-            m_host.Tap(season.m_closeButton.GameObject);
+            if (++m_heldFrames >= kSettleFrames)
+            {
+                m_heldFrames = 0;
+                m_host.Tap(target);
+            }
             return false;
         }
+        m_heldFrames = 0;
+        if (held) return false;
         var panel = AutoPlayer.TopPanel(map.m_scenePanelManager);
         if (panel != null)
         {
@@ -247,6 +264,7 @@ public sealed class LevelPlayRunner : IDisposable
     }
 
     private UIPanel? m_closing;
+    private int m_heldFrames;
 
     private string Where()
     {

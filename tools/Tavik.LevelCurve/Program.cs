@@ -10,10 +10,13 @@ namespace Tavik.LevelCurve;
 /// <summary>Measures the difficulty curve of the shipped main levels: the automated player plays every level
 /// headless over several seeds (the seeds of a level's first plays).
 ///   measure   [--plays N] [--from A] [--to B] [--threads T]: writes docs/level-curve.md and docs/level-curve.png.
-///   calibrate [--plays N] [--from A] [--to B] [--threads T]: plays with shots to spare to learn how many each
-///             seed needs, sets each level's shots from the curve's target first-try win rate (the first play
-///             always winnable), plays again with them, sets the star thresholds from those scores and writes
-///             the level files, the table and the plot.</summary>
+///   calibrate [--plays N] [--from A] [--to B] [--threads T] [--fresh]: plays with shots to spare to learn how
+///             many each seed needs (kept by board in artifacts/; --fresh plays them again, as after a change
+///             to the game), sets each level's shots from the curve's target first-try win rate, never fewer
+///             than the first play needs with a margin, checks that the first play wins with the margin taken
+///             away, plays again with the shots, sets the star thresholds from those plays and writes the level
+///             files, the table and the plot.
+/// Threads default to six, so the machine stays usable while it runs.</summary>
 public static class Program
 {
     public const int kChunk = 10;
@@ -29,15 +32,34 @@ public static class Program
             foreach (var line in one.Trace) Console.WriteLine(line);
             return 0;
         }
+        if (args.Length == 3 && args[0] == "prepare")
+        {
+            // A data folder for a look at a level in the window: prepare DIR L (main levels before L passed, so
+            // the map's play button starts L) or prepare DIR king (every main level passed: the king levels open).
+            return Prepare(args[1], args[2]);
+        }
         if (args.Length == 0 || (args[0] != "measure" && args[0] != "calibrate"))
         {
-            Console.Error.WriteLine("usage: Tavik.LevelCurve measure|calibrate [--plays N] [--from A] [--to B] [--threads T] [--root DIR]");
+            Console.Error.WriteLine("usage: Tavik.LevelCurve measure|calibrate [--plays N] [--from A] [--to B] [--threads T] [--root DIR] [--fresh]");
+            Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | prepare DIR LEVEL|king");
             return 2;
         }
-        int plays = 6, from = 1, to = int.MaxValue, threads = Math.Max(1, Environment.ProcessorCount - 2);
+        int plays = 6, from = 1, to = int.MaxValue, threads = Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
+        bool fresh = false;
         string root = FindRoot();
-        for (int i = 1; i + 1 < args.Length; i += 2)
+        for (int i = 1; i < args.Length; i += 2)
         {
+            if (args[i] == "--fresh")
+            {
+                fresh = true;
+                i--;
+                continue;
+            }
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("missing value for " + args[i]);
+                return 2;
+            }
             switch (args[i])
             {
                 case "--plays": plays = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -54,12 +76,46 @@ public static class Program
         // The bundle was packed at build time: after a calibration its plays are measured with the new
         // shots in hand, and the stars counted from the new thresholds, as a rebuilt game would.
         var results = args[0] == "calibrate"
-            ? Calibrate(root, levels, from, to, plays, threads)
+            ? Calibrate(root, levels, from, to, plays, threads, fresh)
             : PlayAll(from, to, plays, threads, shots: null);
-        var table = Curve.Write(root, levels, results, plays);
+        // A run over part of the map keeps the other levels' plays of the last runs in the table.
+        var all = PlaysStore.Merge(root, results);
+        var table = Curve.Write(root, levels, all, plays);
         Console.WriteLine(table);
         Console.WriteLine($"{results.Count} plays in {sw.Elapsed.TotalSeconds:F0} s");
         return results.Values.SelectMany(r => r).Any(r => r.Broken) ? 1 : 0;
+    }
+
+    private static int Prepare(string dir, string what)
+    {
+        Directory.CreateDirectory(dir);
+        var host = new Tavik.Engine.HeadlessHost(new Tavik.Engine.HostOptions { DataPath = Path.GetFullPath(dir) });
+        try
+        {
+            AppScenes.Boot();
+            host.RunUntil(() => App.instanceExists && App.Instance.m_isInitCompleted, 1200, "app init completed");
+            host.RunUntil(() => BubbleSceneManager.s_sceneIsStarted, 60 * 60, "first level started");
+            if (what == "king")
+            {
+                var action = DeveloperActions.Get("King levels", "Finish the main levels");
+                if (action == null || !action.Run()) throw new InvalidOperationException("no developer action to finish the main levels");
+            }
+            else
+            {
+                int level = int.Parse(what, CultureInfo.InvariantCulture);
+                LevelManager.Instance.SetMainLevelForDebug(level - 1);
+                LevelManager.Instance.Save();
+            }
+            host.Step(5);
+            GrantSave.SaveNow();
+            host.Step(5);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        Console.WriteLine("prepared " + Path.GetFullPath(dir));
+        return 0;
     }
 
     public static string FindRoot()
@@ -80,8 +136,15 @@ public static class Program
     /// of all its levels come first, as the winnability test plays them.</summary>
     public static SortedDictionary<int, List<PlayResult>> PlayAll(int from, int to, int plays, int threads, Func<int, int?>? shots)
     {
-        var chunks = new ConcurrentQueue<(int a, int b)>();
-        for (int a = from; a <= to; a += kChunk) chunks.Enqueue((a, Math.Min(to, a + kChunk - 1)));
+        var chunks = new List<(int a, int b)>();
+        for (int a = from; a <= to; a += kChunk) chunks.Add((a, Math.Min(to, a + kChunk - 1)));
+        return PlayChunks(chunks, plays, threads, shots);
+    }
+
+    /// <summary>Plays the given chunks of levels (each in a fresh game), spread over threads.</summary>
+    public static SortedDictionary<int, List<PlayResult>> PlayChunks(IEnumerable<(int a, int b)> list, int plays, int threads, Func<int, int?>? shots)
+    {
+        var chunks = new ConcurrentQueue<(int a, int b)>(list);
         var results = new ConcurrentDictionary<int, List<PlayResult>>();
         var workers = new List<Thread>();
         int done = 0, total = chunks.Count;
@@ -126,18 +189,27 @@ public static class Program
         return Math.Clamp(rate, 0.5, 1.0);
     }
 
+    /// <summary>The showcase levels of the wheel, the black hole and the designed smoke and switch pairings give
+    /// a shot per bubble: their element tests play them through the solve engine with a careful player of
+    /// their own, on any seed.</summary>
+    public static readonly IReadOnlySet<int> kShotPerBubble = new HashSet<int> { 108, 126, 133, 139 };
+
+    /// <summary>Shots kept over what the first play needs, so a small change to the game (a bounce, a tie
+    /// between two aims) does not turn the new player's first play into a loss.</summary>
+    public static int Margin(int need) => Math.Max(2, (int)Math.Ceiling(need * 0.1));
+
     /// <summary>How many shots a level gives for the shots the automated player needs on its plays: the
     /// share of plays the curve wants won at the first try (<see cref="TargetWinRate"/>), never fewer than
-    /// the first play needs; then a learner's allowance, large on the first levels and gone by level 80 (the
-    /// automated player aims far better than a new player), and an introduction level gives its new kind
-    /// room to be tried: twice the most any play needed.</summary>
+    /// the first play needs with its <see cref="Margin"/>; then a learner's allowance, large on the first
+    /// levels and gone by level 80 (the automated player aims far better than a new player), and an
+    /// introduction level gives its new kind room to be tried: twice the most any play needed.</summary>
     public static int ShotsToGive(int level, List<int> needed, int firstNeed, bool introduces)
     {
         var sorted = needed.OrderBy(n => n).ToList();
         int k = (int)Math.Ceiling(TargetWinRate(level) * sorted.Count) - 1;
         int shots = sorted[Math.Clamp(k, 0, sorted.Count - 1)];
-        if (firstNeed != int.MaxValue) shots = Math.Max(shots, firstNeed);
         if (shots == int.MaxValue) shots = sorted.Where(n => n != int.MaxValue).DefaultIfEmpty(60).Max();
+        if (firstNeed != int.MaxValue) shots = Math.Max(shots, firstNeed + Margin(firstNeed));
         double learner = 1.0 + 4.0 * Math.Pow(Math.Max(0.0, 1.0 - (level - 1) / 80.0), 1.5);
         shots = (int)Math.Ceiling(shots * learner);
         if (introduces)
@@ -148,15 +220,15 @@ public static class Program
         return Math.Max(shots, 3);
     }
 
-    private static SortedDictionary<int, List<PlayResult>> Calibrate(string root, List<string> levels, int from, int to, int plays, int threads)
+    private static SortedDictionary<int, List<PlayResult>> Calibrate(string root, List<string> levels, int from, int to, int plays, int threads, bool fresh)
     {
         // Shots to spare: what each seed needs to clear the board. Kept in artifacts/ by board, so a second
         // calibration replays only the boards that changed.
         var cache = NeedsCache.Load(root);
-        var stale = Enumerable.Range(from, to - from + 1).Where(l => !cache.Has(levels[l - 1], NeedsCache.BoardKey(root, levels[l - 1]), plays)).ToList();
-        foreach (var (a, b) in Ranges(stale))
+        var stale = Enumerable.Range(from, to - from + 1).Where(l => fresh || !cache.Has(levels[l - 1], NeedsCache.BoardKey(root, levels[l - 1]), plays)).ToList();
+        if (stale.Count > 0)
         {
-            var free = PlayAll(a, b, plays, threads, level => Math.Max(60, BubbleCount(root, levels[level - 1])));
+            var free = PlayChunks(Tens(stale, from, to), plays, threads, level => Math.Max(60, BubbleCount(root, levels[level - 1])));
             foreach (var (level, runs) in free)
                 cache.Set(levels[level - 1], NeedsCache.BoardKey(root, levels[level - 1]), runs.OrderBy(r => r.seed == LevelPlayRunner.SeedOfPlay(1) ? 0 : 1).ThenBy(r => r.seed)
                     .Select(r => r.won ? r.shotsUsed : int.MaxValue).ToList());
@@ -164,32 +236,44 @@ public static class Program
         }
         var intros = Introductions(root);
         var given = new Dictionary<int, int>();
+        var margin = new Dictionary<int, int>();
         for (int level = from; level <= to; level++)
         {
             var needed = cache.Get(levels[level - 1])!.Take(plays).ToList();
-            given[level] = ShotsToGive(level, needed, needed[0], intros.Contains(level));
+            given[level] = kShotPerBubble.Contains(level) ? BubbleCount(root, levels[level - 1]) : ShotsToGive(level, needed, needed[0], intros.Contains(level));
+            margin[level] = needed[0] == int.MaxValue ? 2 : Margin(needed[0]);
         }
-        // With those shots: the scores, from which the thresholds are set; a first play that is lost after
-        // all (a play is not always the same with fewer shots in hand) gets two shots more.
-        SortedDictionary<int, List<PlayResult>> scored = new();
+
+        // The margin holds: the first play (played in its ten as the winnability test plays it) wins with the
+        // margin taken away; a level whose first play does not gets the margin once more, and its ten is
+        // played again.
+        var tens = Enumerable.Range(from, to - from + 1).ToList();
+        for (int round = 0; round < 4 && tens.Count > 0; round++)
+        {
+            var lost = new List<int>();
+            foreach (var (level, runs) in PlayChunks(Tens(tens, from, to), 1, threads, level => given[level] - margin[level]))
+            {
+                if (runs[0].won) continue;
+                Console.Error.WriteLine($"level {level}: first play lost with {given[level] - margin[level]} shots ({runs[0].failure ?? runs[0].bubblesLeft + " colour bubbles left"}); {margin[level]} more");
+                given[level] += margin[level];
+                lost.Add(level);
+            }
+            tens = lost;
+        }
+
+        // With those shots: every seed's play, from which the thresholds are set. A first play lost after all
+        // gets its margin again and its ten is played again.
+        var scored = PlayAll(from, to, plays, threads, level => given[level]);
         for (int round = 0; round < 3; round++)
         {
-            scored = PlayAll(from, to, plays, threads, level => given.TryGetValue(level, out var n) ? n : null);
-            bool again = false;
-            foreach (var (level, runs) in scored)
-            {
-                var first = runs.First(r => r.seed == LevelPlayRunner.SeedOfPlay(1));
-                if (!first.won && round < 2)
-                {
-                    given[level] += 2;
-                    again = true;
-                    continue;
-                }
-                WriteLevel(root, levels[level - 1], given[level], Thresholds(runs));
-            }
-            if (!again) break;
-            Console.Error.WriteLine("first plays lost: trying again with more shots");
+            var lost = scored.Where(p => !p.Value.First(r => r.seed == LevelPlayRunner.SeedOfPlay(1)).won).Select(p => p.Key).ToList();
+            if (lost.Count == 0) break;
+            foreach (int level in lost) given[level] += margin[level];
+            Console.Error.WriteLine("first plays lost with the shots given: " + string.Join(", ", lost) + "; played again with more");
+            foreach (var (level, runs) in PlayChunks(Tens(lost, from, to), plays, threads, level => given[level]))
+                scored[level] = runs;
         }
+        foreach (var (level, runs) in scored) WriteLevel(root, levels[level - 1], given[level], Thresholds(runs));
         return scored;
     }
 
@@ -199,19 +283,11 @@ public static class Program
         return doc.RootElement.GetProperty("bubbles").GetArrayLength();
     }
 
-    private static IEnumerable<(int a, int b)> Ranges(List<int> levels)
-    {
-        // Whole tens, so every ten is played in a fresh game from its first level, as the winnability test does.
-        var tens = levels.Select(l => (l - 1) / kChunk).Distinct().OrderBy(t => t).ToList();
-        int i = 0;
-        while (i < tens.Count)
-        {
-            int j = i;
-            while (j + 1 < tens.Count && tens[j + 1] == tens[j] + 1) j++;
-            yield return (tens[i] * kChunk + 1, tens[j] * kChunk + kChunk);
-            i = j + 1;
-        }
-    }
+    /// <summary>The tens the levels are in, whole (clipped to the range played), so every ten is played in a
+    /// fresh game from its first level, as the winnability test plays it.</summary>
+    private static List<(int a, int b)> Tens(List<int> levels, int from, int to) =>
+        levels.Select(l => (l - 1) / kChunk).Distinct().OrderBy(t => t)
+            .Select(t => (Math.Max(from, t * kChunk + 1), Math.Min(to, t * kChunk + kChunk))).ToList();
 
     /// <summary>The levels that introduce a kind or element: the first levels of the new-bubble table.</summary>
     private static HashSet<int> Introductions(string root)
@@ -223,15 +299,19 @@ public static class Program
         return set;
     }
 
-    /// <summary>One star for every win the automated player makes (with room below its worst), two for a
-    /// play at its median, three only for its best play.</summary>
+    /// <summary>One star for any win: below every win's score even without the shots fired off after it
+    /// (a win on the last shot), with room to spare; two for a play at the automated player's median; three
+    /// only for its best play.</summary>
     public static int[] Thresholds(List<PlayResult> runs)
     {
-        var wins = runs.Where(r => r.won).Select(r => r.score).OrderBy(s => s).ToList();
+        var won = runs.Where(r => r.won).ToList();
+        var wins = won.Select(r => r.score).OrderBy(s => s).ToList();
+        int lowest = won.Count > 0 ? won.Min(r => r.BoardScore) : 0;
         if (wins.Count == 0) wins = runs.Select(r => Math.Max(r.score, 100)).OrderBy(s => s).ToList();
-        int worst = wins[0], best = wins[^1];
+        if (won.Count == 0) lowest = wins[0];
+        int best = wins[^1];
         int median = wins[(wins.Count - 1) / 2];
-        int one = Math.Max(10, Floor10(worst * 0.75));
+        int one = Math.Max(10, Floor10(lowest * 0.7));
         int two = Math.Max(one + 10, Floor10(median));
         int three = Math.Max(two + 10, Floor10(best));
         return new[] { one, two, three };

@@ -49,7 +49,7 @@ public sealed partial class LevelMap
     /// <summary>Once the catalogue has king levels, their area closes the map in place of the coming-soon sign.</summary>
     private void EnsureKingLevelView()
     {
-        if (m_kingLevelView != null || m_comingSoonView == null || !KingLevelSystem.IsKingLevelEnabled()) return;
+        if (m_kingLevelView != null || m_comingSoonView == null || !KingLevelSystem.IsKingLevelEnabled() || MapDrivesKingArea) return;
         var sign = m_comingSoonView.Transform.Find("Sign");
         if (sign != null) sign.GameObject.SetActive(false);
         m_kingLevelView = KingLevelView.Build(m_comingSoonView.Transform);
@@ -118,13 +118,17 @@ public sealed partial class LevelMap
 
     // ---- king levels ----
 
+    /// <summary>A king-level area set on the map is opened, closed and pointed at by the map's own arrival;
+    /// the events' view and unlock panel then stay out of its way, so the opening is shown once.</summary>
+    private bool MapDrivesKingArea => m_kingLevelArea != null;
+
     private static bool AllMainLevelsCompleted => MainLevelSystem.instanceExists && MainLevelSystem.Instance.IsAllLevelCompleted();
 
     /// <summary>King levels open once every main level is done (with the unlock panel), and close again when
     /// new main levels arrive.</summary>
     private IEnumerator KingLevelOpenCo()
     {
-        if (!KingLevelSystem.IsKingLevelEnabled()) yield break;
+        if (!KingLevelSystem.IsKingLevelEnabled() || MapDrivesKingArea) yield break;
         if (AllMainLevelsCompleted && !KingLevelSystem.IsOpen())
         {
             KingLevelSystem.SetOpen();
@@ -148,7 +152,7 @@ public sealed partial class LevelMap
     /// <summary>While every main level is done, the play button plays the current king level.</summary>
     private void ShowKingLevelAsCurrent()
     {
-        if (!KingLevelSystem.IsKingLevelEnabled() || !AllMainLevelsCompleted) return;
+        if (!KingLevelSystem.IsKingLevelEnabled() || !AllMainLevelsCompleted || MapDrivesKingArea) return;
         var king = KingLevelSystem.GetCurrentLevel();
         if (!king.IsValid) return;
         m_levelMapContext.targetLevelIsKingLevel = true;

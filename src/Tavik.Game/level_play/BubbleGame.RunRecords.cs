@@ -207,15 +207,12 @@ public partial class BubbleGame
             return board != null ? board.GetKind(BubblePrefab.Type.Color).Count : 0;
         }
 
-        /// <summary>The bubbles of the goal's kind removed in this run, where the run's statistic counts that
-        /// kind; a collect goal whose kind it does not count counts the gems that have reached the goal
-        /// counter (gem and power bubbles alike fly there).</summary>
+        /// <summary>The bubbles of the goal's kind removed from the board in this run (a gem counts as it leaves
+        /// the board for the goal counter).</summary>
         private int Collected()
         {
             if (m_bubbleGame == null || m_targetBubbleDef == null) return 0;
-            int counted = m_bubbleGame.m_inGameCollectionStatistic.GetCollectedOnboardBubbleCount(m_targetBubbleDef.prefabType);
-            if (counted < 0 && m_targetType == BubbleGameTargetType.Collect) return m_bubbleGame.m_collectedGemCount;
-            return counted;
+            return m_bubbleGame.m_inGameCollectionStatistic.GetCollectedOnboardBubbleCount(m_targetBubbleDef.prefabType);
         }
     }
 }

@@ -1,9 +1,12 @@
 using Tavik.BubbleGameNS;
 using Tavik.Engine;
 using Tavik.LevelMapNS;
+using Tavik.RegularSeason.UI;
 using Tavik.Tests.App;
 using Tavik.Tests.Core;
+using Tavik.Tests.Events;
 using Tavik.Tests.LevelPlay;
+using Tavik.Tests.Services;
 
 namespace Tavik.Tests.LevelMapTests;
 
@@ -185,6 +188,40 @@ public class MapAutoPlayerTests
         Assert.Equal(rated, RateController.Instance.m_rateData.lastShowRateUILevelIndex);
         Assert.False(RateController.IsRated());
         Assert.Equal(platformRates, run.Run.Recorder.Records.Count(r => r.sink == "platform" && r.name == "Rate"));
+        Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void TheSeasonScreenOverTheMap_IsClosedWithItsCloseButton_AndTheNextLevelIsPlayed()
+    {
+        using var folder = new TempFolder();
+        SeasonWorld.PrepareFolder(folder, 40);
+        using var run = new LevelRun(folder.Path, () =>
+        {
+            Tavik.App.s_autoplay = true;
+            ServiceHost.SetLocal(SeasonWorld.kMarch3);
+        });
+        run.Run.RunUntilEntryLeft(() => run.Run.IsMapShown, "map shown");
+        var map = run.Run.Map!;
+        var hands = map.GetComponent<MapAutoPlayer>()!;
+        Assert.True(RegularSeasonSystem.instanceExists);
+
+        // The season's screen over the map, as the arrival opens it (or, when this arrival has nothing to
+        // show, as it opens on the way back from a level); nobody touches it yet.
+        hands.Enabled = false;
+        RegularSeasonActivityUI? opened = null;
+        run.Host.RunUntil(() => (opened = EngineObject.FindObjectOfType<RegularSeasonActivityUI>()) != null || map.m_levelMapContext.showCompleted, 1800, "season screen or arrival over");
+        if (opened == null) map.StartRoutine(EventMapEntries.ShowRegularSeasonActivityCo(map));
+        var screen = SeasonWorld.WaitSeasonScreenIdle(run.Run);
+        run.Host.StepSeconds(2);
+        Assert.True(EngineObject.IsAlive(screen));
+        Assert.False(run.Run.IsGameShown);
+
+        // The hands close it with its button, as a finger would, and go on to the next level.
+        hands.Enabled = true;
+        run.WaitLevelStarted(new LevelName(0, 40));
+        Assert.Equal(1, hands.m_popupTapCount);
+        Assert.Null(EngineObject.FindObjectOfType<RegularSeasonActivityUI>());
         Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
     }
 }

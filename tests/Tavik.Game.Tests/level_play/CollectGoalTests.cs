@@ -3,8 +3,8 @@ using Tavik.Engine;
 
 namespace Tavik.Tests.LevelPlay;
 
-/// <summary>A level with gems is won when its gems have reached the goal counter, whatever colour bubbles
-/// are still on the board.</summary>
+/// <summary>A level with gems is won when its gems have left the board for the goal counter, whatever colour
+/// bubbles are still on the board; the gems land on the counter before the win panel shows.</summary>
 public class CollectGoalTests
 {
     private static BubbleLevelDef GemLevel()
@@ -33,7 +33,7 @@ public class CollectGoalTests
     }
 
     [Fact]
-    public void The_gem_reaching_its_counter_wins_the_level_with_colour_bubbles_left()
+    public void The_gem_leaving_for_its_counter_wins_the_level_with_colour_bubbles_left()
     {
         using var run = new LevelRun().StartFirstLevel();
         run.Game.StartGame(new BubbleGameStartParam { levelDef = GemLevel() });
@@ -48,11 +48,14 @@ public class CollectGoalTests
         }
 
         Assert.True(run.Context.gameIsCompleted, "the level did not end");
-        Assert.Equal(1, run.Game.m_collectedGemCount);
+        // The goal is met as the gem leaves the board; it is still on its way to the counter.
+        Assert.DoesNotContain(run.Game.m_board!.m_bubbles, b => b.def.prefabType == BubblePrefab.Type.GemCollect);
         Assert.Equal(0, run.Game.m_gameTarget.GetTargetRemainCount());
         // The goal was the gem, not the board: the roof's colour bubbles were still there when it was won.
-        Assert.Contains(run.Game.m_board!.m_bubbles, b => b.def.prefabType == BubblePrefab.Type.Color);
+        Assert.Contains(run.Game.m_board.m_bubbles, b => b.def.prefabType == BubblePrefab.Type.Color);
         Assert.NotNull(run.WaitPanel<WinPanel>());
         Assert.Equal(LevelResultStatus.Win, run.Context.levelResultStatus);
+        // By the time the win panel shows, the gem has landed on its counter.
+        Assert.Equal(1, run.Game.m_collectedGemCount);
     }
 }
