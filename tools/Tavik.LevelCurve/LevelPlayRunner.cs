@@ -58,12 +58,15 @@ public sealed class LevelPlayRunner : IDisposable
     public static int SeedOfPlay(int play) => BubbleGame.SeedForPlayCount(play);
 
     /// <summary>Plays main level <paramref name="index"/> as its <paramref name="play"/>-th play (which picks
-    /// the seed), optionally with another number of shots, until it is won or lost.</summary>
-    public PlayResult Play(int index, int play, int? shots = null)
+    /// the seed), optionally with another number of shots and other star thresholds (the thresholds count in
+    /// the play too: the stars the score bar reaches fly with effects of their own), until it is won or lost.</summary>
+    public PlayResult Play(int index, int play, int? shots = null, int[]? scores = null)
     {
         var def = Level(index);
         int given = def.ballCount;
+        var thresholds = def.scores;
         if (shots != null) def.ballCount = shots.Value;
+        if (scores != null) def.scores = scores;
         try
         {
             return PlayOnce(index, play, def);
@@ -71,6 +74,7 @@ public sealed class LevelPlayRunner : IDisposable
         finally
         {
             def.ballCount = given;
+            def.scores = thresholds;
         }
     }
 

@@ -142,7 +142,7 @@ public static class Program
     }
 
     /// <summary>Plays the given chunks of levels (each in a fresh game), spread over threads.</summary>
-    public static SortedDictionary<int, List<PlayResult>> PlayChunks(IEnumerable<(int a, int b)> list, int plays, int threads, Func<int, int?>? shots)
+    public static SortedDictionary<int, List<PlayResult>> PlayChunks(IEnumerable<(int a, int b)> list, int plays, int threads, Func<int, int?>? shots, Func<int, int[]?>? scores = null)
     {
         var chunks = new ConcurrentQueue<(int a, int b)>(list);
         var results = new ConcurrentDictionary<int, List<PlayResult>>();
@@ -154,7 +154,7 @@ public static class Program
             {
                 while (chunks.TryDequeue(out var chunk))
                 {
-                    foreach (var r in PlayChunk(chunk.a, chunk.b, plays, shots))
+                    foreach (var r in PlayChunk(chunk.a, chunk.b, plays, shots, scores))
                         results.GetOrAdd(r.level, _ => new List<PlayResult>()).Add(r);
                     Console.Error.WriteLine($"levels {chunk.a}-{chunk.b} played ({Interlocked.Increment(ref done)}/{total})");
                 }
@@ -168,13 +168,13 @@ public static class Program
         return sorted;
     }
 
-    public static List<PlayResult> PlayChunk(int a, int b, int plays, Func<int, int?>? shots)
+    public static List<PlayResult> PlayChunk(int a, int b, int plays, Func<int, int?>? shots, Func<int, int[]?>? scores = null)
     {
         var list = new List<PlayResult>();
         using var runner = new LevelPlayRunner();
         for (int play = 1; play <= plays; play++)
             for (int level = a; level <= b; level++)
-                list.Add(runner.Play(level - 1, play, shots?.Invoke(level)));
+                list.Add(runner.Play(level - 1, play, shots?.Invoke(level), scores?.Invoke(level)));
         return list;
     }
 
@@ -273,7 +273,24 @@ public static class Program
             foreach (var (level, runs) in PlayChunks(Tens(lost, from, to), plays, threads, level => given[level]))
                 scored[level] = runs;
         }
-        foreach (var (level, runs) in scored) WriteLevel(root, levels[level - 1], given[level], Thresholds(runs));
+        // The new thresholds change the play a little (the score bar's stars fly as it reaches them): the first
+        // plays are played again with the shots and thresholds as they will ship, and a first play lost then
+        // gets its margin again.
+        var scores = scored.ToDictionary(p => p.Key, p => Thresholds(p.Value));
+        var again = Enumerable.Range(from, to - from + 1).ToList();
+        for (int round = 0; round < 3 && again.Count > 0; round++)
+        {
+            var lost = new List<int>();
+            foreach (var (level, runs) in PlayChunks(Tens(again, from, to), 1, threads, level => given[level], level => scores[level]))
+            {
+                if (runs[0].won) continue;
+                given[level] += margin[level];
+                lost.Add(level);
+            }
+            if (lost.Count > 0) Console.Error.WriteLine("first plays lost with the new thresholds: " + string.Join(", ", lost) + "; played again with more shots");
+            again = lost;
+        }
+        foreach (var (level, runs) in scored) WriteLevel(root, levels[level - 1], given[level], scores[level]);
         return scored;
     }
 
