@@ -142,17 +142,27 @@ public class LevelMapTests
         run.Host.RunUntil(() => bars.m_uiIsShow && !bars.m_isAnimating, 600, "bars back");
         Assert.Equal(Vector2.zero, bars.m_leftBarTransform!.AnchoredPosition);
         // Drags start inside the map's view: the bands above and below it do not scroll the map.
-        for (int i = 0; i < 30; i++) run.Host.Drag(middle + new Vector2(0, screen.Height * 0.3f), middle - new Vector2(0, screen.Height * 0.3f), frames: 2);
-        run.Host.Step(120);
+        // The whole road is long: drag until the map stops moving, then past that once more.
+        DragUntilStill(() => run.Host.Drag(middle + new Vector2(0, screen.Height * 0.3f), middle - new Vector2(0, screen.Height * 0.3f), frames: 2));
         Assert.Equal(1f, scroller.VerticalNormalizedPosition, 3);
         var content = scroller.ContentBounds();
         Assert.Equal(scroller.ViewRect.Rect.yMax, content.yMax, 0);
 
-        for (int i = 0; i < 30; i++) run.Host.Drag(middle - new Vector2(0, screen.Height * 0.3f), middle + new Vector2(0, screen.Height * 0.3f), frames: 2);
-        run.Host.Step(120);
+        DragUntilStill(() => run.Host.Drag(middle - new Vector2(0, screen.Height * 0.3f), middle + new Vector2(0, screen.Height * 0.3f), frames: 2));
         Assert.Equal(0f, scroller.VerticalNormalizedPosition, 3);
         Assert.Equal(scroller.ViewRect.Rect.yMin, scroller.ContentBounds().yMin, 0);
         Assert.NotNull(MapProbe.Entry(map, 1));
+
+        void DragUntilStill(Action drag)
+        {
+            float last = float.NaN;
+            for (int i = 0; i < 400 && scroller.VerticalNormalizedPosition != last; i++)
+            {
+                last = scroller.VerticalNormalizedPosition;
+                for (int k = 0; k < 10; k++) drag();
+                run.Host.Step(120);
+            }
+        }
     }
 
     [Fact]
