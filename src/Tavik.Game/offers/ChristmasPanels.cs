@@ -114,16 +114,9 @@ namespace Tavik
             m_busyCount++;
             var product = page.m_data?.product;
             var buy = new IapBuyProduct();
-            yield return OfferFlow.BuyCo(this, buy, product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.Christmas);
-            if (!buy.m_isSuccess || product == null)
-            {
-                m_busyCount--;
-                yield break;
-            }
-            // The purchase recorded the pack in its own save.
-            yield return OfferFlow.CollectCo(this, OfferFlow.ItemsOf(product), null, 1f, false, null, InventoryTrace.ChangedReason.Christmas, presentOnly: true);
+            yield return OfferFlow.BuyPackCo(this, buy, product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.Christmas);
             m_busyCount--;
-            m_completionCode = CompletionCode.Purchased;
+            if (buy.m_isSuccess && product != null) m_completionCode = CompletionCode.Purchased;
         }
 
         public override void OnCloseClick()

@@ -200,15 +200,10 @@ public sealed class EasterSalePanel : UIPanel
     {
         m_busyCount++;
         var buy = new IapBuyProduct();
-        yield return OfferFlow.BuyCo(this, buy, m_product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.EasterSale);
-        if (!buy.m_isSuccess || m_product == null)
-        {
-            m_busyCount--;
-            yield break;
-        }
-        yield return OfferFlow.CollectCo(this, OfferFlow.ItemsOf(m_product), null, 1f, false, null, InventoryTrace.ChangedReason.EasterSale, presentOnly: true);
+        var product = m_product;
+        yield return OfferFlow.BuyPackCo(this, buy, product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.EasterSale);
         m_busyCount--;
-        m_completionCode = CompletionCode.Purchased;
+        if (buy.m_isSuccess && product != null) m_completionCode = CompletionCode.Purchased;
     }
 
     public override void OnCloseClick()

@@ -81,6 +81,16 @@ public static class OfferFlow
         Log.Info("Shop, BuyProductCo " + (buy.m_isSuccess ? "True" : "False"));
     }
 
+    /// <summary>A pack bought from a panel and shown arriving: the purchase records what it grants in its own
+    /// save, so the presentation only shows it. <paramref name="buy"/> says whether it went through.</summary>
+    public static IEnumerator BuyPackCo(UIPanel owner, IapBuyProduct buy, TavikIAPProduct? product, OrderSource.Type source,
+        InventoryTrace.ChangedReason reason, Func<Transform?>? icon = null)
+    {
+        yield return BuyCo(owner, buy, product, source, reason);
+        if (!buy.m_isSuccess || product == null) yield break;
+        yield return CollectCo(owner, ItemsOf(product), icon?.Invoke(), 1f, false, null, reason, presentOnly: true);
+    }
+
     /// <summary>The no-connection dialog over a panel; returns once it is closed.</summary>
     public static IEnumerator NoConnectionCo(UIPanel owner)
     {

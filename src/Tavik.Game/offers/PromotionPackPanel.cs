@@ -129,15 +129,10 @@ public sealed class PromotionPackPanel : UIPanel
         m_isBusy = true;
         var product = m_showingProduct;
         var buy = new IapBuyProduct();
-        yield return OfferFlow.BuyCo(this, buy, product, OrderSource.Type.Promotion, InventoryTrace.ChangedReason.PromotionShop);
-        if (!buy.m_isSuccess || product == null)
-        {
-            m_isBusy = false;
-            yield break;
-        }
-        var icon = m_iconImage != null ? GameItemCollectEffect.CreateIconObject(m_iconImage) : null;
-        yield return OfferFlow.CollectCo(this, OfferFlow.ItemsOf(product), icon, 1f, false, null, InventoryTrace.ChangedReason.PromotionShop, presentOnly: true);
+        yield return OfferFlow.BuyPackCo(this, buy, product, OrderSource.Type.Promotion, InventoryTrace.ChangedReason.PromotionShop,
+            () => m_iconImage != null ? GameItemCollectEffect.CreateIconObject(m_iconImage) : null);
         m_isBusy = false;
+        if (!buy.m_isSuccess || product == null) yield break;
         if (m_completionCode == CompletionCode.None) m_completionCode = CompletionCode.Close;
     }
 
