@@ -448,11 +448,7 @@ public sealed class GameItemCollectEffect : Behaviour
 
     private static GameObject Build()
     {
-        var go = UIObjects.Create("GameItemCollectEffect");
-        ((RectTransform)go.Transform).Stretch();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingLayerName = "UI";
-        canvas.OverrideSorting = true;
+        var go = UiKit.OverlayRoot("GameItemCollectEffect", out var canvas);
         var effect = go.AddComponent<GameItemCollectEffect>();
         effect.m_canvas = canvas;
         effect.m_backgroundCanvasGroup = UiKit.Dimmer(go.Transform, 0.7f);

@@ -293,11 +293,7 @@ public sealed class GameItemCollectEffect2 : Behaviour
 
     private static GameObject Build()
     {
-        var go = UIObjects.Create("GameItemCollectEffect2");
-        ((RectTransform)go.Transform).Stretch();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingLayerName = "UI";
-        canvas.OverrideSorting = true;
+        var go = UiKit.OverlayRoot("GameItemCollectEffect2", out var canvas);
         var effect = go.AddComponent<GameItemCollectEffect2>();
         effect.m_canvas = canvas;
 

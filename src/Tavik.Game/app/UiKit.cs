@@ -166,6 +166,18 @@ public sealed class UiKit
         return animator;
     }
 
+    /// <summary>A full-screen root with its own canvas drawn over the panels' order (effects, wheels, overlays
+    /// built as templates).</summary>
+    public static GameObject OverlayRoot(string name, out Canvas canvas)
+    {
+        var go = UIObjects.Create(name);
+        ((RectTransform)go.Transform).Stretch();
+        canvas = go.AddComponent<Canvas>();
+        canvas.SortingLayerName = "UI";
+        canvas.OverrideSorting = true;
+        return go;
+    }
+
     /// <summary>A full-screen dimming image that also blocks clicks to what lies below.</summary>
     public static CanvasGroup Dimmer(Transform panel, float alpha = 0.55f)
     {

@@ -370,11 +370,7 @@ public sealed class SpinWheel : Behaviour
 
     private static GameObject Build()
     {
-        var go = UIObjects.Create("SpinWheel");
-        ((RectTransform)go.Transform).Stretch();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingLayerName = "UI";
-        canvas.OverrideSorting = true;
+        var go = UiKit.OverlayRoot("SpinWheel", out var canvas);
         var wheel = go.AddComponent<SpinWheel>();
         wheel.m_canvas = canvas;
         var bgGo = UIObjects.Create("Background", go.Transform);

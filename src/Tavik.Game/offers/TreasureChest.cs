@@ -234,11 +234,7 @@ public sealed class TreasureChest : Behaviour
 
     private static GameObject Build()
     {
-        var go = UIObjects.Create("TreasureChest");
-        ((RectTransform)go.Transform).Stretch();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingLayerName = "UI";
-        canvas.OverrideSorting = true;
+        var go = UiKit.OverlayRoot("TreasureChest", out var canvas);
         var chest = go.AddComponent<TreasureChest>();
         chest.m_canvas = canvas;
         chest.m_backgroundCanvasGroup = UiKit.Dimmer(go.Transform, 0.75f);

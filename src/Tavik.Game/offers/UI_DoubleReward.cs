@@ -96,11 +96,7 @@ public class UI_DoubleReward : Behaviour
 
     private static GameObject Build()
     {
-        var go = UIObjects.Create("UI_DoubleReward");
-        ((RectTransform)go.Transform).Stretch();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingLayerName = "UI";
-        canvas.OverrideSorting = true;
+        var go = UiKit.OverlayRoot("UI_DoubleReward", out var canvas);
         var w = go.AddComponent<UI_DoubleReward>();
         w.m_canvas = canvas;
         w.m_backgroundCanvasGroup = UiKit.Dimmer(go.Transform, 0.7f);
