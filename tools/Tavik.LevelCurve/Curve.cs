@@ -70,7 +70,7 @@ public static class Curve
         sb.AppendLine();
         sb.AppendLine($"Measured by `tools/Tavik.LevelCurve` (`dotnet run --project tools/Tavik.LevelCurve -c Release -- measure`): the automated");
         sb.AppendLine($"player plays every shipped main level headless, {plays} times, each with the seed of that play (the first play is");
-        sb.AppendLine("the seed a new player gets), in tens, each ten in a fresh game as the winnability test plays them. Shots and star");
+        sb.AppendLine("the seed a new player gets), each play in a fresh game, as the winnability test plays them. Shots and star");
         sb.AppendLine("thresholds come from its `calibrate` command: shots from the target first-try win rate of the level's place on the");
         sb.AppendLine("curve, never fewer than the first play needs with a margin (it must still win with the margin taken away); one star");
         sb.AppendLine("for any win (below every win's score without the shots fired off after it), two at the median play, three only for");

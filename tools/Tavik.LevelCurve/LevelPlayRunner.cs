@@ -44,8 +44,11 @@ public sealed class LevelPlayRunner : IDisposable
 
     public HeadlessHost Host => m_host;
 
-    /// <summary>The board after each shot of the last play: shots, bubbles, colour bubbles, score.</summary>
+    /// <summary>The board after each shot of the last play and at every change of its bubble count: the
+    /// last aim, bubbles, colour bubbles, score, frame.</summary>
     public readonly List<string> Trace = new();
+    /// <summary>The trace holds the whole board at each of its lines (<see cref="BoardPrint"/>).</summary>
+    public bool TraceBoards { get; set; }
     public int FrameCount => m_host.FrameCount;
 
     private static BubbleGame? Game => BubbleSceneManager.s_bubbleGame;
@@ -105,7 +108,7 @@ public sealed class LevelPlayRunner : IDisposable
 
         var game = Game!;
         var context = game.m_gameContext;
-        int lastShots = -1, sinceShot = 0, frames = 0, lastCount = -1;
+        int lastShots = -1, sinceShot = 0, frames = 0, lastCount = -1, startFrame = -1;
         bool won = false, lost = false;
         int shotsLeft = -1;
         EnsurePlayer(game);
@@ -126,15 +129,22 @@ public sealed class LevelPlayRunner : IDisposable
                 break;
             }
             int shotsNow = game.m_levelStatistic.m_shootColorBubbleCount;
-            if (game.m_board != null && game.m_board.m_bubbles.Count != lastCount)
+            // Until the level has started the board may still be the last level's.
+            bool started = context.gameIsStarted && game.m_board != null;
+            // Frames in the trace count from the start of play, not from the call (the level's intro may wait
+            // on what the last level left).
+            if (started && startFrame < 0) startFrame = frames;
+            int at = frames - startFrame;
+            if (started && game.m_board!.m_bubbles.Count != lastCount)
             {
                 lastCount = game.m_board.m_bubbles.Count;
-                Trace.Add($"frame {frames}: {lastCount} bubbles after {shotsNow} shots, score {game.Score}, turret {(game.m_turret != null ? game.m_turret.GetBubbleCount() : -1)}");
+                string aim = shotsNow > 0 && m_player != null ? $"aim {m_player.m_lastAim.dir.x:R},{m_player.m_lastAim.dir.y:R} valued {m_player.m_lastAim.value:R}, " : "";
+                Trace.Add($"frame {at}: {aim}{lastCount} bubbles after {shotsNow} shots, score {game.Score}, turret {(game.m_turret != null ? game.m_turret.GetBubbleCount() : -1)}{Print(game)}");
             }
             if (shotsNow != lastShots)
             {
-                if (game.m_board != null)
-                    Trace.Add($"shot {shotsNow}: {game.m_board.m_bubbles.Count} bubbles, {game.m_board.m_bubbles.Count(b => b.def.prefabType == BubblePrefab.Type.Color)} colour, score {game.Score}, frame {frames}");
+                if (started)
+                    Trace.Add($"shot {shotsNow}: {game.m_board!.m_bubbles.Count} bubbles, {game.m_board.m_bubbles.Count(b => b.def.prefabType == BubblePrefab.Type.Color)} colour, score {game.Score}, frame {at}{Print(game)}");
                 lastShots = shotsNow;
                 sinceShot = 0;
             }
@@ -177,6 +187,18 @@ public sealed class LevelPlayRunner : IDisposable
         var c = path.hitOffsetPosition;
         var ph = BoardPhysicsScene.Instance;
         return $" physics {(ph == null ? "none" : ph.physicsScene == null ? "no world" : ph.GameObject.ActiveInHierarchy ? "active" : "inactive")} started {BubbleSceneManager.s_sceneIsStarted} scene {GameSceneManager.Instance.m_currentScene?.GetType().Name}" + $" up: target {path.HasTargetCell} loop {path.isInfiniteLoop} top {path.isTopWall} bubble {path.bubble?.pos} removed {path.bubble?.isMarkedTobeRemoved} cell {c} inside {BoardRowWidth.IsInsideRow(c)} empty {game.m_board.IsCellEmpty(c)} at {game.m_board.GetBubble(c)?.def.prefabType} points {path.path.Count} bubbles {game.m_board.m_bubbles.Count}";
+    }
+
+    private string Print(BubbleGame game) => TraceBoards ? ", board " + BoardPrint(game) : "";
+
+    /// <summary>The board's every cell (kind, colour, direction) and the turret's colours, in board order.</summary>
+    public static string BoardPrint(BubbleGame game)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var node = game.m_board!.m_bubbles.First; node != null; node = node.Next)
+            sb.Append(node.Value.pos.x).Append(',').Append(node.Value.pos.y).Append(':').Append(node.Value.def.prefabType).Append(node.Value.def.color).Append('r').Append(node.Value.def.rotation).Append(' ');
+        if (game.m_turret != null) foreach (var slot in game.m_turret.m_slots) sb.Append('|').Append(slot.attachedBubble?.m_def.color);
+        return sb.ToString();
     }
 
     private static string FirstLine(string text)

@@ -16,9 +16,11 @@ namespace Tavik.LevelCurve;
 ///             than the first play needs with a margin, checks that the first play wins with the margin taken
 ///             away, plays again with the shots, sets the star thresholds from those plays and writes the level
 ///             files, the table and the plot.
-/// Threads default to six, so the machine stays usable while it runs.</summary>
+///   repeat A B [GAMES]: plays each level's first play in several fresh games at once and says where they part.
+/// Every play runs in a fresh game. Threads default to six, so the machine stays usable while it runs.</summary>
 public static class Program
 {
+    /// <summary>Levels per case of the winnability test.</summary>
     public const int kChunk = 10;
 
     public static int Main(string[] args)
@@ -32,6 +34,13 @@ public static class Program
             foreach (var line in one.Trace) Console.WriteLine(line);
             return 0;
         }
+        if (args.Length >= 3 && args[0] == "repeat")
+        {
+            // Each level's first play in several fresh games side by side, compared line by line: repeat A B [GAMES].
+            int a = int.Parse(args[1], CultureInfo.InvariantCulture), b = int.Parse(args[2], CultureInfo.InvariantCulture);
+            int games = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3;
+            return Repeat(a, b, games, Math.Clamp(Environment.ProcessorCount - 2, 1, 6));
+        }
         if (args.Length == 3 && args[0] == "prepare")
         {
             // A data folder for a look at a level in the window: prepare DIR L (main levels before L passed, so
@@ -41,7 +50,7 @@ public static class Program
         if (args.Length == 0 || (args[0] != "measure" && args[0] != "calibrate"))
         {
             Console.Error.WriteLine("usage: Tavik.LevelCurve measure|calibrate [--plays N] [--from A] [--to B] [--threads T] [--root DIR] [--fresh]");
-            Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | prepare DIR LEVEL|king");
+            Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | repeat A B [GAMES] | prepare DIR LEVEL|king");
             return 2;
         }
         int plays = 6, from = 1, to = int.MaxValue, threads = Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
@@ -132,31 +141,29 @@ public static class Program
     }
 
     /// <summary>Plays levels <paramref name="from"/>..<paramref name="to"/> (numbers from 1), plays 1..N each,
-    /// in chunks of ten levels per fresh game, the chunks spread over threads. Within a chunk the first plays
-    /// of all its levels come first, as the winnability test plays them.</summary>
-    public static SortedDictionary<int, List<PlayResult>> PlayAll(int from, int to, int plays, int threads, Func<int, int?>? shots)
-    {
-        var chunks = new List<(int a, int b)>();
-        for (int a = from; a <= to; a += kChunk) chunks.Add((a, Math.Min(to, a + kChunk - 1)));
-        return PlayChunks(chunks, plays, threads, shots);
-    }
+    /// each play in a fresh game, spread over threads.</summary>
+    public static SortedDictionary<int, List<PlayResult>> PlayAll(int from, int to, int plays, int threads, Func<int, int?>? shots, Func<int, int[]?>? scores = null) =>
+        PlayLevels(Enumerable.Range(from, to - from + 1), plays, threads, shots, scores);
 
-    /// <summary>Plays the given chunks of levels (each in a fresh game), spread over threads.</summary>
-    public static SortedDictionary<int, List<PlayResult>> PlayChunks(IEnumerable<(int a, int b)> list, int plays, int threads, Func<int, int?>? shots, Func<int, int[]?>? scores = null)
+    /// <summary>Plays the given levels, plays 1..N each, every play in a fresh game (so what one level does
+    /// cannot change another's play: a game that has run longer ends some waits a frame apart, which moves
+    /// a later shot), spread over threads.</summary>
+    public static SortedDictionary<int, List<PlayResult>> PlayLevels(IEnumerable<int> levels, int plays, int threads, Func<int, int?>? shots, Func<int, int[]?>? scores = null)
     {
-        var chunks = new ConcurrentQueue<(int a, int b)>(list);
-        var results = new ConcurrentDictionary<int, List<PlayResult>>();
+        var work = new ConcurrentQueue<(int level, int play)>(levels.SelectMany(l => Enumerable.Range(1, plays).Select(p => (l, p))));
+        var results = new ConcurrentDictionary<int, ConcurrentBag<PlayResult>>();
         var workers = new List<Thread>();
-        int done = 0, total = chunks.Count;
+        int done = 0, total = work.Count;
         for (int t = 0; t < Math.Min(threads, total); t++)
         {
             var thread = new Thread(() =>
             {
-                while (chunks.TryDequeue(out var chunk))
+                while (work.TryDequeue(out var item))
                 {
-                    foreach (var r in PlayChunk(chunk.a, chunk.b, plays, shots, scores))
-                        results.GetOrAdd(r.level, _ => new List<PlayResult>()).Add(r);
-                    Console.Error.WriteLine($"levels {chunk.a}-{chunk.b} played ({Interlocked.Increment(ref done)}/{total})");
+                    var r = PlayOne(item.level, item.play, shots?.Invoke(item.level), scores?.Invoke(item.level));
+                    results.GetOrAdd(r.level, _ => new ConcurrentBag<PlayResult>()).Add(r);
+                    int n = Interlocked.Increment(ref done);
+                    if (n % 50 == 0 || n == total) Console.Error.WriteLine($"{n}/{total} plays");
                 }
             }, 64 * 1024 * 1024);
             thread.Start();
@@ -168,14 +175,59 @@ public static class Program
         return sorted;
     }
 
+    /// <summary>Main level <paramref name="level"/> (from 1) as its <paramref name="play"/>-th play, in a fresh game.</summary>
+    public static PlayResult PlayOne(int level, int play, int? shots = null, int[]? scores = null)
+    {
+        using var runner = new LevelPlayRunner();
+        return runner.Play(level - 1, play, shots, scores);
+    }
+
+    /// <summary>The first plays of levels <paramref name="a"/>..<paramref name="b"/>, each in a fresh game, one
+    /// after the other (the winnability test's ten).</summary>
     public static List<PlayResult> PlayChunk(int a, int b, int plays, Func<int, int?>? shots, Func<int, int[]?>? scores = null)
     {
         var list = new List<PlayResult>();
-        using var runner = new LevelPlayRunner();
         for (int play = 1; play <= plays; play++)
             for (int level = a; level <= b; level++)
-                list.Add(runner.Play(level - 1, play, shots?.Invoke(level), scores?.Invoke(level)));
+                list.Add(PlayOne(level, play, shots?.Invoke(level), scores?.Invoke(level)));
         return list;
+    }
+
+    /// <summary>Plays each level's first play in <paramref name="games"/> fresh games at once and compares their
+    /// traces (the board after every shot, with the lasers' directions); prints the first line where they part.
+    /// 0 when every level played alike.</summary>
+    private static int Repeat(int from, int to, int games, int threads)
+    {
+        int parted = 0;
+        for (int level = from; level <= to; level++)
+        {
+            var traces = new List<string>[games];
+            var results = new PlayResult[games];
+            var workers = Enumerable.Range(0, games).Select(g => new Thread(() =>
+            {
+                using var runner = new LevelPlayRunner { TraceBoards = true };
+                results[g] = runner.Play(level - 1, 1);
+                traces[g] = runner.Trace.ToList();
+            }, 64 * 1024 * 1024)).ToList();
+            for (int i = 0; i < workers.Count; i += threads)
+            {
+                var batch = workers.Skip(i).Take(threads).ToList();
+                batch.ForEach(w => w.Start());
+                batch.ForEach(w => w.Join());
+            }
+            string verdict = "alike";
+            for (int g = 1; g < games; g++)
+            {
+                int line = Enumerable.Range(0, Math.Max(traces[0].Count, traces[g].Count))
+                    .FirstOrDefault(i => i >= traces[0].Count || i >= traces[g].Count || traces[0][i] != traces[g][i], -1);
+                if (line < 0 && results[0] == results[g]) continue;
+                parted++;
+                verdict = $"game {g} parts at line {line}:\n  {(line >= 0 && line < traces[0].Count ? traces[0][line] : "-")}\n  {(line >= 0 && line < traces[g].Count ? traces[g][line] : "-")}";
+                break;
+            }
+            Console.WriteLine($"level {level}: {results[0]}; {verdict}");
+        }
+        return parted == 0 ? 0 : 1;
     }
 
     /// <summary>The first-try win rate the automated player should reach on a level: nearly every level at
@@ -228,7 +280,7 @@ public static class Program
         var stale = Enumerable.Range(from, to - from + 1).Where(l => fresh || !cache.Has(levels[l - 1], NeedsCache.BoardKey(root, levels[l - 1]), plays)).ToList();
         if (stale.Count > 0)
         {
-            var free = PlayChunks(Tens(stale, from, to), plays, threads, level => Math.Max(60, BubbleCount(root, levels[level - 1])));
+            var free = PlayLevels(stale, plays, threads, level => Math.Max(60, BubbleCount(root, levels[level - 1])));
             foreach (var (level, runs) in free)
                 cache.Set(levels[level - 1], NeedsCache.BoardKey(root, levels[level - 1]), runs.OrderBy(r => r.seed == LevelPlayRunner.SeedOfPlay(1) ? 0 : 1).ThenBy(r => r.seed)
                     .Select(r => r.won ? r.shotsUsed : int.MaxValue).ToList());
@@ -244,25 +296,24 @@ public static class Program
             margin[level] = needed[0] == int.MaxValue ? 2 : Margin(needed[0]);
         }
 
-        // The margin holds: the first play (played in its ten as the winnability test plays it) wins with the
-        // margin taken away; a level whose first play does not gets the margin once more, and its ten is
-        // played again.
-        var tens = Enumerable.Range(from, to - from + 1).ToList();
-        for (int round = 0; round < 4 && tens.Count > 0; round++)
+        // The margin holds: the first play wins with the margin taken away; a level whose first play does not
+        // gets the margin once more and is played again.
+        var check = Enumerable.Range(from, to - from + 1).ToList();
+        for (int round = 0; round < 4 && check.Count > 0; round++)
         {
             var lost = new List<int>();
-            foreach (var (level, runs) in PlayChunks(Tens(tens, from, to), 1, threads, level => given[level] - margin[level]))
+            foreach (var (level, runs) in PlayLevels(check, 1, threads, level => given[level] - margin[level]))
             {
                 if (runs[0].won) continue;
                 Console.Error.WriteLine($"level {level}: first play lost with {given[level] - margin[level]} shots ({runs[0].failure ?? runs[0].bubblesLeft + " colour bubbles left"}); {margin[level]} more");
                 given[level] += margin[level];
                 lost.Add(level);
             }
-            tens = lost;
+            check = lost;
         }
 
         // With those shots: every seed's play, from which the thresholds are set. A first play lost after all
-        // gets its margin again and its ten is played again.
+        // gets its margin again and is played again.
         var scored = PlayAll(from, to, plays, threads, level => given[level]);
         for (int round = 0; round < 3; round++)
         {
@@ -270,7 +321,7 @@ public static class Program
             if (lost.Count == 0) break;
             foreach (int level in lost) given[level] += margin[level];
             Console.Error.WriteLine("first plays lost with the shots given: " + string.Join(", ", lost) + "; played again with more");
-            foreach (var (level, runs) in PlayChunks(Tens(lost, from, to), plays, threads, level => given[level]))
+            foreach (var (level, runs) in PlayLevels(lost, plays, threads, level => given[level]))
                 scored[level] = runs;
         }
         // The new thresholds change the play a little (the score bar's stars fly as it reaches them): the first
@@ -281,7 +332,7 @@ public static class Program
         for (int round = 0; round < 3 && again.Count > 0; round++)
         {
             var lost = new List<int>();
-            foreach (var (level, runs) in PlayChunks(Tens(again, from, to), 1, threads, level => given[level], level => scores[level]))
+            foreach (var (level, runs) in PlayLevels(again, 1, threads, level => given[level], level => scores[level]))
             {
                 if (runs[0].won) continue;
                 given[level] += margin[level];
@@ -299,12 +350,6 @@ public static class Program
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "content", "levels", file)));
         return doc.RootElement.GetProperty("bubbles").GetArrayLength();
     }
-
-    /// <summary>The tens the levels are in, whole (clipped to the range played), so every ten is played in a
-    /// fresh game from its first level, as the winnability test plays it.</summary>
-    private static List<(int a, int b)> Tens(List<int> levels, int from, int to) =>
-        levels.Select(l => (l - 1) / kChunk).Distinct().OrderBy(t => t)
-            .Select(t => (Math.Max(from, t * kChunk + 1), Math.Min(to, t * kChunk + kChunk))).ToList();
 
     /// <summary>The levels that introduce a kind or element: the first levels of the new-bubble table.</summary>
     private static HashSet<int> Introductions(string root)

@@ -65,6 +65,14 @@ public partial class BubbleSystem
         /// <summary>Seeds the picker, for runs that must repeat.</summary>
         internal static void SeedPicker(uint seed) => s_prn.SetRandom(seed);
 
+        /// <summary>Starts the picker afresh from the level's seed, as the shot colours start from it: a level
+        /// turns its lasers the same way on every play with the same seed, whatever was played before it.</summary>
+        internal static void StartLevel(int levelSeed)
+        {
+            s_prn.SetRandom(unchecked((uint)levelSeed));
+            s_prn.ResetReward();
+        }
+
         /// <summary>Degrees about z of the arrow for a direction: rotation 0 gives 360, 1 gives 300 and so on.</summary>
         public static int RotationToDegree(int rotation) => 360 - ((rotation * 60) % 360);
 

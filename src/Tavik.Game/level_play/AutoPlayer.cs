@@ -26,6 +26,8 @@ public class AutoPlayer : Behaviour
     /// <summary>Shots fired and panel buttons pressed so far.</summary>
     public int m_shotCount { get; private set; }
     public int m_panelPressCount { get; private set; }
+    /// <summary>The direction of the last shot fired and what it was valued at.</summary>
+    public (Vector2 dir, float value) m_lastAim { get; private set; }
 
     private float m_readySince = -1f;
     private float m_panelSince = -1f;
@@ -74,6 +76,7 @@ public class AutoPlayer : Behaviour
         m_swapsInARow = 0;
         if (dir == Vector2.zero) return;
         m_shotCount++;
+        m_lastAim = (dir, value);
         // The same road as a finger lifted on a good aim.
         m_release.isDown = false;
         m_release.goodShoot = true;

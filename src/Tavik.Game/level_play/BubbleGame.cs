@@ -465,6 +465,7 @@ public partial class BubbleGame : Behaviour
         Log.Info("Start Level " + (context.levelName.index + 1));
         SetupSeed();
         m_turret.SetupShootQueue(context.levelSeed, def.bubbleColors, def.shootQueue, m_gameModeContext.infinityAmmo ? 0 : def.ballCount);
+        BubbleSystem.DirectionalLaserController.StartLevel(context.levelSeed);
         m_background.SetupTheme(levelItem.isHardLevel);
         if (m_mainCharacter != null && m_mainCharacter.m_isCharacterEnabled)
         {

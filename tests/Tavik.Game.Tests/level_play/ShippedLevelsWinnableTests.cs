@@ -5,8 +5,8 @@ namespace Tavik.Tests.LevelPlay;
 
 /// <summary>Every shipped main level is won by the automated player on its first play (the seed a new
 /// player gets), in the real game run headless, with no error or exception in the log and no shot that
-/// never ends. The levels are played in tens, each ten in a fresh game, as the curve tool measured and
-/// calibrated them; the tens are spread over several test classes so they run side by side.</summary>
+/// never ends. Each level is played in a fresh game, as the curve tool measured and calibrated it; the levels
+/// are taken in tens, spread over several test classes so they run side by side.</summary>
 public abstract class ShippedLevelsWinnable
 {
     private const int kClasses = 10;
