@@ -8,7 +8,16 @@ namespace Tavik.LevelCurve;
 public static class Curve
 {
     public sealed record LevelRow(int level, string kinds, int rows, int colours, int bubbles, int shots, int[] scores,
-        double firstTry, double usedMedian, double starsMean, int scoreMedian, int threeStars, int broken, string? failure);
+        double firstTry, double usedMedian, double starsMean, int scoreMedian, int threeStars, int broken, string? failure,
+        double givenMedian, double backMedian)
+    {
+        /// <summary>Shots used of the shots given, in the median won play (the median play when none was won).</summary>
+        public double UsedShare => usedMedian / Math.Max(1.0, givenMedian);
+
+        /// <summary>The level's shots, and the median shots its plus and minus bubbles gave and took.</summary>
+        public string Given => backMedian == 0 ? shots.ToString(CultureInfo.InvariantCulture)
+            : string.Format(CultureInfo.InvariantCulture, "{0} {1} {2}", shots, backMedian > 0 ? "+" : "-", Math.Abs(backMedian));
+    }
 
     private static readonly Dictionary<int, string> s_kindNames = Enum.GetValues<BubblePrefab.Type>().ToDictionary(t => (int)t, t => t.ToString());
 
@@ -28,10 +37,12 @@ public static class Curve
             int height = def.bubbles.Max(b => b.pos.y) - def.bubbles.Min(b => b.pos.y) + 1;
             var stars = runs.Select(r => r.won ? BubbleGame.ScoreToStar(r.score, def.scores) : 0).ToList();
             var wins = runs.Where(r => r.won).ToList();
+            var counted = wins.Count > 0 ? wins : runs;
             rows.Add(new LevelRow(level, string.Join(" ", kinds), height, def.bubbleColors.Length, def.bubbles.Length, def.ballCount, def.scores,
                 runs.Count(r => r.won) / (double)runs.Count,
-                Median(wins.Select(r => (double)r.shotsUsed)), stars.Average(), (int)Median(wins.Select(r => (double)r.score)),
-                stars.Count(s => s == 3), runs.Count(r => r.Broken), runs.FirstOrDefault(r => r.Broken)?.failure));
+                Median(counted.Select(r => (double)r.shotsUsed)), stars.Average(), (int)Median(wins.Select(r => (double)r.score)),
+                stars.Count(s => s == 3), runs.Count(r => r.Broken), runs.FirstOrDefault(r => r.Broken)?.failure,
+                Median(counted.Select(r => (double)r.shotsGiven)), Median(counted.Select(r => (double)r.shotsFromBoard))));
         }
         string docs = Path.Combine(root, "docs");
         Directory.CreateDirectory(docs);
@@ -57,7 +68,7 @@ public static class Curve
         {
             var b = block.ToList();
             sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0}-{1} | {2:P0} | {3:F2} | {4:F2} | {5:P0} | {6:F1} | {7:F1} | {8} |",
-                b[0].level, b[^1].level, b.Average(r => r.firstTry), b.Average(r => r.usedMedian / Math.Max(1, r.shots)),
+                b[0].level, b[^1].level, b.Average(r => r.firstTry), b.Average(r => r.UsedShare),
                 b.Average(r => r.starsMean), b.Sum(r => r.threeStars) / (double)(b.Count * plays), b.Average(r => r.rows), b.Average(r => r.colours), b.Sum(r => r.broken)));
         }
         return sb.ToString();
@@ -74,7 +85,8 @@ public static class Curve
         sb.AppendLine("thresholds come from its `calibrate` command: shots from the target first-try win rate of the level's place on the");
         sb.AppendLine("curve, never fewer than the first play needs with a margin (it must still win with the margin taken away); one star");
         sb.AppendLine("for any win (below every win's score without the shots fired off after it), two at the median play, three only for");
-        sb.AppendLine("the best. Shots used are the colour shots the player fired of the shots given; boosters fired from the turret and");
+        sb.AppendLine("the best. Shots used are the colour shots the player fired of the shots given: the level's shots and, after a + or -,");
+        sb.AppendLine("the median number its plus bubbles gave back less those its minus bubbles took; boosters fired from the turret and");
         sb.AppendLine("the shots fired off after a win are not counted. The plot: `level-curve.png` (green: first-try wins, a dot per level");
         sb.AppendLine("and the mean of ten; blue: median shots used per shot given; orange: mean stars / 3; grey bars: rows).");
         sb.AppendLine();
@@ -89,7 +101,7 @@ public static class Curve
         foreach (var r in rows)
         {
             sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3} | {4} | {5} | {6}/{7} | {8} | {9:F2} | {10} | {11} | {12} |{13}",
-                r.level, r.kinds.Length == 0 ? "-" : r.kinds, r.rows, r.colours, r.bubbles, r.shots, (int)Math.Round(r.firstTry * plays), plays,
+                r.level, r.kinds.Length == 0 ? "-" : r.kinds, r.rows, r.colours, r.bubbles, r.Given, (int)Math.Round(r.firstTry * plays), plays,
                 r.usedMedian, r.starsMean, r.threeStars, r.scoreMedian, string.Join(" / ", r.scores), r.failure == null ? "" : " broken: " + r.failure));
         }
         return sb.ToString();

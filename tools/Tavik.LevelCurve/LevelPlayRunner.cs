@@ -4,10 +4,11 @@ using Tavik.Engine;
 namespace Tavik.LevelCurve;
 
 /// <summary>One play of a level by the automated player. Shots used are the colour shots the player fired of
-/// the shots given (the level's and any it was granted); boosters fired from the turret and the shots fired
-/// off after a win are not among them. <see cref="shotsLeft"/>: the turret's shots when the win began (each is
+/// the shots given (the level's, any it was granted, and those the board's plus bubbles gave less those its
+/// minus bubbles took: <see cref="shotsFromBoard"/>); boosters fired from the turret and the shots fired off
+/// after a win are not among them. <see cref="shotsLeft"/>: the turret's shots when the win began (each is
 /// fired off for its points).</summary>
-public sealed record PlayResult(int level, int seed, bool won, int shotsUsed, int shotsGiven, int stars, int score, int bubblesLeft, string? failure, int shotsLeft = 0)
+public sealed record PlayResult(int level, int seed, bool won, int shotsUsed, int shotsGiven, int stars, int score, int bubblesLeft, string? failure, int shotsLeft = 0, int shotsFromBoard = 0)
 {
     /// <summary>The score of the win without the shots fired off after it: what a win that used its last shot
     /// would have scored.</summary>
@@ -165,10 +166,10 @@ public sealed class LevelPlayRunner : IDisposable
         if (failure == null && problem.Text != null) failure = problem.Level + ": " + FirstLine(problem.Text);
         var stats = game.m_levelStatistic;
         int used = stats.m_shootColorBubbleCount;
-        int given = def.ballCount + stats.m_extraBubbleCount;
+        int given = def.ballCount + stats.m_extraBubbleCount + stats.m_boardShotCount;
         int left = game.m_board != null ? game.m_board.m_bubbles.Count(b => b.def.prefabType == BubblePrefab.Type.Color) : 0;
         return new PlayResult(index + 1, seed, won && !lost, used, given,
-            won ? context.stars : 0, won ? context.newScore : game.Score, won ? 0 : left, failure, won ? Math.Max(0, shotsLeft) : 0);
+            won ? context.stars : 0, won ? context.newScore : game.Score, won ? 0 : left, failure, won ? Math.Max(0, shotsLeft) : 0, stats.m_boardShotCount);
     }
 
     /// <summary>What keeps the turret from firing, for the report of a shot that never ended.</summary>

@@ -31,7 +31,7 @@ public static class Plot
         for (int i = 0; i <= 4; i++) Text(px, kLeft - 40, Y(i / 4.0) - 7, (i * 25).ToString(), (0, 0, 0));
         for (int level = 0; level <= maxLevel; level += 50) Text(px, X(Math.Max(level, minLevel)) - 8, Y(0) + 12, level.ToString(), (0, 0, 0));
 
-        Series(px, rows, X, Y, r => r.usedMedian / Math.Max(1, r.shots), (60, 110, 220));
+        Series(px, rows, X, Y, r => r.UsedShare, (60, 110, 220));
         Series(px, rows, X, Y, r => r.starsMean / 3.0, (240, 150, 40));
         Series(px, rows, X, Y, r => r.firstTry, (30, 160, 60), dots: true);
         StbImageWriteSharp.ImageWriter writer = new();

@@ -308,8 +308,14 @@ public partial class BubbleSystem
         var turret = m_bubbleGame != null ? m_bubbleGame.m_turret : null;
         if (turret != null)
         {
-            if (bubble.def.modifiedAddState) turret.RewardPlayerWithBubble(1);
-            else turret.PunishPlayerWithBubble(1);
+            // Counted apart from the level's shots, so the shots a run was given add up.
+            var statistic = m_bubbleGame!.m_levelStatistic;
+            if (bubble.def.modifiedAddState)
+            {
+                turret.RewardPlayerWithBubble(1);
+                statistic.m_boardShotCount++;
+            }
+            else statistic.m_boardShotCount -= turret.PunishPlayerWithBubble(1);
         }
         var at = GetBubbleWorldPosition(bubble);
         if (!OnTriggerBubbleWillBeDestroy(bubble, info))

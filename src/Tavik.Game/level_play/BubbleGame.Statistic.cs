@@ -34,6 +34,8 @@ public partial class BubbleGame
         public int m_reviveCount;
         public int m_watchVideoCount;
         public int m_extraBubbleCount;
+        /// <summary>Shots the board's plus bubbles gave less those its minus bubbles took (not sent).</summary>
+        public int m_boardShotCount;
         public int m_playerBubbleCauseColorMatchCount;
         public readonly int[] m_initialInGameBoosterInfo = new int[kBoosterTypeCount];
 
@@ -60,6 +62,7 @@ public partial class BubbleGame
             m_reviveCount = 0;
             m_watchVideoCount = 0;
             m_extraBubbleCount = 0;
+            m_boardShotCount = 0;
             m_playerBubbleCauseColorMatchCount = 0;
             if (!context.levelName.IsValid) return;
             TavikAnalytics.Instance.LevelStart(context.levelName, StatusOf(context), targetType, context.preBoosters,

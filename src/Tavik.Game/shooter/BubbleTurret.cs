@@ -380,13 +380,19 @@ public class BubbleTurret : Behaviour
         ToastAtLabel(count);
     }
 
-    public void PunishPlayerWithBubble(int count)
+    /// <summary>Takes shots away, from the queue first, then from the slots; the number taken.</summary>
+    public int PunishPlayerWithBubble(int count)
     {
         int rest = m_shootBubbleQueue.DecreasePlayerBubble(count, true);
         // Minus what the queue gave up; 0 when it had nothing left (that toast never shows).
         ToastAtLabel(rest - count);
+        int taken = Math.Max(0, count) - rest;
         for (int i = 0; i < rest; i++)
+        {
             if (!RemoveLastSlot()) break;
+            taken++;
+        }
+        return taken;
     }
 
     private void ToastAtLabel(int number)
