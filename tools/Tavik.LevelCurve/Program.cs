@@ -91,7 +91,7 @@ public static class Program
         var all = PlaysStore.Merge(root, results);
         var table = Curve.Write(root, levels, all, plays);
         Console.WriteLine(table);
-        Console.WriteLine($"{results.Count} plays in {sw.Elapsed.TotalSeconds:F0} s");
+        Console.WriteLine($"{results.Values.Sum(r => r.Count)} plays of {results.Count} levels in {sw.Elapsed.TotalSeconds:F0} s");
         return results.Values.SelectMany(r => r).Any(r => r.Broken) ? 1 : 0;
     }
 
