@@ -6,7 +6,7 @@ using Tavik.LevelMapNS;
 
 namespace Tavik.Bench;
 
-/// <summary>The whole game's figures: memory over a long autoplay, managed bytes per frame on the idle map,
+/// <summary>The whole game's figures: managed bytes per frame on the idle map,
 /// in a level waiting for a shot, while aiming and in bursts of play, the idle frame against a bare Raylib
 /// loop drawing the same picture, the main thread's share of a core while idle, and the start-up times.</summary>
 public static class GameBench
@@ -37,7 +37,7 @@ public static class GameBench
         return folder;
     }
 
-    private static RaylibHost? OpenWindow(string folder, int fps)
+    internal static RaylibHost? OpenWindow(string folder, int fps)
     {
         try
         {
@@ -319,92 +319,6 @@ public static class GameBench
         PrintProbe(host);
         Console.WriteLine($"  gen2 collections during play: {play.gen2} (target 0: {Met(play.gen2 == 0)})");
         return 0;
-    }
-
-    // ---- memory: a long autoplay in the window ----
-
-    public static int Memory(double minutes)
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var host = OpenWindow(folder, 60);
-        if (host == null) return 1;
-        using (host)
-        {
-            App.s_autoplay = true;
-            AppScenes.Boot();
-            var wall = Stopwatch.StartNew();
-            long atTwo = 0;
-            double nextReport = 30;
-            Console.WriteLine($"memory: autoplay in the window for {F2(minutes)} minutes");
-            while (wall.Elapsed.TotalMinutes < minutes)
-            {
-                if (!host.Step()) { Console.Error.WriteLine("memory: the window closed"); return 1; }
-                if (wall.Elapsed.TotalSeconds >= nextReport)
-                {
-                    nextReport += 30;
-                    long rss = Rss();
-                    if (atTwo == 0 && wall.Elapsed.TotalMinutes >= 2) atTwo = rss;
-                    Console.WriteLine($"  {F0(wall.Elapsed.TotalSeconds)} s: resident {Mb(rss)}, managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)}, last level open {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1}");
-                }
-            }
-            long end = Rss();
-            var r = host.Renderer.MemoryReport();
-            var gc = GC.GetGCMemoryInfo();
-            Console.WriteLine($"  resident at the end {Mb(end)} (target <= 200 MB: {Met(end <= 200L * 1024 * 1024)})");
-            if (atTwo > 0)
-                Console.WriteLine($"  growth from minute 2: {Mb(end - atTwo)} ({F2((end - atTwo) * 100.0 / atTwo)} %; target none: {Met(end - atTwo <= atTwo / 50)})");
-            Console.WriteLine("  where it goes:");
-            Console.WriteLine($"    managed heap {Mb(gc.HeapSizeBytes)} (committed {Mb(gc.TotalCommittedBytes)}), of which texture pixels kept in managed memory {Mb(r.managedBytes)}");
-            Console.WriteLine($"    GPU textures {r.textures}: {Mb(r.gpuBytes)}; glyph atlases {r.atlases}: {Mb(r.atlasBytes)}; the picture {Mb(r.pictureBytes)}");
-            Console.WriteLine($"    the rest (runtime, native libraries, GL driver, audio): {Mb(end - gc.TotalCommittedBytes - r.gpuBytes - r.atlasBytes - r.pictureBytes)} (software GL keeps GPU textures in process memory)");
-            Console.WriteLine("  resident by mapping (/proc/self/smaps):");
-            foreach (var (name, bytes) in Smaps().Take(14)) Console.WriteLine($"    {Mb(bytes),9}  {name}");
-        }
-        return 0;
-    }
-
-    /// <summary>Resident bytes by what is mapped: each library by file name, the native heap, anonymous
-    /// memory (the managed heap and the GL driver's buffers and textures live there), largest first.</summary>
-    internal static List<(string name, long bytes)> Smaps()
-    {
-        var sums = new Dictionary<string, long>();
-        try
-        {
-            string current = "?";
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
-            {
-                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
-                {
-                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                    current = parts.Length >= 6 ? Path.GetFileName(parts[5].Trim()) : "[anonymous]";
-                    if (current.Length == 0) current = parts[5].Trim();
-                    if (current.StartsWith("memfd:", StringComparison.Ordinal) || current.StartsWith("/memfd:", StringComparison.Ordinal)) current = "[memfd " + current + "]";
-                }
-                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
-                {
-                    long kb = long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-                    sums[current] = sums.GetValueOrDefault(current) + kb * 1024;
-                }
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return sums.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)).ToList();
-    }
-
-    private static long Rss()
-    {
-        // VmRSS from /proc, where there is one; otherwise the working set.
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return Environment.WorkingSet;
     }
 
     // ---- startup: in a fresh process, the first frame and level 1 playable ----

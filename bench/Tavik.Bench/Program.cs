@@ -10,7 +10,8 @@ namespace Tavik.Bench;
 public static class Program
 {
     private const string Usage =
-        "Usage: dotnet run --project bench/Tavik.Bench -c Release -- <benchmark> [--runs N] [--frames N]\n" +
+        "Usage: dotnet run --project bench/Tavik.Bench -c Release -- <benchmark> [--runs N] [--frames N] [--log]\n" +
+        "  (--log: the game's log on the console)\n" +
         "  headless-sprites  engine frame cost on the headless host with 1000 sprite renderers (target < 1 ms)\n" +
         "  window-discs      1000 discs through the engine in a Raylib window against a bare Raylib loop\n" +
         "                    drawing the same discs (target ratio <= 1.2); needs a display: run under xvfb-run\n" +
@@ -22,7 +23,8 @@ public static class Program
         "  game-idle         the idle map and a level waiting for a shot in the window: bytes per frame, frame against\n" +
         "                    a bare Raylib loop drawing the same primitives, share of a core when paced (xvfb-run)\n" +
         "  game-play         headless: bytes per frame waiting, aiming and in autoplay bursts, gen-2 collections\n" +
-        "  memory [--minutes M]  resident memory over an autoplay in the window, with where it goes (xvfb-run)\n" +
+        "  memory [--minutes M]  resident memory over an autoplay in the window against its target (<= 200 MB, no growth\n" +
+        "                    from minute 2), with where it goes (xvfb-run)\n" +
         "  startup           first frame and level 1 playable after the process start (xvfb-run)";
 
     public static int Main(string[] args)
@@ -30,14 +32,16 @@ public static class Program
         if (args.Length == 0) { Console.WriteLine(Usage); return 0; }
         int runs = 7, frames = 300;
         double minutes = 10;
+        bool log = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r > 0) runs = r;
             else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0) minutes = m;
+            else if (args[i] == "--log") log = true;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) frames = f;
             else { Console.Error.WriteLine($"unknown or bad option '{args[i]}'"); Console.Error.WriteLine(Usage); return 2; }
         }
-        Log.ConsoleEnabled = false;
+        Log.ConsoleEnabled = log;
         switch (args[0])
         {
             case "headless-sprites": return HeadlessSprites(runs, frames);
@@ -48,7 +52,7 @@ public static class Program
             case "game-idle": return GameBench.Idle(runs, frames);
             case "game-play": return GameBench.Play(frames);
             case "game-alloc": return GameBench.Profile(frames);
-            case "memory": return GameBench.Memory(minutes);
+            case "memory": return MemoryBench.Run(minutes);
             case "startup": return GameBench.Startup();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");

@@ -12,7 +12,10 @@ public sealed class RaylibHostOptions
     public int ScreenHeight = 972;
     /// <summary>0 = unlimited (benchmarks only: it spins).</summary>
     public int TargetFps = 60;
-    public bool Msaa = true;
+    /// <summary>Multisampling of the window itself. Off: the frame is drawn into an off-screen picture (its edges
+    /// anti-aliased by the painter) and the window only receives that picture, so multisampled window buffers
+    /// would cost their memory (some 16 MB at 546x972) and a resolve every frame for nothing to see.</summary>
+    public bool Msaa;
     public bool Resizable = true;
     /// <summary>The player's data folder (absolute, already created).</summary>
     public string? DataPath;

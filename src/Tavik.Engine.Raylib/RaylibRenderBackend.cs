@@ -66,8 +66,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var (gpu, managed) = m_textures.Bytes();
         var (atlases, atlasBytes) = m_fonts.AtlasBytes();
         long picture = m_target.Id == 0 ? 0 : (long)m_target.Texture.Width * m_target.Texture.Height * 4;
-        return (m_textures.Count, gpu, managed, atlases, atlasBytes, picture);
+        long disc = m_disc.Id == 0 ? 0 : (long)m_disc.Width * m_disc.Height * 4 * 4 / 3;
+        return (m_textures.Count, gpu + disc, managed, atlases, atlasBytes, picture);
     }
+
+    /// <summary>The textures on the GPU now (name, size, mipmaps), largest first: what a memory report lists.</summary>
+    public List<(string name, int width, int height, bool mipmaps)> DescribeTextures() => m_textures.Describe();
 
     public void Render(RenderFrame frame)
     {

@@ -40,17 +40,28 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => m_entries.Count;
 
-    /// <summary>Bytes of the GPU copies (four a pixel, mipmaps not counted) and of the managed pixels behind
-    /// them that are still alive.</summary>
+    /// <summary>Bytes of the GPU copies (four a pixel, a third more with mipmaps) and of the managed pixels
+    /// behind them that are still alive.</summary>
     public (long gpu, long managed) Bytes()
     {
         long gpu = 0, managed = 0;
         foreach (var e in m_entries.Values)
         {
-            gpu += (long)e.Gpu.Width * e.Gpu.Height * 4;
+            long bytes = (long)e.Gpu.Width * e.Gpu.Height * 4;
+            gpu += e.Smooth ? bytes * 4 / 3 : bytes;
             if (e.Owner.TryGetTarget(out var t) && t.PixelsInMemory) managed += (long)t.Width * t.Height * 4;
         }
         return (gpu, managed);
+    }
+
+    /// <summary>Each GPU copy: its texture's name, size and whether it has mipmaps, largest first.</summary>
+    public List<(string name, int width, int height, bool mipmaps)> Describe()
+    {
+        var list = new List<(string name, int width, int height, bool mipmaps)>();
+        foreach (var e in m_entries.Values)
+            list.Add((e.Owner.TryGetTarget(out var t) ? t.Name : "(gone)", e.Gpu.Width, e.Gpu.Height, e.Smooth));
+        list.Sort((a, b) => (b.width * b.height).CompareTo(a.width * a.height));
+        return list;
     }
 
     public void BeginFrame(int frame)

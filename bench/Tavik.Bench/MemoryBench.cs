@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Tavik.Engine;
+
+namespace Tavik.Bench;
+
+/// <summary>Resident memory over a long autoplay in the window, against its targets (at most 200 MB at the
+/// end, no growth from minute two on), with where it goes: the managed heap, the native heap, the pictures
+/// (software GL keeps them in process memory), JIT code, the GL driver and the runtime's own images.</summary>
+public static partial class MemoryBench
+{
+    private const long kTargetBytes = 200L * 1024 * 1024;
+
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture);
+    private static string F0(double v) => v.ToString("F0", CultureInfo.InvariantCulture);
+    private static string Met(bool ok) => ok ? "met" : "not met";
+
+    public static int Run(double minutes)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var host = GameBench.OpenWindow(folder, 60);
+        if (host == null) return 1;
+        using (host)
+        {
+            App.s_autoplay = true;
+            AppScenes.Boot();
+            var wall = Stopwatch.StartNew();
+            long atTwo = 0, highAfterTwo = 0, highMinuteTwo = 0;
+            double nextReport = 30;
+            Console.WriteLine($"memory: autoplay in the window for {minutes.ToString("F2", CultureInfo.InvariantCulture)} minutes (target: resident <= {Mb(kTargetBytes)} MB at the end, no growth from minute 2)");
+            Console.WriteLine("   time  resident   managed committed / heap   native heap in use / held   collections 0/1/2   level");
+            var frame = new Stopwatch();
+            double longest = 0, longestAt = 0;
+            while (wall.Elapsed.TotalMinutes < minutes)
+            {
+                frame.Restart();
+                if (!host.Step()) { Console.Error.WriteLine("memory: the window closed"); return 1; }
+                // Paced frames: beyond the 16.7 ms budget is a hitch (a load, a collection).
+                if (wall.Elapsed.TotalSeconds > 5 && frame.Elapsed.TotalMilliseconds > longest) { longest = frame.Elapsed.TotalMilliseconds; longestAt = wall.Elapsed.TotalSeconds; }
+                if (wall.Elapsed.TotalSeconds < nextReport) continue;
+                nextReport += 30;
+                long rss = Resident();
+                double m = wall.Elapsed.TotalMinutes;
+                if (m >= 2 && atTwo == 0) atTwo = rss;
+                if (m >= 2) highAfterTwo = System.Math.Max(highAfterTwo, rss);
+                if (m >= 2 && m < 3) highMinuteTwo = System.Math.Max(highMinuteTwo, rss);
+                var gc = GC.GetGCMemoryInfo();
+                var native = NativeHeap();
+                Console.WriteLine($"  {F0(wall.Elapsed.TotalSeconds),4} s  {Mb(rss),6} MB   {Mb(gc.TotalCommittedBytes),6} / {Mb(gc.HeapSizeBytes),5} MB       {Mb(native.inUse),6} / {Mb(native.held),5} MB        " +
+                    $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1}");
+            }
+
+            string shot = Path.Combine(folder, "memory-end.png");
+            if (host.SaveScreenshot(shot)) Console.WriteLine("  the last picture: " + shot);
+            long end = Resident();
+            var smaps = Smaps();
+            var gcEnd = GC.GetGCMemoryInfo();
+            var nativeEnd = NativeHeap();
+            var r = host.Renderer.MemoryReport();
+            // What is still alive, after the figures above were taken.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            long live = GC.GetGCMemoryInfo().HeapSizeBytes;
+
+            Console.WriteLine($"  the longest frame after the first 5 s: {F0(longest)} ms, at {F0(longestAt)} s");
+            var release = MemoryRelease.For(host.Runtime);
+            Console.WriteLine($"  memory given back after screen changes and level starts: {release.Releases} times, {F0(release.AverageMilliseconds)} ms on average, {F0(release.LongestMilliseconds)} ms at most");
+            Console.WriteLine($"  resident at the end {Mb(end)} MB (target <= {Mb(kTargetBytes)} MB: {Met(end <= kTargetBytes)})");
+            if (atTwo > 0)
+            {
+                // The resident size saws up and down with collections: the highest of the last stretch against the
+                // highest of minute two says more than two single readings.
+                long growth = highAfterTwo - System.Math.Max(highMinuteTwo, atTwo);
+                Console.WriteLine($"  at minute 2 {Mb(atTwo)} MB, highest in minute 2 {Mb(highMinuteTwo)} MB, highest after {Mb(highAfterTwo)} MB: growth {Mb(growth)} MB " +
+                    $"(target none, within 2 %: {Met(growth <= highMinuteTwo / 50)})");
+            }
+
+            long jit = Sum(smaps, n => n.StartsWith("[memfd", StringComparison.Ordinal) && n.Contains("doublemapper", StringComparison.Ordinal));
+            long gl = Sum(smaps, n => n.StartsWith("libLLVM", StringComparison.Ordinal) || n.Contains("_dri.so", StringComparison.Ordinal) || n.StartsWith("libgallium", StringComparison.Ordinal));
+            long runtime = Sum(smaps, n => n.EndsWith(".dll", StringComparison.Ordinal) || n is "libcoreclr.so" or "libclrjit.so" or "libSystem.Native.so" or "libhostfxr.so" or "libhostpolicy.so" or "System.Private.CoreLib.dll");
+            long libs = Sum(smaps, n => n.Contains(".so", StringComparison.Ordinal)) - gl - Sum(smaps, n => n is "libcoreclr.so" or "libclrjit.so" or "libSystem.Native.so" or "libhostfxr.so" or "libhostpolicy.so");
+            long heap = Sum(smaps, n => n == "[heap]");
+            long anonymous = Sum(smaps, n => n == "[anonymous]");
+            long stacks = Sum(smaps, n => n == "[stack]");
+            long textures = r.gpuBytes + r.atlasBytes + r.pictureBytes;
+            Console.WriteLine("  where it goes (resident at the end, MB):");
+            Console.WriteLine($"    managed heap committed       {Mb(gcEnd.TotalCommittedBytes),7}   (live after a full collection {Mb(live)}, heap at the last collection {Mb(gcEnd.HeapSizeBytes)})");
+            Console.WriteLine($"    native heap (malloc)         {Mb(nativeEnd.held),7}   (in use {Mb(nativeEnd.inUse)}; the main arena's mapping {Mb(heap)})");
+            Console.WriteLine($"      of which pictures in GL    {Mb(textures),7}   ({r.textures} textures {Mb(r.gpuBytes)} without mipmaps, {r.atlases} glyph atlases {Mb(r.atlasBytes)}, the picture {Mb(r.pictureBytes)})");
+            Console.WriteLine($"    JIT code and stubs           {Mb(jit),7}");
+            Console.WriteLine($"    GL driver (llvmpipe, LLVM)   {Mb(gl),7}");
+            Console.WriteLine($"    runtime and assemblies       {Mb(runtime),7}");
+            Console.WriteLine($"    other native libraries       {Mb(libs),7}");
+            Console.WriteLine($"    other anonymous memory       {Mb(System.Math.Max(0, anonymous + heap + stacks - gcEnd.TotalCommittedBytes - nativeEnd.held)),7}   (thread stacks, driver buffers)");
+            Console.WriteLine("  GC: " + string.Join(", ", GC.GetConfigurationVariables()
+                .Where(kv => kv.Key is "ServerGC" or "ConcurrentGC" or "GCConserveMem" or "GCGen0MaxBudget" or "GCRegionSize" or "RetainVM")
+                .Select(kv => kv.Key + " " + kv.Value)));
+            Console.WriteLine("  the largest textures:");
+            foreach (var (name, w, h, mips) in host.Renderer.DescribeTextures().Take(16))
+                Console.WriteLine($"    {Mb((long)w * h * 4 * (mips ? 4 : 3) / 3),7} MB  {w}x{h}{(mips ? " with mipmaps" : "")}  {name}");
+            Console.WriteLine("  resident by mapping (/proc/self/smaps):");
+            foreach (var (name, bytes) in smaps.Take(12)) Console.WriteLine($"    {Mb(bytes),7} MB  {name}");
+        }
+        return 0;
+    }
+
+    private static long Sum(List<(string name, long bytes)> smaps, Func<string, bool> which) =>
+        smaps.Where(s => which(s.name)).Sum(s => s.bytes);
+
+    /// <summary>Resident bytes by what is mapped: each library by file name, the native heap, anonymous
+    /// memory, largest first.</summary>
+    internal static List<(string name, long bytes)> Smaps()
+    {
+        var sums = new Dictionary<string, long>();
+        try
+        {
+            string current = "?";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    current = parts.Length >= 6 ? Path.GetFileName(parts[5].Trim()) : "[anonymous]";
+                    if (current.Length == 0) current = parts[5].Trim();
+                    if (current.StartsWith("memfd:", StringComparison.Ordinal) || current.StartsWith("/memfd:", StringComparison.Ordinal)) current = "[memfd " + current + "]";
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    long kb = long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                    sums[current] = sums.GetValueOrDefault(current) + kb * 1024;
+                }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return sums.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)).ToList();
+    }
+
+    internal static long Resident()
+    {
+        // VmRSS from /proc, where there is one; otherwise the working set.
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return Environment.WorkingSet;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallInfo();
+
+    /// <summary>glibc's heap: bytes handed out, and bytes it holds from the system (arenas and mapped blocks).
+    /// Zero where there is no glibc.</summary>
+    private static (long inUse, long held) NativeHeap()
+    {
+        try
+        {
+            var m = MallInfo();
+            return ((long)m.Uordblks + (long)m.Hblkhd, (long)m.Arena + (long)m.Hblkhd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return (0, 0);
+        }
+    }
+}
