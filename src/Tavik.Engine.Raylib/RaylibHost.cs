@@ -77,6 +77,10 @@ public sealed class RaylibHost : IDisposable
         Rand.InitState(Options.Seed ?? Environment.TickCount);
         Screen.ResolutionRequested += OnResolutionRequested;
         EngineHostSetup.Run(Runtime);
+        // A window runs for hours on one process: what a screen change leaves behind goes back to the system.
+        var release = MemoryRelease.For(Runtime);
+        release.Enabled = true;
+        release.NativeRelease = NativeHeap.Trim;
 
         // The engine's audio exists from the start, so a silent run reports itself on the first frame.
         AudioSystem.For(Runtime);

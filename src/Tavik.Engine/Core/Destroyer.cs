@@ -39,6 +39,9 @@ internal sealed class Destroyer
             m_pending.Clear();
             foreach (var o in m_batch) DestroyNow(o);
         }
+        // The batch would otherwise keep the last destroyed objects (a whole screen after a scene change)
+        // alive until something else is destroyed.
+        m_batch.Clear();
         m_rt.Frame.Compact();
     }
 

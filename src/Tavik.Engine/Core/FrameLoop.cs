@@ -45,6 +45,8 @@ internal sealed class FrameLoop
                 }
             }
         }
+        // Kept, the last batch would hold its behaviours alive after they are destroyed.
+        m_startBatch.Clear();
     }
 
     public void FixedSteps()

@@ -112,5 +112,7 @@ public class GameSceneManager : Singleton<GameSceneManager>
         try { s_onSceneTransitionEventSlot.Value?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "Scene transition event"); }
         m_isInTransition = false;
+        // The new screen is up: what the old one and the loading left behind is garbage now.
+        MemoryRelease.Request();
     }
 }

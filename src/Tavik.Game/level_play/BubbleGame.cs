@@ -559,6 +559,9 @@ public partial class BubbleGame : Behaviour
         var context = m_gameContext;
         var levelItem = context.levelItem!;
         context.extraStartBubbleCount = m_turret.GetBubbleCount() - context.initialBubbleCount;
+        // The board is built and every start reward placed: what the loading made and dropped goes now,
+        // before the first shot, not in the middle of play.
+        MemoryRelease.Request();
         context.gameIsStarted = true;
         BubbleSceneManager.OnGameStarted();
         UseRandomFullEnergyBooster();

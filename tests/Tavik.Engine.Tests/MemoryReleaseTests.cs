@@ -1,0 +1,89 @@
+using System.Runtime.CompilerServices;
+using Tavik.Engine;
+
+namespace Tavik.Engine.Tests;
+
+public class MemoryReleaseTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
+
+    private sealed class Holder : Behaviour
+    {
+        public byte[]? Data;
+    }
+
+    /// <summary>Destroys its target on its first update and asks for memory back twice in that frame, as a
+    /// screen change does from a routine.</summary>
+    private sealed class Dropper : Behaviour
+    {
+        public GameObject? Target;
+        public int RequestFrame = -1;
+
+        protected internal override void Update()
+        {
+            if (Target == null) return;
+            EngineObject.Destroy(Target);
+            Target = null;
+            RequestFrame = Time.FrameCount;
+            MemoryRelease.Request();
+            MemoryRelease.Request();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference data, Dropper dropper) MakeDroppedObject()
+    {
+        var held = new GameObject("held");
+        var holder = held.AddComponent<Holder>();
+        holder.Data = new byte[4 << 20];
+        var dropper = new GameObject("dropper").AddComponent<Dropper>();
+        dropper.Target = held;
+        return (new WeakReference(holder.Data), dropper);
+    }
+
+    [Fact]
+    public void Release_RunsOnceAtTheEndOfTheNextFrame_AndFreesWhatADestroyedObjectHeld()
+    {
+        var release = MemoryRelease.For(m_host.Runtime);
+        release.Enabled = true;
+        var nativeFrames = new List<int>();
+        release.NativeRelease = () => nativeFrames.Add(Time.FrameCount);
+        var (data, dropper) = MakeDroppedObject();
+
+        m_host.Step();
+        Assert.True(dropper.RequestFrame >= 0);
+        // Not in the frame of the request: the destroyed object is still being taken apart then.
+        Assert.Empty(nativeFrames);
+        Assert.Equal(0, release.Releases);
+
+        m_host.Step();
+        Assert.Equal(new[] { dropper.RequestFrame + 1 }, nativeFrames);
+        Assert.Equal(1, release.Releases);
+        Assert.False(data.IsAlive, "the destroyed object's array survived the release");
+
+        // Nothing more is asked for: nothing more runs.
+        m_host.Step(10);
+        Assert.Equal(1, release.Releases);
+        Assert.Single(nativeFrames);
+    }
+
+    [Fact]
+    public void Release_IsOffUnlessTheHostTurnsItOn()
+    {
+        var release = MemoryRelease.For(m_host.Runtime);
+        int native = 0;
+        release.NativeRelease = () => native++;
+        var (_, dropper) = MakeDroppedObject();
+        m_host.Step(3);
+        Assert.True(dropper.RequestFrame >= 0);
+        Assert.Equal(0, release.Releases);
+        Assert.Equal(0, native);
+
+        // Turned on later, an old request is not carried out: it was dropped when it came due.
+        release.Enabled = true;
+        m_host.Step(3);
+        Assert.Equal(0, release.Releases);
+    }
+}
