@@ -10,11 +10,13 @@ namespace Tavik;
 public static partial class BubbleArt
 {
     public const string kResourcePrefix = "BubbleArt/";
-    /// <summary>Pixels across one cell picture.</summary>
-    public const int kCellPixels = 128;
+    /// <summary>Pixels across one cell picture. The level's view is twelve cells across, so in the 546-pixel
+    /// window a cell is drawn some 45 pixels wide: 64 keeps every picture above the size it is shown at (up
+    /// to a window 1.4 times as large, or a bubble grown in an effect) at a quarter of the memory of 128.</summary>
+    public const int kCellPixels = 64;
     /// <summary>Empty pixels around each picture, so filtering and mipmaps never bleed between them.</summary>
-    public const int kGutter = 6;
-    public const int kAtlasWidth = 2048;
+    public const int kGutter = 4;
+    public const int kAtlasWidth = 1024;
 
     private sealed record Entry(string Name, int CellsWide, int CellsHigh, Action<ArtCanvas> Paint);
 
