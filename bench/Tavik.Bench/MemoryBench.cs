@@ -65,7 +65,7 @@ public static partial class MemoryBench
 
             Console.WriteLine($"  the longest frame after the first 5 s: {F0(longest)} ms, at {F0(longestAt)} s");
             var release = MemoryRelease.For(host.Runtime);
-            Console.WriteLine($"  memory given back after screen changes and level starts: {release.Releases} times, {F0(release.AverageMilliseconds)} ms on average, {F0(release.LongestMilliseconds)} ms at most");
+            Console.WriteLine($"  memory given back after screen changes and level starts: {release.Releases} times, {F0(release.AverageMilliseconds)} ms on average, {F0(release.LongestMilliseconds)} ms at most; pictures painted ahead and never drawn let go: {Mb(release.PaintedBytesLetGo)} MB");
             Console.WriteLine($"  resident at the end {Mb(end)} MB (target <= {Mb(kTargetBytes)} MB: {Met(end <= kTargetBytes)})");
             if (atTwo > 0)
             {

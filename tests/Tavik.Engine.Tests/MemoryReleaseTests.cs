@@ -86,4 +86,46 @@ public class MemoryReleaseTests : IDisposable
         m_host.Step(3);
         Assert.Equal(0, release.Releases);
     }
+
+    private static Texture2D PaintedAndFinished(string name, Func<int> count)
+    {
+        var tex = Texture2D.Painted(2, 2, name, () =>
+        {
+            count();
+            return new[] { new Color32(1, 2, 3, 255), new Color32(4, 5, 6, 255), new Color32(7, 8, 9, 255), new Color32(10, 11, 12, 255) };
+        });
+        // The worker paints it; wait for that rather than take the pixels (which would count as drawn).
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!tex.PaintedAndWaiting && wait.Elapsed.TotalSeconds < 10) Thread.Yield();
+        Assert.True(tex.PaintedAndWaiting, "the worker never painted " + name);
+        return tex;
+    }
+
+    [Fact]
+    public void APicturePaintedAheadAndNotDrawnForAMinute_LetsItsPixelsGoAtARelease_AndIsPaintedAgainWhenDrawn()
+    {
+        var release = MemoryRelease.For(m_host.Runtime);
+        release.Enabled = true;
+        int oldPaints = 0, drawnPaints = 0, youngPaints = 0;
+        var old = PaintedAndFinished("old", () => ++oldPaints);
+        var drawn = PaintedAndFinished("drawn", () => ++drawnPaints);
+        _ = drawn.Pixels;
+        m_host.StepSeconds(PaintedPictures.kWaitSeconds + 1);
+        var young = PaintedAndFinished("young", () => ++youngPaints);
+
+        release.RequestRelease();
+        m_host.Step(2);
+        Assert.Equal(1, release.Releases);
+        Assert.Equal(4 * 4, release.PaintedBytesLetGo);
+        Assert.False(old.PixelsInMemory);
+        Assert.False(old.PaintedAndWaiting);
+        Assert.True(young.PaintedAndWaiting, "a picture painted a moment ago was let go");
+
+        // Drawn after all: painted again, the same picture.
+        Assert.Equal(new Color32(7, 8, 9, 255), old.Pixels[2]);
+        Assert.Equal((2, 1, 1), (oldPaints, drawnPaints, youngPaints));
+        Assert.Equal(new Color32(10, 11, 12, 255), drawn.Pixels[3]);
+        Assert.Equal(new Color32(1, 2, 3, 255), young.Pixels[0]);
+        Assert.Equal((2, 1, 1), (oldPaints, drawnPaints, youngPaints));
+    }
 }

@@ -5,11 +5,11 @@ namespace Tavik.Engine;
 
 /// <summary>Gives memory back at a quiet moment the game names: a new screen is up and what its loading
 /// made is garbage. In steady play nothing allocates, so nothing would ever collect what a load left
-/// behind, and the collector would keep the pages it had grown to. A release is one full compacting
-/// collection that hands the freed pages back to the system, then the host's own step (the desktop host
-/// trims the native heap). It runs at the end of the frame after the request, once that frame's destroyed
-/// objects are gone. Off unless the host turns it on: tests share one process and would only slow each
-/// other down.</summary>
+/// behind, and the collector would keep the pages it had grown to. A release lets go of pictures painted
+/// ahead and still not drawn a minute later, runs one full compacting collection that hands the freed
+/// pages back to the system, then the host's own step (the desktop host trims the native heap). It runs at
+/// the end of the frame after the request, once that frame's destroyed objects are gone. Off unless the
+/// host turns it on: tests share one process and would only slow each other down.</summary>
 public sealed class MemoryRelease
 {
     private readonly Runtime m_rt;
@@ -34,6 +34,8 @@ public sealed class MemoryRelease
     public int Releases { get; private set; }
     public double LongestMilliseconds { get; private set; }
     public double AverageMilliseconds => Releases == 0 ? 0 : m_totalMilliseconds / Releases;
+    /// <summary>Bytes of pictures painted ahead and never drawn that were let go so far.</summary>
+    public long PaintedBytesLetGo { get; private set; }
 
     /// <summary>Asks for a release at the end of the next frame; requests before it runs make one release.</summary>
     public static void Request()
@@ -52,6 +54,7 @@ public sealed class MemoryRelease
         m_dueFrame = -1;
         if (!Enabled) return;
         long start = Stopwatch.GetTimestamp();
+        PaintedBytesLetGo += PaintedPictures.For(m_rt).LetGoOfOldOnes();
         // Pictures painted for a screen are large arrays: their holes close only when that heap is compacted too.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);

@@ -17,11 +17,16 @@ public sealed class Texture2D : EngineObject
         Name = name;
     }
 
+    // Kept for a picture painted ahead that is still not drawn long after: its pixels are let go and painted
+    // again should it ever be drawn.
+    private Func<Color32[]>? m_paint;
+
     private Texture2D(int width, int height, string name, Func<Color32[]> paint)
     {
         Width = System.Math.Max(1, width);
         Height = System.Math.Max(1, height);
         Name = name;
+        m_paint = paint;
         m_painting = new Lazy<Color32[]>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
@@ -32,6 +37,7 @@ public sealed class Texture2D : EngineObject
     public static Texture2D Painted(int width, int height, string name, Func<Color32[]> paint)
     {
         var tex = new Texture2D(width, height, name, paint);
+        if (Runtime.TryCurrent is { } rt) PaintedPictures.For(rt).Add(tex);
         ThreadPool.QueueUserWorkItem(static lazy =>
         {
             // A failure is reported where the pixels are asked for.
@@ -63,10 +69,24 @@ public sealed class Texture2D : EngineObject
         m_pixels = null;
     }
 
+    /// <summary>Whether the picture was painted ahead and is still waiting to be drawn for the first time.</summary>
+    internal bool PaintedAndWaiting => m_painting is { IsValueCreated: true } && m_paint != null;
+
+    /// <summary>Lets the pixels of a picture painted ahead and never drawn go; they are painted again, on the game
+    /// thread, if it is ever drawn. False when there is nothing to let go (not painted ahead, drawn, or still
+    /// being painted).</summary>
+    internal bool LetGoOfPainting()
+    {
+        if (!PaintedAndWaiting) return false;
+        m_painting = new Lazy<Color32[]>(m_paint!, LazyThreadSafetyMode.ExecutionAndPublication);
+        return true;
+    }
+
     private Color32[] FinishPainting()
     {
         var painting = m_painting!;
         m_painting = null;
+        m_paint = null;
         Color32[]? px = null;
         try { px = painting.Value; }
         catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e, "Painting " + Name); }
@@ -98,7 +118,7 @@ public sealed class Texture2D : EngineObject
     {
         if (pixels.Length != Width * Height) throw new ArgumentException("pixel count mismatch");
         // Every pixel is written: what was released need not come back first.
-        if (m_pixels == null) { m_pixels = new Color32[Width * Height]; m_restore = null; m_painting = null; }
+        if (m_pixels == null) { m_pixels = new Color32[Width * Height]; m_restore = null; m_painting = null; m_paint = null; }
         Array.Copy(pixels, m_pixels, pixels.Length);
     }
 
@@ -109,6 +129,7 @@ public sealed class Texture2D : EngineObject
         m_pixels = new Color32[Width * Height];
         m_restore = null;
         m_painting = null;
+        m_paint = null;
     }
 
     public void Apply() => Version++;

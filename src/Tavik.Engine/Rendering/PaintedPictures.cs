@@ -1,0 +1,54 @@
+namespace Tavik.Engine;
+
+/// <summary>The pictures of this run painted ahead (<see cref="Texture2D.Painted"/>), so that those still not
+/// drawn long after can let their pixels go when memory is given back: a panel built with the screen but not
+/// opened, a costume never worn. Should one be drawn later, it is painted again then.</summary>
+internal sealed class PaintedPictures
+{
+    /// <summary>How long (real seconds) a painted picture may wait for its first draw before its pixels go.</summary>
+    public const double kWaitSeconds = 60;
+
+    private readonly Runtime m_rt;
+    private readonly List<(WeakReference<Texture2D> texture, double madeAt)> m_waiting = new();
+
+    private PaintedPictures(Runtime rt) => m_rt = rt;
+
+    public static PaintedPictures For(Runtime rt) => rt.GetService(static r => new PaintedPictures(r));
+
+    public int Count
+    {
+        get { lock (m_waiting) return m_waiting.Count; }
+    }
+
+    public void Add(Texture2D texture)
+    {
+        lock (m_waiting) m_waiting.Add((new WeakReference<Texture2D>(texture), m_rt.Time.RealtimeSinceStartup));
+    }
+
+    /// <summary>Lets go of the pixels of every picture painted at least <see cref="kWaitSeconds"/> ago and not
+    /// drawn since; forgets those drawn or destroyed. The bytes let go.</summary>
+    public long LetGoOfOldOnes()
+    {
+        double now = m_rt.Time.RealtimeSinceStartup;
+        long bytes = 0;
+        lock (m_waiting)
+        {
+            for (int i = m_waiting.Count - 1; i >= 0; i--)
+            {
+                var (weak, madeAt) = m_waiting[i];
+                if (!weak.TryGetTarget(out var t) || !EngineObject.IsAlive(t) || t.PixelsInMemory)
+                {
+                    m_waiting.RemoveAt(i);
+                    continue;
+                }
+                if (now - madeAt < kWaitSeconds) continue;
+                if (t.LetGoOfPainting())
+                {
+                    bytes += (long)t.Width * t.Height * 4;
+                    m_waiting.RemoveAt(i);
+                }
+            }
+        }
+        return bytes;
+    }
+}
