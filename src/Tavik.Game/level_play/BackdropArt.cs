@@ -60,12 +60,16 @@ public static class BackdropArt
 
     // ---- the painted pixels, once per process ----
 
+    // 64 pixels per art unit: the strip spans −8..8 across, soft shapes need no more.
+    private const int kUnitPixels = kStripPixels / 8;
+
+    private static int CellsHigh(float aspect) => Math.Max(1, (int)MathF.Round(8f * aspect));
+
+    private static (int width, int height) StripSize(float aspect) => (kUnitPixels * 8, kUnitPixels * CellsHigh(aspect));
+
     private static (Color32[] pixels, int width, int height) Paint(string name, float aspect, Action<ArtCanvas> paint)
     {
-        // 64 pixels per art unit: the strip spans −8..8 across, soft shapes need no more.
-        const int unit = kStripPixels / 8;
-        int cellsHigh = Math.Max(1, (int)MathF.Round(8f * aspect));
-        var canvas = new ArtCanvas(unit, 8, cellsHigh);
+        var canvas = new ArtCanvas(kUnitPixels, 8, CellsHigh(aspect));
         try { paint(canvas); }
         catch (Exception ex) { Log.Exception(ex, "BackdropArt: painting " + name); }
         return (canvas.ToPixels(), canvas.Width, canvas.Height);
@@ -89,10 +93,23 @@ public static class BackdropArt
     {
         var sprites = s_sprites.Value;
         if (sprites.TryGetValue(layer.name, out var sprite) && EngineObject.IsAlive(sprite) && EngineObject.IsAlive(sprite.Texture)) return sprite;
-        var (pixels, width, height) = layer.Pixels.Value;
-        var texture = new Texture2D(width, height, "Backdrop_" + layer.name);
-        texture.SetPixels32(pixels);
-        texture.Apply();
+        Texture2D texture;
+        int width, height;
+        if (PanelArt.SharesPaintedPixels)
+        {
+            Color32[] pixels;
+            (pixels, width, height) = layer.Pixels.Value;
+            texture = new Texture2D(width, height, "Backdrop_" + layer.name);
+            texture.SetPixels32(pixels);
+            texture.Apply();
+        }
+        else
+        {
+            // In a window the GPU holds the strip: no copy is kept for the process.
+            (width, height) = StripSize(layer.aspect);
+            var (name, aspect, paint) = (layer.name, layer.aspect, layer.paint);
+            texture = Texture2D.Painted(width, height, "Backdrop_" + name, () => Paint(name, aspect, paint).pixels);
+        }
         sprite = Sprite.Create(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0f), width);
         sprite.Name = layer.name;
         sprites[layer.name] = sprite;
