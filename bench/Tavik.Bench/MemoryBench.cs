@@ -96,9 +96,14 @@ public static partial class MemoryBench
             Console.WriteLine("  GC: " + string.Join(", ", GC.GetConfigurationVariables()
                 .Where(kv => kv.Key is "ServerGC" or "ConcurrentGC" or "GCConserveMem" or "GCGen0MaxBudget" or "GCRegionSize" or "RetainVM")
                 .Select(kv => kv.Key + " " + kv.Value)));
-            Console.WriteLine("  the largest textures:");
-            foreach (var (name, w, h, mips) in host.Renderer.DescribeTextures().Take(16))
-                Console.WriteLine($"    {Mb((long)w * h * 4 * (mips ? 4 : 3) / 3),7} MB  {w}x{h}{(mips ? " with mipmaps" : "")}  {name}");
+            Console.WriteLine("  the textures by kind, largest first:");
+            static long Bytes((string name, int width, int height, bool mipmaps) t) => (long)t.width * t.height * 4 * (t.mipmaps ? 4 : 3) / 3;
+            foreach (var g in host.Renderer.DescribeTextures().GroupBy(t => t.name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9'))
+                .OrderByDescending(g => g.Sum(Bytes)).Take(16))
+            {
+                var first = g.First();
+                Console.WriteLine($"    {Mb(g.Sum(Bytes)),7} MB  {g.Count(),3} x {g.Key} ({first.width}x{first.height}{(first.mipmaps ? " with mipmaps" : "")})");
+            }
             Console.WriteLine("  resident by mapping (/proc/self/smaps):");
             foreach (var (name, bytes) in smaps.Take(12)) Console.WriteLine($"    {Mb(bytes),7} MB  {name}");
         }

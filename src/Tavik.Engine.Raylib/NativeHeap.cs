@@ -9,6 +9,26 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
+    private const int kMmapThresholdParam = -3;
+    /// <summary>Blocks from this size up get a mapping of their own (texture storage, mip chains).</summary>
+    public const int kMmapThreshold = 256 * 1024;
+
+    /// <summary>Sets the heap up before the GL driver starts: a fixed threshold above which blocks are mapped on
+    /// their own and unmapped when freed. glibc's own threshold climbs to the largest block ever freed, after
+    /// which every picture lands in the main heap and leaves holes there when it goes.</summary>
+    public static void Configure()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallOpt(kMmapThresholdParam, kMmapThreshold); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: its heap is left as it is.
+        }
+    }
+
     /// <summary>Hands free pages of every arena back to the system; nothing where there is no glibc.</summary>
     public static void Trim()
     {

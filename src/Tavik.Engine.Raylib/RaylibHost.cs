@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         Options = options ?? new RaylibHostOptions();
+        NativeHeap.Configure();
         using (var display = DisplayCheck.Connect(out var problem))
         {
             if (display == null) throw new InvalidOperationException("could not open a window: " + problem);
