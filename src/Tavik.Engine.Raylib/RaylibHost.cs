@@ -53,6 +53,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetTargetFPS(0);
         // Escape is the game's back key, never "close the window".
         RL.SetExitKey(KeyboardKey.Null);
+        m_input.Attach();
 
         string dataPath = Options.DataPath ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavik-data");
         string contentRoot = Options.ContentRoot ?? HostOptions.FindContentRoot();
@@ -220,6 +221,7 @@ public sealed class RaylibHost : IDisposable
         if (m_closed) return;
         if (!Runtime.HasQuit) Runtime.Quit();
         m_closed = true;
+        m_input.Dispose();
         Screen.ResolutionRequested -= OnResolutionRequested;
         Renderer.Dispose();
         if (m_audioBackend != null)

@@ -9,9 +9,10 @@ namespace Tavik.Engine.RaylibBackend;
 /// state of each poll of the window's events, and its key and character queues and wheel last until the next
 /// poll; so the host polls several times a frame (while it waits for the next frame) and <see cref="Sample"/>
 /// gathers what each poll saw. A key pressed and released between two frames still shows as held for one
-/// frame; a mouse button that went down and up between two frames is passed on as a click
-/// (<see cref="RawInput.MouseClicked"/>), so a tap shorter than a frame is not lost.</summary>
-internal sealed class RaylibInput
+/// frame. Mouse presses and releases are heard one by one as the window gets them (<see cref="GlfwMouseHook"/>)
+/// and passed on in order (<see cref="RawInput.PointerEvents"/>), so even a press and release inside one poll
+/// are a whole click; where the hook cannot be installed they are read from the state of each poll.</summary>
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (KeyboardKey key, KeyCode code)[] s_keys = BuildKeys();
     private static readonly Dictionary<int, KeyCode> s_codeOf = BuildCodeOf();
@@ -24,8 +25,34 @@ internal sealed class RaylibInput
     private readonly List<int> m_chars = new();
     private float m_wheel;
     private readonly bool[] m_sampledDown = new bool[3];
-    private readonly bool[] m_pressedSince = new bool[3];
-    private readonly NVec2[] m_pressedAt = new NVec2[3];
+    /// <summary>Presses and releases since the last frame, in window pixels.</summary>
+    private readonly List<(int button, bool down, NVec2 at)> m_events = new();
+    private GlfwMouseHook? m_hook;
+
+    /// <summary>Starts hearing the window's mouse buttons as events; call once the window is open.</summary>
+    public void Attach()
+    {
+        if (m_hook != null) return;
+        m_hook = GlfwMouseHook.TryInstall(OnButton, out string problem);
+        if (m_hook == null)
+            Log.Warning("Input: mouse presses are read once per poll ({0}); a click inside one poll may be lost", problem);
+        for (int i = 0; i < 3; i++) m_sampledDown[i] = RL.IsMouseButtonDown(s_buttons[i]);
+    }
+
+    /// <summary>Whether presses and releases are heard as they come.</summary>
+    public bool HearsEvents => m_hook != null;
+
+    private void OnButton(int button, bool down)
+    {
+        if ((uint)button >= 3) return;
+        m_events.Add((button, down, RL.GetMousePosition()));
+    }
+
+    public void Dispose()
+    {
+        m_hook?.Dispose();
+        m_hook = null;
+    }
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()
     {
@@ -69,11 +96,8 @@ internal sealed class RaylibInput
         for (int i = 0; i < 3; i++)
         {
             bool down = RL.IsMouseButtonDown(s_buttons[i]);
-            if (down && !m_sampledDown[i])
-            {
-                m_pressedSince[i] = true;
-                m_pressedAt[i] = RL.GetMousePosition();
-            }
+            // Without the hook, a change between two polls is the event.
+            if (m_hook == null && down != m_sampledDown[i]) m_events.Add((i, down, RL.GetMousePosition()));
             m_sampledDown[i] = down;
         }
     }
@@ -86,18 +110,9 @@ internal sealed class RaylibInput
         raw.Wheel += m_wheel;
         m_wheel = 0f;
 
-        for (int i = 0; i < 3; i++)
-        {
-            bool down = m_sampledDown[i];
-            // Went down since the last frame and is up again: a click the frame would not see.
-            if (m_pressedSince[i] && !down && !raw.MouseButtons[i])
-            {
-                raw.MouseClicked[i] = true;
-                raw.MouseClickPosition[i] = box.ToLogical(m_pressedAt[i].X, m_pressedAt[i].Y, logicalHeight);
-            }
-            m_pressedSince[i] = false;
-            raw.MouseButtons[i] = down;
-        }
+        foreach (var (button, down, at) in m_events) raw.PointerEvents.Add(new PointerEvent(button, down, box.ToLogical(at.X, at.Y, logicalHeight)));
+        m_events.Clear();
+        for (int i = 0; i < 3; i++) raw.MouseButtons[i] = m_sampledDown[i];
 
         var now = m_now;
         now.Clear();

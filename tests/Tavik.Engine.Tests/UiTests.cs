@@ -127,28 +127,84 @@ public class UiTests : IDisposable
         var at = UISystem.ScreenCentreOf(button.GameObject);
 
         // Between two frames the button went down over the button and up again; the pointer has moved off.
-        input.Raw.MousePosition = new Vector2(3, 3);
-        input.Raw.MouseButtons[0] = false;
-        input.Raw.MouseClicked[0] = true;
-        input.Raw.MouseClickPosition[0] = at;
-        m_host.Step();
+        m_host.QuickClick(at, pointerAfter: new Vector2(3, 3));
         Assert.True(input.GetMouseButtonDown(0));
         Assert.Equal(at, input.MousePosition);
         Assert.Empty(clicks);
         m_host.Step();
         Assert.True(input.GetMouseButtonUp(0));
+        Assert.Equal(at, input.MousePosition);
         Assert.Equal(new[] { "quick" }, clicks);
         m_host.Step();
         Assert.False(input.GetMouseButton(0));
+        Assert.Equal(new Vector2(3, 3), input.MousePosition);
         Assert.Single(clicks);
 
-        // While the button is held, a click report is nothing new.
+        // While the button is held, a press heard again is nothing new.
+        input.Raw.MousePosition = at;
         input.Raw.MouseButtons[0] = true;
         m_host.Step();
-        input.Raw.MouseClicked[0] = true;
+        input.Raw.Press(0, at);
         m_host.Step();
         Assert.True(input.GetMouseButton(0));
         Assert.False(input.GetMouseButtonDown(0));
+    }
+
+    /// <summary>Presses and releases that all came between two frames, shown one change per frame:
+    /// (events, then per frame: held, down, up).</summary>
+    public static TheoryData<string, string> QueuedPresses => new()
+    {
+        // press+release: a whole click
+        { "DU", "+d- --u" },
+        // press-release-press: the second press is not lost, and the button stays held
+        { "DUD", "+d- --u +d- +--" },
+        // two whole clicks in one frame: two clicks, one frame apart each change
+        { "DUDU", "+d- --u +d- --u ---" },
+        // a release with nothing held, then a click: the stray release is no change
+        { "UDU", "+d- --u ---" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueuedPresses))]
+    public void PressesAndReleasesBetweenFrames_AreEachShown_OneChangePerFrame(string events, string frames)
+    {
+        var input = m_host.Runtime.Input;
+        var at = new Vector2(40, 50);
+        input.Raw.MousePosition = at;
+        foreach (char e in events)
+        {
+            if (e == 'D') input.Raw.Press(0, at);
+            else input.Raw.Release(0, at);
+        }
+        // The device's state is what the last event left.
+        input.Raw.MouseButtons[0] = events[^1] == 'D';
+        foreach (var expect in frames.Split(' '))
+        {
+            m_host.Step();
+            string seen = (input.GetMouseButton(0) ? "+" : "-") + (input.GetMouseButtonDown(0) ? "d" : "-") + (input.GetMouseButtonUp(0) ? "u" : "-");
+            Assert.Equal(expect, seen);
+        }
+        Assert.Equal(0, input.PendingPointerEvents);
+    }
+
+    [Fact]
+    public void TwoQuickClicksInOneFrame_OnTwoButtons_ClickEachWhereItWent()
+    {
+        var clicks = new List<string>();
+        var canvas = UIObjects.CreateCanvas("c");
+        var left = MakeButton(canvas.Transform, "left", new Vector2(-300, 0), clicks);
+        var right = MakeButton(canvas.Transform, "right", new Vector2(300, 0), clicks);
+        m_host.Step();
+        var raw = m_host.Runtime.Input.Raw;
+        var a = UISystem.ScreenCentreOf(left.GameObject);
+        var b = UISystem.ScreenCentreOf(right.GameObject);
+        raw.Press(0, a);
+        raw.Release(0, a);
+        raw.Press(0, b);
+        raw.Release(0, b);
+        raw.MousePosition = b;
+        m_host.Step(5);
+        Assert.Equal(new[] { "left", "right" }, clicks);
     }
 
     [Fact]

@@ -92,6 +92,18 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>A press and release that both come between two frames (a 0 ms click), then one frame. The
+    /// pointer may have moved on by the frame (<paramref name="pointerAfter"/>).</summary>
+    public void QuickClick(Vector2 pos, Vector2? pointerAfter = null)
+    {
+        var raw = Runtime.Input.Raw;
+        raw.Press(0, pos);
+        raw.Release(0, pos);
+        raw.MousePosition = pointerAfter ?? pos;
+        raw.MouseButtons[0] = false;
+        Step();
+    }
+
     public void Drag(Vector2 from, Vector2 to, int frames = 10, bool release = true)
     {
         PointerDown(from);

@@ -22,20 +22,29 @@ public struct Touch
     public TouchPhase phase;
 }
 
-/// <summary>What a host reports of its devices before a frame: held state only; the engine derives
-/// "down" and "up" this frame by comparing with the previous report.</summary>
+/// <summary>A mouse button going down or up, where the pointer was at that moment (pixels, origin
+/// bottom-left, y up).</summary>
+public readonly record struct PointerEvent(int Button, bool Down, Vector2 Position);
+
+/// <summary>What a host reports of its devices before a frame: the held state, and the presses and releases
+/// in the order they came since the last frame (<see cref="PointerEvents"/>). A host that sees its devices
+/// only as a state (the headless host) sets the state alone; the engine then derives "down" and "up" this
+/// frame by comparing with the previous report.</summary>
 public sealed class RawInput
 {
     /// <summary>Pointer position in pixels, origin bottom-left, y up.</summary>
     public Vector2 MousePosition;
     public readonly bool[] MouseButtons = new bool[3];
-    /// <summary>Buttons pressed and released again since the last frame (a click shorter than a frame), with
-    /// where each went down. The frame shows such a click as held for one frame, so it is never lost.</summary>
-    public readonly bool[] MouseClicked = new bool[3];
-    public readonly Vector2[] MouseClickPosition = new Vector2[3];
+    /// <summary>Presses and releases since the last frame, oldest first. The engine takes them one change
+    /// per button per frame, so a press and release that both came between two frames are still a whole
+    /// click (down one frame, up the next) at the point where they happened.</summary>
+    public readonly List<PointerEvent> PointerEvents = new();
     public float Wheel;
     public readonly HashSet<KeyCode> KeysHeld = new();
     public readonly List<char> Typed = new();
+
+    public void Press(int button, Vector2 at) => PointerEvents.Add(new PointerEvent(button, true, at));
+    public void Release(int button, Vector2 at) => PointerEvents.Add(new PointerEvent(button, false, at));
 }
 
 /// <summary>The input snapshot, read once per frame; "this frame" flags hold for the whole frame.
@@ -61,8 +70,12 @@ public sealed class InputState
     // A scripted tap: the pointer is put down at the point in one frame and lifted there in the next.
     private Vector2 m_tapPoint;
     private int m_tapFramesLeft;
-    private Vector2 m_quickClickPos;
-    private bool m_quickClickRelease;
+    // Presses and releases not yet shown: one change per button per frame, in the order they came.
+    private readonly List<PointerEvent> m_pending = new();
+    private readonly bool[] m_changed = new bool[3];
+    private readonly bool[] m_next = new bool[3];
+    /// <summary>More than this many waiting presses and releases are a stuck host or a flood; the oldest go.</summary>
+    private const int kMaxPendingEvents = 64;
 
     /// <summary>Taps a screen point (pixels, origin bottom-left) as a finger would: the left button goes
     /// down there next frame and up the frame after, in place of the device's pointer, so the tap takes
@@ -81,24 +94,39 @@ public sealed class InputState
     {
         m_prevPos = m_pos;
         bool tapping = m_tapFramesLeft > 0;
-        m_pos = tapping ? m_tapPoint : Raw.MousePosition;
-        // The release of a quick click lands where it went down, as it did on the device.
-        if (m_quickClickRelease && !tapping && !Raw.MouseButtons[0]) m_pos = m_quickClickPos;
-        m_quickClickRelease = false;
+        // A scripted tap stands in for the device: what the device did meanwhile is dropped.
+        if (tapping) m_pending.Clear();
+        else m_pending.AddRange(Raw.PointerEvents);
+        Raw.PointerEvents.Clear();
+        if (m_pending.Count > kMaxPendingEvents) m_pending.RemoveRange(0, m_pending.Count - kMaxPendingEvents);
+
+        for (int i = 0; i < 3; i++) { m_changed[i] = false; m_next[i] = m_held[i]; }
+        bool pointerFromEvent = false;
+        int taken = 0;
+        for (; taken < m_pending.Count; taken++)
+        {
+            var e = m_pending[taken];
+            if ((uint)e.Button >= 3) continue;
+            // A second change of a button waits for the next frame, and so does everything after it.
+            if (m_changed[e.Button]) break;
+            if (e.Down == m_next[e.Button]) continue; // a press while held: nothing new
+            m_next[e.Button] = e.Down;
+            m_changed[e.Button] = true;
+            if (e.Button == 0) { m_pos = e.Position; pointerFromEvent = true; }
+        }
+        m_pending.RemoveRange(0, taken);
+        bool leftWaiting = false;
+        foreach (var e in m_pending) if (e.Button == 0) { leftWaiting = true; break; }
+        // While presses and releases wait, the pointer stays where the last one shown happened.
+        if (tapping) m_pos = m_tapPoint;
+        else if (!pointerFromEvent && !leftWaiting) m_pos = Raw.MousePosition;
+
         for (int i = 0; i < 3; i++)
         {
-            bool now = tapping ? i == 0 && m_tapFramesLeft == 2 : Raw.MouseButtons[i];
-            // A click that came and went between frames: down now, where it went down; up next frame.
-            if (!tapping && Raw.MouseClicked[i] && !now && !m_held[i])
-            {
-                now = true;
-                if (i == 0)
-                {
-                    m_pos = m_quickClickPos = Raw.MouseClickPosition[i];
-                    m_quickClickRelease = true;
-                }
-            }
-            Raw.MouseClicked[i] = false;
+            bool now;
+            if (tapping) now = i == 0 && m_tapFramesLeft == 2;
+            else if (m_changed[i] || HasPending(i)) now = m_next[i];
+            else now = Raw.MouseButtons[i]; // no events for it: the reported state is the truth
             m_down[i] = now && !m_held[i];
             m_up[i] = !now && m_held[i];
             m_held[i] = now;
@@ -128,6 +156,15 @@ public sealed class InputState
             };
         }
     }
+
+    private bool HasPending(int button)
+    {
+        foreach (var e in m_pending) if (e.Button == button) return true;
+        return false;
+    }
+
+    /// <summary>Presses and releases that came but are not shown yet (one change per button per frame).</summary>
+    public int PendingPointerEvents => m_pending.Count;
 
     public Vector2 MousePosition => m_pos;
     public Vector2 MouseDelta => m_pos - m_prevPos;

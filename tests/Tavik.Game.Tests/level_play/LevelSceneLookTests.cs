@@ -274,11 +274,7 @@ public sealed class LevelSceneLookTests
         var at = cam.WorldToScreenPoint(origin + new Vector3(0.8f, 5f, 0f));
 
         // Between two frames the button went down on the pad and up again.
-        var input = run.Host.Runtime.Input;
-        input.Raw.MousePosition = new Vector2(at.x, at.y);
-        input.Raw.MouseButtons[0] = false;
-        input.Raw.MouseClicked[0] = true;
-        input.Raw.MouseClickPosition[0] = new Vector2(at.x, at.y);
+        run.Host.QuickClick(new Vector2(at.x, at.y));
         run.Host.RunUntil(() => run.Game.m_levelStatistic.m_shootColorBubbleCount > shots, 30, "the tap fired a shot");
     }
 }
