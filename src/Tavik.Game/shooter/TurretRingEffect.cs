@@ -20,6 +20,10 @@ public class TurretRingEffect : Behaviour
     public GameObject? m_thirdSocket;
     /// <summary>The word over the count of shots; it follows the count label's visibility.</summary>
     public TextRenderer? m_countCaption;
+    /// <summary>The caption's term: re-read when the language changes, as the HUD's labels are.</summary>
+    public string m_countCaptionTerm = "Shots";
+    public string m_countCaptionEnglish = "Shots";
+    private Action? m_onLanguageChanged;
     /// <summary>Degrees from straight up the barrel points at now.</summary>
     [NonSerialized] public float m_barrelAngle;
     public const float kBarrelTurnSpeed = 540f;
@@ -32,6 +36,24 @@ public class TurretRingEffect : Behaviour
             var game = BubbleSceneManager.s_bubbleGame;
             if (game != null) m_turret = game.m_turret;
         }
+    }
+
+    protected override void OnEnable()
+    {
+        m_onLanguageChanged ??= RefreshCaption;
+        LanguageManager.s_onCurrentLanguageChangedEvent += m_onLanguageChanged;
+        RefreshCaption();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onLanguageChanged != null) LanguageManager.s_onCurrentLanguageChangedEvent -= m_onLanguageChanged;
+    }
+
+    public void RefreshCaption()
+    {
+        if (m_countCaption != null && m_countCaptionTerm.Length > 0)
+            m_countCaption.Text = UiKit.Translate(m_countCaptionTerm, m_countCaptionEnglish);
     }
 
     public void Show()

@@ -277,4 +277,22 @@ public sealed class LevelSceneLookTests
         run.Host.QuickClick(new Vector2(at.x, at.y));
         run.Host.RunUntil(() => run.Game.m_levelStatistic.m_shootColorBubbleCount > shots, 30, "the tap fired a shot");
     }
+
+    [Fact]
+    public void TheLaunchersShotsCaption_FollowsALanguageChangeMadeInsideTheLevel()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
+        var caption = run.Turret.m_ringEffect!.m_countCaption!;
+        Assert.Equal("Shots", caption.Text);
+
+        LanguageManager2.Instance.SetCurrentLanguageCode("zh-CN");
+        run.Host.Step();
+        Assert.Equal("zh-CN", LanguageManager2.Instance.GetCurrentLanguageCode());
+        Assert.Equal("泡泡", caption.Text);
+
+        LanguageManager2.Instance.SetCurrentLanguageCode("en");
+        run.Host.Step();
+        Assert.Equal("Shots", caption.Text);
+    }
 }
