@@ -84,7 +84,7 @@ public static class CurrencyBar
         return view;
     }
 
-    /// <summary>Lives: the count (or the unlimited mark) on the heart, the timer beside it.</summary>
+    /// <summary>Lives: the count (or the unlimited mark) on the heart, the timer (or "Unlimited") beside it.</summary>
     public static (UILivesCountView count, UILivesTimeView time) LivesViews(Transform parent, Vector2 anchor, Vector2 position)
     {
         var (pill, icon) = Pill(parent, "Lives", anchor, position, PanelArt.Heart());
@@ -98,8 +98,9 @@ public static class CurrencyBar
         ((RectTransform)timeGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(190, 80), new Vector2(40, 0));
         var time = timeGo.AddComponent<UILivesTimeView>();
         time.m_nextRecoverTimeLabel = UiKit.Fill(new UiKit(timeGo.Transform).Text("Time", "", 40, kText, 190, 80));
-        var timeMark = new UiKit(timeGo.Transform).ImageAt("Unlimited", PanelArt.Infinity(), new Vector2(104, 104), Vector2.zero);
-        timeMark.Color = Color.Hex("#FF6F8E");
+        // The heart already carries the infinity sign while lives are unlimited; beside it the timer's
+        // place says so in words rather than showing the sign a second time.
+        var timeMark = new UiKit(timeGo.Transform).TextAt("Unlimited", UiKit.Tr("Unlimited", "Unlimited"), 40, Color.Hex("#E2456B"), new Vector2(190, 80), Vector2.zero);
         time.m_unlimtedLivesGameObject = timeMark.GameObject;
         time.m_unlimtedLivesGameObject.SetActive(false);
         time.m_dropTargetTransform = (RectTransform)timeGo.Transform;

@@ -54,6 +54,11 @@ public class CurrencyViewTests : IDisposable
         Assert.False(time.m_nextRecoverTimeLabel.Enabled);
         Assert.True(time.m_unlimtedLivesGameObject.ActiveSelf);
         Assert.True(count.m_unlimitedLivesGameObject.ActiveSelf);
+        // The pill shows the infinity sign once: on the heart, with the word beside it.
+        var pill = count.GameObject;
+        int signs = pill.GetComponentsInChildren<Image>().Count(i => i.Enabled && i.Sprite != null && i.Sprite.Name == PanelArt.Infinity().Name);
+        Assert.Equal(1, signs);
+        Assert.Equal("Unlimited", time.m_unlimtedLivesGameObject.GetComponent<Label>()!.Text);
     }
 
     [Fact]
