@@ -228,6 +228,68 @@ public sealed class StoreTests
         Assert.Contains(bundles, b => b.m_noAdsMark!.ActiveSelf);
     }
 
+    private static Rect WorldRect(Component part)
+    {
+        var c = new Vector3[4];
+        ((RectTransform)part.Transform).GetWorldCorners(c);
+        return Rect.MinMaxRect(MathF.Min(c[0].x, c[2].x), MathF.Min(c[0].y, c[2].y), MathF.Max(c[0].x, c[2].x), MathF.Max(c[0].y, c[2].y));
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
+
+    [Fact]
+    public void EveryShopCard_IsFittedToWhatItShows_WithThePriceBesideTheItems()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        var shop = OpenShop(run);
+        var view = shop.m_coinShopView!;
+        run.Host.Tap(view.m_expandListButton!.GameObject);
+        run.Host.RunUntil(() => !shop.IsBusy() && view.m_items.All(i => i.GameObject.ActiveInHierarchy), 240, "the whole list shown");
+        run.Host.Step(40);
+
+        int bundles = 0, packs = 0;
+        foreach (var entry in view.m_items)
+        {
+            if (entry.m_mainButton == null || entry is ShopListItemExpandButton) continue;
+            var card = WorldRect(entry);
+            var price = WorldRect(entry.m_mainButton);
+            Assert.True(Inside(price, card), entry.m_productPath + ": the price is inside its card");
+            if (entry is ShopListItemBundle bundle)
+            {
+                bundles++;
+                var slots = bundle.m_shopBundleItems.Where(x => x != null && x.GameObject.ActiveInHierarchy).Select(x => WorldRect(x!))
+                    .Concat(bundle.m_noAdsMark!.ActiveInHierarchy ? new[] { WorldRect(bundle.m_noAdsMark.Transform) } : Array.Empty<Rect>()).ToList();
+                Assert.True(slots.Count == bundle.Product!.gameItems.Count + (bundle.Product.removeAd ? 1 : 0), entry.m_productPath + ": a slot per item");
+                var title = WorldRect(bundle.m_titleLabel!);
+                foreach (var slot in slots)
+                {
+                    Assert.True(Inside(slot, card), entry.m_productPath + ": its items are inside the card");
+                    Assert.False(slot.Overlaps(price), entry.m_productPath + ": an item under the price button");
+                    Assert.False(slot.Overlaps(title), entry.m_productPath + ": an item under the title");
+                    // Side by side: the price stands level with the items, not in a band of its own.
+                    Assert.InRange(price.center.y, slot.yMin, slot.yMax);
+                }
+                // No band of the card is left empty: the title and the row of items fill it, with a margin.
+                float used = title.height + slots.Max(r => r.height);
+                Assert.True(card.height <= used + 80f, entry.m_productPath + $": card {card.height} high for {used} of content");
+            }
+            else
+            {
+                packs++;
+                var count = entry is ShopListItemCoin coin ? coin.m_coinCountLabel! : ((ShopListItemGem)entry).m_gemCountLabel!;
+                var text = WorldRect(count.Transform.Parent!);
+                Assert.True(Inside(text, card), entry.m_productPath + ": the count is inside its card");
+                // The count (with its bonus line, if any) is centred down the card, as the icon and price are.
+                Assert.Equal(card.center.y, text.center.y, 0);
+                Assert.Equal(card.center.y, price.center.y, 0);
+            }
+        }
+        Assert.Equal(3, bundles);
+        Assert.Equal(4, packs);
+    }
+
     public enum Refusal { DialogCancel, DialogFailureToggle, SwitchCancel, SwitchFail }
 
     [Theory]

@@ -162,13 +162,19 @@ internal static class ShopPanelBuilder
         ui.Under(rt, () =>
         {
             var image = ui.ImageAt("Icon", icon, 140, 140, new Vector2(-380, 0));
-            var count = ui.TextAt("Count", "0", 72, UiKit.DarkText, new Vector2(380, 100), new Vector2(-110, 18), TextAnchor.MiddleLeft);
+            // The count, and the bonus under it when there is one, centred down the card as one block.
+            Label? count = null;
+            var asset = Resources.Load<TavikIAPProduct>(entry.m_productPath);
+            var text = ui.Column("Text", 0, () =>
+            {
+                count = ui.Text("Count", "0", 72, UiKit.DarkText, 380, 96, TextAnchor.MiddleLeft);
+                if (asset != null && asset.moreRate > 0)
+                    ui.Text("More", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}% More", asset.moreRate), 36, UiKit.Red,
+                        380, 50, TextAnchor.MiddleLeft);
+            }, TextAnchor.MiddleLeft);
+            UiKit.Pin(text, new Vector2(0.5f, 0.5f), new Vector2(-110, 0));
             if (entry is ShopListItemCoin coin) { coin.m_coinCountLabel = count; coin.m_iconImage = image; }
             if (entry is ShopListItemGem gem) gem.m_gemCountLabel = count;
-            var asset = Resources.Load<TavikIAPProduct>(entry.m_productPath);
-            if (asset != null && asset.moreRate > 0)
-                ui.TextAt("More", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}% More", asset.moreRate), 36, UiKit.Red,
-                    new Vector2(380, 50), new Vector2(-110, -52), TextAnchor.MiddleLeft);
             PriceButton(ui, entry, new Vector2(300, 0));
         });
         return entry;
@@ -180,9 +186,14 @@ internal static class ShopPanelBuilder
         GameItemName.Name.Fireball, GameItemName.Name.Lightning, GameItemName.Name.AddBubble, GameItemName.Name.SuperShooter, GameItemName.Name.FireElf,
     };
 
+    // A bundle card: the title over one row of up to five item slots with the price at its right end.
+    private const float kBundleHeight = 290f;
+    private const float kBundleRowY = -38f;
+    private const float kBundleSlotWidth = 112f;
+
     private static ShopListItemBundle Bundle(UiKit ui, string product, bool collapsed)
     {
-        var rt = Card(ui, product, 370);
+        var rt = Card(ui, product, kBundleHeight);
         var entry = rt.GameObject.AddComponent<ShopListItemBundle>();
         entry.m_rectTransform = rt;
         entry.m_productPath = kProducts + product;
@@ -190,12 +201,12 @@ internal static class ShopPanelBuilder
         entry.m_shopBundleItems = new ShopBundleGameItem?[(int)GameItemName.Name.FireElf + 1];
         ui.Under(rt, () =>
         {
-            entry.m_titleLabel = ui.TextAt("Title", "", 54, UiKit.DarkText, new Vector2(900, 80), new Vector2(0, 135));
-            var row = ui.Row("Items", 18, () =>
+            entry.m_titleLabel = ui.TextAt("Title", "", 54, UiKit.DarkText, new Vector2(900, 76), new Vector2(0, kBundleHeight / 2f - 50f));
+            var row = ui.Row("Items", 10, () =>
             {
                 foreach (var kind in kBundleKinds)
                 {
-                    var slotRt = ui.Box(kind.ToString(), 140, 150);
+                    var slotRt = ui.Box(kind.ToString(), kBundleSlotWidth, 150);
                     var slot = slotRt.GameObject.AddComponent<ShopBundleGameItem>();
                     slot.m_gameItemName = kind;
                     slot.m_rectTransform = slotRt;
@@ -208,7 +219,7 @@ internal static class ShopPanelBuilder
                     entry.m_shopBundleItems[(int)kind] = slot;
                 }
                 // What a bundle that removes the ads gives besides its items: a crossed-out "AD".
-                entry.m_noAdsMark = ui.Box("NoAds", 140, 150, () =>
+                entry.m_noAdsMark = ui.Box("NoAds", kBundleSlotWidth, 150, () =>
                 {
                     ui.ImageAt("Ring", PanelArt.Disc(), 100, 100, new Vector2(0, 20)).Color = UiKit.Red;
                     ui.ImageAt("Face", PanelArt.Disc(), 80, 80, new Vector2(0, 20)).Color = Color.white;
@@ -220,8 +231,9 @@ internal static class ShopPanelBuilder
                 entry.m_noAdsMark.SetActive(false);
             });
             entry.m_layoutGroup = row.GameObject.GetComponent<HorizontalLayoutGroup>();
-            UiKit.Pin(row, new Vector2(0, 0.5f), new Vector2(40, 25)).Pivot = new Vector2(0, 0.5f);
-            PriceButton(ui, entry, new Vector2(300, -112));
+            // The items and the price side by side under the title: no empty corner beside either.
+            UiKit.Pin(row, new Vector2(0, 0.5f), new Vector2(26, kBundleRowY)).Pivot = new Vector2(0, 0.5f);
+            PriceButton(ui, entry, new Vector2(300, kBundleRowY));
         });
         return entry;
     }
