@@ -393,7 +393,7 @@ public static class BubbleGameScene
         caption.Transform.LocalPosition = new Vector3(0f, kCountCaptionY, 0f);
         var captionText = caption.AddComponent<TextRenderer>();
         captionText.Text = UiKit.Tr("Shots", "Shots");
-        captionText.FontSize = 0.23f;
+        captionText.FontSize = 0.2f;
         captionText.Color = new Color(0.78f, 0.84f, 1f, 1f);
         captionText.SortingOrder = 40;
         ring.m_countCaption = captionText;
@@ -408,7 +408,7 @@ public static class BubbleGameScene
     public const float kLauncherDesignHeight = 1.8f;
     /// <summary>Where the count of shots is written: on the base's plate, below the front shot.</summary>
     public const float kCountLabelY = -1.08f;
-    public const float kCountCaptionY = -0.79f;
+    public const float kCountCaptionY = -0.84f;
 
     private static void BuildBackground(BubbleGame game)
     {
