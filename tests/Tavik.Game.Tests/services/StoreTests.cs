@@ -290,6 +290,22 @@ public sealed class StoreTests
         Assert.Equal(4, packs);
     }
 
+    [Fact]
+    public void APacksBonusLine_ReadsInTheLanguageChosen()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        var shop = OpenShop(run);
+        Assert.Equal("20% More", Entry(shop, "Coins1800").m_moreLabel!.Text);
+        Assert.Null(Entry(shop, "Coins600").m_moreLabel);
+        run.Host.Tap(shop.m_closeButton!.GameObject);
+        run.Host.RunUntil(() => !run.Map!.IsBusy, 240, "shop closed");
+
+        LanguageManager2.Instance.SetCurrentLanguageCode("zh-CN");
+        shop = OpenShop(run);
+        Assert.Equal("多送20%", Entry(shop, "Coins1800").m_moreLabel!.Text);
+    }
+
     public enum Refusal { DialogCancel, DialogFailureToggle, SwitchCancel, SwitchFail }
 
     [Theory]

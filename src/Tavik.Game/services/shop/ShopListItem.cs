@@ -40,10 +40,23 @@ public class ShopListItem : Behaviour
         if (m_view != null) m_view.OnListItemClick(this);
     }
 
+    /// <summary>The pack's bonus line ("20% More"), when it has one.</summary>
+    public Label? m_moreLabel;
+
     public virtual void UpdateView(ShopView view)
     {
         m_view = view;
         if (m_priceLabel != null && Product != null) m_priceLabel.Text = TavikIapUtility.GetFormatPrice(Product);
+        // Written at each showing, so it reads in the language of the day.
+        if (m_moreLabel != null && Product != null) m_moreLabel.Text = MoreRateText(Product.moreRate);
+    }
+
+    /// <summary>A pack's bonus in the current language ("20% More").</summary>
+    public static string MoreRateText(int rate)
+    {
+        string format = UiKit.Translate("ShopMoreRate", "{0}% More");
+        try { return string.Format(CultureInfo.InvariantCulture, format, rate); }
+        catch (FormatException) { return string.Format(CultureInfo.InvariantCulture, "{0}% More", rate); }
     }
 
     public float Height => m_rectTransform != null ? m_rectTransform.SizeDelta.y : 0f;

@@ -169,8 +169,7 @@ internal static class ShopPanelBuilder
             {
                 count = ui.Text("Count", "0", 72, UiKit.DarkText, 380, 96, TextAnchor.MiddleLeft);
                 if (asset != null && asset.moreRate > 0)
-                    ui.Text("More", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}% More", asset.moreRate), 36, UiKit.Red,
-                        380, 50, TextAnchor.MiddleLeft);
+                    entry.m_moreLabel = ui.Text("More", ShopListItem.MoreRateText(asset.moreRate), 36, UiKit.Red, 380, 50, TextAnchor.MiddleLeft);
             }, TextAnchor.MiddleLeft);
             UiKit.Pin(text, new Vector2(0.5f, 0.5f), new Vector2(-110, 0));
             if (entry is ShopListItemCoin coin) { coin.m_coinCountLabel = count; coin.m_iconImage = image; }
