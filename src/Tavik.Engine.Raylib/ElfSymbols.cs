@@ -67,6 +67,8 @@ internal static unsafe class ElfSymbols
         { problem = "no readable section table"; return null; }
 
         var result = new Dictionary<string, ulong>();
+        var wanted = new byte[names.Count][];
+        for (int i = 0; i < names.Count; i++) wanted[i] = System.Text.Encoding.ASCII.GetBytes(names[i]);
         for (int s = 0; s < shnum; s++)
         {
             var sh = elf.Slice((int)shoff + s * shentsize, 64);
@@ -91,8 +93,9 @@ internal static unsafe class ElfSymbols
                 var rest = strings[(int)nameAt..];
                 int end = rest.IndexOf((byte)0);
                 if (end < 0) continue;
-                string name = System.Text.Encoding.ASCII.GetString(rest[..end]);
-                if (names.Contains(name)) result[name] = value;
+                var name = rest[..end];
+                for (int i = 0; i < wanted.Length; i++)
+                    if (name.SequenceEqual(wanted[i])) { result[names[i]] = value; break; }
             }
         }
         if (result.Count == 0) problem = "no symbol table (stripped library)";
