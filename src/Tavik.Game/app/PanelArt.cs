@@ -64,9 +64,17 @@ public static class PanelArt
 
     private static Color InfinityShader(Vector2 p)
     {
-        float d = new Vector2(MathF.Abs(p.x) - 0.46f, p.y * 1.25f).magnitude;
-        if (d >= 0.2f && d <= 0.4f) return Color.white;
-        if (d >= 0.13f && d <= 0.47f) return Color.Hex("#3B2A55");
+        // One looped stroke crossing itself in the middle (a lemniscate), not two rings side by side: two
+        // rings read as a pair of eyes on the lives heart. Distance to the curve from its implicit form.
+        const float a = 0.84f;
+        float x = p.x, y = p.y * 1.1f;
+        float r2 = x * x + y * y;
+        float f = r2 * r2 - a * a * (x * x - y * y);
+        float gx = 4f * x * r2 - 2f * a * a * x, gy = 4f * y * r2 + 2f * a * a * y;
+        float grad = MathF.Sqrt(gx * gx + gy * gy);
+        float d = grad > 1e-4f ? MathF.Abs(f) / grad : 0f;
+        if (d <= 0.085f) return Color.white;
+        if (d <= 0.145f) return Color.Hex("#3B2A55");
         return Color.clear;
     }
 
