@@ -12,16 +12,16 @@ namespace Tavik.Tests.LevelMapTests;
 public class MapLayoutTests
 {
     /// <summary>A player whose last open level is <paramref name="current"/>, the levels before won with one to
-    /// three stars, back for a second run.</summary>
-    internal static AppRun ReturningPlayer(TempFolder folder, int current)
+    /// three stars, back for a second run; <paramref name="beforeBoot"/> runs before each run boots (a clock).</summary>
+    internal static AppRun ReturningPlayer(TempFolder folder, int current, Action? beforeBoot = null)
     {
-        using (var first = new AppRun(folder.Path))
+        using (var first = new AppRun(folder.Path, beforeBoot))
         {
             first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
             LevelManager.Instance.SetMainLevelForDebug(current);
             for (int i = 0; i < current; i++) LevelManager.Instance.SetRate(new LevelName(0, i), 1 + i % 3);
         }
-        var run = new AppRun(folder.Path);
+        var run = new AppRun(folder.Path, beforeBoot);
         run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
         MapProbe.WaitArrived(run);
         return run;
