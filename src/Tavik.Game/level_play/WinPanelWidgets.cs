@@ -183,6 +183,8 @@ public class LevelChestBar : Behaviour
     public UI_DoubleReward? m_doubleRewardPrefab;
     public Image? m_levelChestProgressBarFillImage;
     public Label? m_levelChestLabel;
+    /// <summary>The caption and bar towards the chest; the chest's content takes their place once it opens.</summary>
+    public GameObject? m_progressGameObject;
     [NonSerialized] public List<GameItemValue>? m_itemValues;
     [NonSerialized] public bool m_videoIsWatched;
 
@@ -281,6 +283,7 @@ public class LevelChestBar : Behaviour
 
         m_itemValues = StarChestSystem.GetReward().ToItemValue();
         SetupItems();
+        if (m_progressGameObject != null) m_progressGameObject.SetActive(false);
         yield return null;
         if (m_animation != null) m_animation.Play("ShowItems");
         yield return null;

@@ -163,11 +163,22 @@ public class WinPanelTests : IDisposable
             var view = chest.m_itemViews.First(v => v.m_itemName == kind);
             Assert.True(view.GameObject.ActiveSelf);
             Assert.Equal("x" + value.value, view.m_countLabel!.Text);
+            // Shown in the open, not under the buttons below the chest.
+            var box = WorldRect((RectTransform)view.Transform.Parent);
+            foreach (var button in new[] { panel.m_nextButton!, panel.m_retryButton!, panel.m_shareButton! })
+                Assert.False(box.Overlaps(WorldRect((RectTransform)button.Transform)), $"the chest's {kind} lies under {button.GameObject.Name}");
         }
 
         m_world.Tap(panel.m_nextButton!);
         m_world.Host.RunUntil(() => panel.m_completionCode != WinPanel.CompletionCode.None, 300, "left");
         Assert.Equal(WinPanel.CompletionCode.Next, panel.m_completionCode);
+    }
+
+    private static Rect WorldRect(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].x, c[0].y, c[2].x, c[2].y);
     }
 
     public enum DoubleChoice { Double, NoThanks }
