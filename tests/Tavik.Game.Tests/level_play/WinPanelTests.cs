@@ -204,9 +204,12 @@ public class WinPanelTests : IDisposable
         m_world.Host.Step(3);
         var drawn = chest.m_itemValues!.Select(v => (kind: v.item!.itemName, value: v.value)).ToList();
         Assert.NotEmpty(drawn);
-        // Nothing is granted while the player chooses, and the buttons behind wait.
+        // The content is granted and saved as it is shown: a game closed while the player chooses keeps it.
+        // The buttons behind wait.
         Assert.True(panel.IsBusy);
-        Assert.All(drawn, d => Assert.Equal(counts[d.kind], m_world.Item(d.kind).value));
+        Assert.All(drawn, d => Assert.Equal(counts[d.kind] + d.value, m_world.Item(d.kind).value));
+        Assert.All(drawn, d => Assert.Equal(counts[d.kind] + d.value, Tavik.Tests.Core.SavedInventory.Amount(m_world.DataPath, d.kind)));
+        Assert.Equal(1, GameStorage.GetData().levelChest!.openLevelTreasureCount);
         foreach (var (kind, value) in drawn)
         {
             var view = popup!.m_itemViews.First(v => v.m_itemName == kind);
