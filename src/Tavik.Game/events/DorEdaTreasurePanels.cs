@@ -315,6 +315,8 @@ public class DorEdaTreasureInfoPanel : UIPanel
     public GameObject? m_completionLabel;
     public GameObject? m_descLabel;
     public GameObject? m_timeOutGameObject;
+    /// <summary>"Pass level n to join!": only while the player has not reached the event.</summary>
+    public GameObject? m_levelRequiredGameObject;
     [NonSerialized] public CompletionCode m_completionCode;
 
     protected override void Start()
@@ -330,6 +332,7 @@ public class DorEdaTreasureInfoPanel : UIPanel
         if (m_descLabel != null) m_descLabel.SetActive(!completed);
         if (m_playLabel != null) m_playLabel.Text = completed ? UiKit.Translate("Great", "Great") : UiKit.Translate("Start", "Start");
         if (m_timeOutGameObject != null) m_timeOutGameObject.SetActive(state != DorEdaTreasureActivityStateType.Requirement);
+        if (m_levelRequiredGameObject != null) m_levelRequiredGameObject.SetActive(state == DorEdaTreasureActivityStateType.Requirement);
         OpenPanel(false);
     }
 
@@ -472,7 +475,7 @@ internal static class DorEdaTreasurePanelTemplates
             {
                 ui.BodyText("Rule1", UiKit.Tr("DorEdaTreasure_Rule1", "Win new levels in a row: every win adds a reward to your treasure."), 38, 780, 110);
                 ui.BodyText("Rule2", UiKit.Tr("DorEdaTreasure_Rule2", "Lose once and the treasure melts away. Take it whenever you like!"), 38, 780, 110);
-                DorEdaTreasureWidgets.BuildLevelRequired(ui, 38, DorEdaTreasureWidgets.kIceDeep, 780, 60);
+                p.m_levelRequiredGameObject = DorEdaTreasureWidgets.BuildLevelRequired(ui, 38, DorEdaTreasureWidgets.kIceDeep, 780, 60).GameObject;
             }).GameObject;
             p.m_completionLabel = ui.BodyText("Completed", UiKit.Tr("DorEdaTreasure_Completed", "You have played every run of today. Come back tomorrow!"), 40, 780, 140).GameObject;
             p.m_timeOutGameObject = ui.Row("Time", 12, () =>

@@ -230,6 +230,7 @@ public static class LevelMapScene
         var column = go.AddComponent<VerticalLayoutGroup>();
         column.ChildAlignment = alignment;
         column.Spacing = 6f;
+        go.AddComponent<MapIconColumnFit>();
         return rt;
     }
 

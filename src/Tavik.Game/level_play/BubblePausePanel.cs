@@ -18,6 +18,7 @@ public class BubblePausePanel : UIPanel
 
     public const string TemplatePath = "Panels/BubblePausePanel";
 
+    public Button? m_continueButton;
     public Button? m_restartButton;
     public Button? m_homeButton;
     public Label? m_levelNameLabel;
@@ -38,6 +39,8 @@ public class BubblePausePanel : UIPanel
     protected override void Start()
     {
         base.Start();
+        // Wired on the panel itself: a listener added while the template is built would call the template.
+        if (m_continueButton != null) m_continueButton.OnClick.AddListener(OnCloseClick);
         if (m_restartButton != null) m_restartButton.OnClick.AddListener(OnRestartClick);
         if (m_homeButton != null) m_homeButton.OnClick.AddListener(OnHomeClick);
         var item = m_bubbleGame != null ? m_bubbleGame.m_gameContext.levelItem : null;
@@ -132,8 +135,7 @@ public class BubblePausePanel : UIPanel
             });
             ui.Column("Choices", 24, () =>
             {
-                var go = ui.Button("ContinueButton", UiKit.Tr("Continue", "Continue"), 520, 120, UiKit.Green);
-                go.OnClick.AddListener(p.OnCloseClick);
+                p.m_continueButton = ui.Button("ContinueButton", UiKit.Tr("Continue", "Continue"), 520, 120, UiKit.Green);
                 p.m_restartButton = ui.Button("RestartButton", UiKit.Tr("Restart", "Restart"), 520, 120, UiKit.Orange);
                 p.m_homeButton = ui.Button("HomeButton", UiKit.Tr("Home", "Levels"), 520, 120, UiKit.Blue);
             }, padding: new RectOffset(0, 0, 10, 0));

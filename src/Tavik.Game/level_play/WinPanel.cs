@@ -249,7 +249,8 @@ public class WinPanel : UIPanel
         if (!shouldOpenChest) yield break;
         m_levelChestUI.Collect();
         while (m_levelChestUI.m_isCollecting) yield return null;
-        if (m_levelChestUI.m_itemValues != null)
+        // The bar grants the content as it shows it; this covers a bar that did not.
+        if (m_levelChestUI.m_itemValues != null && !m_levelChestUI.m_isRewardToPlayer)
         {
             foreach (var value in m_levelChestUI.m_itemValues)
             {

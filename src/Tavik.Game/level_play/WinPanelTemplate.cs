@@ -146,7 +146,7 @@ internal static class WinPanelTemplate
             bar.m_collectPS = UIBurstEffect.Create(chest, "Sparkle", 200, new Color(1f, 0.95f, 0.6f, 1f));
             bar.m_openPS = UIBurstEffect.Create(root, "OpenBurst", 360, new Color(1f, 0.85f, 0.35f, 1f));
 
-            var progress = UiKit.Pin(ui.Column("Progress", 8, () =>
+            bar.m_progressGameObject = UiKit.Pin(ui.Column("Progress", 8, () =>
             {
                 ui.Text("Caption", UiKit.Tr("LevelChest", "Levels to the next chest"), 36, UiKit.CaptionText, 560, 50);
                 var track = ui.Image("Track", PanelArt.Capsule(), 560, 60);
@@ -161,9 +161,9 @@ internal static class WinPanelTemplate
                     bar.m_levelChestProgressBarFillImage = fill;
                     bar.m_levelChestLabel = UiKit.Fill(ui.Outlined("Label", "0/0", 40, 560, 60));
                 });
-            }), new Vector2(0.5f, 0.5f), new Vector2(70, 18));
+            }), new Vector2(0.5f, 0.5f), new Vector2(70, 18)).GameObject;
 
-            // The chest's content appears in a row under the bar.
+            // The chest's content appears in a row in the bar's place, clear of the buttons under the bar.
             var items = UiKit.Pin(ui.Row("Items", 10, () =>
             {
                 for (int i = 0; i < 3; i++)
@@ -183,7 +183,7 @@ internal static class WinPanelTemplate
                         bar.m_itemViews.Add(view);
                     });
                 }
-            }), new Vector2(0.5f, 0.5f), new Vector2(70, -125));
+            }), new Vector2(0.5f, 0.5f), new Vector2(85, 0));
             _ = items;
         });
         var player = root.GameObject.AddComponent<ClipPlayer>();

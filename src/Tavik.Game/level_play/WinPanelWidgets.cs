@@ -183,6 +183,8 @@ public class LevelChestBar : Behaviour
     public UI_DoubleReward? m_doubleRewardPrefab;
     public Image? m_levelChestProgressBarFillImage;
     public Label? m_levelChestLabel;
+    /// <summary>The caption and bar towards the chest; the chest's content takes their place once it opens.</summary>
+    public GameObject? m_progressGameObject;
     [NonSerialized] public List<GameItemValue>? m_itemValues;
     [NonSerialized] public bool m_videoIsWatched;
 
@@ -281,6 +283,10 @@ public class LevelChestBar : Behaviour
 
         m_itemValues = StarChestSystem.GetReward().ToItemValue();
         SetupItems();
+        // Granted and saved as it is shown, with the chest counted as opened: a game closed while the player
+        // looks at it, or at the offer to double it, keeps the content.
+        GrantContent(m_itemValues, true);
+        if (m_progressGameObject != null) m_progressGameObject.SetActive(false);
         yield return null;
         if (m_animation != null) m_animation.Play("ShowItems");
         yield return null;
@@ -327,12 +333,25 @@ public class LevelChestBar : Behaviour
         while (videos.m_isWatchingVideo) yield return null;
         m_videoIsWatched = videos.m_shouldReward;
         if (!m_videoIsWatched || m_itemValues == null) yield break;
+        var added = new List<GameItemValue>();
         for (int i = 0; i < m_itemValues.Count; i++)
         {
+            if (m_itemValues[i].item is { } item) added.Add(new GameItemValue(item, m_itemValues[i].value, m_itemValues[i].time));
             m_itemValues[i].value *= 2;
             if (i < m_itemViews.Count && m_itemViews[i] != null && m_itemViews[i].m_countLabel != null)
                 m_itemViews[i].m_countLabel!.Text = string.Format(CultureInfo.InvariantCulture, "x{0}", m_itemValues[i].value);
         }
+        GrantContent(added, false);
+    }
+
+    /// <summary>Adds the values to the player's items (and counts the chest as opened the first time) in one save.</summary>
+    private void GrantContent(List<GameItemValue> values, bool opened)
+    {
+        foreach (var value in values)
+            if (value.item is { } item) item.ChangeGameItemValue(value.value, InventoryTrace.ChangedReason.Win_LevelTreasure);
+        if (opened) LevelChestSystem.CollectReward();
+        GrantSave.SaveNow();
+        m_isRewardToPlayer = true;
     }
 
     /// <summary>Fills the slots with the chest's items; an item the win screen has no picture for is dropped

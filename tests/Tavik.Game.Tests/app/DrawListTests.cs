@@ -5,6 +5,7 @@ using Tavik.LevelMapNS;
 using Tavik.Tests.Core;
 using Tavik.Tests.LevelMapTests;
 using Tavik.Tests.LevelPlay;
+using Tavik.Tests.Services;
 
 namespace Tavik.Tests.App;
 
@@ -12,8 +13,9 @@ namespace Tavik.Tests.App;
 /// compared with the copies stored in <c>app/drawlists/</c>. A layout that moves, a part that goes missing or a
 /// new one that appears fails here with the lines that differ.</summary>
 /// <remarks>
-/// The runs are fixed: the headless host's 1080×1920 screen, its seed and its clock (12:00 UTC on 1 January 2025),
-/// a fixed number of frames per screen. Positions are screen pixels rounded to whole pixels (y down), colours are
+/// The runs are fixed: the headless host's 1080×1920 screen, its seed, the game's clock at 12:00 on 1 January 2025
+/// in the machine's own time zone (so the days and times the screens show are the same in every zone), a fixed
+/// number of frames per screen. Positions are screen pixels rounded to whole pixels (y down), colours are
 /// bytes. When a look changes on purpose, write the copies again and review the diff like code:
 /// <code>TAVIK_UPDATE_DRAWLISTS=1 dotnet test tests/Tavik.Game.Tests -c Release --filter FullyQualifiedName~DrawListTests</code>
 /// Each run that differs also leaves what it saw in the system's temp folder under "tavik-drawlists/".
@@ -22,10 +24,15 @@ public class DrawListTests
 {
     private const string kUpdateSwitch = "TAVIK_UPDATE_DRAWLISTS";
 
+    private static readonly DateTime kLocalNoon = new(2025, 1, 1, 12, 0, 0);
+
+    /// <summary>The game's days (events' time left, daily offers) follow the local date: fixed in local time.</summary>
+    private static void AtLocalNoon() => ServiceHost.SetLocal(kLocalNoon);
+
     [Fact]
     public void TheEntryScreen()
     {
-        using var level = new LevelRun();
+        using var level = new LevelRun(beforeBoot: AtLocalNoon);
         level.Run.RunUntilInitCompleted();
         level.Host.Step(10);
         Compare("entry", level.Host);
@@ -34,7 +41,7 @@ public class DrawListTests
     [Fact]
     public void ALevel()
     {
-        using var level = new LevelRun().StartFirstLevel();
+        using var level = new LevelRun(beforeBoot: AtLocalNoon).StartFirstLevel();
         level.Host.Step(60);
         Compare("level", level.Host);
     }
@@ -42,7 +49,7 @@ public class DrawListTests
     [Fact]
     public void TheWinPanel()
     {
-        using var level = new LevelRun().StartFirstLevel();
+        using var level = new LevelRun(beforeBoot: AtLocalNoon).StartFirstLevel();
         level.PlayToWin();
         // Past the stars' and the reward's arrival.
         level.Host.StepSeconds(3);
@@ -53,7 +60,7 @@ public class DrawListTests
     public void TheMap_AndItsSettingsPanel()
     {
         using var folder = new TempFolder();
-        using var run = MapLayoutTests.ReturningPlayer(folder, 3);
+        using var run = MapLayoutTests.ReturningPlayer(folder, 3, AtLocalNoon);
         run.Host.Step(30);
         Compare("map", run.Host);
 

@@ -61,6 +61,8 @@ public class IceAgeMapTests
         Assert.Equal(20, IceAge.Data.startLevelIndex);
         Assert.True(DorEdaTreasureSystem.IsIntroPopup());
         Assert.True(intro.m_descLabel!.ActiveSelf);
+        // The player is past the event's level: the intro does not ask for it.
+        Assert.False(intro.m_levelRequiredGameObject!.ActiveSelf);
         run.Host.Tap(intro.m_playButton!.GameObject);
 
         // The first intro's Start leads to the main panel: an empty pot, no collect, the track of the run.
@@ -81,6 +83,22 @@ public class IceAgeMapTests
         run.Host.Tap(bar.m_button!.GameObject);
         var again = WaitPanel<DorEdaTreasurePanel>(run);
         Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void BeforeTheEventsLevel_TheBarsInfoButton_OpensTheIntroAskingForTheLevel()
+    {
+        using var folder = new TempFolder();
+        PassLevels(folder, 5);
+        using var run = new AppRun(folder.Path, () => SetLocal(new DateTime(2026, 12, 22, 10, 0, 0)));
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        WaitArrivalOver(run, 900);
+        var bar = run.Map!.m_dorEdaTreasureBar!;
+        Assert.Equal(St.Requirement, bar.m_state);
+        run.Host.Tap(bar.m_infoButton!.GameObject);
+        var intro = WaitPanel<DorEdaTreasureInfoPanel>(run);
+        Assert.True(intro.m_levelRequiredGameObject!.ActiveInHierarchy);
+        Assert.False(intro.m_timeOutGameObject!.ActiveSelf);
     }
 
     [Fact]

@@ -12,16 +12,16 @@ namespace Tavik.Tests.LevelMapTests;
 public class MapLayoutTests
 {
     /// <summary>A player whose last open level is <paramref name="current"/>, the levels before won with one to
-    /// three stars, back for a second run.</summary>
-    internal static AppRun ReturningPlayer(TempFolder folder, int current)
+    /// three stars, back for a second run; <paramref name="beforeBoot"/> runs before each run boots (a clock).</summary>
+    internal static AppRun ReturningPlayer(TempFolder folder, int current, Action? beforeBoot = null)
     {
-        using (var first = new AppRun(folder.Path))
+        using (var first = new AppRun(folder.Path, beforeBoot))
         {
             first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
             LevelManager.Instance.SetMainLevelForDebug(current);
             for (int i = 0; i < current; i++) LevelManager.Instance.SetRate(new LevelName(0, i), 1 + i % 3);
         }
-        var run = new AppRun(folder.Path);
+        var run = new AppRun(folder.Path, beforeBoot);
         run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
         MapProbe.WaitArrived(run);
         return run;
@@ -158,11 +158,14 @@ public class MapLayoutTests
         Assert.Equal(0, run.Log.Count(LogLevel.Exception));
     }
 
-    [Fact]
-    public void TheHudsPartsKeepApart_AndTheMapsViewEndsAtTheBarsAboveAndBelow()
+    [Theory]
+    [InlineData(30)]
+    // Past the season's level, with every side icon of the features shown.
+    [InlineData(40)]
+    public void TheHudsPartsKeepApart_AndTheMapsViewEndsAtTheBarsAboveAndBelow(int current)
     {
         using var folder = new TempFolder();
-        using var run = ReturningPlayer(folder, 30);
+        using var run = ReturningPlayer(folder, current);
         var map = run.Map!;
         var hud = HudParts(map);
         Assert.Contains(hud, p => p.Name == "event bar");
@@ -181,6 +184,11 @@ public class MapLayoutTests
         var play = hud.Single(p => p.Name == "level button").Box;
         Assert.True(view.yMax <= bar.yMin, "the map's view starts under the event bar");
         Assert.True(view.yMin >= play.yMax, "the map's view ends above the play button");
+
+        // Every icon of the side bars stands whole above the bottom band, however many are shown.
+        var band = WorldRect((RectTransform)map.m_hud!.m_levelButton!.Transform.Parent);
+        foreach (var icon in hud.Where(p => p.Name.StartsWith("icon ", StringComparison.Ordinal)))
+            Assert.True(icon.Box.yMin >= band.yMax, $"the {icon.Name} reaches into the bottom band");
 
         // At the map's end its last piece lies whole inside the view.
         map.m_hud!.m_worldScroller!.VerticalNormalizedPosition = 1f;

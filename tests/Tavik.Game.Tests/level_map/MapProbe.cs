@@ -1,5 +1,6 @@
 using Tavik.Engine;
 using Tavik.LevelMapNS;
+using Tavik.RegularSeason.UI;
 using Tavik.Tests.App;
 using Tavik.Tests.Offers;
 using Tavik.UINS;
@@ -20,28 +21,44 @@ internal static class MapProbe
         return Array.IndexOf(view.m_def!.m_stars, view.m_starRenderer.Sprite);
     }
 
-    /// <summary>Steps until the arrival is over and the map takes input (from the frame after).</summary>
-    public static void WaitArrived(AppRun run)
+    /// <summary>Steps until the arrival is over and the map takes input (from the frame after); returns what
+    /// was answered on the way, in order ("offer" for the offers' steps, else the pop-up's type name).</summary>
+    public static List<string> WaitArrived(AppRun run)
     {
-        // The offers' one-time steps of an arrival that wait for the player (the wheel's first pointer, the wheel
-        // it opens, the promotion's first pop-up) are answered as a player would, and the map is then left a
-        // moment, so the next start does not wait for the panel spacing.
-        bool answered = false;
+        // The arrival's one-time steps that wait for the player (the offers' wheel pointer, the wheel it opens,
+        // the promotion's first pop-up, the season screen, the events' intros) are answered as a player would,
+        // and the map is then left a moment, so the next start does not wait for the panel spacing.
+        var answered = new List<string>();
         for (int frame = 0; frame < 1200; frame++)
         {
             if (run.IsMapShown && run.Map!.m_levelMapContext.showCompleted && !OfferArrival.IsShowing(run)) break;
-            if (OfferArrival.Answer(run, frame)) answered = true;
+            if (OfferArrival.Answer(run, frame)) answered.Add("offer");
+            else if (CloseSeasonScreen(run)) answered.Add(nameof(RegularSeasonActivityUI));
             else if ((run.Map != null ? AutoPlayer.TopPanel(run.Map.m_scenePanelManager) : null) is { } panel && EventPanelAutoPlay.ButtonFor(panel) is { } next)
             {
                 // The events' pop-ups of the arrival (the ice-age treasure's first intro) are closed as a player does.
                 run.Host.Tap(next.GameObject);
-                answered = true;
+                answered.Add(panel.GetType().Name);
             }
             else run.Host.Step();
         }
         run.Host.RunUntil(() => run.IsMapShown && run.Map!.m_levelMapContext.showCompleted, 10, "map arrival over");
-        if (answered) run.Host.StepSeconds(LevelMap.kPanelSpacingSeconds + 0.05);
+        if (answered.Count > 0) run.Host.StepSeconds(LevelMap.kPanelSpacingSeconds + 0.05);
         run.Host.RunUntil(() => run.Map!.m_hud!.m_rayCaster!.BlocksRaycasts, 10, "map takes input");
+        return answered;
+    }
+
+    /// <summary>The season screen the first arrival of a month opens by itself once the season's level is
+    /// passed (its first season level needs nothing) waits for the player like any pop-up: once it has come in
+    /// and poured its collections, its close button is tapped. False (the frame not stepped) while there is
+    /// nothing to close yet.</summary>
+    private static bool CloseSeasonScreen(AppRun run)
+    {
+        var screen = EngineObject.FindObjectOfType<RegularSeasonActivityUI>();
+        if (screen == null || screen.IsBusy() || screen.m_completionCode != RegularSeasonActivityUI.CompletionCode.None || screen.m_closeButton == null) return false;
+        if (screen.m_contentGroup != null && screen.m_contentGroup.Alpha < 1f) return false;
+        run.Host.Tap(screen.m_closeButton.GameObject);
+        return true;
     }
 
     /// <summary>Steps until the start panel is open and idle; the one-time booster tutorial, when it shows,

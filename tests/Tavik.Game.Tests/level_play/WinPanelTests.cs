@@ -163,11 +163,22 @@ public class WinPanelTests : IDisposable
             var view = chest.m_itemViews.First(v => v.m_itemName == kind);
             Assert.True(view.GameObject.ActiveSelf);
             Assert.Equal("x" + value.value, view.m_countLabel!.Text);
+            // Shown in the open, not under the buttons below the chest.
+            var box = WorldRect((RectTransform)view.Transform.Parent);
+            foreach (var button in new[] { panel.m_nextButton!, panel.m_retryButton!, panel.m_shareButton! })
+                Assert.False(box.Overlaps(WorldRect((RectTransform)button.Transform)), $"the chest's {kind} lies under {button.GameObject.Name}");
         }
 
         m_world.Tap(panel.m_nextButton!);
         m_world.Host.RunUntil(() => panel.m_completionCode != WinPanel.CompletionCode.None, 300, "left");
         Assert.Equal(WinPanel.CompletionCode.Next, panel.m_completionCode);
+    }
+
+    private static Rect WorldRect(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].x, c[0].y, c[2].x, c[2].y);
     }
 
     public enum DoubleChoice { Double, NoThanks }
@@ -193,9 +204,12 @@ public class WinPanelTests : IDisposable
         m_world.Host.Step(3);
         var drawn = chest.m_itemValues!.Select(v => (kind: v.item!.itemName, value: v.value)).ToList();
         Assert.NotEmpty(drawn);
-        // Nothing is granted while the player chooses, and the buttons behind wait.
+        // The content is granted and saved as it is shown: a game closed while the player chooses keeps it.
+        // The buttons behind wait.
         Assert.True(panel.IsBusy);
-        Assert.All(drawn, d => Assert.Equal(counts[d.kind], m_world.Item(d.kind).value));
+        Assert.All(drawn, d => Assert.Equal(counts[d.kind] + d.value, m_world.Item(d.kind).value));
+        Assert.All(drawn, d => Assert.Equal(counts[d.kind] + d.value, Tavik.Tests.Core.SavedInventory.Amount(m_world.DataPath, d.kind)));
+        Assert.Equal(1, GameStorage.GetData().levelChest!.openLevelTreasureCount);
         foreach (var (kind, value) in drawn)
         {
             var view = popup!.m_itemViews.First(v => v.m_itemName == kind);
