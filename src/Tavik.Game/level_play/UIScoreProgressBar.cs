@@ -49,15 +49,31 @@ public class UIScoreProgressBar : Behaviour
         m_scoreMilestones.AddRange(scores);
         m_scoreMilestones.Add(Mathf.RoundToInt(scores[^1] * 1.3f));
         float end = EndPoint;
-        for (int i = 0; i < m_stars.Length && i < scores.Length; i++)
+        int count = Math.Min(m_stars.Length, scores.Length);
+        Span<float> xs = stackalloc float[count];
+        for (int i = 0; i < count; i++) xs[i] = end > 0f ? Mathf.Clamp01(scores[i] / end) : 0f;
+        SpreadMarkers(xs);
+        for (int i = 0; i < count; i++)
         {
             var star = m_stars[i];
             if (star == null || star.Transform is not RectTransform rt) continue;
-            float x = end > 0f ? Mathf.Clamp01(scores[i] / end) : 0f;
-            rt.AnchorMin = new Vector2(x, rt.AnchorMin.y);
-            rt.AnchorMax = new Vector2(x, rt.AnchorMax.y);
+            rt.AnchorMin = new Vector2(xs[i], rt.AnchorMin.y);
+            rt.AnchorMax = new Vector2(xs[i], rt.AnchorMax.y);
             rt.AnchoredPosition = new Vector2(0f, rt.AnchoredPosition.y);
         }
+    }
+
+    /// <summary>Star scores can lie a few points apart; their markers are kept a star's width apart
+    /// along the track (pushed right, then back from the end) so that none hides another.</summary>
+    private void SpreadMarkers(Span<float> xs)
+    {
+        if (xs.Length < 2 || m_stars[0] is not { } first || first.Transform is not RectTransform rt) return;
+        float track = rt.Parent is RectTransform parent ? parent.Rect.width : 0f;
+        if (track <= 0f) return;
+        float gap = Mathf.Min(rt.SizeDelta.x / track, 1f / xs.Length);
+        for (int i = 1; i < xs.Length; i++) xs[i] = Mathf.Max(xs[i], xs[i - 1] + gap);
+        xs[^1] = Mathf.Min(xs[^1], 1f);
+        for (int i = xs.Length - 2; i >= 0; i--) xs[i] = Mathf.Min(xs[i], xs[i + 1] - gap);
     }
 
     private float EndPoint => m_scoreMilestones.Count > 0 ? m_scoreMilestones[^1] : 0f;

@@ -96,6 +96,27 @@ public class TopBarTests : IDisposable
         Assert.Empty(bar.m_scoreMilestones);
     }
 
+    [Theory]
+    [InlineData(1020, 10960, 10970)]
+    [InlineData(2260, 24240, 25000)]
+    [InlineData(100, 105, 110)]
+    public void StarMarkersWithCloseScores_StayInOrderAndDoNotCoverEachOther(int one, int two, int three)
+    {
+        m_bar.SetupTopBar(Mode(BubbleGameModeType.Classic), s_world, 3.6f, 0f);
+        var bar = m_bar.GetStarProgressBar()!;
+        bar.SetScoreMilestone(new[] { one, two, three });
+        m_world.Host.Step();
+
+        var rects = bar.m_stars.Select(s => ((RectTransform)s!.Transform)).ToArray();
+        float track = ((RectTransform)rects[0].Parent).Rect.width;
+        for (int i = 1; i < 3; i++)
+        {
+            float apart = (rects[i].AnchorMin.x - rects[i - 1].AnchorMin.x) * track;
+            Assert.True(apart >= 0.95f * rects[i].Rect.width, $"stars {i} and {i + 1} overlap: {apart} apart, {rects[i].Rect.width} wide");
+            Assert.InRange(rects[i].AnchorMin.x, 0f, 1f);
+        }
+    }
+
     [Fact]
     public void ALitStarStartsAsWideAsTheStarThatFlewIn_AndSettlesToItsOwnSizeWithTheLitPicture()
     {
