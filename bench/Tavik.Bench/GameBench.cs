@@ -323,7 +323,81 @@ public static class GameBench
 
     // ---- startup: in a fresh process, the first frame and level 1 playable ----
 
-    public static int Startup()
+    /// <summary>The entry screen's picture is on screen: the start-up cover that shows it, or the entry screen
+    /// itself once the cover is gone.</summary>
+    private static bool EntryArtShown() =>
+        GameObject.Find(AppScenes.kStartupCoverName) is { } cover ? cover.GetComponentInChildren<Canvas>() != null
+        : EntrySceneManager.s_entryScene is { m_isSetup: true };
+
+    /// <summary>The program itself, started afresh <paramref name="runs"/> times, then this process once with the
+    /// call sites of the frames up to the entry art.</summary>
+    public static int Startup(int runs)
+    {
+        // This process first, while it is fresh.
+        int here = StartupHere();
+        // TAVIK_BENCH_PROGRAM names another build of the program to compare (a published one, say).
+        var program = Environment.GetEnvironmentVariable("TAVIK_BENCH_PROGRAM") is { Length: > 0 } other ? Path.GetFullPath(other)
+            : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..",
+                "src", "Tavik.Desktop", "bin", "Release", "net10.0", "Tavik.dll"));
+        if (File.Exists(program))
+        {
+            var first = new List<double>();
+            var playable = new List<double>();
+            for (int r = 0; r < runs; r++)
+            {
+                var (f, p) = StartProgram(program);
+                if (f > 0) first.Add(f);
+                if (p > 0) playable.Add(p);
+            }
+            Console.WriteLine($"startup of the program ({program}), {runs} fresh runs of a new player, median (min .. max):");
+            if (first.Count > 0)
+                Console.WriteLine($"  first frame with the entry art {F2(Median(first))} s after the process started ({F2(first.Min())} .. {F2(first.Max())}) (target <= 0.5 s: {Met(Median(first) <= 0.5)})");
+            if (playable.Count > 0)
+                Console.WriteLine($"  level 1 playable {F2(Median(playable))} s after the process started ({F2(playable.Min())} .. {F2(playable.Max())})");
+        }
+        else Console.WriteLine($"startup: {program} is not built (dotnet build Tavik.slnx -c Release); only this process is measured");
+        return here;
+    }
+
+    /// <summary>One fresh start of the program on a new data folder: when its log reports the first frame drawn
+    /// (the entry art) and the first level playable, in seconds after its process started.</summary>
+    private static (double first, double playable) StartProgram(string program)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(program);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(folder);
+        info.ArgumentList.Add("--frames");
+        info.ArgumentList.Add("3000");
+        double first = -1, playable = -1;
+        using var child = Process.Start(info);
+        if (child == null) return (-1, -1);
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginErrorReadLine();
+        DateTime started;
+        try { started = child.StartTime.ToUniversalTime(); }
+        catch (InvalidOperationException) { return (-1, -1); }
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+#pragma warning disable RS0030 // the child's start is on the machine's clock
+            double at = (DateTime.UtcNow - started).TotalSeconds;
+#pragma warning restore RS0030
+            if (first < 0 && line.Contains(RaylibHost.kFirstFrameLogLine, StringComparison.Ordinal)) first = at;
+            if (line.Contains(BubbleGame.kPlayableLogLine, StringComparison.Ordinal)) { playable = at; break; }
+        }
+        if (!child.HasExited)
+        {
+            child.Kill();
+            child.WaitForExit();
+        }
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+        return (first, playable);
+    }
+
+    private static int StartupHere()
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
@@ -332,6 +406,8 @@ public static class GameBench
         double main = (DateTime.UtcNow - started).TotalSeconds;
         var host = OpenWindow(folder, 60);
         if (host == null) return 1;
+        var lines = new TimedLog(started);
+        Log.AddSink(lines);
         using (host)
         {
             double window = (DateTime.UtcNow - started).TotalSeconds;
@@ -339,24 +415,36 @@ public static class GameBench
             host.Runtime.AllocationProbe = probe;
             AppScenes.Boot();
             double boot = (DateTime.UtcNow - started).TotalSeconds;
-            host.Step();
-            double firstAny = (DateTime.UtcNow - started).TotalSeconds;
-            // The entry art: the first frame drawn once the entry scene is set up.
-            StepUntil(host, () => EntrySceneManager.s_entryScene is { m_isSetup: true }, 600);
-            host.Step();
+            // The frame drawn while the entry art was up.
+            bool shown;
+            do
+            {
+                shown = EntryArtShown();
+                host.Step();
+            }
+            while (!shown && host.FramesRun < 600);
             double first = (DateTime.UtcNow - started).TotalSeconds;
-            host.Runtime.AllocationProbe = null;
+            int firstFrames = host.FramesRun;
+            Console.WriteLine("startup in this process (a new player, paced at 60 fps; without the program's own build settings):");
             Console.WriteLine("  the frames up to the entry art, the longest call sites (ms in all; indented: inside another):");
-            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(30))
+            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(12))
                 Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
-            Console.WriteLine($"  main entered {F2(main)} s, window open {F2(window)} s, game booted {F2(boot)} s, first frame of all {F2(firstAny)} s, {host.FramesRun} frames to the entry art");
+            probe.Clear();
+            StepUntil(host, () => App.instanceExists && App.Instance.m_isInitCompleted, 600);
+            host.Runtime.AllocationProbe = null;
+            Console.WriteLine("  the frames after it up to the app's start-up done, the longest call sites (ms in all; indented: inside another):");
+            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(24))
+                Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
+            Console.WriteLine($"  main entered {F2(main)} s, window open {F2(window)} s, game booted {F2(boot)} s, {firstFrames} frame(s) to the entry art");
             if (!StepUntil(host, LevelWaiting, 20000)) { Console.Error.WriteLine("startup: level 1 never became playable"); return 1; }
             double playable = (DateTime.UtcNow - started).TotalSeconds;
 #pragma warning restore RS0030
-            Console.WriteLine("startup (a new player, paced at 60 fps):");
             Console.WriteLine($"  first frame with the entry art drawn {F2(first)} s after the process started (target <= 0.5 s: {Met(first <= 0.5)})");
             Console.WriteLine($"  level 1 playable {F2(playable)} s after the process started");
+            Console.WriteLine("  the start-up's log lines (seconds after the process start, frame):");
+            foreach (var l in lines.Lines) Console.WriteLine("    " + l);
         }
+        Log.RemoveSink(lines);
         return 0;
     }
 
@@ -365,5 +453,17 @@ public static class GameBench
         var a = values.OrderBy(v => v).ToArray();
         if (a.Length == 0) return double.NaN;
         return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    private sealed class TimedLog(DateTime started) : ILogSink
+    {
+        public readonly List<string> Lines = new();
+#pragma warning disable RS0030
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Text.StartsWith("DesktopPlatform: Zub", StringComparison.Ordinal)) return;
+            Lines.Add($"{F2((DateTime.UtcNow - started).TotalSeconds)} s f{entry.Frame} {entry.Text}");
+        }
+#pragma warning restore RS0030
     }
 }

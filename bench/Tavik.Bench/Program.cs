@@ -25,17 +25,19 @@ public static class Program
         "  game-play         headless: bytes per frame waiting, aiming and in autoplay bursts, gen-2 collections\n" +
         "  memory [--minutes M]  resident memory over an autoplay in the window against its target (<= 200 MB, no growth\n" +
         "                    from minute 2), with where it goes (xvfb-run)\n" +
-        "  startup           first frame and level 1 playable after the process start (xvfb-run)";
+        "  startup           first frame and level 1 playable after the process start: the program started afresh\n" +
+        "                    --runs times (default 5), then this process with its call sites (xvfb-run, run alone)";
 
     public static int Main(string[] args)
     {
         if (args.Length == 0) { Console.WriteLine(Usage); return 0; }
         int runs = 7, frames = 300;
+        bool runsGiven = false;
         double minutes = 10;
         bool log = false;
         for (int i = 1; i < args.Length; i++)
         {
-            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r > 0) runs = r;
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r > 0) { runs = r; runsGiven = true; }
             else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0) minutes = m;
             else if (args[i] == "--log") log = true;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) frames = f;
@@ -53,7 +55,7 @@ public static class Program
             case "game-play": return GameBench.Play(frames);
             case "game-alloc": return GameBench.Profile(frames);
             case "memory": return MemoryBench.Run(minutes);
-            case "startup": return GameBench.Startup();
+            case "startup": return GameBench.Startup(runsGiven ? runs : 5);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 Console.Error.WriteLine(Usage);

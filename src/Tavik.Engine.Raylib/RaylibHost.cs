@@ -19,6 +19,9 @@ public sealed class RaylibHost : IDisposable
     private bool m_screenshotDone;
     private double m_nextFrameTime = -1;
 
+    /// <summary>Logged once, when the first frame's picture is on screen (start-up is measured by it).</summary>
+    public const string kFirstFrameLogLine = "tvProfile: First frame shown";
+
     public Runtime Runtime { get; }
     public RaylibRenderBackend Renderer { get; }
     public RaylibHostOptions Options { get; }
@@ -161,6 +164,7 @@ public sealed class RaylibHost : IDisposable
         // EndDrawing polled the window's events: take what it saw before the next poll drops it.
         m_input.Sample();
         FramesRun++;
+        if (FramesRun == 1) Log.Info(kFirstFrameLogLine);
         Pace();
 
         if (Options.MaxFrames is int max && FramesRun >= max)

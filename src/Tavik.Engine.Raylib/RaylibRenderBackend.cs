@@ -25,6 +25,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly FontSystem m_fonts;
     private RenderTexture m_target;
     private RTexture m_disc;
+    private bool m_discTried;
     private int m_frame;
     private bool m_additive;
     private NVec2[] m_points = new NVec2[64];
@@ -79,7 +80,6 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         else if (frame.ScreenWidth != LogicalWidth || frame.ScreenHeight != LogicalHeight) SetTarget(frame.ScreenWidth, frame.ScreenHeight, Scale);
         m_frame++;
         m_textures.BeginFrame(m_frame);
-        EnsureDiscTexture();
         m_painter.WhiteTexture = Rlgl.GetTextureIdDefault();
         int rtW = m_target.Texture.Width, rtH = m_target.Texture.Height;
 
@@ -257,6 +257,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (col.a == 0) return;
                 float r = cmd.Radius * m_painter.K;
                 var c = m_painter.Map(cmd.Center);
+                // Made at the first disc drawn, not on the first frame: start-up shows its picture sooner.
+                if (r <= DiscTextureMaxRadius) EnsureDiscTexture();
                 if (r <= DiscTextureMaxRadius && m_disc.Id != 0)
                 {
                     // One quad of a finely drawn disc; its mipmaps give a soft one-pixel edge at any size.
@@ -311,7 +313,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>An anti-aliased white disc filling the texture (2 px of clear margin), with mipmaps.</summary>
     private unsafe void EnsureDiscTexture()
     {
-        if (m_disc.Id != 0) return;
+        if (m_disc.Id != 0 || m_discTried) return;
+        // Tried once: a texture the GL refused leaves discs drawn as polygons, without a retry every disc.
+        m_discTried = true;
         const int n = DiscTextureSize;
         var px = new Color32[n * n];
         float c = n / 2f, r = n / 2f - 2f;

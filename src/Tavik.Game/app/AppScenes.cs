@@ -24,11 +24,17 @@ public static class AppScenes
         Tavik.BubbleEditorNS.BubbleEditorSceneBuilder.Register();
     }
 
-    /// <summary>Registers the scenes and asks for "App" as the only scene: the game starts on the next frame.</summary>
-    public static SceneOperation Boot()
+    public const float kStartupCoverDepth = 30f;
+
+    /// <summary>Registers the scenes and puts the start-up cover up: the first frame shows the entry screen's
+    /// picture, and the cover asks for "App" as the only scene once that frame is drawn, so the game's
+    /// start-up runs behind a picture rather than a blank window.</summary>
+    public static void Boot()
     {
         Register();
-        return SceneManager.LoadSceneAsync(App.kSceneName, LoadSceneMode.Single);
+        var cover = EntryScene.BuildStartupCover(kStartupCoverName, kStartupCoverDepth);
+        cover.AddComponent<StartupCover>();
+        EngineObject.KeepAlive(cover);
     }
 
     /// <summary>The bootstrap scene: the scene switcher and the three scene managers, the back key, the
@@ -99,12 +105,9 @@ public static class AppScenes
 
         UILoading.Create();
 
-        // Until the entry screen is up, the screen shows its sky colour.
-        var cover = new GameObject(kStartupCoverName);
-        var coverCamera = cover.AddComponent<Camera>();
-        coverCamera.Depth = 30;
-        coverCamera.CullingMask = 0;
-        coverCamera.BackgroundColor = EntryScene.kSkyBottom;
+        // Until the entry screen is up, the screen shows its picture: the cover put up at boot, or a new one
+        // (a restart of the app).
+        var cover = GameObject.Find(kStartupCoverName) ?? EntryScene.BuildStartupCover(kStartupCoverName, kStartupCoverDepth);
 
         var appGo = new GameObject("App");
         appGo.SetActive(false);
@@ -114,5 +117,19 @@ public static class AppScenes
         app.m_startupGameObject = cover;
         app.m_renderPipelineAsset = DataAsset.Create<RenderPipelineAsset>();
         appGo.SetActive(true);
+    }
+}
+
+/// <summary>On the start-up cover put up at boot: once the cover's first frame has run, asks for the bootstrap
+/// scene "App" alone; it is built on the next frame, after that picture is on screen.</summary>
+public sealed class StartupCover : Behaviour
+{
+    private bool m_requested;
+
+    protected override void LateUpdate()
+    {
+        if (m_requested) return;
+        m_requested = true;
+        SceneManager.LoadSceneAsync(App.kSceneName, LoadSceneMode.Single);
     }
 }

@@ -300,26 +300,9 @@ public sealed class EntryScene : Behaviour
         var root = new GameObject("EntryScene");
         root.SetActive(false);
 
-        var cameraGo = new GameObject("Camera");
-        cameraGo.Transform.SetParent(root.Transform, false);
-        cameraGo.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cameraGo.AddComponent<Camera>();
-        camera.Depth = kShowDepth;
-        camera.OrthographicSize = 10f;
-        camera.BackgroundColor = kSkyBottom;
-
-        var canvas = UIObjects.CreateCanvas("Canvas", camera, sortingOrder: 0);
-        canvas.Transform.SetParent(root.Transform, false);
-        canvas.GameObject.AddComponent<CanvasScaler>();
-
-        var sky = UIObjects.Create("Sky", canvas.Transform);
-        ((RectTransform)sky.Transform).Stretch();
-        sky.AddComponent<Image>().RaycastTarget = false;
-        var gradient = sky.AddComponent<UIGradientImage>();
-        gradient.topColor = kSkyTop;
-        gradient.bottomColor = kSkyBottom;
-
-        AddBubbles(canvas.Transform);
+        var camera = AddCamera(root, kShowDepth);
+        var canvas = AddCanvas(root, camera);
+        AddBackdrop(canvas.Transform);
 
         var logoGo = UIObjects.Create("Logo", canvas.Transform);
         ((RectTransform)logoGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 420), new Vector2(0, 180));
@@ -336,21 +319,7 @@ public sealed class EntryScene : Behaviour
         ((RectTransform)subtitle.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 100), new Vector2(0, -130));
         var logo = LogoAnimation.Create(logoGo);
 
-        var frame = UIObjects.Create("ProgressBar", canvas.Transform);
-        ((RectTransform)frame.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(760, 64), new Vector2(0, -640));
-        var frameImage = frame.AddComponent<Image>();
-        frameImage.Color = new Color(0.1f, 0.25f, 0.45f, 0.55f);
-        frameImage.CornerRadius = 32f;
-        var fillGo = UIObjects.Create("Fill", frame.Transform);
-        ((RectTransform)fillGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(720, 32), Vector2.zero);
-        var fill = fillGo.AddComponent<Image>();
-        fill.Color = Color.Hex("#FFC83D");
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillOrigin = 0;
-        fill.FillAmount = 0f;
-        var loading = new UiKit(canvas.Transform).TextAt("LoadingLabel", "Loading", 48, Color.Hex("#1D4E7A"), new Vector2(100, 100), Vector2.zero);
-        ((RectTransform)loading.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(760, 80), new Vector2(0, -730));
+        var fill = AddProgressBar(canvas.Transform);
 
         var panels = UIObjects.Create("Panels", canvas.Transform);
         ((RectTransform)panels.Transform).Stretch();
@@ -364,6 +333,73 @@ public sealed class EntryScene : Behaviour
         entry.m_logoAnimatiion = logo;
         entry.m_progressFillImage = fill;
         root.SetActive(true);
+    }
+
+    /// <summary>The start-up cover: the entry screen's picture as it stands before its logo pops in (the sky, the
+    /// bubbles, the empty bar), over every other camera. It is what the first frame shows, and it stays until the
+    /// entry screen itself is set up underneath.</summary>
+    public static GameObject BuildStartupCover(string name, float depth)
+    {
+        var root = new GameObject(name);
+        var camera = AddCamera(root, depth);
+        // Its own canvas only: nothing of the scenes loading behind it.
+        camera.CullingMask = 0;
+        var canvas = AddCanvas(root, camera);
+        AddBackdrop(canvas.Transform);
+        AddProgressBar(canvas.Transform);
+        return root;
+    }
+
+    private static Camera AddCamera(GameObject root, float depth)
+    {
+        var cameraGo = new GameObject("Camera");
+        cameraGo.Transform.SetParent(root.Transform, false);
+        cameraGo.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.Depth = depth;
+        camera.OrthographicSize = 10f;
+        camera.BackgroundColor = kSkyBottom;
+        return camera;
+    }
+
+    private static Canvas AddCanvas(GameObject root, Camera camera)
+    {
+        var canvas = UIObjects.CreateCanvas("Canvas", camera, sortingOrder: 0);
+        canvas.Transform.SetParent(root.Transform, false);
+        canvas.GameObject.AddComponent<CanvasScaler>();
+        return canvas;
+    }
+
+    private static void AddBackdrop(Transform canvas)
+    {
+        var sky = UIObjects.Create("Sky", canvas);
+        ((RectTransform)sky.Transform).Stretch();
+        sky.AddComponent<Image>().RaycastTarget = false;
+        var gradient = sky.AddComponent<UIGradientImage>();
+        gradient.topColor = kSkyTop;
+        gradient.bottomColor = kSkyBottom;
+        AddBubbles(canvas);
+    }
+
+    /// <summary>The bar's frame, its empty fill and the caption under it; returns the fill.</summary>
+    private static Image AddProgressBar(Transform canvas)
+    {
+        var frame = UIObjects.Create("ProgressBar", canvas);
+        ((RectTransform)frame.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(760, 64), new Vector2(0, -640));
+        var frameImage = frame.AddComponent<Image>();
+        frameImage.Color = new Color(0.1f, 0.25f, 0.45f, 0.55f);
+        frameImage.CornerRadius = 32f;
+        var fillGo = UIObjects.Create("Fill", frame.Transform);
+        ((RectTransform)fillGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(720, 32), Vector2.zero);
+        var fill = fillGo.AddComponent<Image>();
+        fill.Color = Color.Hex("#FFC83D");
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0f;
+        var loading = new UiKit(canvas).TextAt("LoadingLabel", "Loading", 48, Color.Hex("#1D4E7A"), new Vector2(100, 100), Vector2.zero);
+        ((RectTransform)loading.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(760, 80), new Vector2(0, -730));
+        return fill;
     }
 
     private static void AddBubbles(Transform parent)

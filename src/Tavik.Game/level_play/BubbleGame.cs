@@ -554,6 +554,9 @@ public partial class BubbleGame : Behaviour
         }
     }
 
+    /// <summary>Logged when a level takes its first shot (start-up is measured by it).</summary>
+    public const string kPlayableLogLine = "tvProfile: Level playable";
+
     private IEnumerator BeginPlayCo()
     {
         var context = m_gameContext;
@@ -568,6 +571,7 @@ public partial class BubbleGame : Behaviour
         m_gameTarget.TriggerTargetChanged();
         while (IsBusy()) yield return null;
         m_aimInput.EnableInput();
+        Log.Info("{0}, level {1}, frameCount:{2}", kPlayableLogLine, context.levelName.index + 1, Time.FrameCount);
         yield return null;
         if (m_hud != null && m_hud.IsSupportBannerLayout()) RequestBanner(true);
         if (App.s_autoLoadLevelTestMode)

@@ -364,11 +364,37 @@ public class AppStartupTests
         run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
     }
 
+    private static bool DrewEntryPicture(HeadlessHost host) =>
+        host.Renderer.LastCommands.Any(c => c.Kind == DrawKind.Text && c.Text == "Loading")
+        && host.Renderer.LastCommands.Count(c => c.Kind == DrawKind.RoundedRect) >= 19;
+
+    [Fact]
+    public void TheFirstFrame_ShowsTheEntryPicture_BeforeTheAppIsBuilt_AndItStaysUntilTheEntryScreenIsUp()
+    {
+        using var run = new AppRun();
+        run.Host.Step();
+        Assert.True(DrewEntryPicture(run.Host), "the first frame shows no entry picture");
+        Assert.False(Tavik.App.instanceExists);
+        Assert.Null(SceneManager.GetSceneByName(Tavik.App.kSceneName));
+
+        // Not one frame without the picture while the app starts behind it and the entry screen takes over.
+        int frames = 0;
+        while (!(EntrySceneManager.s_entryScene is { m_isSetup: true } && GameObject.Find(AppScenes.kStartupCoverName) == null
+            && run.IsInitCompleted))
+        {
+            Assert.True(frames++ < 600, "start-up never got past the cover");
+            run.Host.Step();
+            Assert.True(DrewEntryPicture(run.Host), "frame " + frames + " shows no entry picture");
+        }
+        Assert.Single(SceneManager.GetKeptAliveRoots(), r => r.Name == "App");
+        run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+    }
+
     [Fact]
     public void DesktopRenderQuality_AsksForTwoSamples_AndKeepsTheScaleWithoutConfiguration()
     {
         using var run = new AppRun();
-        run.Host.Step();
+        run.Host.RunUntil(() => Tavik.App.instanceExists, 10, "app created");
         var quality = run.App.m_renderPipelineAsset!;
         Assert.Equal(2, quality.msaaSampleCount);
         Assert.Equal(1f, quality.renderScale);
