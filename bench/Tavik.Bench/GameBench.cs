@@ -431,13 +431,17 @@ public static class GameBench
                 Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
             probe.Clear();
             StepUntil(host, () => App.instanceExists && App.Instance.m_isInitCompleted, 600);
-            host.Runtime.AllocationProbe = null;
             Console.WriteLine("  the frames after it up to the app's start-up done, the longest call sites (ms in all; indented: inside another):");
             foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(24))
                 Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
             Console.WriteLine($"  main entered {F2(main)} s, window open {F2(window)} s, game booted {F2(boot)} s, {firstFrames} frame(s) to the entry art");
+            probe.Clear();
             if (!StepUntil(host, LevelWaiting, 20000)) { Console.Error.WriteLine("startup: level 1 never became playable"); return 1; }
             double playable = (DateTime.UtcNow - started).TotalSeconds;
+            host.Runtime.AllocationProbe = null;
+            Console.WriteLine("  the frames after it up to level 1 playable, the longest call sites:");
+            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(30))
+                Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
 #pragma warning restore RS0030
             Console.WriteLine($"  first frame with the entry art drawn {F2(first)} s after the process started (target <= 0.5 s: {Met(first <= 0.5)})");
             Console.WriteLine($"  level 1 playable {F2(playable)} s after the process started");

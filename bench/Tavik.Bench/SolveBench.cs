@@ -27,7 +27,105 @@ public static class SolveBench
         var large = Measure(101, 500, shots);
         Report("11-wide board of 30 rows", small, kSmallTargetMs);
         Report("101-wide board of 500 rows", large, kLargeTargetMs);
+        ReportRoad(MeasureRoad(11, 30, shots));
         return 0;
+    }
+
+    private sealed record Road(int Shots, List<double> Aim, List<double> Flight, List<double> Solve, List<double> Drops);
+
+    /// <summary>The shot's whole road as the player drives it, frame by frame: aiming (the path trace of the preview
+    /// every frame, as a held pointer asks for it), the flight from the turret along the traced direction, the
+    /// frames of the solve up to the end of the round, and the drops falling until the last has landed.</summary>
+    private static Road MeasureRoad(int cellsInRow, int rows, int shots)
+    {
+        Log.ConsoleEnabled = false;
+        GameBuild.IsPC = true;
+        BoardRowWidth.SetCellNumberInRow(cellsInRow);
+        var road = new Road(0, new List<double>(), new List<double>(), new List<double>(), new List<double>());
+        int fired = 0;
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
+            var o = SolveDemoScene.CreateSolveScene();
+            o.board.camera.Enabled = false;
+            host.RunUntil(() => BoardPhysicsScene.Instance != null, 10, "board physics scene");
+            SolveDemoScene.SetupLayout(o);
+            var game = o.game;
+            var level = MakeLevel(cellsInRow, rows);
+            var colors = new List<byte>();
+            BoardManager.GetLevelShotColors(level, colors);
+            game.m_gameContext.levelSeed = 1985;
+            var load = o.board.boardManager.StartRoutine(o.board.boardManager.LoadLevelAsync(level, colors));
+            host.RunUntil(() => load.IsDone, 30, "level loaded");
+            o.board.boardManager.UpdateBubbleColorStats();
+            o.bubbleSystem.OnLevelLoadComplete();
+            game.m_gameContext.gameIsStarted = true;
+            var scroller = o.board.scroller;
+            scroller.RequestFocusTargetView();
+            host.RunUntil(() => !scroller.m_focusingTarget, 2000, "board placed");
+
+            var trace = new BubblePathResult();
+            var origin = SolveDemoScene.TurretSlotPosition(game.m_stage);
+            var frame = new Stopwatch();
+            double Timed(Action work)
+            {
+                frame.Restart();
+                work();
+                return frame.Elapsed.TotalMilliseconds;
+            }
+            for (int i = 0; i < shots + 2; i++)
+            {
+                var board = o.board.board;
+                if (!SolveHarness.TryPickMatchShot(board, o.finder, out var cell, out var color)) break;
+                var target = board.OffsetPointToWorldPosition(cell);
+                var dir = new Vector2(target.x - origin.x, target.y - origin.y).normalized;
+                bool counted = i >= 2;
+                // Half a second of aiming, swinging in on the target.
+                for (int f = 0; f < 30; f++)
+                {
+                    float swing = (30 - f) * 0.004f;
+                    var aim = new Vector3(dir.x + swing, dir.y, 0f);
+                    double ms = Timed(() =>
+                    {
+                        BubblePathUtil.GetMovePath(game, origin, aim, 2, trace);
+                        host.Step();
+                    });
+                    if (counted) road.Aim.Add(ms);
+                }
+                int rounds = game.m_roundCompletedCount;
+                if (!SolveHarness.Fire(game, new BubbleDef { prefabType = BubblePrefab.Type.Color, color = color }, dir)) break;
+                var flight = o.movement;
+                for (int f = 0; f < 2000 && game.m_roundCompletedCount == rounds; f++)
+                {
+                    bool flying = flight.m_isMoving;
+                    double ms = Timed(() => host.Step());
+                    if (counted) (flying ? road.Flight : road.Solve).Add(ms);
+                }
+                for (int f = 0; f < 2000 && o.dropManager.HasBubbleDroping(); f++)
+                {
+                    double ms = Timed(() => host.Step());
+                    if (counted) road.Drops.Add(ms);
+                }
+                if (counted) fired++;
+            }
+        }
+        finally
+        {
+            BoardRowWidth.SetCellNumberInRow(BoardRowWidth.kDefaultCellNumberInRow);
+        }
+        return road with { Shots = fired };
+    }
+
+    private static void ReportRoad(Road r)
+    {
+        string Ms(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
+        string Part(string what, List<double> frames) => frames.Count == 0 ? $"{what}: none"
+            : $"{what} {frames.Count} frames, median {Ms(Median(frames))} ms, worst {Ms(frames.Max())} ms";
+        Console.WriteLine($"the shot's whole road on the 11-wide board, frame by frame (the game's frame, headless, nothing drawn), {r.Shots} shots:");
+        Console.WriteLine($"  {Part("aiming (the path trace every frame)", r.Aim)}");
+        Console.WriteLine($"  {Part("flight", r.Flight)}");
+        Console.WriteLine($"  {Part("solve to the end of the round", r.Solve)}");
+        Console.WriteLine($"  {Part("drops until the last has landed", r.Drops)}");
     }
 
     private sealed record Result(int Bubbles, double MedianMs, double MinMs, double MaxMs, double MedianOwnMs, double MedianFrames,
@@ -169,7 +267,7 @@ public static class SolveBench
         Console.WriteLine($"  of it the solve engine's own work {Ms(r.MedianOwnMs)} ms   target: {Met(r.MedianOwnMs)}");
         Console.WriteLine($"  the rest is the board manager's: taking bubbles off (views and colliders back to their pools) and the colour");
         Console.WriteLine($"  recount at the end of the round, which alone takes {Ms(r.ColorStatsMs)} ms on this board");
-        Console.WriteLine($"  the shot's whole road per frame (flight, solve, drops and their physics): median {Ms(r.RoadFrameMedianMs)} ms, " +
+        Console.WriteLine($"  the frames of the placed shot (solve, drops and their physics; it does not fly): median {Ms(r.RoadFrameMedianMs)} ms, " +
                           $"worst {Ms(r.RoadFrameMaxMs)} ms (a frame at 60 fps has 16.7 ms)");
         Console.WriteLine($"  whole-board support flushes during the shots: {r.FullFlushes} (one would take {Ms(r.FlushMs)} ms); " +
                           "the rest searched only from the cells each shot changed");

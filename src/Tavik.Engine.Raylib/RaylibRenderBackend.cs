@@ -26,6 +26,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private RenderTexture m_target;
     private RTexture m_disc;
     private bool m_discTried;
+    private bool m_capturing;
     private int m_frame;
     private bool m_additive;
     private NVec2[] m_points = new NVec2[64];
@@ -147,7 +148,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DisableBackfaceCulling();
             SetBlend(false, force: true);
             RL.ClearBackground(new RColor(0, 0, 0, 0));
-            DrawPass(pass, target.Width, target.Height, System.Math.Max(1, logicalHeight));
+            m_capturing = true;
+            try { DrawPass(pass, target.Width, target.Height, System.Math.Max(1, logicalHeight)); }
+            finally { m_capturing = false; }
             SetBlend(false);
             RL.EndTextureMode();
             var img = RL.LoadImageFromTexture(rt.Texture);
@@ -227,6 +230,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         switch (cmd.Kind)
         {
             case DrawKind.Quad:
+                // A picture still being painted off the game thread shows once it is ready: the frame does not
+                // wait for it (the scenes loaded behind the entry screen paint while it plays). A capture waits.
+                if (cmd.Texture != null && !m_capturing && !cmd.Texture.IsPainted) return;
                 if (cmd.VertexColors)
                 {
                     uint vid = cmd.Texture != null ? m_textures.Get(cmd.Texture) : Rlgl.GetTextureIdDefault();

@@ -8,6 +8,7 @@ public sealed class Texture2D : EngineObject
     private Color32[]? m_pixels;
     private Func<Texture2D, Color32[]?>? m_restore;
     private Lazy<Color32[]>? m_painting;
+    private volatile bool m_paintingDone;
 
     public Texture2D(int width, int height, string name = "Texture")
     {
@@ -38,14 +39,19 @@ public sealed class Texture2D : EngineObject
     {
         var tex = new Texture2D(width, height, name, paint);
         if (Runtime.TryCurrent is { } rt) PaintedPictures.For(rt).Add(tex);
-        ThreadPool.QueueUserWorkItem(static lazy =>
+        ThreadPool.QueueUserWorkItem(static t =>
         {
             // A failure is reported where the pixels are asked for.
-            try { _ = lazy.Value; }
+            try { _ = t.m_painting?.Value; }
             catch (Exception) { }
-        }, tex.m_painting!, preferLocal: false);
+            t.m_paintingDone = true;
+        }, tex, preferLocal: false);
         return tex;
     }
+
+    /// <summary>False while a picture painted off the game thread is still being painted: asking for its pixels now
+    /// would wait for the painting. A window draws such a picture only once it is ready, rather than stall the frame.</summary>
+    public bool IsPainted => m_painting == null || m_paintingDone;
 
     public int Width { get; private set; }
     public int Height { get; private set; }

@@ -13,9 +13,9 @@ public static class KingLevelArt
     /// <summary>A golden crown with three points and jewels.</summary>
     public static Sprite Crown(int width = 320, int height = 256) => PanelArt.Get("kingCrown" + width + "x" + height, () =>
     {
-        var tex = new Texture2D(width, height, "KingCrown");
-        tex.SetPixels32(PanelArt.Render(width, height, 3, (x, y) => CrownShader(new Vector2(x / width * 2f - 1f, y / height * 2f - 1f))));
-        tex.Apply();
+        // Painted off the game thread, waited for when first drawn.
+        var tex = Texture2D.Painted(width, height, "KingCrown",
+            () => PanelArt.Render(width, height, 3, (x, y) => CrownShader(new Vector2(x / width * 2f - 1f, y / height * 2f - 1f))));
         return Sprite.Create(tex, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), 100f);
     });
 

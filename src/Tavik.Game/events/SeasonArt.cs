@@ -19,10 +19,8 @@ internal static class SeasonArt
 
     private static Sprite Paint(string name, int size, Func<Vector2, Color> shader)
     {
-        var pixels = PanelArt.Render(size, size, 3, (x, y) => shader(new Vector2(x / size * 2f - 1f, y / size * 2f - 1f)));
-        var tex = new Texture2D(size, size, name);
-        tex.SetPixels32(pixels);
-        tex.Apply();
+        // Painted off the game thread, waited for when first drawn.
+        var tex = Texture2D.Painted(size, size, name, () => PanelArt.Render(size, size, 3, (x, y) => shader(new Vector2(x / size * 2f - 1f, y / size * 2f - 1f))));
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
     }
 

@@ -28,6 +28,10 @@ public sealed class LevelMapCloudSystem : Behaviour
     public Func<Transform, Cloud>? m_cloudPrefab;
     public readonly List<CloudInfo> m_clouds = new();
     private readonly List<CloudInfo> m_tmpBuffer = new();
+    // Rows are reused, so an idle map makes nothing new as its rows come and go. A dropped row waits a pass
+    // before it is handed out again: the pass that dropped it never gets it back as a new row.
+    private readonly Stack<CloudInfo> m_freeRows = new();
+    private readonly List<CloudInfo> m_droppedRows = new();
     public readonly Queue<Cloud> m_pools = new();
     /// <summary>Drift speeds, map units per second (lowest, highest).</summary>
     public Vector2 m_cloudMoveSpeed = new(0.35f, 0.7f);
@@ -46,7 +50,11 @@ public sealed class LevelMapCloudSystem : Behaviour
 
     public void ResetState()
     {
-        foreach (var row in m_clouds) Release(row);
+        foreach (var row in m_clouds)
+        {
+            Release(row);
+            m_droppedRows.Add(row);
+        }
         m_clouds.Clear();
     }
 
@@ -76,21 +84,22 @@ public sealed class LevelMapCloudSystem : Behaviour
         float r = Range(-kCloudRandom, kCloudRandom);
         bool with = hasCloud ?? Value > 1f - kCloudChance;
         float delay = delayTime ?? (with ? Range(0f, 1f) : Range(0.2f, 0.5f));
-        var row = new CloudInfo
-        {
-            y = targetY,
-            hasCloud = with,
-            delayTime = delay,
-            pos = new Vector3(visible.min.x - 1f, targetY + r, 0f),
-            speed = Range(m_cloudMoveSpeed.x, m_cloudMoveSpeed.y),
-            scale = Range(0.7f, 1.1f),
-        };
+        var row = m_freeRows.Count > 0 ? m_freeRows.Pop() : new CloudInfo();
+        row.y = targetY;
+        row.hasCloud = with;
+        row.delayTime = delay;
+        row.pos = new Vector3(visible.min.x - 1f, targetY + r, 0f);
+        row.speed = Range(m_cloudMoveSpeed.x, m_cloudMoveSpeed.y);
+        row.scale = Range(0.7f, 1.1f);
+        row.cloud = null;
         m_clouds.Add(row);
         return row;
     }
 
     public void UpdateClouds(Bounds visible, float dt)
     {
+        foreach (var dropped in m_droppedRows) m_freeRows.Push(dropped);
+        m_droppedRows.Clear();
         float top = visible.max.y, bottom = visible.min.y, right = visible.max.x;
         for (int i = m_clouds.Count - 1; i >= 0; i--)
         {
@@ -149,6 +158,7 @@ public sealed class LevelMapCloudSystem : Behaviour
         m_clouds[i] = m_clouds[last];
         m_clouds.RemoveAt(last);
         Release(row);
+        m_droppedRows.Add(row);
     }
 
     /// <summary>Moves the clouds on with the map's visible area, after the frame's other work.</summary>

@@ -13,11 +13,10 @@ public static class OfferArt
         Color.Hex("#8C4FE0"), Color.Hex("#F49A22"), Color.Hex("#F25AA7"), Color.Hex("#2EC6D8"),
     };
 
+    // Painted off the game thread, waited for when first drawn: the map's icons are made long before they show.
     private static Sprite Paint(string key, int size, Func<Vector2, Color> shader) => PanelArt.Get("offer" + key + size, () =>
     {
-        var tex = new Texture2D(size, size, key);
-        tex.SetPixels32(PanelArt.Render(size, size, 3, (x, y) => shader(new Vector2(x / size * 2f - 1f, y / size * 2f - 1f))));
-        tex.Apply();
+        var tex = Texture2D.Painted(size, size, key, () => PanelArt.Render(size, size, 3, (x, y) => shader(new Vector2(x / size * 2f - 1f, y / size * 2f - 1f))));
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
     });
 

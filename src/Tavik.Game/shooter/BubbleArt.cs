@@ -28,9 +28,9 @@ public static partial class BubbleArt
         public readonly Dictionary<string, (Rect rect, int cellsWide, int cellsHigh)> Rects = new(StringComparer.Ordinal);
     }
 
-    // The pixels are painted once per process (they never change); the texture and sprites over them are
-    // engine objects of one run.
-    private static readonly Lazy<Atlas> s_atlas = new(() => Paint(Entries()));
+    // The layout is worked out once per process, the pixels painted once per process when first asked for
+    // (off the game thread, through the texture); the texture and sprites over them are engine objects of one run.
+    private static readonly Lazy<Atlas> s_atlas = new(() => Layout(Entries()));
     private static readonly RuntimeStatic<RunArt> s_run = new(() => new RunArt());
 
     private sealed class RunArt
@@ -109,7 +109,7 @@ public static partial class BubbleArt
     {
         lock (atlas)
         {
-            if (atlas.Pixels.Length == 0) atlas.Pixels = Paint(Entries()).Pixels;
+            if (atlas.Pixels.Length == 0) atlas.Pixels = PaintPixels(atlas, Entries());
             if (share) return (Color32[])atlas.Pixels.Clone();
             var px = atlas.Pixels;
             atlas.Pixels = Array.Empty<Color32>();
@@ -117,7 +117,28 @@ public static partial class BubbleArt
         }
     }
 
-    private static Atlas Paint(List<Entry> entries)
+    /// <summary>Where each picture sits in the atlas: shelf packing in the order of the list, so the layout is
+    /// stable. Nothing is painted yet.</summary>
+    private static Atlas Layout(List<Entry> entries)
+    {
+        var atlas = new Atlas();
+        int x = 0, y = 0, shelf = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            int w = entries[i].CellsWide * kCellPixels + 2 * kGutter;
+            int h = entries[i].CellsHigh * kCellPixels + 2 * kGutter;
+            if (x + w > kAtlasWidth) { x = 0; y += shelf; shelf = 0; }
+            atlas.Rects[entries[i].Name] = (new Rect(x + kGutter, y + kGutter, w - 2 * kGutter, h - 2 * kGutter), entries[i].CellsWide, entries[i].CellsHigh);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        atlas.Width = kAtlasWidth;
+        atlas.Height = (y + shelf + 3) / 4 * 4;
+        return atlas;
+    }
+
+    /// <summary>Paints every picture (in parallel) into the atlas's layout.</summary>
+    private static Color32[] PaintPixels(Atlas atlas, List<Entry> entries)
     {
         var pixels = new Color32[entries.Count][];
         System.Threading.Tasks.Parallel.For(0, entries.Count, i =>
@@ -128,34 +149,16 @@ public static partial class BubbleArt
             catch (Exception ex) { Log.Exception(ex, "BubbleArt: painting " + e.Name); }
             pixels[i] = canvas.ToPixels();
         });
-
-        // Shelf packing, in the order of the list, so the layout is stable.
-        var atlas = new Atlas();
-        int x = 0, y = 0, shelf = 0;
-        var places = new (int x, int y)[entries.Count];
+        var all = new Color32[atlas.Width * atlas.Height];
         for (int i = 0; i < entries.Count; i++)
         {
-            int w = entries[i].CellsWide * kCellPixels + 2 * kGutter;
-            int h = entries[i].CellsHigh * kCellPixels + 2 * kGutter;
-            if (x + w > kAtlasWidth) { x = 0; y += shelf; shelf = 0; }
-            places[i] = (x, y);
-            x += w;
-            shelf = Math.Max(shelf, h);
-        }
-        atlas.Width = kAtlasWidth;
-        atlas.Height = (y + shelf + 3) / 4 * 4;
-        atlas.Pixels = new Color32[atlas.Width * atlas.Height];
-        for (int i = 0; i < entries.Count; i++)
-        {
-            var e = entries[i];
-            int w = e.CellsWide * kCellPixels, h = e.CellsHigh * kCellPixels;
-            int ox = places[i].x + kGutter, oy = places[i].y + kGutter;
+            var r = atlas.Rects[entries[i].Name].rect;
+            int w = (int)r.width, h = (int)r.height, ox = (int)r.x, oy = (int)r.y;
             var src = pixels[i];
             for (int row = 0; row < h; row++)
-                Array.Copy(src, row * w, atlas.Pixels, (oy + row) * atlas.Width + ox, w);
-            atlas.Rects[e.Name] = (new Rect(ox, oy, w, h), e.CellsWide, e.CellsHigh);
+                Array.Copy(src, row * w, all, (oy + row) * atlas.Width + ox, w);
         }
-        return atlas;
+        return all;
     }
 
     /// <summary>The pixels of one picture, straight alpha, row 0 at the bottom (for tests and tools).</summary>
@@ -168,7 +171,7 @@ public static partial class BubbleArt
         var px = new Color32[width * height];
         lock (atlas)
         {
-            if (atlas.Pixels.Length == 0) atlas.Pixels = Paint(Entries()).Pixels;
+            if (atlas.Pixels.Length == 0) atlas.Pixels = PaintPixels(atlas, Entries());
             for (int row = 0; row < height; row++)
                 Array.Copy(atlas.Pixels, ((int)r.y + row) * atlas.Width + (int)r.x, px, row * width, width);
         }

@@ -113,6 +113,23 @@ public class CloudsAndMapDataTests : IDisposable
         Assert.All(m_clouds.m_pools, c => Assert.False(c.GameObject.ActiveSelf));
     }
 
+    [Fact]
+    public void Rows_AreReused_AsTheyComeAndGo_WhileTheViewStaysAndWhileItScrolls()
+    {
+        var seen = new HashSet<LevelMapCloudSystem.CloudInfo>(ReferenceEqualityComparer.Instance);
+        int most = 0;
+        for (int frame = 0; frame < 6000; frame++)
+        {
+            // A minute at rest, then a slow scroll up the map and back.
+            float cy = frame < 3600 ? 12.5f : 12.5f + 40f * MathF.Sin((frame - 3600) / 2400f * MathF.PI);
+            m_clouds.UpdateClouds(View(cy), 1f / 60f);
+            foreach (var row in m_clouds.m_clouds) seen.Add(row);
+            most = Math.Max(most, m_clouds.m_clouds.Count);
+        }
+        // Hundreds of rows were rolled; only a few more objects than ever stood at once were made.
+        Assert.True(seen.Count <= 2 * most + 2, $"{seen.Count} rows made for at most {most} at once");
+    }
+
     public static IEnumerable<object?[]> BrokenData()
     {
         yield return new object?[] { null, "no map data" };
