@@ -101,4 +101,30 @@ public class TexturePixelsTests : IDisposable
         tex.SetPixels32(mine);
         Assert.Equal(mine, tex.Pixels);
     }
+
+    [Fact]
+    public void A_picture_painted_off_the_game_thread_says_it_is_not_ready_until_its_painting_has_ended()
+    {
+        using var go = new ManualResetEventSlim(false);
+        var tex = Texture2D.Painted(2, 1, "slow", () =>
+        {
+            go.Wait(TimeSpan.FromSeconds(30));
+            return new[] { new Color32(1, 2, 3, 4), new Color32(5, 6, 7, 8) };
+        });
+        Thread.Sleep(50);
+        Assert.False(tex.IsPainted);
+        go.Set();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!tex.IsPainted && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(tex.IsPainted);
+        Assert.Equal(new Color32(5, 6, 7, 8), tex.GetPixel(1, 0));
+
+        // Plain textures and failed paintings are ready at once (a failure shows as a clear picture).
+        Assert.True(new Texture2D(1, 1).IsPainted);
+        var broken = Texture2D.Painted(1, 1, "broken", () => throw new InvalidOperationException("no paint"));
+        until = DateTime.UtcNow.AddSeconds(30);
+        while (!broken.IsPainted && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(broken.IsPainted);
+        Assert.Equal(default, broken.GetPixel(0, 0));
+    }
 }
