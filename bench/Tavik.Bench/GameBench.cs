@@ -413,7 +413,7 @@ public static class GameBench
             double window = (DateTime.UtcNow - started).TotalSeconds;
             var probe = new AllocationProbe();
             host.Runtime.AllocationProbe = probe;
-            AppScenes.Boot();
+            AppScenes.Boot(pictureFirst: true);
             double boot = (DateTime.UtcNow - started).TotalSeconds;
             // The frame drawn while the entry art was up.
             bool shown;

@@ -106,7 +106,7 @@ public static class Program
         {
             App.s_autoplay = cl.Autoplay;
             host.Runtime.Application.UrlOpener = UrlLauncher.Open;
-            AppScenes.Boot();
+            AppScenes.Boot(pictureFirst: true);
             int code = host.Run();
             Log.Info("Tavik: exit {0} after {1} frames", code, host.FramesRun);
             return code;

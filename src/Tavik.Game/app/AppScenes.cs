@@ -26,15 +26,17 @@ public static class AppScenes
 
     public const float kStartupCoverDepth = 30f;
 
-    /// <summary>Registers the scenes and puts the start-up cover up: the first frame shows the entry screen's
-    /// picture, and the cover asks for "App" as the only scene once that frame is drawn, so the game's
-    /// start-up runs behind a picture rather than a blank window.</summary>
-    public static void Boot()
+    /// <summary>Registers the scenes, puts the start-up cover (the entry screen's picture) up and asks for "App" as
+    /// the only scene: the game starts on the next frame. With <paramref name="pictureFirst"/> (the window) the cover
+    /// asks for "App" only once its first frame is drawn, so the game's start-up runs behind a picture rather than
+    /// a blank window; headless runs keep the bootstrap scene on the first frame, as their recorded plays expect.</summary>
+    public static void Boot(bool pictureFirst = false)
     {
         Register();
         var cover = EntryScene.BuildStartupCover(kStartupCoverName, kStartupCoverDepth);
-        cover.AddComponent<StartupCover>();
         EngineObject.KeepAlive(cover);
+        if (pictureFirst) cover.AddComponent<StartupCover>();
+        else SceneManager.LoadSceneAsync(App.kSceneName, LoadSceneMode.Single);
     }
 
     /// <summary>The bootstrap scene: the scene switcher and the three scene managers, the back key, the

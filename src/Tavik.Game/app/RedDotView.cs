@@ -51,34 +51,23 @@ public sealed class RedDotView : Behaviour
         marks.dots.Remove(this);
         if (ReferenceEquals(marks.currentAnimatingDot, this)) marks.currentAnimatingDot = null;
         m_attention?.Kill(true);
-        m_attention = null;
-        m_holdsTurn = false;
     }
 
     public bool IsPlaying => m_attention != null && m_attention.IsActive && !m_attention.IsComplete;
 
-    /// <summary>This mark holds the turn until its clip has played.</summary>
-    private bool m_holdsTurn;
-
     public void PlayAnimation()
     {
         Marks.currentAnimatingDot = this;
-        m_holdsTurn = true;
-        // One clip per mark, played again on each turn: an idle map makes nothing new every turn.
-        if (m_attention != null && m_attention.IsActive)
-        {
-            m_attention.Complete();
-            m_attention.Restart();
-            return;
-        }
-        var target = m_viewGameObject != null ? m_viewGameObject.Transform : Transform;
-        m_attention = target.DOPunchScale(new Vector3(0.35f, 0.35f, 0f), kAttentionSeconds, 5, 0.6f).SetAutoKill(false);
+        StartRoutine(PlayAnimationCo());
     }
 
-    protected override void Update()
+    private IEnumerator PlayAnimationCo()
     {
-        if (!m_holdsTurn || IsPlaying) return;
-        m_holdsTurn = false;
+        var target = m_viewGameObject != null ? m_viewGameObject.Transform : Transform;
+        m_attention?.Kill(true);
+        m_attention = target.DOPunchScale(new Vector3(0.35f, 0.35f, 0f), kAttentionSeconds, 5, 0.6f);
+        yield return null;
+        while (IsPlaying) yield return null;
         var marks = Marks;
         if (ReferenceEquals(marks.currentAnimatingDot, this)) marks.currentAnimatingDot = null;
     }
@@ -99,10 +88,7 @@ public sealed class RedDotController : Singleton<RedDotController>
         {
             var marks = RedDotView.Marks;
             while (marks.dots.Count == 0) yield return null;
-            // Waited out on the frame clock, as a WaitSeconds would, without making one every turn.
-            float until = Time.time + Rand.Range(1f, 2f);
-            do yield return null;
-            while (Time.time < until - 1e-4f);
+            yield return new WaitSeconds(Rand.Range(1f, 2f));
             if (marks.dots.Count == 0)
             {
                 yield return null;

@@ -371,7 +371,8 @@ public class AppStartupTests
     [Fact]
     public void TheFirstFrame_ShowsTheEntryPicture_BeforeTheAppIsBuilt_AndItStaysUntilTheEntryScreenIsUp()
     {
-        using var run = new AppRun();
+        // As the program starts the game in its window.
+        using var run = new AppRun(pictureFirst: true);
         run.Host.Step();
         Assert.True(DrewEntryPicture(run.Host), "the first frame shows no entry picture");
         Assert.False(Tavik.App.instanceExists);
@@ -388,6 +389,15 @@ public class AppStartupTests
         }
         Assert.Single(SceneManager.GetKeptAliveRoots(), r => r.Name == "App");
         run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+    }
+
+    [Fact]
+    public void Headless_TheAppIsBuiltOnTheFirstFrame_UnderTheEntryPicture()
+    {
+        using var run = new AppRun();
+        run.Host.Step();
+        Assert.True(Tavik.App.instanceExists);
+        Assert.True(DrewEntryPicture(run.Host), "the first frame shows no entry picture");
     }
 
     [Fact]

@@ -13,13 +13,13 @@ public sealed class AppRun : IDisposable
     private int m_saves;
     private readonly Action m_countSave;
 
-    public AppRun(string? dataPath = null, Action? beforeBoot = null)
+    public AppRun(string? dataPath = null, Action? beforeBoot = null, bool pictureFirst = false)
     {
         m_services = new ServiceHost(dataPath);
         m_countSave = () => m_saves++;
         GameSystemManager.s_onCollectSaveDataEvent += m_countSave;
         beforeBoot?.Invoke();
-        AppScenes.Boot();
+        AppScenes.Boot(pictureFirst);
     }
 
     public HeadlessHost Host => m_services.Host;
