@@ -31,6 +31,30 @@ public static class SolveBench
         return 0;
     }
 
+    /// <summary>The solve scene with a full board of <paramref name="cellsInRow"/> × <paramref name="rows"/> loaded,
+    /// started and scrolled into place. Nothing is drawn: the frames hold only the game's own work.</summary>
+    private static SolveDemoScene.Objects StartBoard(HeadlessHost host, int cellsInRow, int rows)
+    {
+        var o = SolveDemoScene.CreateSolveScene();
+        o.board.camera.Enabled = false;
+        host.RunUntil(() => BoardPhysicsScene.Instance != null, 10, "board physics scene");
+        SolveDemoScene.SetupLayout(o);
+        var game = o.game;
+        var level = MakeLevel(cellsInRow, rows);
+        var colors = new List<byte>();
+        BoardManager.GetLevelShotColors(level, colors);
+        game.m_gameContext.levelSeed = 1985;
+        var load = o.board.boardManager.StartRoutine(o.board.boardManager.LoadLevelAsync(level, colors));
+        host.RunUntil(() => load.IsDone, 30, "level loaded");
+        o.board.boardManager.UpdateBubbleColorStats();
+        o.bubbleSystem.OnLevelLoadComplete();
+        game.m_gameContext.gameIsStarted = true;
+        var scroller = o.board.scroller;
+        scroller.RequestFocusTargetView();
+        host.RunUntil(() => !scroller.m_focusingTarget, 2000, "board placed");
+        return o;
+    }
+
     private sealed record Road(int Shots, List<double> Aim, List<double> Flight, List<double> Solve, List<double> Drops);
 
     /// <summary>The shot's whole road as the player drives it, frame by frame: aiming (the path trace of the preview
@@ -46,23 +70,8 @@ public static class SolveBench
         try
         {
             using var host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
-            var o = SolveDemoScene.CreateSolveScene();
-            o.board.camera.Enabled = false;
-            host.RunUntil(() => BoardPhysicsScene.Instance != null, 10, "board physics scene");
-            SolveDemoScene.SetupLayout(o);
+            var o = StartBoard(host, cellsInRow, rows);
             var game = o.game;
-            var level = MakeLevel(cellsInRow, rows);
-            var colors = new List<byte>();
-            BoardManager.GetLevelShotColors(level, colors);
-            game.m_gameContext.levelSeed = 1985;
-            var load = o.board.boardManager.StartRoutine(o.board.boardManager.LoadLevelAsync(level, colors));
-            host.RunUntil(() => load.IsDone, 30, "level loaded");
-            o.board.boardManager.UpdateBubbleColorStats();
-            o.bubbleSystem.OnLevelLoadComplete();
-            game.m_gameContext.gameIsStarted = true;
-            var scroller = o.board.scroller;
-            scroller.RequestFocusTargetView();
-            host.RunUntil(() => !scroller.m_focusingTarget, 2000, "board placed");
 
             var trace = new BubblePathResult();
             var origin = SolveDemoScene.TurretSlotPosition(game.m_stage);
@@ -139,24 +148,8 @@ public static class SolveBench
         try
         {
             using var host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
-            var o = SolveDemoScene.CreateSolveScene();
-            // Nothing is drawn: the frames hold only the game's own work.
-            o.board.camera.Enabled = false;
-            host.RunUntil(() => BoardPhysicsScene.Instance != null, 10, "board physics scene");
-            SolveDemoScene.SetupLayout(o);
+            var o = StartBoard(host, cellsInRow, rows);
             var game = o.game;
-            var level = MakeLevel(cellsInRow, rows);
-            var colors = new List<byte>();
-            BoardManager.GetLevelShotColors(level, colors);
-            game.m_gameContext.levelSeed = 1985;
-            var load = o.board.boardManager.StartRoutine(o.board.boardManager.LoadLevelAsync(level, colors));
-            host.RunUntil(() => load.IsDone, 30, "level loaded");
-            o.board.boardManager.UpdateBubbleColorStats();
-            o.bubbleSystem.OnLevelLoadComplete();
-            game.m_gameContext.gameIsStarted = true;
-            var scroller = o.board.scroller;
-            scroller.RequestFocusTargetView();
-            host.RunUntil(() => !scroller.m_focusingTarget, 2000, "board placed");
             int bubbles = o.board.board.m_bubbles.Count;
 
             var work = o.bubbleSystem.m_workClock;
