@@ -192,22 +192,13 @@ public static class LevelMapScene
         // The bottom band: the rate button, the play button naming the current level, the focus button. The
         // band stays when the bars slide away, so the map's view keeps its edges.
         var bottomBandGo = UIObjects.Create("BottomBand", hudGo.Transform);
-        var bottomBandRt = (RectTransform)bottomBandGo.Transform;
-        bottomBandRt.AnchorMin = Vector2.zero;
-        bottomBandRt.AnchorMax = new Vector2(1, 0);
-        bottomBandRt.Pivot = new Vector2(0.5f, 0f);
-        bottomBandRt.SizeDelta = new Vector2(0, LevelMapHud.kBottomBandHeight);
-        bottomBandRt.AnchoredPosition = Vector2.zero;
+        PlaceAlongBottom((RectTransform)bottomBandGo.Transform);
         var bottomBand = bottomBandGo.AddComponent<Image>();
         bottomBand.Sprite = MapArt.HudBand(false);
         var bottom = UIObjects.Create("BottomBar", hudGo.Transform);
         var brt = (RectTransform)bottom.Transform;
         // Shown at its anchored position zero: the bars controller slides it down and back.
-        brt.AnchorMin = Vector2.zero;
-        brt.AnchorMax = new Vector2(1, 0);
-        brt.Pivot = new Vector2(0.5f, 0f);
-        brt.SizeDelta = new Vector2(0, LevelMapHud.kBottomBandHeight);
-        brt.AnchoredPosition = Vector2.zero;
+        PlaceAlongBottom(brt);
         controller.m_bottomBarTransform = brt;
         var play = new UiKit(bottom.Transform).ButtonAt("Play", "", new Vector2(500, 150), Vector2.zero, UiKit.Green);
         ((RectTransform)play.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(500, 150), new Vector2(0, 4));
@@ -232,6 +223,16 @@ public static class LevelMapScene
         column.Spacing = 6f;
         go.AddComponent<MapIconColumnFit>();
         return rt;
+    }
+
+    /// <summary>A strip the bottom band's height along the foot of its parent, full width.</summary>
+    private static void PlaceAlongBottom(RectTransform rt)
+    {
+        rt.AnchorMin = Vector2.zero;
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(0, LevelMapHud.kBottomBandHeight);
+        rt.AnchoredPosition = Vector2.zero;
     }
 
     private static RectTransform Bar(Transform parent, string name, Vector2 anchor)

@@ -178,19 +178,23 @@ public class OfferMapTests
         Assert.Equal(1, opened);
     }
 
+    /// <summary>A first start that leaves a player on level 10 (and whatever <paramref name="also"/> adds) saved.</summary>
+    private static void SaveAPlayerOnLevel10(string folder, Action atStart, Action? also = null)
+    {
+        using var first = new AppRun(folder, atStart);
+        first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+        LevelManager.Instance.SetMainLevelForDebug(10);
+        also?.Invoke();
+        GameStorage.Save();
+    }
+
     [Fact]
     public void InChristmas_TheIconShows_AndTheDailyGiftOfABoughtPack_PopsUpAndIsTakenOnCollectOnly()
     {
         using var folder = new TempFolder();
         var local = new DateTime(2026, 12, 21, 10, 0, 0);
         void AtChristmas() => OfferHost.SetLocal(local);
-        using (var first = new AppRun(folder.Path, AtChristmas))
-        {
-            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
-            LevelManager.Instance.SetMainLevelForDebug(10);
-            ChristmasPromotionSystem.Instance.AddProduct(ChristmasPromotionName.Basic);
-            GameStorage.Save();
-        }
+        SaveAPlayerOnLevel10(folder.Path, AtChristmas, () => ChristmasPromotionSystem.Instance.AddProduct(ChristmasPromotionName.Basic));
         int coins;
         using (var run = new AppRun(folder.Path, AtChristmas))
         {
@@ -218,12 +222,7 @@ public class OfferMapTests
         using var folder = new TempFolder();
         var local = new DateTime(2026, 12, 21, 10, 0, 0);
         void AtChristmas() => OfferHost.SetLocal(local);
-        using (var first = new AppRun(folder.Path, AtChristmas))
-        {
-            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
-            LevelManager.Instance.SetMainLevelForDebug(10);
-            GameStorage.Save();
-        }
+        SaveAPlayerOnLevel10(folder.Path, AtChristmas);
         using var run = new AppRun(folder.Path, AtChristmas);
         run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
         OfferProbe.Arrive(run);
