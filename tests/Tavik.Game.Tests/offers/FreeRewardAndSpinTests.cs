@@ -5,7 +5,7 @@ namespace Tavik.Tests.Offers;
 
 public class FreeRewardSystemTests
 {
-    private static readonly DateTime kTen = new(2026, 5, 12, 10, 0, 0);
+    private static readonly DateTime kTen = new(2026, 5, 12, 10, 0, 0, DateTimeKind.Local);
 
     [Fact]
     public void AFreshRecord_HasTheCoins_FiveVideos_AndTwoIdleSlots()
@@ -93,7 +93,7 @@ public class FreeRewardSystemTests
 
 public class SpinWheelSystemTests
 {
-    private static readonly DateTime kNoon = new(2026, 5, 12, 12, 0, 0);
+    private static readonly DateTime kNoon = new(2026, 5, 12, 12, 0, 0, DateTimeKind.Local);
 
     [Fact]
     public void AFreshRecord_HasOneVideoSpin_AndUnlockingGrantsTheFreeSpinOnce()
