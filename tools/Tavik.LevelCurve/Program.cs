@@ -17,6 +17,7 @@ namespace Tavik.LevelCurve;
 ///             away, plays again with the shots, sets the star thresholds from those plays and writes the level
 ///             files, the table and the plot.
 ///   repeat A B [GAMES]: plays each level's first play in several fresh games at once and says where they part.
+///   trace A B FILE [THREADS]: writes each level's first play with its board trace to a file, to compare two builds.
 /// Every play runs in a fresh game. Threads default to six, so the machine stays usable while it runs.</summary>
 public static class Program
 {
@@ -41,6 +42,14 @@ public static class Program
             int games = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3;
             return Repeat(a, b, games, Math.Clamp(Environment.ProcessorCount - 2, 1, 6));
         }
+        if (args.Length >= 4 && args[0] == "trace")
+        {
+            // Each level's first play, each in a fresh game, written with its board trace to a file, so that two
+            // builds of the game can be compared line by line: trace A B FILE [THREADS].
+            int a = int.Parse(args[1], CultureInfo.InvariantCulture), b = int.Parse(args[2], CultureInfo.InvariantCulture);
+            int workers = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
+            return Trace(a, b, args[3], workers);
+        }
         if (args.Length == 3 && args[0] == "prepare")
         {
             // A data folder for a look at a level in the window: prepare DIR L (main levels before L passed, so
@@ -50,7 +59,7 @@ public static class Program
         if (args.Length == 0 || (args[0] != "measure" && args[0] != "calibrate"))
         {
             Console.Error.WriteLine("usage: Tavik.LevelCurve measure|calibrate [--plays N] [--from A] [--to B] [--threads T] [--root DIR] [--fresh]");
-            Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | repeat A B [GAMES] | prepare DIR LEVEL|king");
+            Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | repeat A B [GAMES] | trace A B FILE [THREADS] | prepare DIR LEVEL|king");
             return 2;
         }
         int plays = 6, from = 1, to = int.MaxValue, threads = Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
@@ -196,6 +205,39 @@ public static class Program
     /// <summary>Plays each level's first play in <paramref name="games"/> fresh games at once and compares their
     /// traces (the board after every shot, with the lasers' directions); prints the first line where they part.
     /// 0 when every level played alike.</summary>
+    /// <summary>Writes each level's first play (its result, then its trace with the boards) to
+    /// <paramref name="file"/>, in level order, every play in a fresh game spread over threads. 0 when no play
+    /// broke.</summary>
+    private static int Trace(int from, int to, string file, int threads)
+    {
+        var work = new ConcurrentQueue<int>(Enumerable.Range(from, to - from + 1));
+        var plays = new ConcurrentDictionary<int, (PlayResult result, List<string> trace)>();
+        var workers = Enumerable.Range(0, Math.Min(threads, to - from + 1)).Select(_ => new Thread(() =>
+        {
+            while (work.TryDequeue(out int level))
+            {
+                using var runner = new LevelPlayRunner { TraceBoards = true };
+                var result = runner.Play(level - 1, 1);
+                plays[level] = (result, runner.Trace.ToList());
+                if (plays.Count % 25 == 0) Console.Error.WriteLine($"{plays.Count}/{to - from + 1} plays");
+            }
+        }, 64 * 1024 * 1024)).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+        using (var w = new StreamWriter(file))
+        {
+            for (int level = from; level <= to; level++)
+            {
+                var (result, trace) = plays[level];
+                w.WriteLine($"level {level}: {result}");
+                foreach (var line in trace) w.WriteLine(line);
+            }
+        }
+        int broken = plays.Values.Count(p => p.result.Broken);
+        Console.WriteLine($"{plays.Count} first plays written to {file}; {plays.Values.Count(p => p.result.won)} won, {broken} broken");
+        return broken == 0 ? 0 : 1;
+    }
+
     private static int Repeat(int from, int to, int games, int threads)
     {
         int parted = 0;
