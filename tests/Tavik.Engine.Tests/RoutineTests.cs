@@ -59,6 +59,25 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void AWaitSecondsKeptAndSetAgain_ResumesOnTheFramesOfNewOnes()
+    {
+        var kept = new WaitSeconds(0f);
+        var seconds = new[] { 0.1f, 0.05f, 0.3f, 0f, 0.2f };
+        var fresh = Run(m => Co(m, s => new WaitSeconds(s)), 60);
+        var reused = Run(m => Co(m, s => kept.Set(s)), 60);
+        IEnumerator Co(List<int> m, Func<float, WaitSeconds> wait)
+        {
+            foreach (var s in seconds)
+            {
+                yield return wait(s);
+                m.Add(Time.FrameCount);
+            }
+        }
+        Assert.Equal(seconds.Length, fresh.Count);
+        Assert.Equal(fresh.Select(f => f - fresh[0]), reused.Select(f => f - reused[0]));
+    }
+
+    [Fact]
     public void FirstStep_RunsInsideStartRoutine()
     {
         bool flag = false;

@@ -253,6 +253,38 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Replay_FromInsideAFrame_PlaysOnTheFramesOfATweenMadeThen_WhereRestartIsAFrameAhead()
+    {
+        var kept = NewTransform("kept");
+        var restarted = NewTransform("restarted");
+        var keptTween = kept.DOMoveX(1f, 0.1f).SetAutoKill(false);
+        var restartedTween = restarted.DOMoveX(1f, 0.1f).SetAutoKill(false);
+        m_host.Step(10);
+        var made = NewTransform("made");
+        Tween? fresh = null;
+        var probe = new GameObject("probe").AddComponent<TweenProbe>();
+        probe.OnUpdate = () =>
+        {
+            probe.OnUpdate = null;
+            keptTween.Replay();
+            restartedTween.Restart();
+            fresh = made.DOMoveX(1f, 0.1f);
+        };
+        var positions = new List<(float fresh, float kept, float restarted)>();
+        for (int f = 0; f < 10; f++)
+        {
+            m_host.Step();
+            positions.Add((made.Position.x, kept.Position.x, restarted.Position.x));
+        }
+        Assert.All(positions, p => Assert.Equal(p.fresh, p.kept));
+        Assert.True(keptTween.IsComplete && keptTween.IsActive);
+        Assert.True(fresh!.IsComplete);
+        // Restart advances in the frame it is called in, so it runs a frame ahead.
+        Assert.Equal(0f, positions[0].fresh);
+        Assert.True(positions[0].restarted > 0f);
+    }
+
+    [Fact]
     public void Unscaled_RunsAtTimeScaleZero_ScaledHolds()
     {
         Time.TimeScale = 0f;

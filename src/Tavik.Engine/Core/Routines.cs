@@ -7,8 +7,16 @@ public abstract class YieldInstruction { }
 
 public sealed class WaitSeconds : YieldInstruction
 {
-    public readonly float Seconds;
+    public float Seconds { get; private set; }
     public WaitSeconds(float seconds) => Seconds = seconds;
+
+    /// <summary>Sets the wait of its next yield, so a routine that waits over and over keeps one (a wait is
+    /// read as it is yielded).</summary>
+    public WaitSeconds Set(float seconds)
+    {
+        Seconds = seconds;
+        return this;
+    }
 }
 
 public sealed class WaitRealSeconds : YieldInstruction

@@ -131,6 +131,16 @@ public abstract class Tween : IAsyncOperation
         m_paused = false;
     }
 
+    /// <summary>Plays again from the start as a tween made now would: its first advance is in the next frame's
+    /// tween phase (a <see cref="Restart"/> before this frame's tween phase advances in it). Turn auto-kill off
+    /// to keep a tween for replays.</summary>
+    public void Replay()
+    {
+        if (m_killed) return;
+        Restart();
+        m_createdFrame = m_manager.FramesStarted;
+    }
+
     // ---- waiting ----
 
     /// <summary>A task that completes (on the main thread's frame) when the tween completes or is killed.</summary>
@@ -328,6 +338,8 @@ internal sealed class TweenManager
     }
 
     internal void MarkDirty() => m_dirty = true;
+
+    internal int FramesStarted => m_rt.FramesStarted;
 
     private void Update()
     {

@@ -50,24 +50,32 @@ public sealed class RedDotView : Behaviour
         if (marks == null) return;
         marks.dots.Remove(this);
         if (ReferenceEquals(marks.currentAnimatingDot, this)) marks.currentAnimatingDot = null;
+        // The kept clip goes with the mark: it is never killed on its own once complete.
         m_attention?.Kill(true);
+        m_attention = null;
     }
 
     public bool IsPlaying => m_attention != null && m_attention.IsActive && !m_attention.IsComplete;
 
+    /// <summary>Plays the attention clip; the mark holds the turn until <see cref="EndTurnIfPlayed"/> finds the
+    /// clip over. One clip per mark, replayed on each turn, so an idle map makes nothing new turn after turn.</summary>
     public void PlayAnimation()
     {
         Marks.currentAnimatingDot = this;
-        StartRoutine(PlayAnimationCo());
+        if (m_attention != null && m_attention.IsActive)
+        {
+            // As a new clip would: from its start, first advanced in the next frame's tween phase.
+            m_attention.Replay();
+            return;
+        }
+        var target = m_viewGameObject != null ? m_viewGameObject.Transform : Transform;
+        m_attention = target.DOPunchScale(new Vector3(0.35f, 0.35f, 0f), kAttentionSeconds, 5, 0.6f).SetAutoKill(false);
     }
 
-    private IEnumerator PlayAnimationCo()
+    /// <summary>Gives the turn back once the clip has played.</summary>
+    public void EndTurnIfPlayed()
     {
-        var target = m_viewGameObject != null ? m_viewGameObject.Transform : Transform;
-        m_attention?.Kill(true);
-        m_attention = target.DOPunchScale(new Vector3(0.35f, 0.35f, 0f), kAttentionSeconds, 5, 0.6f);
-        yield return null;
-        while (IsPlaying) yield return null;
+        if (IsPlaying) return;
         var marks = Marks;
         if (ReferenceEquals(marks.currentAnimatingDot, this)) marks.currentAnimatingDot = null;
     }
@@ -78,9 +86,13 @@ public sealed class RedDotView : Behaviour
 public sealed class RedDotController : Singleton<RedDotController>
 {
     [NonSerialized] public int m_index;
+    private readonly WaitSeconds m_wait = new(0f);
 
     protected override void Start() => StartRoutine(LogicCo());
 
+    /// <summary>The turns draw their waits from the engine's shared random, between a level's own draws, so
+    /// the frames they draw on are kept as they were: the wait is drawn the second frame after a clip ends
+    /// (the frame after the mark gives the turn back).</summary>
     private IEnumerator LogicCo()
     {
         yield return null;
@@ -88,7 +100,7 @@ public sealed class RedDotController : Singleton<RedDotController>
         {
             var marks = RedDotView.Marks;
             while (marks.dots.Count == 0) yield return null;
-            yield return new WaitSeconds(Rand.Range(1f, 2f));
+            yield return m_wait.Set(Rand.Range(1f, 2f));
             if (marks.dots.Count == 0)
             {
                 yield return null;
@@ -97,7 +109,13 @@ public sealed class RedDotController : Singleton<RedDotController>
             int i = m_index % marks.dots.Count;
             m_index = i + 1;
             marks.dots[i].PlayAnimation();
-            while (marks.currentAnimatingDot != null) yield return null;
+            yield return null;
+            // Each frame: the turn is looked at first, then the mark gives it back if its clip is over.
+            while (marks.currentAnimatingDot is { } playing)
+            {
+                playing.EndTurnIfPlayed();
+                yield return null;
+            }
         }
     }
 }

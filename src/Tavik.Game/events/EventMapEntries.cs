@@ -11,6 +11,7 @@ namespace Tavik.LevelMapNS;
 public sealed class RegularSeasonActivityEntryIcon : LevelMapEntryIcon
 {
     private float m_refresh;
+    private readonly EventCountdown m_countdown = new();
 
     protected override void OnEnable() => LanguageManager.s_onCurrentLanguageChangedEvent += OnLanguageChanged;
 
@@ -20,6 +21,7 @@ public sealed class RegularSeasonActivityEntryIcon : LevelMapEntryIcon
     private void OnLanguageChanged()
     {
         m_refresh = 0f;
+        m_countdown.Rewrite();
         if (m_manager?.m_levelMap != null) OnUpdateState(m_manager.m_levelMap.m_levelMapContext);
     }
 
@@ -35,7 +37,7 @@ public sealed class RegularSeasonActivityEntryIcon : LevelMapEntryIcon
     {
         if (m_label == null || !RegularSeasonSystem.instanceExists) return;
         var state = RegularSeasonSystem.Instance.GetState();
-        m_label.Text = state.stateType == RegularSeasonActivityState.StateType.Started ? EventTimeText.Left(state.timeToEnd - Clock.Now) : "";
+        m_countdown.Show(m_label, state.stateType == RegularSeasonActivityState.StateType.Started ? state.timeToEnd - Clock.Now : null);
     }
 
     public override void OnTickLong(LevelMapContext context)
@@ -54,6 +56,7 @@ public sealed class RegularSeasonActivityEntryIcon : LevelMapEntryIcon
 public sealed class EndlessTreasureEntryIcon : LevelMapEntryIcon
 {
     private float m_refresh;
+    private readonly EventCountdown m_countdown = new();
 
     protected override void OnEnable() => LanguageManager.s_onCurrentLanguageChangedEvent += OnLanguageChanged;
 
@@ -63,6 +66,7 @@ public sealed class EndlessTreasureEntryIcon : LevelMapEntryIcon
     private void OnLanguageChanged()
     {
         m_refresh = 0f;
+        m_countdown.Rewrite();
         if (m_manager?.m_levelMap != null) OnUpdateState(m_manager.m_levelMap.m_levelMapContext);
     }
 
@@ -79,7 +83,7 @@ public sealed class EndlessTreasureEntryIcon : LevelMapEntryIcon
     {
         if (m_label == null || !EndlessTreasureSystem.instanceExists) return;
         var end = EndlessTreasureSystem.Instance.GetCurActivityExpiredDate();
-        m_label.Text = end == null ? "" : EventTimeText.Left(end.Value - Clock.Now);
+        m_countdown.Show(m_label, end == null ? null : end.Value - Clock.Now);
     }
 
     public override void OnTickLong(LevelMapContext context)

@@ -69,4 +69,29 @@ public static class EventTimeText
         left.TotalDays >= 1
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, UiKit.Translate("TimeLeftDays", "{0}Days"), (int)Math.Ceiling(left.TotalDays))
             : GameUtility.GetFormattedDate(left);
+
+    /// <summary>What <see cref="Left"/> shows, as a number: the whole days from one day on (negative), else
+    /// the whole seconds (0 once the time is up).</summary>
+    public static long Shown(TimeSpan left) =>
+        left.TotalDays >= 1 ? -(long)Math.Ceiling(left.TotalDays) : left <= TimeSpan.Zero ? 0 : (long)Math.Floor(left.TotalSeconds);
+}
+
+/// <summary>A countdown label written only when what it shows changes, so a countdown on an idle screen makes
+/// a new text once a second rather than at every look.</summary>
+public sealed class EventCountdown
+{
+    private const long kNothing = long.MinValue, kBlank = long.MaxValue;
+    private long m_shown = kNothing;
+
+    /// <summary>Writes the label again at the next <see cref="Show"/> (a new language).</summary>
+    public void Rewrite() => m_shown = kNothing;
+
+    /// <summary>Shows the time left, or a blank label without one.</summary>
+    public void Show(Label label, TimeSpan? left)
+    {
+        long shown = left == null ? kBlank : EventTimeText.Shown(left.Value);
+        if (shown == m_shown) return;
+        m_shown = shown;
+        label.Text = left == null ? "" : EventTimeText.Left(left.Value);
+    }
 }

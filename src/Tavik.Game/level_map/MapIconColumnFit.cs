@@ -19,8 +19,10 @@ public sealed class MapIconColumnFit : Behaviour
         var group = GetComponent<VerticalLayoutGroup>();
         float stack = 0f;
         int shown = 0;
-        foreach (var child in rt)
+        // By index: enumerating a transform copies its children, and this runs every frame.
+        for (int i = 0; i < rt.ChildCount; i++)
         {
+            var child = rt.GetChild(i);
             if (!child.GameObject.ActiveSelf) continue;
             var element = child.GameObject.GetComponent<LayoutElement>();
             stack += element != null && element.PreferredHeight > 0 ? element.PreferredHeight : ((RectTransform)child).SizeDelta.y;
