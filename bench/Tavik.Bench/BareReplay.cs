@@ -72,6 +72,21 @@ internal sealed class BareReplay : IDisposable
         }
     }
 
+    /// <summary>Frames drawn and shown at a steady rate, sleeping between them as the host does.</summary>
+    public void RunPaced(int frames, int fps)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double period = 1.0 / fps, next = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            Run(1);
+            next += period;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -period) next = clock.Elapsed.TotalSeconds;
+        }
+    }
+
     /// <summary>Frame times in milliseconds, each frame drawn and shown.</summary>
     public double[] Run(int frames)
     {

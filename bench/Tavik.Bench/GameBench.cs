@@ -109,12 +109,26 @@ public static class GameBench
 
     private static void Measure(RaylibHost host, TeeBackend tee, int runs, int frames)
     {
+        // The game paces itself (60 frames a second): the frames are timed unpaced, like the bare loop's.
+        int gameRate = host.Runtime.Application.TargetFrameRate;
+        host.Runtime.Application.TargetFrameRate = 0;
         var a = Allocations(host.Step, frames);
         PrintAllocations("allocations", a, 0);
         // Where they come from, when there are any: the same frames again with the probe (whose first look at
         // each site costs it a little of its own).
         if (a.bytesPerFrame > 0)
         {
+            // Steady garbage or a few large pieces (a picture uploaded or read back)?
+            var frameBytes = new long[frames];
+            for (int f = 0; f < frames; f++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                frameBytes[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            int allocating = frameBytes.Count(b => b > 0);
+            long largest = frameBytes.Max();
+            Console.WriteLine($"      again: {F0(frameBytes.Average())} B/frame; {allocating} of {frames} frames allocate, the largest {largest} B (frame {Array.IndexOf(frameBytes, largest)})");
             var probe = new AllocationProbe();
             host.Runtime.AllocationProbe = probe;
             Allocations(host.Step, frames);
@@ -144,19 +158,65 @@ public static class GameBench
         double me = Median(engine), mb = Median(bare), ratio = me / mb;
         Console.WriteLine($"  frame: engine {F2(me)} ms, bare Raylib drawing the same {replay.Count} primitives {F2(mb)} ms; ratio {F2(ratio)} (target <= 1.2: {Met(ratio <= 1.2)})");
 
-        // Paced at 60 frames a second: the main thread's share of a core against the picture's own cost.
-        host.Runtime.Application.TargetFrameRate = 60;
+        // Paced as the game paces itself: the main thread's share of a core against the picture's own cost, and
+        // the whole process's (software GL draws on threads of its own).
+        int fps = gameRate > 0 ? gameRate : 60;
+        host.Runtime.Application.TargetFrameRate = fps;
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
+        double main0 = MainThreadCpuSeconds();
         var wall = Stopwatch.StartNew();
-        for (int f = 0; f < 180; f++) host.Step();
+        for (int f = 0; f < 300; f++) host.Step();
+        double seconds = wall.Elapsed.TotalSeconds;
         proc.Refresh();
-        double share = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
-        double pictureShare = mb * 60.0 / 1000.0;
-        Console.WriteLine($"  paced at 60 fps: {F0(share * 100)} % of a core (the bare picture alone: {F0(pictureShare * 100)} %)");
+        double share = (proc.TotalProcessorTime - cpu0).TotalSeconds / seconds;
+        double mainShare = (MainThreadCpuSeconds() - main0) / seconds;
+        double busy = me * fps / 1000.0;
         host.Runtime.Application.TargetFrameRate = 0;
+        // The bare loop paced alike: what the picture alone costs the process (software GL draws on threads of
+        // its own, so the process's share is the idle cost).
+        proc.Refresh();
+        var bare0 = proc.TotalProcessorTime;
+        double bareMain0 = MainThreadCpuSeconds();
+        wall.Restart();
+        replay.RunPaced(300, fps);
+        double bareSeconds = wall.Elapsed.TotalSeconds;
+        proc.Refresh();
+        double bareShare = (proc.TotalProcessorTime - bare0).TotalSeconds / bareSeconds;
+        double bareMain = (MainThreadCpuSeconds() - bareMain0) / bareSeconds;
+        Console.WriteLine($"  paced at {fps} fps ({F0(300 / seconds)} frames a second seen): the main thread {Pct(mainShare)} of a core, sleeping out the rest of each frame "
+            + $"({Met(double.IsNaN(mainShare) || mainShare <= busy + 0.1)}: its unpaced frames would take {F0(busy * 100)} %); the bare loop paced alike: main thread {Pct(bareMain)}");
+        double idleRatio = share / bareShare;
+        Console.WriteLine($"  the whole process paced (GL included): {Pct(share)} of a core, the bare loop {Pct(bareShare)}; ratio {F2(idleRatio)} (target <= 1.2: {Met(idleRatio <= 1.2)})");
     }
+
+    private static string Pct(double share) => double.IsNaN(share) ? "?" : F0(share * 100) + " %";
+
+    /// <summary>The CPU time of the calling thread (Linux), NaN elsewhere.</summary>
+    private static double MainThreadCpuSeconds()
+    {
+        try
+        {
+            // Fields 14 and 15 after the name in parentheses: user and system time in clock ticks.
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / (double)ClockTicks();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return double.NaN;
+        }
+    }
+
+    private static long ClockTicks()
+    {
+        long t = Sysconf(2); // _SC_CLK_TCK
+        return t > 0 ? t : 100;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sysconf")]
+    private static extern long Sysconf(int name);
 
     // ---- game-play: aiming and bursts, headless (the game's own allocations) ----
 
@@ -299,7 +359,9 @@ public static class GameBench
         host.Step(300);
         int n = Math.Max(frames, 3600);
         int before = LevelManager.Instance.GetLastUnlockedLevelIndex(0);
-        StartProbe(host);
+        // The probe's sites of the shots' frames and of the frames between them, apart.
+        var shotProbe = s_profile ? new AllocationProbe() : null;
+        var betweenProbe = s_profile ? new AllocationProbe() : null;
         // The frames of the shots themselves (a level in play, not yet won or lost) apart from the level ends
         // and starts in between (win sequence, panels, the next level's loading).
         long shotBytes = 0;
@@ -308,6 +370,7 @@ public static class GameBench
         {
             bool inPlay = BubbleSceneManager.s_bubbleGame is { } g && BubbleSceneManager.s_sceneIsStarted
                 && g.m_gameContext.gameIsStarted && !g.m_gameContext.gameIsCompleted;
+            if (s_profile) host.Runtime.AllocationProbe = inPlay ? shotProbe : betweenProbe;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             if (inPlay) { shotBytes += GC.GetAllocatedBytesForCurrentThread() - b0; shotFrames++; }
@@ -316,7 +379,16 @@ public static class GameBench
         PrintAllocations($"autoplay ({n} frames, {LevelManager.Instance.GetLastUnlockedLevelIndex(0) - before} levels won)", play, 1024);
         double perShotFrame = shotBytes / (double)Math.Max(1, shotFrames);
         Console.WriteLine($"  of which the {shotFrames} frames of shots in play: {F0(perShotFrame)} managed bytes per frame (target < 1024: {Met(perShotFrame < 1024)}); the level ends and starts between: {F0((play.bytesPerFrame * n - shotBytes) / Math.Max(1, n - shotFrames))}");
-        PrintProbe(host);
+        if (shotProbe != null && betweenProbe != null)
+        {
+            Console.WriteLine("    the shots' frames:");
+            host.Runtime.AllocationProbe = shotProbe;
+            PrintProbe(host);
+            Console.WriteLine("    the frames between levels:");
+            host.Runtime.AllocationProbe = betweenProbe;
+            PrintProbe(host);
+            host.Runtime.AllocationProbe = null;
+        }
         Console.WriteLine($"  gen2 collections during play: {play.gen2} (target 0: {Met(play.gen2 == 0)})");
         return 0;
     }
