@@ -238,8 +238,11 @@ public static class GameBench
         host.RunUntil(MapIdle, 20000, "the map at rest");
         host.Step(300);
         Console.WriteLine("the idle map (headless):");
-        StartProbe(host);
+        // The figure without the probe (whose first look at each site costs it a little of its own), then the
+        // same frames again with it.
         PrintAllocations("idle", Allocations(() => { host.Step(); return true; }, frames), 0);
+        StartProbe(host);
+        Allocations(() => { host.Step(); return true; }, frames);
         PrintProbe(host);
         host.Runtime.AllocationProbe = null;
         var map = LevelSceneManager.s_levelMap!;
@@ -314,9 +317,14 @@ public static class GameBench
         host.RunUntil(LevelWaiting, 6000, "level 1 waiting for a shot");
         host.Step(120);
         Console.WriteLine("game-play (headless, level 1):");
-        StartProbe(host);
         PrintAllocations("waiting for a shot", Allocations(() => { host.Step(); return true; }, frames), 0);
-        PrintProbe(host);
+        if (s_profile)
+        {
+            StartProbe(host);
+            Allocations(() => { host.Step(); return true; }, frames);
+            PrintProbe(host);
+            host.Runtime.AllocationProbe = null;
+        }
 
         // Aiming: the pointer held on the aim pad and swept to and fro.
         var game = BubbleSceneManager.s_bubbleGame!;
@@ -335,10 +343,15 @@ public static class GameBench
         }
         // One sweep first: the aim line and its marks are made the first time they show.
         for (int w = 0; w < 120; w++) Sweep();
-        host.Runtime.AllocationProbe?.Clear();
         var aim = Allocations(Sweep, frames);
         PrintAllocations("aiming", aim, 0);
-        PrintProbe(host);
+        if (s_profile)
+        {
+            StartProbe(host);
+            Allocations(Sweep, frames);
+            PrintProbe(host);
+            host.Runtime.AllocationProbe = null;
+        }
         if (s_profile) AimPieces(game, origin);
         // Released below the turret: an aim that fires nothing.
         host.PointerUp(cam.WorldToScreenPoint(origin + new Vector3(0, -3f, 0)));
