@@ -241,6 +241,16 @@ public static class GameBench
         // The figure without the probe (whose first look at each site costs it a little of its own), then the
         // same frames again with it.
         PrintAllocations("idle", Allocations(() => { host.Step(); return true; }, frames), 0);
+        // The map's own work in a frame, without any drawing: what the engine adds to the picture's cost.
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        for (int f = 0; f < frames; f++)
+        {
+            watch.Restart();
+            host.Step();
+            times[f] = watch.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine($"  a frame's own work (headless, nothing drawn): median {F2(Median(times))} ms");
         StartProbe(host);
         Allocations(() => { host.Step(); return true; }, frames);
         PrintProbe(host);
