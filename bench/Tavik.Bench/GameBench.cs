@@ -438,17 +438,20 @@ public static class GameBench
         {
             var first = new List<double>();
             var playable = new List<double>();
+            var timelines = new List<StartupTimeline.Run>();
             for (int r = 0; r < runs; r++)
             {
-                var (f, p) = StartProgram(program);
+                var (f, p, timeline) = StartProgram(program);
                 if (f > 0) first.Add(f);
                 if (p > 0) playable.Add(p);
+                timelines.Add(timeline);
             }
             Console.WriteLine($"startup of the program ({program}), {runs} fresh runs of a new player, median (min .. max):");
             if (first.Count > 0)
                 Console.WriteLine($"  first frame with the entry art {F2(Median(first))} s after the process started ({F2(first.Min())} .. {F2(first.Max())}) (target <= 0.5 s: {Met(Median(first) <= 0.5)})");
             if (playable.Count > 0)
                 Console.WriteLine($"  level 1 playable {F2(Median(playable))} s after the process started ({F2(playable.Min())} .. {F2(playable.Max())})");
+            StartupTimeline.PrintProgram(timelines);
         }
         else Console.WriteLine($"startup: {program} is not built (dotnet build Tavik.slnx -c Release); only this process is measured");
         return here;
@@ -456,7 +459,7 @@ public static class GameBench
 
     /// <summary>One fresh start of the program on a new data folder: when its log reports the first frame drawn
     /// (the entry art) and the first level playable, in seconds after its process started.</summary>
-    private static (double first, double playable) StartProgram(string program)
+    private static (double first, double playable, StartupTimeline.Run timeline) StartProgram(string program)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -466,19 +469,21 @@ public static class GameBench
         info.ArgumentList.Add("--frames");
         info.ArgumentList.Add("3000");
         double first = -1, playable = -1;
+        var timeline = new StartupTimeline.Run();
         using var child = Process.Start(info);
-        if (child == null) return (-1, -1);
+        if (child == null) return (-1, -1, timeline);
         child.ErrorDataReceived += (_, _) => { };
         child.BeginErrorReadLine();
         DateTime started;
         try { started = child.StartTime.ToUniversalTime(); }
-        catch (InvalidOperationException) { return (-1, -1); }
+        catch (InvalidOperationException) { return (-1, -1, timeline); }
         string? line;
         while ((line = child.StandardOutput.ReadLine()) != null)
         {
 #pragma warning disable RS0030 // the child's start is on the machine's clock
             double at = (DateTime.UtcNow - started).TotalSeconds;
 #pragma warning restore RS0030
+            timeline.See(line, at);
             if (first < 0 && line.Contains(RaylibHost.kFirstFrameLogLine, StringComparison.Ordinal)) first = at;
             if (line.Contains(BubbleGame.kPlayableLogLine, StringComparison.Ordinal)) { playable = at; break; }
         }
@@ -489,7 +494,7 @@ public static class GameBench
         }
         try { Directory.Delete(folder, true); }
         catch (IOException) { }
-        return (first, playable);
+        return (first, playable, timeline);
     }
 
     private static int StartupHere()
@@ -525,13 +530,15 @@ public static class GameBench
             foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(12))
                 Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
             probe.Clear();
-            StepUntil(host, () => App.instanceExists && App.Instance.m_isInitCompleted, 600);
+            var waits = new StartupTimeline.Waits();
+            bool Sampled(Func<bool> done) { waits.Sample((DateTime.UtcNow - started).TotalSeconds); return done(); }
+            StepUntil(host, () => Sampled(() => App.instanceExists && App.Instance.m_isInitCompleted), 600);
             Console.WriteLine("  the frames after it up to the app's start-up done, the longest call sites (ms in all; indented: inside another):");
             foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(24))
                 Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
             Console.WriteLine($"  main entered {F2(main)} s, window open {F2(window)} s, game booted {F2(boot)} s, {firstFrames} frame(s) to the entry art");
             probe.Clear();
-            if (!StepUntil(host, LevelWaiting, 20000)) { Console.Error.WriteLine("startup: level 1 never became playable"); return 1; }
+            if (!StepUntil(host, () => Sampled(LevelWaiting), 20000)) { Console.Error.WriteLine("startup: level 1 never became playable"); return 1; }
             double playable = (DateTime.UtcNow - started).TotalSeconds;
             host.Runtime.AllocationProbe = null;
             Console.WriteLine("  the frames after it up to level 1 playable, the longest call sites:");
@@ -540,6 +547,7 @@ public static class GameBench
 #pragma warning restore RS0030
             Console.WriteLine($"  first frame with the entry art drawn {F2(first)} s after the process started (target <= 0.5 s: {Met(first <= 0.5)})");
             Console.WriteLine($"  level 1 playable {F2(playable)} s after the process started");
+            waits.Print(playable);
             Console.WriteLine("  the start-up's log lines (seconds after the process start, frame):");
             foreach (var l in lines.Lines) Console.WriteLine("    " + l);
         }

@@ -1,0 +1,146 @@
+using System.Globalization;
+using Tavik.Engine;
+using Tavik.MenuSceneNS;
+
+namespace Tavik.Bench;
+
+/// <summary>The start-up bench's two readings of the road to level 1: the program's own log lines (when each
+/// step of the start-up ended, in fresh processes), and, in this process, the spans in which the game waits
+/// for something it asks for (the logo's entry, the bar filling, the black fade, the board sliding in, the goal
+/// card, the pause after it) against everything else on the way, which is work.</summary>
+internal static class StartupTimeline
+{
+    private static string F2(double v) => v.ToString("F2", CultureInfo.InvariantCulture);
+
+    /// <summary>The log lines that mark the start-up's steps, in the order they come, and what each one says.</summary>
+    public static readonly (string line, string what)[] kMilestones =
+    {
+        ("tvProfile: First frame shown", "first frame (the entry picture)"),
+        ("App scene is loaded", "the app built (its systems woken)"),
+        ("Show entry scene", "entry screen up, the logo starts its entry"),
+        ("tvProfile: Level catalogue loaded", "level catalogue loaded"),
+        ("tvProfile: App init completed", "app start-up done"),
+        ("tvProfile: Start cache scene", "preloading of the map and game scenes starts"),
+        ("tvProfile: End cache level scene", "map scene preloaded"),
+        ("tvProfile: End cache bubble scene", "game scene preloaded"),
+        ("Start Level 1", "level 1 set up, its board is built"),
+        ("StartFirstLevel:", "entry screen left"),
+        ("Load Level Completed", "board in place, goal card closed"),
+        ("tvProfile: Level playable", "level 1 playable"),
+    };
+
+    /// <summary>Seconds after the process start at which each milestone's line came first.</summary>
+    public sealed class Run
+    {
+        public readonly Dictionary<string, double> At = new(StringComparer.Ordinal);
+
+        public void See(string line, double at)
+        {
+            foreach (var (m, _) in kMilestones)
+                if (!At.ContainsKey(m) && line.Contains(m, StringComparison.Ordinal)) At[m] = at;
+        }
+    }
+
+    public static void PrintProgram(List<Run> runs)
+    {
+        if (runs.Count == 0) return;
+        Console.WriteLine("  the program's start-up, median seconds after the process start (of the runs that logged the step):");
+        double previous = 0;
+        foreach (var (m, what) in kMilestones)
+        {
+            var times = runs.Where(r => r.At.ContainsKey(m)).Select(r => r.At[m]).OrderBy(v => v).ToArray();
+            if (times.Length == 0) continue;
+            double median = times.Length % 2 == 1 ? times[times.Length / 2] : (times[times.Length / 2 - 1] + times[times.Length / 2]) / 2;
+            Console.WriteLine($"    {F2(median),6} s  (+{F2(Math.Max(0, median - previous))})  {what}");
+            previous = median;
+        }
+    }
+
+    /// <summary>Watches a start-up in this process frame by frame: which of the waits the game asks for is
+    /// running, so that the time from start to level 1 playable can be split into those waits and the rest.</summary>
+    public sealed class Waits
+    {
+        private readonly Dictionary<string, (double start, double end)> m_spans = new(StringComparer.Ordinal);
+        private readonly HashSet<string> m_open = new(StringComparer.Ordinal);
+        private bool m_cardSeen;
+        private bool m_cardClosed;
+        private bool m_handedOver;
+
+        public const string kLogo = "the logo's entry animation";
+        public const string kBar = "the progress bar filling up";
+        public const string kFade = "the black fade before the game's first set-up";
+        public const string kSlide = "the board sliding in, up to the goal card";
+        public const string kCard = "the goal card";
+        public const string kAfterCard = "the pause after the card";
+
+        /// <summary>Called once after each frame, with that frame's end in seconds after the process start.</summary>
+        public void Sample(double now)
+        {
+            var entry = EntrySceneManager.s_entryScene;
+            if (entry != null && entry.IsSceneActive() && entry.m_logoAnimatiion != null)
+                Track(kLogo, !entry.m_logoAnimatiion.IsEntryAnimationCompleted, now);
+            if (entry != null && entry.m_progressFillImage != null)
+                Track(kBar, entry.m_skipProgressBarFill && entry.m_progressFillImage.FillAmount < 1f, now);
+            var game = BubbleSceneManager.s_bubbleGame;
+            if (game == null) return;
+            m_handedOver |= game.m_gameContext.startParam != null;
+            if (!m_handedOver) return;
+            bool cameraOn = game.m_stage?.m_camera is { } c && c.GameObject.ActiveInHierarchy;
+            Track(kFade, !cameraOn && game.m_blackLoading != null && game.m_blackLoading.IsFading(), now);
+            bool cardUp = UIPanel.GetActivePanel<TargetInfoPanel>() != null;
+            Track(kSlide, cameraOn && !m_cardSeen && !cardUp, now);
+            if (cardUp) m_cardSeen = true;
+            Track(kCard, cardUp, now);
+            if (m_cardSeen && !cardUp && !m_cardClosed)
+            {
+                m_cardClosed = true;
+                // The level waits this long after the card has closed.
+                m_spans[kAfterCard] = (now, now + 0.15);
+            }
+        }
+
+        private void Track(string name, bool running, double now)
+        {
+            if (running && !m_open.Contains(name) && !m_spans.ContainsKey(name))
+            {
+                m_open.Add(name);
+                m_spans[name] = (now, now);
+            }
+            else if (m_open.Contains(name))
+            {
+                m_spans[name] = (m_spans[name].start, now);
+                if (!running) m_open.Remove(name);
+            }
+        }
+
+        public void Print(double playable)
+        {
+            Console.WriteLine("  the waits the game asks for on the way to level 1 (in this process; seconds after the process start):");
+            var asked = new (string name, string length)[]
+            {
+                (kLogo, "1.10 s of game time (a frame counts at most 1/3 s)"),
+                (kBar, $"{F2(EntryScene.kQuickFinishSeconds)} s once start-up and preloading are done"),
+                (kFade, "0.15 s, the first time the game is set up"),
+                (kSlide, "as long as the board takes at its speed"),
+                (kCard, "2 s from when it shows, at least 0.6 s after the board stops"),
+                (kAfterCard, "0.15 s"),
+            };
+            foreach (var (name, length) in asked)
+            {
+                if (m_spans.TryGetValue(name, out var s))
+                    Console.WriteLine($"    {F2(s.end - s.start),5} s  {name} ({F2(s.start)} .. {F2(s.end)}; asks for {length})");
+                else Console.WriteLine($"          {name}: not seen");
+            }
+            Console.WriteLine("     0.00 s  the analytics, coin system and cloud data waits (at most 3 s, 4 s and 5 s; they end at once on the desktop)");
+            // What lies in no wait is work: the union of the spans against the whole road.
+            double inWaits = 0, reach = 0;
+            foreach (var (start, end) in m_spans.Values.Where(s => s.start < playable).OrderBy(s => s.start))
+            {
+                double from = Math.Max(start, reach), to = Math.Min(end, playable);
+                if (to > from) inWaits += to - from;
+                reach = Math.Max(reach, to);
+            }
+            Console.WriteLine($"  level 1 playable {F2(playable)} s after the process start: {F2(inWaits)} s in the waits above (overlaps counted once), {F2(playable - inWaits)} s in work outside them");
+        }
+    }
+}
