@@ -62,6 +62,12 @@ internal static class StartupTimeline
     {
         private readonly Dictionary<string, (double start, double end)> m_spans = new(StringComparer.Ordinal);
         private readonly HashSet<string> m_open = new(StringComparer.Ordinal);
+        // The waits run on the frame clock, where a frame counts at most TimeState.MaxUnscaledDelta: the rest of a
+        // longer frame is work that stretched the wait, not the wait.
+        private readonly Dictionary<string, double> m_credited = new(StringComparer.Ordinal);
+        private double m_inWaits;
+        private double m_last = -1;
+        private double m_afterCardEnd = -1;
         private bool m_cardSeen;
         private bool m_cardClosed;
         private bool m_handedOver;
@@ -76,6 +82,24 @@ internal static class StartupTimeline
         /// <summary>Called once after each frame, with that frame's end in seconds after the process start.</summary>
         public void Sample(double now)
         {
+            if (m_last >= 0)
+            {
+                double frame = Math.Min(now - m_last, TimeState.MaxUnscaledDelta);
+                bool any = false;
+                foreach (var name in m_open)
+                {
+                    m_credited[name] = m_credited.GetValueOrDefault(name) + frame;
+                    any = true;
+                }
+                if (m_afterCardEnd > m_last)
+                {
+                    double part = Math.Min(frame, m_afterCardEnd - m_last);
+                    m_credited[kAfterCard] = m_credited.GetValueOrDefault(kAfterCard) + part;
+                    if (!any) m_inWaits += part;
+                }
+                if (any) m_inWaits += frame;
+            }
+            m_last = now;
             var entry = EntrySceneManager.s_entryScene;
             if (entry != null && entry.IsSceneActive() && entry.m_logoAnimatiion != null)
                 Track(kLogo, !entry.m_logoAnimatiion.IsEntryAnimationCompleted, now);
@@ -96,6 +120,7 @@ internal static class StartupTimeline
                 m_cardClosed = true;
                 // The level waits this long after the card has closed.
                 m_spans[kAfterCard] = (now, now + 0.15);
+                m_afterCardEnd = now + 0.15;
             }
         }
 
@@ -115,6 +140,8 @@ internal static class StartupTimeline
 
         public void Print(double playable)
         {
+            // The last frame's share.
+            Sample(playable);
             Console.WriteLine("  the waits the game asks for on the way to level 1 (in this process; seconds after the process start):");
             var asked = new (string name, string length)[]
             {
@@ -128,19 +155,12 @@ internal static class StartupTimeline
             foreach (var (name, length) in asked)
             {
                 if (m_spans.TryGetValue(name, out var s))
-                    Console.WriteLine($"    {F2(s.end - s.start),5} s  {name} ({F2(s.start)} .. {F2(s.end)}; asks for {length})");
+                    Console.WriteLine($"    {F2(m_credited.GetValueOrDefault(name)),5} s  {name} ({F2(s.start)} .. {F2(s.end)}; asks for {length})");
                 else Console.WriteLine($"          {name}: not seen");
             }
             Console.WriteLine("     0.00 s  the analytics, coin system and cloud data waits (at most 3 s, 4 s and 5 s; they end at once on the desktop)");
-            // What lies in no wait is work: the union of the spans against the whole road.
-            double inWaits = 0, reach = 0;
-            foreach (var (start, end) in m_spans.Values.Where(s => s.start < playable).OrderBy(s => s.start))
-            {
-                double from = Math.Max(start, reach), to = Math.Min(end, playable);
-                if (to > from) inWaits += to - from;
-                reach = Math.Max(reach, to);
-            }
-            Console.WriteLine($"  level 1 playable {F2(playable)} s after the process start: {F2(inWaits)} s in the waits above (overlaps counted once), {F2(playable - inWaits)} s in work outside them");
+            double inWaits = m_inWaits;
+            Console.WriteLine($"  level 1 playable {F2(playable)} s after the process start: {F2(inWaits)} s in the waits above (overlaps counted once, a frame at most 1/3 s), {F2(playable - inWaits)} s in work outside them");
         }
     }
 }

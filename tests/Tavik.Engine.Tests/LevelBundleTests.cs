@@ -176,6 +176,61 @@ public class LevelBundleTests : IDisposable
         Assert.True(m_log.Contains("is unloaded", LogLevel.Error));
     }
 
+    [Fact]
+    public void RecordsReadOnWorkers_CompleteInTheNextFrame_AsTheGameThreadWouldReadThem()
+    {
+        var assets = Enumerable.Range(0, 64).Select(i => ($"Assets/L{i}.json", $"{{\"guid\":\"level {i}\",\"names\":[\"n{i}\"]}}")).ToArray();
+        var bundle = Open(WriteBundle("w.bundle", assets));
+        var onWorkers = assets.Select(a => bundle.LoadRecordAsync<Info>(a.Item1)).ToList();
+        var here = assets.Select(a => bundle.LoadAssetAsync<Info>(a.Item1)).ToList();
+        Assert.All(onWorkers, r => Assert.False(r.IsDone));
+        m_host.Step();
+        for (int i = 0; i < assets.Length; i++)
+        {
+            Assert.True(onWorkers[i].IsDone);
+            Assert.Equal(here[i].Asset!.guid, onWorkers[i].Asset!.guid);
+            Assert.Equal(new[] { "n" + i }, onWorkers[i].Asset!.names);
+        }
+    }
+
+    [Theory]
+    [InlineData("Assets/Missing.json", "no asset Assets/Missing.json", LogLevel.Error)]
+    [InlineData("Assets/Broken.json", "is unreadable as Info", LogLevel.Error)]
+    [InlineData("Assets/S.json", "is unreadable as Info", LogLevel.Error)]
+    [InlineData("Assets/T.json", "broken record", LogLevel.Exception)]
+    public void ARecordThatCannotBeReadOnAWorker_CompletesWithNothing_AndItsLineOnTheGameThread(string name, string line, LogLevel level)
+    {
+        var bundle = Open(WriteBundle("d.bundle", s_assets.Append(("Assets/S.json", "{\"guid\":\"\\ud800\"}")).Append(("Assets/T.json", "{\"guid\":\"t\"}")).ToArray()));
+        var request = name == "Assets/T.json" ? (IAsyncOperation)bundle.LoadRecordAsync<ThrowingRecord>(name) : bundle.LoadRecordAsync<Info>(name);
+        // Whatever the workers do meanwhile, nothing is said before the request completes.
+        Thread.Sleep(50);
+        Assert.False(m_log.Contains(line, level));
+        m_host.Step();
+        Assert.True(request.IsDone);
+        Assert.Null(request is LevelBundleAssetRequest<Info> info ? info.Asset : ((LevelBundleAssetRequest<ThrowingRecord>)request).Asset);
+        Assert.True(m_log.Contains(line, level));
+    }
+
+    [Fact]
+    public void ARecordAskedOfABundleUnloadedBeforeItCompletes_CompletesWithNothing()
+    {
+        var bundle = Open(WriteBundle("a.bundle"));
+        var request = bundle.LoadRecordAsync<Info>("Assets/BundleInfo.prefab");
+        bundle.Unload(false);
+        m_host.Step();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.True(m_log.Contains("is unloaded", LogLevel.Error));
+    }
+
+    [Fact]
+    public void EngineObjects_AreNotReadOnWorkers()
+    {
+        var bundle = Open(WriteBundle("a.bundle"));
+        Assert.Throws<ArgumentException>(() => bundle.LoadRecordAsync<InfoAsset>("Assets/BundleInfo.prefab"));
+        Assert.Throws<ArgumentException>(() => bundle.LoadRecordAsync<TextAsset>("Assets/BundleInfo.prefab"));
+    }
+
     public static IEnumerable<object[]> DamagedFiles => new[]
     {
         new object[] { "missing", "does not exist" },

@@ -56,6 +56,21 @@ public sealed class LevelBundle
         return request;
     }
 
+    /// <summary>Reads one plain record (neither an engine object nor a data asset) from its JSON text, like
+    /// <see cref="LoadAssetAsync{T}"/> and done in the same frame, but read on a worker from now on: many records
+    /// asked for at once are read side by side, off the game thread. The record's constructor and fields must not
+    /// touch the scene. What goes wrong is logged on the game thread when the request completes.</summary>
+    public LevelBundleAssetRequest<T> LoadRecordAsync<T>(string assetName) where T : class
+    {
+        if (typeof(EngineObject).IsAssignableFrom(typeof(T)))
+            throw new ArgumentException(typeof(T).Name + " is an engine object; load it with LoadAssetAsync", nameof(T));
+        var request = new LevelBundleAssetRequest<T>(this, assetName ?? "", m_system.Stamp);
+        // The bytes are taken now: an unload before the request completes clears the bundle's table.
+        if (IsLoaded && m_assets.TryGetValue(request.AssetName, out var bytes)) request.DecodeOnWorker(bytes);
+        m_system.Enqueue(request);
+        return request;
+    }
+
     /// <summary>Releases the bundle; with <paramref name="unloadAllLoadedObjects"/> the engine objects
     /// (data and text assets) read from it are destroyed too. Plain records read from it stay with whoever
     /// holds them.</summary>
@@ -88,18 +103,37 @@ public sealed class LevelBundle
             Log.Error("LevelBundle: no asset {0} in {1}", assetName, Path);
             return null;
         }
-        try
-        {
-            object? result = Decode(assetName, type, bytes);
-            if (result is EngineObject eo) m_loadedObjects.Add(eo);
-            return result;
-        }
+        var (result, damage) = TryDecode(assetName, type, bytes);
+        if (damage != null) return Unreadable(assetName, type, damage);
+        if (result is EngineObject eo) m_loadedObjects.Add(eo);
+        return result;
+    }
+
+    /// <summary>The record a worker read for a <see cref="LoadRecordAsync{T}"/>, checked as
+    /// <see cref="ReadAsset"/> checks on completion: nothing once the bundle is unloaded.</summary>
+    internal object? TakeRecord(string assetName, Type type, (object? result, Exception? damage)? decoded)
+    {
+        if (!IsLoaded || decoded == null) return ReadAsset(assetName, type);
+        var (result, damage) = decoded.Value;
+        return damage != null ? Unreadable(assetName, type, damage) : result;
+    }
+
+    private object? Unreadable(string assetName, Type type, Exception e)
+    {
+        Log.Error("LevelBundle: asset {0} in {1} is unreadable as {2}: {3}", assetName, Path, type.Name, e.Message);
+        return null;
+    }
+
+    /// <summary>The asset read from its bytes, or the damage that kept it from being read. Touches nothing but the
+    /// bytes and the new object, so it may run on a worker.</summary>
+    internal static (object? result, Exception? damage) TryDecode(string assetName, Type type, byte[] bytes)
+    {
+        try { return (Decode(assetName, type, bytes), null); }
         // A lone surrogate escape fails as an invalid operation, a byte that is not UTF-8 as a decoder
         // fallback (an argument exception): both are damaged content like any other.
         catch (Exception e) when (IsDamage(e) || e is InvalidCastException or MissingMethodException)
         {
-            Log.Error("LevelBundle: asset {0} in {1} is unreadable as {2}: {3}", assetName, Path, type.Name, e.Message);
-            return null;
+            return (null, e);
         }
     }
 
@@ -300,7 +334,23 @@ public sealed class LevelBundleAssetRequest<T> : IAsyncOperation, IPendingBundle
 
     public int Stamp { get; }
 
-    void IPendingBundleWork.Complete(BundleSystem system) => Finish(m_bundle.ReadAsset(AssetName, typeof(T)) as T);
+    // Set for a record read on a worker; taken, and waited for if still being read, when the request completes.
+    private Lazy<(object? result, Exception? damage)>? m_decoding;
+
+    internal void DecodeOnWorker(byte[] bytes)
+    {
+        string name = AssetName;
+        m_decoding = new Lazy<(object?, Exception?)>(() => LevelBundle.TryDecode(name, typeof(T), bytes), LazyThreadSafetyMode.ExecutionAndPublication);
+        ThreadPool.QueueUserWorkItem(static d =>
+        {
+            // Anything but damage is thrown again on the game thread, where the request completes.
+            try { _ = d.Value; }
+            catch (Exception) { }
+        }, m_decoding, preferLocal: false);
+    }
+
+    void IPendingBundleWork.Complete(BundleSystem system) =>
+        Finish((m_decoding != null ? m_bundle.TakeRecord(AssetName, typeof(T), m_decoding.Value) : m_bundle.ReadAsset(AssetName, typeof(T))) as T);
 
     void IPendingBundleWork.Fail() => Finish(null);
 

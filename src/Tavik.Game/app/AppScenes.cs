@@ -32,6 +32,10 @@ public static class AppScenes
     /// a blank window; headless runs keep the bootstrap scene on the first frame, as their recorded plays expect.</summary>
     public static void Boot(bool pictureFirst = false)
     {
+        // What the game will need and that touches nothing of the scene starts now on workers: the sounds and
+        // music, and the search of the game's code for the map's parts. Each is waited for where first used.
+        GameSoundBank.ComposeAhead();
+        MarkedMethods.ScanAhead();
         Register();
         var cover = EntryScene.BuildStartupCover(kStartupCoverName, kStartupCoverDepth);
         EngineObject.KeepAlive(cover);

@@ -126,14 +126,15 @@ public sealed class LevelManager : Singleton<LevelManager>
         if (bundle != null && info != null)
         {
             m_guid = info.guid ?? "";
-            // Every level is asked for at once, so the whole catalogue arrives in one frame.
+            // Every level is asked for at once, so the whole catalogue arrives in one frame; the levels are read
+            // side by side on workers meanwhile.
             var pending = new List<(GameLevelContainer container, List<LevelBundleAssetRequest<BubbleLevelDef>> requests)>();
             foreach (var container in info.levels ?? new List<GameLevelContainer>())
             {
                 if (container == null) continue;
                 var requests = new List<LevelBundleAssetRequest<BubbleLevelDef>>();
                 foreach (var asset in container.m_levelAssets ?? new List<string>())
-                    requests.Add(bundle.LoadAssetAsync<BubbleLevelDef>(asset));
+                    requests.Add(bundle.LoadRecordAsync<BubbleLevelDef>(asset));
                 pending.Add((container, requests));
             }
             yield return new WaitUntil(() => pending.TrueForAll(p => p.requests.TrueForAll(r => r.IsDone)));

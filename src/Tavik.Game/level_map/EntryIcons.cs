@@ -234,19 +234,17 @@ public sealed class EntryIconManager : Behaviour
     private static (MapIconSide, int, MethodInfo)[] FindFactories()
     {
         var found = new List<(MapIconSide, int, MethodInfo)>();
-        foreach (var type in typeof(EntryIconManager).Assembly.GetTypes())
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        foreach (var method in MarkedMethods.With<MapEntryIconAttribute>())
+        {
+            var mark = method.GetCustomAttribute<MapEntryIconAttribute>()!;
+            var ps = method.GetParameters();
+            if (ps.Length != 1 || ps[0].ParameterType != typeof(Transform) || !typeof(LevelMapEntryIcon).IsAssignableFrom(method.ReturnType))
             {
-                var mark = method.GetCustomAttribute<MapEntryIconAttribute>();
-                if (mark == null) continue;
-                var ps = method.GetParameters();
-                if (ps.Length != 1 || ps[0].ParameterType != typeof(Transform) || !typeof(LevelMapEntryIcon).IsAssignableFrom(method.ReturnType))
-                {
-                    Log.Warning("EntryIconManager: {0}.{1} is not LevelMapEntryIcon (Transform) and makes no icon", type.Name, method.Name);
-                    continue;
-                }
-                found.Add((mark.Side, mark.Order, method));
+                Log.Warning("EntryIconManager: {0}.{1} is not LevelMapEntryIcon (Transform) and makes no icon", method.DeclaringType!.Name, method.Name);
+                continue;
             }
+            found.Add((mark.Side, mark.Order, method));
+        }
         found.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) :
             a.Item2 != b.Item2 ? a.Item2.CompareTo(b.Item2) : string.CompareOrdinal(a.Item3.DeclaringType!.FullName, b.Item3.DeclaringType!.FullName));
         return found.ToArray();

@@ -44,20 +44,18 @@ public sealed partial class LevelMap
     private static (MapArrivalStage, int, MethodInfo)[] FindArrivalSteps()
     {
         var found = new List<(MapArrivalStage, int, MethodInfo)>();
-        foreach (var type in typeof(LevelMap).Assembly.GetTypes())
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        foreach (var method in MarkedMethods.With<MapArrivalStepAttribute>())
+        {
+            var mark = method.GetCustomAttribute<MapArrivalStepAttribute>()!;
+            var ps = method.GetParameters();
+            if (ps.Length != 2 || ps[0].ParameterType != typeof(LevelMap) || ps[1].ParameterType != typeof(LevelMapStartContext) ||
+                method.ReturnType != typeof(IEnumerator))
             {
-                var mark = method.GetCustomAttribute<MapArrivalStepAttribute>();
-                if (mark == null) continue;
-                var ps = method.GetParameters();
-                if (ps.Length != 2 || ps[0].ParameterType != typeof(LevelMap) || ps[1].ParameterType != typeof(LevelMapStartContext) ||
-                    method.ReturnType != typeof(IEnumerator))
-                {
-                    Log.Warning("LevelMap: {0}.{1} is not IEnumerator (LevelMap, LevelMapStartContext) and is not an arrival step", type.Name, method.Name);
-                    continue;
-                }
-                found.Add((mark.Stage, mark.Order, method));
+                Log.Warning("LevelMap: {0}.{1} is not IEnumerator (LevelMap, LevelMapStartContext) and is not an arrival step", method.DeclaringType!.Name, method.Name);
+                continue;
             }
+            found.Add((mark.Stage, mark.Order, method));
+        }
         found.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) :
             a.Item2 != b.Item2 ? a.Item2.CompareTo(b.Item2) : string.CompareOrdinal(a.Item3.DeclaringType!.FullName, b.Item3.DeclaringType!.FullName));
         return found.ToArray();

@@ -44,18 +44,16 @@ public abstract class MapKingLevelArea : Behaviour
     private static MethodInfo[] FindWorldParts()
     {
         var found = new List<MethodInfo>();
-        foreach (var type in typeof(MapKingLevelArea).Assembly.GetTypes())
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        foreach (var method in MarkedMethods.With<MapWorldPartAttribute>())
+        {
+            var ps = method.GetParameters();
+            if (ps.Length != 2 || ps[0].ParameterType != typeof(LevelMap) || ps[1].ParameterType != typeof(RectTransform))
             {
-                if (method.GetCustomAttribute<MapWorldPartAttribute>() == null) continue;
-                var ps = method.GetParameters();
-                if (ps.Length != 2 || ps[0].ParameterType != typeof(LevelMap) || ps[1].ParameterType != typeof(RectTransform))
-                {
-                    Log.Warning("LevelMap: {0}.{1} is not void (LevelMap, RectTransform) and adds nothing", type.Name, method.Name);
-                    continue;
-                }
-                found.Add(method);
+                Log.Warning("LevelMap: {0}.{1} is not void (LevelMap, RectTransform) and adds nothing", method.DeclaringType!.Name, method.Name);
+                continue;
             }
+            found.Add(method);
+        }
         found.Sort((a, b) => string.CompareOrdinal(a.DeclaringType!.FullName + a.Name, b.DeclaringType!.FullName + b.Name));
         return found.ToArray();
     }

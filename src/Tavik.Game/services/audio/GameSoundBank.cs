@@ -13,9 +13,34 @@ public static class GameSoundBank
     public const string kLevelMusicName = "music_level";
 
     // Synthesised once per process: the clips are in-memory WAV data that nothing changes, so every run shares them.
+    // The WAV data is composed on workers from the game's boot on (composing touches nothing of the scene); the
+    // clips are made on the game thread when first asked for, which waits for a composition still under way, or
+    // composes there and then what no worker has taken yet.
+    private static readonly Lazy<Dictionary<string, (string name, byte[] wav)[]>> s_soundWavs = new(ComposeSounds);
+    private static readonly Lazy<byte[]> s_mapWav = new(() => Encode(GameMusic.Map()));
+    private static readonly Lazy<byte[]> s_levelWav = new(() => Encode(GameMusic.Level()));
     private static readonly Lazy<Dictionary<string, AudioClip[]>> s_sounds = new(MakeSounds);
-    private static readonly Lazy<AudioClip> s_mapMusic = new(() => Clip(kMapMusicName, GameMusic.Map()));
-    private static readonly Lazy<AudioClip> s_levelMusic = new(() => Clip(kLevelMusicName, GameMusic.Level()));
+    private static readonly Lazy<AudioClip> s_mapMusic = new(() => Clip(kMapMusicName, s_mapWav.Value));
+    private static readonly Lazy<AudioClip> s_levelMusic = new(() => Clip(kLevelMusicName, s_levelWav.Value));
+
+    /// <summary>Starts composing the sounds and both music loops on workers, unless done or under way.</summary>
+    public static void ComposeAhead()
+    {
+        Ahead(s_soundWavs);
+        Ahead(s_mapWav);
+        Ahead(s_levelWav);
+    }
+
+    private static void Ahead<T>(Lazy<T> composition)
+    {
+        if (composition.IsValueCreated) return;
+        ThreadPool.QueueUserWorkItem(static c =>
+        {
+            // A failure is met again, and reported, where the clip is first asked for.
+            try { _ = c.Value; }
+            catch (Exception) { }
+        }, composition, preferLocal: false);
+    }
 
     /// <summary>Every sound group's variations.</summary>
     public static IReadOnlyDictionary<string, AudioClip[]> Sounds
@@ -33,21 +58,31 @@ public static class GameSoundBank
         get => s_levelMusic.Value;
     }
 
-    private static Dictionary<string, AudioClip[]> MakeSounds()
+    private static Dictionary<string, (string name, byte[] wav)[]> ComposeSounds()
     {
-        var result = new Dictionary<string, AudioClip[]>();
+        var result = new Dictionary<string, (string, byte[])[]>();
         foreach (var name in GameSounds.Names)
         {
             int n = GameSounds.VariationCount(name);
-            var clips = new AudioClip[n];
-            for (int v = 0; v < n; v++) clips[v] = Clip(n == 1 ? name : name + "_" + (v + 1), GameSounds.Synthesize(name, v)!);
-            result[name] = clips;
+            var wavs = new (string, byte[])[n];
+            for (int v = 0; v < n; v++) wavs[v] = (n == 1 ? name : name + "_" + (v + 1), Encode(GameSounds.Synthesize(name, v)!));
+            result[name] = wavs;
         }
         return result;
     }
 
-    private static AudioClip Clip(string name, float[] samples) =>
-        AudioClip.FromWav(name, Wav.Encode(samples, SoundSynth.kSampleRate))!;
+    private static Dictionary<string, AudioClip[]> MakeSounds()
+    {
+        var result = new Dictionary<string, AudioClip[]>();
+        var wavs = s_soundWavs.Value;
+        foreach (var name in GameSounds.Names)
+            result[name] = Array.ConvertAll(wavs[name], w => Clip(w.name, w.wav));
+        return result;
+    }
+
+    private static byte[] Encode(float[] samples) => Wav.Encode(samples, SoundSynth.kSampleRate);
+
+    private static AudioClip Clip(string name, byte[] wav) => AudioClip.FromWav(name, wav)!;
 
     /// <summary>Registers every sound group the game plays that the engine does not have yet (a test may
     /// have put its own in first).</summary>
