@@ -80,12 +80,7 @@ public static class PanelArt
 
     /// <summary>A shaded colour bubble (the board's own bubble art).</summary>
     public static Sprite Bubble(Color32 color, int size = 128) => Get("bubble" + color.r + "_" + color.g + "_" + color.b + "_" + size, () =>
-    {
-        var tex = new Texture2D(size, size, "PanelBubble");
-        tex.SetPixels32(BubbleDiscPainter.PaintDisc(color, size));
-        tex.Apply();
-        return Sprite.Create(tex, 100f);
-    });
+        Sprite.Create(Texture2D.Painted(size, size, "PanelBubble", () => BubbleDiscPainter.PaintDisc(color, size)), 100f));
 
     /// <summary>The picture of an item kind, drawn in the same style as the boosters; null for kinds without one.</summary>
     public static Sprite? ItemIcon(GameItemName.Name name) => name switch
