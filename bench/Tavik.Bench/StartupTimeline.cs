@@ -109,10 +109,11 @@ internal static class StartupTimeline
             if (game == null) return;
             m_handedOver |= game.m_gameContext.startParam != null;
             if (!m_handedOver) return;
-            bool cameraOn = game.m_stage?.m_camera is { } c && c.GameObject.ActiveInHierarchy;
-            Track(kFade, !cameraOn && game.m_blackLoading != null && game.m_blackLoading.IsFading(), now);
+            // The level's camera is put in front once the board is built and starts to slide in.
+            bool boardShown = game.m_stage?.m_camera is { } c && c.GameObject.ActiveInHierarchy && c.Depth >= 10f;
+            Track(kFade, !boardShown && game.m_blackLoading != null && game.m_blackLoading.IsFading(), now);
             bool cardUp = UIPanel.GetActivePanel<TargetInfoPanel>() != null;
-            Track(kSlide, cameraOn && !m_cardSeen && !cardUp, now);
+            Track(kSlide, boardShown && !m_cardSeen && !cardUp, now);
             if (cardUp) m_cardSeen = true;
             Track(kCard, cardUp, now);
             if (m_cardSeen && !cardUp && !m_cardClosed)

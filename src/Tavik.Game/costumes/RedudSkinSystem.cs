@@ -104,14 +104,61 @@ public static class RedudSkeletonLibrary
 }
 
 /// <summary>The costumes: definitions, what the player owns and wears, the composed skin of the panda, the
-/// shop of costumes and the monthly exchange. Its save lives under "RedudSkin", not in the main record.</summary>
+/// shop of costumes and the monthly exchange. Its save lives under "RedudSkin", not in the main record.
+/// <para>The definitions and the player's record are read when a costume is first needed (the panda puts its
+/// costume on, the closet or a save asks), and the costume shop's catalogue when the shop is first needed, not
+/// while the app is built: start-up does not wait for them.</para></summary>
 public class RedudSkinSystem : GameSystem<RedudSkinSystem>
 {
-    public RedudSkinDataAsset? m_redudSkinDataAsset;
-    public RedudSkinData? m_redudSkinData;
-    public PlayerRedudState m_playerRedudState = new();
-    public RedudSkinStore m_skinStore = new();
-    public RedudSkinShop m_skinShop = new();
+    private RedudSkinDataAsset? m_dataAsset;
+    private RedudSkinData? m_data;
+    private readonly PlayerRedudState m_state = new();
+    private readonly RedudSkinStore m_store = new();
+    private readonly RedudSkinShop m_shop = new();
+    private bool m_shopReady;
+
+    public RedudSkinDataAsset? m_redudSkinDataAsset
+    {
+        get { Setup(); return m_dataAsset; }
+        set => m_dataAsset = value;
+    }
+
+    public RedudSkinData? m_redudSkinData
+    {
+        get { Setup(); return m_data; }
+    }
+
+    public PlayerRedudState m_playerRedudState
+    {
+        get { Setup(); return m_state; }
+    }
+
+    public RedudSkinStore m_skinStore
+    {
+        get { Setup(); return m_store; }
+    }
+
+    /// <summary>The costume shop, its catalogue (products and promotions) read on first use.</summary>
+    public RedudSkinShop m_skinShop
+    {
+        get
+        {
+            Setup();
+            if (!m_shopReady)
+            {
+                m_shopReady = true;
+                m_shop.OnInit(this);
+            }
+            return m_shop;
+        }
+    }
+
+    /// <summary>Whether the definitions and the player's record have been read.</summary>
+    public bool IsSetUp => m_data != null;
+
+    /// <summary>Whether the costume shop's catalogue has been read.</summary>
+    public bool IsCatalogueRead => m_shopReady;
+
     public RedudSkinExchange m_exchange = new();
     public int m_suitChangedVersion;
 
@@ -121,7 +168,6 @@ public class RedudSkinSystem : GameSystem<RedudSkinSystem>
     protected override void Awake()
     {
         base.Awake();
-        Setup();
         m_exchange.OnStart();
         m_suitChangedVersion = 1;
     }
@@ -139,18 +185,18 @@ public class RedudSkinSystem : GameSystem<RedudSkinSystem>
 
     // ---- set-up ----
 
+    /// <summary>Reads the definitions and the player's record, once; every use of them calls it first.</summary>
     public void Setup()
     {
-        if (m_redudSkinData != null) return;
-        m_redudSkinDataAsset ??= RedudSkinDataAsset.LoadShipped();
-        m_redudSkinData = new RedudSkinData { dataAsset = m_redudSkinDataAsset, jsonSkinDef = ReadJsonSkinDef(m_redudSkinDataAsset.ReadSkinJsonDef()) };
+        if (m_data != null) return;
+        m_dataAsset ??= RedudSkinDataAsset.LoadShipped();
+        m_data = new RedudSkinData { dataAsset = m_dataAsset, jsonSkinDef = ReadJsonSkinDef(m_dataAsset.ReadSkinJsonDef()) };
         CreateStoreData();
         CreateBaseSuit();
         LoadSaveData();
         UpdateOwnState();
         m_playerRedudState.m_curSuitData = CreateSuitFromSave();
         CreateSkin();
-        m_skinShop.OnInit(this);
     }
 
     public static RedudSkinDataAsset.JsonSkinDef ReadJsonSkinDef(string? text)
@@ -384,7 +430,11 @@ public class RedudSkinSystem : GameSystem<RedudSkinSystem>
 
     public void SavePlayerSuit() => SavePlayerSkinData(true);
 
-    public override void OnSave() => SavePlayerSkinData(false);
+    // Nothing read yet, nothing changed: the stored record stays as it is.
+    public override void OnSave()
+    {
+        if (IsSetUp) SavePlayerSkinData(false);
+    }
 
     /// <summary>Back to the first day: the base suit, only default items, the closet's flags cleared.</summary>
     public void ResetData()

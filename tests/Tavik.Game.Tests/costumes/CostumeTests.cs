@@ -289,6 +289,83 @@ public sealed class CostumeTests
         Assert.True(RedudSkinSystem.Instance.m_exchange.GetSlotStatus()[0]);
     }
 
+    // ---- read on first need ----
+
+    [Fact]
+    public void FromAFreshStart_TheClosetOpensWithItsCostumes_ReadWhenFirstNeeded()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var system = RedudSkinSystem.Instance;
+        Assert.False(system.IsCatalogueRead, "the costume shop's catalogue waits for the closet or the shop");
+        var closet = OpenCloset(run);
+        Assert.True(system.IsCatalogueRead);
+        run.Host.Tap(closet.m_categoryBar!.m_tabs.First(t => t.type == SkinPart.PartType.None).button.GameObject);
+        Idle(run, closet);
+        var shown = closet.m_skinBarManager!.m_currentSkinBar!.m_items.Select(i => i.m_data?.productInfo.productName).ToHashSet();
+        var sold = system.m_skinShop.m_productMaps.Values.Where(p => p.suitData != null && !p.skinData.isBase).Select(p => p.productName).ToList();
+        // Every suit the closet offers comes from the catalogue (the bundles are sold in the gem shop instead).
+        Assert.Subset(sold.ToHashSet(), shown.Where(n => n != null).Select(n => n!).ToHashSet());
+        Assert.True(shown.Count >= 6, "suits shown: " + shown.Count);
+        Assert.True(Cell(closet, "pirate").m_data!.productInfo.gem > 0, "the catalogue's prices are there");
+    }
+
+    [Fact]
+    public void FromAFreshStart_TheGemShopListsTheCostumeBundles_ReadOnItsFirstOpening()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        Assert.False(RedudSkinSystem.Instance.IsCatalogueRead);
+        // A Monday in the promotions' years: the catalogue is read with the date of its first need.
+        Clock.Set(new DateTime(2026, 8, 3, 12, 0, 0, DateTimeKind.Local).ToUniversalTime());
+        run.Host.Tap(run.Map!.m_hud!.m_gemShopButton!.GameObject);
+        ShopPanel? shop = null;
+        run.Host.RunUntil(() => (shop = EngineObject.FindObjectOfType<ShopPanel>()) != null && shop.m_curShopView != null && !shop.IsBusy(), 240, "gem shop open");
+        Assert.Same(shop!.m_gemShopView, shop.m_curShopView);
+        var bundles = shop.m_gemShopView!.m_items.OfType<ShopListItemSkinBundle>().Select(b => b.m_productName).ToList();
+        // The heroes' group is on offer every day from 2026 on and shows its one hero.
+        Assert.Equal(new[] { "hero" }, bundles);
+        Assert.True(RedudSkinSystem.Instance.IsCatalogueRead);
+    }
+
+    private static RedudSkinDataAsset Shipped(string part, string text)
+    {
+        var asset = RedudSkinDataAsset.LoadShipped();
+        switch (part)
+        {
+            case "skins": asset.skinJsonDef = text; break;
+            case "products": asset.productDef = text; break;
+            case "promotions": asset.promotionDef = text; break;
+        }
+        return asset;
+    }
+
+    [Theory]
+    [InlineData("skins", "{\"partDefs\":[{\"name\":", "RedudSkin skin definition does not parse")]
+    [InlineData("skins", "", "RedudSkin base suit  is missing")]
+    [InlineData("products", "{\"suitProducts\":[", "RedudSkinShop product definition does not parse")]
+    [InlineData("promotions", "[1,2]", "RedudSkinShop promotion definition does not parse")]
+    public void ACostumeDefinitionThatCannotBeRead_WhenFirstNeeded_GivesTheLoggedDefault_AndLevelOneStillPlays(string part, string text, string line)
+    {
+        using var folder = new TempFolder();
+        using var run = new AppRun(folder.Path);
+        run.Host.RunUntil(() => RedudSkinSystem.instanceExists, 30, "costumes made");
+        var system = RedudSkinSystem.Instance;
+        Assert.False(system.IsSetUp, "nothing of the costumes is read while the app is built");
+        system.m_redudSkinDataAsset = Shipped(part, text);
+
+        run.RunUntilEntryLeft(() => run.IsGameShown, "level 1 shown");
+        _ = system.m_skinShop;
+        Assert.True(run.Log.Contains(line, LogLevel.Error), line);
+        Assert.Equal(0, run.Log.Count(LogLevel.Exception));
+        // The panda wears what it has: the base suit, or the plain pose when the suits could not be read.
+        Assert.NotNull(system.GetCurrentSkin());
+        if (part == "skins") Assert.DoesNotContain(system.m_skinStore.suitsData, s => s.suitType == SkinSuit.SuitType.Predefine);
+        else Assert.Equal("redud", system.GetCurrentSuit()!.GetCompleteSuit()?.name);
+        if (part == "products") Assert.Null(system.m_skinShop.GetProduct("king"));
+        if (part == "promotions") Assert.Empty(system.m_skinShop.GetActivePromotions(0));
+    }
+
     [Theory]
     [InlineData(44, 0)]
     [InlineData(45, 25)]
