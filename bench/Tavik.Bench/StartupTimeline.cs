@@ -74,10 +74,11 @@ internal static class StartupTimeline
 
         public const string kLogo = "the logo's entry animation";
         public const string kBar = "the progress bar filling up";
-        public const string kFade = "the black fade before the game's first set-up";
+        public const string kFade = "the black fade before a set-up for another game mode";
         public const string kSlide = "the board sliding in, up to the goal card";
         public const string kCard = "the goal card";
         public const string kAfterCard = "the pause after the card";
+        public const string kTurret = "the turret filling its slots, and the pause before the level's start-up tutorial";
 
         /// <summary>Called once after each frame, with that frame's end in seconds after the process start.</summary>
         public void Sample(double now)
@@ -116,6 +117,7 @@ internal static class StartupTimeline
             Track(kSlide, boardShown && !m_cardSeen && !cardUp, now);
             if (cardUp) m_cardSeen = true;
             Track(kCard, cardUp, now);
+            Track(kTurret, m_cardClosed && game.m_turret is { } t && (t.IsBusy || !game.m_gameContext.gameIsStarted), now);
             if (m_cardSeen && !cardUp && !m_cardClosed)
             {
                 m_cardClosed = true;
@@ -148,16 +150,17 @@ internal static class StartupTimeline
             {
                 (kLogo, "1.10 s of game time (a frame counts at most 1/3 s)"),
                 (kBar, $"{F2(EntryScene.kQuickFinishSeconds)} s once start-up and preloading are done"),
-                (kFade, "0.15 s, the first time the game is set up"),
+                (kFade, "0.15 s, when a start needs the other game mode"),
                 (kSlide, "as long as the board takes at its speed"),
                 (kCard, "2 s from when it shows, at least 0.6 s after the board stops"),
                 (kAfterCard, "0.15 s"),
+                (kTurret, "the fill's animation, then 0.1 s"),
             };
             foreach (var (name, length) in asked)
             {
                 if (m_spans.TryGetValue(name, out var s))
                     Console.WriteLine($"    {F2(m_credited.GetValueOrDefault(name)),5} s  {name} ({F2(s.start)} .. {F2(s.end)}; asks for {length})");
-                else Console.WriteLine($"          {name}: not seen");
+                else Console.WriteLine($"          {name}: not on this road");
             }
             Console.WriteLine("     0.00 s  the analytics, coin system and cloud data waits (at most 3 s, 4 s and 5 s; they end at once on the desktop)");
             double inWaits = m_inWaits;
