@@ -100,6 +100,20 @@ public class BoardDemoSceneTests : IDisposable
 public class BubbleArtTests
 {
     [Fact]
+    public void APanelsBubblePicture_PaintedOffTheGameThread_IsTheBoardsDisc()
+    {
+        using var host = new HeadlessHost();
+        var colour = BubbleResource.kSkinColors[2];
+        var sprite = PanelArt.Bubble(colour, 64);
+        var texture = sprite.Texture!;
+        Assert.Equal((64, 64), (texture.Width, texture.Height));
+        Assert.Same(sprite, PanelArt.Bubble(colour, 64));
+        // Waited for, if the worker is still painting, where the pixels are first asked for.
+        Assert.Equal(BubbleDiscPainter.PaintDisc(colour, 64), texture.Pixels);
+        Assert.True(texture.IsPainted);
+    }
+
+    [Fact]
     public void EachColour_IsAShadedDisc_LitFromTheUpperLeft_WithADarkerRim()
     {
         const int n = BubbleResource.kBubbleTextureSize;

@@ -75,6 +75,24 @@ public class GameSoundsTests
     }
 
     [Fact]
+    public void WhatIsComposedAheadOnWorkers_IsWhatTheGameThreadWouldCompose()
+    {
+        GameSoundBank.ComposeAhead();
+        Assert.Equal(Wav.Encode(GameMusic.Map(), SoundSynth.kSampleRate), GameSoundBank.MapMusic.Data);
+        Assert.Equal(Wav.Encode(GameMusic.Level(), SoundSynth.kSampleRate), GameSoundBank.LevelMusic.Data);
+        foreach (var name in GameSounds.Names)
+        {
+            var clips = GameSoundBank.Sounds[name];
+            Assert.Equal(GameSounds.VariationCount(name), clips.Length);
+            for (int v = 0; v < clips.Length; v++)
+            {
+                Assert.Equal(clips.Length == 1 ? name : name + "_" + (v + 1), clips[v].Name);
+                Assert.Equal(Wav.Encode(GameSounds.Synthesize(name, v)!, SoundSynth.kSampleRate), clips[v].Data);
+            }
+        }
+    }
+
+    [Fact]
     public void Synthesize_UnknownName_IsNull()
     {
         Assert.Null(GameSounds.Synthesize("not_a_sound", 0));
