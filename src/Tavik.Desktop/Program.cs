@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tavik.Engine;
 using Tavik.Engine.RaylibBackend;
 
@@ -107,6 +108,18 @@ public static class Program
             App.s_autoplay = cl.Autoplay;
             host.Runtime.Application.UrlOpener = UrlLauncher.Open;
             AppScenes.Boot(pictureFirst: true);
+            // Asked to stop by the system (a log-out, kill, Ctrl+C), the game quits as if its window were
+            // closed, saving on the way; a second signal while it quits ends it at once.
+            int signals = 0;
+            void OnSignal(PosixSignalContext ctx)
+            {
+                if (Interlocked.Increment(ref signals) > 1) return;
+                ctx.Cancel = true;
+                host.AskToClose(ctx.Signal + " received");
+            }
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
             int code = host.Run();
             Log.Info("Tavik: exit {0} after {1} frames", code, host.FramesRun);
             return code;

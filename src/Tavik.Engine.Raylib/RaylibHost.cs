@@ -16,6 +16,8 @@ public sealed class RaylibHost : IDisposable
     private bool m_audio;
     private RaylibAudioBackend? m_audioBackend;
     private bool m_closed;
+    // Set from another thread (a signal handler): the reason to quit, taken up at the next frame.
+    private string? m_closeAsked;
     private bool m_screenshotDone;
     private double m_nextFrameTime = -1;
 
@@ -124,6 +126,10 @@ public sealed class RaylibHost : IDisposable
         Renderer.SetTarget(Runtime.Screen.Width, Runtime.Screen.Height, MathF.Max(1f, fit.Scale));
     }
 
+    /// <summary>Asks for the normal quit sequence, as closing the window does, from any thread; the next frame
+    /// takes it up and logs <paramref name="reason"/>.</summary>
+    public void AskToClose(string reason) => Interlocked.Exchange(ref m_closeAsked, reason);
+
     /// <summary>Runs frames until the engine has quit (window closed, the game quit, or the frame
     /// limit reached). Returns the process exit code.</summary>
     public int Run()
@@ -139,6 +145,11 @@ public sealed class RaylibHost : IDisposable
     {
         if (m_closed || Runtime.HasQuit) return false;
         if (RL.WindowShouldClose()) Runtime.PostQuitRequest();
+        if (Interlocked.Exchange(ref m_closeAsked, null) is { } reason)
+        {
+            Log.Info("Tavik: {0}, quitting", reason);
+            Runtime.PostQuitRequest();
+        }
         bool focused = RL.IsWindowFocused();
         if (focused != m_focused) { m_focused = focused; Runtime.PostFocus(focused); }
         bool minimised = RL.IsWindowMinimized();

@@ -73,6 +73,33 @@ internal sealed class GameProcess : IDisposable
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
+    /// <summary>Waits until the game's log in <paramref name="folder"/> holds <paramref name="text"/>; fails if
+    /// the game ends first or a minute passes.</summary>
+    public void WaitForLog(string folder, string text)
+    {
+        var log = Path.Combine(folder, "log.txt");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(HasExited, "the game ended: " + StandardError);
+            if (File.Exists(log))
+            {
+                using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(s).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
+            }
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"the game's log never showed \"{text}\": " + StandardError);
+    }
+
+    /// <summary>Sends a signal by name (TERM, INT, HUP).</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", new[] { "-" + name, m_process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     /// <summary>Freezes the process (SIGSTOP) or lets it go on (SIGCONT), so it cannot write meanwhile.</summary>
     public void Freeze(bool frozen)
     {
@@ -156,6 +183,16 @@ internal sealed class PrivateXvfb : IDisposable
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "needs Linux and Xvfb";
+        else if (PrivateXvfb.FindServer() == null) Skip = "needs Xvfb (apt-get install xvfb)";
+    }
+}
+
+/// <summary>The same, for a table of cases.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "needs Linux and Xvfb";
         else if (PrivateXvfb.FindServer() == null) Skip = "needs Xvfb (apt-get install xvfb)";

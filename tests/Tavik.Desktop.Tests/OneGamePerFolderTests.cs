@@ -19,24 +19,6 @@ public class OneGamePerFolderTests
         Assert.Equal("", second.StandardOutput);
     }
 
-    /// <summary>Steps the first game until its log shows the entry screen: it is running.</summary>
-    private static void WaitRunning(GameProcess game, string folder)
-    {
-        var log = Path.Combine(folder, "log.txt");
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the first game ended: " + game.StandardError);
-            if (File.Exists(log))
-            {
-                using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                if (new StreamReader(s).ReadToEnd().Contains("Show entry scene", StringComparison.Ordinal)) return;
-            }
-            Thread.Sleep(50);
-        }
-        Assert.Fail("the first game did not reach its entry screen: " + game.StandardError);
-    }
-
     [Theory]
     [InlineData("same")]
     [InlineData("dot")]
@@ -92,7 +74,7 @@ public class OneGamePerFolderTests
         try
         {
             using var first = new GameProcess(screen.Display, "--data-dir", folder);
-            WaitRunning(first, folder);
+            first.WaitForLog(folder, "Show entry scene");
 
             // Frozen, the first game cannot write: whatever changes now is the second start's doing.
             first.Freeze(true);
