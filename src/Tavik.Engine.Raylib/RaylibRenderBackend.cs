@@ -231,8 +231,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             case DrawKind.Quad:
                 // A picture still being painted off the game thread shows once it is ready: the frame does not
-                // wait for it (the scenes loaded behind the entry screen paint while it plays). A capture waits.
-                if (cmd.Texture != null && !m_capturing && !cmd.Texture.IsPainted) return;
+                // wait for it (the scenes loaded behind the entry screen paint while it plays; a picture let go
+                // is painted again from its first draw on). A capture waits.
+                if (cmd.Texture != null && !m_capturing && !cmd.Texture.ReadyToDraw()) return;
                 if (cmd.VertexColors)
                 {
                     uint vid = cmd.Texture != null ? m_textures.Get(cmd.Texture) : Rlgl.GetTextureIdDefault();

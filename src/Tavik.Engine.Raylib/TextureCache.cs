@@ -11,8 +11,9 @@ namespace Tavik.Engine.RaylibBackend;
 /// <summary>GPU copies of the engine's managed textures, keyed by instance and re-uploaded when the
 /// texture's version changes. Textures unused for a while, or destroyed, are released. A texture uploaded
 /// once (art painted at start-up) then keeps its pixels on the GPU only: the managed copy is let go and read
-/// back from the GPU should anyone ask for it, or before its GPU copy is released. A texture that changes
-/// again keeps its managed pixels from then on.</summary>
+/// back from the GPU should anyone ask for it, or before its GPU copy is released (a picture painted in code
+/// and unchanged is painted again instead). A texture that changes again keeps its managed pixels from then
+/// on.</summary>
 internal sealed class TextureCache : IDisposable
 {
     private sealed class Entry
@@ -84,8 +85,9 @@ internal sealed class TextureCache : IDisposable
         foreach (var id in m_release)
         {
             var e = m_entries[id];
-            // Unused but alive: its pixels come back into managed memory before the only copy goes.
-            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t) && !t.PixelsInMemory) _ = t.Pixels;
+            // Unused but alive: a picture painted in code and unchanged is painted again if it is drawn again;
+            // any other picture's pixels come back into managed memory before the only copy goes.
+            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t)) t.BackendCopyGoing();
             RL.UnloadTexture(e.Gpu);
             m_entries.Remove(id);
         }
@@ -169,9 +171,10 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        // Textures may outlive the window (a new one may open): their pixels come back first.
+        // Textures may outlive the window (a new one may open): their pixels come back first, or they are
+        // painted again.
         foreach (var e in m_entries.Values)
-            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t) && !t.PixelsInMemory) _ = t.Pixels;
+            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t)) t.BackendCopyGoing();
         foreach (var e in m_entries.Values) if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
         m_entries.Clear();
     }
