@@ -95,7 +95,12 @@ public static partial class BubbleArt
     private static RunArt EnsureRun()
     {
         var run = s_run.Value;
-        if (EngineObject.IsAlive(run.Texture)) return run;
+        if (EngineObject.IsAlive(run.Texture))
+        {
+            // Let go while unused (the window paints it again when drawn): asked for, it is about to be drawn.
+            run.Texture!.PaintSoon();
+            return run;
+        }
         var atlas = Painted;
         run.Sprites.Clear();
         bool share = PanelArt.SharesPaintedPixels;

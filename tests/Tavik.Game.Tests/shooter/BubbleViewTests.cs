@@ -176,3 +176,30 @@ public class BubbleViewTests : IDisposable
         for (int i = 0; i < 200; i++) Assert.InRange(res.GetRandomColor(), 1, 8);
     }
 }
+
+/// <summary>A window lets the bubble atlas go while no bubble is drawn for a while; the next level asking for
+/// its bubbles starts painting it again at once, rather than at its first draw.</summary>
+public class BubbleArtRepaintTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
+
+    [Fact]
+    public void AskingForABubbleSprite_StartsPaintingTheAtlasAgain_OnceItWasLetGo()
+    {
+        var tex = BubbleArt.Texture;
+        var first = tex.GetPixels32();
+        // What a window does with it: uploaded, its pixels let go, then its GPU copy let go when unused.
+        tex.ReleasePixels(_ => throw new InvalidOperationException("the atlas is painted again, not read back"));
+        Assert.True(tex.BackendCopyGoing());
+        Thread.Sleep(50);
+        Assert.False(tex.IsPainted);
+
+        Assert.NotNull(BubbleArt.Get(ArtNames.Color(2)));
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!tex.IsPainted && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(tex.IsPainted, "asking for a bubble did not start the painting");
+        Assert.Equal(first, tex.Pixels);
+    }
+}
