@@ -215,6 +215,21 @@ public class TextureRepaintTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_painted_not_to_be_painted_again_is_read_back()
+    {
+        int paints = 0, readBacks = 0;
+        var tex = Texture2D.Painted(2, 2, "slow", () => { Interlocked.Increment(ref paints); return Picture(); }, paintAgain: false);
+        _ = tex.Pixels;
+        tex.ReleasePixels(_ => { readBacks++; return Picture(); });
+        Assert.False(tex.CanBePaintedAgain);
+        Assert.False(tex.BackendCopyGoing());
+        Assert.Equal(1, readBacks);
+        Assert.True(tex.PixelsInMemory);
+        Assert.Equal(Picture(), tex.Pixels);
+        Assert.Equal(1, Volatile.Read(ref paints));
+    }
+
+    [Fact]
     public void A_texture_made_pixel_by_pixel_is_read_back()
     {
         var tex = new Texture2D(2, 1, "plain");

@@ -44,6 +44,7 @@ public sealed class Texture2D : EngineObject
     // copy goes, the picture is painted again if it is ever drawn, rather than read back and held.
     private Func<Color32[]>? m_paint;
     private int m_paintedVersion;
+    private bool m_paintAgain = true;
 
     private Texture2D(int width, int height, string name, Func<Color32[]> paint)
     {
@@ -60,10 +61,12 @@ public sealed class Texture2D : EngineObject
     /// worker took it, it is painted there and then. <paramref name="paint"/> returns width × height pixels, row
     /// 0 at the bottom, must not touch the scene and must give the same picture each time: a picture unchanged
     /// since it was painted may be painted again rather than kept. With <paramref name="ahead"/> false nothing is
-    /// painted until the picture is first drawn (or its pixels asked for): art most runs never show.</summary>
-    public static Texture2D Painted(int width, int height, string name, Func<Color32[]> paint, bool ahead = true)
+    /// painted until the picture is first drawn (or its pixels asked for): art most runs never show. With
+    /// <paramref name="paintAgain"/> false a picture too slow to paint while it is waited for on screen is kept
+    /// (read back from the backend) rather than painted again.</summary>
+    public static Texture2D Painted(int width, int height, string name, Func<Color32[]> paint, bool ahead = true, bool paintAgain = true)
     {
-        var tex = new Texture2D(width, height, name, paint);
+        var tex = new Texture2D(width, height, name, paint) { m_paintAgain = paintAgain };
         if (!ahead) return tex;
         if (Runtime.TryCurrent is { } rt) PaintedPictures.For(rt).Add(tex);
         tex.m_painting!.Queue();
@@ -111,7 +114,7 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>Whether the picture is painted in code and unchanged since: it can be painted again.</summary>
-    public bool CanBePaintedAgain => m_paint != null && Version == m_paintedVersion;
+    public bool CanBePaintedAgain => m_paintAgain && m_paint != null && Version == m_paintedVersion;
 
     /// <summary>The backend's copy is going. A picture that can be painted again lets its pixels go as well and is
     /// painted again (on a worker) should it be drawn later: true. Any other picture brings its pixels back from

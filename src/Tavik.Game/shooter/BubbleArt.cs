@@ -95,16 +95,13 @@ public static partial class BubbleArt
     private static RunArt EnsureRun()
     {
         var run = s_run.Value;
-        if (EngineObject.IsAlive(run.Texture))
-        {
-            // Let go while unused (the window paints it again when drawn): asked for, it is about to be drawn.
-            run.Texture!.PaintSoon();
-            return run;
-        }
+        if (EngineObject.IsAlive(run.Texture)) return run;
         var atlas = Painted;
         run.Sprites.Clear();
         bool share = PanelArt.SharesPaintedPixels;
-        run.Texture = Texture2D.Painted(atlas.Width, atlas.Height, "BubbleArt", () => PixelsForTexture(atlas, share));
+        // Kept by a window rather than painted again: it takes over half a second, and a level shows its
+        // bubbles from its first frame.
+        run.Texture = Texture2D.Painted(atlas.Width, atlas.Height, "BubbleArt", () => PixelsForTexture(atlas, share), paintAgain: false);
         return run;
     }
 

@@ -177,29 +177,34 @@ public class BubbleViewTests : IDisposable
     }
 }
 
-/// <summary>A window lets the bubble atlas go while no bubble is drawn for a while; the next level asking for
-/// its bubbles starts painting it again at once, rather than at its first draw.</summary>
-public class BubbleArtRepaintTests : IDisposable
+/// <summary>Which pictures a window paints again after letting them go, and which it keeps: the slow ones
+/// shown at once on a screen players come back to (the bubble atlas, the map) are kept.</summary>
+public class PaintAgainTests : IDisposable
 {
     private readonly HeadlessHost m_host = new();
 
     public void Dispose() => m_host.Dispose();
 
     [Fact]
-    public void AskingForABubbleSprite_StartsPaintingTheAtlasAgain_OnceItWasLetGo()
+    public void TheBubbleAtlasAndTheMapAreKept_APanelsPictureIsPaintedAgain()
     {
-        var tex = BubbleArt.Texture;
-        var first = tex.GetPixels32();
-        // What a window does with it: uploaded, its pixels let go, then its GPU copy let go when unused.
-        tex.ReleasePixels(_ => throw new InvalidOperationException("the atlas is painted again, not read back"));
-        Assert.True(tex.BackendCopyGoing());
-        Thread.Sleep(50);
-        Assert.False(tex.IsPainted);
+        var atlas = BubbleArt.Texture;
+        var tile = Tavik.LevelMapNS.MapArt.Tile(0).Texture;
+        var panel = PanelArt.RoundedPanel(Color.white, Color.gray, 20).Texture;
+        foreach (var t in new[] { atlas, tile, panel }) _ = t.Pixels;
+        Assert.False(atlas.CanBePaintedAgain);
+        Assert.False(tile.CanBePaintedAgain);
+        Assert.True(panel.CanBePaintedAgain);
 
-        Assert.NotNull(BubbleArt.Get(ArtNames.Color(2)));
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!tex.IsPainted && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.True(tex.IsPainted, "asking for a bubble did not start the painting");
-        Assert.Equal(first, tex.Pixels);
+        // Let go by a window: the atlas comes back from what the window held; the panel is painted again.
+        var held = atlas.GetPixels32();
+        int readBacks = 0;
+        atlas.ReleasePixels(_ => { readBacks++; return held; });
+        Assert.False(atlas.BackendCopyGoing());
+        Assert.Equal(1, readBacks);
+        Assert.True(atlas.PixelsInMemory);
+        panel.ReleasePixels(_ => throw new InvalidOperationException("painted again, not read back"));
+        Assert.True(panel.BackendCopyGoing());
+        Assert.False(panel.PixelsInMemory);
     }
 }
