@@ -78,13 +78,21 @@ internal sealed class TextureCache : IDisposable
             m_scratch = Array.Empty<Color32>();
             m_bleedWork = Array.Empty<byte>();
         }
+        Sweep(UnusedFramesBeforeRelease);
+    }
+
+    /// <summary>Lets go of the GPU copies of textures destroyed or not drawn for more than
+    /// <paramref name="unusedFrames"/> frames. Run by the sweep every 120 frames, and with a shorter wait when
+    /// memory is given back after a screen change or a level start: the screen left behind is not drawn any more.</summary>
+    public int Sweep(int unusedFrames)
+    {
         m_release.Clear();
         foreach (var (id, e) in m_entries)
         {
             bool gone = !e.Owner.TryGetTarget(out var t) || !EngineObject.IsAlive(t);
-            if (gone || frame - e.LastUsedFrame > UnusedFramesBeforeRelease) m_release.Add(id);
+            if (gone || m_frame - e.LastUsedFrame > unusedFrames) m_release.Add(id);
         }
-        if (m_release.Count == 0) return;
+        if (m_release.Count == 0) return 0;
         // Pending vertices may still point at these textures.
         Rlgl.DrawRenderBatchActive();
         foreach (var id in m_release)
@@ -96,6 +104,7 @@ internal sealed class TextureCache : IDisposable
             RL.UnloadTexture(e.Gpu);
             m_entries.Remove(id);
         }
+        return m_release.Count;
     }
 
     /// <summary>The pixels of a texture whose managed copy was let go, read back from its GPU copy.</summary>
