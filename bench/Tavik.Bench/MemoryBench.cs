@@ -7,10 +7,15 @@ namespace Tavik.Bench;
 
 /// <summary>Resident memory over a long autoplay in the window, against its targets (at most 200 MB at the
 /// end, no growth from minute two on), with where it goes: the managed heap, the native heap, the pictures
-/// (software GL keeps them in process memory), JIT code, the GL driver and the runtime's own images.</summary>
+/// (software GL keeps them in process memory), JIT code, the GL driver and the runtime's own images. Resident
+/// size is read every few seconds and right after each memory release; growth is judged on the trend of the
+/// latter (<see cref="LeakCheck"/>), since single readings swing with loads and collections.</summary>
 public static partial class MemoryBench
 {
     private const long kTargetBytes = 200L * 1024 * 1024;
+    private const double kSampleSeconds = 5;
+    /// <summary>Fewer settled readings than this after minute 2 say nothing about a trend.</summary>
+    private const int kLeastSettled = 8;
 
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture);
     private static string F0(double v) => v.ToString("F0", CultureInfo.InvariantCulture);
@@ -27,10 +32,14 @@ public static partial class MemoryBench
             App.s_autoplay = true;
             AppScenes.Boot();
             var wall = Stopwatch.StartNew();
-            long atTwo = 0, highAfterTwo = 0, highMinuteTwo = 0;
-            double nextReport = 30;
+            var release = MemoryRelease.For(host.Runtime);
+            // Every few seconds, and right after each memory release (the size settled for the screen then up).
+            var samples = new List<(double minutes, long bytes)>();
+            var settled = new List<(double minutes, long bytes)>();
+            int releasesSeen = 0;
+            double nextReport = 30, nextSample = kSampleSeconds;
             Console.WriteLine($"memory: autoplay in the window for {minutes.ToString("F2", CultureInfo.InvariantCulture)} minutes (target: resident <= {Mb(kTargetBytes)} MB at the end, no growth from minute 2)");
-            Console.WriteLine("   time  resident   managed committed / heap   native heap in use / held   collections 0/1/2   level");
+            Console.WriteLine("   time  resident   managed committed / heap   native heap in use / held   collections 0/1/2   level   settled");
             var frame = new Stopwatch();
             double longest = 0, longestAt = 0;
             while (wall.Elapsed.TotalMinutes < minutes)
@@ -39,17 +48,24 @@ public static partial class MemoryBench
                 if (!host.Step()) { Console.Error.WriteLine("memory: the window closed"); return 1; }
                 // Paced frames: beyond the 16.7 ms budget is a hitch (a load, a collection).
                 if (wall.Elapsed.TotalSeconds > 5 && frame.Elapsed.TotalMilliseconds > longest) { longest = frame.Elapsed.TotalMilliseconds; longestAt = wall.Elapsed.TotalSeconds; }
+                if (release.Releases != releasesSeen)
+                {
+                    releasesSeen = release.Releases;
+                    settled.Add((wall.Elapsed.TotalMinutes, Resident()));
+                }
+                if (wall.Elapsed.TotalSeconds >= nextSample)
+                {
+                    nextSample += kSampleSeconds;
+                    samples.Add((wall.Elapsed.TotalMinutes, Resident()));
+                }
                 if (wall.Elapsed.TotalSeconds < nextReport) continue;
                 nextReport += 30;
                 long rss = Resident();
-                double m = wall.Elapsed.TotalMinutes;
-                if (m >= 2 && atTwo == 0) atTwo = rss;
-                if (m >= 2) highAfterTwo = System.Math.Max(highAfterTwo, rss);
-                if (m >= 2 && m < 3) highMinuteTwo = System.Math.Max(highMinuteTwo, rss);
                 var gc = GC.GetGCMemoryInfo();
                 var native = NativeHeap();
+                string last = settled.Count > 0 ? Mb(settled[^1].bytes) + " MB" : "";
                 Console.WriteLine($"  {F0(wall.Elapsed.TotalSeconds),4} s  {Mb(rss),6} MB   {Mb(gc.TotalCommittedBytes),6} / {Mb(gc.HeapSizeBytes),5} MB       {Mb(native.inUse),6} / {Mb(native.held),5} MB        " +
-                    $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1}");
+                    $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1,3}   {last,9}");
             }
 
             string shot = Path.Combine(folder, "memory-end.png");
@@ -64,18 +80,11 @@ public static partial class MemoryBench
             long live = GC.GetGCMemoryInfo().HeapSizeBytes;
 
             Console.WriteLine($"  the longest frame after the first 5 s: {F0(longest)} ms, at {F0(longestAt)} s");
-            var release = MemoryRelease.For(host.Runtime);
             Console.WriteLine($"  memory given back after screen changes and level starts: {release.Releases} times, {F0(release.AverageMilliseconds)} ms on average, {F0(release.LongestMilliseconds)} ms at most; pictures painted ahead and never drawn let go: {Mb(release.PaintedBytesLetGo)} MB");
-            Console.WriteLine($"  resident at the end {Mb(end)} MB (target <= {Mb(kTargetBytes)} MB: {Met(end <= kTargetBytes)})");
-            if (atTwo > 0)
-            {
-                // The resident size saws up and down with collections: the highest of the last stretch against the
-                // highest of minute two says more than two single readings.
-                long growth = highAfterTwo - System.Math.Max(highMinuteTwo, atTwo);
-                Console.WriteLine($"  at minute 2 {Mb(atTwo)} MB, highest in minute 2 {Mb(highMinuteTwo)} MB, highest after {Mb(highAfterTwo)} MB: growth {Mb(growth)} MB " +
-                    $"(target none, within 2 %: {Met(growth <= highMinuteTwo / 50)})");
-            }
-
+            long highest = samples.Count > 0 ? samples.Max(s => s.bytes) : end;
+            double highestAt = samples.Count > 0 ? samples.MaxBy(s => s.bytes).minutes * 60 : 0;
+            Console.WriteLine($"  resident at the end {Mb(end)} MB (target <= {Mb(kTargetBytes)} MB: {Met(end <= kTargetBytes)}); highest of the readings every {F0(kSampleSeconds)} s {Mb(highest)} MB at {F0(highestAt)} s");
+            ReportGrowth(samples, settled, minutes);
             long jit = Sum(smaps, n => n.StartsWith("[memfd", StringComparison.Ordinal) && n.Contains("doublemapper", StringComparison.Ordinal));
             long gl = Sum(smaps, n => n.StartsWith("libLLVM", StringComparison.Ordinal) || n.Contains("_dri.so", StringComparison.Ordinal) || n.StartsWith("libgallium", StringComparison.Ordinal));
             long runtime = Sum(smaps, n => n.EndsWith(".dll", StringComparison.Ordinal) || n is "libcoreclr.so" or "libclrjit.so" or "libSystem.Native.so" or "libhostfxr.so" or "libhostpolicy.so" or "System.Private.CoreLib.dll");
@@ -108,6 +117,31 @@ public static partial class MemoryBench
             foreach (var (name, bytes) in smaps.Take(12)) Console.WriteLine($"    {Mb(bytes),7} MB  {name}");
         }
         return 0;
+    }
+
+    /// <summary>Growth from minute 2 on: the trend of the settled sizes (see <see cref="LeakCheck"/>), against 2 % of
+    /// the level; the plain readings' medians and trends beside it.</summary>
+    private static void ReportGrowth(List<(double minutes, long bytes)> samples, List<(double minutes, long bytes)> settled, double minutes)
+    {
+        var late = samples.Where(s => s.minutes >= 2).ToList();
+        var lateSettled = settled.Where(s => s.minutes >= 2).ToList();
+        Console.WriteLine("  medians of the readings by minute (MB): " + string.Join("  ", samples.GroupBy(s => (int)s.minutes)
+            .Select(g => $"{g.Key}: {Mb((long)LeakCheck.Median(g.Select(s => (double)s.bytes)))}")));
+        Console.WriteLine("  settled after each release (minute: MB): " + string.Join("  ", settled.Select(s =>
+            $"{s.minutes.ToString("F1", CultureInfo.InvariantCulture)}: {Mb(s.bytes)}")));
+        if (minutes < 4 || lateSettled.Count < kLeastSettled)
+        {
+            Console.WriteLine($"  growth: too short a run to tell ({lateSettled.Count} settled readings after minute 2; run 10 minutes)");
+            return;
+        }
+        double span = lateSettled[^1].minutes - 2;
+        double level = LeakCheck.Median(lateSettled.Where(s => s.minutes < 3).Select(s => (double)s.bytes).DefaultIfEmpty(lateSettled[0].bytes));
+        double growth = LeakCheck.RobustSlope(lateSettled) * span;
+        double allowed = level * 0.02;
+        Console.WriteLine($"  growth from minute 2 to {F0(lateSettled[^1].minutes)}: settled size {Mb((long)level)} MB at minute 2, trend {Mb((long)growth)} MB over {span.ToString("F1", CultureInfo.InvariantCulture)} min " +
+            $"(robust slope of {lateSettled.Count} settled readings; target none, within 2 % = {Mb((long)allowed)} MB: {Met(growth <= allowed)})");
+        Console.WriteLine($"    beside it: least-squares trend of the settled readings {Mb((long)(LeakCheck.LeastSquaresSlope(lateSettled) * span))} MB, " +
+            $"robust trend of the readings every {F0(kSampleSeconds)} s {Mb((long)(LeakCheck.RobustSlope(late) * span))} MB, least-squares {Mb((long)(LeakCheck.LeastSquaresSlope(late) * span))} MB");
     }
 
     private static long Sum(List<(string name, long bytes)> smaps, Func<string, bool> which) =>

@@ -24,7 +24,8 @@ public static class Program
         "                    a bare Raylib loop drawing the same primitives, share of a core when paced (xvfb-run)\n" +
         "  game-play         headless: bytes per frame waiting, aiming and in autoplay bursts, gen-2 collections\n" +
         "  memory [--minutes M]  resident memory over an autoplay in the window against its target (<= 200 MB, no growth\n" +
-        "                    from minute 2), with where it goes (xvfb-run)\n" +
+        "                    from minute 2: the trend of the size settled after each memory release), with where it goes\n" +
+        "                    (xvfb-run; 10 minutes for the growth figure)\n" +
         "  startup           first frame and level 1 playable after the process start: the program started afresh\n" +
         "                    --runs times (default 5), then this process with its call sites (xvfb-run, run alone)";
 

@@ -87,7 +87,12 @@ public sealed class RaylibHost : IDisposable
         // A window runs for hours on one process: what a screen change leaves behind goes back to the system.
         var release = MemoryRelease.For(Runtime);
         release.Enabled = true;
-        release.NativeRelease = NativeHeap.Trim;
+        release.NativeRelease = () =>
+        {
+            // The textures of the screen left behind first: software GL keeps them in the C heap.
+            Renderer.ReleaseUnusedTextures();
+            NativeHeap.Trim();
+        };
 
         // The engine's audio exists from the start, so a silent run reports itself on the first frame.
         AudioSystem.For(Runtime);

@@ -72,6 +72,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return (m_textures.Count, gpu + disc, managed, atlases, atlasBytes, picture);
     }
 
+    /// <summary>Frames a texture may go undrawn before a memory release lets its GPU copy go: a second.</summary>
+    public const int kUnusedFramesAtRelease = 60;
+
+    /// <summary>Part of a memory release: the GPU copies of textures not drawn for a second go (the screen left
+    /// behind); the number let go.</summary>
+    public int ReleaseUnusedTextures() => m_textures.Sweep(kUnusedFramesAtRelease);
+
     /// <summary>The textures on the GPU now (name, size, mipmaps), largest first: what a memory report lists.</summary>
     public List<(string name, int width, int height, bool mipmaps)> DescribeTextures() => m_textures.Describe();
 
@@ -231,8 +238,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             case DrawKind.Quad:
                 // A picture still being painted off the game thread shows once it is ready: the frame does not
-                // wait for it (the scenes loaded behind the entry screen paint while it plays). A capture waits.
-                if (cmd.Texture != null && !m_capturing && !cmd.Texture.IsPainted) return;
+                // wait for it (the scenes loaded behind the entry screen paint while it plays; a picture let go
+                // is painted again from its first draw on). A capture waits.
+                if (cmd.Texture != null && !m_capturing && !cmd.Texture.ReadyToDraw()) return;
                 if (cmd.VertexColors)
                 {
                     uint vid = cmd.Texture != null ? m_textures.Get(cmd.Texture) : Rlgl.GetTextureIdDefault();

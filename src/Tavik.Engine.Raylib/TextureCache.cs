@@ -11,8 +11,9 @@ namespace Tavik.Engine.RaylibBackend;
 /// <summary>GPU copies of the engine's managed textures, keyed by instance and re-uploaded when the
 /// texture's version changes. Textures unused for a while, or destroyed, are released. A texture uploaded
 /// once (art painted at start-up) then keeps its pixels on the GPU only: the managed copy is let go and read
-/// back from the GPU should anyone ask for it, or before its GPU copy is released. A texture that changes
-/// again keeps its managed pixels from then on.</summary>
+/// back from the GPU should anyone ask for it, or before its GPU copy is released (a picture painted in code
+/// and unchanged is painted again instead). A texture that changes again keeps its managed pixels from then
+/// on.</summary>
 internal sealed class TextureCache : IDisposable
 {
     private sealed class Entry
@@ -29,6 +30,7 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<int, Entry> m_entries = new();
     private readonly List<int> m_release = new();
     private Color32[] m_scratch = Array.Empty<Color32>();
+    private byte[] m_bleedWork = Array.Empty<byte>();
     private bool m_uploadedSinceSweep;
     private int m_frame;
     private readonly Func<Texture2D, Color32[]?> m_readBack;
@@ -68,27 +70,41 @@ internal sealed class TextureCache : IDisposable
     {
         m_frame = frame;
         if (frame % 120 != 0) return;
-        // The upload scratch is as large as the largest picture: kept only while uploads go on.
+        // The upload scratches are as large as the largest picture: kept only while uploads go on.
         bool uploaded = m_uploadedSinceSweep;
         m_uploadedSinceSweep = false;
-        if (!uploaded) m_scratch = Array.Empty<Color32>();
+        if (!uploaded)
+        {
+            m_scratch = Array.Empty<Color32>();
+            m_bleedWork = Array.Empty<byte>();
+        }
+        Sweep(UnusedFramesBeforeRelease);
+    }
+
+    /// <summary>Lets go of the GPU copies of textures destroyed or not drawn for more than
+    /// <paramref name="unusedFrames"/> frames. Run by the sweep every 120 frames, and with a shorter wait when
+    /// memory is given back after a screen change or a level start: the screen left behind is not drawn any more.</summary>
+    public int Sweep(int unusedFrames)
+    {
         m_release.Clear();
         foreach (var (id, e) in m_entries)
         {
             bool gone = !e.Owner.TryGetTarget(out var t) || !EngineObject.IsAlive(t);
-            if (gone || frame - e.LastUsedFrame > UnusedFramesBeforeRelease) m_release.Add(id);
+            if (gone || m_frame - e.LastUsedFrame > unusedFrames) m_release.Add(id);
         }
-        if (m_release.Count == 0) return;
+        if (m_release.Count == 0) return 0;
         // Pending vertices may still point at these textures.
         Rlgl.DrawRenderBatchActive();
         foreach (var id in m_release)
         {
             var e = m_entries[id];
-            // Unused but alive: its pixels come back into managed memory before the only copy goes.
-            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t) && !t.PixelsInMemory) _ = t.Pixels;
+            // Unused but alive: a picture painted in code and unchanged is painted again if it is drawn again;
+            // any other picture's pixels come back into managed memory before the only copy goes.
+            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t)) t.BackendCopyGoing();
             RL.UnloadTexture(e.Gpu);
             m_entries.Remove(id);
         }
+        return m_release.Count;
     }
 
     /// <summary>The pixels of a texture whose managed copy was let go, read back from its GPU copy.</summary>
@@ -127,9 +143,19 @@ internal sealed class TextureCache : IDisposable
         int w = tex.Width, h = tex.Height;
         var src = tex.Pixels;
         m_uploadedSinceSweep = true;
-        if (m_scratch.Length < src.Length) m_scratch = new Color32[src.Length];
-        Array.Copy(src, m_scratch, src.Length);
-        if (tex.Smooth) AlphaBleed.Apply(m_scratch, w, h);
+        var upload = src;
+        if (tex.Smooth)
+        {
+            // Pixels let go right after their first upload are bled where they are (a read-back would give them
+            // bled anyway); pixels kept are bled in a copy.
+            if (e.Uploads > 0 || !ReleaseManagedPixels)
+            {
+                if (m_scratch.Length < src.Length) m_scratch = new Color32[src.Length];
+                Array.Copy(src, m_scratch, src.Length);
+                upload = m_scratch;
+            }
+            AlphaBleed.Apply(upload, w, h, ref m_bleedWork);
+        }
         bool sameSize = e.Gpu.Id != 0 && e.Gpu.Width == w && e.Gpu.Height == h;
         if (e.Gpu.Id != 0 && !sameSize)
         {
@@ -137,7 +163,7 @@ internal sealed class TextureCache : IDisposable
             RL.UnloadTexture(e.Gpu);
             e.Gpu = default;
         }
-        fixed (Color32* p = m_scratch)
+        fixed (Color32* p = upload)
         {
             // Row 0 of the engine's texture is the bottom row, which is also where GL starts, so the
             // engine's v coordinate is GL's t coordinate unchanged.
@@ -169,9 +195,10 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        // Textures may outlive the window (a new one may open): their pixels come back first.
+        // Textures may outlive the window (a new one may open): their pixels come back first, or they are
+        // painted again.
         foreach (var e in m_entries.Values)
-            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t) && !t.PixelsInMemory) _ = t.Pixels;
+            if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t)) t.BackendCopyGoing();
         foreach (var e in m_entries.Values) if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
         m_entries.Clear();
     }
@@ -181,24 +208,29 @@ internal sealed class TextureCache : IDisposable
 /// mipmaps do not pull a dark fringe in from the (usually black) transparent area.</summary>
 internal static class AlphaBleed
 {
-    public static void Apply(Color32[] px, int w, int h, int passes = 4)
+    private const byte kClear = 0, kFilled = 1, kFilledThisPass = 2;
+
+    /// <summary>Bleeds in place. <paramref name="work"/> is a scratch of a byte a pixel, grown when too small, so
+    /// that uploads one after another reuse it.</summary>
+    public static void Apply(Color32[] px, int w, int h, ref byte[] work, int passes = 4)
     {
         int n = w * h;
         bool anyClear = false, anyOpaque = false;
         for (int i = 0; i < n; i++) { if (px[i].a == 0) anyClear = true; else anyOpaque = true; }
         if (!anyClear || !anyOpaque) return;
-        var filled = new bool[n];
-        for (int i = 0; i < n; i++) filled[i] = px[i].a != 0;
-        var next = new List<int>();
+        if (work.Length < n) work = new byte[n];
+        var state = work;
+        for (int i = 0; i < n; i++) state[i] = px[i].a != 0 ? kFilled : kClear;
         for (int pass = 0; pass < passes; pass++)
         {
-            next.Clear();
+            // A pixel filled in this pass feeds its neighbours only from the next pass on.
+            int filledNow = 0;
             for (int y = 0; y < h; y++)
             {
                 for (int x = 0; x < w; x++)
                 {
                     int i = y * w + x;
-                    if (filled[i]) continue;
+                    if (state[i] != kClear) continue;
                     int r = 0, g = 0, b = 0, k = 0;
                     for (int dy = -1; dy <= 1; dy++)
                     {
@@ -209,17 +241,18 @@ internal static class AlphaBleed
                             int xx = x + dx;
                             if ((uint)xx >= (uint)w) continue;
                             int j = yy * w + xx;
-                            if (!filled[j]) continue;
+                            if (state[j] != kFilled) continue;
                             r += px[j].r; g += px[j].g; b += px[j].b; k++;
                         }
                     }
                     if (k == 0) continue;
                     px[i] = new Color32((byte)(r / k), (byte)(g / k), (byte)(b / k), 0);
-                    next.Add(i);
+                    state[i] = kFilledThisPass;
+                    filledNow++;
                 }
             }
-            if (next.Count == 0) break;
-            foreach (var i in next) filled[i] = true;
+            if (filledNow == 0) break;
+            for (int i = 0; i < n; i++) if (state[i] == kFilledThisPass) state[i] = kFilled;
         }
         // Whatever is still unreached takes the average visible colour.
         long sr = 0, sg = 0, sb = 0, cnt = 0;
@@ -227,6 +260,6 @@ internal static class AlphaBleed
             if (px[i].a != 0) { sr += px[i].r; sg += px[i].g; sb += px[i].b; cnt++; }
         if (cnt == 0) return;
         var avg = new Color32((byte)(sr / cnt), (byte)(sg / cnt), (byte)(sb / cnt), 0);
-        for (int i = 0; i < n; i++) if (!filled[i]) px[i] = avg;
+        for (int i = 0; i < n; i++) if (state[i] == kClear) px[i] = avg;
     }
 }

@@ -128,3 +128,132 @@ public class TexturePixelsTests : IDisposable
         Assert.Equal(default, broken.GetPixel(0, 0));
     }
 }
+
+/// <summary>When a window lets the GPU copy of an unused picture go, a picture painted in code and unchanged
+/// since lets its pixels go too and is painted again when next drawn; anything else is read back first.</summary>
+public class TextureRepaintTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
+
+    private static Color32[] Picture() => new[] { new Color32(10, 20, 30, 255), new Color32(40, 50, 60, 128), new Color32(70, 80, 90, 0), new Color32(1, 2, 3, 4) };
+
+    /// <summary>A painted picture as a window leaves it after its first upload: pixels taken, then let go with
+    /// a read-back that hands over what the GPU holds.</summary>
+    private static Texture2D Uploaded(Func<int> paints, Func<int> readBacks, Color32[]? gpu = null)
+    {
+        var tex = Texture2D.Painted(2, 2, "art", () => { paints(); return Picture(); });
+        var uploaded = (Color32[])tex.Pixels.Clone();
+        tex.ReleasePixels(_ => { readBacks(); return (Color32[])(gpu ?? uploaded).Clone(); });
+        return tex;
+    }
+
+    private static void WaitReady(Texture2D tex)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!tex.ReadyToDraw() && DateTime.UtcNow < until) Thread.Sleep(2);
+        Assert.True(tex.ReadyToDraw(), "the picture was never painted again");
+    }
+
+    [Fact]
+    public void An_unchanged_painted_picture_lets_both_copies_go_and_is_painted_again_on_a_worker_with_the_same_pixels()
+    {
+        int paints = 0, readBacks = 0;
+        var tex = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks);
+        Assert.True(tex.CanBePaintedAgain);
+
+        Assert.True(tex.BackendCopyGoing());
+        Assert.False(tex.PixelsInMemory);
+        Assert.Equal(0, readBacks);
+        // Not painted until it is drawn again, and then not on the drawing thread.
+        Thread.Sleep(20);
+        Assert.Equal(1, Volatile.Read(ref paints));
+        Assert.False(tex.IsPainted);
+        Assert.False(tex.ReadyToDraw());
+        WaitReady(tex);
+        Assert.Equal(2, Volatile.Read(ref paints));
+        Assert.False(tex.PixelsInMemory);
+        Assert.Equal(Picture(), tex.Pixels);
+        Assert.Equal(0, readBacks);
+
+        // Painted again, it can go again just the same.
+        tex.ReleasePixels(_ => { readBacks++; return Picture(); });
+        Assert.True(tex.BackendCopyGoing());
+        Assert.Equal(Picture(), tex.Pixels);
+        Assert.Equal(0, readBacks);
+        Assert.Equal(3, Volatile.Read(ref paints));
+    }
+
+    public static TheoryData<string> Changes => new() { "SetPixel", "SetPixels32", "Apply" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_painted_picture_changed_after_painting_is_read_back_not_painted_again(string change)
+    {
+        int paints = 0, readBacks = 0;
+        var changed = Picture();
+        changed[1] = new Color32(200, 201, 202, 255);
+        var tex = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks, changed);
+        switch (change)
+        {
+            case "SetPixel": tex.SetPixel(1, 0, changed[1]); break;
+            case "SetPixels32": tex.SetPixels32(changed); break;
+            default: _ = tex.Pixels; tex.Apply(); break;
+        }
+        // What the window holds now is the changed picture: it comes back into managed memory.
+        tex.ReleasePixels(_ => { readBacks++; return (Color32[])changed.Clone(); });
+        readBacks = 0;
+        Assert.False(tex.CanBePaintedAgain);
+
+        Assert.False(tex.BackendCopyGoing());
+        Assert.True(tex.PixelsInMemory);
+        Assert.Equal(1, readBacks);
+        Assert.True(tex.ReadyToDraw());
+        Assert.Equal(changed, tex.Pixels);
+        Assert.Equal(1, Volatile.Read(ref paints));
+    }
+
+    [Fact]
+    public void A_picture_painted_not_to_be_painted_again_is_read_back()
+    {
+        int paints = 0, readBacks = 0;
+        var tex = Texture2D.Painted(2, 2, "slow", () => { Interlocked.Increment(ref paints); return Picture(); }, paintAgain: false);
+        _ = tex.Pixels;
+        tex.ReleasePixels(_ => { readBacks++; return Picture(); });
+        Assert.False(tex.CanBePaintedAgain);
+        Assert.False(tex.BackendCopyGoing());
+        Assert.Equal(1, readBacks);
+        Assert.True(tex.PixelsInMemory);
+        Assert.Equal(Picture(), tex.Pixels);
+        Assert.Equal(1, Volatile.Read(ref paints));
+    }
+
+    [Fact]
+    public void A_texture_made_pixel_by_pixel_is_read_back()
+    {
+        var tex = new Texture2D(2, 1, "plain");
+        tex.SetPixel(1, 0, new Color32(9, 8, 7, 6));
+        tex.Apply();
+        int readBacks = 0;
+        var kept = tex.GetPixels32();
+        tex.ReleasePixels(_ => { readBacks++; return (Color32[])kept.Clone(); });
+        Assert.False(tex.BackendCopyGoing());
+        Assert.Equal(1, readBacks);
+        Assert.Equal(new Color32(9, 8, 7, 6), tex.GetPixel(1, 0));
+    }
+
+    [Fact]
+    public void A_picture_painted_on_first_need_is_not_painted_until_it_is_drawn()
+    {
+        int paints = 0;
+        var tex = Texture2D.Painted(2, 2, "later", () => { Interlocked.Increment(ref paints); return Picture(); }, ahead: false);
+        Thread.Sleep(50);
+        Assert.Equal(0, Volatile.Read(ref paints));
+        Assert.Equal(0, PaintedPictures.For(m_host.Runtime).Count);
+        Assert.False(tex.ReadyToDraw());
+        WaitReady(tex);
+        Assert.Equal(1, Volatile.Read(ref paints));
+        Assert.Equal(Picture(), tex.Pixels);
+    }
+}

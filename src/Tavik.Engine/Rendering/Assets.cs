@@ -5,10 +5,32 @@ namespace Tavik.Engine;
 /// pixels go (<see cref="ReleasePixels"/>); reading or writing them afterwards brings them back first.</summary>
 public sealed class Texture2D : EngineObject
 {
+    /// <summary>One painting of a picture painted in code: run once, on a worker or by whoever asks first.</summary>
+    private sealed class Painting
+    {
+        public readonly Lazy<Color32[]> Pixels;
+        public volatile bool Done;
+        private int m_queued;
+
+        public Painting(Func<Color32[]> paint) => Pixels = new Lazy<Color32[]>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
+
+        /// <summary>Starts the painting on a worker, once.</summary>
+        public void Queue()
+        {
+            if (Interlocked.Exchange(ref m_queued, 1) != 0) return;
+            ThreadPool.QueueUserWorkItem(static p =>
+            {
+                // A failure is reported where the pixels are asked for.
+                try { _ = p.Pixels.Value; }
+                catch (Exception) { }
+                p.Done = true;
+            }, this, preferLocal: false);
+        }
+    }
+
     private Color32[]? m_pixels;
     private Func<Texture2D, Color32[]?>? m_restore;
-    private Lazy<Color32[]>? m_painting;
-    private volatile bool m_paintingDone;
+    private Painting? m_painting;
 
     public Texture2D(int width, int height, string name = "Texture")
     {
@@ -18,9 +40,11 @@ public sealed class Texture2D : EngineObject
         Name = name;
     }
 
-    // Kept for a picture painted ahead that is still not drawn long after: its pixels are let go and painted
-    // again should it ever be drawn.
+    // The painter of a picture painted in code, kept while the picture is as it was painted: when the backend's
+    // copy goes, the picture is painted again if it is ever drawn, rather than read back and held.
     private Func<Color32[]>? m_paint;
+    private int m_paintedVersion;
+    private bool m_paintAgain = true;
 
     private Texture2D(int width, int height, string name, Func<Color32[]> paint)
     {
@@ -28,30 +52,44 @@ public sealed class Texture2D : EngineObject
         Height = System.Math.Max(1, height);
         Name = name;
         m_paint = paint;
-        m_painting = new Lazy<Color32[]>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
+        m_paintedVersion = Version;
+        m_painting = new Painting(paint);
     }
 
     /// <summary>A picture painted in code off the game thread: the painting starts now on a worker and is waited
     /// for only when the pixels are first needed (its upload, the first time it is drawn); asked for before a
     /// worker took it, it is painted there and then. <paramref name="paint"/> returns width × height pixels, row
-    /// 0 at the bottom, and must not touch the scene.</summary>
-    public static Texture2D Painted(int width, int height, string name, Func<Color32[]> paint)
+    /// 0 at the bottom, must not touch the scene and must give the same picture each time: a picture unchanged
+    /// since it was painted may be painted again rather than kept. With <paramref name="ahead"/> false nothing is
+    /// painted until the picture is first drawn (or its pixels asked for): art most runs never show. With
+    /// <paramref name="paintAgain"/> false a picture too slow to paint while it is waited for on screen is kept
+    /// (read back from the backend) rather than painted again.</summary>
+    public static Texture2D Painted(int width, int height, string name, Func<Color32[]> paint, bool ahead = true, bool paintAgain = true)
     {
-        var tex = new Texture2D(width, height, name, paint);
+        var tex = new Texture2D(width, height, name, paint) { m_paintAgain = paintAgain };
+        if (!ahead) return tex;
         if (Runtime.TryCurrent is { } rt) PaintedPictures.For(rt).Add(tex);
-        ThreadPool.QueueUserWorkItem(static t =>
-        {
-            // A failure is reported where the pixels are asked for.
-            try { _ = t.m_painting?.Value; }
-            catch (Exception) { }
-            t.m_paintingDone = true;
-        }, tex, preferLocal: false);
+        tex.m_painting!.Queue();
         return tex;
     }
 
-    /// <summary>False while a picture painted off the game thread is still being painted: asking for its pixels now
-    /// would wait for the painting. A window draws such a picture only once it is ready, rather than stall the frame.</summary>
-    public bool IsPainted => m_painting == null || m_paintingDone;
+    /// <summary>False while a picture painted off the game thread is still being painted (or not yet started):
+    /// asking for its pixels now would wait for the painting. A window draws such a picture only once it is
+    /// ready, rather than stall the frame (<see cref="ReadyToDraw"/>).</summary>
+    public bool IsPainted => m_painting is not { } p || p.Done;
+
+    /// <summary>True when the pixels can be had without waiting for a painting; otherwise starts the painting on
+    /// a worker (once) and is false until it has ended.</summary>
+    public bool ReadyToDraw()
+    {
+        var p = m_painting;
+        if (p == null || p.Done) return true;
+        p.Queue();
+        return false;
+    }
+
+    /// <summary>Starts painting a picture painted on first need now, on a worker, as it is about to be shown.</summary>
+    public void PaintSoon() => m_painting?.Queue();
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -75,16 +113,37 @@ public sealed class Texture2D : EngineObject
         m_pixels = null;
     }
 
-    /// <summary>Whether the picture was painted ahead and is still waiting to be drawn for the first time.</summary>
-    internal bool PaintedAndWaiting => m_painting is { IsValueCreated: true } && m_paint != null;
+    /// <summary>Whether the picture is painted in code and unchanged since: it can be painted again.</summary>
+    public bool CanBePaintedAgain => m_paintAgain && m_paint != null && Version == m_paintedVersion;
 
-    /// <summary>Lets the pixels of a picture painted ahead and never drawn go; they are painted again, on the game
-    /// thread, if it is ever drawn. False when there is nothing to let go (not painted ahead, drawn, or still
+    /// <summary>The backend's copy is going. A picture that can be painted again lets its pixels go as well and is
+    /// painted again (on a worker) should it be drawn later: true. Any other picture brings its pixels back from
+    /// the backend first, while that copy still exists: false.</summary>
+    public bool BackendCopyGoing()
+    {
+        // Still to be painted: nothing the backend holds is needed.
+        if (m_painting != null) return true;
+        if (CanBePaintedAgain)
+        {
+            m_pixels = null;
+            m_restore = null;
+            m_painting = new Painting(m_paint!);
+            return true;
+        }
+        if (m_pixels == null) _ = Pixels;
+        return false;
+    }
+
+    /// <summary>Whether the picture was painted ahead and is still waiting to be drawn for the first time.</summary>
+    internal bool PaintedAndWaiting => m_painting is { Pixels.IsValueCreated: true } && m_paint != null;
+
+    /// <summary>Lets the pixels of a picture painted ahead and never drawn go; they are painted again, on a
+    /// worker, if it is ever drawn. False when there is nothing to let go (not painted ahead, drawn, or still
     /// being painted).</summary>
     internal bool LetGoOfPainting()
     {
         if (!PaintedAndWaiting) return false;
-        m_painting = new Lazy<Color32[]>(m_paint!, LazyThreadSafetyMode.ExecutionAndPublication);
+        m_painting = new Painting(m_paint!);
         return true;
     }
 
@@ -92,14 +151,15 @@ public sealed class Texture2D : EngineObject
     {
         var painting = m_painting!;
         m_painting = null;
-        m_paint = null;
         Color32[]? px = null;
-        try { px = painting.Value; }
+        try { px = painting.Pixels.Value; }
         catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e, "Painting " + Name); }
         if (px == null || px.Length != Width * Height)
         {
             if (px != null) Log.Error("Painting {0}: {1} pixels for a {2}x{3} picture", Name, px.Length, Width, Height);
             px = new Color32[Width * Height];
+            // A painter that failed is not tried again: the clear picture stays.
+            m_paint = null;
         }
         m_pixels = px;
         return px;
@@ -118,13 +178,20 @@ public sealed class Texture2D : EngineObject
     }
 
     public Color32 GetPixel(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height ? Pixels[y * Width + x] : default;
-    public void SetPixel(int x, int y, Color32 c) { if ((uint)x < (uint)Width && (uint)y < (uint)Height) Pixels[y * Width + x] = c; }
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        Pixels[y * Width + x] = c;
+        // Changed: no longer what its painter paints.
+        m_paint = null;
+    }
     public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
     public void SetPixels32(Color32[] pixels)
     {
         if (pixels.Length != Width * Height) throw new ArgumentException("pixel count mismatch");
         // Every pixel is written: what was released need not come back first.
-        if (m_pixels == null) { m_pixels = new Color32[Width * Height]; m_restore = null; m_painting = null; m_paint = null; }
+        if (m_pixels == null) { m_pixels = new Color32[Width * Height]; m_restore = null; m_painting = null; }
+        m_paint = null;
         Array.Copy(pixels, m_pixels, pixels.Length);
     }
 

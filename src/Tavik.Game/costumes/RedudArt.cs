@@ -35,16 +35,22 @@ public static class RedudArt
             paint(new Painter(canvas));
             return (canvas.Width, canvas.Height, canvas.ToPixels());
         }
-        // Painted off the game thread, waited for when first drawn.
+        // Painted off the game thread, waited for when first drawn. The panda itself is painted ahead; a costume's
+        // pieces only once they are shown (most runs show a few of them, if any): the worn ones are started as
+        // the panda puts them on (RedudSkinSystem).
         bool share = PanelArt.SharesPaintedPixels;
         int w = kPixelsPerUnit * look.Value.Item1, h = kPixelsPerUnit * look.Value.Item2;
         var texture = Texture2D.Painted(w, h, "Redud " + name, () =>
-            share ? (Color32[])s_painted.GetOrAdd(name, _ => PaintLook()).px.Clone() : PaintLook().Item3);
+            share ? (Color32[])s_painted.GetOrAdd(name, _ => PaintLook()).px.Clone() : PaintLook().Item3,
+            ahead: IsPandaPiece(name));
         var sprite = Sprite.Create(texture, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), kPixelsPerUnit);
         sprite.Name = name;
         cache[name] = sprite;
         return sprite;
     }
+
+    /// <summary>Whether the picture is of the panda itself ("redud/…"), not a costume piece.</summary>
+    public static bool IsPandaPiece(string name) => name.StartsWith("redud/", StringComparison.Ordinal);
 
     /// <summary>Paints in skeleton units: the canvas spans ±cells, two cells per unit.</summary>
     private readonly struct Painter

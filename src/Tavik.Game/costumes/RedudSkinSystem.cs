@@ -343,6 +343,13 @@ public class RedudSkinSystem : GameSystem<RedudSkinSystem>
         var suit = m_playerRedudState.m_curSuitData;
         if (suit == null) return;
         foreach (var type in SkinPart.AllPartType) skin.AddSkin(suit.GetPart(type)?.skin);
+        PaintSoon(skin);
+    }
+
+    /// <summary>Costume pieces are painted on first need: those the panda wears now are started at once.</summary>
+    private static void PaintSoon(Skin skin)
+    {
+        foreach (var e in skin.Entries) e.Attachment.Sprite?.Texture.PaintSoon();
     }
 
     /// <summary>Adds the worn outfit's part skins onto the composed skin, head to trousers.</summary>
@@ -352,6 +359,7 @@ public class RedudSkinSystem : GameSystem<RedudSkinSystem>
         var suit = m_playerRedudState.m_curSuitData;
         if (skin == null || suit == null) return;
         foreach (var p in suit.parts) if (p?.skin != null) skin.AddSkin(p.skin);
+        PaintSoon(skin);
     }
 
     public PlayerRedudState GetPlayerRedudState() => m_playerRedudState;

@@ -21,11 +21,13 @@ public static partial class MapArt
     /// edges against transparency keep their colour); the shader takes pixel coordinates, y up.</summary>
     private static Sprite Paint(string name, int w, int h, int samples, float pixelsPerUnit, Func<float, float, Color> shader)
     {
-        // Painted off the game thread, waited for when first drawn.
+        // Painted off the game thread, waited for when first drawn. The map is the screen a player comes back to
+        // after every level and its pictures take a tenth of a second and more to paint: a window keeps them
+        // rather than paint them again on the way back.
         bool share = PanelArt.SharesPaintedPixels;
         var tex = Texture2D.Painted(w, h, name, () => share
             ? (Color32[])s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => PanelArt.Render(w, h, samples, shader))).Value.Clone()
-            : PanelArt.Render(w, h, samples, shader));
+            : PanelArt.Render(w, h, samples, shader), paintAgain: false);
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), pixelsPerUnit);
     }
 

@@ -99,7 +99,9 @@ public static partial class BubbleArt
         var atlas = Painted;
         run.Sprites.Clear();
         bool share = PanelArt.SharesPaintedPixels;
-        run.Texture = Texture2D.Painted(atlas.Width, atlas.Height, "BubbleArt", () => PixelsForTexture(atlas, share));
+        // Kept by a window rather than painted again: it takes over half a second, and a level shows its
+        // bubbles from its first frame.
+        run.Texture = Texture2D.Painted(atlas.Width, atlas.Height, "BubbleArt", () => PixelsForTexture(atlas, share), paintAgain: false);
         return run;
     }
 

@@ -176,3 +176,35 @@ public class BubbleViewTests : IDisposable
         for (int i = 0; i < 200; i++) Assert.InRange(res.GetRandomColor(), 1, 8);
     }
 }
+
+/// <summary>Which pictures a window paints again after letting them go, and which it keeps: the slow ones
+/// shown at once on a screen players come back to (the bubble atlas, the map) are kept.</summary>
+public class PaintAgainTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
+
+    [Fact]
+    public void TheBubbleAtlasAndTheMapAreKept_APanelsPictureIsPaintedAgain()
+    {
+        var atlas = BubbleArt.Texture;
+        var tile = Tavik.LevelMapNS.MapArt.Tile(0).Texture;
+        var panel = PanelArt.RoundedPanel(Color.white, Color.gray, 20).Texture;
+        foreach (var t in new[] { atlas, tile, panel }) _ = t.Pixels;
+        Assert.False(atlas.CanBePaintedAgain);
+        Assert.False(tile.CanBePaintedAgain);
+        Assert.True(panel.CanBePaintedAgain);
+
+        // Let go by a window: the atlas comes back from what the window held; the panel is painted again.
+        var held = atlas.GetPixels32();
+        int readBacks = 0;
+        atlas.ReleasePixels(_ => { readBacks++; return held; });
+        Assert.False(atlas.BackendCopyGoing());
+        Assert.Equal(1, readBacks);
+        Assert.True(atlas.PixelsInMemory);
+        panel.ReleasePixels(_ => throw new InvalidOperationException("painted again, not read back"));
+        Assert.True(panel.BackendCopyGoing());
+        Assert.False(panel.PixelsInMemory);
+    }
+}
