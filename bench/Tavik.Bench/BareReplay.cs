@@ -39,7 +39,10 @@ internal sealed class TeeBackend : IRenderBackend
 }
 
 /// <summary>The same picture drawn by a bare Raylib loop with no engine in between: every primitive of a
-/// recorded frame, its textures uploaded once, into a picture of the host's size shown the same way.</summary>
+/// recorded frame, its textures uploaded once, into a picture of the host's size shown the same way. Text is
+/// drawn by the window's own glyph code (the same distance-field quads and shader, shadow and outline
+/// included), and additive parts blend as they do in the window, so the bare loop draws the same picture
+/// rather than a cheaper one.</summary>
 internal sealed class BareReplay : IDisposable
 {
     public sealed record Pass(bool ScreenSpace, Vector2 CameraPosition, float OrthographicSize, bool Clear, Color ClearColor, DrawCommand[] Commands);
@@ -48,11 +51,15 @@ internal sealed class BareReplay : IDisposable
     private readonly List<Pass> m_passes;
     private readonly Dictionary<Texture2D, RTexture> m_textures = new();
     private readonly Raylib_cs.RenderTexture2D m_target;
+    private readonly Painter m_painter = new();
+    private readonly FontSystem m_fonts;
+    private bool m_additive;
 
     public BareReplay(RaylibHost host, List<Pass> passes)
     {
         m_host = host;
         m_passes = passes;
+        m_fonts = new FontSystem(() => host.Runtime.Application.ContentRoot);
         var pic = host.Renderer.Picture;
         m_target = RL.LoadRenderTexture(pic.Width, pic.Height);
         foreach (var p in passes)
@@ -98,6 +105,7 @@ internal sealed class BareReplay : IDisposable
         {
             watch.Restart();
             RL.BeginTextureMode(m_target);
+            SetBlend(false, force: true);
             RL.ClearBackground(new RColor(0, 0, 0, 255));
             foreach (var p in m_passes)
             {
@@ -110,8 +118,12 @@ internal sealed class BareReplay : IDisposable
                     RL.ClearBackground(new RColor(cc.r, cc.g, cc.b, (byte)255));
                 }
                 NVec2 Map(Vector2 v) => new(ox + v.x * k, oy - v.y * k);
+                m_painter.SetPass(k, ox, oy);
+                m_painter.WhiteTexture = Rlgl.GetTextureIdDefault();
                 foreach (var c in p.Commands) DrawOne(c, Map, k);
+                m_fonts.EndText();
             }
+            SetBlend(false);
             RL.EndTextureMode();
             RL.BeginDrawing();
             RL.ClearBackground(new RColor(0, 0, 0, 255));
@@ -123,10 +135,25 @@ internal sealed class BareReplay : IDisposable
         return times;
     }
 
+    // The picture's own blending: additive parts (glows, sparks) switch it as the window does, with the
+    // target's alpha kept opaque the same way.
+    private void SetBlend(bool additive, bool force = false)
+    {
+        if (!force && additive == m_additive) return;
+        m_additive = additive;
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, zero = 0, add = 0x8006;
+        if (additive) Rlgl.SetBlendFactorsSeparate(srcAlpha, one, zero, one, add, add);
+        else Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+    }
+
     private void DrawOne(in DrawCommand c, Func<Vector2, NVec2> map, float k)
     {
-        var col = (Color32)c.Color;
+        var col = (Color32)(c.Material != null ? c.Color * c.Material.Color : c.Color);
         var rc = new RColor(col.r, col.g, col.b, col.a);
+        if (c.Kind != DrawKind.Text) m_fonts.EndText();
+        SetBlend(c.Material is { Additive: true });
         switch (c.Kind)
         {
             case DrawKind.Quad:
@@ -167,7 +194,8 @@ internal sealed class BareReplay : IDisposable
                 if (!string.IsNullOrEmpty(c.Text))
                 {
                     var at = map(c.Center);
-                    RL.DrawText(c.Text, (int)at.X, (int)(at.Y - c.FontSize * k), (int)MathF.Max(1f, c.FontSize * k), rc);
+                    m_fonts.Draw(m_painter, c.Font, c.Text, c.FontSize * k, at.X, at.Y, col,
+                        (Color32)c.OutlineColor, c.OutlineWidth * k, (Color32)c.ShadowColor, new NVec2(c.ShadowOffset.x * k, -c.ShadowOffset.y * k));
                 }
                 break;
         }
@@ -176,6 +204,7 @@ internal sealed class BareReplay : IDisposable
     public void Dispose()
     {
         foreach (var t in m_textures.Values) RL.UnloadTexture(t);
+        m_fonts.Dispose();
         RL.UnloadRenderTexture(m_target);
     }
 }

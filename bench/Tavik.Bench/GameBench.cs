@@ -13,6 +13,7 @@ public static class GameBench
 {
     private static string F0(double v) => v.ToString("F0", CultureInfo.InvariantCulture);
     private static string F2(double v) => v.ToString("F2", CultureInfo.InvariantCulture);
+    private static string F3(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture) + " MB";
     private static string Met(bool ok) => ok ? "met" : "not met";
 
@@ -157,6 +158,13 @@ public static class GameBench
         }
         double me = Median(engine), mb = Median(bare), ratio = me / mb;
         Console.WriteLine($"  frame: engine {F2(me)} ms, bare Raylib drawing the same {replay.Count} primitives {F2(mb)} ms; ratio {F2(ratio)} (target <= 1.2: {Met(ratio <= 1.2)})");
+        // Where the engine's frame goes, the longest sites first (nested ones are inside another's time).
+        var timing = new AllocationProbe();
+        host.Runtime.AllocationProbe = timing;
+        for (int f = 0; f < frames; f++) host.Step();
+        host.Runtime.AllocationProbe = null;
+        foreach (var (site, ms, calls, nested) in timing.TimeReport().Take(10))
+            Console.WriteLine($"      {F3(ms / frames),7} ms/frame  {(nested ? "  " : "")}{site} ({calls} calls)");
 
         // Paced as the game paces itself: the main thread's share of a core against the picture's own cost, and
         // the whole process's (software GL draws on threads of its own).

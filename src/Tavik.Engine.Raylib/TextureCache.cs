@@ -9,11 +9,12 @@ using TextureWrap = Raylib_cs.TextureWrap;
 namespace Tavik.Engine.RaylibBackend;
 
 /// <summary>GPU copies of the engine's managed textures, keyed by instance and re-uploaded when the
-/// texture's version changes. Textures unused for a while, or destroyed, are released. A texture uploaded
-/// once (art painted at start-up) then keeps its pixels on the GPU only: the managed copy is let go and read
-/// back from the GPU should anyone ask for it, or before its GPU copy is released (a picture painted in code
-/// and unchanged is painted again instead). A texture that changes again keeps its managed pixels from then
-/// on.</summary>
+/// texture's version changes. Destroyed textures are released, and so are those unused for a while that can
+/// come back without this copy. A texture uploaded once (art painted at start-up) then keeps its pixels on the
+/// GPU only: the managed copy is let go and read back from the GPU should anyone ask for it. Unused, a picture
+/// painted in code and unchanged lets both copies go and is painted again when drawn; any other such texture
+/// keeps its GPU copy, its only one, while it lives. A texture that changes again keeps its managed pixels
+/// from then on.</summary>
 internal sealed class TextureCache : IDisposable
 {
     private sealed class Entry
@@ -90,7 +91,9 @@ internal sealed class TextureCache : IDisposable
         foreach (var (id, e) in m_entries)
         {
             bool gone = !e.Owner.TryGetTarget(out var t) || !EngineObject.IsAlive(t);
-            if (gone || m_frame - e.LastUsedFrame > unusedFrames) m_release.Add(id);
+            // A living picture held only here stays: reading it back would cost as much memory, a large
+            // allocation in a quiet frame, and an upload when it is drawn again.
+            if (gone || (m_frame - e.LastUsedFrame > unusedFrames && !t!.OnlyBackendHolds)) m_release.Add(id);
         }
         if (m_release.Count == 0) return 0;
         // Pending vertices may still point at these textures.
@@ -99,7 +102,7 @@ internal sealed class TextureCache : IDisposable
         {
             var e = m_entries[id];
             // Unused but alive: a picture painted in code and unchanged is painted again if it is drawn again;
-            // any other picture's pixels come back into managed memory before the only copy goes.
+            // one that keeps its pixels in managed memory is uploaded again from them.
             if (e.Owner.TryGetTarget(out var t) && EngineObject.IsAlive(t)) t.BackendCopyGoing();
             RL.UnloadTexture(e.Gpu);
             m_entries.Remove(id);

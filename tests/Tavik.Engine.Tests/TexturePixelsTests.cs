@@ -162,6 +162,8 @@ public class TextureRepaintTests : IDisposable
         int paints = 0, readBacks = 0;
         var tex = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks);
         Assert.True(tex.CanBePaintedAgain);
+        // The window may let its copy go: nothing is lost.
+        Assert.False(tex.OnlyBackendHolds);
 
         Assert.True(tex.BackendCopyGoing());
         Assert.False(tex.PixelsInMemory);
@@ -205,6 +207,7 @@ public class TextureRepaintTests : IDisposable
         tex.ReleasePixels(_ => { readBacks++; return (Color32[])changed.Clone(); });
         readBacks = 0;
         Assert.False(tex.CanBePaintedAgain);
+        Assert.True(tex.OnlyBackendHolds);
 
         Assert.False(tex.BackendCopyGoing());
         Assert.True(tex.PixelsInMemory);
@@ -222,7 +225,10 @@ public class TextureRepaintTests : IDisposable
         _ = tex.Pixels;
         tex.ReleasePixels(_ => { readBacks++; return Picture(); });
         Assert.False(tex.CanBePaintedAgain);
+        // Unused, the window keeps its copy rather than read it back; when it must go all the same, it is read back.
+        Assert.True(tex.OnlyBackendHolds);
         Assert.False(tex.BackendCopyGoing());
+        Assert.False(tex.OnlyBackendHolds);
         Assert.Equal(1, readBacks);
         Assert.True(tex.PixelsInMemory);
         Assert.Equal(Picture(), tex.Pixels);
@@ -238,7 +244,9 @@ public class TextureRepaintTests : IDisposable
         int readBacks = 0;
         var kept = tex.GetPixels32();
         tex.ReleasePixels(_ => { readBacks++; return (Color32[])kept.Clone(); });
+        Assert.True(tex.OnlyBackendHolds);
         Assert.False(tex.BackendCopyGoing());
+        Assert.False(tex.OnlyBackendHolds);
         Assert.Equal(1, readBacks);
         Assert.Equal(new Color32(9, 8, 7, 6), tex.GetPixel(1, 0));
     }
@@ -251,6 +259,7 @@ public class TextureRepaintTests : IDisposable
         Thread.Sleep(50);
         Assert.Equal(0, Volatile.Read(ref paints));
         Assert.Equal(0, PaintedPictures.For(m_host.Runtime).Count);
+        Assert.False(tex.OnlyBackendHolds);
         Assert.False(tex.ReadyToDraw());
         WaitReady(tex);
         Assert.Equal(1, Volatile.Read(ref paints));

@@ -116,6 +116,11 @@ public sealed class Texture2D : EngineObject
     /// <summary>Whether the picture is painted in code and unchanged since: it can be painted again.</summary>
     public bool CanBePaintedAgain => m_paintAgain && m_paint != null && Version == m_paintedVersion;
 
+    /// <summary>Whether the backend's copy is the only one: the pixels were let go after the upload and cannot be
+    /// painted again. Dropping that copy would only bring the pixels back into managed memory, so a backend keeps
+    /// it while the picture lives, drawn or not.</summary>
+    public bool OnlyBackendHolds => m_pixels == null && m_painting == null && !CanBePaintedAgain;
+
     /// <summary>The backend's copy is going. A picture that can be painted again lets its pixels go as well and is
     /// painted again (on a worker) should it be drawn later: true. Any other picture brings its pixels back from
     /// the backend first, while that copy still exists: false.</summary>
