@@ -158,6 +158,7 @@ public static class GameBench
         }
         double me = Median(engine), mb = Median(bare), ratio = me / mb;
         Console.WriteLine($"  frame: engine {F2(me)} ms, bare Raylib drawing the same {replay.Count} primitives {F2(mb)} ms; ratio {F2(ratio)} (target <= 1.2: {Met(ratio <= 1.2)})");
+        Console.WriteLine($"      the primitives: {replay.Kinds}");
         // Where the engine's frame goes, the longest sites first (nested ones are inside another's time).
         var timing = new AllocationProbe();
         host.Runtime.AllocationProbe = timing;
