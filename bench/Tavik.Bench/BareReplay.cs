@@ -54,7 +54,7 @@ internal sealed class BareReplay : IDisposable
     private readonly Painter m_painter = new();
     private readonly FontSystem m_fonts;
     private bool m_additive;
-    private readonly List<(int x, int y, int w, int h)> m_clips = new();
+    private readonly List<(int X, int Y, int W, int H)> m_clips = new();
 
     public BareReplay(RaylibHost host, List<Pass> passes)
     {
@@ -199,21 +199,10 @@ internal sealed class BareReplay : IDisposable
             case DrawKind.ClipBegin:
             {
                 // Clipped parts as the window clips them: a scissor box around the corners, within the outer one.
-                NVec2 a = map(c.P0), b = map(c.P1), d = map(c.P2), e = map(c.P3);
-                int x0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X)));
-                int y0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y)));
-                int x1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X)));
-                int y1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y)));
-                if (m_clips.Count > 0)
-                {
-                    var o = m_clips[^1];
-                    x0 = System.Math.Max(x0, o.x); y0 = System.Math.Max(y0, o.y);
-                    x1 = System.Math.Min(x1, o.x + o.w); y1 = System.Math.Min(y1, o.y + o.h);
-                }
-                var r = (x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
+                var r = RaylibRenderBackend.ClipBox(map(c.P0), map(c.P1), map(c.P2), map(c.P3), m_clips.Count > 0 ? m_clips[^1] : null);
                 m_clips.Add(r);
                 Rlgl.DrawRenderBatchActive();
-                RL.BeginScissorMode(r.Item1, r.Item2, r.Item3, r.Item4);
+                RL.BeginScissorMode(r.X, r.Y, r.W, r.H);
                 break;
             }
             case DrawKind.ClipEnd:
@@ -221,7 +210,7 @@ internal sealed class BareReplay : IDisposable
                 m_clips.RemoveAt(m_clips.Count - 1);
                 Rlgl.DrawRenderBatchActive();
                 if (m_clips.Count == 0) RL.EndScissorMode();
-                else RL.BeginScissorMode(m_clips[^1].x, m_clips[^1].y, m_clips[^1].w, m_clips[^1].h);
+                else RL.BeginScissorMode(m_clips[^1].X, m_clips[^1].Y, m_clips[^1].W, m_clips[^1].H);
                 break;
             case DrawKind.Text:
                 if (!string.IsNullOrEmpty(c.Text))

@@ -186,21 +186,26 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// corners in target pixels.</summary>
     private void BeginClip(in DrawCommand cmd)
     {
-        var a = m_painter.Map(cmd.P0); var b = m_painter.Map(cmd.P1); var c = m_painter.Map(cmd.P2); var d = m_painter.Map(cmd.P3);
+        var r = ClipBox(m_painter.Map(cmd.P0), m_painter.Map(cmd.P1), m_painter.Map(cmd.P2), m_painter.Map(cmd.P3),
+            m_clips.Count > 0 ? m_clips[^1] : null);
+        m_clips.Add(r);
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginScissorMode(r.X, r.Y, r.W, r.H);
+    }
+
+    /// <summary>The scissor box (whole pixels) around a clip's corners, within the clip it is nested in.</summary>
+    internal static (int X, int Y, int W, int H) ClipBox(NVec2 a, NVec2 b, NVec2 c, NVec2 d, (int X, int Y, int W, int H)? outer)
+    {
         int x0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)));
         int y0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
         int x1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
         int y1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
-        if (m_clips.Count > 0)
+        if (outer is { } o)
         {
-            var o = m_clips[^1];
             x0 = System.Math.Max(x0, o.X); y0 = System.Math.Max(y0, o.Y);
             x1 = System.Math.Min(x1, o.X + o.W); y1 = System.Math.Min(y1, o.Y + o.H);
         }
-        var r = (x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
-        m_clips.Add(r);
-        Rlgl.DrawRenderBatchActive();
-        RL.BeginScissorMode(r.Item1, r.Item2, r.Item3, r.Item4);
+        return (x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
     }
 
     private void EndClip()
