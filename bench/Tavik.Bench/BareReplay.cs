@@ -80,7 +80,17 @@ internal sealed class BareReplay : IDisposable
         {
             // Rows go bottom-up in the engine's textures; the quads below flip them back.
             uint id = Rlgl.LoadTexture(px, t.Width, t.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-            return new RTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var tex = new RTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            // Sampled as the window samples it: smooth art filtered from its mipmaps, the rest point-sampled
+            // (raylib's own default is point sampling for all, a cheaper and different picture).
+            if (t.Smooth)
+            {
+                RL.GenTextureMipmaps(ref tex);
+                RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+            }
+            else RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Point);
+            RL.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
+            return tex;
         }
     }
 

@@ -39,9 +39,10 @@ public static partial class MemoryBench
             int releasesSeen = 0;
             double nextReport = 30, nextSample = kSampleSeconds;
             Console.WriteLine($"memory: autoplay in the window for {minutes.ToString("F2", CultureInfo.InvariantCulture)} minutes (target: resident <= {Mb(kTargetBytes)} MB at the end, no growth from minute 2)");
-            Console.WriteLine("   time  resident   managed committed / heap   native heap in use / held   collections 0/1/2   level   settled");
+            Console.WriteLine("   time  resident   managed committed / heap   native heap in use / held   collections 0/1/2   level   settled    JIT   anonymous");
             var frame = new Stopwatch();
             double longest = 0, longestAt = 0;
+            long jitAt2 = -1, anonAt2 = -1, rssAt2 = -1;
             while (wall.Elapsed.TotalMinutes < minutes)
             {
                 frame.Restart();
@@ -64,8 +65,13 @@ public static partial class MemoryBench
                 var gc = GC.GetGCMemoryInfo();
                 var native = NativeHeap();
                 string last = settled.Count > 0 ? Mb(settled[^1].bytes) + " MB" : "";
+                // Which mappings grow: JIT code (new code paths as new level elements show) or anonymous memory
+                // (the heaps, driver buffers).
+                var maps = Smaps();
+                long jitNow = Sum(maps, IsJit), anonNow = Sum(maps, n => n is "[anonymous]" or "[heap]");
+                if (wall.Elapsed.TotalMinutes >= 2 && jitAt2 < 0) { jitAt2 = jitNow; anonAt2 = anonNow; rssAt2 = rss; }
                 Console.WriteLine($"  {F0(wall.Elapsed.TotalSeconds),4} s  {Mb(rss),6} MB   {Mb(gc.TotalCommittedBytes),6} / {Mb(gc.HeapSizeBytes),5} MB       {Mb(native.inUse),6} / {Mb(native.held),5} MB        " +
-                    $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1,3}   {last,9}");
+                    $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1,3}   {last,9}  {Mb(jitNow),5}  {Mb(anonNow),6}");
             }
 
             string shot = Path.Combine(folder, "memory-end.png");
@@ -85,7 +91,9 @@ public static partial class MemoryBench
             double highestAt = samples.Count > 0 ? samples.MaxBy(s => s.bytes).minutes * 60 : 0;
             Console.WriteLine($"  resident at the end {Mb(end)} MB (target <= {Mb(kTargetBytes)} MB: {Met(end <= kTargetBytes)}); highest of the readings every {F0(kSampleSeconds)} s {Mb(highest)} MB at {F0(highestAt)} s");
             ReportGrowth(samples, settled, minutes);
-            long jit = Sum(smaps, n => n.StartsWith("[memfd", StringComparison.Ordinal) && n.Contains("doublemapper", StringComparison.Ordinal));
+            if (rssAt2 >= 0)
+                Console.WriteLine($"  from the first report after minute 2 to the end: resident {Mb(end - rssAt2)} MB, of which JIT code {Mb(Sum(smaps, IsJit) - jitAt2)} MB, anonymous memory {Mb(Sum(smaps, n => n is "[anonymous]" or "[heap]") - anonAt2)} MB");
+            long jit = Sum(smaps, IsJit);
             long gl = Sum(smaps, n => n.StartsWith("libLLVM", StringComparison.Ordinal) || n.Contains("_dri.so", StringComparison.Ordinal) || n.StartsWith("libgallium", StringComparison.Ordinal));
             long runtime = Sum(smaps, n => n.EndsWith(".dll", StringComparison.Ordinal) || n is "libcoreclr.so" or "libclrjit.so" or "libSystem.Native.so" or "libhostfxr.so" or "libhostpolicy.so" or "System.Private.CoreLib.dll");
             long libs = Sum(smaps, n => n.Contains(".so", StringComparison.Ordinal)) - gl - Sum(smaps, n => n is "libcoreclr.so" or "libclrjit.so" or "libSystem.Native.so" or "libhostfxr.so" or "libhostpolicy.so");
@@ -143,6 +151,9 @@ public static partial class MemoryBench
         Console.WriteLine($"    beside it: least-squares trend of the settled readings {Mb((long)(LeakCheck.LeastSquaresSlope(lateSettled) * span))} MB, " +
             $"robust trend of the readings every {F0(kSampleSeconds)} s {Mb((long)(LeakCheck.RobustSlope(late) * span))} MB, least-squares {Mb((long)(LeakCheck.LeastSquaresSlope(late) * span))} MB");
     }
+
+    private static bool IsJit(string mapping) =>
+        mapping.StartsWith("[memfd", StringComparison.Ordinal) && mapping.Contains("doublemapper", StringComparison.Ordinal);
 
     private static long Sum(List<(string name, long bytes)> smaps, Func<string, bool> which) =>
         smaps.Where(s => which(s.name)).Sum(s => s.bytes);
