@@ -70,6 +70,9 @@ internal sealed class BareReplay : IDisposable
 
     public int Count => m_passes.Sum(p => p.Commands.Length);
 
+    /// <summary>The textures the picture draws from, by name.</summary>
+    public string TextureNames => string.Join(", ", m_textures.Keys.Select(t => t.Name).Distinct().Order(StringComparer.Ordinal));
+
     /// <summary>The primitives by kind, most first ("Quad 180, Text 30, ...").</summary>
     public string Kinds => string.Join(", ", m_passes.SelectMany(p => p.Commands).GroupBy(c => c.Kind)
         .OrderByDescending(g => g.Count()).Select(g => g.Key + " " + g.Count()));

@@ -73,7 +73,9 @@ public static class GameBench
 
     private static void PrintAllocations(string what, (double bytesPerFrame, int gen0, int gen1, int gen2) a, double target)
     {
-        Console.WriteLine($"  {what}: {F0(a.bytesPerFrame)} managed bytes per frame (target {(target == 0 ? "0" : "< " + F0(target))}: {Met(a.bytesPerFrame <= target)}), collections gen0 {a.gen0}, gen1 {a.gen1}, gen2 {a.gen2}");
+        // Below a byte a frame the figure is shown with a decimal: a rounded "0" beside "not met" says nothing.
+        string perFrame = a.bytesPerFrame is > 0 and < 10 ? a.bytesPerFrame.ToString("F1", CultureInfo.InvariantCulture) : F0(a.bytesPerFrame);
+        Console.WriteLine($"  {what}: {perFrame} managed bytes per frame (target {(target == 0 ? "0" : "< " + F0(target))}: {Met(a.bytesPerFrame <= target)}), collections gen0 {a.gen0}, gen1 {a.gen1}, gen2 {a.gen2}");
     }
 
     // ---- game-idle: the idle map and a level waiting for its shot, in the window ----
@@ -159,6 +161,7 @@ public static class GameBench
         double me = Median(engine), mb = Median(bare), ratio = me / mb;
         Console.WriteLine($"  frame: engine {F2(me)} ms, bare Raylib drawing the same {replay.Count} primitives {F2(mb)} ms; ratio {F2(ratio)} (target <= 1.2: {Met(ratio <= 1.2)})");
         Console.WriteLine($"      the primitives: {replay.Kinds}");
+        Console.WriteLine($"      their textures: {replay.TextureNames}");
         // Where the engine's frame goes, the longest sites first (nested ones are inside another's time).
         var timing = new AllocationProbe();
         host.Runtime.AllocationProbe = timing;

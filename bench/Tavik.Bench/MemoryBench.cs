@@ -42,7 +42,9 @@ public static partial class MemoryBench
             Console.WriteLine("   time  resident   managed committed / heap   native heap in use / held   collections 0/1/2   level   settled    JIT   anonymous");
             var frame = new Stopwatch();
             double longest = 0, longestAt = 0;
-            long jitAt2 = -1, anonAt2 = -1, rssAt2 = -1;
+            long jitAt2 = -1, anonAt2 = -1, rssAt2 = -1, nativeAt2 = 0;
+            var texturesAt2 = new List<string>();
+            var mapsAt2 = new List<(string name, long bytes)>();
             while (wall.Elapsed.TotalMinutes < minutes)
             {
                 frame.Restart();
@@ -69,7 +71,11 @@ public static partial class MemoryBench
                 // (the heaps, driver buffers).
                 var maps = Smaps();
                 long jitNow = Sum(maps, IsJit), anonNow = Sum(maps, n => n is "[anonymous]" or "[heap]");
-                if (wall.Elapsed.TotalMinutes >= 2 && jitAt2 < 0) { jitAt2 = jitNow; anonAt2 = anonNow; rssAt2 = rss; }
+                if (wall.Elapsed.TotalMinutes >= 2 && jitAt2 < 0)
+                {
+                    jitAt2 = jitNow; anonAt2 = anonNow; rssAt2 = rss; nativeAt2 = native.inUse; mapsAt2 = maps;
+                    texturesAt2 = host.Renderer.DescribeTextures().Select(t => $"{t.name} {t.width}x{t.height}").ToList();
+                }
                 Console.WriteLine($"  {F0(wall.Elapsed.TotalSeconds),4} s  {Mb(rss),6} MB   {Mb(gc.TotalCommittedBytes),6} / {Mb(gc.HeapSizeBytes),5} MB       {Mb(native.inUse),6} / {Mb(native.held),5} MB        " +
                     $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1,3}   {last,9}  {Mb(jitNow),5}  {Mb(anonNow),6}");
             }
@@ -92,7 +98,18 @@ public static partial class MemoryBench
             Console.WriteLine($"  resident at the end {Mb(end)} MB (target <= {Mb(kTargetBytes)} MB: {Met(end <= kTargetBytes)}); highest of the readings every {F0(kSampleSeconds)} s {Mb(highest)} MB at {F0(highestAt)} s");
             ReportGrowth(samples, settled, minutes);
             if (rssAt2 >= 0)
-                Console.WriteLine($"  from the first report after minute 2 to the end: resident {Mb(end - rssAt2)} MB, of which JIT code {Mb(Sum(smaps, IsJit) - jitAt2)} MB, anonymous memory {Mb(Sum(smaps, n => n is "[anonymous]" or "[heap]") - anonAt2)} MB");
+                Console.WriteLine($"  from the first report after minute 2 to the end: resident {Mb(end - rssAt2)} MB, of which JIT code {Mb(Sum(smaps, IsJit) - jitAt2)} MB, anonymous memory {Mb(Sum(smaps, n => n is "[anonymous]" or "[heap]") - anonAt2)} MB, native heap in use {Mb(nativeEnd.inUse - nativeAt2)} MB");
+            if (rssAt2 >= 0)
+            {
+                var texturesEnd = host.Renderer.DescribeTextures().Select(t => $"{t.name} {t.width}x{t.height}").ToList();
+                var before = mapsAt2.ToDictionary(m => m.name, m => m.bytes);
+                var grown = smaps.Select(m => (m.name, delta: m.bytes - before.GetValueOrDefault(m.name)))
+                    .Concat(mapsAt2.Where(m => !smaps.Any(e => e.name == m.name)).Select(m => (m.name, delta: -m.bytes)))
+                    .Where(m => m.delta != 0).OrderByDescending(m => System.Math.Abs(m.delta)).Take(8);
+                Console.WriteLine("    by mapping: " + string.Join(", ", grown.Select(m => $"{m.name} {(m.delta > 0 ? "+" : "")}{Mb(m.delta)}")));
+                Console.WriteLine($"    textures on the GPU then {texturesAt2.Count}, now {texturesEnd.Count}; new since: "
+                    + string.Join(", ", texturesEnd.Except(texturesAt2).Take(20)) + "; gone since: " + string.Join(", ", texturesAt2.Except(texturesEnd).Take(20)));
+            }
             long jit = Sum(smaps, IsJit);
             long gl = Sum(smaps, n => n.StartsWith("libLLVM", StringComparison.Ordinal) || n.Contains("_dri.so", StringComparison.Ordinal) || n.StartsWith("libgallium", StringComparison.Ordinal));
             long runtime = Sum(smaps, n => n.EndsWith(".dll", StringComparison.Ordinal) || n is "libcoreclr.so" or "libclrjit.so" or "libSystem.Native.so" or "libhostfxr.so" or "libhostpolicy.so" or "System.Private.CoreLib.dll");
