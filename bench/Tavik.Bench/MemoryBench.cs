@@ -39,7 +39,7 @@ public static partial class MemoryBench
             int releasesSeen = 0;
             double nextReport = 30, nextSample = kSampleSeconds;
             Console.WriteLine($"memory: autoplay in the window for {minutes.ToString("F2", CultureInfo.InvariantCulture)} minutes (target: resident <= {Mb(kTargetBytes)} MB at the end, no growth from minute 2)");
-            Console.WriteLine("   time  resident   managed committed / heap   native heap in use / held   collections 0/1/2   level   settled    JIT   anonymous");
+            Console.WriteLine("   time  resident   managed committed / heap   native heap in use / held   collections 0/1/2   level   settled    JIT   anonymous   textures on the GPU / pixels in managed memory");
             var frame = new Stopwatch();
             double longest = 0, longestAt = 0;
             long jitAt2 = -1, anonAt2 = -1, rssAt2 = -1, nativeAt2 = 0;
@@ -70,6 +70,7 @@ public static partial class MemoryBench
                 // Which mappings grow: JIT code (new code paths as new level elements show) or anonymous memory
                 // (the heaps, driver buffers).
                 var maps = Smaps();
+                var gl = host.Renderer.MemoryReport();
                 long jitNow = Sum(maps, IsJit), anonNow = Sum(maps, n => n is "[anonymous]" or "[heap]");
                 if (wall.Elapsed.TotalMinutes >= 2 && jitAt2 < 0)
                 {
@@ -77,7 +78,7 @@ public static partial class MemoryBench
                     texturesAt2 = host.Renderer.DescribeTextures().Select(t => $"{t.name} {t.width}x{t.height}").ToList();
                 }
                 Console.WriteLine($"  {F0(wall.Elapsed.TotalSeconds),4} s  {Mb(rss),6} MB   {Mb(gc.TotalCommittedBytes),6} / {Mb(gc.HeapSizeBytes),5} MB       {Mb(native.inUse),6} / {Mb(native.held),5} MB        " +
-                    $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1,3}   {last,9}  {Mb(jitNow),5}  {Mb(anonNow),6}");
+                    $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1,3}   {last,9}  {Mb(jitNow),5}  {Mb(anonNow),6}   {gl.textures,3} {Mb(gl.gpuBytes),5} / {Mb(gl.managedBytes),4} MB");
             }
 
             string shot = Path.Combine(folder, "memory-end.png");
