@@ -70,7 +70,7 @@ public static partial class MemoryBench
                 // Which mappings grow: JIT code (new code paths as new level elements show) or anonymous memory
                 // (the heaps, driver buffers).
                 var maps = Smaps();
-                var gl = host.Renderer.MemoryReport();
+                var onGpu = host.Renderer.MemoryReport();
                 long jitNow = Sum(maps, IsJit), anonNow = Sum(maps, n => n is "[anonymous]" or "[heap]");
                 if (wall.Elapsed.TotalMinutes >= 2 && jitAt2 < 0)
                 {
@@ -78,7 +78,7 @@ public static partial class MemoryBench
                     texturesAt2 = host.Renderer.DescribeTextures().Select(t => $"{t.name} {t.width}x{t.height}").ToList();
                 }
                 Console.WriteLine($"  {F0(wall.Elapsed.TotalSeconds),4} s  {Mb(rss),6} MB   {Mb(gc.TotalCommittedBytes),6} / {Mb(gc.HeapSizeBytes),5} MB       {Mb(native.inUse),6} / {Mb(native.held),5} MB        " +
-                    $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1,3}   {last,9}  {Mb(jitNow),5}  {Mb(anonNow),6}   {gl.textures,3} {Mb(gl.gpuBytes),5} / {Mb(gl.managedBytes),4} MB");
+                    $"{GC.CollectionCount(0),4}/{GC.CollectionCount(1),3}/{GC.CollectionCount(2),3}     {LevelManager.Instance.GetLastUnlockedLevelIndex(0) + 1,3}   {last,9}  {Mb(jitNow),5}  {Mb(anonNow),6}   {onGpu.textures,3} {Mb(onGpu.gpuBytes),5} / {Mb(onGpu.managedBytes),4} MB");
             }
 
             string shot = Path.Combine(folder, "memory-end.png");
