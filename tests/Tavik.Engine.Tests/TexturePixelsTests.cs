@@ -252,6 +252,42 @@ public class TextureRepaintTests : IDisposable
     }
 
     [Fact]
+    public void Painting_again_soon_paints_only_a_picture_a_window_drew_and_let_go_and_lets_it_go_again_if_not_drawn()
+    {
+        int paints = 0, readBacks = 0;
+        var neverDrawn = Texture2D.Painted(2, 2, "unseen", () => { Interlocked.Increment(ref paints); return Picture(); }, ahead: false);
+        var held = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks);
+        var letGo = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks);
+        Assert.True(letGo.BackendCopyGoing());
+        Assert.Equal(2, Volatile.Read(ref paints));
+
+        var pictures = PaintedPictures.For(m_host.Runtime);
+        int waiting = pictures.Count;
+        foreach (var t in new[] { neverDrawn, held, letGo }) t.PaintAgainSoon();
+        // Only the one let go is painted, on a worker, without being drawn; the others are left as they were.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!letGo.IsPainted && DateTime.UtcNow < until) Thread.Sleep(2);
+        Assert.True(letGo.IsPainted, "the picture let go was not painted again ahead");
+        Thread.Sleep(20);
+        Assert.Equal(3, Volatile.Read(ref paints));
+        Assert.False(neverDrawn.IsPainted);
+        Assert.False(held.PixelsInMemory);
+        Assert.Equal(0, readBacks);
+        // Asked again, nothing more is painted.
+        letGo.PaintAgainSoon();
+        Assert.Equal(3, Volatile.Read(ref paints));
+
+        // Painted ahead for a screen that did not come back: its pixels go at a memory release a minute on.
+        Assert.Equal(waiting + 1, pictures.Count);
+        Assert.Equal(0, pictures.LetGoOfOldOnes());
+        m_host.Step((int)(PaintedPictures.kWaitSeconds * 60) + 60);
+        Assert.Equal(4 * 4, pictures.LetGoOfOldOnes());
+        Assert.False(letGo.IsPainted);
+        Assert.Equal(Picture(), letGo.Pixels);
+        Assert.Equal(4, Volatile.Read(ref paints));
+    }
+
+    [Fact]
     public void A_picture_painted_on_first_need_is_not_painted_until_it_is_drawn()
     {
         int paints = 0;

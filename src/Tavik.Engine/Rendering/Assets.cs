@@ -14,10 +14,10 @@ public sealed class Texture2D : EngineObject
 
         public Painting(Func<Color32[]> paint) => Pixels = new Lazy<Color32[]>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
 
-        /// <summary>Starts the painting on a worker, once.</summary>
-        public void Queue()
+        /// <summary>Starts the painting on a worker, once: true when this call started it.</summary>
+        public bool Queue()
         {
-            if (Interlocked.Exchange(ref m_queued, 1) != 0) return;
+            if (Interlocked.Exchange(ref m_queued, 1) != 0) return false;
             ThreadPool.QueueUserWorkItem(static p =>
             {
                 // A failure is reported where the pixels are asked for.
@@ -25,6 +25,7 @@ public sealed class Texture2D : EngineObject
                 catch (Exception) { }
                 p.Done = true;
             }, this, preferLocal: false);
+            return true;
         }
     }
 
@@ -91,6 +92,18 @@ public sealed class Texture2D : EngineObject
     /// <summary>Starts painting a picture painted on first need now, on a worker, as it is about to be shown.</summary>
     public void PaintSoon() => m_painting?.Queue();
 
+    // Set when a window let its copy go and the picture waits to be painted again.
+    private bool m_letGoByBackend;
+
+    /// <summary>Starts painting again, on a worker, a picture a window had drawn and then let go, as the screen it
+    /// belongs to is about to come back; nothing for a picture still held or never drawn.</summary>
+    public void PaintAgainSoon()
+    {
+        if (!m_letGoByBackend || m_painting is not { } p || !p.Queue()) return;
+        // Should the screen not come back after all, its pixels go again like those of any picture painted ahead.
+        if (Runtime.TryCurrent is { } rt) PaintedPictures.For(rt).Add(this);
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
     public int width => Width;
@@ -133,6 +146,7 @@ public sealed class Texture2D : EngineObject
             m_pixels = null;
             m_restore = null;
             m_painting = new Painting(m_paint!);
+            m_letGoByBackend = true;
             return true;
         }
         if (m_pixels == null) _ = Pixels;
@@ -156,6 +170,7 @@ public sealed class Texture2D : EngineObject
     {
         var painting = m_painting!;
         m_painting = null;
+        m_letGoByBackend = false;
         Color32[]? px = null;
         try { px = painting.Pixels.Value; }
         catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e, "Painting " + Name); }

@@ -415,6 +415,8 @@ public partial class BubbleGame
     public IEnumerator GotoLevelMapCo(bool playNext, bool showInterstitialOnStartupCauseByWin)
     {
         var context = m_gameContext;
+        // Leaving from the lose or pause panel: the map's pictures are painted while this scene gives way.
+        LevelMapNS.MapArt.PaintAhead();
         while (context.gameIsPaused) yield return null;
         context.gameIsPaused = true;
         var camera = LevelCamera;

@@ -40,6 +40,8 @@ public partial class BubbleGame
         var context = m_gameContext;
         if (context.gameIsCompleted) yield break;
         context.gameIsCompleted = true;
+        // A win goes back to the map: its pictures are painted again during the win sequence.
+        LevelMapNS.MapArt.PaintAhead();
         yield return null;
         while (context.gameIsPaused) yield return null;
         RequestBanner(false);

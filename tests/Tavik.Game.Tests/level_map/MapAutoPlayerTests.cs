@@ -16,7 +16,7 @@ public class MapAutoPlayerTests
 {
     /// <summary>A first run on the folder that records the first <paramref name="won"/> levels won (and the
     /// next one open) and quits, so the next run is a returning player's.</summary>
-    private static void WinFirstLevels(TempFolder folder, int won)
+    internal static void WinFirstLevels(TempFolder folder, int won)
     {
         using var first = new AppRun(folder.Path);
         first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
@@ -38,7 +38,7 @@ public class MapAutoPlayerTests
 
     private static LevelStatus StatusOf(int index) => LevelManager.Instance.GetLevel(new LevelName(0, index))!.status;
 
-    private static LevelRun AutoplayRun(TempFolder folder)
+    internal static LevelRun AutoplayRun(TempFolder folder)
     {
         var run = new LevelRun(folder.Path, () => Tavik.App.s_autoplay = true);
         run.Run.RunUntilEntryLeft(() => run.Run.IsMapShown, "map shown");

@@ -177,8 +177,9 @@ public class BubbleViewTests : IDisposable
     }
 }
 
-/// <summary>Which pictures a window paints again after letting them go, and which it keeps: the slow ones
-/// shown at once on a screen players come back to (the bubble atlas, the map) are kept.</summary>
+/// <summary>Which pictures a window paints again after letting them go, and which it keeps: the bubble atlas,
+/// slow to paint and shown at once on every level, is kept; the map's pictures are painted again (ahead, as a
+/// level ends).</summary>
 public class PaintAgainTests : IDisposable
 {
     private readonly HeadlessHost m_host = new();
@@ -186,14 +187,14 @@ public class PaintAgainTests : IDisposable
     public void Dispose() => m_host.Dispose();
 
     [Fact]
-    public void TheBubbleAtlasAndTheMapAreKept_APanelsPictureIsPaintedAgain()
+    public void TheBubbleAtlasIsKept_TheMapsAndAPanelsPicturesArePaintedAgain()
     {
         var atlas = BubbleArt.Texture;
         var tile = Tavik.LevelMapNS.MapArt.Tile(0).Texture;
         var panel = PanelArt.RoundedPanel(Color.white, Color.gray, 20).Texture;
         foreach (var t in new[] { atlas, tile, panel }) _ = t.Pixels;
         Assert.False(atlas.CanBePaintedAgain);
-        Assert.False(tile.CanBePaintedAgain);
+        Assert.True(tile.CanBePaintedAgain);
         Assert.True(panel.CanBePaintedAgain);
 
         // Let go by a window: the atlas comes back from what the window held; the panel is painted again.

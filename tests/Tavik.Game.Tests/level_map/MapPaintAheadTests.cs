@@ -1,0 +1,47 @@
+using Tavik.Engine;
+using Tavik.LevelMapNS;
+using Tavik.Tests.Core;
+
+namespace Tavik.Tests.LevelMapTests;
+
+/// <summary>A window lets the map's pictures go while a level is played; they are painted again as the level
+/// is won, before the map shows, so that it comes back whole rather than tile by tile.</summary>
+public class MapPaintAheadTests
+{
+    [Fact]
+    public void TheMapsTilesLetGoDuringALevel_ArePaintedAgainAsItIsWon_BeforeTheMapShows()
+    {
+        using var folder = new TempFolder();
+        MapAutoPlayerTests.WinFirstLevels(folder, 3);
+        using var run = MapAutoPlayerTests.AutoplayRun(folder);
+        var tiles = run.Run.Map!.GameObject.GetComponentsInChildren<MapItemView>()
+            .Where(v => v.GameObject.ActiveInHierarchy && v.m_backgroundRenderer?.Sprite != null)
+            .Select(v => v.m_backgroundRenderer!.Sprite!.Texture).Distinct().ToList();
+        Assert.NotEmpty(tiles);
+
+        run.WaitLevelStarted(new LevelName(0, 3));
+        // As a window does at the level's memory release: the copies it made at the map's upload go.
+        foreach (var t in tiles)
+        {
+            _ = t.Pixels;
+            t.ReleasePixels(_ => throw new InvalidOperationException("the map's tile was read back, not painted again"));
+            Assert.True(t.BackendCopyGoing());
+        }
+        // Nothing paints them while the level is played.
+        run.Host.Step(120);
+        Assert.All(tiles, t => Assert.False(t.IsPainted));
+
+        run.Host.RunUntil(() => run.Context.gameIsCompleted, 20000, "level 4 won");
+        Assert.False(LevelSceneManager.s_sceneIsStarted);
+        // No frame is stepped: the tiles are painted on workers, with the map not shown.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!tiles.All(t => t.IsPainted) && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.All(tiles, t => Assert.True(t.IsPainted, t.Name + " was not painted ahead of the map"));
+        Assert.True(run.Context.levelResultStatus != LevelResultStatus.Lose);
+
+        // The map comes back with them, and play goes on.
+        run.WaitLevelStarted(new LevelName(0, 4));
+        Assert.All(tiles, t => Assert.Equal(t.Width * t.Height, t.Pixels.Length));
+        Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
+    }
+}
