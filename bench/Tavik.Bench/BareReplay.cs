@@ -20,8 +20,22 @@ internal sealed class TeeBackend : IRenderBackend
     public void Render(RenderFrame frame)
     {
         m_last = frame;
+        if (CountNotReady)
+        {
+            // Pictures drawn in this frame but still being painted: the window leaves them out.
+            m_notReady.Clear();
+            foreach (var p in frame.Passes)
+                foreach (var c in p.Commands)
+                    if (c.Texture is { IsPainted: false } t) m_notReady.Add(t.Name);
+        }
         m_inner.Render(frame);
     }
+
+    public bool CountNotReady { get; set; }
+    private readonly HashSet<string> m_notReady = new();
+
+    /// <summary>With <see cref="CountNotReady"/>: the pictures the last frame drew that were still being painted.</summary>
+    public IReadOnlyCollection<string> NotReady => m_notReady;
 
     public Vector2 MeasureText(Font? font, string text, float fontSize) => m_inner.MeasureText(font, text, fontSize);
 

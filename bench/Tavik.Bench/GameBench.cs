@@ -203,6 +203,53 @@ public static class GameBench
         Console.WriteLine($"  the whole process paced (GL included): {Pct(share)} of a core, the bare loop {Pct(bareShare)}; ratio {F2(idleRatio)} (target <= 1.2: {Met(idleRatio <= 1.2)})");
     }
 
+    // ---- map-return: the map's pictures as the map comes back after a level, in the window ----
+
+    /// <summary>Levels played from the map by the automated player in the window, paced as the game paces itself:
+    /// as the map comes back after each, how many of its pictures are still being painted on its first frames
+    /// (the window lets them go during a level and they are painted again as it ends), with screenshots.</summary>
+    public static int MapReturn(int runs)
+    {
+        string folder = PrepareReturningPlayer();
+        var host = OpenWindow(folder, 60);
+        if (host == null) return 1;
+        using (host)
+        {
+            var tee = new TeeBackend(host.Renderer) { CountNotReady = true };
+            host.Runtime.RenderBackend = tee;
+            App.s_autoplay = true;
+            AppScenes.Boot();
+            Console.WriteLine($"map-return: {runs} levels played from the map");
+            for (int r = 0; r < runs; r++)
+            {
+                if (!StepUntil(host, () => BubbleSceneManager.s_bubbleGame is { } g && BubbleSceneManager.s_sceneIsStarted && g.m_gameContext.gameIsStarted, 20000))
+                { Console.Error.WriteLine("map-return: no level started"); return 1; }
+                var level = BubbleSceneManager.s_bubbleGame!.m_gameContext.levelName;
+                int painting = 0;
+                if (!StepUntil(host, () =>
+                    {
+                        painting = System.Math.Max(painting, MapArt.Textures.Count(t => !t.IsPainted));
+                        return LevelSceneManager.s_sceneIsStarted;
+                    }, 20000))
+                { Console.Error.WriteLine("map-return: the map never came back"); return 1; }
+                var still = new List<int>();
+                var missed = new HashSet<string>();
+                for (int f = 0; f < 30; f++)
+                {
+                    host.Step();
+                    still.Add(tee.NotReady.Count);
+                    missed.UnionWith(tee.NotReady);
+                    if (f is 0 or 1 or 2 or 10) host.SaveScreenshot(Path.Combine(folder, $"map-return-{r}-{f}.png"));
+                }
+                Console.WriteLine($"  {level}: {MapArt.Textures.Count} map pictures, at most {painting} waiting to be painted during the level; "
+                    + $"pictures drawn but still being painted on the map's first 30 frames: {string.Join(" ", still)} (target: 0 on each)"
+                    + (missed.Count > 0 ? ": " + string.Join(", ", missed.Order(StringComparer.Ordinal)) : ""));
+            }
+            Console.WriteLine($"  screenshots of each return (frames 0, 1, 2, 10): {Path.Combine(folder, "map-return-R-F.png")}");
+        }
+        return 0;
+    }
+
     private static string Pct(double share) => double.IsNaN(share) ? "?" : F0(share * 100) + " %";
 
     /// <summary>The CPU time of the calling thread (Linux), NaN elsewhere.</summary>

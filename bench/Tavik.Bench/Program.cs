@@ -22,6 +22,8 @@ public static class Program
         "  solve             the solver on 11 wide and 101 x 500, and a shot's whole road per frame\n" +
         "  game-idle         the idle map and a level waiting for a shot in the window: bytes per frame, frame against\n" +
         "                    a bare Raylib loop drawing the same primitives, share of a core when paced (xvfb-run)\n" +
+        "  map-return        levels played from the map in the window (--runs, default 3): the map's pictures still\n" +
+        "                    being painted as it comes back after each (target 0), with screenshots (xvfb-run)\n" +
         "  game-play         headless: bytes per frame waiting, aiming and in autoplay bursts, gen-2 collections\n" +
         "  memory [--minutes M]  resident memory over an autoplay in the window against its target (<= 200 MB, no growth\n" +
         "                    from minute 2: the trend of the size settled after each memory release), with where it goes\n" +
@@ -53,6 +55,7 @@ public static class Program
             case "board-frame": return BoardFrameBench.Run(runs, frames);
             case "solve": return SolveBench.Run(runs);
             case "game-idle": return GameBench.Idle(runs, frames);
+            case "map-return": return GameBench.MapReturn(runsGiven ? runs : 3);
             case "game-play": return GameBench.Play(frames);
             case "game-alloc": return GameBench.Profile(frames);
             case "memory": return MemoryBench.Run(minutes);

@@ -12,6 +12,19 @@ namespace Tavik.LevelMapNS;
 /// <see cref="kUnitScale"/> canvas units per map unit inside the viewport).</remarks>
 public sealed partial class LevelMap : Behaviour
 {
+    /// <summary>Starts painting again, on workers, the map's pictures a window let go while a level was played
+    /// (the tiles, buttons and landmarks, and the pictures its bands and icons share with panels), so that the
+    /// map comes back whole rather than piece by piece: its own take a tenth of a second and more each. Called
+    /// as a level ends; costs nothing for the pictures still held or never shown.</summary>
+    public static void PaintPicturesAhead()
+    {
+        foreach (var tex in MapArt.Textures) tex.PaintAgainSoon();
+        if (LevelSceneManager.s_levelMap is not { } map) return;
+        foreach (var root in map.GameObject.Scene.GetRootGameObjects())
+            foreach (var image in root.GetComponentsInChildren<Image>(includeInactive: true))
+                image.Sprite?.Texture.PaintAgainSoon();
+    }
+
     public const string kSceneName = LevelSceneManager.kSceneName;
     /// <summary>Depth of the map's camera while it is shown (the game's camera takes it while a level runs).</summary>
     public const float kShownDepth = 10f;

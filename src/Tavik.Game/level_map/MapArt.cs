@@ -23,7 +23,7 @@ public static partial class MapArt
     {
         // Painted off the game thread, waited for when first drawn. A window lets the map's pictures go while a
         // level is played (they are the largest part of what it would hold for a screen not shown) and they are
-        // painted again, ahead, as the level ends: see PaintAhead.
+        // painted again, ahead, as the level ends: see LevelMap.PaintPicturesAhead.
         bool share = PanelArt.SharesPaintedPixels;
         var tex = Texture2D.Painted(w, h, name, () => share
             ? (Color32[])s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => PanelArt.Render(w, h, samples, shader))).Value.Clone()
@@ -36,14 +36,8 @@ public static partial class MapArt
     private static List<Texture2D> s_textures => s_texturesSlot.Value;
     private static readonly RuntimeStatic<List<Texture2D>> s_texturesSlot = new(() => new List<Texture2D>());
 
-    /// <summary>Starts painting again, on workers, the map's pictures a window let go while a level was played,
-    /// so that they are ready when the map shows: its pictures take a tenth of a second and more each, and the
-    /// map is the screen a player comes back to after a level. Called as a level ends; costs nothing for the
-    /// pictures still held or never shown.</summary>
-    public static void PaintAhead()
-    {
-        foreach (var tex in s_textures) tex.PaintAgainSoon();
-    }
+    /// <summary>The map's pictures made in this run.</summary>
+    public static IReadOnlyList<Texture2D> Textures => s_textures;
 
     // The pixels of each picture by name, painted once per process: they depend on nothing but the name, so
     // every run (and every test) shares them; the textures over them belong to each run.

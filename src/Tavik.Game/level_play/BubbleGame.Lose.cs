@@ -416,7 +416,7 @@ public partial class BubbleGame
     {
         var context = m_gameContext;
         // Leaving from the lose or pause panel: the map's pictures are painted while this scene gives way.
-        LevelMapNS.MapArt.PaintAhead();
+        LevelMapNS.LevelMap.PaintPicturesAhead();
         while (context.gameIsPaused) yield return null;
         context.gameIsPaused = true;
         var camera = LevelCamera;

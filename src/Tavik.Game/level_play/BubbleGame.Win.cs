@@ -41,7 +41,7 @@ public partial class BubbleGame
         if (context.gameIsCompleted) yield break;
         context.gameIsCompleted = true;
         // A win goes back to the map: its pictures are painted again during the win sequence.
-        LevelMapNS.MapArt.PaintAhead();
+        LevelMapNS.LevelMap.PaintPicturesAhead();
         yield return null;
         while (context.gameIsPaused) yield return null;
         RequestBanner(false);

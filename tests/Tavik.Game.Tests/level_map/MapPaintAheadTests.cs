@@ -5,26 +5,33 @@ using Tavik.Tests.Core;
 namespace Tavik.Tests.LevelMapTests;
 
 /// <summary>A window lets the map's pictures go while a level is played; they are painted again as the level
-/// is won, before the map shows, so that it comes back whole rather than tile by tile.</summary>
+/// is won, before the map shows, so that it comes back whole rather than piece by piece.</summary>
 public class MapPaintAheadTests
 {
     [Fact]
-    public void TheMapsTilesLetGoDuringALevel_ArePaintedAgainAsItIsWon_BeforeTheMapShows()
+    public void TheMapsPicturesLetGoDuringALevel_ArePaintedAgainAsItIsWon_BeforeTheMapShows()
     {
         using var folder = new TempFolder();
         MapAutoPlayerTests.WinFirstLevels(folder, 3);
         using var run = MapAutoPlayerTests.AutoplayRun(folder);
-        var tiles = run.Run.Map!.GameObject.GetComponentsInChildren<MapItemView>()
+        var map = run.Run.Map!;
+        var tiles = map.GameObject.GetComponentsInChildren<MapItemView>()
             .Where(v => v.GameObject.ActiveInHierarchy && v.m_backgroundRenderer?.Sprite != null)
             .Select(v => v.m_backgroundRenderer!.Sprite!.Texture).Distinct().ToList();
         Assert.NotEmpty(tiles);
+        // And pictures of the map's bands and icons that are not the map's own (shared with panels).
+        var shared = map.GameObject.Scene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Image>())
+            .Select(i => i.Sprite?.Texture).OfType<Texture2D>()
+            .Where(t => !MapArt.Textures.Contains(t) && t.CanBePaintedAgain).Distinct().Take(3).ToList();
+        Assert.NotEmpty(shared);
+        tiles.AddRange(shared);
 
         run.WaitLevelStarted(new LevelName(0, 3));
         // As a window does at the level's memory release: the copies it made at the map's upload go.
         foreach (var t in tiles)
         {
             _ = t.Pixels;
-            t.ReleasePixels(_ => throw new InvalidOperationException("the map's tile was read back, not painted again"));
+            t.ReleasePixels(_ => throw new InvalidOperationException(t.Name + " was read back, not painted again"));
             Assert.True(t.BackendCopyGoing());
         }
         // Nothing paints them while the level is played.
