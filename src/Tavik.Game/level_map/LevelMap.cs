@@ -12,17 +12,25 @@ namespace Tavik.LevelMapNS;
 /// <see cref="kUnitScale"/> canvas units per map unit inside the viewport).</remarks>
 public sealed partial class LevelMap : Behaviour
 {
-    /// <summary>Starts painting again, on workers, the map's pictures a window let go while a level was played
-    /// (the tiles, buttons and landmarks, and the pictures its bands and icons share with panels), so that the
-    /// map comes back whole rather than piece by piece: its own take a tenth of a second and more each. Called
-    /// as a level ends; costs nothing for the pictures still held or never shown.</summary>
+    /// <summary>Starts painting again, on workers, the pictures the map will show when it comes back that a
+    /// window let go while a level was played (its tiles, buttons and landmarks, and the pictures its bands and
+    /// icons share with panels), so that it comes back whole rather than piece by piece: its own take a tenth of
+    /// a second and more each. Called as a level ends; costs nothing for pictures still held or never shown.</summary>
     public static void PaintPicturesAhead()
     {
-        foreach (var tex in MapArt.Textures) tex.PaintAgainSoon();
-        if (LevelSceneManager.s_levelMap is not { } map) return;
-        foreach (var root in map.GameObject.Scene.GetRootGameObjects())
-            foreach (var image in root.GetComponentsInChildren<Image>(includeInactive: true))
-                image.Sprite?.Texture.PaintAgainSoon();
+        if (LevelSceneManager.s_levelMap is { } map && map.m_uiRoot != null) map.PaintAheadUnder(map.m_uiRoot.Transform);
+    }
+
+    // What is shown under a part of the map as it stands: the parts its stop hid count as shown; a tile view or a
+    // panel switched off does not.
+    private void PaintAheadUnder(Transform t)
+    {
+        var go = t.GameObject;
+        bool hiddenByStop = go == m_uiRoot || go == m_worldGameObject || (m_hud != null && go == m_hud.GameObject);
+        if (!go.ActiveSelf && !hiddenByStop) return;
+        foreach (var image in go.GetComponents<Image>())
+            if (image.Enabled) image.Sprite?.Texture.PaintAgainSoon();
+        for (int i = 0; i < t.ChildCount; i++) PaintAheadUnder(t.GetChild(i));
     }
 
     public const string kSceneName = LevelSceneManager.kSceneName;

@@ -20,15 +20,17 @@ public class MapPaintAheadTests
             .Select(v => v.m_backgroundRenderer!.Sprite!.Texture).Distinct().ToList();
         Assert.NotEmpty(tiles);
         // And pictures of the map's bands and icons that are not the map's own (shared with panels).
-        var shared = map.GameObject.Scene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Image>())
-            .Select(i => i.Sprite?.Texture).OfType<Texture2D>()
-            .Where(t => !MapArt.Textures.Contains(t) && t.CanBePaintedAgain).Distinct().Take(3).ToList();
+        var shown = map.m_uiRoot!.GetComponentsInChildren<Image>().Select(i => i.Sprite?.Texture).OfType<Texture2D>().ToHashSet();
+        var shared = shown.Where(t => !MapArt.Textures.Contains(t) && t.CanBePaintedAgain).Take(3).ToList();
         Assert.NotEmpty(shared);
         tiles.AddRange(shared);
+        // A tile the map does not show where it stands is not painted for nothing.
+        var hidden = map.GameObject.GetComponentsInChildren<MapItemView>(includeInactive: true)
+            .Select(v => v.m_backgroundRenderer?.Sprite?.Texture).OfType<Texture2D>().First(t => !shown.Contains(t));
 
         run.WaitLevelStarted(new LevelName(0, 3));
         // As a window does at the level's memory release: the copies it made at the map's upload go.
-        foreach (var t in tiles)
+        foreach (var t in tiles.Append(hidden))
         {
             _ = t.Pixels;
             t.ReleasePixels(_ => throw new InvalidOperationException(t.Name + " was read back, not painted again"));
@@ -36,7 +38,7 @@ public class MapPaintAheadTests
         }
         // Nothing paints them while the level is played.
         run.Host.Step(120);
-        Assert.All(tiles, t => Assert.False(t.IsPainted));
+        Assert.All(tiles.Append(hidden), t => Assert.False(t.IsPainted));
 
         run.Host.RunUntil(() => run.Context.gameIsCompleted, 20000, "level 4 won");
         Assert.False(LevelSceneManager.s_sceneIsStarted);
@@ -44,6 +46,7 @@ public class MapPaintAheadTests
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!tiles.All(t => t.IsPainted) && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.All(tiles, t => Assert.True(t.IsPainted, t.Name + " was not painted ahead of the map"));
+        Assert.False(hidden.IsPainted, hidden.Name + ", not shown, was painted");
         Assert.True(run.Context.levelResultStatus != LevelResultStatus.Lose);
 
         // The map comes back with them, and play goes on.
