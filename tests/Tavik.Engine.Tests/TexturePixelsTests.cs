@@ -277,14 +277,38 @@ public class TextureRepaintTests : IDisposable
         letGo.PaintAgainSoon();
         Assert.Equal(3, Volatile.Read(ref paints));
 
-        // Painted ahead for a screen that did not come back: its pixels go at a memory release a minute on.
-        Assert.Equal(waiting + 1, pictures.Count);
-        Assert.Equal(0, pictures.LetGoOfOldOnes());
-        m_host.Step((int)(PaintedPictures.kWaitSeconds * 60) + 60);
+        // Painted ahead for a screen that did not come back before the next memory release: its pixels go then,
+        // without the minute a picture painted at its making waits; the pictures drawn since are forgotten.
+        Assert.Equal(waiting, pictures.Count);
         Assert.Equal(4 * 4, pictures.LetGoOfOldOnes());
+        Assert.Equal(0, pictures.Count);
         Assert.False(letGo.IsPainted);
         Assert.Equal(Picture(), letGo.Pixels);
         Assert.Equal(4, Volatile.Read(ref paints));
+        Assert.Equal(0, pictures.LetGoOfOldOnes());
+    }
+
+    [Fact]
+    public void A_picture_painted_ahead_again_and_drawn_in_time_keeps_its_painting_and_is_listed_once()
+    {
+        int paints = 0, readBacks = 0;
+        var tex = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks);
+        var pictures = PaintedPictures.For(m_host.Runtime);
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.True(tex.BackendCopyGoing());
+            tex.PaintAgainSoon();
+            tex.PaintAgainSoon();
+            Assert.Equal(1, pictures.Count);
+            WaitReady(tex);
+            // Drawn: the window takes the pixels and lets them go after its upload.
+            var uploaded = (Color32[])tex.Pixels.Clone();
+            tex.ReleasePixels(_ => { readBacks++; return uploaded; });
+            Assert.Equal(0, pictures.LetGoOfOldOnes());
+            Assert.Equal(0, pictures.Count);
+        }
+        Assert.Equal(4, Volatile.Read(ref paints));
+        Assert.Equal(0, readBacks);
     }
 
     [Fact]

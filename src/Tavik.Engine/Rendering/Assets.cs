@@ -96,12 +96,14 @@ public sealed class Texture2D : EngineObject
     private bool m_letGoByBackend;
 
     /// <summary>Starts painting again, on a worker, a picture a window had drawn and then let go, as the screen it
-    /// belongs to is about to come back; nothing for a picture still held or never drawn.</summary>
+    /// belongs to is about to come back; nothing for a picture still held or never drawn. Not drawn by the next
+    /// memory release, it lets its pixels go again.</summary>
     public void PaintAgainSoon()
     {
         if (!m_letGoByBackend || m_painting is not { } p || !p.Queue()) return;
-        // Should the screen not come back after all, its pixels go again like those of any picture painted ahead.
-        if (Runtime.TryCurrent is { } rt) PaintedPictures.For(rt).Add(this);
+        // Should another screen come up first (the next level, straight from the last), its pixels go again when
+        // memory is next given back.
+        if (Runtime.TryCurrent is { } rt) PaintedPictures.For(rt).Add(this, untilNextRelease: true);
     }
 
     public int Width { get; private set; }
@@ -152,6 +154,9 @@ public sealed class Texture2D : EngineObject
         if (m_pixels == null) _ = Pixels;
         return false;
     }
+
+    /// <summary>Whether a painting is waiting to be used (painted or not yet): the pixels were not asked for since.</summary>
+    internal bool PaintingPending => m_painting != null;
 
     /// <summary>Whether the picture was painted ahead and is still waiting to be drawn for the first time.</summary>
     internal bool PaintedAndWaiting => m_painting is { Pixels.IsValueCreated: true } && m_paint != null;

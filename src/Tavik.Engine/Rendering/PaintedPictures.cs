@@ -20,13 +20,25 @@ internal sealed class PaintedPictures
         get { lock (m_waiting) return m_waiting.Count; }
     }
 
-    public void Add(Texture2D texture)
+    /// <param name="untilNextRelease">Painted ahead for a screen about to come back: if it is still not drawn
+    /// when memory is next given back, a new screen is up and it was not that one, so the pixels go then.</param>
+    public void Add(Texture2D texture, bool untilNextRelease = false)
     {
-        lock (m_waiting) m_waiting.Add((new WeakReference<Texture2D>(texture), m_rt.Time.RealtimeSinceStartup));
+        double madeAt = untilNextRelease ? double.NegativeInfinity : m_rt.Time.RealtimeSinceStartup;
+        lock (m_waiting)
+        {
+            for (int i = 0; i < m_waiting.Count; i++)
+                if (m_waiting[i].texture.TryGetTarget(out var t) && ReferenceEquals(t, texture))
+                {
+                    m_waiting[i] = (m_waiting[i].texture, System.Math.Min(madeAt, m_waiting[i].madeAt));
+                    return;
+                }
+            m_waiting.Add((new WeakReference<Texture2D>(texture), madeAt));
+        }
     }
 
-    /// <summary>Lets go of the pixels of every picture painted at least <see cref="kWaitSeconds"/> ago and not
-    /// drawn since; forgets those drawn or destroyed. The bytes let go.</summary>
+    /// <summary>Lets go of the pixels of every picture painted at least <see cref="kWaitSeconds"/> ago (or painted
+    /// ahead until the next release) and not drawn since; forgets those drawn or destroyed. The bytes let go.</summary>
     public long LetGoOfOldOnes()
     {
         double now = m_rt.Time.RealtimeSinceStartup;
@@ -36,7 +48,8 @@ internal sealed class PaintedPictures
             for (int i = m_waiting.Count - 1; i >= 0; i--)
             {
                 var (weak, madeAt) = m_waiting[i];
-                if (!weak.TryGetTarget(out var t) || !EngineObject.IsAlive(t) || t.PixelsInMemory)
+                // Drawn (or its pixels asked for) since: nothing is waiting any more.
+                if (!weak.TryGetTarget(out var t) || !EngineObject.IsAlive(t) || !t.PaintingPending)
                 {
                     m_waiting.RemoveAt(i);
                     continue;
