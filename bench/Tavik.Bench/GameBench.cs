@@ -87,12 +87,12 @@ public static class GameBench
         if (host == null) return 1;
         using (host)
         {
-            var tee = new TeeBackend(host.Renderer);
+            var tee = new TeeBackend(host.Renderer) { CountNotReady = true };
             host.Runtime.RenderBackend = tee;
             AppScenes.Boot();
             var start = Stopwatch.StartNew();
             if (!StepUntil(host, MapIdle, 20000)) { Console.Error.WriteLine("game-idle: the map never came to rest"); return 1; }
-            for (int i = 0; i < 120; i++) host.Step();
+            Settle(host, tee);
             Console.WriteLine($"game-idle: picture {host.Renderer.Picture.Width}x{host.Renderer.Picture.Height}, {runs} runs x {frames} frames");
             Console.WriteLine("  the idle map:");
             Measure(host, tee, runs, frames);
@@ -102,12 +102,24 @@ public static class GameBench
             auto.m_levelMap = map;
             auto.m_tapDelay = 0.1f;
             if (!StepUntil(host, LevelWaiting, 20000)) { Console.Error.WriteLine("game-idle: the level never waited for a shot"); return 1; }
-            for (int i = 0; i < 120; i++) host.Step();
+            Settle(host, tee);
             Console.WriteLine($"  level {BubbleSceneManager.s_bubbleGame!.m_gameContext.levelName} waiting for a shot:");
             Measure(host, tee, runs, frames);
             Console.WriteLine($"  (reached in {F2(start.Elapsed.TotalSeconds)} s of unpaced frames)");
         }
         return 0;
+    }
+
+    /// <summary>At rest: 120 frames in which every picture drawn was ready (the frames are unpaced, so pictures
+    /// still being painted on workers when the screen came up are uploaded, a first upload's scratch with them,
+    /// before the figures are taken).</summary>
+    private static void Settle(RaylibHost host, TeeBackend tee)
+    {
+        for (int quiet = 0, i = 0; quiet < 120 && i < 3000; i++)
+        {
+            host.Step();
+            quiet = tee.NotReady.Count == 0 ? quiet + 1 : 0;
+        }
     }
 
     private static void Measure(RaylibHost host, TeeBackend tee, int runs, int frames)
