@@ -80,15 +80,24 @@ public static class GameBench
 
     // ---- game-idle: the idle map and a level waiting for its shot, in the window ----
 
-    public static int Idle(int runs, int frames)
+    /// <summary>A window on a returning player's folder, its frames passed on through a tee that keeps the last
+    /// one and counts the pictures drawn while still being painted.</summary>
+    private static (RaylibHost host, TeeBackend tee, string folder)? OpenReturningPlayer(int fps)
     {
         string folder = PrepareReturningPlayer();
-        var host = OpenWindow(folder, 0);
-        if (host == null) return 1;
+        var host = OpenWindow(folder, fps);
+        if (host == null) return null;
+        var tee = new TeeBackend(host.Renderer) { CountNotReady = true };
+        host.Runtime.RenderBackend = tee;
+        return (host, tee, folder);
+    }
+
+    public static int Idle(int runs, int frames)
+    {
+        if (OpenReturningPlayer(0) is not { } opened) return 1;
+        var (host, tee, _) = opened;
         using (host)
         {
-            var tee = new TeeBackend(host.Renderer) { CountNotReady = true };
-            host.Runtime.RenderBackend = tee;
             AppScenes.Boot();
             var start = Stopwatch.StartNew();
             if (!StepUntil(host, MapIdle, 20000)) { Console.Error.WriteLine("game-idle: the map never came to rest"); return 1; }
@@ -222,13 +231,10 @@ public static class GameBench
     /// (the window lets them go during a level and they are painted again as it ends), with screenshots.</summary>
     public static int MapReturn(int runs)
     {
-        string folder = PrepareReturningPlayer();
-        var host = OpenWindow(folder, 60);
-        if (host == null) return 1;
+        if (OpenReturningPlayer(60) is not { } opened) return 1;
+        var (host, tee, folder) = opened;
         using (host)
         {
-            var tee = new TeeBackend(host.Renderer) { CountNotReady = true };
-            host.Runtime.RenderBackend = tee;
             App.s_autoplay = true;
             AppScenes.Boot();
             Console.WriteLine($"map-return: {runs} levels played from the map");
