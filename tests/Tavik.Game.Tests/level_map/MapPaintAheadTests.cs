@@ -29,6 +29,9 @@ public class MapPaintAheadTests
             .Select(v => v.m_backgroundRenderer?.Sprite?.Texture).OfType<Texture2D>().First(t => !shown.Contains(t));
 
         run.WaitLevelStarted(new LevelName(0, 3));
+        // The automated player waits here, so that the level ends in a win when the test says (it may lose).
+        var player = run.Game.GetComponent<AutoPlayer>()!;
+        player.Enabled = false;
         // As a window does at the level's memory release: the copies it made at the map's upload go.
         foreach (var t in tiles.Append(hidden))
         {
@@ -40,16 +43,19 @@ public class MapPaintAheadTests
         run.Host.Step(120);
         Assert.All(tiles.Append(hidden), t => Assert.False(t.IsPainted));
 
-        run.Host.RunUntil(() => run.Context.gameIsCompleted, 20000, "level 4 won");
+        // The level's goal is met.
+        run.Game.OnTargetCompleted();
+        run.Host.Step();
+        Assert.True(run.Context.gameIsCompleted);
         Assert.False(LevelSceneManager.s_sceneIsStarted);
         // No frame is stepped: the tiles are painted on workers, with the map not shown.
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!tiles.All(t => t.IsPainted) && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.All(tiles, t => Assert.True(t.IsPainted, t.Name + " was not painted ahead of the map"));
         Assert.False(hidden.IsPainted, hidden.Name + ", not shown, was painted");
-        Assert.True(run.Context.levelResultStatus != LevelResultStatus.Lose);
 
         // The map comes back with them, and play goes on.
+        player.Enabled = true;
         run.WaitLevelStarted(new LevelName(0, 4));
         Assert.All(tiles, t => Assert.Equal(t.Width * t.Height, t.Pixels.Length));
         Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
