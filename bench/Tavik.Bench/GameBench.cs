@@ -243,12 +243,7 @@ public static class GameBench
                 if (!StepUntil(host, () => BubbleSceneManager.s_bubbleGame is { } g && BubbleSceneManager.s_sceneIsStarted && g.m_gameContext.gameIsStarted, 20000))
                 { Console.Error.WriteLine("map-return: no level started"); return 1; }
                 var level = BubbleSceneManager.s_bubbleGame!.m_gameContext.levelName;
-                int painting = 0;
-                if (!StepUntil(host, () =>
-                    {
-                        painting = System.Math.Max(painting, MapArt.Textures.Count(t => !t.IsPainted));
-                        return LevelSceneManager.s_sceneIsStarted;
-                    }, 20000))
+                if (!StepUntil(host, () => LevelSceneManager.s_sceneIsStarted, 20000))
                 { Console.Error.WriteLine("map-return: the map never came back"); return 1; }
                 var still = new List<int>();
                 var missed = new HashSet<string>();
@@ -259,7 +254,7 @@ public static class GameBench
                     missed.UnionWith(tee.NotReady);
                     if (f is 0 or 1 or 2 or 10) host.SaveScreenshot(Path.Combine(folder, $"map-return-{r}-{f}.png"));
                 }
-                Console.WriteLine($"  {level}: {MapArt.Textures.Count} map pictures, at most {painting} waiting to be painted during the level; "
+                Console.WriteLine($"  {level}: "
                     + $"pictures drawn but still being painted on the map's first 30 frames: {string.Join(" ", still)} (target: 0 on each)"
                     + (missed.Count > 0 ? ": " + string.Join(", ", missed.Order(StringComparer.Ordinal)) : ""));
             }

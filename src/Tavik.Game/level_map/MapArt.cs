@@ -28,16 +28,8 @@ public static partial class MapArt
         var tex = Texture2D.Painted(w, h, name, () => share
             ? (Color32[])s_pixels.GetOrAdd(name, _ => new Lazy<Color32[]>(() => PanelArt.Render(w, h, samples, shader))).Value.Clone()
             : PanelArt.Render(w, h, samples, shader));
-        s_textures.Add(tex);
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), pixelsPerUnit);
     }
-
-    // The map's pictures made in this run.
-    private static List<Texture2D> s_textures => s_texturesSlot.Value;
-    private static readonly RuntimeStatic<List<Texture2D>> s_texturesSlot = new(() => new List<Texture2D>());
-
-    /// <summary>The map's pictures made in this run.</summary>
-    public static IReadOnlyList<Texture2D> Textures => s_textures;
 
     // The pixels of each picture by name, painted once per process: they depend on nothing but the name, so
     // every run (and every test) shares them; the textures over them belong to each run.

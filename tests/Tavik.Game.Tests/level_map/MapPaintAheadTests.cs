@@ -19,9 +19,9 @@ public class MapPaintAheadTests
             .Where(v => v.GameObject.ActiveInHierarchy && v.m_backgroundRenderer?.Sprite != null)
             .Select(v => v.m_backgroundRenderer!.Sprite!.Texture).Distinct().ToList();
         Assert.NotEmpty(tiles);
-        // And pictures of the map's bands and icons that are not the map's own (shared with panels).
+        // And other pictures it shows: buttons, bands and icons, some shared with panels.
         var shown = map.m_uiRoot!.GetComponentsInChildren<Image>().Select(i => i.Sprite?.Texture).OfType<Texture2D>().ToHashSet();
-        var shared = shown.Where(t => !MapArt.Textures.Contains(t) && t.CanBePaintedAgain).Take(3).ToList();
+        var shared = shown.Where(t => !tiles.Contains(t) && t.CanBePaintedAgain).Take(3).ToList();
         Assert.NotEmpty(shared);
         tiles.AddRange(shared);
         // A tile the map does not show where it stands is not painted for nothing.
