@@ -23,6 +23,24 @@ public static class GameSounds
     public const string kHint = "hint";
     public const string kLevelUnlock = "LevelUnlock";
 
+    // The panda's voice, one per state or tap reaction.
+    public const string kRedudWin = "redud_win";
+    public const string kRedudNervous = "redud_nervous";
+    public const string kRedudFail = "redud_fail";
+    public const string kRedudSurprise = "redud_surprise";
+    public const string kRedudLaugh = "redud_laugh";
+    public const string kRedudDoubt = "redud_doubt";
+
+    // The spin wheel's pointer flicking against a peg.
+    public const string kWheelTick = "wheel_tick";
+
+    // The closet's panda answering a tap, and cheering at a new costume.
+    public const string kClosetClick = "closet_click";
+    public const string kClosetCheer = "closet_cheer";
+
+    // One spare shot fired off after a win.
+    public const string kWinShotTick = "win_shot_tick";
+
     // Effects are quiet beside the music; the loudest sample of each sits here.
     private const float kPeak = 0.45f;
 
@@ -62,6 +80,16 @@ public static class GameSounds
         (kAlarm, 1, _ => Alarm()),
         (kHint, 1, _ => Hint()),
         (kLevelUnlock, 1, _ => LevelUnlock()),
+        (kRedudWin, 1, _ => Voice(72, 79, 0.35f)),
+        (kRedudNervous, 1, _ => Voice(67, 65, 0.3f)),
+        (kRedudFail, 1, _ => Voice(64, 57, 0.45f)),
+        (kRedudSurprise, 1, _ => Voice(69, 81, 0.25f)),
+        (kRedudLaugh, 1, _ => Voice(76, 74, 0.4f)),
+        (kRedudDoubt, 1, _ => Voice(67, 70, 0.35f)),
+        (kWheelTick, 2, WheelTick),
+        (kClosetClick, 1, _ => Click()),
+        (kClosetCheer, 1, _ => Voice(74, 83, 0.4f)),
+        (kWinShotTick, 3, WinShotTick),
     };
 
     /// <summary>The names of every sound group the game registers.</summary>
@@ -329,5 +357,28 @@ public static class GameSounds
         s.Bell(0.1f, 0.3f, SoundSynth.Note(88), 0.8f, 0.15f);
         s.Bell(0.2f, 0.4f, SoundSynth.Note(91), 1f, 0.2f);
         return s.Finish(kPeak * 0.6f);
+    }
+
+    /// <summary>A short sung syllable gliding from one note to another: the panda's voice.</summary>
+    private static float[] Voice(int from, int to, float length)
+    {
+        var s = new SoundSynth(length + 0.05f);
+        s.Tone(0f, length, SoundSynth.Note(from), SoundSynth.Note(to), 1f, 0.01f, length * 0.4f, W.Triangle, 6f, 0.03f);
+        return s.Finish(kPeak * 0.6f);
+    }
+
+    private static float[] WheelTick(int v)
+    {
+        var s = new SoundSynth(0.04f, (uint)(131 + v));
+        s.Tone(0f, 0.03f, 1800f * Vary(v, 0.05f), 1500f, 1f, 0.0005f, 0.008f);
+        return s.Finish(kPeak * 0.4f);
+    }
+
+    private static float[] WinShotTick(int v)
+    {
+        var s = new SoundSynth(0.06f, (uint)(141 + v));
+        float f = 900f * Vary(v, 0.12f);
+        s.Tone(0f, 0.05f, f, f * 1.3f, 1f, 0.001f, 0.015f);
+        return s.Finish(kPeak * 0.25f);
     }
 }
