@@ -47,9 +47,9 @@ public class LanguageTests
         return string.Join("/", names) + " = \"" + l.Text + "\"";
     }
 
-    /// <summary>Every visible label reads Chinese: no English word (the languages' own names aside) and no
-    /// key of the tables.</summary>
-    private static void AssertAllChinese(string where)
+    /// <summary>Every visible label reads the chosen language: no English word (the languages' own names
+    /// aside) and no key of the tables.</summary>
+    private static void AssertNoEnglish(string where)
     {
         var keys = Table("en").Keys.ToHashSet();
         // The languages' own names, and the pause button's bars drawn as letters.
@@ -58,7 +58,7 @@ public class LanguageTests
         Assert.NotEmpty(labels);
         var wrong = labels.Where(l => !names.Contains(l.Text) && (keys.Contains(l.Text) || s_englishWord.IsMatch(StripVersion(l.Text))))
             .Select(Describe).ToList();
-        Assert.True(wrong.Count == 0, where + ": labels not in Chinese:\n" + string.Join("\n", wrong));
+        Assert.True(wrong.Count == 0, where + ": labels in English:\n" + string.Join("\n", wrong));
     }
 
     /// <summary>No visible label shows a key that differs from its English text.</summary>
@@ -139,65 +139,82 @@ public class LanguageTests
             AssertMarked(panel, "zh-CN");
             Assert.Equal("关卡 4", run.Map.m_hud.m_levelButton.m_label.Text);
             Assert.Equal("语言", panel.WindowTitle());
-            AssertAllChinese("map with the language panel");
+            AssertNoEnglish("map with the language panel");
             Assert.Equal(new[] { "zh-CN", "English" }, LanguageManager.Instance.m_defaultFontAsset!.Fallbacks.Select(f => f.Name));
 
             // Closing it brings the settings back, in Chinese.
             run.Host.Tap(panel.m_closeButton!.GameObject);
             var settings = WaitPanel<LevelSettingPanel>(run, p => p.m_isReady && p.m_completionCode == LevelSettingPanel.CompletionCode.None);
-            AssertAllChinese("settings panel");
+            AssertNoEnglish("settings panel");
             run.Host.Tap(settings.m_closeButton!.GameObject);
             run.Host.RunUntil(() => !run.Map.IsBusy && UIPanel.GetActivePanel<LevelSettingPanel>() == null, 240, "settings closed");
 
             // A level: its start panel, its HUD and its pause panel.
             run.Host.Tap(run.Map.m_hud.m_levelButton.m_button!.GameObject);
             var start = MapProbe.WaitStartPanel(run);
-            AssertAllChinese("level start panel");
+            AssertNoEnglish("level start panel");
             run.Host.Tap(start.m_playButton!.GameObject);
             run.Host.RunUntil(() => run.IsGameShown, 900, "level shown");
             run.Host.RunUntil(() => !run.Game!.IsBusy(), 240, "board settled");
-            AssertAllChinese("level HUD");
+            AssertNoEnglish("level HUD");
             run.Host.PressKey(KeyCode.Escape);
             WaitPanel<BubblePausePanel>(run);
-            AssertAllChinese("pause panel");
+            AssertNoEnglish("pause panel");
         }
 
         // The choice is on disk and comes back with the next launch.
         using var restarted = MapRun(folder, firstVisit: false);
         Assert.Equal("zh-CN", LanguageManager2.Instance.GetCurrentLanguageCode());
         Assert.Equal("关卡 4", restarted.Map!.m_hud!.m_levelButton!.m_label!.Text);
-        AssertAllChinese("map after the restart");
+        AssertNoEnglish("map after the restart");
         Assert.Equal(new[] { "zh-CN", "English" }, LanguageManager.Instance.m_defaultFontAsset!.Fallbacks.Select(f => f.Name));
     }
 
-    [Fact]
-    public void TraditionalChinese_ReadsItsOwnTable()
+    [Theory]
+    [InlineData("zh-TW")]
+    [InlineData("ja")]
+    [InlineData("ko")]
+    [InlineData("ru")]
+    public void EachOtherLanguage_ReadsItsOwnTable_OnTheMapAndTheLanguagePanel(string code)
     {
+        var table = Table(code);
         using var folder = new TempFolder();
         using var run = MapRun(folder, firstVisit: true);
         var panel = OpenLanguagePanel(run);
-        Choose(run, panel, "zh-TW");
-        Assert.Equal("語言", panel.WindowTitle());
-        Assert.Equal("關卡 4", run.Map!.m_hud!.m_levelButton!.m_label!.Text);
-        AssertAllChinese("map with the language panel");
+        Choose(run, panel, code);
+        Assert.Equal(table["Language"], panel.WindowTitle());
+        Assert.Equal(table["Level"] + " 4", run.Map!.m_hud!.m_levelButton!.m_label!.Text);
+        AssertNoEnglish("map with the language panel");
+        Assert.Equal(new[] { code, "English" }, LanguageManager.Instance.m_defaultFontAsset!.Fallbacks.Select(f => f.Name));
+    }
+
+    [Fact]
+    public void AStoredLanguageThatIsNotOffered_FallsBackToEnglish_WithALogLine()
+    {
+        using var folder = new TempFolder();
+        using var run = new AppRun(folder.Path, () => Settings.SetString(Localization.PreferenceKey, "xx-YY"));
+        run.RunUntilInitCompleted();
+        run.Host.Step(2);
+        Assert.Equal("en", LanguageManager2.Instance.GetCurrentLanguageCode());
+        Assert.Equal(1, run.CountLog("Localization: stored language xx-YY is not offered, using en"));
+        // Its texts read English, never keys, drawn with English's font alone.
+        Assert.Equal("Pop all the bubbles", LanguageManager2.Instance.GetTr("Pop All Bubbles"));
+        Assert.Equal(new[] { "English" }, LanguageManager.Instance.m_defaultFontAsset!.Fallbacks.Select(f => f.Name));
     }
 
     [Theory]
-    [InlineData("xx-YY", "en", "Localization: stored language xx-YY is not offered, using en")]
-    [InlineData("ja", "ja", "Localization: no string table for ja, its texts are English")]
-    public void AStoredLanguage_IsUsedWhenOffered_AndFallsBackWithALogLine(string stored, string expected, string logLine)
+    [InlineData("ja")]
+    [InlineData("ko")]
+    [InlineData("ru")]
+    public void AStoredLanguage_ReadsItsOwnTableFromTheStart(string code)
     {
         using var folder = new TempFolder();
-        using var run = new AppRun(folder.Path, () => Settings.SetString(Localization.PreferenceKey, stored));
+        using var run = new AppRun(folder.Path, () => Settings.SetString(Localization.PreferenceKey, code));
         run.RunUntilInitCompleted();
         run.Host.Step(2);
-        Assert.Equal(expected, LanguageManager2.Instance.GetCurrentLanguageCode());
-        Assert.Equal(1, run.CountLog(logLine));
-        // Its texts read English, never keys.
-        Assert.Equal("Pop all the bubbles", LanguageManager2.Instance.GetTr("Pop All Bubbles"));
-        // Japanese draws with its own font first, then English; a language without a font, English only.
-        var fallbacks = LanguageManager.Instance.m_defaultFontAsset!.Fallbacks.Select(f => f.Name);
-        Assert.Equal(expected == "ja" ? new[] { "ja", "English" } : new[] { "English" }, fallbacks);
+        Assert.Equal(code, LanguageManager2.Instance.GetCurrentLanguageCode());
+        Assert.Equal(0, run.CountLog("Localization: no string table for " + code + ", its texts are English"));
+        Assert.Equal(Table(code)["Pop All Bubbles"], LanguageManager2.Instance.GetTr("Pop All Bubbles"));
     }
 
     /// <summary>Keys the code asks for by literal: the kit's terms, the language service's look-ups and the
@@ -254,7 +271,12 @@ public class LanguageTests
         Assert.True(missing.Count == 0, "keys missing from en.json:\n" + string.Join("\n", missing));
 
         var placeholder = new Regex(@"\{\d+\}");
-        foreach (var code in new[] { "zh-CN", "zh-TW" })
+        // Every offered language has a full table of its own.
+        var offered = JsonDocument.Parse(File.ReadAllText(Path.Combine(HostOptions.FindContentRoot(), "Resources", LocalizationPackage.kLanguagesFile)))
+            .RootElement.GetProperty("languages").EnumerateArray().Select(l => l.GetProperty("code").GetString()!).ToList();
+        var tables = Directory.EnumerateFiles(LocalizationFolder, "*.json").Select(Path.GetFileNameWithoutExtension).ToList();
+        Assert.Equal(offered.Order(), tables.Order());
+        foreach (var code in offered.Where(c => c != "en"))
         {
             var table = Table(code);
             Assert.Equal(en.Keys.Order(), table.Keys.Order());

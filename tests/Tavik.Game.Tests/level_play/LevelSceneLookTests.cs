@@ -173,7 +173,7 @@ public sealed class LevelSceneLookTests
         Assert.Equal(english, LosePanel.ReasonTerm(reason).english);
         var en = Table("en");
         Assert.Equal(english, en[LosePanel.ReasonTerm(reason).term]);
-        foreach (var lang in new[] { "zh-CN", "zh-TW" })
+        foreach (var lang in new[] { "zh-CN", "zh-TW", "ja", "ko", "ru" })
         {
             var table = Table(lang);
             Assert.False(string.IsNullOrWhiteSpace(table[LosePanel.ReasonTerm(reason).term]));
