@@ -35,6 +35,8 @@ public static class SolveBench
     /// started and scrolled into place. Nothing is drawn: the frames hold only the game's own work.</summary>
     private static SolveDemoScene.Objects StartBoard(HeadlessHost host, int cellsInRow, int rows)
     {
+        // The width lives in the host's own runtime: set before the host is made, it would reach another one.
+        BoardRowWidth.SetCellNumberInRow(cellsInRow);
         var o = SolveDemoScene.CreateSolveScene();
         o.board.camera.Enabled = false;
         host.RunUntil(() => BoardPhysicsScene.Instance != null, 10, "board physics scene");
@@ -64,7 +66,6 @@ public static class SolveBench
     {
         Log.ConsoleEnabled = false;
         GameBuild.IsPC = true;
-        BoardRowWidth.SetCellNumberInRow(cellsInRow);
         var road = new Road(0, new List<double>(), new List<double>(), new List<double>(), new List<double>());
         int fired = 0;
         try
@@ -144,13 +145,14 @@ public static class SolveBench
     {
         Log.ConsoleEnabled = false;
         GameBuild.IsPC = true;
-        BoardRowWidth.SetCellNumberInRow(cellsInRow);
         try
         {
             using var host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
             var o = StartBoard(host, cellsInRow, rows);
             var game = o.game;
             int bubbles = o.board.board.m_bubbles.Count;
+            int named = cellsInRow * rows - rows / 2;
+            if (bubbles != named) throw new InvalidOperationException($"the {cellsInRow} x {rows} board holds {bubbles} bubbles, not {named}");
 
             var work = o.bubbleSystem.m_workClock;
             var upkeep = o.bubbleSystem.m_boardManagerClock;

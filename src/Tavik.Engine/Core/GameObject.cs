@@ -32,6 +32,10 @@ public sealed class GameObject : EngineObject
     }
 
     public bool ActiveSelf => m_activeSelf;
+
+    /// <summary>Left out of drawing, with everything under it, while its components go on running: for a
+    /// holder of objects that have nothing to draw, so the frame's collection does not walk them.</summary>
+    public bool ExcludeFromRender { get; set; }
     public bool ActiveInHierarchy => m_activeInHierarchy && !m_destroyed;
 
     public int Layer

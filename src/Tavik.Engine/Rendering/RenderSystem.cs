@@ -149,7 +149,7 @@ public sealed class RenderSystem
 
     private void Visit(GameObject go, ref int index, SortingGroup? group)
     {
-        if (!go.m_activeInHierarchy) return;
+        if (!go.m_activeInHierarchy || go.ExcludeFromRender) return;
         var own = SortingGroup.On(go);
         if (own != null)
         {
@@ -159,6 +159,7 @@ public sealed class RenderSystem
             group = own;
         }
         var comps = go.m_components;
+        ChildRenderCull? cull = null;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Renderer r && r.m_enabledCalled && !r.m_destroyed && !r.SkipCollection)
@@ -167,8 +168,13 @@ public sealed class RenderSystem
                 r.m_sortingGroup = group;
                 m_all.Add(r);
             }
+            else if (comps[i] is ChildRenderCull c && c.Culls) cull = c;
         }
         var children = go.Transform.m_children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, ref index, group);
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (cull != null && !cull.Keeps(children[i])) continue;
+            Visit(children[i].GameObject, ref index, group);
+        }
     }
 }

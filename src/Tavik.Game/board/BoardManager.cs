@@ -35,6 +35,11 @@ public class BoardManager : Behaviour
     private readonly List<BubbleDef> m_loadList = new();
     private readonly List<BubbleDef> m_boardDefs = new();
 
+    // Rows this far above the top of the board area are still drawn: a tall bubble, a wing or a bug reaching
+    // down into view, and the frame or two before the culling follows a scroll.
+    private const int kDrawnRowsAboveScreen = 3;
+    private ChildRenderCull? m_offScreenCull;
+
     protected override void Start()
     {
         m_bubbleGame = BubbleSceneManager.s_bubbleGame;
@@ -60,6 +65,26 @@ public class BoardManager : Behaviour
     }
 
     public void SetupLayout() => m_boardScroller.Setup();
+
+    protected override void LateUpdate() => CullRowsAboveScreen();
+
+    /// <summary>The views of the rows above the board area are left out of drawing. On a tall board they are
+    /// most of the board, and walking them every frame made a frame's cost grow with bubbles that never move.
+    /// Views leaving the board (falling, back to their pool) leave the container and so the culling.</summary>
+    private void CullRowsAboveScreen()
+    {
+        var container = m_board != null ? m_board.m_bubbleContainerTransform : null;
+        if (container == null) return;
+        if (m_offScreenCull == null)
+            m_offScreenCull = container.GetComponent<ChildRenderCull>() ?? container.GameObject.AddComponent<ChildRenderCull>();
+        var stage = m_bubbleGame != null ? m_bubbleGame.m_stage : null;
+        bool cull = stage != null && m_board!.m_bubbles.Count > 0;
+        if (m_offScreenCull.Enabled != cull) m_offScreenCull.Enabled = cull;
+        if (!cull) return;
+        long top = (long)GetVisibleTopRow(true, 0) + kDrawnRowsAboveScreen;
+        float y = m_board!.OffsetPointToBoardPosition(new Vector2Int(0, (int)Math.Min(top, int.MaxValue))).y;
+        m_offScreenCull.MaxY = y;
+    }
 
     public bool IsAtRootRow(OnBoardBubble bubble) => bubble.pos.y == m_levelStartTopRow;
 

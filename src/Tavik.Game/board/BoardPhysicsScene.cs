@@ -40,7 +40,8 @@ public class BoardPhysicsScene : Behaviour
         BoardPhysicsScene? made = null;
         Runtime.Current.Scenes.BuildInto(scene, () =>
         {
-            var root = new GameObject("BoardPhysics");
+            // Colliders only: nothing here is drawn, and a large board holds tens of thousands of them.
+            var root = new GameObject("BoardPhysics") { ExcludeFromRender = true };
             var board = new GameObject("Board");
             board.Transform.SetParent(root.Transform, false);
             var walls = new GameObject("Walls");
