@@ -25,7 +25,7 @@ public static class GameBench
         && g.m_turret is { } t && !t.IsBusy && t.GetFrontBubbleView() != null;
 
     /// <summary>A data folder in which levels 1 to 3 are won, so the game opens on the map.</summary>
-    private static string PrepareReturningPlayer()
+    internal static string PrepareReturningPlayer()
     {
         string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

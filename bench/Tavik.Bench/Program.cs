@@ -28,6 +28,9 @@ public static class Program
         "  memory [--minutes M]  resident memory over an autoplay in the window against its target (<= 200 MB, no growth\n" +
         "                    from minute 2: the trend of the size settled after each memory release), with where it goes\n" +
         "                    (xvfb-run; 10 minutes for the growth figure)\n" +
+        "  frames [--minutes M]  a returning player's autoplay in the window (3 minutes): the frame-time spread after the first\n" +
+        "                    map (median, p99, over 33 and 50 ms), the worst frames with what the game was doing, and each\n" +
+        "                    transition's worst frame (xvfb-run, run alone)\n" +
         "  startup           first frame and level 1 playable after the process start: the program started afresh\n" +
         "                    --runs times (default 5), then this process with its call sites (xvfb-run, run alone)";
 
@@ -37,11 +40,12 @@ public static class Program
         int runs = 7, frames = 300;
         bool runsGiven = false;
         double minutes = 10;
+        bool minutesGiven = false;
         bool log = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r > 0) { runs = r; runsGiven = true; }
-            else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0) minutes = m;
+            else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0) { minutes = m; minutesGiven = true; }
             else if (args[i] == "--log") log = true;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) frames = f;
             else { Console.Error.WriteLine($"unknown or bad option '{args[i]}'"); Console.Error.WriteLine(Usage); return 2; }
@@ -59,6 +63,7 @@ public static class Program
             case "game-play": return GameBench.Play(frames);
             case "game-alloc": return GameBench.Profile(frames);
             case "memory": return MemoryBench.Run(minutes);
+            case "frames": return FramesBench.Run(minutesGiven ? minutes : 3);
             case "startup": return GameBench.Startup(runsGiven ? runs : 5);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
