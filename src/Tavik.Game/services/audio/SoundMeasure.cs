@@ -163,6 +163,33 @@ public static class SoundMeasure
         return match;
     }
 
+    /// <summary>The share of a sound's power at or above a frequency (0 to 1), from its spectrum frame by frame.</summary>
+    public static double BandShare(ReadOnlySpan<float> x, int rate, double fromHz)
+    {
+        const int kSize = 1024;
+        var re = new double[kSize];
+        var im = new double[kSize];
+        double total = 0, high = 0;
+        int first = (int)System.Math.Ceiling(fromHz * kSize / rate);
+        for (int start = 0; start < x.Length; start += kSize / 2)
+        {
+            for (int i = 0; i < kSize; i++)
+            {
+                double w = 0.5 - 0.5 * System.Math.Cos(2 * System.Math.PI * i / kSize);
+                re[i] = start + i < x.Length ? x[start + i] * w : 0;
+                im[i] = 0;
+            }
+            Fft(re, im);
+            for (int i = 1; i < kSize / 2; i++)
+            {
+                double p = re[i] * re[i] + im[i] * im[i];
+                total += p;
+                if (i >= first) high += p;
+            }
+        }
+        return total <= 0 ? 0 : high / total;
+    }
+
     // Frames of the loop read round its end, each as the square root of its energy in log-spaced bands from
     // 60 Hz up.
     private static double[] Spectrogram(ReadOnlySpan<float> x, int frame, int hop, int rate, out int bands)

@@ -154,7 +154,7 @@ public sealed class SoundSynth
         int s0 = (int)(start * kSampleRate);
         int n = Frames(seconds);
         if (n <= 1) return;
-        if (onset == 'h') Noise(start - 0.03f, 0.06f, 1500f, 3000f, amp * 0.35f, 0.02f, 0.02f, highPass: true);
+        if (onset == 'h') Noise(start - 0.03f, 0.06f, 2500f, 3500f, amp * 0.12f, 0.02f, 0.02f);
         var a = Formants(vowelFrom);
         var b = Formants(vowelTo);
         var m = Formants('m');
@@ -257,6 +257,18 @@ public sealed class SoundSynth
             }
         }
         return m_buffer;
+    }
+
+    /// <summary>Scales a short sound so its loudest 400 ms reach <paramref name="lufs"/>, unless its peak would then
+    /// pass <paramref name="maxPeak"/>: voices of very different shapes then sound equally loud.</summary>
+    public float[] FinishMomentary(float lufs, float maxPeak)
+    {
+        double now = SoundMeasure.MaxMomentaryLufs(m_buffer, kSampleRate);
+        float max = 0f;
+        foreach (var x in m_buffer) max = MathF.Max(max, MathF.Abs(x));
+        if (double.IsNegativeInfinity(now) || max <= 0f) return Finish(0f);
+        float peak = MathF.Min(max * (float)System.Math.Pow(10, (lufs - now) / 20), maxPeak);
+        return Finish(peak);
     }
 
     /// <summary>Scales a music loop to the given integrated loudness (LUFS); the few peaks that would then pass
