@@ -81,15 +81,13 @@ public class GameSoundsTests
         Assert.InRange(SoundMeasure.IntegratedLufs(samples, info.SampleRate), GameMusic.kLoudness - 1.0, GameMusic.kLoudness + 1.0);
         Assert.InRange(SoundMeasure.PeakDb(samples), -6.0, 20 * Math.Log10(GameMusic.kPeak) + 0.01);
         // Not a dull loop: the drums' hats and the bells reach well over 1.5 kHz.
-        Assert.InRange(HighShare(samples, info.SampleRate, 1500f), 0.005, 1.0);
+        Assert.InRange(SoundMeasure.BandShare(samples, info.SampleRate, 1500f), 0.005, 1.0);
         // The end runs into the start: the step across the seam is no bigger than the music's own steps.
         float seam = MathF.Abs(samples[0] - samples[^1]);
         float typical = 0f;
         for (int i = 1; i < samples.Length; i++) typical = MathF.Max(typical, MathF.Abs(samples[i] - samples[i - 1]));
         Assert.InRange(seam, 0f, typical);
     }
-
-    private static double HighShare(float[] x, int rate, float fromHz) => SoundMeasure.BandShare(x, rate, fromHz);
 
     [Fact]
     public void TheLoopMeasure_FindsARepeat_WhereTheMusicComesRoundEarly()
@@ -206,7 +204,7 @@ public class GameSoundsTests
             Assert.InRange(voice.Length / (float)rate, 0.2f, 1.2f);
             Assert.InRange(SoundMeasure.MaxMomentaryLufs(voice, rate), -21.0, -13.0);
             // A voice, not a pure beep: some of its power lies in the formants over its fundamental.
-            Assert.InRange(HighShare(voice, rate, 1200f), 0.003, 0.9);
+            Assert.InRange(SoundMeasure.BandShare(voice, rate, 1200f), 0.003, 0.9);
         }
         // No two voices are the same sound.
         foreach (var (other, _) in Voices().Select(o => ((string)o[0], 0)))

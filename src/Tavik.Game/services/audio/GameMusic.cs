@@ -21,10 +21,10 @@ public static class GameMusic
     // Four bars: a chord per bar (two, split by a space, share it), a melody line per bar of eight eighth notes
     // as degrees of the key's major scale (' an octave up, , down, # a semitone up, - holds, . rests), the bass
     // rhythm over the chord's root (R root, O its octave, 5 its fifth), the drums, and the extra layers.
-    private sealed record Section(string[] Chords, string[] Melody, string Bass, Groove Drums, float Pad = 1f,
-        bool Arpeggio = false, bool Echo = false);
+    private sealed record Section(IReadOnlyList<string> Chords, IReadOnlyList<string> Melody, string Bass, Groove Drums,
+        float Pad = 1f, bool Arpeggio = false, bool Echo = false);
 
-    private sealed record Track(float Bpm, int Key, float LeadLevel, Section[] Sections, uint Seed);
+    private sealed record Track(float Bpm, int Key, float LeadLevel, IReadOnlyList<Section> Sections, uint Seed);
 
     private static readonly Groove s_quiet = new("................", "............x...", "..x...x...x...x.");
     private static readonly Groove s_soft = new("x.......x.......", "....x.......x...", "x.x.x.x.x.x.x.x.");
@@ -99,7 +99,7 @@ public static class GameMusic
         int barFrames = SoundSynth.Frames(beat * 4f);
         // Whole samples per bar, so the loop length is exact and every bar starts on a sample.
         float bar = barFrames / (float)SoundSynth.kSampleRate;
-        int bars = t.Sections.Length * 4;
+        int bars = t.Sections.Count * 4;
         var s = new SoundSynth(bars * bar, t.Seed);
         float eighth = bar / 8f;
         float sixteenth = bar / 16f;

@@ -36,12 +36,32 @@ public sealed class SoundSynth
         double p = phase - System.Math.Floor(phase);
         return wave switch
         {
-            Wave.Sine => MathF.Sin((float)p * 2f * MathF.PI),
+            Wave.Sine => Sine(p),
             Wave.Triangle => (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p),
             // Softened edges: a hard square is harsh at these volumes' intent.
             Wave.Square => (float)System.Math.Tanh(System.Math.Sin(p * 2 * System.Math.PI) * 4) * 0.8f,
             _ => (float)(2 * p - 1) * 0.7f,
         };
+    }
+
+    private const int kSineSize = 4096;
+    private static readonly float[] s_sine = MakeSine();
+
+    private static float[] MakeSine()
+    {
+        var t = new float[kSineSize + 1];
+        for (int i = 0; i <= kSineSize; i++) t[i] = MathF.Sin(2f * MathF.PI * i / kSineSize);
+        return t;
+    }
+
+    /// <summary>sin(2π·p) for p in [0, 1), read from a table: the music's many notes cost a lookup each.</summary>
+    public static float Sine(double p)
+    {
+        double x = p * kSineSize;
+        int i = (int)x;
+        if ((uint)i >= kSineSize) i = ((i % kSineSize) + kSineSize) % kSineSize;
+        float f = (float)(x - System.Math.Floor(x));
+        return s_sine[i] + (s_sine[i + 1] - s_sine[i]) * f;
     }
 
     /// <summary>Attack-then-exponential-decay envelope at t seconds into a note.</summary>
@@ -69,12 +89,18 @@ public sealed class SoundSynth
         for (int i = 0; i < n; i++)
         {
             float f = ratio == 1f ? f0 : f0 * MathF.Pow(ratio, n <= 1 ? 0f : i / (float)(n - 1));
-            if (vibratoHz > 0f) f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * i / kSampleRate);
+            if (vibratoHz > 0f) f *= 1f + vibratoDepth * Sine(vibratoHz * i / (double)kSampleRate % 1.0);
             phase += f / kSampleRate;
             if (phase >= 1.0) phase -= 1.0;
             float e;
             if (i < attackFrames) e = i / (float)attackFrames;
-            else { e = env; env *= fall; }
+            else
+            {
+                e = env;
+                env *= fall;
+                // Past 80 dB down the rest of the note is silence.
+                if (e < 1e-4f) break;
+            }
             Add(s0 + i, Osc(wave, phase) * amp * e * Release(i, n), wrap);
         }
     }
@@ -82,9 +108,37 @@ public sealed class SoundSynth
     /// <summary>A bell: a few inharmonic partials, the higher ones dying sooner.</summary>
     public void Bell(float start, float seconds, float freq, float amp, float decay = 0.5f, bool wrap = false)
     {
-        Tone(start, seconds, freq, freq, amp, 0.002f, decay, Wave.Sine, wrap: wrap);
-        Tone(start, seconds, freq * 2.01f, freq * 2.01f, amp * 0.35f, 0.002f, decay * 0.45f, Wave.Sine, wrap: wrap);
-        Tone(start, seconds, freq * 3.03f, freq * 3.03f, amp * 0.12f, 0.001f, decay * 0.25f, Wave.Sine, wrap: wrap);
+        // The three partials in one pass: the music strikes hundreds of bells.
+        int s0 = (int)(start * kSampleRate);
+        int n = Frames(seconds);
+        int attack = System.Math.Max(1, Frames(0.002f));
+        Span<double> step = stackalloc double[] { freq / (double)kSampleRate, freq * 2.01 / kSampleRate, freq * 3.03 / kSampleRate };
+        Span<double> phase = stackalloc double[3];
+        Span<float> env = stackalloc float[] { amp, amp * 0.35f, amp * 0.12f };
+        Span<float> fall = stackalloc float[]
+        {
+            MathF.Exp(-1f / (MathF.Max(1e-4f, decay) * kSampleRate)),
+            MathF.Exp(-1f / (MathF.Max(1e-4f, decay * 0.45f) * kSampleRate)),
+            MathF.Exp(-1f / (MathF.Max(1e-4f, decay * 0.25f) * kSampleRate)),
+        };
+        float quiet = amp * 1e-4f;
+        for (int i = 0; i < n; i++)
+        {
+            float y = 0f;
+            for (int p = 0; p < 3; p++)
+            {
+                phase[p] += step[p];
+                if (phase[p] >= 1.0) phase[p] -= 1.0;
+                y += Sine(phase[p]) * env[p];
+            }
+            if (i < attack) y *= i / (float)attack;
+            else
+            {
+                for (int p = 0; p < 3; p++) env[p] *= fall[p];
+                if (env[0] < quiet) break;
+            }
+            Add(s0 + i, y * Release(i, n), wrap);
+        }
     }
 
     /// <summary>Noise through a one-pole low-pass whose cutoff glides from c0 to c1 Hz; highPass subtracts
@@ -96,16 +150,23 @@ public sealed class SoundSynth
         int n = Frames(seconds);
         float low = 0f;
         float ratio = c0 > 0f && c1 > 0f ? c1 / c0 : 1f;
+        float a = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)kSampleRate;
-            float k = n <= 1 ? 0f : i / (float)(n - 1);
-            float cutoff = c0 * MathF.Pow(ratio, k);
-            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / kSampleRate);
+            // The filter follows its glide in steps of a few samples, far finer than an ear hears.
+            if ((i & 15) == 0)
+            {
+                float k = n <= 1 ? 0f : i / (float)(n - 1);
+                float cutoff = c0 * MathF.Pow(ratio, k);
+                a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / kSampleRate);
+            }
             float x = NextNoise();
             low += a * (x - low);
             float y = highPass ? x - low : low;
-            Add(s0 + i, y * amp * Perc(t, attack, decay) * Release(i, n), wrap);
+            float e = Perc(t, attack, decay);
+            if (t > attack && e < 1e-4f) break;
+            Add(s0 + i, y * amp * e * Release(i, n), wrap);
         }
     }
 
@@ -170,7 +231,7 @@ public sealed class SoundSynth
             float eased = 1f - (1f - k) * (1f - k);
             float f = f0 * MathF.Pow(ratio, eased);
             float t = i / (float)kSampleRate;
-            f *= 1f + vibratoDepth * MathF.Min(1f, t * 5f) * MathF.Sin(2f * MathF.PI * vibratoHz * t);
+            f *= 1f + vibratoDepth * MathF.Min(1f, t * 5f) * Sine(vibratoHz * t % 1.0);
             if ((i & 31) == 0)
             {
                 // The hum closes the mouth for the first fifth, then opens into the vowels.
@@ -189,7 +250,7 @@ public sealed class SoundSynth
             for (int h = 0; h < gains.Length; h++)
             {
                 if (gains[h] == 0f) continue;
-                y += gains[h] * MathF.Sin((float)(phase * (h + 1) % 1.0) * 2f * MathF.PI);
+                y += gains[h] * Sine(phase * (h + 1) % 1.0);
             }
             float e = i < attack ? i / (float)attack : i >= n - release ? (n - 1 - i) / (float)release : 1f;
             Add(s0 + i, y * amp * e, false);
@@ -234,7 +295,7 @@ public sealed class SoundSynth
 
     private void Add(int index, float value, bool wrap)
     {
-        if (wrap) index %= m_buffer.Length;
+        if (wrap && index >= m_buffer.Length) index %= m_buffer.Length;
         if ((uint)index < (uint)m_buffer.Length) m_buffer[index] += value;
     }
 
