@@ -43,6 +43,7 @@ public static class RaylibAudio
         if (!ready) return null;
         var backend = new RaylibAudioBackend(device, () => runtime.Application.ContentRoot);
         audio.Backend = backend;
+        if (device is RaylibAudioDevice) backend.AttachLimiter();
         return backend;
     }
 }
@@ -94,6 +95,34 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public bool IsReady => !m_closed;
     public int VoiceCount => m_voices.Count;
+
+    // Raylib's device mixes in 32-bit float stereo; the limiter runs on its audio thread, over the whole mix.
+    private const int kDeviceChannels = 2;
+    private const int kDeviceRate = 48000;
+    private static readonly PeakLimiter s_limiter = new(kDeviceRate, kDeviceChannels);
+    private bool m_limiterAttached;
+
+    /// <summary>Puts the peak limiter after Raylib's mixer, so many sounds at once never clip.</summary>
+    internal void AttachLimiter()
+    {
+        try
+        {
+            RL.AttachAudioMixedProcessor(&LimitMix);
+            m_limiterAttached = true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            Log.Warning("Audio: the mix limiter is not available, loud moments may clip");
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        // Only the audio thread comes here; nothing may throw out of it.
+        if (buffer == null || frames == 0 || frames > int.MaxValue / kDeviceChannels) return;
+        s_limiter.Process(new Span<float>(buffer, (int)frames * kDeviceChannels));
+    }
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
@@ -289,6 +318,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         m_clips.Clear();
         m_closed = true;
+        if (m_limiterAttached)
+        {
+            RL.DetachAudioMixedProcessor(&LimitMix);
+            m_limiterAttached = false;
+        }
         try { m_device.Close(); }
         catch (Exception e) { Log.Exception(e, "Audio close"); }
     }

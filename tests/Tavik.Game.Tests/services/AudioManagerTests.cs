@@ -74,6 +74,7 @@ public class AudioManagerTests : IDisposable
         Assert.Same(GameSoundBank.LevelMusic, music.CurrentClip);
         manager.PlayMusicMiniGame();
         Assert.Equal(GameSoundBank.kMiniGamePlaylist, music.CurrentPlaylistName);
+        Assert.Same(GameSoundBank.MiniGameMusic, music.CurrentClip);
 
         manager.FadePlayListVolumeTo(0.3f);
         Host.StepSeconds(0.1);

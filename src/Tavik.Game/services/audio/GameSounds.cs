@@ -41,8 +41,9 @@ public static class GameSounds
     // One spare shot fired off after a win.
     public const string kWinShotTick = "win_shot_tick";
 
-    // Effects are quiet beside the music; the loudest sample of each sits here.
-    private const float kPeak = 0.45f;
+    // The loudest effect peaks here, 3 dB under full scale; the others sit under it by what they are, so that
+    // a burst of pops over the music and the win fanfare still leaves room before anything clips.
+    public const float kPeak = 0.71f;
 
     private delegate float[] Maker(int variation);
 
@@ -80,15 +81,15 @@ public static class GameSounds
         (kAlarm, 1, _ => Alarm()),
         (kHint, 1, _ => Hint()),
         (kLevelUnlock, 1, _ => LevelUnlock()),
-        (kRedudWin, 1, _ => Voice(72, 79, 0.35f)),
-        (kRedudNervous, 1, _ => Voice(67, 65, 0.3f)),
-        (kRedudFail, 1, _ => Voice(64, 57, 0.45f)),
-        (kRedudSurprise, 1, _ => Voice(69, 81, 0.25f)),
-        (kRedudLaugh, 1, _ => Voice(76, 74, 0.4f)),
-        (kRedudDoubt, 1, _ => Voice(67, 70, 0.35f)),
+        (kRedudWin, 1, _ => PandaWin()),
+        (kRedudNervous, 1, _ => PandaNervous()),
+        (kRedudFail, 1, _ => PandaFail()),
+        (kRedudSurprise, 1, _ => PandaSurprise()),
+        (kRedudLaugh, 1, _ => PandaLaugh()),
+        (kRedudDoubt, 1, _ => PandaDoubt()),
         (kWheelTick, 2, WheelTick),
-        (kClosetClick, 1, _ => Click()),
-        (kClosetCheer, 1, _ => Voice(74, 83, 0.4f)),
+        (kClosetClick, 3, ClosetClick),
+        (kClosetCheer, 1, _ => ClosetCheer()),
         (kWinShotTick, 3, WinShotTick),
     };
 
@@ -114,9 +115,10 @@ public static class GameSounds
     {
         var s = new SoundSynth(0.22f, (uint)(11 + v));
         float k = Vary(v);
-        s.Noise(0f, 0.2f, 500f * k, 3200f * k, 1f, 0.05f, 0.07f);
-        s.Tone(0f, 0.08f, 240f * k, 120f * k, 0.5f, 0.004f, 0.03f);
-        return s.Finish(kPeak * 0.8f);
+        // A soft whoosh rather than a hiss: the noise stays under 2 kHz.
+        s.Noise(0f, 0.2f, 400f * k, 2000f * k, 0.8f, 0.04f, 0.07f);
+        s.Tone(0f, 0.1f, 260f * k, 120f * k, 0.6f, 0.004f, 0.035f);
+        return s.Finish(kPeak * 0.7f);
     }
 
     private static float[] Collide(int v)
@@ -134,7 +136,7 @@ public static class GameSounds
         float k = Vary(v, 0.07f);
         s.Tone(0f, 0.07f, 1100f * k, 320f * k, 1f, 0.001f, 0.022f);
         s.Noise(0f, 0.02f, 4000f, 2000f, 0.25f, 0.0005f, 0.005f);
-        return s.Finish(kPeak * 0.7f);
+        return s.Finish(kPeak * 0.68f);
     }
 
     private static float[] Drop(int v)
@@ -146,13 +148,30 @@ public static class GameSounds
         return s.Finish(kPeak * 0.75f);
     }
 
+    /// <summary>The win fanfare: three quick pick-up notes, a bright chord that lands and rings, a run of bells
+    /// sparkling up over it and a soft cymbal.</summary>
     private static float[] Win()
     {
-        var s = new SoundSynth(1.4f);
-        int[] notes = { 72, 76, 79, 84 };
-        for (int i = 0; i < notes.Length; i++) s.Bell(i * 0.12f, 1.4f - i * 0.12f, SoundSynth.Note(notes[i]), 1f, 0.45f);
-        s.Bell(0.5f, 0.9f, SoundSynth.Note(88), 0.5f, 0.35f);
-        return s.Finish(kPeak);
+        var s = new SoundSynth(2.6f, 9);
+        for (int i = 0; i < 3; i++)
+        {
+            float f = SoundSynth.Note(i == 2 ? 71 : 67);
+            s.Tone(i * 0.13f, 0.11f, f, f, 0.4f, 0.005f, 0.07f, W.Square);
+            s.Bell(i * 0.13f, 0.2f, f * 2f, 0.15f, 0.08f);
+        }
+        const float kLand = 0.42f;
+        foreach (var n in new[] { 60, 64, 67, 72 })
+        {
+            float f = SoundSynth.Note(n);
+            s.Tone(kLand, 2.15f, f, f, 0.26f, 0.012f, 0.6f, W.Square, 5.5f, 0.004f);
+        }
+        s.Tone(kLand, 1.2f, SoundSynth.Note(36), SoundSynth.Note(36), 0.5f, 0.005f, 0.35f);
+        s.Kick(kLand, 0.5f);
+        int[] run = { 72, 76, 79, 84, 88, 91, 96 };
+        for (int i = 0; i < run.Length; i++) s.Bell(kLand + 0.08f + i * 0.075f, 1.5f, SoundSynth.Note(run[i]), 0.3f, 0.45f);
+        s.Bell(kLand + 0.9f, 1.2f, SoundSynth.Note(84), 0.25f, 0.4f);
+        s.Noise(kLand, 1.9f, 6000f, 9000f, 0.2f, 0.01f, 0.45f, highPass: true);
+        return s.Finish(kPeak * 0.62f);
     }
 
     private static float[] Lose()
@@ -359,26 +378,118 @@ public static class GameSounds
         return s.Finish(kPeak * 0.6f);
     }
 
-    /// <summary>A short sung syllable gliding from one note to another: the panda's voice.</summary>
-    private static float[] Voice(int from, int to, float length)
+    // The panda's voice: small, bright and sung, a syllable or a few, each gliding in pitch and vowel. Every
+    // voice is levelled to the same loudness, a little over the music's, whatever its shape.
+    private const float kVoiceLoudness = -15f;
+
+    private static float[] FinishVoice(SoundSynth s, float trim = 0f) => s.FinishMomentary(kVoiceLoudness + trim, kPeak * 0.55f);
+
+    /// <summary>"Ya-hoo!": a quick syllable, then a long rising cheer.</summary>
+    private static float[] PandaWin()
     {
-        var s = new SoundSynth(length + 0.05f);
-        s.Tone(0f, length, SoundSynth.Note(from), SoundSynth.Note(to), 1f, 0.01f, length * 0.4f, W.Triangle, 6f, 0.03f);
-        return s.Finish(kPeak * 0.6f);
+        var s = new SoundSynth(0.62f, 151);
+        s.Sing(0.02f, 0.15f, 520f, 640f, 'i', 'a', 1f);
+        s.Sing(0.2f, 0.4f, 620f, 920f, 'u', 'o', 1f, 'h', 7f, 0.03f);
+        return FinishVoice(s);
     }
 
+    /// <summary>"Uh-oh...": two falling syllables that tremble.</summary>
+    private static float[] PandaNervous()
+    {
+        var s = new SoundSynth(0.62f, 152);
+        s.Sing(0.02f, 0.16f, 470f, 440f, 'e', 'a', 0.9f, ' ', 9f, 0.04f);
+        s.Sing(0.22f, 0.36f, 420f, 340f, 'o', 'o', 1f, ' ', 9f, 0.05f);
+        return FinishVoice(s);
+    }
+
+    /// <summary>"Aww...": a long sad fall, and a sigh.</summary>
+    private static float[] PandaFail()
+    {
+        var s = new SoundSynth(0.95f, 153);
+        s.Sing(0.02f, 0.7f, 560f, 300f, 'a', 'o', 1f, ' ', 5f, 0.035f);
+        s.Noise(0.7f, 0.22f, 900f, 600f, 0.12f, 0.05f, 0.08f);
+        return FinishVoice(s);
+    }
+
+    /// <summary>"Oh!?": a sharp rise.</summary>
+    private static float[] PandaSurprise()
+    {
+        var s = new SoundSynth(0.36f, 154);
+        s.Sing(0.03f, 0.3f, 440f, 860f, 'o', 'a', 1f, 'h', 6f, 0.02f);
+        return FinishVoice(s);
+    }
+
+    /// <summary>"Hee-hee-hee-hee": a giggle stepping down.</summary>
+    private static float[] PandaLaugh()
+    {
+        var s = new SoundSynth(0.66f, 155);
+        for (int i = 0; i < 4; i++)
+        {
+            float f = 760f - i * 45f;
+            s.Sing(0.03f + i * 0.14f, 0.1f, f, f * 0.93f, 'i', 'e', 1f - i * 0.1f, 'h', 0f, 0f);
+        }
+        return FinishVoice(s);
+    }
+
+    /// <summary>"Hmm-mm?": a hum through closed lips, rising into a question.</summary>
+    private static float[] PandaDoubt()
+    {
+        var s = new SoundSynth(0.62f, 156);
+        s.Sing(0.02f, 0.2f, 400f, 370f, 'm', 'm', 0.9f, 'm', 0f, 0f);
+        s.Sing(0.26f, 0.32f, 350f, 500f, 'm', 'e', 1f, 'm', 5f, 0.02f);
+        return FinishVoice(s);
+    }
+
+    /// <summary>The closet's panda answering a tap: "hi!", "hehe" or "ooh?".</summary>
+    private static float[] ClosetClick(int v)
+    {
+        var s = new SoundSynth(0.34f, (uint)(161 + v));
+        switch (v)
+        {
+            case 0:
+                s.Sing(0.03f, 0.16f, 640f, 760f, 'i', 'i', 1f, 'h', 0f, 0f);
+                break;
+            case 1:
+                s.Sing(0.03f, 0.09f, 700f, 660f, 'e', 'i', 1f, 'h', 0f, 0f);
+                s.Sing(0.16f, 0.11f, 660f, 600f, 'e', 'i', 0.9f, 'h', 0f, 0f);
+                break;
+            default:
+                s.Sing(0.02f, 0.26f, 470f, 680f, 'u', 'o', 1f, ' ', 6f, 0.02f);
+                break;
+        }
+        return FinishVoice(s, -1f);
+    }
+
+    /// <summary>"Yay!" at a new costume, with a sparkle of bells.</summary>
+    private static float[] ClosetCheer()
+    {
+        var s = new SoundSynth(0.85f, 171);
+        s.Sing(0.02f, 0.12f, 560f, 660f, 'i', 'a', 1f);
+        s.Sing(0.14f, 0.45f, 680f, 860f, 'a', 'e', 1f, ' ', 7f, 0.03f);
+        int[] sparkle = { 84, 88, 91, 96 };
+        for (int i = 0; i < sparkle.Length; i++) s.Bell(0.2f + i * 0.07f, 0.55f - i * 0.05f, SoundSynth.Note(sparkle[i]), 0.12f, 0.2f);
+        return FinishVoice(s);
+    }
+
+    /// <summary>The wheel's pointer flicking off a peg: a tiny plastic tick.</summary>
     private static float[] WheelTick(int v)
     {
         var s = new SoundSynth(0.04f, (uint)(131 + v));
-        s.Tone(0f, 0.03f, 1800f * Vary(v, 0.05f), 1500f, 1f, 0.0005f, 0.008f);
-        return s.Finish(kPeak * 0.4f);
+        float k = Vary(v, 0.06f);
+        s.Tone(0f, 0.03f, 2600f * k, 2100f * k, 1f, 0.0003f, 0.006f);
+        s.Tone(0f, 0.03f, 700f * k, 600f * k, 0.5f, 0.0005f, 0.008f);
+        s.Noise(0f, 0.008f, 6000f, 4000f, 0.4f, 0.0002f, 0.002f, highPass: true);
+        return s.Finish(kPeak * 0.45f);
     }
 
+    /// <summary>One spare shot fired off after a win: a short, quiet, rising tick, far under the shot itself, so a
+    /// run of them patters under the fanfare; each variation a step higher.</summary>
     private static float[] WinShotTick(int v)
     {
         var s = new SoundSynth(0.06f, (uint)(141 + v));
-        float f = 900f * Vary(v, 0.12f);
-        s.Tone(0f, 0.05f, f, f * 1.3f, 1f, 0.001f, 0.015f);
-        return s.Finish(kPeak * 0.25f);
+        float f = 1300f * Vary(v, 0.12f);
+        s.Tone(0f, 0.05f, f, f * 1.5f, 1f, 0.002f, 0.014f);
+        s.Tone(0f, 0.04f, f * 2f, f * 3f, 0.25f, 0.002f, 0.008f);
+        return s.Finish(kPeak * 0.1f);
     }
 }
