@@ -52,12 +52,14 @@ public static class FileIoUtility
             {
                 File.Move(tempPath, filePath, overwrite: true);
             }
+            SaveHealth.Current?.ReportWritten(filePath);
             return true;
         }
         catch (Exception e)
         {
             Log.Error("SaveFile fail: {0}, {1}", filePath, e.Message);
             TryDelete(tempPath);
+            SaveHealth.Current?.ReportFailure(filePath, e);
             return false;
         }
     }
