@@ -35,6 +35,18 @@ public sealed class SaveHealth
         }
     }
 
+    /// <summary>Tests make writes fail as a full disk or a locked folder would: given the path about to be
+    /// written, an exception to throw in place of the write, or null to write.</summary>
+    public Func<string, Exception?>? WriteFault { get; set; }
+
+    /// <summary>Throws the fault <see cref="WriteFault"/> sets for <paramref name="path"/>, if any; the writers
+    /// call it where the disk would fail them.</summary>
+    public void ThrowIfFaulted(string path)
+    {
+        var fault = WriteFault?.Invoke(path);
+        if (fault != null) throw fault;
+    }
+
     /// <summary>Counts up on every change of the list, so a watcher can tell a new failure from an old one.</summary>
     public int Version { get; private set; }
 

@@ -178,6 +178,7 @@ public sealed class SettingsStore
                 Directory.CreateDirectory(Folder);
                 using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
+                    Health?.ThrowIfFaulted(Path);
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }

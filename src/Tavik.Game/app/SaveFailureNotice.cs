@@ -15,7 +15,7 @@ public sealed class SaveFailureNotice : Behaviour
     public const int kSortingOrder = DesktopAdOverlay.kSortingOrder - 1000;
     public const float kRetrySeconds = 2f;
     public const float kWidth = 980f;
-    public const float kHeight = 230f;
+    public const float kHeight = 200f;
 
     public GameObject? m_root;
     public Label? m_label;
@@ -34,8 +34,9 @@ public sealed class SaveFailureNotice : Behaviour
         var ui = new UiKit(canvas.Transform);
 
         var panel = ui.Block("Notice", new Color(0.55f, 0.08f, 0.12f, 0.94f), kWidth, kHeight, 28);
-        ((RectTransform)panel.Transform).Place(new Vector2(0.5f, 0f), new Vector2(kWidth, kHeight), new Vector2(0f, 300f));
-        var label = ui.Text("Text", UiKit.Tr(kTextKey, kText), 40, Color.white, kWidth - 60, kHeight - 30);
+        // At the top, over the bar of counters: the aim, the shots and the buttons below stay free.
+        ((RectTransform)panel.Transform).Place(new Vector2(0.5f, 1f), new Vector2(kWidth, kHeight), new Vector2(0f, -kHeight / 2 - 12f));
+        var label = ui.Text("Text", UiKit.Tr(kTextKey, kText), 38, Color.white, kWidth - 60, kHeight - 30);
         label.Transform.SetParent(panel.Transform, false);
         UiKit.Fill(label, 24f);
         label.OutlineColor = UiKit.TextOutline;

@@ -38,6 +38,7 @@ public static class FileIoUtility
 
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                SaveHealth.Current?.ThrowIfFaulted(filePath);
                 stream.Write(bytes ?? Array.Empty<byte>());
                 stream.Flush(flushToDisk: true);
             }
