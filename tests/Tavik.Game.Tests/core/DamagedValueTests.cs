@@ -174,7 +174,7 @@ public class DamagedValueTests
             GameStorage.Save();
         }
         string good = File.ReadAllText(settings);
-                string stored = Regex.Match(good, @"""GameStorage"": ""([^""]*)""").Groups[1].Value;
+        string stored = Regex.Match(good, @"""GameStorage"": ""([^""]*)""").Groups[1].Value;
         Assert.NotEmpty(stored);
         File.WriteAllText(settings, good.Replace(stored, "{not base64}"));
 
