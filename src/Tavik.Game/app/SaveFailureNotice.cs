@@ -27,10 +27,10 @@ public sealed class SaveFailureNotice : Behaviour
         var existing = EngineObject.FindObjectOfType<SaveFailureNotice>();
         if (existing != null) return existing;
 
-        var canvas = UIObjects.CreateCanvas("SaveFailureNotice", null, kSortingOrder);
+        // The canvas is off while saves work, so the screens draw exactly as without it; the holder watches.
+        var canvas = UIObjects.CreateCanvas("SaveFailureNoticeCanvas", null, kSortingOrder);
         canvas.GameObject.AddComponent<CanvasScaler>();
         EngineObject.KeepAlive(canvas.GameObject);
-        var notice = canvas.GameObject.AddComponent<SaveFailureNotice>();
         var ui = new UiKit(canvas.Transform);
 
         var panel = ui.Block("Notice", new Color(0.55f, 0.08f, 0.12f, 0.94f), kWidth, kHeight, 28);
@@ -40,10 +40,13 @@ public sealed class SaveFailureNotice : Behaviour
         label.Transform.SetParent(panel.Transform, false);
         UiKit.Fill(label, 24f);
         label.OutlineColor = UiKit.TextOutline;
+        canvas.GameObject.SetActive(false);
 
-        notice.m_root = panel.GameObject;
+        var holder = new GameObject("SaveFailureNotice");
+        EngineObject.KeepAlive(holder);
+        var notice = holder.AddComponent<SaveFailureNotice>();
+        notice.m_root = canvas.GameObject;
         notice.m_label = label;
-        notice.m_root.SetActive(false);
         return notice;
     }
 
