@@ -1,6 +1,6 @@
 namespace Tavik.Engine;
 
-/// <summary>The save files of a run that could not be written for lack of space or rights, and since when.
+/// <summary>The save files of a run that could not be written for lack of space or rights.
 /// Every writer of a save file reports its outcome here; a file leaves the list when a later write of it
 /// succeeds. The game tells the player while the list is not empty: what is won meanwhile lives only in
 /// memory until a write gets through.</summary>
@@ -47,9 +47,6 @@ public sealed class SaveHealth
         if (fault != null) throw fault;
     }
 
-    /// <summary>Counts up on every change of the list, so a watcher can tell a new failure from an old one.</summary>
-    public int Version { get; private set; }
-
     /// <summary>A write of <paramref name="path"/> failed with <paramref name="error"/>. Only a lack of space or
     /// rights is kept: other failures are the file's own damage, logged by the writer.</summary>
     public void ReportFailure(string path, Exception error)
@@ -57,9 +54,7 @@ public sealed class SaveHealth
         if (!IsLackOfSpaceOrRights(error)) return;
         lock (m_lock)
         {
-            bool known = m_failing.ContainsKey(path);
             m_failing[path] = error.Message;
-            if (!known) Version++;
         }
     }
 
@@ -68,7 +63,17 @@ public sealed class SaveHealth
     {
         lock (m_lock)
         {
-            if (m_failing.Remove(path)) Version++;
+            m_failing.Remove(path);
+        }
+    }
+
+    /// <summary>Empties the list before every store writes again: what still fails is listed anew, and a file
+    /// nothing writes again (written once, such as a stand-in service's copy) does not hold the list for ever.</summary>
+    public void ForgetFailures()
+    {
+        lock (m_lock)
+        {
+            m_failing.Clear();
         }
     }
 

@@ -73,14 +73,15 @@ public sealed class SaveFailureNotice : Behaviour
         if (failing && Time.UnscaledTime >= m_nextRetry)
         {
             m_nextRetry = Time.UnscaledTime + kRetrySeconds;
-            RetrySave();
+            RetrySave(health!);
         }
     }
 
     /// <summary>The central save, forced, and the level progress: every store that could not write is still
-    /// marked changed, so each writes again.</summary>
-    private static void RetrySave()
+    /// marked changed, so each writes again, and lists itself again when it fails again.</summary>
+    private static void RetrySave(SaveHealth health)
     {
+        health.ForgetFailures();
         try
         {
             if (App.instanceExists && App.Instance.m_isInitCompleted) App.Instance.CollectAndSaveData(true);

@@ -73,4 +73,18 @@ public class SaveFailureNoticeTests
         Assert.False(Notice.IsShown);
         Assert.True(run.Log.Contains("SaveFile fail", LogLevel.Error));
     }
+
+    [Fact]
+    public void AFileNothingWritesAgain_DoesNotHoldTheNoticeForEver()
+    {
+        using var run = new AppRun();
+        run.RunUntilInitCompleted();
+        string once = Path.Combine(run.DataPath, "written-once.json");
+        SaveHealth.For(Runtime.Current).WriteFault = p => p == once ? Fault("disk full") : null;
+        Assert.False(FileIoUtility.SaveFile(once, "{}", true));
+        run.Host.RunUntil(() => Notice.IsShown, 60, "the notice shown");
+        // The game's stores write fine, so the next round of saving finds nothing failing.
+        run.Host.RunUntil(() => !Notice.IsShown, 200, "the notice gone after the next round of saving");
+        Assert.False(File.Exists(once));
+    }
 }
