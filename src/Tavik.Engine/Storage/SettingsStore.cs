@@ -40,6 +40,7 @@ public sealed class SettingsStore
     private readonly Dictionary<string, Entry> m_entries = new(StringComparer.Ordinal);
     private bool m_loaded;
     private bool m_dirty;
+    private bool m_keepCopy;
 
     public SettingsStore(string folder)
     {
@@ -53,6 +54,9 @@ public sealed class SettingsStore
     /// <summary>The full path of "settings.json".</summary>
     public string Path { get; }
 
+    /// <summary>Where the outcome of every write is reported; none for a store made outside a run.</summary>
+    public SaveHealth? Health { get; init; }
+
     private string TempPath => Path + ".tmp";
     private string OldPath => Path + ".old";
     private string CorruptPath => Path + ".corrupt";
@@ -60,7 +64,7 @@ public sealed class SettingsStore
     /// <summary>The store of a runtime, over its data folder; loaded on first use and saved on quit.</summary>
     public static SettingsStore For(Runtime rt) => rt.GetService(static rt =>
     {
-        var store = new SettingsStore(rt.Application.PersistentDataPath);
+        var store = new SettingsStore(rt.Application.PersistentDataPath) { Health = SaveHealth.For(rt) };
         rt.Quitting += () => store.Save();
         return store;
     });
@@ -101,6 +105,25 @@ public sealed class SettingsStore
             EnsureLoaded();
             return m_entries.ContainsKey(Key(key));
         }
+    }
+
+    /// <summary>The string under <paramref name="key"/> in the copy "settings.json.old" kept by the last
+    /// save; null when there is no readable copy or no such string in it. For a caller that found its own
+    /// record in the main file damaged.</summary>
+    public string? GetStringOfCopy(string key)
+    {
+        lock (m_lock)
+        {
+            if (!File.Exists(OldPath) || !TryParseFile(OldPath, out var entries, out _, out _)) return null;
+            return entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.String ? e.Text : null;
+        }
+    }
+
+    /// <summary>The next save leaves "settings.json.old" as it is instead of copying the main file over it:
+    /// the main file holds a damaged record whose good version is in the copy.</summary>
+    public void KeepCopyAtNextSave()
+    {
+        lock (m_lock) m_keepCopy = true;
     }
 
     // ---- changing ----
@@ -155,19 +178,24 @@ public sealed class SettingsStore
                 Directory.CreateDirectory(Folder);
                 using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
+                    Health?.ThrowIfFaulted(Path);
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
                 // The file being replaced is a complete save: keep it, in case the new one is damaged later.
-                if (File.Exists(Path)) File.Copy(Path, OldPath, overwrite: true);
+                // Not when a record of it was found damaged: the copy then holds the good one.
+                if (File.Exists(Path) && !m_keepCopy) File.Copy(Path, OldPath, overwrite: true);
                 File.Move(TempPath, Path, overwrite: true);
                 m_dirty = false;
+                m_keepCopy = false;
+                Health?.ReportWritten(Path);
                 return true;
             }
             catch (Exception e)
             {
                 Log.Error("Settings: could not save {0}: {1}", Path, e.Message);
                 try { File.Delete(TempPath); } catch { /* best effort */ }
+                Health?.ReportFailure(Path, e);
                 return false;
             }
         }
@@ -354,4 +382,8 @@ public static class Settings
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static bool Save() => Store.Save();
+    public static string? GetStringOfCopy(string key) => Store.GetStringOfCopy(key);
+    public static void KeepCopyAtNextSave() => Store.KeepCopyAtNextSave();
+    /// <summary>The full path of the running engine's "settings.json".</summary>
+    public static string FilePath => Store.Path;
 }

@@ -110,6 +110,7 @@ public static class AppScenes
         var offline = systems.AddComponent<LastOnlineTimeStampSystem>();
 
         UILoading.Create();
+        SaveFailureNotice.Create();
 
         // Until the entry screen is up, the screen shows its picture: the cover put up at boot, or a new one
         // (a restart of the app).

@@ -38,6 +38,7 @@ public static class FileIoUtility
 
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                SaveHealth.Current?.ThrowIfFaulted(filePath);
                 stream.Write(bytes ?? Array.Empty<byte>());
                 stream.Flush(flushToDisk: true);
             }
@@ -52,12 +53,14 @@ public static class FileIoUtility
             {
                 File.Move(tempPath, filePath, overwrite: true);
             }
+            SaveHealth.Current?.ReportWritten(filePath);
             return true;
         }
         catch (Exception e)
         {
             Log.Error("SaveFile fail: {0}, {1}", filePath, e.Message);
             TryDelete(tempPath);
+            SaveHealth.Current?.ReportFailure(filePath, e);
             return false;
         }
     }

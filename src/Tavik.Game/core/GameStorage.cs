@@ -93,8 +93,9 @@ public sealed class GameStorage
 
     public void Init() => Load();
 
-    /// <summary>Reads the record from the settings store. A text that cannot be decoded gives a fresh record;
-    /// the text is logged and kept under <see cref="kCorruptSettingsKey"/> first.</summary>
+    /// <summary>Reads the record from the settings store. A text that cannot be decoded is logged and kept
+    /// under <see cref="kCorruptSettingsKey"/>; the record of the store's copy "settings.json.old" is read in
+    /// its place, and only when that one is unreadable too does a fresh record start.</summary>
     public void Load()
     {
         string text = Settings.GetString(kSettingsKey, "");
@@ -103,23 +104,28 @@ public sealed class GameStorage
         {
             Log.Info("GameStorage: no saved record in the settings store, starting a new one");
         }
-        else
+        else if (!TryDecode(text, out record, out string reason))
         {
-            try
+            Log.Error("GameStorage: the saved record cannot be read ({0}); the text of \"{1}\" in {2} is kept under \"{3}\"",
+                reason, kSettingsKey, Settings.FilePath, kCorruptSettingsKey);
+            Settings.SetString(kCorruptSettingsKey, text);
+            string? copy = Settings.GetStringOfCopy(kSettingsKey);
+            string copyReason = "none there";
+            if (!string.IsNullOrEmpty(copy) && TryDecode(copy, out record, out copyReason))
             {
-                string json = FileIoUtility.DecodeString(text);
-                // "null" or a bare value would read as no record at all: a new player over the saved one.
-                SaveFileRecovery.RequireMembers(json);
-                record = Json.FromJson<Data>(json);
+                Log.Error("GameStorage: loaded the record \"{0}\" of {1}.old", kSettingsKey, Settings.FilePath);
+                // The main file on disk still holds the damaged text: the next write must not copy it over
+                // the good one.
+                Settings.SetString(kSettingsKey, copy);
+                Settings.KeepCopyAtNextSave();
             }
-            catch (Exception e)
+            else
             {
                 record = null;
-                Log.Error("GameStorage: the saved record cannot be read ({0}: {1}); starting a new one, the old text is kept under \"{2}\"",
-                    e.GetType().Name, e.Message, kCorruptSettingsKey);
-                Settings.SetString(kCorruptSettingsKey, text);
-                Settings.Save();
+                Log.Error("GameStorage: {0}.old holds no readable record \"{1}\" either ({2}); starting a new one",
+                    Settings.FilePath, kSettingsKey, copyReason);
             }
+            Settings.Save();
         }
         record ??= new Data();
         record.promotionData ??= new PromotionData();
@@ -130,6 +136,27 @@ public sealed class GameStorage
         record.kingLevel ??= new KingLevelData();
         record.playerProfileData ??= new PlayerProfileData();
         m_data = record;
+    }
+
+    private static bool TryDecode(string text, out Data? record, out string reason)
+    {
+        try
+        {
+            string json = FileIoUtility.DecodeString(text);
+            // "null" or a bare value would read as no record at all: a new player over the saved one.
+            SaveFileRecovery.RequireMembers(json);
+            record = Json.FromJson<Data>(json);
+            reason = "";
+            if (record != null) return true;
+            reason = "no record";
+        }
+        catch (Exception e)
+        {
+            record = null;
+            reason = e.GetType().Name + ": " + e.Message;
+        }
+        record = null;
+        return false;
     }
 
     public static void Save() => Instance._Save();

@@ -214,6 +214,10 @@ public sealed class Inventory
             int kinds = GameItemName.LastIndex + 1;
             SaveFileRecovery.RequireList(text, "dataList", System.Text.Json.JsonValueKind.Number, kinds);
             SaveFileRecovery.RequireList(text, "timeList", System.Text.Json.JsonValueKind.Number, kinds);
+            // Amounts the game never writes (below 0, fractions, beyond an int) are damage, not a reason to
+            // read 0: the copy holds the player's real amounts.
+            SaveFileRecovery.RequireNumbersIn(text, "dataList", 0, int.MaxValue, whole: true);
+            SaveFileRecovery.RequireNumbersIn(text, "timeList", 0, float.MaxValue, whole: false);
             loaded = Json.FromJson<SaveData>(text);
             return loaded != null;
         });
@@ -224,12 +228,7 @@ public sealed class Inventory
         {
             if (item == null) continue;
             int slot = (int)item.itemName;
-            int amount = m_saveData!.dataList[slot];
-            if (amount < 0)
-            {
-                Log.Warning("Inventory: negative amount {0} of {1} in {2}, read as 0", amount, item.itemName, m_fileName);
-                amount = 0;
-            }
+            int amount = Math.Max(0, m_saveData!.dataList[slot]);
             if (amount != item.value) SetGameItemValue(item, amount, InventoryTrace.ChangedReason.RestoreFromSave);
             float time = m_saveData.timeList[slot];
             if (!float.IsFinite(time) || time < 0f) time = 0f;

@@ -80,7 +80,11 @@ public sealed class LevelStatusSave : DataAsset
     }
 
     /// <summary>The group's progress from its file, or from the ".old" copy when the file is missing, damaged
-    /// or of no version. No readable copy: empty progress. Null for a group name that cannot be a file name.</summary>
+    /// or of no version. A level whose record holds values the game never writes (a negative count, stars
+    /// beyond 3, a state other than locked, open or debug-opened) takes its record from the ".old" copy when
+    /// it is good there, else starts afresh; each such level is logged, and the damaged file is kept as
+    /// ".corrupt" so the next save cannot rotate it over the copy. No readable copy: empty progress. Null for
+    /// a group name that cannot be a file name.</summary>
     public static LevelStatusSave? Load(string levelName)
     {
         var path = GetPath(levelName);
@@ -89,28 +93,125 @@ public sealed class LevelStatusSave : DataAsset
             Log.Error("LevelStatusSave: group name \"{0}\" cannot be used in a file name; its progress is not saved", levelName);
             return null;
         }
-        LevelStatusSave? loaded = null;
-        SaveFileRecovery.Read(path, text =>
+        Parsed? parsed = null;
+        bool read = SaveFileRecovery.Read(path, text =>
         {
-            // Without its list the file would load as a new player's progress and be saved over the good copy.
-            SaveFileRecovery.RequireList(text, "m_levelStatus", System.Text.Json.JsonValueKind.Object, nullAllowed: true);
-            var candidate = DataAsset.Create<LevelStatusSave>();
-            Json.FromJsonOverwrite(text, candidate);
-            // Progress of an unversioned file is not trusted: the copy is tried, then empty progress.
-            if (candidate.m_levelStatus == null || candidate.m_version <= 0)
-            {
-                Log.Error("LevelStatusSave: {0} has no version", path);
-                return false;
-            }
-            loaded = candidate;
-            return true;
+            parsed = Parse(path, text);
+            return parsed != null;
         });
-        var save = loaded != null ? loaded : DataAsset.Create<LevelStatusSave>();
+        var save = read && parsed != null ? parsed.save : DataAsset.Create<LevelStatusSave>();
+        // The file itself was used when it is still there; a copy that replaced it has set it aside.
+        if (read && parsed != null && File.Exists(path)) RepairFromCopy(path, parsed);
+        else if (parsed != null) RepairFromNothing(path + FileIoUtility.kOldSuffix, parsed);
         save.m_levelStatus ??= new List<LevelStatus>();
         save.m_version = kVersion;
         save.levelName = levelName;
         save.Name = kFilePrefix + levelName;
         return save;
+    }
+
+    private sealed class Parsed
+    {
+        public LevelStatusSave save = null!;
+        /// <summary>Why the record of each level is damaged; null for a good one.</summary>
+        public string?[] damage = Array.Empty<string?>();
+        public bool HasDamage => Array.Exists(damage, d => d != null);
+    }
+
+    private static Parsed? Parse(string path, string text)
+    {
+        // Without its list the file would load as a new player's progress and be saved over the good copy.
+        SaveFileRecovery.RequireList(text, "m_levelStatus", System.Text.Json.JsonValueKind.Object, nullAllowed: true);
+        var candidate = DataAsset.Create<LevelStatusSave>();
+        Json.FromJsonOverwrite(text, candidate);
+        // Progress of an unversioned file is not trusted: the copy is tried, then empty progress.
+        if (candidate.m_levelStatus == null || candidate.m_version <= 0)
+        {
+            Log.Error("LevelStatusSave: {0} has no version", path);
+            return null;
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        var damage = new string?[candidate.m_levelStatus.Count];
+        int i = 0;
+        foreach (var entry in doc.RootElement.GetProperty("m_levelStatus").EnumerateArray())
+        {
+            if (i >= damage.Length) break;
+            damage[i++] = RecordDamage(entry);
+        }
+        return new Parsed { save = candidate, damage = damage };
+    }
+
+    private static readonly (string name, double max)[] s_members =
+    {
+        ("unlock", 2), ("rate", 3), ("score", int.MaxValue), ("winCount", int.MaxValue), ("loseCount", int.MaxValue), ("playCount", int.MaxValue),
+    };
+
+    /// <summary>Why a level's record is not one the game could have written; null when it is.</summary>
+    private static string? RecordDamage(System.Text.Json.JsonElement entry)
+    {
+        if (entry.ValueKind != System.Text.Json.JsonValueKind.Object) return "the record is " + entry.ValueKind;
+        foreach (var (name, max) in s_members)
+        {
+            if (!entry.TryGetProperty(name, out var value)) return $"\"{name}\" is missing";
+            if (!SaveFileRecovery.IsNumberIn(value, 0, max, whole: true)) return $"\"{name}\" is {value.GetRawText()}";
+        }
+        return null;
+    }
+
+    /// <summary>The file was read: each damaged level, and each level only the copy has (records are never
+    /// removed, so a shorter file lost them), takes the copy's record when that is good.</summary>
+    private static void RepairFromCopy(string path, Parsed main)
+    {
+        string oldPath = path + FileIoUtility.kOldSuffix;
+        Parsed? copy = null;
+        if (File.Exists(oldPath))
+        {
+            string? text = FileIoUtility.ReadFileAsString(oldPath, false);
+            try { copy = text == null ? null : Parse(oldPath, text); }
+            catch (Exception e) { Log.Warning("LevelStatusSave: the copy {0} does not parse either, {1}", oldPath, e.Message); }
+        }
+        var records = main.save.m_levelStatus;
+        int missing = copy == null ? 0 : Math.Max(0, copy.save.m_levelStatus.Count - records.Count);
+        if (!main.HasDamage && missing == 0) return;
+
+        for (int i = 0; i < main.damage.Length; i++)
+        {
+            if (main.damage[i] == null) continue;
+            bool good = copy != null && i < copy.damage.Length && copy.damage[i] == null && copy.save.m_levelStatus[i] != null;
+            records[i] = good ? copy!.save.m_levelStatus[i] : new LevelStatus();
+            Log.Error("LevelStatusSave: {0}, level {1}: {2}; {3}", path, i + 1, main.damage[i],
+                good ? "its record is taken from " + oldPath : "read as no progress");
+        }
+        for (int i = records.Count; copy != null && i < copy.save.m_levelStatus.Count; i++)
+        {
+            bool good = copy.damage[i] == null && copy.save.m_levelStatus[i] != null;
+            records.Add(good ? copy.save.m_levelStatus[i] : new LevelStatus());
+            Log.Error("LevelStatusSave: {0} has no record of level {1}, which {2} has; {3}", path, i + 1, oldPath,
+                good ? "taken from it" : "read as no progress, it is damaged there too");
+        }
+        // The next save writes the repaired progress anew, and the copy stays as it is.
+        SetAside(path);
+        main.save.m_dirty = true;
+    }
+
+    /// <summary>The copy was read (or the file had no copy): its damaged levels start afresh.</summary>
+    private static void RepairFromNothing(string readPath, Parsed parsed)
+    {
+        if (!parsed.HasDamage) return;
+        var records = parsed.save.m_levelStatus;
+        for (int i = 0; i < parsed.damage.Length; i++)
+        {
+            if (parsed.damage[i] == null) continue;
+            records[i] = new LevelStatus();
+            Log.Error("LevelStatusSave: {0}, level {1}: {2}; read as no progress", readPath, i + 1, parsed.damage[i]);
+        }
+        parsed.save.m_dirty = true;
+    }
+
+    private static void SetAside(string path)
+    {
+        try { File.Move(path, path + FileIoUtility.kCorruptSuffix, overwrite: true); }
+        catch (Exception e) { Log.Error("LevelStatusSave: could not set aside {0}, {1}", path, e.Message); }
     }
 
     /// <summary>Fresh records up to <paramref name="maxLevel"/>; missing records below it are replaced. Records

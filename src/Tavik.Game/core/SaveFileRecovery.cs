@@ -62,13 +62,47 @@ internal static class SaveFileRecovery
         }
     }
 
+    /// <summary>Checks that every entry of the list <paramref name="name"/> is a number from
+    /// <paramref name="min"/> to <paramref name="max"/>, and whole when <paramref name="whole"/>. Throws
+    /// <see cref="JsonException"/> naming the first that is not: the serializer reads a number out of its
+    /// type's range as 0, so 10^20 coins would load as none and be saved so.</summary>
+    public static void RequireNumbersIn(string text, string name, double min, double max, bool whole)
+    {
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(name, out var list)
+            || list.ValueKind != JsonValueKind.Array)
+            throw new JsonException($"member \"{name}\" is not a list");
+        int index = 0;
+        foreach (var entry in list.EnumerateArray())
+        {
+            if (!IsNumberIn(entry, min, max, whole))
+                throw new JsonException($"entry {index} of \"{name}\" is {entry.GetRawText()}, not a {(whole ? "whole " : "")}number from {min} to {max}");
+            index++;
+        }
+    }
+
+    /// <summary>True when the element is a finite number from <paramref name="min"/> to <paramref name="max"/>,
+    /// and whole when <paramref name="whole"/>.</summary>
+    public static bool IsNumberIn(JsonElement e, double min, double max, bool whole) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)
+        && d >= min && d <= max && (!whole || d == Math.Floor(d));
+
+    /// <summary>Neither copy could be read: the damaged main file is moved to "&lt;name&gt;.corrupt", so the
+    /// save made from defaults neither rotates it over the ".old" copy nor finds it again; an unreadable
+    /// ".old" copy is kept as "&lt;name&gt;.old.corrupt", out of reach of the save after that one.</summary>
     private static void KeepDamagedCopy(string path)
+    {
+        SetAside(path, path + FileIoUtility.kCorruptSuffix, move: true);
+        SetAside(path + FileIoUtility.kOldSuffix, path + FileIoUtility.kOldSuffix + FileIoUtility.kCorruptSuffix, move: false);
+    }
+
+    private static void SetAside(string path, string aside, bool move)
     {
         try
         {
             if (!File.Exists(path)) return;
-            string aside = path + FileIoUtility.kCorruptSuffix;
-            File.Copy(path, aside, overwrite: true);
+            if (move) File.Move(path, aside, overwrite: true);
+            else File.Copy(path, aside, overwrite: true);
             Log.Error("ReadFile: kept the unreadable {0} as {1}", path, aside);
         }
         catch (Exception e)

@@ -14,6 +14,9 @@ public sealed class AdjustTracker
     /// <summary>Key in a day file holding the calendar date it counts, so a file left from the same day of
     /// an earlier year never passes for today's.</summary>
     public const string kDayFileDateKey = "#date";
+    /// <summary>Key in a flag file whose earlier content could not be read: every event of its rule counts
+    /// as sent, since which ones were is unknown and a once-only event must never go out twice.</summary>
+    public const string kLostRecordKey = "#lost";
 
     public static readonly string s_folderName = "Tavik_adjust";
 
@@ -92,15 +95,31 @@ public sealed class AdjustTracker
         int day = now.DayOfYear;
         if (defaultSaveFile != null && currentDaySaveFile != null && day == dayOfYear) return;
         dayOfYear = day;
-        if (defaultSaveFile == null) defaultSaveFile = DataSave2.Load(Path.Combine(s_folderName, defaultSaveFileName), true);
+        if (defaultSaveFile == null) defaultSaveFile = OpenFlagFile(Path.Combine(s_folderName, defaultSaveFileName));
         currentDaySaveFile = OpenDayFile(now);
+    }
+
+    /// <summary>The flag file, with <see cref="kLostRecordKey"/> set when it exists but cannot be read (also
+    /// when a file stands where the folder should be, or a folder where the file should be).</summary>
+    private DataSave2 OpenFlagFile(string relative)
+    {
+        string path = DataSave2.GetSavedPath(relative);
+        bool blocked = File.Exists(FolderPath) || Directory.Exists(path);
+        bool damaged = false;
+        DataSave2? file = blocked ? null : DataSave2.Load(relative, true, out damaged);
+        file ??= DataSave2.Create(relative);
+        if (blocked || damaged)
+        {
+            Log.Error("AdjustTracker: {0} cannot be read; every event it flags counts as sent", path);
+            file.SetValue(kLostRecordKey, true);
+        }
+        return file;
     }
 
     private DataSave2 OpenDayFile(DateTime now)
     {
         string relative = Path.Combine(s_folderName, DayFileName(now.DayOfYear));
-        var file = DataSave2.Load(relative, true);
-        if (file == null) file = DataSave2.Create(relative);
+        var file = OpenFlagFile(relative);
         int today = DateStamp(now);
         if (file.HasKey(kDayFileDateKey))
         {
@@ -144,7 +163,8 @@ public sealed class AdjustTracker
     /// <paramref name="once"/>, else none.</summary>
     public DataSave2? GetSaveFile(bool once, bool today) => today ? currentDaySaveFile : once ? defaultSaveFile : null;
 
-    public bool IsEventSent(string eventName, DataSave2? file) => file != null && file.GetValue(eventName, false);
+    public bool IsEventSent(string eventName, DataSave2? file) =>
+        file != null && (file.GetValue(eventName, false) || file.GetValue(kLostRecordKey, false));
 
     public void MarkEventSent(string eventName, DataSave2? file)
     {

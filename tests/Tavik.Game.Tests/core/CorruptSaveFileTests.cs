@@ -23,7 +23,7 @@ public class CorruptSaveFileTests
                     yield return new object[] { kind, damage, withOld };
     }
 
-    private static string FileName(Kind kind) => kind switch
+    internal static string FileName(Kind kind) => kind switch
     {
         Kind.DataSave => "DataSave.dat",
         Kind.Inventory => "inventory.bin",
@@ -31,7 +31,7 @@ public class CorruptSaveFileTests
     };
 
     /// <summary>A complete file of the kind holding the marker value 321.</summary>
-    private static string GoodFile(Kind kind)
+    internal static string GoodFile(Kind kind)
     {
         switch (kind)
         {
@@ -93,7 +93,7 @@ public class CorruptSaveFileTests
     }
 
     /// <summary>The marker value the loaders see after start-up; the defaults give something else.</summary>
-    private static int LoadMarker(Kind kind)
+    internal static int LoadMarker(Kind kind)
     {
         switch (kind)
         {
@@ -109,7 +109,7 @@ public class CorruptSaveFileTests
         }
     }
 
-    private static int DefaultMarker(Kind kind) => kind switch
+    internal static int DefaultMarker(Kind kind) => kind switch
     {
         Kind.Inventory => GameResources.Instance!.m_defaultGameItemValues.Single(d => d.name == GameItemName.Name.Coin).value,
         Kind.DataSave => -1,
@@ -149,7 +149,7 @@ public class CorruptSaveFileTests
     }
 
     /// <summary>A forced write of the kind's file, as the next central save or level save makes it.</summary>
-    private static void SaveAll(Kind kind)
+    internal static void SaveAll(Kind kind)
     {
         switch (kind)
         {

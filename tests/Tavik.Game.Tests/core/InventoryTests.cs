@@ -119,16 +119,19 @@ public class InventoryTests : IDisposable
     }
 
     [Fact]
-    public void NegativeAmountsInTheFile_ReadAsZero()
+    public void NegativeAmountsInTheFile_AreDamage_TheCopyIsRead()
     {
         var record = new Inventory.SaveData { isSetup = true, dataList = new int[12], timeList = new float[12] };
+        record.dataList[1] = 12;
+        File.WriteAllText(m_core.PathOf("neg.bin.old"), Json.ToJson(record));
         (record.dataList[1], record.timeList[1]) = (-40, -3f);
         File.WriteAllText(m_core.PathOf("neg.bin"), Json.ToJson(record));
         var (inventory, coin, _) = CoinInventory(9);
         inventory.LoadFromFile("neg.bin");
-        Assert.Equal(0, coin.value);
+        Assert.Equal(12, coin.value);
         Assert.Equal(0f, coin.time);
-        Assert.True(m_core.Log.Contains("negative amount -40", LogLevel.Warning));
+        Assert.True(m_core.Log.Contains("entry 1 of \"dataList\" is -40", LogLevel.Error));
+        Assert.True(File.Exists(m_core.PathOf("neg.bin.corrupt")));
     }
 
     [Fact]

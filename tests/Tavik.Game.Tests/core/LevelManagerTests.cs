@@ -39,7 +39,6 @@ public class LevelManagerTests : IDisposable
         new object[] { new[] { (1, 0, 0), (0, 0, 0), (2, 1, 0) }, new[] { 1, 0, 0 }, 0 },       // after a gap even a won debug unlock goes
         new object[] { new[] { (1, 1, 0), (0, 0, 1), (0, 0, 0) }, new[] { 1, 1, 0 }, 1 },       // a loss proves the level was open
         new object[] { new[] { (0, 0, 0), (0, 0, 0) }, new[] { 1, 0 }, 0 },                     // the first level is always open
-        new object[] { new[] { (-4, 0, 0), (7, 1, 0), (5, 0, 0) }, new[] { 1, 1, 0 }, 1 },      // out-of-range values repaired
         new object[] { new[] { (1, 3, 0), (1, 2, 0), (1, 1, 0) }, new[] { 1, 1, 1 }, 2 },
     };
 
@@ -57,9 +56,10 @@ public class LevelManagerTests : IDisposable
     }
 
     [Fact]
-    public void StarsAreClamped_AndSummed()
+    public void StarsAreSummed()
     {
-        WriteProgress("Main", S(1, 1, rate: 9), S(1, 1, rate: -2), S(1, 1, rate: 2));
+        // Stars beyond 0 to 3 in the file are damage, read from the copy (DamagedValueTests).
+        WriteProgress("Main", S(1, 1, rate: 3), S(1, 1, rate: 0), S(1, 1, rate: 2));
         var info = m_manager.AddLevel(Defs(3), "Main", 0, true);
         Assert.Equal(new[] { 3, 0, 2 }, info.levels.Select(l => l.status.rate));
         Assert.Equal(5, m_manager.GetMainLevelRateCount());

@@ -233,4 +233,55 @@ public class AdjustTrackerTests : IDisposable
         Assert.NotNull(once);
         Assert.True(once!.GetValue("displayPromotionPackPositiveOnce", false));
     }
+
+    public static TheoryData<string> UnreadableFlagFiles => new() { "a file for the folder", "a folder for the file", "damaged, no copy", "damaged, damaged copy" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFlagFiles))]
+    public void AOnceToken_IsNotSentAgain_WhenItsFlagFileCannotBeRead(string damage)
+    {
+        T.TrackFirstTimeLaunchGame();
+        Restart(kEve.AddHours(-1));
+        string folder = Path.Combine(m_folder.Path, AdjustTracker.s_folderName);
+        string flags = FlagFile("Event_default");
+        Assert.True(File.Exists(flags));
+        m_host.Dispose();
+        switch (damage)
+        {
+            case "a file for the folder":
+                Directory.Delete(folder, true);
+                File.WriteAllText(folder, "not a folder");
+                break;
+            case "a folder for the file":
+                File.Delete(flags);
+                File.Delete(flags + ".old");
+                Directory.CreateDirectory(flags);
+                break;
+            case "damaged, no copy":
+                File.WriteAllText(flags, "{\"m_data\":[{\"key\":");
+                File.Delete(flags + ".old");
+                break;
+            default:
+                File.WriteAllText(flags, "{\"m_data\":[{\"key\":");
+                File.WriteAllText(flags + ".old", "\u0000garbage");
+                break;
+        }
+        m_host = Start(kEve.AddHours(-1));
+
+        T.TrackFirstTimeLaunchGame();
+        T.TrackFirstTimeEnterMenuScene();
+
+        Assert.Empty(m_host.Tokens());
+        Assert.True(m_host.Log.Contains("AdjustTracker: " + flags + " cannot be read; every event it flags counts as sent", LogLevel.Error));
+        // Every-time tokens still go out.
+        T.TrackPlayerFail();
+        Assert.Single(m_host.Tokens());
+        if (damage.StartsWith("damaged", StringComparison.Ordinal))
+        {
+            // The caution is written down, so a restart does not forget it.
+            Restart(kEve.AddHours(-1));
+            T.TrackFirstTimeLaunchGame();
+            Assert.Empty(m_host.Tokens());
+        }
+    }
 }
