@@ -241,4 +241,21 @@ public class SceneManagerTests : IDisposable
         var config = new GameFileConfig { autoResolution = auto, windowWidth = width, windowHeight = height };
         Assert.Equal((expectedWidth, expectedHeight), Tavik.App.WindowSize(config, display));
     }
+    /// <summary>The README tells players the window's size in examples; each must be what the game opens.</summary>
+    [Fact]
+    public void TheReadmesWindowSizes_AreTheOnesTheGameOpens()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tavik.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        var examples = System.Text.RegularExpressions.Regex.Matches(readme, @"(\d+)×(\d+)\s+on\s+a\s+(\d+)-high\s+(?:screen|one)");
+        Assert.True(examples.Count >= 2, "the README gives the window's size for two screens");
+        var config = new GameFileConfig { autoResolution = true };
+        foreach (System.Text.RegularExpressions.Match m in examples)
+        {
+            int width = int.Parse(m.Groups[1].Value), height = int.Parse(m.Groups[2].Value), display = int.Parse(m.Groups[3].Value);
+            Assert.Equal((width, height), Tavik.App.WindowSize(config, display));
+        }
+    }
 }
