@@ -164,6 +164,26 @@ public class SceneManagerTests : IDisposable
     // ---- the loading screens ----
 
     [Fact]
+    public void TheLoadingScreen_ShowsOneOfTheBoosters_AnotherFromShowToShow()
+    {
+        var loading = UILoading.Create();
+        var random = loading.m_canvas!.GetComponentInChildren<UIRandomImage>(includeInactive: true)!;
+        var image = random.GetComponent<Image>()!;
+        var shown = new HashSet<Sprite?>();
+        for (int i = 0; i < 16; i++)
+        {
+            loading.Show();
+            m_host.Step();
+            Assert.True(image.IsActiveAndEnabled);
+            Assert.Contains(image.Sprite, random.m_sprites!);
+            shown.Add(image.Sprite);
+            loading.Hide(true);
+            m_host.Step();
+        }
+        Assert.True(shown.Count > 1, "the picture changes from show to show");
+    }
+
+    [Fact]
     public void TheLoadingScreen_StartsClosed_FadesInWhenShown_AndHidesAtOnce()
     {
         var loading = UILoading.Create();
