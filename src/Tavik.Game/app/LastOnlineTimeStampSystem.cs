@@ -40,7 +40,11 @@ public sealed class LastOnlineTimeStampSystem : Behaviour
 
     // The next launch counts from the moment the game closed, not from its last pause or start. Closed while
     // paused, the pause's moment stands: the time since then has not been handed over.
-    protected override void OnApplicationQuit()
+    protected override void OnApplicationQuit() => SaveLeavingTimestamp();
+
+    /// <summary>The game is leaving (a quit, or a restart in place, whose new copy counts from here rather than
+    /// from this copy's start): now is stored, unless paused, when the pause's moment stands.</summary>
+    public void SaveLeavingTimestamp()
     {
         if (m_state != State.Pause) SaveTimestamp();
     }

@@ -126,6 +126,24 @@ public class OfflineTimeTests
     }
 
     [Fact]
+    public void ARestartInPlace_CountsOnlyTheRestart_NotTheHalfHourPlayedBeforeIt()
+    {
+        using var level = new LevelRun();
+        var run = level.Run;
+        level.StartFirstLevel();
+        Clock.Advance(TimeSpan.FromMinutes(30));
+        level.Host.Step();
+        var lives = LivesSystem.Instance;
+        AppRestartManager.Instance.RestartApp();
+        level.Host.Step();
+        Clock.Advance(TimeSpan.FromSeconds(90));
+        level.Host.RunUntil(() => !ReferenceEquals(LivesSystem.Instance, lives) && LivesSystem.instanceExists, 300, "systems made again");
+        run.RunUntilInitCompleted();
+        level.Host.Step(3);
+        Assert.Equal(new[] { "RestoreOfflineTime 90" }, Handed(run));
+    }
+
+    [Fact]
     public void TheFirstPauseOfARun_CountsOnlyThePause_NotTheHourPlayedBeforeIt()
     {
         using var run = new AppRun();

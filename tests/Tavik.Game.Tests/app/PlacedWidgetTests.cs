@@ -73,4 +73,24 @@ public class PlacedWidgetTests
         Assert.True(seen.Count >= 3, "the dots run round while connecting: " + seen.Count + " frames seen");
         Assert.All(seen, s => Assert.Contains(s, dots.m_sprites));
     }
+    [Fact]
+    public void AFreeRewardButtonThatCannotBeUsed_IsDrawnGrey_AndAUsableOneInColour()
+    {
+        using var folder = new TempFolder();
+        using var run = Tavik.Tests.Offers.OfferMapTests.OnTheMap(folder, 10);
+        DesktopPlatformOptions.Current.VideoAvailable = false;
+        var icon = run.Map!.m_entryIconManager!.GetEntryIcon<FreeRewardEntryIcon>()!;
+        run.Host.Tap(icon.GameObject);
+        var panel = Tavik.Tests.Offers.OfferProbe.WaitPanel<FreeRewardPanel>(run, p => !p.m_isBusy);
+        run.Host.Step(2);
+        foreach (var slot in panel.m_items)
+        {
+            bool usable = slot.m_button!.Interactable;
+            var material = slot.m_buttonFace!.Material!;
+            Assert.Same(slot.m_buttonGrayImage!.m_bubbleGrayMaterial, material);
+            Assert.Equal(usable ? 1f : 0f, material.GetFloat(UIGrayImage.kSaturationKey));
+        }
+        Assert.Contains(panel.m_items, s => s.m_button!.Interactable);
+        Assert.Contains(panel.m_items, s => !s.m_button!.Interactable);
+    }
 }
