@@ -233,12 +233,90 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
+    // ---- grey-out: a material's "Saturation" below 1 draws its pictures towards grey ----
+
+    public const string kSaturationProperty = "Saturation";
+
+    private const string GreyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float saturation;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(vec3(grey), c.rgb, saturation), c.a);
+        }
+        """;
+
+    private Raylib_cs.Shader m_greyShader;
+    private int m_greySaturationLoc = -1;
+    private bool m_greyTried, m_greyOk;
+
+    /// <summary>The material's saturation below 1, or null when it draws in full colour.</summary>
+    private static float? Desaturation(Material? mat)
+    {
+        if (mat == null || !mat.HasProperty(kSaturationProperty)) return null;
+        float s = System.Math.Clamp(mat.GetFloat(kSaturationProperty), 0f, 1f);
+        return s < 0.999f ? s : null;
+    }
+
+    private static Color32 Grey(Color32 c, float saturation)
+    {
+        float g = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+        byte Mix(byte v) => (byte)System.Math.Clamp(g + (v - g) * saturation, 0f, 255f);
+        return new Color32(Mix(c.r), Mix(c.g), Mix(c.b), c.a);
+    }
+
+    private bool BeginGrey(float saturation)
+    {
+        if (!m_greyTried)
+        {
+            m_greyTried = true;
+            m_greyShader = RL.LoadShaderFromMemory(null!, GreyFragmentShader);
+            m_greyOk = m_greyShader.Id != 0 && m_greyShader.Id != Rlgl.GetShaderIdDefault();
+            if (m_greyOk) m_greySaturationLoc = RL.GetShaderLocation(m_greyShader, "saturation");
+            else Log.Error("Render: the grey-out shader did not compile; greyed pictures draw in colour");
+        }
+        if (!m_greyOk) return false;
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(m_greyShader);
+        RL.SetShaderValue(m_greyShader, m_greySaturationLoc, saturation, Raylib_cs.ShaderUniformDataType.Float);
+        return true;
+    }
+
+    private static void EndGrey()
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+    }
+
     private void Draw(in DrawCommand cmd)
     {
         if (cmd.Kind != DrawKind.Text) m_fonts.EndText();
         var mat = cmd.Material;
         var col = (Color32)(mat != null ? cmd.Color * mat.Color : cmd.Color);
         SetBlend(mat != null && mat.Additive);
+        if (Desaturation(mat) is float saturation)
+        {
+            // Plain colours are greyed here; pictures through the shader.
+            col = Grey(col, saturation);
+            if (cmd.Kind == DrawKind.Quad && cmd.Texture != null && BeginGrey(saturation))
+            {
+                try { DrawShape(cmd, mat, col); }
+                finally { EndGrey(); }
+                return;
+            }
+        }
+        DrawShape(cmd, mat, col);
+    }
+
+    private void DrawShape(in DrawCommand cmd, Material? mat, Color32 col)
+    {
         switch (cmd.Kind)
         {
             case DrawKind.Quad:
@@ -411,6 +489,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         m_textures.Dispose();
         m_fonts.Dispose();
+        if (m_greyOk) RL.UnloadShader(m_greyShader);
+        m_greyTried = m_greyOk = false;
         if (m_disc.Id != 0) { RL.UnloadTexture(m_disc); m_disc = default; }
         if (m_target.Id != 0) { RL.UnloadRenderTexture(m_target); m_target = default; }
     }

@@ -33,6 +33,10 @@ public sealed class App : Singleton<App>
 
     /// <summary>Set once, near the end of the start routine; until then nothing is ticked or saved.</summary>
     public bool m_isInitCompleted { get; private set; }
+
+    /// <summary>The app is paused (the window minimised): the game systems stand still, as a paused phone's
+    /// would, and the time away reaches them on resume as offline seconds, counted once.</summary>
+    public bool m_isPaused { get; private set; }
     public GameSceneManager? m_sceneManager;
     public TavikIAP? m_iap;
     public RenderPipelineAsset? m_renderPipelineAsset;
@@ -332,7 +336,7 @@ public sealed class App : Singleton<App>
     {
         if (!m_isInitCompleted) return;
         ReplayPurchaseRestores();
-        m_gameSystemManager.OnTick(Time.UnscaledDeltaTime);
+        if (!m_isPaused) m_gameSystemManager.OnTick(Time.UnscaledDeltaTime);
         var offline = m_lastOnlineTimeStampSystem;
         if (offline != null)
         {
@@ -366,6 +370,7 @@ public sealed class App : Singleton<App>
     protected override void OnApplicationPause(bool pause)
     {
         Log.Info("OnApplicationPause: {0}", pause);
+        m_isPaused = pause;
         if (!pause || !m_isInitCompleted) return;
         CollectAndSaveData(false);
         CheckCoinless();

@@ -38,6 +38,8 @@ public sealed class AppRestartManager : Singleton<AppRestartManager>
         yield return null;
         // Nothing the player has done since the last save may be lost with the objects that hold it.
         if (App.instanceExists && App.Instance.m_isInitCompleted) App.Instance.CollectAndSaveData(true);
+        // The new copy hands over the time from here on, not the whole run of this one.
+        if (App.instanceExists && App.Instance.m_lastOnlineTimeStampSystem is { } offline) offline.SaveLeavingTimestamp();
 
         var restartUi = SceneManager.LoadSceneAsync(kRestartSceneName, LoadSceneMode.Additive);
         while (!restartUi.IsDone) yield return null;

@@ -243,6 +243,21 @@ namespace Tavik
         public float radius;
     }
 
+    /// <summary>Marks a field that names a booster, for the tools that edit the game's data.</summary>
+    [AttributeUsage(AttributeTargets.Field)]
+    public sealed class BoosterNameAttribute : Attribute
+    {
+    }
+
+    /// <summary>Marks a text field whose value is one of a few known texts, for the tools that edit the game's data.</summary>
+    [AttributeUsage(AttributeTargets.Field)]
+    public sealed class PredefineStringFilterAttribute : Attribute
+    {
+        public PredefineStringFilterAttribute(params string[] filter) => m_filter = filter;
+
+        public string[] m_filter { get; }
+    }
+
     /// <summary>Keeps its own canvas sorted a fixed step from another one (its root canvas by default).</summary>
     public sealed class CanvasSortingOrder : Behaviour
     {

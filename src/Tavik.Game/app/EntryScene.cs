@@ -317,6 +317,10 @@ public sealed class EntryScene : Behaviour
         var subtitle = new UiKit(logoGo.Transform).TextAt("Subtitle", "a bubble shooter", 64, Color.Hex("#1D4E7A"), new Vector2(100, 100), Vector2.zero);
         UiKit.Display(subtitle);
         ((RectTransform)subtitle.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 100), new Vector2(0, -130));
+        // The build's version under the name, so a player reporting a fault can tell which one they have.
+        var version = new UiKit(logoGo.Transform).TextAt("Version", "", 34, Color.Hex("#3F6F98"), new Vector2(100, 100), Vector2.zero);
+        ((RectTransform)version.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 60), new Vector2(0, -210));
+        version.GameObject.AddComponent<Tavik.UINS.UIVersion>();
         var logo = LogoAnimation.Create(logoGo);
 
         var fill = AddProgressBar(canvas.Transform);

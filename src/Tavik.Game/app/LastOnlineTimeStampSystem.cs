@@ -29,11 +29,24 @@ public sealed class LastOnlineTimeStampSystem : Behaviour
     // The seconds since the last run's stamp are handed over once start-up completes.
     protected override void Start() => RestoreTime();
 
+    // Every real pause stores the moment, the first one of a run too: otherwise the resume after it would count
+    // the whole run since the launch as time away. A repeated pause keeps the first moment.
     protected override void OnApplicationPause(bool pause)
     {
-        if (pause && m_state == State.Resume) OnPause();
+        if (pause && m_state != State.Pause) OnPause();
         else if (!pause && m_state == State.Pause) OnResume();
         else m_state = pause ? State.Pause : State.Resume;
+    }
+
+    // The next launch counts from the moment the game closed, not from its last pause or start. Closed while
+    // paused, the pause's moment stands: the time since then has not been handed over.
+    protected override void OnApplicationQuit() => SaveLeavingTimestamp();
+
+    /// <summary>The game is leaving (a quit, or a restart in place, whose new copy counts from here rather than
+    /// from this copy's start): now is stored, unless paused, when the pause's moment stands.</summary>
+    public void SaveLeavingTimestamp()
+    {
+        if (m_state != State.Pause) SaveTimestamp();
     }
 
     public void OnPause()
@@ -49,13 +62,16 @@ public sealed class LastOnlineTimeStampSystem : Behaviour
     }
 
     /// <summary>Stores now, as the decimal text of the serialized local date-time.</summary>
-    public static void SaveTimestamp() =>
-        Settings.SetString(kOnlineTimeStamp, Clock.Now.ToBinary().ToString(CultureInfo.InvariantCulture));
+    public static void SaveTimestamp() => SaveTimestamp(Clock.Now);
+
+    private static void SaveTimestamp(DateTime now) =>
+        Settings.SetString(kOnlineTimeStamp, now.ToBinary().ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The stored moment; now when there is none, it cannot be read, or it lies in the future.</summary>
-    public static DateTime GetLastOnlineTimeStamp()
+    public static DateTime GetLastOnlineTimeStamp() => GetLastOnlineTimeStamp(Clock.Now);
+
+    private static DateTime GetLastOnlineTimeStamp(DateTime now)
     {
-        var now = Clock.Now;
         string text = Settings.GetString(kOnlineTimeStamp, "");
         if (string.IsNullOrEmpty(text) || !long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long binary))
             return now;
@@ -74,9 +90,10 @@ public sealed class LastOnlineTimeStampSystem : Behaviour
     /// <summary>Adds the seconds since the stored moment to the held time and stores a new moment.</summary>
     public void RestoreTime()
     {
-        var last = GetLastOnlineTimeStamp();
+        // One reading of the clock: a first start, with no stamp, hands over nothing at all.
         var now = Clock.Now;
-        SaveTimestamp();
+        var last = GetLastOnlineTimeStamp(now);
+        SaveTimestamp(now);
         double seconds = (now.Ticks - last.Ticks) / (double)TimeSpan.TicksPerSecond;
         if (seconds > 0) m_offlineTime += (float)seconds;
     }

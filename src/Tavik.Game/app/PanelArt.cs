@@ -78,6 +78,38 @@ public static class PanelArt
         return Color.clear;
     }
 
+    /// <summary>A loading spinner: three quarters of a white ring with rounded ends, to be turned.</summary>
+    public static Sprite SpinnerArc(int size = 96) => Icon("SpinnerArc", size, p =>
+    {
+        const float radius = 0.72f, half = 0.16f;
+        float angle = MathF.Atan2(p.y, p.x);
+        if (angle < 0) angle += 2f * MathF.PI;
+        float d = MathF.Abs(p.magnitude - radius);
+        if (angle <= 1.5f * MathF.PI) return d <= half ? Color.white : Color.clear;
+        // The two rounded ends of the arc.
+        var start = new Vector2(radius, 0);
+        var end = new Vector2(0, -radius);
+        return (p - start).magnitude <= half || (p - end).magnitude <= half ? Color.white : Color.clear;
+    });
+
+    public const int kLoadingDotCount = 8;
+
+    /// <summary>One frame of the waiting dots: a ring of eight, the one at <paramref name="lit"/> bright, the two
+    /// behind it fading, the rest dim. Shown in turn they run round.</summary>
+    public static Sprite LoadingDots(int lit, int size = 96) => Icon("LoadingDots" + (lit % kLoadingDotCount), size, p =>
+    {
+        for (int i = 0; i < kLoadingDotCount; i++)
+        {
+            float a = -i * 2f * MathF.PI / kLoadingDotCount + MathF.PI / 2f;
+            var centre = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.7f;
+            if ((p - centre).magnitude > 0.17f) continue;
+            int behind = ((lit - i) % kLoadingDotCount + kLoadingDotCount) % kLoadingDotCount;
+            float alpha = behind switch { 0 => 1f, 1 => 0.7f, 2 => 0.5f, _ => 0.25f };
+            return new Color(1f, 1f, 1f, alpha);
+        }
+        return Color.clear;
+    });
+
     /// <summary>A shaded colour bubble (the board's own bubble art).</summary>
     public static Sprite Bubble(Color32 color, int size = 128) => Get("bubble" + color.r + "_" + color.g + "_" + color.b + "_" + size, () =>
         Sprite.Create(Texture2D.Painted(size, size, "PanelBubble", () => BubbleDiscPainter.PaintDisc(color, size)), 100f));

@@ -65,7 +65,7 @@ public sealed class UILoading : Singleton<UILoading>
     }
 
     /// <summary>Builds the loading screen's three objects in the scene being built: the holder, its camera and
-    /// its canvas (a dark cover with a label).</summary>
+    /// its canvas (a dark cover with a label and a picture).</summary>
     public static UILoading Create()
     {
         var cameraGo = new GameObject("UILoadingCamera");
@@ -83,6 +83,13 @@ public sealed class UILoading : Singleton<UILoading>
         image.Color = new Color(0.08f, 0.1f, 0.18f, 0.92f);
         var label = new UiKit(canvas.Transform).TextAt("Label", "Loading...", 72, Color.white, new Vector2(100, 100), Vector2.zero);
         ((RectTransform)label.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(800, 160), Vector2.zero);
+        // Over the label one of the boosters, another each time the screen shows.
+        var picture = new UiKit(canvas.Transform).ImageAt("Picture", PanelArt.Bomb(), 220, 220, new Vector2(0, 200));
+        picture.RaycastTarget = false;
+        picture.GameObject.AddComponent<UIRandomImage>().m_sprites = new Sprite?[]
+        {
+            PanelArt.Bomb(), PanelArt.Rainbow(), PanelArt.Lightning(), PanelArt.Fireball(), PanelArt.FireElf(), PanelArt.AddBubble(),
+        };
 
         var holder = new GameObject("UILoading");
         holder.SetActive(false);

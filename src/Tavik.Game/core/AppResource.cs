@@ -121,6 +121,7 @@ public static class BubbleGameEvent
 [Serializable]
 public class BoosterInfo
 {
+    [BoosterName]
     public GameItemName.Name boosterName;
     /// <summary>The bubble the booster puts into the turret.</summary>
     public BubbleDef bubbleDef;

@@ -243,6 +243,8 @@ public sealed class FreeRewardItem : Behaviour
     public int m_rewardIndex;
     public Button? m_button;
     public Image? m_buttonFace;
+    /// <summary>Greys the button's face (saturation 0) while it cannot be used.</summary>
+    public UIGrayImage? m_buttonGrayImage;
     public GameObject? m_checkedGameObject;
     public Label? m_buttonLabel;
     public bool m_requireVideo;
@@ -273,6 +275,7 @@ public sealed class FreeRewardItem : Behaviour
         };
         if (m_button != null) m_button.Interactable = clickable;
         if (m_buttonFace != null) m_buttonFace.Color = grey ? UiKit.Grey : state == State.Cd ? UiKit.Blue : state == State.Collected ? UiKit.Purple : UiKit.Green;
+        if (m_buttonGrayImage != null) m_buttonGrayImage.SetSaturation(grey ? 0f : 1f);
     }
 
     public static FreeRewardItem Build(UiKit ui, int slot, (GameItemName.Name kind, int value)[] rewards)
@@ -297,6 +300,11 @@ public sealed class FreeRewardItem : Behaviour
             var button = ui.ButtonAt("Button", "", new Vector2(330, 120), new Vector2(215, 0), UiKit.Green);
             item.m_button = button;
             item.m_buttonFace = button.TargetGraphic as Image;
+            if (item.m_buttonFace != null)
+            {
+                item.m_buttonGrayImage = item.m_buttonFace.GameObject.AddComponent<UIGrayImage>();
+                item.m_buttonGrayImage.m_saturation = 1f;
+            }
             ui.Under(button.Transform, () =>
             {
                 item.m_buttonLabel = UiKit.Fill(ui.Outlined("Label", UiKit.Tr("Free", "Free"), 44, 330, 120));

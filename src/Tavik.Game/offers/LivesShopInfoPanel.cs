@@ -93,6 +93,7 @@ namespace Tavik.UINS
         public GameObject? m_normalObject;
         [NonSerialized] public bool m_hasVideo;
         public GameObject? m_grayButton;
+        [PredefineStringFilter("main", "success", "pause", "fail", "revive", "tryagain", "gameingadd5", "openbox")]
         public string m_videoPage = kDefaultPage;
 
         public void UpdateVideoState() => m_hasVideo = RewardVideoHelper.HasRewardVideo(m_videoPage);

@@ -234,7 +234,12 @@ public sealed class LivesShopPanel : UIPanel
             ui.Under(videoButton.Transform, () =>
             {
                 loading.m_grayButton = UiKit.Fill(ui.Block("Loading", new Color(0.15f, 0.12f, 0.25f, 0.75f), 300, 120, 40)).GameObject;
-                ui.Under(loading.m_grayButton.Transform, () => UiKit.Fill(ui.Outlined("Label", UiKit.Tr("Loading", "Loading"), 38, 300, 120)));
+                ui.Under(loading.m_grayButton.Transform, () =>
+                {
+                    UiKit.Fill(ui.Outlined("Label", UiKit.Tr("Loading", "Loading"), 38, 300, 120));
+                    // The video's spinner turns while the video loads.
+                    ui.ImageAt("Spinner", PanelArt.SpinnerArc(), 52, 52, new Vector2(-112, 0)).GameObject.AddComponent<UIVideoLoadingRotation>();
+                });
             });
             loading.m_loadingObject = loading.m_grayButton;
             p.m_videoLoadingButton = loading;

@@ -22,6 +22,8 @@ public class FBLoginStatePanel : UIPanel
     }
 
     public const string TemplatePath = "Panels/FBLoginStatePanel";
+    /// <summary>On the desktop the social account is simulated; the panel says so.</summary>
+    public const string kStandInNote = "Stand-in sign-in: the desktop has no social account; nothing is checked or sent.";
 
     [NonSerialized] public CompletionCode m_completionCode;
     public GameObject? m_loadingStateGameObject;
@@ -70,7 +72,17 @@ public class FBLoginStatePanel : UIPanel
             p.m_titleLabel = ui.LastWindow!.title;
             p.m_frameGameObject = ui.LastWindow.header.GameObject;
             p.m_closeButton = ui.CloseButton();
-            p.m_loadingStateGameObject = ui.BodyText("Loading", UiKit.Tr("Connecting", "Connecting..."), 46, 700, 120).GameObject;
+            // The loading look has no header: its text keeps clear of the window's top edge.
+            p.m_loadingStateGameObject = ui.Column("Loading", 10, () =>
+            {
+                ui.BodyText("Text", UiKit.Tr("Connecting", "Connecting..."), 46, 700, 90);
+                var dots = ui.Image("Dots", PanelArt.LoadingDots(0), 96, 96);
+                dots.Color = UiKit.Blue;
+                var run = dots.GameObject.AddComponent<UIImageAnimation>();
+                run.m_interval = 0.1f;
+                run.m_sprites = Enumerable.Range(0, PanelArt.kLoadingDotCount).Select(i => (Sprite?)PanelArt.LoadingDots(i)).ToArray();
+            }, padding: new RectOffset(0, 0, 40, 0)).GameObject;
+            ui.BodyText("StandIn", kStandInNote, 34, 700, 100);
             p.m_successStateGameObject = ui.BodyText("Success", UiKit.Tr("ConnectedText", "Your account is connected."), 44, 700, 120).GameObject;
             p.m_failedStateGameObject = ui.Column("Failed", 24, () =>
             {

@@ -164,6 +164,26 @@ public class SceneManagerTests : IDisposable
     // ---- the loading screens ----
 
     [Fact]
+    public void TheLoadingScreen_ShowsOneOfTheBoosters_AnotherFromShowToShow()
+    {
+        var loading = UILoading.Create();
+        var random = loading.m_canvas!.GetComponentInChildren<UIRandomImage>(includeInactive: true)!;
+        var image = random.GetComponent<Image>()!;
+        var shown = new HashSet<Sprite?>();
+        for (int i = 0; i < 16; i++)
+        {
+            loading.Show();
+            m_host.Step();
+            Assert.True(image.IsActiveAndEnabled);
+            Assert.Contains(image.Sprite, random.m_sprites!);
+            shown.Add(image.Sprite);
+            loading.Hide(true);
+            m_host.Step();
+        }
+        Assert.True(shown.Count > 1, "the picture changes from show to show");
+    }
+
+    [Fact]
     public void TheLoadingScreen_StartsClosed_FadesInWhenShown_AndHidesAtOnce()
     {
         var loading = UILoading.Create();
@@ -240,5 +260,22 @@ public class SceneManagerTests : IDisposable
     {
         var config = new GameFileConfig { autoResolution = auto, windowWidth = width, windowHeight = height };
         Assert.Equal((expectedWidth, expectedHeight), Tavik.App.WindowSize(config, display));
+    }
+    /// <summary>The README tells players the window's size in examples; each must be what the game opens.</summary>
+    [Fact]
+    public void TheReadmesWindowSizes_AreTheOnesTheGameOpens()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tavik.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        var examples = System.Text.RegularExpressions.Regex.Matches(readme, @"(\d+)×(\d+)\s+on\s+a\s+(\d+)-high\s+(?:screen|one)");
+        Assert.True(examples.Count >= 2, "the README gives the window's size for two screens");
+        var config = new GameFileConfig { autoResolution = true };
+        foreach (System.Text.RegularExpressions.Match m in examples)
+        {
+            int width = int.Parse(m.Groups[1].Value), height = int.Parse(m.Groups[2].Value), display = int.Parse(m.Groups[3].Value);
+            Assert.Equal((width, height), Tavik.App.WindowSize(config, display));
+        }
     }
 }

@@ -215,17 +215,21 @@ public sealed class StoreTests
         Assert.Null(UIPanel.s_activePanelList.Last?.Value);
     }
 
-    [Fact]
-    public void ABundleThatRemovesTheAds_SaysSoBesideItsItems()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABundleThatRemovesTheAds_SaysSoBesideItsItems_OnlyWhileRemovingTheAdsIsOnSale(bool onSale)
     {
         using var folder = new TempFolder();
         using var run = OnTheMap(folder);
+        OnlineParamManager.s_isAnyIapRemoveAd = onSale;
         var shop = OpenShop(run);
+        run.Host.Step(2);
         var bundles = shop.m_coinShopView!.m_items.OfType<ShopListItemBundle>().ToList();
         Assert.NotEmpty(bundles);
         foreach (var bundle in bundles)
-            Assert.Equal(bundle.Product!.removeAd, bundle.m_noAdsMark!.ActiveSelf);
-        Assert.Contains(bundles, b => b.m_noAdsMark!.ActiveSelf);
+            Assert.Equal(onSale && bundle.Product!.removeAd, bundle.m_noAdsMark!.ActiveSelf);
+        Assert.Equal(onSale, bundles.Any(b => b.m_noAdsMark!.ActiveSelf));
     }
 
     private static Rect WorldRect(Component part)

@@ -35,6 +35,8 @@ public sealed class LevelSettingPanel : UIPanel
     public Button? m_languageButton;
     public Button? m_privacyButton;
     public Button? m_contactUsButton;
+    /// <summary>The social sign-in row (a stand-in on the desktop).</summary>
+    public Button? m_loginButton;
     public Label? m_versionLabel;
     public RectTransform? m_debugPanelContainer;
     public DebugPanel? m_debugPanel;
@@ -56,7 +58,8 @@ public sealed class LevelSettingPanel : UIPanel
     public static bool IsMobile => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     /// <summary>Hidden until its first frame has laid it out; purchases are restored only on iOS and cloud
-    /// save is offered only on the phones.</summary>
+    /// save is offered only on the phones. A row whose target the desktop does not have (sharing and feedback
+    /// only write a log line there, and a privacy policy needs an address) is not shown at all.</summary>
     public override void OnInstantiateFromPrefab()
     {
         if (m_canvas != null) m_canvas.Enabled = false;
@@ -64,6 +67,19 @@ public sealed class LevelSettingPanel : UIPanel
             m_restoreIapButton.GameObject.SetActive(Application.Platform is RuntimePlatform.IPhonePlayer || Application.IsEditor);
         if (m_cloudSaveButton != null)
             m_cloudSaveButton.GameObject.SetActive(IsMobile || Application.IsEditor);
+        bool desktop = IsDesktopPlayer();
+        if (m_shareButton != null) m_shareButton.GameObject.SetActive(!desktop);
+        if (m_contactUsButton != null) m_contactUsButton.GameObject.SetActive(!desktop);
+        if (m_privacyButton != null) m_privacyButton.GameObject.SetActive(HasPrivacyLink());
+    }
+
+    /// <summary>The configured privacy address is one a browser can open.</summary>
+    public static bool HasPrivacyLink()
+    {
+        var config = GameDataConfig.DefaultInstance.GetConfig();
+        string? link = config != null ? config.privacyLink : null;
+        return !string.IsNullOrWhiteSpace(link) && Uri.TryCreate(link.Trim(), UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
     }
 
     protected override void Start()
@@ -83,6 +99,7 @@ public sealed class LevelSettingPanel : UIPanel
         if (m_levelEditorButton != null) m_levelEditorButton.GameObject.SetActive(false);
         Bind(m_restoreIapButton, OnRestoreIapClick);
         Bind(m_shareButton, OnShareClick);
+        Bind(m_loginButton, OnLoginClick);
         if (m_versionLabel != null) m_versionLabel.Text = "v" + Application.Version;
         Bind(m_cloudSaveButton, OnCloudSaveClick);
         if (m_cloudSaveView != null) m_cloudSaveView.UpdateState();
@@ -342,6 +359,110 @@ public sealed class LevelSettingPanel : UIPanel
     {
         TavikAnalytics.Instance.Share(TavikAnalytics.EventSource.LevelSetting);
         PlatformSupport.Instance.Share();
+    }
+
+    // ---- social sign-in ----
+
+    public const float kLoginFadeSeconds = 0.25f;
+    public const float kLoginMinimumLoadingSeconds = 0.5f;
+
+    /// <summary>The state panels of the running sign-in, for whoever watches the flow.</summary>
+    [NonSerialized] public FBLoginStatePanel? m_loginStatePanel;
+
+    /// <summary>Signs out an account, or signs in; ignored while a sign-in runs.</summary>
+    public void OnLoginClick()
+    {
+        if (m_isBusy || !Player.instanceExists) return;
+        var player = Player.Instance;
+        if (player.IsLogging()) return;
+        if (player.IsLogin() && player.GetLoginType() != LoginType.Anonymous)
+        {
+            player.Logout();
+            return;
+        }
+        StartRoutine(FbLoginCo());
+    }
+
+    /// <summary>Starts the social sign-in and reports it: a loading panel while it runs (at least half a second),
+    /// then success or failure; the failure's reconnect starts it again. The player may close the loading panel.</summary>
+    public IEnumerator FbLoginCo()
+    {
+        while (true)
+        {
+            var player = Player.Instance;
+            player.LoginWithFacebook();
+            m_isBusy = true;
+            yield return null;
+
+            FBLoginStatePanel.RegisterTemplate();
+            var template = Templates.Load(FBLoginStatePanel.TemplatePath);
+            var manager = m_scenePanelManager;
+            if (template == null || manager == null)
+            {
+                Log.Warning("LevelSettingPanel: no sign-in state panel, the sign-in runs unseen");
+                m_isBusy = false;
+                yield break;
+            }
+            FadeBackground(0f);
+            var loading = manager.CreatePanel<FBLoginStatePanel>(template, true);
+            if (loading == null)
+            {
+                FadeBackground(1f);
+                m_isBusy = false;
+                yield break;
+            }
+            m_loginStatePanel = loading;
+            loading.SetUI(FBLoginStatePanel.UIName.Loading);
+            loading.OpenPanel(false);
+            float wait = kLoginMinimumLoadingSeconds;
+            while (player.IsLogging() || wait > 0f)
+            {
+                wait -= Time.UnscaledDeltaTime;
+                if (wait <= 0f && loading.m_completionCode != FBLoginStatePanel.CompletionCode.None) break;
+                yield return null;
+            }
+            bool closedByPlayer = loading.m_completionCode != FBLoginStatePanel.CompletionCode.None;
+            loading.ClosePanel(false);
+            if (closedByPlayer)
+            {
+                yield return EndLoginCo();
+                yield break;
+            }
+
+            yield return new WaitRealSeconds(kLoginFadeSeconds);
+            var result = manager.CreatePanel<FBLoginStatePanel>(template, true);
+            if (result == null)
+            {
+                yield return EndLoginCo();
+                yield break;
+            }
+            m_loginStatePanel = result;
+            result.SetUI(player.IsLoginWithAccount() ? FBLoginStatePanel.UIName.Success : FBLoginStatePanel.UIName.Fail);
+            result.OpenPanel(false);
+            while (result.m_completionCode == FBLoginStatePanel.CompletionCode.None) yield return null;
+            var code = result.m_completionCode;
+            result.ClosePanel(false);
+            if (code != FBLoginStatePanel.CompletionCode.Reconnect)
+            {
+                yield return EndLoginCo();
+                yield break;
+            }
+            yield return new WaitRealSeconds(kLoginFadeSeconds);
+            m_isBusy = false;
+        }
+    }
+
+    private IEnumerator EndLoginCo()
+    {
+        FadeBackground(1f);
+        yield return new WaitSeconds(kLoginFadeSeconds);
+        m_loginStatePanel = null;
+        m_isBusy = false;
+    }
+
+    private void FadeBackground(float alpha)
+    {
+        if (m_backgroundCanvasGroup != null) m_backgroundCanvasGroup.DOFade(alpha, kLoginFadeSeconds);
     }
 
     /// <summary>Only the iOS store restores purchases; the button is hidden everywhere else.</summary>

@@ -3,9 +3,8 @@ using Tavik.UINS;
 
 namespace Tavik.LevelMapNS;
 
-/// <summary>Builds the settings panel for the desktop: the three switches under the header, then the rows
-/// the desktop can serve (language, privacy policy, feedback, share) and the version at the foot. The window fits the
-/// rows that are shown.</summary>
+/// <summary>Builds the settings panel: the three switches under the header, then the rows (the panel hides
+/// those the platform cannot serve) and the version at the foot. The window fits the rows that are shown.</summary>
 public static class LevelSettingPanelTemplate
 {
     public const float kWidth = 900f;
@@ -40,6 +39,7 @@ public static class LevelSettingPanelTemplate
                 p.m_privacyButton = Row(ui, "Privacy", UiKit.Tr("PrivacyPolicy", "Privacy policy"), UiKit.Blue);
                 p.m_contactUsButton = Row(ui, "ContactUs", UiKit.Tr("ContactUs", "Contact us"), UiKit.Green);
                 p.m_shareButton = Row(ui, "Share", UiKit.Tr("Share", "Share"), UiKit.Orange);
+                p.m_loginButton = Row(ui, "Login", UiKit.Tr("SocialSignIn", "Social sign-in"), UiKit.Blue);
                 p.m_levelEditorButton = Row(ui, "LevelEditor", UiKit.Tr("LevelEditor", "Level editor"), UiKit.Red);
             });
             p.m_debugPanelContainer = ui.Column("DebugPanelContainer", 0, () => { });

@@ -228,6 +228,8 @@ internal static class ShopPanelBuilder
                     ui.TextAt("Label", UiKit.Tr("ShopNoAds", "No ads"), 32, UiKit.DarkText, new Vector2(160, 50), new Vector2(0, -55));
                 }).GameObject;
                 entry.m_noAdsMark.SetActive(false);
+                // Only while removing the ads is on sale at all.
+                entry.m_noAdsMark.AddComponent<EnableIfNoAdsAvailable>();
             });
             entry.m_layoutGroup = row.GameObject.GetComponent<HorizontalLayoutGroup>();
             // The items and the price side by side under the title: no empty corner beside either.

@@ -53,19 +53,21 @@ public class LevelSettingPanelTests
         var panel = OpenSettings(run);
         Assert.Equal(new[] { GameSounds.kUIOpen }, SoundsSince(mark));
 
-        // The desktop rows only: no cloud save or purchase restore; rating (logged on the desktop) and the level
-        // editor on every desktop.
+        // The desktop rows only: no cloud save or purchase restore, no share or feedback (they would only write a
+        // log line) and no privacy policy without an address; rating (a dialog), the stand-in social sign-in and
+        // the level editor on every desktop.
         Assert.NotNull(panel.m_sfxButton);
         Assert.NotNull(panel.m_musicButton);
         Assert.NotNull(panel.m_vibrationButton);
-        var rows = Enumerable.Range(0, panel.m_buttonListRoot!.ChildCount).Select(i => panel.m_buttonListRoot.GetChild(i))
-            .Where(t => t.GameObject.ActiveSelf).Select(t => t.GameObject.Name).ToArray();
-        Assert.Equal(new[] { "Language", "Rate", "Privacy", "ContactUs", "Share", "LevelEditor" }, rows);
+        Assert.Equal(new[] { "Language", "Rate", "Login", "LevelEditor" }, ShownRows(panel));
         Assert.NotNull(panel.m_cloudSaveButton);
         Assert.NotNull(panel.m_restoreIapButton);
-        // The window fits what it shows: the six rows stacked at their spacing, the body as tall as the
+        Assert.NotNull(panel.m_shareButton);
+        Assert.NotNull(panel.m_contactUsButton);
+        Assert.NotNull(panel.m_privacyButton);
+        // The window fits what it shows: the four rows stacked at their spacing, the body as tall as the
         // window, and the version label just above the foot.
-        Assert.Equal(6 * LevelSettingPanelTemplate.kRowSize.y + 5 * LevelSettingPanelTemplate.kRowSpacing, panel.m_buttonListRoot.Rect.height, 2);
+        Assert.Equal(4 * LevelSettingPanelTemplate.kRowSize.y + 3 * LevelSettingPanelTemplate.kRowSpacing, panel.m_buttonListRoot!.Rect.height, 2);
         var window = panel.m_windowRoot!;
         var body = (RectTransform)window.Find("Body")!;
         Assert.Equal(body.Rect.height, window.Rect.height, 2);
@@ -73,17 +75,6 @@ public class LevelSettingPanelTests
         Assert.True(Bottom(panel.m_buttonListRoot, window) > Top(panel.m_versionLabel.RectTransform, window), "the rows end above the version");
         Assert.Equal("v" + Application.Version, panel.m_versionLabel!.Text);
         Assert.True(panel.m_canvas!.Enabled);
-
-        // Feedback names the product and version, as one text without blanks around the brackets.
-        mark = AudioSystem.Current.Played.Count;
-        run.Host.Tap(panel.m_contactUsButton!.GameObject);
-        Assert.Equal(new[] { GameSounds.kUIClick }, SoundsSince(mark));
-        Assert.True(run.CountLog(Application.ProductName + "(" + Application.Version + ")") > 0, "feedback sent with the product and version");
-
-        int shares = run.Recorder.Records.Count(r => r.name == "Share");
-        run.Host.Tap(panel.m_shareButton!.GameObject);
-        Assert.True(run.Recorder.Records.Count(r => r.name == "Share") > shares, "the share is sent");
-        Assert.Equal(LevelSettingPanel.CompletionCode.None, panel.m_completionCode);
 
         mark = AudioSystem.Current.Played.Count;
         run.Host.Tap(panel.m_closeButton!.GameObject);
@@ -149,6 +140,88 @@ public class LevelSettingPanelTests
         Assert.True(again.m_onImage!.ActiveSelf);
         // Turning vibration on gives one pulse; the sound switches do not.
         Assert.Equal(type == UISettingButton.SettingType.Vibration, VibrationDevice.s_lastTimePlay != lastPulse);
+    }
+
+    private static string[] ShownRows(LevelSettingPanel panel) =>
+        Enumerable.Range(0, panel.m_buttonListRoot!.ChildCount).Select(i => panel.m_buttonListRoot.GetChild(i))
+            .Where(t => t.GameObject.ActiveSelf).Select(t => t.GameObject.Name).ToArray();
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    [InlineData("not a link", false)]
+    [InlineData("ftp://example.org/privacy", false)]
+    [InlineData("https://example.org/privacy", true)]
+    public void ThePrivacyRow_ShowsOnlyWithAnAddressABrowserCanOpen_AndOpensIt(string link, bool shown)
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, firstVisit: true);
+        GameDataConfig.DefaultInstance.GetConfig()!.privacyLink = link;
+        var panel = OpenSettings(run);
+        Assert.Equal(shown, ShownRows(panel).Contains("Privacy"));
+        Assert.Equal(shown ? 5 : 4, ShownRows(panel).Length);
+        if (!shown) return;
+        run.Host.Tap(panel.m_privacyButton!.GameObject);
+        Assert.True(run.Log.Contains("OpenUrl: https://example.org/privacy"), "the policy opens in the browser");
+        Assert.Equal(LevelSettingPanel.CompletionCode.None, panel.m_completionCode);
+    }
+
+    [Fact]
+    public void TheSocialSignIn_ShowsLoadingForHalfASecond_ThenTheStandInsFailure_AndReconnectRunsItAgain()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, firstVisit: true);
+        var panel = OpenSettings(run);
+        run.Host.Tap(panel.m_loginButton!.GameObject);
+        Assert.True(panel.m_isBusy);
+
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            // Loading first, saying that the desktop's sign-in is a stand-in; the back key does not close the
+            // settings meanwhile.
+            run.Host.RunUntil(() => panel.m_loginStatePanel != null && panel.m_loginStatePanel.IsShowCompleted(), 120, "loading shown");
+            var loading = panel.m_loginStatePanel!;
+            Assert.True(loading.m_loadingStateGameObject!.ActiveSelf);
+            Assert.False(loading.m_failedStateGameObject!.ActiveSelf);
+            Assert.Contains(EngineObject.FindObjectsOfType<Label>(), l => l.Text == FBLoginStatePanel.kStandInNote && l.IsActiveAndEnabled);
+            run.Host.StepSeconds(0.2);
+            Assert.Same(loading, panel.m_loginStatePanel);
+            Assert.True(loading.IsOpenOrOpening(), "loading stays at least half a second");
+
+            // Then the failure, as a second panel.
+            run.Host.RunUntil(() => panel.m_loginStatePanel != null && !ReferenceEquals(panel.m_loginStatePanel, loading)
+                && panel.m_loginStatePanel.IsShowCompleted(), 180, "result shown");
+            var result = panel.m_loginStatePanel!;
+            Assert.True(result.m_failedStateGameObject!.ActiveSelf);
+            Assert.False(result.m_successStateGameObject!.ActiveSelf);
+            Assert.Equal(LevelSettingPanel.CompletionCode.None, panel.m_completionCode);
+            if (attempt == 0) run.Host.Tap(result.m_connectToFBButton!.GameObject);
+            else run.Host.Tap(result.m_continueButton!.GameObject);
+        }
+
+        run.Host.RunUntil(() => !panel.m_isBusy, 120, "sign-in over");
+        Assert.Null(panel.m_loginStatePanel);
+        Assert.Equal(1f, panel.m_backgroundCanvasGroup!.Alpha, 2);
+        run.Host.Tap(panel.m_closeButton!.GameObject);
+        Assert.Equal(LevelSettingPanel.CompletionCode.Close, panel.m_completionCode);
+        WaitClosed(run, panel);
+    }
+
+    [Fact]
+    public void ClosingTheLoadingPanel_EndsTheSignIn_AndTheSettingsStayOpen()
+    {
+        using var folder = new TempFolder();
+        using var run = MapRun(folder, firstVisit: true);
+        var panel = OpenSettings(run);
+        run.Host.Tap(panel.m_loginButton!.GameObject);
+        run.Host.RunUntil(() => panel.m_loginStatePanel != null && panel.m_loginStatePanel.IsShowCompleted(), 120, "loading shown");
+        var loading = panel.m_loginStatePanel!;
+        run.Host.PressKey(KeyCode.Escape);
+        Assert.Equal(FBLoginStatePanel.CompletionCode.Close, loading.m_completionCode);
+        Assert.Equal(LevelSettingPanel.CompletionCode.None, panel.m_completionCode);
+        run.Host.RunUntil(() => !panel.m_isBusy, 120, "sign-in over");
+        Assert.True(panel.IsShowCompleted());
+        Assert.False(EngineObject.FindObjectsOfType<FBLoginStatePanel>().Any(p => p.IsOpenOrOpening()), "no result panel follows");
     }
 
     /// <summary>Edges of a rect in another rect's space.</summary>

@@ -1,0 +1,96 @@
+using Tavik.Engine;
+using Tavik.LevelMapNS;
+using Tavik.Tests.Core;
+using Tavik.Tests.LevelMapTests;
+
+namespace Tavik.Tests.App;
+
+/// <summary>The shared widgets where the screens use them, seen as a player sees those screens.</summary>
+public class PlacedWidgetTests
+{
+    private static AppRun OnTheMap(TempFolder folder)
+    {
+        using (var first = new AppRun(folder.Path))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(3);
+        }
+        var run = new AppRun(folder.Path);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        MapProbe.WaitArrived(run);
+        return run;
+    }
+
+    [Fact]
+    public void TheEntryScreen_ShowsTheVersionUnderTheName()
+    {
+        using var run = new AppRun();
+        Label? version = null;
+        run.Host.RunUntil(() => (version = EngineObject.FindObjectsOfType<Label>().FirstOrDefault(l => l.GameObject.Name == "Version"
+            && l.GetComponentInParent<Tavik.MenuSceneNS.EntryScene>() != null && l.IsActiveAndEnabled && l.Text.Length > 0)) != null, 600, "entry version shown");
+        Assert.Equal("Version: " + Application.Version, version!.Text);
+    }
+
+    [Fact]
+    public void TheLivesShopsLoadingVideo_TurnsItsSpinner_WhileNoVideoIsReady()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        DesktopPlatformOptions.Current.VideoAvailable = false;
+        LivesSystem.Instance.ResetLivesForDebug();
+        run.Host.Tap(run.Map!.m_hud!.m_levelButton!.m_button!.GameObject);
+        LivesShopPanel? lives = null;
+        run.Host.RunUntil(() => (lives = UIPanel.GetActivePanel<LivesShopPanel>()) != null && lives.IsShowCompleted(), 240, "lives panel open");
+        run.Host.Step(3);
+        var spinner = lives!.GetComponentsInChildren<UIVideoLoadingRotation>(includeInactive: true).Single();
+        Assert.True(spinner.GameObject.ActiveInHierarchy, "the loading look shows while no video is ready");
+        float before = spinner.Transform.LocalEulerAngles.z;
+        run.Host.StepSeconds(1.0);
+        float after = spinner.Transform.LocalEulerAngles.z;
+        // A turn every 5 s: a second turns it by about 72 degrees.
+        float turned = ((before - after) % 360f + 360f) % 360f;
+        Assert.InRange(turned, 60f, 84f);
+    }
+
+    [Fact]
+    public void TheSocialSignInsLoadingLook_RunsItsDots()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        run.Host.Tap(run.Map!.m_hud!.m_settingButton!.GameObject);
+        LevelSettingPanel? panel = null;
+        run.Host.RunUntil(() => (panel = UIPanel.GetActivePanel<LevelSettingPanel>()) != null && panel.m_isReady, 120, "settings open");
+        run.Host.Tap(panel!.m_loginButton!.GameObject);
+        run.Host.RunUntil(() => panel.m_loginStatePanel != null, 120, "loading made");
+        var dots = panel.m_loginStatePanel!.GetComponentInChildren<UIImageAnimation>()!;
+        var image = dots.GetComponent<Image>()!;
+        var seen = new HashSet<Sprite?>();
+        for (int i = 0; i < 24 && panel.m_loginStatePanel?.m_loadingStateGameObject?.ActiveSelf == true; i++)
+        {
+            seen.Add(image.Sprite);
+            run.Host.Step();
+        }
+        Assert.True(seen.Count >= 3, "the dots run round while connecting: " + seen.Count + " frames seen");
+        Assert.All(seen, s => Assert.Contains(s, dots.m_sprites));
+    }
+    [Fact]
+    public void AFreeRewardButtonThatCannotBeUsed_IsDrawnGrey_AndAUsableOneInColour()
+    {
+        using var folder = new TempFolder();
+        using var run = Tavik.Tests.Offers.OfferMapTests.OnTheMap(folder, 10);
+        DesktopPlatformOptions.Current.VideoAvailable = false;
+        var icon = run.Map!.m_entryIconManager!.GetEntryIcon<FreeRewardEntryIcon>()!;
+        run.Host.Tap(icon.GameObject);
+        var panel = Tavik.Tests.Offers.OfferProbe.WaitPanel<FreeRewardPanel>(run, p => !p.m_isBusy);
+        run.Host.Step(2);
+        foreach (var slot in panel.m_items)
+        {
+            bool usable = slot.m_button!.Interactable;
+            var material = slot.m_buttonFace!.Material!;
+            Assert.Same(slot.m_buttonGrayImage!.m_bubbleGrayMaterial, material);
+            Assert.Equal(usable ? 1f : 0f, material.GetFloat(UIGrayImage.kSaturationKey));
+        }
+        Assert.Contains(panel.m_items, s => s.m_button!.Interactable);
+        Assert.Contains(panel.m_items, s => !s.m_button!.Interactable);
+    }
+}
