@@ -259,8 +259,11 @@ public sealed class LivesShopPanel : UIPanel
                 () => ui.CoinPrice(p.m_coinToRefill.ToString(System.Globalization.CultureInfo.InvariantCulture), 48));
             p.m_refillItem.itemValue = new GameItemValue { itemPath = kLivesItemPath, value = LivesSystem.kLivesFullCount };
 
+            // The row is made before its offer is stored: the price label is kept aside and bound after.
+            Label? price = null;
             p.m_buyUnlimitedTimeItem = Offer(ui, "Unlimited", PanelArt.Infinity(), UiKit.Tr("LivesShopUnlimited", "Unlimited lives for 2 hours"), UiKit.Orange,
-                () => p.m_buyUnlimitedTimeItem.priceLabel = ui.Outlined("Price", "$1.99", 48, 0, 100));
+                () => price = ui.Outlined("Price", TavikIapUtility.kLoading, 44, 0, 100));
+            p.m_buyUnlimitedTimeItem.priceLabel = price;
             p.m_buyUnlimitedTimeItem.product = Resources.Load<TavikIAPProduct>("IAP/Products/UnlimitedLives");
             if (p.m_buyUnlimitedTimeItem.iconImage != null) p.m_buyUnlimitedTimeItem.iconImage.Color = Color.Hex("#FF6F8E");
         });

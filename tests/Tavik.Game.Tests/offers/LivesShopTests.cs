@@ -34,6 +34,10 @@ public class LivesShopTests
         run.Host.Tap(map.m_hud!.m_livesCountView!.GameObject);
         var shop = OfferProbe.WaitPanel<LivesShopPanel>(run, _ => true);
         Assert.Equal(sells, shop.m_refillItem.button!.IsInteractable());
+        // The paid offer's price reads as the shop's buttons read it.
+        var unlimited = TavikIAP.Instance.GetTavikProduct(shop.m_buyUnlimitedTimeItem.product!.productId)!;
+        Assert.StartsWith("USD ", shop.m_buyUnlimitedTimeItem.priceLabel!.Text);
+        Assert.Equal(TavikIapUtility.GetFormatPrice(unlimited), shop.m_buyUnlimitedTimeItem.priceLabel.Text);
         run.Host.Tap(shop.m_refillItem.button.GameObject);
         run.Host.RunUntil(() => !shop.m_isBusy && EngineObject.FindObjectOfType<GameItemCollectEffect>() == null, 900, "refill over (" + state + ")");
         run.Host.Step(5);
