@@ -141,6 +141,9 @@ public static class OfferMapFlows
         else if (!map.StartFeatureRoutine(flow(map))) Log.Info("Offers: the map is busy");
     }
 
+    [DeveloperAction("Offers", "Open the spin wheel")]
+    private static void DebugSpinWheel() => OnMap(ShowSpinWheelCo);
+
     [DeveloperAction("Offers", "Open the piggy bank")]
     private static void DebugPiggy() => OnMap(ShowPiggyBankCo);
 
