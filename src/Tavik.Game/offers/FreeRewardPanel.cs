@@ -163,7 +163,8 @@ public sealed class FreeRewardPanel : UIPanel
     private IEnumerator CollectCo(FreeRewardItem item)
     {
         m_isBusy = true;
-        var icons = item.m_iconImages.Select(GameItemCollectEffect.CreateIconObject).Where(t => t != null).Select(t => t!).ToArray();
+        var icons = item.m_iconImages.Select((image, i) => OfferFlow.RewardIconObject(image, i < item.m_gameItems.Length ? item.m_gameItems[i] : null))
+            .Where(t => t != null).Select(t => t!).ToArray();
         var icon = icons.Length > 1 ? GameItemCollectEffect.CombineIcon(icons) : icons.FirstOrDefault();
         var items = item.m_gameItems.Where(v => v?.item != null).Select(v => new GameItemValue(v.item!, v.value, v.time)).ToList();
         // The slot is spent in the grant's own save, so a kill can neither lose nor repeat the reward.

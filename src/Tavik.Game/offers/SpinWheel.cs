@@ -373,7 +373,7 @@ public sealed class SpinWheel : Behaviour
         yield return null;
         Transform? icon = null;
         if (reward.iconTransform != null && reward.iconTransform.GameObject.GetComponent<Image>() is { } image)
-            icon = GameItemCollectEffect.CreateIconObject(image);
+            icon = OfferFlow.RewardIconObject(image, reward.itemValues.FirstOrDefault());
         effect.Collect(items, icon, 1.5f, false, true, InventoryTrace.ChangedReason.Spin);
         while (IsAlive(effect) && effect.m_isShow) yield return null;
     }

@@ -50,8 +50,10 @@ public class SpinWheelTests
         Assert.True(maxSwing > 5f, "swing " + maxSwing);
         Assert.Equal(SpinWheel.RestingAngle(wheel.m_lastRewardIndex, wheel.m_rewards.Count), Norm(wheel.m_rotationTransform!.LocalEulerAngles.z), 1);
 
-        // Stopped, the wheel is silent while its reward flies and after.
+        // Stopped, the wheel is silent while its reward flies and after; the win shown says how much it is.
         int atStop = Ticks();
+        var won = wheel.m_rewards[wheel.m_lastRewardIndex].itemValues[0];
+        Assert.Contains(RewardShownTests.AmountsShown(run), t => t == OfferFlow.CountText(won.item!.itemName, won.value));
         run.Host.RunUntil(() => !wheel.m_isBusy && wheel.m_coinButton!.GameObject.ActiveSelf, 900, "wheel idle again");
         run.Host.Step(60);
         Assert.Equal(atStop, Ticks());
