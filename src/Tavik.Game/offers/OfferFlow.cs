@@ -155,6 +155,14 @@ public static class OfferFlow
         return CountText(kind, reward.value);
     }
 
+    /// <summary>Ends further off than this are "no end" to a player: no countdown is shown for them.</summary>
+    public const int kFarOffDays = 365;
+
+    /// <summary>A promotion's countdown: nothing for an end beyond <see cref="kFarOffDays"/> (an offer that
+    /// never really ends), else as the game's countdowns read.</summary>
+    public static string TimeLeftText(TimeSpan? left) =>
+        left is { } span && span.TotalDays > kFarOffDays ? "" : GameUtility.GetFormattedDate(left);
+
     /// <summary>"{0}" for coins, "X{0}" for any other item.</summary>
     public static string CountText(GameItemName.Name kind, int value) =>
         kind == GameItemName.Name.Coin ? value.ToString(CultureInfo.InvariantCulture) : "X" + value.ToString(CultureInfo.InvariantCulture);
