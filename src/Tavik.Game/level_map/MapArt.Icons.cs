@@ -67,7 +67,7 @@ public static partial class MapArt
             float light = Math.Clamp(0.55f + 0.35f * (p.y - p.x) * 0.5f, 0f, 1f);
             var skin = Color.Lerp(Color.Hex("#F2B98C"), Color.Hex("#FFE6CC"), light);
             c = Over(c, skin, Cover(hand, 0f, 0.025f));
-            float crease = MathF.Min(MathF.Abs(curled) , MathF.Abs(thumb));
+            float crease = MathF.Min(MathF.Abs(curled), MathF.Abs(thumb));
             c = Over(c, new Color(0.6f, 0.38f, 0.22f, 0.55f), Cover(crease, 0.018f, 0.015f) * Cover(hand, -0.02f, 0.02f));
             var cuffColour = Color.Lerp(Color.Hex("#3E8EE8"), Color.Hex("#7DBBFF"), light);
             c = Over(c, cuffColour, Cover(cuff, 0f, 0.025f));
