@@ -27,7 +27,7 @@ public sealed class ShopListItemSkinBundle : ShopListItem
     {
         if (m_timeLabel == null) return;
         var end = m_promotionInfo?.nextEndDate;
-        m_timeLabel.Text = GameUtility.GetFormattedDate(end == null ? TimeSpan.Zero : end.Value - now);
+        m_timeLabel.Text = OfferFlow.TimeLeftText(end == null ? TimeSpan.Zero : end.Value - now);
     }
 }
 

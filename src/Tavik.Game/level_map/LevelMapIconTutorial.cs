@@ -102,16 +102,23 @@ public sealed class LevelMapIconTutorial : Behaviour
         var (centre, extents) = IconInOverlay();
         float s = kSpotScale * MathF.Max(extents.x * 2f, extents.y * 2f);
         m_maskTransform.GameObject.SetActive(true);
-        m_maskTransform.SizeDelta = new Vector2(1f, 1f);
-        m_maskTransform.LocalScale = new Vector3(0.2f * s, 0.2f * s, 1f);
+        // Grown by its size, not its scale, so the soft hole and the dimming around it stay drawn at the
+        // screen's own resolution.
+        m_maskTransform.LocalScale = Vector3.one;
+        m_maskTransform.SizeDelta = new Vector2(0.2f * s, 0.2f * s);
         m_maskTransform.AnchoredPosition = Vector2.zero;
-        var grow = m_maskTransform.DOScale(new Vector3(s, s, 1f), kGrowSeconds);
+        var grow = m_maskTransform.DOSizeDelta(new Vector2(s, s), kGrowSeconds);
         var move = m_maskTransform.DOAnchorPos(centre, kGrowSeconds);
         while ((grow.IsActive && !grow.IsComplete) || (move.IsActive && !move.IsComplete)) yield return null;
 
         if (m_showDescDialog && m_dialogTransform != null)
         {
-            m_dialogTransform.AnchoredPosition = Vector2.zero;
+            // Above or below the spotlight, whichever has more room, so it covers neither the icon nor the hand.
+            float half = m_rootTransform != null ? m_rootTransform.Rect.height * 0.5f : 960f;
+            float gap = s * 0.5f + m_dialogTransform.Rect.height * 0.5f + 40f;
+            float y = centre.y > 0f ? centre.y - gap : centre.y + gap;
+            float edge = half - m_dialogTransform.Rect.height * 0.5f - 20f;
+            m_dialogTransform.AnchoredPosition = new Vector2(0, Math.Clamp(y, -edge, edge));
             m_dialogTransform.GameObject.SetActive(true);
             if (m_dialogGroup != null)
             {
@@ -167,25 +174,12 @@ public sealed class LevelMapIconTutorial : Behaviour
         var mask = UIObjects.Create("Mask", go.Transform);
         var mrt = (RectTransform)mask.Transform;
         mrt.Place(new Vector2(0.5f, 0.5f), new Vector2(1, 1), Vector2.zero);
+        // One picture: a soft round hole with a warm rim in a dimming wide enough to cover the screen from any
+        // icon, so no edge or seam shows anywhere. It follows the spotlight's size.
         var hole = new UiKit(mask.Transform).ImageAt("Hole", MapArt.Spotlight(), new Vector2(1, 1), Vector2.zero);
+        hole.RectTransform.Stretch();
+        hole.RectTransform.LocalScale = new Vector3(MapArt.kSpotlightReach, MapArt.kSpotlightReach, 1f);
         hole.RaycastTarget = false;
-        // The dimming around the hole, far enough to cover any screen at the smallest spotlight.
-        var dim = new Color(0f, 0f, 0f, 0.8f);
-        const float far = 60f;
-        // The blocks reach a hair under the hole's edges, so no seam of light shows where they meet.
-        const float lap = 0.01f;
-        foreach (var (pos, size) in new[]
-                 {
-                     (new Vector2(0, 0.5f - lap + far / 2f), new Vector2(far * 2f + 1f, far)),
-                     (new Vector2(0, -0.5f + lap - far / 2f), new Vector2(far * 2f + 1f, far)),
-                     (new Vector2(-0.5f + lap - far / 2f, 0), new Vector2(far, 1f - 2f * lap)),
-                     (new Vector2(0.5f - lap + far / 2f, 0), new Vector2(far, 1f - 2f * lap)),
-                 })
-        {
-            var side = new UiKit(mask.Transform).Block("Dim", dim, size.x, size.y, 0f);
-            UiKit.Pin(side, new Vector2(0.5f, 0.5f), pos);
-            side.RaycastTarget = false;
-        }
         mask.SetActive(false);
         t.m_maskTransform = mrt;
 
@@ -194,7 +188,7 @@ public sealed class LevelMapIconTutorial : Behaviour
         hrt.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 120), Vector2.zero, new Vector2(0f, 0.5f));
         var hk = new UiKit(hint.Transform);
         t.m_arrowGameObject = hk.ImageAt("Arrow", MapArt.PointerArrow(), new Vector2(120, 120), new Vector2(60, 0)).GameObject;
-        t.m_fingerGameObject = hk.ImageAt("Finger", MapArt.PointerFinger(), new Vector2(130, 130), new Vector2(65, 0)).GameObject;
+        t.m_fingerGameObject = hk.ImageAt("Finger", MapArt.PointerFinger(), new Vector2(170, 170), new Vector2(85, 0)).GameObject;
         hint.SetActive(false);
         t.m_hintTransform = hrt;
 

@@ -136,6 +136,9 @@ public partial class BubbleGame
         context.stars = ScoreToStar(score);
         context.levelResultStatus = LevelResultStatus.Win;
         var levelName = context.levelName;
+        // The score is this play's own; an editor's test play (no level name) has no record to beat or keep.
+        context.newScore = score;
+        context.lastScore = 0;
         if (!levelName.IsValid || context.levelItem == null) return;
         var item = context.levelItem;
         var status = item.status;

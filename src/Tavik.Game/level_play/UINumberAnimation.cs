@@ -92,6 +92,12 @@ public class UI_TopBar_LevelView : Behaviour
     public void SetLevel(LevelName levelName)
     {
         if (m_levelLabel == null) return;
+        // A level without a name is the editor's test play: it has no number to show.
+        if (!levelName.IsValid)
+        {
+            m_levelLabel.Text = UiKit.Translate("LevelEditor", "Level editor");
+            return;
+        }
         string word = KingLevelSystem.IsKingLevel(levelName) ? LanguageManager2.Instance.GetTr("Stage") : LanguageManager2.Instance.GetTr("Level");
         m_levelLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", word, levelName.index + 1);
     }

@@ -118,7 +118,10 @@ public class WinPanel : UIPanel
         if (m_dorEdaTreasurePlace != null && m_dorEdaTreasureBar != null)
             m_dorEdaTreasurePlace.SetActive(m_dorEdaTreasureBar.ShouldShowUI(DorEdaTreasureSystem.SolveState()));
         string word = LanguageManager2.Instance.GetTr(m_isKingLevel ? "Stage" : "Level");
-        if (m_levelNameValueLabel != null) m_levelNameValueLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", word, context.levelName.index + 1);
+        if (m_levelNameValueLabel != null)
+            m_levelNameValueLabel.Text = context.levelName.IsValid
+                ? string.Format(CultureInfo.InvariantCulture, "{0} {1}", word, context.levelName.index + 1)
+                : UiKit.Translate("LevelEditor", "Level editor");
         m_activeLevelInfo = m_isKingLevel ? m_kingLevelInfo : m_mainLevelInfo;
         if (m_activeLevelInfo != null)
         {

@@ -102,7 +102,7 @@ public sealed class CheckInPanel : UIPanel
         if (m_backgroundCanvasGroup != null) m_backgroundCanvasGroup.DOFade(0f, 0.1f);
         var views = item.m_views.Where(v => v.view != null && v.view.GameObject.ActiveSelf).ToList();
         var rewards = views.Where(v => v.reward?.item != null).Select(v => new GameItemValue(v.reward!.item!, v.reward.value, v.reward.time)).ToList();
-        var icons = views.Select(v => GameItemCollectEffect.CreateIconObject(v.view)).Where(t => t != null).Select(t => t!).ToArray();
+        var icons = views.Select(v => OfferFlow.RewardIconObject(v.view, v.reward)).Where(t => t != null).Select(t => t!).ToArray();
         var icon = icons.Length > 1 ? GameItemCollectEffect.CombineIcon(icons) : icons.FirstOrDefault();
         var c = CheckInReward.Instance;
         bool delayThanks = c.GetCheckInCount() > 0;

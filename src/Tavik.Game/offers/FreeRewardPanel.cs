@@ -24,7 +24,8 @@ public sealed class FreeRewardPanel : UIPanel
     [NonSerialized] public bool m_hasFreeVideo;
     [NonSerialized] public float m_lastTimeCheckVideo;
     [NonSerialized] public CompletionCode m_completionCode;
-    public RectTransform? m_noVideoHint;
+    /// <summary>The no-video toast's template.</summary>
+    public UINoVideoHint? m_noVideoHintPrefab;
 
     private static FreeRewardSystem? System => FreeRewardSystem.instanceExists ? FreeRewardSystem.Instance : null;
 
@@ -34,9 +35,9 @@ public sealed class FreeRewardPanel : UIPanel
         foreach (var item in m_items)
         {
             var it = item;
-            if (it.m_button != null) it.m_button.OnClick.AddListener(() => OnItemClick(it));
+            var button = it.m_button != null ? it.m_button.m_button : null;
+            if (button != null) button.OnClick.AddListener(() => OnItemClick(it));
         }
-        if (m_noVideoHint != null) m_noVideoHint.GameObject.SetActive(false);
         StartRoutine(StartCo());
     }
 
@@ -163,7 +164,8 @@ public sealed class FreeRewardPanel : UIPanel
     private IEnumerator CollectCo(FreeRewardItem item)
     {
         m_isBusy = true;
-        var icons = item.m_iconImages.Select(GameItemCollectEffect.CreateIconObject).Where(t => t != null).Select(t => t!).ToArray();
+        var icons = item.m_iconImages.Select((image, i) => OfferFlow.RewardIconObject(image, i < item.m_gameItems.Length ? item.m_gameItems[i] : null))
+            .Where(t => t != null).Select(t => t!).ToArray();
         var icon = icons.Length > 1 ? GameItemCollectEffect.CombineIcon(icons) : icons.FirstOrDefault();
         var items = item.m_gameItems.Where(v => v?.item != null).Select(v => new GameItemValue(v.item!, v.value, v.time)).ToList();
         // The slot is spent in the grant's own save, so a kill can neither lose nor repeat the reward.
@@ -174,21 +176,15 @@ public sealed class FreeRewardPanel : UIPanel
         m_isBusy = false;
     }
 
+    /// <summary>One toast at a time, over the panel.</summary>
     private IEnumerator ShowNoVideoHint()
     {
         yield return null;
-        var hint = m_noVideoHint;
-        if (hint == null || hint.GameObject.ActiveSelf) yield break;
-        hint.GameObject.SetActive(true);
-        var group = hint.GameObject.GetComponent<CanvasGroup>() ?? hint.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 1f;
-        var start = hint.AnchoredPosition;
-        hint.DOAnchorPos(start + new Vector2(0, 300), 2f).SetEase(Ease.InQuad);
-        group.DOFade(0f, 1f).SetDelay(0.65f).SetEase(Ease.InQuad);
-        yield return new WaitSeconds(2f);
-        if (!IsAlive(hint)) yield break;
-        hint.AnchoredPosition = start;
-        hint.GameObject.SetActive(false);
+        if (UINoVideoHint.s_showingCount > 0 || m_noVideoHintPrefab == null) yield break;
+        var parent = Transform.Parent != null ? Transform.Parent : Transform;
+        var hint = Instantiate(m_noVideoHintPrefab, parent, false);
+        hint.Setup(m_canvas != null ? m_canvas.WorldCamera : null, (m_canvas != null ? m_canvas.SortingOrder : 0) + 50);
+        hint.Show();
     }
 
     public override void OnCloseClick()
@@ -216,12 +212,7 @@ public sealed class FreeRewardPanel : UIPanel
             for (int slot = 0; slot < FreeRewardSystem.kSlotCount; slot++)
                 items.Add(FreeRewardItem.Build(ui, slot, s_slotRewards[slot]));
             p.m_items = items.ToArray();
-            p.m_noVideoHint = ui.Layer("NoVideoLayer", () =>
-            {
-                var toast = ui.ImageAt("NoVideo", PanelArt.Capsule(), 640, 110, new Vector2(0, -80));
-                toast.Color = new Color(0.12f, 0.08f, 0.2f, 0.9f);
-                ui.Under(toast.Transform, () => UiKit.Fill(ui.Outlined("Text", UiKit.Tr("NoVideo", "No video right now"), 44, 640, 110)));
-            });
+            p.m_noVideoHintPrefab = UINoVideoHint.Template();
         });
 }
 
@@ -241,41 +232,19 @@ public sealed class FreeRewardItem : Behaviour
     public Image[] m_iconImages = Array.Empty<Image>();
     public CanvasGroup? m_canvasGroup;
     public int m_rewardIndex;
-    public Button? m_button;
-    public Image? m_buttonFace;
-    /// <summary>Greys the button's face (saturation 0) while it cannot be used.</summary>
-    public UIGrayImage? m_buttonGrayImage;
-    public GameObject? m_checkedGameObject;
-    public Label? m_buttonLabel;
-    public bool m_requireVideo;
+    public FreeRewardButton? m_button;
     [NonSerialized] public State m_state;
 
     public CanvasGroup CanvasGroup => m_canvasGroup ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
 
-    public void SetFreeLabel(string text)
-    {
-        if (m_buttonLabel != null && m_buttonLabel.Text != text) m_buttonLabel.Text = text;
-    }
+    public void SetFreeLabel(string text) => m_button?.SetLabel(text);
 
-    public void SetCDLabel(string text) => SetFreeLabel(text);
+    public void SetCDLabel(string text) => m_button?.SetLabel(text);
 
     public void SetState(State state, bool hasVideo)
     {
         m_state = state;
-        if (m_checkedGameObject != null) m_checkedGameObject.SetActive(state == State.Collected);
-        if (m_buttonLabel != null) m_buttonLabel.GameObject.SetActive(state != State.Collected);
-        bool clickable = state == State.Free && (!m_requireVideo || hasVideo);
-        bool grey = state switch
-        {
-            State.Disable => true,
-            State.Collected => false,
-            State.Free => !clickable,
-            State.Cd => m_requireVideo && !hasVideo,
-            _ => false,
-        };
-        if (m_button != null) m_button.Interactable = clickable;
-        if (m_buttonFace != null) m_buttonFace.Color = grey ? UiKit.Grey : state == State.Cd ? UiKit.Blue : state == State.Collected ? UiKit.Purple : UiKit.Green;
-        if (m_buttonGrayImage != null) m_buttonGrayImage.SetSaturation(grey ? 0f : 1f);
+        m_button?.SetState(state, hasVideo);
     }
 
     public static FreeRewardItem Build(UiKit ui, int slot, (GameItemName.Name kind, int value)[] rewards)
@@ -284,7 +253,6 @@ public sealed class FreeRewardItem : Behaviour
         var row = ui.Image("Slot" + slot, PanelArt.RoundedPanel(Color.Hex("#FFFFFF"), Color.Hex("#F3E6CF"), 30), 800, 170);
         item = row.GameObject.AddComponent<FreeRewardItem>();
         item.m_rewardIndex = slot;
-        item.m_requireVideo = slot != 0;
         var values = new List<GameItemValue>();
         var icons = new List<Image>();
         ui.Under(row.Transform, () =>
@@ -297,29 +265,161 @@ public sealed class FreeRewardItem : Behaviour
                 ui.TextAt("Amount" + i, OfferFlow.CountText(kind, value), 40, UiKit.DarkText, new Vector2(150, 50), new Vector2(x, -58));
                 values.Add(OfferFlow.Value(kind, value));
             }
-            var button = ui.ButtonAt("Button", "", new Vector2(330, 120), new Vector2(215, 0), UiKit.Green);
-            item.m_button = button;
-            item.m_buttonFace = button.TargetGraphic as Image;
-            if (item.m_buttonFace != null)
-            {
-                item.m_buttonGrayImage = item.m_buttonFace.GameObject.AddComponent<UIGrayImage>();
-                item.m_buttonGrayImage.m_saturation = 1f;
-            }
-            ui.Under(button.Transform, () =>
-            {
-                item.m_buttonLabel = UiKit.Fill(ui.Outlined("Label", UiKit.Tr("Free", "Free"), 44, 330, 120));
-                if (item.m_requireVideo)
-                {
-                    item.m_buttonLabel.RectTransform.OffsetMin = new Vector2(60, 0);
-                    ui.ImageAt("Video", PanelArt.PlayVideo(), 64, 64, new Vector2(-118, 2));
-                }
-                var check = ui.ImageAt("Check", PanelArt.Check(), 90, 90, Vector2.zero);
-                item.m_checkedGameObject = check.GameObject;
-                check.GameObject.SetActive(false);
-            });
+            item.m_button = FreeRewardButton.Build(ui, requireVideo: slot != 0);
         });
         item.m_gameItems = values.ToArray();
         item.m_iconImages = icons.ToArray();
         return item;
+    }
+}
+
+/// <summary>A slot's button: "Free" or the countdown on its label, a tick once the slot is spent, greyed while
+/// it cannot be pressed.</summary>
+public sealed class FreeRewardButton : Behaviour
+{
+    public Button? m_button;
+    public GameObject? m_checkedGameObject;
+    public Label? m_buttonLabel;
+    /// <summary>The face that turns grey.</summary>
+    public Image? m_buttonGrayImage;
+    /// <summary>Takes the colour out of the face's picture (saturation 0) while the button cannot be used.</summary>
+    public UIGrayImage? m_grayEffect;
+    public bool m_requireVideo;
+    [NonSerialized] public bool m_isGray;
+
+    public void SetLabel(string text)
+    {
+        if (m_buttonLabel != null && m_buttonLabel.Text != text) m_buttonLabel.Text = text;
+    }
+
+    public void SetState(FreeRewardItem.State state, bool hasVideo)
+    {
+        bool collected = state == FreeRewardItem.State.Collected;
+        if (m_checkedGameObject != null && m_checkedGameObject.ActiveSelf != collected) m_checkedGameObject.SetActive(collected);
+        if (m_buttonLabel != null && m_buttonLabel.GameObject.ActiveSelf == collected) m_buttonLabel.GameObject.SetActive(!collected);
+        switch (state)
+        {
+            case FreeRewardItem.State.Disable:
+                SetInteractable(false);
+                SetButtonGray(true);
+                break;
+            case FreeRewardItem.State.Collected:
+                SetInteractable(false);
+                SetButtonGray(false);
+                break;
+            case FreeRewardItem.State.Free:
+                bool clickable = !m_requireVideo || hasVideo;
+                SetInteractable(clickable);
+                SetButtonGray(!clickable);
+                break;
+            case FreeRewardItem.State.Cd:
+                SetInteractable(false);
+                SetButtonGray(m_requireVideo && !hasVideo);
+                break;
+        }
+        if (m_buttonGrayImage != null && !m_isGray)
+            m_buttonGrayImage.Color = state == FreeRewardItem.State.Cd ? UiKit.Blue : collected ? UiKit.Purple : UiKit.Green;
+    }
+
+    public void SetInteractable(bool on)
+    {
+        if (m_button != null && m_button.Interactable != on) m_button.Interactable = on;
+    }
+
+    public void SetButtonGray(bool gray)
+    {
+        m_isGray = gray;
+        if (m_buttonGrayImage != null && gray) m_buttonGrayImage.Color = UiKit.Grey;
+        if (m_grayEffect != null) m_grayEffect.SetSaturation(gray ? 0f : 1f);
+        if (m_buttonLabel != null) m_buttonLabel.Color = gray ? new Color(0.92f, 0.92f, 0.92f, 1f) : Color.white;
+    }
+
+    public static FreeRewardButton Build(UiKit ui, bool requireVideo)
+    {
+        var button = ui.ButtonAt("Button", "", new Vector2(330, 120), new Vector2(215, 0), UiKit.Green);
+        var widget = button.GameObject.AddComponent<FreeRewardButton>();
+        widget.m_button = button;
+        widget.m_buttonGrayImage = button.TargetGraphic as Image;
+        if (widget.m_buttonGrayImage != null)
+        {
+            widget.m_grayEffect = widget.m_buttonGrayImage.GameObject.AddComponent<UIGrayImage>();
+            widget.m_grayEffect.m_saturation = 1f;
+        }
+        widget.m_requireVideo = requireVideo;
+        ui.Under(button.Transform, () =>
+        {
+            widget.m_buttonLabel = UiKit.Fill(ui.Outlined("Label", UiKit.Tr("Free", "Free"), 44, 330, 120));
+            if (requireVideo)
+            {
+                widget.m_buttonLabel.RectTransform.OffsetMin = new Vector2(60, 0);
+                ui.ImageAt("Video", PanelArt.PlayVideo(), 64, 64, new Vector2(-118, 2));
+            }
+            var check = ui.ImageAt("Check", PanelArt.Check(), 90, 90, Vector2.zero);
+            widget.m_checkedGameObject = check.GameObject;
+            check.GameObject.SetActive(false);
+        });
+        return widget;
+    }
+}
+
+/// <summary>The "no video right now" toast: it rises and fades over the panel, then removes itself. Only one
+/// shows at a time (<see cref="s_showingCount"/>).</summary>
+public sealed class UINoVideoHint : Behaviour
+{
+    public const string TemplatePath = "Offers/UINoVideoHint";
+
+    public Canvas? m_canvas;
+    public RectTransform? m_contentTransform;
+    public CanvasGroup? m_contentCanvasGroup;
+
+    /// <summary>Toasts enabled right now.</summary>
+    public static int s_showingCount { get => s_showingCountSlot.Value; private set => s_showingCountSlot.Value = value; }
+    private static readonly RuntimeStatic<int> s_showingCountSlot = new();
+
+    public static UINoVideoHint? Template()
+    {
+        if (!Templates.IsRegistered(TemplatePath)) Templates.Register(TemplatePath, Build);
+        var template = Templates.Load(TemplatePath);
+        return template != null ? template.GetComponent<UINoVideoHint>() : null;
+    }
+
+    protected override void OnEnable() => s_showingCount++;
+
+    protected override void OnDisable() => s_showingCount--;
+
+    public void Setup(Camera? camera, int sortingOrder)
+    {
+        if (m_canvas == null) return;
+        m_canvas.WorldCamera = camera;
+        m_canvas.RenderMode = camera != null ? RenderMode.ScreenSpaceCamera : RenderMode.ScreenSpaceOverlay;
+        m_canvas.SortingOrder = sortingOrder;
+    }
+
+    public void Show() => StartRoutine(ShowCo());
+
+    private IEnumerator ShowCo()
+    {
+        if (m_contentTransform != null)
+            m_contentTransform.DOAnchorPos(m_contentTransform.AnchoredPosition + new Vector2(0, 300), 2f).SetEase(Ease.InQuad);
+        yield return new WaitSeconds(0.65f);
+        if (m_contentCanvasGroup != null) m_contentCanvasGroup.DOFade(0f, 1f).SetEase(Ease.InQuad);
+        yield return new WaitSeconds(1f);
+        Destroy(GameObject);
+    }
+
+    private static GameObject Build()
+    {
+        var go = UiKit.OverlayRoot("UINoVideoHint", out var canvas);
+        var hint = go.AddComponent<UINoVideoHint>();
+        hint.m_canvas = canvas;
+        var ui = new UiKit(go.Transform);
+        var toast = ui.ImageAt("Content", PanelArt.Capsule(), 640, 110, new Vector2(0, -80));
+        toast.Color = new Color(0.12f, 0.08f, 0.2f, 0.9f);
+        toast.RaycastTarget = false;
+        hint.m_contentTransform = toast.RectTransform;
+        hint.m_contentCanvasGroup = toast.GameObject.AddComponent<CanvasGroup>();
+        hint.m_contentCanvasGroup.BlocksRaycasts = false;
+        ui.Under(toast.Transform, () => UiKit.Fill(ui.Outlined("Text", UiKit.Tr("NoVideo", "No video right now"), 44, 640, 110)));
+        return go;
     }
 }

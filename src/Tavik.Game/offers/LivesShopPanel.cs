@@ -69,7 +69,11 @@ public sealed class LivesShopPanel : UIPanel
     {
         base.Update();
         var lives = LivesSystem.instanceExists ? LivesSystem.Instance : null;
-        if (m_timeLabel == null || lives == null) return;
+        if (lives == null) return;
+        var refill = m_refillItem.button;
+        bool canRefill = CanRefill(lives);
+        if (refill != null && refill.Interactable != canRefill) refill.Interactable = canRefill;
+        if (m_timeLabel == null) return;
         if (m_titleLabel != null)
         {
             bool none = lives.GetLivesCount() <= 0 && !lives.IsUnlimitedLives();
@@ -137,16 +141,20 @@ public sealed class LivesShopPanel : UIPanel
         if (videos.m_shouldReward) yield return GrantCo(m_videoRewardItem);
     }
 
+    /// <summary>A refill is sold only when it would add lives: not while they are full or unlimited.</summary>
+    public static bool CanRefill(LivesSystem lives) => !lives.IsLivesFull() && !lives.IsUnlimitedLives();
+
     public void OnRefillClick()
     {
         if (m_isBusy) return;
+        if (LivesSystem.instanceExists && !CanRefill(LivesSystem.Instance)) return;
         var coins = m_coinItem;
         if (coins == null || coins.value < m_coinToRefill) return;
         var reward = m_refillItem.itemValue;
         TavikAnalytics.Instance.ItemSpend(coins, m_coinToRefill, TavikAnalytics.GameItemTransactionContext.livesShop);
         if (reward?.item != null) TavikAnalytics.Instance.ItemAcquired(reward.item, reward.value, TavikAnalytics.GameItemTransactionContext.livesShop);
         coins.ChangeGameItemValue(-m_coinToRefill, InventoryTrace.ChangedReason.None);
-        StartRoutine(GrantCo(m_refillItem));
+        StartRoutine(GrantCo(m_refillItem, topUpTo: LivesSystem.kLivesFullCount));
     }
 
     public void OnBuyUnlimitedClick()
@@ -166,13 +174,21 @@ public sealed class LivesShopPanel : UIPanel
 
     /// <summary>The offer's items fly from its icon into the counters. A purchase has granted and saved its
     /// items already, so then the presentation only shows them.</summary>
-    private IEnumerator GrantCo(ItemInfo info, bool alreadyGranted = false)
+    /// <summary>With <paramref name="topUpTo"/> the offer's item is granted only up to that amount held: a
+    /// refill fills the lives, it does not stack them past full.</summary>
+    private IEnumerator GrantCo(ItemInfo info, bool alreadyGranted = false, int topUpTo = 0)
     {
         m_isBusy = true;
         var items = new List<GameItemValue>();
         if (!alreadyGranted)
         {
-            if (info.itemValue?.item != null) items.Add(OwnedValue(info.itemValue));
+            if (info.itemValue?.item != null)
+            {
+                var owned = OwnedValue(info.itemValue);
+                if (topUpTo > 0 && owned.item != null)
+                    owned = new GameItemValue(owned.item, Math.Clamp(topUpTo - owned.item.value, 0, owned.value), owned.time);
+                items.Add(owned);
+            }
             else if (info.product != null) foreach (var value in info.product.gameItems) items.Add(OwnedValue(value));
         }
         var parent = Transform.Parent != null ? Transform.Parent : Transform;
@@ -248,8 +264,11 @@ public sealed class LivesShopPanel : UIPanel
                 () => ui.CoinPrice(p.m_coinToRefill.ToString(System.Globalization.CultureInfo.InvariantCulture), 48));
             p.m_refillItem.itemValue = new GameItemValue { itemPath = kLivesItemPath, value = LivesSystem.kLivesFullCount };
 
+            // The row is made before its offer is stored: the price label is kept aside and bound after.
+            Label? price = null;
             p.m_buyUnlimitedTimeItem = Offer(ui, "Unlimited", PanelArt.Infinity(), UiKit.Tr("LivesShopUnlimited", "Unlimited lives for 2 hours"), UiKit.Orange,
-                () => p.m_buyUnlimitedTimeItem.priceLabel = ui.Outlined("Price", "$1.99", 48, 0, 100));
+                () => price = ui.Outlined("Price", TavikIapUtility.kLoading, 44, 0, 100));
+            p.m_buyUnlimitedTimeItem.priceLabel = price;
             p.m_buyUnlimitedTimeItem.product = Resources.Load<TavikIAPProduct>("IAP/Products/UnlimitedLives");
             if (p.m_buyUnlimitedTimeItem.iconImage != null) p.m_buyUnlimitedTimeItem.iconImage.Color = Color.Hex("#FF6F8E");
         });

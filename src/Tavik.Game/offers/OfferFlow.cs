@@ -134,6 +134,35 @@ public static class OfferFlow
             : store.localizedPriceString;
     }
 
+    /// <summary>A copy of a reward's icon with its amount written under it, for the presentation to take over:
+    /// a reward shown to the player says how much of it there is.</summary>
+    public static Transform? RewardIconObject(Image? image, GameItemValue? reward)
+    {
+        var icon = GameItemCollectEffect.CreateIconObject(image);
+        if (icon is not RectTransform rt || reward?.item == null) return icon;
+        var size = rt.Rect.size;
+        float h = Math.Max(40f, size.y);
+        var label = new UiKit(rt).OutlinedAt("Amount", AmountText(reward), h * 0.36f, new Vector2(Math.Max(size.x, h) * 1.6f, h * 0.46f), new Vector2(0, -h * 0.5f));
+        label.RaycastTarget = false;
+        return icon;
+    }
+
+    /// <summary>What an amount of an item reads as on its icon: minutes for timed items ("{0}Min"), else the count.</summary>
+    public static string AmountText(GameItemValue reward)
+    {
+        var kind = reward.item != null ? reward.item.itemName : GameItemName.Name.None;
+        if (reward.time > 0) return string.Format(CultureInfo.InvariantCulture, "{0}Min", reward.time * Math.Max(1, reward.value));
+        return CountText(kind, reward.value);
+    }
+
+    /// <summary>Ends further off than this are "no end" to a player: no countdown is shown for them.</summary>
+    public const int kFarOffDays = 365;
+
+    /// <summary>A promotion's countdown: nothing for an end beyond <see cref="kFarOffDays"/> (an offer that
+    /// never really ends), else as the game's countdowns read.</summary>
+    public static string TimeLeftText(TimeSpan? left) =>
+        left is { } span && span.TotalDays > kFarOffDays ? "" : GameUtility.GetFormattedDate(left);
+
     /// <summary>"{0}" for coins, "X{0}" for any other item.</summary>
     public static string CountText(GameItemName.Name kind, int value) =>
         kind == GameItemName.Name.Coin ? value.ToString(CultureInfo.InvariantCulture) : "X" + value.ToString(CultureInfo.InvariantCulture);

@@ -62,9 +62,37 @@ public static class OfferMapFlows
         map.PanelRoutineCo(() => map.OpenPanel<InfinityPropsPanel>(InfinityPropsPanel.TemplatePath, InfinityPropsPanel.Build),
             p => p.m_completionCode != InfinityPropsPanel.CompletionCode.None);
 
-    public static IEnumerator ShowEasterSaleCo(LevelMap map) =>
-        map.PanelRoutineCo(() => map.OpenPanel<EasterSalePanel>(EasterSalePanel.TemplatePath, EasterSalePanel.Build),
+    public static IEnumerator ShowEasterSaleCo(LevelMap map) => ShowEasterSaleCo(map, false);
+
+    /// <summary>The Easter pack; <paramref name="payUserOnly"/> picks the paying players' pack.</summary>
+    public static IEnumerator ShowEasterSaleCo(LevelMap map, bool payUserOnly) =>
+        map.PanelRoutineCo(() =>
+            {
+                var panel = map.OpenPanel<EasterSalePanel>(EasterSalePanel.TemplatePath, EasterSalePanel.Build);
+                panel?.SetProductType(payUserOnly);
+                return panel;
+            },
             p => p.m_completionCode != EasterSalePanel.CompletionCode.None);
+
+    public static IEnumerator ShowEasterHelpCo(LevelMap map) =>
+        map.PanelRoutineCo(() => map.OpenPanel<EasterHelpPanel>(EasterHelpPanel.TemplatePath, EasterHelpPanel.Build),
+            p => p.m_completionCode != EasterHelpPanel.CompletionCode.None);
+
+    /// <summary>The finished Easter world: a paying player's button leads on to the paying players' pack.</summary>
+    public static IEnumerator ShowEasterCompleteCo(LevelMap map)
+    {
+        var code = EasterCompletePanel.CompletionCode.None;
+        bool payUser = GameStorage.GetData().isIapUser;
+        yield return map.PanelRoutineCo(() =>
+            {
+                var panel = map.OpenPanel<EasterCompletePanel>(EasterCompletePanel.TemplatePath, EasterCompletePanel.Build);
+                panel?.SetForPayUser(payUser);
+                return panel;
+            },
+            p => p.m_completionCode != EasterCompletePanel.CompletionCode.None,
+            p => code = p.m_completionCode);
+        if (code == EasterCompletePanel.CompletionCode.EasterPack) yield return ShowEasterSaleCo(map, true);
+    }
 
     public static IEnumerator ShowEasterForeshowCo(LevelMap map) =>
         map.PanelRoutineCo(() => map.OpenPanel<EasterForeshowPanel>(EasterForeshowPanel.TemplatePath, EasterForeshowPanel.Build),
@@ -141,6 +169,9 @@ public static class OfferMapFlows
         else if (!map.StartFeatureRoutine(flow(map))) Log.Info("Offers: the map is busy");
     }
 
+    [DeveloperAction("Offers", "Open the spin wheel")]
+    private static void DebugSpinWheel() => OnMap(ShowSpinWheelCo);
+
     [DeveloperAction("Offers", "Open the piggy bank")]
     private static void DebugPiggy() => OnMap(ShowPiggyBankCo);
 
@@ -152,6 +183,12 @@ public static class OfferMapFlows
 
     [DeveloperAction("Offers", "Open the Easter announcement")]
     private static void DebugEasterForeshow() => OnMap(ShowEasterForeshowCo);
+
+    [DeveloperAction("Offers", "Open the Easter rules")]
+    private static void DebugEasterHelp() => OnMap(ShowEasterHelpCo);
+
+    [DeveloperAction("Offers", "Open the Easter finish")]
+    private static void DebugEasterComplete() => OnMap(ShowEasterCompleteCo);
 
     [DeveloperAction("Offers", "Open the Christmas gift")]
     private static void DebugChristmasDaily() => OnMap(ShowChristmasDailyCo);

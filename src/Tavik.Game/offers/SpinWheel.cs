@@ -29,12 +29,16 @@ public sealed class SpinWheel : Behaviour
         public Label? countLabel;
     }
 
+    public SpinWheelPicker? m_picker;
     public RectTransform? m_rotationTransform;
     public RectTransform? m_spinBoardTranform;
     public Image? m_backgroundImage;
     public Button? m_closeButton;
     public Canvas? m_canvas;
     public CanvasGroup? m_uiCanvasGroup;
+    public RectTransform? m_titleTransform, m_buttonTransform;
+    /// <summary>The frame whose bounds place the title above the wheel and the buttons below it.</summary>
+    public Image? m_frameRenderer;
     public SpinWheelLights? m_lights;
     public Label? m_priceToSpinLabel;
     public List<Reward> m_rewards = new();
@@ -134,12 +138,36 @@ public sealed class SpinWheel : Behaviour
         yield return null;
         m_lights?.Init();
         yield return new WaitSeconds(0.25f);
+        LayoutUI();
         yield return null;
         if (m_uiCanvasGroup != null) m_uiCanvasGroup.DOFade(1f, 0.15f);
         m_isBusy = false;
         m_isStarted = true;
         if (m_isAutoSpinOnStart) StartRoutine(SpinOneCo());
         else m_lights?.ShowRandomMode(0.2f);
+    }
+
+    /// <summary>The title sits just above the frame and the buttons just below it, whatever the screen's
+    /// shape, so neither reaches into the map's bars.</summary>
+    public void LayoutUI()
+    {
+        if (m_frameRenderer == null) return;
+        var bounds = GameUtility.GetBoundsInWorld(m_frameRenderer.RectTransform);
+        float top = bounds.center.y + bounds.extents.y;
+        float bottom = bounds.center.y - bounds.extents.y;
+        if (m_titleTransform != null) PlaceAt(m_titleTransform, top, 0.5f);
+        if (m_buttonTransform != null) PlaceAt(m_buttonTransform, bottom, -0.5f);
+    }
+
+    /// <summary>Centres the rect at x 0 of its parent, half its height above (or below) the world height y.</summary>
+    private static void PlaceAt(RectTransform rt, float worldY, float halfHeights)
+    {
+        if (rt.Parent is not RectTransform parent) return;
+        var local = parent.InverseTransformPoint(new Vector3(0, worldY, 0));
+        var area = parent.Rect;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        float centreY = area.y + area.height * 0.5f;
+        rt.AnchoredPosition = new Vector2(0, local.y - centreY + halfHeights * rt.Rect.height);
     }
 
     private void ShowSpinButtons(bool hasVideo)
@@ -279,7 +307,7 @@ public sealed class SpinWheel : Behaviour
         Log.Info("spin, rewardIndex:{0}", index);
         m_lastRewardIndex = index;
         float a = RestingAngle(index, m_rewards.Count);
-        AudioManager.Instance.PlayButton();
+        m_picker?.SetTicking(true);
         yield return RotateToCo(a + 280f - 1080f, 410f, 1f, Ease.InQuad, 205f);
         float current = Angle() % 360f;
         if (current < 0) current += 360f;
@@ -287,6 +315,7 @@ public sealed class SpinWheel : Behaviour
         yield return RotateToCo(current - 280f, 410f, 2f, Ease.OutQuad, 30f, slowDown: true);
         SetAngle(a);
         m_lights?.ShowWinMode(0f);
+        m_picker?.SetTicking(false);
         yield return CollectCo(index);
         if (m_isCloseOnSpinCompleted)
         {
@@ -344,7 +373,7 @@ public sealed class SpinWheel : Behaviour
         yield return null;
         Transform? icon = null;
         if (reward.iconTransform != null && reward.iconTransform.GameObject.GetComponent<Image>() is { } image)
-            icon = GameItemCollectEffect.CreateIconObject(image);
+            icon = OfferFlow.RewardIconObject(image, reward.itemValues.FirstOrDefault());
         effect.Collect(items, icon, 1.5f, false, true, InventoryTrace.ChangedReason.Spin);
         while (IsAlive(effect) && effect.m_isShow) yield return null;
     }
@@ -380,12 +409,14 @@ public sealed class SpinWheel : Behaviour
         var ui = new UiKit(go.Transform);
 
         var board = ui.NewRect("Board");
-        board.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 900), new Vector2(0, 120));
+        // Centred, so the title above the frame and the buttons below it stay clear of the map's bars.
+        board.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 900), new Vector2(0, -10));
         wheel.m_spinBoardTranform = board;
         ui.Under(board, () =>
         {
             var frame = ui.ImageAt("Frame", PanelArt.Disc(), 940, 940, Vector2.zero);
             frame.Color = Color.Hex("#5B2F8C");
+            wheel.m_frameRenderer = frame;
             var lights = frame.GameObject.AddComponent<SpinWheelLights>();
             ui.Under(frame.Transform, () =>
             {
@@ -430,18 +461,30 @@ public sealed class SpinWheel : Behaviour
                     });
                 }
             });
-            ui.ImageAt("Pointer", OfferArt.Pointer(), 130, 150, new Vector2(0, 440));
+            // Hinged near its top, the pointer swings when a peg between two slices passes under it.
+            var pointer = ui.ImageAt("Pointer", OfferArt.Pointer(), 130, 150, new Vector2(0, 440 + 150 * 0.25f));
+            pointer.RectTransform.Pivot = new Vector2(0.5f, 0.75f);
+            var picker = pointer.GameObject.AddComponent<SpinWheelPicker>();
+            picker.m_wheel = wheel.m_rotationTransform;
+            picker.m_pegCount = s_slices.Length;
+            wheel.m_picker = picker;
         });
 
         var uiGroupGo = UIObjects.Create("UI", go.Transform);
         ((RectTransform)uiGroupGo.Transform).Stretch();
         wheel.m_uiCanvasGroup = uiGroupGo.AddComponent<CanvasGroup>();
         var top = new UiKit(uiGroupGo.Transform);
-        top.OutlinedAt("Title", UiKit.Tr("SpinWheel", "Lucky wheel"), 96, new Vector2(900, 140), new Vector2(0, 700));
+        wheel.m_titleTransform = (RectTransform)top.OutlinedAt("Title", UiKit.Tr("SpinWheel", "Lucky wheel"), 96, new Vector2(900, 140), new Vector2(0, 700)).Transform;
         wheel.m_closeButton = top.CloseButton(120, new Vector2(-70, -150));
-        wheel.m_freeButton = top.ButtonAt("Free", UiKit.Tr("FreeSpin", "Free spin"), new Vector2(480, 160), new Vector2(0, -520), UiKit.Green, 0.4f);
-        wheel.m_coinButton = top.ButtonAt("Coin", "", new Vector2(420, 160), new Vector2(-230, -520), UiKit.Orange);
-        top.Under(wheel.m_coinButton.Transform, () =>
+        var buttons = top.NewRect("Buttons");
+        buttons.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 180), new Vector2(0, -520));
+        wheel.m_buttonTransform = buttons;
+        top.Under(buttons, () =>
+        {
+            wheel.m_freeButton = top.ButtonAt("Free", UiKit.Tr("FreeSpin", "Free spin"), new Vector2(480, 160), Vector2.zero, UiKit.Green, 0.4f);
+            wheel.m_coinButton = top.ButtonAt("Coin", "", new Vector2(420, 160), new Vector2(-230, 0), UiKit.Orange);
+        });
+        top.Under(wheel.m_coinButton!.Transform, () =>
         {
             var row = top.Row("Content", 12, () =>
             {
@@ -450,7 +493,8 @@ public sealed class SpinWheel : Behaviour
             });
             UiKit.Pin(row, new Vector2(0.5f, 0.5f), new Vector2(0, 2));
         });
-        var video = top.ButtonAt("Video", "", new Vector2(420, 160), new Vector2(230, -520), UiKit.Blue);
+        Button video = null!;
+        top.Under(buttons, () => video = top.ButtonAt("Video", "", new Vector2(420, 160), new Vector2(230, 0), UiKit.Blue));
         var vb = video.GameObject.AddComponent<SpinWheelVideoButton>();
         vb.m_button = video;
         top.Under(video.Transform, () =>
@@ -563,5 +607,81 @@ public sealed class SpinWheelVideoButton : Behaviour
         if (m_videoFreeGameObject != null && m_videoFreeGameObject.ActiveSelf != free) m_videoFreeGameObject.SetActive(free);
         if (m_videoCdGameObject != null && m_videoCdGameObject.ActiveSelf == free) m_videoCdGameObject.SetActive(!free);
         if (!free && m_cdLabel != null && s != null) m_cdLabel.Text = OfferFlow.HoursText(s.NextFreeVideoTimeSpan());
+    }
+}
+
+/// <summary>The wheel's pointer, hinged near its top: each peg between two slices that passes under it gives it
+/// a flick (a torque against the wheel's turn), a spring swings it back, and while the wheel spins each flick
+/// ticks. Once the wheel stops no peg passes, so the ticking stops with it.</summary>
+public sealed class SpinWheelPicker : Behaviour
+{
+    /// <summary>The torque a peg gives the pointer, in the wheel's turning sense (the wheel turns clockwise).</summary>
+    public const float kPegTorque = -1f;
+    /// <summary>Degrees per second of swing that one unit of torque gives.</summary>
+    public const float kTorqueToSwing = 520f;
+    public const float kStiffness = 700f;
+    public const float kDamping = 16f;
+    public const float kMaxSwing = 38f;
+
+    /// <summary>The turning wheel whose pegs the pointer meets.</summary>
+    public RectTransform? m_wheel;
+    /// <summary>Pegs on the wheel, one at each border between slices.</summary>
+    public int m_pegCount = 8;
+    [NonSerialized] public float m_swing;
+    [NonSerialized] public float m_swingSpeed;
+    /// <summary>Pegs met so far (every flick, heard or not).</summary>
+    [NonSerialized] public int m_hitCount;
+    /// <summary>Flicks heard: the tick plays only while the wheel spins.</summary>
+    [NonSerialized] public int m_tickCount;
+    [NonSerialized] public bool m_isTicking;
+    private float m_lastWheelAngle;
+    private bool m_hasLastAngle;
+
+    public void SetTicking(bool on) => m_isTicking = on;
+
+    /// <summary>A peg's push: it changes the swing's speed at once.</summary>
+    public void AddTorque(float torque) => m_swingSpeed += torque * kTorqueToSwing;
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (m_wheel != null && m_pegCount > 0)
+        {
+            float angle = m_wheel.LocalEulerAngles.z;
+            if (m_hasLastAngle)
+            {
+                // The turn since the last frame, the short way round, and every peg border it crossed.
+                float delta = ((angle - m_lastWheelAngle) % 360f + 540f) % 360f - 180f;
+                float pitch = 360f / m_pegCount;
+                int before = (int)MathF.Floor(m_lastWheelAngle / pitch);
+                int after = (int)MathF.Floor((m_lastWheelAngle + delta) / pitch);
+                int crossed = Math.Abs(after - before);
+                for (int i = 0; i < crossed; i++) OnPegHit(Math.Sign(delta));
+            }
+            m_lastWheelAngle = angle;
+            m_hasLastAngle = true;
+        }
+        if (dt > 0f)
+        {
+            float accel = -kStiffness * m_swing - kDamping * m_swingSpeed;
+            m_swingSpeed += accel * dt;
+            m_swing += m_swingSpeed * dt;
+            if (Math.Abs(m_swing) > kMaxSwing)
+            {
+                m_swing = Math.Sign(m_swing) * kMaxSwing;
+                m_swingSpeed = 0f;
+            }
+        }
+        Transform.LocalRotation = Quaternion.Euler(0, 0, m_swing);
+    }
+
+    private void OnPegHit(int direction)
+    {
+        m_hitCount++;
+        // The peg pushes the pointer the way the wheel turns.
+        AddTorque(direction < 0 ? kPegTorque : -kPegTorque);
+        if (!m_isTicking) return;
+        m_tickCount++;
+        AudioManager.Instance.PlaySound(GameSounds.kWheelTick);
     }
 }

@@ -85,12 +85,13 @@ public class PlacedWidgetTests
         run.Host.Step(2);
         foreach (var slot in panel.m_items)
         {
-            bool usable = slot.m_button!.Interactable;
-            var material = slot.m_buttonFace!.Material!;
-            Assert.Same(slot.m_buttonGrayImage!.m_bubbleGrayMaterial, material);
+            var button = slot.m_button!;
+            bool usable = button.m_button!.Interactable;
+            var material = button.m_buttonGrayImage!.Material!;
+            Assert.Same(button.m_grayEffect!.m_bubbleGrayMaterial, material);
             Assert.Equal(usable ? 1f : 0f, material.GetFloat(UIGrayImage.kSaturationKey));
         }
-        Assert.Contains(panel.m_items, s => s.m_button!.Interactable);
-        Assert.Contains(panel.m_items, s => !s.m_button!.Interactable);
+        Assert.Contains(panel.m_items, s => s.m_button!.m_button!.Interactable);
+        Assert.Contains(panel.m_items, s => !s.m_button!.m_button!.Interactable);
     }
 }

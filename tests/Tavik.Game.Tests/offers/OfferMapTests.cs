@@ -92,7 +92,7 @@ public class OfferMapTests
             var panel = OfferProbe.WaitPanel<FreeRewardPanel>(run, p => !p.m_isBusy);
             var slot = panel.m_items[0];
             Assert.Equal(FreeRewardItem.State.Free, slot.m_state);
-            Assert.Equal("Free(0/5)", panel.m_items[1].m_buttonLabel!.Text);
+            Assert.Equal("Free(0/5)", panel.m_items[1].m_button!.m_buttonLabel!.Text);
             run.Host.Tap(slot.m_button!.GameObject);
             run.Host.Tap(slot.m_button.GameObject);
             run.Host.RunUntil(() => Count(GameItemName.Name.Coin) == coins + 30, 120, "coins granted");
@@ -100,7 +100,7 @@ public class OfferMapTests
             run.Host.RunUntil(() => !panel.m_isBusy, 900, "presentation over");
             Assert.Equal(coins + 30, Count(GameItemName.Name.Coin));
             Assert.Equal(FreeRewardItem.State.Cd, slot.m_state);
-            Assert.Matches("^0[78]:[0-5][0-9]:[0-5][0-9]$", slot.m_buttonLabel!.Text);
+            Assert.Matches("^0[78]:[0-5][0-9]:[0-5][0-9]$", slot.m_button!.m_buttonLabel!.Text);
             run.Host.Tap(panel.m_closeButton!.GameObject);
             run.Host.RunUntil(() => !run.Map.IsBusy, 120, "map free");
             Assert.Equal(FreeRewardEntryIcon.State.Free, icon.m_state);

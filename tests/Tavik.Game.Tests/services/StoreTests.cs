@@ -72,7 +72,9 @@ public sealed class StoreTests
             run.Host.Tap(entry.m_mainButton!.GameObject);
             var dialog = WaitDialog(run);
             Assert.True(AppResource.Instance.IsShowingIapLoadingView());
-            Assert.Equal("$1.99", dialog.m_priceLabel!.Text);
+            // One price form on the button and in the dialog; a player is not offered the failure switch.
+            Assert.Equal("USD 1.99", dialog.m_priceLabel!.Text);
+            Assert.False(dialog.m_failureToggle!.GameObject.ActiveInHierarchy);
             Assert.Equal(before, Coins);
             run.Host.Tap(dialog.m_confirmButton!.GameObject);
             WaitPurchaseOver(run, shop);
@@ -325,6 +327,8 @@ public sealed class StoreTests
         int before = Coins;
         if (how == Refusal.SwitchCancel) DesktopPlatformOptions.Current.StoreAnswer = DesktopStoreAnswer.Cancel;
         if (how == Refusal.SwitchFail) DesktopPlatformOptions.Current.StoreAnswer = DesktopStoreAnswer.Fail;
+        // The dialog's failure switch is a developer's: shown in developer mode only.
+        if (how == Refusal.DialogFailureToggle) TavikRW.s_isGiven = true;
         run.Host.Tap(Entry(shop, "Coins1800").m_mainButton!.GameObject);
         if (how is Refusal.DialogCancel or Refusal.DialogFailureToggle)
         {
@@ -332,7 +336,8 @@ public sealed class StoreTests
             if (how == Refusal.DialogCancel) run.Host.Tap(dialog.m_cancelButton!.GameObject);
             else
             {
-                run.Host.Tap(dialog.m_failureToggle!.GameObject);
+                Assert.True(dialog.m_failureToggle!.GameObject.ActiveInHierarchy);
+                run.Host.Tap(dialog.m_failureToggle.GameObject);
                 Assert.True(dialog.m_simulateFailure);
                 run.Host.Tap(dialog.m_confirmButton!.GameObject);
             }

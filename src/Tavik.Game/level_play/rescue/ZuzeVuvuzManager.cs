@@ -238,6 +238,17 @@ public class ZuzeVuvuzManager : Behaviour
         var srt = (RectTransform)m.m_stopButton.Transform;
         srt.AnchorMin = srt.AnchorMax = new Vector2(1, 1);
         m.m_stopButton.Interactable = false;
+        // The drill is stopped only once the pandas are free; a press before that says so.
+        var stopHint = m.m_stopButton.GameObject.AddComponent<RescueStopHint>();
+        // A toast just under the top bar, across the screen's middle, clear of the timer and the pause button.
+        var toast = new UiKit(m.m_stopButton.Transform).ImageAt("Hint", PanelArt.Capsule(), new Vector2(640, 100), new Vector2(-400, -350));
+        toast.Color = new Color(0.12f, 0.08f, 0.2f, 0.85f);
+        toast.RaycastTarget = false;
+        stopHint.m_hintLabel = UiKit.Fill(new UiKit(toast.Transform).Outlined("Text", UiKit.Tr("ZuzeVuvuz_Target", "Free the trapped pandas!"), 44, 640, 100));
+        stopHint.m_hintLabel.RaycastTarget = false;
+        stopHint.m_hintGroup = toast.GameObject.AddComponent<CanvasGroup>();
+        stopHint.m_hintGroup.BlocksRaycasts = false;
+        toast.GameObject.SetActive(false);
         m.m_pauseButton = bu.ButtonAt("PauseButton", "II", new Vector2(110, 110), new Vector2(-140, -290), UiKit.Blue, 0.4f);
         var prt = (RectTransform)m.m_pauseButton.Transform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(1, 1);
@@ -397,4 +408,57 @@ public class RoruvCharacter : Behaviour
     }
 
     protected override void OnDestroy() => m_track?.Kill();
+}
+
+/// <summary>The top bar's STOP before the goal is met: it takes no press (the drill is stopped by the big STOP
+/// after the win), so a press wobbles it and says what comes first.</summary>
+public sealed class RescueStopHint : Behaviour, IPointerClickHandler
+{
+    public const float kShowSeconds = 1.6f;
+
+    public Label? m_hintLabel;
+    /// <summary>The toast holding the label; it fades as one.</summary>
+    public CanvasGroup? m_hintGroup;
+    [NonSerialized] public int m_shownCount;
+    private Routine? m_showing;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        var button = GameObject.GetComponent<Button>();
+        if (button != null && button.Interactable) return;
+        Show();
+    }
+
+    public void Show()
+    {
+        m_shownCount++;
+        if (m_showing != null) StopRoutine(m_showing);
+        m_showing = StartRoutine(ShowCo());
+    }
+
+    private IEnumerator ShowCo()
+    {
+        Tween.Kill(Transform);
+        Transform.LocalScale = Vector3.one;
+        Transform.DOPunchScale(new Vector3(0.15f, -0.1f, 0f), 0.35f, 8, 0.6f);
+        var group = m_hintGroup;
+        if (group == null) yield break;
+        Tween.Kill(group);
+        group.GameObject.SetActive(true);
+        group.Alpha = 1f;
+        yield return new WaitSeconds(kShowSeconds - 0.4f);
+        group.DOFade(0f, 0.4f);
+        yield return new WaitSeconds(0.4f);
+        group.GameObject.SetActive(false);
+        m_showing = null;
+    }
+
+    /// <summary>Whether the toast is up.</summary>
+    public bool IsShowing => m_hintGroup != null && m_hintGroup.GameObject.ActiveInHierarchy;
+
+    protected override void OnDisable()
+    {
+        if (m_hintGroup != null) m_hintGroup.GameObject.SetActive(false);
+        m_showing = null;
+    }
 }

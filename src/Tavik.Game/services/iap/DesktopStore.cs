@@ -88,7 +88,9 @@ public sealed class DesktopStore
                 isConsumable = !p.isNoneConsumable,
                 isoCurrencyCode = "USD",
                 localizedPrice = price,
-                localizedPriceString = "$" + price.ToString("0.00", CultureInfo.InvariantCulture),
+                // The same form the game's price labels make from the code and the amount, so a price reads
+                // alike on a button, in this store's dialog and in the lives shop.
+                localizedPriceString = string.Format(CultureInfo.InvariantCulture, "USD {0:N2}", price),
             });
         }
     }

@@ -3,8 +3,8 @@ using Tavik.Engine;
 namespace Tavik;
 
 /// <summary>The desktop store's purchase dialog, above the purchase veil: it says plainly that it is a
-/// stand-in, shows the product and its price, and answers with Confirm, Cancel, or Confirm with the
-/// developer's failure toggle on. The first answer wins.</summary>
+/// stand-in, shows the product and its price, and answers with Confirm, Cancel, or (in developer mode)
+/// Confirm with the failure toggle on. The first answer wins.</summary>
 public sealed class DesktopStoreDialog : UIPanel
 {
     public const int kSortingOrder = IapLoadingView.kSortingOrder + 10;
@@ -49,6 +49,8 @@ public sealed class DesktopStoreDialog : UIPanel
             : definition != null && !string.IsNullOrEmpty(definition.bundleName) ? definition.bundleName : product.id;
         if (dialog.m_productLabel != null) dialog.m_productLabel.Text = title + "\n" + product.id;
         if (dialog.m_priceLabel != null) dialog.m_priceLabel.Text = product.localizedPriceString;
+        // The failure switch is a developer's tool: a player sees only Confirm and Cancel.
+        if (dialog.m_failureToggle != null) dialog.m_failureToggle.GameObject.SetActive(TavikRW.s_isGiven);
         dialog.SetupPanel(null, kSortingOrder);
         dialog.OpenPanel(false);
         return dialog;
@@ -83,7 +85,7 @@ public sealed class DesktopStoreDialog : UIPanel
 
     private void ToggleFailure()
     {
-        if (m_answered) return;
+        if (m_answered || !TavikRW.s_isGiven) return;
         m_simulateFailure = !m_simulateFailure;
         if (m_failureToggleLabel != null) m_failureToggleLabel.Text = ToggleText(m_simulateFailure);
     }
