@@ -36,6 +36,8 @@ public class RedudClosetPanel : Behaviour
     public RedudCloset_ClosetType.ClosetType m_closetType = RedudCloset_ClosetType.ClosetType.Shop;
     public Transform? m_popupRoot;
     public Label? m_gemLabel;
+    /// <summary>The shop while it is open over the closet.</summary>
+    [NonSerialized] public ShopPanel? m_shop;
 
     public bool IsBusy => m_busyCount > 0;
 
@@ -344,11 +346,42 @@ public class RedudClosetPanel : Behaviour
         system.SavePlayerSkinData(true);
     }
 
+    /// <summary>The shop on its gem page, drawn above the closet; the closet closes it itself so that it can
+    /// read what was bought there first.</summary>
     private IEnumerator ShowShopCo()
     {
         m_busyCount++;
-        yield return ShopPanel.ShowOverCo(PopupParent, m_uiCamera, OrderSource.Type.RedudSkin, "RedudClosetPanel");
+        var shop = ShopPanel.CreateFromTemplate(PopupParent, "RedudClosetPanel");
+        if (shop == null) { m_busyCount--; yield break; }
+        shop.Show(m_uiCamera, false, OrderSource.Type.RedudSkin, false, ContentOrder + 100);
+        m_shop = shop;
+        while (EngineObject.IsAlive(shop) && shop.m_completionCode == ShopPanel.CompletionCode.None) yield return null;
+        var bought = EngineObject.IsAlive(shop) ? shop.m_lastTimeBoughtProductInfo : null;
+        if (EngineObject.IsAlive(shop)) shop.ClosePanel();
+        m_shop = null;
+        if (bought == null) { m_busyCount--; yield break; }
+        OnProductBoughtFromShop(bought);
+        RefreshBars();
+        ClearBarSelection();
+        yield return null;
+        ChangeRedudSkin(bought, false);
         m_busyCount--;
+    }
+
+    /// <summary>A costume bought in the shop opened from here: the shop has recorded it as owned; the closet
+    /// puts it in its owned outfits so that closing the closet keeps it on.</summary>
+    public void OnProductBoughtFromShop(RedudSkinShop.ProductInfo product)
+    {
+        var system = Costumes;
+        var state = m_redudView?.m_skinState;
+        if (system == null) return;
+        if (state != null)
+        {
+            if (product.suitData != null) { state.m_ownCompleteSuitData.CopyPart(product.suitData); state.m_lastOwnerSuit = state.m_ownCompleteSuitData; }
+            else if (product.partData != null) { state.m_ownMixedSuitData.AddPart(product.partData); state.m_lastOwnerSuit = state.m_ownMixedSuitData; }
+        }
+        m_storeState?.UpdateOwn();
+        system.SavePlayerSkinData(true);
     }
 
     // ---- closing ----
