@@ -69,7 +69,8 @@ internal static class RedudClosetBuilder
         vrt.SizeDelta = new Vector2(620, 780);
         vrt.AnchoredPosition = Vector2.zero;
         var graphic = viewGo.AddComponent<SkeletonGraphic>();
-        graphic.RaycastTarget = false;
+        // The panda answers taps.
+        graphic.RaycastTarget = true;
         var view = viewGo.AddComponent<RedudView>();
         view.m_skeleton = graphic;
         closet.m_redudView = view;

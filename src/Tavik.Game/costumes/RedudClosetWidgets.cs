@@ -5,14 +5,30 @@ using Tavik.RedudSkin.UI.Closet;
 namespace Tavik.RedudSkin.UI;
 
 /// <summary>The closet's panda: a skeleton in the canvas that shows the preview state over the player's
-/// composed skin.</summary>
-public class RedudView : Behaviour
+/// composed skin. A tap plays the next of its click animations with its sound; it cheers after purchases.</summary>
+public class RedudView : Behaviour, IPointerClickHandler
 {
+    /// <summary>One reaction to a tap: the animation and the sound group played with it.</summary>
+    public sealed class ClickAnimationInfo
+    {
+        public string animationName = "";
+        public string audioSource = GameSounds.kClosetClick;
+    }
+
     public SkeletonGraphic? m_skeleton;
     public RedudSkinState? m_skinState;
-    public string m_idleAnimation = "idle";
-    public string m_cheerAnimation = "cheer";
-    public string[] m_clickAnimations = { "surprise", "laugh", "doubt" };
+    public float m_srcRedudSpineHeight = 12f;
+    public string m_idleAnimationName = "idle";
+    public string m_cheerAnimationName = "cheer";
+    public List<ClickAnimationInfo> m_clickAnimationList = new()
+    {
+        new ClickAnimationInfo { animationName = "surprise" },
+        new ClickAnimationInfo { animationName = "laugh" },
+        new ClickAnimationInfo { animationName = "doubt" },
+    };
+    // Past the end of the list, so the first tap shuffles it before playing.
+    public int m_clickAnimationIndex = 100;
+    public string m_cheerAudioSource = GameSounds.kClosetCheer;
 
     public void Setup(RedudSkinSystem system)
     {
@@ -22,7 +38,7 @@ public class RedudView : Behaviour
         var skin = system.GetCurrentSkin() ?? RedudSkeletonLibrary.PlainSkin(data);
         m_skinState = new RedudSkinState(system.m_skinStore, skin, system.GetPlayerRedudState());
         UpdateSkin();
-        m_skeleton.AnimationState?.SetAnimation(0, m_idleAnimation, true);
+        m_skeleton.AnimationState?.SetAnimation(0, m_idleAnimationName, true);
     }
 
     public void UpdateSkin()
@@ -35,15 +51,45 @@ public class RedudView : Behaviour
         m_skeleton!.AnimationState?.Apply(sk);
     }
 
-    public void PlayCheer() => Play(m_cheerAnimation);
-    public void PlayClick(int i) { if (i >= 0 && i < m_clickAnimations.Length) Play(m_clickAnimations[i]); }
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (m_skeleton?.AnimationState?.GetCurrent(0) == null || m_clickAnimationList.Count == 0) return;
+        m_clickAnimationIndex++;
+        if (m_clickAnimationIndex >= m_clickAnimationList.Count)
+        {
+            m_clickAnimationIndex = 0;
+            m_clickAnimationList.Shuffle();
+        }
+        PlayClickAnimation(m_clickAnimationIndex);
+    }
+
+    public void PlayClickAnimation(int index)
+    {
+        if (index < 0 || index >= m_clickAnimationList.Count) return;
+        var entry = m_clickAnimationList[index];
+        PlaySound(entry.audioSource);
+        Play(entry.animationName);
+    }
+
+    public void PlayCheer()
+    {
+        Play(m_cheerAnimationName);
+        PlaySound(m_cheerAudioSource);
+    }
+
+    private static void PlaySound(string group)
+    {
+        // Only the two groups the closet's panda owns.
+        if (group == GameSounds.kClosetCheer) Sounds.Play(GameSounds.kClosetCheer);
+        else Sounds.Play(GameSounds.kClosetClick);
+    }
 
     private void Play(string name)
     {
         var a = m_skeleton?.AnimationState;
         if (a == null) return;
         a.SetAnimation(0, name, false);
-        a.AddAnimation(0, m_idleAnimation, true, 0f);
+        a.AddAnimation(0, m_idleAnimationName, true, 0f);
     }
 }
 

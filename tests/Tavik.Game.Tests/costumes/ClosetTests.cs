@@ -170,4 +170,45 @@ public sealed class ClosetTests
         Assert.Equal(0, Gems);
         Assert.False(RedudSkinSystem.Instance.m_skinStore.GetSuit("pirate")!.IsOwn());
     }
+
+    // ---- the panda ----
+
+    private static int Played(string group) => AudioSystem.Current.Played.Count(r => r.Name == group);
+
+    [Fact]
+    public void ThePanda_CheersWithItsSound_AndEachTapPlaysTheNextOfItsShuffledReactions_WithTheClickSound()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var closet = OpenCloset(run);
+        Assert.True(Played(GameSounds.kClosetCheer) >= 1, "the first visit ends with a cheer");
+        var view = closet.m_redudView!;
+        var names = view.m_clickAnimationList.Select(c => c.animationName).ToHashSet();
+        Assert.Equal(3, names.Count);
+
+        var anim = view.m_skeleton!.AnimationState!;
+        var played = new List<string>();
+        int clicks = Played(GameSounds.kClosetClick);
+        for (int i = 0; i < 4; i++)
+        {
+            run.Host.Tap(view.GameObject);
+            run.Host.Step(2);
+            played.Add(anim.GetCurrent(0)!.AnimationName);
+        }
+        Assert.Equal(clicks + 4, Played(GameSounds.kClosetClick));
+        // The first three taps go through the whole list once, in its shuffled order.
+        Assert.Equal(names, played.Take(3).ToHashSet());
+        Assert.Equal(0, view.m_clickAnimationIndex);
+        Assert.Contains(played[3], names);
+        // It goes back to idle after a reaction.
+        run.Host.RunUntil(() => anim.GetCurrent(0)?.AnimationName == "idle", 600, "idle again");
+
+        // Without an animation on its first track the panda does not react.
+        anim.ClearTracks();
+        clicks = Played(GameSounds.kClosetClick);
+        run.Host.Tap(view.GameObject);
+        run.Host.Step(2);
+        Assert.Equal(clicks, Played(GameSounds.kClosetClick));
+        Assert.Null(anim.GetCurrent(0));
+    }
 }
