@@ -112,9 +112,13 @@ internal static class RedudClosetBuilder
         brt.SizeDelta = new Vector2(0, 420);
         brt.AnchoredPosition = new Vector2(0, 110);
         var manager = barsGo.AddComponent<RedudCloset_SkinBarManager>();
+        var shared = barsGo.AddComponent<RedudCloset_Shared>();
         var bbui = new UiKit(brt);
         UiKit.Fill(bbui.Block("Shelf", Color.Hex("#C7629F"), 100, 100, 0));
-        foreach (var (type, _) in kinds) manager.m_skinBars.Add(MakeBar(brt, type));
+        foreach (var (type, _) in kinds) manager.m_skinBars.Add(MakeBar(brt, type, shared));
+        var poolRoot = UIObjects.Create("ItemPool", brt);
+        poolRoot.SetActive(false);
+        shared.m_itemPoolRoot = poolRoot.Transform;
         closet.m_skinBarManager = manager;
 
         var popups = UIObjects.Create("Popups", content.Transform);
@@ -132,13 +136,14 @@ internal static class RedudClosetBuilder
         return root;
     }
 
-    private static RedudCloset_SkinBar MakeBar(RectTransform parent, SkinPart.PartType type)
+    private static RedudCloset_SkinBar MakeBar(RectTransform parent, SkinPart.PartType type, RedudCloset_Shared shared)
     {
         var go = UIObjects.Create("Bar" + type, parent);
         var rt = (RectTransform)go.Transform;
         rt.Stretch();
         var bar = go.AddComponent<RedudCloset_SkinBar>();
         bar.m_partType = type;
+        bar.m_shared = shared;
         bar.m_scrollRect = ScrollArea.Create(rt, "Content", vertical: false, 1000).scroll;
         go.SetActive(false);
         return bar;

@@ -211,4 +211,77 @@ public sealed class ClosetTests
         Assert.Equal(clicks, Played(GameSounds.kClosetClick));
         Assert.Null(anim.GetCurrent(0));
     }
+
+    // ---- the bars ----
+
+    private static HashSet<RedudCloset_SkinBarItem> CellsInBars(RedudClosetPanel closet) =>
+        closet.m_skinBarManager!.m_skinBars.SelectMany(b => b.m_items).ToHashSet();
+
+    [Fact]
+    public void ChangingTheClosetType_SlidesACopyOfTheOldBarAway_ScrollsBack_AndRefillsTheBarsFromThePool()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var closet = OpenCloset(run);
+        ShowTab(run, closet, SkinPart.PartType.None);
+        var manager = closet.m_skinBarManager!;
+        var suits = manager.m_currentSkinBar!;
+        var pool = suits.m_shared!.GetPool();
+        var shopCells = CellsInBars(closet);
+        int made = pool.m_createdCount;
+        Assert.Equal(shopCells.Count, made);
+        // Every suit is listed, more than the viewport holds: the player scrolls to the end.
+        Assert.True(suits.m_scrollRect!.Content!.SizeDelta.x > suits.m_scrollRect.ViewRect.Rect.width);
+        suits.m_scrollRect.HorizontalNormalizedPosition = 1f;
+        Assert.True(suits.m_scrollRect.HorizontalNormalizedPosition > 0.9f);
+
+        run.Host.Tap(closet.m_closetTypeButton!.m_button!.GameObject);
+        run.Host.RunUntil(() => manager.m_slidingCopy != null, 30, "the old bar's copy");
+        var copy = manager.m_slidingCopy!;
+        // The copy shows the old listing over the bar and cannot be tapped.
+        Assert.True(copy.Transform.GetSiblingIndex() > suits.Transform.GetSiblingIndex());
+        Assert.False(copy.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        run.Host.Step(8);
+        Assert.True(((RectTransform)copy.Transform).AnchoredPosition.y < -100, "the copy slides down");
+        Idle(run, closet);
+        Assert.False(EngineObject.IsAlive(copy), "the copy is gone once the bar has grown back");
+        Assert.Equal(RedudCloset_ClosetType.ClosetType.Owner, closet.m_closetType);
+        Assert.Equal(0f, suits.m_scrollRect.HorizontalNormalizedPosition, 3);
+
+        // The player's own suits: fewer cells, all from the first fill; the rest wait hidden in the pool.
+        Assert.Equal(made, pool.m_createdCount);
+        Assert.Subset(shopCells, CellsInBars(closet));
+        var idle = pool.m_suitPool.Concat(pool.m_partPool).ToList();
+        Assert.NotEmpty(idle);
+        Assert.All(idle, c => Assert.False(c.GameObject.ActiveSelf));
+        Assert.All(idle, c => Assert.Same(suits.m_shared.m_itemPoolRoot, c.Transform.Parent));
+        int owned = closet.m_storeState!.ownSuits.Count;
+        Assert.Equal(Math.Max(3, owned), suits.m_items.Count);
+        Assert.All(suits.m_items.Take(owned), c => Assert.Contains(c.m_data, closet.m_storeState.ownSuits));
+        // A short list is padded with empty cells that show their mark and take no tap.
+        var empty = suits.m_items.Skip(owned).ToList();
+        Assert.NotEmpty(empty);
+        foreach (var cell in empty)
+        {
+            Assert.Null(cell.m_data);
+            Assert.Equal(RedudCloset_SkinBarItem.State.Empty, cell.m_state);
+            Assert.True(cell.m_emptyMarkObject!.ActiveInHierarchy);
+            Assert.False(cell.m_iconRoot!.GameObject.ActiveInHierarchy);
+            Assert.False(cell.m_mainButton!.Interactable);
+        }
+        Assert.All(suits.m_items.Take(owned), c => Assert.False(c.m_emptyMarkObject!.ActiveSelf));
+        int picks = 0;
+        manager.m_onItemClick += (_, _) => picks++;
+        run.Host.Tap(empty[0].GameObject);
+        run.Host.Step(3);
+        Assert.Equal(0, picks);
+
+        // Back to the shop's listing: the same cells again, none made.
+        run.Host.Tap(closet.m_closetTypeButton.m_button.GameObject);
+        Idle(run, closet);
+        Assert.Equal(RedudCloset_ClosetType.ClosetType.Shop, closet.m_closetType);
+        Assert.Equal(made, pool.m_createdCount);
+        Assert.Equal(shopCells, CellsInBars(closet));
+        Assert.All(suits.m_items, c => Assert.NotNull(c.m_data));
+    }
 }
