@@ -450,7 +450,7 @@ public class RedudClosetPanel : Behaviour
         var popup = RedudClosetPopups.BuyUnpaidPart(PopupParent, m_uiCamera, ContentOrder + 100, unpaid, Costumes?.GetCurrentSkin());
         while (EngineObject.IsAlive(popup) && popup.m_completionCode == BuyUnpaidPartPanel.CompletionCode.None) yield return null;
         var code = EngineObject.IsAlive(popup) ? popup.m_completionCode : BuyUnpaidPartPanel.CompletionCode.Close;
-        if (EngineObject.IsAlive(popup)) popup.ClosePanel();
+        if (EngineObject.IsAlive(popup)) popup.ClosePanelLater();
         if (code != BuyUnpaidPartPanel.CompletionCode.Buy) yield break;
         result.success = true;
         var promotions = unpaid.Where(p => p.promotionInfo != null).Select(p => p.promotionInfo!).Distinct().ToList();
@@ -485,7 +485,7 @@ public class RedudClosetPanel : Behaviour
     private IEnumerator ShowSkinAcquiredCo(RedudSkinShop.ProductInfo product)
     {
         m_busyCount++;
-        var popup = RedudClosetPopups.Acquired(PopupParent, m_uiCamera, ContentOrder + 100, new[] { product }, Costumes?.GetCurrentSkin());
+        var popup = RedudClosetPopups.Acquired(PopupParent, m_uiCamera, ContentOrder + 100, product, Costumes?.GetCurrentSkin());
         while (EngineObject.IsAlive(popup) && popup.m_completionCode == SkinAcquiredUI.CompletionCode.None) yield return null;
         if (EngineObject.IsAlive(popup)) popup.ClosePanel();
         m_busyCount--;
@@ -494,8 +494,8 @@ public class RedudClosetPanel : Behaviour
     private IEnumerator ShowMultipleSkinAcquiredCo(IReadOnlyList<RedudSkinShop.ProductInfo> products)
     {
         m_busyCount++;
-        var popup = RedudClosetPopups.Acquired(PopupParent, m_uiCamera, ContentOrder + 100, products, null);
-        while (EngineObject.IsAlive(popup) && popup.m_completionCode == SkinAcquiredUI.CompletionCode.None) yield return null;
+        var popup = RedudClosetPopups.MultipleAcquired(PopupParent, m_uiCamera, ContentOrder + 100, products);
+        while (EngineObject.IsAlive(popup) && popup.m_completionCode == MultipleSkinAcquiredUI.CompletionCode.None) yield return null;
         if (EngineObject.IsAlive(popup)) popup.ClosePanel();
         m_busyCount--;
     }

@@ -71,7 +71,7 @@ public sealed class ClosetTests
         {
             RedudSkinExplainUI e => e.m_claimButton,
             SkinAcquiredUI a => a.m_claimButton,
-            // MULTI
+            MultipleSkinAcquiredUI m => m.m_claimButton,
             RegularUserReward r => r.m_claimButton,
             _ => null,
         };
