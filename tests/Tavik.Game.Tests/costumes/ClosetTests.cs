@@ -284,4 +284,249 @@ public sealed class ClosetTests
         Assert.Equal(shopCells, CellsInBars(closet));
         Assert.All(suits.m_items, c => Assert.NotNull(c.m_data));
     }
+
+    // ---- purchase pop-ups ----
+
+    private static string? SpriteOn(GameObject? spine, string slot) =>
+        spine!.GetComponent<SkeletonGraphic>()!.Skeleton!.FindSlot(slot)!.Attachment?.SpriteName;
+
+    private static T WaitOpen<T>(AppRun run, string what) where T : RedudClosetPopup
+    {
+        var popup = WaitFor<T>(run, what);
+        run.Host.RunUntil(() => popup.m_canvas!.Enabled && !popup.IsBusy, 300, what + " open");
+        run.Host.Step(20);
+        return popup;
+    }
+
+    [Fact]
+    public void LeavingWithUnpaidPieces_ShowsThePandaInThemWithTheirGemsAddedUp_AndTakingThemOffKeepsTheGems()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var closet = OpenCloset(run);
+        SetGems(500);
+        ShowTab(run, closet, SkinPart.PartType.Coat);
+        run.Host.Tap(Cell(closet, "hoodie_coat").m_mainButton!.GameObject);
+        Idle(run, closet);
+        ShowTab(run, closet, SkinPart.PartType.Pant);
+        run.Host.Tap(Cell(closet, "jeans_pant").m_mainButton!.GameObject);
+        Idle(run, closet);
+
+        run.Host.Tap(closet.m_closeButton!.GameObject);
+        var popup = WaitOpen<BuyUnpaidPartPanel>(run, "unpaid pieces");
+        Assert.Equal(new[] { "hoodie_coat", "jeans_pant" }, popup.m_parts.Select(p => p.productName).OrderBy(n => n));
+        // The price is shown: 30 + 20 gems, not a store price.
+        Assert.True(popup.m_gemLabel!.GameObject.ActiveInHierarchy);
+        Assert.Equal("50", popup.m_gemLabel.Text);
+        Assert.False(popup.m_iapLabel!.GameObject.ActiveSelf);
+        Assert.True(popup.m_gemIconObject!.ActiveInHierarchy);
+        // The panda wears the pieces tried on.
+        Assert.True(popup.m_spineObject!.ActiveInHierarchy);
+        Assert.Equal("hoodie/coat", SpriteOn(popup.m_spineObject, "coat"));
+        Assert.Equal("jeans/pant", SpriteOn(popup.m_spineObject, "pant"));
+        Assert.Equal(1f, popup.m_mainTransform!.LocalScale.x, 2);
+
+        run.Host.Tap(popup.m_closeButton!.GameObject);
+        run.Host.RunUntil(() => !EngineObject.IsAlive(closet), 600, "closet closed");
+        Assert.Equal(500, Gems);
+        var worn = RedudSkinSystem.Instance.GetCurrentSuit()!;
+        Assert.NotEqual("hoodie_coat", worn.GetPart(SkinPart.PartType.Coat)?.name);
+        Assert.NotEqual("jeans_pant", worn.GetPart(SkinPart.PartType.Pant)?.name);
+    }
+
+    [Fact]
+    public void BuyingTheUnpaidPieces_ChargesTheGemsTheyShowed_AndTheClosetStaysOpen()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var closet = OpenCloset(run);
+        SetGems(500);
+        ShowTab(run, closet, SkinPart.PartType.Coat);
+        run.Host.Tap(Cell(closet, "hoodie_coat").m_mainButton!.GameObject);
+        Idle(run, closet);
+        run.Host.Tap(closet.m_closeButton!.GameObject);
+        var popup = WaitOpen<BuyUnpaidPartPanel>(run, "unpaid pieces");
+        int shown = int.Parse(popup.m_gemLabel!.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(30, shown);
+        run.Host.Tap(popup.m_buyButton!.GameObject);
+        Idle(run, closet);
+        Assert.True(EngineObject.IsAlive(closet));
+        Assert.Equal(500 - shown, Gems);
+        Assert.True(RedudSkinSystem.Instance.m_skinStore.GetPart("hoodie_coat")!.IsOwn());
+    }
+
+    [Fact]
+    public void AnUnpaidSuitSetsThePriceAlone_ItsStorePriceWhenSoldInTheStore()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        Clock.Set(new DateTime(2026, 8, 3, 12, 0, 0, DateTimeKind.Local).ToUniversalTime());
+        _ = OpenCloset(run);
+        var shop = RedudSkinSystem.Instance.m_skinShop;
+        var coat = shop.GetProduct("hoodie_coat")!;
+        var pant = shop.GetProduct("jeans_pant")!;
+        var cases = new (RedudSkinShop.ProductInfo[] pieces, int gem, string? label)[]
+        {
+            (new[] { coat, pant }, 50, null),
+            (new[] { coat, shop.GetProduct("pirate")!, pant }, 60, null),
+            (new[] { shop.GetProduct("hero")! }, 0, TavikIapUtility.GetFormatPrice(shop.GetProduct("hero")!.iapProduct)),
+        };
+        foreach (var (pieces, gem, label) in cases) Assert.Equal((gem, label), BuyUnpaidPartPanel.Price(pieces));
+        Assert.NotNull(cases[2].label);
+        Assert.NotEqual(TavikIapUtility.kLoading, cases[2].label);
+    }
+
+    [Fact]
+    public void AStoreCostume_ShowsItsPriceAndTheGemsItBrings_ThenTheSuitArrivesOnThePandaAndFliesIntoTheClosetIcon()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        Clock.Set(new DateTime(2026, 8, 3, 12, 0, 0, DateTimeKind.Local).ToUniversalTime());
+        var closet = OpenCloset(run);
+        ShowTab(run, closet, SkinPart.PartType.None);
+        var hero = Cell(closet, "hero");
+        run.Host.Tap(hero.m_mainButton!.GameObject);
+        Idle(run, closet);
+        run.Host.Tap(hero.m_confirmButton!.GameObject);
+
+        var offer = WaitOpen<BuyIapProductPanel>(run, "store costume");
+        var product = RedudSkinSystem.Instance.m_skinShop.GetProduct("hero")!;
+        int included = BuyIapProductPanel.IncludedGems(product.iapProduct);
+        Assert.True(included > 0, "the bundle brings gems");
+        Assert.Equal(included.ToString(System.Globalization.CultureInfo.InvariantCulture), offer.m_gemLabel!.Text);
+        Assert.Equal(TavikIapUtility.GetFormatPrice(product.iapProduct), offer.m_priceLabel!.Text);
+        Assert.NotEqual("00:00:00", offer.m_timeLabel!.Text);
+        int gems = Gems;
+        run.Host.Tap(offer.m_playButton!.GameObject);
+        var dialog = WaitStoreDialog(run);
+        run.Host.Tap(dialog.m_confirmButton!.GameObject);
+
+        var acquired = WaitOpen<SkinAcquiredUI>(run, "suit acquired");
+        // The panda wears the player's outfit with the new suit laid over it.
+        Assert.Equal(SkinAcquiredUI.kRewardSkinName, acquired.m_rewardSkin!.Name);
+        Assert.Same(acquired.m_rewardSkin, acquired.m_spineObject!.GetComponent<SkeletonGraphic>()!.Skeleton!.Skin);
+        Assert.Equal("hero/hat", SpriteOn(acquired.m_spineObject, "hat"));
+        Assert.True(acquired.m_particleSystem!.GameObject.ActiveInHierarchy);
+        Assert.True(acquired.m_particleSystem.LiveCount > 0);
+        run.Host.RunUntil(() => acquired.m_claimButton!.GameObject.ActiveSelf, 120, "claim shown after a while");
+        Assert.False(acquired.m_closetIconImage!.GameObject.ActiveSelf);
+
+        run.Host.Tap(acquired.m_claimButton!.GameObject);
+        run.Host.RunUntil(() => acquired.m_flyerTr!.GameObject.ActiveSelf, 30, "flyer out");
+        Assert.True(acquired.m_closetIconImage.GameObject.ActiveSelf);
+        var target = acquired.m_closetIconImage.Transform.Position;
+        float start = Vector2.Distance(acquired.m_flyerTr!.Position, target);
+        acquired.OnClaimClick();                             // a second tap during the flight does nothing
+        run.Host.Step(130);
+        Assert.True(Vector2.Distance(acquired.m_flyerTr.Position, target) < start * 0.5f, "the picture flies to the closet icon");
+        Assert.Equal(SkinAcquiredUI.CompletionCode.None, acquired.m_completionCode);
+        Idle(run, closet);
+        Assert.Equal(gems + included, Gems);
+        Assert.True(RedudSkinSystem.Instance.m_skinStore.GetSuit("hero")!.IsOwn());
+    }
+
+    // ---- reward pop-ups ----
+
+    /// <summary>Steps the first visit until a pop-up of type <typeparamref name="T"/> is open, claiming the ones before.</summary>
+    private static T ClaimUntil<T>(AppRun run) where T : RedudClosetPopup
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            run.Host.RunUntil(() => Claimable() != null, 900, "a pop-up to claim");
+            if (EngineObject.FindObjectOfType<RedudClosetPopup>() is T found) return found;
+            run.Host.Tap(Claimable()!.GameObject);
+            run.Host.RunUntil(() => EngineObject.FindObjectOfType<RedudClosetPopup>() == null || Claimable() != null
+                || EngineObject.FindObjectOfType<RedudClosetPopup>() is T, 900, "the pop-up claimed");
+        }
+        throw new InvalidOperationException("no " + typeof(T).Name);
+    }
+
+    [Fact]
+    public void TheFirstVisit_ListsTheFreeCostumes_AndAtTheClaimEveryPictureFliesIntoTheClosetIcon()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var icon = RedudClosetEntry.MapIcon(run.Map!)!;
+        run.Host.RunUntil(() => icon.GameObject.ActiveInHierarchy && !run.Map!.IsBusy, 600, "closet icon shown");
+        run.Host.Tap(icon.GameObject);
+        var closet = WaitFor<RedudClosetPanel>(run, "closet open");
+        var popup = ClaimUntil<MultipleSkinAcquiredUI>(run);
+        var free = closet.GetFreeRewardProduct();
+        Assert.True(free.Count >= 2, "free costumes: " + free.Count);
+        // One item per product: the template's item and copies of it, in the products' order.
+        var items = popup.Items();
+        Assert.Equal(free.Select(p => p.productName), items.Select(i => i.m_productInfo!.productName));
+        Assert.All(items, i => Assert.True(i.m_iconImage!.ChildCount > 0, "a picture"));
+        Assert.True(popup.m_particleSystem!.GameObject.ActiveInHierarchy);
+        Assert.False(popup.m_closetIconImage!.GameObject.ActiveSelf);
+
+        run.Host.Tap(popup.m_claimButton!.GameObject);
+        run.Host.RunUntil(() => popup.m_flying.Count == items.Count, 10, "the pictures take off");
+        Assert.True(popup.m_closetIconImage.GameObject.ActiveSelf);
+        popup.OnClaimClick();
+        var target = popup.m_closetIconImage.Transform.Position;
+        run.Host.RunUntil(() => popup.m_flying.Count == 0, 120, "the pictures arrived");
+        Assert.All(items, i => Assert.False(i.m_iconImage!.GameObject.ActiveSelf));
+        Assert.All(items, i => Assert.True(Vector2.Distance(i.m_iconImage!.Position, target) < 1f));
+        Assert.Equal(MultipleSkinAcquiredUI.CompletionCode.None, popup.m_completionCode);
+        run.Host.RunUntil(() => popup.m_completionCode == MultipleSkinAcquiredUI.CompletionCode.Claim, 120, "claimed");
+        // The closet then gives them and puts them on.
+        run.Host.RunUntil(() => free.All(p => p.IsOwn), 120, "free costumes owned");
+    }
+
+    [Fact]
+    public void TheSeveralCostumesPopUp_ReusesTheItemsItHolds_AndDropsTheSurplus()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var closet = OpenCloset(run);
+        var shop = RedudSkinSystem.Instance.m_skinShop;
+        var three = new[] { "pirate", "chef", "wizard" }.Select(n => shop.GetProduct(n)!).ToList();
+        var popup = RedudClosetPopups.MultipleAcquired(closet.m_popupRoot!, null, 300, three);
+        run.Host.Step(3);
+        var first = popup.Items();
+        Assert.Equal(new[] { "pirate", "chef", "wizard" }, first.Select(i => i.m_productInfo!.productName));
+        popup.SetupItems(new[] { shop.GetProduct("sailor")! });
+        run.Host.Step(2);
+        var after = popup.Items();
+        Assert.Single(after);
+        Assert.Contains(after[0], first);
+        Assert.Equal("sailor", after[0].m_productInfo!.productName);
+        Assert.Equal(2, first.Count(i => !EngineObject.IsAlive(i)));
+    }
+
+    [Fact]
+    public void ARegularPlayersGems_ArriveThroughTheRewardPresentation_AtTheClaim_AndAreKeptAcrossARestart()
+    {
+        using var folder = new TempFolder();
+        int expected;
+        using (var run = OnTheMap(folder, 170))
+        {
+            SetGems(10);
+            var icon = RedudClosetEntry.MapIcon(run.Map!)!;
+            run.Host.RunUntil(() => icon.GameObject.ActiveInHierarchy && !run.Map!.IsBusy, 600, "closet icon shown");
+            run.Host.Tap(icon.GameObject);
+            var closet = WaitFor<RedudClosetPanel>(run, "closet open");
+            var popup = ClaimUntil<RegularUserReward>(run);
+            Assert.Equal(150, popup.m_rewardedGem);
+            Assert.Equal("X150", popup.m_gemLabel!.Text);
+            Assert.True(popup.m_particleSystem!.GameObject.ActiveInHierarchy);
+            Assert.Equal(10, Gems);
+
+            run.Host.Tap(popup.m_claimButton!.GameObject);
+            var effect = WaitFor<GameItemCollectEffect>(run, "the reward presentation");
+            Assert.True(effect.m_isShow);
+            Assert.Equal(160, Gems);
+            Assert.Equal(RegularUserReward.CompletionCode.None, popup.m_completionCode);
+            popup.OnClaimClick();                              // once only
+            run.Host.RunUntil(() => !EngineObject.IsAlive(popup), 900, "reward claimed");
+            Assert.False(EngineObject.IsAlive(effect) && effect.m_isShow);
+            Idle(run, closet);
+            expected = Gems;
+            Assert.Equal(160, expected);
+        }
+        using var again = new AppRun(folder.Path);
+        again.RunUntilEntryLeft(() => again.IsMapShown, "map after the restart");
+        Assert.Equal(expected, Gems);
+    }
 }
