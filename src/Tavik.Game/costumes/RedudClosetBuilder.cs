@@ -31,6 +31,14 @@ internal static class RedudClosetBuilder
             UiKit.Pin(rail, new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -430 : 430, 240));
         }
 
+        // The player's own picture, when the desktop has one, covers the soft wardrobe.
+        var customGo = UIObjects.Create("CustomBackground", background.Transform);
+        var custom = customGo.AddComponent<Image>();
+        custom.RaycastTarget = false;
+        closet.m_backgroundObject = customGo.AddComponent<RedudClosetBackground>();
+        closet.m_backgroundObject.m_image = custom;
+        customGo.SetActive(false);
+
         var content = MakeCanvas("ContentCanvas", root.Transform);
         closet.m_contentCanvas = content;
         var ui = new UiKit(content.Transform);

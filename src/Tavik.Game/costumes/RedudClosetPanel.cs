@@ -36,6 +36,7 @@ public class RedudClosetPanel : Behaviour
     public RedudCloset_ClosetType.ClosetType m_closetType = RedudCloset_ClosetType.ClosetType.Shop;
     public Transform? m_popupRoot;
     public Label? m_gemLabel;
+    public RedudClosetBackground? m_backgroundObject;
     /// <summary>The shop while it is open over the closet.</summary>
     [NonSerialized] public ShopPanel? m_shop;
 
@@ -119,6 +120,7 @@ public class RedudClosetPanel : Behaviour
         yield return null;
         if (m_contentCanvas != null) m_contentCanvas.Enabled = true;
         if (m_backgroundCanvas != null) m_backgroundCanvas.SortingOrder = ContentOrder - 10;
+        SetupBackground();
         var system = Costumes;
         if (system != null && m_redudView != null)
         {
@@ -143,6 +145,15 @@ public class RedudClosetPanel : Behaviour
         if (system == null) yield break;
         if (system.IsRegularUserRewarded() && system.IsTutorialShow()) m_redudView?.PlayCheer();
         else yield return ShowFirstEnterCo();
+    }
+
+    /// <summary>The desktop's own closet picture, when one was loaded, fills the backdrop at its own shape.</summary>
+    public void SetupBackground()
+    {
+        var sprite = CustomResources.redudClosetBackgroundSprite;
+        if (sprite == null || m_backgroundObject == null) return;
+        m_backgroundObject.Show(sprite);
+        Log.Info("RedudClosetPanel: custom background {0}x{1}", (int)sprite.Rect.width, (int)sprite.Rect.height);
     }
 
     private IEnumerator ShowFirstEnterCo()

@@ -93,6 +93,40 @@ public class RedudView : Behaviour, IPointerClickHandler
     }
 }
 
+/// <summary>A picture over the closet's backdrop that keeps its shape and covers the whole screen, cut at the
+/// sides or at the top and bottom.</summary>
+public class RedudClosetBackground : Behaviour
+{
+    public Image? m_image;
+    public float m_aspectRatio = 1f;
+    private Vector2 m_fittedTo;
+
+    public void Show(Sprite sprite)
+    {
+        if (m_image == null) return;
+        m_image.Sprite = sprite;
+        m_aspectRatio = sprite.Rect.height > 0 ? sprite.Rect.width / sprite.Rect.height : 1f;
+        m_fittedTo = Vector2.zero;
+        GameObject.SetActive(true);
+        Fit();
+    }
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (Transform.Parent is not RectTransform parent || Transform is not RectTransform rt) return;
+        var size = parent.Rect.size;
+        if (size == m_fittedTo || size.x <= 0 || size.y <= 0) return;
+        m_fittedTo = size;
+        float w = size.x, h = size.x / m_aspectRatio;
+        if (h < size.y) { h = size.y; w = size.y * m_aspectRatio; }
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = Vector2.zero;
+    }
+}
+
 /// <summary>The cover shown while the closet opens and closes.</summary>
 public class RedudSkinLoadingView : Behaviour
 {

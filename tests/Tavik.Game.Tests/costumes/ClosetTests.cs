@@ -529,4 +529,37 @@ public sealed class ClosetTests
         again.RunUntilEntryLeft(() => again.IsMapShown, "map after the restart");
         Assert.Equal(expected, Gems);
     }
+
+    // ---- the desktop's own background ----
+
+    [Fact]
+    public void ALoadedClosetBackground_IsDrawnOverTheBackdrop_AtItsOwnShape_CoveringTheScreen()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var sprite = Sprite.Create(new Texture2D(512, 256, "redudClosetBackground_test"));
+        CustomResources.redudClosetBackgroundSprite = sprite;
+        var closet = OpenCloset(run);
+        var background = closet.m_backgroundObject!;
+        Assert.True(background.GameObject.ActiveInHierarchy);
+        Assert.Same(sprite, background.m_image!.Sprite);
+        Assert.Equal(2f, background.m_aspectRatio, 3);
+        var size = ((RectTransform)background.Transform).SizeDelta;
+        var screen = ((RectTransform)closet.m_backgroundCanvas!.Transform).Rect.size;
+        Assert.Equal(2f, size.x / size.y, 2);
+        Assert.True(size.x >= screen.x - 0.5f && size.y >= screen.y - 0.5f, "covers " + screen + " with " + size);
+        // It lies over the wardrobe of the backdrop, under the content.
+        Assert.Equal(closet.m_backgroundCanvas.Transform, background.Transform.Parent);
+        Assert.True(closet.m_backgroundCanvas.SortingOrder < closet.m_contentCanvas!.SortingOrder);
+    }
+
+    [Fact]
+    public void WithoutALoadedBackground_TheClosetShowsItsOwnBackdrop()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        CustomResources.redudClosetBackgroundSprite = null;
+        var closet = OpenCloset(run);
+        Assert.False(closet.m_backgroundObject!.GameObject.ActiveSelf);
+    }
 }
