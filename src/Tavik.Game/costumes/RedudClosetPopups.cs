@@ -913,7 +913,8 @@ public static class RedudClosetPopups
                 var box = ui.Box("Item", 220, 280);
                 var item = box.GameObject.AddComponent<MultipleSkinAcquired_ProductItem>();
                 item.m_transform = box;
-                ui.Under(box, () => item.m_iconImage = UiKit.Fill(ui.Box("Icon", 220, 280)));
+                // A sized holder: a suit's panda takes its height from it.
+                ui.Under(box, () => item.m_iconImage = UiKit.Pin(ui.Box("Icon", 220, 280), new Vector2(0.5f, 0.5f), Vector2.zero));
             });
             var info = ui.BodyText("Info", UiKit.Tr("Closet_FreeCostumes", "Free costumes for your first visit!"), 42, 800, 70);
             p.m_infoObject = info.GameObject;
