@@ -502,7 +502,7 @@ public class RedudCloset_SkinBarItem : Behaviour
 
     public static readonly Color kNormal = Color.Hex("#FFF4FB");
     public static readonly Color kSelected = Color.Hex("#FFD36B");
-    private static readonly Color kEmptyMark = Color.Hex("#F1D5E7");
+    private static readonly Color kEmptyMark = Color.Hex("#E7BCD8");
 
     public static RedudCloset_SkinBarItem Create(Transform parent, RedudCloset_Shared? shared, bool forSuit)
     {
@@ -520,13 +520,17 @@ public class RedudCloset_SkinBarItem : Behaviour
             b.TargetGraphic = bg;
             UIButtonSound.Add(b, UIButtonSound.ButtonType.Click);
             cell.m_mainButton = b;
-            // An empty cell shows a bare hanger's hook and bar: nothing hangs here yet.
-            var mark = UiKit.Pin(ui.Box("EmptyMark", 160, 160), new Vector2(0.5f, 0.5f), new Vector2(0, 10));
+            // An empty cell shows a bare hanger: nothing hangs here yet.
+            var mark = UiKit.Pin(ui.Box("EmptyMark", 180, 160), new Vector2(0.5f, 0.5f), new Vector2(0, 20));
             ui.Under(mark, () =>
             {
-                UiKit.Pin(ui.Block("Hook", kEmptyMark, 24, 60, 12).RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 40));
-                UiKit.Pin(ui.Block("Bar", kEmptyMark, 150, 26, 13).RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 0));
-                UiKit.Pin(ui.Block("Shelf", kEmptyMark, 110, 18, 9).RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -50));
+                UiKit.Pin(ui.Block("Hook", kEmptyMark, 18, 46, 9).RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 52));
+                UiKit.Pin(ui.Block("HookTop", kEmptyMark, 40, 18, 9).RectTransform, new Vector2(0.5f, 0.5f), new Vector2(12, 72));
+                var left = UiKit.Pin(ui.Block("ArmLeft", kEmptyMark, 100, 18, 9).RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-40, 2));
+                left.LocalEulerAngles = new Vector3(0, 0, 32);
+                var right = UiKit.Pin(ui.Block("ArmRight", kEmptyMark, 100, 18, 9).RectTransform, new Vector2(0.5f, 0.5f), new Vector2(40, 2));
+                right.LocalEulerAngles = new Vector3(0, 0, -32);
+                UiKit.Pin(ui.Block("Bar", kEmptyMark, 170, 18, 9).RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -26));
             });
             cell.m_emptyMarkObject = mark.GameObject;
             cell.m_iconRoot = UiKit.Pin(ui.Box("Icon", 220, 200), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
