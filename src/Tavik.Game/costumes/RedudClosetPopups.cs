@@ -102,8 +102,7 @@ public abstract class RedudClosetPopup : Behaviour
         closetIcon.Color = new Color(1f, 1f, 1f, 0f);
         closetIcon.GameObject.SetActive(true);
         closetIcon.DOFade(1f, 0.25f);
-        var p = closetIcon.Transform.Position;
-        return new Vector3(p.x, p.y, 0f);
+        return closetIcon.Transform.Position;
     }
 }
 
@@ -352,6 +351,7 @@ public class SkinAcquiredUI : RedudClosetPopup
         if (m_flyerTr != null && m_productInfo != null)
         {
             PrepareFlyer(m_productInfo);
+            target.z = m_flyerTr.Position.z;
             yield return WaitTween(m_flyerTr.DOScale(Vector3.one, 0.25f));
             yield return WaitSeconds(1f);
             m_flyerTr.DOScale(new Vector3(0.5f, 0.5f, 1f), 1f);
@@ -371,8 +371,9 @@ public class SkinAcquiredUI : RedudClosetPopup
         RedudCostumeIcons.Create(m_flyerTr, product);
         if (m_spineRefTr != null)
         {
+            // On the pop-up's own plane: the canvas draws what lies on it.
             var c = GameUtility.GetBoundsInWorld(m_spineRefTr).center;
-            m_flyerTr.Position = new Vector3(c.x, c.y, 0f);
+            m_flyerTr.Position = new Vector3(c.x, c.y, m_flyerTr.Position.z);
         }
         m_flyerTr.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         m_flyerTr.GameObject.SetActive(true);
@@ -895,7 +896,7 @@ public static class RedudClosetPopups
         var root = (RectTransform)panel.Transform;
         panel.m_particleSystem = Confetti(root);
         panel.m_closetIconImage = ClosetIcon(root);
-        var flyer = new UiKit(root).Box("Flyer", 220, 260);
+        var flyer = new UiKit(root).Box("Flyer", 300, 350);
         flyer.AnchorMin = flyer.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.m_flyerTr = flyer;
         panel.OnInstantiateFromPrefab();
