@@ -416,6 +416,8 @@ public sealed class ClosetTests
         Assert.True(acquired.m_closetIconImage.GameObject.ActiveSelf);
         var target = acquired.m_closetIconImage.Transform.Position;
         float start = Vector2.Distance(acquired.m_flyerTr!.Position, target);
+        // It flies on the pop-up's plane, where the canvas draws it.
+        Assert.Equal(acquired.m_canvas!.Transform.Position.z, acquired.m_flyerTr.Position.z, 3);
         acquired.OnClaimClick();                             // a second tap during the flight does nothing
         run.Host.Step(130);
         Assert.True(Vector2.Distance(acquired.m_flyerTr.Position, target) < start * 0.5f, "the picture flies to the closet icon");
