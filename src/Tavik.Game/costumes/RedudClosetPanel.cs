@@ -329,8 +329,28 @@ public class RedudClosetPanel : Behaviour
         yield return buy.BuyProductCo(product.iapProduct, OrderSource.Type.RedudSkin, InventoryTrace.ChangedReason.Shop);
         if (!buy.m_isSuccess) yield break;
         GrantSave.SaveNow();
+        yield return CollectCo(product);
         yield return ShowSkinAcquiredCo(product);
         result.ok = true;
+    }
+
+    /// <summary>The store product's items fly into their counters; the purchase has granted and saved them.</summary>
+    private IEnumerator CollectCo(RedudSkinShop.ProductInfo product)
+    {
+        var items = product.iapProduct?.gameItems.Where(v => v?.item != null).ToList();
+        if (items == null || items.Count == 0) yield break;
+        m_busyCount++;
+        var effect = GameItemCollectEffect.Create(PopupParent);
+        if (effect != null)
+        {
+            effect.m_presentOnly = true;
+            if (m_contentCanvas != null) effect.SetCustomLayerName(m_contentCanvas.GameObject.Layer);
+            var root = m_contentCanvas?.RootCanvas ?? m_contentCanvas;
+            effect.Setup(root?.WorldCamera ?? m_uiCamera, (root?.SortingOrder ?? ContentOrder) + 100, null);
+            effect.Collect(items!, null, 1f, false, true, InventoryTrace.ChangedReason.Shop);
+            while (EngineObject.IsAlive(effect) && effect.m_isShow) yield return null;
+        }
+        m_busyCount--;
     }
 
     /// <summary>Records what was bought, puts it in the owned outfits and writes the costume save.</summary>

@@ -400,8 +400,12 @@ public sealed class ClosetTests
         run.Host.Tap(offer.m_playButton!.GameObject);
         var dialog = WaitStoreDialog(run);
         run.Host.Tap(dialog.m_confirmButton!.GameObject);
+        // The gems it brings fly into the counter first; the purchase granted them, once.
+        var shown = WaitFor<GameItemCollectEffect>(run, "the gems shown arriving");
+        Assert.Equal(gems + included, Gems);
 
         var acquired = WaitOpen<SkinAcquiredUI>(run, "suit acquired");
+        Assert.False(EngineObject.IsAlive(shown) && shown.m_isShow);
         // The panda wears the player's outfit with the new suit laid over it.
         Assert.Equal(SkinAcquiredUI.kRewardSkinName, acquired.m_rewardSkin!.Name);
         Assert.Same(acquired.m_rewardSkin, acquired.m_spineObject!.GetComponent<SkeletonGraphic>()!.Skeleton!.Skin);
