@@ -31,6 +31,14 @@ internal static class RedudClosetBuilder
             UiKit.Pin(rail, new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -430 : 430, 240));
         }
 
+        // The player's own picture, when the desktop has one, covers the soft wardrobe.
+        var customGo = UIObjects.Create("CustomBackground", background.Transform);
+        var custom = customGo.AddComponent<Image>();
+        custom.RaycastTarget = false;
+        closet.m_backgroundObject = customGo.AddComponent<RedudClosetBackground>();
+        closet.m_backgroundObject.m_image = custom;
+        customGo.SetActive(false);
+
         var content = MakeCanvas("ContentCanvas", root.Transform);
         closet.m_contentCanvas = content;
         var ui = new UiKit(content.Transform);
@@ -69,7 +77,8 @@ internal static class RedudClosetBuilder
         vrt.SizeDelta = new Vector2(620, 780);
         vrt.AnchoredPosition = Vector2.zero;
         var graphic = viewGo.AddComponent<SkeletonGraphic>();
-        graphic.RaycastTarget = false;
+        // The panda answers taps.
+        graphic.RaycastTarget = true;
         var view = viewGo.AddComponent<RedudView>();
         view.m_skeleton = graphic;
         closet.m_redudView = view;
@@ -111,9 +120,13 @@ internal static class RedudClosetBuilder
         brt.SizeDelta = new Vector2(0, 420);
         brt.AnchoredPosition = new Vector2(0, 110);
         var manager = barsGo.AddComponent<RedudCloset_SkinBarManager>();
+        var shared = barsGo.AddComponent<RedudCloset_Shared>();
         var bbui = new UiKit(brt);
         UiKit.Fill(bbui.Block("Shelf", Color.Hex("#C7629F"), 100, 100, 0));
-        foreach (var (type, _) in kinds) manager.m_skinBars.Add(MakeBar(brt, type));
+        foreach (var (type, _) in kinds) manager.m_skinBars.Add(MakeBar(brt, type, shared));
+        var poolRoot = UIObjects.Create("ItemPool", brt);
+        poolRoot.SetActive(false);
+        shared.m_itemPoolRoot = poolRoot.Transform;
         closet.m_skinBarManager = manager;
 
         var popups = UIObjects.Create("Popups", content.Transform);
@@ -131,13 +144,14 @@ internal static class RedudClosetBuilder
         return root;
     }
 
-    private static RedudCloset_SkinBar MakeBar(RectTransform parent, SkinPart.PartType type)
+    private static RedudCloset_SkinBar MakeBar(RectTransform parent, SkinPart.PartType type, RedudCloset_Shared shared)
     {
         var go = UIObjects.Create("Bar" + type, parent);
         var rt = (RectTransform)go.Transform;
         rt.Stretch();
         var bar = go.AddComponent<RedudCloset_SkinBar>();
         bar.m_partType = type;
+        bar.m_shared = shared;
         bar.m_scrollRect = ScrollArea.Create(rt, "Content", vertical: false, 1000).scroll;
         go.SetActive(false);
         return bar;

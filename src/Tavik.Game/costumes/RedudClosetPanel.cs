@@ -36,6 +36,9 @@ public class RedudClosetPanel : Behaviour
     public RedudCloset_ClosetType.ClosetType m_closetType = RedudCloset_ClosetType.ClosetType.Shop;
     public Transform? m_popupRoot;
     public Label? m_gemLabel;
+    public RedudClosetBackground? m_backgroundObject;
+    /// <summary>The shop while it is open over the closet.</summary>
+    [NonSerialized] public ShopPanel? m_shop;
 
     public bool IsBusy => m_busyCount > 0;
 
@@ -117,6 +120,7 @@ public class RedudClosetPanel : Behaviour
         yield return null;
         if (m_contentCanvas != null) m_contentCanvas.Enabled = true;
         if (m_backgroundCanvas != null) m_backgroundCanvas.SortingOrder = ContentOrder - 10;
+        SetupBackground();
         var system = Costumes;
         if (system != null && m_redudView != null)
         {
@@ -141,6 +145,15 @@ public class RedudClosetPanel : Behaviour
         if (system == null) yield break;
         if (system.IsRegularUserRewarded() && system.IsTutorialShow()) m_redudView?.PlayCheer();
         else yield return ShowFirstEnterCo();
+    }
+
+    /// <summary>The desktop's own closet picture, when one was loaded, fills the backdrop at its own shape.</summary>
+    public void SetupBackground()
+    {
+        var sprite = CustomResources.redudClosetBackgroundSprite;
+        if (sprite == null || m_backgroundObject == null) return;
+        m_backgroundObject.Show(sprite);
+        Log.Info("RedudClosetPanel: custom background {0}x{1}", (int)sprite.Rect.width, (int)sprite.Rect.height);
     }
 
     private IEnumerator ShowFirstEnterCo()
@@ -316,8 +329,28 @@ public class RedudClosetPanel : Behaviour
         yield return buy.BuyProductCo(product.iapProduct, OrderSource.Type.RedudSkin, InventoryTrace.ChangedReason.Shop);
         if (!buy.m_isSuccess) yield break;
         GrantSave.SaveNow();
+        yield return CollectCo(product);
         yield return ShowSkinAcquiredCo(product);
         result.ok = true;
+    }
+
+    /// <summary>The store product's items fly into their counters; the purchase has granted and saved them.</summary>
+    private IEnumerator CollectCo(RedudSkinShop.ProductInfo product)
+    {
+        var items = product.iapProduct?.gameItems.Where(v => v?.item != null).ToList();
+        if (items == null || items.Count == 0) yield break;
+        m_busyCount++;
+        var effect = GameItemCollectEffect.Create(PopupParent);
+        if (effect != null)
+        {
+            effect.m_presentOnly = true;
+            if (m_contentCanvas != null) effect.SetCustomLayerName(m_contentCanvas.GameObject.Layer);
+            var root = m_contentCanvas?.RootCanvas ?? m_contentCanvas;
+            effect.Setup(root?.WorldCamera ?? m_uiCamera, (root?.SortingOrder ?? ContentOrder) + 100, null);
+            effect.Collect(items!, null, 1f, false, true, InventoryTrace.ChangedReason.Shop);
+            while (EngineObject.IsAlive(effect) && effect.m_isShow) yield return null;
+        }
+        m_busyCount--;
     }
 
     /// <summary>Records what was bought, puts it in the owned outfits and writes the costume save.</summary>
@@ -344,11 +377,42 @@ public class RedudClosetPanel : Behaviour
         system.SavePlayerSkinData(true);
     }
 
+    /// <summary>The shop on its gem page, drawn above the closet; the closet closes it itself so that it can
+    /// read what was bought there first.</summary>
     private IEnumerator ShowShopCo()
     {
         m_busyCount++;
-        yield return ShopPanel.ShowOverCo(PopupParent, m_uiCamera, OrderSource.Type.RedudSkin, "RedudClosetPanel");
+        var shop = ShopPanel.CreateFromTemplate(PopupParent, "RedudClosetPanel");
+        if (shop == null) { m_busyCount--; yield break; }
+        shop.Show(m_uiCamera, false, OrderSource.Type.RedudSkin, false, ContentOrder + 100);
+        m_shop = shop;
+        while (EngineObject.IsAlive(shop) && shop.m_completionCode == ShopPanel.CompletionCode.None) yield return null;
+        var bought = EngineObject.IsAlive(shop) ? shop.m_lastTimeBoughtProductInfo : null;
+        if (EngineObject.IsAlive(shop)) shop.ClosePanel();
+        m_shop = null;
+        if (bought == null) { m_busyCount--; yield break; }
+        OnProductBoughtFromShop(bought);
+        RefreshBars();
+        ClearBarSelection();
+        yield return null;
+        ChangeRedudSkin(bought, false);
         m_busyCount--;
+    }
+
+    /// <summary>A costume bought in the shop opened from here: the shop has recorded it as owned; the closet
+    /// puts it in its owned outfits so that closing the closet keeps it on.</summary>
+    public void OnProductBoughtFromShop(RedudSkinShop.ProductInfo product)
+    {
+        var system = Costumes;
+        var state = m_redudView?.m_skinState;
+        if (system == null) return;
+        if (state != null)
+        {
+            if (product.suitData != null) { state.m_ownCompleteSuitData.CopyPart(product.suitData); state.m_lastOwnerSuit = state.m_ownCompleteSuitData; }
+            else if (product.partData != null) { state.m_ownMixedSuitData.AddPart(product.partData); state.m_lastOwnerSuit = state.m_ownMixedSuitData; }
+        }
+        m_storeState?.UpdateOwn();
+        system.SavePlayerSkinData(true);
     }
 
     // ---- closing ----
@@ -417,7 +481,7 @@ public class RedudClosetPanel : Behaviour
         var popup = RedudClosetPopups.BuyUnpaidPart(PopupParent, m_uiCamera, ContentOrder + 100, unpaid, Costumes?.GetCurrentSkin());
         while (EngineObject.IsAlive(popup) && popup.m_completionCode == BuyUnpaidPartPanel.CompletionCode.None) yield return null;
         var code = EngineObject.IsAlive(popup) ? popup.m_completionCode : BuyUnpaidPartPanel.CompletionCode.Close;
-        if (EngineObject.IsAlive(popup)) popup.ClosePanel();
+        if (EngineObject.IsAlive(popup)) popup.ClosePanelLater();
         if (code != BuyUnpaidPartPanel.CompletionCode.Buy) yield break;
         result.success = true;
         var promotions = unpaid.Where(p => p.promotionInfo != null).Select(p => p.promotionInfo!).Distinct().ToList();
@@ -452,7 +516,7 @@ public class RedudClosetPanel : Behaviour
     private IEnumerator ShowSkinAcquiredCo(RedudSkinShop.ProductInfo product)
     {
         m_busyCount++;
-        var popup = RedudClosetPopups.Acquired(PopupParent, m_uiCamera, ContentOrder + 100, new[] { product }, Costumes?.GetCurrentSkin());
+        var popup = RedudClosetPopups.Acquired(PopupParent, m_uiCamera, ContentOrder + 100, product, Costumes?.GetCurrentSkin());
         while (EngineObject.IsAlive(popup) && popup.m_completionCode == SkinAcquiredUI.CompletionCode.None) yield return null;
         if (EngineObject.IsAlive(popup)) popup.ClosePanel();
         m_busyCount--;
@@ -461,8 +525,8 @@ public class RedudClosetPanel : Behaviour
     private IEnumerator ShowMultipleSkinAcquiredCo(IReadOnlyList<RedudSkinShop.ProductInfo> products)
     {
         m_busyCount++;
-        var popup = RedudClosetPopups.Acquired(PopupParent, m_uiCamera, ContentOrder + 100, products, null);
-        while (EngineObject.IsAlive(popup) && popup.m_completionCode == SkinAcquiredUI.CompletionCode.None) yield return null;
+        var popup = RedudClosetPopups.MultipleAcquired(PopupParent, m_uiCamera, ContentOrder + 100, products);
+        while (EngineObject.IsAlive(popup) && popup.m_completionCode == MultipleSkinAcquiredUI.CompletionCode.None) yield return null;
         if (EngineObject.IsAlive(popup)) popup.ClosePanel();
         m_busyCount--;
     }

@@ -158,7 +158,7 @@ public static class ShopCostumePages
         if (product == null || suit == null || !RedudSkinSystem.instanceExists) yield break;
         var system = RedudSkinSystem.Instance;
         var popup = RedudClosetPopups.Acquired(panel.m_collectRootTransform ?? panel.Transform, panel.m_baseCamera,
-            (panel.m_contentCanvas?.SortingOrder ?? 100) + 100, new[] { product }, system.GetCurrentSkin());
+            (panel.m_contentCanvas?.SortingOrder ?? 100) + 100, product, system.GetCurrentSkin());
         while (EngineObject.IsAlive(popup) && popup.m_completionCode == SkinAcquiredUI.CompletionCode.None) yield return null;
         if (EngineObject.IsAlive(popup)) popup.ClosePanel();
         if (!suit.IsOwn()) system.OnBoughtSuit(suit);

@@ -61,13 +61,15 @@ public sealed class CostumeTests
     {
         var popup = EngineObject.FindObjectOfType<RedudClosetPopup>();
         if (popup == null || popup.IsBusy || popup.m_canvas == null || !popup.m_canvas.Enabled) return null;
-        return popup switch
+        var button = popup switch
         {
             RedudSkinExplainUI e => e.m_claimButton,
             SkinAcquiredUI a => a.m_claimButton,
+            MultipleSkinAcquiredUI m => m.m_claimButton,
             RegularUserReward r => r.m_claimButton,
             _ => null,
         };
+        return button != null && button.GameObject.ActiveInHierarchy ? button : null;
     }
 
     private static RedudCloset_SkinBarItem Cell(RedudClosetPanel closet, string product) =>
@@ -131,7 +133,7 @@ public sealed class CostumeTests
         Assert.True(icon.GameObject.ActiveSelf);
         run.Host.Tap(icon.GameObject);
         var explain = WaitFor<RedudSkinExplainUI>(run, "explanation");
-        run.Host.RunUntil(() => explain.m_canvas!.Enabled && !explain.IsBusy, 120, "explanation open");
+        run.Host.RunUntil(() => explain.m_canvas!.Enabled && !explain.IsBusy && explain.m_claimButton!.GameObject.ActiveSelf, 120, "explanation open");
         Assert.True(explain.m_lockedInfoObject!.ActiveSelf, "the level that opens the closet is told");
         Assert.Null(EngineObject.FindObjectOfType<RedudClosetPanel>());
         run.Host.Tap(explain.m_claimButton!.GameObject);

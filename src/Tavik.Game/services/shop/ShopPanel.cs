@@ -48,6 +48,16 @@ public sealed class ShopPanel : Behaviour
     /// template.</summary>
     public static IEnumerator ShowOverCo(Transform parent, Camera? camera, OrderSource.Type source, string owner)
     {
+        var shop = CreateFromTemplate(parent, owner);
+        if (shop == null) yield break;
+        shop.Show(camera, true, source, true, Math.Max(100, ScenePanelManager.GetTopOrder() + 100));
+        while (EngineObject.IsAlive(shop) && shop.m_completionCode == CompletionCode.None) yield return null;
+    }
+
+    /// <summary>A fresh shop from its template under <paramref name="parent"/>, not shown yet (the caller picks
+    /// the view, the closing and the drawing order with <see cref="Show"/>); none, logged, without a template.</summary>
+    public static ShopPanel? CreateFromTemplate(Transform parent, string owner)
+    {
         var resources = GameResources.Instance;
         string path = resources != null ? resources.m_shopPanelPrefab : "";
         var template = string.IsNullOrEmpty(path) ? null : Templates.Load(path);
@@ -55,12 +65,10 @@ public sealed class ShopPanel : Behaviour
         if (shopTemplate == null)
         {
             Log.Warning("{0}: no shop template \"{1}\"", owner, path);
-            yield break;
+            return null;
         }
         shopTemplate.OnInstantiateFromPrefab();
-        var shop = Instantiate(shopTemplate, parent, false);
-        shop.Show(camera, true, source, true, Math.Max(100, ScenePanelManager.GetTopOrder() + 100));
-        while (EngineObject.IsAlive(shop) && shop.m_completionCode == CompletionCode.None) yield return null;
+        return Instantiate(shopTemplate, parent, false);
     }
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, ShopPanelBuilder.Build);
