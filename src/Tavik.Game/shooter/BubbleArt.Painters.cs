@@ -526,14 +526,14 @@ public static partial class BubbleArt
     /// with a dark edge, so it reads on pale and dark bubbles alike and its turning shows.</summary>
     private static void PaintRangeMark(ArtCanvas k)
     {
-        k.Fill(Sd.Circle(0, 0, 0.9f), (x, y) =>
+        k.Fill(Sd.Circle(0, 0, 0.96f), (x, y) =>
         {
             float r = MathF.Sqrt(x * x + y * y);
-            return WithAlpha(Color.white, 0.08f + 0.3f * SmoothStep(0.45f, 0.9f, r));
+            return WithAlpha(Color.white, 0.32f * SmoothStep(0.55f, 0.95f, r));
         }, 2f);
         var dashes = new ArtShape[6];
-        for (int i = 0; i < dashes.Length; i++) dashes[i] = Sd.Arc(0, 0, 0.86f, 0.13f, i * 60f + 8f, i * 60f + 46f);
-        k.Outlined(Sd.Union(dashes), (x, y) => Color.Lerp(Hex(0xFFFFFF), Hex(0xFFF3B0), SmoothStep(-0.9f, 0.9f, -y)), 0.05f, Hex(0x1C1F33, 0.75f));
+        for (int i = 0; i < dashes.Length; i++) dashes[i] = Sd.Arc(0, 0, 0.83f, 0.19f, i * 60f + 10f, i * 60f + 44f);
+        k.Outlined(Sd.Union(dashes), (x, y) => Color.Lerp(Hex(0xFFFFFF), Hex(0xFFE67A), SmoothStep(-0.9f, 0.9f, -y)), 0.055f, Hex(0x1C1F33, 0.9f));
     }
 
     private static void PaintEmpty(ArtCanvas k)
