@@ -298,6 +298,22 @@ public class BubbleHud : Behaviour
         if (rt != null) rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.y);
     }
 
+    /// <summary>A reward presentation slides its own currency strip along the top edge, right over the top bar
+    /// and its level pill: the bar fades away while the strip shows and comes back once it has gone.</summary>
+    public static IEnumerator MakeWayForRewardStripCo(BubbleGame? game, Func<bool> stripShown)
+    {
+        var hud = game != null ? game.m_hud : null;
+        if (hud != null) hud.SetTopBarAlphaWithAnimation(0f);
+        try
+        {
+            while (stripShown()) yield return null;
+        }
+        finally
+        {
+            if (hud != null) hud.SetTopBarAlphaWithAnimation(1f);
+        }
+    }
+
     public void SetTopBarAlphaWithAnimation(float alpha)
     {
         if (m_topUI != null) m_topUI.SetAlphaWithAnimation(alpha);
