@@ -220,10 +220,10 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
         };
         m_emitingBubbles.AddLast(data.node);
         // A light tick, not the shot: dozens of full shot sounds in a few seconds would bury the win.
-        m_ticks.TryPlay(Time.UnscaledTime);
+        if (m_ticks.TryStart(Time.UnscaledTime)) Sounds.Play(GameSounds.kWinShotTick);
     }
 
-    [NonSerialized] public readonly SoundThrottle m_ticks = new(GameSounds.kWinShotTick, kTickGap, kTicksAtOnce, kTickLength);
+    [NonSerialized] public readonly SoundThrottle m_ticks = new(kTickGap, kTicksAtOnce, kTickLength);
     /// <summary>The ticks of the spare shots: at most one every 80 ms, never more than three sounding together.</summary>
     public const float kTickGap = 0.08f;
     public const int kTicksAtOnce = 3;
@@ -289,25 +289,23 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
     }
 }
 
-/// <summary>Plays a named sound no more often than a gap allows and with no more than a few sounding at once.</summary>
+/// <summary>Lets a sound start no more often than a gap allows and with no more than a few sounding at once.</summary>
 public sealed class SoundThrottle
 {
-    private readonly string m_sound;
     private readonly float m_gap, m_length;
     private readonly int m_atOnce;
     private readonly Queue<float> m_started = new();
 
-    public SoundThrottle(string sound, float gap, int atOnce, float length)
+    public SoundThrottle(float gap, int atOnce, float length)
     {
-        m_sound = sound;
         m_gap = gap;
         m_atOnce = Math.Max(1, atOnce);
         m_length = length;
     }
 
-    /// <summary>Plays the sound at <paramref name="now"/> (seconds) unless it would come too soon or too thick;
-    /// true when it played.</summary>
-    public bool TryPlay(float now)
+    /// <summary>Whether the sound may start at <paramref name="now"/> (seconds): not too soon after the last
+    /// one, not too many still sounding. A yes counts as started.</summary>
+    public bool TryStart(float now)
     {
         // A clock that went back (a new run) starts the count afresh.
         if (now < m_last) m_started.Clear();
@@ -316,7 +314,6 @@ public sealed class SoundThrottle
         if (m_started.Count >= m_atOnce) return false;
         m_started.Enqueue(now);
         m_last = now;
-        Sounds.Play(m_sound);
         return true;
     }
 

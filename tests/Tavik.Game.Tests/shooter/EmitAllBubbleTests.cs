@@ -146,11 +146,8 @@ public class EmitAllBubbleTests : IDisposable
     [InlineData(new[] { 5f, 1f, 1.02f }, new[] { true, true, false })]
     public void TheTickThrottle_KeepsTheGap_AndAFewAtOnce(float[] at, bool[] plays)
     {
-        GameSoundBank.RegisterSounds(AudioSystem.Current);
-        var throttle = new SoundThrottle(GameSounds.kWinShotTick, 0.08f, 3, 0.25f);
-        int mark = AudioSystem.Current.Played.Count;
-        Assert.Equal(plays, at.Select(throttle.TryPlay).ToArray());
-        Assert.Equal(plays.Count(p => p), AudioSystem.Current.Played.Skip(mark).Count(r => r.Name == GameSounds.kWinShotTick));
+        var throttle = new SoundThrottle(0.08f, 3, 0.25f);
+        Assert.Equal(plays, at.Select(throttle.TryStart).ToArray());
     }
 
     [Fact]
