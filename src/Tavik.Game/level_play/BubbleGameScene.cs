@@ -304,6 +304,9 @@ public static class BubbleGameScene
         highlightGo.Transform.SetParent(shooter.Transform, false);
         var highlights = highlightGo.AddComponent<BubbleEffectRangeIndicatorController>();
         highlights.m_bubbleGame = game;
+        BubbleTemplates.RegisterAll();
+        highlights.m_indicatorTransformPrefab = Templates.Load(BubbleTemplates.kEffectRangeMark)?.Transform;
+        highlights.m_indicatorMaterial = new Material(Material.Default) { Name = "EffectRange" };
         var indicator = shooter.AddComponent<PhysicsIndicatorController>();
         indicator.m_drawer = drawer;
         indicator.m_collisionIndicator = highlights;

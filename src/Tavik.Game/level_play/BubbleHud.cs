@@ -124,6 +124,41 @@ public class BubbleHud : Behaviour
 
     private BubbleGame? Game => m_bubbleGame != null ? m_bubbleGame : BubbleSceneManager.s_bubbleGame;
 
+    /// <summary>Where a part of the HUD stands over this level's stage, as the player will see it. The canvas
+    /// follows the level camera only while it is shown, so during the set-up (camera off) its own world
+    /// corners still belong to the last level played; this reads the part in the canvas and maps it onto the
+    /// stage instead. The bottom bar is taken at its shown place even while it is slid away.</summary>
+    public Bounds GetBoundsOnStage(RectTransform part)
+    {
+        var game = Game;
+        var stage = game != null ? game.m_stage : null;
+        if (m_UITransform == null || stage == null || stage.m_worldBounds.size.y <= 0f) return GameUtility.GetBoundsInWorld(part);
+        var canvas = m_UITransform.Size;
+        if (canvas.x <= 0f || canvas.y <= 0f) return GameUtility.GetBoundsInWorld(part);
+        var corners = new Vector3[4];
+        part.GetWorldCorners(corners);
+        var slide = Vector3.zero;
+        var ctrl = m_bottomBarCtrlRectTransform;
+        if (ctrl != null && ctrl.Parent != null && part.IsChildOf(ctrl))
+        {
+            // Shown, the bar stands at the anchored position zero.
+            var a = ctrl.AnchoredPosition;
+            slide = m_UITransform.InverseTransformVector(ctrl.Parent.TransformVector(new Vector3(a.x, a.y, 0f)));
+        }
+        var b = stage.m_worldBounds;
+        var pivot = m_UITransform.Pivot;
+        Bounds result = default;
+        for (int i = 0; i < 4; i++)
+        {
+            var local = m_UITransform.InverseTransformPoint(corners[i]) - slide;
+            float u = local.x / canvas.x + pivot.x, v = local.y / canvas.y + pivot.y;
+            var world = new Vector3(b.min.x + u * b.size.x, b.min.y + v * b.size.y, 0f);
+            if (i == 0) result = new Bounds(world, Vector3.zero);
+            else result.Encapsulate(world);
+        }
+        return result;
+    }
+
     /// <summary>Stretches the bottom area up to the turret's lower edge and places the banner strip.</summary>
     public void SetupUI()
     {
@@ -261,6 +296,22 @@ public class BubbleHud : Behaviour
     private static void PlaceX(RectTransform? rt, float x)
     {
         if (rt != null) rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.y);
+    }
+
+    /// <summary>A reward presentation slides its own currency strip along the top edge, right over the top bar
+    /// and its level pill: the bar fades away while the strip shows and comes back once it has gone.</summary>
+    public static IEnumerator MakeWayForRewardStripCo(BubbleGame? game, Func<bool> stripShown)
+    {
+        var hud = game != null ? game.m_hud : null;
+        if (hud != null) hud.SetTopBarAlphaWithAnimation(0f);
+        try
+        {
+            while (stripShown()) yield return null;
+        }
+        finally
+        {
+            if (hud != null) hud.SetTopBarAlphaWithAnimation(1f);
+        }
     }
 
     public void SetTopBarAlphaWithAnimation(float alpha)

@@ -107,6 +107,7 @@ public abstract class OfferPackPanel : UIPanel
             effect.Setup(m_canvas != null ? m_canvas.WorldCamera : null, order, null);
             var icon = GameItemCollectEffect.CreateIconObject(m_iconImage);
             effect.Collect(new List<GameItemValue>(), icon, 1f, false, true, ChangedReason);
+            yield return BubbleHud.MakeWayForRewardStripCo(BubbleSceneManager.s_bubbleGame, () => effect != null && effect.m_isShow);
             while (effect != null && effect.m_isShow) yield return null;
         }
         m_isBusy = false;

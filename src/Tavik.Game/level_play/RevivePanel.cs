@@ -107,6 +107,10 @@ public class RevivePanel : UIPanel
     public GameObject? m_targetCollectGemGo;
     public GameObject? m_targetCollectBubbleGo;
     public Label? m_targetCountLabel;
+    /// <summary>The gem block's picture: the goal's own (a gem, a power gem).</summary>
+    public Image? m_targetCollectGemImage;
+    /// <summary>One small bubble per colour still on the board, as the top bar's goal shows them.</summary>
+    public Image?[] m_targetColorImages = Array.Empty<Image?>();
     public List<TargetItemUI> m_loseTargets = new();
     public TargetItemUI? m_attachedLoseTargeItem;
     public TargetItemUI? m_anyColorLoseTargetItem;
@@ -263,7 +267,14 @@ public class RevivePanel : UIPanel
         if (m_targetCollectGemGo != null) m_targetCollectGemGo.SetActive(collect);
         if (m_targetCollectBubbleGo != null) m_targetCollectBubbleGo.SetActive(!collect);
         if (m_targetCountLabel != null) m_targetCountLabel.Text = (target != null ? target.GetTargetRemainCount() : 0).ToString(CultureInfo.InvariantCulture);
+        if (target == null) return;
+        var icon = GameTargetView.ItemIcon(target);
+        if (collect && m_targetCollectGemImage != null && icon != null) m_targetCollectGemImage.Sprite = icon;
+        if (!collect) GameTargetView.LayoutColorCluster(m_targetColorImages, target.ColorMaskOnBoard(), kGoalIconSize, kGoalIconAt);
     }
+
+    private const float kGoalIconSize = 130f;
+    private static readonly Vector2 kGoalIconAt = new(-110, 0);
 
     protected override void Update()
     {
@@ -566,8 +577,18 @@ public class RevivePanel : UIPanel
         well.Color = new Color(0.2f, 0.13f, 0.35f, 0.12f);
         ui.Under(well.Transform, () =>
         {
-            panel.m_targetCollectBubbleGo = ui.ImageAt("Bubbles", PanelArt.Bubble(new Color32(47, 127, 224, 255)), 130, 130, new Vector2(-110, 0)).GameObject;
-            panel.m_targetCollectGemGo = ui.ImageAt("Gems", PanelArt.Gem(), 130, 130, new Vector2(-110, 0)).GameObject;
+            panel.m_targetCollectBubbleGo = UiKit.Fill(ui.Layer("Bubbles", () =>
+            {
+                var colors = new Image?[9];
+                for (int i = 0; i < colors.Length; i++)
+                {
+                    colors[i] = ui.ImageAt("Color" + i, BubbleArt.Get(ArtNames.Color(i + 1)), 40, 40, kGoalIconAt);
+                    colors[i]!.RaycastTarget = false;
+                }
+                panel.m_targetColorImages = colors;
+            })).GameObject;
+            var gems = panel.m_targetCollectGemImage = ui.ImageAt("Gems", PanelArt.Gem(), kGoalIconSize, kGoalIconSize, kGoalIconAt);
+            panel.m_targetCollectGemGo = gems.GameObject;
             panel.m_targetCountLabel = UiKit.Pin(ui.BodyText("Count", "0", 90, 220, 130), new Vector2(0.5f, 0.5f), new Vector2(70, 0));
         });
 

@@ -400,6 +400,7 @@ public class WinPanel : UIPanel
             var param = new GameItemCollectParam();
             param.AddItemData(new GameItemValue(coin, kVideoCoins), Vector3.zero);
             effect.Collect(param, InventoryTrace.ChangedReason.Win_BannerGift);
+            yield return BubbleHud.MakeWayForRewardStripCo(m_bubbleGame, () => effect != null && effect.m_isShow);
             while (effect != null && effect.m_isShow) yield return null;
         }
         else

@@ -33,7 +33,8 @@ public static class ArtNames
         PartFlame = "PartFlame", PartChip = "PartChip", PartIce = "PartIce", PartPuff = "PartPuff",
         PartThread = "PartThread", PartBlot = "PartBlot", White = "White", Vignette = "Vignette",
         Badge = "Badge", TurretRing = "TurretRing", TurretBase = "TurretBase",
-        LauncherBase = "LauncherBase", LauncherSocket = "LauncherSocket", LauncherBarrel = "LauncherBarrel";
+        LauncherBase = "LauncherBase", LauncherSocket = "LauncherSocket", LauncherBarrel = "LauncherBarrel",
+        RangeMark = "RangeMark";
 }
 
 public static partial class BubbleArt
@@ -126,6 +127,7 @@ public static partial class BubbleArt
         });
         Add(ArtNames.TurretBase, k => k.Fill(Sd.Circle(0, 0, 0.95f), Radial(Hex(0x0E2A52, 0.55f), Hex(0x0E2A52, 0f), 0, 0, 0.95f), 2f));
         Add(ArtNames.PartRing, k => k.Fill(Sd.Ring(0, 0, 0.82f, 0.16f), (x, y) => WithAlpha(Color.white, 0.9f), 2f));
+        Add(ArtNames.RangeMark, PaintRangeMark);
         Add(ArtNames.PartSpark, k =>
         {
             k.Fill(Sd.Circle(0, 0, 0.5f), Radial(WithAlpha(Color.white, 0.6f), WithAlpha(Color.white, 0f), 0, 0, 0.5f), 3f);
@@ -518,6 +520,20 @@ public static partial class BubbleArt
         k.Fill(Sd.Union(Sd.Path(0.025f, -1.4f, 0.5f, -1.2f, 0.1f, -1.35f, -0.3f), Sd.Path(0.025f, 1.0f, -0.55f, 1.3f, -0.1f, 1.6f, -0.2f)),
             WithAlpha(Hex(0x1E232D), 0.8f));
         k.Fill(Sd.Box(-0.6f, 0.55f, 1.9f, 0.07f, 0.07f), WithAlpha(Color.white, 0.28f), 2f);
+    }
+
+    /// <summary>The mark on a cell a held shot would reach: a soft light over the cell and a ring of six dashes
+    /// with a dark edge, so it reads on pale and dark bubbles alike and its turning shows.</summary>
+    private static void PaintRangeMark(ArtCanvas k)
+    {
+        k.Fill(Sd.Circle(0, 0, 0.96f), (x, y) =>
+        {
+            float r = MathF.Sqrt(x * x + y * y);
+            return WithAlpha(Color.white, 0.32f * SmoothStep(0.55f, 0.95f, r));
+        }, 2f);
+        var dashes = new ArtShape[6];
+        for (int i = 0; i < dashes.Length; i++) dashes[i] = Sd.Arc(0, 0, 0.83f, 0.19f, i * 60f + 10f, i * 60f + 44f);
+        k.Outlined(Sd.Union(dashes), (x, y) => Color.Lerp(Hex(0xFFFFFF), Hex(0xFFE67A), SmoothStep(-0.9f, 0.9f, -y)), 0.055f, Hex(0x1C1F33, 0.9f));
     }
 
     private static void PaintEmpty(ArtCanvas k)

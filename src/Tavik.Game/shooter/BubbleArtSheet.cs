@@ -177,6 +177,7 @@ public static class BubbleArtSheet
             copy.SetActive(true);
         }));
         list.Add(Picture("gem", ArtNames.Gem(5), 0.8f));
+        list.Add(Picture("range mark", ArtNames.RangeMark, 0.8f));
         foreach (var part in new[] { ArtNames.PartShard, ArtNames.PartRing, ArtNames.PartSpark, ArtNames.PartFlame, ArtNames.PartChip,
                      ArtNames.PartIce, ArtNames.PartPuff, ArtNames.PartBlot })
             list.Add(Picture(part.Replace("Part", "").ToLowerInvariant(), part, 0.5f));

@@ -87,10 +87,17 @@ public class BubbleEffectRangeIndicatorController : Behaviour
 
     private Transform MakeIndicator()
     {
-        if (m_indicatorTransformPrefab != null) return Instantiate(m_indicatorTransformPrefab.gameObject, transform).Transform;
-        var go = new GameObject("EffectRange");
-        go.Transform.SetParent(transform, false);
-        return go.Transform;
+        if (m_indicatorTransformPrefab == null)
+        {
+            var go = new GameObject("EffectRange");
+            go.Transform.SetParent(transform, false);
+            return go.Transform;
+        }
+        var t = Instantiate(m_indicatorTransformPrefab.gameObject, transform).Transform;
+        // Every mark shares the one material, so a kind's start tints them all at once.
+        if (m_indicatorMaterial != null)
+            foreach (var r in t.gameObject.GetComponentsInChildren<SpriteRenderer>(true)) r.SharedMaterial = m_indicatorMaterial;
+        return t;
     }
 
     public Transform GetIndicator()

@@ -37,6 +37,8 @@ public static class BubbleTemplates
     public const string kCollectDropBubbleEffect = "Effects/CollectDropBubbleEffect";
     public const string kFireElfRewardElf = "Effects/RewardFireElf";
     public const string kIndicatorCorner = "Effects/IndicatorCorner";
+    public const string kEffectRangeMark = "Effects/EffectRangeMark";
+    public const int kEffectRangeMarkOrder = 19;
     public const string kTurretCountLabel = "Effects/TurretCountLabel";
     public const string kTurretInfinitySign = "Effects/TurretInfinitySign";
 
@@ -80,6 +82,15 @@ public static class BubbleTemplates
             return go;
         });
         Templates.Register(kTimbo, BuildTimbo);
+        // Above the bubbles and their webs, clouds and bugs, below the path preview.
+        Templates.Register(kEffectRangeMark, () =>
+        {
+            var go = Root("EffectRangeMark");
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = BubbleArt.Get(ArtNames.RangeMark);
+            r.SortingOrder = kEffectRangeMarkOrder;
+            return go;
+        });
         Templates.Register(kSmokePuff, () =>
         {
             var go = Root("SmokePuff");

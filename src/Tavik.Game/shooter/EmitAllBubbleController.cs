@@ -219,8 +219,16 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
             duration = (0.5f + 0.3f * k) * Rand.Range(0.8f, 1.2f),
         };
         m_emitingBubbles.AddLast(data.node);
-        Sounds.Play("bubble_shoot");
+        // A light tick, not the shot: dozens of full shot sounds in a few seconds would bury the win.
+        if (m_ticks.TryStart(Time.UnscaledTime)) Sounds.Play(GameSounds.kWinShotTick);
     }
+
+    [NonSerialized] public readonly SoundThrottle m_ticks = new(kTickGap, kTicksAtOnce, kTickLength);
+    /// <summary>The ticks of the spare shots: at most one every 80 ms, never more than three sounding together.</summary>
+    public const float kTickGap = 0.08f;
+    public const int kTicksAtOnce = 3;
+    /// <summary>How long a tick is taken to sound when counting those at once.</summary>
+    public const float kTickLength = 0.25f;
 
     protected override void Update() => TickEmitingBubble();
 
@@ -279,4 +287,35 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
         if (factory != null) factory.RecycleBubble(view);
         else Destroy(view.gameObject);
     }
+}
+
+/// <summary>Lets a sound start no more often than a gap allows and with no more than a few sounding at once.</summary>
+public sealed class SoundThrottle
+{
+    private readonly float m_gap, m_length;
+    private readonly int m_atOnce;
+    private readonly Queue<float> m_started = new();
+
+    public SoundThrottle(float gap, int atOnce, float length)
+    {
+        m_gap = gap;
+        m_atOnce = Math.Max(1, atOnce);
+        m_length = length;
+    }
+
+    /// <summary>Whether the sound may start at <paramref name="now"/> (seconds): not too soon after the last
+    /// one, not too many still sounding. A yes counts as started.</summary>
+    public bool TryStart(float now)
+    {
+        // A clock that went back (a new run) starts the count afresh.
+        if (now < m_last) m_started.Clear();
+        while (m_started.Count > 0 && now - m_started.Peek() >= m_length) m_started.Dequeue();
+        if (m_started.Count > 0 && now - m_last < m_gap) return false;
+        if (m_started.Count >= m_atOnce) return false;
+        m_started.Enqueue(now);
+        m_last = now;
+        return true;
+    }
+
+    private float m_last = float.NegativeInfinity;
 }

@@ -123,6 +123,34 @@ public class EmitAllBubbleTests : IDisposable
     }
 
     [Fact]
+    public void TheSpareShotsTick_OneTickPerFlight_NeverTheShotSound_AndNoCloserThanTheGap()
+    {
+        GameSoundBank.RegisterSounds(AudioSystem.Current);
+        LoadTurret(3, 12);
+        int mark = AudioSystem.Current.Played.Count;
+        m_emit.StartEmitAllBubble(m_world.Game, m_side);
+        m_world.Host.RunUntil(() => !m_emit.m_isEmitting, 900, "emission ended");
+        var played = AudioSystem.Current.Played.Skip(mark).ToList();
+        Assert.DoesNotContain(played, r => r.Name == GameSounds.kShoot);
+        var ticks = played.Where(r => r.Name == GameSounds.kWinShotTick).Select(r => r.Frame).ToList();
+        Assert.Equal(15, ticks.Count);
+        float frame = 1f / 60f;
+        for (int i = 1; i < ticks.Count; i++)
+            Assert.True((ticks[i] - ticks[i - 1]) * frame >= EmitAllBubbleController.kTickGap - 1e-4f, $"ticks {i - 1} and {i} {ticks[i] - ticks[i - 1]} frames apart");
+    }
+
+    // A burst of requests (seconds): what plays keeps the gap and no more than three sound at once.
+    [Theory]
+    [InlineData(new[] { 0f, 0.01f, 0.05f, 0.08f, 0.1f }, new[] { true, false, false, true, false })]
+    [InlineData(new[] { 0f, 0.08f, 0.16f, 0.24f, 0.25f }, new[] { true, true, true, false, true })]
+    [InlineData(new[] { 5f, 1f, 1.02f }, new[] { true, true, false })]
+    public void TheTickThrottle_KeepsTheGap_AndAFewAtOnce(float[] at, bool[] plays)
+    {
+        var throttle = new SoundThrottle(0.08f, 3, 0.25f);
+        Assert.Equal(plays, at.Select(throttle.TryStart).ToArray());
+    }
+
+    [Fact]
     public void AFlightLandsWhenItsTimeIsUp_EvenIfTheCurveNeverReaches1()
     {
         m_emit.m_bubbleMoveCurve = AnimationCurve.Linear(0f, 0f, 1f, 0.5f);

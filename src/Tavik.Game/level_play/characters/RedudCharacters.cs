@@ -74,7 +74,30 @@ public class RedudCharacter : MainCharacter
         }
         else c.m_isCharacterEnabled = false;
         c.m_spineAnimation = spine;
+        // Idle says nothing; every other state and each tap has its voice.
+        c.m_winAudioSource = Voice(go, GameSounds.kRedudWin);
+        c.m_nervousAudioSource = Voice(go, GameSounds.kRedudNervous);
+        c.m_failAudioSource = Voice(go, GameSounds.kRedudFail);
+        c.m_surpriseAudioSource = Voice(go, GameSounds.kRedudSurprise);
+        c.m_laughAudioSource = Voice(go, GameSounds.kRedudLaugh);
+        c.m_doubtAudioSource = Voice(go, GameSounds.kRedudDoubt);
         return c;
+    }
+
+    /// <summary>A source on its own child playing the first take of a named sound; none when the game has no
+    /// such sound.</summary>
+    private static AudioSource? Voice(GameObject owner, string sound)
+    {
+        if (!GameSoundBank.Sounds.TryGetValue(sound, out var clips) || clips.Length == 0)
+        {
+            Log.Warning("RedudCharacter: no sound {0}", sound);
+            return null;
+        }
+        var go = new GameObject(sound);
+        go.Transform.SetParent(owner.Transform, false);
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = clips[0];
+        return source;
     }
 
     public override void Layout(BubbleGame game)
@@ -83,7 +106,8 @@ public class RedudCharacter : MainCharacter
         if (m_defaultPosition.sqrMagnitude < 1e-10f) m_defaultPosition = Transform.Position;
         var t = game.m_turret.GetBoundsInWorld();
         var bar = game.m_boosterManager.m_boosterBarGameObject;
-        Bounds b = bar != null && bar.Transform is RectTransform rt ? GameUtility.GetBoundsInWorld(rt) : new Bounds(new Vector3(0, t.min.y - 1f, 0), new Vector3(8f, 1.4f, 0f));
+        // The bar as it will stand in this level: the set-up runs before the bar and its canvas are shown.
+        Bounds b = bar != null && bar.Transform is RectTransform rt ? game.m_hud.GetBoundsOnStage(rt) : new Bounds(new Vector3(0, t.min.y - 1f, 0), new Vector3(8f, 1.4f, 0f));
         var d = m_boundsInDesign;
         float top = t.max.y - b.max.y;
         float s = d.height > 0f && top > 0.1f ? top / d.height : 1f;

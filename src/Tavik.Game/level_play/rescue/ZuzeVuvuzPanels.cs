@@ -286,6 +286,7 @@ public class ZuzeVuvuz_WinPanel : UIPanel
         {
             effect.Setup(m_canvas != null ? m_canvas.WorldCamera : null, (m_canvas != null ? m_canvas.SortingOrder : 100) + 50, true);
             effect.Collect(param, InventoryTrace.ChangedReason.Win_Coin);
+            yield return BubbleHud.MakeWayForRewardStripCo(BubbleSceneManager.s_bubbleGame, () => effect != null && effect.m_isShow);
             while (effect != null && effect.m_isShow) yield return null;
         }
         else if (coins != null)
