@@ -284,6 +284,8 @@ public sealed partial class LevelMap
             while (m_launchPopupManager.HasLaunch() || m_launchPopupManager.IsProcessing) yield return null;
         }
 
+        // The clouds only dress the arrival; the idle map shows none drifting.
+        if (m_cloudSystem != null) m_cloudSystem.Enabled = false;
         if (controller != null) controller.EnableAutoHideUI(true);
         m_idleTime = 0f;
         ctx.showCompleted = true;
