@@ -291,8 +291,8 @@ public sealed class SpinWheelEntryIcon : LevelMapEntryIcon
     public override IEnumerator? CreateClickRoutine(LevelMap map) => S != null && S.IsUnlock() ? OfferMapFlows.ShowSpinWheelCo(map) : null;
 
     public override IEnumerable<EntryIconTutorial> GetArrivalTutorials(LevelMapContext context, bool unlockedNow) =>
-        // The pointer greets the player who has just passed level 20, not progress that jumped far past it.
-        unlockedNow && OfferMapFlows.PassedLevel <= 21 ? new[] { new EntryIconTutorial(true, null) } : Array.Empty<EntryIconTutorial>();
+        // On the arrival that unlocks the wheel, however far past its level the player has come.
+        unlockedNow ? new[] { new EntryIconTutorial(true, null) } : Array.Empty<EntryIconTutorial>();
 
     public override void UpdateState(LevelMapContext context) => UpdateView(context);
 

@@ -101,9 +101,14 @@ public class LevelMapTests
         var scroller = map.m_hud!.m_worldScroller!;
         int created = map.m_itemUpdate!.m_createdViewCount;
 
+        // The map's very top is the king levels' area, a screen of its own: the last level lies just below it.
         scroller.VerticalNormalizedPosition = 1f;
         run.Host.Step(2);
+        Assert.NotNull(map.m_kingLevelArea);
+        Assert.True(MapProbe.ViewHeightInMap(map) <= map.m_kingLevelArea!.Height + 0.01f, "the area fills the view at the top");
         int last = map.GetLevelCount() - 1;
+        scroller.VerticalNormalizedPosition = map.GetVerticalNormalizedPosition(new LevelName(0, last));
+        run.Host.Step(2);
         var top = MapProbe.Entry(map, last)!;
         Assert.False(top.m_levelItem!.status.isUnlock);
         Assert.Null(MapProbe.Entry(map, kCurrent));

@@ -187,6 +187,8 @@ public sealed class RescueModeTests
         LevelManager.Instance.UnlockLevel(RescueLevel(0), false);
         map.m_entryIconManager.UpdateEntryIcon(map.m_levelMapContext);
         Assert.True(icon.GameObject.ActiveInHierarchy);
+        // The column lays the new icon out on the next frame.
+        run.Host.Step(2);
         run.TapThroughAds(icon.m_button!);
         // The tap offers the level first; closing the offer plays nothing.
         MiniGamePanel? panel = null;
