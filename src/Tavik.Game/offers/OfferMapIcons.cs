@@ -531,9 +531,9 @@ public sealed class PromotionEntryIcon : LevelMapEntryIcon
     {
         var icon = EntryIconBuilder.Create<PromotionEntryIcon>(bar, "PromotionEntryIcon", PanelArt.Chest(true), UiKit.Red, "00:00:00");
         var ui = new UiKit(icon.Transform);
-        var badge = ui.ImageAt("MoreBadge", PanelArt.Disc(), new Vector2(78, 78), new Vector2(-48, 70));
-        badge.Color = PanelArt.kGold;
-        icon.m_moreLabel = new UiKit(badge.Transform).OutlinedAt("More", "", 20, new Vector2(76, 60), Vector2.zero);
+        var badge = ui.ImageAt("MoreBadge", PanelArt.Disc(), new Vector2(96, 96), new Vector2(-44, 66));
+        badge.Color = UiKit.Orange;
+        icon.m_moreLabel = new UiKit(badge.Transform).OutlinedAt("More", "", 27, new Vector2(92, 76), Vector2.zero);
         icon.m_moreLabel.LineSpacing = 0.85f;
         return icon;
     }
