@@ -65,21 +65,29 @@ public sealed class KingLevelBackgroundView : Behaviour
     public RectTransform? m_transform;
     [NonSerialized] public bool m_bgIsSetup;
 
-    /// <summary>Cuts the picture's bottom to the area's bottom edge; once per view.</summary>
+    /// <summary>Cuts the picture's bottom to the area's bottom edge; once per shape of the area (the map's view
+    /// can still change its height after set-up, when a bar comes to hang over the path).</summary>
     public void Setup(RectTransform rect)
     {
-        if (m_bgIsSetup) return;
+        if (m_bgIsSetup && MathF.Abs(rect.Rect.height - m_setupHeight) < 1e-4f) return;
         m_bgIsSetup = true;
+        m_setupHeight = rect.Rect.height;
         if (m_renderer == null || m_transform == null || m_mapTransform == null || m_renderer.Sprite == null) return;
         var parent = m_transform.Parent;
         if (parent == null) return;
+        // Every cut starts again from the picture as painted.
+        m_original ??= (m_renderer.Sprite, m_transform.AnchoredPosition, m_transform.SizeDelta);
+        var (sprite, position, size) = m_original.Value;
+        m_renderer.Sprite = sprite;
+        m_transform.AnchoredPosition = position;
+        m_transform.SizeDelta = size;
+        m_generatedBackgroundSprite = null;
         // Both bottoms in the parent's space, where the picture's anchored position lives.
         float d = BottomIn(parent, rect) - BottomIn(parent, m_mapTransform);
         if (d <= 0f) return;
         m_transform.AnchoredPosition += new Vector2(0f, d / 2f);
         float scale = m_transform.LocalScale.x;
         if (scale <= 0f) return;
-        var sprite = m_renderer.Sprite;
         // Texture pixels: the picture is painted at its sprite's pixels per unit.
         float cut = d / scale * sprite.PixelsPerUnit;
         var r = sprite.Rect;
@@ -88,6 +96,9 @@ public sealed class KingLevelBackgroundView : Behaviour
         m_renderer.Sprite = m_generatedBackgroundSprite;
         m_transform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, m_generatedBackgroundSprite.Rect.height / sprite.PixelsPerUnit);
     }
+
+    [NonSerialized] private float m_setupHeight;
+    [NonSerialized] private (Sprite sprite, Vector2 position, Vector2 size)? m_original;
 
     private static float BottomIn(Transform space, RectTransform rt)
     {

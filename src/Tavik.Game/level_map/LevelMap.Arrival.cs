@@ -175,6 +175,7 @@ public sealed partial class LevelMap
 
         // Where the view was put, to put it there again if a feature's bar changes the view's height.
         LevelName? viewOn = null;
+        bool pinOnArea = false;
         if (!aboutToClose && !allCompleted)
         {
             viewOn = focus;
@@ -191,6 +192,7 @@ public sealed partial class LevelMap
         }
         else
         {
+            pinOnArea = true;
             MoveToMapEndInstant();
             if (king!.m_indicatorTransform != null) MoveLevelIndicatorInstant(king.m_indicatorTransform.Position);
             if (aboutToClose) king.SetCloseState();
@@ -225,8 +227,12 @@ public sealed partial class LevelMap
         yield return RunArrivalStageCo(MapArrivalStage.Icons, context);
         if (m_hud != null && m_hud.FitViewport())
         {
+            // The view's new height: the map's end (the king levels' area takes the view's shape) follows.
+            SetupViewport();
+            SetupMapContent();
             if (viewOn is { } level) MoveToLevelInstant(level);
             else MoveToMapEndInstant();
+            if (pinOnArea && king?.m_indicatorTransform != null) MoveLevelIndicatorInstant(king.m_indicatorTransform.Position);
         }
         yield return null;
 
