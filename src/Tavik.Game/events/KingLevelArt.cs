@@ -37,8 +37,8 @@ public static class KingLevelArt
         // v is up from the picture's bottom; t down from its top.
         float t = 1f - v;
         var sky = t < 0.45f ? Color.Lerp(kSkyTop, kSkyMid, t / 0.45f) : Color.Lerp(kSkyMid, kSkyLow, Math.Min(1f, (t - 0.45f) / 0.4f));
-        // Rays from behind the crown (a third of a phone-shaped screen down from the top).
-        float dx = (u - 0.5f), dy = (t - 0.36f) / aspect;
+        // Rays from behind the crown, which stands in the middle of the map's view (about six units down).
+        float dx = (u - 0.5f), dy = (t - 0.26f) / aspect;
         float angle = MathF.Atan2(dy, dx);
         float ray = MathF.Max(0f, MathF.Cos(angle * 9f));
         float fall = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy) * 1.6f, 0f, 1f);
