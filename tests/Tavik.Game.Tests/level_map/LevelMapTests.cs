@@ -109,7 +109,8 @@ public class LevelMapTests
         int last = map.GetLevelCount() - 1;
         scroller.VerticalNormalizedPosition = map.GetVerticalNormalizedPosition(new LevelName(0, last));
         run.Host.Step(2);
-        var top = MapProbe.Entry(map, last)!;
+        // (The last level holds a chest, so its view is the chest's.)
+        var top = map.m_itemUpdate.FindLevelEntryView(last)!;
         Assert.False(top.m_levelItem!.status.isUnlock);
         Assert.Null(MapProbe.Entry(map, kCurrent));
         // The buttons that left the view wait parked off the map and are reused.
@@ -124,7 +125,7 @@ public class LevelMapTests
         Assert.Equal(map.GetVerticalNormalizedPosition(new LevelName(0, kCurrent)), scroller.VerticalNormalizedPosition, 3);
         run.Host.Step();
         Assert.NotNull(MapProbe.Entry(map, kCurrent));
-        Assert.Null(MapProbe.Entry(map, last));
+        Assert.Null(map.m_itemUpdate.FindLevelEntryView(last));
     }
 
     [Fact]
