@@ -21,8 +21,8 @@ public static class RedudClosetEntry
         map.StartRoutine(OpenFromMapCo(map));
     }
 
-    /// <summary>The closet's icon on the map, when the map is up.</summary>
-    public static RedudClosetEntryIcon? MapIcon(LevelMap map) => map.m_entryIconManager?.GetEntryIcon<RedudClosetEntryIcon>();
+    /// <summary>The closet's button on the map's HUD, when the map is up.</summary>
+    public static RedudSkinEntryView? MapIcon(LevelMap map) => map.m_hud?.m_redudSkinEntry;
 
     public static IEnumerator OpenFromMapCo(LevelMap map)
     {
@@ -46,7 +46,7 @@ public static class RedudClosetEntry
                 }
                 system.SetUnlock();
                 system.SavePlayerSuit();
-                MapIcon(map)?.UpdateState(map.m_levelMapContext);
+                map.m_hud?.UpdateRedudClosetEntryIcon();
                 yield return Wait(0.5f);
             }
             var code = RedudClosetPanel.CompletionCode.None;

@@ -14,7 +14,6 @@ namespace Tavik.LevelMapNS;
 public sealed partial class LevelMap
 {
     [NonSerialized] public DorEdaTreasureBarUI? m_dorEdaTreasureBar;
-    [NonSerialized] public KingLevelView? m_kingLevelView;
 
     /// <summary>The weekly ranking's icon on the map's side bar.</summary>
     public KingLevelRankEntryIcon? m_kingLevelRankIcon => m_entryIconManager != null ? m_entryIconManager.GetEntryIcon<KingLevelRankEntryIcon>() : null;
@@ -46,46 +45,22 @@ public sealed partial class LevelMap
         }
     }
 
-    /// <summary>Once the catalogue has king levels, their area closes the map in place of the coming-soon sign.</summary>
-    private void EnsureKingLevelView()
-    {
-        if (m_kingLevelView != null || m_comingSoonView == null || !KingLevelSystem.IsKingLevelEnabled() || MapDrivesKingArea) return;
-        var sign = m_comingSoonView.Transform.Find("Sign");
-        if (sign != null) sign.GameObject.SetActive(false);
-        m_kingLevelView = KingLevelView.Build(m_comingSoonView.Transform);
-        m_kingLevelView.Layout();
-        m_levelMapContext.hasKingLevelView = true;
-    }
-
-    private void UpdateKingLevelView()
-    {
-        if (m_kingLevelView == null) return;
-        if (KingLevelSystem.IsOpen()) m_kingLevelView.SetOpenState();
-        else if (AllMainLevelsCompleted) m_kingLevelView.SetStatePrepareOpen();
-        else m_kingLevelView.SetCloseState();
-    }
-
-    /// <summary>Arrival, icons: the event bar's state, the current king level and the ranking icon (nothing opens).</summary>
+    /// <summary>Arrival, icons: the event bar's state and the ranking icon (nothing opens).</summary>
     [MapArrivalStep(MapArrivalStage.Icons, 100)]
     private static IEnumerator EventsIconsStep(LevelMap map, LevelMapStartContext context)
     {
         map.EnsureEventViews();
-        map.EnsureKingLevelView();
-        map.UpdateKingLevelView();
-        map.ShowKingLevelAsCurrent();
         map.UpdateDorEdaTreasureState();
         map.KingLevelRankOnSetup();
         yield break;
     }
 
-    /// <summary>Arrival, automatic pop-ups: the king levels' opening, the weekly ranking, the ice-age treasure's
-    /// first intro and its waiting reward.</summary>
-    [MapArrivalStep(MapArrivalStage.AutoPopup, 100)]
+    /// <summary>Arrival, automatic pop-ups (after the offers' own): the ice-age treasure's first intro and its
+    /// waiting reward, then the weekly ranking.</summary>
+    [MapArrivalStep(MapArrivalStage.AutoPopup, 200)]
     private static IEnumerator EventsAutoPopupStep(LevelMap map, LevelMapStartContext context)
     {
-        yield return map.KingLevelOpenCo();
-        map.UpdateKingLevelView();
-        map.ShowKingLevelAsCurrent();
+        yield return map.DorEdaAutoPopupCo(context);
         yield return map.KingLevelRankOnStartCo();
     }
 
@@ -95,18 +70,7 @@ public sealed partial class LevelMap
     {
         if (context.playerWantCollectDorEdaReward && DorEdaTreasureSystem.HasReward())
             map.AddLaunch(0, entry => CollectLaunchCo(map, entry));
-        // The ice-age treasure's first intro and its waiting pot queue behind the features' own pop-ups.
-        if ((DorEdaTreasureSystem.IsActivityStarted() && !DorEdaTreasureSystem.IsIntroPopup()) ||
-            (DorEdaTreasureSystem.HasReward() && !context.playerWantCollectDorEdaReward))
-            map.AddLaunch(1, entry => DorEdaAutoPopupLaunchCo(map, entry, context));
         yield break;
-    }
-
-    private static IEnumerator DorEdaAutoPopupLaunchCo(LevelMap map, LevelMap_LaunchPopupManager.LaunchContext entry, LevelMapStartContext context)
-    {
-        entry.isBusy = true;
-        yield return map.DorEdaAutoPopupCo(context);
-        entry.isBusy = false;
     }
 
     private static IEnumerator CollectLaunchCo(LevelMap map, LevelMap_LaunchPopupManager.LaunchContext entry)
@@ -118,47 +82,21 @@ public sealed partial class LevelMap
 
     // ---- king levels ----
 
-    /// <summary>A king-level area set on the map is opened, closed and pointed at by the map's own arrival;
-    /// the events' view and unlock panel then stay out of its way, so the opening is shown once.</summary>
-    private bool MapDrivesKingArea => m_kingLevelArea != null;
-
     private static bool AllMainLevelsCompleted => MainLevelSystem.instanceExists && MainLevelSystem.Instance.IsAllLevelCompleted();
 
-    /// <summary>King levels open once every main level is done (with the unlock panel), and close again when
-    /// new main levels arrive.</summary>
-    private IEnumerator KingLevelOpenCo()
+    /// <summary>The panel that tells the player the king levels have opened (the map holds itself meanwhile).</summary>
+    public IEnumerator ShowKingLevelUnlockPanelCo()
     {
-        if (!KingLevelSystem.IsKingLevelEnabled() || MapDrivesKingArea) yield break;
-        if (AllMainLevelsCompleted && !KingLevelSystem.IsOpen())
+        if (m_scenePanelManager == null) yield break;
+        EnsureEventTemplates();
+        var panel = m_scenePanelManager.CreatePanel<KingLevelUnlockPanel>(Templates.Load(KingLevelUnlockPanel.TemplatePath), autoDestroy: true);
+        if (panel != null)
         {
-            KingLevelSystem.SetOpen();
-            GrantSave.SaveNow();
-            if (m_scenePanelManager == null) yield break;
-            m_levelMapContext.AddLock();
-            yield return null;
-            var panel = m_scenePanelManager.CreatePanel<KingLevelUnlockPanel>(Templates.Load(KingLevelUnlockPanel.TemplatePath), autoDestroy: true);
-            if (panel != null)
-            {
-                panel.OpenPanel(false);
-                while (panel.m_completionCode == KingLevelUnlockPanel.CompletionCode.None) yield return null;
-                yield return CloseEventPanelCo(panel);
-            }
-            m_levelMapContext.ReleaseLock();
-            TavikAnalytics.Instance.StartKingLevel();
+            panel.OpenPanel(false);
+            while (panel.m_completionCode == KingLevelUnlockPanel.CompletionCode.None) yield return null;
+            yield return CloseEventPanelCo(panel);
         }
-        else if (!AllMainLevelsCompleted && KingLevelSystem.IsOpen()) KingLevelSystem.SetClose();
-    }
-
-    /// <summary>While every main level is done, the play button plays the current king level.</summary>
-    private void ShowKingLevelAsCurrent()
-    {
-        if (!KingLevelSystem.IsKingLevelEnabled() || !AllMainLevelsCompleted || MapDrivesKingArea) return;
-        var king = KingLevelSystem.GetCurrentLevel();
-        if (!king.IsValid) return;
-        m_levelMapContext.targetLevelIsKingLevel = true;
-        m_levelMapContext.targetLevelName = king;
-        if (m_hud != null) m_hud.SetCurrentLevelName(king);
-        if (m_kingLevelView != null) MoveToMapEndInstant();
+        TavikAnalytics.Instance.StartKingLevel();
     }
 
     private BaseLevelStartPanel? CreateStartPanel(LevelName levelName)

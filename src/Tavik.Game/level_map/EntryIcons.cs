@@ -270,6 +270,9 @@ public static class EntryIconBuilder
 {
     public static readonly Vector2 kIconSize = new(150, 150);
     public const float kCellHeight = 200f;
+    public const float kCaptionFontSize = 34f;
+    /// <summary>The widest a caption is written: the face and a little of the column's margin on each side.</summary>
+    public const float kCaptionWidth = 176f;
 
     /// <summary>A new icon of type <typeparamref name="T"/> under <paramref name="bar"/>; it starts hidden
     /// unless <paramref name="shown"/>.</summary>
@@ -287,7 +290,11 @@ public static class EntryIconBuilder
         face.RaycastTarget = true;
         ui.ImageAt("Gloss", PanelArt.Disc(), new Vector2(116, 62), new Vector2(0, 54)).Color = new Color(1, 1, 1, 0.25f);
         ui.ImageAt("Picture", picture, new Vector2(104, 104), new Vector2(0, 22));
-        var label = ui.OutlinedAt("Caption", caption, 34, new Vector2(200, 50), new Vector2(0, -72));
+        // The caption may stand out past the face, but no further than the column's margin from the screen's
+        // edge; a longer one is written smaller.
+        var label = ui.OutlinedAt("Caption", caption, kCaptionFontSize, new Vector2(kCaptionWidth, 50), new Vector2(0, -72));
+        label.Wrap = false;
+        go.AddComponent<CaptionFit>().m_label = label;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = face;
         var icon = go.AddComponent<T>();
@@ -300,6 +307,25 @@ public static class EntryIconBuilder
         return icon;
     }
 
+    /// <summary>A progress bar behind an icon's caption (the caption reads the count over it); its fill starts empty.</summary>
+    public static Image AddFillBar(LevelMapEntryIcon icon, Color fill)
+    {
+        var ui = new UiKit(icon.Transform);
+        var back = ui.ImageAt("FillBack", null, new Vector2(kFillBarWidth + 8f, 40f), new Vector2(0, -72));
+        back.Color = new Color(0.12f, 0.1f, 0.25f, 0.75f);
+        back.CornerRadius = 20f;
+        var bar = new UiKit(back.Transform).ImageAt("Fill", null, new Vector2(kFillBarWidth, 30f), Vector2.zero);
+        bar.Color = fill;
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        // Under the caption.
+        if (icon.m_label != null) back.Transform.SetSiblingIndex(icon.m_label.Transform.GetSiblingIndex());
+        return bar;
+    }
+
+    public const float kFillBarWidth = 140f;
+
     /// <summary>A red dot badge at a position of its parent.</summary>
     public static RedDotView RedDot(Transform parent, Vector2 position)
     {
@@ -311,5 +337,27 @@ public static class EntryIconBuilder
         new UiKit(view.Transform).ImageAt("Shine", PanelArt.Disc(), new Vector2(22, 14), new Vector2(-6, 9)).Color = new Color(1, 1, 1, 0.45f);
         dot.m_viewGameObject = view.GameObject;
         return dot;
+    }
+}
+
+/// <summary>Writes an icon's caption smaller when it is wider than its place, so that a long name or a long
+/// timer is read whole rather than cut at the screen's edge. Measures only when the text has changed.</summary>
+public sealed class CaptionFit : Behaviour
+{
+    public Label? m_label;
+    public float m_fontSize = EntryIconBuilder.kCaptionFontSize;
+    public float m_maxWidth = EntryIconBuilder.kCaptionWidth;
+    private string? m_fittedText;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        var label = m_label;
+        if (label == null || string.Equals(label.Text, m_fittedText, StringComparison.Ordinal)) return;
+        m_fittedText = label.Text;
+        label.FontSize = m_fontSize;
+        float width = label.Text.Length == 0 ? 0f : label.PreferredWidth;
+        if (width > m_maxWidth) label.FontSize = MathF.Floor(m_fontSize * m_maxWidth / width);
     }
 }

@@ -109,8 +109,10 @@ public sealed class LevelEntryItemView : BaseLevelEntryItemView
         if (m_starRenderer != null && def.m_stars.Length > rate) m_starRenderer.Sprite = def.m_stars[rate];
     }
 
+    private void LayStones(LevelMap map, int index) => LayStones(m_stones, map, index);
+
     /// <summary>Lays the stones along a gentle curve towards the next level, keeping clear of both buttons.</summary>
-    private void LayStones(LevelMap map, int index)
+    internal static void LayStones(List<Image> stones, LevelMap map, int index)
     {
         bool hasNext = index + 1 < map.GetLevelCount();
         var from = map.GetLevelEntryMapPosition(index);
@@ -118,19 +120,34 @@ public sealed class LevelEntryItemView : BaseLevelEntryItemView
         var delta = to - from;
         float length = delta.magnitude;
         float clear = kSize * 0.5f + 0.2f;
-        int count = hasNext ? Math.Clamp((int)((length - clear * 2f) / kStoneSpacing) + 1, 0, m_stones.Count) : 0;
+        int count = hasNext ? Math.Clamp((int)((length - clear * 2f) / kStoneSpacing) + 1, 0, stones.Count) : 0;
         // A sideways bow, so the path curves rather than runs ruled.
         var side = length > 0f ? new Vector2(-delta.y, delta.x) / length : Vector2.zero;
         float bow = (index % 2 == 0 ? 1f : -1f) * 0.18f;
-        for (int i = 0; i < m_stones.Count; i++)
+        for (int i = 0; i < stones.Count; i++)
         {
-            var stone = m_stones[i];
+            var stone = stones[i];
             bool shown = i < count;
             stone.Enabled = shown;
             if (!shown) continue;
             float t = count == 1 ? 0.5f : (clear + (length - clear * 2f) * i / (count - 1)) / length;
             var p = delta * t + side * bow * MathF.Sin(t * MathF.PI);
             stone.RectTransform.AnchoredPosition = p;
+        }
+    }
+
+    /// <summary>The stones of the path to the next level, under everything else of a level's view.</summary>
+    internal static void AddStones(Transform parent, List<Image> stones)
+    {
+        var stone = MapArt.PathStone();
+        for (int i = 0; i < kStoneCount; i++)
+        {
+            var s = UIObjects.Create("Stone" + i, parent);
+            ((RectTransform)s.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(kStoneSize * 1.25f, kStoneSize), Vector2.zero);
+            var img = s.AddComponent<Image>();
+            img.Sprite = stone;
+            img.RaycastTarget = false;
+            stones.Add(img);
         }
     }
 
@@ -145,16 +162,7 @@ public sealed class LevelEntryItemView : BaseLevelEntryItemView
         view.m_rectTransform = rt;
 
         // The stones first, so the button and its stars are drawn over them.
-        var stone = MapArt.PathStone();
-        for (int i = 0; i < kStoneCount; i++)
-        {
-            var s = UIObjects.Create("Stone" + i, go.Transform);
-            ((RectTransform)s.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(kStoneSize * 1.25f, kStoneSize), Vector2.zero);
-            var img = s.AddComponent<Image>();
-            img.Sprite = stone;
-            img.RaycastTarget = false;
-            view.m_stones.Add(img);
-        }
+        AddStones(go.Transform, view.m_stones);
 
         var face = UIObjects.Create("Face", go.Transform);
         ((RectTransform)face.Transform).Stretch();
@@ -181,6 +189,86 @@ public sealed class LevelEntryItemView : BaseLevelEntryItemView
         starImage.RaycastTarget = false;
         view.m_starRenderer = starImage;
         view.m_starTransform = srt;
+        return view;
+    }
+}
+
+/// <summary>A level that holds the level chest, ahead of the player: the chest itself is its button (no number,
+/// no face of its own). It starts its level like any button; once the chest is won the level shows an
+/// ordinary button again.</summary>
+public sealed class LevelTreasureLevelEntryItem : BaseLevelEntryItemView
+{
+    public const float kChestSize = 1.45f;
+
+    public Button? m_button;
+    [NonSerialized] public LevelMap? m_levelMap;
+    public readonly List<Image> m_stones = new();
+
+    /// <summary>Whether the map shows a level as its chest: the level chest sits on it and has not been won.</summary>
+    public static bool IsTreasureLevel(int levelIndex)
+    {
+        if (!LevelChestSystem.instanceExists) return false;
+        var (hasChest, notReached) = LevelChestSystem.GetChestState(levelIndex);
+        return hasChest && notReached;
+    }
+
+    protected override void Start()
+    {
+        if (m_button != null) m_button.OnClick.AddListener(OnClick);
+    }
+
+    private void OnClick()
+    {
+        if (m_levelMap != null) m_levelMap.OnLevelEntryClick(this);
+    }
+
+    public override void SetLevelIndex(LevelMap map, int index, LevelItemData? levelItem)
+    {
+        m_levelMap = map;
+        m_index = index;
+        m_levelItem = levelItem;
+        LevelEntryItemView.LayStones(m_stones, map, index);
+    }
+
+    public override void RefreshView() { }
+
+    public override Vector3 GetStarPosition(int index) => m_starRenderer != null ? m_starRenderer.Transform.Position : Transform.Position;
+
+    public static LevelTreasureLevelEntryItem Build(Transform parent, LevelItemViewDefScriptObject def)
+    {
+        var go = UIObjects.Create("LevelTreasureEntry", parent);
+        var rt = (RectTransform)go.Transform;
+        float size = LevelEntryItemView.kSize;
+        rt.Place(new Vector2(0.5f, 0f), new Vector2(size, size), Vector2.zero);
+        var view = go.AddComponent<LevelTreasureLevelEntryItem>();
+        view.m_def = def;
+        view.m_rectTransform = rt;
+        LevelEntryItemView.AddStones(go.Transform, view.m_stones);
+
+        var glow = UIObjects.Create("Glow", go.Transform);
+        ((RectTransform)glow.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(kChestSize * 1.3f, kChestSize * 1.3f), Vector2.zero);
+        var glowImage = glow.AddComponent<Image>();
+        glowImage.Sprite = PanelArt.Glow();
+        glowImage.Color = new Color(1f, 0.85f, 0.4f, 0.7f);
+        glowImage.RaycastTarget = false;
+        var chest = UIObjects.Create("Chest", go.Transform);
+        ((RectTransform)chest.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(kChestSize, kChestSize), Vector2.zero);
+        var chestImage = chest.AddComponent<Image>();
+        chestImage.Sprite = PanelArt.Chest(false);
+        var button = chest.AddComponent<Button>();
+        button.TargetGraphic = chestImage;
+        view.m_button = button;
+
+        // Never won, so no stars to show; the row is there for the pin's star pop when the chest is played.
+        var stars = UIObjects.Create("Stars", go.Transform);
+        var srt = (RectTransform)stars.Transform;
+        srt.Place(new Vector2(0.5f, 0.5f), LevelEntryItemView.kStarRowSize, new Vector2(0, -LevelEntryItemView.kStarRowDrop));
+        var starImage = stars.AddComponent<Image>();
+        starImage.Sprite = def.m_stars[0];
+        starImage.RaycastTarget = false;
+        view.m_starRenderer = starImage;
+        view.m_starTransform = srt;
+        stars.SetActive(false);
         return view;
     }
 }

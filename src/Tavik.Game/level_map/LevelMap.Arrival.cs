@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Reflection;
 using Tavik.Engine;
+using Tavik.RedudSkin;
+using Tavik.RedudSkin.UI;
 using Tavik.UINS;
 
 namespace Tavik.LevelMapNS;
@@ -173,6 +175,7 @@ public sealed partial class LevelMap
 
         // Where the view was put, to put it there again if a feature's bar changes the view's height.
         LevelName? viewOn = null;
+        bool pinOnArea = false;
         if (!aboutToClose && !allCompleted)
         {
             viewOn = focus;
@@ -189,6 +192,7 @@ public sealed partial class LevelMap
         }
         else
         {
+            pinOnArea = true;
             MoveToMapEndInstant();
             if (king!.m_indicatorTransform != null) MoveLevelIndicatorInstant(king.m_indicatorTransform.Position);
             if (aboutToClose) king.SetCloseState();
@@ -223,8 +227,12 @@ public sealed partial class LevelMap
         yield return RunArrivalStageCo(MapArrivalStage.Icons, context);
         if (m_hud != null && m_hud.FitViewport())
         {
+            // The view's new height: the map's end (the king levels' area takes the view's shape) follows.
+            SetupViewport();
+            SetupMapContent();
             if (viewOn is { } level) MoveToLevelInstant(level);
             else MoveToMapEndInstant();
+            if (pinOnArea && king?.m_indicatorTransform != null) MoveLevelIndicatorInstant(king.m_indicatorTransform.Position);
         }
         yield return null;
 
@@ -284,12 +292,19 @@ public sealed partial class LevelMap
             while (m_launchPopupManager.HasLaunch() || m_launchPopupManager.IsProcessing) yield return null;
         }
 
+        // The clouds only dress the arrival; the idle map shows none drifting.
+        if (m_cloudSystem != null) m_cloudSystem.Enabled = false;
         if (controller != null) controller.EnableAutoHideUI(true);
         m_idleTime = 0f;
         ctx.showCompleted = true;
         Trace("completed");
         if (m_levelIndicator != null) m_levelIndicator.PlayIdleParticle();
         yield return RunArrivalStageCo(MapArrivalStage.Finish, context);
+        if (m_playCurrentLevelAfterArrival)
+        {
+            m_playCurrentLevelAfterArrival = false;
+            StartCurrentLevel();
+        }
     }
 
     public const float kKingAreaCloseSeconds = 2f;
@@ -349,9 +364,52 @@ public sealed partial class LevelMap
                     yield return ShowIconTutorial(icon, tutorial.needClick, tutorial.descKey);
                 }
             }
+            if (ShouldShowRedudSkinTutorial())
+            {
+                if (ctx.tutorialShouldDelay) yield return new WaitSeconds(0.5f);
+                ctx.tutorialShowCount++;
+                yield return ShowRedudSkinTutorial();
+            }
             yield return RunArrivalStageCo(MapArrivalStage.Tutorials, context);
         }
         finally { m_isInTutorialStage = false; }
+    }
+
+    /// <summary>The closet is offered once its level is passed and it is still locked.</summary>
+    private static bool ShouldShowRedudSkinTutorial() =>
+        RedudSkinSystem.instanceExists && !RedudSkinSystem.IsUnlock() &&
+        Player.instanceExists && RedudClosetEntry.CanUnlock(Player.Instance.GetPlayerLevel_Pass());
+
+    /// <summary>Set when the closet opened by its tutorial asked for the next level: the level starts once the
+    /// arrival is over (the tutorial holds the map until then).</summary>
+    [NonSerialized] private bool m_playCurrentLevelAfterArrival;
+
+    /// <summary>Points at the HUD's closet button; the tap unlocks the closet and opens it. The map stays held
+    /// while the closet is open.</summary>
+    public IEnumerator ShowRedudSkinTutorial()
+    {
+        if (App.s_autoLoadLevelTestMode || App.s_autoplay) yield break;
+        var entry = m_hud != null ? m_hud.m_redudSkinEntry : null;
+        if (entry == null) yield break;
+        var ctx = m_levelMapContext;
+        ctx.AddLock();
+        try
+        {
+            yield return null;
+            yield return ShowIconTutorialCo((RectTransform)entry.Transform, true, entry.m_tutorialString.Text);
+            if (RedudSkinSystem.instanceExists)
+            {
+                RedudSkinSystem.Instance.SetUnlock();
+                RedudSkinSystem.Instance.SavePlayerSuit();
+            }
+            entry.SetState(true);
+            yield return new WaitSeconds(0.5f);
+            var code = RedudClosetPanel.CompletionCode.None;
+            var parent = m_scenePanelManager != null ? m_scenePanelManager.Transform : Transform;
+            yield return RedudClosetPanel.ShowCo(parent, m_camera, c => code = c);
+            if (code == RedudClosetPanel.CompletionCode.PlayNextLevel) m_playCurrentLevelAfterArrival = true;
+        }
+        finally { ctx.ReleaseLock(); }
     }
 
     /// <summary>Points at an icon until the player taps; a tap on the icon opens what the icon opens.</summary>

@@ -143,7 +143,7 @@ public sealed partial class LevelMap
         yield return PanelRoutineCo(() => GetOrOpenPanel<MiniGamePanel>(MiniGamePanel.TemplatePath, MiniGamePanel.Build),
             p => p.m_completionCode != MiniGamePanel.CompletionCode.None, p => code = p.m_completionCode);
         if (code != MiniGamePanel.CompletionCode.Play) yield break;
-        var level = MiniGameEntryIcon.GetFirstPlayableLevelName();
-        if (level.IsValid) yield return PlayLevelCo(level, false, new List<BubbleGameBoosters.Type>(), new List<BubbleGameBoosters.Type>());
+        var level = ZuzeVuvuzLevelManager.GetFirstPlayableLevelName();
+        if (level.IsValid) yield return PlayLevelCo(level, false, null, null);
     }
 }

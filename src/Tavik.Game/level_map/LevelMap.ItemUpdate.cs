@@ -118,8 +118,16 @@ public sealed partial class LevelMap
             list.RemoveAt(last);
         }
 
+        /// <summary>Chest levels' views, hidden ones waiting for reuse.</summary>
+        public readonly Stack<LevelTreasureLevelEntryItem> m_treasureEntryPool = new();
+
         private void ShowLevelEntry(int index)
         {
+            if (LevelTreasureLevelEntryItem.IsTreasureLevel(index))
+            {
+                ShowTreasureEntry(index);
+                return;
+            }
             var map = m_levelMap!;
             LevelEntryItemView view;
             if (m_levelEntryItemViewsPool.Count > 0) view = m_levelEntryItemViewsPool.Pop();
@@ -136,11 +144,34 @@ public sealed partial class LevelMap
             if (view.m_rectTransform != null) view.m_rectTransform.AnchoredPosition = map.GetLevelEntryMapPosition(index);
         }
 
+        private void ShowTreasureEntry(int index)
+        {
+            var map = m_levelMap!;
+            LevelTreasureLevelEntryItem view;
+            if (m_treasureEntryPool.Count > 0) view = m_treasureEntryPool.Pop();
+            else
+            {
+                var parent = map.m_entryRootTransform != null ? map.m_entryRootTransform : map.m_mapContentTransform!;
+                var def = map.m_levelItemViewDef != null ? map.m_levelItemViewDef : LevelItemViewDefScriptObject.CreateDefault();
+                view = LevelTreasureLevelEntryItem.Build(parent, def);
+                m_createdViewCount++;
+            }
+            var item = m_levelManager != null ? m_levelManager.GetLevel(new LevelName(map.m_levelGroupIndex, index)) : null;
+            view.GameObject.SetActive(true);
+            view.SetLevelIndex(map, index, item);
+            m_visibleLevelEntryList.Add(view);
+            if (view.m_rectTransform != null) view.m_rectTransform.AnchoredPosition = map.GetLevelEntryMapPosition(index);
+        }
+
         private void HideLevelEntry(BaseLevelEntryItemView view)
         {
             if (view.m_rectTransform != null) view.m_rectTransform.AnchoredPosition = kParkedPosition;
             if (view is LevelEntryItemView entry) m_levelEntryItemViewsPool.Push(entry);
-            else view.GameObject.SetActive(false);
+            else
+            {
+                view.GameObject.SetActive(false);
+                if (view is LevelTreasureLevelEntryItem treasure) m_treasureEntryPool.Push(treasure);
+            }
         }
 
         public void HideAllLevelEntry()

@@ -170,8 +170,14 @@ public sealed partial class LevelMap : Behaviour
         m_mapSize = CalculateLevelMapSize();
         // The map ends with the king-level area when the king levels have one, else with the coming-soon sign.
         var king = m_kingLevelArea;
+        if (king != null && !king.IsAvailable())
+        {
+            king.GameObject.SetActive(false);
+            m_kingLevelArea = king = null;
+        }
         if (king != null)
         {
+            king.Layout(m_worldBounds);
             if (m_comingSoonView != null) m_comingSoonView.GameObject.SetActive(false);
             if (king.Transform is RectTransform krt) krt.AnchoredPosition = new Vector2(0f, m_mapSize.y + king.Height / 2f);
             m_mapSize.y += king.Height;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tavik.Engine;
+using Tavik.RedudSkin;
 
 namespace Tavik.LevelMapNS;
 
@@ -327,7 +328,8 @@ public sealed class LevelUIController : Behaviour
     }
 }
 
-/// <summary>The closet button: a locked or an open wardrobe by the costumes' state.</summary>
+/// <summary>The closet button at the head of the left bar, across from the settings button: the panda once the
+/// costumes are unlocked, a locked hanger before.</summary>
 public sealed class RedudSkinEntryView : Behaviour
 {
     public Sprite? m_lockedIcon;
@@ -342,8 +344,45 @@ public sealed class RedudSkinEntryView : Behaviour
     public void SetState(bool isUnlock)
     {
         m_isUnlock = isUnlock;
-        if (m_iconImage != null) m_iconImage.Sprite = isUnlock ? m_unlockedIcon : m_lockedIcon;
+        if (m_iconImage != null)
+        {
+            m_iconImage.Sprite = isUnlock ? m_unlockedIcon : m_lockedIcon;
+            // A build without costumes shows the closet only once it is unlocked.
+            if (!RedudSkinSystem.s_shouldEnableSkin) m_iconImage.Enabled = isUnlock;
+        }
         if (m_lockGameObject != null) m_lockGameObject.SetActive(!isUnlock);
+    }
+
+    public const float kSize = 140f;
+
+    /// <summary>The button, hung from a point of the left bar.</summary>
+    public static RedudSkinEntryView Build(RectTransform bar, Vector2 position)
+    {
+        var go = UIObjects.Create("RedudSkinEntry", bar);
+        ((RectTransform)go.Transform).Place(new Vector2(0f, 0.5f), new Vector2(kSize, kSize), position);
+        var ui = new UiKit(go.Transform);
+        var face = ui.ImageAt("Face", PanelArt.Disc(), new Vector2(kSize, kSize), Vector2.zero);
+        face.Color = UiKit.Purple;
+        face.RaycastTarget = true;
+        ui.ImageAt("Gloss", PanelArt.Disc(), new Vector2(110, 60), new Vector2(0, 30)).Color = new Color(1, 1, 1, 0.25f);
+        var view = go.AddComponent<RedudSkinEntryView>();
+        view.m_unlockedIcon = RedudArt.GetSprite("redud/icon") ?? MapArt.HangerGlyph();
+        view.m_lockedIcon = MapArt.HangerGlyph();
+        view.m_iconImage = ui.ImageAt("Icon", view.m_lockedIcon, new Vector2(100, 100), Vector2.zero);
+        var caption = ui.OutlinedAt("Caption", UiKit.Tr("Closet", "Closet"), 30, new Vector2(EntryIconBuilder.kCaptionWidth, 44), new Vector2(0, -84));
+        caption.Wrap = false;
+        var fit = go.AddComponent<CaptionFit>();
+        fit.m_label = caption;
+        fit.m_fontSize = caption.FontSize;
+        var lockBadge = ui.ImageAt("Lock", PanelArt.Disc(), new Vector2(52, 52), new Vector2(46, -42));
+        lockBadge.Color = UiKit.Grey;
+        new UiKit(lockBadge.Transform).ImageAt("Glyph", MapArt.LockGlyph(), new Vector2(38, 38), Vector2.zero);
+        view.m_lockGameObject = lockBadge.GameObject;
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = face;
+        view.m_button = button;
+        view.SetState(false);
+        return view;
     }
 }
 

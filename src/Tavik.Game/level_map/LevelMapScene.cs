@@ -175,6 +175,8 @@ public static class LevelMapScene
         var right = Bar(main.Transform, "RightBar", new Vector2(1, 0.5f));
         controller.m_rightBarTransform = right;
         hud.m_settingButton = RoundButton(right, "Settings", MapArt.Gear(), new Vector2(-90, 560), UiKit.Blue);
+        // The closet stands across from the settings button, over the left icons.
+        hud.m_redudSkinEntry = RedudSkinEntryView.Build(left, new Vector2(90, 560));
 
         // The features' icons stack down each side bar, under the top bar's reach.
         var leftIcons = IconColumn(left, "LeftIcons", new Vector2(0, 0.5f), new Vector2(20, 420), TextAnchor.UpperLeft);

@@ -149,6 +149,20 @@ public static partial class MapArt
         });
     });
 
+    /// <summary>A padlock: the closet's badge while it is locked.</summary>
+    public static Sprite LockGlyph() => Get("lock", () =>
+    {
+        const int size = 64;
+        return Paint("Lock", size, size, 3, 100f, (px, py) =>
+        {
+            var p = Unit(px, py, size);
+            float body = MathF.Max(MathF.Abs(p.x) - 0.55f, MathF.Abs(p.y + 0.25f) - 0.42f);
+            float shackle = MathF.Max(MathF.Abs((p - new Vector2(0f, 0.2f)).magnitude - 0.34f) - 0.1f, -(p.y - 0.2f));
+            float d = MathF.Min(body, shackle);
+            return Over(Color.clear, Color.Hex("#FFF3D6"), Cover(d, 0f, 0.05f));
+        });
+    });
+
     /// <summary>A small rescue boat: the mini-game icon.</summary>
     public static Sprite MiniGameGlyph() => Get("minigame", () =>
     {

@@ -23,6 +23,13 @@ public abstract class MapKingLevelArea : Behaviour
     /// <summary>Height the area takes at the map's top, map units.</summary>
     public virtual float Height => LevelMap.kKingLevelViewHeight;
 
+    /// <summary>Whether the area belongs on this map at all (asked once the catalogue is loaded); an area that
+    /// does not is hidden and the map ends with the coming-soon sign.</summary>
+    public virtual bool IsAvailable() => true;
+
+    /// <summary>Lays the area out for the viewport (world bounds) before the map's size is taken from <see cref="Height"/>.</summary>
+    public virtual void Layout(Bounds viewport) { }
+
     public abstract bool IsOpen();
     public abstract void SetOpen();
     public abstract void SetClose();

@@ -277,18 +277,17 @@ public sealed class LevelListPanel : UIPanel
         });
 }
 
-/// <summary>The rescue mini-game's icon: shown while a rescue level can be played.</summary>
+/// <summary>The rescue mini-game's icon: shown while a rescue level can be played; a tap offers it in its panel,
+/// whose Play starts the first playable rescue level.</summary>
 public sealed class MiniGameEntryIcon : LevelMapEntryIcon
 {
-    /// <summary>The first rescue level that is open and not won yet. The rescue mode holds no levels of
-    /// its own in this build, so there is none.</summary>
-    public static LevelName GetFirstPlayableLevelName() => LevelName.InvalidLevelName;
+    public override bool? IsVisible(LevelMapContext context) => ZuzeVuvuzLevelManager.HasAnyLevelCanPlay();
 
-    public override bool? IsVisible(LevelMapContext context) => GetFirstPlayableLevelName().IsValid;
+    public override void OnUpdateState(LevelMapContext context) => SetRedDot(ZuzeVuvuzLevelManager.HasAnyLevelCanPlay());
 
     public override IEnumerator? CreateClickRoutine(LevelMap map) => map.PlayMiniGameCo();
 
-    [MapEntryIcon(MapIconSide.Left, 800)]
+    [MapEntryIcon(MapIconSide.Right, 300)]
     private static LevelMapEntryIcon Build(Transform bar) =>
-        EntryIconBuilder.Create<MiniGameEntryIcon>(bar, "MiniGameEntryIcon", MapArt.MiniGameGlyph(), UiKit.Blue, UiKit.Tr("MiniGameTitle", "Rescue the pandas"));
+        EntryIconBuilder.Create<MiniGameEntryIcon>(bar, "MiniGameEntryIcon", MapArt.MiniGameGlyph(), UiKit.Red, UiKit.Tr("ZuzeVuvuz_Icon", "Rescue"));
 }

@@ -223,9 +223,10 @@ public static class OfferMapFlows
         var promotionIcon = map.m_entryIconManager?.GetEntryIcon<PromotionEntryIcon>();
         if (data.promotionPackIsUnlock && !data.autoPopupPromotionPack && promotionIcon != null && promotionIcon.GameObject.ActiveSelf)
         {
-            // Queued after the events' pop-ups of this arrival, one at a time.
+            // The first of the arrival's one-time pop-ups, ahead of the piggy bank's and the events' intros.
+            yield return new WaitSeconds(0.25f);
             data.autoPopupPromotionPack = true;
-            map.AddLaunch(50, entry => ShowPromotionCo(map, true));
+            yield return ShowPromotionCo(map, true);
         }
         var piggyIcon = map.m_entryIconManager?.GetEntryIcon<PiggyBankEntryIcon>();
         if (piggyIcon != null && piggyIcon.GameObject.ActiveSelf)
@@ -327,8 +328,8 @@ public sealed class SpinWheelEntryIcon : LevelMapEntryIcon
     public override IEnumerator? CreateClickRoutine(LevelMap map) => S != null && S.IsUnlock() ? OfferMapFlows.ShowSpinWheelCo(map) : null;
 
     public override IEnumerable<EntryIconTutorial> GetArrivalTutorials(LevelMapContext context, bool unlockedNow) =>
-        // The pointer greets the player who has just passed level 20, not progress that jumped far past it.
-        unlockedNow && OfferMapFlows.PassedLevel <= 21 ? new[] { new EntryIconTutorial(true, null) } : Array.Empty<EntryIconTutorial>();
+        // On the arrival that unlocks the wheel, however far past its level the player has come.
+        unlockedNow ? new[] { new EntryIconTutorial(true, null) } : Array.Empty<EntryIconTutorial>();
 
     public override void UpdateState(LevelMapContext context) => UpdateView(context);
 
@@ -429,6 +430,7 @@ public sealed class StarChestEntryIcon : LevelMapEntryIcon
     [NonSerialized] public int m_starCount;
     [NonSerialized] public int m_fullStarCount = StarChestSystem.kStarFullNumber;
     [NonSerialized] public State m_state;
+    public Image? m_progressFillImage;
 
     public override bool? IsVisible(LevelMapContext context) => StarChestSystem.IsUnlock();
 
@@ -449,6 +451,7 @@ public sealed class StarChestEntryIcon : LevelMapEntryIcon
         bool full = stars >= fullStars;
         if (full && m_state == State.Open) return;
         m_state = full ? State.Open : State.Collect;
+        if (m_progressFillImage != null) m_progressFillImage.FillAmount = fullStars > 0 ? Math.Clamp(stars / (float)fullStars, 0f, 1f) : 1f;
         if (m_label != null) m_label.Text = full ? UiKit.Translate("Full", "Full") : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", stars, fullStars);
         SetRedDot(full);
     }
@@ -458,17 +461,21 @@ public sealed class StarChestEntryIcon : LevelMapEntryIcon
     {
         var icon = EntryIconBuilder.Create<StarChestEntryIcon>(bar, "StarChestEntryIcon", PanelArt.Chest(false), PanelArt.kGold, "0/20");
         icon.m_iconName = EntryIconName.StarChest;
+        icon.m_progressFillImage = EntryIconBuilder.AddFillBar(icon, PanelArt.kGold);
         return icon;
     }
 }
 
 public sealed class LevelChestEntryIcon : LevelMapEntryIcon
 {
+    public Image? m_fillImage;
+
     public override bool? IsVisible(LevelMapContext context) => false;
 
     public override void UpdateState(LevelMapContext context)
     {
-        var (_, done, target) = LevelChestSystem.GetProgress(LevelChestSystem.GetLevel());
+        var (fraction, done, target) = LevelChestSystem.GetProgress(LevelChestSystem.GetLevel());
+        if (m_fillImage != null) m_fillImage.FillAmount = target == 0 ? 1f : fraction;
         if (m_label != null) m_label.Text = target == 0 ? UiKit.Translate("Completed", "Completed") : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", done, target);
     }
 
@@ -477,12 +484,15 @@ public sealed class LevelChestEntryIcon : LevelMapEntryIcon
     {
         var icon = EntryIconBuilder.Create<LevelChestEntryIcon>(bar, "LevelChestEntryIcon", PanelArt.Chest(false), UiKit.Orange, "0/8");
         icon.m_iconName = EntryIconName.LevelChest;
+        icon.m_fillImage = EntryIconBuilder.AddFillBar(icon, UiKit.Orange);
         return icon;
     }
 }
 
 public sealed class PiggyBankEntryIcon : LevelMapEntryIcon
 {
+    public Image? m_progressFillImage;
+
     // The bank is present in full, but its icon stays hidden: no flow credits it.
     public override bool? IsVisible(LevelMapContext context) => false;
 
@@ -495,17 +505,25 @@ public sealed class PiggyBankEntryIcon : LevelMapEntryIcon
     public override void UpdateState(LevelMapContext context)
     {
         var (buyable, _) = PiggyBankSystem.GetCoinTarget();
-        float x = Math.Clamp(PiggyBankSystem.GetCoin() / (float)buyable, 0f, 1f);
+        float x = buyable > 0 ? Math.Clamp(PiggyBankSystem.GetCoin() / (float)buyable, 0f, 1f) : 1f;
+        if (m_progressFillImage != null) m_progressFillImage.FillAmount = x;
         if (m_label != null) m_label.Text = x >= 1f ? UiKit.Translate("Open", "Open") : PiggyBankSystem.GetCoin().ToString(CultureInfo.InvariantCulture);
     }
 
     [MapEntryIcon(MapIconSide.Right, 300)]
-    private static LevelMapEntryIcon Build(Transform bar) =>
-        EntryIconBuilder.Create<PiggyBankEntryIcon>(bar, "PiggyBankEntryIcon", OfferArt.Piggy(), Color.Hex("#F7A1C4"), "0");
+    private static LevelMapEntryIcon Build(Transform bar)
+    {
+        var icon = EntryIconBuilder.Create<PiggyBankEntryIcon>(bar, "PiggyBankEntryIcon", OfferArt.Piggy(), Color.Hex("#F7A1C4"), "0");
+        icon.m_progressFillImage = EntryIconBuilder.AddFillBar(icon, PanelArt.kGold);
+        return icon;
+    }
 }
 
 public sealed class PromotionEntryIcon : LevelMapEntryIcon
 {
+    /// <summary>The current product's bonus, on a badge over the icon's shoulder.</summary>
+    public Label? m_moreLabel;
+
     private static IAPPromotionSystem? S => IAPPromotionSystem.instanceExists ? IAPPromotionSystem.Instance : null;
 
     public override bool? IsVisible(LevelMapContext context) => S != null && S.IsPromotionUnlock() && S.HasProduct();
@@ -525,9 +543,18 @@ public sealed class PromotionEntryIcon : LevelMapEntryIcon
     public override void UpdateState(LevelMapContext context)
     {
         var s = S;
-        if (s == null || m_label == null) return;
-        m_label.Text = OfferFlow.DaysOrTime(s.GetCurProductExpiredDate() - Clock.Now);
+        if (s == null) return;
+        if (m_label != null) m_label.Text = OfferFlow.DaysOrTime(s.GetCurProductExpiredDate() - Clock.Now);
+        var product = s.GetCurrentProduct();
+        if (m_moreLabel != null && product != null && m_moreRateShown != product.moreRate)
+        {
+            m_moreRateShown = product.moreRate;
+            m_moreLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}%\nMore", product.moreRate);
+        }
     }
+
+    // The bonus written last, so the long tick does not write the same text again.
+    [NonSerialized] private int m_moreRateShown = -1;
 
     public override void OnTickLong(LevelMapContext context)
     {
@@ -537,8 +564,16 @@ public sealed class PromotionEntryIcon : LevelMapEntryIcon
     }
 
     [MapEntryIcon(MapIconSide.Right, 100)]
-    private static LevelMapEntryIcon Build(Transform bar) =>
-        EntryIconBuilder.Create<PromotionEntryIcon>(bar, "PromotionEntryIcon", PanelArt.Chest(true), UiKit.Red, "00:00:00");
+    private static LevelMapEntryIcon Build(Transform bar)
+    {
+        var icon = EntryIconBuilder.Create<PromotionEntryIcon>(bar, "PromotionEntryIcon", PanelArt.Chest(true), UiKit.Red, "00:00:00");
+        var ui = new UiKit(icon.Transform);
+        var badge = ui.ImageAt("MoreBadge", PanelArt.Disc(), new Vector2(96, 96), new Vector2(-44, 66));
+        badge.Color = UiKit.Orange;
+        icon.m_moreLabel = new UiKit(badge.Transform).OutlinedAt("More", "", 27, new Vector2(92, 76), Vector2.zero);
+        icon.m_moreLabel.LineSpacing = 0.85f;
+        return icon;
+    }
 }
 
 public sealed class ChristmasPromotionEntryIcon : LevelMapEntryIcon

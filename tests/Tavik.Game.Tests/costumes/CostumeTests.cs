@@ -11,13 +11,20 @@ namespace Tavik.Tests.Costumes;
 /// restores, and the checks of the definitions.</summary>
 public sealed class CostumeTests
 {
-    /// <summary>A returning player on the map with <paramref name="passed"/> levels passed.</summary>
-    private static AppRun OnTheMap(TempFolder folder, int passed)
+    /// <summary>A returning player on the map with <paramref name="passed"/> levels passed. With
+    /// <paramref name="closetUnlocked"/> the closet was unlocked before (its first-time pointer, which opens the
+    /// closet, does not show on this arrival).</summary>
+    private static AppRun OnTheMap(TempFolder folder, int passed, bool closetUnlocked = false)
     {
         using (var first = new AppRun(folder.Path))
         {
             first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
             LevelManager.Instance.SetMainLevelForDebug(passed);
+            if (closetUnlocked)
+            {
+                RedudSkinSystem.Instance.SetUnlock();
+                RedudSkinSystem.Instance.SavePlayerSuit();
+            }
         }
         var run = new AppRun(folder.Path);
         run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
@@ -297,7 +304,7 @@ public sealed class CostumeTests
     public void FromAFreshStart_TheClosetOpensWithItsCostumes_ReadWhenFirstNeeded()
     {
         using var folder = new TempFolder();
-        using var run = OnTheMap(folder, 25);
+        using var run = OnTheMap(folder, 25, closetUnlocked: true);
         var system = RedudSkinSystem.Instance;
         Assert.False(system.IsCatalogueRead, "the costume shop's catalogue waits for the closet or the shop");
         var closet = OpenCloset(run);
@@ -316,7 +323,7 @@ public sealed class CostumeTests
     public void FromAFreshStart_TheGemShopListsTheCostumeBundles_ReadOnItsFirstOpening()
     {
         using var folder = new TempFolder();
-        using var run = OnTheMap(folder, 25);
+        using var run = OnTheMap(folder, 25, closetUnlocked: true);
         Assert.False(RedudSkinSystem.Instance.IsCatalogueRead);
         // A Monday in the promotions' years: the catalogue is read with the date of its first need.
         Clock.Set(new DateTime(2026, 8, 3, 12, 0, 0, DateTimeKind.Local).ToUniversalTime());

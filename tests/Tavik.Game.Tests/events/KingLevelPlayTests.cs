@@ -139,13 +139,13 @@ public class KingLevelPlayTests
         }))
         {
             first.RunUntilEntryLeft(() => first.IsMapShown, "map shown");
-            // The unlock panel first; the match starts after it.
-            for (int i = 0; i < 900 && !RobotMatchSystem.Instance.HasMatch(); i++)
+            // The unlock panel first, then the arrival's first-time pointers and pop-ups; the match starts after them.
+            for (int i = 0; i < 1800 && !RobotMatchSystem.Instance.HasMatch(); i++)
             {
                 var panel = UIPanel.GetActivePanel<KingLevelUnlockPanel>();
                 var next = panel != null ? EventPanelAutoPlay.ButtonFor(panel) : null;
                 if (next != null) first.Host.Tap(next.GameObject);
-                else first.Host.Step();
+                else if (!OfferArrival.Answer(first, i)) first.Host.Step();
             }
             Assert.True(RobotMatchSystem.Instance.HasMatch());
             GameStorage.GetData().kingLevel.levelInRound = 400;

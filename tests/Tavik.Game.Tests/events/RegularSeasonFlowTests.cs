@@ -4,6 +4,8 @@ using Tavik.RegularSeason.UI;
 using Tavik.Tests.App;
 using Tavik.Tests.Core;
 using Tavik.Tests.LevelMapTests;
+using Tavik.Tests.LevelPlay;
+using Tavik.Tests.Offers;
 using static Tavik.Tests.Events.SeasonWorld;
 
 namespace Tavik.Tests.Events;
@@ -173,6 +175,14 @@ public sealed class RegularSeasonFlowTests
     {
         var run = new AppRun(folder.Path, () => Tavik.Tests.Services.ServiceHost.SetLocal(local));
         run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        // The arrival's first-time pointers and one-time pop-ups come before the queued season screen.
+        for (int frame = 0; frame < 2400 && EngineObject.FindObjectOfType<RegularSeasonActivityUI>() == null; frame++)
+        {
+            if (OfferArrival.Answer(run, frame)) continue;
+            if (run.Map != null && AutoPlayer.TopPanel(run.Map.m_scenePanelManager) is { } panel && EventPanelAutoPlay.ButtonFor(panel) is { } next)
+                run.Host.Tap(next.GameObject);
+            else run.Host.Step();
+        }
         screen = WaitSeasonScreenIdle(run);
         return run;
     }

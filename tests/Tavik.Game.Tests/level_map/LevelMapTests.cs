@@ -101,10 +101,16 @@ public class LevelMapTests
         var scroller = map.m_hud!.m_worldScroller!;
         int created = map.m_itemUpdate!.m_createdViewCount;
 
+        // The map's very top is the king levels' area, a screen of its own: the last level lies just below it.
         scroller.VerticalNormalizedPosition = 1f;
         run.Host.Step(2);
+        Assert.NotNull(map.m_kingLevelArea);
+        Assert.True(MapProbe.ViewHeightInMap(map) <= map.m_kingLevelArea!.Height + 0.01f, "the area fills the view at the top");
         int last = map.GetLevelCount() - 1;
-        var top = MapProbe.Entry(map, last)!;
+        scroller.VerticalNormalizedPosition = map.GetVerticalNormalizedPosition(new LevelName(0, last));
+        run.Host.Step(2);
+        // (The last level holds a chest, so its view is the chest's.)
+        var top = map.m_itemUpdate.FindLevelEntryView(last)!;
         Assert.False(top.m_levelItem!.status.isUnlock);
         Assert.Null(MapProbe.Entry(map, kCurrent));
         // The buttons that left the view wait parked off the map and are reused.
@@ -119,7 +125,7 @@ public class LevelMapTests
         Assert.Equal(map.GetVerticalNormalizedPosition(new LevelName(0, kCurrent)), scroller.VerticalNormalizedPosition, 3);
         run.Host.Step();
         Assert.NotNull(MapProbe.Entry(map, kCurrent));
-        Assert.Null(MapProbe.Entry(map, last));
+        Assert.Null(map.m_itemUpdate.FindLevelEntryView(last));
     }
 
     [Fact]

@@ -21,10 +21,11 @@ public class MapArrivalTests
     {
         // Level 1 unwon starts the level itself, not the map.
         { 2, Array.Empty<string>() },
-        { 31, new[] { kTreasureIntro } },
-        { 60, new[] { kSeason, kTreasureIntro } },
-        { 150, new[] { kSeason, kTreasureIntro } },
-        { 300, new[] { kSeason, kTreasureIntro } },
+        // The closet's pointer (a tutorial) first, then the automatic pop-ups, then the queue.
+        { 31, new[] { MapProbe.kCloset, kTreasureIntro } },
+        { 60, new[] { MapProbe.kCloset, kTreasureIntro, kSeason } },
+        { 150, new[] { MapProbe.kCloset, kTreasureIntro, kSeason } },
+        { 300, new[] { MapProbe.kCloset, kTreasureIntro, kSeason } },
     };
 
     [Theory]

@@ -210,7 +210,14 @@ public class MapAutoPlayerTests
         // show, as it opens on the way back from a level); nobody touches it yet.
         hands.Enabled = false;
         RegularSeasonActivityUI? opened = null;
-        run.Host.RunUntil(() => (opened = EngineObject.FindObjectOfType<RegularSeasonActivityUI>()) != null || map.m_levelMapContext.showCompleted, 1800, "season screen or arrival over");
+        // The ice-age treasure's first intro comes before the queued season screen; it is closed by the test.
+        for (int frame = 0; frame < 1800; frame++)
+        {
+            if ((opened = EngineObject.FindObjectOfType<RegularSeasonActivityUI>()) != null || map.m_levelMapContext.showCompleted) break;
+            if (AutoPlayer.TopPanel(map.m_scenePanelManager) is { } panel && EventPanelAutoPlay.ButtonFor(panel) is { } next) run.Host.Tap(next.GameObject);
+            else run.Host.Step();
+        }
+        Assert.True(opened != null || map.m_levelMapContext.showCompleted, "season screen or arrival over");
         if (opened == null) map.StartRoutine(EventMapEntries.ShowRegularSeasonActivityCo(map));
         var screen = SeasonWorld.WaitSeasonScreenIdle(run.Run);
         run.Host.StepSeconds(2);

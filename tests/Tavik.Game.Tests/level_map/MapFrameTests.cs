@@ -308,10 +308,10 @@ public class MapIconsOnTheHudTests
         var cloud = icons.GetEntryIcon<CloudSaveEntryIcon>()!;
         var mini = icons.GetEntryIcon<MiniGameEntryIcon>()!;
         Assert.Equal("LeftIcons", cloud.Transform.Parent!.GameObject.Name);
-        Assert.Equal("LeftIcons", mini.Transform.Parent!.GameObject.Name);
-        // The desktop shows no cloud icon; no rescue level can be played in this build.
+        Assert.Equal("RightIcons", mini.Transform.Parent!.GameObject.Name);
+        // The desktop shows no cloud icon; the mini-game shows exactly while a rescue level can be played.
         Assert.False(cloud.GameObject.ActiveSelf);
-        Assert.False(mini.GameObject.ActiveSelf);
+        Assert.Equal(ZuzeVuvuzLevelManager.HasAnyLevelCanPlay(), mini.GameObject.ActiveSelf);
         Assert.All(icons.m_levelEntryIcons, i => Assert.Same(icons, i.m_manager));
     }
 }

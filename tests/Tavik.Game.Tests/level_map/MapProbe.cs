@@ -1,5 +1,6 @@
 using Tavik.Engine;
 using Tavik.LevelMapNS;
+using Tavik.RedudSkin.UI;
 using Tavik.RegularSeason.UI;
 using Tavik.Tests.App;
 using Tavik.Tests.Offers;
@@ -31,8 +32,12 @@ internal static class MapProbe
         var answered = new List<string>();
         for (int frame = 0; frame < 1200; frame++)
         {
-            if (run.IsMapShown && run.Map!.m_levelMapContext.showCompleted && !OfferArrival.IsShowing(run)) break;
-            if (OfferArrival.Answer(run, frame)) answered.Add("offer");
+            if (run.IsMapShown && run.Map!.m_levelMapContext.showCompleted && !OfferArrival.IsShowing(run) && EngineObject.FindObjectOfType<RedudClosetPanel>() == null) break;
+            if (AnswerCloset(run, frame) is { } closet)
+            {
+                if (closet) answered.Add(kCloset);
+            }
+            else if (OfferArrival.Answer(run, frame)) answered.Add("offer");
             else if (CloseSeasonScreen(run)) answered.Add(nameof(RegularSeasonActivityUI));
             else if ((run.Map != null ? AutoPlayer.TopPanel(run.Map.m_scenePanelManager) : null) is { } panel && EventPanelAutoPlay.ButtonFor(panel) is { } next)
             {
@@ -46,6 +51,45 @@ internal static class MapProbe
         if (answered.Count > 0) run.Host.StepSeconds(LevelMap.kPanelSpacingSeconds + 0.05);
         run.Host.RunUntil(() => run.Map!.m_hud!.m_rayCaster!.BlocksRaycasts, 10, "map takes input");
         return answered;
+    }
+
+    /// <summary>What <see cref="WaitArrived"/> lists, once, for the closet's first-time pointer, answered by
+    /// tapping the closet and closing the closet it opens.</summary>
+    public const string kCloset = "closet";
+
+    /// <summary>The closet's first-time pointer is tapped (every 30th frame, once it has settled), which opens the
+    /// closet; the closet's first-visit pop-ups are claimed and the closet is closed. True for the tap that closes
+    /// the closet, false for the other taps, null (the frame not stepped) when there is nothing to tap.</summary>
+    public static bool? AnswerCloset(AppRun run, int frame)
+    {
+        var closet = EngineObject.FindObjectOfType<RedudClosetPanel>();
+        if (closet != null)
+        {
+            var popup = EngineObject.FindObjectOfType<RedudClosetPopup>();
+            if (popup != null)
+            {
+                if (popup.IsBusy || popup.m_canvas == null || !popup.m_canvas.Enabled) return null;
+                var claim = popup switch
+                {
+                    RedudSkinExplainUI e => e.m_claimButton,
+                    SkinAcquiredUI a => a.m_claimButton,
+                    RegularUserReward r => r.m_claimButton,
+                    _ => null,
+                };
+                if (claim == null) return null;
+                run.Host.Tap(claim.GameObject);
+                return false;
+            }
+            if (closet.IsBusy || closet.m_completionCode != RedudClosetPanel.CompletionCode.None || closet.m_closeButton == null) return null;
+            run.Host.Tap(closet.m_closeButton.GameObject);
+            return true;
+        }
+        var tutorial = EngineObject.FindObjectOfType<LevelMapIconTutorial>();
+        var entry = run.Map != null && run.Map.m_hud != null ? run.Map.m_hud.m_redudSkinEntry : null;
+        if (tutorial == null || entry == null || tutorial.m_iconTr != entry.Transform || tutorial.m_completionCode != LevelMapIconTutorial.CompletionCode.None) return null;
+        if (frame % 30 != 29) return null;
+        run.Host.Tap(tutorial.m_iconTr.GameObject);
+        return false;
     }
 
     /// <summary>The season screen the first arrival of a month opens by itself once the season's level is

@@ -6,18 +6,22 @@ namespace Tavik.Tests.Offers;
 
 /// <summary>The offers' one-time steps of a map arrival that wait for the player, answered as a player does:
 /// the wheel's first pointer is tapped (which opens the wheel), the wheel and the promotion's first pop-up are
-/// closed. Other features' arrival helpers call this so that they reach their own pop-ups.</summary>
+/// closed; the closet's first-time pointer is tapped and the closet it opens closed. Other features' arrival
+/// helpers call this so that they reach their own pop-ups.</summary>
 internal static class OfferArrival
 {
     /// <summary>Whether one of the offers' arrival pop-ups is on the screen.</summary>
     public static bool IsShowing(AppRun run) =>
-        EngineObject.FindObjectOfType<SpinWheel>() != null || EngineObject.FindObjectOfType<PromotionPackPanel>() != null || SpinPointer(run) != null;
+        EngineObject.FindObjectOfType<SpinWheel>() != null || EngineObject.FindObjectOfType<PromotionPackPanel>() != null || SpinPointer(run) != null ||
+        EngineObject.FindObjectOfType<Tavik.RedudSkin.UI.RedudClosetPanel>() != null;
 
     /// <summary>Taps what the offers wait for now and returns true; returns false (the frame not stepped) when
     /// nothing of theirs is ready for a tap. The pointer is tapped every 30th <paramref name="frame"/>, once it
     /// has settled.</summary>
     public static bool Answer(AppRun run, int frame)
     {
+        // The closet's first-time pointer (the map's, on the same arrivals) is answered too: it opens the closet.
+        if (Tavik.Tests.LevelMapTests.MapProbe.AnswerCloset(run, frame) != null) return true;
         var wheel = EngineObject.FindObjectOfType<SpinWheel>();
         if (wheel != null && wheel.m_isStarted && !wheel.m_isBusy && wheel.m_completionCode == SpinWheel.CompletionCode.None && wheel.m_closeButton != null)
         {

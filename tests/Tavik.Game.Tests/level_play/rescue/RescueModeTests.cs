@@ -174,16 +174,32 @@ public sealed class RescueModeTests
     }
 
     [Fact]
-    public void TheMapsRescueIcon_ShowsWhileARescueLevelIsOpenAndUnwon_AndATapPlaysIt()
+    public void TheMapsMiniGameIcon_ShowsWhileARescueLevelIsOpenAndUnwon_AndItsPanelsPlayStartsIt()
     {
         using var run = new LevelRun().StartFirstLevel();
         var win = run.PlayToWin();
-        LevelManager.Instance.UnlockLevel(RescueLevel(0), false);
         run.TapThroughAds(win.m_closeButton!);
         run.Host.RunUntil(() => run.Run.IsMapShown && run.Run.Map!.m_levelMapContext.showCompleted && !run.Run.Map.IsBusy, 1800, "map idle");
-        var icon = run.Run.Map!.m_entryIconManager!.GetEntryIcon<RescueEntryIcon>()!;
+        var map = run.Run.Map!;
+        var icon = map.m_entryIconManager!.GetEntryIcon<MiniGameEntryIcon>()!;
+        // No rescue level open yet: no icon.
+        Assert.False(icon.GameObject.ActiveSelf);
+        LevelManager.Instance.UnlockLevel(RescueLevel(0), false);
+        map.m_entryIconManager.UpdateEntryIcon(map.m_levelMapContext);
         Assert.True(icon.GameObject.ActiveInHierarchy);
+        // The column lays the new icon out on the next frame.
+        run.Host.Step(2);
         run.TapThroughAds(icon.m_button!);
+        // The tap offers the level first; closing the offer plays nothing.
+        MiniGamePanel? panel = null;
+        run.Host.RunUntil(() => (panel = UIPanel.GetActivePanel<MiniGamePanel>()) != null && panel.m_state == UIPanel.State.Opened, 300, "mini-game panel open");
+        run.Host.Tap(panel!.m_closeButton!.GameObject);
+        run.Host.RunUntil(() => UIPanel.GetActivePanel<MiniGamePanel>() == null && !map.IsBusy, 300, "mini-game panel closed");
+        Assert.True(run.Run.IsMapShown);
+        run.Host.StepSeconds(0.5);
+        run.TapThroughAds(icon.m_button!);
+        run.Host.RunUntil(() => (panel = UIPanel.GetActivePanel<MiniGamePanel>()) != null && panel.m_state == UIPanel.State.Opened, 300, "mini-game panel open again");
+        run.Host.Tap(panel!.m_playButton!.GameObject);
         run.Host.RunUntil(() => run.Run.IsGameShown && run.Context.levelName.Equals(RescueLevel(0)), 2400, "rescue level from the map");
         Assert.Equal(BubbleGameModeType.ZuzeVuvuz, run.Game.m_gameModeContext.currentGameModeType);
     }
