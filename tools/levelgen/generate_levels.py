@@ -371,6 +371,7 @@ TEACHING_FIGURE = {1: "fig_lamp", 2: "fig_twin_lamps", 3: "fig_chandelier", 4: "
 HELPERS = {"bomb", "bigbomb", "lightning", "tint", "clone"}
 CHOOSERS = {"chameleon", "switch", "modified", "rainbow", "randombooster", "randomcolour", "twocolour", "chameleontag"}
 GUARDS = {"ice", "iron", "iron2", "iron3", "wood"}
+STURDY = {"fig_bridge", "fig_vee", "fig_arches", "fig_ladder", "fig_heart", "fig_curtain", "fig_zigzag", "fig_hourglass"}
 
 
 def height_of(level):
@@ -381,13 +382,17 @@ def height_of(level):
 def colour_noise(level):
     """The share of cells scattered out of the plan: none on the first levels, a fifth at the end, more
     on the hard level."""
-    return min(0.35, 0.02 + 0.18 * level / 300 + 0.1 * (phase(level) >= 0.75))
+    return min(0.45, 0.02 + 0.18 * level / 300 + 0.1 * (phase(level) >= 0.75) + 0.12 * (level % 10 == 9))
 
 
 def figure_for(level, rng):
     if level in TEACHING_FIGURE:
         name = TEACHING_FIGURE[level]
         return next(f for f in st.FIGURES if f.__name__ == name)
+    if level % 10 == 9 and level > 30:
+        # The hard level of a ten: a figure that stands on several legs, worn down rather than cut.
+        sturdy = [f for f in st.FIGURES if f.__name__ in STURDY]
+        return sturdy[(level // 10) % len(sturdy)]
     # A walk through the figures that never puts one beside itself.
     n = len(st.FIGURES)
     return st.FIGURES[(level * 7 + level // n) % n]
@@ -661,6 +666,7 @@ def main():
     with open(cat_path, "w", encoding="utf-8") as f:
         f.write(json.dumps(catalogue, indent=2) + "\n")
     write_tutorial_table(root, intros)
+    write_tutorial_levels(root)
     for level, name in intros:
         print(f"level {level}: {name}")
 
@@ -692,6 +698,31 @@ def write_tutorial_table(root, intros):
     config["bubbleGame"]["bubbleExplainList2"] = table
     with open(path, "w", encoding="utf-8") as f:
         f.write(json.dumps(config, indent=2, ensure_ascii=False) + "\n")
+
+
+def write_tutorial_levels(root):
+    """The levels the gameplay tutorials are taught on, for the level scene's tutorial table: they belong to
+    the boards built for them here."""
+    path = os.path.join(root, "src", "Tavik.Game", "level_play", "tutorials", "TutorialLevels.cs")
+    text = f"""namespace Tavik;
+
+/// <summary>The levels that teach aiming, the shot off the wall, the swap of the two bubbles and the gems to
+/// collect: each board is built for its lesson by tools/levelgen/generate_levels.py, which writes this
+/// file.</summary>
+public static class TutorialLevels
+{{
+    /// <summary>The first level: a lamp on a stem, nothing to do but aim and shoot.</summary>
+    public const int kSwipe = {SWIPE_LEVEL};
+    /// <summary>A shelf on one post with its loads at the ends, reached off the side walls.</summary>
+    public const int kReflection = {REFLECTION_LEVEL};
+    /// <summary>The first bubble is not the colour of the lamp's neck, the second is.</summary>
+    public const int kSwap = {SWAP_LEVEL};
+    /// <summary>The first level whose goal is to collect gems.</summary>
+    public const int kCollect = {FIRST["gem"]};
+}}
+"""
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(text)
 
 
 if __name__ == "__main__":

@@ -48,11 +48,23 @@ public sealed class AppRun : IDisposable
     /// <summary>Steps until the entry screen has handed over and is gone.</summary>
     public void RunUntilEntryLeft(Func<bool> shown, string what)
     {
-        Host.RunUntil(shown, 1200, what);
+        Host.RunUntil(() =>
+        {
+            TouchAimDemonstration();
+            return shown();
+        }, 1200, what);
         Host.RunUntil(() => EntrySceneManager.s_entryScene == null, 60, "entry scene unloaded");
         Host.RunUntil(() => !GameSceneManager.Instance.m_isInTransition, 60, "transition over");
         // The transition's save comes one frame after the switch.
         Host.Step(2);
+    }
+
+    /// <summary>A new player's first level opens with the aim demonstration: a touch ends it, as the
+    /// player's first touch would. Tests of that demonstration step to it without this.</summary>
+    public void TouchAimDemonstration()
+    {
+        var panel = Game != null && Game.m_scenePanelManager != null ? Game.m_scenePanelManager.GetActivePanel<Tutorial_Swipe>() : null;
+        if (panel != null && panel.m_isWaitingForTouch && !panel.m_isCompleted) panel.InjectTouch();
     }
 
     public int IndexOfLog(string fragment)

@@ -45,11 +45,15 @@ public sealed class LevelRun : IDisposable
         WaitNoAdOverlay();
         var cam = Game.m_stage.m_camera;
         var origin = Turret.GetSlotPosition(0);
-        var from = cam.WorldToScreenPoint(origin + new Vector3(dir.x, dir.y, 0f) * 1.5f);
-        var to = cam.WorldToScreenPoint(origin + new Vector3(dir.x, dir.y, 0f) * 6f);
-        int shots = Game.m_levelStatistic.m_shootColorBubbleCount;
+        // Pressed above the turret, clear of the booster bar beside it, however low the aim.
+        var from = cam.WorldToScreenPoint(origin + new Vector3(dir.x * 0.5f, 2f, 0f));
+        // Let go on the screen, however far to the side the aim points.
+        float reach = Math.Min(6f, 3f / Math.Max(0.01f, Math.Abs(dir.x)));
+        var to = cam.WorldToScreenPoint(origin + new Vector3(dir.x, dir.y, 0f) * reach);
+        // A full energy booster may be the bubble ready: any shot counts.
+        int shots = ShotsFired();
         Host.Drag(from, to, frames: 12);
-        Host.RunUntil(() => Game.m_levelStatistic.m_shootColorBubbleCount > shots, 60, "a shot was fired");
+        Host.RunUntil(() => ShotsFired() > shots, 60, $"a shot was fired (aim {dir}, last {Game.m_aimInput.m_inputData.dir} good {Game.m_aimInput.m_inputData.goodShoot} from {from} to {to} start {Game.m_aimInput.m_inputData.shootStartPos} origin {origin} can {Game.CanTurretShootBubble()})");
     }
 
     /// <summary>Takes shots away until the turret holds exactly <paramref name="left"/>.</summary>
@@ -71,6 +75,12 @@ public sealed class LevelRun : IDisposable
     {
         Host.RunUntil(() => OpenPanel<T>() != null, maxFrames, typeof(T).Name + " open");
         return OpenPanel<T>()!;
+    }
+
+    private int ShotsFired()
+    {
+        var stat = Game.m_levelStatistic;
+        return stat.m_shootColorBubbleCount + stat.m_inGamePlayerBoostersUsedCount + stat.m_inGameEnergyBoostersUsedCount;
     }
 
     /// <summary>Fires best shots until the win panel opens.</summary>
