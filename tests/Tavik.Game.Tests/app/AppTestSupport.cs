@@ -19,8 +19,13 @@ public sealed class AppRun : IDisposable
         m_countSave = () => m_saves++;
         GameSystemManager.s_onCollectSaveDataEvent += m_countSave;
         beforeBoot?.Invoke();
+        new GameObject("aim demonstration toucher").AddComponent<AimDemonstrationToucher>().m_run = this;
         AppScenes.Boot(pictureFirst);
     }
+
+    /// <summary>Level 1 opens with the aim demonstration every time it starts; unless a test looks at it
+    /// itself, it is touched away as a player's first touch would.</summary>
+    public bool TouchesAimDemonstration { get; set; } = true;
 
     public HeadlessHost Host => m_services.Host;
     public CaptureLogSink Log => m_services.Log;
@@ -48,19 +53,14 @@ public sealed class AppRun : IDisposable
     /// <summary>Steps until the entry screen has handed over and is gone.</summary>
     public void RunUntilEntryLeft(Func<bool> shown, string what)
     {
-        Host.RunUntil(() =>
-        {
-            TouchAimDemonstration();
-            return shown();
-        }, 1200, what);
+        Host.RunUntil(shown, 1200, what);
         Host.RunUntil(() => EntrySceneManager.s_entryScene == null, 60, "entry scene unloaded");
         Host.RunUntil(() => !GameSceneManager.Instance.m_isInTransition, 60, "transition over");
         // The transition's save comes one frame after the switch.
         Host.Step(2);
     }
 
-    /// <summary>A new player's first level opens with the aim demonstration: a touch ends it, as the
-    /// player's first touch would. Tests of that demonstration step to it without this.</summary>
+    /// <summary>Ends an aim demonstration that waits for its touch.</summary>
     public void TouchAimDemonstration()
     {
         var panel = Game != null && Game.m_scenePanelManager != null ? Game.m_scenePanelManager.GetActivePanel<Tutorial_Swipe>() : null;
@@ -81,5 +81,16 @@ public sealed class AppRun : IDisposable
     {
         GameSystemManager.s_onCollectSaveDataEvent -= m_countSave;
         m_services.Dispose();
+    }
+}
+
+/// <summary>Touches the aim demonstration away each frame while its run wants it.</summary>
+internal sealed class AimDemonstrationToucher : Behaviour
+{
+    public AppRun? m_run;
+
+    protected override void Update()
+    {
+        if (m_run is { TouchesAimDemonstration: true }) m_run.TouchAimDemonstration();
     }
 }

@@ -45,15 +45,18 @@ public sealed class LevelRun : IDisposable
         WaitNoAdOverlay();
         var cam = Game.m_stage.m_camera;
         var origin = Turret.GetSlotPosition(0);
-        // Pressed above the turret, clear of the booster bar beside it, however low the aim.
-        var from = cam.WorldToScreenPoint(origin + new Vector3(dir.x * 0.5f, 2f, 0f));
-        // Let go on the screen, however far to the side the aim points.
-        float reach = Math.Min(6f, 3f / Math.Max(0.01f, Math.Abs(dir.x)));
-        var to = cam.WorldToScreenPoint(origin + new Vector3(dir.x, dir.y, 0f) * reach);
-        // A full energy booster may be the bubble ready: any shot counts.
+        var from = cam.WorldToScreenPoint(origin + new Vector3(dir.x, dir.y, 0f) * 1.5f);
+        var to = cam.WorldToScreenPoint(origin + new Vector3(dir.x, dir.y, 0f) * 6f);
+        // A full energy booster may be the bubble ready: any shot counts. A release in a frame where the
+        // board went busy again (a drop's later stage) fires nothing: aimed again once it is ready.
         int shots = ShotsFired();
-        Host.Drag(from, to, frames: 12);
-        Host.RunUntil(() => ShotsFired() > shots, 60, $"a shot was fired (aim {dir}, last {Game.m_aimInput.m_inputData.dir} good {Game.m_aimInput.m_inputData.goodShoot} from {from} to {to} start {Game.m_aimInput.m_inputData.shootStartPos} origin {origin} can {Game.CanTurretShootBubble()})");
+        for (int attempt = 0; attempt < 3 && ShotsFired() == shots; attempt++)
+        {
+            if (attempt > 0) Host.RunUntil(() => IsReadyToShoot, 600, "turret ready again");
+            Host.Drag(from, to, frames: 12);
+            for (int frame = 0; frame < 60 && ShotsFired() == shots; frame++) Host.Step();
+        }
+        Assert.True(ShotsFired() > shots, $"a shot was fired (aim {dir}, board busy {Game.IsBusy()})");
     }
 
     /// <summary>Takes shots away until the turret holds exactly <paramref name="left"/>.</summary>

@@ -105,6 +105,7 @@ public sealed class GameplayTutorialTests
     public void TheAimDemonstration_SweepsTheAim_AboveTheOverlay_AndATouchEndsItWithoutAShot(bool reflection)
     {
         using var run = new LevelRun().StartFirstLevel();
+        run.Run.TouchesAimDemonstration = false;
         run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
         var aim = run.Game.m_aimInput;
         TutorialPanel panel = reflection ? Show<Tutorial_Reflection>(run, null) : Show<Tutorial_Swipe>(run, null);

@@ -52,6 +52,7 @@ public class TutorialTests
     public void TheFirstLevelShowsHowToAim_AndTheFirstTouchStartsTheRunWithoutAShot()
     {
         using var run = new LevelRun();
+        run.Run.TouchesAimDemonstration = false;
         run.Run.RunUntilInitCompleted();
         // A new player lands in level 1: the aim is demonstrated before the run starts.
         run.Host.RunUntil(() => run.Game != null && run.OpenPanel<Tutorial_Swipe>() is { m_isWaitingForTouch: true }, 1800, "aim demonstration");
