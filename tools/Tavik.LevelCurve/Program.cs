@@ -18,6 +18,7 @@ namespace Tavik.LevelCurve;
 ///             files, the table and the plot.
 ///   repeat A B [GAMES]: plays each level's first play in several fresh games at once and says where they part.
 ///   trace A B FILE [THREADS]: writes each level's first play with its board trace to a file, to compare two builds.
+///   table [PLAYS]: writes the table and the plot again from the last runs' plays (artifacts/), playing nothing.
 /// Every play runs in a fresh game. Threads default to six, so the machine stays usable while it runs.</summary>
 public static class Program
 {
@@ -56,10 +57,18 @@ public static class Program
             // the map's play button starts L) or prepare DIR king (every main level passed: the king levels open).
             return Prepare(args[1], args[2]);
         }
+        if (args.Length >= 1 && args[0] == "table")
+        {
+            // The table and the plot written again from the last runs' plays, without playing: table [PLAYS].
+            string at = FindRoot();
+            var stored = PlaysStore.Merge(at, new SortedDictionary<int, List<PlayResult>>());
+            Console.WriteLine(Curve.Write(at, ReadCatalogue(at), stored, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6));
+            return 0;
+        }
         if (args.Length == 0 || (args[0] != "measure" && args[0] != "calibrate"))
         {
             Console.Error.WriteLine("usage: Tavik.LevelCurve measure|calibrate [--plays N] [--from A] [--to B] [--threads T] [--root DIR] [--fresh]");
-            Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | repeat A B [GAMES] | trace A B FILE [THREADS] | prepare DIR LEVEL|king");
+            Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | repeat A B [GAMES] | trace A B FILE [THREADS] | prepare DIR LEVEL|king | table [PLAYS]");
             return 2;
         }
         int plays = 6, from = 1, to = int.MaxValue, threads = Math.Clamp(Environment.ProcessorCount - 2, 1, 6);

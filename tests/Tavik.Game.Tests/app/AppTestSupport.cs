@@ -19,7 +19,9 @@ public sealed class AppRun : IDisposable
         m_countSave = () => m_saves++;
         GameSystemManager.s_onCollectSaveDataEvent += m_countSave;
         beforeBoot?.Invoke();
-        new GameObject("aim demonstration toucher").AddComponent<AimDemonstrationToucher>().m_run = this;
+        var toucher = new GameObject("aim demonstration toucher");
+        toucher.AddComponent<AimDemonstrationToucher>().m_run = this;
+        EngineObject.KeepAlive(toucher);
         AppScenes.Boot(pictureFirst);
     }
 
