@@ -115,10 +115,12 @@ public static class Curve
         sb.AppendLine($"Measured by `tools/Tavik.LevelCurve` (`dotnet run --project tools/Tavik.LevelCurve -c Release -- measure`): the automated");
         sb.AppendLine($"player plays every shipped main level headless, {plays} times, each with the seed of that play (the first play is");
         sb.AppendLine("the seed a new player gets), each play in a fresh game, as the winnability test plays them. Shots and star");
-        sb.AppendLine("thresholds come from its `calibrate` command: shots from the target first-try win rate of the level's place on the");
-        sb.AppendLine("curve, never fewer than the first play needs with a margin (it must still win with the margin taken away); one star");
-        sb.AppendLine("for any win (below every win's score without the shots fired off after it), two at the median play, three only for");
-        sb.AppendLine("the best. Shots used are the colour shots the player fired of the shots given: the level's shots and, after a + or -,");
+        sb.AppendLine("thresholds come from its `calibrate` command: an ordinary level gives what the plays need at the curve's win rate");
+        sb.AppendLine("(every seed to level 150, all but one after it) times a slack that falls evenly from 1.8 on level 1 to 1.0 on level");
+        sb.AppendLine("300; the hard level of a ten gives only what its first play needs with a margin; never fewer than the first play");
+        sb.AppendLine("needs with its margin (it must still win with the margin taken away). One star for any win (below every win's");
+        sb.AppendLine("score without the shots fired off after it), two at the median win, three for the best (a little under the best");
+        sb.AppendLine("score). Shots used are the colour shots the player fired of the shots given: the level's shots and, after a + or -,");
         sb.AppendLine("the median number its plus bubbles gave back less those its minus bubbles took; boosters fired from the turret and");
         sb.AppendLine("the shots fired off after a win are not counted. The plot: `level-curve.png` (green: first-try wins, a dot per level");
         sb.AppendLine("and the mean of ten; blue: median shots used per shot given; orange: mean stars / 3; grey bars: rows).");

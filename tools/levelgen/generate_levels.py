@@ -2,9 +2,13 @@
 """Writes the main campaign: content/levels/Main/level_NNN.json and the catalogue's "Main" group.
 
 Each level is a designed step on one curve:
-  * rows and colours rise and never fall (levels 1-10 have 6 rows of 3 colours, the last ones 19 rows of
-    6 colours), while the colour patches shrink;
-  * every ten levels the board eases at the start of the ten and peaks on the ninth (the hard level);
+  * each board is a figure (structures.py): a structure with air in it, masses on thin stems that one shot
+    cuts, bridges, cages, letters and pictures, coloured by a plan; no two levels share an outline;
+  * figures grow from 7 rows to 16 and colours from 3 to 6, while the colour plan takes more noise;
+  * every ten levels the board eases at the start of the ten and peaks on the ninth (the hard level: a
+    sturdy figure, scattered colours, and from the calibration only the shots its first play needs);
+  * aiming is taught on level 1, the shot off the wall on a shelf whose loads sit by the walls, the swap
+    where the first bubble is not the colour of the lamp's neck and the second is;
   * every board kind and element is introduced alone on its own level (the schedule below), comes back
     mixed with the one or two before it, and after the last introduction everything is mixed;
   * shots and star thresholds are left for tools/Tavik.LevelCurve to set from measured plays
