@@ -143,7 +143,8 @@ public class ShippedLevelTests
             Assert.True(bands[b] > bands[b - 1], $"levels {b * 25 + 1}-{b * 25 + 25} are no taller than the 25 before ({bands[b]:F1} rows against {bands[b - 1]:F1})");
         var first = levels.Take(10).ToList();
         var last = levels.Skip(levels.Count - 10).ToList();
-        Assert.True(last.Average(Shots) < first.Average(Shots) * 0.6);
+        // The first boards fall in a few cuts too, so they give fewer shots per bubble than a solid block did.
+        Assert.True(last.Average(Shots) < first.Average(Shots) * 0.7, $"shots per bubble: {first.Average(Shots):F2} on the first ten, {last.Average(Shots):F2} on the last");
         Assert.True(last.Min(l => l.bubbleColors.Length) > first.Max(l => l.bubbleColors.Length));
         Assert.True(last.Average(Rows) > 1.8 * first.Average(Rows));
     }
