@@ -371,7 +371,7 @@ CLASSIC = {108, 126, 133, 139}
 # its bubbles behind a shelf, the swap where the second bubble first matters.
 SWIPE_LEVEL, REFLECTION_LEVEL, SWAP_LEVEL = 1, 4, 6
 # Figures by name for the levels that teach something.
-TEACHING_FIGURE = {1: "fig_lamp", 2: "fig_twin_lamps", 3: "fig_chandelier", 4: "fig_shelf", 5: "fig_diamond", 6: "fig_lamp"}
+TEACHING_FIGURE = {1: "fig_diamond", 2: "fig_twin_lamps", 3: "fig_lamp", 4: "fig_shelf", 5: "fig_chandelier", 6: "fig_lamp"}
 HELPERS = {"bomb", "bigbomb", "lightning", "tint", "clone"}
 CHOOSERS = {"chameleon", "switch", "modified", "rainbow", "randombooster", "randomcolour", "twocolour", "chameleontag"}
 GUARDS = {"ice", "iron", "iron2", "iron3", "wood"}
@@ -715,7 +715,7 @@ def write_tutorial_levels(root):
 /// file.</summary>
 public static class TutorialLevels
 {{
-    /// <summary>The first level: a lamp on a stem, nothing to do but aim and shoot.</summary>
+    /// <summary>The first level: a diamond on a short neck, nothing to do but aim and shoot.</summary>
     public const int kSwipe = {SWIPE_LEVEL};
     /// <summary>A shelf on one post with its loads at the ends, reached off the side walls.</summary>
     public const int kReflection = {REFLECTION_LEVEL};

@@ -5,7 +5,7 @@ namespace Tavik;
 /// file.</summary>
 public static class TutorialLevels
 {
-    /// <summary>The first level: a lamp on a stem, nothing to do but aim and shoot.</summary>
+    /// <summary>The first level: a diamond on a short neck, nothing to do but aim and shoot.</summary>
     public const int kSwipe = 1;
     /// <summary>A shelf on one post with its loads at the ends, reached off the side walls.</summary>
     public const int kReflection = 4;

@@ -77,6 +77,7 @@ public class TutorialTests
     public void EachGameplayLesson_IsShownOnItsLevel_AndOnlyThere(int level, Type panel)
     {
         using var run = new LevelRun().StartFirstLevel();
+        run.Run.TouchesAimDemonstration = false;
         var manager = run.Game.m_tutorialManager;
         var lessons = new[] { TutorialLevels.kSwipe, TutorialLevels.kReflection, TutorialLevels.kSwap, TutorialLevels.kCollect };
         Assert.Equal(lessons.Length, lessons.Distinct().Count());
@@ -91,6 +92,7 @@ public class TutorialTests
     public void TheSwapLesson_WaitsForATouchOnTheSwapSpot_ThenTheSecondBubbleIsReady_TheColourOfTheLampsNeck()
     {
         using var run = new LevelRun().StartFirstLevel();
+        run.Run.TouchesAimDemonstration = false;
         var def = (BubbleLevelDef)LevelManager.Instance.GetMainLevel(TutorialLevels.kSwap - 1)!.levelDef;
         Assert.True(def.shootQueue.Length >= 2 && def.shootQueue[0] != def.shootQueue[1], "the level's first two bubbles differ");
         StartLevel(run, TutorialLevels.kSwap);
