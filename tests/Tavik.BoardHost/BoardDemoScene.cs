@@ -9,8 +9,9 @@ namespace Tavik;
 public static class BoardDemoScene
 {
     public const string kSceneName = "BoardDemo";
-    /// <summary>Relative to the content folder.</summary>
-    public const string kDefaultLevelPath = "levels/Main/level_231.json";
+    /// <summary>A tall, dense board with special bubbles, kept with the demos (the shipped levels have air in
+    /// them and change with the curve).</summary>
+    public static readonly string kDefaultLevelPath = Path.Combine(AppContext.BaseDirectory, "demo_level.json");
     /// <summary>Half the view's width in world units: an 11-cell board with a little margin.</summary>
     public const float kHalfViewWidth = 6f;
 

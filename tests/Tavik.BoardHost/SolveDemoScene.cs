@@ -10,7 +10,9 @@ namespace Tavik;
 public static class SolveDemoScene
 {
     public const string kSceneName = "SolveDemo";
-    public const string kDefaultLevelPath = "levels/Main/level_231.json";
+    /// <summary>A tall, dense board with special bubbles, kept with the demos (the shipped levels have air in
+    /// them and change with the curve).</summary>
+    public static readonly string kDefaultLevelPath = Path.Combine(AppContext.BaseDirectory, "demo_level.json");
 
     /// <summary>The objects of a built scene.</summary>
     public sealed class Objects

@@ -39,8 +39,13 @@ public sealed class LevelPlayRunner : IDisposable
         m_host = new HeadlessHost(new HostOptions { DataPath = m_dataPath });
         AppScenes.Boot();
         m_host.RunUntil(() => App.instanceExists && App.Instance.m_isInitCompleted, 1200, "app init completed");
-        // A new player lands in level 1.
-        m_host.RunUntil(() => Game != null && BubbleSceneManager.s_sceneIsStarted && Game.m_gameContext.gameIsStarted, kMaxFramesToStart, "first level started");
+        // A new player lands in level 1, which opens with the aim demonstration: the first touch ends it.
+        m_host.RunUntil(() =>
+        {
+            var demo = Game != null && Game.m_scenePanelManager != null ? Game.m_scenePanelManager.GetActivePanel<Tutorial_Swipe>() : null;
+            if (demo != null && demo.m_isWaitingForTouch && !demo.m_isCompleted) demo.InjectTouch();
+            return Game != null && BubbleSceneManager.s_sceneIsStarted && Game.m_gameContext.gameIsStarted;
+        }, kMaxFramesToStart, "first level started");
     }
 
     public HeadlessHost Host => m_host;

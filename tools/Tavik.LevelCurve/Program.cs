@@ -18,6 +18,7 @@ namespace Tavik.LevelCurve;
 ///             files, the table and the plot.
 ///   repeat A B [GAMES]: plays each level's first play in several fresh games at once and says where they part.
 ///   trace A B FILE [THREADS]: writes each level's first play with its board trace to a file, to compare two builds.
+///   table [PLAYS]: writes the table and the plot again from the last runs' plays (artifacts/), playing nothing.
 /// Every play runs in a fresh game. Threads default to six, so the machine stays usable while it runs.</summary>
 public static class Program
 {
@@ -56,10 +57,18 @@ public static class Program
             // the map's play button starts L) or prepare DIR king (every main level passed: the king levels open).
             return Prepare(args[1], args[2]);
         }
+        if (args.Length >= 1 && args[0] == "table")
+        {
+            // The table and the plot written again from the last runs' plays, without playing: table [PLAYS].
+            string at = FindRoot();
+            var stored = PlaysStore.Merge(at, new SortedDictionary<int, List<PlayResult>>());
+            Console.WriteLine(Curve.Write(at, ReadCatalogue(at), stored, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6));
+            return 0;
+        }
         if (args.Length == 0 || (args[0] != "measure" && args[0] != "calibrate"))
         {
             Console.Error.WriteLine("usage: Tavik.LevelCurve measure|calibrate [--plays N] [--from A] [--to B] [--threads T] [--root DIR] [--fresh]");
-            Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | repeat A B [GAMES] | trace A B FILE [THREADS] | prepare DIR LEVEL|king");
+            Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | repeat A B [GAMES] | trace A B FILE [THREADS] | prepare DIR LEVEL|king | table [PLAYS]");
             return 2;
         }
         int plays = 6, from = 1, to = int.MaxValue, threads = Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
@@ -272,16 +281,10 @@ public static class Program
         return parted == 0 ? 0 : 1;
     }
 
-    /// <summary>The first-try win rate the automated player should reach on a level: nearly every level at
-    /// first, falling slowly over the map; the first levels of every ten are easier, the ninth (the hard
-    /// level) harder.</summary>
-    public static double TargetWinRate(int level)
-    {
-        if (level <= 10) return 1.0;
-        double rate = 0.95 - 0.35 * Math.Min(1.0, level / 300.0);
-        rate += (level % 10) switch { 0 or 1 or 2 => 0.15, 9 => -0.2, 8 => -0.1, _ => 0.0 };
-        return Math.Clamp(rate, 0.5, 1.0);
-    }
+    /// <summary>The share of seeds the automated player should win on a level: every seed over the first half of
+    /// the map, then all but one; the hard level of a ten (a level file's "isHard") is set apart by its shots
+    /// instead (<see cref="ShotsToGive"/>).</summary>
+    public static double TargetWinRate(int level) => level <= 150 || level % 10 is 0 or 1 or 2 ? 1.0 : 0.83;
 
     /// <summary>The showcase levels of the wheel, the black hole and the designed smoke and switch pairings give
     /// a shot per bubble: their element tests play them through the solve engine with a careful player of
@@ -292,25 +295,32 @@ public static class Program
     /// between two aims) does not turn the new player's first play into a loss.</summary>
     public static int Margin(int need) => Math.Max(2, (int)Math.Ceiling(need * 0.1));
 
-    /// <summary>How many shots a level gives for the shots the automated player needs on its plays: the
-    /// share of plays the curve wants won at the first try (<see cref="TargetWinRate"/>), never fewer than
-    /// the first play needs with its <see cref="Margin"/>; then a learner's allowance, large on the first
-    /// levels and gone by level 80 (the automated player aims far better than a new player), and an
-    /// introduction level gives its new kind room to be tried: twice the most any play needed.</summary>
-    public static int ShotsToGive(int level, List<int> needed, int firstNeed, bool introduces)
+    /// <summary>Spare shots over what the plays need: room to learn on the first levels (four shots for every
+    /// five a play needs), none by the last, falling evenly so that every stretch of the map asks for a
+    /// little more care than the one before.</summary>
+    public static double Slack(int level) => 1.0 + 0.8 * (1.0 - Math.Clamp((level - 1) / 299.0, 0.0, 1.0));
+
+    /// <summary>How many shots a level gives for the shots the automated player needs on its plays. An ordinary
+    /// level: the need at the curve's win rate (<see cref="TargetWinRate"/>) with the level's <see cref="Slack"/>;
+    /// an introduction gives its new kind a little more room. The hard level: only what the first play needs
+    /// with its margin (or the second-best play's need), no slack, so the other seeds often run short. Never
+    /// fewer than the first play needs with its <see cref="Margin"/>.</summary>
+    public static int ShotsToGive(int level, List<int> needed, int firstNeed, bool introduces, bool hard = false)
     {
         var sorted = needed.OrderBy(n => n).ToList();
-        int k = (int)Math.Ceiling(TargetWinRate(level) * sorted.Count) - 1;
-        int shots = sorted[Math.Clamp(k, 0, sorted.Count - 1)];
-        if (shots == int.MaxValue) shots = sorted.Where(n => n != int.MaxValue).DefaultIfEmpty(60).Max();
-        if (firstNeed != int.MaxValue) shots = Math.Max(shots, firstNeed + Margin(firstNeed));
-        double learner = 1.0 + 4.0 * Math.Pow(Math.Max(0.0, 1.0 - (level - 1) / 80.0), 1.5);
-        shots = (int)Math.Ceiling(shots * learner);
-        if (introduces)
+        int most = sorted.Where(n => n != int.MaxValue).DefaultIfEmpty(60).Max();
+        int shots;
+        if (hard && firstNeed != int.MaxValue)
+            shots = Math.Max(firstNeed + Margin(firstNeed), sorted.Count > 1 ? Math.Min(sorted[1], most) : firstNeed);
+        else
         {
-            int most = sorted.Where(n => n != int.MaxValue).DefaultIfEmpty(shots).Max();
-            shots = Math.Max(shots, most * 2);
+            int k = (int)Math.Ceiling(TargetWinRate(level) * sorted.Count) - 1;
+            int need = sorted[Math.Clamp(k, 0, sorted.Count - 1)];
+            if (need == int.MaxValue) need = most;
+            double slack = Slack(level) * (introduces ? 1.15 : 1.0);
+            shots = (int)Math.Ceiling(need * slack);
         }
+        if (firstNeed != int.MaxValue) shots = Math.Max(shots, firstNeed + Margin(firstNeed));
         return Math.Max(shots, 3);
     }
 
@@ -334,7 +344,7 @@ public static class Program
         for (int level = from; level <= to; level++)
         {
             var needed = cache.Get(levels[level - 1])!.Take(plays).ToList();
-            given[level] = kShotPerBubble.Contains(level) ? BubbleCount(root, levels[level - 1]) : ShotsToGive(level, needed, needed[0], intros.Contains(level));
+            given[level] = kShotPerBubble.Contains(level) ? BubbleCount(root, levels[level - 1]) : ShotsToGive(level, needed, needed[0], intros.Contains(level), IsHard(root, levels[level - 1]));
             margin[level] = needed[0] == int.MaxValue ? 2 : Margin(needed[0]);
         }
 
@@ -387,6 +397,12 @@ public static class Program
         return scored;
     }
 
+    private static bool IsHard(string root, string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "content", "levels", file)));
+        return doc.RootElement.TryGetProperty("isHard", out var hard) && hard.ValueKind == JsonValueKind.True;
+    }
+
     private static int BubbleCount(string root, string file)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "content", "levels", file)));
@@ -405,7 +421,7 @@ public static class Program
 
     /// <summary>One star for any win: below every win's score even without the shots fired off after it
     /// (a win on the last shot), with room to spare; two for a play at the automated player's median; three
-    /// only for its best play.</summary>
+    /// for its best plays, a little under the best score so that a replay a frame apart still reaches it.</summary>
     public static int[] Thresholds(List<PlayResult> runs)
     {
         var won = runs.Where(r => r.won).ToList();
@@ -416,8 +432,8 @@ public static class Program
         int best = wins[^1];
         int median = wins[(wins.Count - 1) / 2];
         int one = Math.Max(10, Floor10(lowest * 0.7));
-        int two = Math.Max(one + 10, Floor10(median));
-        int three = Math.Max(two + 10, Floor10(best));
+        int three = Math.Max(one + 20, Floor10(best * 0.98));
+        int two = Math.Max(one + 10, Math.Min(Floor10(median * 0.98), three - 10));
         return new[] { one, two, three };
     }
 

@@ -2,9 +2,13 @@
 """Writes the main campaign: content/levels/Main/level_NNN.json and the catalogue's "Main" group.
 
 Each level is a designed step on one curve:
-  * rows and colours rise and never fall (levels 1-10 have 6 rows of 3 colours, the last ones 19 rows of
-    6 colours), while the colour patches shrink;
-  * every ten levels the board eases at the start of the ten and peaks on the ninth (the hard level);
+  * each board is a figure (structures.py): a structure with air in it, masses on thin stems that one shot
+    cuts, bridges, cages, letters and pictures, coloured by a plan; no two levels share an outline;
+  * figures grow from 7 rows to 16 and colours from 3 to 6, while the colour plan takes more noise;
+  * every ten levels the board eases at the start of the ten and peaks on the ninth (the hard level: a
+    sturdy figure, scattered colours, and from the calibration only the shots its first play needs);
+  * aiming is taught on level 1, the shot off the wall on a shelf whose loads sit by the walls, the swap
+    where the first bubble is not the colour of the lamp's neck and the second is;
   * every board kind and element is introduced alone on its own level (the schedule below), comes back
     mixed with the one or two before it, and after the last introduction everything is mixed;
   * shots and star thresholds are left for tools/Tavik.LevelCurve to set from measured plays
@@ -16,6 +20,9 @@ import json
 import os
 import random
 import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import structures as st  # noqa: E402
 
 COUNT = 300
 WIDTH = 11
@@ -329,7 +336,9 @@ def palette_of(level, rng):
     return sorted({(start + i * 3) % 8 + 1 for i in range(c)}), []
 
 
-def make_level(level):
+def classic_level(level):
+    """The showcase boards of the wheel, the black hole and the smoke and switch pairings: their element
+    tests play them with a careful player of their own."""
     rng = random.Random(level * 7919 + 17)
     rows = rows_of(level)
     palette, queue = palette_of(level, rng)
@@ -354,6 +363,262 @@ def make_level(level):
         "bubbleColors": palette,
         "gemCount": gems,
     }, features, alone
+
+
+# The showcase levels keep the boards their element tests were written for.
+CLASSIC = {108, 126, 133, 139}
+# The gameplay tutorials: how to aim on the first level, a shot off the wall where a board first hides
+# its bubbles behind a shelf, the swap where the second bubble first matters.
+SWIPE_LEVEL, REFLECTION_LEVEL, SWAP_LEVEL = 1, 4, 6
+# Figures by name for the levels that teach something.
+TEACHING_FIGURE = {1: "fig_diamond", 2: "fig_twin_lamps", 3: "fig_lamp", 4: "fig_shelf", 5: "fig_chandelier", 6: "fig_lamp"}
+HELPERS = {"bomb", "bigbomb", "lightning", "tint", "clone"}
+CHOOSERS = {"chameleon", "switch", "modified", "rainbow", "randombooster", "randomcolour", "twocolour", "chameleontag"}
+GUARDS = {"ice", "iron", "iron2", "iron3", "wood"}
+STURDY = {"fig_bridge", "fig_vee", "fig_arches", "fig_ladder", "fig_heart", "fig_curtain", "fig_zigzag", "fig_hourglass"}
+
+
+def height_of(level):
+    """Rows of the figure: from 7 to 16 over the map, a row more on the hard level of a ten."""
+    return min(16, 7 + (level * 9) // 300 + (1 if level % 10 == 9 else 0) + (level % 3 == 0))
+
+
+def colour_noise(level):
+    """The share of cells scattered out of the plan: none on the first levels, a fifth at the end, more
+    on the hard level."""
+    return min(0.45, 0.02 + 0.18 * level / 300 + 0.1 * (phase(level) >= 0.75) + 0.12 * (level % 10 == 9))
+
+
+def figure_for(level, rng):
+    if level in TEACHING_FIGURE:
+        name = TEACHING_FIGURE[level]
+        return next(f for f in st.FIGURES if f.__name__ == name)
+    if level % 10 == 9 and level > 30:
+        # The hard level of a ten: a figure that stands on several legs, worn down rather than cut.
+        sturdy = [f for f in st.FIGURES if f.__name__ in STURDY]
+        return sturdy[(level // 10) % len(sturdy)]
+    # A walk through the figures that never puts one beside itself.
+    n = len(st.FIGURES)
+    return st.FIGURES[(level * 7 + level // n) % n]
+
+
+def outline_key(bubbles):
+    return tuple(sorted(bubbles))
+
+
+def structured_level(level, seen):
+    palette, queue = palette_of(level, random.Random(level))
+    for attempt in range(30):
+        rng = random.Random(level * 7919 + 17 + attempt * 104729)
+        rows = height_of(level) - (attempt % 3 == 2)
+        fn = figure_for(level, rng) if attempt < 20 else rng.choice(st.FIGURES)
+        fig = fn(rng, rows, level + attempt)
+        if rng.random() < 0.35 and level > 6:
+            # Not every board is symmetric: some lean to one side.
+            shift = rng.choice([-1, 1])
+            fig.part = {(x + shift, y): p for (x, y), p in fig.part.items() if st.inside(x + shift, y)}
+            fig.necks = [(x + shift, y) for x, y in fig.necks]
+            fig.goals = [(x + shift, y) for x, y in fig.goals]
+            fig.joints = [(x + shift, y) for x, y in fig.joints]
+            fig.centre = {p: (c[0] + shift, c[1]) for p, c in fig.centre.items()}
+        fig.settle()
+        cells = fig.cells()
+        if len(cells) < 14 + level // 10 or outline_key(cells) in seen:
+            continue
+        if not any(c[1] == 0 for c in cells):
+            continue
+        break
+    seen.add(outline_key(cells))
+    plan = rng.choice(["stripes", "rings", "parts", "halves", "columns"]) if level > 3 else "parts"
+    colours = st.colour_plan(rng, fig, palette, plan, colour_noise(level))
+    if level == SWAP_LEVEL:
+        # The lamp hangs by a neck of one colour, and the first bubble is another: swap to cut it.
+        for c in fig.part:
+            if fig.part[c] == "stem":
+                colours[c] = palette[1]
+        queue = [palette[0], palette[1], palette[1]]
+    features, alone = features_for(level, rng)
+    bubbles, bugs = place_structured(level, rng, fig, colours, palette, features, alone)
+    ensure_palette_shown(rng, bubbles, palette)
+    return finish(level, bubbles, bugs, palette, queue), features, alone
+
+
+def finish(level, bubbles, bugs, palette, queue):
+    ordered = [bubbles[c] for c in sorted(bubbles, key=lambda c: (-c[1], c[0]))]
+    gems = sum(1 for b in ordered if b["prefabType"] == GEM)
+    index = level - 1
+    return {
+        "isHard": index >= 38 and (index + 1) % 10 == 9,
+        "bubbles": ordered,
+        "bugs": sorted(bugs, key=lambda b: (-b["y"], b["x"])),
+        "ballCount": max(20, len(ordered)),
+        "scores": [100, 200, 300],
+        "shootQueue": queue,
+        "bubbleColors": palette,
+        "gemCount": gems,
+    }
+
+
+def laser_aim(cells, c):
+    """The direction from c that crosses the most bubbles, and how many."""
+    best = (0, 0)
+    for rot in range(6):
+        n, at = 0, c
+        for _ in range(12):
+            at = st.neighbours(*at)[rot]
+            if not st.inside(*at) or at[1] > 0:
+                break
+            n += at in cells
+        best = max(best, (n, -rot))
+    return -best[1], best[0]
+
+
+def place_structured(level, rng, fig, colours, palette, features, alone):
+    cells = fig.cells()
+    bubbles = {c: {"pos": {"x": c[0], "y": c[1]}, "prefabType": COLOR, "color": colours[c]} for c in cells}
+    bugs = []
+    used = set()
+    rows = 1 - min(y for _, y in cells)
+    bottom = -(rows - 1)
+
+    def free(c, spaced=True):
+        return (c in cells and c not in used and bubbles[c]["prefabType"] == COLOR and "tags" not in bubbles[c]
+                and (not spaced or not any(n in used for n in st.neighbours(*c))))
+
+    def filled_around(c):
+        return sum(1 for n in st.neighbours(*c) if n in cells)
+
+    by_row = sorted(cells, key=lambda c: (c[1], abs(st.px_of(*c))))  # lowest first
+    rim = [c for c in by_row if filled_around(c) < 6 and c[1] < 0]
+    inner = [c for c in by_row if filled_around(c) >= 5]
+    edges = [c for c in by_row if any(n in colours and colours[n] != colours[c] for n in st.neighbours(*c))]
+    centres = [st.cell_near(cx, int(round(cr))) for cx, cr in fig.centre.values()]
+    centres = [c for c in centres if c in cells]
+    necks = [c for c in fig.necks if c[1] < 0]
+    joints = fig.joints + [n for c in necks for n in st.neighbours(*c) if n in cells and filled_around(n) >= 3]
+
+    def pick(order, n, spaced=True, low=1):
+        got = []
+        seen = set()
+        for c in order:
+            if len(got) >= n:
+                break
+            if c in seen or -c[1] < low:
+                continue
+            seen.add(c)
+            if free(c, spaced):
+                got.append(c)
+                used.add(c)
+        return got
+
+    def shuffled(lst):
+        lst = list(lst)
+        rng.shuffle(lst)
+        return lst
+
+    gems = []
+    # Goals first: the other specials are placed round them.
+    order = sorted(features, key=lambda f: (f not in GOALS, f not in GUARDS))
+    for name in order:
+        heavy = name in HEAVY
+        n = (3 if alone else 2) + (1 if level > 150 else 0) + (1 if level > 240 and not heavy else 0)
+        if heavy and not alone:
+            n = max(1, n - 1)
+        if name in GOALS:
+            n = 4 + (level // 80)
+        if name == "wheel":
+            ring_ok = [c for c in shuffled(inner) if all(nb in cells and free(nb, False) for nb in st.neighbours(*c)) and c[1] < -1]
+            for c in pick(ring_ok, 2 if alone else 1):
+                bubbles[c] = {"pos": {"x": c[0], "y": c[1]}, "prefabType": WHEEL}
+                for nb in st.neighbours(*c):
+                    used.add(nb)
+            continue
+        if name == "slate":
+            cands = [c for c in shuffled(by_row) if c[1] < -1 and c[1] > bottom + 1 and (c[0] - 1, c[1]) in cells and (c[0] + 1, c[1]) in cells
+                     and free((c[0] - 1, c[1]), False) and free((c[0] + 1, c[1]), False)]
+            for c in pick(cands, 2 if alone else 1):
+                for side in ((c[0] - 1, c[1]), (c[0] + 1, c[1])):
+                    del bubbles[side]
+                    used.add(side)
+                bubbles[c] = {"pos": {"x": c[0], "y": c[1]}, "prefabType": SLATE, "rotation": 0}
+            continue
+        if name == "timbo":
+            roof = [c for c in shuffled(cells) if c[1] == 0]
+            for c in pick(roof, 2 if alone else 1, low=0):
+                bubbles[c]["tags"] = T_TIMBO
+            continue
+        if name in ("spider", "beetle"):
+            # Bugs sit on the masses.
+            for c in pick(centres + shuffled(inner), n, low=2):
+                bugs.append({"x": c[0], "y": c[1], "z": 0 if name == "spider" else 1})
+            continue
+        if name == "randomcolour":
+            for c in pick(shuffled(edges), n + 3):
+                bubbles[c]["color"] = 9
+            continue
+        if name == "twocolour":
+            for c in pick(shuffled(edges), n + 1):
+                other = [p for p in palette if p != bubbles[c]["color"]]
+                bubbles[c]["extraPigment"] = rng.choice(other)
+            continue
+        if name in TAG_OF:
+            where = shuffled(rim) if name in ("cloud", "web", "blocker") else centres + shuffled(rim)
+            for c in pick(where, n):
+                bubbles[c]["tags"] = TAG_OF[name]
+            continue
+        kind = KIND_OF.get(name) or GEM
+        if name in GOALS:
+            # Gems in the hearts of the masses, where a cut or a way in frees them.
+            spots = pick(fig.goals + centres + shuffled(inner), n, low=2)
+            for c in spots:
+                b = {"pos": {"x": c[0], "y": c[1]}, "prefabType": kind}
+                if kind == GEM:
+                    b["color"] = bubbles[c]["color"]
+                bubbles[c] = b
+            gems += spots
+            continue
+        if name in GUARDS:
+            # Guards: round a gem (its lower side, leaving a way in), else beside a neck so the cut must be
+            # opened first, else on the masses' lower rim.
+            guard = [n2 for g in gems for n2 in st.neighbours(*g)[1:3]]
+            beside = [n2 for c in necks for n2 in st.neighbours(*c) if n2 not in necks]
+            where = guard + shuffled(beside) + rim
+            got = pick(where, n, spaced=False, low=2)
+            got = [c for c in got]
+        elif name in HELPERS:
+            got = pick(joints + shuffled(necks) + shuffled(inner), n)
+        elif name == "laser":
+            scored = sorted(shuffled(rim), key=lambda c: -laser_aim(cells, c)[1])
+            got = pick(scored, n)
+        elif name in CHOOSERS:
+            got = pick(shuffled(edges), n)
+        elif name == "hole":
+            # Where a careless shot is lost: the lowest rim.
+            got = pick(rim, n, low=2)
+        else:
+            got = pick(shuffled(rim) if heavy else shuffled(inner + rim), n, low=2 if heavy else 1)
+        for i, c in enumerate(got):
+            b = {"pos": {"x": c[0], "y": c[1]}, "prefabType": kind}
+            if kind == CHAMELEON:
+                b["fragileColor"] = rng.choice(palette)
+            elif kind == LASER:
+                b["rotation"] = laser_aim(cells, c)[0]
+            elif kind == MODIFIED:
+                b["modifiedAddState"] = rng.random() < 0.5
+            elif kind == HOLE:
+                if i == 0 and alone:
+                    b["tags"] = T_AUTO_SWITCH
+                elif rng.random() < 0.7:
+                    b["tags"] = T_AUTO_SWITCH
+                    b["blackHoleCloseState"] = rng.random() < 0.5
+            bubbles[c] = b
+    return bubbles, bugs
+
+
+def make_level(level, seen):
+    if level in CLASSIC:
+        return classic_level(level)
+    return structured_level(level, seen)
 
 
 def dump(level_def):
@@ -383,8 +648,9 @@ def main():
             os.remove(os.path.join(main_dir, name))
     files = []
     intros = []
+    seen = set()
     for level in range(1, COUNT + 1):
-        level_def, features, alone = make_level(level)
+        level_def, features, alone = make_level(level, seen)
         name = f"level_{level:03d}.json"
         old = keep.get(name)
         if old and old.get("bubbles") == level_def["bubbles"] and old.get("bugs") == level_def["bugs"]:
@@ -404,6 +670,7 @@ def main():
     with open(cat_path, "w", encoding="utf-8") as f:
         f.write(json.dumps(catalogue, indent=2) + "\n")
     write_tutorial_table(root, intros)
+    write_tutorial_levels(root)
     for level, name in intros:
         print(f"level {level}: {name}")
 
@@ -435,6 +702,31 @@ def write_tutorial_table(root, intros):
     config["bubbleGame"]["bubbleExplainList2"] = table
     with open(path, "w", encoding="utf-8") as f:
         f.write(json.dumps(config, indent=2, ensure_ascii=False) + "\n")
+
+
+def write_tutorial_levels(root):
+    """The levels the gameplay tutorials are taught on, for the level scene's tutorial table: they belong to
+    the boards built for them here."""
+    path = os.path.join(root, "src", "Tavik.Game", "level_play", "tutorials", "TutorialLevels.cs")
+    text = f"""namespace Tavik;
+
+/// <summary>The levels that teach aiming, the shot off the wall, the swap of the two bubbles and the gems to
+/// collect: each board is built for its lesson by tools/levelgen/generate_levels.py, which writes this
+/// file.</summary>
+public static class TutorialLevels
+{{
+    /// <summary>The first level: a diamond on a short neck, nothing to do but aim and shoot.</summary>
+    public const int kSwipe = {SWIPE_LEVEL};
+    /// <summary>A shelf on one post with its loads at the ends, reached off the side walls.</summary>
+    public const int kReflection = {REFLECTION_LEVEL};
+    /// <summary>The first bubble is not the colour of the lamp's neck, the second is.</summary>
+    public const int kSwap = {SWAP_LEVEL};
+    /// <summary>The first level whose goal is to collect gems.</summary>
+    public const int kCollect = {FIRST["gem"]};
+}}
+"""
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(text)
 
 
 if __name__ == "__main__":

@@ -19,7 +19,25 @@ public sealed class AppRun : IDisposable
         m_countSave = () => m_saves++;
         GameSystemManager.s_onCollectSaveDataEvent += m_countSave;
         beforeBoot?.Invoke();
+        KeepToucher();
         AppScenes.Boot(pictureFirst);
+    }
+
+    /// <summary>The first levels open with a lesson (how to aim, the shot off the wall, the swap) every time
+    /// they start; unless a test looks at one itself, it is touched away as a player who knows it would.</summary>
+    public bool TouchesAimDemonstration { get; set; } = true;
+
+    private AimDemonstrationToucher? m_toucher;
+
+    /// <summary>The toucher lives across scenes; a restart of the app takes every kept object, so it is made
+    /// again after one.</summary>
+    private void KeepToucher()
+    {
+        if (m_toucher != null && SceneManager.GetKeptAliveRoots().Contains(m_toucher.GameObject)) return;
+        var toucher = new GameObject("aim demonstration toucher");
+        m_toucher = toucher.AddComponent<AimDemonstrationToucher>();
+        m_toucher.m_run = this;
+        EngineObject.KeepAlive(toucher);
     }
 
     public HeadlessHost Host => m_services.Host;
@@ -43,16 +61,35 @@ public sealed class AppRun : IDisposable
 
     public bool IsMapShown => Map != null && LevelSceneManager.s_sceneIsStarted;
 
-    public void RunUntilInitCompleted() => Host.RunUntil(() => IsInitCompleted, 600, "app init completed");
+    public void RunUntilInitCompleted()
+    {
+        Host.RunUntil(() => IsInitCompleted, 600, "app init completed");
+        KeepToucher();
+    }
 
     /// <summary>Steps until the entry screen has handed over and is gone.</summary>
     public void RunUntilEntryLeft(Func<bool> shown, string what)
     {
-        Host.RunUntil(shown, 1200, what);
+        Host.RunUntil(() =>
+        {
+            if (TouchesAimDemonstration) TouchAimDemonstration();
+            return shown();
+        }, 1200, what);
         Host.RunUntil(() => EntrySceneManager.s_entryScene == null, 60, "entry scene unloaded");
         Host.RunUntil(() => !GameSceneManager.Instance.m_isInTransition, 60, "transition over");
         // The transition's save comes one frame after the switch.
         Host.Step(2);
+    }
+
+    /// <summary>Ends a lesson of the first levels that waits for its touch.</summary>
+    public void TouchAimDemonstration()
+    {
+        var panels = Game != null ? Game.m_scenePanelManager : null;
+        if (panels == null) return;
+        TutorialPanel? panel = panels.GetActivePanel<Tutorial_Swipe>();
+        panel ??= panels.GetActivePanel<Tutorial_Reflection>();
+        panel ??= panels.GetActivePanel<Tutorial_SwapBubble>();
+        if (panel != null && panel.m_isWaitingForTouch && !panel.m_isCompleted) panel.InjectTouch();
     }
 
     public int IndexOfLog(string fragment)
@@ -69,5 +106,16 @@ public sealed class AppRun : IDisposable
     {
         GameSystemManager.s_onCollectSaveDataEvent -= m_countSave;
         m_services.Dispose();
+    }
+}
+
+/// <summary>Touches the aim demonstration away each frame while its run wants it.</summary>
+internal sealed class AimDemonstrationToucher : Behaviour
+{
+    public AppRun? m_run;
+
+    protected override void Update()
+    {
+        if (m_run is { TouchesAimDemonstration: true }) m_run.TouchAimDemonstration();
     }
 }

@@ -117,20 +117,35 @@ public class ShippedLevelTests
     }
 
     [Fact]
+    public void TheBoards_AreFiguresWithAir_AndManyFallToOneWellAimedShot()
+    {
+        var shapes = CatalogueLevels().Select(f => Tavik.LevelCurve.BoardShape.Of(Read(f))).ToList();
+        Assert.True(shapes.Select(s => s.outline).Distinct().Count() >= 280, "too many levels share an outline");
+        for (int i = 1; i < shapes.Count; i++) Assert.NotEqual(shapes[i - 1].outline, shapes[i].outline);
+        var fills = shapes.Select(s => s.fill).OrderBy(f => f).ToList();
+        Assert.True(fills[fills.Count / 2] <= 0.65, $"the median board fills {fills[fills.Count / 2]:P0} of its box");
+        Assert.True(shapes.Count(s => s.bestCut >= 0.2) * 3 >= shapes.Count, "one cut drops a fifth of the board on fewer than a third of the levels");
+        Assert.True(shapes.Average(s => s.bestCut) >= 0.12, $"the best cut drops {shapes.Average(s => s.bestCut):P0} on average");
+    }
+
+    [Fact]
     public void TheCampaign_Rises_InColoursAndRows_WhileShotsPerBubbleFall()
     {
         var levels = CatalogueLevels().Select(Read).ToList();
         int Rows(BubbleLevelDef l) => l.bubbles.Max(b => b.pos.y) - l.bubbles.Min(b => b.pos.y) + 1;
         double Shots(BubbleLevelDef l) => l.ballCount / (double)l.bubbles.Length;
         for (int i = 1; i < levels.Count; i++)
-        {
             Assert.True(levels[i].bubbleColors.Length >= levels[i - 1].bubbleColors.Length, $"level {i + 1} has fewer colours than level {i}");
-            Assert.True(Rows(levels[i]) >= Rows(levels[i - 1]), $"level {i + 1} has fewer rows than level {i}");
-        }
+        // A figure is as tall as its idea wants, and a hard level stands taller than the one after it; over
+        // every stretch of 25 levels the boards grow.
+        var bands = Enumerable.Range(0, levels.Count / 25).Select(b => levels.Skip(b * 25).Take(25).Average(Rows)).ToList();
+        for (int b = 1; b < bands.Count; b++)
+            Assert.True(bands[b] > bands[b - 1], $"levels {b * 25 + 1}-{b * 25 + 25} are no taller than the 25 before ({bands[b]:F1} rows against {bands[b - 1]:F1})");
         var first = levels.Take(10).ToList();
         var last = levels.Skip(levels.Count - 10).ToList();
-        Assert.True(last.Average(Shots) < first.Average(Shots) * 0.6);
+        // The first boards fall in a few cuts too, so they give fewer shots per bubble than a solid block did.
+        Assert.True(last.Average(Shots) < first.Average(Shots) * 0.7, $"shots per bubble: {first.Average(Shots):F2} on the first ten, {last.Average(Shots):F2} on the last");
         Assert.True(last.Min(l => l.bubbleColors.Length) > first.Max(l => l.bubbleColors.Length));
-        Assert.True(last.Min(Rows) > 2 * first.Max(Rows));
+        Assert.True(last.Average(Rows) > 1.8 * first.Average(Rows));
     }
 }

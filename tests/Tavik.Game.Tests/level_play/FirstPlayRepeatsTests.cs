@@ -12,8 +12,9 @@ public sealed class FirstPlayRepeatsTests
 
     public FirstPlayRepeatsTests(ITestOutputHelper output) => m_out = output;
 
-    /// <summary>The first main level with directional lasers (they turn after every shot).</summary>
-    private const int kLaserLevel = 48;
+    /// <summary>A main level whose directional lasers stay on the board for several shots (they turn after
+    /// every shot); the first laser level's lamp falls with its lasers in a shot or two.</summary>
+    private const int kLaserLevel = 58;
 
     private static (PlayResult result, List<string> trace) PlayInFreshGame(int level, int before = 0)
     {

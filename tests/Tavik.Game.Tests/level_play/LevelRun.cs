@@ -47,9 +47,16 @@ public sealed class LevelRun : IDisposable
         var origin = Turret.GetSlotPosition(0);
         var from = cam.WorldToScreenPoint(origin + new Vector3(dir.x, dir.y, 0f) * 1.5f);
         var to = cam.WorldToScreenPoint(origin + new Vector3(dir.x, dir.y, 0f) * 6f);
-        int shots = Game.m_levelStatistic.m_shootColorBubbleCount;
-        Host.Drag(from, to, frames: 12);
-        Host.RunUntil(() => Game.m_levelStatistic.m_shootColorBubbleCount > shots, 60, "a shot was fired");
+        // A full energy booster may be the bubble ready: any shot counts. A release in a frame where the
+        // board went busy again (a drop's later stage) fires nothing: aimed again once it is ready.
+        int shots = ShotsFired();
+        for (int attempt = 0; attempt < 3 && ShotsFired() == shots; attempt++)
+        {
+            if (attempt > 0) Host.RunUntil(() => IsReadyToShoot, 600, "turret ready again");
+            Host.Drag(from, to, frames: 12);
+            for (int frame = 0; frame < 60 && ShotsFired() == shots; frame++) Host.Step();
+        }
+        Assert.True(ShotsFired() > shots, $"a shot was fired (aim {dir}, board busy {Game.IsBusy()})");
     }
 
     /// <summary>Takes shots away until the turret holds exactly <paramref name="left"/>.</summary>
@@ -71,6 +78,12 @@ public sealed class LevelRun : IDisposable
     {
         Host.RunUntil(() => OpenPanel<T>() != null, maxFrames, typeof(T).Name + " open");
         return OpenPanel<T>()!;
+    }
+
+    private int ShotsFired()
+    {
+        var stat = Game.m_levelStatistic;
+        return stat.m_shootColorBubbleCount + stat.m_inGamePlayerBoostersUsedCount + stat.m_inGameEnergyBoostersUsedCount;
     }
 
     /// <summary>Fires best shots until the win panel opens.</summary>

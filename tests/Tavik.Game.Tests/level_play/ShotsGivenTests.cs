@@ -7,9 +7,9 @@ namespace Tavik.Tests.LevelPlay;
 public sealed class ShotsGivenTests
 {
     [Theory]
-    [InlineData(120)] // the first level with plus and minus bubbles
-    [InlineData(125)] // minus bubbles only when it starts; they turn to plus in play
-    [InlineData(268)] // four of them among bugs and rainbows
+    [InlineData(124)] // a plus bubble burst on the first play
+    [InlineData(188)] // a minus bubble burst
+    [InlineData(263)] // four of them among the later kinds: two minus burst
     public void Shots_given_count_the_shots_the_board_gives_and_takes(int level)
     {
         var r = Program.PlayOne(level, 1);

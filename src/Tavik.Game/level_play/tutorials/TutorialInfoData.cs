@@ -36,15 +36,18 @@ public class TutorialInfoData : Behaviour
     public List<TutorialInfo> m_tutorialInfoList = DefaultList();
     public List<TutorialInfo> m_tutorialInfoList2 = DefaultList();
 
-    /// <summary>The scene's table: each booster is introduced on its own level, a few levels apart, so the
-    /// player meets one new tool at a time.</summary>
+    /// <summary>The scene's table: aiming, the shot off the wall and the swap on the first levels that need
+    /// them; each booster is introduced on its own level, a few levels apart, so the player meets one new
+    /// tool at a time.</summary>
     public static List<TutorialInfo> DefaultList() => new()
     {
+        new(TutorialType.Swipe, GameItemName.Name.None, TutorialLevels.kSwipe),
+        new(TutorialType.Reflection, GameItemName.Name.None, TutorialLevels.kReflection),
+        new(TutorialType.Swap, GameItemName.Name.None, TutorialLevels.kSwap),
         new(TutorialType.Booster, GameItemName.Name.Bomb, 5),
         new(TutorialType.Booster, GameItemName.Name.Fireball, 8),
         new(TutorialType.Booster, GameItemName.Name.Rainbow, 11),
         new(TutorialType.Booster, GameItemName.Name.Lightning, 14),
-        // The first level whose goal is to collect gems.
-        new(TutorialType.Collect, GameItemName.Name.None, 84),
+        new(TutorialType.Collect, GameItemName.Name.None, TutorialLevels.kCollect),
     };
 }

@@ -65,8 +65,9 @@ public sealed class GameplayTutorialTests
     {
         using var run = new LevelRun().StartFirstLevel();
         var manager = run.Game.m_tutorialManager;
-        manager.m_bubbleExplainDict[1] = new GameConfig.BubbleTutorials { levelIndex = 1, iconName = "BlackHole" };
-        run.Game.StartGame(new BubbleGameStartParam { levelName = new LevelName(0, 0) });
+        // Level 2 teaches nothing else.
+        manager.m_bubbleExplainDict[2] = new GameConfig.BubbleTutorials { levelIndex = 2, iconName = "BlackHole" };
+        run.Game.StartGame(new BubbleGameStartParam { levelName = new LevelName(0, 1) });
         run.Host.RunUntil(() => run.OpenPanel<Tutorial_BubbleExplain>() is { m_isWaitingForTouch: true }, 900, "explanation shown");
         var panel = run.OpenPanel<Tutorial_BubbleExplain>()!;
         Assert.False(run.Context.gameIsStarted);
@@ -104,6 +105,7 @@ public sealed class GameplayTutorialTests
     public void TheAimDemonstration_SweepsTheAim_AboveTheOverlay_AndATouchEndsItWithoutAShot(bool reflection)
     {
         using var run = new LevelRun().StartFirstLevel();
+        run.Run.TouchesAimDemonstration = false;
         run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
         var aim = run.Game.m_aimInput;
         TutorialPanel panel = reflection ? Show<Tutorial_Reflection>(run, null) : Show<Tutorial_Swipe>(run, null);

@@ -49,12 +49,72 @@ public class TutorialTests
     }
 
     [Fact]
-    public void TheFirstLevelShowsNoTutorialAndTheRunStarts()
+    public void TheFirstLevelShowsHowToAim_AndTheFirstTouchStartsTheRunWithoutAShot()
     {
-        using var run = new LevelRun().StartFirstLevel();
-        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
+        using var run = new LevelRun();
+        run.Run.TouchesAimDemonstration = false;
+        run.Run.RunUntilInitCompleted();
+        // A new player lands in level 1: the aim is demonstrated before the run starts.
+        run.Host.RunUntil(() => run.Game != null && run.OpenPanel<Tutorial_Swipe>() is { m_isWaitingForTouch: true }, 1800, "aim demonstration");
+        Assert.Equal(TutorialLevels.kSwipe, run.Context.levelName.index + 1);
+        Assert.False(run.Context.gameIsStarted);
+        Assert.True(run.Game.m_tutorialManager.m_isRunningTutorial);
+        Assert.True(run.Game.m_aimInput.IsInInject());
+        run.Host.Step(30);
+        Assert.False(run.Context.gameIsStarted);
+        run.WaitNoAdOverlay();
+        TouchAt(run, new Vector2(20, 20));
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready after the demonstration");
         Assert.False(run.Game.m_tutorialManager.m_isRunningTutorial);
         Assert.Null(run.Game.m_scenePanelManager!.GetActivePanel<TutorialPanel>());
+        Assert.Equal(0, run.Game.m_levelStatistic.m_shootColorBubbleCount);
+    }
+
+    [Theory]
+    [InlineData(TutorialLevels.kReflection, typeof(Tutorial_Reflection))]
+    [InlineData(TutorialLevels.kSwap, typeof(Tutorial_SwapBubble))]
+    [InlineData(TutorialLevels.kCollect, typeof(Tutorial_CollectableBubble))]
+    public void EachGameplayLesson_IsShownOnItsLevel_AndOnlyThere(int level, Type panel)
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        run.Run.TouchesAimDemonstration = false;
+        var manager = run.Game.m_tutorialManager;
+        var lessons = new[] { TutorialLevels.kSwipe, TutorialLevels.kReflection, TutorialLevels.kSwap, TutorialLevels.kCollect };
+        Assert.Equal(lessons.Length, lessons.Distinct().Count());
+        var type = manager.GameplayTutorialOf(level);
+        Assert.NotEqual(TutorialInfoData.TutorialType.None, type);
+        Assert.Single(Enumerable.Range(1, 300), n => manager.GameplayTutorialOf(n) == type);
+        StartLevel(run, level);
+        run.Host.RunUntil(() => run.Game.m_scenePanelManager!.GetActivePanel<TutorialPanel>() is { } p && p.GetType() == panel, 1800, panel.Name + " shown");
+    }
+
+    [Fact]
+    public void TheSwapLesson_WaitsForATouchOnTheSwapSpot_ThenTheSecondBubbleIsReady_TheColourOfTheLampsNeck()
+    {
+        using var run = new LevelRun().StartFirstLevel();
+        run.Run.TouchesAimDemonstration = false;
+        var def = (BubbleLevelDef)LevelManager.Instance.GetMainLevel(TutorialLevels.kSwap - 1)!.levelDef;
+        Assert.True(def.shootQueue.Length >= 2 && def.shootQueue[0] != def.shootQueue[1], "the level's first two bubbles differ");
+        StartLevel(run, TutorialLevels.kSwap);
+        var panel = WaitTutorial<Tutorial_SwapBubble>(run);
+        var turret = run.Turret;
+        Assert.Equal(def.shootQueue[0], turret.GetReadyShootBubbleDef()!.color);
+        Assert.False(run.Context.gameIsStarted);
+        run.WaitNoAdOverlay();
+        // A touch away from the spot changes nothing.
+        TouchAt(run, new Vector2(20, 20));
+        run.Host.Step(10);
+        Assert.False(panel.m_isCompleted);
+        Assert.Equal(def.shootQueue[0], turret.GetReadyShootBubbleDef()!.color);
+        TouchAt(run, ScreenOf(panel, panel.m_maskTransform!));
+        run.Host.RunUntil(() => panel == null || panel.m_isCompleted, 120, "swap lesson completed");
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready after the lesson");
+        Assert.Equal(def.shootQueue[1], turret.GetReadyShootBubbleDef()!.color);
+        // The lamp hangs from its roof by a neck of exactly that colour: the swap is what cuts it.
+        var neck = def.bubbles.Where(b => b.pos.y < 0 && b.prefabType == BubblePrefab.Type.Color)
+            .GroupBy(b => b.pos.y).OrderByDescending(g => g.Key).First(g => g.Count() == 1).Single();
+        Assert.Equal(def.shootQueue[1], neck.color);
+        Assert.False(run.Game.m_tutorialManager.m_isRunningTutorial);
     }
 
     [Fact]
@@ -132,10 +192,10 @@ public class TutorialTests
             panel.InjectTouch();
             run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready");
         }
-        // The next level teaches nothing and the booster is free there.
-        StartLevel(run, 6);
-        run.WaitLevelStarted(new LevelName(0, 5));
-        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready on level 6");
+        // Level 7 teaches nothing and the booster is free there.
+        StartLevel(run, 7);
+        run.WaitLevelStarted(new LevelName(0, 6));
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "turret ready on level 7");
         Assert.False(run.Game.m_boosterManager.GetInventoryBooster(GameItemName.Name.Bomb)!.IsLocked());
         Assert.Null(run.Game.m_scenePanelManager!.GetActivePanel<TutorialPanel>());
     }
