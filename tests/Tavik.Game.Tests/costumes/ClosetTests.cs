@@ -19,6 +19,10 @@ public sealed class ClosetTests
         {
             first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
             LevelManager.Instance.SetMainLevelForDebug(passed);
+            // Unlocked already, so the map's first-time pointer does not open the closet on arrival: each test
+            // opens it itself and meets the first visit there.
+            RedudSkinSystem.Instance.SetUnlock();
+            RedudSkinSystem.Instance.SavePlayerSuit();
         }
         var run = new AppRun(folder.Path);
         run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");

@@ -64,7 +64,8 @@ public sealed class CostumeTests
         return closet;
     }
 
-    private static Button? Claimable()
+    /// <summary>The claim button of the closet pop-up up now, once it can be tapped; null otherwise.</summary>
+    internal static Button? Claimable()
     {
         var popup = EngineObject.FindObjectOfType<RedudClosetPopup>();
         if (popup == null || popup.IsBusy || popup.m_canvas == null || !popup.m_canvas.Enabled) return null;

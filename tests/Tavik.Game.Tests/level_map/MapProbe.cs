@@ -65,17 +65,9 @@ internal static class MapProbe
         var closet = EngineObject.FindObjectOfType<RedudClosetPanel>();
         if (closet != null)
         {
-            var popup = EngineObject.FindObjectOfType<RedudClosetPopup>();
-            if (popup != null)
+            if (EngineObject.FindObjectOfType<RedudClosetPopup>() != null)
             {
-                if (popup.IsBusy || popup.m_canvas == null || !popup.m_canvas.Enabled) return null;
-                var claim = popup switch
-                {
-                    RedudSkinExplainUI e => e.m_claimButton,
-                    SkinAcquiredUI a => a.m_claimButton,
-                    RegularUserReward r => r.m_claimButton,
-                    _ => null,
-                };
+                var claim = Tavik.Tests.Costumes.CostumeTests.Claimable();
                 if (claim == null) return null;
                 run.Host.Tap(claim.GameObject);
                 return false;
