@@ -32,56 +32,19 @@ public sealed class CostumeTests
         return run;
     }
 
-    private static int Gems => Player.Instance.m_inventory.GetItem(GameItemName.Name.Gem)!.value;
+    // The closet's helpers are shared with the closet's own tests.
+    private static int Gems => ClosetTests.Gems;
 
-    private static T WaitFor<T>(AppRun run, string what) where T : Behaviour
-    {
-        T? found = null;
-        run.Host.RunUntil(() => (found = EngineObject.FindObjectOfType<T>()) != null, 600, what);
-        return found!;
-    }
+    private static T WaitFor<T>(AppRun run, string what) where T : Behaviour => ClosetTests.WaitFor<T>(run, what);
 
-    private static void Idle(AppRun run, RedudClosetPanel closet) =>
-        run.Host.RunUntil(() => !closet.IsBusy && EngineObject.FindObjectOfType<RedudClosetPopup>() == null, 900, "closet idle");
+    private static void Idle(AppRun run, RedudClosetPanel closet) => ClosetTests.Idle(run, closet);
 
     /// <summary>Opens the closet from its map icon and goes through the first visit's pop-ups.</summary>
-    private static RedudClosetPanel OpenCloset(AppRun run)
-    {
-        var icon = RedudClosetEntry.MapIcon(run.Map!)!;
-        run.Host.RunUntil(() => icon.GameObject.ActiveInHierarchy && !run.Map!.IsBusy, 600, "closet icon shown");
-        run.Host.Tap(icon.GameObject);
-        var closet = WaitFor<RedudClosetPanel>(run, "closet open");
-        for (int i = 0; i < 6; i++)
-        {
-            run.Host.RunUntil(() => (!closet.IsBusy && EngineObject.FindObjectOfType<RedudClosetPopup>() == null)
-                || Claimable() != null, 900, "a pop-up or the idle closet");
-            var button = Claimable();
-            if (button == null) break;
-            run.Host.Tap(button.GameObject);
-            run.Host.Step(5);
-        }
-        Idle(run, closet);
-        return closet;
-    }
+    private static RedudClosetPanel OpenCloset(AppRun run) => ClosetTests.OpenCloset(run);
 
-    /// <summary>The claim button of the closet pop-up up now, once it can be tapped; null otherwise.</summary>
-    internal static Button? Claimable()
-    {
-        var popup = EngineObject.FindObjectOfType<RedudClosetPopup>();
-        if (popup == null || popup.IsBusy || popup.m_canvas == null || !popup.m_canvas.Enabled) return null;
-        var button = popup switch
-        {
-            RedudSkinExplainUI e => e.m_claimButton,
-            SkinAcquiredUI a => a.m_claimButton,
-            MultipleSkinAcquiredUI m => m.m_claimButton,
-            RegularUserReward r => r.m_claimButton,
-            _ => null,
-        };
-        return button != null && button.GameObject.ActiveInHierarchy ? button : null;
-    }
+    private static Button? Claimable() => ClosetTests.Claimable();
 
-    private static RedudCloset_SkinBarItem Cell(RedudClosetPanel closet, string product) =>
-        closet.m_skinBarManager!.m_currentSkinBar!.m_items.First(i => i.m_data?.productInfo.productName == product);
+    private static RedudCloset_SkinBarItem Cell(RedudClosetPanel closet, string product) => ClosetTests.Cell(closet, product);
 
     [Fact]
     public void BuyingASuitInTheCloset_TakesItsGemsOnce_AndTheSuitIsWornAfterARestart_AndInALevel()

@@ -67,7 +67,7 @@ internal static class MapProbe
         {
             if (EngineObject.FindObjectOfType<RedudClosetPopup>() != null)
             {
-                var claim = Tavik.Tests.Costumes.CostumeTests.Claimable();
+                var claim = Tavik.Tests.Costumes.ClosetTests.Claimable();
                 if (claim == null) return null;
                 run.Host.Tap(claim.GameObject);
                 return false;
