@@ -26,6 +26,27 @@ public class EffectRangeMarksTests
         level.Host.Step(6);
     }
 
+    /// <summary>The first direction of a sweep across the board whose traced path lands beside two or more
+    /// bubbles of the colour.</summary>
+    private static Vector2? AimAtOwnColour(LevelRun level, byte color)
+    {
+        var game = level.Game;
+        var origin = level.Turret.GetSlotPosition(0);
+        var trace = new BubblePathResult();
+        var group = new List<OnBoardBubble>();
+        for (float degrees = 20f; degrees <= 160f; degrees += 2f)
+        {
+            float rad = degrees * MathF.PI / 180f;
+            var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+            BubblePathUtil.GetMovePath(game, origin, new Vector3(dir.x, dir.y, 0f), 2, trace);
+            if (!trace.HasTargetCell) continue;
+            group.Clear();
+            BubbleEffectRangeIndicatorController.FindMatchColor(game.m_board!, trace.hitOffsetPosition, color, null, group);
+            if (group.Count >= 2) return dir;
+        }
+        return null;
+    }
+
     private static void LetGo(LevelRun level, Vector2 dir)
     {
         var cam = level.Game.m_stage.m_camera;
@@ -49,14 +70,21 @@ public class EffectRangeMarksTests
     public void AColourShotAimedAtItsGroup_MarksEveryBubbleOfTheGroup_OnTheBubbles_AndLettingGoClearsThem()
     {
         using var level = new LevelRun().StartFirstLevel();
-        level.Host.RunUntil(() => level.IsReadyToShoot, 600, "turret ready");
+        // The shots are played as the automated player plays them until the shot in the turret can reach a
+        // group of its own colour (level 1 shields its groups behind others at first).
+        Vector2? aim = null;
+        BubbleDef shot = null!;
+        for (int i = 0; i < 12 && aim == null; i++)
+        {
+            level.Host.RunUntil(() => level.IsReadyToShoot, 600, "turret ready");
+            shot = level.Turret.GetReadyShootBubbleDef()!;
+            aim = AimAtOwnColour(level, shot.color);
+            if (aim == null) level.FireBestShot();
+        }
+        Assert.True(aim != null, "no shot of the first twelve could reach a group of its colour");
         var game = level.Game;
-        var shot = level.Turret.GetReadyShootBubbleDef()!;
-        // The automated player's aim: the cell where the shot bursts the most.
-        var dir = AutoPlayer.ChooseDirection(game, shot);
-        Assert.NotEqual(Vector2.zero, dir);
+        var dir = aim!.Value;
         HoldAim(level, dir);
-
         var marks = DrawnMarks(level.Host);
         Assert.True(marks.Count >= 2, $"{marks.Count} marks drawn for a shot of colour {shot.color}");
         float bubbleWidth = 2f * game.m_gameContext.cellRadius;
