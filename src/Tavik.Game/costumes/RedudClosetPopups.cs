@@ -32,10 +32,26 @@ public abstract class RedudClosetPopup : Behaviour
 
     protected int CanvasOrder => m_canvas?.SortingOrder ?? 0;
 
+    /// <summary>Pop-ups that leave by fading half out and shrinking, rather than vanishing.</summary>
+    protected virtual bool ShrinksOnClose => false;
+
     public void ClosePanel(float delay = 0f) => StartRoutine(ClosePanelCo(delay));
 
     private IEnumerator ClosePanelCo(float delay)
     {
+        // A delayed close is already on its way out (the closet leaves right after): no animation then.
+        if (delay <= 0f && ShrinksOnClose)
+        {
+            yield return null;
+            // A close tapped while it still grows in takes over from the opening.
+            if (m_backgroundCanvasGroup != null) Tween.Kill(m_backgroundCanvasGroup);
+            if (m_mainTransform != null) Tween.Kill(m_mainTransform);
+            m_backgroundCanvasGroup?.DOFade(0.5f, 0.1f);
+            m_mainTransform?.DOScale(new Vector3(0.9f, 0.9f, 1f), 0.1f);
+            yield return WaitSeconds(0.1f);
+            Destroy(GameObject);
+            yield break;
+        }
         float end = Time.time + delay;
         yield return null;
         while (Time.time < end) yield return null;
@@ -157,6 +173,8 @@ public class LockedHintPanel : RedudClosetPopup
     public CompletionCode m_completionCode;
     public Button? m_laterButton, m_playButton, m_closeButton;
     public Label? m_infoLabel;
+
+    protected override bool ShrinksOnClose => true;
 
     public override void OnInstantiateFromPrefab()
     {
@@ -524,6 +542,8 @@ public class BuyIapProductPanel : RedudClosetPopup
     public Label? m_gemLabel, m_priceLabel, m_titleLabel, m_timeLabel;
     public RectTransform? m_iconImage;
     public RedudSkinShop.ProductInfo? m_productInfo;
+
+    protected override bool ShrinksOnClose => true;
 
     public override void OnInstantiateFromPrefab()
     {

@@ -488,7 +488,11 @@ public class RedudCloset_SkinBarItem : Behaviour
     public Image? m_bgImage;
     public RectTransform? m_iconRoot;
     public Button? m_confirmButton;
+    /// <summary>The confirm button's store price, or "Free".</summary>
     public Label? m_confirmLabel;
+    /// <summary>The confirm button's gem price, next to its gem.</summary>
+    public Label? m_confirmGemLabel;
+    public Image? m_confirmGemIcon;
     public GameObject? m_emptyMarkObject;
     public Label? m_bottomLabel;
     public Image? m_bottomIcon;
@@ -538,7 +542,13 @@ public class RedudCloset_SkinBarItem : Behaviour
             cell.m_bottomLabel = ui.OutlinedAt("BottomLabel", "", 44, new Vector2(200, 60), new Vector2(14, -112));
             if (forSuit) cell.m_titleLabel = ui.OutlinedAt("Title", "", 34, new Vector2(240, 44), new Vector2(0, 120));
             cell.m_confirmButton = ui.ButtonAt("Confirm", "", new Vector2(220, 80), new Vector2(0, -112), UiKit.Green);
-            ui.Under(cell.m_confirmButton.Transform, () => cell.m_confirmLabel = ui.OutlinedAt("Price", "", 40, new Vector2(200, 70), new Vector2(0, 2)));
+            ui.Under(cell.m_confirmButton.Transform, () =>
+            {
+                cell.m_confirmLabel = ui.OutlinedAt("Price", "", 40, new Vector2(200, 70), new Vector2(0, 2));
+                cell.m_confirmGemIcon = ui.ImageAt("Gem", PanelArt.Gem(), 50, 50, new Vector2(-52, 2));
+                cell.m_confirmGemIcon.RaycastTarget = false;
+                cell.m_confirmGemLabel = ui.OutlinedAt("Gems", "", 40, new Vector2(140, 70), new Vector2(22, 2));
+            });
         });
         cell.m_mainButton!.OnClick.AddListener(() => cell.m_bar?.OnItemClick(cell));
         cell.m_confirmButton!.OnClick.AddListener(() => cell.m_bar?.OnConfirmClick(cell));
@@ -610,9 +620,7 @@ public class RedudCloset_SkinBarItem : Behaviour
         bool own = d.skinData.IsOwn();
         bool confirm = !own && (m_state & State.Selected) != 0 && !d.isLocked;
         m_confirmButton?.GameObject.SetActive(confirm);
-        if (confirm && m_confirmLabel != null)
-            m_confirmLabel.Text = d.productInfo.gem > 0 ? d.productInfo.gem.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + UiKit.Translate("Closet_Buy", "Buy")
-                : d.iapPriceLabel ?? UiKit.Translate("Free", "Free");
+        if (confirm) SetPrice(d.productInfo.gem, d.iapPriceLabel);
         if (confirm) SetBottom(null, "");
         else if (own) SetBottom(null, UiKit.Translate("Closet_Owned", "Owned"));
         else if (d.isLocked) SetBottom(BoosterArt.Lock(), UiKit.Translate("Level", "Level") + " " + d.skinData.unlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -620,6 +628,23 @@ public class RedudCloset_SkinBarItem : Behaviour
         else if (d.productInfo.priceType == RedudSkinShop.PriceType.Iap) SetBottom(null, d.iapPriceLabel ?? "");
         else SetBottom(null, UiKit.Translate("Free", "Free"));
         if (m_titleLabel != null) m_titleLabel.Text = m_shared != null ? m_shared.GetLocalizedProductTitle(d.productInfo) : RedudCostumeIcons.Title(d.productInfo);
+    }
+
+    /// <summary>The confirm button's price: the gems with their icon, or else the store price ("Free" without one).</summary>
+    public void SetPrice(int gem, string? label)
+    {
+        bool gems = gem > 0;
+        if (m_confirmLabel != null)
+        {
+            m_confirmLabel.GameObject.SetActive(!gems);
+            m_confirmLabel.Text = gems ? "" : label ?? UiKit.Translate("Free", "Free");
+        }
+        if (m_confirmGemLabel != null)
+        {
+            m_confirmGemLabel.GameObject.SetActive(gems);
+            m_confirmGemLabel.Text = gems ? gem.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        }
+        m_confirmGemIcon?.GameObject.SetActive(gems);
     }
 
     private void SetBottom(Sprite? icon, string text)

@@ -435,6 +435,112 @@ public sealed class ClosetTests
         Assert.True(RedudSkinSystem.Instance.m_skinStore.GetSuit("hero")!.IsOwn());
     }
 
+    /// <summary>Taps <paramref name="button"/> and follows the pop-up frame by frame until it is gone: it must
+    /// stay on screen while it fades to half and shrinks to 0.9, then go.</summary>
+    private static void TapAndWatchItShrinkAway(AppRun run, RedudClosetPopup popup, Button button)
+    {
+        run.Host.Tap(button.GameObject);
+        var group = popup.m_backgroundCanvasGroup!;
+        var body = popup.m_mainTransform!;
+        int frames = 0;
+        bool midway = false;
+        float lastAlpha = 1f, lastScale = 1f;
+        while (EngineObject.IsAlive(popup) && frames < 60)
+        {
+            lastAlpha = group.Alpha;
+            lastScale = body.LocalScale.x;
+            if (lastAlpha > 0.55f && lastAlpha < 0.95f && lastScale > 0.91f && lastScale < 0.99f) midway = true;
+            Assert.True(lastAlpha >= 0.5f - 1e-3f && lastScale >= 0.9f - 1e-3f, "never below half and 0.9: " + lastAlpha + ", " + lastScale);
+            run.Host.Step();
+            frames++;
+        }
+        Assert.False(EngineObject.IsAlive(popup), "gone after its animation");
+        Assert.True(frames >= 6, "on screen for its close, not one frame: " + frames);
+        Assert.True(midway, "seen fading and shrinking");
+        Assert.Equal(0.5f, lastAlpha, 1);
+        Assert.Equal(0.9f, lastScale, 1);
+    }
+
+    [Fact]
+    public void TheLockedHint_ClosedLater_FadesToHalfAndShrinks_BeforeItGoes()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var closet = OpenCloset(run);
+        // The first costume that opens beyond the player's level, in whichever bar.
+        RedudCloset_SkinBarItem? locked = null;
+        foreach (var type in new[] { SkinPart.PartType.None, SkinPart.PartType.Head, SkinPart.PartType.Coat, SkinPart.PartType.Pant })
+        {
+            ShowTab(run, closet, type);
+            locked = closet.m_skinBarManager!.m_currentSkinBar!.m_items.FirstOrDefault(i => i.m_data is { isLocked: true });
+            if (locked != null) break;
+        }
+        Assert.NotNull(locked);
+        // Scrolled into view, where the player's finger reaches it.
+        var bar = closet.m_skinBarManager!.m_currentSkinBar!;
+        bar.m_scrollRect!.HorizontalNormalizedPosition = bar.m_items.IndexOf(locked!) / (float)Math.Max(1, bar.m_items.Count - 1);
+        run.Host.Step(2);
+        run.Host.Tap(locked!.m_mainButton!.GameObject);
+        var hint = WaitOpen<LockedHintPanel>(run, "locked hint");
+        Assert.Equal(1f, hint.m_backgroundCanvasGroup!.Alpha, 2);
+        Assert.Equal(1f, hint.m_mainTransform!.LocalScale.x, 2);
+        TapAndWatchItShrinkAway(run, hint, hint.m_laterButton!);
+        Idle(run, closet);
+        Assert.True(EngineObject.IsAlive(closet), "later keeps the player in the closet");
+    }
+
+    [Fact]
+    public void TheStoreCostumePopUp_ClosedWithoutBuying_FadesToHalfAndShrinks_BeforeItGoes()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        Clock.Set(new DateTime(2026, 8, 3, 12, 0, 0, DateTimeKind.Local).ToUniversalTime());
+        var closet = OpenCloset(run);
+        ShowTab(run, closet, SkinPart.PartType.None);
+        var hero = Cell(closet, "hero");
+        run.Host.Tap(hero.m_mainButton!.GameObject);
+        Idle(run, closet);
+        run.Host.Tap(hero.m_confirmButton!.GameObject);
+        var offer = WaitOpen<BuyIapProductPanel>(run, "store costume");
+        Assert.Equal(1f, offer.m_mainTransform!.LocalScale.x, 2);
+        TapAndWatchItShrinkAway(run, offer, offer.m_closeButton!);
+        Idle(run, closet);
+        Assert.False(RedudSkinSystem.Instance.m_skinStore.GetSuit("hero")!.IsOwn());
+    }
+
+    [Fact]
+    public void TheConfirmButtonOfASelectedCell_ShowsTheGemsWithTheirIcon_OrTheStorePrice_OrFree()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        Clock.Set(new DateTime(2026, 8, 3, 12, 0, 0, DateTimeKind.Local).ToUniversalTime());
+        var closet = OpenCloset(run);
+        ShowTab(run, closet, SkinPart.PartType.None);
+        var shop = RedudSkinSystem.Instance.m_skinShop;
+        foreach (var name in new[] { "pirate", "hero" })
+        {
+            var cell = Cell(closet, name);
+            run.Host.Tap(cell.m_mainButton!.GameObject);
+            Idle(run, closet);
+            Assert.True(cell.m_confirmButton!.GameObject.ActiveInHierarchy, name);
+            var product = shop.GetProduct(name)!;
+            bool gems = product.gem > 0;
+            Assert.Equal(gems, cell.m_confirmGemLabel!.GameObject.ActiveInHierarchy);
+            Assert.Equal(gems, cell.m_confirmGemIcon!.GameObject.ActiveInHierarchy);
+            Assert.Equal(!gems, cell.m_confirmLabel!.GameObject.ActiveInHierarchy);
+            if (gems) Assert.Equal(product.gem.ToString(System.Globalization.CultureInfo.InvariantCulture), cell.m_confirmGemLabel.Text);
+            else Assert.Equal(TavikIapUtility.GetFormatPrice(product.iapProduct), cell.m_confirmLabel.Text);
+        }
+        Assert.True(shop.GetProduct("pirate")!.gem > 0 && shop.GetProduct("hero")!.gem <= 0, "one of each");
+        // No gem price and no store price: the button offers it for free.
+        var any = Cell(closet, "pirate");
+        any.SetPrice(0, null);
+        Assert.Equal(UiKit.Translate("Free", "Free"), any.m_confirmLabel!.Text);
+        Assert.True(any.m_confirmLabel.GameObject.ActiveSelf);
+        Assert.False(any.m_confirmGemLabel!.GameObject.ActiveSelf);
+        Assert.False(any.m_confirmGemIcon!.GameObject.ActiveSelf);
+    }
+
     // ---- reward pop-ups ----
 
     /// <summary>Steps the first visit until a pop-up of type <typeparamref name="T"/> is open, claiming the ones before.</summary>
