@@ -600,7 +600,8 @@ public class BuyIapProductPanel : RedudClosetPopup
         if (m_timeLabel == null || m_productInfo == null) return;
         var now = Clock.Now;
         var end = m_productInfo.promotionInfo?.nextEndDate ?? now;
-        m_timeLabel.Text = GameUtility.GetFormattedDate(end - now);
+        // A promotion that ends years away shows no countdown (as the shop does).
+        m_timeLabel.Text = OfferFlow.TimeLeftText(end - now);
     }
 
     public void OnCloseClick() => Set(CompletionCode.Close);

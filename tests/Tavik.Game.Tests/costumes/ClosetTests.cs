@@ -399,7 +399,9 @@ public sealed class ClosetTests
         Assert.True(included > 0, "the bundle brings gems");
         Assert.Equal(included.ToString(System.Globalization.CultureInfo.InvariantCulture), offer.m_gemLabel!.Text);
         Assert.Equal(TavikIapUtility.GetFormatPrice(product.iapProduct), offer.m_priceLabel!.Text);
-        Assert.NotEqual("00:00:00", offer.m_timeLabel!.Text);
+        // The hero bundle's promotion runs to 2099: no countdown of tens of thousands of days.
+        Assert.True(product.promotionInfo!.nextEndDate!.Value.Year >= 2099);
+        Assert.Equal("", offer.m_timeLabel!.Text);
         int gems = Gems;
         run.Host.Tap(offer.m_playButton!.GameObject);
         var dialog = WaitStoreDialog(run);
