@@ -524,26 +524,49 @@ public class BoardManager : Behaviour
     {
         if (m_board.m_bubbles.Count == 0) return;
         int visibleTop = GetVisibleTopRow(true, 3);
-        bool noRowOnScreen = visibleTop < m_board.m_bottomRowY;
-        for (var node = m_board.m_bubbles.First; node != null; node = node.Next)
+        if (visibleTop < m_board.m_bottomRowY)
         {
-            var bubble = node.Value;
-            var spring = bubble.bubbleSpring;
-            if (spring == null || spring.m_isSleep) continue;
-            var view = bubble.bubbleView;
-            if (noRowOnScreen || view == null)
+            // No row on screen: every spring comes to rest.
+            for (var node = m_board.m_bubbles.First; node != null; node = node.Next)
             {
-                spring.Reset();
-                continue;
+                var spring = node.Value.bubbleSpring;
+                if (spring != null && !spring.m_isSleep) spring.Reset();
             }
-            var t = view.transform;
-            var local = t.LocalPosition;
-            var old = new Vector2(local.x, local.y);
-            spring.m_position = old;
-            spring.Tick(dt);
-            if ((spring.m_position - old).sqrMagnitude >= 1e-10f)
-                t.LocalPosition = new Vector3(spring.m_position.x, spring.m_position.y, 0f);
+            return;
         }
+        // Only the rows on screen, and the few above it still drawn, are stepped: walking a tall board's every
+        // bubble each step made its cost grow with bubbles that never move. A spring left swinging above the
+        // screen goes on when its row comes back into view.
+        int version = OnBoardBubble.NextVersion();
+        for (long y = m_board.m_bottomRowY; y <= visibleTop; y++)
+        {
+            foreach (var cell in m_board.m_ringBuffer.GetRow((int)y))
+            {
+                var bubble = cell.bubble;
+                if (bubble == null || bubble.searchVersion == version) continue;
+                bubble.searchVersion = version;
+                StepSpring(bubble, dt);
+            }
+        }
+    }
+
+    private static void StepSpring(OnBoardBubble bubble, float dt)
+    {
+        var spring = bubble.bubbleSpring;
+        if (spring == null || spring.m_isSleep) return;
+        var view = bubble.bubbleView;
+        if (view == null)
+        {
+            spring.Reset();
+            return;
+        }
+        var t = view.transform;
+        var local = t.LocalPosition;
+        var old = new Vector2(local.x, local.y);
+        spring.m_position = old;
+        spring.Tick(dt);
+        if ((spring.m_position - old).sqrMagnitude >= 1e-10f)
+            t.LocalPosition = new Vector3(spring.m_position.x, spring.m_position.y, 0f);
     }
 
     /// <summary>Brings the colour counts of the board and of the rows on screen up to date; true when either
