@@ -94,4 +94,32 @@ public class PlacedWidgetTests
         Assert.Contains(panel.m_items, s => s.m_button!.m_button!.Interactable);
         Assert.Contains(panel.m_items, s => !s.m_button!.m_button!.Interactable);
     }
+
+    [Fact]
+    public void TheLivesShopsRefill_LosesItsColour_WhileItWouldAddNoLives_AndGetsItBack()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        LivesSystem.Instance.ResetLivesForDebug();
+        run.Host.Tap(run.Map!.m_hud!.m_levelButton!.m_button!.GameObject);
+        LivesShopPanel? lives = null;
+        run.Host.RunUntil(() => (lives = UIPanel.GetActivePanel<LivesShopPanel>()) != null && lives.IsShowCompleted(), 240, "lives panel open");
+        run.Host.Step(2);
+        var refill = lives!.m_refillItem.button!;
+        var gray = lives.m_refillGray!;
+        Assert.Same(gray, refill.GetComponent<UIGrayButton>());
+        var material = refill.TargetGraphic!.Material!;
+        Assert.Same(gray.m_bubbleGrayMaterial, material);
+
+        var seen = new List<(int lives, bool usable, float saturation)>();
+        void Look() => seen.Add((LivesSystem.Instance.GetLivesCount(), refill.Interactable, material.GetFloat(UIGrayButton.kSaturationKey)));
+        Look();
+        LivesSystem.Instance.SetLivesFull();
+        run.Host.Step(2);
+        Look();
+        LivesSystem.Instance.DecreaseLives();
+        run.Host.Step(2);
+        Look();
+        Assert.Equal(new[] { (0, true, 1f), (LivesSystem.kLivesFullCount, false, 0f), (LivesSystem.kLivesFullCount - 1, true, 1f) }, seen);
+    }
 }
