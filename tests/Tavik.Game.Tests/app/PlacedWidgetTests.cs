@@ -122,4 +122,30 @@ public class PlacedWidgetTests
         Look();
         Assert.Equal(new[] { (0, true, 1f), (LivesSystem.kLivesFullCount, false, 0f), (LivesSystem.kLivesFullCount - 1, true, 1f) }, seen);
     }
+
+    [Fact]
+    public void TheBoardGridAid_ReadsAPointOnTheLevelsBoardAsCells_AndASecondPressTakesItAway()
+    {
+        using var run = new Tavik.Tests.LevelPlay.LevelRun().StartFirstLevel();
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "ready to shoot");
+        var action = DeveloperActions.Get("Aids", "Read points on the board as cells")!;
+        Assert.True(action.Run());
+        var board = run.Game.m_board!;
+        var aid = board.m_boardTopTransform.GetComponent<TestGrid>()!;
+        float w = board.m_cellRadius * 2f, h = board.m_rowHeight;
+        Assert.True(w > 0f && h > 0f);
+        // Three and a half bubbles across, two rows and a quarter down.
+        aid.m_valueX = 3.5f * w;
+        aid.m_valueY = -2.25f * h;
+        run.Host.Step();
+        Assert.Equal(3.5f, aid.m_out.x, 3);
+        Assert.Equal(-2.25f, aid.m_out.y, 3);
+        aid.m_valueX = -w;
+        run.Host.Step();
+        Assert.Equal(-1f, aid.m_out.x, 3);
+
+        Assert.True(action.Run());
+        run.Host.Step();
+        Assert.Null(board.m_boardTopTransform.GetComponent<TestGrid>());
+    }
 }
