@@ -148,4 +148,25 @@ public class PlacedWidgetTests
         run.Host.Step();
         Assert.Null(board.m_boardTopTransform.GetComponent<TestGrid>());
     }
+
+    [Fact]
+    public void TheShopsBackdrop_StaysAStepBelowItsContent_WhenTheContentIsResorted()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        run.Host.Tap(run.Map!.m_hud!.m_coinShopButton!.GameObject);
+        ShopPanel? shop = null;
+        run.Host.RunUntil(() => (shop = EngineObject.FindObjectOfType<ShopPanel>()) != null && !shop.IsBusy(), 240, "shop open");
+        var content = shop!.m_contentCanvas!;
+        var backdrop = shop.m_backgroundCanvas!;
+        Assert.Same(content, backdrop.GetComponent<CanvasSortingOrder>()!.m_targetCanvas);
+        Assert.True(backdrop.OverrideSorting);
+        Assert.Equal(content.SortingOrder + ShopPanel.kBackgroundOrderOffset, backdrop.SortingOrder);
+
+        // Should the content be resorted while open, the backdrop follows on the next frame.
+        content.SortingOrder += 25;
+        run.Host.Step();
+        Assert.Equal(content.SortingOrder - 10, backdrop.SortingOrder);
+        Assert.True(backdrop.SortingOrder < content.SortingOrder);
+    }
 }
