@@ -165,5 +165,29 @@ namespace Tavik
             if (move != null) move.Run = !move.Run;
             else backdrop.GameObject.AddComponent<UVMove>();
         }
+
+        /// <summary>Lays a grid of the board's cells (one bubble wide, one row high) on the board's top and reads
+        /// the point set on it as cells; a second press takes the reading away again.</summary>
+        [DeveloperAction("Aids", "Read points on the board as cells")]
+        public static void ToggleBoardGrid()
+        {
+            var board = BubbleSceneManager.s_bubbleGame?.m_board;
+            if (board == null || board.m_boardTopTransform == null)
+            {
+                Log.Warning("DevelopmentAids: no level board to lay a grid on");
+                return;
+            }
+            var top = board.m_boardTopTransform.GameObject;
+            var aid = top.GetComponent<TestGrid>();
+            if (aid != null)
+            {
+                // The grid stays: it draws nothing and reads nothing on its own.
+                EngineObject.Destroy(aid);
+                return;
+            }
+            var grid = top.GetComponent<Grid>() ?? top.AddComponent<Grid>();
+            grid.CellSize = new Vector2(board.m_cellRadius * 2f, board.m_rowHeight);
+            top.AddComponent<TestGrid>().m_grid = grid;
+        }
     }
 }

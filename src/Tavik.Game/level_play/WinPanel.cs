@@ -325,8 +325,8 @@ public class WinPanel : UIPanel
     public void OnShareClick()
     {
         if (IsBusy) return;
+        // The button's own ShareButton opens the share sheet; this only tells where it was shared from.
         TavikAnalytics.Instance.Share(TavikAnalytics.EventSource.Win);
-        PlatformSupport.Instance.Share();
     }
 
     public void OnRateClick()

@@ -41,6 +41,7 @@ internal static class WinPanelTemplate
                 });
                 p.m_nextButton = ui.Button("Next", UiKit.Tr("Next", "Next"), 390, 156, UiKit.Green, 0.42f);
                 p.m_shareButton = ui.Button("Share", UiKit.Tr("Share", "Share"), 200, 136, UiKit.Purple, 0.34f);
+                p.m_shareButton.GameObject.AddComponent<ShareButton>();
             });
 
             // The video strip below the window.

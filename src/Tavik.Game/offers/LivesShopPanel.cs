@@ -38,6 +38,8 @@ public sealed class LivesShopPanel : UIPanel
     public ItemInfo m_videoRewardItem = new();
     public ItemInfo m_refillItem = new();
     public ItemInfo m_buyUnlimitedTimeItem = new();
+    /// <summary>Drains the refill button's colour while a refill would add no lives.</summary>
+    public UIGrayButton? m_refillGray;
     public Label? m_timeLabel;
     /// <summary>The title: "Out of lives" only while none is left.</summary>
     public Label? m_titleLabel;
@@ -73,6 +75,7 @@ public sealed class LivesShopPanel : UIPanel
         var refill = m_refillItem.button;
         bool canRefill = CanRefill(lives);
         if (refill != null && refill.Interactable != canRefill) refill.Interactable = canRefill;
+        if (m_refillGray != null) m_refillGray.SetSaturation(canRefill ? 1f : 0f);
         if (m_timeLabel == null) return;
         if (m_titleLabel != null)
         {
@@ -263,6 +266,7 @@ public sealed class LivesShopPanel : UIPanel
             p.m_refillItem = Offer(ui, "Refill", PanelArt.Heart(), UiKit.Tr("LivesShopRefill", "Refill lives"), UiKit.Green,
                 () => ui.CoinPrice(p.m_coinToRefill.ToString(System.Globalization.CultureInfo.InvariantCulture), 48));
             p.m_refillItem.itemValue = new GameItemValue { itemPath = kLivesItemPath, value = LivesSystem.kLivesFullCount };
+            p.m_refillGray = p.m_refillItem.button!.GameObject.AddComponent<UIGrayButton>();
 
             // The row is made before its offer is stored: the price label is kept aside and bound after.
             Label? price = null;

@@ -94,4 +94,79 @@ public class PlacedWidgetTests
         Assert.Contains(panel.m_items, s => s.m_button!.m_button!.Interactable);
         Assert.Contains(panel.m_items, s => !s.m_button!.m_button!.Interactable);
     }
+
+    [Fact]
+    public void TheLivesShopsRefill_LosesItsColour_WhileItWouldAddNoLives_AndGetsItBack()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        LivesSystem.Instance.ResetLivesForDebug();
+        run.Host.Tap(run.Map!.m_hud!.m_levelButton!.m_button!.GameObject);
+        LivesShopPanel? lives = null;
+        run.Host.RunUntil(() => (lives = UIPanel.GetActivePanel<LivesShopPanel>()) != null && lives.IsShowCompleted(), 240, "lives panel open");
+        run.Host.Step(2);
+        var refill = lives!.m_refillItem.button!;
+        var gray = lives.m_refillGray!;
+        Assert.Same(gray, refill.GetComponent<UIGrayButton>());
+        var material = refill.TargetGraphic!.Material!;
+        Assert.Same(gray.m_bubbleGrayMaterial, material);
+
+        var seen = new List<(int lives, bool usable, float saturation)>();
+        void Look() => seen.Add((LivesSystem.Instance.GetLivesCount(), refill.Interactable, material.GetFloat(UIGrayButton.kSaturationKey)));
+        Look();
+        LivesSystem.Instance.SetLivesFull();
+        run.Host.Step(2);
+        Look();
+        LivesSystem.Instance.DecreaseLives();
+        run.Host.Step(2);
+        Look();
+        Assert.Equal(new[] { (0, true, 1f), (LivesSystem.kLivesFullCount, false, 0f), (LivesSystem.kLivesFullCount - 1, true, 1f) }, seen);
+    }
+
+    [Fact]
+    public void TheBoardGridAid_ReadsAPointOnTheLevelsBoardAsCells_AndASecondPressTakesItAway()
+    {
+        using var run = new Tavik.Tests.LevelPlay.LevelRun().StartFirstLevel();
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "ready to shoot");
+        var action = DeveloperActions.Get("Aids", "Read points on the board as cells")!;
+        Assert.True(action.Run());
+        var board = run.Game.m_board!;
+        var aid = board.m_boardTopTransform.GetComponent<TestGrid>()!;
+        float w = board.m_cellRadius * 2f, h = board.m_rowHeight;
+        Assert.True(w > 0f && h > 0f);
+        // Three and a half bubbles across, two rows and a quarter down.
+        aid.m_valueX = 3.5f * w;
+        aid.m_valueY = -2.25f * h;
+        run.Host.Step();
+        Assert.Equal(3.5f, aid.m_out.x, 3);
+        Assert.Equal(-2.25f, aid.m_out.y, 3);
+        aid.m_valueX = -w;
+        run.Host.Step();
+        Assert.Equal(-1f, aid.m_out.x, 3);
+
+        Assert.True(action.Run());
+        run.Host.Step();
+        Assert.Null(board.m_boardTopTransform.GetComponent<TestGrid>());
+    }
+
+    [Fact]
+    public void TheShopsBackdrop_StaysAStepBelowItsContent_WhenTheContentIsResorted()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        run.Host.Tap(run.Map!.m_hud!.m_coinShopButton!.GameObject);
+        ShopPanel? shop = null;
+        run.Host.RunUntil(() => (shop = EngineObject.FindObjectOfType<ShopPanel>()) != null && !shop.IsBusy(), 240, "shop open");
+        var content = shop!.m_contentCanvas!;
+        var backdrop = shop.m_backgroundCanvas!;
+        Assert.Same(content, backdrop.GetComponent<CanvasSortingOrder>()!.m_targetCanvas);
+        Assert.True(backdrop.OverrideSorting);
+        Assert.Equal(content.SortingOrder + ShopPanel.kBackgroundOrderOffset, backdrop.SortingOrder);
+
+        // Should the content be resorted while open, the backdrop follows on the next frame.
+        content.SortingOrder += 25;
+        run.Host.Step();
+        Assert.Equal(content.SortingOrder - 10, backdrop.SortingOrder);
+        Assert.True(backdrop.SortingOrder < content.SortingOrder);
+    }
 }

@@ -90,6 +90,28 @@ public class WinPanelTests : IDisposable
         Assert.Equal(before, m_world.Item(GameItemName.Name.Gem).value);
     }
 
+    [Fact]
+    public void Share_TellsTheAnalyticsOnce_ThenOpensTheShareSheetOnce_AndTheWinIsKept()
+    {
+        var panel = ShowWin();
+        RunUntilIdle(panel);
+        var recorder = AnalyticsRecorder.Current;
+        int from = recorder.Records.Count;
+
+        m_world.Tap(panel.m_shareButton!);
+        m_world.Host.Step(2);
+
+        var after = recorder.Records.Skip(from).Select(r => (r.sink, r.name)).ToList();
+        Assert.Single(after, e => e == (EngineAnalytics.kSink, "ShareClick"));
+        Assert.Single(after, e => e == ("platform", "Share"));
+        Assert.True(after.IndexOf((EngineAnalytics.kSink, "ShareClick")) < after.IndexOf(("platform", "Share")),
+            "the share is told before the sheet opens: " + string.Join(", ", after));
+        // Where it was shared from is still told.
+        Assert.Single(after, e => e.name == EngineAnalytics.kSocialShare);
+        Assert.Equal(WinPanel.CompletionCode.None, panel.m_completionCode);
+        Assert.False(panel.IsBusy);
+    }
+
     [Theory]
     [InlineData("Next", WinPanel.CompletionCode.Next)]
     [InlineData("Retry", WinPanel.CompletionCode.Retry)]

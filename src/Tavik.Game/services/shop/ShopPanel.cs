@@ -15,6 +15,8 @@ public sealed class ShopPanel : Behaviour
     public const float kTopBarHeight = 220f;
     public const float kTopBarSlideFrom = 300f;
     public const float kSwitchSeconds = 0.25f;
+    /// <summary>Where the backdrop canvas sorts, counted from the content canvas.</summary>
+    public const int kBackgroundOrderOffset = -10;
 
     public enum CompletionCode
     {
@@ -104,7 +106,7 @@ public sealed class ShopPanel : Behaviour
             canvas.SortingLayerName = "UI";
         }
         if (m_contentCanvas != null) m_contentCanvas.SortingOrder = sortingOrder;
-        if (m_backgroundCanvas != null) m_backgroundCanvas.SortingOrder = sortingOrder - 10;
+        if (m_backgroundCanvas != null) m_backgroundCanvas.SortingOrder = sortingOrder + kBackgroundOrderOffset;
         Log.Info("ShopPanel: opened from {0}", orderSourceType);
         StartRoutine(ShowCo(defaultIsCoinShop));
     }

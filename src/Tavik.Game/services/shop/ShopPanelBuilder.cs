@@ -26,6 +26,10 @@ internal static class ShopPanelBuilder
 
         var content = MakeCanvas("ContentCanvas", root.Transform);
         shop.m_contentCanvas = content;
+        // The backdrop stays a step below the content, whatever order the content is given.
+        var follow = background.GameObject.AddComponent<CanvasSortingOrder>();
+        follow.m_targetCanvas = content;
+        follow.m_orderOffset = ShopPanel.kBackgroundOrderOffset;
         var area = UIObjects.Create("Content", content.Transform);
         var areaRt = (RectTransform)area.Transform;
         areaRt.Stretch();
