@@ -33,6 +33,19 @@ public abstract class BaseLevelEntryItemView : Behaviour
     public RectTransform? m_rectTransform;
     public Image? m_starRenderer;
     public RectTransform? m_starTransform;
+    public Button? m_button;
+    [NonSerialized] public LevelMap? m_levelMap;
+
+    // A tap on any kind of level button asks the map to open that level.
+    protected override void Start()
+    {
+        if (m_button != null) m_button.OnClick.AddListener(OnClick);
+    }
+
+    private void OnClick()
+    {
+        if (m_levelMap != null) m_levelMap.OnLevelEntryClick(this);
+    }
 
     public abstract void SetLevelIndex(LevelMap map, int index, LevelItemData? levelItem);
     public abstract void RefreshView();
@@ -54,20 +67,8 @@ public sealed class LevelEntryItemView : BaseLevelEntryItemView
     private const float kStoneSize = 0.26f;
 
     public Label? m_indexLable;
-    public Button? m_button;
-    [NonSerialized] public LevelMap? m_levelMap;
     public Image? m_backgroundImage;
     public readonly List<Image> m_stones = new();
-
-    protected override void Start()
-    {
-        if (m_button != null) m_button.OnClick.AddListener(OnClick);
-    }
-
-    private void OnClick()
-    {
-        if (m_levelMap != null) m_levelMap.OnLevelEntryClick(this);
-    }
 
     public override void SetLevelIndex(LevelMap map, int index, LevelItemData? levelItem)
     {
@@ -200,8 +201,6 @@ public sealed class LevelTreasureLevelEntryItem : BaseLevelEntryItemView
 {
     public const float kChestSize = 1.45f;
 
-    public Button? m_button;
-    [NonSerialized] public LevelMap? m_levelMap;
     public readonly List<Image> m_stones = new();
 
     /// <summary>Whether the map shows a level as its chest: the level chest sits on it and has not been won.</summary>
@@ -210,16 +209,6 @@ public sealed class LevelTreasureLevelEntryItem : BaseLevelEntryItemView
         if (!LevelChestSystem.instanceExists) return false;
         var (hasChest, notReached) = LevelChestSystem.GetChestState(levelIndex);
         return hasChest && notReached;
-    }
-
-    protected override void Start()
-    {
-        if (m_button != null) m_button.OnClick.AddListener(OnClick);
-    }
-
-    private void OnClick()
-    {
-        if (m_levelMap != null) m_levelMap.OnLevelEntryClick(this);
     }
 
     public override void SetLevelIndex(LevelMap map, int index, LevelItemData? levelItem)
