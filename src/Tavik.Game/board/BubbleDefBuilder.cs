@@ -60,42 +60,9 @@ public static partial class BubbleDefBuilder
     /// <summary>Whether <see cref="Build"/> can build a bubble of the kind: a known kind with a rule.</summary>
     public static bool IsBuildable(BubblePrefab.Type type) => Enum.IsDefined(type) && GetBuilder(type) != null;
 
-    /// <summary>The rule of a kind; null for the kinds that have none (None, BallReward, the animals).</summary>
-    public static Builder? GetBuilder(BubblePrefab.Type type) => type switch
-    {
-        BubblePrefab.Type.None => null,
-        BubblePrefab.Type.BallReward => null,
-        BubblePrefab.Type.Animal_1 => null,
-        BubblePrefab.Type.Animal_3 => null,
-        BubblePrefab.Type.Animal_7 => null,
-        BubblePrefab.Type.Color => ColorBubbleBuilder.Instance,
-        BubblePrefab.Type.Empty => EmptyBubbleBuilder.Instance,
-        BubblePrefab.Type.Wood => WoodBubbleBuilder.Instance,
-        BubblePrefab.Type.Iron => IronBubbleBuilder.Instance,
-        BubblePrefab.Type.DirectionalLaser => DirectionalLaserBubbleBuilder.Instance,
-        BubblePrefab.Type.Lightning => LightningBubbleBuilder.Instance,
-        BubblePrefab.Type.Bomb => BombBubbleBuilder.Instance,
-        BubblePrefab.Type.ColorClone => CloneBubbleBuilder.Instance,
-        BubblePrefab.Type.TintBomb => TintBombBubbleBuilder.Instance,
-        BubblePrefab.Type.Modified => ModifiedBubbleBuilder.Instance,
-        BubblePrefab.Type.BlackHole => BlackHoleBubbleBuilder.Instance,
-        BubblePrefab.Type.Ice => IceBubbleBuilder.Instance,
-        BubblePrefab.Type.LittleSpirit => LittleSpiritBubbleBuilder.Instance,
-        BubblePrefab.Type.Spirit => SpiritBubbleBuilder.Instance,
-        BubblePrefab.Type.FireBall => FireBallBubbleBuilder.Instance,
-        BubblePrefab.Type.Rainbow => RainbowBubbleBuilder.Instance,
-        BubblePrefab.Type.BigBomb => BigBombBubbleBuilder.Instance,
-        BubblePrefab.Type.Switch => SwitchBubbleBuilder.Instance,
-        BubblePrefab.Type.Volcano => VolcanoBubbleBuilder.Instance,
-        BubblePrefab.Type.Smoke => SmokeBubbleBuilder.Instance,
-        BubblePrefab.Type.GemCollect => GemBubbleBuilder.Instance,
-        BubblePrefab.Type.Slate => SlateBubbleBuilder.Instance,
-        BubblePrefab.Type.Iron2 => Iron2BubbleBuilder.Instance,
-        BubblePrefab.Type.Iron3 => Iron3BubbleBuilder.Instance,
-        BubblePrefab.Type.Wheel => WheelBubbleBuilder.Instance,
-        BubblePrefab.Type.RandomBooster => RandomBoosterBuilder.Instance,
-        BubblePrefab.Type.Chameleon => ChameleonBubbleBuilder.Instance,
-        BubblePrefab.Type.Power => PowerBubbleBuilder.Instance,
-        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown bubble kind"),
-    };
+    /// <summary>The rule of a kind, from its descriptor; null for the kinds that have none (None, BallReward, the
+    /// animals).</summary>
+    public static Builder? GetBuilder(BubblePrefab.Type type) =>
+        BubblePrefab.IsDefined(type) ? BubbleKinds.Find(type)?.Rule
+        : throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown bubble kind");
 }

@@ -22,15 +22,8 @@ public static class BubbleGameBoosters
 
     public static int Value(Type type) => (int)type;
 
-    /// <summary>The booster a loaded booster bubble stands for.</summary>
-    public static Type GetBoosterTypeFromBubbleDef(BubbleDef def) => def.prefabType switch
-    {
-        BubblePrefab.Type.Lightning => Type.Lightning,
-        BubblePrefab.Type.FireBall => Type.Fireball,
-        BubblePrefab.Type.Rainbow => Type.Rainbow,
-        BubblePrefab.Type.BigBomb => Type.Bomb,
-        _ => Type.None,
-    };
+    /// <summary>The booster a loaded booster bubble stands for (its kind's descriptor says which).</summary>
+    public static Type GetBoosterTypeFromBubbleDef(BubbleDef def) => BubbleKinds.Find(def.prefabType)?.Booster ?? Type.None;
 
     /// <summary>The inventory item that stocks a booster; only the first four boosters are items.</summary>
     public static GameItemName.Name GetGameItemNameFromType(Type type) => type switch

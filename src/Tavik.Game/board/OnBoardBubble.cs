@@ -81,19 +81,9 @@ public class OnBoardBubble
         kindNode = new LinkedListNode<OnBoardBubble>(this);
     }
 
-    /// <summary>A new board object of the class that goes with the kind.</summary>
-    public static OnBoardBubble CreateBubble(BubblePrefab.Type kind) => kind switch
-    {
-        BubblePrefab.Type.Color => new OnBoardColorBubble(),
-        BubblePrefab.Type.Switch => new OnBoardSwitchBubble(),
-        BubblePrefab.Type.GemCollect => new OnBoardGemBubble(),
-        BubblePrefab.Type.Rainbow => new OnBoardRainbowBubble(),
-        BubblePrefab.Type.Chameleon => new OnBoardChameleonBubble(),
-        BubblePrefab.Type.Empty => new OnBoardEmptyBubble(),
-        BubblePrefab.Type.Ice => new OnBoardIceBubble(),
-        BubblePrefab.Type.Wood => new OnBoardWoodBubble(),
-        _ => new OnBoardBubble(),
-    };
+    /// <summary>A new board object of the class that goes with the kind (its descriptor's); a plain one for a
+    /// value with no descriptor.</summary>
+    public static OnBoardBubble CreateBubble(BubblePrefab.Type kind) => BubbleKinds.Find(kind)?.CreateBubble() ?? new OnBoardBubble();
 
     public void Init(BubbleSystem? system) => bubbleSystem = system;
 

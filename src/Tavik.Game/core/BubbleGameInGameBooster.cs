@@ -13,12 +13,12 @@ public static class BubbleGameInGameBooster
     }
 
     /// <summary>The in-game booster kind a special bubble stands for; None for every other kind.</summary>
-    public static Type GetTypeFromBubbleDef(BubbleDef bubbleDef) => bubbleDef.prefabType switch
+    public static Type GetTypeFromBubbleDef(BubbleDef bubbleDef) => BubbleGameBoosters.GetBoosterTypeFromBubbleDef(bubbleDef) switch
     {
-        BubblePrefab.Type.Lightning => Type.Lighting,
-        BubblePrefab.Type.FireBall => Type.Fireball,
-        BubblePrefab.Type.Rainbow => Type.Rainbow,
-        BubblePrefab.Type.BigBomb => Type.Bomb,
+        BubbleGameBoosters.Type.Lightning => Type.Lighting,
+        BubbleGameBoosters.Type.Fireball => Type.Fireball,
+        BubbleGameBoosters.Type.Rainbow => Type.Rainbow,
+        BubbleGameBoosters.Type.Bomb => Type.Bomb,
         _ => Type.None,
     };
 }

@@ -19,51 +19,20 @@ public static class BubbleEditorSceneBuilder
 
     public static void Register() => SceneManager.Register(BubbleEditorSceneManager.kSceneName, Build);
 
-    /// <summary>The kinds the bubble bar offers, with the variants that differ by a state or a tag.</summary>
+    /// <summary>The kinds the bubble bar offers, with the variants that differ by a state or a tag, in the order
+    /// their descriptors give.</summary>
     public static List<(string art, BubbleDef def)> BubbleItems()
     {
         var list = new List<(string, BubbleDef)>();
-        void Add(string art, BubblePrefab.Type kind, Action<BubbleDef>? edit = null)
-        {
-            // Only the kinds that show a colour carry one: a colour on any other kind would add it to the
-            // level's palette.
-            var def = new BubbleDef { prefabType = kind };
-            edit?.Invoke(def);
-            list.Add((art, def));
-        }
-        Add(ArtNames.Color(1), BubblePrefab.Type.Color, d => d.color = 1);
-        Add(ArtNames.Color(BubbleDef.kRandomColorIndex), BubblePrefab.Type.Color, d => d.color = BubbleDef.kRandomColorIndex);
-        Add(ArtNames.Empty, BubblePrefab.Type.Empty);
-        Add(ArtNames.Wood, BubblePrefab.Type.Wood);
-        Add(ArtNames.Iron1, BubblePrefab.Type.Iron);
-        Add(ArtNames.Iron2, BubblePrefab.Type.Iron2);
-        Add(ArtNames.Iron3, BubblePrefab.Type.Iron3);
-        Add(ArtNames.LaserBody, BubblePrefab.Type.DirectionalLaser);
-        Add(ArtNames.Lightning, BubblePrefab.Type.Lightning);
-        Add(ArtNames.Bomb, BubblePrefab.Type.Bomb);
-        Add(ArtNames.BigBomb, BubblePrefab.Type.BigBomb);
-        Add(ArtNames.TintBomb, BubblePrefab.Type.TintBomb);
-        Add(ArtNames.Clone, BubblePrefab.Type.ColorClone);
-        Add(ArtNames.ModifiedAdd, BubblePrefab.Type.Modified, d => d.modifiedAddState = true);
-        Add(ArtNames.ModifiedSub, BubblePrefab.Type.Modified);
-        Add(ArtNames.BlackHole, BubblePrefab.Type.BlackHole);
-        Add(ArtNames.BlackHoleOn, BubblePrefab.Type.BlackHole, d => d.tags = BubbleTagDef.Tag.AutoSwitchAbsorbState);
-        Add(ArtNames.BlackHoleOff, BubblePrefab.Type.BlackHole, d => { d.tags = BubbleTagDef.Tag.AutoSwitchAbsorbState; d.blackHoleCloseState = true; });
-        Add(ArtNames.IceFull, BubblePrefab.Type.Ice);
-        Add(ArtNames.LittleSpirit, BubblePrefab.Type.LittleSpirit);
-        Add(ArtNames.Spirit, BubblePrefab.Type.Spirit);
-        Add(ArtNames.FireBall, BubblePrefab.Type.FireBall);
-        Add(ArtNames.Rainbow, BubblePrefab.Type.Rainbow);
-        Add(ArtNames.SwitchOff, BubblePrefab.Type.Switch, d => d.tags = BubbleTagDef.Tag.SwitchOff);
-        Add(ArtNames.SwitchOn, BubblePrefab.Type.Switch, d => d.color = 2);
-        Add(ArtNames.Volcano, BubblePrefab.Type.Volcano);
-        Add(ArtNames.SmokeBubble, BubblePrefab.Type.Smoke);
-        Add(ArtNames.Gem(1), BubblePrefab.Type.GemCollect, d => d.color = 1);
-        Add(ArtNames.Slate, BubblePrefab.Type.Slate);
-        Add(ArtNames.WheelBase, BubblePrefab.Type.Wheel);
-        Add(ArtNames.RandomBooster, BubblePrefab.Type.RandomBooster);
-        Add(ArtNames.Chameleon(1), BubblePrefab.Type.Chameleon, d => d.fragileColor = 1);
-        Add(ArtNames.Power, BubblePrefab.Type.Power);
+        foreach (var kind in EditorPalette.InBarOrder)
+            foreach (var item in kind.PaletteItems)
+            {
+                // Only the kinds that show a colour carry one: a colour on any other kind would add it to the
+                // level's palette.
+                var def = new BubbleDef { prefabType = kind.Kind };
+                item.Edit?.Invoke(def);
+                list.Add((item.Art, def));
+            }
         return list;
     }
 

@@ -108,9 +108,7 @@ public sealed class BubbleBrushPrimaryColor : BubbleBrush
         var bubble = m_editor.m_board.GetBubble(cell);
         if (bubble != null)
         {
-            var kind = bubble.def.prefabType;
-            if (kind is BubblePrefab.Type.Color or BubblePrefab.Type.GemCollect) bubble.def.color = (byte)c;
-            else if (kind == BubblePrefab.Type.Chameleon) bubble.def.fragileColor = (byte)c;
+            EditorPalette.Of(bubble.def.prefabType)?.SetPrimaryColor(bubble.def, (byte)c);
             bubble.view?.Construct(null);
             return;
         }
@@ -131,8 +129,7 @@ public sealed class BubbleBrushSecondColor : BubbleBrush
         if (!EditorResource.IsValidColor(c) || m_editor == null) return;
         var bubble = m_editor.m_board.GetBubble(cell);
         if (bubble == null) return;
-        if (bubble.def.prefabType == BubblePrefab.Type.Color)
-            bubble.def.extraPigment = bubble.def.extraPigment == c ? (byte)0 : (byte)c;
+        EditorPalette.Of(bubble.def.prefabType)?.SetSecondColor(bubble.def, (byte)c);
         bubble.view?.Construct(null);
     }
 }

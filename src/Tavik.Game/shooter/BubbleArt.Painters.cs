@@ -55,7 +55,10 @@ public static partial class BubbleArt
 
     private const float O = 0.075f; // glyph outline width, in art units (1 = a bubble's radius)
 
-    private static List<Entry> Entries()
+    private static List<Entry> Entries() => Entries(BubbleKindLooks.All);
+
+    /// <summary>Every picture in atlas order: the shared ones, then those the kinds paint for themselves.</summary>
+    internal static List<Entry> Entries(IEnumerable<IBubbleKindLook> looks)
     {
         var list = new List<Entry>();
         void Add(string name, Action<ArtCanvas> paint, int w = 1, int h = 1) => list.Add(new Entry(name, w, h, paint));
@@ -150,6 +153,9 @@ public static partial class BubbleArt
         }));
         Add(ArtNames.Badge, k => k.Fill(Sd.Box(0, 0, 0.95f, 0.95f, 0.45f), Vertical(Hex(0x2A3150, 0.86f), Hex(0x434D78, 0.86f), -1, 1), 1.5f));
         AddLauncher(list);
+        // Last, so the shared pictures keep their places in the atlas whatever kinds come and go.
+        foreach (var look in looks)
+            foreach (var picture in look.Pictures) Add(picture.Name, picture.Paint, picture.CellsWide, picture.CellsHigh);
         return list;
     }
 

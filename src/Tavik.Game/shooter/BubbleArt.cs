@@ -18,7 +18,7 @@ public static partial class BubbleArt
     public const int kGutter = 4;
     public const int kAtlasWidth = 1024;
 
-    private sealed record Entry(string Name, int CellsWide, int CellsHigh, Action<ArtCanvas> Paint);
+    internal sealed record Entry(string Name, int CellsWide, int CellsHigh, Action<ArtCanvas> Paint);
 
     /// <summary>The painted atlas, shared by every run of the process.</summary>
     public sealed class Atlas
@@ -180,3 +180,6 @@ public static partial class BubbleArt
         return px;
     }
 }
+
+/// <summary>A picture a bubble kind paints for itself: its name in the atlas, its painter and its size in cells.</summary>
+public sealed record BubblePicture(string Name, Action<ArtCanvas> Paint, int CellsWide = 1, int CellsHigh = 1);

@@ -58,7 +58,8 @@ public static class BubbleArtSheet
         return view;
     }
 
-    private static Item Kind(string label, BubblePrefab.Type kind, Action<BubbleDef>? edit = null, Action<BubbleView>? after = null, float width = 1f) =>
+    /// <summary>A view of a kind, made from its template with the definition edited, then touched up.</summary>
+    public static Item Kind(string label, BubblePrefab.Type kind, Action<BubbleDef>? edit = null, Action<BubbleView>? after = null, float width = 1f) =>
         new(label, p =>
         {
             var def = new BubbleDef { prefabType = kind, color = 1 };
@@ -67,7 +68,8 @@ public static class BubbleArtSheet
             if (view != null) after?.Invoke(view);
         }, width);
 
-    private static Item Color(string label, byte color, BubbleTagDef.Tag tags = BubbleTagDef.Tag.None, byte pigment = 0, Action<BubbleView>? after = null) =>
+    /// <summary>A colour bubble's view.</summary>
+    public static Item Color(string label, byte color, BubbleTagDef.Tag tags = BubbleTagDef.Tag.None, byte pigment = 0, Action<BubbleView>? after = null) =>
         Kind(label, BubblePrefab.Type.Color, d => { d.color = color; d.tags = tags; d.extraPigment = pigment; }, after);
 
     private static SpriteRenderer Overlay(BubbleView view, string art, int order)
@@ -102,11 +104,9 @@ public static class BubbleArtSheet
     public static List<Item> Items()
     {
         var list = new List<Item>();
-        string[] names = { "red", "blue", "green", "yellow", "purple", "orange", "pink", "cyan", "brown" };
-        for (byte c = 1; c <= 9; c++) list.Add(Color(c + " " + names[c - 1], c));
-        list.Add(Color("pigment", 1, pigment: 2));
-        list.Add(Color("pigment", 4, pigment: 5));
-        list.Add(Color("pigment", 8, pigment: 6));
+        // Every kind's own entries, in the order of the kinds, then the marks over colour bubbles, the element
+        // views and the loose pictures.
+        foreach (var look in BubbleKindLooks.All) list.AddRange(look.SheetItems);
         list.Add(Color("chameleon", 3, BubbleTagDef.Tag.Chameleon));
         list.Add(Color("web", 2, BubbleTagDef.Tag.SpiderWeb));
         list.Add(Color("clouded", 5, BubbleTagDef.Tag.Clouded));
@@ -124,46 +124,6 @@ public static class BubbleArtSheet
         }));
         list.Add(Color("cuttlefish", 1, after: v => Overlay(v, ArtNames.CuttleFish, BubbleView.kOrderCuttleFish)));
         list.Add(Color("ink", 3, after: v => Overlay(v, ArtNames.Ink, 11)));
-        list.Add(Kind("gem", BubblePrefab.Type.GemCollect, d => d.color = 2));
-        list.Add(Kind("gem", BubblePrefab.Type.GemCollect, d => d.color = 4));
-        list.Add(Kind("power", BubblePrefab.Type.Power));
-        list.Add(Kind("bomb", BubblePrefab.Type.Bomb));
-        list.Add(Kind("big bomb", BubblePrefab.Type.BigBomb));
-        list.Add(Kind("tint bomb", BubblePrefab.Type.TintBomb));
-        list.Add(Kind("lightning", BubblePrefab.Type.Lightning));
-        list.Add(Kind("laser E", BubblePrefab.Type.DirectionalLaser, d => d.rotation = 0));
-        list.Add(Kind("laser NW", BubblePrefab.Type.DirectionalLaser, d => d.rotation = 4));
-        list.Add(Kind("rainbow", BubblePrefab.Type.Rainbow));
-        list.Add(Kind("clone", BubblePrefab.Type.ColorClone));
-        list.Add(Kind("black hole", BubblePrefab.Type.BlackHole));
-        list.Add(Kind("hole open", BubblePrefab.Type.BlackHole, d => d.tags = BubbleTagDef.Tag.AutoSwitchAbsorbState));
-        list.Add(Kind("hole shut", BubblePrefab.Type.BlackHole, d => { d.tags = BubbleTagDef.Tag.AutoSwitchAbsorbState; d.blackHoleCloseState = true; }));
-        list.Add(Kind("volcano", BubblePrefab.Type.Volcano));
-        list.Add(Kind("ice", BubblePrefab.Type.Ice));
-        list.Add(Kind("ice cracked", BubblePrefab.Type.Ice, after: v => { v.m_def.fragile = 1; v.Construct(v.m_def); }));
-        list.Add(Kind("wood", BubblePrefab.Type.Wood));
-        list.Add(Kind("iron", BubblePrefab.Type.Iron));
-        list.Add(Kind("iron 2", BubblePrefab.Type.Iron2));
-        list.Add(Kind("iron 3", BubblePrefab.Type.Iron3));
-        list.Add(Kind("empty", BubblePrefab.Type.Empty));
-        list.Add(Kind("+1", BubblePrefab.Type.Modified, d => d.modifiedAddState = true));
-        list.Add(Kind("-1", BubblePrefab.Type.Modified));
-        list.Add(Kind("switch off", BubblePrefab.Type.Switch));
-        list.Add(Kind("switch on", BubblePrefab.Type.Switch, after: v =>
-        {
-            v.m_def.tags &= ~BubbleTagDef.Tag.SwitchOff;
-            v.m_def.color = 5;
-            v.Construct(v.m_def);
-        }));
-        list.Add(Kind("fire elf", BubblePrefab.Type.Spirit));
-        list.Add(Kind("rocket", BubblePrefab.Type.LittleSpirit));
-        list.Add(Kind("fireball", BubblePrefab.Type.FireBall));
-        list.Add(Kind("smoke", BubblePrefab.Type.Smoke));
-        list.Add(Kind("wheel", BubblePrefab.Type.Wheel));
-        list.Add(Kind("random", BubblePrefab.Type.RandomBooster));
-        list.Add(Kind("chameleon", BubblePrefab.Type.Chameleon, d => d.fragileColor = 7));
-        list.Add(Kind("animal", BubblePrefab.Type.Animal_1));
-        list.Add(Kind("slate", BubblePrefab.Type.Slate, width: 3f));
         list.Add(Element("spider", BubbleTemplates.kSpider));
         list.Add(Element("beetle", BubbleTemplates.kBeetle));
         list.Add(Picture("smoke puff", ArtNames.SmokePuff));

@@ -349,12 +349,8 @@ public class BubbleResource : DataAsset
         res.m_cuttleFishEffectPrefabPath = BubbleTemplates.kCuttleFishEffect;
         res.m_timboViewPrefabPath = BubbleTemplates.kTimbo;
         res.m_winParticleSystemPath = BubbleTemplates.kWinParticles;
-        for (int k = 1; k <= BubblePrefab.LastIndex; k++)
-        {
-            var kind = (BubblePrefab.Type)k;
-            if (kind == BubblePrefab.Type.BallReward) continue;
-            res.m_bubblePrefabPaths.Add(BubbleTemplates.ViewPath(kind));
-        }
+        foreach (var look in BubbleKindLooks.All)
+            if (look.HasView) res.m_bubblePrefabPaths.Add(BubbleTemplates.ViewPath(look.Kind));
         res.m_boosterInfo.AddRange(new[]
         {
             Booster(GameItemName.Name.Bomb, BubblePrefab.Type.BigBomb, 8, "Booster_Bomb"),

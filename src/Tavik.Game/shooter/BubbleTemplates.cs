@@ -53,11 +53,10 @@ public static class BubbleTemplates
     {
         if (s_registered) return;
         s_registered = true;
-        for (int k = 1; k <= BubblePrefab.LastIndex; k++)
+        foreach (var look in BubbleKindLooks.All)
         {
-            var kind = (BubblePrefab.Type)k;
-            if (kind == BubblePrefab.Type.BallReward) continue;
-            Templates.Register(ViewPath(kind), () => BuildView(kind));
+            if (!look.HasView) continue;
+            Templates.Register(ViewPath(look.Kind), () => BuildView(look));
         }
         foreach (var kind in Enum.GetValues<EffectManager.EffectKind>())
             Templates.Register(EffectPath(kind), () => BuildEffect(kind));
@@ -221,211 +220,44 @@ public static class BubbleTemplates
         return ps;
     }
 
-    private static SpriteRenderer Web(GameObject root) => Sprite(root, "Web", ArtNames.Web, BubbleView.kOrderWeb, false);
+    public static SpriteRenderer Web(GameObject root) => Sprite(root, "Web", ArtNames.Web, BubbleView.kOrderWeb, false);
 
-    private static SpriteRenderer Cloud(GameObject root) => Sprite(root, "Cloud", ArtNames.Cloud, BubbleView.kOrderCloud, false);
+    public static SpriteRenderer Cloud(GameObject root) => Sprite(root, "Cloud", ArtNames.Cloud, BubbleView.kOrderCloud, false);
 
     // ---- bubble views ----
 
-    private static GameObject BuildView(BubblePrefab.Type kind)
+    /// <summary>The kind's view template: a root named after the kind, the view and its parts as the kind's
+    /// descriptor builds them, and the definition the view starts with.</summary>
+    private static GameObject BuildView(IBubbleKindLook look)
     {
-        var go = Root(kind + "BubbleView");
-        BubbleView view = kind switch
-        {
-            BubblePrefab.Type.Color => ColorView(go),
-            BubblePrefab.Type.Animal_1 => Simple<Animal1_BubbleView>(go, ArtNames.Animal),
-            BubblePrefab.Type.Animal_3 => Simple<Animal3_BubbleView>(go, ArtNames.Animal),
-            BubblePrefab.Type.Animal_7 => Simple<Animal7_BubbleView>(go, ArtNames.Animal),
-            BubblePrefab.Type.Empty => Simple<EmptyBubbleView>(go, ArtNames.Empty),
-            BubblePrefab.Type.Wood => WebCloud<WoodBubbleView>(go, ArtNames.Wood, (v, w, c) => { v.m_spiderWebRenderer = w; v.m_cloudRenderer = c; }),
-            BubblePrefab.Type.Iron => Simple<IronBubbleView>(go, ArtNames.Iron1),
-            BubblePrefab.Type.Iron2 => Simple<Iron2BubbleView>(go, ArtNames.Iron2),
-            BubblePrefab.Type.Iron3 => Simple<Iron3BubbleView>(go, ArtNames.Iron3),
-            BubblePrefab.Type.DirectionalLaser => LaserView(go),
-            BubblePrefab.Type.Lightning => WebCloud<LightningBubbleView>(go, ArtNames.Lightning, (v, w, c) => { v.m_spiderWebRenderer = w; v.m_cloudRenderer = c; }),
-            BubblePrefab.Type.Bomb => BombView(go),
-            BubblePrefab.Type.ColorClone => WebOnly<CloneBubbleView>(go, ArtNames.Clone, (v, w) => v.m_spiderWebRenderer = w),
-            BubblePrefab.Type.TintBomb => WebOnly<TintBombView>(go, ArtNames.TintBomb, (v, w) => v.m_spiderWebRenderer = w),
-            BubblePrefab.Type.Modified => ModifiedView(go),
-            BubblePrefab.Type.BlackHole => BlackHoleView(go),
-            BubblePrefab.Type.Ice => IceView(go),
-            BubblePrefab.Type.LittleSpirit => WebOnly<LittleRocketBubbleView>(go, ArtNames.LittleSpirit, (v, w) => v.m_spiderWebRenderer = w),
-            BubblePrefab.Type.Spirit => WebOnly<SpiritBubbleView>(go, ArtNames.Spirit, (v, w) => v.m_spiderWebRenderer = w),
-            BubblePrefab.Type.FireBall => FireBallView(go),
-            BubblePrefab.Type.Rainbow => RainbowView(go),
-            BubblePrefab.Type.BigBomb => Simple<BigBombBubbleView>(go, ArtNames.BigBomb),
-            BubblePrefab.Type.Switch => SwitchView(go),
-            BubblePrefab.Type.Volcano => VolcanoView(go),
-            BubblePrefab.Type.Smoke => WebOnly<SmokeBubbleView>(go, ArtNames.SmokeBubble, (v, w) => v.m_spiderWebRenderer = w),
-            BubblePrefab.Type.GemCollect => GemView(go),
-            BubblePrefab.Type.Slate => Simple<SlateBubbleView>(go, ArtNames.Slate),
-            BubblePrefab.Type.Wheel => WheelView(go),
-            BubblePrefab.Type.RandomBooster => WebOnly<RandomBoosterView>(go, ArtNames.RandomBooster, (v, w) => v.m_spiderWebRenderer = w),
-            BubblePrefab.Type.Chameleon => ChameleonView(go),
-            BubblePrefab.Type.Power => WebCloud<PowerBubbleView>(go, ArtNames.Power, (v, w, c) => { v.m_spiderWebRenderer = w; v.m_cloudRenderer = c; }),
-            _ => Simple<EmptyBubbleView>(go, ArtNames.Neutral),
-        };
+        var go = Root(look.Kind + "BubbleView");
+        var view = look.BuildView(go);
         view.m_transform = go.Transform;
-        view.m_def = new BubbleDef { prefabType = kind, color = kind == BubblePrefab.Type.Color || kind == BubblePrefab.Type.GemCollect ? (byte)1 : (byte)0 };
-        if (kind == BubblePrefab.Type.Slate) view.m_def.patternType = BubblePattern.Type.Flat3;
+        view.m_def = look.TemplateDef();
         return go;
     }
 
-    private static T Simple<T>(GameObject go, string art) where T : BubbleView, new()
+    /// <summary>A view with one base picture.</summary>
+    public static T Simple<T>(GameObject go, string art) where T : BubbleView, new()
     {
         var view = go.AddComponent<T>();
         Sprite(go, "Base", art, BubbleView.kOrderBase);
         return view;
     }
 
-    private static T WebOnly<T>(GameObject go, string art, Action<T, SpriteRenderer> bind) where T : BubbleView, new()
+    /// <summary>A view with one base picture and a spider web over it.</summary>
+    public static T WebOnly<T>(GameObject go, string art, Action<T, SpriteRenderer> bind) where T : BubbleView, new()
     {
         var view = Simple<T>(go, art);
         bind(view, Web(go));
         return view;
     }
 
-    private static T WebCloud<T>(GameObject go, string art, Action<T, SpriteRenderer, SpriteRenderer> bind) where T : BubbleView, new()
+    /// <summary>A view with one base picture, a spider web and a cloud over it.</summary>
+    public static T WebCloud<T>(GameObject go, string art, Action<T, SpriteRenderer, SpriteRenderer> bind) where T : BubbleView, new()
     {
         var view = Simple<T>(go, art);
         bind(view, Web(go), Cloud(go));
-        return view;
-    }
-
-    private static BubbleView ColorView(GameObject go)
-    {
-        var view = go.AddComponent<ColorBubbleView>();
-        var baseGo = Child(go, "Base");
-        view.m_baseTransform = baseGo.Transform;
-        view.m_baseRenderer = baseGo.AddComponent<SpriteRenderer>();
-        view.m_baseRenderer.Sprite = BubbleArt.Get(ArtNames.Color(1));
-        view.m_baseRenderer.SortingOrder = BubbleView.kOrderBase;
-        view.m_pigmentRenderer = Sprite(baseGo, "Pigment", ArtNames.Pigment(2), BubbleView.kOrderPigment, false);
-        view.m_chameleonRenderer = Sprite(baseGo, "Chameleon", ArtNames.Chameleon(1), BubbleView.kOrderGlyph, false);
-        view.m_attachedSpiritGameObject = Sprite(go, "AttachedFireElf", ArtNames.FireElfMark, BubbleView.kOrderMark, false).gameObject;
-        view.m_spiderWebRenderer = Web(go);
-        view.m_cloudedRenderer = Cloud(go);
-        return view;
-    }
-
-    private static BubbleView LaserView(GameObject go)
-    {
-        var view = Simple<DirectionalLaserBubbleView>(go, ArtNames.LaserBody);
-        var ctrl = Child(go, "Ctrl");
-        view.m_ctrlTransform = ctrl.Transform;
-        view.m_arrowTransform = Sprite(ctrl, "Arrow", ArtNames.LaserArrow, BubbleView.kOrderGlyph).transform;
-        var clips = go.AddComponent<ClipPlayer>();
-        var idle = new AnimationClip { Length = 1.2f, Wrap = WrapMode.Loop };
-        idle.Track("Ctrl/Arrow", AnimProperty.LocalScale).Key(0f, 1f).Key(0.6f, 1.1f).Key(1.2f, 1f);
-        idle.Track("Ctrl/Arrow", AnimProperty.LocalPositionX).Key(0f, 0f).Key(0.6f, 0.05f).Key(1.2f, 0f);
-        clips.AddClip(idle, "Idle");
-        clips.DefaultClip = "Idle";
-        view.m_idleAnimation = clips;
-        view.m_spiderWebRenderer = Web(go);
-        view.m_cloudRenderer = Cloud(go);
-        return view;
-    }
-
-    private static BubbleView BombView(GameObject go)
-    {
-        var view = Simple<BombBubbleView>(go, ArtNames.Bomb);
-        var fuse = Particles(go, "Fuse", ParticleLook.Kind.BombFuse);
-        fuse.transform.LocalPosition = new Vector3(0.3f, 0.31f, 0f);
-        view.m_fuseParticle = fuse.gameObject;
-        view.m_spiderWebRenderer = Web(go);
-        return view;
-    }
-
-    private static BubbleView ModifiedView(GameObject go)
-    {
-        var view = go.AddComponent<ModifiedBubbleView>();
-        view.m_spriteRenderer = Sprite(go, "Base", ArtNames.ModifiedAdd, BubbleView.kOrderBase);
-        view.m_addSprite = BubbleArt.Get(ArtNames.ModifiedAdd)!;
-        view.m_subtractSprite = BubbleArt.Get(ArtNames.ModifiedSub)!;
-        return view;
-    }
-
-    private static BubbleView BlackHoleView(GameObject go)
-    {
-        var view = go.AddComponent<BlackHoleBubbleView>();
-        view.m_renderer = Sprite(go, "Base", ArtNames.BlackHole, BubbleView.kOrderBase);
-        view.m_onParticle = Particles(go, "Swirl", ParticleLook.Kind.BlackHoleSwirl).gameObject;
-        return view;
-    }
-
-    private static BubbleView IceView(GameObject go)
-    {
-        var view = go.AddComponent<IceBubbleView>();
-        view.m_baseRenderer = Sprite(go, "Base", ArtNames.IceFull, BubbleView.kOrderBase);
-        view.m_iceFullSprite = BubbleArt.Get(ArtNames.IceFull)!;
-        view.m_iceBreakSprite = BubbleArt.Get(ArtNames.IceBreak)!;
-        view.m_spiderWebRenderer = Web(go);
-        return view;
-    }
-
-    private static BubbleView FireBallView(GameObject go)
-    {
-        var view = go.AddComponent<FireBallBubbleView>();
-        var body = Child(go, "View");
-        view.m_viewTransform = body.Transform;
-        view.m_trailParticleSystem = Particles(body, "Trail", ParticleLook.Kind.FireballTrail);
-        Sprite(body, "Base", ArtNames.FireBall, BubbleView.kOrderBase);
-        return view;
-    }
-
-    private static BubbleView RainbowView(GameObject go)
-    {
-        var view = Simple<RainbowBubbleView>(go, ArtNames.Rainbow);
-        view.m_boosterReadyParticleSystem = Particles(go, "Ready", ParticleLook.Kind.RainbowReady);
-        return view;
-    }
-
-    private static BubbleView SwitchView(GameObject go)
-    {
-        var view = go.AddComponent<SwitchBubbleView>();
-        view.m_colorRenderer = Sprite(go, "Color", ArtNames.Color(1), BubbleView.kOrderBase);
-        view.m_shellRenderer = Sprite(go, "Shell", ArtNames.SwitchOff, BubbleView.kOrderGlyph);
-        view.m_spiderWebRenderer = Web(go);
-        return view;
-    }
-
-    private static BubbleView VolcanoView(GameObject go)
-    {
-        var view = Simple<VolcanoBubbleView>(go, ArtNames.Volcano);
-        view.m_effectRenderer = Sprite(go, "Glow", ArtNames.PartDot, BubbleView.kOrderGlyph);
-        view.m_effectRenderer.Color = ArtColors.Hex(0xFFB347, 0.55f);
-        view.m_effectRenderer.transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
-        view.m_effectRenderer.transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
-        Particles(go, "Embers", ParticleLook.Kind.VolcanoEmbers).transform.LocalPosition = new Vector3(0f, 0.13f, 0f);
-        view.m_spiderWebRenderer = Web(go);
-        return view;
-    }
-
-    private static BubbleView GemView(GameObject go)
-    {
-        var view = go.AddComponent<GemBubbleView>();
-        view.m_baseRenderer = Sprite(go, "Base", ArtNames.Color(1), BubbleView.kOrderBase);
-        view.m_skeletonAnimation = Sprite(go, "Gem", ArtNames.Gem(1), BubbleView.kOrderGlyph);
-        view.m_skeletonAnimation.transform.LocalScale = new Vector3(0.66f, 0.66f, 1f);
-        view.m_cloudedRenderer = Cloud(go);
-        view.m_spiderWebRenderer = Web(go);
-        return view;
-    }
-
-    private static BubbleView WheelView(GameObject go)
-    {
-        var view = Simple<WheelBubbleView>(go, ArtNames.WheelBase);
-        view.m_bodyTransform = Sprite(go, "Body", ArtNames.WheelBody, BubbleView.kOrderGlyph).transform;
-        view.m_spiderWebRenderer = Web(go);
-        return view;
-    }
-
-    private static BubbleView ChameleonView(GameObject go)
-    {
-        var view = go.AddComponent<ChameleonBubbleView>();
-        view.m_baseViewRenderer = Sprite(go, "Base", ArtNames.Chameleon(1), BubbleView.kOrderBase);
-        view.m_spiderWebRenderer = Web(go);
-        view.m_cloudRenderer = Cloud(go);
         return view;
     }
 

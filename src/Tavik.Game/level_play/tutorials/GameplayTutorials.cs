@@ -285,19 +285,12 @@ public class Tutorial_BubbleExplain : TutorialPanel
 /// anything else, or a name with no picture, gives none, with a log line.</summary>
 public static class ExplainPictures
 {
-    /// <summary>The board picture of a kind whose picture has a name of its own; the name itself otherwise.</summary>
-    private static string ArtOf(string kind) => kind switch
-    {
-        "Wheel" => ArtNames.WheelBody,
-        "Smoke" => ArtNames.SmokeBubble,
-        "Switch" => ArtNames.SwitchOn,
-        "Modified" => ArtNames.ModifiedAdd,
-        "Ice" => ArtNames.IceFull,
-        "Iron" => ArtNames.Iron1,
-        "DirectionalLaser" => ArtNames.LaserBody,
-        "ColorClone" => ArtNames.Clone,
-        _ => kind,
-    };
+    /// <summary>The board picture a kind's descriptor shows for it when the name is exactly a kind's; the name
+    /// itself otherwise.</summary>
+    private static string ArtOf(string kind) =>
+        Enum.TryParse<BubblePrefab.Type>(kind, false, out var type) && type.ToString() == kind && BubbleKindLooks.Of(type) is { } look
+            ? look.ExplainArt
+            : kind;
 
     /// <summary>Letters, digits, '_' and '-' only: no folders, no "..", no addresses.</summary>
     public static bool IsPlainName(string? name)
