@@ -1,6 +1,3 @@
-using Tavik.Engine;
-using static Tavik.BubbleTemplates;
-
 namespace Tavik.BubbleKindsNS;
 
 /// <summary>The ball reward: no rule and no view.</summary>

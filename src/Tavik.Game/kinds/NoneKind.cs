@@ -1,6 +1,3 @@
-using Tavik.Engine;
-using static Tavik.BubbleTemplates;
-
 namespace Tavik.BubbleKindsNS;
 
 /// <summary>No bubble: the value of an empty definition. Never built, never shown.</summary>

@@ -97,6 +97,19 @@ public sealed class BubbleKindTests
             Assert.Equal(look.Kind, res.GetPrefab(look.Kind)!.m_prefabType);
     }
 
+    [Fact]
+    public void EveryPictureAKindNames_IsPainted()
+    {
+        var painted = BubbleArt.Names.ToHashSet();
+        var buttons = BubbleKinds.All.OfType<IBubbleKindBrush>().SelectMany(b => b.PaletteItems.Select(i => (b.Kind, i.Art))).ToList();
+        // A picture named like its kind needs no naming; the others are named by hand and could be misspelt.
+        var explanations = BubbleKindLooks.All.Where(l => l.ExplainArt != l.Kind.ToString()).Select(l => (l.Kind, Art: l.ExplainArt)).ToList();
+        Assert.NotEmpty(buttons);
+        Assert.NotEmpty(explanations);
+        var missing = buttons.Concat(explanations).Where(n => !painted.Contains(n.Art)).ToList();
+        Assert.True(missing.Count == 0, "Pictures not in the atlas: " + string.Join(", ", missing));
+    }
+
     private sealed class PaintedKind : BubbleKind
     {
         public int m_painted;
