@@ -30,6 +30,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
     public bool AudioAvailable => m_audio;
+    /// <summary>The last frame's own work in milliseconds (the engine's frame and its picture shown, without
+    /// the wait for the next frame), and the part of it that showed the picture.</summary>
+    public double LastWorkMilliseconds { get; private set; }
+    public double LastPresentMilliseconds { get; private set; }
     /// <summary>False when a requested screenshot could not be written.</summary>
     public bool ScreenshotOk { get; private set; } = true;
 
@@ -149,6 +153,7 @@ public sealed class RaylibHost : IDisposable
     public bool Step()
     {
         if (m_closed || Runtime.HasQuit) return false;
+        long workStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (RL.WindowShouldClose()) Runtime.PostQuitRequest();
         if (Interlocked.Exchange(ref m_closeAsked, null) is { } reason)
         {
@@ -174,11 +179,14 @@ public sealed class RaylibHost : IDisposable
 
         // A look at the devices between the frame and its picture, so a quick click during a long frame is seen.
         PollDevices();
+        long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         Renderer.Present(RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndDrawing();
         // EndDrawing polled the window's events: take what it saw before the next poll drops it.
         m_input.Sample();
+        LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+        LastWorkMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
         FramesRun++;
         if (FramesRun == 1) Log.Info(kFirstFrameLogLine);
         Pace();
