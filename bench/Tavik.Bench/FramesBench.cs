@@ -114,7 +114,9 @@ public static class FramesBench
                 Console.WriteLine($"    {group.Key,-40} {worst.Length,4} times, worst frame median {Ms(Percentile(worst, 0.5))} / {Ms(Percentile(worstWork, 0.5))} / {Ms(Percentile(worstCpu, 0.5))} ms, " +
                                   $"at most {Ms(worst[^1])} / {Ms(worstWork[^1])} / {Ms(worstCpu[^1])} ms: {Met(worst[^1] <= kBudgetMs)}");
             }
-            Console.WriteLine($"  memory releases: {release.Releases}, {Ms(release.AverageMilliseconds)} ms on average, {Ms(release.LongestMilliseconds)} ms at most");
+            Console.WriteLine($"  memory releases: {release.Releases}, {Ms(release.AverageMilliseconds)} ms on average, {Ms(release.LongestMilliseconds)} ms at most (the game thread held)");
+            using (var self = Process.GetCurrentProcess())
+                Console.WriteLine($"  resident at the end {F0(self.WorkingSet64 / 1048576.0)} MB, peak {F0(self.PeakWorkingSet64 / 1048576.0)} MB; managed heap {F0(GC.GetTotalMemory(false) / 1048576.0)} MB live, {F0(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0)} MB committed");
         }
         return 0;
     }

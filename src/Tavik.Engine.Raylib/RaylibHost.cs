@@ -85,6 +85,8 @@ public sealed class RaylibHost : IDisposable
         Runtime.Application.TargetFrameRate = Options.TargetFps;
         // The GPU holds the painted pictures; a process-wide copy of their pixels would only double them.
         Runtime.Application.SharePaintedPixels = false;
+        // Pictures painted in code are bled for filtering where they are painted, off the game thread.
+        Runtime.Application.PreparePaintedPixels = AlphaBleed.ApplyShared;
         Rand.InitState(Options.Seed ?? Environment.TickCount);
         Screen.ResolutionRequested += OnResolutionRequested;
         EngineHostSetup.Run(Runtime);
@@ -95,7 +97,9 @@ public sealed class RaylibHost : IDisposable
         {
             // The textures of the screen left behind first: software GL keeps them in the C heap.
             Renderer.ReleaseUnusedTextures();
-            NativeHeap.Trim();
+            // The trim walks every arena's free pages (a millisecond or two): a worker does it, and holds the game
+            // thread up only where both want the same arena at once.
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeHeap.Trim(), null);
         };
 
         // The engine's audio exists from the start, so a silent run reports itself on the first frame.

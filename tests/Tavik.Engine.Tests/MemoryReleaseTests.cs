@@ -51,6 +51,7 @@ public class MemoryReleaseTests : IDisposable
         var nativeFrames = new List<int>();
         release.NativeRelease = () => nativeFrames.Add(Time.FrameCount);
         var (data, dropper) = MakeDroppedObject();
+        long backgroundBefore = GC.GetGCMemoryInfo(GCKind.Background).Index;
 
         m_host.Step();
         Assert.True(dropper.RequestFrame >= 0);
@@ -61,6 +62,11 @@ public class MemoryReleaseTests : IDisposable
         m_host.Step();
         Assert.Equal(new[] { dropper.RequestFrame + 1 }, nativeFrames);
         Assert.Equal(1, release.Releases);
+        // The collection runs beside the game rather than stopping it for the whole heap: wait for it to end.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (release.CollectionRunning && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
+        Assert.False(release.CollectionRunning, "the release's collection never ended");
+        Assert.True(GC.GetGCMemoryInfo(GCKind.Background).Index > backgroundBefore, "the release stopped the game for a blocking collection");
         Assert.False(data.IsAlive, "the destroyed object's array survived the release");
 
         // Nothing more is asked for: nothing more runs.
