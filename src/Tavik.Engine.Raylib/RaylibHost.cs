@@ -93,6 +93,7 @@ public sealed class RaylibHost : IDisposable
         // A window runs for hours on one process: what a screen change leaves behind goes back to the system.
         var release = MemoryRelease.For(Runtime);
         release.Enabled = true;
+        release.RunsAfterPresent = true;
         release.NativeRelease = () =>
         {
             // The textures of the screen left behind first: software GL keeps them in the C heap.
@@ -190,6 +191,8 @@ public sealed class RaylibHost : IDisposable
         // EndDrawing polled the window's events: take what it saw before the next poll drops it.
         m_input.Sample();
         LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+        // Memory goes back once the picture is up, in the time that would be slept until the next frame.
+        MemoryRelease.For(Runtime).RunAfterPresent(System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalMilliseconds);
         LastWorkMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
         FramesRun++;
         if (FramesRun == 1) Log.Info(kFirstFrameLogLine);

@@ -76,6 +76,66 @@ public class MemoryReleaseTests : IDisposable
     }
 
     [Fact]
+    public void AHostThatShowsThePictureAfterTheFrame_RunsTheReleaseOnlyOnceItIsShown()
+    {
+        var release = MemoryRelease.For(m_host.Runtime);
+        release.Enabled = true;
+        release.RunsAfterPresent = true;
+        var nativeFrames = new List<int>();
+        release.NativeRelease = () => nativeFrames.Add(Time.FrameCount);
+        var (data, dropper) = MakeDroppedObject();
+
+        // The frame of the request and the frame after it: nothing yet, however often the picture is shown early.
+        m_host.Step();
+        release.RunAfterPresent();
+        m_host.Step();
+        Assert.Equal(0, release.Releases);
+        Assert.Empty(nativeFrames);
+
+        // That frame's picture is shown: the release runs, once.
+        release.RunAfterPresent();
+        release.RunAfterPresent();
+        Assert.Equal(1, release.Releases);
+        Assert.Equal(new[] { dropper.RequestFrame + 1 }, nativeFrames);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (release.CollectionRunning && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
+        Assert.False(data.IsAlive, "the destroyed object's array survived the release");
+        m_host.Step(5);
+        release.RunAfterPresent();
+        Assert.Equal(1, release.Releases);
+    }
+
+    [Theory]
+    // The frame's own work and the compaction's expected time: it runs after that picture only within the budget.
+    [InlineData(5.0, 1.0, true)]
+    [InlineData(20.0, 1.0, true)]
+    [InlineData(20.0, 6.0, false)]
+    [InlineData(1.0, 30.0, false)]
+    public void TheCompactionAfterARelease_RunsAfterAPictureOnlyWhenItFitsTheFramesBudget(double frameWork, double estimate, bool runs)
+    {
+        var release = MemoryRelease.For(m_host.Runtime);
+        release.Enabled = true;
+        release.RunsAfterPresent = true;
+        release.RequestRelease();
+        m_host.Step(2);
+        release.RunAfterPresent(frameWork);
+        Assert.Equal(1, release.Releases);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (release.CollectionRunning && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
+        release.CompactionEstimateMilliseconds = estimate;
+        long blockingBefore = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+        release.RunAfterPresent(frameWork);
+        Assert.Equal(runs ? 1 : 0, release.Compactions);
+        if (runs) Assert.True(GC.GetGCMemoryInfo(GCKind.FullBlocking).Index > blockingBefore);
+
+        // Owed once: nothing more runs however many pictures follow, and one that never finds room is left out.
+        for (int i = 0; i < MemoryRelease.kCompactionWaitFrames; i++) release.RunAfterPresent(frameWork);
+        Assert.Equal(runs ? 1 : 0, release.Compactions);
+        Assert.Equal(runs ? 0 : 1, release.CompactionsLeftOut);
+        if (!runs) Assert.True(release.CompactionEstimateMilliseconds < estimate, "a compaction left out never gets another chance");
+    }
+
+    [Fact]
     public void Release_IsOffUnlessTheHostTurnsItOn()
     {
         var release = MemoryRelease.For(m_host.Runtime);
