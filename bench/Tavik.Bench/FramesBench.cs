@@ -17,31 +17,76 @@ public static class FramesBench
     // The frames after a transition that belong to it: a panel's show or hide, a screen's first frames.
     private const int kTransitionFrames = 20;
 
-    private sealed record Frame(double Ms, string Doing);
+    // A frame's own work above this gets the sites it spent the most time in written down.
+    private const double kSlowWorkMs = 25.0;
 
+    /// <summary>A frame as seen (from one start to the next) and its own work: the host's frame and present
+    /// by the clock, the main thread's CPU time, the collector's pauses inside it.</summary>
+    private sealed record Frame(double Ms, double WorkMs, double PresentMs, double CpuMs, double GcPauseMs, string Doing, string Sites);
+
+    /// <summary>With TAVIK_FRAMES_HEADLESS=1 the same autoplay runs in the headless host for as many frames as the
+    /// window would show in that time: the game's own work per frame with no drawing, which a busy machine's
+    /// software GL does not blur.</summary>
     public static int Run(double minutes)
     {
         string folder = GameBench.PrepareReturningPlayer();
+        if (Environment.GetEnvironmentVariable("TAVIK_FRAMES_HEADLESS") == "1")
+        {
+            using var headless = new HeadlessHost(new HostOptions { DataPath = folder, ScreenWidth = 546, ScreenHeight = 972 });
+            // As the window does: the release's own cost belongs to the frames, and pictures painted in code are
+            // painted on workers for this run alone rather than once for the process on the game thread.
+            MemoryRelease.For(headless.Runtime).Enabled = true;
+            headless.Runtime.Application.SharePaintedPixels = false;
+            var clock = new Stopwatch();
+            int limit = (int)(minutes * 60 * 60);
+            return Run(minutes, "in the headless host", headless.Runtime, () =>
+            {
+                clock.Restart();
+                headless.Step();
+                clock.Stop();
+                return headless.FrameCount < limit;
+            }, () => clock.Elapsed.TotalMilliseconds, () => 0, () => false);
+        }
         var host = GameBench.OpenWindow(folder, 60);
         if (host == null) return 1;
         using (host)
         {
+            var wall = Stopwatch.StartNew();
+            return Run(minutes, "in the window", host.Runtime, host.Step, () => host.LastWorkMilliseconds, () => host.LastPresentMilliseconds,
+                () => wall.Elapsed.TotalMinutes >= minutes);
+        }
+    }
+
+    private static int Run(double minutes, string where, Runtime runtime, Func<bool> step, Func<double> workMs, Func<double> presentMs, Func<bool> timeUp)
+    {
+        {
             App.s_autoplay = true;
             AppScenes.Boot();
-            var release = MemoryRelease.For(host.Runtime);
+            var release = MemoryRelease.For(runtime);
             var frames = new List<Frame>();
             // Each transition: its kind, where it happened, and the frames it owns.
             var transitions = new List<(string kind, int frame)>();
-            var wall = Stopwatch.StartNew();
+            // With TAVIK_FRAMES_SITES=1 the engine's probe times every call site, so a slow frame can say what
+            // it did (the probe adds its own small cost to every frame).
+            bool sites = Environment.GetEnvironmentVariable("TAVIK_FRAMES_SITES") == "1";
+            var probe = sites ? new AllocationProbe() : null;
+            runtime.AllocationProbe = probe;
             var watch = Stopwatch.StartNew();
             string lastScreen = "", lastPanel = "";
-            int releases = 0;
+            int releases = 0, compactions = 0;
             bool mapSeen = false;
             int firstMapFrame = -1;
-            Console.WriteLine($"frames: a returning player's autoplay in the window for {minutes.ToString("F1", CultureInfo.InvariantCulture)} minutes at 60 fps");
-            while (wall.Elapsed.TotalMinutes < minutes)
+            (int gen0, int gen1, int gen2, long fullBlocking, long background) gcAtMap = default;
+            Console.WriteLine($"frames: a returning player's autoplay {where} for {minutes.ToString("F1", CultureInfo.InvariantCulture)} minutes at 60 fps");
+            while (!timeUp())
             {
-                if (!host.Step()) { Console.Error.WriteLine("frames: the window closed"); return 1; }
+                double cpu0 = ThreadCpuMs();
+                var pause0 = GC.GetTotalPauseDuration();
+                probe?.Clear();
+                if (!step()) break;
+                double cpuMs = ThreadCpuMs() - cpu0;
+                double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+                string slowSites = probe != null && workMs() > kSlowWorkMs ? TopSites(probe) : "";
                 double ms = watch.Elapsed.TotalMilliseconds;
                 watch.Restart();
                 string screen = Screen();
@@ -52,36 +97,62 @@ public static class FramesBench
                     transitions.Add((screen.StartsWith("level", StringComparison.Ordinal) ? "a level starts" : screen == "map" ? "the map comes back" : "screen: " + screen, index));
                     if (screen == "map" && !mapSeen) { mapSeen = true; firstMapFrame = index; }
                 }
+                if (screen == "map" && firstMapFrame == index) gcAtMap = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetGCMemoryInfo(GCKind.FullBlocking).Index, GC.GetGCMemoryInfo(GCKind.Background).Index);
                 if (panel != lastPanel)
                 {
                     if (lastPanel.Length > 0) transitions.Add(("closes: " + lastPanel, index));
                     if (panel.Length > 0) transitions.Add(("opens: " + panel, index));
                 }
                 if (release.Releases != releases) transitions.Add(("memory release", index));
+                if (release.Compactions != compactions) transitions.Add(("memory compaction", index));
                 releases = release.Releases;
+                compactions = release.Compactions;
                 lastScreen = screen;
                 lastPanel = panel;
-                frames.Add(new Frame(ms, panel.Length > 0 ? screen + ", " + panel : screen));
+                frames.Add(new Frame(ms, workMs(), presentMs(), cpuMs, pauseMs, panel.Length > 0 ? screen + ", " + panel : screen, slowSites));
             }
 
             if (firstMapFrame < 0) { Console.Error.WriteLine("frames: the map never showed"); return 1; }
+            var gcAtEnd = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetGCMemoryInfo(GCKind.FullBlocking).Index, GC.GetGCMemoryInfo(GCKind.Background).Index);
             // The frame that shows the map first still carries the start-up's loads: the figures start after it.
             var after = frames.Skip(firstMapFrame + 1).ToList();
             var times = after.Select(f => f.Ms).OrderBy(v => v).ToArray();
             Console.WriteLine($"  {frames.Count} frames, {after.Count} after the first map; levels won by the end: {LevelManager.Instance.GetLastUnlockedLevelIndex(0)}");
             Console.WriteLine($"  median {Ms(Percentile(times, 0.5))} ms, p99 {Ms(Percentile(times, 0.99))} ms (target <= {Ms(kBudgetMs)}: {Met(Percentile(times, 0.99) <= kBudgetMs)}), " +
                               $"over {F0(kBudgetMs)} ms: {times.Count(t => t > kBudgetMs)}, over {F0(kHitchMs)} ms: {times.Count(t => t > kHitchMs)} (target 0: {Met(times.All(t => t <= kHitchMs))})");
-            Console.WriteLine("  the worst frames after the first map:");
+            // On a busy machine the clock also counts the time others had the cores: the frame's own work,
+            // and the main thread's CPU time within it, are the figures to compare between runs.
+            var work = after.Select(f => f.WorkMs).OrderBy(v => v).ToArray();
+            var cpu = after.Select(f => f.CpuMs).OrderBy(v => v).ToArray();
+            Console.WriteLine($"  the frame's own work (no wait for the next frame): median {Ms(Percentile(work, 0.5))} ms, p99 {Ms(Percentile(work, 0.99))} ms, over {F0(kBudgetMs)} ms: {work.Count(t => t > kBudgetMs)}, over {F0(kHitchMs)} ms: {work.Count(t => t > kHitchMs)}");
+            Console.WriteLine($"  the main thread's CPU time: median {Ms(Percentile(cpu, 0.5))} ms, p99 {Ms(Percentile(cpu, 0.99))} ms, over {F0(kBudgetMs)} ms: {cpu.Count(t => t > kBudgetMs)}, at most {Ms(cpu[^1])} ms");
+            Console.WriteLine($"  the collector's pauses after the first map: {Ms(after.Sum(f => f.GcPauseMs))} ms in all, at most {Ms(after.Max(f => f.GcPauseMs))} ms in one frame; " +
+                              $"collections: {gcAtEnd.Item1 - gcAtMap.gen0 - (gcAtEnd.Item2 - gcAtMap.gen1)} of the first generation alone, {gcAtEnd.Item2 - gcAtMap.gen1 - (gcAtEnd.Item3 - gcAtMap.gen2)} of the second, {gcAtEnd.Item3 - gcAtMap.gen2} full " +
+                              $"({gcAtEnd.Item5 - gcAtMap.background} beside the game, {gcAtEnd.Item4 - gcAtMap.fullBlocking} stopping it)");
+            Console.WriteLine("  the worst frames after the first map (seen; own work, of it present; main thread CPU; collector's pauses):");
             foreach (var (f, i) in after.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Ms).Take(10))
-                Console.WriteLine($"    {Ms(f.Ms),8} ms  frame {i + firstMapFrame + 1,6}  {f.Doing}{Near(transitions, i + firstMapFrame + 1)}");
+                Console.WriteLine($"    {Ms(f.Ms),8} ms ({Ms(f.WorkMs)}, {Ms(f.PresentMs)}; {Ms(f.CpuMs)}; {Ms(f.GcPauseMs)})  frame {i + firstMapFrame + 1,6}  {f.Doing}{Near(transitions, i + firstMapFrame + 1)}");
+            Console.WriteLine("  the frames with the most own work after the first map:");
+            foreach (var (f, i) in after.Select((f, i) => (f, i)).OrderByDescending(x => x.f.WorkMs).Take(10))
+            {
+                Console.WriteLine($"    {Ms(f.WorkMs),8} ms (seen {Ms(f.Ms)}, present {Ms(f.PresentMs)}; CPU {Ms(f.CpuMs)}; collector {Ms(f.GcPauseMs)})  frame {i + firstMapFrame + 1,6}  {f.Doing}{Near(transitions, i + firstMapFrame + 1)}");
+                if (f.Sites.Length > 0) Console.WriteLine("             " + f.Sites);
+            }
 
-            Console.WriteLine($"  transitions (the worst of the {kTransitionFrames} frames each owns; target <= {Ms(kBudgetMs)} ms):");
+            Console.WriteLine($"  transitions (the worst of the {kTransitionFrames} frames each owns, seen / own work / CPU; target <= {Ms(kBudgetMs)} ms):");
             foreach (var group in transitions.Where(t => t.frame > firstMapFrame).GroupBy(t => t.kind).OrderBy(g => g.Key, StringComparer.Ordinal))
             {
-                var worst = group.Select(t => frames.Skip(t.frame).Take(kTransitionFrames).Max(f => f.Ms)).OrderBy(v => v).ToArray();
-                Console.WriteLine($"    {group.Key,-40} {worst.Length,4} times, worst frame median {Ms(Percentile(worst, 0.5))} ms, at most {Ms(worst[^1])} ms: {Met(worst[^1] <= kBudgetMs)}");
+                var owned = group.Select(t => frames.Skip(t.frame).Take(kTransitionFrames).ToList()).ToList();
+                var worst = owned.Select(o => o.Max(f => f.Ms)).OrderBy(v => v).ToArray();
+                var worstWork = owned.Select(o => o.Max(f => f.WorkMs)).OrderBy(v => v).ToArray();
+                var worstCpu = owned.Select(o => o.Max(f => f.CpuMs)).OrderBy(v => v).ToArray();
+                Console.WriteLine($"    {group.Key,-40} {worst.Length,4} times, worst frame median {Ms(Percentile(worst, 0.5))} / {Ms(Percentile(worstWork, 0.5))} / {Ms(Percentile(worstCpu, 0.5))} ms, " +
+                                  $"at most {Ms(worst[^1])} / {Ms(worstWork[^1])} / {Ms(worstCpu[^1])} ms: {Met(worst[^1] <= kBudgetMs)}");
             }
-            Console.WriteLine($"  memory releases: {release.Releases}, {Ms(release.AverageMilliseconds)} ms on average, {Ms(release.LongestMilliseconds)} ms at most");
+            Console.WriteLine($"  memory releases: {release.Releases}, {Ms(release.AverageMilliseconds)} ms on average, {Ms(release.LongestMilliseconds)} ms at most (the game thread held); compactions after a picture shown: {release.Compactions} " +
+                              $"(at most {Ms(release.LongestCompactionMilliseconds)} ms), left out for want of room: {release.CompactionsLeftOut}");
+            using (var self = Process.GetCurrentProcess())
+                Console.WriteLine($"  resident at the end {F0(self.WorkingSet64 / 1048576.0)} MB, peak {F0(self.PeakWorkingSet64 / 1048576.0)} MB; managed heap {F0(GC.GetTotalMemory(false) / 1048576.0)} MB live, {F0(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0)} MB committed");
         }
         return 0;
     }
@@ -100,6 +171,27 @@ public static class FramesBench
         var owners = transitions.Where(t => frame >= t.frame && frame < t.frame + kTransitionFrames).Select(t => $"{t.kind} ({frame - t.frame} frames after)").ToList();
         return owners.Count == 0 ? "" : "; " + string.Join(", ", owners);
     }
+
+    /// <summary>The sites the frame spent the most time in, outermost ones first.</summary>
+    private static string TopSites(AllocationProbe probe) =>
+        string.Join("; ", probe.TimeReport().Where(s => s.ms >= 1.0).Take(6).Select(s => $"{s.site} {Ms(s.ms)}{(s.nested ? " (inside)" : "")}"));
+
+    /// <summary>The calling thread's CPU time in milliseconds (Linux), NaN elsewhere.</summary>
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return ClockGetTime(3, out var ts) == 0 ? ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6 : double.NaN; // CLOCK_THREAD_CPUTIME_ID
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
 
     private static double Percentile(double[] sorted, double q)
     {

@@ -30,6 +30,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
     public bool AudioAvailable => m_audio;
+    /// <summary>The last frame's own work in milliseconds (the engine's frame and its picture shown, without
+    /// the wait for the next frame), and the part of it that showed the picture.</summary>
+    public double LastWorkMilliseconds { get; private set; }
+    public double LastPresentMilliseconds { get; private set; }
     /// <summary>False when a requested screenshot could not be written.</summary>
     public bool ScreenshotOk { get; private set; } = true;
 
@@ -81,17 +85,22 @@ public sealed class RaylibHost : IDisposable
         Runtime.Application.TargetFrameRate = Options.TargetFps;
         // The GPU holds the painted pictures; a process-wide copy of their pixels would only double them.
         Runtime.Application.SharePaintedPixels = false;
+        // Pictures painted in code are bled for filtering where they are painted, off the game thread.
+        Runtime.Application.PreparePaintedPixels = AlphaBleed.ApplyShared;
         Rand.InitState(Options.Seed ?? Environment.TickCount);
         Screen.ResolutionRequested += OnResolutionRequested;
         EngineHostSetup.Run(Runtime);
         // A window runs for hours on one process: what a screen change leaves behind goes back to the system.
         var release = MemoryRelease.For(Runtime);
         release.Enabled = true;
+        release.RunsAfterPresent = true;
         release.NativeRelease = () =>
         {
             // The textures of the screen left behind first: software GL keeps them in the C heap.
             Renderer.ReleaseUnusedTextures();
-            NativeHeap.Trim();
+            // The trim walks every arena's free pages (a millisecond or two): a worker does it, and holds the game
+            // thread up only where both want the same arena at once.
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeHeap.Trim(), null);
         };
 
         // The engine's audio exists from the start, so a silent run reports itself on the first frame.
@@ -149,6 +158,7 @@ public sealed class RaylibHost : IDisposable
     public bool Step()
     {
         if (m_closed || Runtime.HasQuit) return false;
+        long workStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (RL.WindowShouldClose()) Runtime.PostQuitRequest();
         if (Interlocked.Exchange(ref m_closeAsked, null) is { } reason)
         {
@@ -174,11 +184,16 @@ public sealed class RaylibHost : IDisposable
 
         // A look at the devices between the frame and its picture, so a quick click during a long frame is seen.
         PollDevices();
+        long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         Renderer.Present(RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndDrawing();
         // EndDrawing polled the window's events: take what it saw before the next poll drops it.
         m_input.Sample();
+        LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+        // Memory goes back once the picture is up, in the time that would be slept until the next frame.
+        MemoryRelease.For(Runtime).RunAfterPresent(System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalMilliseconds);
+        LastWorkMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
         FramesRun++;
         if (FramesRun == 1) Log.Info(kFirstFrameLogLine);
         Pace();

@@ -90,6 +90,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         m_textures.BeginFrame(m_frame);
         m_painter.WhiteTexture = Rlgl.GetTextureIdDefault();
         int rtW = m_target.Texture.Width, rtH = m_target.Texture.Height;
+        UploadAhead(frame);
 
         RL.BeginTextureMode(m_target);
         Rlgl.DisableBackfaceCulling();
@@ -99,6 +100,29 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         SetBlend(false);
         RL.EndTextureMode();
         FramesDrawn++;
+    }
+
+    /// <summary>Uploads the pictures the frame is about to draw for the first time (or changed since) before any of
+    /// its drawing. Software GL makes a picture's mipmaps by drawing them, which first waits for everything queued
+    /// before: made in the middle of the frame, each new picture would hold the frame up for all drawn so far (a
+    /// panel opening with a dozen new pictures stalled a dozen times).</summary>
+    private void UploadAhead(RenderFrame frame)
+    {
+        Texture2D? last = null;
+        foreach (var pass in frame.Passes)
+        {
+            var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Commands);
+            for (int i = 0; i < cmds.Length; i++)
+            {
+                ref readonly var cmd = ref cmds[i];
+                var tex = cmd.Texture;
+                if (cmd.Kind != DrawKind.Quad || tex == null || ReferenceEquals(tex, last)) continue;
+                // Only what the drawing would upload: a clear quad of one colour draws nothing.
+                if (!cmd.VertexColors && ((Color32)(cmd.Material != null ? cmd.Color * cmd.Material.Color : cmd.Color)).a == 0) continue;
+                last = tex;
+                if (m_textures.NeedsUpload(tex) && tex.ReadyToDraw()) m_textures.Get(tex);
+            }
+        }
     }
 
     private void DrawPass(RenderPass pass, int rtW, int rtH, int logicalHeight)

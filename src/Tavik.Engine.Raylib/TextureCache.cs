@@ -127,6 +127,11 @@ internal sealed class TextureCache : IDisposable
         finally { RL.MemFree(data); }
     }
 
+    /// <summary>Whether <see cref="Get"/> would upload the texture (new, changed, or let go since).</summary>
+    public bool NeedsUpload(Texture2D tex) =>
+        !m_entries.TryGetValue(tex.InstanceId, out var e)
+        || e.Version != tex.Version || e.Gpu.Width != tex.Width || e.Gpu.Height != tex.Height || e.Smooth != tex.Smooth;
+
     /// <summary>The GL texture for an engine texture, uploading it first if it is new or changed.</summary>
     public uint Get(Texture2D tex)
     {
@@ -147,7 +152,7 @@ internal sealed class TextureCache : IDisposable
         var src = tex.Pixels;
         m_uploadedSinceSweep = true;
         var upload = src;
-        if (tex.Smooth)
+        if (tex.Smooth && !tex.PixelsPreparedWhenPainted)
         {
             // Pixels let go right after their first upload are bled where they are (a read-back would give them
             // bled anyway); pixels kept are bled in a copy.
@@ -208,9 +213,18 @@ internal sealed class TextureCache : IDisposable
 }
 
 /// <summary>Gives fully transparent pixels the colour of their visible neighbours, so filtering and
-/// mipmaps do not pull a dark fringe in from the (usually black) transparent area.</summary>
+/// mipmaps do not pull a dark fringe in from the (usually black) transparent area. The result depends on the
+/// visible pixels only: bled twice, a picture is as bled once.</summary>
 internal static class AlphaBleed
 {
+    /// <summary>Bleeds in place from any thread (a worker painting a picture), with scratch of its own.</summary>
+    public static void ApplyShared(Color32[] px, int w, int h)
+    {
+        var work = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Math.Max(1, w * h));
+        try { Apply(px, w, h, ref work); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(work); }
+    }
+
     private const byte kClear = 0, kFilled = 1, kFilledThisPass = 2;
 
     /// <summary>Bleeds in place. <paramref name="work"/> is a scratch of a byte a pixel, grown when too small, so

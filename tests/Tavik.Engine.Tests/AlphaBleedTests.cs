@@ -48,3 +48,81 @@ public class AlphaBleedTests
         Assert.Empty(work);
     }
 }
+
+/// <summary>A window bleeds a picture painted in code on the worker that paints it; its upload then leaves the
+/// pixels as they are, which gives the same picture since bleeding twice is bleeding once.</summary>
+public sealed class PaintedPreparationTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
+
+    private static Color32[] Picture(int w, int h)
+    {
+        // A few visible blobs on a clear ground, with colour left in some clear pixels as painters leave it.
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                bool visible = (x - 5) * (x - 5) + (y - 4) * (y - 4) < 9 || (x > 14 && y > 9 && x < 18);
+                px[i] = visible ? new Color32((byte)(x * 13), (byte)(y * 17), (byte)(x * y), (byte)(40 + x * 5)) : new Color32((byte)(x * 7), 9, 3, 0);
+            }
+        return px;
+    }
+
+    [Fact]
+    public void BledTwice_IsBledOnce_AndTheSharedScratchGivesTheSamePicture()
+    {
+        byte[] work = Array.Empty<byte>();
+        var once = Picture(20, 13);
+        AlphaBleed.Apply(once, 20, 13, ref work);
+        Assert.NotEqual(Picture(20, 13), once);
+        var twice = (Color32[])once.Clone();
+        AlphaBleed.Apply(twice, 20, 13, ref work);
+        Assert.Equal(once, twice);
+        var shared = Picture(20, 13);
+        AlphaBleed.ApplyShared(shared, 20, 13);
+        Assert.Equal(once, shared);
+    }
+
+    private static Texture2D PaintedAndReady(string name)
+    {
+        var tex = Texture2D.Painted(20, 13, name, () => Picture(20, 13));
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!tex.IsPainted && wait.Elapsed.TotalSeconds < 10) Thread.Yield();
+        Assert.True(tex.IsPainted, "the worker never painted " + name);
+        return tex;
+    }
+
+    [Fact]
+    public void AWindowsPreparation_RunsWhereThePictureIsPainted_AndHoldsOnlyWhileItIsAsPainted()
+    {
+        int onGameThread = Environment.CurrentManagedThreadId, prepared = 0, preparedOnGameThread = 0;
+        m_host.Runtime.Application.PreparePaintedPixels = (px, w, h) =>
+        {
+            Interlocked.Increment(ref prepared);
+            if (Environment.CurrentManagedThreadId == onGameThread) Interlocked.Increment(ref preparedOnGameThread);
+            AlphaBleed.ApplyShared(px, w, h);
+        };
+        var tex = PaintedAndReady("prepared");
+        byte[] work = Array.Empty<byte>();
+        var bled = Picture(20, 13);
+        AlphaBleed.Apply(bled, 20, 13, ref work);
+        Assert.Equal(bled, tex.Pixels);
+        Assert.True(tex.PixelsPreparedWhenPainted);
+        Assert.Equal((1, 0), (prepared, preparedOnGameThread));
+
+        // Changed since: the upload must bleed it again.
+        tex.SetPixel(0, 0, new Color32(255, 255, 255, 255));
+        tex.Apply();
+        Assert.False(tex.PixelsPreparedWhenPainted);
+
+        // Without a window's preparation nothing is prepared: the upload bleeds as before.
+        m_host.Runtime.Application.PreparePaintedPixels = null;
+        var plain = PaintedAndReady("plain");
+        Assert.Equal(Picture(20, 13), plain.Pixels);
+        Assert.False(plain.PixelsPreparedWhenPainted);
+        Assert.Equal(1, prepared);
+    }
+}

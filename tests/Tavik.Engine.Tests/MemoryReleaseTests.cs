@@ -51,6 +51,7 @@ public class MemoryReleaseTests : IDisposable
         var nativeFrames = new List<int>();
         release.NativeRelease = () => nativeFrames.Add(Time.FrameCount);
         var (data, dropper) = MakeDroppedObject();
+        long backgroundBefore = GC.GetGCMemoryInfo(GCKind.Background).Index;
 
         m_host.Step();
         Assert.True(dropper.RequestFrame >= 0);
@@ -61,12 +62,77 @@ public class MemoryReleaseTests : IDisposable
         m_host.Step();
         Assert.Equal(new[] { dropper.RequestFrame + 1 }, nativeFrames);
         Assert.Equal(1, release.Releases);
+        // The collection runs beside the game rather than stopping it for the whole heap: wait for it to end.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (release.CollectionRunning && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
+        Assert.False(release.CollectionRunning, "the release's collection never ended");
+        Assert.True(GC.GetGCMemoryInfo(GCKind.Background).Index > backgroundBefore, "the release stopped the game for a blocking collection");
         Assert.False(data.IsAlive, "the destroyed object's array survived the release");
 
         // Nothing more is asked for: nothing more runs.
         m_host.Step(10);
         Assert.Equal(1, release.Releases);
         Assert.Single(nativeFrames);
+    }
+
+    [Fact]
+    public void AHostThatShowsThePictureAfterTheFrame_RunsTheReleaseOnlyOnceItIsShown()
+    {
+        var release = MemoryRelease.For(m_host.Runtime);
+        release.Enabled = true;
+        release.RunsAfterPresent = true;
+        var nativeFrames = new List<int>();
+        release.NativeRelease = () => nativeFrames.Add(Time.FrameCount);
+        var (data, dropper) = MakeDroppedObject();
+
+        // The frame of the request and the frame after it: nothing yet, however often the picture is shown early.
+        m_host.Step();
+        release.RunAfterPresent();
+        m_host.Step();
+        Assert.Equal(0, release.Releases);
+        Assert.Empty(nativeFrames);
+
+        // That frame's picture is shown: the release runs, once.
+        release.RunAfterPresent();
+        release.RunAfterPresent();
+        Assert.Equal(1, release.Releases);
+        Assert.Equal(new[] { dropper.RequestFrame + 1 }, nativeFrames);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (release.CollectionRunning && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
+        Assert.False(data.IsAlive, "the destroyed object's array survived the release");
+        m_host.Step(5);
+        release.RunAfterPresent();
+        Assert.Equal(1, release.Releases);
+    }
+
+    [Theory]
+    // The frame's own work and the compaction's expected time: it runs after that picture only within the budget.
+    [InlineData(5.0, 1.0, true)]
+    [InlineData(20.0, 1.0, true)]
+    [InlineData(20.0, 6.0, false)]
+    [InlineData(1.0, 30.0, false)]
+    public void TheCompactionAfterARelease_RunsAfterAPictureOnlyWhenItFitsTheFramesBudget(double frameWork, double estimate, bool runs)
+    {
+        var release = MemoryRelease.For(m_host.Runtime);
+        release.Enabled = true;
+        release.RunsAfterPresent = true;
+        release.RequestRelease();
+        m_host.Step(2);
+        release.RunAfterPresent(frameWork);
+        Assert.Equal(1, release.Releases);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (release.CollectionRunning && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
+        release.CompactionEstimateMilliseconds = estimate;
+        long blockingBefore = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+        release.RunAfterPresent(frameWork);
+        Assert.Equal(runs ? 1 : 0, release.Compactions);
+        if (runs) Assert.True(GC.GetGCMemoryInfo(GCKind.FullBlocking).Index > blockingBefore);
+
+        // Owed once: nothing more runs however many pictures follow, and one that never finds room is left out.
+        for (int i = 0; i < MemoryRelease.kCompactionWaitFrames; i++) release.RunAfterPresent(frameWork);
+        Assert.Equal(runs ? 1 : 0, release.Compactions);
+        Assert.Equal(runs ? 0 : 1, release.CompactionsLeftOut);
+        if (!runs) Assert.True(release.CompactionEstimateMilliseconds < estimate, "a compaction left out never gets another chance");
     }
 
     [Fact]

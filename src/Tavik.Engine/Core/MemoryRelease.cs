@@ -6,10 +6,15 @@ namespace Tavik.Engine;
 /// <summary>Gives memory back at a quiet moment the game names: a new screen is up and what its loading
 /// made is garbage. In steady play nothing allocates, so nothing would ever collect what a load left
 /// behind, and the collector would keep the pages it had grown to. A release lets go of pictures painted
-/// ahead and still not drawn a minute later, runs one full compacting collection that hands the freed
-/// pages back to the system, then the host's own step (the desktop host trims the native heap). It runs at
-/// the end of the frame after the request, once that frame's destroyed objects are gone. Off unless the
-/// host turns it on: tests share one process and would only slow each other down.</summary>
+/// ahead and still not drawn a minute later, starts a full collection that runs beside the game (a
+/// background collection: the game thread stops only for its short marking pauses, never for the whole
+/// heap), then the host's own step (the desktop host lets go of unused GPU copies and trims the native
+/// heap). It runs at the end of the frame after the request, once that frame's destroyed objects are gone;
+/// in a window, after that frame's picture is shown. Only a compacting collection hands the pages of a heap
+/// full of holes back, and it stops the game for the whole heap: a window runs one once the background
+/// collection has ended, after a picture is shown, and only when that frame's work and the compaction's
+/// expected time fit well within a frame's budget; when no frame offers the room for a while, it is left out.
+/// Off unless the host turns it on: tests share one process and would only slow each other down.</summary>
 public sealed class MemoryRelease
 {
     private readonly Runtime m_rt;
@@ -27,15 +32,52 @@ public sealed class MemoryRelease
     /// <summary>Whether requests are carried out (the desktop host turns this on).</summary>
     public bool Enabled { get; set; }
 
+    /// <summary>Set by a host that shows each frame's picture after the engine's frame: a release due then waits
+    /// for <see cref="RunAfterPresent"/>, so it runs once the picture is up, in the time the host would otherwise
+    /// wait for the next frame, rather than delay the picture.</summary>
+    public bool RunsAfterPresent { get; set; }
+
+    // A release that came due while the host runs it after the picture is shown.
+    private bool m_dueAfterPresent;
+
+    /// <summary>Room for the frame's own work and a compaction after its picture, in milliseconds: well within
+    /// the 33 ms a frame may take.</summary>
+    public const double kCompactionBudgetMilliseconds = 25;
+    /// <summary>Frames a compaction waits for one with room before it is left out.</summary>
+    public const int kCompactionWaitFrames = 300;
+
+    /// <summary>How long the next compaction is expected to take: the last one's time, lowered a little each
+    /// time one is left out (a busy moment need not rule them out for good).</summary>
+    public double CompactionEstimateMilliseconds { get; set; } = 15;
+    /// <summary>Compactions run after a release, and those left out for want of room.</summary>
+    public int Compactions { get; private set; }
+    public int CompactionsLeftOut { get; private set; }
+    public double LongestCompactionMilliseconds { get; private set; }
+
+    // Set by a release in a host that shows pictures after the frame: a compaction is owed once the collection ends.
+    private bool m_compactionOwed;
+    private int m_compactionWaited;
+
     /// <summary>The host's part, run after the managed collection.</summary>
     public Action? NativeRelease { get; set; }
 
-    /// <summary>Releases carried out so far, and the longest and average time one took.</summary>
+    /// <summary>Releases carried out so far, and the longest and average time one held the game thread.</summary>
     public int Releases { get; private set; }
     public double LongestMilliseconds { get; private set; }
     public double AverageMilliseconds => Releases == 0 ? 0 : m_totalMilliseconds / Releases;
     /// <summary>Bytes of pictures painted ahead and never drawn that were let go so far.</summary>
     public long PaintedBytesLetGo { get; private set; }
+
+    /// <summary>Whether the full collection the last release started is still running beside the game.</summary>
+    public bool CollectionRunning =>
+        m_backgroundBefore >= 0
+        && GC.GetGCMemoryInfo(GCKind.Background).Index <= m_backgroundBefore
+        && GC.GetGCMemoryInfo(GCKind.FullBlocking).Index <= m_fullBlockingBefore;
+
+    // The indices of the last background and full blocking collections when the last release started one:
+    // either moving on means it has finished (the runtime does a blocking one where it cannot run beside).
+    private long m_backgroundBefore = -1;
+    private long m_fullBlockingBefore = -1;
 
     /// <summary>Asks for a release at the end of the next frame; requests before it runs make one release.</summary>
     public static void Request()
@@ -53,11 +95,56 @@ public sealed class MemoryRelease
         if (m_dueFrame < 0 || m_rt.FramesStarted < m_dueFrame) return;
         m_dueFrame = -1;
         if (!Enabled) return;
+        if (RunsAfterPresent) m_dueAfterPresent = true;
+        else Release();
+    }
+
+    /// <summary>Called by the host once the frame's picture is shown, with the frame's own work so far: carries out a
+    /// release that came due in that frame, or the compaction owed after an earlier one when there is room for it
+    /// (nothing otherwise).</summary>
+    public void RunAfterPresent(double frameWorkMilliseconds = 0)
+    {
+        if (m_dueAfterPresent)
+        {
+            m_dueAfterPresent = false;
+            if (!Enabled) return;
+            Release();
+            m_compactionOwed = true;
+            m_compactionWaited = 0;
+            return;
+        }
+        if (!m_compactionOwed || CollectionRunning) return;
+        if (frameWorkMilliseconds + CompactionEstimateMilliseconds > kCompactionBudgetMilliseconds)
+        {
+            if (++m_compactionWaited < kCompactionWaitFrames) return;
+            m_compactionOwed = false;
+            CompactionsLeftOut++;
+            CompactionEstimateMilliseconds *= 0.8;
+            return;
+        }
+        m_compactionOwed = false;
         long start = Stopwatch.GetTimestamp();
-        PaintedBytesLetGo += PaintedPictures.For(m_rt).LetGoOfOldOnes();
         // Pictures painted for a screen are large arrays: their holes close only when that heap is compacted too.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Compactions++;
+        CompactionEstimateMilliseconds = ms;
+        LongestCompactionMilliseconds = System.Math.Max(LongestCompactionMilliseconds, ms);
+    }
+
+    private void Release()
+    {
+        long start = Stopwatch.GetTimestamp();
+        PaintedBytesLetGo += PaintedPictures.For(m_rt).LetGoOfOldOnes();
+        // A compacting collection would stop the game for the whole heap (some 25 ms, up to 60, in a frame the
+        // player sees); one beside the game frees the same garbage and stops it only briefly.
+        if (!CollectionRunning)
+        {
+            m_backgroundBefore = GC.GetGCMemoryInfo(GCKind.Background).Index;
+            m_fullBlockingBefore = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        }
         try { NativeRelease?.Invoke(); }
         catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e, "Native memory release"); }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -61,6 +61,10 @@ public sealed class ApplicationState
     /// <summary>Pictures painted in code are kept for the whole process, so that the next run (the next test)
     /// reuses them. A window's host turns this off: its backend keeps the pictures itself.</summary>
     public bool SharePaintedPixels = true;
+    /// <summary>A window's work on a smooth picture's pixels before their first upload (width, height; in place,
+    /// the same result however often it runs), done by the worker that paints a picture painted in code, so the
+    /// frame that first draws it does not. Null: nothing.</summary>
+    public Action<Color32[], int, int>? PreparePaintedPixels;
 }
 
 public static class Application

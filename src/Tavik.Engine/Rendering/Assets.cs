@@ -52,10 +52,34 @@ public sealed class Texture2D : EngineObject
         Width = System.Math.Max(1, width);
         Height = System.Math.Max(1, height);
         Name = name;
+        // The window's own work on the pixels before their upload is done on the painting worker too, rather
+        // than in the frame that first draws the picture.
+        if (Runtime.TryCurrent?.Application.PreparePaintedPixels is { } prepare)
+        {
+            var raw = paint;
+            int w = Width, h = Height;
+            paint = () =>
+            {
+                var px = raw();
+                if (px != null && px.Length == w * h && Smooth)
+                {
+                    prepare(px, w, h);
+                    m_paintingPrepared = true;
+                }
+                return px!;
+            };
+        }
         m_paint = paint;
         m_paintedVersion = Version;
         m_painting = new Painting(paint);
     }
+
+    // Set on the painting worker once the window's preparation ran on the painted pixels.
+    private volatile bool m_paintingPrepared;
+
+    /// <summary>Whether the pixels are as painted and went through the window's preparation for filtering
+    /// (<see cref="ApplicationState.PreparePaintedPixels"/>) as they were painted: the upload need not do it again.</summary>
+    public bool PixelsPreparedWhenPainted => m_paintingPrepared && m_pixels != null && m_paint != null && Version == m_paintedVersion && Smooth;
 
     /// <summary>A picture painted in code off the game thread: the painting starts now on a worker and is waited
     /// for only when the pixels are first needed (its upload, the first time it is drawn); asked for before a
