@@ -23,14 +23,8 @@ public class LosePanel : UIPanel
     }
 
     /// <summary>The player's booster choices, kept across a detour to the shop or the buy panel.</summary>
-    public class SaveContext
+    public class SaveContext : PreWarBoosterChoice
     {
-        public bool[] preWarChecked = new bool[3];
-        public bool[] preWarPermanentChecked = new bool[3];
-        public GameItem? preWarBoostWantToBuy;
-        public int preWarBoostWantToBuyIndex;
-        public List<GameItem> checkedGameItems = new();
-        public List<GameItem> permanentCheckedGameItems = new();
     }
 
     public const string TemplatePath = "Panels/LosePanel";
@@ -232,12 +226,8 @@ public class LosePanel : UIPanel
 
     public SaveContext CreateSave()
     {
-        var save = new SaveContext();
         // Nothing on this panel wins a booster, so no slot is marked as won.
-        m_preWarBoosters.Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems, permanentFromSlots: false);
-        save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
-        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = m_preWarBoosters.IndexOf(m_preWarBoosterWantToBuy);
-        return save;
+        return m_preWarBoosters.Save(new SaveContext(), m_preWarBoosterWantToBuy, permanentFromSlots: false);
     }
 
     // ---- the template, built in code ----

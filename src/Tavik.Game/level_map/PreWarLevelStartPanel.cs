@@ -47,14 +47,7 @@ public abstract class PreWarLevelStartPanel : BaseLevelStartPanel
 
     public override void RestoreSave(SaveContext? save) => m_saveCtxToRestore = save;
 
-    public override SaveContext CreateSave()
-    {
-        var save = new SaveContext();
-        m_preWarBoosters.Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems);
-        save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
-        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = m_preWarBoosters.IndexOf(m_preWarBoosterWantToBuy);
-        return save;
-    }
+    public override SaveContext CreateSave() => m_preWarBoosters.Save(new SaveContext(), m_preWarBoosterWantToBuy);
 
     public override void Show(LevelName levelName, LevelDef? levelDef)
     {

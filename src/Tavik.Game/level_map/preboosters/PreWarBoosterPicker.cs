@@ -246,6 +246,27 @@ public sealed class PreWarBoosterPicker
         }
     }
 
+    /// <summary>The slots' ticks and the booster the player went to buy, into <paramref name="save"/>.</summary>
+    public T Save<T>(T save, GameItem? wantToBuy, bool permanentFromSlots = true) where T : PreWarBoosterChoice
+    {
+        Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems, permanentFromSlots);
+        save.preWarBoostWantToBuy = wantToBuy;
+        if (wantToBuy != null) save.preWarBoostWantToBuyIndex = IndexOf(wantToBuy);
+        return save;
+    }
+
     /// <summary>The first slot holding <paramref name="item"/>, -1 when none.</summary>
     public int IndexOf(GameItem item) => m_slots.FindIndex(s => s != null && s.gameItem == item);
+}
+
+/// <summary>The player's choice of pre-game boosters, kept across a detour (the shop, the buy panel) so the start or
+/// lose panel shown next opens with the same ticks.</summary>
+public class PreWarBoosterChoice
+{
+    public bool[] preWarChecked = new bool[3];
+    public bool[] preWarPermanentChecked = new bool[3];
+    public GameItem? preWarBoostWantToBuy;
+    public int preWarBoostWantToBuyIndex;
+    public List<GameItem> checkedGameItems = new();
+    public List<GameItem> permanentCheckedGameItems = new();
 }
