@@ -205,16 +205,7 @@ public class LosePanel : UIPanel
     }
 
     /// <summary>Plays a rewarded video on the "main" page and fills the box when it earned its reward.</summary>
-    public IEnumerator WatchVideoCo(RewardVideoResult result)
-    {
-        Busy.Hold();
-        yield return null;
-        var videos = RewardVideoController.Instance;
-        videos.PlayVideo(null, WatchVideoSource.Lose);
-        while (videos.m_isWatchingVideo) yield return null;
-        Busy.Release();
-        if (videos.m_shouldReward) result.shouldReward = true;
-    }
+    public IEnumerator WatchVideoCo(RewardVideoResult result) => m_preWarBoosters.WatchVideoCo(WatchVideoSource.Lose, result);
 
     /// <summary>Opens the coin shop over the lose panel until the player closes it.</summary>
     public IEnumerator ShopCo(OrderSource.Type source)

@@ -119,17 +119,11 @@ public abstract class PreWarLevelStartPanel : BaseLevelStartPanel
     /// <summary>A rewarded video wins one of the three boosters, drawn at random, for this attempt.</summary>
     private IEnumerator VideoForBoosterCo()
     {
+        var video = new RewardVideoResult();
+        yield return m_preWarBoosters.WatchVideoCo(WatchVideoSource.LevelStart, video, () => TavikAnalytics.Instance.ClickLevelStartVideo());
         var busy = Busy;
-        busy.Hold();
-        yield return null;
-        var videos = RewardVideoController.Instance;
-        videos.PlayVideo(null, WatchVideoSource.LevelStart);
-        yield return null;
-        TavikAnalytics.Instance.ClickLevelStartVideo();
-        while (videos.m_isWatchingVideo) yield return null;
-        busy.Release();
         var slots = m_preWarBoosters.m_slots;
-        if (!videos.m_shouldReward || slots.Count == 0) yield break;
+        if (!video.shouldReward || slots.Count == 0) yield break;
         busy.Hold();
         yield return new WaitSeconds(0.2f);
         if (m_rewardBottomBar != null)

@@ -218,6 +218,24 @@ public sealed class PreWarBoosterPicker
         return false;
     }
 
+    /// <summary>Plays a rewarded video while the panel is held; <paramref name="result"/> says whether it earned its
+    /// reward. <paramref name="afterStart"/> runs a frame after the video has started.</summary>
+    public IEnumerator WatchVideoCo(WatchVideoSource source, RewardVideoResult result, Action? afterStart = null)
+    {
+        m_busy.Hold();
+        yield return null;
+        var videos = RewardVideoController.Instance;
+        videos.PlayVideo(null, source);
+        if (afterStart != null)
+        {
+            yield return null;
+            afterStart();
+        }
+        while (videos.m_isWatchingVideo) yield return null;
+        m_busy.Release();
+        if (videos.m_shouldReward) result.shouldReward = true;
+    }
+
     /// <summary>Shows the booster page over the panel and holds the panel until it closes.</summary>
     public IEnumerator IntroCo(CanvasGroup? background, bool hard)
     {
