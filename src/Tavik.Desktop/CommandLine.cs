@@ -11,13 +11,16 @@ public sealed class CommandLine
     public bool Help;
     /// <summary>The automated player plays the levels.</summary>
     public bool Autoplay;
+    /// <summary>A watchable scene opened alone in place of the game.</summary>
+    public string? Scene;
 
     public const string Usage =
-        "Usage: Tavik [--frames N] [--screenshot PATH] [--data-dir DIR] [--autoplay]\n" +
+        "Usage: Tavik [--frames N] [--screenshot PATH] [--data-dir DIR] [--autoplay] [--scene NAME]\n" +
         "  --frames N         quit cleanly after N frames\n" +
         "  --screenshot PATH  save the last frame as a PNG before quitting\n" +
         "  --data-dir DIR     keep the player's data in DIR (created if missing)\n" +
         "  --autoplay         let the automated player play the levels\n" +
+        "  --scene NAME       open one scene alone instead of the game (the names are listed below)\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; null with the reason when they are not understood.</summary>
@@ -70,6 +73,13 @@ public sealed class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder path"; return null; }
                     cl.DataDir = v;
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name"; return null; }
+                    cl.Scene = v;
                     break;
                 }
                 default:

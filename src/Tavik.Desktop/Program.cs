@@ -30,10 +30,22 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return ExitCode.BadOption;
         }
+        var scenes = WatchableScenes.Find(SceneAssemblies);
         if (cl.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
+            Console.Out.WriteLine("Scenes:\n" + WatchableScenes.Describe(scenes));
             return ExitCode.Ok;
+        }
+        WatchableScenes.Entry? scene = null;
+        if (cl.Scene != null)
+        {
+            scene = WatchableScenes.Lookup(scenes, cl.Scene);
+            if (scene == null)
+            {
+                Console.Error.WriteLine($"Tavik: unknown scene '{cl.Scene}'; the scenes are:\n" + WatchableScenes.Describe(scenes));
+                return ExitCode.BadOption;
+            }
         }
 
         string? dataDir = cl.DataDir;
@@ -66,7 +78,7 @@ public static class Program
             Log.AddSink(fileLog);
             try
             {
-                return Run(cl, folder.FolderPath);
+                return Run(cl, scene, folder.FolderPath);
             }
             finally
             {
@@ -81,7 +93,10 @@ public static class Program
         }
     }
 
-    private static int Run(CommandLine cl, string dataPath)
+    /// <summary>Where the watchable scenes are looked for: the game and the board demos.</summary>
+    private static readonly System.Reflection.Assembly[] SceneAssemblies = { typeof(App).Assembly, typeof(BoardDemoScene).Assembly };
+
+    private static int Run(CommandLine cl, WatchableScenes.Entry? scene, string dataPath)
     {
         var bundled = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
         var contentRoot = Directory.Exists(bundled) ? bundled : HostOptions.FindContentRoot();
@@ -107,7 +122,8 @@ public static class Program
         {
             App.s_autoplay = cl.Autoplay;
             host.Runtime.Application.UrlOpener = UrlLauncher.Open;
-            AppScenes.Boot(pictureFirst: true);
+            if (scene != null) WatchableScenes.Open(scene);
+            else AppScenes.Boot(pictureFirst: true);
             // Asked to stop by the system (a log-out, kill, Ctrl+C), the game quits as if its window were
             // closed, saving on the way; a second signal while it quits ends it at once.
             int signals = 0;

@@ -29,6 +29,7 @@ public static class BoardDemoScene
         public BoardDemo? demo;
     }
 
+    [WatchableScene(kSceneName, "a tall dense board scrolled down to its lowest row, shaken by shock waves")]
     public static void Build(Scene scene) => Create(kDefaultLevelPath);
 
     /// <summary>Builds the demo in the scene being built (or the active scene) and asks for the physics scene.</summary>

@@ -29,6 +29,7 @@ public static class SolveDemoScene
         public BubbleSystem bubbleSystem => board.bubbleSystem;
     }
 
+    [WatchableScene(kSceneName, "the solve engine on its own: timed shots and special bubbles into a board")]
     public static void Build(Scene scene) => Create(kDefaultLevelPath);
 
     /// <summary>Builds the scene with its demo driver.</summary>

@@ -6,11 +6,13 @@ namespace Tavik.Desktop.Tests;
 public class CommandLineTests
 {
     [Theory]
-    [InlineData(new string[0], null, null, null, false)]
-    [InlineData(new[] { "--frames", "120" }, 120, null, null, false)]
-    [InlineData(new[] { "--frames=5", "--screenshot", "a.png" }, 5, "a.png", null, false)]
-    [InlineData(new[] { "--data-dir", "/tmp/x", "--autoplay" }, null, null, "/tmp/x", true)]
-    public void ValidOptions_AreRead(string[] args, int? frames, string? shot, string? dir, bool autoplay)
+    [InlineData(new string[0], null, null, null, false, null)]
+    [InlineData(new[] { "--frames", "120" }, 120, null, null, false, null)]
+    [InlineData(new[] { "--frames=5", "--screenshot", "a.png" }, 5, "a.png", null, false, null)]
+    [InlineData(new[] { "--data-dir", "/tmp/x", "--autoplay" }, null, null, "/tmp/x", true, null)]
+    [InlineData(new[] { "--scene", "BoardDemo", "--frames", "9" }, 9, null, null, false, "BoardDemo")]
+    [InlineData(new[] { "--scene=BubbleArtSheet" }, null, null, null, false, "BubbleArtSheet")]
+    public void ValidOptions_AreRead(string[] args, int? frames, string? shot, string? dir, bool autoplay, string? scene)
     {
         var cl = CommandLine.Parse(args, out var error);
         Assert.NotNull(cl);
@@ -19,6 +21,7 @@ public class CommandLineTests
         Assert.Equal(shot, cl.ScreenshotPath);
         Assert.Equal(dir, cl.DataDir);
         Assert.Equal(autoplay, cl.Autoplay);
+        Assert.Equal(scene, cl.Scene);
     }
 
     [Theory]
@@ -28,6 +31,8 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "ten" }, "--frames")]
     [InlineData(new[] { "--screenshot" }, "--screenshot")]
     [InlineData(new[] { "--data-dir", " " }, "--data-dir")]
+    [InlineData(new[] { "--scene" }, "--scene")]
+    [InlineData(new[] { "--scene=" }, "--scene")]
     [InlineData(new[] { "--fullscreen" }, "unknown option")]
     public void BadOptions_AreRefusedWithAReason(string[] args, string reason)
     {

@@ -10,10 +10,9 @@ namespace Tavik;
 /// itself. The rewards are granted and saved as soon as the amounts are settled (at once, or after the double
 /// offer), before anything flies; one more forced save follows the landing. Callers wait while
 /// <see cref="m_isShow"/> is true.</summary>
-public sealed class GameItemCollectEffect : Behaviour
+public sealed class GameItemCollectEffect : RewardPresentation
 {
     public const string TemplatePath = "Effects/GameItemCollectEffect";
-    public const float kUnit = GameItemCollectEffect2.kUnit;
 
     [Serializable]
     public class GameItemInfo
@@ -27,28 +26,19 @@ public sealed class GameItemCollectEffect : Behaviour
     public RectTransform? m_lightTransform;
     public RectTransform? m_effectTransform;
     public ParticleSystem? m_effectParticleSystem;
-    public Canvas? m_canvas;
     public RectTransform? m_iconContainerTransform;
     public CanvasGroup? m_backgroundCanvasGroup;
     public CanvasGroup? m_contentCanvasGroup;
-    public RectTransform? m_topBarTransform;
-    public RectTransform? m_objectTransform;
-    public UIBoosterStockView? m_boosterStockView;
-    public UICoinView? m_coinView;
     public UIGemView? m_gemView;
-    [NonSerialized] public Bounds? m_boosterDropBounds, m_coinDropBounds, m_gemDropBounds;
     public RectTransform? m_doubleTransform;
     public Button? m_doubleButton;
     public Button? m_skipDoubleButton;
     [NonSerialized] public bool m_isDoubleClicked, m_isSkipDoubleClicked;
     [NonSerialized] public bool m_doubleReward;
-    [NonSerialized] public int m_runningEffectCount;
     [NonSerialized] public string? m_videoPage;
     [NonSerialized] public bool m_defaultIsDoubleReward;
     public event Action? m_onShowDoubleVideoEvent;
     public event Action? m_onClickDoubleVideoEvent;
-    [NonSerialized] public float m_topBarHeight;
-    public RectTransform? m_flyObjectContainer;
     [NonSerialized] public int m_customLayer = -1;
     /// <summary>Only presents: the rewards were granted and saved before (a purchase grants its items itself).</summary>
     [NonSerialized] public bool m_presentOnly;
@@ -56,32 +46,13 @@ public sealed class GameItemCollectEffect : Behaviour
     /// the same save.</summary>
     public event Action? m_onGrantEvent;
 
-    public bool m_isShow { get; private set; }
-
     /// <summary>A fresh effect under <paramref name="parent"/> (the caller's panel parent).</summary>
-    public static GameItemCollectEffect? Create(Transform parent)
-    {
-        if (!Templates.IsRegistered(TemplatePath)) Templates.Register(TemplatePath, Build);
-        var template = Templates.Load(TemplatePath);
-        var effect = template != null ? template.GetComponent<GameItemCollectEffect>() : null;
-        if (effect == null)
-        {
-            Log.Error("GameItemCollectEffect: template {0} did not build", TemplatePath);
-            return null;
-        }
-        return Instantiate(effect, parent, false);
-    }
+    public static GameItemCollectEffect? Create(Transform parent) => CreateFrom<GameItemCollectEffect>(TemplatePath, Build, parent);
 
     public void Setup(Camera? camera, int sortingOrder, string? videoPage)
     {
         m_videoPage = videoPage;
-        if (m_canvas == null) return;
-        m_canvas.WorldCamera = camera;
-        m_canvas.RenderMode = camera != null ? RenderMode.ScreenSpaceCamera : RenderMode.ScreenSpaceOverlay;
-        m_canvas.SortingLayerName = "UI";
-        m_canvas.SortingOrder = sortingOrder;
-        m_canvas.OverrideSorting = true;
-        Transform.SetAsLastSibling();
+        PlaceCanvas(camera, sortingOrder);
     }
 
     public void SetCustomLayerName(int layer)
@@ -144,12 +115,7 @@ public sealed class GameItemCollectEffect : Behaviour
         if (m_doubleButton != null) m_doubleButton.OnClick.AddListener(OnDoubleClick);
         if (m_skipDoubleButton != null) m_skipDoubleButton.OnClick.AddListener(OnSkipDoubleClick);
         if (m_doubleTransform != null) m_doubleTransform.GameObject.SetActive(false);
-        if (m_topBarTransform == null) return;
-        float canvasHeight = ((RectTransform)Transform).Rect.height;
-        float grown = m_topBarTransform.Rect.height + SafeArea.GetTopPaddingRadio() * canvasHeight;
-        m_topBarTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, grown);
-        m_topBarHeight = grown;
-        m_topBarTransform.AnchoredPosition = new Vector2(0, m_topBarHeight);
+        HideTopBarAbove();
     }
 
     public void OnDoubleClick() => m_isDoubleClicked = true;
@@ -228,10 +194,7 @@ public sealed class GameItemCollectEffect : Behaviour
         RewardGrant.SaveAfterPresentation();
         if (m_effectParticleSystem != null) m_effectParticleSystem.Stop();
         yield return new WaitSeconds(0.2f);
-        if (m_topBarTransform != null) m_topBarTransform.DOAnchorPos(new Vector2(0, m_topBarHeight + 50f), 0.35f);
-        yield return new WaitSeconds(0.3f);
-        m_isShow = false;
-        yield return null;
+        yield return SlideTopBarAwayCo();
         if (m_backgroundCanvasGroup != null)
         {
             m_backgroundCanvasGroup.DOFade(0f, 0.15f);
@@ -330,27 +293,10 @@ public sealed class GameItemCollectEffect : Behaviour
         int amount = reward.value * (m_doubleReward ? 2 : 1);
         int copies = RewardGrant.CopyCount(kind, amount);
         m_runningEffectCount++;
-        var flying = new List<GameItemFly>();
         if (m_flyObjectContainer != null && m_gameItemFlyPrefab != null)
         {
-            for (int i = 0; i < copies; i++)
-            {
-                var fly = CreateFly(reward, kind);
-                fly.m_index = i;
-                fly.m_gameItemValue = reward;
-                fly.Transform.LocalScale = Vector3.one * (fly.m_scale * 0.5f);
-                fly.Transform.LocalPosition = m_effectTransform != null ? m_effectTransform.LocalPosition : Vector3.zero;
-                fly.m_isDrop = false;
-                flying.Add(fly);
-                StartRoutine(FlyCo(fly, kind, amount));
-                yield return new WaitSeconds(0.1f);
-            }
-        }
-        while (flying.Count > 0)
-        {
-            for (int i = flying.Count - 1; i >= 0; i--)
-                if (flying[i] == null || flying[i].m_isDrop) flying.RemoveBySwap(i);
-            if (flying.Count > 0) yield return null;
+            var start = m_effectTransform != null ? m_effectTransform.LocalPosition : Vector3.zero;
+            yield return FlyCopiesCo(kind, copies, amount, start, () => CreateFly(reward, kind));
         }
         // The item shows in its counter from here on.
         if (kind != GameItemName.Name.Coin && kind != GameItemName.Name.Gem && m_boosterStockView != null) m_boosterStockView.UpdateView();
@@ -359,53 +305,18 @@ public sealed class GameItemCollectEffect : Behaviour
 
     private GameItemFly CreateFly(GameItemValue reward, GameItemName.Name kind)
     {
-        var fly = Instantiate(m_gameItemFlyPrefab!, m_flyObjectContainer, false);
-        fly.GameObject.SetActive(true);
-        Sprite? icon = null;
-        foreach (var info in m_gameItemInfos)
-        {
-            if (info.name != kind) continue;
-            icon = info.icon;
-            break;
-        }
-        if (fly.m_renderer != null) fly.m_renderer.Sprite = icon ?? PanelArt.ItemIcon(kind);
-        fly.Transform.LocalScale = Vector3.one;
-        if (fly.m_infitySignGameObject != null) fly.m_infitySignGameObject.SetActive(reward.time > 0);
-        if (reward.time > 0 && fly.m_timeLabel != null) fly.m_timeLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}Min", reward.time);
-        var drop = GetLocalDropTargetBounds(kind);
-        fly.m_scale = drop.HasValue ? MathF.Min(2f * drop.Value.extents.y, 2f * drop.Value.extents.x) / GameItemCollectEffect2.kCopySize : 1f;
+        var fly = NewCopy(m_gameItemFlyPrefab!, kind, Array.Find(m_gameItemInfos, i => i.name == kind)?.icon, reward.time);
         if (m_customLayer != -1) SetLayer(fly.Transform, m_customLayer);
+        fly.m_gameItemValue = reward;
         return fly;
     }
 
-    private IEnumerator FlyCo(GameItemFly fly, GameItemName.Name kind, int amount)
+    /// <summary>The first copy of coins or gems shows the landed amount in its counter.</summary>
+    protected override void OnCopyLanded(RewardCopy fly, GameItemName.Name kind, int amount)
     {
-        var t = fly.Transform;
-        var rise = t.DOLocalMove(t.LocalPosition + new Vector3(0, 0.5f * kUnit, 0), 0.5f);
-        var grow = t.DOScale(fly.m_scale, 0.5f);
-        while ((rise.IsActive && !rise.IsComplete) || (grow.IsActive && !grow.IsComplete)) yield return null;
-        var drop = GetLocalDropTargetBounds(kind);
-        var start = t.LocalPosition;
-        var end = drop.HasValue ? drop.Value.center : start;
-        var mid = start + (end - start) * 0.6f;
-        mid.x += (Rand.Value > 0.5f ? -0.5f : 0.5f) * kUnit;
-        mid.y += Rand.Range(-0.2f, 0.2f) * kUnit;
-        var path = t.DOLocalPath(new[] { mid, end }, 1f, PathType.CatmullRom, PathMode.Full3D, 10);
-        while (path.IsActive && !path.IsComplete) yield return null;
-        AudioManager.Instance.PlayCollectItem();
-        if (fly.m_index == 0)
-        {
-            if (kind == GameItemName.Name.Coin && m_coinView != null) ShowLanding(m_coinView, amount);
-            else if (kind == GameItemName.Name.Gem && m_gemView != null) ShowLanding(m_gemView, amount);
-        }
-        fly.m_isDrop = true;
-        if (fly.m_renderer != null) fly.m_renderer.Enabled = false;
-        if (fly.m_burstParticleSystem != null)
-        {
-            fly.m_burstParticleSystem.Play();
-            while (fly.m_burstParticleSystem.IsAlive()) yield return null;
-        }
-        Destroy(fly.GameObject);
+        if (fly.m_index != 0) return;
+        if (kind == GameItemName.Name.Coin && m_coinView != null) ShowLanding(m_coinView, amount);
+        else if (kind == GameItemName.Name.Gem && m_gemView != null) ShowLanding(m_gemView, amount);
     }
 
     /// <summary>The counter takes the landed amount (counting up from the old one) and shows it as a hint.</summary>
@@ -416,32 +327,20 @@ public sealed class GameItemCollectEffect : Behaviour
     }
 
     /// <summary>Where a kind lands: the coin counter, the gem counter, or the booster stock for the rest.</summary>
-    public Bounds? GetLocalDropTargetBounds(GameItemName.Name kind)
+    protected override RectTransform? DropTarget(GameItemName.Name kind, out DropBox box)
     {
-        RectTransform? target;
-        bool cacheable = m_topBarTransform == null || m_topBarTransform.AnchoredPosition == Vector2.zero;
         switch (kind)
         {
             case GameItemName.Name.Coin:
-                if (m_coinDropBounds.HasValue) return m_coinDropBounds;
-                target = m_coinView != null ? m_coinView.m_dropTargetTransform : null;
-                break;
+                box = DropBox.Coin;
+                return m_coinView != null ? m_coinView.m_dropTargetTransform : null;
             case GameItemName.Name.Gem:
-                if (m_gemDropBounds.HasValue) return m_gemDropBounds;
-                target = m_gemView != null ? m_gemView.m_dropTargetTransform : null;
-                break;
+                box = DropBox.Gem;
+                return m_gemView != null ? m_gemView.m_dropTargetTransform : null;
             default:
-                if (kind >= GameItemName.Name.Bomb && kind <= GameItemName.Name.Lightning && m_boosterDropBounds.HasValue) return m_boosterDropBounds;
-                target = m_boosterStockView != null ? m_boosterStockView.m_dropTargetTransform : null;
-                break;
+                box = BoosterBox(kind);
+                return m_boosterStockView != null ? m_boosterStockView.m_dropTargetTransform : null;
         }
-        if (target == null || m_flyObjectContainer == null) return null;
-        var bounds = CollectEffectSpace.ToLocal(m_flyObjectContainer, target);
-        if (!cacheable) return bounds;
-        if (kind == GameItemName.Name.Coin) m_coinDropBounds = bounds;
-        else if (kind == GameItemName.Name.Gem) m_gemDropBounds = bounds;
-        else if (kind >= GameItemName.Name.Bomb && kind <= GameItemName.Name.Lightning) m_boosterDropBounds = bounds;
-        return bounds;
     }
 
     // ---- the template, built in code ----

@@ -9,13 +9,10 @@ namespace Tavik;
 /// of their icon from where they stood into their counter; then the bar slides away and the effect removes
 /// itself. The rewards are granted and saved when <see cref="Collect"/> is called; the counters show the old
 /// amounts until each flight lands. Callers wait while <see cref="m_isShow"/> is true.</summary>
-public sealed class GameItemCollectEffect2 : Behaviour
+public sealed class GameItemCollectEffect2 : RewardPresentation
 {
     public const string TemplatePath = "Effects/GameItemCollectEffect2";
     public const int kCoinFlyers = 5;
-    /// <summary>Canvas units of one unit of the reference layout's world space (1920 / 10.24).</summary>
-    public const float kUnit = 187.5f;
-    public const float kCopySize = 120f;
 
     [Serializable]
     public class GameItemDef
@@ -26,48 +23,20 @@ public sealed class GameItemCollectEffect2 : Behaviour
 
     public GameItemDef[] m_gameItemDefs = Array.Empty<GameItemDef>();
     public GameItemFly2? m_gameItemFlyPrefab;
-    public Canvas? m_canvas;
-    public RectTransform? m_topBarTransform;
-    public RectTransform? m_objectTransform;
-    public UIBoosterStockView? m_boosterStockView;
-    public UICoinView? m_coinView;
     public UILivesCountView? m_livesCountView;
     public UILivesTimeView? m_livesTimeView;
-    [NonSerialized] public Bounds? m_boosterDropBounds, m_coinDropBounds, m_livesDropBounds, m_unlimitedLivesDropBounds;
-    [NonSerialized] public int m_runningEffectCount;
     public GameItemCollectAmountHint? m_coinItemCollectAmountHint;
-    [NonSerialized] public float m_topBarHeight;
-    public RectTransform? m_flyObjectContainer;
     public CoinFlyerController? m_coinFlyerController;
     [NonSerialized] public bool m_shouldShowBackground;
     public CanvasGroup? m_backgroundCanvasGroup;
 
-    public bool m_isShow { get; private set; }
-
     /// <summary>A fresh effect under <paramref name="parent"/> (the caller's panel parent).</summary>
-    public static GameItemCollectEffect2? Create(Transform parent)
-    {
-        if (!Templates.IsRegistered(TemplatePath)) Templates.Register(TemplatePath, Build);
-        var template = Templates.Load(TemplatePath);
-        var effect = template != null ? template.GetComponent<GameItemCollectEffect2>() : null;
-        if (effect == null)
-        {
-            Log.Error("GameItemCollectEffect2: template {0} did not build", TemplatePath);
-            return null;
-        }
-        return Instantiate(effect, parent, false);
-    }
+    public static GameItemCollectEffect2? Create(Transform parent) => CreateFrom<GameItemCollectEffect2>(TemplatePath, Build, parent);
 
     public void Setup(Camera? camera, int sortingOrder, bool showBackground)
     {
         m_shouldShowBackground = showBackground;
-        if (m_canvas == null) return;
-        m_canvas.WorldCamera = camera;
-        m_canvas.RenderMode = camera != null ? RenderMode.ScreenSpaceCamera : RenderMode.ScreenSpaceOverlay;
-        m_canvas.SortingLayerName = "UI";
-        m_canvas.SortingOrder = sortingOrder;
-        m_canvas.OverrideSorting = true;
-        Transform.SetAsLastSibling();
+        PlaceCanvas(camera, sortingOrder);
     }
 
     public void Collect(GameItemCollectParam param, InventoryTrace.ChangedReason reason) => StartRoutine(CollectCo(param, reason));
@@ -75,12 +44,7 @@ public sealed class GameItemCollectEffect2 : Behaviour
     protected override void Start()
     {
         if (m_coinItemCollectAmountHint != null) m_coinItemCollectAmountHint.GameObject.SetActive(false);
-        if (m_topBarTransform == null) return;
-        float canvasHeight = ((RectTransform)Transform).Rect.height;
-        float grown = m_topBarTransform.Rect.height + SafeArea.GetTopPaddingRadio() * canvasHeight;
-        m_topBarTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, grown);
-        m_topBarHeight = grown;
-        m_topBarTransform.AnchoredPosition = new Vector2(0, m_topBarHeight);
+        HideTopBarAbove();
     }
 
     protected override void Update()
@@ -122,10 +86,7 @@ public sealed class GameItemCollectEffect2 : Behaviour
         RewardGrant.SaveAfterPresentation();
         yield return new WaitSeconds(0.2f);
 
-        if (m_topBarTransform != null) m_topBarTransform.DOAnchorPos(new Vector2(0, m_topBarHeight + 50f), 0.35f);
-        yield return new WaitSeconds(0.3f);
-        m_isShow = false;
-        yield return null;
+        yield return SlideTopBarAwayCo();
         Destroy(GameObject, 0.5f);
     }
 
@@ -174,30 +135,12 @@ public sealed class GameItemCollectEffect2 : Behaviour
         var kind = data.item != null ? data.item.itemName : GameItemName.Name.None;
         int copies = RewardGrant.CopyCount(kind, data.value);
         m_runningEffectCount++;
-        var flying = new List<GameItemFly2>();
         var container = m_flyObjectContainer;
         if (container != null && m_gameItemFlyPrefab != null)
         {
             var start = container.InverseTransformPoint(data.worldPos);
             start.z = 0;
-            for (int i = 0; i < copies; i++)
-            {
-                var fly = CreateFly(data);
-                fly.m_index = i;
-                fly.m_itemData = data;
-                fly.Transform.LocalScale = Vector3.one * (fly.m_scale * 0.5f);
-                fly.Transform.LocalPosition = start;
-                fly.m_isDrop = false;
-                flying.Add(fly);
-                StartRoutine(FlyCo(fly, kind));
-                yield return new WaitSeconds(0.1f);
-            }
-        }
-        while (flying.Count > 0)
-        {
-            for (int i = flying.Count - 1; i >= 0; i--)
-                if (flying[i] == null || flying[i].m_isDrop) flying.RemoveBySwap(i);
-            if (flying.Count > 0) yield return null;
+            yield return FlyCopiesCo(kind, copies, data.value, start, () => CreateFly(data));
         }
         ShowLanded();
         m_runningEffectCount--;
@@ -205,88 +148,31 @@ public sealed class GameItemCollectEffect2 : Behaviour
 
     private GameItemFly2 CreateFly(GameItemCollectParam.ItemData data)
     {
-        var fly = Instantiate(m_gameItemFlyPrefab!, m_flyObjectContainer, false);
-        fly.GameObject.SetActive(true);
         var kind = data.item != null ? data.item.itemName : GameItemName.Name.None;
-        Sprite? icon = null;
-        foreach (var def in m_gameItemDefs)
-        {
-            if (def.gameItem != kind) continue;
-            icon = def.icon;
-            break;
-        }
-        if (fly.m_renderer != null) fly.m_renderer.Sprite = icon ?? PanelArt.ItemIcon(kind);
-        fly.Transform.LocalScale = Vector3.one;
-        if (fly.m_infitySignGameObject != null) fly.m_infitySignGameObject.SetActive(data.time > 0);
-        if (data.time > 0 && fly.m_timeLabel != null) fly.m_timeLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}Min", data.time);
-        var drop = GetLocalDropTargetBounds(kind);
-        fly.m_scale = drop.HasValue ? MathF.Min(2f * drop.Value.extents.y, 2f * drop.Value.extents.x) / kCopySize : 1f;
+        var fly = NewCopy(m_gameItemFlyPrefab!, kind, Array.Find(m_gameItemDefs, d => d.gameItem == kind)?.icon, data.time);
+        fly.m_itemData = data;
         return fly;
     }
 
-    private IEnumerator FlyCo(GameItemFly2 fly, GameItemName.Name kind)
+    /// <summary>Where a kind lands: lives time, lives, coins, and the booster stock for everything else (gems
+    /// included).</summary>
+    protected override RectTransform? DropTarget(GameItemName.Name kind, out DropBox box)
     {
-        var t = fly.Transform;
-        var rise = t.DOLocalMove(t.LocalPosition + new Vector3(0, 0.5f * kUnit, 0), 0.5f);
-        var grow = t.DOScale(fly.m_scale, 0.5f);
-        while ((rise.IsActive && !rise.IsComplete) || (grow.IsActive && !grow.IsComplete)) yield return null;
-        var drop = GetLocalDropTargetBounds(kind);
-        var start = t.LocalPosition;
-        var end = drop.HasValue ? drop.Value.center : start;
-        var mid = start + (end - start) * 0.6f;
-        mid.x += (Rand.Value > 0.5f ? -0.5f : 0.5f) * kUnit;
-        mid.y += Rand.Range(-0.2f, 0.2f) * kUnit;
-        var path = t.DOLocalPath(new[] { mid, end }, 1f, PathType.CatmullRom, PathMode.Full3D, 10);
-        while (path.IsActive && !path.IsComplete) yield return null;
-        AudioManager.Instance.PlayCollectItem();
-        fly.m_isDrop = true;
-        if (fly.m_renderer != null) fly.m_renderer.Enabled = false;
-        if (fly.m_burstParticleSystem != null)
-        {
-            fly.m_burstParticleSystem.Play();
-            while (fly.m_burstParticleSystem.IsAlive()) yield return null;
-        }
-        Destroy(fly.GameObject);
-    }
-
-    /// <summary>Where a kind lands, in the fly container's space: lives time, lives, coins, and the booster
-    /// stock for everything else (gems included).</summary>
-    public Bounds? GetLocalDropTargetBounds(GameItemName.Name kind)
-    {
-        RectTransform? target;
         switch (kind)
         {
             case GameItemName.Name.UnlimitedLivesTime:
-                if (m_unlimitedLivesDropBounds.HasValue) return m_unlimitedLivesDropBounds;
-                target = m_livesTimeView != null ? m_livesTimeView.m_dropTargetTransform : null;
-                break;
+                box = DropBox.UnlimitedLives;
+                return m_livesTimeView != null ? m_livesTimeView.m_dropTargetTransform : null;
             case GameItemName.Name.Lives:
-                if (m_livesDropBounds.HasValue) return m_livesDropBounds;
-                target = m_livesCountView != null ? m_livesCountView.m_dropTargetTransform : null;
-                break;
+                box = DropBox.Lives;
+                return m_livesCountView != null ? m_livesCountView.m_dropTargetTransform : null;
             case GameItemName.Name.Coin:
-                if (m_coinDropBounds.HasValue) return m_coinDropBounds;
-                target = m_coinView != null ? m_coinView.m_dropTargetTransform : null;
-                break;
+                box = DropBox.Coin;
+                return m_coinView != null ? m_coinView.m_dropTargetTransform : null;
             default:
-                if (kind >= GameItemName.Name.Bomb && kind <= GameItemName.Name.Lightning && m_boosterDropBounds.HasValue) return m_boosterDropBounds;
-                target = m_boosterStockView != null ? m_boosterStockView.m_dropTargetTransform : null;
-                break;
+                box = BoosterBox(kind);
+                return m_boosterStockView != null ? m_boosterStockView.m_dropTargetTransform : null;
         }
-        if (target == null || m_flyObjectContainer == null) return null;
-        var bounds = CollectEffectSpace.ToLocal(m_flyObjectContainer, target);
-        // The top bar is still sliding before the first flights: only a settled bar is worth keeping.
-        if (m_topBarTransform != null && m_topBarTransform.AnchoredPosition != Vector2.zero) return bounds;
-        switch (kind)
-        {
-            case GameItemName.Name.UnlimitedLivesTime: m_unlimitedLivesDropBounds = bounds; break;
-            case GameItemName.Name.Lives: m_livesDropBounds = bounds; break;
-            case GameItemName.Name.Coin: m_coinDropBounds = bounds; break;
-            default:
-                if (kind >= GameItemName.Name.Bomb && kind <= GameItemName.Name.Lightning) m_boosterDropBounds = bounds;
-                break;
-        }
-        return bounds;
     }
 
     // ---- the template, built in code ----
@@ -353,7 +239,7 @@ internal static class CollectEffectSpace
         var container = (RectTransform)containerGo.Transform;
         container.Stretch();
         var flyGo = UIObjects.Create("Fly", container);
-        ((RectTransform)flyGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(GameItemCollectEffect2.kCopySize, GameItemCollectEffect2.kCopySize), Vector2.zero);
+        ((RectTransform)flyGo.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(RewardPresentation.kCopySize, RewardPresentation.kCopySize), Vector2.zero);
         var image = flyGo.AddComponent<Image>();
         image.RaycastTarget = false;
         var badgeGo = UIObjects.Create("Infinity", flyGo.Transform);

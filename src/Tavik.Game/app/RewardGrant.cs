@@ -36,30 +36,14 @@ public static class RewardGrant
 }
 
 /// <summary>The flying copy of a reward icon (the full presentation).</summary>
-public sealed class GameItemFly : Behaviour
+public sealed class GameItemFly : RewardCopy
 {
-    public Image? m_renderer;
-    public RectTransform? m_transform;
-    public ParticleSystem? m_burstParticleSystem;
-    public GameObject? m_infitySignGameObject;
-    public Label? m_timeLabel;
-    [NonSerialized] public int m_index;
-    [NonSerialized] public bool m_isDrop;
-    [NonSerialized] public float m_scale = 1f;
     [NonSerialized] public GameItemValue? m_gameItemValue;
 }
 
 /// <summary>The flying copy of a reward icon (the lighter presentation).</summary>
-public sealed class GameItemFly2 : Behaviour
+public sealed class GameItemFly2 : RewardCopy
 {
-    public Image? m_renderer;
-    public RectTransform? m_transform;
-    public ParticleSystem? m_burstParticleSystem;
-    public GameObject? m_infitySignGameObject;
-    public Label? m_timeLabel;
-    [NonSerialized] public int m_index;
-    [NonSerialized] public bool m_isDrop;
-    [NonSerialized] public float m_scale = 1f;
     [NonSerialized] public GameItemCollectParam.ItemData? m_itemData;
 }
 

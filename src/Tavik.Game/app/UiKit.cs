@@ -178,6 +178,20 @@ public sealed class UiKit
         return go;
     }
 
+    /// <summary>One full-screen layer of a full-screen panel (its backdrop, its content): a canvas of its own on the
+    /// UI layer, with a scaler and a group, so the panel can order and fade its layers apart.</summary>
+    public static Canvas LayerCanvas(string name, Transform parent)
+    {
+        var go = UIObjects.Create(name, parent);
+        ((RectTransform)go.Transform).Stretch();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingLayerName = "UI";
+        canvas.OverrideSorting = true;
+        go.AddComponent<CanvasScaler>();
+        go.AddComponent<CanvasGroup>();
+        return canvas;
+    }
+
     /// <summary>A full-screen dimming image that also blocks clicks to what lies below.</summary>
     public static CanvasGroup Dimmer(Transform panel, float alpha = 0.55f)
     {
@@ -301,6 +315,18 @@ public sealed class UiKit
     {
         var go = UIObjects.Create(name, Parent);
         return (RectTransform)go.Transform;
+    }
+
+    /// <summary>A band across the top edge, the given height tall (a full-screen panel's bar).</summary>
+    public RectTransform TopBand(string name, float height)
+    {
+        var band = NewRect(name);
+        band.AnchorMin = new Vector2(0, 1);
+        band.AnchorMax = new Vector2(1, 1);
+        band.Pivot = new Vector2(0.5f, 1);
+        band.SizeDelta = new Vector2(0, height);
+        band.AnchoredPosition = Vector2.zero;
+        return band;
     }
 
     /// <summary>A picture of the given size; nine-sliced sprites are drawn sliced, others keep their aspect.</summary>

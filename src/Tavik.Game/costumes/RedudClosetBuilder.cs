@@ -17,7 +17,7 @@ internal static class RedudClosetBuilder
         ((RectTransform)root.Transform).Stretch();
         var closet = root.AddComponent<RedudClosetPanel>();
 
-        var background = MakeCanvas("BackgroundCanvas", root.Transform);
+        var background = UiKit.LayerCanvas("BackgroundCanvas", root.Transform);
         closet.m_backgroundCanvas = background;
         var bui = new UiKit(background.Transform);
         var back = UiKit.Fill(bui.Image("Wall", PanelArt.RoundedPanel(Color.Hex("#FFE3F3"), Color.Hex("#F3B8DD"), 4), 100, 100));
@@ -39,17 +39,12 @@ internal static class RedudClosetBuilder
         closet.m_backgroundObject.m_image = custom;
         customGo.SetActive(false);
 
-        var content = MakeCanvas("ContentCanvas", root.Transform);
+        var content = UiKit.LayerCanvas("ContentCanvas", root.Transform);
         closet.m_contentCanvas = content;
         var ui = new UiKit(content.Transform);
 
         // Top bar: title, gems with the way to the shop, help and close.
-        var bar = ui.NewRect("TopBar");
-        bar.AnchorMin = new Vector2(0, 1);
-        bar.AnchorMax = new Vector2(1, 1);
-        bar.Pivot = new Vector2(0.5f, 1);
-        bar.SizeDelta = new Vector2(0, 200);
-        bar.AnchoredPosition = Vector2.zero;
+        var bar = ui.TopBand("TopBar", 200);
         ui.Under(bar, () =>
         {
             UiKit.Fill(ui.Block("Back", kBarColor, 100, 100, 0)).RaycastTarget = true;
@@ -155,17 +150,5 @@ internal static class RedudClosetBuilder
         bar.m_scrollRect = ScrollArea.Create(rt, "Content", vertical: false, 1000).scroll;
         go.SetActive(false);
         return bar;
-    }
-
-    private static Canvas MakeCanvas(string name, Transform parent)
-    {
-        var go = UIObjects.Create(name, parent);
-        ((RectTransform)go.Transform).Stretch();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingLayerName = "UI";
-        canvas.OverrideSorting = true;
-        go.AddComponent<CanvasScaler>();
-        go.AddComponent<CanvasGroup>();
-        return canvas;
     }
 }

@@ -19,14 +19,8 @@ public abstract class BaseLevelStartPanel : UIPanel
     }
 
     /// <summary>The player's choice of pre-game boosters between panel openings.</summary>
-    public sealed class SaveContext
+    public sealed class SaveContext : PreWarBoosterChoice
     {
-        public bool[] preWarChecked = new bool[3];
-        public bool[] preWarPermanentChecked = new bool[3];
-        public GameItem? preWarBoostWantToBuy;
-        public int preWarBoostWantToBuyIndex;
-        public List<GameItem> checkedGameItems = new();
-        public List<GameItem> permanentCheckedGameItems = new();
     }
 
     [NonSerialized] public CompletionCode m_completionCode;

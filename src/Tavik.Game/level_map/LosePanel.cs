@@ -23,14 +23,8 @@ public class LosePanel : UIPanel
     }
 
     /// <summary>The player's booster choices, kept across a detour to the shop or the buy panel.</summary>
-    public class SaveContext
+    public class SaveContext : PreWarBoosterChoice
     {
-        public bool[] preWarChecked = new bool[3];
-        public bool[] preWarPermanentChecked = new bool[3];
-        public GameItem? preWarBoostWantToBuy;
-        public int preWarBoostWantToBuyIndex;
-        public List<GameItem> checkedGameItems = new();
-        public List<GameItem> permanentCheckedGameItems = new();
     }
 
     public const string TemplatePath = "Panels/LosePanel";
@@ -211,16 +205,7 @@ public class LosePanel : UIPanel
     }
 
     /// <summary>Plays a rewarded video on the "main" page and fills the box when it earned its reward.</summary>
-    public IEnumerator WatchVideoCo(RewardVideoResult result)
-    {
-        Busy.Hold();
-        yield return null;
-        var videos = RewardVideoController.Instance;
-        videos.PlayVideo(null, WatchVideoSource.Lose);
-        while (videos.m_isWatchingVideo) yield return null;
-        Busy.Release();
-        if (videos.m_shouldReward) result.shouldReward = true;
-    }
+    public IEnumerator WatchVideoCo(RewardVideoResult result) => m_preWarBoosters.WatchVideoCo(WatchVideoSource.Lose, result);
 
     /// <summary>Opens the coin shop over the lose panel until the player closes it.</summary>
     public IEnumerator ShopCo(OrderSource.Type source)
@@ -232,12 +217,8 @@ public class LosePanel : UIPanel
 
     public SaveContext CreateSave()
     {
-        var save = new SaveContext();
         // Nothing on this panel wins a booster, so no slot is marked as won.
-        m_preWarBoosters.Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems, permanentFromSlots: false);
-        save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
-        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = m_preWarBoosters.IndexOf(m_preWarBoosterWantToBuy);
-        return save;
+        return m_preWarBoosters.Save(new SaveContext(), m_preWarBoosterWantToBuy, permanentFromSlots: false);
     }
 
     // ---- the template, built in code ----

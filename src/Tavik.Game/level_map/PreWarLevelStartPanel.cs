@@ -47,14 +47,7 @@ public abstract class PreWarLevelStartPanel : BaseLevelStartPanel
 
     public override void RestoreSave(SaveContext? save) => m_saveCtxToRestore = save;
 
-    public override SaveContext CreateSave()
-    {
-        var save = new SaveContext();
-        m_preWarBoosters.Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems);
-        save.preWarBoostWantToBuy = m_preWarBoosterWantToBuy;
-        if (m_preWarBoosterWantToBuy != null) save.preWarBoostWantToBuyIndex = m_preWarBoosters.IndexOf(m_preWarBoosterWantToBuy);
-        return save;
-    }
+    public override SaveContext CreateSave() => m_preWarBoosters.Save(new SaveContext(), m_preWarBoosterWantToBuy);
 
     public override void Show(LevelName levelName, LevelDef? levelDef)
     {
@@ -126,17 +119,11 @@ public abstract class PreWarLevelStartPanel : BaseLevelStartPanel
     /// <summary>A rewarded video wins one of the three boosters, drawn at random, for this attempt.</summary>
     private IEnumerator VideoForBoosterCo()
     {
+        var video = new RewardVideoResult();
+        yield return m_preWarBoosters.WatchVideoCo(WatchVideoSource.LevelStart, video, () => TavikAnalytics.Instance.ClickLevelStartVideo());
         var busy = Busy;
-        busy.Hold();
-        yield return null;
-        var videos = RewardVideoController.Instance;
-        videos.PlayVideo(null, WatchVideoSource.LevelStart);
-        yield return null;
-        TavikAnalytics.Instance.ClickLevelStartVideo();
-        while (videos.m_isWatchingVideo) yield return null;
-        busy.Release();
         var slots = m_preWarBoosters.m_slots;
-        if (!videos.m_shouldReward || slots.Count == 0) yield break;
+        if (!video.shouldReward || slots.Count == 0) yield break;
         busy.Hold();
         yield return new WaitSeconds(0.2f);
         if (m_rewardBottomBar != null)

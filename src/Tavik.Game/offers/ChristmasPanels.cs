@@ -7,23 +7,14 @@ namespace Tavik
 {
     /// <summary>The Christmas sales dialog: one page per pack (the starter pack only until bought), a price, the
     /// coins paid at once and the daily reward, and the time left in the season.</summary>
-    public sealed class ChristmasPromotionPanel : UIPanel
+    public sealed class ChristmasPromotionPanel : PackSalePanel
     {
         public const string TemplatePath = "Panels/ChristmasPromotionPanel";
-
-        public enum CompletionCode
-        {
-            None = 0,
-            Close = 1,
-            Purchased = 2,
-        }
 
         public List<ChristmasPromotionPage> m_pages = new();
         public Button? m_previousButton, m_nextButton;
         public Label? m_timerLabel;
         public CanvasGroup? m_contentGroup;
-        [NonSerialized] public CompletionCode m_completionCode;
-        [NonSerialized] public int m_busyCount;
         [NonSerialized] public int m_pageIndex;
         private float m_nextRefresh;
         private bool m_finished;
@@ -65,7 +56,7 @@ namespace Tavik
 
         private void Turn(int step)
         {
-            if (m_busyCount > 0 || m_completionCode != CompletionCode.None || m_pages.Count == 0) return;
+            if (!IsIdle || m_pages.Count == 0) return;
             ShowPage((m_pageIndex + step + m_pages.Count) % m_pages.Count);
         }
 
@@ -103,28 +94,7 @@ namespace Tavik
             }
         }
 
-        public void OnBuyClick(ChristmasPromotionPage page)
-        {
-            if (m_busyCount > 0 || m_completionCode != CompletionCode.None) return;
-            StartRoutine(BuyCo(page));
-        }
-
-        private IEnumerator BuyCo(ChristmasPromotionPage page)
-        {
-            m_busyCount++;
-            var product = page.m_data?.product;
-            var buy = new IapBuyProduct();
-            yield return OfferFlow.BuyPackCo(this, buy, product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.Christmas);
-            m_busyCount--;
-            if (buy.m_isSuccess && product != null) m_completionCode = CompletionCode.Purchased;
-        }
-
-        public override void OnCloseClick()
-        {
-            if (m_busyCount == 0 && m_completionCode == CompletionCode.None) m_completionCode = CompletionCode.Close;
-        }
-
-        public override void OnBackKeyClick() => OnCloseClick();
+        public void OnBuyClick(ChristmasPromotionPage page) => Buy(page.m_data?.product, InventoryTrace.ChangedReason.Christmas);
 
         public static GameObject Build() =>
             UiKit.Dialog<ChristmasPromotionPanel>("ChristmasPromotionPanel", UiKit.Tr("ChristmasSale", "Christmas sale"), Color.Hex("#E8413C"), Color.Hex("#A8231F"), 940, (ui, p) =>

@@ -126,25 +126,16 @@ public sealed class EasterCompletePanel : UIPanel
 }
 
 /// <summary>The Easter sale pack.</summary>
-public sealed class EasterSalePanel : UIPanel
+public sealed class EasterSalePanel : PackSalePanel
 {
     public const string TemplatePath = "Panels/EasterSalePanel";
     public static readonly string[] s_productPaths = { "IAP/Products/EasterPack", "IAP/Products/EasterPackPay" };
-
-    public enum CompletionCode
-    {
-        None = 0,
-        Close = 1,
-        Purchased = 2,
-    }
 
     public Button? m_buyButton;
     public Label? m_buyButtonLabel, m_moreText, m_timer;
     public List<GameItemView> m_itemViews = new();
     [NonSerialized] public TavikIAPProduct? m_product;
     [NonSerialized] public bool m_payUserOnly;
-    [NonSerialized] public int m_busyCount;
-    [NonSerialized] public CompletionCode m_completionCode;
 
     public static bool IsEasterProduct(TavikIAPProduct product) =>
         s_productPaths.Any(path => Resources.Load<TavikIAPProduct>(path)?.productId == product.productId);
@@ -190,28 +181,7 @@ public sealed class EasterSalePanel : UIPanel
             : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", r.Hours, r.Minutes, r.Seconds);
     }
 
-    public void OnBuyClick()
-    {
-        if (m_busyCount > 0 || m_completionCode != CompletionCode.None) return;
-        StartRoutine(BuyCo());
-    }
-
-    private IEnumerator BuyCo()
-    {
-        m_busyCount++;
-        var buy = new IapBuyProduct();
-        var product = m_product;
-        yield return OfferFlow.BuyPackCo(this, buy, product, OrderSource.Type.Activity, InventoryTrace.ChangedReason.EasterSale);
-        m_busyCount--;
-        if (buy.m_isSuccess && product != null) m_completionCode = CompletionCode.Purchased;
-    }
-
-    public override void OnCloseClick()
-    {
-        if (m_busyCount == 0 && m_completionCode == CompletionCode.None) m_completionCode = CompletionCode.Close;
-    }
-
-    public override void OnBackKeyClick() => OnCloseClick();
+    public void OnBuyClick() => Buy(m_product, InventoryTrace.ChangedReason.EasterSale);
 
     public static GameObject Build() =>
         UiKit.Dialog<EasterSalePanel>("EasterSalePanel", UiKit.Tr("EasterPack", "Easter pack"), Color.Hex("#B48CF0"), Color.Hex("#7B4FC8"), 900, (ui, p) =>

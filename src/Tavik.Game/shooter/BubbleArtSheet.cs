@@ -13,6 +13,7 @@ public static class BubbleArtSheet
     /// <summary>One entry of the sheet: its label and how to make it under a parent.</summary>
     public readonly record struct Item(string Label, Action<Transform> Make, float Width = 1f);
 
+    [WatchableScene(kSceneName, "every bubble kind, colour and element view in a labelled grid")]
     public static void Build(Scene scene) => Create();
 
     public static GameObject Create()

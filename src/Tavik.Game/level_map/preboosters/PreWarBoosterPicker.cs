@@ -218,6 +218,24 @@ public sealed class PreWarBoosterPicker
         return false;
     }
 
+    /// <summary>Plays a rewarded video while the panel is held; <paramref name="result"/> says whether it earned its
+    /// reward. <paramref name="afterStart"/> runs a frame after the video has started.</summary>
+    public IEnumerator WatchVideoCo(WatchVideoSource source, RewardVideoResult result, Action? afterStart = null)
+    {
+        m_busy.Hold();
+        yield return null;
+        var videos = RewardVideoController.Instance;
+        videos.PlayVideo(null, source);
+        if (afterStart != null)
+        {
+            yield return null;
+            afterStart();
+        }
+        while (videos.m_isWatchingVideo) yield return null;
+        m_busy.Release();
+        if (videos.m_shouldReward) result.shouldReward = true;
+    }
+
     /// <summary>Shows the booster page over the panel and holds the panel until it closes.</summary>
     public IEnumerator IntroCo(CanvasGroup? background, bool hard)
     {
@@ -246,6 +264,27 @@ public sealed class PreWarBoosterPicker
         }
     }
 
+    /// <summary>The slots' ticks and the booster the player went to buy, into <paramref name="save"/>.</summary>
+    public T Save<T>(T save, GameItem? wantToBuy, bool permanentFromSlots = true) where T : PreWarBoosterChoice
+    {
+        Snapshot(save.preWarChecked, save.preWarPermanentChecked, save.checkedGameItems, save.permanentCheckedGameItems, permanentFromSlots);
+        save.preWarBoostWantToBuy = wantToBuy;
+        if (wantToBuy != null) save.preWarBoostWantToBuyIndex = IndexOf(wantToBuy);
+        return save;
+    }
+
     /// <summary>The first slot holding <paramref name="item"/>, -1 when none.</summary>
     public int IndexOf(GameItem item) => m_slots.FindIndex(s => s != null && s.gameItem == item);
+}
+
+/// <summary>The player's choice of pre-game boosters, kept across a detour (the shop, the buy panel) so the start or
+/// lose panel shown next opens with the same ticks.</summary>
+public class PreWarBoosterChoice
+{
+    public bool[] preWarChecked = new bool[3];
+    public bool[] preWarPermanentChecked = new bool[3];
+    public GameItem? preWarBoostWantToBuy;
+    public int preWarBoostWantToBuyIndex;
+    public List<GameItem> checkedGameItems = new();
+    public List<GameItem> permanentCheckedGameItems = new();
 }

@@ -18,13 +18,13 @@ internal static class ShopPanelBuilder
         ((RectTransform)root.Transform).Stretch();
         var shop = root.AddComponent<ShopPanel>();
 
-        var background = MakeCanvas("BackgroundCanvas", root.Transform);
+        var background = UiKit.LayerCanvas("BackgroundCanvas", root.Transform);
         var dim = UIObjects.Create("Backdrop", background.Transform);
         ((RectTransform)dim.Transform).Stretch();
         dim.AddComponent<Image>().Color = Color.Hex("#1E3470");
         shop.m_backgroundCanvas = background;
 
-        var content = MakeCanvas("ContentCanvas", root.Transform);
+        var content = UiKit.LayerCanvas("ContentCanvas", root.Transform);
         shop.m_contentCanvas = content;
         // The backdrop stays a step below the content, whatever order the content is given.
         var follow = background.GameObject.AddComponent<CanvasSortingOrder>();
@@ -50,27 +50,10 @@ internal static class ShopPanelBuilder
         return root;
     }
 
-    private static Canvas MakeCanvas(string name, Transform parent)
-    {
-        var go = UIObjects.Create(name, parent);
-        ((RectTransform)go.Transform).Stretch();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingLayerName = "UI";
-        canvas.OverrideSorting = true;
-        go.AddComponent<CanvasScaler>();
-        go.AddComponent<CanvasGroup>();
-        return canvas;
-    }
-
     private static void BuildTopBar(ShopPanel shop, Transform parent)
     {
         var ui = new UiKit(parent);
-        var bar = ui.NewRect("TopBar");
-        bar.AnchorMin = new Vector2(0, 1);
-        bar.AnchorMax = new Vector2(1, 1);
-        bar.Pivot = new Vector2(0.5f, 1);
-        bar.SizeDelta = new Vector2(0, ShopPanel.kTopBarHeight);
-        bar.AnchoredPosition = Vector2.zero;
+        var bar = ui.TopBand("TopBar", ShopPanel.kTopBarHeight);
         shop.m_topTransform = bar;
         ui.Under(bar, () =>
         {
