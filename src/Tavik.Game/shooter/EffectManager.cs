@@ -21,7 +21,7 @@ public class EffectManager : Behaviour
     public const float kTintScale = 2f;
     public const int kColorMatchPoolSize = 40;
 
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_level;
     public RecycleParticlePool m_colorMatchPool;
     public RecycleParticlePool m_woodBreakPool;
     public RecycleParticlePool m_directionalLaserPool;
@@ -60,11 +60,13 @@ public class EffectManager : Behaviour
     /// <summary>The game, the board's effect container and the solve engine's root.</summary>
     private void TakeScene()
     {
-        m_bubbleGame = BubbleSceneManager.s_bubbleGame;
-        if (m_bubbleGame == null) return;
-        var board = m_bubbleGame.m_board;
+        var level = BoardLevel.Current;
+        m_level = level;
+        if (level == null) return;
+        var board = level.Board;
         if (m_boardTransform == null && board != null) m_boardTransform = board.m_effectContainerTransform;
-        if (m_worldTransform == null && m_bubbleGame.m_bubbleSystem != null) m_worldTransform = m_bubbleGame.m_bubbleSystem.transform;
+        var system = level.BubbleSystem;
+        if (m_worldTransform == null && system != null) m_worldTransform = system.transform;
     }
 
     public RecycleParticlePool Pool(EffectKind kind) => kind switch
@@ -563,8 +565,7 @@ public class ModifiedBubbleEffectManager : Behaviour
     public void PlayBurstEffect(OnBoardBubble bubble)
     {
         var burst = Instantiate(m_burstEffectPrefab, m_effectContainerTransfrom, false);
-        var game = BubbleSceneManager.s_bubbleGame;
-        var board = game != null ? game.m_board : null;
+        var board = BoardLevel.Current?.Board;
         burst.transform.Position = board != null ? board.OffsetPointToWorldPosition(bubble.pos) : bubble.boardPosition;
         burst.gameObject.SetActive(true);
         m_effects.Add(burst);
