@@ -323,8 +323,7 @@ public partial class BubbleSystem
             if (m_effectManager != null) m_effectManager.PlaySoapBubbleBurstWorld(at, true);
             RemoveAndDestroy(bubble);
         }
-        var modifiedEffects = m_effectManager != null ? m_effectManager.m_modifiedBubbleEffectManager : null;
-        if (modifiedEffects != null) modifiedEffects.PlayBurstEffect(bubble);
+        if (m_effectManager != null) m_effectManager.PlayModifiedBurst(bubble);
         return true;
     }
 

@@ -29,8 +29,9 @@ public partial class BubbleSystem : Behaviour
     public readonly List<BubbleController> m_bubbleControllerList = new();
     /// <summary>Set in the scene.</summary>
     public BubbleSpringPointForce m_bubbleSpringPointForce;
-    /// <summary>Set in the scene.</summary>
-    public EffectManager m_effectManager;
+    /// <summary>Set in the scene; null once its object is gone.</summary>
+    public IBoardEffects? m_effectManager { get => BoardLevel.Live(m_effects); set => m_effects = value; }
+    private IBoardEffects? m_effects;
     /// <summary>Set in the scene.</summary>
     public BubbleDropManager m_bubbleDropManager;
     public DirectionalLaserController? m_directionalLaserController;

@@ -402,7 +402,7 @@ public class BubbleTurret : Behaviour, IBoardTurret
         if (toasts == null)
         {
             var system = SolveEngine;
-            var effects = system != null ? system.m_effectManager : null;
+            var effects = EffectManager.Of(system);
             if (effects != null) toasts = effects.m_numberToastEffectManager;
         }
         if (toasts != null) toasts.ToastNumber(GetBubbleDropTarget().Position + kToastOffset, number);

@@ -8,7 +8,7 @@ namespace Tavik;
 /// the other in-level effect managers (score popups, number toasts, the modified-bubble bursts, the fireball
 /// screen effect, the booster-full hints). Whatever the scene does not set is made here from the bubble
 /// templates, so the component works on its own.</summary>
-public class EffectManager : Behaviour
+public class EffectManager : Behaviour, IBoardEffects
 {
     public enum EffectKind
     {
@@ -68,6 +68,9 @@ public class EffectManager : Behaviour
         var system = level.BubbleSystem;
         if (m_worldTransform == null && system != null) m_worldTransform = system.transform;
     }
+
+    /// <summary>The effect manager of a solve engine, when it has one of ours.</summary>
+    public static EffectManager? Of(BubbleSystem? system) => system != null ? system.m_effectManager as EffectManager : null;
 
     public RecycleParticlePool Pool(EffectKind kind) => kind switch
     {
@@ -248,6 +251,24 @@ public class EffectManager : Behaviour
     public void PlayLightning(Vector3 boardPosition) => PlayAt(m_lightningPool, boardPosition, false, 0f, true);
 
     public void PlayClone(Vector3 boardPosition) => PlayAt(m_clonePool, boardPosition, false, 0f, true);
+
+    void IBoardEffects.PlayModifiedBurst(OnBoardBubble bubble)
+    {
+        var modified = m_modifiedBubbleEffectManager;
+        if (modified != null) modified.PlayBurstEffect(bubble);
+    }
+
+    void IBoardEffects.EmitScoreToast(Vector3 worldPosition, int points)
+    {
+        var toasts = m_bubbleScoreEffectManager;
+        if (toasts != null) toasts.EmitScore(worldPosition, points);
+    }
+
+    void IBoardEffects.ResetScoreToasts()
+    {
+        var toasts = m_bubbleScoreEffectManager;
+        if (toasts != null) toasts.ResetState();
+    }
 
     /// <summary>The clone effect at a world position, moving with the board.</summary>
     public void PlayCloneWorld(Vector3 worldPosition) => PlayAt(m_clonePool, worldPosition, true, 0f, true, BoardParent);

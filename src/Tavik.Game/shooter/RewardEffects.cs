@@ -148,7 +148,7 @@ namespace Tavik.BubbleGameNS.EffectNS
             }
             if (m_controller != null) m_controller.OnInjectComplete(this);
             var system = BoardLevel.Current?.BubbleSystem;
-            var effects = system != null ? system.m_effectManager : null;
+            var effects = EffectManager.Of(system);
             if (effects != null) effects.PlayInkSplashWorld(m_inkTransform.Position);
             Destroy(gameObject);
         }
@@ -588,7 +588,7 @@ namespace Tavik.BubbleGameNS.EffectNS.RewardBubbleNS
                 if (target.bubbleView != null) target.bubbleView.Construct();
             }
             var system = BoardLevel.Current?.BubbleSystem;
-            var effects = system != null ? system.m_effectManager : null;
+            var effects = EffectManager.Of(system);
             if (effects != null) effects.PlayCloneWorld(elf.transform.Position);
             m_fireElfs.Remove(elf);
             Destroy(elf.gameObject);

@@ -1,8 +1,8 @@
 namespace Tavik.Tests.Board;
 
-// References of the board that still run against the direction: the views, effects and flight it has not yet
-// handed to events, and the level's presentation the two collect controllers still drive. Each entry that goes
-// must leave this list; nothing may join it.
+// References of the board that still run against the direction: the bubble views and their holders, the
+// effect templates and the view factory it has not yet handed over, and a few app and service calls (layers,
+// sounds, analytics). Each entry that goes must leave this list; nothing may join it.
 public sealed partial class BoardDirectionTests
 {
     private static readonly string[] s_notYetApart =
@@ -35,7 +35,6 @@ public sealed partial class BoardDirectionTests
         "BubbleBugController -> BubbleSpiderView (shooter)",
         "BubbleBugController -> BubbleView (shooter)",
         "BubbleBurst -> BubbleView (shooter)",
-        "BubbleBurst -> EffectManager (shooter)",
         "BubbleCuttleFishController -> BubbleResource (shooter)",
         "BubbleCuttleFishController -> CuttleFishEffect (shooter)",
         "BubbleCuttleFishController -> CuttleFishView (shooter)",
@@ -46,10 +45,7 @@ public sealed partial class BoardDirectionTests
         "BubbleDropManager -> BubbleColliderHolder (shooter)",
         "BubbleDropManager -> BubbleFactory (shooter)",
         "BubbleDropManager -> BubbleView (shooter)",
-        "BubbleDropManager -> EffectManager (shooter)",
         "BubbleDropManager -> GameObjectLayer (app)",
-        "BubbleScoreController -> BubbleScoreEffectManager (shooter)",
-        "BubbleScoreController -> EffectManager (shooter)",
         "BubbleSmokeController -> BubbleResource (shooter)",
         "BubbleSmokeController -> BubbleSmokeHolder (shooter)",
         "BubbleSmokeController -> SmokeView (shooter)",
@@ -57,7 +53,6 @@ public sealed partial class BoardDirectionTests
         "BubbleSpiritController -> BubbleSpirit (shooter)",
         "BubbleSpiritController -> BubbleView (shooter)",
         "BubbleSpiritController -> BubbleWing (shooter)",
-        "BubbleSpiritController -> EffectManager (shooter)",
         "BubbleSpiritController -> IBubbleSpiritController (shooter)",
         "BubbleSpiritController -> NoiseWander (shooter)",
         "BubbleSpringPointForce -> BubbleCollider (shooter)",
@@ -72,9 +67,7 @@ public sealed partial class BoardDirectionTests
         "BubbleSystem -> BubbleWing (shooter)",
         "BubbleSystem -> CuttleFishView (shooter)",
         "BubbleSystem -> DirectionalLaserBubbleView (shooter)",
-        "BubbleSystem -> EffectManager (shooter)",
         "BubbleSystem -> IBubbleIdleAnimation (shooter)",
-        "BubbleSystem -> ModifiedBubbleEffectManager (shooter)",
         "BubbleSystem -> PlayerBubbleInfo (shooter)",
         "BubbleSystem -> TavikAnalytics (services)",
         "BubbleSystem -> TimboView (shooter)",
@@ -86,7 +79,6 @@ public sealed partial class BoardDirectionTests
         "BubbleWingController -> BubbleWing (shooter)",
         "CollectAttachedBubbleController -> AttachedBubbleView (shooter)",
         "CollectAttachedBubbleController -> BubbleView (shooter)",
-        "CollectAttachedBubbleController -> EffectManager (shooter)",
         "ColorBubbleController -> BubbleView (shooter)",
         "ColorBubbleController -> ColorBubbleView (shooter)",
         "CuttleFishViewState -> BubbleSpriteRendererHolder (shooter)",
@@ -101,17 +93,9 @@ public sealed partial class BoardDirectionTests
         "OnBoardBubble -> BubbleWing (shooter)",
         "OnBoardBubble -> TimboViewHolder (shooter)",
         "OnBoardChameleonBubble -> BubbleView (shooter)",
-        "OnBoardChameleonBubble -> EffectManager (shooter)",
-        "OnBoardColorBubble -> EffectManager (shooter)",
-        "OnBoardEmptyBubble -> EffectManager (shooter)",
-        "OnBoardGemBubble -> EffectManager (shooter)",
-        "OnBoardIceBubble -> EffectManager (shooter)",
-        "OnBoardRainbowBubble -> EffectManager (shooter)",
-        "OnBoardWoodBubble -> EffectManager (shooter)",
         "RedudCollectController -> AudioManager (services)",
         "RedudCollectController -> BubbleResource (shooter)",
         "RedudCollectController -> BubbleView (shooter)",
-        "RedudCollectController -> EffectManager (shooter)",
         "RedudCollectController -> GemCollectEffect (shooter)",
         "SolveBubbleInfo -> BubbleSpirit (shooter)",
         "StarCollectController -> BubbleResource (shooter)",
