@@ -78,7 +78,7 @@ public static class BoardFrameBench
     /// <summary>Bursts and replaces bubbles every frame; after a warm-up no pool may make a new object.</summary>
     private static void SteadyPlay(RaylibHost host, BoardDemoScene.Objects o, int frames)
     {
-        var effects = o.bubbleSystem.m_effectManager;
+        var effects = EffectManager.Of(o.bubbleSystem)!;
         var rng = new System.Random(5);
         var list = new List<OnBoardBubble>();
         // One burst and one new bubble every 1/60 s of game time, however fast the frames come.

@@ -15,8 +15,7 @@ public sealed class BubbleSceneManager : BaseGameScene<BubbleSceneManager>, IGet
     private static readonly RuntimeStatic<BubbleGame?> s_bubbleGameSlot = new();
 
     /// <summary>The board's physics scene controller; set and cleared by that component.</summary>
-    public static BoardPhysicsScene? boardPhysicsScene { get => boardPhysicsSceneSlot.Value; set => boardPhysicsSceneSlot.Value = value; }
-    private static readonly RuntimeStatic<BoardPhysicsScene?> boardPhysicsSceneSlot = new();
+    public static BoardPhysicsScene? boardPhysicsScene { get => BoardPhysicsScene.Registered; set => BoardPhysicsScene.Registered = value; }
 
     public static event Action? s_onSceneStartEvent { add => s_onSceneStartEventSlot.Value += value; remove => s_onSceneStartEventSlot.Value -= value; }
     private static readonly RuntimeStatic<Action?> s_onSceneStartEventSlot = new();

@@ -61,8 +61,8 @@ public class Board : Behaviour
 
     protected override void Start()
     {
-        var game = BubbleSceneManager.s_bubbleGame;
-        if (game != null && game.m_bubbleSystem != null) m_bubbleSystem = game.m_bubbleSystem;
+        var system = BoardLevel.Current?.BubbleSystem;
+        if (system != null) m_bubbleSystem = system;
         if (m_boardTransform != null) m_rootRigidbody = m_boardTransform.GetComponent<Rigidbody2D>();
         if (m_bubbles.Count == 0) CreateKindList();
     }

@@ -16,7 +16,7 @@ public class BoardManager : Behaviour
     public Board m_board;
     /// <summary>Set in the scene.</summary>
     public BoardScroller m_boardScroller;
-    public BubbleGame? m_bubbleGame;
+    public IBoardLevel? m_level;
     /// <summary>The board's top row when the level finished loading: the roof row.</summary>
     public int m_levelStartTopRow { get; private set; } = Board.kInvalidRowY;
     public BubbleFactory? m_bubbleFactory;
@@ -42,7 +42,7 @@ public class BoardManager : Behaviour
 
     protected override void Start()
     {
-        m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        m_level = BoardLevel.Current;
         m_bubbleFactory = BubbleFactory.Instance;
         var system = SolveEngine;
         if (system != null)
@@ -52,8 +52,9 @@ public class BoardManager : Behaviour
         }
     }
 
-    private BubbleSystem? SolveEngine =>
-        m_bubbleGame != null && m_bubbleGame.m_bubbleSystem != null ? m_bubbleGame.m_bubbleSystem : null;
+    private BubbleSystem? SolveEngine => Level?.BubbleSystem;
+
+    private IBoardLevel? Level => BoardLevel.Live(m_level);
 
     private BubbleFactory Factory
     {
@@ -77,7 +78,7 @@ public class BoardManager : Behaviour
         if (container == null) return;
         if (m_offScreenCull == null)
             m_offScreenCull = container.GetComponent<ChildRenderCull>() ?? container.GameObject.AddComponent<ChildRenderCull>();
-        var stage = m_bubbleGame != null ? m_bubbleGame.m_stage : null;
+        var stage = Level?.Stage;
         bool cull = stage != null && m_board!.m_bubbles.Count > 0;
         if (m_offScreenCull.Enabled != cull) m_offScreenCull.Enabled = cull;
         if (!cull) return;
@@ -92,9 +93,9 @@ public class BoardManager : Behaviour
     /// <paramref name="offset"/>, never above the board's top row.</summary>
     public int GetVisibleTopRow(bool worldTopOrUnderTopBar, int offset)
     {
-        var stage = m_bubbleGame != null ? m_bubbleGame.m_stage : null;
+        var stage = Level?.Stage;
         float y = worldTopOrUnderTopBar && stage != null
-            ? stage.m_boardWorldBounds.center.y + stage.m_boardWorldBounds.extents.y
+            ? stage.BoardWorldBounds.center.y + stage.BoardWorldBounds.extents.y
             : m_boardScroller.m_topRowTargetPositionY;
         long row = (long)m_board.WorldPositionToOffsetPoint(new Vector2(0f, y)).y + offset;
         return (int)Math.Min(row, m_board.m_topRowY);
@@ -177,7 +178,8 @@ public class BoardManager : Behaviour
 
         m_boardDefs.Clear();
         foreach (var bubble in m_board.m_bubbles) m_boardDefs.Add(bubble.def);
-        int seed = m_bubbleGame != null ? m_bubbleGame.m_gameContext.levelSeed : 0;
+        var level = Level;
+        int seed = level != null ? level.LevelSeed : 0;
         yield return new RandomizeLevel().RandomizeCo(m_boardDefs, shotColors, seed);
         m_boardDefs.Clear();
         // The colouring wrote every definition in place.

@@ -14,24 +14,29 @@ public class BoardPhysicsScene : Behaviour
     public Transform wallTransform;
     public PhysicsWorld2D? physicsScene;
 
+    private static readonly RuntimeStatic<BoardPhysicsScene?> s_registeredSlot = new();
+
+    /// <summary>The scene's holder as it registered itself, destroyed or not.</summary>
+    public static BoardPhysicsScene? Registered { get => s_registeredSlot.Value; set => s_registeredSlot.Value = value; }
+
     public static BoardPhysicsScene? Instance
     {
         get
         {
-            var registered = BubbleSceneManager.boardPhysicsScene;
+            var registered = Registered;
             return registered != null ? registered : null;
         }
     }
 
     protected override void Awake()
     {
-        BubbleSceneManager.boardPhysicsScene = this;
+        Registered = this;
         physicsScene = GameObject.Scene.GetPhysicsWorld2D();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(BubbleSceneManager.boardPhysicsScene, this)) BubbleSceneManager.boardPhysicsScene = null;
+        if (ReferenceEquals(Registered, this)) Registered = null;
     }
 
     /// <summary>Builds the scene's content: the physics holder with its board and wall transforms.</summary>

@@ -14,7 +14,7 @@ public class BoardScroller : Behaviour
     public const float kArriveDistance = 0.001f;
 
     public Transform m_boardTransform;
-    public BubbleGame? m_bubbleGame;
+    public IBoardLevel? m_level;
     public Board m_board;
     public float m_zeroRowWorldPositionY;
     public float m_bottomRowTargetPositionY;
@@ -30,17 +30,19 @@ public class BoardScroller : Behaviour
 
     private void TakeSceneReferences()
     {
-        var game = BubbleSceneManager.s_bubbleGame;
-        if (game != null)
+        var level = BoardLevel.Current;
+        if (level != null)
         {
-            m_bubbleGame = game;
-            var board = game.m_board;
+            m_level = level;
+            var board = level.Board;
             if (board != null) m_board = board;
         }
         if (m_board != null && m_board.m_boardTransform != null) m_boardTransform = m_board.m_boardTransform;
     }
 
-    private BoardManager? Manager => m_bubbleGame != null && m_bubbleGame.m_boardManager != null ? m_bubbleGame.m_boardManager : null;
+    private BoardManager? Manager => Level?.BoardManager;
+
+    private IBoardLevel? Level => BoardLevel.Live(m_level);
 
     /// <summary>Places the two resting lines from the stage and the HUD (after the stage layout).</summary>
     public void Setup()
@@ -48,11 +50,12 @@ public class BoardScroller : Behaviour
         if (m_board == null || m_boardTransform == null) TakeSceneReferences();
         var board = m_board!;
         int rows = GetBottomRowCount();
-        var stage = m_bubbleGame != null ? m_bubbleGame.m_stage : null;
-        m_zeroRowWorldPositionY = stage != null ? stage.m_zeroRowWorldPositionY : 0f;
+        var level = Level;
+        var stage = level?.Stage;
+        m_zeroRowWorldPositionY = stage != null ? stage.ZeroRowWorldPositionY : 0f;
         m_bottomRowTargetPositionY = m_zeroRowWorldPositionY + rows * board.m_rowHeight;
-        var hud = m_bubbleGame != null ? m_bubbleGame.m_hud : null;
-        float topBarBottom = hud != null ? hud.GetTopbarBounds().min.y : m_bottomRowTargetPositionY + 12f * board.m_rowHeight;
+        var topBar = level?.TopBarBounds;
+        float topBarBottom = topBar != null ? topBar.Value.min.y : m_bottomRowTargetPositionY + 12f * board.m_rowHeight;
         m_topRowTargetPositionY = topBarBottom - board.m_cellRadius - 0.4f;
     }
 

@@ -154,22 +154,9 @@ public class BubbleScoreController
         m_dirty = true;
     }
 
-    private void ShowScore(Vector3 worldPos, int points)
-    {
-        var toasts = ScoreEffects;
-        if (toasts != null) toasts.EmitScore(worldPos, points);
-    }
+    private void ShowScore(Vector3 worldPos, int points) => Effects?.EmitScoreToast(worldPos, points);
 
-    private BubbleScoreEffectManager? ScoreEffects
-    {
-        get
-        {
-            var effects = m_bubbleSystem != null ? m_bubbleSystem.m_effectManager : null;
-            if (effects == null) return null;
-            var toasts = effects.m_bubbleScoreEffectManager;
-            return toasts != null ? toasts : null;
-        }
-    }
+    private IBoardEffects? Effects => m_bubbleSystem != null ? m_bubbleSystem.m_effectManager : null;
 
     /// <summary>After each frame while the game runs: publishes a changed score.</summary>
     public void Flush()
@@ -184,8 +171,7 @@ public class BubbleScoreController
         m_dirty = false;
         m_score = 0;
         m_bubbleSystem.OnScoreChange(0);
-        var toasts = ScoreEffects;
-        if (toasts != null) toasts.ResetState();
+        Effects?.ResetScoreToasts();
     }
 }
 

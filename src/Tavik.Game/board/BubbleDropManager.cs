@@ -15,7 +15,7 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
     /// <summary>A fall that lasts longer counts as a landing.</summary>
     public const float kMaxFallSeconds = 5f;
 
-    public BubbleGame? m_bubbleGame;
+    public IBoardLevel? m_level;
     /// <summary>Set in the scene: where the views of dropped bubbles wait and fall.</summary>
     public Transform m_rootTransform;
     /// <summary>Set in the scene, on this object, on the "Floor" layer.</summary>
@@ -23,7 +23,7 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
     /// <summary>Drop routines started that have not released their last bubble yet.</summary>
     public int m_inDrapStartCount;
     public readonly HashSet<OnBoardBubble> m_droppingBubbles = new();
-    public BoosterManager? m_boosterManager;
+    public IBoardBoosters? m_boosterManager;
     // Drop routines are counted with the solve engine's work when there is an engine.
     private readonly RoutineWorkClock m_ownWorkClock = new();
     private readonly Dictionary<OnBoardBubble, float> m_fallStartTimes = new();
@@ -33,16 +33,21 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
 
     private void TakeGame()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
-        if (m_bubbleGame != null && m_boosterManager == null) m_boosterManager = m_bubbleGame.m_boosterManager;
+        if (Level == null) m_level = BoardLevel.Current;
+        var level = Level;
+        if (level != null && Boosters == null) m_boosterManager = level.Boosters;
     }
+
+    private IBoardLevel? Level => BoardLevel.Live(m_level);
+
+    private IBoardBoosters? Boosters => BoardLevel.Live(m_boosterManager);
 
     private BubbleSystem? Engine
     {
         get
         {
             TakeGame();
-            return m_bubbleGame != null && m_bubbleGame.m_bubbleSystem != null ? m_bubbleGame.m_bubbleSystem : null;
+            return Level?.BubbleSystem;
         }
     }
 
@@ -51,7 +56,7 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
         get
         {
             TakeGame();
-            return m_bubbleGame != null && m_bubbleGame.m_boardManager != null ? m_bubbleGame.m_boardManager : null;
+            return Level?.BoardManager;
         }
     }
 
@@ -133,8 +138,8 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
     public void DropBubble(OnBoardBubble bubble)
     {
         var manager = Manager;
-        var game = m_bubbleGame;
-        if (game != null && game.m_gameContext.dontCollectDropBubble)
+        var level = Level;
+        if (level != null && level.DontCollectDropBubble)
         {
             if (manager != null) manager.DestroyBubbleView(bubble);
             return;
@@ -242,9 +247,10 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
             var group = view.GetComponent<SortingGroup>();
             if (group != null) Destroy(group);
         }
-        var target = m_bubbleGame != null ? m_bubbleGame.m_gameTarget : null;
-        bool targetCompleted = target != null && target.m_isTargetCompleted;
-        if (!targetCompleted && bubble.canBeCollectedByBooster && m_boosterManager != null && m_boosterManager.CollectBubble(bubble)) return;
+        var target = Level?.Goal;
+        bool targetCompleted = target != null && target.IsCompleted;
+        var boosters = Boosters;
+        if (!targetCompleted && bubble.canBeCollectedByBooster && boosters != null && boosters.CollectBubble(bubble)) return;
         if (view != null && App.IsHighEndDevice() && engine != null && engine.m_effectManager != null)
             engine.m_effectManager.PlayBubbleDropBurstWorld(at, false);
         var manager = Manager;
@@ -254,12 +260,13 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
     /// <summary>The floor one cell above the turret's first slot, five stage widths wide and one unit high.</summary>
     public void SetupFloor(Vector3 slotWorldPosition)
     {
-        var board = m_bubbleGame != null ? m_bubbleGame.m_board : null;
+        var level = Level;
+        var board = level?.Board;
         float cell = board != null ? board.m_cellSize : 0f;
         transform.Position = slotWorldPosition + new Vector3(0f, cell, 0f);
         if (m_floorCollider == null) return;
-        var stage = m_bubbleGame != null ? m_bubbleGame.m_stage : null;
-        float width = stage != null ? 10f * stage.m_worldBounds.extents.x : 100f;
+        var stage = level?.Stage;
+        float width = stage != null ? 10f * stage.WorldBounds.extents.x : 100f;
         m_floorCollider.Size = new Vector2(width, 1f);
     }
 

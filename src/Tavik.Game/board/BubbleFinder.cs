@@ -16,20 +16,23 @@ public class BubbleFinder : Behaviour
     // Scratch space, one per thread: runs on parallel threads never share it.
     [ThreadStatic] private static Queue<OnBoardBubble>? s_threadQueue;
     private static Queue<OnBoardBubble> s_queue => s_threadQueue ??= new Queue<OnBoardBubble>(128);
-    public BubbleGame? m_bubbleGame;
+    public IBoardLevel? m_level;
     private readonly HashSet<Vector2Int> m_vector2IntSet = new();
     // The set's cells in the order they were first added.
     private readonly List<Vector2Int> m_vector2IntOrder = new();
 
-    protected override void Start() => m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+    protected override void Start() => m_level = BoardLevel.Current;
+
+    private IBoardLevel? Level => BoardLevel.Live(m_level);
 
     private Board? Board
     {
         get
         {
-            if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
-            if (m_bubbleGame == null) return null;
-            var board = m_bubbleGame.m_board;
+            if (Level == null) m_level = BoardLevel.Current;
+            var level = Level;
+            if (level == null) return null;
+            var board = level.Board;
             return board != null ? board : null;
         }
     }
@@ -299,7 +302,7 @@ public class BubbleFinder : Behaviour
         if (board == null) return;
         if (board.m_bottomRowY == Board.kInvalidRowY)
         {
-            var manager = m_bubbleGame != null ? m_bubbleGame.m_boardManager : null;
+            var manager = Level?.BoardManager;
             if (manager == null || manager.m_levelStartTopRow == Board.kInvalidRowY) return;
             int row = manager.m_levelStartTopRow;
             int maxX = row.IsLongRow() ? 5 : 4;

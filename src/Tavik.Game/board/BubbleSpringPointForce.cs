@@ -14,12 +14,12 @@ public class BubbleSpringPointForce : Behaviour
     public const float kAbsorbForce = 200f;
     public const float kAbsorbRadius = 6f;
 
-    public BubbleGame? m_bubbleGame;
+    public IBoardLevel? m_level;
     public ContactFilter2D m_contactFilter;
 
     protected override void Start()
     {
-        m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        m_level = BoardLevel.Current;
         // The board bubbles' layer is stored but not switched on: every board collider in the circle counts,
         // penetrable ones included.
         m_contactFilter = new ContactFilter2D
@@ -54,9 +54,9 @@ public class BubbleSpringPointForce : Behaviour
 
     private Board? GetBoard()
     {
-        var game = m_bubbleGame != null ? m_bubbleGame : BubbleSceneManager.s_bubbleGame;
-        if (game == null) return null;
-        var board = game.m_board;
+        var level = BoardLevel.Live(m_level) ?? BoardLevel.Current;
+        if (level == null) return null;
+        var board = level.Board;
         return board != null ? board : null;
     }
 

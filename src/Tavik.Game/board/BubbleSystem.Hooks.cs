@@ -32,15 +32,11 @@ public partial class BubbleSystem
     /// <summary>Makes every support search walk the whole board (the reference the faster search is tested against).</summary>
     internal bool m_alwaysFullSupportFlush;
 
-    private BubbleGame.BubbleGameTarget? Target => m_bubbleGame != null ? m_bubbleGame.m_gameTarget : null;
+    private IBoardGoal? Target => Level?.Goal;
 
-    private bool IsCollectLevel => Target != null && Target.m_targetType == BubbleGameTargetType.Collect;
+    private bool IsCollectLevel => Target != null && Target.IsCollectGoal;
 
-    private void CollectStatistic(OnBoardBubble bubble)
-    {
-        var statistic = m_bubbleGame != null ? m_bubbleGame.m_inGameCollectionStatistic : null;
-        if (statistic != null) statistic.CollectOnboardBubble(bubble.def.prefabType);
-    }
+    private void CollectStatistic(OnBoardBubble bubble) => Level?.OnBoardBubbleCollected(bubble.def.prefabType);
 
     // ---- destruction ----
 
@@ -149,7 +145,7 @@ public partial class BubbleSystem
     {
         if (bubble.def.HasAnyTag(Tag.Timbo)) RemoveTimbo(bubble);
         var target = Target;
-        if ((target != null && target.m_isTargetCompleted) || (m_gameCtx != null && m_gameCtx.gameIsCompleted)) return false;
+        if ((target != null && target.IsCompleted) || (m_level != null && m_level.IsGameCompleted)) return false;
         var wing = bubble.wing;
         if (wing == null)
         {
@@ -423,7 +419,7 @@ public partial class BubbleSystem
         bool changed = m_boardManager.UpdateBubbleColorStats();
         m_boardManagerClock.Add(Stopwatch.GetTimestamp() - start);
         if (!changed) return;
-        var turret = m_bubbleGame != null ? m_bubbleGame.m_turret : null;
+        var turret = Level?.Turret;
         if (turret != null) turret.OnBoardColorChanged();
     }
 
@@ -598,7 +594,7 @@ public partial class BubbleSystem
         if (board != null)
             for (var node = board.m_bubbles.First; node != null; node = node.Next)
                 if (!node.Value.isMarkedTobeRemoved) count++;
-        var turret = m_bubbleGame != null ? m_bubbleGame.m_turret : null;
+        var turret = Level?.Turret;
         int shots = turret != null ? turret.GetBubbleCount() : 0;
         return count * BubbleScoreController.GetScore(m_combo, true, false) + shots * BubbleScoreController.EmitBubbleScore;
     }

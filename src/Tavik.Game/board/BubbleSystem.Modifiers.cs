@@ -232,8 +232,8 @@ public partial class BubbleSystem
     {
         get
         {
-            var game = BubbleSceneManager.s_bubbleGame;
-            if (game != null && game.m_gameContext.cellRadius > 0f) return game.m_gameContext.cellRadius;
+            var level = BoardLevel.Current;
+            if (level != null && level.CellRadius > 0f) return level.CellRadius;
             return m_board != null ? m_board.m_cellRadius : 0.5f;
         }
     }

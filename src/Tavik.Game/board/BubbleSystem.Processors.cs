@@ -305,17 +305,17 @@ public partial class BubbleSystem
     {
         if (!bubble.def.HasAnyTag(Tag.Modified)) return false;
         if (info.reason == Reason.PlayerBubbleCollided) m_context.positiveBoardModifierCount++;
-        var turret = m_bubbleGame != null ? m_bubbleGame.m_turret : null;
-        if (turret != null)
+        var level = Level;
+        var turret = level?.Turret;
+        if (level != null && turret != null)
         {
             // Counted apart from the level's shots, so the shots a run was given add up.
-            var statistic = m_bubbleGame!.m_levelStatistic;
             if (bubble.def.modifiedAddState)
             {
                 turret.RewardPlayerWithBubble(1);
-                statistic.m_boardShotCount++;
+                level.CountBoardShots(1);
             }
-            else statistic.m_boardShotCount -= turret.PunishPlayerWithBubble(1);
+            else level.CountBoardShots(-turret.PunishPlayerWithBubble(1));
         }
         var at = GetBubbleWorldPosition(bubble);
         if (!OnTriggerBubbleWillBeDestroy(bubble, info))
@@ -323,8 +323,7 @@ public partial class BubbleSystem
             if (m_effectManager != null) m_effectManager.PlaySoapBubbleBurstWorld(at, true);
             RemoveAndDestroy(bubble);
         }
-        var modifiedEffects = m_effectManager != null ? m_effectManager.m_modifiedBubbleEffectManager : null;
-        if (modifiedEffects != null) modifiedEffects.PlayBurstEffect(bubble);
+        if (m_effectManager != null) m_effectManager.PlayModifiedBurst(bubble);
         return true;
     }
 

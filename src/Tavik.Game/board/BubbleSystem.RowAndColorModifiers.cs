@@ -161,9 +161,10 @@ public partial class BubbleSystem
 
         private static byte NextTintColor(BubbleSystem system)
         {
-            var turret = system.m_bubbleGame != null ? system.m_bubbleGame.m_turret : null;
-            var queue = turret != null ? turret.m_shootBubbleQueue : null;
-            if (queue != null) return queue.NextOtherColor(true, true, Array.Empty<byte>());
+            var level = BoardLevel.Live(system.m_level);
+            var turret = level?.Turret;
+            var color = turret?.NextOtherColor(true, true, Array.Empty<byte>());
+            if (color != null) return color.Value;
             // Without a shot queue, a colour already on the board.
             var manager = system.m_boardManager;
             if (manager != null && manager.m_onBoardColors.Count > 0) return manager.m_onBoardColors[0];

@@ -149,7 +149,7 @@ public partial class BubbleSystem
                 ctx.isRunning = false;
                 ctx.playerBubble = null;
                 m_routineShot = null;
-                if (m_bubbleGame != null) m_bubbleGame.OnRoundCompleted();
+                Level?.OnRoundCompleted();
             }
         }
     }
@@ -230,10 +230,10 @@ public partial class BubbleSystem
         var target = GameTarget;
         if (!m_wingController.HasWanderBubble() && target != null)
         {
-            target.CheckTargetCompleted();
-            target.TriggerTargetChanged();
+            target.CheckCompleted();
+            target.TriggerChanged();
         }
-        road.targetCompleted = target != null && target.m_isTargetCompleted;
+        road.targetCompleted = target != null && target.IsCompleted;
         if (road.targetCompleted && (m_wingController.HasWanderBubble() || m_wingController.IsRunning()))
             m_wingController.DropAllActiveWingBubble();
         return null;
@@ -382,12 +382,12 @@ public partial class BubbleSystem
     private IEnumerator? CompleteRound(ShotRoad road)
     {
         var endTarget = GameTarget;
-        if (endTarget != null) endTarget.TriggerTargetChanged();
+        if (endTarget != null) endTarget.TriggerChanged();
         UpdateBoardColor();
         road.finished = true;
         m_context.isRunning = false;
         road.m_acted = true;
-        if (m_bubbleGame != null) m_bubbleGame.OnRoundCompleted();
+        Level?.OnRoundCompleted();
         return null;
     }
 

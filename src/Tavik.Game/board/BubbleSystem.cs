@@ -6,7 +6,7 @@ namespace Tavik;
 /// <summary>The solve engine of the board. Turns one fired bubble into everything that follows from it:
 /// attaching it, the solve requests drained first in, first out through the processor chain, the timed board
 /// modifiers of the special bubbles, the drops of what no longer hangs, the between-shot stages of the board
-/// elements, the combo and the score, and finally <see cref="BubbleGame.OnRoundCompleted"/>. It reports busy
+/// elements, the combo and the score, and finally <see cref="IBoardLevel.OnRoundCompleted"/>. It reports busy
 /// from the shot until then and while any busy lock is held.</summary>
 public partial class BubbleSystem : Behaviour
 {
@@ -16,21 +16,22 @@ public partial class BubbleSystem : Behaviour
     public const float kShotSpringForce = 160f;
 
     public Board? m_board;
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    /// <summary>The level this board is played in, taken at the start.</summary>
+    [NonSerialized] public IBoardLevel? m_level;
     /// <summary>Set in the scene: parent of loose bubble views.</summary>
     public Transform m_rootTransform;
     /// <summary>Set in the scene: the shot flight.</summary>
     public BubbleMovement m_bubbleMovement;
     /// <summary>Set in the scene.</summary>
     public BubbleFinder m_bubbleFinder;
-    public BubbleGameContext? m_gameCtx;
     public BoardManager? m_boardManager;
     public BoardScroller? m_boardScroller;
     public readonly List<BubbleController> m_bubbleControllerList = new();
     /// <summary>Set in the scene.</summary>
     public BubbleSpringPointForce m_bubbleSpringPointForce;
-    /// <summary>Set in the scene.</summary>
-    public EffectManager m_effectManager;
+    /// <summary>Set in the scene; null once its object is gone.</summary>
+    public IBoardEffects? m_effectManager { get => BoardLevel.Live(m_effects); set => m_effects = value; }
+    private IBoardEffects? m_effects;
     /// <summary>Set in the scene.</summary>
     public BubbleDropManager m_bubbleDropManager;
     public DirectionalLaserController? m_directionalLaserController;
@@ -121,13 +122,12 @@ public partial class BubbleSystem : Behaviour
 
     private void TakeGame()
     {
-        var game = BubbleSceneManager.s_bubbleGame;
-        if (game == null) return;
-        m_bubbleGame = game;
-        var board = game.m_board;
+        var level = BoardLevel.Current;
+        if (level == null) return;
+        m_level = level;
+        var board = level.Board;
         if (board != null) m_board = board;
-        m_gameCtx = game.m_gameContext;
-        var manager = game.m_boardManager;
+        var manager = level.BoardManager;
         if (manager != null)
         {
             m_boardManager = manager;
@@ -142,7 +142,7 @@ public partial class BubbleSystem : Behaviour
     {
         if (gameIsSteup)
         {
-            var turret = m_bubbleGame != null ? m_bubbleGame.m_turret : null;
+            var turret = Level?.Turret;
             if (turret != null) turret.Tick();
         }
         if (!gameIsStarted) return;
@@ -162,7 +162,10 @@ public partial class BubbleSystem : Behaviour
         if (IsGameStarted) m_scoreController.Flush();
     }
 
-    private bool IsGameStarted => m_bubbleGame != null && m_bubbleGame.m_gameContext.gameIsStarted;
+    private bool IsGameStarted => Level is { IsGameStarted: true };
+
+    /// <summary>The level while it lives.</summary>
+    private IBoardLevel? Level => BoardLevel.Live(m_level);
 
     // ---- level flow ----
 
@@ -340,13 +343,13 @@ public partial class BubbleSystem : Behaviour
             if (factory != null) factory.RecycleBubble(bubbleView);
             return;
         }
-        var ctx = m_gameCtx ?? (m_bubbleGame != null ? m_bubbleGame.m_gameContext : null);
+        var level = m_level;
         m_context.playerBubble = new PlayerBubbleInfo
         {
             bubbleView = bubbleView,
             bubbleDef = bubbleView.m_def,
-            cellRadius = ctx != null ? ctx.cellRadius : 0.5f,
-            cellInnerRadius = ctx != null ? ctx.cellInnerRadius : 0.08f,
+            cellRadius = level != null ? level.CellRadius : 0.5f,
+            cellInnerRadius = level != null ? level.CellInnerRadius : 0.08f,
         };
         RunRoutine(ProcessPlayerBubbleMove(dir, fly));
     }
@@ -422,11 +425,11 @@ public partial class BubbleSystem : Behaviour
 
     private int StageTopRow() => m_boardManager != null ? m_boardManager.GetVisibleTopRow(true, 1) : int.MaxValue;
 
-    private BubbleGame.BubbleGameTarget? GameTarget => m_bubbleGame != null ? m_bubbleGame.m_gameTarget : null;
+    private IBoardGoal? GameTarget => Level?.Goal;
 
     private void UpdateComboRewardBooster(bool increase)
     {
-        var boosters = m_bubbleGame != null ? m_bubbleGame.m_boosterManager : null;
+        var boosters = Level?.Boosters;
         if (boosters != null) boosters.UpdateComboRewardBooster(increase);
     }
 

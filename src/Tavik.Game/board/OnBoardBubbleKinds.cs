@@ -24,7 +24,7 @@ public enum EffectCauseReason
 /// <summary>Shared helpers of the burst animations: the effect manager of the running game, when there is one.</summary>
 internal static class BubbleBurst
 {
-    public static EffectManager? Effects(OnBoardBubble bubble)
+    public static IBoardEffects? Effects(OnBoardBubble bubble)
     {
         var system = bubble.bubbleSystem;
         if (system == null) return null;

@@ -67,7 +67,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         if (view is ColorBubbleView color) TrailController.AddTrail(color);
         else if (view is FireBallBubbleView)
         {
-            var effects = m_bubbleSystem.m_effectManager;
+            var effects = EffectManager.Of(m_bubbleSystem);
             if (effects != null && effects.m_fireBallEffect != null)
             {
                 view.GameObject.SetActive(false);

@@ -60,6 +60,7 @@ public partial class BubbleGame : Behaviour
     protected override void Awake()
     {
         BubbleSceneManager.s_bubbleGame = this;
+        BoardLevel.Current = this;
         m_gameTarget.Init(this);
         if (m_boosterManager == null) m_boosterManager = GameObject.AddComponent<BoosterManager>();
     }
@@ -88,6 +89,7 @@ public partial class BubbleGame : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(BubbleSceneManager.s_bubbleGame, this)) BubbleSceneManager.s_bubbleGame = null;
+        if (ReferenceEquals(BoardLevel.Current, this)) BoardLevel.Current = null;
         if (m_onAim != null) InputData.s_onAimEvent -= m_onAim;
     }
 

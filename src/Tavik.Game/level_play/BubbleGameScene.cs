@@ -299,18 +299,18 @@ public static class BubbleGameScene
         markerRenderer.SortingOrder = 20;
         marker.SetActive(false);
         drawer.m_gridHintBubbleTransform = marker.Transform;
-        drawer.m_bubbleGame = game;
+        drawer.m_level = game;
         var highlightGo = new GameObject("Highlights");
         highlightGo.Transform.SetParent(shooter.Transform, false);
         var highlights = highlightGo.AddComponent<BubbleEffectRangeIndicatorController>();
-        highlights.m_bubbleGame = game;
+        highlights.m_level = game;
         BubbleTemplates.RegisterAll();
         highlights.m_indicatorTransformPrefab = Templates.Load(BubbleTemplates.kEffectRangeMark)?.Transform;
         highlights.m_indicatorMaterial = new Material(Material.Default) { Name = "EffectRange" };
         var indicator = shooter.AddComponent<PhysicsIndicatorController>();
         indicator.m_drawer = drawer;
         indicator.m_collisionIndicator = highlights;
-        indicator.m_bubbleGame = game;
+        indicator.m_level = game;
         game.m_physicsIndicatorController = indicator;
 
         var turret = o.turret;

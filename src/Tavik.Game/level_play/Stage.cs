@@ -5,7 +5,7 @@ namespace Tavik;
 /// <summary>Fits the board, the turret area and the top bar into the screen: the world bounds of the view
 /// and of the board, the world y of board row 0 and the camera size; and places the side and top walls in
 /// the board's physics scene.</summary>
-public class Stage : Behaviour
+public class Stage : Behaviour, IBoardStage
 {
     /// <summary>Height of the band at the bottom kept for the turret and the bottom HUD in the demo layout.</summary>
     public const float kBottomAreaHeight = 3.5f;
@@ -22,6 +22,10 @@ public class Stage : Behaviour
     public Bounds m_worldBounds;
     public Bounds m_boardWorldBounds;
     public float m_zeroRowWorldPositionY;
+
+    Bounds IBoardStage.WorldBounds => m_worldBounds;
+    Bounds IBoardStage.BoardWorldBounds => m_boardWorldBounds;
+    float IBoardStage.ZeroRowWorldPositionY => m_zeroRowWorldPositionY;
     public bool m_isBuildCompleted { get; set; }
     /// <summary>World height of the room below the board (the bottom layout rectangle).</summary>
     public float m_bottomAreaHeight { get; private set; }

@@ -11,7 +11,7 @@ public class UITopProgressBarStar : Behaviour
 
 /// <summary>The score bar of the top bar: fills with the level's score, with a star marker at each of the
 /// level's star scores. The bar ends 30 % beyond the last star score, so it keeps filling after three stars.</summary>
-public class UIScoreProgressBar : Behaviour
+public class UIScoreProgressBar : Behaviour, IBoardStarBar
 {
     public UITopProgressBarStar?[] m_stars = Array.Empty<UITopProgressBarStar?>();
     public Sprite? m_starOnSprite;

@@ -18,7 +18,7 @@ public class BubbleEffectRangeIndicatorController : Behaviour
     [NonSerialized] public LightningBubbleEffectIndicator m_lightningBubbleEffectIndicator = null!;
     [NonSerialized] public FireBallBubbleEffectIndicator m_fireBallBubbleEffectIndicator = null!;
     [NonSerialized] public BubbleEffectIndicator? m_currentCollisionIndicator;
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_level;
     public Material? m_indicatorMaterial;
     private bool m_made;
 
@@ -26,7 +26,7 @@ public class BubbleEffectRangeIndicatorController : Behaviour
 
     private void EnsureMade()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (BoardLevel.Live(m_level) == null) m_level = BoardLevel.Current;
         if (m_made) return;
         m_made = true;
         m_colorBubbleEffectIndicator = new ColorBubbleEffectRangeIndicator(this);
@@ -175,8 +175,8 @@ public abstract class BubbleEffectIndicator
     protected BubbleEffectIndicator(BubbleEffectRangeIndicatorController controller) => m_controller = controller;
 
     protected IndicatorContext? Context => m_controller.m_indicatorContext;
-    protected BubbleGame? Game => m_controller.m_bubbleGame;
-    protected Board? CurrentBoard => Game != null ? Game.m_board : null;
+    protected IBoardLevel? Game => BoardLevel.Live(m_controller.m_level);
+    protected Board? CurrentBoard => Game?.Board;
 
     public virtual void Start()
     {
@@ -256,7 +256,7 @@ public class ColorBubbleEffectRangeIndicator : BubbleEffectIndicator
         var ctx = Context!;
         var board = CurrentBoard!;
         byte c = ctx.bubbleToShoot != null ? ctx.bubbleToShoot.color : (byte)0;
-        var manager = Game!.m_boardManager;
+        var manager = Game!.BoardManager;
         int top = manager != null ? manager.GetVisibleTopRow(true, 0) : board.m_topRowY;
         m_found.Clear();
         m_refreshColor = c;
@@ -362,7 +362,7 @@ public class FireBallBubbleEffectIndicator : BubbleEffectIndicator
         var dir = ctx.dir.normalized;
         var end = BubbleMovement.GetFireBallTargetPosition(game, origin, dir);
         float distance = Vector2.Distance(origin, end);
-        int n = physics.physicsScene.CircleCast(origin, game.m_gameContext.fireBallRadius, dir, distance, m_bubbleLayerMask, m_rayBuffer);
+        int n = physics.physicsScene.CircleCast(origin, game.FireBallRadius, dir, distance, m_bubbleLayerMask, m_rayBuffer);
         m_points.Clear();
         for (int i = 0; i < n; i++)
         {

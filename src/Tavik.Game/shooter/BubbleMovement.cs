@@ -43,7 +43,8 @@ public class BubbleMovement : Behaviour
     public float m_timeScale = 1f;
     public int m_bubbleLayerMask;
     public int m_wallLayerMask;
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    /// <summary>The level the shot flies in; taken from the board's level when not set.</summary>
+    [NonSerialized] public IBoardLevel? m_level;
     /// <summary>The solve engine's side of the flight; set by the level controller.</summary>
     [NonSerialized] public IShotFlightListener? m_listener;
     public bool m_isMoving { get; private set; }
@@ -61,7 +62,7 @@ public class BubbleMovement : Behaviour
     {
         m_bubbleLayerMask = LayerMask.GetMask(GameObjectLayer.s_onBoardBubbleLayerName);
         m_wallLayerMask = LayerMask.GetMask(GameObjectLayer.s_wallLayerName, GameObjectLayer.s_topWallLayerName);
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (Level == null) m_level = BoardLevel.Current;
         m_sortingGroup = GetComponent<SortingGroup>();
     }
 
@@ -69,7 +70,7 @@ public class BubbleMovement : Behaviour
 
     public void StartMove(PlayerBubbleInfo info, Vector2 direction)
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (Level == null) m_level = BoardLevel.Current;
         float len = direction.magnitude;
         info.dir = len > 0.00001f ? direction / len : Vector2.zero;
         m_isMoving = true;
@@ -89,7 +90,9 @@ public class BubbleMovement : Behaviour
         StartRoutine(info.bubbleDef.HasAnyTag(BubbleTagDef.Tag.FireBall) ? FireBallMove(info) : NormalMove(info));
     }
 
-    private Board? CurrentBoard => m_bubbleGame != null ? m_bubbleGame.m_board : null;
+    private IBoardLevel? Level => BoardLevel.Live(m_level);
+
+    private Board? CurrentBoard => Level?.Board;
 
     private IEnumerator NormalMove(PlayerBubbleInfo info)
     {
@@ -101,7 +104,8 @@ public class BubbleMovement : Behaviour
         bool completed = false;
         try
         {
-            if (board == null || view == null || m_bubbleGame == null || info.dir == Vector2.zero)
+            var level = Level;
+            if (board == null || view == null || level == null || info.dir == Vector2.zero)
             {
                 Log.Error("BubbleMovement: nothing to fly");
                 if (board != null && view != null) targetCell = board.WorldPositionToOffsetPoint(view.transform.Position);
@@ -113,7 +117,7 @@ public class BubbleMovement : Behaviour
             bool booster = info.bubbleDef.HasAnyTag(BubbleTagDef.Tag.Booster);
             if (info.bubbleDef.HasAnyTag(BubbleTagDef.Tag.Lightning)) info.cannotAttachToBoard = true;
 
-            BubblePathUtil.GetMovePath(m_bubbleGame, view.transform.Position, info.dir, 1000, m_pathResult);
+            BubblePathUtil.GetMovePath(level, view.transform.Position, info.dir, 1000, m_pathResult);
             hitBubble = m_pathResult.bubble;
             targetCell = m_pathResult.hitOffsetPosition;
             endDir = m_pathResult.dir;
@@ -145,7 +149,7 @@ public class BubbleMovement : Behaviour
                         if (world != null && moved > 0f) SweepPassThrough(world, pos, next, info.cellInnerRadius, sweepMask);
                         pos = next;
                         view.transform.Position = boardTransform.TransformPoint(pos);
-                        if (booster && m_bubbleGame.m_stage != null && view.transform.Position.y > m_bubbleGame.m_stage.m_worldBounds.max.y)
+                        if (booster && level.Stage != null && view.transform.Position.y > level.Stage.WorldBounds.max.y)
                         {
                             targetCell = board.WorldPositionToOffsetPoint(view.transform.Position);
                             hitBubble = null;
@@ -202,13 +206,13 @@ public class BubbleMovement : Behaviour
 
     /// <summary>Where a fireball leaves the play area: the far edge of the box spanning the board's width from
     /// the bottom of the screen to the board's top, one cell radius short of it. Board-local.</summary>
-    public static Vector2 GetFireBallTargetPosition(BubbleGame game, Vector2 start, Vector2 dir)
+    public static Vector2 GetFireBallTargetPosition(IBoardLevel game, Vector2 start, Vector2 dir)
     {
-        var board = game.m_board!;
-        var stage = game.m_stage;
-        var boardBounds = stage.m_boardWorldBounds;
-        float minY = stage.m_worldBounds.min.y;
-        float maxY = Math.Min(boardBounds.max.y + game.m_gameContext.cellRadius, board.GetBoardTopWorldPosition().y);
+        var board = game.Board!;
+        var stage = game.Stage!;
+        var boardBounds = stage.BoardWorldBounds;
+        float minY = stage.WorldBounds.min.y;
+        float maxY = Math.Min(boardBounds.max.y + game.CellRadius, board.GetBoardTopWorldPosition().y);
         var centreWorld = new Vector3(boardBounds.center.x, (minY + maxY) / 2f, 0f);
         Vector2 centre = board.m_boardTransform.InverseTransformPoint(centreWorld);
         var half = new Vector2(boardBounds.extents.x, (maxY - minY) / 2f);
@@ -241,7 +245,7 @@ public class BubbleMovement : Behaviour
                 if (entry.y > exit.y) point = entry;
             }
         }
-        return point - dir * game.m_gameContext.cellRadius;
+        return point - dir * game.CellRadius;
     }
 
     private IEnumerator FireBallMove(PlayerBubbleInfo info)
@@ -253,19 +257,20 @@ public class BubbleMovement : Behaviour
         {
             info.cannotAttachToBoard = true;
             m_bubbleHitByFireBubble.Clear();
-            if (board == null || view == null || m_bubbleGame == null || info.dir == Vector2.zero)
+            var level = Level;
+            if (board == null || view == null || level == null || info.dir == Vector2.zero)
             {
                 Log.Error("BubbleMovement: nothing to fly");
                 yield break;
             }
-            float radius = m_bubbleGame.m_gameContext.fireBallRadius;
+            float radius = level.FireBallRadius;
             var dir = info.dir.normalized;
             var boardTransform = board.m_boardTransform;
             Vector3 pos = boardTransform.InverseTransformPoint(view.transform.Position);
             int mask = LayerMask.GetMask(GameObjectLayer.s_onBoardPenetrableBubbleLayerName, GameObjectLayer.s_onBoardBubbleLayerName);
             float speed = Math.Clamp(Board.sBoardScale * kFireBallSpeed, 0f, kMaxFireBallSpeed);
             var world = BoardPhysicsScene.Instance != null ? BoardPhysicsScene.Instance.physicsScene : null;
-            Vector3 target = GetFireBallTargetPosition(m_bubbleGame, pos, dir);
+            Vector3 target = GetFireBallTargetPosition(level, pos, dir);
             target.z = pos.z;
             float budget = speed * Time.DeltaTime;
             while ((target - pos).sqrMagnitude >= kReachedSqr)

@@ -40,10 +40,11 @@ public static class BubblePathUtil
     [ThreadStatic] private static RaycastHit2D[]? s_threadRayCastBuffer;
     private static RaycastHit2D[] s_rayCastBuffer => s_threadRayCastBuffer ??= new RaycastHit2D[2];
 
-    public static void GetMovePath(BubbleGame game, Vector3 startPosition, Vector3 direction, int maxBounceCount, BubblePathResult result)
+    public static void GetMovePath(IBoardLevel? game, Vector3 startPosition, Vector3 direction, int maxBounceCount, BubblePathResult result)
     {
         var physics = BoardPhysicsScene.Instance;
-        var board = game != null ? game.m_board : null;
+        game = BoardLevel.Live(game);
+        var board = game?.Board;
         if (board == null || physics == null || physics.physicsScene == null)
         {
             Log.Error("GetMovePath: no board or board physics");
@@ -51,7 +52,7 @@ public static class BubblePathUtil
             result.isInfiniteLoop = true;
             return;
         }
-        GetMovePath2(board, physics.physicsScene, game!.m_gameContext.cellRadius, game.m_gameContext.cellInnerRadius,
+        GetMovePath2(board, physics.physicsScene, game!.CellRadius, game.CellInnerRadius,
             startPosition, direction, maxBounceCount, result);
     }
 

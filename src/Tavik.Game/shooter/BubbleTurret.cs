@@ -29,7 +29,7 @@ public interface ITurretBooster
 
 /// <summary>The shooter at the bottom of the play area: up to three slots holding the next bubbles (slot 0
 /// fires), fed from the shot colour queue, with refill, swap and booster-loading animations.</summary>
-public class BubbleTurret : Behaviour
+public class BubbleTurret : Behaviour, IBoardTurret
 {
     public const int kSlotCount = 3;
     public const float kLoadWait = 0.05f;
@@ -100,7 +100,8 @@ public class BubbleTurret : Behaviour
     [NonSerialized] public ClipPlayer? m_playerBubbleCountHintAnimation;
     [NonSerialized] private Transform? m_hintLabel;
     [NonSerialized] private TextRenderer[] m_countTexts = Array.Empty<TextRenderer>();
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    /// <summary>The level the turret shoots in; taken from the board's level when not set.</summary>
+    [NonSerialized] public IBoardLevel? m_level;
     /// <summary>Where shots given and taken are toasted; the effect manager's when none is set.</summary>
     [NonSerialized] public NumberToastEffectManager? m_numberToastEffectManager;
     [NonSerialized] public SwitchBubbleController? m_switchbubbleController;
@@ -126,7 +127,7 @@ public class BubbleTurret : Behaviour
 
     protected override void Start()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (BoardLevel.Live(m_level) == null) m_level = BoardLevel.Current;
         EnsureCountLabel();
         SetPlayerBubbleCountLabel(-1);
         BubbleSceneManager.s_onSceneStartEvent += OnSceneStart;
@@ -147,12 +148,12 @@ public class BubbleTurret : Behaviour
         m_ringEffect.gameObject.SetActive(true);
     }
 
-    private BubbleGame? Game
+    private IBoardLevel? Game
     {
         get
         {
-            if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
-            return m_bubbleGame;
+            if (BoardLevel.Live(m_level) == null) m_level = BoardLevel.Current;
+            return BoardLevel.Live(m_level);
         }
     }
 
@@ -161,7 +162,7 @@ public class BubbleTurret : Behaviour
         get
         {
             var game = Game;
-            return game != null ? game.m_bubbleSystem : null;
+            return game?.BubbleSystem;
         }
     }
 
@@ -401,7 +402,7 @@ public class BubbleTurret : Behaviour
         if (toasts == null)
         {
             var system = SolveEngine;
-            var effects = system != null ? system.m_effectManager : null;
+            var effects = EffectManager.Of(system);
             if (effects != null) toasts = effects.m_numberToastEffectManager;
         }
         if (toasts != null) toasts.ToastNumber(GetBubbleDropTarget().Position + kToastOffset, number);
@@ -431,7 +432,7 @@ public class BubbleTurret : Behaviour
     private bool IsLevelRunning()
     {
         var game = Game;
-        return game != null && game.m_gameContext.gameIsStarted && !game.m_gameContext.gameIsCompleted;
+        return game != null && game.IsGameStarted && !game.IsGameCompleted;
     }
 
     public void SetPlayerBubbleCountLabel(int count)
@@ -509,6 +510,12 @@ public class BubbleTurret : Behaviour
     /// <summary>The board's colours changed: loaded bubbles of a colour that left get one still there; the
     /// queued shots too, except on the desktop build, where only what the player can see changes.</summary>
     public void OnBoardColorChanged() => UpdateTurretColorBubble(null);
+
+    byte? IBoardTurret.NextOtherColor(bool filter, bool visibleColorOnly, byte[]? ignore)
+    {
+        var queue = m_shootBubbleQueue;
+        return queue != null ? queue.NextOtherColor(filter, visibleColorOnly, ignore) : null;
+    }
 
     public void UpdateTurretColorBubble(BoardManager? boardManager)
     {

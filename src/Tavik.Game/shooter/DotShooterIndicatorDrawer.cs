@@ -25,14 +25,14 @@ public class DotShooterIndicatorDrawer : ShooterIndicatorDrawer
     public bool m_isDrawing { get; private set; }
     public ShooterDot? m_shooterDotPrefab;
     [NonSerialized] public IndicatorContext? m_indicatorContext;
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_level;
     [NonSerialized] private readonly List<Vector2> m_points = new();
 
     private Transform Root => dotRootTr != null ? dotRootTr : transform;
 
     protected override void Start()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (BoardLevel.Live(m_level) == null) m_level = BoardLevel.Current;
         if (m_shooterDotPrefab != null && m_shooterDotPrefab.m_renderer != null && m_shooterDotPrefab.m_renderer.SharedMaterial != null)
             m_pointDotMaterial = new Material(m_shooterDotPrefab.m_renderer.SharedMaterial);
         if (m_pointDotMaterial == null) m_pointDotMaterial = new Material("Sprites/Default");
@@ -110,7 +110,7 @@ public class DotShooterIndicatorDrawer : ShooterIndicatorDrawer
                 m_dotList.AddLast(Take(last));
             }
         }
-        UpdateTargetCellMarker(m_gridHintBubbleTransform, m_indicatorContext, m_bubbleGame);
+        UpdateTargetCellMarker(m_gridHintBubbleTransform, m_indicatorContext, m_level);
     }
 
     private void Place(ShooterDot dot)

@@ -8,7 +8,7 @@ namespace Tavik;
 /// the other in-level effect managers (score popups, number toasts, the modified-bubble bursts, the fireball
 /// screen effect, the booster-full hints). Whatever the scene does not set is made here from the bubble
 /// templates, so the component works on its own.</summary>
-public class EffectManager : Behaviour
+public class EffectManager : Behaviour, IBoardEffects
 {
     public enum EffectKind
     {
@@ -21,7 +21,7 @@ public class EffectManager : Behaviour
     public const float kTintScale = 2f;
     public const int kColorMatchPoolSize = 40;
 
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_level;
     public RecycleParticlePool m_colorMatchPool;
     public RecycleParticlePool m_woodBreakPool;
     public RecycleParticlePool m_directionalLaserPool;
@@ -60,12 +60,17 @@ public class EffectManager : Behaviour
     /// <summary>The game, the board's effect container and the solve engine's root.</summary>
     private void TakeScene()
     {
-        m_bubbleGame = BubbleSceneManager.s_bubbleGame;
-        if (m_bubbleGame == null) return;
-        var board = m_bubbleGame.m_board;
+        var level = BoardLevel.Current;
+        m_level = level;
+        if (level == null) return;
+        var board = level.Board;
         if (m_boardTransform == null && board != null) m_boardTransform = board.m_effectContainerTransform;
-        if (m_worldTransform == null && m_bubbleGame.m_bubbleSystem != null) m_worldTransform = m_bubbleGame.m_bubbleSystem.transform;
+        var system = level.BubbleSystem;
+        if (m_worldTransform == null && system != null) m_worldTransform = system.transform;
     }
+
+    /// <summary>The effect manager of a solve engine, when it has one of ours.</summary>
+    public static EffectManager? Of(BubbleSystem? system) => system != null ? system.m_effectManager as EffectManager : null;
 
     public RecycleParticlePool Pool(EffectKind kind) => kind switch
     {
@@ -246,6 +251,24 @@ public class EffectManager : Behaviour
     public void PlayLightning(Vector3 boardPosition) => PlayAt(m_lightningPool, boardPosition, false, 0f, true);
 
     public void PlayClone(Vector3 boardPosition) => PlayAt(m_clonePool, boardPosition, false, 0f, true);
+
+    void IBoardEffects.PlayModifiedBurst(OnBoardBubble bubble)
+    {
+        var modified = m_modifiedBubbleEffectManager;
+        if (modified != null) modified.PlayBurstEffect(bubble);
+    }
+
+    void IBoardEffects.EmitScoreToast(Vector3 worldPosition, int points)
+    {
+        var toasts = m_bubbleScoreEffectManager;
+        if (toasts != null) toasts.EmitScore(worldPosition, points);
+    }
+
+    void IBoardEffects.ResetScoreToasts()
+    {
+        var toasts = m_bubbleScoreEffectManager;
+        if (toasts != null) toasts.ResetState();
+    }
 
     /// <summary>The clone effect at a world position, moving with the board.</summary>
     public void PlayCloneWorld(Vector3 worldPosition) => PlayAt(m_clonePool, worldPosition, true, 0f, true, BoardParent);
@@ -563,8 +586,7 @@ public class ModifiedBubbleEffectManager : Behaviour
     public void PlayBurstEffect(OnBoardBubble bubble)
     {
         var burst = Instantiate(m_burstEffectPrefab, m_effectContainerTransfrom, false);
-        var game = BubbleSceneManager.s_bubbleGame;
-        var board = game != null ? game.m_board : null;
+        var board = BoardLevel.Current?.Board;
         burst.transform.Position = board != null ? board.OffsetPointToWorldPosition(bubble.pos) : bubble.boardPosition;
         burst.gameObject.SetActive(true);
         m_effects.Add(burst);

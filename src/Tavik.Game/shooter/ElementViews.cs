@@ -144,7 +144,7 @@ public class BubbleWing
     public void TickGotoTarget(float dt)
     {
         var view = bubble != null ? bubble.bubbleView : null;
-        var board = BubbleSceneManager.s_bubbleGame != null ? BubbleSceneManager.s_bubbleGame.m_board : null;
+        var board = BoardLevel.Current?.Board;
         if (view == null || board == null || bubble == null) return;
         var target = board.OffsetPointToWorldPosition(bubble.pos);
         bool arrived = NoiseWander.MoveTowards(view.transform, target, kFlySpeed, dt, out float remaining);
@@ -364,7 +364,7 @@ public class SmokeView : Behaviour
     [NonSerialized] public Vector2 m_startBoardPosition;
     [NonSerialized] public readonly List<Context> m_contexts = new();
     [NonSerialized] public Transform m_transform;
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_bubbleGame;
     public Material? m_materialPrefab;
     [NonSerialized] public Material? m_material;
     [NonSerialized] public readonly List<Vector2Int> m_points = new();
@@ -376,7 +376,7 @@ public class SmokeView : Behaviour
 
     protected override void Awake() => m_transform = transform;
 
-    public void Init(BubbleGame game, Vector2Int cell)
+    public void Init(IBoardLevel game, Vector2Int cell)
     {
         m_bubbleGame = game;
         if (m_transform == null) m_transform = transform;
@@ -385,7 +385,7 @@ public class SmokeView : Behaviour
         m_gridPoint = cell;
         m_pointsGathered = true;
         m_points.Clear();
-        var board = game != null ? game.m_board : null;
+        var board = BoardLevel.Live(game)?.Board;
         if (board == null) return;
         int half = Board.sMaxBubbleInRowHalf;
         var offsets = HexGrid.GetRange2_OffsetPoints(cell.y);

@@ -262,7 +262,7 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
         Recycle(view);
         if (color != 0)
         {
-            var effects = m_bubbleGame != null && m_bubbleGame.m_bubbleSystem != null ? m_bubbleGame.m_bubbleSystem.m_effectManager : null;
+            var effects = m_bubbleGame != null ? EffectManager.Of(m_bubbleGame.m_bubbleSystem) : null;
             if (effects != null) effects.PlayColorMatchWorld(at, color, false);
         }
         m_boardSide?.AddEmitScore(at);

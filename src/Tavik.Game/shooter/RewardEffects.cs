@@ -92,8 +92,7 @@ namespace Tavik.BubbleGameNS.EffectNS
         {
             var view = source.bubbleView;
             var p = view != null ? view.transform.Position : source.boardPosition;
-            var game = BubbleSceneManager.s_bubbleGame;
-            var manager = game != null ? game.m_boardManager : null;
+            var manager = BoardLevel.Current?.BoardManager;
             if (source.cuttleFishState != null)
             {
                 source.cuttleFishState.isInController = false;
@@ -148,11 +147,10 @@ namespace Tavik.BubbleGameNS.EffectNS
                 target.cuttleFishState.isInController = false;
             }
             if (m_controller != null) m_controller.OnInjectComplete(this);
-            var effects = game() != null && game()!.m_bubbleSystem != null ? game()!.m_bubbleSystem.m_effectManager : null;
+            var system = BoardLevel.Current?.BubbleSystem;
+            var effects = EffectManager.Of(system);
             if (effects != null) effects.PlayInkSplashWorld(m_inkTransform.Position);
             Destroy(gameObject);
-
-            static BubbleGame? game() => BubbleSceneManager.s_bubbleGame;
         }
     }
 
@@ -565,9 +563,9 @@ namespace Tavik.BubbleGameNS.EffectNS.RewardBubbleNS
         /// <summary>Visible colour bubbles that carry neither a gem nor an elf, shuffled, at most count.</summary>
         public static void GetTargets(List<OnBoardBubble> list, int count)
         {
-            var game = BubbleSceneManager.s_bubbleGame;
-            if (game == null || game.m_boardManager == null) return;
-            game.m_boardManager.GetVisibleBubbles(list, true, 0,
+            var manager = BoardLevel.Current?.BoardManager;
+            if (manager == null) return;
+            manager.GetVisibleBubbles(list, true, 0,
                 b => b.def.prefabType == BubblePrefab.Type.Color && !b.def.HasAnyTag(BubbleTagDef.Tag.AttachedGem | BubbleTagDef.Tag.AttachedFireElf),
                 int.MinValue);
             list.Shuffle();
@@ -589,8 +587,8 @@ namespace Tavik.BubbleGameNS.EffectNS.RewardBubbleNS
                 target.def.tags |= BubbleTagDef.Tag.AttachedFireElf;
                 if (target.bubbleView != null) target.bubbleView.Construct();
             }
-            var game = BubbleSceneManager.s_bubbleGame;
-            var effects = game != null && game.m_bubbleSystem != null ? game.m_bubbleSystem.m_effectManager : null;
+            var system = BoardLevel.Current?.BubbleSystem;
+            var effects = EffectManager.Of(system);
             if (effects != null) effects.PlayCloneWorld(elf.transform.Position);
             m_fireElfs.Remove(elf);
             Destroy(elf.gameObject);

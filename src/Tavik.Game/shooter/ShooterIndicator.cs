@@ -29,14 +29,15 @@ public abstract class ShooterIndicatorDrawer : Behaviour
     public abstract bool IsDrawing();
 
     /// <summary>Shows the marker on the empty cell where the shot would settle; hides it otherwise.</summary>
-    public static void UpdateTargetCellMarker(Transform? marker, IndicatorContext? context, BubbleGame? game)
+    public static void UpdateTargetCellMarker(Transform? marker, IndicatorContext? context, IBoardLevel? game)
     {
         if (marker == null) return;
-        var board = game != null ? game.m_board : null;
+        game = BoardLevel.Live(game);
+        var board = game?.Board;
         if (context != null && board != null && context.hasTargetCell && context.showTargetCellHint
             && board.IsCellEmpty(context.targetCellPoint))
         {
-            marker.LocalScale = Vector3.one * (2f * game!.m_gameContext.cellRadius);
+            marker.LocalScale = Vector3.one * (2f * game!.CellRadius);
             marker.Position = board.OffsetPointToWorldPosition(context.targetCellPoint);
             marker.gameObject.SetActive(true);
         }
@@ -64,7 +65,7 @@ public class PhysicsIndicatorController : Behaviour
     public int m_wallLayerMask;
     [NonSerialized] public readonly IndicatorContext m_context = new();
     public int m_maxReflectionCount = kDefaultReflections;
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_level;
     [NonSerialized] public readonly BubblePathResult m_pathResult = new();
 
     protected override void Awake() => BindContext();
@@ -83,7 +84,7 @@ public class PhysicsIndicatorController : Behaviour
         BindContext();
         m_bubbleLayerMask = LayerMask.GetMask(GameObjectLayer.s_onBoardBubbleLayerName);
         m_wallLayerMask = LayerMask.GetMask(GameObjectLayer.s_topWallLayerName, GameObjectLayer.s_wallLayerName);
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (BoardLevel.Live(m_level) == null) m_level = BoardLevel.Current;
     }
 
     public void SetStartPosition(Vector2 worldPosition) => m_context.startPosition = worldPosition;
@@ -112,10 +113,10 @@ public class PhysicsIndicatorController : Behaviour
 
     public void UpdateKeyPointsFromPhysics()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (BoardLevel.Live(m_level) == null) m_level = BoardLevel.Current;
         var start = new Vector3(m_context.startPosition.x, m_context.startPosition.y, 0f);
         var dir = new Vector3(m_context.dir.x, m_context.dir.y, 0f);
-        BubblePathUtil.GetMovePath(m_bubbleGame!, start, dir, m_maxReflectionCount, m_pathResult);
+        BubblePathUtil.GetMovePath(m_level, start, dir, m_maxReflectionCount, m_pathResult);
         m_context.collisionPoints.Clear();
         m_context.collisionPoints.AddRange(m_pathResult.path);
         m_context.hasTargetCell = m_pathResult.HasTargetCell;
@@ -137,11 +138,11 @@ public class LineShooterIndicatorDrawer : ShooterIndicatorDrawer
     public LineRenderer? m_endLineRenderer;
     public List<LineRenderer> m_intermediaLineRenderers = new();
     public Transform? m_gridHintBubbleTransform;
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_level;
 
     protected override void Start()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (BoardLevel.Live(m_level) == null) m_level = BoardLevel.Current;
     }
 
     public override void SetContext(IndicatorContext context) => m_context = context;
@@ -184,7 +185,7 @@ public class LineShooterIndicatorDrawer : ShooterIndicatorDrawer
         }
         for (int i = Math.Max(0, n - 2); i < m_intermediaLineRenderers.Count; i++)
             if (m_intermediaLineRenderers[i] != null) m_intermediaLineRenderers[i].gameObject.SetActive(false);
-        UpdateTargetCellMarker(m_gridHintBubbleTransform, m_context, m_bubbleGame);
+        UpdateTargetCellMarker(m_gridHintBubbleTransform, m_context, m_level);
     }
 
     private LineRenderer? Intermediate(int index)
@@ -208,7 +209,7 @@ public class LineShooterIndicatorDrawerNew : ShooterIndicatorDrawer
     /// <summary>The segment template; further segments are cloned from it.</summary>
     public LineRenderer? m_lineRenderer;
     public Transform? m_gridHintBubbleTransform;
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_level;
     /// <summary>The booster line pulses through this.</summary>
     public Gradient m_boosterModeGradient = Gradient.FromTo(Color.white, new Color(1f, 0.8f, 0.2f, 1f));
     public float m_defaultLineEndWidth;
@@ -242,7 +243,7 @@ public class LineShooterIndicatorDrawerNew : ShooterIndicatorDrawer
 
     protected override void Start()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (BoardLevel.Live(m_level) == null) m_level = BoardLevel.Current;
         EnsureTemplate();
     }
 
@@ -302,7 +303,7 @@ public class LineShooterIndicatorDrawerNew : ShooterIndicatorDrawer
         for (int i = n - 1; i < m_activateLineRendererCount && i < m_lineRenderers.Count; i++) m_lineRenderers[i].gameObject.SetActive(false);
         m_activateLineRendererCount = n - 1;
         PlaceCorners(points);
-        UpdateTargetCellMarker(m_gridHintBubbleTransform, m_context, m_bubbleGame);
+        UpdateTargetCellMarker(m_gridHintBubbleTransform, m_context, m_level);
 
         var def = m_context.bubbleToShoot;
         var color = def != null && def.color != BubbleDef.kNoColorIndex

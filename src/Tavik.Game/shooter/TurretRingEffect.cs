@@ -33,8 +33,8 @@ public class TurretRingEffect : Behaviour
     {
         if (m_turret == null)
         {
-            var game = BubbleSceneManager.s_bubbleGame;
-            if (game != null) m_turret = game.m_turret;
+            // The level's turret, when it is one of ours.
+            m_turret = BoardLevel.Current?.Turret as BubbleTurret;
         }
     }
 

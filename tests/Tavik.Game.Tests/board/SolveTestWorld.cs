@@ -19,7 +19,7 @@ public sealed class SolveTestWorld : IDisposable
     public BubbleGame Game => O.game;
     public BubbleSystem Engine => O.bubbleSystem;
     public BubbleDropManager Drops => O.dropManager;
-    public EffectManager Effects => Engine.m_effectManager;
+    public EffectManager Effects => EffectManager.Of(Engine)!;
     public int Score => Engine.m_scoreController.m_score;
     public float Now => Time.time;
 

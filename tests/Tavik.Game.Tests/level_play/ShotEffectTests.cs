@@ -84,7 +84,7 @@ public sealed class ShotEffectTests
         Assert.False(fireball.IsLocked());
         run.TapThroughAds(fireball.m_boosterView.m_button!);
         run.Host.RunUntil(() => run.Game.IsUsingBooster() && run.IsReadyToShoot, 300, "fireball loaded");
-        var effect = run.Game.m_bubbleSystem.m_effectManager!.m_fireBallEffect!;
+        var effect = EffectManager.Of(run.Game.m_bubbleSystem)!.m_fireBallEffect!;
         Assert.False(effect.m_isEffectRunning);
         var cam = run.Game.m_stage.m_camera;
         var origin = run.Turret.GetSlotPosition(0);

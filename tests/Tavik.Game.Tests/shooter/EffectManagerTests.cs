@@ -10,7 +10,7 @@ public class EffectManagerTests : IDisposable
 
     public void Dispose() => m_world.Dispose();
 
-    private EffectManager Effects => m_world.O.bubbleSystem.m_effectManager;
+    private EffectManager Effects => EffectManager.Of(m_world.O.bubbleSystem)!;
 
     private static int Running(RecycleParticlePool pool) => pool.m_runningObjects.Count;
 

@@ -27,15 +27,15 @@ internal sealed class PreviewRig
         Marker = new GameObject("Marker").Transform;
         Marker.SetParent(root.Transform, false);
         Drawer.m_gridHintBubbleTransform = Marker;
-        Drawer.m_bubbleGame = s.Game;
+        Drawer.m_level = s.Game;
         var highlightGo = new GameObject("Highlights");
         highlightGo.Transform.SetParent(root.Transform, false);
         Highlights = highlightGo.AddComponent<BubbleEffectRangeIndicatorController>();
-        Highlights.m_bubbleGame = s.Game;
+        Highlights.m_level = s.Game;
         Controller = root.AddComponent<PhysicsIndicatorController>();
         Controller.m_drawer = Drawer;
         Controller.m_collisionIndicator = Highlights;
-        Controller.m_bubbleGame = s.Game;
+        Controller.m_level = s.Game;
         root.SetActive(true);
         s.W.Step();
     }
@@ -111,7 +111,7 @@ public class PreviewTests
         using var s = new ShotTestWorld(topY: 1f).Load(BoardTestWorld.Color(-4, 0, 1));
         var root = new GameObject("Dots");
         var drawer = root.AddComponent<DotShooterIndicatorDrawer>();
-        drawer.m_bubbleGame = s.Game;
+        drawer.m_level = s.Game;
         drawer.firstDotOffset = 0.5f;
         var ctx = new IndicatorContext { hasTargetCell = false };
         ctx.collisionPoints.Add(new Vector2(0f, -6f));
@@ -152,7 +152,7 @@ public class PreviewTests
         first.gameObject.SetActive(false);
         drawer.m_endLineRenderer = end;
         drawer.m_intermediaLineRenderers.Add(first);
-        drawer.m_bubbleGame = s.Game;
+        drawer.m_level = s.Game;
         var ctx = new IndicatorContext();
         var start = new Vector2(0f, -10f);
         var dir = reflections == 0 ? Vector2.up : new Vector2(1f, 1f).normalized;

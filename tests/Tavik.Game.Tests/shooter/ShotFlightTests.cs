@@ -30,7 +30,7 @@ public class ShotFlightTests
             S = s;
             var go = new GameObject("Movement");
             Mover = go.AddComponent<BubbleMovement>();
-            Mover.m_bubbleGame = s.Game;
+            Mover.m_level = s.Game;
             Mover.m_listener = Listener;
             s.W.Step();
         }
@@ -172,8 +172,8 @@ public class ShotFlightTests
     {
         using var s = new ShotTestWorld().Load(BoardTestWorld.Color(0, 0, 1));
         var f = new Flight(s);
-        f.Mover.m_bubbleGame = null;
-        BubbleSceneManager.s_bubbleGame = null;
+        f.Mover.m_level = null;
+        BoardLevel.Current = null;
         f.Fire(new Vector2(0f, -8f), Vector2.up);
         f.Run();
         Assert.Single(f.Listener.completed);

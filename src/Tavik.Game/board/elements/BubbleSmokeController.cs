@@ -40,8 +40,8 @@ public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState
         if (view != null)
         {
             view.gameObject.SetActive(true);
-            var game = m_bubbleSystem.m_bubbleGame;
-            if (game != null) view.Init(game, targetPoint);
+            var level = BoardLevel.Live(m_bubbleSystem.m_level);
+            if (level != null) view.Init(level, targetPoint);
             holder.smokeView = view;
         }
         m_smokes.Add(holder);

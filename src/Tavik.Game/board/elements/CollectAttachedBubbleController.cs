@@ -14,22 +14,24 @@ public partial class CollectAttachedBubbleController : Behaviour
     public const float kMaxCollectSeconds = 5f;
 
     [NonSerialized] public readonly List<AttachedBubbleView> m_attachedBubbleViewList = new();
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_level;
     [NonSerialized] public AttachedBubbleView? m_attachableBubbleViewPrefab;
     public int m_maxNumberInScene { get; set; }
     [NonSerialized] private int m_collectingCount;
 
     protected override void Start()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (Level == null) m_level = BoardLevel.Current;
     }
+
+    private IBoardLevel? Level => BoardLevel.Live(m_level);
 
     private BubbleSystem? Engine
     {
         get
         {
-            if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
-            return m_bubbleGame != null ? m_bubbleGame.m_bubbleSystem : null;
+            if (Level == null) m_level = BoardLevel.Current;
+            return Level?.BubbleSystem;
         }
     }
 

@@ -60,11 +60,10 @@ public class ColorBubbleController : BubbleController
     /// queue; without a turret, the first other colour of the board.</summary>
     private byte NextColor(byte own)
     {
-        var game = m_bubbleSystem.m_bubbleGame;
-        var turret = game != null ? game.m_turret : null;
-        var queue = turret != null ? turret.m_shootBubbleQueue : null;
+        var turret = BoardLevel.Live(m_bubbleSystem.m_level)?.Turret;
         m_ignore[0] = own;
-        if (queue != null) return queue.NextOtherColor(true, false, m_ignore);
+        var drawn = turret?.NextOtherColor(true, false, m_ignore);
+        if (drawn != null) return drawn.Value;
         var manager = m_bubbleSystem.m_boardManager;
         if (manager != null)
             foreach (var color in manager.m_onBoardColors)

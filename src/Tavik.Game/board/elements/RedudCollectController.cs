@@ -34,27 +34,27 @@ public class RedudCollectController
 
     public bool HasRunningEffect() => m_runningEffects.Count > 0;
 
-    private BubbleGame? Game => m_bubbleSystem.m_bubbleGame;
+    private IBoardLevel? Game => BoardLevel.Live(m_bubbleSystem.m_level);
 
     public void CollectGem(OnBoardBubble bubble)
     {
         var from = m_bubbleSystem.GetBubbleWorldPosition(bubble);
         m_bubbleSystem.RemoveFromBoard(bubble, false);
         var game = Game;
-        if (game != null) game.RaiseGemCollectStart(from);
+        if (game != null) game.OnGemCollectStart(from);
         var template = BubbleResource.Instance.m_gemCollectEffectPrefab;
         if (template == null || m_bubbleSystem.m_rootTransform == null)
         {
             Log.Warning("CollectGem: no gem effect template; the gem is counted without its flight");
             m_bubbleSystem.DestroyView(bubble);
-            if (game != null) game.RaiseGemCollected();
+            if (game != null) game.OnGemCollected();
             return;
         }
         var effect = EngineObject.Instantiate(template, m_bubbleSystem.m_rootTransform, false);
         effect.gameObject.SetActive(true);
         if (effect.m_transform == null) effect.m_transform = effect.transform;
         effect.m_transform.Position = from;
-        var icon = game != null && game.m_gameTarget.m_targetDef != null ? game.m_gameTarget.m_targetDef.icon : null;
+        var icon = game?.GoalIcon;
         if (icon != null && effect.m_renderer != null) effect.m_renderer.Sprite = icon;
         var context = new RunningContext { effect = effect, bubble = bubble };
         m_runningEffects.Add(context);
@@ -73,8 +73,7 @@ public class RedudCollectController
             if (effect == null) return;
             var t = effect.m_transform;
             var game = Game;
-            var hud = game != null ? game.m_hud : null;
-            var target = hud != null ? hud.GetGemDropPoint() : t.Position + new Vector3(0f, 10f, 0f);
+            var target = game?.GemDropPoint ?? t.Position + new Vector3(0f, 10f, 0f);
             target.z = 0f;
             var bubble = context.bubble;
             var effects = m_bubbleSystem.m_effectManager;
@@ -93,8 +92,11 @@ public class RedudCollectController
             else _ = t.DOPath(path, kFlySpeed).SetSpeedBased(true).SetEase(Ease.Linear);
             if (!await WaitWhileAsync(() => Tween.IsTweening(t), token)) return;
             AudioManager.Instance.PlaySound(kCollectSound);
-            if (hud != null) hud.UpdateTargetWithAnimation();
-            if (game != null) game.RaiseGemCollected();
+            if (game != null)
+            {
+                game.OnGemLanded();
+                game.OnGemCollected();
+            }
             _ = t.DOScale(0f, kShrinkDuration);
             var particles = effect.m_particleSystem;
             if (particles != null) particles.Play(true);
@@ -163,6 +165,6 @@ public class RedudCollectController
     {
         foreach (var context in m_runningEffects) context.tokenSrc.Cancel();
         var game = Game;
-        if (game != null) game.m_collectedGemCount = 0;
+        if (game != null) game.ResetCollectedGems();
     }
 }

@@ -17,22 +17,20 @@ public class StarCollectController
 
     public void Init(BubbleSystem bubbleSystem) => m_bubbleSystem = bubbleSystem;
 
-    private BubbleGame? Game => m_bubbleSystem.m_bubbleGame;
+    private IBoardLevel? Game => BoardLevel.Live(m_bubbleSystem.m_level);
 
     public void OnScoreChange(int score)
     {
         var game = Game;
         if (score == 0 || game == null) return;
-        var hud = game.m_hud;
-        if (hud == null || hud.GetStarProgressBar() == null) return;
-        var ctx = game.m_gameContext;
-        var thresholds = ctx.levelDef != null ? ctx.levelDef.scores : null;
+        if (game.StarBar == null) return;
+        var thresholds = game.StarScores;
         if (thresholds == null) return;
         while (m_bubbleSystem.m_starCount < thresholds.Length && score >= thresholds[m_bubbleSystem.m_starCount])
         {
             int index = m_bubbleSystem.m_starCount;
             m_bubbleSystem.m_starCount++;
-            if (!ctx.isBlackTheme) m_bubbleSystem.StartRoutine(AddStarCo(index));
+            if (!game.IsBlackTheme) m_bubbleSystem.StartRoutine(AddStarCo(index));
         }
     }
 
@@ -47,7 +45,8 @@ public class StarCollectController
             var game = Game;
             var template = BubbleResource.Instance.m_starCollectEffectPrefab;
             if (game == null || template == null || m_bubbleSystem.m_rootTransform == null) yield break;
-            var bounds = game.m_stage != null ? game.m_stage.m_worldBounds : default;
+            var stage = game.Stage;
+            var bounds = stage != null ? stage.WorldBounds : default;
             var at = new Vector3(bounds.center.x, bounds.center.y + kSpawnHeight * bounds.extents.y, bounds.center.z);
             star = EngineObject.Instantiate(template, at, Quaternion.identity, m_bubbleSystem.m_rootTransform);
             star.gameObject.SetActive(true);
@@ -57,10 +56,10 @@ public class StarCollectController
             while (star.m_animator != null && star.m_animator.GetCurrentStateInfo(0).NormalizedTime <= 1f && Time.time - start < kMaxStageSeconds)
             {
                 yield return null;
-                if (!game.m_gameContext.gameIsStarted || star == null) yield break;
+                if (!game.IsGameStarted || star == null) yield break;
             }
             if (star.m_animator != null) star.m_animator.Enabled = false;
-            var bar = game.m_hud != null ? game.m_hud.GetStarProgressBar() : null;
+            var bar = game.StarBar;
             var world = bar != null ? bar.GetStarPosition(starIndex) : t.Position;
             var end = t.Parent != null ? t.Parent.InverseTransformPoint(world) : world;
             end.z = 0f;
@@ -72,19 +71,19 @@ public class StarCollectController
             while (Tween.IsTweening(t) && Time.time - start < kMaxStageSeconds)
             {
                 yield return null;
-                if (!game.m_gameContext.gameIsStarted || star == null) yield break;
+                if (!game.IsGameStarted || star == null) yield break;
             }
             var reach = star.m_particleOnReach;
             if (reach != null) reach.Play(true);
             float width = star.m_renderer != null ? 2f * star.m_renderer.Bounds.extents.x : 0f;
             if (bar != null) bar.LightenStar(starIndex, width);
             if (star.m_renderer != null) star.m_renderer.Enabled = false;
-            game.RaiseStarCollected(starIndex);
+            game.OnStarCollected(starIndex);
             start = Time.time;
             while (reach != null && reach.IsAlive(true) && Time.time - start < kMaxStageSeconds)
             {
                 yield return null;
-                if (!game.m_gameContext.gameIsStarted || star == null) yield break;
+                if (!game.IsGameStarted || star == null) yield break;
             }
         }
         finally

@@ -6,7 +6,7 @@ namespace Tavik;
 /// <summary>The in-level booster bar: its buttons, the combo reward booster (Fireball) that charges with
 /// every consecutive board-changing shot, and the drop-collect reward booster (Bomb) that charges with
 /// every dropped bubble flying into it. The board engine reports combos and landed bubbles here.</summary>
-public class BoosterManager : Behaviour, IRewardBoosterBar
+public class BoosterManager : Behaviour, IRewardBoosterBar, IBoardBoosters
 {
     public readonly List<InventoryBooster> m_boosters = new();
     /// <summary>Template path of the collect flight.</summary>

@@ -98,7 +98,7 @@ public partial class BubbleGame
     /// <summary>The booster's meter has just filled: its hint shows; the booster taught in this run marks it.</summary>
     public void OnEneryBoosterFull(InventoryBooster booster)
     {
-        var effects = m_bubbleSystem != null ? m_bubbleSystem.m_effectManager : null;
+        var effects = EffectManager.Of(m_bubbleSystem);
         if (effects != null)
         {
             if (booster.m_itemName == GameItemName.Name.Fireball && effects.m_comboHintFullEffect != null) effects.m_comboHintFullEffect.Show();

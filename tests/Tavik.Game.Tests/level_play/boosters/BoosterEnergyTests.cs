@@ -50,7 +50,7 @@ public class BoosterEnergyTests
         }
         Assert.True(fireball.IsEnergyFull());
         Assert.True(fireball.m_boosterView.m_energyFullEffectGameObject!.ActiveSelf);
-        Assert.True(r.Game.m_bubbleSystem.m_effectManager.m_comboHintFullEffect.GameObject.ActiveSelf);
+        Assert.True(EffectManager.Of(r.Game.m_bubbleSystem)!.m_comboHintFullEffect.GameObject.ActiveSelf);
         Assert.Equal(fireball.EnergyFullLevel, r.Bar.m_comboView!.m_shownCombo);
         // A full meter stays full through a shot that changes nothing.
         r.Bar.UpdateComboRewardBooster(false);
