@@ -126,6 +126,7 @@ namespace Tavik
 
         public override void OnBackKeyClick() => OnCloseClick();
 
+        [FeaturePanel(TemplatePath)]
         public static GameObject Build() =>
             UiKit.Dialog<ChristmasPromotionPanel>("ChristmasPromotionPanel", UiKit.Tr("ChristmasSale", "Christmas sale"), Color.Hex("#E8413C"), Color.Hex("#A8231F"), 940, (ui, p) =>
             {
@@ -214,6 +215,7 @@ namespace Tavik
 
         public override void OnCloseClick() { }
 
+        [FeaturePanel(TemplatePath)]
         public static GameObject Build() =>
             UiKit.Dialog<ChristmasDailyRewardPanel>("ChristmasDailyRewardPanel", UiKit.Tr("ChristmasDaily", "Christmas gift"), Color.Hex("#E8413C"), Color.Hex("#A8231F"), 900, (ui, p) =>
             {
