@@ -54,18 +54,22 @@ public static class FeaturePanels
     private static Entry[] Scan()
     {
         var found = new List<Entry>();
+        // Only panel classes are looked at: the search runs while the level's scene is first built.
         foreach (var type in typeof(FeaturePanels).Assembly.GetTypes())
+        {
+            if (!typeof(UIPanel).IsAssignableFrom(type)) continue;
             foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var mark = method.GetCustomAttribute<FeaturePanelAttribute>(false);
                 if (mark == null) continue;
-                if (method.ReturnType != typeof(GameObject) || method.GetParameters().Length != 0 || !typeof(UIPanel).IsAssignableFrom(type))
+                if (method.ReturnType != typeof(GameObject) || method.GetParameters().Length != 0)
                 {
                     Log.Error("FeaturePanels: {0}.{1} is not a panel's GameObject Build()", type.Name, method.Name);
                     continue;
                 }
                 found.Add(new Entry(mark.TemplatePath, method.CreateDelegate<Func<GameObject>>(), type));
             }
+        }
         // One fixed order whatever the order of the code.
         found.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
         return found.ToArray();
