@@ -80,34 +80,11 @@ public static class AppScenes
         services.AddComponent<LanguageManager>();
         new GameObject("AndroidOrvelCallback").AddComponent<AndroidOrvelCallback>();
 
-        // The game systems, in the order they register: the player and the catalogue first, as the others
-        // read them.
+        // The game systems, each declared in its feature's folder with its place in the order: the player and the
+        // catalogue first, as the others read them; the offline clock last.
         var systems = new GameObject("GameSystems");
-        systems.AddComponent<Player>();
-        systems.AddComponent<LevelManager>();
-        systems.AddComponent<MainLevelSystem>();
-        systems.AddComponent<CoinSystem>();
-        systems.AddComponent<LivesSystem>();
-        systems.AddComponent<TimeSystem>();
-        systems.AddComponent<TavikRemoteConfig>();
-        systems.AddComponent<GeoSystem>();
-        systems.AddComponent<IAPPromotionSystem>();
-        systems.AddComponent<RegularSeasonSystem>();
-        systems.AddComponent<Tavik.EndlessTreasureNS.EndlessTreasureSystem>();
-        systems.AddComponent<KingLevelSystem>();
-        systems.AddComponent<Tavik.RobotMatch.RobotMatchSystem>();
-        systems.AddComponent<DorEdaTreasureSystem>();
-        systems.AddComponent<RedudSkinSystem>();
-        systems.AddComponent<FreeRewardSystem>();
-        systems.AddComponent<SpinWheelSystem>();
-        systems.AddComponent<StarChestSystem>();
-        systems.AddComponent<LevelChestSystem>();
-        systems.AddComponent<PiggyBankSystem>();
-        systems.AddComponent<ChristmasPromotionSystem>();
-        systems.AddComponent<EasterSystem>();
-        systems.AddComponent<InfinityPropsSystem>();
-        systems.AddComponent<CollectionActivityManager>();
-        var offline = systems.AddComponent<LastOnlineTimeStampSystem>();
+        AppSystems.AddAll(systems);
+        var offline = systems.GetComponent<LastOnlineTimeStampSystem>();
 
         UILoading.Create();
         SaveFailureNotice.Create();

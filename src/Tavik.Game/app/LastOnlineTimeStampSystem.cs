@@ -6,6 +6,7 @@ namespace Tavik;
 /// <summary>Measures the time the app spent away: the moment of every pause (and of every restore) is stored
 /// under "lastOnlineTimeStamp", and on resume and once at every launch the seconds since that moment are held
 /// until the app hands them to the game systems. All times come from the game's clock.</summary>
+[AppSystem(900)]
 public sealed class LastOnlineTimeStampSystem : Behaviour
 {
     public const string kOnlineTimeStamp = "lastOnlineTimeStamp";

@@ -4,6 +4,7 @@ namespace Tavik;
 
 /// <summary>Prices in coins by the player's level (boosters, bundles, revives, winning and playing a level),
 /// the coin harvest every 30 minutes, and the once-per-installation "coin to play later" test value.</summary>
+[AppSystem(130)]
 public sealed class CoinSystem : GameSystem<CoinSystem>
 {
     public const int kCoinToPlayUnlockLevelForTest2 = 30;

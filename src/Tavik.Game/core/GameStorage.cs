@@ -1,73 +1,33 @@
+using System.Reflection;
 using Tavik.Engine;
 
 namespace Tavik;
 
 /// <summary>The main saved record: one object whose fields are the saved states of most features, kept in
 /// memory for the whole run and stored whole as Base64 of its JSON under the settings key "GameStorage".
-/// Features read and change their own fields through <see cref="GetData"/>.</summary>
-public sealed class GameStorage
+/// Features read and change their own fields through <see cref="GetData"/>.
+/// <para>Each feature declares its section of <see cref="Data"/> in its own folder (a partial of the record).
+/// A field's name is its key in the stored JSON, which older and newer games both read by name: add fields,
+/// never rename or remove one.</para></summary>
+public sealed partial class GameStorage
 {
     public const string kSettingsKey = "GameStorage";
     /// <summary>Where a stored text that cannot be decoded is kept, so a later save cannot erase it.</summary>
     public const string kCorruptSettingsKey = "GameStorage.corrupt";
 
+    /// <summary>The record; the core's own fields here, the features' in their folders.</summary>
     [Serializable]
-    public class Data
+    public partial class Data
     {
-        public FreeRewardData freeRewardData;
-        public PromotionData promotionData;
-        public int starsInChest;
-        public bool starChestIsUnlocked;
-        public bool isStarChestHintTutorialShow;
-        public bool isStarChestOpenTutorialShow;
-        public int openStarChestCount;
-        public int spinWheelFreeCount;
-        public int spinWheelFreeVideoCount;
-        public long spinWheelVideoNextFreeDate;
-        public int spinWheelPassLevelCount;
-        public bool spinWheelIsUnlock;
-        public bool preWarBoosterBarIsUnlock;
-        public bool autoPopupCheckIn;
-        public bool promotionPackIsUnlock;
-        public bool checkInIsUnlock;
-        public bool autoPopupPromotionPack;
-        public int[] piggyBankStar;
-        public int piggyBankCoin;
-        public int piggyBankLevel;
-        public bool piggyBankIsUnlock;
-        public int piggyBankAutoPopup;
-        public bool piggyBankDisableAutoPopupOnFull;
-        public bool doNotSendPiggyBankFullEvent;
-        public List<int> specialLevelOfferMarked;
-        public int dontGiveUpCloseReviveCount;
-        public int dontGiveUpShowCount;
-        public float dontGiveUpShowCd;
-        public RegularSeasonData regularSeasonData;
-        public int iapCount;
-        public int unpayOnReviveCount;
-        public int notWatchVideoOnReviveCount;
-        public ChristmasPromotionData christmasPromotion;
-        public string facebookToken;
-        public LoginType loginType;
-        public CheckInData checkInData;
-        public LevelChestDataV2 levelChest;
-        public CoinSystemData coinSystemData;
-        public int lastDailyRewardDay;
-        public InfinityPropData infinityPropData;
-        public EasterData easterData;
-        public RateData rateData;
-        public AppStatisticData appStatisticData;
-        public DorEdaTreasureData dorEdaTreasureDataV1;
         public int levelBundleSelection;
-        public EndlessTreasureData endlessTreasureData;
-        public long playDate;
-        public CloudSyncData cloudSyncDataV1;
-        public KingLevelData kingLevel;
+        [MadeOnLoad]
         public PlayerProfileData playerProfileData;
-        public int rewardGemCount;
-
-        public bool isIapUser => iapCount > 0;
     }
+
+    /// <summary>The record fields that <see cref="Load"/> makes when the stored record has none, so their
+    /// features can read them at once.</summary>
+    private static readonly FieldInfo[] s_madeOnLoad = typeof(Data).GetFields()
+        .Where(f => f.IsDefined(typeof(MadeOnLoadAttribute), false)).ToArray();
 
     private static GameStorage? sInstance { get => sInstanceSlot.Value; set => sInstanceSlot.Value = value; }
     private static readonly RuntimeStatic<GameStorage?> sInstanceSlot = new();
@@ -128,13 +88,8 @@ public sealed class GameStorage
             Settings.Save();
         }
         record ??= new Data();
-        record.promotionData ??= new PromotionData();
-        record.specialLevelOfferMarked ??= new List<int>();
-        record.dorEdaTreasureDataV1 ??= new DorEdaTreasureData();
-        record.cloudSyncDataV1 ??= new CloudSyncData();
-        record.cloudSyncDataV1.syncIds ??= new List<string>();
-        record.kingLevel ??= new KingLevelData();
-        record.playerProfileData ??= new PlayerProfileData();
+        foreach (var field in s_madeOnLoad)
+            if (field.GetValue(record) == null) field.SetValue(record, Activator.CreateInstance(field.FieldType));
         m_data = record;
     }
 
@@ -168,4 +123,16 @@ public sealed class GameStorage
     }
 
     public override string ToString() => Json.ToJson(m_data);
+}
+
+/// <summary>Marks a field of the main saved record that is made when the stored record has none.</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = false)]
+public sealed class MadeOnLoadAttribute : Attribute
+{
+}
+
+[Serializable]
+public class PlayerProfileData
+{
+    public int avatarIconId;
 }

@@ -7,6 +7,7 @@ namespace Tavik;
 /// At start-up it reads the catalogue from the level bundle, loads each group's progress file "LD_" + name,
 /// repairs inconsistent progress and marks the hard levels of the main campaign. It writes the progress of
 /// changed groups when the active scene changes, when the app is paused or quits, after a win and an unlock.</summary>
+[AppSystem(110)]
 public sealed class LevelManager : Singleton<LevelManager>
 {
     public const string kMainGroupName = "Main";

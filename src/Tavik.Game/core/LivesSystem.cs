@@ -5,6 +5,7 @@ namespace Tavik;
 
 /// <summary>The player's lives: at most 5, one more every 300 seconds, and an unlimited-lives time that
 /// suspends the count. Every run switches to unlimited lives on its first frame.</summary>
+[AppSystem(140)]
 public sealed class LivesSystem : GameSystem<LivesSystem>
 {
     public const string kUnlimitedLivesTime = "unlimitedLivesTime";

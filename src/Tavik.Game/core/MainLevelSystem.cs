@@ -1,6 +1,7 @@
 namespace Tavik;
 
 /// <summary>The main campaign (group 0) of the level catalogue, for the map.</summary>
+[AppSystem(120)]
 public sealed class MainLevelSystem : GameSystem<MainLevelSystem>
 {
     public bool IsMainLevel(LevelName levelName) => levelName.group == 0;

@@ -5,6 +5,7 @@ namespace Tavik;
 /// <summary>The player: owner of the inventory, progress in the main campaign and the chosen avatar. Creates
 /// and loads the inventory at creation, grants the starting amounts once per installation, and writes the
 /// inventory file during every central save.</summary>
+[AppSystem(100)]
 public sealed class Player : Singleton<Player>
 {
     private Inventory? m_inventoryField;

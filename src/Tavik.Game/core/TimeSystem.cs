@@ -4,6 +4,7 @@ namespace Tavik;
 
 /// <summary>Measures how long the app took from start-up to leaving the entry scene, on the engine's real
 /// time (so headless runs measure their stepped frames, not the machine).</summary>
+[AppSystem(150)]
 public sealed class TimeSystem : GameSystem<TimeSystem>
 {
     private float m_startupStopwatchStart;

@@ -108,6 +108,7 @@ public static class RedudSkeletonLibrary
 /// <para>The definitions and the player's record are read when a costume is first needed (the panda puts its
 /// costume on, the closet or a save asks), and the costume shop's catalogue when the shop is first needed, not
 /// while the app is built: start-up does not wait for them.</para></summary>
+[AppSystem(400)]
 public class RedudSkinSystem : GameSystem<RedudSkinSystem>
 {
     private RedudSkinDataAsset? m_dataAsset;

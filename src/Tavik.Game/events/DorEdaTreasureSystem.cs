@@ -9,6 +9,7 @@ namespace Tavik;
 /// player's own choice ends it with the pot waiting to be claimed on the map.</summary>
 /// <remarks>The operations are static so panels can ask without an instance; with no system the event is
 /// absent (state None, no run).</remarks>
+[AppSystem(340)]
 public sealed class DorEdaTreasureSystem : GameSystem<DorEdaTreasureSystem>
 {
     public const int MaxJoinCount = 3;

@@ -72,6 +72,7 @@ public sealed class EndlessTreasureData : DataAsset
 /// <summary>The endless treasure: each month is cut into windows of six days, and each window gives a fresh
 /// run through the packs, claimed one after the other. A paid pack is bought; buying it also opens the free
 /// packs after it up to the next paid one. The run lives in "endlessTreasureData" of the main saved record.</summary>
+[AppSystem(310)]
 public sealed class EndlessTreasureSystem : GameSystem<EndlessTreasureSystem>
 {
     public const string kDataPath = "Events/EndlessTreasureData";

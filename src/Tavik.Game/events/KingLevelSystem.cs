@@ -8,6 +8,7 @@ namespace Tavik;
 /// <remarks>The operations are static so panels and level play can ask without an instance: with no system
 /// or no king group (a catalogue under <see cref="kMinMainLevelCount"/> main levels) no level is a king level
 /// and nothing is offered.</remarks>
+[AppSystem(320)]
 public sealed class KingLevelSystem : GameSystem<KingLevelSystem>
 {
     public const string kGroupName = "KingLevel";

@@ -52,6 +52,7 @@ public struct RegularSeasonItemState
 /// into a ladder of season levels, each unlocking a free and a VIP reward that are claimed one by one. A
 /// season runs from the 1st of a month to its second-last day; what was reached and not claimed is handed out
 /// on the map once it ends. The state lives in "regularSeasonData" of the main saved record.</summary>
+[AppSystem(300)]
 public sealed class RegularSeasonSystem : GameSystem<RegularSeasonSystem>
 {
     public const string kDefPath = "Events/RegularSeasonDef";

@@ -30,6 +30,7 @@ public class RobotMatchUserData
 /// <summary>The weekly match: the player and 29 robots on one ranking from Monday 00:00 to the next Monday
 /// 00:00 (local time). The player's score is the king levels won since the match began; each robot gains a
 /// step of its own range every six hours of the week. Stored under the settings key "RobotMatch".</summary>
+[AppSystem(330)]
 public sealed class RobotMatchSystem : GameSystem<RobotMatchSystem>
 {
     public const int Version = 1;

@@ -90,7 +90,7 @@ public static class BubbleGameScene
         panels.m_panelRootTransform = panelsGo.Transform;
         panels.m_cameraForUI = camera;
         LevelPanels.AddTemplates(panels);
-        OfferPanels.AddTemplates(panels);
+        FeaturePanels.AddTemplates(panels);
         game.m_scenePanelManager = panels;
         o.panels = panels;
         BoosterBar.Build(game, hud, hud.m_bottomUIRectTransform!, panels);

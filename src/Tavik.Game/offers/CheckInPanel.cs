@@ -143,6 +143,7 @@ public sealed class CheckInPanel : UIPanel
         new[] { (GameItemName.Name.Coin, 300), (GameItemName.Name.Bomb, 2) },
     };
 
+    [FeaturePanel(TemplatePath)]
     public static GameObject Build() =>
         UiKit.Dialog<CheckInPanel>("CheckInPanel", UiKit.Tr("DailyCheckIn", "Daily reward"), Color.Hex("#43C24F"), Color.Hex("#2C9A3A"), 960, (ui, p) =>
         {

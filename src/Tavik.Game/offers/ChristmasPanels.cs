@@ -96,6 +96,7 @@ namespace Tavik
 
         public void OnBuyClick(ChristmasPromotionPage page) => Buy(page.m_data?.product, InventoryTrace.ChangedReason.Christmas);
 
+        [FeaturePanel(TemplatePath)]
         public static GameObject Build() =>
             UiKit.Dialog<ChristmasPromotionPanel>("ChristmasPromotionPanel", UiKit.Tr("ChristmasSale", "Christmas sale"), Color.Hex("#E8413C"), Color.Hex("#A8231F"), 940, (ui, p) =>
             {
@@ -184,6 +185,7 @@ namespace Tavik
 
         public override void OnCloseClick() { }
 
+        [FeaturePanel(TemplatePath)]
         public static GameObject Build() =>
             UiKit.Dialog<ChristmasDailyRewardPanel>("ChristmasDailyRewardPanel", UiKit.Tr("ChristmasDaily", "Christmas gift"), Color.Hex("#E8413C"), Color.Hex("#A8231F"), 900, (ui, p) =>
             {

@@ -68,6 +68,7 @@ namespace Tavik
     /// <summary>The Christmas promotion: up to three packs sold for real money; a bought pack pays its coins at
     /// once and a daily reward on each of seven calendar days from the day of purchase. It runs between the
     /// dates of its data asset. The record is "christmasPromotion" of the main saved record.</summary>
+    [AppSystem(550)]
     public sealed class ChristmasPromotionSystem : GameSystem<ChristmasPromotionSystem>
     {
         public const int kRewardDays = 7;

@@ -2,6 +2,7 @@ namespace Tavik;
 
 /// <summary>Hands what a won game collected to the features that collect during play: the boosters shot to
 /// the infinity props, the colour bubbles removed to the regular season.</summary>
+[AppSystem(580)]
 public sealed class CollectionActivityManager : GameSystem<CollectionActivityManager>
 {
     /// <summary>Called by the win of every level; the attached-item count is not used.</summary>

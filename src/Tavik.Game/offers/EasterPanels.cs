@@ -36,6 +36,7 @@ public sealed class EasterForeshowPanel : UIPanel
 
     public override void OnBackKeyClick() => OnCloseClick();
 
+    [FeaturePanel(TemplatePath)]
     public static GameObject Build() =>
         UiKit.Dialog<EasterForeshowPanel>("EasterForeshowPanel", UiKit.Tr("Easter", "Easter"), Color.Hex("#B48CF0"), Color.Hex("#7B4FC8"), 860, (ui, p) =>
         {
@@ -66,6 +67,7 @@ public sealed class EasterHelpPanel : UIPanel
 
     public override void OnBackKeyClick() => OnCloseClick();
 
+    [FeaturePanel(TemplatePath)]
     public static GameObject Build() =>
         UiKit.Dialog<EasterHelpPanel>("EasterHelpPanel", UiKit.Tr("Easter", "Easter"), Color.Hex("#B48CF0"), Color.Hex("#7B4FC8"), 860, (ui, p) =>
         {
@@ -114,6 +116,7 @@ public sealed class EasterCompletePanel : UIPanel
 
     public override void OnBackKeyClick() => OnCloseClick();
 
+    [FeaturePanel(TemplatePath)]
     public static GameObject Build() =>
         UiKit.Dialog<EasterCompletePanel>("EasterCompletePanel", UiKit.Tr("Easter", "Easter"), Color.Hex("#B48CF0"), Color.Hex("#7B4FC8"), 860, (ui, p) =>
         {
@@ -183,6 +186,7 @@ public sealed class EasterSalePanel : PackSalePanel
 
     public void OnBuyClick() => Buy(m_product, InventoryTrace.ChangedReason.EasterSale);
 
+    [FeaturePanel(TemplatePath)]
     public static GameObject Build() =>
         UiKit.Dialog<EasterSalePanel>("EasterSalePanel", UiKit.Tr("EasterPack", "Easter pack"), Color.Hex("#B48CF0"), Color.Hex("#7B4FC8"), 900, (ui, p) =>
         {

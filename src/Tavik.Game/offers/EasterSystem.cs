@@ -130,6 +130,7 @@ public abstract class MiniWorldSystem<T> : GameSystem<T>, IMiniWorld where T : M
 
 /// <summary>The Easter side world: announced from 16 March, playable from 29 March to 5 April, with a sale
 /// pack. The record is "easterData" of the main saved record.</summary>
+[AppSystem(560)]
 public sealed class EasterSystem : MiniWorldSystem<EasterSystem>
 {
     public EasterData Data

@@ -204,6 +204,7 @@ public sealed class FreeRewardPanel : UIPanel
         new[] { (GameItemName.Name.Rainbow, 1), (GameItemName.Name.Lightning, 1) },
     };
 
+    [FeaturePanel(TemplatePath)]
     public static GameObject Build() =>
         UiKit.Dialog<FreeRewardPanel>("FreeRewardPanel", UiKit.Tr("FreeRewards", "Free rewards"), Color.Hex("#FF9F43"), Color.Hex("#F26B1D"), 900, (ui, p) =>
         {

@@ -5,6 +5,7 @@ namespace Tavik;
 /// <summary>The four slots of the free reward: slot 0 free coins that refill 8 hours after they were taken,
 /// slots 1 to 3 rewarded videos. Slot 1 allows five videos a day; taking slot 1 or 2 starts the short timer
 /// that fills the next slot. The record is "freeRewardData" of the main saved record.</summary>
+[AppSystem(500)]
 public sealed class FreeRewardSystem : GameSystem<FreeRewardSystem>
 {
     public const int kSlotCount = 4;

@@ -105,6 +105,7 @@ namespace Tavik.UINS
 
         public override void OnBackKeyClick() => OnCloseClick();
 
+        [FeaturePanel(TemplatePath)]
         public static GameObject Build() =>
             UiKit.Dialog<InfinityPropsPanel>("InfinityPropsPanel", UiKit.Tr("InfinityProps", "Unlimited boosters"), Color.Hex("#3A8FEA"), Color.Hex("#2361B8"), 920, (ui, p) =>
             {

@@ -6,6 +6,7 @@ namespace Tavik;
 /// 3, 10 and 25, each granting one pre-game booster for 5, 10 or 15 minutes of unlimited use), on event days
 /// that run from 02:00 to 02:00 local time. It also counts down the timed amounts of those three boosters,
 /// whoever granted them. The record is "infinityPropData" of the main saved record.</summary>
+[AppSystem(570)]
 public sealed class InfinityPropsSystem : GameSystem<InfinityPropsSystem>
 {
     public const int kUnlockLevel = 19;

@@ -5,6 +5,7 @@ namespace Tavik;
 /// <summary>The chest on main level 4 (index 3) and every eighth level after it: the last level counted, and
 /// the progress between two chest levels. The counted level starts again from the player's progress at every
 /// start. The record is "levelChest" of the main saved record.</summary>
+[AppSystem(530)]
 public sealed class LevelChestSystem : GameSystem<LevelChestSystem>
 {
     public const int kFirstChestIndex = 3;

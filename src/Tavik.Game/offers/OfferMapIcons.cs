@@ -41,7 +41,7 @@ public static class OfferMapFlows
             {
                 var manager = map.m_scenePanelManager;
                 if (manager == null) return null;
-                OfferPanels.RegisterTemplates();
+                FeaturePanels.RegisterTemplates();
                 var panel = manager.CreatePanel<PromotionPackPanel>(Templates.Load(PromotionPackPanel.TemplatePath), autoDestroy: true);
                 panel?.Show(promotion.GetCurrentProductId(), promotion.GetCurProductExpiredDate(), positive);
                 return panel;

@@ -133,6 +133,7 @@ namespace Tavik
             m_isBusy = false;
         }
 
+        [FeaturePanel(TemplatePath)]
         public static GameObject Build() =>
             UiKit.Dialog<PiggyBankShopPanel>("PiggyBankShopPanel", UiKit.Tr("PiggyBank", "Piggy bank"), Color.Hex("#F7A1C4"), Color.Hex("#D9608F"), 900, (ui, p) =>
             {

@@ -5,6 +5,7 @@ namespace Tavik;
 /// <summary>The piggy bank: coins for stars earned on main levels (10, 15 and 20 for the first, second and third
 /// star); buyable from 500 coins, full at 800 + 200 per earlier purchase. A purchase grants every coin in it,
 /// empties it and raises its level. Its numbers are direct fields of the main saved record.</summary>
+[AppSystem(540)]
 public sealed class PiggyBankSystem : GameSystem<PiggyBankSystem>
 {
     public const int kBuyableCoins = 500;

@@ -143,6 +143,7 @@ public sealed class PromotionPackPanel : UIPanel
 
     public override void OnBackKeyClick() => OnCloseClick();
 
+    [FeaturePanel(TemplatePath)]
     public static GameObject Build() =>
         UiKit.Dialog<PromotionPackPanel>("PromotionPackPanel", UiKit.Tr("SpecialOffer", "Special offer"), Color.Hex("#8C4FE0"), Color.Hex("#5A2FB0"), 920, (ui, p) =>
         {

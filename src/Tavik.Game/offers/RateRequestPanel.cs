@@ -91,6 +91,7 @@ public class RateRequestPanel : UIPanel
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
+    [FeaturePanel(TemplatePath)]
     public static GameObject Build() =>
         UiKit.Dialog<RateRequestPanel>("RateRequestPanel", UiKit.Tr("Rate", "Rate"), Color.Hex("#FFB23F"), Color.Hex("#F0861C"), 880, (ui, p) =>
         {

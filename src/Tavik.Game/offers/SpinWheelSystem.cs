@@ -4,6 +4,7 @@ namespace Tavik;
 
 /// <summary>The spin wheel's counters: unlocked or not, the one free spin granted at unlock, and the video spin
 /// that comes back 300 seconds after it was used. Kept in direct fields of the main saved record.</summary>
+[AppSystem(510)]
 public sealed class SpinWheelSystem : GameSystem<SpinWheelSystem>
 {
     public const int kVideoCd = 300;

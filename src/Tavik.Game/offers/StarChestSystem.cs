@@ -5,6 +5,7 @@ namespace Tavik;
 /// <summary>The star chest: stars won on levels fill it, 20 per opening. It also draws the reward every chest
 /// of the game shows (coins and one booster). The chest's numbers are direct fields of the main saved
 /// record; stars won but not yet flown into the chest wait in memory.</summary>
+[AppSystem(520)]
 public sealed class StarChestSystem : GameSystem<StarChestSystem>
 {
     public const int kStarFullNumber = 20;

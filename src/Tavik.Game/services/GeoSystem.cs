@@ -3,6 +3,7 @@ using Tavik.Engine;
 namespace Tavik;
 
 /// <summary>Keeps the device's country for other systems, as the platform gives it.</summary>
+[AppSystem(210)]
 public sealed class GeoSystem : GameSystem<GeoSystem>
 {
     public string m_countryCode = "";

@@ -6,6 +6,7 @@ namespace Tavik;
 /// <summary>Would hold values of the analytics service's remote configuration; it fetches none. It is ready
 /// once the analytics service is up, and never when the service failed. On the desktop the "coin to play
 /// later" test value comes from the bridge ("remote-params.json", 0 by default) when it becomes ready.</summary>
+[AppSystem(200)]
 public sealed class TavikRemoteConfig : GameSystem<TavikRemoteConfig>
 {
     public const string kUnlockCoinToPlayLater = "EnableCoinToPlayLater";

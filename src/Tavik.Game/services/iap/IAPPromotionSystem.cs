@@ -5,6 +5,7 @@ namespace Tavik;
 /// <summary>The limited-time promotion pack: one product of the authored list is on offer for two days, then
 /// the offer closes until the next local midnight and the next product follows; buying the offered product
 /// moves on at once. The state lives in "promotionData" of the main saved record.</summary>
+[AppSystem(220)]
 public sealed class IAPPromotionSystem : GameSystem<IAPPromotionSystem>
 {
     public const string kResourcePath = "IAP/PromotionList";
