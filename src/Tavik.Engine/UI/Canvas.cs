@@ -102,19 +102,15 @@ public sealed class Canvas : Renderer
                 float unitsPerPixel = 2f * WorldCamera.OrthographicSize / screen.Height;
                 var cp = WorldCamera.Transform.Position;
                 rt.m_rootSize = size;
-                rt.Pivot = new Vector2(0.5f, 0.5f);
-                rt.Position = new Vector3(cp.x, cp.y, cp.z + PlaneDistance);
-                rt.Rotation = Quaternion.identity;
+                if (rt.Pivot.x != 0.5f || rt.Pivot.y != 0.5f) rt.Pivot = new Vector2(0.5f, 0.5f);
                 float k = unitsPerPixel * m_scaleFactor;
-                rt.LocalScale = new Vector3(k, k, k);
+                rt.SetPoseIfChanged(new Vector3(cp.x, cp.y, cp.z + PlaneDistance), Quaternion.identity, new Vector3(k, k, k));
                 break;
             }
             default:
                 rt.m_rootSize = size;
-                rt.Pivot = new Vector2(0.5f, 0.5f);
-                rt.Position = new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
-                rt.Rotation = Quaternion.identity;
-                rt.LocalScale = new Vector3(m_scaleFactor, m_scaleFactor, 1);
+                if (rt.Pivot.x != 0.5f || rt.Pivot.y != 0.5f) rt.Pivot = new Vector2(0.5f, 0.5f);
+                rt.SetPoseIfChanged(new Vector3(screen.Width / 2f, screen.Height / 2f, 0), Quaternion.identity, new Vector3(m_scaleFactor, m_scaleFactor, 1));
                 break;
         }
         rt.Relayout();
