@@ -106,9 +106,9 @@ public static class GameBench
         if (headlessOnly)
         {
             Console.WriteLine($"game-idle, headless only: {runs} runs x {frames} frames");
-            Console.WriteLine($"  the idle map: {F2(headless.map.ms)} ms a frame (target <= {F2(kEngineTargetMs)}: {Met(headless.map.ms <= kEngineTargetMs)})");
+            Console.WriteLine($"  the idle map: {F2(headless.map.ms)} ms of the main thread's CPU a frame (target <= {F2(kEngineTargetMs)}: {Met(headless.map.ms <= kEngineTargetMs)})");
             Console.WriteLine(headless.map.sites);
-            Console.WriteLine($"  a level waiting for a shot: {F2(headless.level.ms)} ms a frame (target <= {F2(kEngineTargetMs)}: {Met(headless.level.ms <= kEngineTargetMs)})");
+            Console.WriteLine($"  a level waiting for a shot: {F2(headless.level.ms)} ms of the main thread's CPU a frame (target <= {F2(kEngineTargetMs)}: {Met(headless.level.ms <= kEngineTargetMs)})");
             Console.WriteLine(headless.level.sites);
             return 0;
         }
@@ -159,29 +159,35 @@ public static class GameBench
         return (map, level);
     }
 
-    /// <summary>The median frame, then where the frames go (the probe's own cost is in these, not in the median).</summary>
+    /// <summary>The frame's CPU time on the main thread (the median of the runs' averages: on a busy machine a
+    /// frame's wall-clock time mostly measures the other processes), the median wall-clock frame beside it, then
+    /// where the frames go (the probe's own cost is in these, not in the medians).</summary>
     private static (double ms, string sites) HeadlessFrame(HeadlessHost host, int runs, int frames)
     {
         var perRun = new List<double>();
+        var cpuPerRun = new List<double>();
         var times = new double[frames];
         var watch = new Stopwatch();
         for (int r = 0; r < runs; r++)
         {
+            double cpu0 = ThreadCpuMs();
             for (int f = 0; f < frames; f++)
             {
                 watch.Restart();
                 host.Step();
                 times[f] = watch.Elapsed.TotalMilliseconds;
             }
+            cpuPerRun.Add((ThreadCpuMs() - cpu0) / frames);
             perRun.Add(Median(times));
         }
         var probe = new AllocationProbe();
         host.Runtime.AllocationProbe = probe;
         host.Step(frames);
         host.Runtime.AllocationProbe = null;
-        var sites = string.Join("\n", probe.TimeReport().Take(8).Select(t =>
-            $"        {F3(t.ms / frames),7} ms/frame  {(t.nested ? "  " : "")}{t.site} ({t.calls} calls)"));
-        return (Median(perRun), sites);
+        var sites = $"        (wall clock: median frame {F2(Median(perRun))} ms, runs {F2(perRun.Min())} .. {F2(perRun.Max())}; main thread CPU runs {F2(cpuPerRun.Min())} .. {F2(cpuPerRun.Max())} ms)\n"
+            + string.Join("\n", probe.TimeReport().Take(8).Select(t =>
+                $"        {F3(t.ms / frames),7} ms/frame  {(t.nested ? "  " : "")}{t.site} ({t.calls} calls)"));
+        return (double.IsNaN(Median(cpuPerRun)) ? Median(perRun) : Median(cpuPerRun), sites);
     }
 
     /// <summary>At rest: 120 frames in which every picture drawn was ready (the frames are unpaced, so pictures
@@ -251,7 +257,7 @@ public static class GameBench
         double own = Median(diffs);
         Console.WriteLine($"  frame: engine {F2(me)} ms, bare Raylib drawing the same {replay.Count} primitives {F2(mb)} ms; ratio {F2(ratio)} (target <= 1.2: {Met(ratio <= 1.2)})");
         Console.WriteLine($"      the engine's own cost: {F2(own)} ms a frame (engine minus bare loop, runs {F2(diffs.Min())} .. {F2(diffs.Max())}; target <= {F2(kEngineTargetMs)}: {Met(own <= kEngineTargetMs)}); "
-            + $"headless, nothing drawn: {F2(headlessMs)} ms a frame (target <= {F2(kEngineTargetMs)}: {Met(headlessMs <= kEngineTargetMs)}), where it goes:");
+            + $"headless, nothing drawn: {F2(headlessMs)} ms of the main thread's CPU a frame (target <= {F2(kEngineTargetMs)}: {Met(headlessMs <= kEngineTargetMs)}), where it goes:");
         Console.WriteLine(headless.sites);
         Console.WriteLine($"      the primitives: {replay.Kinds}");
         Console.WriteLine($"      their textures: {replay.TextureNames}");
@@ -352,6 +358,23 @@ public static class GameBench
         {
             return double.NaN;
         }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>The calling thread's CPU time in ms, to the nanosecond (Linux); NaN elsewhere.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int threadCpuTimeClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        try { return ClockGetTime(threadCpuTimeClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
     }
 
     private static long ClockTicks()
@@ -595,7 +618,7 @@ public static class GameBench
             if (first.Count > 0)
                 Console.WriteLine($"  first frame with the entry art {F2(Median(first))} s after the process started ({F2(first.Min())} .. {F2(first.Max())}) (target <= 0.5 s: {Met(Median(first) <= 0.5)})");
             if (playable.Count > 0)
-                Console.WriteLine($"  level 1 playable {F2(Median(playable))} s after the process started ({F2(playable.Min())} .. {F2(playable.Max())})");
+                Console.WriteLine($"  level 1 playable (or its aim lesson waiting for the player's touch) {F2(Median(playable))} s after the process started ({F2(playable.Min())} .. {F2(playable.Max())})");
             StartupTimeline.PrintProgram(timelines);
         }
         else Console.WriteLine($"startup: {program} is not built (dotnet build Tavik.slnx -c Release); only this process is measured");
@@ -630,7 +653,9 @@ public static class GameBench
 #pragma warning restore RS0030
             timeline.See(line, at);
             if (first < 0 && line.Contains(RaylibHost.kFirstFrameLogLine, StringComparison.Ordinal)) first = at;
-            if (line.Contains(BubbleGame.kPlayableLogLine, StringComparison.Ordinal)) { playable = at; break; }
+            // A first level that opens with a lesson waits for the player's touch from then on: nobody touches
+            // the program's window, so the road is measured up to there.
+            if (line.Contains(BubbleGame.kPlayableLogLine, StringComparison.Ordinal) || line.Contains(TutorialPanel.kWaitsForTouchLogLine, StringComparison.Ordinal)) { playable = at; break; }
         }
         if (!child.HasExited)
         {
@@ -676,7 +701,12 @@ public static class GameBench
                 Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
             probe.Clear();
             var waits = new StartupTimeline.Waits();
-            bool Sampled(Func<bool> done) { waits.Sample((DateTime.UtcNow - started).TotalSeconds); return done(); }
+            bool Sampled(Func<bool> done)
+            {
+                waits.Sample((DateTime.UtcNow - started).TotalSeconds);
+                waits.TouchLesson();
+                return done();
+            }
             StepUntil(host, () => Sampled(() => App.instanceExists && App.Instance.m_isInitCompleted), 600);
             Console.WriteLine("  the frames after it up to the app's start-up done, the longest call sites (ms in all; indented: inside another):");
             foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(24))
