@@ -27,9 +27,9 @@ public static class Program
         "  map-return        levels played from the map in the window (--runs, default 3): the map's pictures still\n" +
         "                    being painted as it comes back after each (target 0), with screenshots (xvfb-run)\n" +
         "  game-play         headless: bytes per frame waiting, aiming and in autoplay bursts, gen-2 collections\n" +
-        "  memory [--minutes M]  resident memory over an autoplay in the window against its target (<= 200 MB, no growth\n" +
-        "                    from minute 2: the trend of the size settled after each memory release), with where it goes\n" +
-        "                    (xvfb-run; 10 minutes for the growth figure)\n" +
+        "  memory [--minutes M]  resident memory over an autoplay in the window against its targets (<= 170 MB at the\n" +
+        "                    end, <= 180 MB at every reading, no growth from minute 2: the trend of the size settled after\n" +
+        "                    each memory release), with where it goes (xvfb-run; 10 minutes for the growth figure)\n" +
         "  frames [--minutes M]  a returning player's autoplay in the window (3 minutes): the frame-time spread after the first\n" +
         "                    map (median, p99, over 33 and 50 ms), the worst frames with what the game was doing, and each\n" +
         "                    transition's worst frame (xvfb-run, run alone)\n" +
