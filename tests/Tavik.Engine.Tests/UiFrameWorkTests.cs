@@ -49,8 +49,11 @@ public class UiFrameWorkTests : IDisposable
         // Centred on the screen's middle: the text starts half its width left of it.
         Assert.Equal(540f - narrow / 2f, left, 3);
 
+        Assert.Equal(narrow, label.PreferredWidth, 3);
         int calls = backend.Calls;
         m_host.Step(10);
+        // Layout groups ask for the preferred width every frame.
+        Assert.Equal(narrow, label.PreferredWidth, 3);
         Assert.Equal(calls, backend.Calls);
 
         var cases = new (string what, Action change, string text, Func<float, float> width)[]
@@ -68,6 +71,7 @@ public class UiFrameWorkTests : IDisposable
             var cmd = TextCommand(text);
             Assert.True(Math.Abs(width(narrow) - cmd.Size.x) < 1e-2f, $"{what}: width {cmd.Size.x}, expected {width(narrow)}");
             Assert.True(Math.Abs(540f - cmd.Size.x / 2f - cmd.Center.x) < 1e-2f, $"{what}: not centred ({cmd.Center.x})");
+            Assert.True(Math.Abs(label.PreferredWidth - cmd.Size.x) < 1e-2f, $"{what}: preferred width {label.PreferredWidth}, drawn {cmd.Size.x}");
         }
     }
 

@@ -250,12 +250,27 @@ public sealed class Label : Graphic, ILayoutElement
     {
         get
         {
-            if (m_text.IndexOf('\n') < 0) return MeasureLine(m_text).x;
+            // Layout groups ask every frame: the measure is kept while the text, its size, its font (and that
+            // font's fallbacks) and the measuring backend stay the same.
+            var font = Fonts.Resolve(Font);
+            int fallbacks = font != null ? font.Fallbacks.Count : 0;
+            var backend = Runtime.Current.RenderBackend;
+            if (m_preferredText == m_text && m_preferredSize == FontSize && ReferenceEquals(m_preferredFont, font)
+                && m_preferredFallbacks == fallbacks && ReferenceEquals(m_preferredBackend, backend)) return m_preferredWidth;
             float w = 0;
-            foreach (var line in m_text.Split('\n')) w = MathF.Max(w, MeasureLine(line).x);
+            if (m_text.IndexOf('\n') < 0) w = MeasureLine(m_text).x;
+            else foreach (var line in m_text.Split('\n')) w = MathF.Max(w, MeasureLine(line).x);
+            m_preferredText = m_text; m_preferredSize = FontSize; m_preferredFont = font;
+            m_preferredFallbacks = fallbacks; m_preferredBackend = backend; m_preferredWidth = w;
             return w;
         }
     }
+
+    private string? m_preferredText;
+    private float m_preferredSize = -1, m_preferredWidth;
+    private Font? m_preferredFont;
+    private int m_preferredFallbacks = -1;
+    private IRenderBackend? m_preferredBackend;
 
     public float PreferredHeight
     {
