@@ -54,9 +54,9 @@ internal sealed class TeeBackend : IRenderBackend
 
 /// <summary>The same picture drawn by a bare Raylib loop with no engine in between: every primitive of a
 /// recorded frame, its textures uploaded once, into a picture of the host's size shown the same way. Text is
-/// drawn by the window's own glyph code (the same distance-field quads and shader, shadow and outline
-/// included), and additive parts blend as they do in the window, so the bare loop draws the same picture
-/// rather than a cheaper one.</summary>
+/// drawn as a raylib program draws it: the font file loaded once with raylib at a large size with every
+/// character the picture shows, each text one DrawTextEx, its shadow another, its outline four more copies
+/// moved by its width; additive parts blend as they do in the window.</summary>
 internal sealed class BareReplay : IDisposable
 {
     public sealed record Pass(bool ScreenSpace, Vector2 CameraPosition, float OrthographicSize, bool Clear, Color ClearColor, DrawCommand[] Commands);
@@ -65,8 +65,9 @@ internal sealed class BareReplay : IDisposable
     private readonly List<Pass> m_passes;
     private readonly Dictionary<Texture2D, RTexture> m_textures = new();
     private readonly Raylib_cs.RenderTexture2D m_target;
-    private readonly Painter m_painter = new();
-    private readonly FontSystem m_fonts;
+    private readonly Dictionary<string, Raylib_cs.Font> m_fonts = new(StringComparer.Ordinal);
+    /// <summary>The size raylib rasterises the fonts at; texts of other sizes are scaled from it, filtered.</summary>
+    private const int kFontLoadSize = 64;
     private bool m_additive;
     private readonly List<(int X, int Y, int W, int H)> m_clips = new();
 
@@ -74,12 +75,35 @@ internal sealed class BareReplay : IDisposable
     {
         m_host = host;
         m_passes = passes;
-        m_fonts = new FontSystem(() => host.Runtime.Application.ContentRoot);
         var pic = host.Renderer.Picture;
         m_target = RL.LoadRenderTexture(pic.Width, pic.Height);
+        var codepoints = new SortedSet<int>();
+        for (int cp = 32; cp < 127; cp++) codepoints.Add(cp);
         foreach (var p in passes)
             foreach (var c in p.Commands)
+            {
                 if (c.Texture != null && !m_textures.ContainsKey(c.Texture)) m_textures[c.Texture] = Upload(c.Texture);
+                if (c.Kind == DrawKind.Text && c.Text != null)
+                    foreach (var r in c.Text.EnumerateRunes()) codepoints.Add(r.Value);
+            }
+        var cps = codepoints.ToArray();
+        foreach (var p in passes)
+            foreach (var c in p.Commands)
+            {
+                if (c.Kind != DrawKind.Text) continue;
+                string path = FontPath(c.Font);
+                if (m_fonts.ContainsKey(path)) continue;
+                var font = RL.LoadFontEx(path, kFontLoadSize, cps, cps.Length);
+                RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                m_fonts[path] = font;
+            }
+    }
+
+    /// <summary>The file of a text's font: its own, else the game's default face.</summary>
+    private string FontPath(Font? font)
+    {
+        string path = font != null && !string.IsNullOrEmpty(font.Path) ? font.Path : FontSystem.DefaultFontPath;
+        return Path.IsPathRooted(path) ? path : Path.Combine(m_host.Runtime.Application.ContentRoot, path);
     }
 
     public int Count => m_passes.Sum(p => p.Commands.Length);
@@ -150,10 +174,7 @@ internal sealed class BareReplay : IDisposable
                     RL.ClearBackground(new RColor(cc.r, cc.g, cc.b, (byte)255));
                 }
                 NVec2 Map(Vector2 v) => new(ox + v.x * k, oy - v.y * k);
-                m_painter.SetPass(k, ox, oy);
-                m_painter.WhiteTexture = Rlgl.GetTextureIdDefault();
                 foreach (var c in p.Commands) DrawOne(c, Map, k);
-                m_fonts.EndText();
                 if (m_clips.Count > 0) { m_clips.Clear(); Rlgl.DrawRenderBatchActive(); RL.EndScissorMode(); }
             }
             SetBlend(false);
@@ -185,7 +206,6 @@ internal sealed class BareReplay : IDisposable
     {
         var col = (Color32)(c.Material != null ? c.Color * c.Material.Color : c.Color);
         var rc = new RColor(col.r, col.g, col.b, col.a);
-        if (c.Kind != DrawKind.Text) m_fonts.EndText();
         SetBlend(c.Material is { Additive: true });
         switch (c.Kind)
         {
@@ -240,11 +260,26 @@ internal sealed class BareReplay : IDisposable
                 else RL.BeginScissorMode(m_clips[^1].X, m_clips[^1].Y, m_clips[^1].W, m_clips[^1].H);
                 break;
             case DrawKind.Text:
-                if (!string.IsNullOrEmpty(c.Text))
+                if (!string.IsNullOrEmpty(c.Text) && m_fonts.TryGetValue(FontPath(c.Font), out var font))
                 {
+                    // The text's block is centred on its line: raylib places it by its top-left corner.
                     var at = map(c.Center);
-                    m_fonts.Draw(m_painter, c.Font, c.Text, c.FontSize * k, at.X, at.Y, col,
-                        (Color32)c.OutlineColor, c.OutlineWidth * k, (Color32)c.ShadowColor, new NVec2(c.ShadowOffset.x * k, -c.ShadowOffset.y * k));
+                    float size = c.FontSize * k;
+                    var pos = new NVec2(at.X, at.Y - size / 2f);
+                    var shadow = (Color32)c.ShadowColor;
+                    if (shadow.a > 0)
+                        RL.DrawTextEx(font, c.Text, pos + new NVec2(c.ShadowOffset.x * k, -c.ShadowOffset.y * k), size, 0f, new RColor(shadow.r, shadow.g, shadow.b, shadow.a));
+                    var outline = (Color32)c.OutlineColor;
+                    float ow = c.OutlineWidth * k;
+                    if (outline.a > 0 && ow > 0)
+                    {
+                        var oc = new RColor(outline.r, outline.g, outline.b, outline.a);
+                        RL.DrawTextEx(font, c.Text, pos + new NVec2(-ow, -ow), size, 0f, oc);
+                        RL.DrawTextEx(font, c.Text, pos + new NVec2(ow, -ow), size, 0f, oc);
+                        RL.DrawTextEx(font, c.Text, pos + new NVec2(-ow, ow), size, 0f, oc);
+                        RL.DrawTextEx(font, c.Text, pos + new NVec2(ow, ow), size, 0f, oc);
+                    }
+                    RL.DrawTextEx(font, c.Text, pos, size, 0f, rc);
                 }
                 break;
         }
@@ -253,7 +288,7 @@ internal sealed class BareReplay : IDisposable
     public void Dispose()
     {
         foreach (var t in m_textures.Values) RL.UnloadTexture(t);
-        m_fonts.Dispose();
+        foreach (var f in m_fonts.Values) RL.UnloadFont(f);
         RL.UnloadRenderTexture(m_target);
     }
 }

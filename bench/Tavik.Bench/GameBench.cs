@@ -24,8 +24,8 @@ public static class GameBench
         BubbleSceneManager.s_bubbleGame is { } g && BubbleSceneManager.s_sceneIsStarted && g.m_gameContext.gameIsStarted && !g.IsBusy()
         && g.m_turret is { } t && !t.IsBusy && t.GetFrontBubbleView() != null;
 
-    /// <summary>A data folder in which levels 1 to 3 are won, so the game opens on the map.</summary>
-    internal static string PrepareReturningPlayer()
+    /// <summary>A data folder in which levels 1 to <paramref name="won"/> are won, so the game opens on the map.</summary>
+    internal static string PrepareReturningPlayer(int won = 3)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -33,7 +33,7 @@ public static class GameBench
         {
             AppScenes.Boot();
             host.RunUntil(() => BubbleSceneManager.s_bubbleGame != null && BubbleSceneManager.s_sceneIsStarted, 3000, "first level shown");
-            LevelManager.Instance.SetMainLevelForDebug(3);
+            LevelManager.Instance.SetMainLevelForDebug(won);
         }
         return folder;
     }
@@ -82,9 +82,9 @@ public static class GameBench
 
     /// <summary>A window on a returning player's folder, its frames passed on through a tee that keeps the last
     /// one and counts the pictures drawn while still being painted.</summary>
-    private static (RaylibHost host, TeeBackend tee, string folder)? OpenReturningPlayer(int fps)
+    private static (RaylibHost host, TeeBackend tee, string folder)? OpenReturningPlayer(int fps, int won = 3)
     {
-        string folder = PrepareReturningPlayer();
+        string folder = PrepareReturningPlayer(won);
         var host = OpenWindow(folder, fps);
         if (host == null) return null;
         var tee = new TeeBackend(host.Renderer) { CountNotReady = true };
@@ -92,9 +92,27 @@ public static class GameBench
         return (host, tee, folder);
     }
 
-    public static int Idle(int runs, int frames)
+    /// <summary>What the engine may add to a frame on the idle map and in a level waiting for a shot, in ms.</summary>
+    private const double kEngineTargetMs = 0.4;
+
+    /// <summary>The idle figures' player has won the first six levels: the seventh, which the map's Play opens,
+    /// teaches nothing (no lesson, booster or new bubble), so it comes to wait for a shot with nothing over it.</summary>
+    private const int kIdleLevelsWon = 6;
+
+    public static int Idle(int runs, int frames, bool headlessOnly = false)
     {
-        if (OpenReturningPlayer(0) is not { } opened) return 1;
+        // The engine's own work first, headless (no drawing at all), while the process is fresh.
+        var headless = HeadlessIdle(runs, frames);
+        if (headlessOnly)
+        {
+            Console.WriteLine($"game-idle, headless only: {runs} runs x {frames} frames");
+            Console.WriteLine($"  the idle map: {F2(headless.map.ms)} ms of the main thread's CPU a frame (target <= {F2(kEngineTargetMs)}: {Met(headless.map.ms <= kEngineTargetMs)})");
+            Console.WriteLine(headless.map.sites);
+            Console.WriteLine($"  a level waiting for a shot: {F2(headless.level.ms)} ms of the main thread's CPU a frame (target <= {F2(kEngineTargetMs)}: {Met(headless.level.ms <= kEngineTargetMs)})");
+            Console.WriteLine(headless.level.sites);
+            return 0;
+        }
+        if (OpenReturningPlayer(0, kIdleLevelsWon) is not { } opened) return 1;
         var (host, tee, _) = opened;
         using (host)
         {
@@ -104,7 +122,7 @@ public static class GameBench
             Settle(host, tee);
             Console.WriteLine($"game-idle: picture {host.Renderer.Picture.Width}x{host.Renderer.Picture.Height}, {runs} runs x {frames} frames");
             Console.WriteLine("  the idle map:");
-            Measure(host, tee, runs, frames);
+            Measure(host, tee, runs, frames, headless.map);
 
             var map = LevelSceneManager.s_levelMap!;
             var auto = map.GameObject.AddComponent<MapAutoPlayer>();
@@ -113,10 +131,63 @@ public static class GameBench
             if (!StepUntil(host, LevelWaiting, 20000)) { Console.Error.WriteLine("game-idle: the level never waited for a shot"); return 1; }
             Settle(host, tee);
             Console.WriteLine($"  level {BubbleSceneManager.s_bubbleGame!.m_gameContext.levelName} waiting for a shot:");
-            Measure(host, tee, runs, frames);
+            Measure(host, tee, runs, frames, headless.level);
             Console.WriteLine($"  (reached in {F2(start.Elapsed.TotalSeconds)} s of unpaced frames)");
         }
         return 0;
+    }
+
+    /// <summary>The same two screens in a headless host (the same frame, its draw list recorded, nothing drawn):
+    /// the median time of a frame, the median of <paramref name="runs"/> runs, for each.</summary>
+    private static ((double ms, string sites) map, (double ms, string sites) level) HeadlessIdle(int runs, int frames)
+    {
+        string folder = PrepareReturningPlayer(kIdleLevelsWon);
+        using var host = new HeadlessHost(new HostOptions { DataPath = folder, ScreenWidth = 546, ScreenHeight = 972 });
+        AppScenes.Boot();
+        host.RunUntil(MapIdle, 20000, "the map at rest");
+        host.Step(300);
+        var map = HeadlessFrame(host, runs, frames);
+        var levelMap = LevelSceneManager.s_levelMap!;
+        var auto = levelMap.GameObject.AddComponent<MapAutoPlayer>();
+        auto.m_levelMap = levelMap;
+        auto.m_tapDelay = 0.1f;
+        host.RunUntil(LevelWaiting, 20000, "a level waiting for a shot");
+        host.Step(300);
+        var level = HeadlessFrame(host, runs, frames);
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+        return (map, level);
+    }
+
+    /// <summary>The frame's CPU time on the main thread (the median of the runs' averages: on a busy machine a
+    /// frame's wall-clock time mostly measures the other processes), the median wall-clock frame beside it, then
+    /// where the frames go (the probe's own cost is in these, not in the medians).</summary>
+    private static (double ms, string sites) HeadlessFrame(HeadlessHost host, int runs, int frames)
+    {
+        var perRun = new List<double>();
+        var cpuPerRun = new List<double>();
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        for (int r = 0; r < runs; r++)
+        {
+            double cpu0 = ThreadCpuMs();
+            for (int f = 0; f < frames; f++)
+            {
+                watch.Restart();
+                host.Step();
+                times[f] = watch.Elapsed.TotalMilliseconds;
+            }
+            cpuPerRun.Add((ThreadCpuMs() - cpu0) / frames);
+            perRun.Add(Median(times));
+        }
+        var probe = new AllocationProbe();
+        host.Runtime.AllocationProbe = probe;
+        host.Step(frames);
+        host.Runtime.AllocationProbe = null;
+        var sites = $"        (wall clock: median frame {F2(Median(perRun))} ms, runs {F2(perRun.Min())} .. {F2(perRun.Max())}; main thread CPU runs {F2(cpuPerRun.Min())} .. {F2(cpuPerRun.Max())} ms)\n"
+            + string.Join("\n", probe.TimeReport().Take(8).Select(t =>
+                $"        {F3(t.ms / frames),7} ms/frame  {(t.nested ? "  " : "")}{t.site} ({t.calls} calls)"));
+        return (double.IsNaN(Median(cpuPerRun)) ? Median(perRun) : Median(cpuPerRun), sites);
     }
 
     /// <summary>At rest: 120 frames in which every picture drawn was ready (the frames are unpaced, so pictures
@@ -131,8 +202,9 @@ public static class GameBench
         }
     }
 
-    private static void Measure(RaylibHost host, TeeBackend tee, int runs, int frames)
+    private static void Measure(RaylibHost host, TeeBackend tee, int runs, int frames, (double ms, string sites) headless)
     {
+        double headlessMs = headless.ms;
         // The game paces itself (60 frames a second): the frames are timed unpaced, like the bare loop's.
         int gameRate = host.Runtime.Application.TargetFrameRate;
         host.Runtime.Application.TargetFrameRate = 0;
@@ -180,7 +252,13 @@ public static class GameBench
             bare.Add(Median(replay.Run(frames)));
         }
         double me = Median(engine), mb = Median(bare), ratio = me / mb;
+        // The same difference run by run (each engine run beside the bare run after it), so its spread shows.
+        var diffs = engine.Zip(bare, (e, b) => e - b).ToArray();
+        double own = Median(diffs);
         Console.WriteLine($"  frame: engine {F2(me)} ms, bare Raylib drawing the same {replay.Count} primitives {F2(mb)} ms; ratio {F2(ratio)} (target <= 1.2: {Met(ratio <= 1.2)})");
+        Console.WriteLine($"      the engine's own cost: {F2(own)} ms a frame (engine minus bare loop, runs {F2(diffs.Min())} .. {F2(diffs.Max())}; target <= {F2(kEngineTargetMs)}: {Met(own <= kEngineTargetMs)}); "
+            + $"headless, nothing drawn: {F2(headlessMs)} ms of the main thread's CPU a frame (target <= {F2(kEngineTargetMs)}: {Met(headlessMs <= kEngineTargetMs)}), where it goes:");
+        Console.WriteLine(headless.sites);
         Console.WriteLine($"      the primitives: {replay.Kinds}");
         Console.WriteLine($"      their textures: {replay.TextureNames}");
         // Where the engine's frame goes, the longest sites first (nested ones are inside another's time).
@@ -221,7 +299,8 @@ public static class GameBench
         Console.WriteLine($"  paced at {fps} fps ({F0(300 / seconds)} frames a second seen): the main thread {Pct(mainShare)} of a core, sleeping out the rest of each frame "
             + $"({Met(double.IsNaN(mainShare) || mainShare <= busy + 0.1)}: its unpaced frames would take {F0(busy * 100)} %); the bare loop paced alike: main thread {Pct(bareMain)}");
         double idleRatio = share / bareShare;
-        Console.WriteLine($"  the whole process paced (GL included): {Pct(share)} of a core, the bare loop {Pct(bareShare)}; ratio {F2(idleRatio)} (target <= 1.2: {Met(idleRatio <= 1.2)})");
+        Console.WriteLine($"  the whole process paced (GL included): {Pct(share)} of a core, the bare loop {Pct(bareShare)}; ratio {F2(idleRatio)} (target <= 1.2: {Met(idleRatio <= 1.2)}); "
+            + $"the main thread's extra CPU: {F2((mainShare - bareMain) * 1000 / fps)} ms a frame (target <= {F2(kEngineTargetMs)}: {Met(mainShare - bareMain <= kEngineTargetMs * fps / 1000)})");
     }
 
     // ---- map-return: the map's pictures as the map comes back after a level, in the window ----
@@ -279,6 +358,23 @@ public static class GameBench
         {
             return double.NaN;
         }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>The calling thread's CPU time in ms, to the nanosecond (Linux); NaN elsewhere.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int threadCpuTimeClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        try { return ClockGetTime(threadCpuTimeClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
     }
 
     private static long ClockTicks()
@@ -522,7 +618,7 @@ public static class GameBench
             if (first.Count > 0)
                 Console.WriteLine($"  first frame with the entry art {F2(Median(first))} s after the process started ({F2(first.Min())} .. {F2(first.Max())}) (target <= 0.5 s: {Met(Median(first) <= 0.5)})");
             if (playable.Count > 0)
-                Console.WriteLine($"  level 1 playable {F2(Median(playable))} s after the process started ({F2(playable.Min())} .. {F2(playable.Max())})");
+                Console.WriteLine($"  level 1 playable (or its aim lesson waiting for the player's touch) {F2(Median(playable))} s after the process started ({F2(playable.Min())} .. {F2(playable.Max())})");
             StartupTimeline.PrintProgram(timelines);
         }
         else Console.WriteLine($"startup: {program} is not built (dotnet build Tavik.slnx -c Release); only this process is measured");
@@ -557,7 +653,9 @@ public static class GameBench
 #pragma warning restore RS0030
             timeline.See(line, at);
             if (first < 0 && line.Contains(RaylibHost.kFirstFrameLogLine, StringComparison.Ordinal)) first = at;
-            if (line.Contains(BubbleGame.kPlayableLogLine, StringComparison.Ordinal)) { playable = at; break; }
+            // A first level that opens with a lesson waits for the player's touch from then on: nobody touches
+            // the program's window, so the road is measured up to there.
+            if (line.Contains(BubbleGame.kPlayableLogLine, StringComparison.Ordinal) || line.Contains(TutorialPanel.kWaitsForTouchLogLine, StringComparison.Ordinal)) { playable = at; break; }
         }
         if (!child.HasExited)
         {
@@ -603,7 +701,12 @@ public static class GameBench
                 Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
             probe.Clear();
             var waits = new StartupTimeline.Waits();
-            bool Sampled(Func<bool> done) { waits.Sample((DateTime.UtcNow - started).TotalSeconds); return done(); }
+            bool Sampled(Func<bool> done)
+            {
+                waits.Sample((DateTime.UtcNow - started).TotalSeconds);
+                waits.TouchLesson();
+                return done();
+            }
             StepUntil(host, () => Sampled(() => App.instanceExists && App.Instance.m_isInitCompleted), 600);
             Console.WriteLine("  the frames after it up to the app's start-up done, the longest call sites (ms in all; indented: inside another):");
             foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(24))

@@ -5,14 +5,15 @@ using Tavik.Engine;
 
 namespace Tavik.Bench;
 
-/// <summary>Resident memory over a long autoplay in the window, against its targets (at most 200 MB at the
-/// end, no growth from minute two on), with where it goes: the managed heap, the native heap, the pictures
+/// <summary>Resident memory over a long autoplay in the window, against its targets (at most 170 MB at the
+/// end, at most 180 MB at any reading, no growth from minute two on), with where it goes: the managed heap, the native heap, the pictures
 /// (software GL keeps them in process memory), JIT code, the GL driver and the runtime's own images. Resident
 /// size is read every few seconds and right after each memory release; growth is judged on the trend of the
 /// latter (<see cref="LeakCheck"/>), since single readings swing with loads and collections.</summary>
 public static partial class MemoryBench
 {
-    private const long kTargetBytes = 200L * 1024 * 1024;
+    private const long kTargetBytes = 170L * 1024 * 1024;
+    private const long kPeakTargetBytes = 180L * 1024 * 1024;
     private const double kSampleSeconds = 5;
     /// <summary>Fewer settled readings than this after minute 2 say nothing about a trend.</summary>
     private const int kLeastSettled = 8;
@@ -38,7 +39,7 @@ public static partial class MemoryBench
             var settled = new List<(double minutes, long bytes)>();
             int releasesSeen = 0;
             double nextReport = 30, nextSample = kSampleSeconds;
-            Console.WriteLine($"memory: autoplay in the window for {minutes.ToString("F2", CultureInfo.InvariantCulture)} minutes (target: resident <= {Mb(kTargetBytes)} MB at the end, no growth from minute 2)");
+            Console.WriteLine($"memory: autoplay in the window for {minutes.ToString("F2", CultureInfo.InvariantCulture)} minutes (target: resident <= {Mb(kTargetBytes)} MB at the end, <= {Mb(kPeakTargetBytes)} MB at every reading, no growth from minute 2)");
             Console.WriteLine("   time  resident   managed committed / heap   native heap in use / held   collections 0/1/2   level   settled    JIT   anonymous   textures on the GPU / pixels in managed memory");
             var frame = new Stopwatch();
             double longest = 0, longestAt = 0;
@@ -96,7 +97,7 @@ public static partial class MemoryBench
             Console.WriteLine($"  memory given back after screen changes and level starts: {release.Releases} times, {F0(release.AverageMilliseconds)} ms on average, {F0(release.LongestMilliseconds)} ms at most; pictures painted ahead and never drawn let go: {Mb(release.PaintedBytesLetGo)} MB");
             long highest = samples.Count > 0 ? samples.Max(s => s.bytes) : end;
             double highestAt = samples.Count > 0 ? samples.MaxBy(s => s.bytes).minutes * 60 : 0;
-            Console.WriteLine($"  resident at the end {Mb(end)} MB (target <= {Mb(kTargetBytes)} MB: {Met(end <= kTargetBytes)}); highest of the readings every {F0(kSampleSeconds)} s {Mb(highest)} MB at {F0(highestAt)} s");
+            Console.WriteLine($"  resident at the end {Mb(end)} MB (target <= {Mb(kTargetBytes)} MB: {Met(end <= kTargetBytes)}); highest of the readings every {F0(kSampleSeconds)} s {Mb(highest)} MB at {F0(highestAt)} s (target <= {Mb(kPeakTargetBytes)} MB: {Met(highest <= kPeakTargetBytes)})");
             ReportGrowth(samples, settled, minutes);
             if (rssAt2 >= 0)
                 Console.WriteLine($"  from the first report after minute 2 to the end: resident {Mb(end - rssAt2)} MB, of which JIT code {Mb(Sum(smaps, IsJit) - jitAt2)} MB, anonymous memory {Mb(Sum(smaps, n => n is "[anonymous]" or "[heap]") - anonAt2)} MB, native heap in use {Mb(nativeEnd.inUse - nativeAt2)} MB");

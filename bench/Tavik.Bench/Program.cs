@@ -21,13 +21,15 @@ public static class Program
         "                    as many textured discs (target ratio <= 1.2), then steady play (no new pooled objects)\n" +
         "  solve             the solver on 11 wide and 101 x 500, and a shot's whole road per frame\n" +
         "  game-idle         the idle map and a level waiting for a shot in the window: bytes per frame, frame against\n" +
-        "                    a bare Raylib loop drawing the same primitives, share of a core when paced (xvfb-run)\n" +
+        "                    a bare Raylib loop drawing the same primitives (its text as raylib draws text), the engine's\n" +
+        "                    own ms a frame beside each ratio (target <= 0.4 ms), share of a core when paced (xvfb-run;\n" +
+        "                    --headless: only the headless figures, no window)\n" +
         "  map-return        levels played from the map in the window (--runs, default 3): the map's pictures still\n" +
         "                    being painted as it comes back after each (target 0), with screenshots (xvfb-run)\n" +
         "  game-play         headless: bytes per frame waiting, aiming and in autoplay bursts, gen-2 collections\n" +
-        "  memory [--minutes M]  resident memory over an autoplay in the window against its target (<= 200 MB, no growth\n" +
-        "                    from minute 2: the trend of the size settled after each memory release), with where it goes\n" +
-        "                    (xvfb-run; 10 minutes for the growth figure)\n" +
+        "  memory [--minutes M]  resident memory over an autoplay in the window against its targets (<= 170 MB at the\n" +
+        "                    end, <= 180 MB at every reading, no growth from minute 2: the trend of the size settled after\n" +
+        "                    each memory release), with where it goes (xvfb-run; 10 minutes for the growth figure)\n" +
         "  frames [--minutes M]  a returning player's autoplay in the window (3 minutes): the frame-time spread after the first\n" +
         "                    map (median, p99, over 33 and 50 ms), the worst frames with what the game was doing, and each\n" +
         "                    transition's worst frame (xvfb-run, run alone)\n" +
@@ -42,11 +44,13 @@ public static class Program
         double minutes = 10;
         bool minutesGiven = false;
         bool log = false;
+        bool headless = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r > 0) { runs = r; runsGiven = true; }
             else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0) { minutes = m; minutesGiven = true; }
             else if (args[i] == "--log") log = true;
+            else if (args[i] == "--headless") headless = true;
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) frames = f;
             else { Console.Error.WriteLine($"unknown or bad option '{args[i]}'"); Console.Error.WriteLine(Usage); return 2; }
         }
@@ -58,7 +62,7 @@ public static class Program
             case "board-load": return BoardLoadBench.Run(runs);
             case "board-frame": return BoardFrameBench.Run(runs, frames);
             case "solve": return SolveBench.Run(runs);
-            case "game-idle": return GameBench.Idle(runs, frames);
+            case "game-idle": return GameBench.Idle(runs, frames, headless);
             case "map-return": return GameBench.MapReturn(runsGiven ? runs : 3);
             case "game-play": return GameBench.Play(frames);
             case "game-alloc": return GameBench.Profile(frames);

@@ -26,6 +26,7 @@ internal static class StartupTimeline
         ("Start Level 1", "level 1 set up, its board is built"),
         ("StartFirstLevel:", "entry screen left"),
         ("Load Level Completed", "board in place, goal card closed"),
+        (TutorialPanel.kWaitsForTouchLogLine, "level 1's aim lesson waits for the player's touch"),
         ("tvProfile: Level playable", "level 1 playable"),
     };
 
@@ -71,6 +72,20 @@ internal static class StartupTimeline
         private bool m_cardSeen;
         private bool m_cardClosed;
         private bool m_handedOver;
+        private bool m_lessonSeen;
+        private bool m_lessonTouched;
+
+        /// <summary>The bench's touch on a lesson that waits for one, as a player's first touch; true once given.</summary>
+        public bool TouchLesson()
+        {
+            var game = BubbleSceneManager.s_bubbleGame;
+            var panels = game != null ? game.m_scenePanelManager : null;
+            var panel = panels != null ? panels.GetActivePanel<TutorialPanel>() : null;
+            if (panel == null || !panel.m_isWaitingForTouch || panel.m_isCompleted) return false;
+            panel.InjectTouch();
+            m_lessonTouched = true;
+            return true;
+        }
 
         public const string kLogo = "the logo's entry animation";
         public const string kBar = "the progress bar filling up";
@@ -79,6 +94,8 @@ internal static class StartupTimeline
         public const string kCard = "the goal card";
         public const string kAfterCard = "the pause after the card";
         public const string kTurret = "the turret filling its slots, and the pause before the level's start-up tutorial";
+        public const string kLesson = "the aim lesson, from its opening to the player's touch";
+        public const string kAfterLesson = "the lesson closing after the touch";
 
         /// <summary>Called once after each frame, with that frame's end in seconds after the process start.</summary>
         public void Sample(double now)
@@ -117,7 +134,12 @@ internal static class StartupTimeline
             Track(kSlide, boardShown && !m_cardSeen && !cardUp, now);
             if (cardUp) m_cardSeen = true;
             Track(kCard, cardUp, now);
-            Track(kTurret, m_cardClosed && game.m_turret is { } t && (t.IsBusy || !game.m_gameContext.gameIsStarted), now);
+            // The lesson's own show, then its wait for the player, whom the bench plays by touching at once.
+            bool lesson = UIPanel.GetActivePanel<TutorialPanel>() != null;
+            Track(kTurret, m_cardClosed && !lesson && !m_lessonSeen && game.m_turret is { } t && (t.IsBusy || !game.m_gameContext.gameIsStarted), now);
+            Track(kLesson, lesson && !m_lessonTouched, now);
+            Track(kAfterLesson, m_lessonTouched && !game.m_gameContext.gameIsStarted, now);
+            m_lessonSeen |= lesson;
             if (m_cardSeen && !cardUp && !m_cardClosed)
             {
                 m_cardClosed = true;
@@ -155,6 +177,8 @@ internal static class StartupTimeline
                 (kCard, "2 s from when it shows, at least 0.6 s after the board stops"),
                 (kAfterCard, "0.15 s"),
                 (kTurret, "the fill's animation, then 0.1 s"),
+                (kLesson, "its opening and one sweep of the finger, then the player's touch (given at once here)"),
+                (kAfterLesson, $"{TutorialManager.kDestroyDelay.ToString("F2", CultureInfo.InvariantCulture)} s and the overlay's closing"),
             };
             foreach (var (name, length) in asked)
             {

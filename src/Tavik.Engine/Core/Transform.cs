@@ -67,6 +67,22 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal M4 WorldMatrix { get { EnsureWorld(); return m_world; } }
 
+    /// <summary>Sets the world position, the world rotation and the local scale, each only when it differs
+    /// bit for bit from what the setter would store: a pose set again every frame keeps the poses below it
+    /// valid.</summary>
+    internal void SetPoseIfChanged(Vector3 position, Quaternion rotation, Vector3 localScale)
+    {
+        var lp = m_parent is null ? position : m_parent.InverseTransformPoint(position);
+        if (!Same(lp, m_localPosition)) LocalPosition = lp;
+        var lr = Quaternion.Normalize(m_parent is null ? rotation : Quaternion.Inverse(m_parent.Rotation) * rotation);
+        if (!Same(lr, m_localRotation)) LocalRotation = lr;
+        if (!Same(localScale, m_localScale)) LocalScale = localScale;
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.x, b.x) && Same(a.y, b.y) && Same(a.z, b.z);
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.x, b.x) && Same(a.y, b.y) && Same(a.z, b.z) && Same(a.w, b.w);
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation) { m_localPosition = position; m_localRotation = rotation; MarkDirty(); }
 

@@ -102,19 +102,15 @@ public sealed class Canvas : Renderer
                 float unitsPerPixel = 2f * WorldCamera.OrthographicSize / screen.Height;
                 var cp = WorldCamera.Transform.Position;
                 rt.m_rootSize = size;
-                rt.Pivot = new Vector2(0.5f, 0.5f);
-                rt.Position = new Vector3(cp.x, cp.y, cp.z + PlaneDistance);
-                rt.Rotation = Quaternion.identity;
+                if (rt.Pivot.x != 0.5f || rt.Pivot.y != 0.5f) rt.Pivot = new Vector2(0.5f, 0.5f);
                 float k = unitsPerPixel * m_scaleFactor;
-                rt.LocalScale = new Vector3(k, k, k);
+                rt.SetPoseIfChanged(new Vector3(cp.x, cp.y, cp.z + PlaneDistance), Quaternion.identity, new Vector3(k, k, k));
                 break;
             }
             default:
                 rt.m_rootSize = size;
-                rt.Pivot = new Vector2(0.5f, 0.5f);
-                rt.Position = new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
-                rt.Rotation = Quaternion.identity;
-                rt.LocalScale = new Vector3(m_scaleFactor, m_scaleFactor, 1);
+                if (rt.Pivot.x != 0.5f || rt.Pivot.y != 0.5f) rt.Pivot = new Vector2(0.5f, 0.5f);
+                rt.SetPoseIfChanged(new Vector3(screen.Width / 2f, screen.Height / 2f, 0), Quaternion.identity, new Vector3(m_scaleFactor, m_scaleFactor, 1));
                 break;
         }
         rt.Relayout();
@@ -126,23 +122,24 @@ public sealed class Canvas : Renderer
         // Groups above a nested sort item still fade it.
         for (var t = Transform.Parent; t != null; t = t.Parent)
             if (t.GameObject.GetComponent<CanvasGroup>() is { } g && g.Enabled) { alpha *= g.Alpha; if (g.IgnoreParentGroups) break; }
-        EmitTree(GameObject, pass, alpha, true);
+        EmitTree(GameObject, pass, alpha, true, Runtime.Current.AllocationProbe);
     }
 
-    private void EmitTree(GameObject go, RenderPass pass, float alpha, bool isRoot)
+    private void EmitTree(GameObject go, RenderPass pass, float alpha, bool isRoot, AllocationProbe? probe)
     {
         if (!go.m_activeInHierarchy) return;
         var comps = go.m_components;
-        if (!isRoot)
-        {
-            // A nested canvas with override sorting is drawn as its own item; a disabled one draws nothing.
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Canvas c && (!c.m_enabledCalled || c.OverrideSorting)) return;
-        }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is CanvasGroup g && g.m_enabledCalled)
-                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            switch (comps[i])
+            {
+                // A nested canvas with override sorting is drawn as its own item; a disabled one draws nothing.
+                case Canvas c when !isRoot && (!c.m_enabledCalled || c.OverrideSorting):
+                    return;
+                case CanvasGroup g when g.m_enabledCalled:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+            }
         }
         if (alpha <= 0f) return;
         // A rect mask clips its object and everything under it to its rectangle.
@@ -157,7 +154,6 @@ public sealed class Canvas : Renderer
                 clipped = true;
                 break;
             }
-        var probe = Runtime.Current.AllocationProbe;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.m_enabledCalled && !gr.m_destroyed)
@@ -169,7 +165,7 @@ public sealed class Canvas : Renderer
             }
         }
         var children = go.Transform.m_children;
-        for (int i = 0; i < children.Count; i++) EmitTree(children[i].GameObject, pass, alpha, false);
+        for (int i = 0; i < children.Count; i++) EmitTree(children[i].GameObject, pass, alpha, false, probe);
         if (clipped) pass.Commands.Add(MakeCommand(DrawKind.ClipEnd, Color.white));
     }
 

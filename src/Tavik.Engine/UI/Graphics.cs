@@ -230,8 +230,14 @@ public sealed class Label : Graphic, ILayoutElement
     public Color ShadowColor = Color.clear;
     public Vector2 ShadowOffset = new(0f, -4f);
     private readonly List<string> m_lines = new();
+    /// <summary>Each line's measured width, taken when the lines are laid out: a text drawn frame after frame
+    /// is measured once.</summary>
+    private readonly List<float> m_lineWidths = new();
     private string? m_layoutText;
     private float m_layoutWidth = -1, m_layoutSize = -1;
+    private Font? m_layoutFont;
+    private int m_layoutFallbacks = -1;
+    private IRenderBackend? m_layoutBackend;
 
     public Label() => RaycastTarget = false;
 
@@ -244,12 +250,27 @@ public sealed class Label : Graphic, ILayoutElement
     {
         get
         {
-            if (m_text.IndexOf('\n') < 0) return MeasureLine(m_text).x;
+            // Layout groups ask every frame: the measure is kept while the text, its size, its font (and that
+            // font's fallbacks) and the measuring backend stay the same.
+            var font = Fonts.Resolve(Font);
+            int fallbacks = font != null ? font.Fallbacks.Count : 0;
+            var backend = Runtime.Current.RenderBackend;
+            if (m_preferredText == m_text && m_preferredSize == FontSize && ReferenceEquals(m_preferredFont, font)
+                && m_preferredFallbacks == fallbacks && ReferenceEquals(m_preferredBackend, backend)) return m_preferredWidth;
             float w = 0;
-            foreach (var line in m_text.Split('\n')) w = MathF.Max(w, MeasureLine(line).x);
+            if (m_text.IndexOf('\n') < 0) w = MeasureLine(m_text).x;
+            else foreach (var line in m_text.Split('\n')) w = MathF.Max(w, MeasureLine(line).x);
+            m_preferredText = m_text; m_preferredSize = FontSize; m_preferredFont = font;
+            m_preferredFallbacks = fallbacks; m_preferredBackend = backend; m_preferredWidth = w;
             return w;
         }
     }
+
+    private string? m_preferredText;
+    private float m_preferredSize = -1, m_preferredWidth;
+    private Font? m_preferredFont;
+    private int m_preferredFallbacks = -1;
+    private IRenderBackend? m_preferredBackend;
 
     public float PreferredHeight
     {
@@ -272,11 +293,19 @@ public sealed class Label : Graphic, ILayoutElement
     private void Layout()
     {
         float width = RectTransform.Size.x;
-        if (m_layoutText == m_text && m_layoutWidth == width && m_layoutSize == FontSize) return;
+        // The measures depend on the font (and the fallbacks a language change gives it) and on who measures.
+        var font = Fonts.Resolve(Font);
+        int fallbacks = font != null ? font.Fallbacks.Count : 0;
+        var backend = Runtime.Current.RenderBackend;
+        if (m_layoutText == m_text && m_layoutWidth == width && m_layoutSize == FontSize
+            && ReferenceEquals(m_layoutFont, font) && m_layoutFallbacks == fallbacks && ReferenceEquals(m_layoutBackend, backend)) return;
         m_layoutText = m_text; m_layoutWidth = width; m_layoutSize = FontSize;
+        m_layoutFont = font; m_layoutFallbacks = fallbacks; m_layoutBackend = backend;
         m_lines.Clear();
         if (m_text.IndexOf('\n') < 0) LayoutParagraph(m_text, width);
         else foreach (var para in m_text.Split('\n')) LayoutParagraph(para, width);
+        m_lineWidths.Clear();
+        foreach (var line in m_lines) m_lineWidths.Add(line.Length == 0 ? 0f : MeasureLine(line).x);
     }
 
     private void LayoutParagraph(string para, float width)
@@ -331,7 +360,7 @@ public sealed class Label : Graphic, ILayoutElement
         {
             var line = m_lines[i];
             if (line.Length == 0) continue;
-            float w = MeasureLine(line).x;
+            float w = m_lineWidths[i];
             float left = h switch { 0 => r.xMin, 1 => r.center.x - w / 2, _ => r.xMax - w };
             float cy = top - lineH * i - lineH / 2;
             var p = (Vector2)rt.TransformPoint(new Vector3(left, cy, 0));

@@ -120,26 +120,38 @@ public sealed class RectTransform : Transform
 
     /// <summary>Recomputes the local position from the anchors, then does the same for child rectangles
     /// (their parent's size may have changed).</summary>
-    internal void Relayout()
+    internal void Relayout() => Relayout(Parent is RectTransform prt ? prt.Size : Vector2.zero);
+
+    /// <summary>The same, given the parent's size: the tree is walked every frame, so each rectangle's size
+    /// is worked out once and handed down, and a place that has not changed is not written again (which
+    /// would mark every pose below it stale).</summary>
+    private void Relayout(Vector2 ps)
     {
-        if (!m_rootSize.HasValue && Parent is RectTransform prt)
+        Vector2 size;
+        if (m_rootSize.HasValue) size = m_rootSize.Value;
+        else
         {
-            var ps = prt.Size;
-            var pp = prt.m_pivot;
-            float refX = -pp.x * ps.x + ps.x * (m_anchorMin.x + (m_anchorMax.x - m_anchorMin.x) * m_pivot.x);
-            float refY = -pp.y * ps.y + ps.y * (m_anchorMin.y + (m_anchorMax.y - m_anchorMin.y) * m_pivot.y);
-            var lp = LocalPosition;
-            SetLocalXY(refX + m_anchoredPosition.x, refY + m_anchoredPosition.y, lp.z);
+            size = new Vector2(ps.x * (m_anchorMax.x - m_anchorMin.x) + m_sizeDelta.x, ps.y * (m_anchorMax.y - m_anchorMin.y) + m_sizeDelta.y);
+            if (Parent is RectTransform prt)
+            {
+                var pp = prt.m_pivot;
+                float refX = -pp.x * ps.x + ps.x * (m_anchorMin.x + (m_anchorMax.x - m_anchorMin.x) * m_pivot.x);
+                float refY = -pp.y * ps.y + ps.y * (m_anchorMin.y + (m_anchorMax.y - m_anchorMin.y) * m_pivot.y);
+                var lp = LocalPosition;
+                float x = refX + m_anchoredPosition.x, y = refY + m_anchoredPosition.y;
+                if (!Same(lp.x, x) || !Same(lp.y, y)) SetLocalXY(x, y, lp.z);
+            }
         }
-        var size = Size;
         if (size != m_lastSize)
         {
             m_lastSize = size;
             m_sizeChangedPending = true;
         }
         for (int i = 0; i < m_children.Count; i++)
-            if (m_children[i] is RectTransform c) c.Relayout();
+            if (m_children[i] is RectTransform c) c.Relayout(size);
     }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     private bool m_inRelayout;
 

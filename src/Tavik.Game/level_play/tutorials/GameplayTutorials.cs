@@ -103,6 +103,7 @@ public static class AimDemo
         if (finger != null) finger.GameObject.SetActive(true);
         float leg = Mathf.Max(0.01f, Vector3.Distance(a, b) / speed), t = 0f;
         panel.m_isWaitingForTouch = true;
+        Log.Info("{0}: {1}, frameCount:{2}", TutorialPanel.kWaitsForTouchLogLine, panel.GetType().Name, Time.FrameCount);
         while (!(panel.m_injectedTouch || Input.GetMouseButton(0)))
         {
             t += Time.DeltaTime;

@@ -13,6 +13,9 @@ public class TutorialPanel : UIPanel
     [NonSerialized] public object? m_data;
     /// <summary>The overlay checks for the player's answer: the automated player answers then.</summary>
     [NonSerialized] public bool m_isWaitingForTouch;
+    /// <summary>Logged when an aim lesson's demonstration starts waiting for the player's touch (start-up is
+    /// measured up to it: from here on the level waits for the player).</summary>
+    public const string kWaitsForTouchLogLine = "tvProfile: Lesson waits for the player's touch";
     /// <summary>A touch handed in by the automated player; counts inside the spotlight.</summary>
     [NonSerialized] public bool m_injectedTouch;
 
