@@ -380,7 +380,7 @@ STURDY = {"fig_bridge", "fig_vee", "fig_arches", "fig_ladder", "fig_heart", "fig
 # nearly the whole board or the whole goal: their necks are widened and mixed in colour until no single cut
 # drops more than half the board, their helpers sit low on the rim instead, and their goals are spread (two
 # more of them) so that no cut takes more than half.
-REWORK = {84, 85, 86, 87, 88, 90, 93, 94, 95, 105, 135, 158, 173, 176, 190, 192, 291}
+REWORK = {84, 85, 86, 87, 88, 90, 93, 94, 95, 105, 135, 158, 176, 190, 192, 291}
 # Reworked boards too narrow for their goal to be spread, or worn down in a few lucky shots, take another figure:
 # two lamps side by side, or a chandelier whose drops hang from a roof that must be worked through.
 REWORK_FIGURE = {87: "fig_chandelier", 88: "fig_twin_lamps", 90: "fig_chandelier"}
