@@ -118,7 +118,8 @@ public static class Curve
         sb.AppendLine("thresholds come from its `calibrate` command: an ordinary level gives what the plays need at the curve's win rate");
         sb.AppendLine("(every seed to level 150, all but one after it) times a slack that falls evenly from 1.8 on level 1 to 1.0 on level");
         sb.AppendLine("300; the hard level of a ten gives only what its first play needs with a margin; never fewer than the first play");
-        sb.AppendLine("needs with its margin (it must still win with the margin taken away). One star for any win (below every win's");
+        sb.AppendLine("needs with its margin (it must still win with the margin taken away); the showcase levels of the wheel, the black");
+        sb.AppendLine("hole, the smoke and the switch never fewer than their element tests' careful player needs. One star for any win (below every win's");
         sb.AppendLine("score without the shots fired off after it), two at the median win, three for the best (a little under the best");
         sb.AppendLine("score). Shots used are the colour shots the player fired of the shots given: the level's shots and, after a + or -,");
         sb.AppendLine("the median number its plus bubbles gave back less those its minus bubbles took; boosters fired from the turret and");

@@ -9,8 +9,8 @@ namespace Tavik.LevelCurve;
 
 /// <summary>Measures the difficulty curve of the shipped main levels: the automated player plays every level
 /// headless over several seeds (the seeds of a level's first plays).
-///   measure   [--plays N] [--from A] [--to B] [--threads T]: writes docs/level-curve.md and docs/level-curve.png.
-///   calibrate [--plays N] [--from A] [--to B] [--threads T] [--fresh]: plays with shots to spare to learn how
+///   measure   [--plays N] [--from A] [--to B] [--levels L] [--threads T]: writes docs/level-curve.md and docs/level-curve.png.
+///   calibrate [--plays N] [--from A] [--to B] [--levels L] [--threads T] [--fresh]: plays with shots to spare to learn how
 ///             many each seed needs (kept by board in artifacts/; --fresh plays them again, as after a change
 ///             to the game), sets each level's shots from the curve's target first-try win rate, never fewer
 ///             than the first play needs with a margin, checks that the first play wins with the margin taken
@@ -19,7 +19,7 @@ namespace Tavik.LevelCurve;
 ///   repeat A B [GAMES]: plays each level's first play in several fresh games at once and says where they part.
 ///   trace A B FILE [THREADS]: writes each level's first play with its board trace to a file, to compare two builds.
 ///   table [PLAYS]: writes the table and the plot again from the last runs' plays (artifacts/), playing nothing.
-/// Every play runs in a fresh game. Threads default to six, so the machine stays usable while it runs.</summary>
+/// --levels takes a list of levels and ranges ("84-88,93,300") instead of --from and --to. Every play runs in a fresh game. Threads default to six, so the machine stays usable while it runs.</summary>
 public static class Program
 {
     /// <summary>Levels per case of the winnability test.</summary>
@@ -67,13 +67,14 @@ public static class Program
         }
         if (args.Length == 0 || (args[0] != "measure" && args[0] != "calibrate"))
         {
-            Console.Error.WriteLine("usage: Tavik.LevelCurve measure|calibrate [--plays N] [--from A] [--to B] [--threads T] [--root DIR] [--fresh]");
+            Console.Error.WriteLine("usage: Tavik.LevelCurve measure|calibrate [--plays N] [--from A] [--to B] [--levels L] [--threads T] [--root DIR] [--fresh]");
             Console.Error.WriteLine("       Tavik.LevelCurve play LEVEL PLAY | repeat A B [GAMES] | trace A B FILE [THREADS] | prepare DIR LEVEL|king | table [PLAYS]");
             return 2;
         }
         int plays = 6, from = 1, to = int.MaxValue, threads = Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
         bool fresh = false;
         string root = FindRoot();
+        string? only = null;
         for (int i = 1; i < args.Length; i += 2)
         {
             if (args[i] == "--fresh")
@@ -93,24 +94,52 @@ public static class Program
                 case "--from": from = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--to": to = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--levels": only = args[i + 1]; break;
                 case "--root": root = args[i + 1]; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
         var levels = ReadCatalogue(root);
         to = Math.Min(to, levels.Count);
+        List<int> chosen;
+        try
+        {
+            chosen = only != null ? ParseLevels(only, levels.Count) : Enumerable.Range(from, Math.Max(0, to - from + 1)).ToList();
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         var sw = Stopwatch.StartNew();
         // The bundle was packed at build time: after a calibration its plays are measured with the new
         // shots in hand, and the stars counted from the new thresholds, as a rebuilt game would.
         var results = args[0] == "calibrate"
-            ? Calibrate(root, levels, from, to, plays, threads, fresh)
-            : PlayAll(from, to, plays, threads, shots: null);
+            ? Calibrate(root, levels, chosen, plays, threads, fresh)
+            : PlayLevels(chosen, plays, threads, shots: null);
         // A run over part of the map keeps the other levels' plays of the last runs in the table.
         var all = PlaysStore.Merge(root, results);
         var table = Curve.Write(root, levels, all, plays);
         Console.WriteLine(table);
         Console.WriteLine($"{results.Values.Sum(r => r.Count)} plays of {results.Count} levels in {sw.Elapsed.TotalSeconds:F0} s");
         return results.Values.SelectMany(r => r).Any(r => r.Broken) ? 1 : 0;
+    }
+
+    /// <summary>Levels and ranges of levels, "84-88,93,300", in order and each once; a level beyond the
+    /// catalogue or a part that is not a number or a range is refused.</summary>
+    public static List<int> ParseLevels(string text, int count)
+    {
+        var set = new SortedSet<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var ends = part.Split('-');
+            if (ends.Length > 2 || !int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a)
+                || !int.TryParse(ends[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int b) || a < 1 || b < a || b > count)
+                throw new FormatException($"levels: \"{part}\" is not a level or a range of levels 1-{count}");
+            for (int level = a; level <= b; level++) set.Add(level);
+        }
+        if (set.Count == 0) throw new FormatException("levels: no level given");
+        return set.ToList();
     }
 
     private static int Prepare(string dir, string what)
@@ -282,14 +311,17 @@ public static class Program
     }
 
     /// <summary>The share of seeds the automated player should win on a level: every seed over the first half of
-    /// the map, then all but one; the hard level of a ten (a level file's "isHard") is set apart by its shots
+    /// the map and on the easy start of a ten, then all but one; the last level closes the map rather than
+    /// easing into a ten. The hard level of a ten (a level file's "isHard") is set apart by its shots
     /// instead (<see cref="ShotsToGive"/>).</summary>
-    public static double TargetWinRate(int level) => level <= 150 || level % 10 is 0 or 1 or 2 ? 1.0 : 0.83;
+    public static double TargetWinRate(int level, int last = int.MaxValue) =>
+        level <= 150 || (level % 10 is 0 or 1 or 2 && level != last) ? 1.0 : 0.83;
 
-    /// <summary>The showcase levels of the wheel, the black hole and the designed smoke and switch pairings give
-    /// a shot per bubble: their element tests play them through the solve engine with a careful player of
-    /// their own, on any seed.</summary>
-    public static readonly IReadOnlySet<int> kShotPerBubble = new HashSet<int> { 108, 126, 133, 139 };
+    /// <summary>The showcase levels of the wheel, the black hole and the designed smoke and switch pairings are
+    /// also played by their element tests, through the solve engine with a careful player of their own on its
+    /// first three seeds: besides what the automated player needs, they give what that player needs at most
+    /// (by level), with the margin.</summary>
+    public static readonly IReadOnlyDictionary<int, int> kCarefulPlayerNeeds = new Dictionary<int, int> { [108] = 32, [126] = 30, [133] = 25, [139] = 17 };
 
     /// <summary>Shots kept over what the first play needs, so a small change to the game (a bounce, a tie
     /// between two aims) does not turn the new player's first play into a loss.</summary>
@@ -305,7 +337,7 @@ public static class Program
     /// an introduction gives its new kind a little more room. The hard level: only what the first play needs
     /// with its margin (or the second-best play's need), no slack, so the other seeds often run short. Never
     /// fewer than the first play needs with its <see cref="Margin"/>.</summary>
-    public static int ShotsToGive(int level, List<int> needed, int firstNeed, bool introduces, bool hard = false)
+    public static int ShotsToGive(int level, List<int> needed, int firstNeed, bool introduces, bool hard = false, int last = int.MaxValue)
     {
         var sorted = needed.OrderBy(n => n).ToList();
         int most = sorted.Where(n => n != int.MaxValue).DefaultIfEmpty(60).Max();
@@ -314,7 +346,7 @@ public static class Program
             shots = Math.Max(firstNeed + Margin(firstNeed), sorted.Count > 1 ? Math.Min(sorted[1], most) : firstNeed);
         else
         {
-            int k = (int)Math.Ceiling(TargetWinRate(level) * sorted.Count) - 1;
+            int k = (int)Math.Ceiling(TargetWinRate(level, last) * sorted.Count) - 1;
             int need = sorted[Math.Clamp(k, 0, sorted.Count - 1)];
             if (need == int.MaxValue) need = most;
             double slack = Slack(level) * (introduces ? 1.15 : 1.0);
@@ -324,12 +356,12 @@ public static class Program
         return Math.Max(shots, 3);
     }
 
-    private static SortedDictionary<int, List<PlayResult>> Calibrate(string root, List<string> levels, int from, int to, int plays, int threads, bool fresh)
+    private static SortedDictionary<int, List<PlayResult>> Calibrate(string root, List<string> levels, List<int> chosen, int plays, int threads, bool fresh)
     {
         // Shots to spare: what each seed needs to clear the board. Kept in artifacts/ by board, so a second
         // calibration replays only the boards that changed.
         var cache = NeedsCache.Load(root);
-        var stale = Enumerable.Range(from, to - from + 1).Where(l => fresh || !cache.Has(levels[l - 1], NeedsCache.BoardKey(root, levels[l - 1]), plays)).ToList();
+        var stale = chosen.Where(l => fresh || !cache.Has(levels[l - 1], NeedsCache.BoardKey(root, levels[l - 1]), plays)).ToList();
         if (stale.Count > 0)
         {
             var free = PlayLevels(stale, plays, threads, level => Math.Max(60, BubbleCount(root, levels[level - 1])));
@@ -341,16 +373,17 @@ public static class Program
         var intros = Introductions(root);
         var given = new Dictionary<int, int>();
         var margin = new Dictionary<int, int>();
-        for (int level = from; level <= to; level++)
+        foreach (int level in chosen)
         {
             var needed = cache.Get(levels[level - 1])!.Take(plays).ToList();
-            given[level] = kShotPerBubble.Contains(level) ? BubbleCount(root, levels[level - 1]) : ShotsToGive(level, needed, needed[0], intros.Contains(level), IsHard(root, levels[level - 1]));
+            given[level] = ShotsToGive(level, needed, needed[0], intros.Contains(level), IsHard(root, levels[level - 1]), levels.Count);
+            if (kCarefulPlayerNeeds.TryGetValue(level, out int careful)) given[level] = Math.Max(given[level], careful + Margin(careful));
             margin[level] = needed[0] == int.MaxValue ? 2 : Margin(needed[0]);
         }
 
         // The margin holds: the first play wins with the margin taken away; a level whose first play does not
         // gets the margin once more and is played again.
-        var check = Enumerable.Range(from, to - from + 1).ToList();
+        var check = chosen.ToList();
         for (int round = 0; round < 4 && check.Count > 0; round++)
         {
             var lost = new List<int>();
@@ -366,7 +399,7 @@ public static class Program
 
         // With those shots: every seed's play, from which the thresholds are set. A first play lost after all
         // gets its margin again and is played again.
-        var scored = PlayAll(from, to, plays, threads, level => given[level]);
+        var scored = PlayLevels(chosen, plays, threads, level => given[level]);
         for (int round = 0; round < 3; round++)
         {
             var lost = scored.Where(p => !p.Value.First(r => r.seed == LevelPlayRunner.SeedOfPlay(1)).won).Select(p => p.Key).ToList();
@@ -380,7 +413,7 @@ public static class Program
         // plays are played again with the shots and thresholds as they will ship, and a first play lost then
         // gets its margin again.
         var scores = scored.ToDictionary(p => p.Key, p => Thresholds(p.Value));
-        var again = Enumerable.Range(from, to - from + 1).ToList();
+        var again = chosen.ToList();
         for (int round = 0; round < 3 && again.Count > 0; round++)
         {
             var lost = new List<int>();

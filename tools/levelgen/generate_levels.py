@@ -376,6 +376,18 @@ HELPERS = {"bomb", "bigbomb", "lightning", "tint", "clone"}
 CHOOSERS = {"chameleon", "switch", "modified", "rainbow", "randombooster", "randomcolour", "twocolour", "chameleontag"}
 GUARDS = {"ice", "iron", "iron2", "iron3", "wood"}
 STURDY = {"fig_bridge", "fig_vee", "fig_arches", "fig_ladder", "fig_heart", "fig_curtain", "fig_zigzag", "fig_hourglass"}
+# Boards the plays cleared in a shot or two (or in barely more), because one cut, or a helper at the neck, took
+# nearly the whole board or the whole goal: their necks are widened and mixed in colour until no single cut
+# drops more than half the board, their helpers sit low on the rim instead, and their goals are spread (two
+# more of them) so that no cut takes more than half.
+REWORK = {84, 85, 86, 87, 88, 90, 93, 94, 95, 105, 135, 158, 176, 190, 192, 291}
+# Reworked boards too narrow for their goal to be spread, or worn down in a few lucky shots, take another figure:
+# two lamps side by side, or a chandelier whose drops hang from a roof that must be worked through.
+REWORK_FIGURE = {87: "fig_chandelier", 88: "fig_twin_lamps", 90: "fig_chandelier"}
+NECK_CAP = 0.5
+# The last level of the map: a chandelier of many drops under a wide roof, its goals spread over all of it.
+FINALE = COUNT
+FINALE_FIGURE = "fig_chandelier"
 
 
 def height_of(level):
@@ -389,9 +401,9 @@ def colour_noise(level):
     return min(0.45, 0.02 + 0.18 * level / 300 + 0.1 * (phase(level) >= 0.75) + 0.12 * (level % 10 == 9))
 
 
-def figure_for(level, rng):
-    if level in TEACHING_FIGURE:
-        name = TEACHING_FIGURE[level]
+def figure_for(level, rng, rework=True):
+    if level in TEACHING_FIGURE or (rework and level in REWORK_FIGURE) or level == FINALE:
+        name = TEACHING_FIGURE.get(level) or REWORK_FIGURE.get(level) or FINALE_FIGURE
         return next(f for f in st.FIGURES if f.__name__ == name)
     if level % 10 == 9 and level > 30:
         # The hard level of a ten: a figure that stands on several legs, worn down rather than cut.
@@ -406,12 +418,15 @@ def outline_key(bubbles):
     return tuple(sorted(bubbles))
 
 
-def structured_level(level, seen):
+def structured_level(level, seen, rework=True):
+    if rework and level in REWORK_FIGURE:
+        # The board a new figure replaces keeps its outline taken, so the levels after it stay as they were.
+        structured_level(level, seen, rework=False)
     palette, queue = palette_of(level, random.Random(level))
     for attempt in range(30):
         rng = random.Random(level * 7919 + 17 + attempt * 104729)
         rows = height_of(level) - (attempt % 3 == 2)
-        fn = figure_for(level, rng) if attempt < 20 else rng.choice(st.FIGURES)
+        fn = figure_for(level, rng, rework) if attempt < 20 else rng.choice(st.FIGURES)
         fig = fn(rng, rows, level + attempt)
         if rng.random() < 0.35 and level > 6:
             # Not every board is symmetric: some lean to one side.
@@ -438,9 +453,90 @@ def structured_level(level, seen):
                 colours[c] = palette[1]
         queue = [palette[0], palette[1], palette[1]]
     features, alone = features_for(level, rng)
+    if level in REWORK or level == FINALE:
+        mix_colours(colours, sturdy_necks(fig, NECK_CAP), palette)
+        break_groups(colours, palette, NECK_CAP)
+        seen.add(outline_key(fig.cells()))
     bubbles, bugs = place_structured(level, rng, fig, colours, palette, features, alone)
     ensure_palette_shown(rng, bubbles, palette)
     return finish(level, bubbles, bugs, palette, queue), features, alone
+
+
+def sturdy_necks(fig, cap):
+    """Widens the cell whose removal drops the most, row by row, until no single cut drops more than `cap`
+    of the board. The neck's cells (the widened ones and those they widen), for their colours."""
+    neck = []
+    for _ in range(12):
+        cut, at = st.best_cut(fig.cells())
+        if cut <= cap or at is None:
+            break
+        sides = [c for c in ((at[0] - 1, at[1]), (at[0] + 1, at[1])) if st.inside(*c) and c not in fig.part]
+        if not sides:
+            break
+        for c in sides:
+            fig.part[c] = fig.part[at]
+        neck += [at] + sides
+    return neck
+
+
+def mix_colours(colours, cells, palette):
+    """Gives each of the cells a colour none of its neighbours among them has: a neck that one shot of its
+    colour cannot burst through."""
+    cells = set(cells)
+    for i, c in enumerate(sorted(cells, key=lambda c: (-c[1], c[0]))):
+        taken = {colours[n] for n in st.neighbours(*c) if n in cells and n in colours and (-n[1], n[0]) < (-c[1], c[0])}
+        free = [p for p in palette if p not in taken] or list(palette)
+        colours[c] = free[(c[0] + 2 * c[1]) % len(free)]
+
+
+def colour_groups(colours):
+    """The groups of touching bubbles of one colour, two or more: one shot of their colour bursts each."""
+    seen, groups = set(), []
+    for c in sorted(colours, key=lambda c: (-c[1], c[0])):
+        if c in seen:
+            continue
+        group, stack = {c}, [c]
+        seen.add(c)
+        while stack:
+            for n in st.neighbours(*stack.pop()):
+                if n in colours and n not in seen and colours[n] == colours[c]:
+                    seen.add(n)
+                    group.add(n)
+                    stack.append(n)
+        if len(group) >= 2:
+            groups.append(group)
+    return groups
+
+
+def cut_drops(colours):
+    """For every bubble a shot could take away alone and every group one shot bursts, what goes with it:
+    the bubbles taken and all that falls after them."""
+    cells = set(colours)
+    drops = []
+    for taken in [{c} for c in cells] + colour_groups(colours):
+        rest = cells - taken
+        drops.append((rest - st.hanging(rest)) | taken)
+    return drops
+
+
+def break_groups(colours, palette, cap):
+    """Colours the group whose burst would drop the most anew, one bubble at a time, until no burst of one
+    shot drops more than `cap` of the board."""
+    total = len(colours)
+    for _ in range(40):
+        worst, group = 0, None
+        for g in colour_groups(colours):
+            rest = set(colours) - g
+            share = (len(g) + len(rest) - len(st.hanging(rest))) / total
+            if share > worst:
+                worst, group = share, g
+        if group is None or worst <= cap:
+            return
+        # The group's lowest bubbles are the ones that hold it together least: recolour one of them.
+        c = min(group, key=lambda c: (c[1], c[0]))
+        taken = {colours[n] for n in st.neighbours(*c) if n in colours}
+        free = [p for p in palette if p not in taken] or [p for p in palette if p != colours[c]]
+        colours[c] = free[(c[0] - c[1]) % len(free)]
 
 
 def finish(level, bubbles, bugs, palette, queue):
@@ -473,6 +569,23 @@ def laser_aim(cells, c):
     return -best[1], best[0]
 
 
+def spread_goals(order, n, drops, free):
+    """Up to n goal cells from `order` (spaced apart first, then side by side), no more than half of them
+    under any one cut."""
+    cap = max(1, n // 2)
+    got = []
+    for spaced in (True, False):
+        for c in order:
+            if len(got) >= n:
+                break
+            if c in got or -c[1] < 2 or not free(c, spaced) or any(n2 in got for n2 in st.neighbours(*c)) and spaced:
+                continue
+            if any(c in d and len(d & set(got)) >= cap for d in drops):
+                continue
+            got.append(c)
+    return got
+
+
 def place_structured(level, rng, fig, colours, palette, features, alone):
     cells = fig.cells()
     bubbles = {c: {"pos": {"x": c[0], "y": c[1]}, "prefabType": COLOR, "color": colours[c]} for c in cells}
@@ -480,6 +593,7 @@ def place_structured(level, rng, fig, colours, palette, features, alone):
     used = set()
     rows = 1 - min(y for _, y in cells)
     bottom = -(rows - 1)
+    rework = level in REWORK or level == FINALE
 
     def free(c, spaced=True):
         return (c in cells and c not in used and bubbles[c]["prefabType"] == COLOR and "tags" not in bubbles[c]
@@ -569,7 +683,12 @@ def place_structured(level, rng, fig, colours, palette, features, alone):
         kind = KIND_OF.get(name) or GEM
         if name in GOALS:
             # Gems in the hearts of the masses, where a cut or a way in frees them.
-            spots = pick(fig.goals + centres + shuffled(inner), n, low=2)
+            order_ = fig.goals + centres + shuffled(inner)
+            if rework:
+                spots = spread_goals(order_ + by_row, n + 2, cut_drops(colours), free)
+                used.update(spots)
+            else:
+                spots = pick(order_, n, low=2)
             for c in spots:
                 b = {"pos": {"x": c[0], "y": c[1]}, "prefabType": kind}
                 if kind == GEM:
@@ -586,7 +705,7 @@ def place_structured(level, rng, fig, colours, palette, features, alone):
             got = pick(where, n, spaced=False, low=2)
             got = [c for c in got]
         elif name in HELPERS:
-            got = pick(joints + shuffled(necks) + shuffled(inner), n)
+            got = pick(rim if rework else joints + shuffled(necks) + shuffled(inner), n)
         elif name == "laser":
             scored = sorted(shuffled(rim), key=lambda c: -laser_aim(cells, c)[1])
             got = pick(scored, n)
