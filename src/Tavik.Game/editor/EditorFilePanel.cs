@@ -536,9 +536,7 @@ public sealed class EditorFile_Preview : Behaviour
         {
             // The lowest row stands on the box's bottom edge; the mask cuts the rest away.
             float lowest = (minY + 0.5f) * grid.CellSize.y - d * 0.5f;
-            float highest = (maxY + 0.5f) * grid.CellSize.y + d * 0.5f;
-            bool upward = Math.Abs(highest) >= Math.Abs(lowest);
-            y = upward ? -h * 0.5f - scale * lowest : h * 0.5f - scale * highest;
+            y = -h * 0.5f - scale * lowest;
         }
         var t = m_preview.Transform;
         t.LocalScale = new Vector3(scale, scale, 1f);
