@@ -1,9 +1,9 @@
 using Tavik.BubbleEditorNS;
 using Tavik.Engine;
 using Tavik.LevelMapNS;
-using Tavik.UINS;
 using Tavik.Tests.Core;
 using Tavik.Tests.LevelMapTests;
+using Tavik.UINS;
 
 namespace Tavik.Tests.App;
 
