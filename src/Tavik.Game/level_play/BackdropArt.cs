@@ -67,7 +67,7 @@ public static class BackdropArt
             new Layer("ReefFar", 0.26f, 0f, 0f, k => Reef(k, Hex(0x3A86C2), 0.3f, 47)),
             new Layer("ReefNear", 0.2f, 0f, 0f, k => Reef(k, Hex(0x2A5F9E), -0.3f, 53)),
         })
-        { props = Kelps(), propAt = new Vector2(0.82f, 0.02f), propWidth = 0.22f },
+        { props = Kelps(), propAt = new Vector2(0.84f, 0.12f), propWidth = 0.26f },
     };
 
     /// <summary>Three single clouds of different build, for a theme with a sky.</summary>
@@ -81,9 +81,9 @@ public static class BackdropArt
     /// <summary>Three fronds of kelp, of two to four blades, for the reef.</summary>
     private static Layer[] Kelps() => new[]
     {
-        new Layer("ReefKelpA", 1f, 0f, 0f, k => Kelp(k, Hex(0x2F8F7A, 0.85f), 2, 73)),
-        new Layer("ReefKelpB", 1f, 0f, 0f, k => Kelp(k, Hex(0x3AA07A, 0.85f), 3, 79)),
-        new Layer("ReefKelpC", 1f, 0f, 0f, k => Kelp(k, Hex(0x2A7F8F, 0.85f), 4, 83)),
+        new Layer("ReefKelpA", 1f, 0f, 0f, k => Kelp(k, Hex(0x4FC08A, 0.9f), 2, 73)),
+        new Layer("ReefKelpB", 1f, 0f, 0f, k => Kelp(k, Hex(0x5CCB7E, 0.9f), 3, 79)),
+        new Layer("ReefKelpC", 1f, 0f, 0f, k => Kelp(k, Hex(0x46B59A, 0.9f), 4, 83)),
     };
 
     // ---- the painted pixels, once per process ----
