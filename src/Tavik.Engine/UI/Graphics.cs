@@ -29,8 +29,10 @@ public abstract class Graphic : Behaviour
     private static UiMesh s_mesh => s_threadMesh ??= new UiMesh();
 
     /// <summary>Runs the object's mesh modifiers over the quads this graphic just appended (from index
-    /// <paramref name="first"/>), writing positions, colours and UVs back.</summary>
-    protected void ApplyMeshModifiers(RenderPass pass, int first)
+    /// <paramref name="first"/>), writing positions, colours and UVs back. The modifiers see the graphic's
+    /// own colours; the canvas groups' alpha is applied after them, so a modifier that sets its colours
+    /// outright still fades with its panel.</summary>
+    protected void ApplyMeshModifiers(RenderPass pass, int first, float groupAlpha = 1f)
     {
         s_modifiers.Clear();
         foreach (var c in GameObject.m_components)
@@ -43,7 +45,9 @@ public abstract class Graphic : Behaviour
             var cmd = pass.Commands[i];
             if (cmd.Kind != DrawKind.Quad) continue;
             var uv = cmd.Uv;
-            mesh.AddQuad(cmd.P0, cmd.P1, cmd.P2, cmd.P3, cmd.Color, uv);
+            var own = cmd.Color;
+            if (groupAlpha > 0f && groupAlpha < 1f) own.a = Mathf.Clamp01(own.a / groupAlpha);
+            mesh.AddQuad(cmd.P0, cmd.P1, cmd.P2, cmd.P3, own, uv);
         }
         if (mesh.Count == 0) return;
         foreach (var m in s_modifiers)
@@ -61,11 +65,19 @@ public abstract class Graphic : Behaviour
             if (k + 3 >= v.Count) break;
             cmd.P0 = v[k].position; cmd.P1 = v[k + 1].position; cmd.P2 = v[k + 2].position; cmd.P3 = v[k + 3].position;
             cmd.VertexColors = true;
-            cmd.C0 = v[k].color; cmd.C1 = v[k + 1].color; cmd.C2 = v[k + 2].color; cmd.C3 = v[k + 3].color;
+            cmd.C0 = WithGroupAlpha(v[k].color, groupAlpha); cmd.C1 = WithGroupAlpha(v[k + 1].color, groupAlpha);
+            cmd.C2 = WithGroupAlpha(v[k + 2].color, groupAlpha); cmd.C3 = WithGroupAlpha(v[k + 3].color, groupAlpha);
             cmd.Uv = new Vector4(v[k].uv.x, v[k].uv.y, v[k + 2].uv.x, v[k + 2].uv.y);
             pass.Commands[i] = cmd;
             q++;
         }
+    }
+
+    private static Color WithGroupAlpha(Color32 c, float groupAlpha)
+    {
+        Color col = c;
+        if (groupAlpha < 1f) col.a *= groupAlpha;
+        return col;
     }
 
     protected static Vector2 Lerp4(Vector3[] c, float u, float v)
@@ -109,7 +121,7 @@ public sealed class Image : Graphic
     {
         int first = pass.Commands.Count;
         EmitImage(pass, groupAlpha, canvas);
-        ApplyMeshModifiers(pass, first);
+        ApplyMeshModifiers(pass, first, groupAlpha);
     }
 
     private void EmitImage(RenderPass pass, float groupAlpha, Canvas canvas)

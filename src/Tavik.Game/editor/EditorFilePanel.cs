@@ -1,5 +1,6 @@
 using System.Collections;
 using Tavik.Engine;
+using Tavik.Widgets;
 
 namespace Tavik.BubbleEditorNS;
 
@@ -8,6 +9,8 @@ public sealed class EditorFile_Row : Behaviour
 {
     public Label? m_levelName;
     public Button? m_changeNameButton, m_loadButton, m_deleteButton;
+    /// <summary>The row itself: a tap shows its level in the panel's preview.</summary>
+    public Button? m_previewButton;
     [NonSerialized] public EditorLevelData? m_levelData;
     [NonSerialized] public EditorFilePanel? m_panel;
     private bool m_wired;
@@ -20,6 +23,7 @@ public sealed class EditorFile_Row : Behaviour
         m_changeNameButton?.OnClick.AddListener(() => m_panel?.ChangeLevelName(this));
         m_loadButton?.OnClick.AddListener(() => m_panel?.LoadLevel(this));
         m_deleteButton?.OnClick.AddListener(() => m_panel?.DeleteRow(this));
+        m_previewButton?.OnClick.AddListener(() => m_panel?.PreviewRow(this));
     }
 
     public void SetInfo(EditorLevelData record) => m_levelData = record;
@@ -120,7 +124,9 @@ public sealed class EditorFilePanel : UIPanel
     public Button? m_loadFromLevelButton;
     public Dropdown? m_levelGroupDropdown;
     public EditorFile_Rename? m_rename;
+    public EditorFile_Preview? m_preview;
     [NonSerialized] public Context m_context = new();
+    private bool m_previewFaded;
 
     public static void RegisterTemplate()
     {
@@ -162,6 +168,33 @@ public sealed class EditorFilePanel : UIPanel
         yield return null;
         CreateLevelRow();
         if (m_canvas != null) m_canvas.Enabled = true;
+        // The preview's frame is measured on the window at rest, after it has grown in.
+        while (!IsShowCompleted() && m_completionCode == CompletionCode.None) yield return null;
+        if (m_completionCode == CompletionCode.None) ShowPreview(m_curLevel ?? (m_rowItems.Count > 0 ? m_rowItems[0].m_levelData : null));
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (m_preview == null) return;
+        // Drawn over the panel, the preview would lie on the rename overlay; and it fades as the panel goes.
+        bool renaming = m_rename != null && m_rename.m_isShow;
+        if (renaming && m_preview.IsShown) m_preview.Hide();
+        if (m_completionCode != CompletionCode.None && !m_previewFaded)
+        {
+            m_previewFaded = true;
+            if (m_preview.m_preview != null) m_preview.m_preview.Fadeout();
+        }
+    }
+
+    public void ShowPreview(EditorLevelData? level)
+    {
+        if (m_preview != null && m_completionCode == CompletionCode.None) m_preview.Show(level);
+    }
+
+    public void PreviewRow(EditorFile_Row row)
+    {
+        if (!IsBusy()) ShowPreview(row.m_levelData);
     }
 
     public override void OnCloseClick()
@@ -261,6 +294,7 @@ public sealed class EditorFilePanel : UIPanel
         {
             m_rename.StartRename(row.m_levelData);
             while (m_rename.m_isShow) yield return null;
+            ShowPreview(m_preview != null ? m_preview.m_shown : null);
             if (m_rename.m_userAction == EditorFile_Rename.UserAction.Yes && m_fileManager != null)
             {
                 m_fileManager.SaveToFile(row.m_levelData, false);
@@ -302,13 +336,15 @@ public sealed class EditorFilePanel : UIPanel
     // ---- template ----
 
     public const float kWidth = 1000f;
-    public static readonly Vector2 kListSize = new(900, 760);
+    public static readonly Vector2 kListSize = new(900, 520);
+    public static readonly Vector2 kPreviewSize = new(900, 300);
     public const float kRowHeight = 104f;
 
     private static GameObject Build() =>
         UiKit.Dialog<EditorFilePanel>("EditorFilePanel", "关卡文件", UiKit.SkyTop, UiKit.SkyBottom, kWidth, (ui, p) =>
         {
             p.m_closeButton = ui.CloseButton();
+            p.m_preview = EditorFile_Preview.Build(ui, kPreviewSize);
             var list = ui.Box("List", kListSize.x, kListSize.y);
             var listBg = list.GameObject.AddComponent<Image>();
             listBg.Color = new Color(0.2f, 0.22f, 0.35f, 0.12f);
@@ -355,6 +391,8 @@ public sealed class EditorFilePanel : UIPanel
             var bg = UiKit.Fill(ui.Block("Background", Color.white, kListSize.x - 40, kRowHeight, 20));
             bg.RaycastTarget = true;
             row = rt.GameObject.AddComponent<EditorFile_Row>();
+            row.m_previewButton = rt.GameObject.AddComponent<Button>();
+            row.m_previewButton.TargetGraphic = bg;
             row.m_levelName = ui.TextAt("Name", "", 38, UiKit.DarkText, new Vector2(420, 90), new Vector2(-200, 0), TextAnchor.MiddleLeft);
             row.m_changeNameButton = ui.ButtonAt("Rename", "改名", new Vector2(130, 80), new Vector2(90, 0), UiKit.Purple, 0.38f);
             row.m_loadButton = ui.ButtonAt("Load", "打开", new Vector2(130, 80), new Vector2(230, 0), UiKit.Green, 0.38f);
@@ -417,5 +455,135 @@ public sealed class EditorFilePanel : UIPanel
         });
         layer.GameObject.SetActive(false);
         return rename;
+    }
+}
+
+/// <summary>The file panel's look at a level: its bubbles drawn small as a tile map over the panel, framed to
+/// the preview box by a sprite mask. A level taller than the box shows its lowest rows, where play starts.</summary>
+public sealed class EditorFile_Preview : Behaviour
+{
+    /// <summary>Bubble sizes in the box, canvas units.</summary>
+    public const float kLargestBubble = 64f, kSmallestBubble = 20f;
+    public const float kPadding = 12f;
+    private const float kRowStep = 0.8660254f;
+
+    public RectTransform? m_box;
+    public LevelPreview? m_preview;
+    public BrickLevelPreviewMask? m_mask;
+    [NonSerialized] public EditorLevelData? m_shown;
+    private readonly HexGrid m_hex = new(0.57735026f);
+
+    public bool IsShown => m_preview != null && m_preview.GameObject.ActiveSelf;
+
+    public void Show(EditorLevelData? level)
+    {
+        m_shown = level;
+        if (m_preview == null || m_preview.m_tileMap == null || m_preview.m_grid == null || m_box == null) return;
+        var map = m_preview.m_tileMap;
+        Tween.Kill(map);
+        map.Color = Color.white;
+        map.ClearAllTiles();
+        var one = BubbleArt.Get(ArtNames.Neutral);
+        float d = one != null ? one.WorldSize.x : 1f;
+        var grid = m_preview.m_grid;
+        grid.CellSize = new Vector2(0.5f * d, kRowStep * d);
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        if (level != null)
+            foreach (var def in level.bubbles)
+            {
+                var sprite = SpriteOf(def);
+                if (sprite == null) continue;
+                // Half-bubble columns: odd rows sit half a bubble across, as on the board.
+                var p = m_hex.OffsetPointToPixel(def.pos);
+                var cell = new Vector2Int(Mathf.RoundToInt(p.x * 2f), Mathf.RoundToInt(p.y / kRowStep));
+                map.SetTile(cell, sprite);
+                minX = Math.Min(minX, cell.x); maxX = Math.Max(maxX, cell.x);
+                minY = Math.Min(minY, cell.y); maxY = Math.Max(maxY, cell.y);
+            }
+        if (map.TileCount > 0) Fit(minX, maxX, minY, maxY, d);
+        m_preview.GameObject.SetActive(true);
+        if (m_mask != null)
+        {
+            // The mask measures in world units: it must not take the canvas's scale.
+            var parent = m_mask.Transform.Parent;
+            var s = parent != null ? parent.LossyScale : Vector3.one;
+            m_mask.Transform.LocalScale = new Vector3(s.x != 0f ? 1f / s.x : 1f, s.y != 0f ? 1f / s.y : 1f, 1f);
+            m_mask.GameObject.SetActive(true);
+        }
+    }
+
+    public void Hide()
+    {
+        if (m_preview != null) m_preview.GameObject.SetActive(false);
+        if (m_mask != null) m_mask.GameObject.SetActive(false);
+    }
+
+    /// <summary>Scales the tiles to the box: the whole width, the whole height when it fits at a readable size.</summary>
+    private void Fit(int minX, int maxX, int minY, int maxY, float d)
+    {
+        var box = m_box!.Rect;
+        float w = box.width - 2f * kPadding, h = box.height - 2f * kPadding;
+        float across = (maxX - minX) * 0.5f + 1f;
+        float high = (maxY - minY) * kRowStep + 1f;
+        float bubble = Math.Clamp(Math.Min(w / across, h / high), kSmallestBubble, kLargestBubble);
+        float scale = bubble / d;
+        var grid = m_preview!.m_grid!;
+        float cx = ((minX + maxX) * 0.5f + 0.5f) * grid.CellSize.x;
+        float cy = ((minY + maxY) * 0.5f + 0.5f) * grid.CellSize.y;
+        float y = -scale * cy;
+        float contentHigh = high * bubble;
+        if (contentHigh > h)
+        {
+            // The lowest row stands on the box's bottom edge; the mask cuts the rest away.
+            float lowest = (minY + 0.5f) * grid.CellSize.y - d * 0.5f;
+            y = -h * 0.5f - scale * lowest;
+        }
+        var t = m_preview.Transform;
+        t.LocalScale = new Vector3(scale, scale, 1f);
+        t.LocalPosition = new Vector3(-scale * cx, y, 0f);
+    }
+
+    private static Sprite? SpriteOf(BubbleDef def)
+    {
+        if (def.color >= BubbleDef.kColorIndexStart && def.color <= BubbleDef.kColorIndexLast) return BubbleArt.Get(ArtNames.Color(def.color));
+        return BubbleArt.Get(ArtNames.Neutral);
+    }
+
+    public static EditorFile_Preview Build(UiKit ui, Vector2 size)
+    {
+        var box = ui.Box("Preview", size.x, size.y);
+        var bg = box.GameObject.AddComponent<Image>();
+        bg.Color = new Color(0.12f, 0.14f, 0.26f, 0.85f);
+        bg.CornerRadius = 24f;
+        bg.RaycastTarget = false;
+        var view = box.GameObject.AddComponent<EditorFile_Preview>();
+        view.m_box = box;
+
+        // The tiles are world objects inside the panel: a sorting group one step over the panel's canvas.
+        var previewGo = new GameObject("LevelPreview");
+        previewGo.SetActive(false);
+        previewGo.Transform.SetParent(box, false);
+        var grid = previewGo.AddComponent<Grid>();
+        previewGo.AddComponent<SortingGroup>();
+        previewGo.AddComponent<CanvasSortingLayerOffset>().m_orderOffset = 1;
+        var tilesGo = new GameObject("Tiles");
+        tilesGo.Transform.SetParent(previewGo.Transform, false);
+        var map = tilesGo.AddComponent<Tilemap>();
+        map.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        var preview = previewGo.AddComponent<LevelPreview>();
+        preview.m_grid = grid;
+        preview.m_tileMap = map;
+        view.m_preview = preview;
+
+        var maskGo = new GameObject("Mask");
+        maskGo.SetActive(false);
+        maskGo.Transform.SetParent(box, false);
+        var mask = maskGo.AddComponent<SpriteMask>();
+        var texture = new Texture2D(4, 4, "EditorPreviewMask");
+        mask.Sprite = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1f);
+        var frame = maskGo.AddComponent<BrickLevelPreviewMask>();
+        frame.m_viewTr = box;
+        view.m_mask = frame;
+        return view;
     }
 }

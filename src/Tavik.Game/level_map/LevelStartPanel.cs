@@ -276,6 +276,8 @@ public sealed class NormalLevelStartPanel : PreWarLevelStartPanel
             plate.Type = ImageType.Sliced;
             plate.RaycastTarget = false;
             p.m_bestScoreBar = UIStarBar.Build(ui, 640, 40, new IntVariable());
+            // The best score reads in the highlight yellow, whatever the bar's own tint.
+            p.m_bestScoreBar.m_fillImage!.GameObject.AddComponent<UIImageFillEffect>();
 
             // "Pick your boosters" on a pill that fits the text, the booster page button beside it, and the slots.
             p.m_preWarBoosters.Build(ui);

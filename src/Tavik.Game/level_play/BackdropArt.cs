@@ -22,7 +22,15 @@ public static class BackdropArt
     /// <summary>Small things that move on their own over a theme: bubbles rising or stars twinkling.</summary>
     public enum Ambient { None, RisingBubbles, Twinkles }
 
-    public sealed record Theme(string name, Color top, Color bottom, Color camera, Ambient ambient, Layer[] layers);
+    public sealed record Theme(string name, Color top, Color bottom, Color camera, Ambient ambient, Layer[] layers)
+    {
+        /// <summary>Loose props of the theme (a puff of cloud, a frond of kelp), one of them shown per level.</summary>
+        public Layer[] props { get; init; } = Array.Empty<Layer>();
+        /// <summary>Where the prop stands, as fractions of the backdrop's width and height from its lower left.</summary>
+        public Vector2 propAt { get; init; } = new(0.25f, 0.72f);
+        /// <summary>The prop's width in backdrop widths.</summary>
+        public float propWidth { get; init; } = 0.3f;
+    }
 
     public const int kThemeCount = 4;
 
@@ -36,26 +44,46 @@ public static class BackdropArt
             new Layer("SkyFarClouds", 0.25f, 0.62f, -0.12f, k => Clouds(k, WithAlpha(Color.white, 0.45f), 5, 0.75f, 11)),
             new Layer("SkyHills", 0.22f, 0f, 0f, k => Hills(k, Hex(0xB8E6C8), Hex(0x86CFA0), 0.2f, 2, 3)),
             new Layer("SkyNearClouds", 0.3f, 0.3f, -0.3f, k => Clouds(k, WithAlpha(Color.white, 0.7f), 4, 1f, 5)),
-        }),
+        })
+        { props = Puffs("Sky", WithAlpha(Color.white, 0.8f)) },
         new("Dusk", Color.Hex("#F3B8D8"), Color.Hex("#6A5BD0"), Color.Hex("#7F72D8"), Ambient.Twinkles, new[]
         {
             new Layer("DuskGlow", 0.5f, 0.35f, 0f, k => k.Fill(Sd.Ellipse(0, 0, 6f, 2.4f), Radial(Hex(0xFFE2B8, 0.55f), Hex(0xFFE2B8, 0f), 0, 0, 5f), 30f)),
             new Layer("DuskFarPeaks", 0.3f, 0f, 0f, k => Peaks(k, Hex(0x8C7BDB), 0.5f, 7, 17)),
             new Layer("DuskClouds", 0.22f, 0.55f, -0.18f, k => Clouds(k, Hex(0xFFD6EC, 0.55f), 4, 0.8f, 23)),
             new Layer("DuskNearPeaks", 0.22f, 0f, 0f, k => Peaks(k, Hex(0x5E4DB8), 0.1f, 5, 29)),
-        }),
+        })
+        { props = Puffs("Dusk", Hex(0xFFD6EC, 0.7f)) },
         new("Meadow", Color.Hex("#C6F0FF"), Color.Hex("#8ED8A0"), Color.Hex("#7ACB8E"), Ambient.None, new[]
         {
             new Layer("MeadowClouds", 0.25f, 0.6f, -0.2f, k => Clouds(k, WithAlpha(Color.white, 0.75f), 4, 0.85f, 31)),
             new Layer("MeadowFarHills", 0.3f, 0.02f, 0f, k => Hills(k, Hex(0xA5E3A0), Hex(0x86D08A), 0.3f, 3, 37)),
             new Layer("MeadowNearHills", 0.26f, 0f, 0f, k => { Hills(k, Hex(0x6CC46F), Hex(0x4DAA58), -0.2f, 2, 41); Flowers(k, 43); }),
-        }),
+        })
+        { props = Puffs("Meadow", WithAlpha(Color.white, 0.85f)) },
         new("Reef", Color.Hex("#6FE0E6"), Color.Hex("#1F5FA6"), Color.Hex("#2F7FC0"), Ambient.RisingBubbles, new[]
         {
             new Layer("ReefRays", 0.9f, 0.3f, 0f, Rays),
             new Layer("ReefFar", 0.26f, 0f, 0f, k => Reef(k, Hex(0x3A86C2), 0.3f, 47)),
             new Layer("ReefNear", 0.2f, 0f, 0f, k => Reef(k, Hex(0x2A5F9E), -0.3f, 53)),
-        }),
+        })
+        { props = Kelps(), propAt = new Vector2(0.84f, 0.12f), propWidth = 0.26f },
+    };
+
+    /// <summary>Three single clouds of different build, for a theme with a sky.</summary>
+    private static Layer[] Puffs(string theme, Color color) => new[]
+    {
+        new Layer(theme + "PuffA", 0.5f, 0f, 0f, k => Puff(k, color, 61)),
+        new Layer(theme + "PuffB", 0.5f, 0f, 0f, k => Puff(k, color, 67)),
+        new Layer(theme + "PuffC", 0.5f, 0f, 0f, k => Puff(k, color, 71)),
+    };
+
+    /// <summary>Three fronds of kelp, of two to four blades, for the reef.</summary>
+    private static Layer[] Kelps() => new[]
+    {
+        new Layer("ReefKelpA", 1f, 0f, 0f, k => Kelp(k, Hex(0x4FC08A, 0.9f), 2, 73)),
+        new Layer("ReefKelpB", 1f, 0f, 0f, k => Kelp(k, Hex(0x5CCB7E, 0.9f), 3, 79)),
+        new Layer("ReefKelpC", 1f, 0f, 0f, k => Kelp(k, Hex(0x46B59A, 0.9f), 4, 83)),
     };
 
     // ---- the painted pixels, once per process ----
@@ -162,6 +190,43 @@ public static class BackdropArt
             // A lighter top and a faint shadow underneath keep the puffs soft but round.
             k.Fill(shape, (x, y) => Color.Lerp(Mul(color, 0.93f), color, Math.Clamp((y - yy + 0.4f * ss) / (ss * 1.2f), 0f, 1f)), 3f);
         }
+    }
+
+    /// <summary>One cloud filling the middle of its picture: a main puff and one to three smaller ones.</summary>
+    private static void Puff(ArtCanvas k, Color color, int seed)
+    {
+        float s = 2.2f + 0.5f * Hash(seed, 0);
+        var shape = Cloud(0f, -0.6f, s);
+        int extra = 1 + (int)(3 * Hash(seed, 1));
+        for (int i = 0; i < extra; i++)
+        {
+            float x = (Hash(seed, 10 + i) - 0.5f) * 7f, r = 0.6f + 0.5f * Hash(seed, 20 + i);
+            shape = Sd.Union(shape, Sd.Circle(x, -0.6f + 0.3f * s, r * s * 0.5f));
+        }
+        k.Fill(shape, (x, y) => Color.Lerp(Mul(color, 0.92f), color, Math.Clamp((y + 1.2f) / 2.4f, 0f, 1f)), 3f);
+    }
+
+    /// <summary>Kelp: a few swaying blades rising from the floor of the picture.</summary>
+    private static void Kelp(ArtCanvas k, Color color, int blades, int seed)
+    {
+        float h = k.HalfH;
+        var parts = new List<ArtShape>();
+        for (int b = 0; b < blades; b++)
+        {
+            float x0 = (b - (blades - 1) / 2f) * 2.2f + (Hash(seed, b) - 0.5f);
+            float top = h * (0.2f + 0.7f * Hash(seed, b + 10));
+            const int segments = 6;
+            float px = x0, py = -h;
+            for (int i = 1; i <= segments; i++)
+            {
+                float y = -h + (top + h) * i / segments;
+                float x = x0 + 0.7f * MathF.Sin(i * 1.1f + 6.28f * Hash(seed, b + 20));
+                parts.Add(Sd.Capsule(px, py, x, y, 0.42f - 0.04f * i));
+                px = x;
+                py = y;
+            }
+        }
+        k.Fill(Sd.Blob(0.2f, parts.ToArray()), Lit(color, 0f, 0f, h, 0.2f), 2f);
     }
 
     /// <summary>Rolling hills: a wavy top edge whose waves fit the strip a whole number of times.</summary>

@@ -104,6 +104,7 @@ public class BackdropLayers : Behaviour
 
     private readonly List<Band> m_bands = new();
     private readonly List<SpriteRenderer> m_ambient = new();
+    private RandomSprite? m_prop;
     private readonly float[] m_phase = new float[kAmbientCount];
     private readonly float[] m_baseX = new float[kAmbientCount];
     private BackdropArt.Ambient m_ambientKind;
@@ -114,6 +115,9 @@ public class BackdropLayers : Behaviour
     [NonSerialized] public BackdropArt.Theme? m_theme;
 
     public int BandCount => m_theme != null ? m_theme.layers.Length : 0;
+
+    /// <summary>The theme's loose prop; it picks one of the theme's pictures each time it is shown.</summary>
+    public RandomSprite? Prop => m_prop;
 
     /// <summary>Puts the theme's layers over the region (world units, the part of the stage the backdrop covers).</summary>
     public void Setup(BackdropArt.Theme theme, Bounds region)
@@ -142,6 +146,30 @@ public class BackdropLayers : Behaviour
             PlaceBand(band);
         }
         SetupAmbient(theme.ambient);
+        SetupProp(theme, region);
+    }
+
+    private void SetupProp(BackdropArt.Theme theme, Bounds region)
+    {
+        if (m_prop == null)
+        {
+            var r = NewRenderer("Prop", kBaseOrder + 2 * theme.layers.Length);
+            r.GameObject.SetActive(false);
+            m_prop = r.GameObject.AddComponent<RandomSprite>();
+            m_prop.m_spriteRender = r;
+        }
+        var go = m_prop.GameObject;
+        // Off and on again: a new level shows a new pick.
+        go.SetActive(false);
+        m_prop.m_sprites.Clear();
+        foreach (var layer in theme.props) m_prop.m_sprites.Add(BackdropArt.LayerSprite(layer));
+        if (m_prop.m_sprites.Count == 0) return;
+        // Drawn over the theme's strips, under the board.
+        m_prop.m_spriteRender!.SortingOrder = kBaseOrder + 2 * theme.layers.Length;
+        float width = region.size.x * theme.propWidth;
+        go.Transform.LocalScale = new Vector3(width, width, 1f);
+        go.Transform.Position = new Vector3(region.min.x + region.size.x * theme.propAt.x, region.min.y + region.size.y * theme.propAt.y, Transform.Position.z);
+        go.SetActive(true);
     }
 
     /// <summary>Hides every layer (a custom or the black backdrop).</summary>
@@ -154,6 +182,7 @@ public class BackdropLayers : Behaviour
             band.second.GameObject.SetActive(false);
         }
         SetupAmbient(BackdropArt.Ambient.None);
+        if (m_prop != null) m_prop.GameObject.SetActive(false);
     }
 
     private Band NewBand(int index)

@@ -300,6 +300,7 @@ public partial class BubbleGame
         var effect = CreateRewardBubbleEffect();
         if (effect != null) effect.RewardBubble(n, m_turret);
         yield return new WaitSeconds(1f);
+        ShowShotsGain(n);
         int oneByOne = Math.Min(3, n);
         for (int i = 0; i < oneByOne; i++)
         {

@@ -30,6 +30,8 @@ public partial class BubbleGame : Behaviour
     public TutorialManager m_tutorialManager = new();
     public BlackLoading m_blackLoading;
     public FiveBubblesLeftHint? m_fiveBubblesLeftHint;
+    /// <summary>The "+ n" told over the turret's count when shots are added.</summary>
+    public NumberAddedInfoEffect? m_shotsGainInfo;
     public MainCharacter? m_mainCharacter;
     public BubbleTrailController? m_trailController;
     public AlarmEffectController? m_alarmEffectController;
@@ -658,6 +660,7 @@ public partial class BubbleGame : Behaviour
         var effect = CreateRewardBubbleEffect();
         if (effect != null) effect.RewardBubble(bubbleCount, m_turret);
         yield return new WaitSeconds(1f);
+        ShowShotsGain(bubbleCount);
         for (int i = 0; i < bubbleCount; i++)
         {
             m_turret.m_shootBubbleQueue.AddPlayerColorBubble(1);
@@ -665,6 +668,20 @@ public partial class BubbleGame : Behaviour
         }
         yield return WaitRewardingCo(effect);
     }
+
+    /// <summary>Tells "+ n" over the turret's count of shots, as the first of them arrives.</summary>
+    public void ShowShotsGain(int count)
+    {
+        var gain = m_shotsGainInfo;
+        if (gain == null || count <= 0 || m_turret == null) return;
+        var at = m_turret.GetBubbleDropTarget().Position;
+        var t = gain.Transform;
+        t.Position = new Vector3(at.x, at.y + kShotsGainRise, t.Position.z);
+        gain.ShowInfo(count, 0);
+    }
+
+    /// <summary>How far above the count the gain is told (world units), clear of the count's own digits.</summary>
+    public const float kShotsGainRise = 0.55f;
 
     /// <summary>Waits while the effect flies its bubbles, but never longer than 10 s.</summary>
     private static IEnumerator WaitRewardingCo(RewardColorBubbleEffect? effect)

@@ -1,4 +1,5 @@
 using Tavik.Engine;
+using Tavik.UINS;
 
 namespace Tavik;
 
@@ -99,6 +100,7 @@ public static class BubbleGameScene
         game.m_blackLoading.GameObject.SetActive(false);
 
         BuildShooter(o, root);
+        game.m_shotsGainInfo = BuildShotsGain(canvas.Transform);
         BuildBackground(game);
         game.m_stage.m_wall = Wall.Create(root.Transform);
 
@@ -324,6 +326,26 @@ public static class BubbleGameScene
         turret.m_playerBubbleCountLabel = countGo.Transform;
         countGo.SetActive(false);
         BuildTurretRing(turret);
+    }
+
+    /// <summary>The "+ n" told over the turret's count when shots are added (a revive, shots bought before the
+    /// start): a sorting group just above the HUD canvas, whose label has a canvas of its own so that the group
+    /// orders it, under the level's panels.</summary>
+    private static NumberAddedInfoEffect BuildShotsGain(Transform canvas)
+    {
+        var go = UIObjects.Create("ShotsGain", canvas);
+        go.SetActive(false);
+        ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(300, 120), Vector2.zero);
+        go.AddComponent<SortingGroup>();
+        var label = new UiKit(go.Transform).Outlined("Label", "", 72, 300, 120);
+        label.Color = Color.Hex("#FFE36B");
+        label.RaycastTarget = false;
+        var own = label.GameObject.AddComponent<Canvas>();
+        own.OverrideSorting = true;
+        own.SortingLayerName = "UI";
+        var gain = go.AddComponent<NumberAddedInfoEffect>();
+        go.SetActive(true);
+        return gain;
     }
 
     /// <summary>The launcher: its base with the cup the front shot sits in and the plate under it for the count

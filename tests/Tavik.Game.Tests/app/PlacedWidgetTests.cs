@@ -1,7 +1,9 @@
+using Tavik.BubbleEditorNS;
 using Tavik.Engine;
 using Tavik.LevelMapNS;
 using Tavik.Tests.Core;
 using Tavik.Tests.LevelMapTests;
+using Tavik.UINS;
 
 namespace Tavik.Tests.App;
 
@@ -168,5 +170,194 @@ public class PlacedWidgetTests
         run.Host.Step();
         Assert.Equal(content.SortingOrder - 10, backdrop.SortingOrder);
         Assert.True(backdrop.SortingOrder < content.SortingOrder);
+    }
+
+    private static List<DrawCommand> DrawnBy(HeadlessHost host, object source) =>
+        host.Renderer.LastCommands.Where(c => ReferenceEquals(c.Source, source)).ToList();
+
+    [Fact]
+    public void TheStartPanelsBestScore_FillsInTheHighlightYellow_AndFadesOutWithThePanel()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder);
+        // Level 2 was won with a score past its stars: the bar is full.
+        run.Host.Tap(MapProbe.Entry(run.Map!, 1)!.m_button!.GameObject);
+        var panel = MapProbe.WaitStartPanel(run);
+        run.Host.Step(2);
+        var fill = panel.m_bestScoreBar!.m_fillImage!;
+        Assert.NotNull(fill.GetComponent<UIImageFillEffect>());
+        var drawn = DrawnBy(run.Host, fill);
+        Assert.NotEmpty(drawn);
+        Color yellow = UIImageFillEffect.kFill;
+        Assert.All(drawn, c =>
+        {
+            Assert.True(c.VertexColors);
+            Assert.All(new[] { c.C0, c.C1, c.C2, c.C3 }, v => Assert.Equal(yellow, v));
+        });
+
+        // Closing fades the whole panel: the fill goes with it instead of staying solid on an empty screen.
+        run.Host.Tap(panel.m_closeButton!.GameObject);
+        var alphas = new List<float>();
+        for (int i = 0; i < 30 && UIPanel.GetActivePanel<NormalLevelStartPanel>() != null; i++)
+        {
+            run.Host.Step();
+            var now = DrawnBy(run.Host, fill);
+            if (now.Count > 0) alphas.Add(now[0].C0.a);
+        }
+        Assert.Contains(alphas, a => a > 0.05f && a < 0.95f);
+        Assert.All(alphas.Zip(alphas.Skip(1)), p => Assert.True(p.Second <= p.First + 1e-4f));
+    }
+
+    [Fact]
+    public void TheLevelBackdrop_ShowsOneOfItsThemesProps_PickedAgainEachTimeALevelIsSetUp()
+    {
+        using var run = new Tavik.Tests.LevelPlay.LevelRun().StartFirstLevel();
+        run.Host.RunUntil(() => run.IsReadyToShoot, 900, "ready to shoot");
+        var background = run.Game.m_background;
+        var layers = background.m_layers!;
+        var prop = layers.Prop!;
+        var renderer = prop.m_spriteRender!;
+        Assert.True(prop.GameObject.ActiveInHierarchy);
+        Assert.Equal(layers.m_theme!.props.Length, prop.m_sprites.Count);
+        Assert.Contains(renderer.Sprite, prop.m_sprites);
+        Assert.NotEmpty(DrawnBy(run.Host, renderer));
+        // Behind the board: under every bubble drawn.
+        Assert.True(renderer.SortingOrder < 0);
+
+        var seen = new HashSet<Sprite?>();
+        for (int i = 0; i < 12; i++)
+        {
+            background.SetupTheme(false);
+            run.Host.Step();
+            Assert.Contains(renderer.Sprite, prop.m_sprites);
+            seen.Add(renderer.Sprite);
+        }
+        Assert.True(seen.Count >= 2, "a new set-up picks again: " + seen.Count + " pictures seen");
+    }
+
+    [Fact]
+    public void ShotsBoughtForTheStart_AreToldAsAGainOverTheTurretsCount_JustAboveTheHud()
+    {
+        using var folder = new TempFolder();
+        using (var first = new AppRun(folder.Path))
+        {
+            first.RunUntilEntryLeft(() => first.IsGameShown, "first level shown");
+            LevelManager.Instance.SetMainLevelForDebug(20);
+            GameStorage.GetData().preWarBoosterBarIsUnlock = true;
+            GameStorage.Save();
+        }
+        using var run = new AppRun(folder.Path);
+        run.RunUntilEntryLeft(() => run.IsMapShown, "map shown");
+        MapProbe.WaitArrived(run);
+        Player.Instance.m_inventory.GetItem(GameItemName.Name.AddBubble)!.SetValue(1);
+        run.Host.Tap(MapProbe.Entry(run.Map!, 18)!.m_button!.GameObject);
+        var panel = MapProbe.WaitStartPanel(run);
+        var slot = panel.m_preWarBoosters.m_slots.Single(s => s.gameItem!.itemName == GameItemName.Name.AddBubble);
+        run.Host.Tap(slot.button!.GameObject);
+        run.Host.Tap(panel.m_playButton!.GameObject);
+        // Told while the level starts, as the first of the bought shots reaches the turret.
+        Label? Told() => BubbleSceneManager.s_bubbleGame?.m_shotsGainInfo?.m_countLabel is { } l && l.GameObject.ActiveInHierarchy ? l : null;
+        run.Host.RunUntil(() => Told() != null, 1800, "gain told");
+        run.Host.Step();
+        var game = run.Game!;
+        var gain = game.m_shotsGainInfo!;
+        var label = gain.m_countLabel!;
+        Assert.Equal("+ 5", label.Text);
+        var hud = game.m_hud.m_uiCanvas!;
+        var group = gain.m_sortingGroup!;
+        Assert.Equal(hud.SortingLayerName, group.SortingLayerName);
+        Assert.Equal(hud.SortingOrder + 1, group.SortingOrder);
+        // Over the count on the turret, drawn after it and after the HUD under it.
+        var count = game.m_turret!.GetBubbleDropTarget().Position;
+        Assert.InRange(label.Transform.Position.x - count.x, -0.3f, 0.3f);
+        Assert.InRange(label.Transform.Position.y - count.y, 0f, 2.5f);
+        var commands = run.Host.Renderer.LastCommands;
+        int told = commands.FindIndex(c => c.Kind == DrawKind.Text && ReferenceEquals(c.Source, label));
+        int counted = commands.FindIndex(c => c.Source is TextRenderer t && t.Transform.IsChildOf(game.m_turret.m_playerBubbleCountLabel!));
+        int hudDrawn = commands.FindLastIndex(c => c.Source is Graphic g && ReferenceEquals(g.Canvas, hud));
+        Assert.True(told >= 0 && counted >= 0 && hudDrawn >= 0);
+        Assert.True(told > counted && told > hudDrawn, $"gain {told}, count {counted}, HUD {hudDrawn}");
+
+        run.Host.StepSeconds(1.5);
+        Assert.False(label.GameObject.ActiveSelf);
+        Assert.Equal(game.m_gameContext.levelDef!.ballCount + 5, game.m_turret.GetBubbleCount());
+    }
+
+    private static EditorFilePanel OpenEditorFiles(Tavik.Tests.Editor.EditorWorld w)
+    {
+        w.Tap(w.Tools.m_fileButton!);
+        EditorFilePanel? panel = null;
+        w.Host.RunUntil(() => (panel = UIPanel.GetActivePanel<EditorFilePanel>()) != null && panel.IsShowCompleted() && panel.m_preview!.IsShown, 180, "files open");
+        w.Host.Step(2);
+        return panel!;
+    }
+
+    private static Rect WorldRectOf(RectTransform rt)
+    {
+        var b = GameUtility.GetBoundsInWorld(rt);
+        return new Rect(b.min.x, b.min.y, b.size.x, b.size.y);
+    }
+
+    [Fact]
+    public void TheEditorsFilePanel_PreviewsTheLevel_OverThePanel_FramedToItsBox_AndATappedRowsLevelInstead()
+    {
+        using var folder = new TempFolder();
+        using var w = new Tavik.Tests.Editor.EditorWorld(folder.Path);
+        w.Tap(w.ColorItem(3));
+        for (int x = -3; x <= 3; x++) w.Click(new Vector2Int(x, 0));
+        w.Tap(w.ColorItem(5));
+        w.Click(new Vector2Int(0, 1));
+        w.Tap(w.Tools.m_saveButton!);
+        int drawnBubbles = w.Level.bubbles.Count;
+        Assert.Equal(8, drawnBubbles);
+
+        // A second saved level, far taller than the preview box.
+        var tall = new EditorLevelData { name = "Tall", cellNumberInRow = w.Level.cellNumberInRow };
+        for (int y = 0; y < 40; y++)
+            for (int x = -2; x <= 2; x++) tall.bubbles.Add(new BubbleDef { pos = new Vector2Int(x, y), color = (byte)(1 + (y % 4)), prefabType = BubblePrefab.Type.Color });
+        Assert.True(w.Editor.m_fileManager.SaveToFile(tall, false));
+        w.Editor.m_fileManager.AddLevel(tall);
+
+        var panel = OpenEditorFiles(w);
+        var view = panel.m_preview!;
+        var map = view.m_preview!.m_tileMap!;
+        Assert.Same(w.Level, view.m_shown);
+        Assert.Equal(drawnBubbles, map.TileCount);
+
+        var box = WorldRectOf(view.m_box!);
+        var commands = w.Host.Renderer.LastCommands;
+        int clip = commands.FindIndex(c => c.Kind == DrawKind.ClipBegin && ReferenceEquals(c.Source, map));
+        Assert.True(clip >= 0, "the tiles are drawn inside the mask");
+        // The mask is the box: its width, standing on its bottom edge, a hair lower than the box.
+        Assert.Equal(box.xMin, commands[clip].P0.x, 3);
+        Assert.Equal(box.xMax, commands[clip].P2.x, 3);
+        Assert.Equal(box.yMin, commands[clip].P0.y, 3);
+        Assert.InRange(box.yMax - commands[clip].P2.y, 0f, 0.05f);
+        var tiles = commands.Where(c => c.Kind == DrawKind.Quad && ReferenceEquals(c.Source, map)).ToList();
+        Assert.Equal(drawnBubbles, tiles.Count);
+        // One step over the panel's canvas: after the panel's own pictures, the box's backdrop among them.
+        var group = view.m_preview.GetComponent<SortingGroup>()!;
+        Assert.Equal(panel.m_canvas!.SortingOrder + 1, group.SortingOrder);
+        Assert.Equal(panel.m_canvas.SortingLayerName, group.SortingLayerName);
+        int backdrop = commands.FindIndex(c => ReferenceEquals(c.Source, view.m_box!.GetComponent<Image>()));
+        Assert.True(backdrop >= 0 && backdrop < clip);
+        Assert.All(tiles, t => Assert.True(box.Contains(new Vector2((t.P0.x + t.P2.x) / 2f, (t.P0.y + t.P2.y) / 2f))));
+
+        // The tall level: a tap on its row shows it; it stands on the box's bottom and the mask cuts its top.
+        var row = panel.m_rowItems.Single(r => r.m_levelData!.name == "Tall");
+        w.Host.Tap(row.m_levelName!.GameObject);
+        w.Host.Step(2);
+        Assert.Same(row.m_levelData, view.m_shown);
+        Assert.Equal(tall.bubbles.Count, map.TileCount);
+        var tallTiles = w.Host.Renderer.LastCommands.Where(c => c.Kind == DrawKind.Quad && ReferenceEquals(c.Source, map)).ToList();
+        float bottom = tallTiles.Min(c => Math.Min(c.P0.y, c.P2.y)), top = tallTiles.Max(c => Math.Max(c.P0.y, c.P2.y));
+        Assert.True(top - bottom > box.height, "taller than the box");
+        Assert.InRange(bottom - box.yMin, 0f, box.height * 0.1f);
+        Assert.Contains(w.Host.Renderer.LastCommands, c => c.Kind == DrawKind.ClipBegin && ReferenceEquals(c.Source, map));
+
+        // Closing fades the tiles out with the panel.
+        w.Host.Tap(panel.m_closeButton!.GameObject);
+        w.Host.Step(6);
+        Assert.True(map.Color.a < 1f, "fading: " + map.Color.a);
     }
 }

@@ -128,14 +128,19 @@ public sealed class LevelSceneLookTests
         Assert.Equal(theme, layers.m_theme!.name);
         Assert.Equal(BackdropArt.Get(LevelMapData.DefaultThemeIndex(levelIndex)).camera, run.Game.m_stage.m_camera.BackgroundColor);
 
-        var renderers = layers.GameObject.GetComponentsInChildren<SpriteRenderer>(false).Where(r => r.Sprite != null).ToList();
+        // The strips, and one of the theme's props standing still among them.
+        var prop = layers.Prop!.m_spriteRender!;
+        Assert.Contains(prop.Sprite!.Name, layers.m_theme.props.Select(l => l.name));
+        var renderers = layers.GameObject.GetComponentsInChildren<SpriteRenderer>(false).Where(r => r.Sprite != null && !ReferenceEquals(r, prop)).ToList();
         Assert.Equal(layers.m_theme.layers.Select(l => l.name).ToHashSet(), renderers.Select(r => r.Sprite!.Name).Where(n => !n.StartsWith("Part", StringComparison.Ordinal)).ToHashSet());
+        var propAt = prop.Transform.Position;
         var before = renderers.Select(r => r.Transform.Position).ToList();
         run.Run.Host.Step(30);
         var moved = renderers.Where((r, i) => r.Transform.Position != before[i]).Select(r => r.Sprite!.Name).ToHashSet();
         var drifting = layers.m_theme.layers.Where(l => l.speed != 0f).Select(l => l.name);
         Assert.All(drifting, name => Assert.Contains(name, moved));
         Assert.All(layers.m_theme.layers.Where(l => l.speed == 0f), l => Assert.DoesNotContain(l.name, moved));
+        Assert.Equal(propAt, prop.Transform.Position);
     }
 
     [Fact]
