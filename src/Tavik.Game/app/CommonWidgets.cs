@@ -109,6 +109,10 @@ namespace Tavik
     /// <summary>Gives its sprite renderer one of its sprites, chosen at random, each time it is enabled.</summary>
     public sealed class RandomSprite : Behaviour
     {
+        // A stream of its own: a prop picked as a level is set up must not move the shared source the board
+        // and the shots draw from, or seeded plays would change with the scenery.
+        private static readonly RuntimeStatic<System.Random> s_pick = new(() => new System.Random(0x51DE));
+
         public SpriteRenderer? m_spriteRender;
         public List<Sprite?> m_sprites = new();
 
@@ -116,7 +120,7 @@ namespace Tavik
         {
             if (m_spriteRender == null) m_spriteRender = GetComponent<SpriteRenderer>();
             if (m_spriteRender == null || m_sprites.Count == 0) return;
-            m_spriteRender.Sprite = m_sprites[Rand.Range(0, m_sprites.Count)];
+            m_spriteRender.Sprite = m_sprites[s_pick.Value.Next(m_sprites.Count)];
         }
     }
 

@@ -233,6 +233,14 @@ public class PlacedWidgetTests
             seen.Add(renderer.Sprite);
         }
         Assert.True(seen.Count >= 2, "a new set-up picks again: " + seen.Count + " pictures seen");
+
+        // The pick leaves the shared random source alone, so seeded plays do not change with the scenery.
+        Rand.InitState(4242);
+        int untouched = Rand.Range(0, int.MaxValue);
+        Rand.InitState(4242);
+        prop.Enabled = false;
+        prop.Enabled = true;
+        Assert.Equal(untouched, Rand.Range(0, int.MaxValue));
     }
 
     [Fact]
