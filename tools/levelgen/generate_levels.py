@@ -94,24 +94,8 @@ def phase(level):
     return {1: 0.1, 2: 0.0, 3: 0.25, 4: 0.35, 5: 0.45, 6: 0.55, 7: 0.6, 8: 0.75, 9: 1.0, 0: 0.3}[level % 10]
 
 
-def long_row(y):
-    return y % 2 == 0
-
-
-def row_cells(y):
-    return range(-HALF, HALF + 1) if long_row(y) else range(-HALF, HALF)
-
-
-def neighbours(x, y):
-    if long_row(y):
-        d = [(1, 0), (0, -1), (-1, -1), (-1, 0), (-1, 1), (0, 1)]
-    else:
-        d = [(1, 0), (1, -1), (0, -1), (-1, 0), (0, 1), (1, 1)]
-    return [(x + dx, y + dy) for dx, dy in d]
-
-
-def inside(x, y):
-    return -HALF <= x <= (HALF if long_row(y) else HALF - 1)
+# The hex grid's geometry is the figures' own.
+long_row, row_cells, neighbours, inside = st.long_row, st.row_cells, st.neighbours, st.inside
 
 
 def mirror(x, y):
@@ -350,19 +334,7 @@ def classic_level(level):
     features, alone = features_for(level, rng)
     bubbles, bugs = place(level, rng, cells, colours, palette, features, alone)
     ensure_palette_shown(rng, bubbles, palette)
-    ordered = [bubbles[c] for c in sorted(bubbles, key=lambda c: (-c[1], c[0]))]
-    gems = sum(1 for b in ordered if b["prefabType"] == GEM)
-    index = level - 1
-    return {
-        "isHard": index >= 38 and (index + 1) % 10 == 9,
-        "bubbles": ordered,
-        "bugs": sorted(bugs, key=lambda b: (-b["y"], b["x"])),
-        "ballCount": max(20, len(ordered)),
-        "scores": [100, 200, 300],
-        "shootQueue": queue,
-        "bubbleColors": palette,
-        "gemCount": gems,
-    }, features, alone
+    return finish(level, bubbles, bugs, palette, queue), features, alone
 
 
 # The showcase levels keep the boards their element tests were written for.
