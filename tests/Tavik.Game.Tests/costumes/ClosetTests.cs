@@ -380,11 +380,9 @@ public sealed class ClosetTests
         Assert.NotEqual(TavikIapUtility.kLoading, cases[2].label);
     }
 
-    [Fact]
-    public void AStoreCostume_ShowsItsPriceAndTheGemsItBrings_ThenTheSuitArrivesOnThePandaAndFliesIntoTheClosetIcon()
+    /// <summary>In the closet on a summer day, the player picks the store costume "hero" and confirms: its offer opens.</summary>
+    private static (RedudClosetPanel closet, BuyIapProductPanel offer) OpenStoreCostumeOffer(AppRun run)
     {
-        using var folder = new TempFolder();
-        using var run = OnTheMap(folder, 25);
         Clock.Set(new DateTime(2026, 8, 3, 12, 0, 0, DateTimeKind.Local).ToUniversalTime());
         var closet = OpenCloset(run);
         ShowTab(run, closet, SkinPart.PartType.None);
@@ -392,8 +390,15 @@ public sealed class ClosetTests
         run.Host.Tap(hero.m_mainButton!.GameObject);
         Idle(run, closet);
         run.Host.Tap(hero.m_confirmButton!.GameObject);
+        return (closet, WaitOpen<BuyIapProductPanel>(run, "store costume"));
+    }
 
-        var offer = WaitOpen<BuyIapProductPanel>(run, "store costume");
+    [Fact]
+    public void AStoreCostume_ShowsItsPriceAndTheGemsItBrings_ThenTheSuitArrivesOnThePandaAndFliesIntoTheClosetIcon()
+    {
+        using var folder = new TempFolder();
+        using var run = OnTheMap(folder, 25);
+        var (closet, offer) = OpenStoreCostumeOffer(run);
         var product = RedudSkinSystem.Instance.m_skinShop.GetProduct("hero")!;
         int included = BuyIapProductPanel.IncludedGems(product.iapProduct);
         Assert.True(included > 0, "the bundle brings gems");
@@ -496,14 +501,7 @@ public sealed class ClosetTests
     {
         using var folder = new TempFolder();
         using var run = OnTheMap(folder, 25);
-        Clock.Set(new DateTime(2026, 8, 3, 12, 0, 0, DateTimeKind.Local).ToUniversalTime());
-        var closet = OpenCloset(run);
-        ShowTab(run, closet, SkinPart.PartType.None);
-        var hero = Cell(closet, "hero");
-        run.Host.Tap(hero.m_mainButton!.GameObject);
-        Idle(run, closet);
-        run.Host.Tap(hero.m_confirmButton!.GameObject);
-        var offer = WaitOpen<BuyIapProductPanel>(run, "store costume");
+        var (closet, offer) = OpenStoreCostumeOffer(run);
         Assert.Equal(1f, offer.m_mainTransform!.LocalScale.x, 2);
         TapAndWatchItShrinkAway(run, offer, offer.m_closeButton!);
         Idle(run, closet);
