@@ -321,10 +321,16 @@ public class CircleCastTests : IDisposable
             Physics2D.OverlapBox(new Vector2(5, 5), new Vector2(4, 2), 30, filter, list);
         }
         for (int i = 0; i < 20; i++) Run(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) Run(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // The runtime can allocate on this thread once, when it swaps in a recompiled hot method (late
+        // on a loaded machine); a query that allocates does so in every round, so the quietest round counts.
+        long quietest = long.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Run(i);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
     }
 }
 
