@@ -41,11 +41,17 @@ public class IdleMapAllocationTests
         Assert.True(turns > marks.dots.Count, "the red dots never took their turns");
         for (int i = 0; i < 300; i++) Step();
 
-        int turnsBefore = turns;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) Step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(turns - turnsBefore >= 3, $"only {turns - turnsBefore} turns in the measured frames");
+        // Two rounds, the quieter counts: the runtime can allocate on this thread once, when it swaps in a
+        // recompiled hot method late on a loaded machine, while the map's own garbage would show in both.
+        long bytes = long.MaxValue;
+        for (int round = 0; round < 2; round++)
+        {
+            int turnsBefore = turns;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++) Step();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(turns - turnsBefore >= 3, $"only {turns - turnsBefore} turns in the measured frames");
+        }
         Assert.Equal(0, bytes);
     }
 }

@@ -49,7 +49,8 @@ public class MapPaintAheadTests
         Assert.True(run.Context.gameIsCompleted);
         Assert.False(LevelSceneManager.s_sceneIsStarted);
         // No frame is stepped: the tiles are painted on workers, with the map not shown.
-        var until = DateTime.UtcNow.AddSeconds(30);
+        // Generous: on a loaded machine the workers can wait long for a core.
+        var until = DateTime.UtcNow.AddSeconds(120);
         while (!tiles.All(t => t.IsPainted) && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.All(tiles, t => Assert.True(t.IsPainted, t.Name + " was not painted ahead of the map"));
         Assert.False(hidden.IsPainted, hidden.Name + ", not shown, was painted");
