@@ -16,6 +16,21 @@ public class BoardHostTests
         Assert.Empty(controllers);
     }
 
+    /// <summary>The shooter reaches its level through the board's interfaces, so the board host can stand in.</summary>
+    [Fact]
+    public void The_shooter_names_no_part_of_the_level_controller()
+    {
+        var deps = GameDependencies.Load();
+        static bool NamesController(string offence) =>
+            s_levelController.Any(name => offence.Contains(" -> " + name + " (", StringComparison.Ordinal));
+        var named = deps.Offences("shooter", Array.Empty<string>()).Where(NamesController).ToList();
+        Assert.True(named.Count == 0, "The shooter names the level controller:\n" + string.Join("\n", named));
+        // The same reading finds the app's developer aids, which do reach the level controller.
+        Assert.Contains(deps.Offences("app", Array.Empty<string>()), NamesController);
+    }
+
+    private static readonly string[] s_levelController = { "BubbleGame", "BubbleGameContext", "BubbleGameTarget" };
+
     [Fact]
     public void A_shot_is_played_and_announced_with_no_level_controller_in_the_scene()
     {
