@@ -107,7 +107,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
 
     /// <summary>What the end of a round leads to: the win, the next shot (with the five-shots hint), or the
     /// loss.</summary>
-    protected virtual void DecideRound()
+    private void DecideRound()
     {
         int n = m_turret.GetBubbleCount();
         if (m_gameTarget.m_isTargetCompleted)
