@@ -34,8 +34,8 @@ public static class BoardFrameBench
             var o = BoardDemoScene.CreateBoardScene();
             for (int i = 0; i < 10 && BoardPhysicsScene.Instance == null; i++) host.Step();
             o.game.m_stage.CalculateLayout(o.board, o.game.m_hud);
-            o.game.m_gameContext.SetCellRadius(o.board.m_cellRadius);
-            o.game.m_gameContext.gameIsSetup = true;
+            o.game.SetCellRadius(o.board.m_cellRadius);
+            o.game.IsGameSetup = true;
             o.boardManager.SetupLayout();
             var level = MakeLevel();
             var colors = new List<byte>();
@@ -46,7 +46,7 @@ public static class BoardFrameBench
             {
                 if (b.def.HasAnyTag(BubbleTagDef.Tag.Wing) && b.wing != null) b.wing.AttachSprite(o.factory);
             }
-            o.game.m_gameContext.gameIsStarted = true;
+            o.game.IsGameStarted = true;
             for (int i = 0; i < 60; i++) host.Step();
 
             var quads = QuadsOnScreen(host);

@@ -20,9 +20,9 @@ public static class BoardLoadBench
         var o = BoardDemoScene.CreateBoardScene();
         host.RunUntil(() => BoardPhysicsScene.Instance != null, 10, "board physics scene");
         o.game.m_stage.CalculateLayout(o.board, o.game.m_hud);
-        o.game.m_gameContext.SetCellRadius(o.board.m_cellRadius);
+        o.game.SetCellRadius(o.board.m_cellRadius);
         o.boardManager.SetupLayout();
-        o.game.m_gameContext.levelSeed = 1985;
+        o.game.LevelSeed = 1985;
 
         var level = MakeLevel();
         int random = level.bubbles.Count(b => b.color == BubbleDef.kRandomColorIndex);

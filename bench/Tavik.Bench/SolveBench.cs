@@ -45,12 +45,12 @@ public static class SolveBench
         var level = MakeLevel(cellsInRow, rows);
         var colors = new List<byte>();
         BoardManager.GetLevelShotColors(level, colors);
-        game.m_gameContext.levelSeed = 1985;
+        game.LevelSeed = 1985;
         var load = o.board.boardManager.StartRoutine(o.board.boardManager.LoadLevelAsync(level, colors));
         host.RunUntil(() => load.IsDone, 30, "level loaded");
         o.board.boardManager.UpdateBubbleColorStats();
         o.bubbleSystem.OnLevelLoadComplete();
-        game.m_gameContext.gameIsStarted = true;
+        game.IsGameStarted = true;
         var scroller = o.board.scroller;
         scroller.RequestFocusTargetView();
         host.RunUntil(() => !scroller.m_focusingTarget, 2000, "board placed");

@@ -19,7 +19,7 @@ public static class BoardDemoScene
     public sealed class Objects
     {
         public Camera camera;
-        public BubbleGame game;
+        public BoardHostGame game;
         public Board board;
         public BoardManager boardManager;
         public BoardScroller scroller;
@@ -41,7 +41,7 @@ public static class BoardDemoScene
         return o;
     }
 
-    /// <summary>The bubble game objects the board needs (camera, the plain level controller, stage, HUD,
+    /// <summary>The bubble game objects the board needs (camera, the board host, stage, HUD,
     /// factory, board, manager, scroller, solve engine, shock waves), wired as the game scene wires them,
     /// without anything that drives them; and a request for the board's physics scene.</summary>
     public static Objects CreateBoardScene()
@@ -161,18 +161,18 @@ public class BoardDemo : Behaviour
 
     private IEnumerator RunCo()
     {
-        var game = GetComponent<BubbleGame>()!;
+        var game = GetComponent<BoardHostGame>()!;
         while (BoardPhysicsScene.Instance == null) yield return null;
         var board = game.m_board!;
         var manager = game.m_boardManager;
         game.m_stage.CalculateLayout(board, game.m_hud);
-        game.m_gameContext.SetCellRadius(board.m_cellRadius);
-        game.m_gameContext.gameIsSetup = true;
+        game.SetCellRadius(board.m_cellRadius);
+        game.IsGameSetup = true;
         manager.SetupLayout();
 
         var level = BoardDemoScene.LoadLevelFile(m_levelPath);
-        game.m_gameContext.levelDef = level;
-        game.m_gameContext.levelSeed = 1985;
+        game.LevelDef = level;
+        game.LevelSeed = 1985;
         var colors = new List<byte>();
         BoardManager.GetLevelShotColors(level, colors);
         yield return manager.LoadLevelAsync(level, colors);
@@ -186,7 +186,7 @@ public class BoardDemo : Behaviour
             int worldRow = (int)MathF.Round((scroller.m_topRowTargetPositionY - scroller.m_zeroRowWorldPositionY) / board.m_rowHeight);
             scroller.SetBoardRowToWorldRow(board.m_topRowY, worldRow);
         }
-        game.m_gameContext.gameIsStarted = true;
+        game.IsGameStarted = true;
         yield return new WaitSeconds(m_scrollDelay);
         scroller.RequestFocusTargetView();
         while (scroller.m_focusingTarget) yield return null;

@@ -25,7 +25,7 @@ public static class SolveDemoScene
         public Transform rootTransform = null!;
         public SolveDemo? demo;
 
-        public BubbleGame game => board.game;
+        public BoardHostGame game => board.game;
         public BubbleSystem bubbleSystem => board.bubbleSystem;
     }
 
@@ -86,8 +86,8 @@ public static class SolveDemoScene
         var game = o.game;
         var board = o.board.board;
         game.m_stage.CalculateLayout(board, game.m_hud);
-        game.m_gameContext.SetCellRadius(board.m_cellRadius);
-        game.m_gameContext.gameIsSetup = true;
+        game.SetCellRadius(board.m_cellRadius);
+        game.IsGameSetup = true;
         o.board.boardManager.SetupLayout();
         var slot = TurretSlotPosition(game.m_stage);
         o.turret.transform.Position = slot;
@@ -122,7 +122,7 @@ public static class SolveHarness
 {
     /// <summary>Places a bubble of <paramref name="def"/> into <paramref name="cell"/>; false when there is no
     /// game to play it in or no view for the kind.</summary>
-    public static bool Shoot(BubbleGame game, BubbleDef def, Vector2Int cell, Vector2? direction = null)
+    public static bool Shoot(BoardHostGame game, BubbleDef def, Vector2Int cell, Vector2? direction = null)
     {
         var board = game.m_board;
         var view = MakeView(game, def);
@@ -135,7 +135,7 @@ public static class SolveHarness
     }
 
     /// <summary>Fires a bubble from the turret's front slot in a direction; the flight decides where it lands.</summary>
-    public static bool Fire(BubbleGame game, BubbleDef def, Vector2 direction)
+    public static bool Fire(BoardHostGame game, BubbleDef def, Vector2 direction)
     {
         var view = MakeView(game, def);
         if (view == null) return false;
@@ -144,7 +144,7 @@ public static class SolveHarness
         return true;
     }
 
-    private static BubbleView? MakeView(BubbleGame game, BubbleDef def)
+    private static BubbleView? MakeView(BoardHostGame game, BubbleDef def)
     {
         var system = game.m_bubbleSystem;
         var factory = BubbleFactory.Instance;
@@ -153,7 +153,7 @@ public static class SolveHarness
         return factory.CreateBubbleViewFromPool(def.Clone(), parent, true);
     }
 
-    private static Vector3 ShotOrigin(BubbleGame game) =>
+    private static Vector3 ShotOrigin(BoardHostGame game) =>
         game.m_turret != null ? game.m_turret.transform.Position
         : game.m_stage != null ? SolveDemoScene.TurretSlotPosition(game.m_stage) : Vector3.zero;
 
@@ -215,7 +215,7 @@ public class SolveDemo : Behaviour
 
     private IEnumerator RunCo()
     {
-        var game = GetComponent<BubbleGame>()!;
+        var game = GetComponent<BoardHostGame>()!;
         var o = m_objects;
         if (o == null)
         {
@@ -249,18 +249,18 @@ public class SolveDemo : Behaviour
         }
     }
 
-    private IEnumerator LoadCo(BubbleGame game)
+    private IEnumerator LoadCo(BoardHostGame game)
     {
         var manager = game.m_boardManager;
         var system = game.m_bubbleSystem;
-        game.m_gameContext.gameIsStarted = false;
+        game.IsGameStarted = false;
         manager.ResetBoard();
         game.m_board!.ResetState();
         system.ResetState();
         var level = BoardDemoScene.LoadLevelFile(m_levelPath);
-        game.m_gameContext.levelDef = level;
-        game.m_gameContext.levelSeed = 1985 + m_shotCount;
-        if (m_objects != null) SolveDemoScene.SetupShots(m_objects, level, game.m_gameContext.levelSeed);
+        game.LevelDef = level;
+        game.LevelSeed = 1985 + m_shotCount;
+        if (m_objects != null) SolveDemoScene.SetupShots(m_objects, level, game.LevelSeed);
         var colors = new List<byte>();
         BoardManager.GetLevelShotColors(level, colors);
         yield return manager.LoadLevelAsync(level, colors);
@@ -273,7 +273,7 @@ public class SolveDemo : Behaviour
             int worldRow = (int)MathF.Round((scroller.m_topRowTargetPositionY - scroller.m_zeroRowWorldPositionY) / board.m_rowHeight);
             scroller.SetBoardRowToWorldRow(board.m_topRowY, worldRow);
         }
-        game.m_gameContext.gameIsStarted = true;
+        game.IsGameStarted = true;
         scroller.RequestFocusTargetView();
         while (scroller.m_focusingTarget) yield return null;
         m_isLoaded = true;

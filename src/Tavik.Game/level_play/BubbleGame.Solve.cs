@@ -63,39 +63,13 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         var flight = m_bubbleSystem.m_bubbleMovement;
         if (flight != null && flight.m_listener == null) flight.m_listener = this;
         m_bubbleSystem.ShootPlayerBubble(view, dir);
-        // A flying colour bubble draws its colour's trail; a fireball is shown by the screen effect instead.
-        if (view is ColorBubbleView color) TrailController.AddTrail(color);
-        else if (view is FireBallBubbleView)
-        {
-            var effects = EffectManager.Of(m_bubbleSystem);
-            if (effects != null && effects.m_fireBallEffect != null)
-            {
-                view.GameObject.SetActive(false);
-                effects.m_fireBallEffect.PlayEffect(this, m_turret.GetSlotPosition(0), dir);
-            }
-        }
-        Sounds.Play("bubble_shoot");
-    }
-
-    /// <summary>The trails of flying colour bubbles; made on the controller's object when the scene sets none.</summary>
-    public BubbleTrailController TrailController
-    {
-        get
-        {
-            if (m_trailController == null)
-            {
-                var go = new GameObject("BubbleTrailController");
-                go.Transform.SetParent(Transform, false);
-                m_trailController = go.AddComponent<BubbleTrailController>();
-            }
-            return m_trailController;
-        }
+        ShotLaunchLook.OnLaunch(view, dir, this, m_bubbleSystem, m_turret, ref m_trailController, Transform);
     }
 
     public void OnPlayerBubbleMoveCompleted(PlayerBubbleInfo playerBubbleInfo)
     {
         if (m_bubbleSystem != null) m_bubbleSystem.EndPlayerBubbleMove(playerBubbleInfo);
-        if (playerBubbleInfo.bubbleView is ColorBubbleView color && m_trailController != null) m_trailController.RemoveTrail(color);
+        ShotLaunchLook.OnLanded(playerBubbleInfo, m_trailController);
     }
 
     public void DestroyBubbleByPlayerBubble(OnBoardBubble bubble, EffectCauseReason cause)
@@ -133,7 +107,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
 
     /// <summary>What the end of a round leads to: the win, the next shot (with the five-shots hint), or the
     /// loss.</summary>
-    protected virtual void DecideRound()
+    private void DecideRound()
     {
         int n = m_turret.GetBubbleCount();
         if (m_gameTarget.m_isTargetCompleted)

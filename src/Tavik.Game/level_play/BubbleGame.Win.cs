@@ -296,6 +296,7 @@ public partial class BubbleGame
         private BubbleDropManager? Drops => m_game.m_bubbleSystem != null && m_game.m_bubbleSystem.m_bubbleDropManager != null ? m_game.m_bubbleSystem.m_bubbleDropManager : null;
 
         public BubbleTurret? Turret => m_game.m_turret;
+        public LevelName Level => m_game.m_gameContext.levelName;
         public bool InfinityAmmo => m_game.m_gameModeContext.infinityAmmo;
         public int Combo => m_game.m_bubbleSystem != null ? m_game.m_bubbleSystem.m_combo : 0;
         public Transform? RootTransform => m_game.m_bubbleSystem != null && m_game.m_bubbleSystem.m_rootTransform != null ? m_game.m_bubbleSystem.m_rootTransform : null;

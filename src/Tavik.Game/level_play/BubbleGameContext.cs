@@ -57,12 +57,10 @@ public class BubbleGameContext
     /// <summary>Outcome handed back to the map.</summary>
     public LevelResultStatus levelResultStatus;
 
-    private bool m_dontCollectDropBubble;
-
     public BubbleGameContext() => ResetState();
 
-    /// <summary>The level item's definition. Setting it (board demos and tests that play a definition
-    /// directly) gives the run a stand-alone item holding it.</summary>
+    /// <summary>The level item's definition. Setting it (tests that play a definition directly) gives the
+    /// run a stand-alone item holding it.</summary>
     public BubbleLevelDef? levelDef
     {
         get => levelItem != null ? levelItem.levelDef as BubbleLevelDef : null;
@@ -84,16 +82,8 @@ public class BubbleGameContext
 
     public bool useCustomBackground => startParam != null && startParam.useCustomBackground;
 
-    /// <summary>The start parameter's flag; settable for runs without one (board tests).</summary>
-    public bool dontCollectDropBubble
-    {
-        get => startParam != null ? startParam.dontCollectDropBubble : m_dontCollectDropBubble;
-        set
-        {
-            if (startParam != null) startParam.dontCollectDropBubble = value;
-            else m_dontCollectDropBubble = value;
-        }
-    }
+    /// <summary>The start parameter's flag; off for runs without one.</summary>
+    public bool dontCollectDropBubble => startParam != null && startParam.dontCollectDropBubble;
 
     /// <summary>Takes the radii from the board's cell radius.</summary>
     public void SetCellRadius(float radius)

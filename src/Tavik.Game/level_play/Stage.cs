@@ -147,7 +147,7 @@ public class Stage : Behaviour, IBoardStage
     }
 
     /// <summary>Puts the walls into the board's physics scene beside the board and over its roof.</summary>
-    public void SetupWall(BubbleGame bubbleGame)
+    public void SetupWall(IBoardLevel level)
     {
         var wall = m_wall;
         var physics = BubbleSceneManager.boardPhysicsScene != null ? BubbleSceneManager.boardPhysicsScene : BoardPhysicsScene.Instance;
@@ -159,7 +159,7 @@ public class Stage : Behaviour, IBoardStage
             wall.m_wallRootTransform.LocalPosition = Vector3.zero;
         }
         if (wall.m_sideWallTransform != null) wall.m_sideWallTransform.LocalPosition = Vector3.zero;
-        var board = bubbleGame.m_board;
+        var board = level.Board;
         float r = board != null ? board.m_cellRadius : 0.5f;
         float s = Board.sBoardScale;
         float x = m_boardWorldBounds.center.x, extent = m_boardWorldBounds.extents.x;
@@ -176,7 +176,7 @@ public class Stage : Behaviour, IBoardStage
         }
         var top = wall.m_topWallTransform != null ? wall.m_topWallTransform.GetComponent<BoxCollider2D>() : null;
         if (top != null) top.Size = new Vector2(2f * extent, top.Size.y);
-        wall.m_bubbleGame = bubbleGame;
+        wall.m_level = level;
         wall.m_sideWallHeight = 0f;
     }
 

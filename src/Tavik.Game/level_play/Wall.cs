@@ -13,24 +13,25 @@ public class Wall : Behaviour
     public Transform? m_leftWallTransform;
     public Transform? m_rightWallTransform;
     public Transform? m_sideWallTransform;
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    /// <summary>The level whose board the walls follow; the runtime's when none is set.</summary>
+    [NonSerialized] public IBoardLevel? m_level;
     [NonSerialized] public float m_sideWallHeight;
 
     protected override void OnEnable() => m_sideWallHeight = 0f;
 
     protected override void Start()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (BoardLevel.Live(m_level) == null) m_level = BoardLevel.Current;
         if (m_leftWallCollider != null) m_leftWallTransform = m_leftWallCollider.Transform;
         if (m_rightWallCollider != null) m_rightWallTransform = m_rightWallCollider.Transform;
     }
 
     protected override void LateUpdate()
     {
-        var game = m_bubbleGame;
-        if (game == null || !game.m_gameContext.gameIsStarted) return;
-        var board = game.m_board;
-        var manager = game.m_boardManager;
+        var level = BoardLevel.Live(m_level);
+        if (level == null || !level.IsGameStarted) return;
+        var board = level.Board;
+        var manager = level.BoardManager;
         if (board == null || manager == null || board.m_bottomRowY == Board.kInvalidRowY) return;
         if (manager.m_boardScroller != null && manager.m_boardScroller.m_focusingTarget) return;
         if (m_sideWallHeight <= 0f && m_leftWallCollider != null) m_sideWallHeight = m_leftWallCollider.Size.y;
@@ -40,9 +41,10 @@ public class Wall : Behaviour
             var at = m_topWallTransform.LocalPosition;
             if (!Mathf.Approximately(at.y, roof.y)) m_topWallTransform.LocalPosition = new Vector3(at.x, roof.y, at.z);
         }
-        if (m_sideWallTransform != null && game.m_stage != null)
+        var stage = level.Stage;
+        if (m_sideWallTransform != null && stage != null)
         {
-            var bottomWorld = new Vector3(0f, game.m_stage.m_boardWorldBounds.min.y, 0f);
+            var bottomWorld = new Vector3(0f, stage.BoardWorldBounds.min.y, 0f);
             float bottomLocal = board.m_boardTransform.InverseTransformPoint(bottomWorld).y;
             float y = bottomLocal + m_sideWallHeight / 2f - 10f;
             var at = m_sideWallTransform.LocalPosition;

@@ -9,6 +9,8 @@ namespace Tavik;
 public interface IEmitAllBubbleBoard
 {
     BubbleTurret? Turret { get; }
+    /// <summary>The level played: from the seventh on a tap may skip the show.</summary>
+    LevelName Level { get; }
     bool InfinityAmmo { get; }
     int Combo { get; }
     Transform? RootTransform { get; }
@@ -45,7 +47,7 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
         public EmitBubbleData() => node = new LinkedListNode<EmitBubbleData>(this);
     }
 
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    [NonSerialized] public IBoardLevel? m_level;
     [NonSerialized] public IEmitAllBubbleBoard? m_boardSide;
     [NonSerialized] public bool m_isClicked;
     public bool m_isEmitting { get; private set; }
@@ -55,10 +57,10 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
     /// <summary>Whether taps reach the controller (skipping is offered).</summary>
     [NonSerialized] public bool m_pointerEnabled;
 
-    /// <summary>Starts the show for the game with its board side.</summary>
-    public void StartEmitAllBubble(BubbleGame game, IEmitAllBubbleBoard boardSide)
+    /// <summary>Starts the show for the level with its board side.</summary>
+    public void StartEmitAllBubble(IBoardLevel level, IEmitAllBubbleBoard boardSide)
     {
-        m_bubbleGame = game;
+        m_level = level;
         m_boardSide = boardSide;
         gameObject.SetActive(true);
         if (m_tapToSkipLabelTransform != null) m_tapToSkipLabelTransform.gameObject.SetActive(false);
@@ -70,21 +72,23 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
         if (m_pointerEnabled) m_isClicked = true;
     }
 
+    private IBoardLevel? Level => BoardLevel.Live(m_level);
+
     public static bool CanSkip(LevelName level) => !level.IsValid || level.index + 1 >= kSkippableFromLevel;
 
     /// <summary>The area the bubbles fly to: the board's bounds, 1 in from the sides and the top, and the lower
     /// third left out.</summary>
     public Bounds GetMoveTargetBounds()
     {
-        var stage = m_bubbleGame != null ? m_bubbleGame.m_stage : null;
-        var b = stage != null ? stage.m_boardWorldBounds : new Bounds(Vector3.zero, new Vector3(11f, 12f, 0f));
+        var stage = Level?.Stage;
+        var b = stage != null ? stage.BoardWorldBounds : new Bounds(Vector3.zero, new Vector3(11f, 12f, 0f));
         float left = b.min.x + 1f, right = b.max.x - 1f, top = b.max.y - 1f, bottom = b.min.y + b.size.y / 3f;
         return new Bounds(new Vector3((left + right) * 0.5f, (bottom + top) * 0.5f, b.center.z), new Vector3(right - left, top - bottom, 0f));
     }
 
     public void GetAllBubbles(List<OnBoardBubble> list)
     {
-        var board = m_bubbleGame != null ? m_bubbleGame.m_board : null;
+        var board = Level?.Board;
         if (board == null) return;
         foreach (var b in board.m_bubbles)
             if (!b.isMarkedTobeRemoved) list.Add(b);
@@ -99,8 +103,7 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
         var turretList = ListPool<BubbleView>.Get();
         try
         {
-            var level = m_bubbleGame != null ? m_bubbleGame.m_gameContext.levelName : LevelName.InvalidLevelName;
-            m_pointerEnabled = CanSkip(level);
+            m_pointerEnabled = CanSkip(side.Level);
             if (m_pointerEnabled && m_tapToSkipLabelTransform != null && turret != null)
             {
                 var tb = turret.GetBoundsInWorld();
@@ -262,7 +265,8 @@ public class EmitAllBubbleController : Behaviour, IPointerClickHandler
         Recycle(view);
         if (color != 0)
         {
-            var effects = m_bubbleGame != null ? EffectManager.Of(m_bubbleGame.m_bubbleSystem) : null;
+            var level = Level;
+            var effects = level != null ? EffectManager.Of(level.BubbleSystem) : null;
             if (effects != null) effects.PlayColorMatchWorld(at, color, false);
         }
         m_boardSide?.AddEmitScore(at);

@@ -169,23 +169,25 @@ namespace Tavik.BubbleGameNS.EffectNS
             if (m_backgroundRenderer != null) m_backgroundRenderer.gameObject.SetActive(false);
         }
 
-        public void PlayEffect(BubbleGame game, Vector3 sourcePosition, Vector2 direction)
+        /// <summary>The veil spreads over the level's stage (its world bounds, read once).</summary>
+        public void PlayEffect(IBoardLevel? level, Vector3 sourcePosition, Vector2 direction)
         {
             if (m_isEffectRunning) return;
             if (m_audio != null) m_audio.Play();
             StopAllRoutines();
             m_isEffectRunning = true;
-            StartRoutine(DoEffectCo(game, sourcePosition, direction));
+            StartRoutine(DoEffectCo(level, sourcePosition, direction));
         }
 
-        private IEnumerator DoEffectCo(BubbleGame game, Vector3 source, Vector2 direction)
+        private IEnumerator DoEffectCo(IBoardLevel? level, Vector3 source, Vector2 direction)
         {
             yield return null;
             var veil = m_backgroundRenderer;
-            if (!m_isLayout && game != null && game.m_stage != null)
+            var stage = BoardLevel.Live(level)?.Stage;
+            if (!m_isLayout && stage != null)
             {
                 m_isLayout = true;
-                var b = game.m_stage.m_worldBounds;
+                var b = stage.WorldBounds;
                 veil.transform.Position = b.center;
                 veil.transform.LocalScale = new Vector3(2f * b.extents.x, 2f * b.extents.y, 1f);
             }

@@ -40,7 +40,8 @@ public class SceneManagerTests : IDisposable
     {
         BoardRowWidth.SetCellNumberInRow(17);
         var manager = new GameObject("Managers").AddComponent<BubbleSceneManager>();
-        if (loaded) new GameObject("Game").AddComponent<BoardHostGame>();
+        // A level controller held still stands for the loaded scene.
+        if (loaded) new GameObject("Game").AddComponent<BubbleGame>().Enabled = false;
         var load = manager.StartRoutine(manager.LoadSceneCo(loaded ? new BubbleGameStartParam { numberCellInRow = 13 } : new LevelMapStartContext()));
         Assert.Equal(expected, BoardRowWidth.sNumberCellInRow);
         // A loaded scene is kept: loading ends at once.

@@ -42,7 +42,7 @@ public class BoardDemoSceneTests : IDisposable
     public void TheDemo_DrawsTheShippedLevel_OnTheHexGrid_ScrolledToItsLowestRow()
     {
         var demo = Start();
-        var game = demo.GetComponent<BubbleGame>()!;
+        var game = demo.GetComponent<BoardHostGame>()!;
         var board = game.m_board!;
         var scroller = game.m_boardManager.m_boardScroller;
         var level = BoardDemoScene.LoadLevelFile(BoardDemoScene.kDefaultLevelPath);
@@ -51,7 +51,7 @@ public class BoardDemoSceneTests : IDisposable
 
         // First the roof row under the top bar, then the scroll down to the lowest row.
         Assert.InRange(MathF.Abs(board.OffsetPointToWorldPosition(new Vector2Int(0, board.m_topRowY)).y - scroller.m_topRowTargetPositionY), 0f, board.m_rowHeight / 2f);
-        m_host.RunUntil(() => game.m_gameContext.gameIsStarted && !scroller.m_focusingTarget && m_host.Runtime.Time.Time > demo.m_scrollDelay + 0.1f, 200, "scroll finished");
+        m_host.RunUntil(() => game.IsGameStarted && !scroller.m_focusingTarget && m_host.Runtime.Time.Time > demo.m_scrollDelay + 0.1f, 200, "scroll finished");
         Assert.InRange(MathF.Abs(scroller.GetBoardBottomPosition() - scroller.m_bottomRowTargetPositionY), 0f, 0.001f);
         m_host.Step();
 
@@ -85,7 +85,7 @@ public class BoardDemoSceneTests : IDisposable
     {
         var demo = Start();
         demo.m_shockInterval = 3f;
-        var board = demo.GetComponent<BubbleGame>()!.m_board!;
+        var board = demo.GetComponent<BoardHostGame>()!.m_board!;
         m_host.RunUntil(() => demo.m_shockCount == 1, 400, "first shock wave");
         m_host.StepSeconds(0.15);
         float Away(OnBoardBubble x) => (x.bubbleView!.transform.LocalPosition - x.boardPosition).magnitude;

@@ -8,7 +8,7 @@ public class BoardScrollerTests : IDisposable
     private BoardScroller S => m_world.Scroller;
     private Tavik.Board B => m_world.Board;
 
-    public BoardScrollerTests() => m_world.Game.m_gameContext.gameIsStarted = true;
+    public BoardScrollerTests() => m_world.Game.IsGameStarted = true;
 
     public void Dispose() => m_world.Dispose();
 

@@ -14,7 +14,7 @@ public sealed class BoardTestWorld : IDisposable
     public Tavik.Board Board => O.board;
     public BoardManager Manager => O.boardManager;
     public BoardScroller Scroller => O.scroller;
-    public BubbleGame Game => O.game;
+    public BoardHostGame Game => O.game;
 
     public BoardTestWorld(bool desktop = true, int cellsInRow = 11)
     {
@@ -26,8 +26,8 @@ public sealed class BoardTestWorld : IDisposable
         O = BoardDemoScene.CreateBoardScene();
         Host.RunUntil(() => BoardPhysicsScene.Instance != null, 10, "board physics scene");
         O.game.m_stage.CalculateLayout(O.board, O.game.m_hud);
-        O.game.m_gameContext.SetCellRadius(O.board.m_cellRadius);
-        O.game.m_gameContext.gameIsSetup = true;
+        O.game.SetCellRadius(O.board.m_cellRadius);
+        O.game.IsGameSetup = true;
         O.boardManager.SetupLayout();
     }
 
@@ -62,7 +62,7 @@ public sealed class BoardTestWorld : IDisposable
     /// <summary>Runs the manager's level load through real frames; returns the frames it took.</summary>
     public int Load(BubbleLevelDef level, int seed = 1985, IReadOnlyList<byte>? shotColors = null)
     {
-        Game.m_gameContext.levelSeed = seed;
+        Game.LevelSeed = seed;
         var colors = new List<byte>();
         if (shotColors != null) colors.AddRange(shotColors);
         else BoardManager.GetLevelShotColors(level, colors);

@@ -151,7 +151,7 @@ public class BubbleShockWaveTests : IDisposable
     public void AShockWave_ShakesTheViews_AndTheySpringBackOntoTheirCells()
     {
         m_world.Load(BoardTestWorld.Rows(10));
-        m_world.Game.m_gameContext.gameIsStarted = true;
+        m_world.Game.IsGameStarted = true;
         var centre = m_world.At(0, -4);
         F.AddCircleForce(centre.bubbleView!.transform.Position, 250f);
         m_world.Host.StepSeconds(0.1);

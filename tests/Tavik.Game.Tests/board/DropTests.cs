@@ -110,7 +110,7 @@ public class DropTests
     {
         using var w = new SolveTestWorld();
         w.Load(HangingTail());
-        w.Game.m_gameContext.dontCollectDropBubble = true;
+        w.Game.DontCollectDropBubble = true;
         w.Shoot(Shot(2), -2, 0);
         bool everDropping = false;
         w.Host.RunUntil(() =>
@@ -130,12 +130,12 @@ public class DropTests
     {
         using var w = new SolveTestWorld();
         w.Load(Roof(1));
-        w.Game.m_boosterManager.m_acceptCollect = true;
-        w.Game.m_gameTarget.m_isTargetCompleted = goalDone;
+        w.Game.m_boosters.m_acceptCollect = true;
+        w.Game.m_goal.m_isCompleted = goalDone;
         var bubble = w.Bubble(0, 0);
         w.Drops.StartDropBubble(new List<OnBoardBubble> { bubble }, 2, collectable, null);
         w.Host.RunUntil(() => !w.Drops.HasBubbleDroping() && !w.Drops.IsInDropStart(), 600, "landed");
-        Assert.Equal(taken, w.Game.m_boosterManager.m_collectedCount);
+        Assert.Equal(taken, w.Game.m_boosters.m_collectedCount);
         // The landing scores with the combo stored at the drop: (2 × 10 + 10) × 2.
         Assert.Equal(60, w.Score);
         Assert.Null(bubble.bubbleView);

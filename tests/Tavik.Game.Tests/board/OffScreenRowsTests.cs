@@ -10,7 +10,7 @@ public class OffScreenRowsTests : IDisposable
     private BoardScroller S => m_world.Scroller;
     private Tavik.Board B => m_world.Board;
 
-    public OffScreenRowsTests() => m_world.Game.m_gameContext.gameIsStarted = true;
+    public OffScreenRowsTests() => m_world.Game.IsGameStarted = true;
 
     public void Dispose() => m_world.Dispose();
 

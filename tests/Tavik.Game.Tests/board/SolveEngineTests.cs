@@ -41,8 +41,8 @@ public class SolveEngineTests
         Assert.Equal(12, w.Cells().Count);
         Assert.Equal(0, w.Score);
         Assert.Equal(0, w.Engine.GetCombo());
-        Assert.Equal(1, w.Game.m_boosterManager.m_comboResetCount);
-        Assert.Equal(0, w.Game.m_boosterManager.m_comboIncreaseCount);
+        Assert.Equal(1, w.Game.m_boosters.m_comboResetCount);
+        Assert.Equal(0, w.Game.m_boosters.m_comboIncreaseCount);
     }
 
     /// <summary>Four pairs on the roof, with fillers between them, so each matching shot bursts three.</summary>
@@ -73,8 +73,8 @@ public class SolveEngineTests
             Assert.Equal(total, w.Score);
             Assert.Equal(combo, w.Engine.GetCombo());
         }
-        Assert.Equal(3, w.Game.m_boosterManager.m_comboIncreaseCount);
-        Assert.Equal(1, w.Game.m_boosterManager.m_comboResetCount);
+        Assert.Equal(3, w.Game.m_boosters.m_comboIncreaseCount);
+        Assert.Equal(1, w.Game.m_boosters.m_comboResetCount);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class SolveTestWorld : IDisposable
 
     public Tavik.Board Board => O.board.board;
     public BoardManager Manager => O.board.boardManager;
-    public BubbleGame Game => O.game;
+    public BoardHostGame Game => O.game;
     public BubbleSystem Engine => O.bubbleSystem;
     public BubbleDropManager Drops => O.dropManager;
     public EffectManager Effects => EffectManager.Of(Engine)!;
@@ -79,14 +79,14 @@ public sealed class SolveTestWorld : IDisposable
         };
         var colors = new List<byte>();
         BoardManager.GetLevelShotColors(level, colors);
-        Game.m_gameContext.levelDef = level;
+        Game.LevelDef = level;
         SolveDemoScene.SetupShots(O, level, 1985);
         var routine = Manager.StartRoutine(Manager.LoadLevelAsync(level, colors));
         Host.RunUntil(() => routine.IsDone, 30, "level loaded");
         Manager.UpdateBubbleColorStats();
         Engine.OnLevelLoadComplete();
         var scroller = Manager.m_boardScroller;
-        Game.m_gameContext.gameIsStarted = true;
+        Game.IsGameStarted = true;
         scroller.RequestFocusTargetView();
         Host.RunUntil(() => !scroller.m_focusingTarget, 5000, "board placed");
         m_roundsSeen = Game.m_roundCompletedCount;

@@ -44,7 +44,8 @@ public sealed class LevelStartTests
             ("shot count label", g.m_turret.m_playerBubbleCountLabel),
         };
         Assert.Empty(parts.Where(p => p.part is null || (p.part is EngineObject o && o == null)).Select(p => p.name));
-        Assert.IsNotType<BoardHostGame>(g);
+        // The game's own level controller, no variant of it.
+        Assert.IsType<BubbleGame>(g);
         Assert.Equal(0, run.Run.Log.Count(LogLevel.Exception));
     }
 

@@ -58,7 +58,9 @@ public sealed class PanelWorld : IDisposable
         Levels.AddLevel(defs, LevelManager.kMainGroupName, 0, false);
         Levels.UnlockLevel(new LevelName(0, unlockedIndex), false);
 
-        Game = new GameObject("BubbleGame").AddComponent<BoardHostGame>();
+        // The level controller the panels reach, held still: it neither starts a level nor ticks.
+        Game = new GameObject("BubbleGame").AddComponent<BubbleGame>();
+        Game.Enabled = false;
         SetLevel(new LevelName(0, levelIndex));
         Host.Step();
     }

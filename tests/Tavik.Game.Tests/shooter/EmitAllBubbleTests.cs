@@ -21,6 +21,7 @@ internal sealed class CountingBoardSide : IEmitAllBubbleBoard
     }
 
     public BubbleTurret? Turret { get; }
+    public LevelName Level { get; set; } = LevelName.InvalidLevelName;
     public bool InfinityAmmo { get; set; }
     public int Combo => 0;
     public Transform? RootTransform => m_world.Game.m_bubbleSystem.transform;
@@ -164,7 +165,7 @@ public class EmitAllBubbleTests : IDisposable
     [Fact]
     public void ATap_ScoresEverythingLeftAtOnce()
     {
-        m_world.Game.m_gameContext.levelName = new LevelName(0, 9);
+        m_side.Level = new LevelName(0, 9);
         LoadTurret(3, 6);
         m_emit.StartEmitAllBubble(m_world.Game, m_side);
         Assert.True(m_emit.m_pointerEnabled);
@@ -228,7 +229,7 @@ public class EmitAllBubbleTests : IDisposable
         reward.m_startTransform = go.Transform;
         reward.m_fireElfPrefab = Templates.Load(BubbleTemplates.kFireElfRewardElf)!.GetComponent<RewardFireElfEffect_FireElf>()!;
         go.SetActive(true);
-        m_world.Game.m_gameContext.gameIsStarted = true;
+        m_world.Game.IsGameStarted = true;
         reward.StartReward(3);
         m_world.Host.RunUntil(() => reward.m_fireElfs.Any(e => e.HasTarget()), 300, "elves picked targets");
         var doomed = reward.m_fireElfs.First(e => e.HasTarget()).m_targetBubble!;

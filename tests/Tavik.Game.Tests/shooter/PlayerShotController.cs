@@ -11,7 +11,8 @@ public class PlayerShotController : Behaviour, ITurretHost
     /// <summary>Aim time before the preview shows, so a quick tap does not flash it.</summary>
     public const float kPreviewDelay = 0.1f;
 
-    [NonSerialized] public BubbleGame? m_bubbleGame;
+    /// <summary>The board host the shots are played in; the runtime's board level when none is set.</summary>
+    [NonSerialized] public BoardHostGame? m_level;
     public BubbleTurret? m_turret;
     public PlayerAimInput? m_aimInput;
     public PhysicsIndicatorController? m_indicator;
@@ -48,7 +49,7 @@ public class PlayerShotController : Behaviour, ITurretHost
 
     protected override void Start()
     {
-        if (m_bubbleGame == null) m_bubbleGame = BubbleSceneManager.s_bubbleGame;
+        if (m_level == null) m_level = BoardLevel.Current as BoardHostGame;
         if (m_turret != null)
         {
             m_turret.m_host = this;
@@ -69,7 +70,7 @@ public class PlayerShotController : Behaviour, ITurretHost
         }
     }
 
-    private bool IsLevelBusy() => m_bubbleGame != null && m_bubbleGame.IsBusy();
+    private bool IsLevelBusy() => m_level != null && m_level.IsBusy();
 
     private bool CanAim()
     {
@@ -96,8 +97,7 @@ public class PlayerShotController : Behaviour, ITurretHost
 
     public bool CanTurretShootBubble()
     {
-        var ctx = m_bubbleGame != null ? m_bubbleGame.m_gameContext : null;
-        return ctx != null && ctx.gameIsStarted && !ctx.gameIsPaused && !ctx.gameIsCompleted;
+        return m_level != null && m_level.CanTurretShootBubble();
     }
 
     public void OnShootBubble(BubbleView view, bool isBooster, bool isEnergy, Vector2 dir)
@@ -105,7 +105,7 @@ public class PlayerShotController : Behaviour, ITurretHost
         if (view.m_def.color != BubbleDef.kNoColorIndex) m_colorShotCount++;
         m_waitingRefill = true;
         if (m_onShoot != null) m_onShoot(view, isBooster, isEnergy, dir);
-        else if (m_bubbleGame != null) m_bubbleGame.OnShootBubble(view, isBooster, isEnergy, dir);
+        else if (m_level != null) m_level.OnShootBubble(view, isBooster, isEnergy, dir);
     }
 
     /// <summary>No in-level booster bar yet: nothing is ever in use.</summary>
@@ -113,7 +113,7 @@ public class PlayerShotController : Behaviour, ITurretHost
 
     public bool IsUsingBooster() => false;
 
-    public bool IsSolveEngineBusy() => m_bubbleGame != null && m_bubbleGame.m_bubbleSystem != null && m_bubbleGame.m_bubbleSystem.IsBusy();
+    public bool IsSolveEngineBusy() => m_level != null && m_level.IsSolveEngineBusy();
 
     public int ColorShotCount() => m_colorShotCount;
 }

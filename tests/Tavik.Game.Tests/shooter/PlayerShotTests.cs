@@ -39,12 +39,12 @@ public sealed class PlayerShotTests : IDisposable
         m_shots.m_turret = m_turret;
         m_shots.m_aimInput = m_aim;
         m_shots.m_indicator = m_preview.Controller;
-        m_shots.m_bubbleGame = m_s.Game;
+        m_shots.m_level = m_s.Game;
         m_shots.m_onShoot = (view, _, _, dir) => m_fired.Add((view, dir));
         root.SetActive(true);
         m_s.W.Step();
 
-        m_s.Game.m_gameContext.gameIsStarted = true;
+        m_s.Game.IsGameStarted = true;
         m_turret.SetupShootQueue(3, new byte[] { 1, 2, 3 }, new byte[] { 2, 3, 1, 2 }, 10);
         m_turret.FillSlots();
         m_s.W.Host.RunUntil(() => !m_turret.IsBusy, 60, "turret loaded");
@@ -102,7 +102,7 @@ public sealed class PlayerShotTests : IDisposable
     [Fact]
     public void APausedLevelNeitherPreviewsNorFires()
     {
-        m_s.Game.m_gameContext.gameIsPaused = true;
+        m_s.Game.IsGamePaused = true;
         m_aim.OnPointerDown(At(80f));
         m_s.W.Step(30);
         m_aim.OnPointerUp(At(80f));

@@ -45,7 +45,7 @@ public class ShotFlightTests
                 bubbleView = view,
                 bubbleDef = new BubbleDef { prefabType = BubblePrefab.Type.Color, color = 1, tags = tags },
                 cellRadius = S.R,
-                cellInnerRadius = S.Game.m_gameContext.cellInnerRadius,
+                cellInnerRadius = S.Game.CellInnerRadius,
             };
             Mover.StartMove(info, dir * 3f);
             return info;

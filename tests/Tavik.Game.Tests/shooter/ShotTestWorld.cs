@@ -21,8 +21,8 @@ public sealed class ShotTestWorld : IDisposable
     }
 
     public Tavik.Board Board => W.Board;
-    public BubbleGame Game => W.Game;
-    public float R => Game.m_gameContext.cellRadius;
+    public BoardHostGame Game => W.Game;
+    public float R => Game.CellRadius;
     public PhysicsWorld2D World => BoardPhysicsScene.Instance!.physicsScene!;
 
     /// <summary>Loads the bubbles, then puts the walls in.</summary>

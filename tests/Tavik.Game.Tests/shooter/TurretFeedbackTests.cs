@@ -35,7 +35,7 @@ public sealed class TurretFeedbackTests : IDisposable
         var go = new GameObject("Shots");
         m_shots = go.AddComponent<PlayerShotController>();
         m_shots.m_turret = Turret;
-        m_shots.m_bubbleGame = m_world.Game;
+        m_shots.m_level = m_world.Game;
         Turret.m_onFrontSlotLoaded += v =>
         {
             var switches = m_world.Engine.GetBubbleController<SwitchBubbleController>()!;
@@ -253,8 +253,8 @@ public sealed class TurretFeedbackTests : IDisposable
     public void TheWarningWaitsForARunningLevel(bool started, bool completed)
     {
         LoadBoard();
-        m_world.Game.m_gameContext.gameIsStarted = started;
-        m_world.Game.m_gameContext.gameIsCompleted = completed;
+        m_world.Game.IsGameStarted = started;
+        m_world.Game.IsGameCompleted = completed;
         Fill(null, 4);
         RunSeconds(0.3f);
         Assert.Equal(4, Turret.m_shownCount);

@@ -26,8 +26,6 @@ public class BoosterManager : Behaviour, IRewardBoosterBar, IBoardBoosters
     [NonSerialized] public int m_comboIncreaseCount, m_comboResetCount;
     /// <summary>Landed bubbles the bar took in this run.</summary>
     [NonSerialized] public int m_collectedCount;
-    /// <summary>For hosts without buttons (the board demos): landed bubbles are taken without a flight.</summary>
-    [NonSerialized] public bool m_acceptCollect;
 
     protected override void Start()
     {
@@ -107,20 +105,12 @@ public class BoosterManager : Behaviour, IRewardBoosterBar, IBoardBoosters
     public bool CollectBubble(OnBoardBubble bubble)
     {
         Init();
-        if (m_boosters.Count == 0) return m_acceptCollect && TakeWithoutFlight(bubble);
+        if (m_boosters.Count == 0) return false;
         var target = m_bubbleCollectRewardBooster;
         if (!IsBarShown || target == null || target.IsLocked() || target.IsEnergyFull()) return false;
         var game = Game;
         if (!m_bubbleCollectEffectController.Launch(bubble, target, game)) return false;
         m_collectedCount++;
-        if (game != null && game.m_boardManager != null) game.m_boardManager.DestroyBubbleView(bubble);
-        return true;
-    }
-
-    private bool TakeWithoutFlight(OnBoardBubble bubble)
-    {
-        m_collectedCount++;
-        var game = Game;
         if (game != null && game.m_boardManager != null) game.m_boardManager.DestroyBubbleView(bubble);
         return true;
     }

@@ -15,7 +15,7 @@ public class CollectControllerTests
         var gem = Kind(Type.GemCollect, 0, -1);
         gem.color = 1;
         w.Load(Roof(2).Concat(new[] { gem, Color(1, -1, 1) }));
-        w.Game.m_gameTarget.SetCollectTarget(1, Kind(Type.GemCollect, 0, 0));
+        w.Game.m_goal.SetCollectGoal(Type.GemCollect, 1);
         AudioSystem.Current.RegisterGroup(RedudCollectController.kCollectSound, new AudioClip(RedudCollectController.kCollectSound, 0.1f));
         return w;
     }
