@@ -48,9 +48,9 @@ public static class Program
                 return ExitCode.BadOption;
             }
             choice = WatchableScenes.Split(cl.Scene).choice;
-            if (WatchableScenes.Problem(scene, choice) is { } problem)
+            if (WatchableScenes.Problem(scene, choice) is { } refusal)
             {
-                Console.Error.WriteLine("Tavik: " + problem + "; the scenes are:\n" + WatchableScenes.Describe(scenes));
+                Console.Error.WriteLine("Tavik: " + refusal + "; the scenes are:\n" + WatchableScenes.Describe(scenes));
                 return ExitCode.BadOption;
             }
         }
