@@ -13,12 +13,12 @@ public class WatchableSceneTests
     {
         using var log = new CaptureLogSink();
         var scenes = WatchableScenes.Find(s_programAssemblies);
-        Assert.Equal(new[] { "BoardDemo", "BubbleArtSheet", "Level", "Panel", "SolveDemo" }, scenes.Select(s => s.Name));
+        Assert.Equal(new[] { "BoardDemo", "BubbleArtSheet", "Level", "Panel", "Reward", "SolveDemo" }, scenes.Select(s => s.Name));
         Assert.All(scenes, s => Assert.False(string.IsNullOrWhiteSpace(s.About)));
         Assert.Same(scenes[1], WatchableScenes.Lookup(scenes, "bubbleartsheet"));
         Assert.Null(WatchableScenes.Lookup(scenes, "Bubble"));
         var listing = WatchableScenes.Describe(scenes).Split('\n');
-        Assert.Equal(5, listing.Length);
+        Assert.Equal(6, listing.Length);
         Assert.StartsWith("  BoardDemo ", listing[0]);
         // A scene with a choice says so where it is listed.
         Assert.StartsWith("  Level[:N] ", listing[2]);
@@ -144,6 +144,27 @@ public class WatchableSceneTests
         var panel = Shown()!;
         int drawn = host.Renderer.LastCommands.Count(d => d.Source is Component c && c.Transform.IsChildOf(panel.Transform));
         Assert.True(drawn > 5, $"{name} draws only {drawn} parts");
+        Assert.Equal(0, log.Count(LogLevel.Error) + log.Count(LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData(null, typeof(GameItemCollectEffect), 50, 1)]
+    [InlineData("light", typeof(GameItemCollectEffect2), 30, 0)]
+    public void TheRewardScene_PlaysItsPresentationAgainOnceItIsOver_GrantingEachTime(string? choice, Type presentation, int coinsEach, int callerIcons)
+    {
+        using var log = new CaptureLogSink();
+        using var host = Open("Reward", choice);
+        var watch = EngineObject.FindObjectOfType<RewardWatch>()!;
+        var coins = Player.Instance.m_inventory.GetItem(GameItemName.Name.Coin)!;
+        bool Showing() => EngineObject.FindObjectsOfType<Component>().Any(c => c.GetType() == presentation);
+        host.RunUntil(() => watch.m_played == 1 && Showing(), 60, "first presentation");
+        int before = coins.value;
+        host.RunUntil(() => watch.m_played == 2, 1800, "second presentation");
+        Assert.True(Showing());
+        // The first one's copies have landed and it has gone; the second one is granted as it starts.
+        Assert.Equal(before + coinsEach, coins.value);
+        // Each play takes its copy from the same caller's icon.
+        Assert.Equal(callerIcons, EngineObject.FindObjectsOfType<Image>().Count(i => i.GameObject.Name == "ChestIcon"));
         Assert.Equal(0, log.Count(LogLevel.Error) + log.Count(LogLevel.Exception));
     }
 
