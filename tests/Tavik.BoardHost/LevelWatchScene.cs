@@ -52,7 +52,7 @@ public static class LevelWatchScene
 }
 
 /// <summary>Lives across the game's scenes: touches the aim lessons away, and once the game is up and idle starts
-/// the level asked for (once).</summary>
+/// the level asked for (once), holding the automated players until then.</summary>
 public sealed class LevelWatch : Behaviour
 {
     public int m_levelIndex;
@@ -67,12 +67,17 @@ public sealed class LevelWatch : Behaviour
     protected override void Update()
     {
         AimLessons.TouchAway(Game);
-        if (m_done || !App.instanceExists || !App.Instance.m_isInitCompleted) return;
+        if (m_done) return;
+        // The automated player (--autoplay) waits for the level asked for: a shot of the level the game opened on
+        // would be cut off by the start of the other.
+        HoldAutomatedPlayers(true);
+        if (!App.instanceExists || !App.Instance.m_isInitCompleted) return;
         var scenes = GameSceneManager.Instance;
         if (scenes.m_isInTransition || scenes.m_currentScene == null) return;
         bool inGame = Game != null && ReferenceEquals(scenes.m_currentScene, scenes.GetScene(SceneName.BubbleGame));
         if (inGame ? !GameIdle(Game!) : !MapSettled()) return;
         m_done = true;
+        HoldAutomatedPlayers(false);
 
         var target = new LevelName(0, m_levelIndex);
         if (inGame && Game!.m_gameContext.levelName.Equals(target)) return;
@@ -82,11 +87,18 @@ public sealed class LevelWatch : Behaviour
             Log.Error("LevelWatch: there is no main level {0} (the catalogue has {1}); staying where the game is", m_levelIndex + 1, LevelManager.Instance.GetLevelCount(0));
             return;
         }
-        LevelManager.Instance.UnlockLevel(item.levelName, true);
+        // Opened as the player's own level (not as a cheat), so the game goes on from it after a win.
+        LevelManager.Instance.UnlockLevel(item.levelName, false);
         Log.Info("LevelWatch: starting level {0}", m_levelIndex + 1);
         var param = new BubbleGameStartParam { levelName = item.levelName };
         if (inGame) Game!.StartGame(param);
         else scenes.StartScene(SceneName.BubbleGame, param);
+    }
+
+    private static void HoldAutomatedPlayers(bool hold)
+    {
+        foreach (var player in FindObjectsOfType<AutoPlayer>(true)) player.Enabled = !hold;
+        foreach (var player in FindObjectsOfType<MapAutoPlayer>(true)) player.Enabled = !hold;
     }
 
     private static bool GameIdle(BubbleGame game) =>

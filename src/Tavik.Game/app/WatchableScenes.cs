@@ -5,7 +5,8 @@ namespace Tavik;
 
 /// <summary>Marks a static <c>void Build(Scene scene)</c> as a scene that can be opened on its own in the window
 /// (the program's <c>--scene NAME</c>), so what a demo or a test builds can be looked at rather than only read.
-/// The scene builds everything it needs itself: no App, no saves. A scene that takes a choice (which level,
+/// The scene builds everything it needs itself: no App, no saves (a scene that is the game itself, as the level
+/// tests' world is, boots it the way the program does). A scene that takes a choice (which level,
 /// which panel: <c>--scene NAME:CHOICE</c>) is a <c>void Build(Scene scene, string? choice)</c> and names the
 /// choice in <see cref="Choice"/>; <see cref="Check"/> may name a static <c>string? Check(string? choice)</c> of the
 /// same class that returns what is wrong with a choice (null when it is good), so a bad one is refused before the

@@ -169,19 +169,30 @@ public class WatchableSceneTests
     }
 
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData("3", 2)]
-    public void TheLevelScene_BootsTheGame_AndStartsTheLevelAskedFor(string? choice, int index)
+    [InlineData(null, 0, false)]
+    [InlineData("3", 2, false)]
+    [InlineData("3", 2, true)]
+    public void TheLevelScene_BootsTheGame_AndStartsTheLevelAskedFor_AsThePlayersLevel(string? choice, int index, bool autoplay)
     {
         using var log = new CaptureLogSink();
-        using var host = Open("Level", choice, loads: Tavik.App.kSceneName);
+        using var host = Open("Level", choice, loads: Tavik.App.kSceneName, autoplay: autoplay);
         host.RunUntil(() => BubbleSceneManager.s_bubbleGame is { } g && BubbleSceneManager.s_sceneIsStarted
             && g.m_gameContext.gameIsStarted && g.m_gameContext.levelName.Equals(new LevelName(0, index)), 3600, "level " + (index + 1) + " started");
         var game = BubbleSceneManager.s_bubbleGame!;
-        // The board on screen is the level's, not the one a new player lands in.
+        // The board on screen is the level's, not the one a new player lands in; a win goes on from it.
         Assert.Equal(LevelManager.Instance.GetMainLevel(index)!.levelDef, game.m_gameContext.levelDef);
-        // The lesson of the first levels does not hold the watcher up.
-        host.RunUntil(() => !game.IsBusy() && AutoPlayer.TopPanel(game.m_scenePanelManager) == null, 900, "level " + (index + 1) + " ready");
+        Assert.Equal(index + 1, Player.Instance.GetPlayerLevel());
+        if (autoplay)
+        {
+            // Held until the level asked for is on, the automated player plays that one.
+            host.RunUntil(() => game.m_levelStatistic.m_shootColorBubbleCount > 0, 1800, "the automated player's first shot");
+            Assert.Equal(new LevelName(0, index), game.m_gameContext.levelName);
+        }
+        else
+        {
+            // The lesson of the first levels does not hold the watcher up.
+            host.RunUntil(() => !game.IsBusy() && AutoPlayer.TopPanel(game.m_scenePanelManager) == null, 900, "level " + (index + 1) + " ready");
+        }
         Assert.Equal(0, log.Count(LogLevel.Error) + log.Count(LogLevel.Exception));
     }
 
@@ -224,10 +235,12 @@ public class WatchableSceneTests
 
     /// <summary>Opens the scene as the program does, in a new headless host at the window's shape; after a few
     /// frames the active scene is the one asked for (or the one it hands over to).</summary>
-    private static HeadlessHost Open(string name, string? choice = null, string? loads = null)
+    private static HeadlessHost Open(string name, string? choice = null, string? loads = null, bool autoplay = false)
     {
         BoardRowWidth.SetCellNumberInRow(11);
         var host = new HeadlessHost(new HostOptions { ScreenWidth = 546, ScreenHeight = 972 });
+        // As the program sets it from its option before it opens the scene.
+        Tavik.App.s_autoplay = autoplay;
         var scene = WatchableScenes.Lookup(WatchableScenes.Find(s_programAssemblies), name);
         Assert.NotNull(scene);
         Assert.Null(WatchableScenes.Problem(scene!, choice));
