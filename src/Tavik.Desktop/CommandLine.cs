@@ -15,12 +15,13 @@ public sealed class CommandLine
     public string? Scene;
 
     public const string Usage =
-        "Usage: Tavik [--frames N] [--screenshot PATH] [--data-dir DIR] [--autoplay] [--scene NAME]\n" +
+        "Usage: Tavik [--frames N] [--screenshot PATH] [--data-dir DIR] [--autoplay] [--scene NAME[:CHOICE]]\n" +
         "  --frames N         quit cleanly after N frames\n" +
         "  --screenshot PATH  save the last frame as a PNG before quitting\n" +
         "  --data-dir DIR     keep the player's data in DIR (created if missing)\n" +
         "  --autoplay         let the automated player play the levels\n" +
-        "  --scene NAME       open one scene alone instead of the game (the names are listed below)\n" +
+        "  --scene NAME       open one scene alone instead of the game (the names are listed below);\n" +
+        "                     a scene with a choice takes it after a colon, e.g. Level:12 or Panel:WinPanel\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; null with the reason when they are not understood.</summary>

@@ -38,12 +38,19 @@ public static class Program
             return ExitCode.Ok;
         }
         WatchableScenes.Entry? scene = null;
+        string? choice = null;
         if (cl.Scene != null)
         {
             scene = WatchableScenes.Lookup(scenes, cl.Scene);
             if (scene == null)
             {
-                Console.Error.WriteLine($"Tavik: unknown scene '{cl.Scene}'; the scenes are:\n" + WatchableScenes.Describe(scenes));
+                Console.Error.WriteLine($"Tavik: unknown scene '{WatchableScenes.Split(cl.Scene).name}'; the scenes are:\n" + WatchableScenes.Describe(scenes));
+                return ExitCode.BadOption;
+            }
+            choice = WatchableScenes.Split(cl.Scene).choice;
+            if (WatchableScenes.Problem(scene, choice) is { } refusal)
+            {
+                Console.Error.WriteLine("Tavik: " + refusal + "; the scenes are:\n" + WatchableScenes.Describe(scenes));
                 return ExitCode.BadOption;
             }
         }
@@ -78,7 +85,7 @@ public static class Program
             Log.AddSink(fileLog);
             try
             {
-                return Run(cl, scene, folder.FolderPath);
+                return Run(cl, scene, choice, folder.FolderPath);
             }
             finally
             {
@@ -93,10 +100,10 @@ public static class Program
         }
     }
 
-    /// <summary>Where the watchable scenes are looked for: the game and the board demos.</summary>
+    /// <summary>Where the watchable scenes are looked for: the game, and the board demos and test worlds.</summary>
     private static readonly System.Reflection.Assembly[] SceneAssemblies = { typeof(App).Assembly, typeof(BoardDemoScene).Assembly };
 
-    private static int Run(CommandLine cl, WatchableScenes.Entry? scene, string dataPath)
+    private static int Run(CommandLine cl, WatchableScenes.Entry? scene, string? choice, string dataPath)
     {
         var bundled = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
         var contentRoot = Directory.Exists(bundled) ? bundled : HostOptions.FindContentRoot();
@@ -122,7 +129,7 @@ public static class Program
         {
             App.s_autoplay = cl.Autoplay;
             host.Runtime.Application.UrlOpener = UrlLauncher.Open;
-            if (scene != null) WatchableScenes.Open(scene);
+            if (scene != null) WatchableScenes.Open(scene, choice);
             else AppScenes.Boot(pictureFirst: true);
             // Asked to stop by the system (a log-out, kill, Ctrl+C), the game quits as if its window were
             // closed, saving on the way; a second signal while it quits ends it at once.

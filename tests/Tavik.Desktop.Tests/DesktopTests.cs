@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "/tmp/x", "--autoplay" }, null, null, "/tmp/x", true, null)]
     [InlineData(new[] { "--scene", "BoardDemo", "--frames", "9" }, 9, null, null, false, "BoardDemo")]
     [InlineData(new[] { "--scene=BubbleArtSheet" }, null, null, null, false, "BubbleArtSheet")]
+    [InlineData(new[] { "--scene", "Level:12", "--autoplay" }, null, null, null, true, "Level:12")]
     public void ValidOptions_AreRead(string[] args, int? frames, string? shot, string? dir, bool autoplay, string? scene)
     {
         var cl = CommandLine.Parse(args, out var error);

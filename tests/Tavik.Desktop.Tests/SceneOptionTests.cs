@@ -21,6 +21,23 @@ public class SceneOptionTests
         Assert.False(Directory.Exists(folder));
     }
 
+    [Theory]
+    [InlineData("Level:zero", "Tavik: the scene Level cannot open with 'zero'")]
+    [InlineData("panel:NoSuchPanel", "Tavik: the scene Panel cannot open with 'NoSuchPanel': no such panel; the panels are WinPanel,")]
+    [InlineData("BoardDemo:3", "Tavik: the scene BoardDemo takes no choice (':3')")]
+    public void ABadChoice_IsRefusedWithTheReason_BeforeTheDataFolderIsTouched(string scene, string reason)
+    {
+        string folder = NewFolder();
+        var (code, game) = GameProcess.Run(null, "--scene", scene, "--data-dir", folder);
+        using (game)
+        {
+            Assert.Equal(ExitCode.BadOption, code);
+            Assert.Contains(reason, game.StandardError);
+            Assert.Contains("Level[:N]", game.StandardError);
+        }
+        Assert.False(Directory.Exists(folder));
+    }
+
     [Fact]
     public void TheHelp_ListsTheScenes()
     {
@@ -30,12 +47,14 @@ public class SceneOptionTests
             Assert.Equal(ExitCode.Ok, code);
             Assert.Contains("--scene NAME", game.StandardOutput);
             Assert.Contains("\n  BubbleArtSheet ", game.StandardOutput.Replace("\r", ""));
+            Assert.Contains("\n  Panel[:PANEL] ", game.StandardOutput.Replace("\r", ""));
         }
     }
 
     [XvfbTheory]
     [InlineData("BubbleArtSheet")]
     [InlineData("boarddemo")]
+    [InlineData("Panel:RevivePanel")]
     public void AScene_OpensInTheWindow_AndQuitsCleanlyWithItsScreenshot(string name)
     {
         string folder = NewFolder();

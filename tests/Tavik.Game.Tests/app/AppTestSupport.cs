@@ -82,15 +82,7 @@ public sealed class AppRun : IDisposable
     }
 
     /// <summary>Ends a lesson of the first levels that waits for its touch.</summary>
-    public void TouchAimDemonstration()
-    {
-        var panels = Game != null ? Game.m_scenePanelManager : null;
-        if (panels == null) return;
-        TutorialPanel? panel = panels.GetActivePanel<Tutorial_Swipe>();
-        panel ??= panels.GetActivePanel<Tutorial_Reflection>();
-        panel ??= panels.GetActivePanel<Tutorial_SwapBubble>();
-        if (panel != null && panel.m_isWaitingForTouch && !panel.m_isCompleted) panel.InjectTouch();
-    }
+    public void TouchAimDemonstration() => AimLessons.TouchAway(Game);
 
     public int IndexOfLog(string fragment)
     {

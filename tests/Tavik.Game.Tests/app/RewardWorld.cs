@@ -4,9 +4,10 @@ using Tavik.Tests.Services;
 
 namespace Tavik.Tests.App;
 
-/// <summary>A screen for the reward presentations and counters: a camera, a scaled canvas with a panel root,
-/// the player with its inventory and the lives system (not ticked, so timers hold still), over a data folder
-/// (a second world over the same folder is a restart).</summary>
+/// <summary>A screen for the reward presentations and counters (<see cref="RewardWorldScene"/>, which the program's
+/// scene "Reward" builds in the window): a camera, a scaled canvas with a panel root, the player with its inventory
+/// and the lives system (not ticked, so timers hold still), over a data folder (a second world over the same folder
+/// is a restart).</summary>
 public sealed class RewardWorld : IDisposable
 {
     private readonly ServiceHost m_services;
@@ -27,19 +28,12 @@ public sealed class RewardWorld : IDisposable
         m_services = new ServiceHost(dataPath);
         m_countSave = () => m_saves++;
         GameSystemManager.s_onCollectSaveDataEvent += m_countSave;
-        var camGo = new GameObject("Camera");
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        Camera = camGo.AddComponent<Camera>();
-        Camera.OrthographicSize = 9.6f;
-        Canvas = UIObjects.CreateCanvas("HUD", Camera, 0);
-        var scaler = Canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.Apply();
-        var root = UIObjects.Create("Panels", Canvas.Transform);
-        Root = (RectTransform)root.Transform;
-        Root.Stretch();
-        Player = CoreHost.AddSystem<Player>("Player");
-        Lives = CoreHost.AddSystem<LivesSystem>("LivesSystem");
+        var o = RewardWorldScene.Create();
+        Camera = o.camera;
+        Canvas = o.canvas;
+        Root = o.root;
+        Player = o.player;
+        Lives = o.lives;
         Host.Step();
     }
 

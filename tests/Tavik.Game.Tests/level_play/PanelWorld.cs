@@ -1,5 +1,4 @@
 using Tavik.Engine;
-using Tavik.Tests.Core;
 using Tavik.Tests.Services;
 
 namespace Tavik.Tests.LevelPlay;
@@ -12,13 +11,15 @@ internal sealed class EchoLanguage : ILanguage
     public string GetTr(string key) => "T:" + key;
 }
 
-/// <summary>A level scene as the panels see it: a camera, the HUD canvas at the reference resolution, the
-/// scene's panel manager with the level's panel templates, the player with an inventory, the coin system,
-/// a main catalogue of 60 levels and a level controller on level 12 whose star scores are 1000, 2000 and
-/// 3000. Every test gets fresh statics and a fresh data folder.</summary>
+/// <summary>A level scene as the panels see it (<see cref="PanelWorldScene"/>, which the program's scene "Panel"
+/// builds in the window): a camera, the HUD canvas at the reference resolution, the scene's panel manager with the
+/// level's panel templates, the player with an inventory, the coin system, a main catalogue of 60 levels and a
+/// level controller on level 12 whose star scores are 1000, 2000 and 3000. Every test gets fresh statics and a
+/// fresh data folder.</summary>
 public sealed class PanelWorld : IDisposable
 {
     private readonly ServiceHost m_services;
+    private readonly PanelWorldScene.Objects m_objects;
 
     public HeadlessHost Host => m_services.Host;
     public CaptureLogSink Log => m_services.Log;
@@ -30,52 +31,24 @@ public sealed class PanelWorld : IDisposable
     public readonly Player Player;
     public readonly LevelManager Levels;
 
-    public PanelWorld(int levelIndex = 11, int unlockedIndex = 11)
+    public PanelWorld(int levelIndex = PanelWorldScene.kDefaultLevelIndex, int unlockedIndex = PanelWorldScene.kDefaultLevelIndex)
     {
         m_services = new ServiceHost();
         DesktopPlatformOptions.Current.VideoSeconds = 0.5f;
-
-        var camGo = new GameObject("Camera");
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        Camera = camGo.AddComponent<Camera>();
-        Camera.OrthographicSize = 10f;
-        Canvas = UIObjects.CreateCanvas("HUD", Camera, 0);
-        var scaler = Canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.Apply();
-        var panels = UIObjects.Create("Panels", Canvas.Transform);
-        ((RectTransform)panels.Transform).Stretch();
-        Manager = panels.AddComponent<ScenePanelManager>();
-        Manager.m_panelRootTransform = panels.Transform;
-        Manager.m_cameraForUI = Camera;
-        LevelPanels.AddTemplates(Manager);
-
-        Player = CoreHost.AddSystem<Player>("Player");
-        CoreHost.AddSystem<CoinSystem>("CoinSystem");
-        Levels = CoreHost.AddSystem<LevelManager>("LevelManager");
-        var defs = new List<LevelDef>();
-        for (int i = 0; i < 60; i++) defs.Add(new BubbleLevelDef { scores = new[] { 1000, 2000, 3000 } });
-        Levels.AddLevel(defs, LevelManager.kMainGroupName, 0, false);
-        Levels.UnlockLevel(new LevelName(0, unlockedIndex), false);
-
-        // The level controller the panels reach, held still: it neither starts a level nor ticks.
-        Game = new GameObject("BubbleGame").AddComponent<BubbleGame>();
-        Game.Enabled = false;
-        SetLevel(new LevelName(0, levelIndex));
+        m_objects = PanelWorldScene.Create(levelIndex, unlockedIndex);
+        Camera = m_objects.camera;
+        Canvas = m_objects.canvas;
+        Manager = m_objects.manager;
+        Game = m_objects.game;
+        Player = m_objects.player;
+        Levels = m_objects.levels;
         Host.Step();
     }
 
     public BubbleGameContext Context => Game.m_gameContext;
 
     /// <summary>Plays the given level: its catalogue item when the catalogue has it, else a stand-alone one.</summary>
-    public void SetLevel(LevelName name, bool hard = false)
-    {
-        Context.levelName = name;
-        var item = Levels.GetLevel(name) ?? new LevelItemData(name, new BubbleLevelDef { scores = new[] { 1000, 2000, 3000 } }, new LevelStatus());
-        item.isHardLevel = hard;
-        Context.levelItem = item;
-        Context.levelDef = (BubbleLevelDef)item.levelDef;
-    }
+    public void SetLevel(LevelName name, bool hard = false) => m_objects.SetLevel(name, hard);
 
     public GameItem Item(GameItemName.Name name) => Player.m_inventory.GetItem(name)!;
 
@@ -85,7 +58,7 @@ public sealed class PanelWorld : IDisposable
         set => Item(GameItemName.Name.Coin).SetValue(value);
     }
 
-    public T Create<T>() where T : UIPanel => Manager.GetOrCreatePanel<T>(-1)!;
+    public T Create<T>() where T : UIPanel => m_objects.Create<T>();
 
     /// <summary>Steps until the panel is fully open.</summary>
     public void Open(UIPanel panel) => Host.RunUntil(panel.IsShowCompleted, 120, panel.Name + " opened");
