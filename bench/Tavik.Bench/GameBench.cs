@@ -730,6 +730,80 @@ public static class GameBench
         return 0;
     }
 
+    /// <summary>The same road to level 1 in a headless host, where nothing is drawn: each frame's main-thread CPU
+    /// time, a frame counted as at least 1/60 s as the window paces it, so the waits and the work outside them
+    /// are the game's own, not what software GL and the other programs on a busy machine make of them.</summary>
+    public static int StartupHeadless()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var host = new HeadlessHost(new HostOptions { DataPath = folder, ScreenWidth = 546, ScreenHeight = 972 });
+        var probe = new AllocationProbe();
+        host.Runtime.AllocationProbe = probe;
+        var waits = new StartupTimeline.Waits();
+        double clock = 0, longest = 0;
+        int frames = 0, longestAt = 0;
+        var slow = new List<(int frame, double ms)>();
+        AppScenes.Boot(pictureFirst: true);
+        void Frame()
+        {
+            double cpu0 = ThreadCpuMs();
+            host.Step();
+            double ms = ThreadCpuMs() - cpu0;
+            frames++;
+            if (ms > longest) { longest = ms; longestAt = frames; }
+            if (ms > 1000.0 / 60) slow.Add((frames, ms));
+            clock += Math.Max(1.0 / 60, ms / 1000);
+            waits.Sample(clock);
+            waits.TouchLesson();
+        }
+        bool Until(Func<bool> done, int max)
+        {
+            for (int i = 0; i < max; i++)
+            {
+                if (done()) return true;
+                Frame();
+            }
+            return done();
+        }
+        Until(EntryArtShown, 600);
+        double first = clock;
+        Until(() => App.instanceExists && App.Instance.m_isInitCompleted, 600);
+        double init = clock;
+        if (!Until(LevelWaiting, 20000))
+        {
+            Console.Error.WriteLine($"startup --headless: level 1 never became playable ({frames} frames)");
+            Console.Error.WriteLine(StuckAt());
+            return 1;
+        }
+        host.Runtime.AllocationProbe = null;
+        Console.WriteLine("startup headless (a new player; each frame its main thread's CPU time, at least 1/60 s):");
+        Console.WriteLine($"  the entry art after {F2(first)} s, the app's start-up done after {F2(init)} s, level 1 playable after {F2(clock)} s, {frames} frames");
+        Console.WriteLine($"  the longest frame {F0(longest)} ms (frame {longestAt}); frames over 1/60 s: {slow.Count}, {F0(slow.Sum(s => s.ms))} ms in all");
+        foreach (var (frame, ms) in slow.OrderByDescending(s => s.ms).Take(10))
+            Console.WriteLine($"    frame {frame,5}: {F0(ms),5} ms");
+        Console.WriteLine("  the longest call sites on the way (ms in all; indented: inside another):");
+        foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(30))
+            Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
+        waits.Print(clock);
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>What a level that never became playable was doing.</summary>
+    private static string StuckAt()
+    {
+        var g = BubbleSceneManager.s_bubbleGame;
+        if (g == null) return "  no game scene";
+        var t = g.m_turret;
+        var panel = g.m_scenePanelManager?.GetActivePanel<TutorialPanel>();
+        return $"  scene started {BubbleSceneManager.s_sceneIsStarted}, level {g.m_gameContext.levelName}, game started {g.m_gameContext.gameIsStarted}, busy {g.IsBusy()}, "
+            + $"turret {(t == null ? "none" : $"busy {t.IsBusy}, front bubble {t.GetFrontBubbleView() != null}")}, "
+            + $"lesson {(panel == null ? "none" : $"{panel.GetType().Name} waiting {panel.m_isWaitingForTouch} completed {panel.m_isCompleted}")}, "
+            + $"top panel {UIPanel.GetActivePanel<UIPanel>()?.GetType().Name ?? "none"}";
+    }
+
     private static double Median(IEnumerable<double> values)
     {
         var a = values.OrderBy(v => v).ToArray();
