@@ -24,6 +24,16 @@ public static class GameBench
         BubbleSceneManager.s_bubbleGame is { } g && BubbleSceneManager.s_sceneIsStarted && g.m_gameContext.gameIsStarted && !g.IsBusy()
         && g.m_turret is { } t && !t.IsBusy && t.GetFrontBubbleView() != null;
 
+    /// <summary>Touches a lesson that waits for the player's touch, as a player would; true when one was touched.</summary>
+    internal static bool TouchLesson()
+    {
+        var game = BubbleSceneManager.s_bubbleGame;
+        var panel = game != null && game.m_scenePanelManager is { } panels ? panels.GetActivePanel<TutorialPanel>() : null;
+        if (panel == null || !panel.m_isWaitingForTouch || panel.m_isCompleted) return false;
+        panel.InjectTouch();
+        return true;
+    }
+
     /// <summary>A data folder in which levels 1 to <paramref name="won"/> are won, so the game opens on the map.</summary>
     internal static string PrepareReturningPlayer(int won = 3)
     {
@@ -492,7 +502,8 @@ public static class GameBench
         Directory.CreateDirectory(folder);
         using var host = new HeadlessHost(new HostOptions { DataPath = folder, ScreenWidth = 546, ScreenHeight = 972 });
         AppScenes.Boot();
-        host.RunUntil(LevelWaiting, 6000, "level 1 waiting for a shot");
+        // Level 1 opens with the aim lesson, which waits for a touch: given, as a player would.
+        host.RunUntil(() => { TouchLesson(); return LevelWaiting(); }, 6000, "level 1 waiting for a shot");
         host.Step(120);
         Console.WriteLine("game-play (headless, level 1):");
         PrintAllocations("waiting for a shot", Allocations(() => { host.Step(); return true; }, frames), 0);
@@ -681,44 +692,60 @@ public static class GameBench
         using (host)
         {
             double window = (DateTime.UtcNow - started).TotalSeconds;
-            var probe = new AllocationProbe();
-            host.Runtime.AllocationProbe = probe;
+            var sites = new StartupTimeline.FrameSites();
+            host.Runtime.AllocationProbe = sites.Probe;
             AppScenes.Boot(pictureFirst: true);
             double boot = (DateTime.UtcNow - started).TotalSeconds;
+            var watch = new Stopwatch();
+            bool Frame()
+            {
+                double cpu0 = ThreadCpuMs();
+                var (up0, upMs0) = host.Renderer.Uploads;
+                watch.Restart();
+                bool open = host.Step();
+                var (up1, upMs1) = host.Renderer.Uploads;
+                var longest = host.Renderer.TakeLongestUpload();
+                sites.After(host.FramesRun, watch.Elapsed.TotalMilliseconds, ThreadCpuMs() - cpu0, up1 - up0, upMs1 - upMs0,
+                    $"{longest.name} {longest.width}x{longest.height} {F0(longest.ms)} ms");
+                return open;
+            }
             // The frame drawn while the entry art was up.
             bool shown;
             do
             {
                 shown = EntryArtShown();
-                host.Step();
+                Frame();
             }
             while (!shown && host.FramesRun < 600);
             double first = (DateTime.UtcNow - started).TotalSeconds;
             int firstFrames = host.FramesRun;
             Console.WriteLine("startup in this process (a new player, paced at 60 fps; without the program's own build settings):");
-            Console.WriteLine("  the frames up to the entry art, the longest call sites (ms in all; indented: inside another):");
-            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(12))
-                Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
-            probe.Clear();
+            sites.PrintSites("  the frames up to the entry art, the longest call sites (ms in all; indented: inside another):", 12);
             var waits = new StartupTimeline.Waits();
-            bool Sampled(Func<bool> done)
+            bool Until(Func<bool> done, int maxFrames)
             {
-                waits.Sample((DateTime.UtcNow - started).TotalSeconds);
-                waits.TouchLesson();
+                for (int i = 0; i < maxFrames; i++)
+                {
+                    waits.Sample((DateTime.UtcNow - started).TotalSeconds);
+                    waits.TouchLesson();
+                    if (done()) return true;
+                    if (!Frame()) return false;
+                }
                 return done();
             }
-            StepUntil(host, () => Sampled(() => App.instanceExists && App.Instance.m_isInitCompleted), 600);
-            Console.WriteLine("  the frames after it up to the app's start-up done, the longest call sites (ms in all; indented: inside another):");
-            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(24))
-                Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
+            Until(() => App.instanceExists && App.Instance.m_isInitCompleted, 600);
+            sites.PrintSites("  the frames after it up to the app's start-up done, the longest call sites (ms in all; indented: inside another):", 24);
             Console.WriteLine($"  main entered {F2(main)} s, window open {F2(window)} s, game booted {F2(boot)} s, {firstFrames} frame(s) to the entry art");
-            probe.Clear();
-            if (!StepUntil(host, () => Sampled(LevelWaiting), 20000)) { Console.Error.WriteLine("startup: level 1 never became playable"); return 1; }
+            if (!Until(LevelWaiting, 20000))
+            {
+                Console.Error.WriteLine("startup: level 1 never became playable");
+                Console.Error.WriteLine(StuckAt());
+                return 1;
+            }
             double playable = (DateTime.UtcNow - started).TotalSeconds;
             host.Runtime.AllocationProbe = null;
-            Console.WriteLine("  the frames after it up to level 1 playable, the longest call sites:");
-            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(30))
-                Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
+            sites.PrintSites("  the frames after it up to level 1 playable, the longest call sites:", 30);
+            sites.PrintSlowest(12);
 #pragma warning restore RS0030
             Console.WriteLine($"  first frame with the entry art drawn {F2(first)} s after the process started (target <= 0.5 s: {Met(first <= 0.5)})");
             Console.WriteLine($"  level 1 playable {F2(playable)} s after the process started");
