@@ -770,16 +770,26 @@ public static class GameBench
         var waits = new StartupTimeline.Waits();
         double clock = 0, longest = 0;
         int frames = 0, longestAt = 0;
-        var slow = new List<(int frame, double ms)>();
+        var slow = new List<(int frame, double ms, double wall, double pause, int gcs, double ownMb, double allMb)>();
+        // TAVIK_STARTUP_ALLOC_TYPES=1: the types allocated on the way, by the main thread and the others.
+        using var sampler = Environment.GetEnvironmentVariable("TAVIK_STARTUP_ALLOC_TYPES") == "1" ? new AllocationSampler { On = true } : null;
         AppScenes.Boot(pictureFirst: true);
         void Frame()
         {
             double cpu0 = ThreadCpuMs();
+            long w0 = Stopwatch.GetTimestamp();
+            var pause0 = GC.GetTotalPauseDuration();
+            int gcs0 = GC.CollectionCount(0);
+            long all0 = GC.GetTotalAllocatedBytes(false), own0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
+            double allMb = (GC.GetTotalAllocatedBytes(false) - all0) / 1e6, ownMb = (GC.GetAllocatedBytesForCurrentThread() - own0) / 1e6;
             double ms = ThreadCpuMs() - cpu0;
+            double wall = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
+            double pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+            int gcs = GC.CollectionCount(0) - gcs0;
             frames++;
             if (ms > longest) { longest = ms; longestAt = frames; }
-            if (ms > 1000.0 / 60) slow.Add((frames, ms));
+            if (ms > 1000.0 / 60 || wall > 50) slow.Add((frames, ms, wall, pause, gcs, ownMb, allMb));
             clock += Math.Max(1.0 / 60, ms / 1000);
             waits.Sample(clock);
             waits.TouchLesson();
@@ -806,12 +816,21 @@ public static class GameBench
         host.Runtime.AllocationProbe = null;
         Console.WriteLine("startup headless (a new player; each frame its main thread's CPU time, at least 1/60 s):");
         Console.WriteLine($"  the entry art after {F2(first)} s, the app's start-up done after {F2(init)} s, level 1 playable after {F2(clock)} s, {frames} frames");
-        Console.WriteLine($"  the longest frame {F0(longest)} ms (frame {longestAt}); frames over 1/60 s: {slow.Count}, {F0(slow.Sum(s => s.ms))} ms in all");
-        foreach (var (frame, ms) in slow.OrderByDescending(s => s.ms).Take(10))
-            Console.WriteLine($"    frame {frame,5}: {F0(ms),5} ms");
+        Console.WriteLine($"  the longest frame {F0(longest)} ms (frame {longestAt}); frames over 1/60 s: {slow.Count(s => s.ms > 1000.0 / 60)}, {F0(slow.Where(s => s.ms > 1000.0 / 60).Sum(s => s.ms))} ms in all");
+        Console.WriteLine("  (the main thread's CPU against the wall clock: the rest is the frame waiting, for a worker or the machine)");
+        foreach (var (frame, ms, wall, pause, gcs, ownMb, allMb) in slow.OrderByDescending(s => s.ms).Take(10))
+            Console.WriteLine($"    frame {frame,5}: CPU {F0(ms),5} ms, wall clock {F0(wall),5} ms, {gcs} collection(s) pausing it {F0(pause)} ms; allocated {F2(ownMb)} MB on the main thread, {F2(allMb)} MB by all threads");
         Console.WriteLine("  the longest call sites on the way (ms in all; indented: inside another):");
         foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(30))
             Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
+        Console.WriteLine($"  the most allocating call sites on the way (managed MB on the main thread; indented: inside another; {F0(GC.CollectionCount(0))} collections in all):");
+        foreach (var (site, bytesPerFrame, calls, nested) in probe.Report().Take(16))
+            Console.WriteLine($"    {F2(bytesPerFrame * frames / 1e6),7} MB  {(nested ? "  " : "")}{site} ({calls} calls)");
+        if (sampler != null)
+        {
+            sampler.On = false;
+            sampler.Print(20);
+        }
         waits.Print(clock);
         try { Directory.Delete(folder, true); }
         catch (IOException) { }

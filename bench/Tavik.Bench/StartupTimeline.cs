@@ -238,3 +238,39 @@ internal static class StartupTimeline
         }
     }
 }
+
+/// <summary>The runtime's allocation samples (one each ~100 KB allocated, with its type) by type, on every thread:
+/// where a load's garbage comes from when workers make most of it (the samples come on the runtime's own
+/// thread, so which thread allocated is not known).</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> m_bytes = new(StringComparer.Ordinal);
+    private readonly object m_lock = new();
+    public volatile bool On;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int typeAt = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+        int amountAt = e.PayloadNames?.IndexOf("AllocationAmount64") ?? -1;
+        string type = typeAt >= 0 ? e.Payload[typeAt] as string ?? "?" : "?";
+        long amount = amountAt >= 0 && e.Payload[amountAt] is ulong a ? (long)a : 100_000;
+        lock (m_lock) m_bytes[type] = m_bytes.GetValueOrDefault(type) + amount;
+    }
+
+    public void Print(int count)
+    {
+        lock (m_lock)
+        {
+            Console.WriteLine("  allocations sampled by type, all threads (MB):");
+            foreach (var (type, bytes) in m_bytes.OrderByDescending(kv => kv.Value).Take(count))
+                Console.WriteLine($"    {(bytes / 1e6).ToString("F1", CultureInfo.InvariantCulture),7} MB  {type}");
+        }
+    }
+}
