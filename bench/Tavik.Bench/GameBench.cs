@@ -24,6 +24,16 @@ public static class GameBench
         BubbleSceneManager.s_bubbleGame is { } g && BubbleSceneManager.s_sceneIsStarted && g.m_gameContext.gameIsStarted && !g.IsBusy()
         && g.m_turret is { } t && !t.IsBusy && t.GetFrontBubbleView() != null;
 
+    /// <summary>Touches a lesson that waits for the player's touch, as a player would; true when one was touched.</summary>
+    internal static bool TouchLesson()
+    {
+        var game = BubbleSceneManager.s_bubbleGame;
+        var panel = game != null && game.m_scenePanelManager is { } panels ? panels.GetActivePanel<TutorialPanel>() : null;
+        if (panel == null || !panel.m_isWaitingForTouch || panel.m_isCompleted) return false;
+        panel.InjectTouch();
+        return true;
+    }
+
     /// <summary>A data folder in which levels 1 to <paramref name="won"/> are won, so the game opens on the map.</summary>
     internal static string PrepareReturningPlayer(int won = 3)
     {
@@ -492,7 +502,8 @@ public static class GameBench
         Directory.CreateDirectory(folder);
         using var host = new HeadlessHost(new HostOptions { DataPath = folder, ScreenWidth = 546, ScreenHeight = 972 });
         AppScenes.Boot();
-        host.RunUntil(LevelWaiting, 6000, "level 1 waiting for a shot");
+        // Level 1 opens with the aim lesson, which waits for a touch: given, as a player would.
+        host.RunUntil(() => { TouchLesson(); return LevelWaiting(); }, 6000, "level 1 waiting for a shot");
         host.Step(120);
         Console.WriteLine("game-play (headless, level 1):");
         PrintAllocations("waiting for a shot", Allocations(() => { host.Step(); return true; }, frames), 0);
@@ -681,44 +692,60 @@ public static class GameBench
         using (host)
         {
             double window = (DateTime.UtcNow - started).TotalSeconds;
-            var probe = new AllocationProbe();
-            host.Runtime.AllocationProbe = probe;
+            var sites = new StartupTimeline.FrameSites();
+            host.Runtime.AllocationProbe = sites.Probe;
             AppScenes.Boot(pictureFirst: true);
             double boot = (DateTime.UtcNow - started).TotalSeconds;
+            var watch = new Stopwatch();
+            bool Frame()
+            {
+                double cpu0 = ThreadCpuMs();
+                var (up0, upMs0) = host.Renderer.Uploads;
+                watch.Restart();
+                bool open = host.Step();
+                var (up1, upMs1) = host.Renderer.Uploads;
+                var longest = host.Renderer.TakeLongestUpload();
+                sites.After(host.FramesRun, watch.Elapsed.TotalMilliseconds, ThreadCpuMs() - cpu0, up1 - up0, upMs1 - upMs0,
+                    $"{longest.name} {longest.width}x{longest.height} {F0(longest.ms)} ms");
+                return open;
+            }
             // The frame drawn while the entry art was up.
             bool shown;
             do
             {
                 shown = EntryArtShown();
-                host.Step();
+                Frame();
             }
             while (!shown && host.FramesRun < 600);
             double first = (DateTime.UtcNow - started).TotalSeconds;
             int firstFrames = host.FramesRun;
             Console.WriteLine("startup in this process (a new player, paced at 60 fps; without the program's own build settings):");
-            Console.WriteLine("  the frames up to the entry art, the longest call sites (ms in all; indented: inside another):");
-            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(12))
-                Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
-            probe.Clear();
+            sites.PrintSites("  the frames up to the entry art, the longest call sites (ms in all; indented: inside another):", 12);
             var waits = new StartupTimeline.Waits();
-            bool Sampled(Func<bool> done)
+            bool Until(Func<bool> done, int maxFrames)
             {
-                waits.Sample((DateTime.UtcNow - started).TotalSeconds);
-                waits.TouchLesson();
+                for (int i = 0; i < maxFrames; i++)
+                {
+                    waits.Sample((DateTime.UtcNow - started).TotalSeconds);
+                    waits.TouchLesson();
+                    if (done()) return true;
+                    if (!Frame()) return false;
+                }
                 return done();
             }
-            StepUntil(host, () => Sampled(() => App.instanceExists && App.Instance.m_isInitCompleted), 600);
-            Console.WriteLine("  the frames after it up to the app's start-up done, the longest call sites (ms in all; indented: inside another):");
-            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(24))
-                Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
+            Until(() => App.instanceExists && App.Instance.m_isInitCompleted, 600);
+            sites.PrintSites("  the frames after it up to the app's start-up done, the longest call sites (ms in all; indented: inside another):", 24);
             Console.WriteLine($"  main entered {F2(main)} s, window open {F2(window)} s, game booted {F2(boot)} s, {firstFrames} frame(s) to the entry art");
-            probe.Clear();
-            if (!StepUntil(host, () => Sampled(LevelWaiting), 20000)) { Console.Error.WriteLine("startup: level 1 never became playable"); return 1; }
+            if (!Until(LevelWaiting, 20000))
+            {
+                Console.Error.WriteLine("startup: level 1 never became playable");
+                Console.Error.WriteLine(StuckAt());
+                return 1;
+            }
             double playable = (DateTime.UtcNow - started).TotalSeconds;
             host.Runtime.AllocationProbe = null;
-            Console.WriteLine("  the frames after it up to level 1 playable, the longest call sites:");
-            foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(30))
-                Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
+            sites.PrintSites("  the frames after it up to level 1 playable, the longest call sites:", 30);
+            sites.PrintSlowest(12);
 #pragma warning restore RS0030
             Console.WriteLine($"  first frame with the entry art drawn {F2(first)} s after the process started (target <= 0.5 s: {Met(first <= 0.5)})");
             Console.WriteLine($"  level 1 playable {F2(playable)} s after the process started");
@@ -728,6 +755,99 @@ public static class GameBench
         }
         Log.RemoveSink(lines);
         return 0;
+    }
+
+    /// <summary>The same road to level 1 in a headless host, where nothing is drawn: each frame's main-thread CPU
+    /// time, a frame counted as at least 1/60 s as the window paces it, so the waits and the work outside them
+    /// are the game's own, not what software GL and the other programs on a busy machine make of them.</summary>
+    public static int StartupHeadless()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tavik-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var host = new HeadlessHost(new HostOptions { DataPath = folder, ScreenWidth = 546, ScreenHeight = 972 });
+        var probe = new AllocationProbe();
+        host.Runtime.AllocationProbe = probe;
+        var waits = new StartupTimeline.Waits();
+        double clock = 0, longest = 0;
+        int frames = 0, longestAt = 0;
+        var slow = new List<(int frame, double ms, double wall, double pause, int gcs, double ownMb, double allMb)>();
+        // TAVIK_STARTUP_ALLOC_TYPES=1: the types allocated on the way, by the main thread and the others.
+        using var sampler = Environment.GetEnvironmentVariable("TAVIK_STARTUP_ALLOC_TYPES") == "1" ? new AllocationSampler { On = true } : null;
+        AppScenes.Boot(pictureFirst: true);
+        void Frame()
+        {
+            double cpu0 = ThreadCpuMs();
+            long w0 = Stopwatch.GetTimestamp();
+            var pause0 = GC.GetTotalPauseDuration();
+            int gcs0 = GC.CollectionCount(0);
+            long all0 = GC.GetTotalAllocatedBytes(false), own0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            double allMb = (GC.GetTotalAllocatedBytes(false) - all0) / 1e6, ownMb = (GC.GetAllocatedBytesForCurrentThread() - own0) / 1e6;
+            double ms = ThreadCpuMs() - cpu0;
+            double wall = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
+            double pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+            int gcs = GC.CollectionCount(0) - gcs0;
+            frames++;
+            if (ms > longest) { longest = ms; longestAt = frames; }
+            if (ms > 1000.0 / 60 || wall > 50) slow.Add((frames, ms, wall, pause, gcs, ownMb, allMb));
+            clock += Math.Max(1.0 / 60, ms / 1000);
+            waits.Sample(clock);
+            waits.TouchLesson();
+        }
+        bool Until(Func<bool> done, int max)
+        {
+            for (int i = 0; i < max; i++)
+            {
+                if (done()) return true;
+                Frame();
+            }
+            return done();
+        }
+        Until(EntryArtShown, 600);
+        double first = clock;
+        Until(() => App.instanceExists && App.Instance.m_isInitCompleted, 600);
+        double init = clock;
+        if (!Until(LevelWaiting, 20000))
+        {
+            Console.Error.WriteLine($"startup --headless: level 1 never became playable ({frames} frames)");
+            Console.Error.WriteLine(StuckAt());
+            return 1;
+        }
+        host.Runtime.AllocationProbe = null;
+        Console.WriteLine("startup headless (a new player; each frame its main thread's CPU time, at least 1/60 s):");
+        Console.WriteLine($"  the entry art after {F2(first)} s, the app's start-up done after {F2(init)} s, level 1 playable after {F2(clock)} s, {frames} frames");
+        Console.WriteLine($"  the longest frame {F0(longest)} ms (frame {longestAt}); frames over 1/60 s: {slow.Count(s => s.ms > 1000.0 / 60)}, {F0(slow.Where(s => s.ms > 1000.0 / 60).Sum(s => s.ms))} ms in all");
+        Console.WriteLine("  (the main thread's CPU against the wall clock: the rest is the frame waiting, for a worker or the machine)");
+        foreach (var (frame, ms, wall, pause, gcs, ownMb, allMb) in slow.OrderByDescending(s => s.ms).Take(10))
+            Console.WriteLine($"    frame {frame,5}: CPU {F0(ms),5} ms, wall clock {F0(wall),5} ms, {gcs} collection(s) pausing it {F0(pause)} ms; allocated {F2(ownMb)} MB on the main thread, {F2(allMb)} MB by all threads");
+        Console.WriteLine("  the longest call sites on the way (ms in all; indented: inside another):");
+        foreach (var (site, ms, calls, nested) in probe.TimeReport().Take(30))
+            Console.WriteLine($"    {F0(ms),6} ms  {(nested ? "  " : "")}{site} ({calls} calls)");
+        Console.WriteLine($"  the most allocating call sites on the way (managed MB on the main thread; indented: inside another; {F0(GC.CollectionCount(0))} collections in all):");
+        foreach (var (site, bytesPerFrame, calls, nested) in probe.Report().Take(16))
+            Console.WriteLine($"    {F2(bytesPerFrame * frames / 1e6),7} MB  {(nested ? "  " : "")}{site} ({calls} calls)");
+        if (sampler != null)
+        {
+            sampler.On = false;
+            sampler.Print(20);
+        }
+        waits.Print(clock);
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>What a level that never became playable was doing.</summary>
+    private static string StuckAt()
+    {
+        var g = BubbleSceneManager.s_bubbleGame;
+        if (g == null) return "  no game scene";
+        var t = g.m_turret;
+        var panel = g.m_scenePanelManager?.GetActivePanel<TutorialPanel>();
+        return $"  scene started {BubbleSceneManager.s_sceneIsStarted}, level {g.m_gameContext.levelName}, game started {g.m_gameContext.gameIsStarted}, busy {g.IsBusy()}, "
+            + $"turret {(t == null ? "none" : $"busy {t.IsBusy}, front bubble {t.GetFrontBubbleView() != null}")}, "
+            + $"lesson {(panel == null ? "none" : $"{panel.GetType().Name} waiting {panel.m_isWaitingForTouch} completed {panel.m_isCompleted}")}, "
+            + $"top panel {UIPanel.GetActivePanel<UIPanel>()?.GetType().Name ?? "none"}";
     }
 
     private static double Median(IEnumerable<double> values)

@@ -34,7 +34,8 @@ public static class Program
         "                    map (median, p99, over 33 and 50 ms), the worst frames with what the game was doing, and each\n" +
         "                    transition's worst frame (xvfb-run, run alone)\n" +
         "  startup           first frame and level 1 playable after the process start: the program started afresh\n" +
-        "                    --runs times (default 5), then this process with its call sites (xvfb-run, run alone)";
+        "                    --runs times (default 5), then this process with its call sites (xvfb-run, run alone;\n" +
+        "                    --headless: the same road in a headless host, each frame's main-thread CPU time)";
 
     public static int Main(string[] args)
     {
@@ -68,7 +69,7 @@ public static class Program
             case "game-alloc": return GameBench.Profile(frames);
             case "memory": return MemoryBench.Run(minutes);
             case "frames": return FramesBench.Run(minutesGiven ? minutes : 3);
-            case "startup": return GameBench.Startup(runsGiven ? runs : 5);
+            case "startup": return headless ? GameBench.StartupHeadless() : GameBench.Startup(runsGiven ? runs : 5);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
                 Console.Error.WriteLine(Usage);

@@ -191,4 +191,86 @@ internal static class StartupTimeline
             Console.WriteLine($"  level 1 playable {F2(playable)} s after the process start: {F2(inWaits)} s in the waits above (overlaps counted once, a frame at most 1/3 s), {F2(playable - inWaits)} s in work outside them");
         }
     }
+
+    /// <summary>Where the start-up's frames went: the engine's probe emptied each frame, its sites summed here,
+    /// and the slowest frames kept with their own longest sites.</summary>
+    public sealed class FrameSites
+    {
+        public readonly AllocationProbe Probe = new();
+        private readonly Dictionary<string, (double ms, long calls, bool nested)> m_totals = new(StringComparer.Ordinal);
+        private readonly List<(int frame, double ms, double cpu, string sites)> m_frames = new();
+
+        /// <summary>After each frame: its length seen and its main thread's CPU time, in ms; the pictures it
+        /// uploaded and their ms, in the window.</summary>
+        public void After(int frame, double ms, double cpu, int uploads = 0, double uploadMs = 0, string longestUpload = "")
+        {
+            var sites = Probe.TimeReport().ToList();
+            foreach (var (site, siteMs, calls, nested) in sites)
+            {
+                m_totals.TryGetValue(site, out var v);
+                m_totals[site] = (v.ms + siteMs, v.calls + calls, v.nested || nested);
+            }
+            string up = uploads > 0 ? $"{uploads} upload(s) {F0(uploadMs)} ms (longest {longestUpload}); " : "";
+            m_frames.Add((frame, ms, cpu, up + string.Join("; ", sites.Where(t => t.ms >= 2).Take(6).Select(t =>
+                $"{t.site} {F0(t.ms)}{(t.nested ? " (inside)" : "")}"))));
+            Probe.Clear();
+        }
+
+        private static string F0(double v) => v.ToString("F0", CultureInfo.InvariantCulture);
+
+        public void PrintSites(string heading, int count)
+        {
+            Console.WriteLine(heading);
+            foreach (var (site, v) in m_totals.OrderByDescending(kv => kv.Value.ms).Take(count))
+                Console.WriteLine($"    {F0(v.ms),6} ms  {(v.nested ? "  " : "")}{site} ({v.calls} calls)");
+            m_totals.Clear();
+        }
+
+        /// <summary>The slowest frames of the whole road, with their own longest sites.</summary>
+        public void PrintSlowest(int count)
+        {
+            Console.WriteLine($"  the {count} slowest frames on the way (ms seen, main thread's CPU ms, the longest sites in them):");
+            foreach (var (frame, ms, cpu, sites) in m_frames.OrderByDescending(f => f.ms).Take(count))
+                Console.WriteLine($"    f{frame,-4} {F0(ms),5} ms, CPU {F0(cpu),4} ms: {sites}");
+            double over = m_frames.Where(f => f.ms > 1000.0 / 60).Sum(f => f.ms - 1000.0 / 60);
+            Console.WriteLine($"    frames over 1/60 s: {m_frames.Count(f => f.ms > 1000.0 / 60)} of {m_frames.Count}, {F0(over)} ms beyond 1/60 s in all; "
+                + $"main thread's CPU {F0(m_frames.Sum(f => f.cpu))} ms in all");
+        }
+    }
+}
+
+/// <summary>The runtime's allocation samples (one each ~100 KB allocated, with its type) by type, on every thread:
+/// where a load's garbage comes from when workers make most of it (the samples come on the runtime's own
+/// thread, so which thread allocated is not known).</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> m_bytes = new(StringComparer.Ordinal);
+    private readonly object m_lock = new();
+    public volatile bool On;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int typeAt = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+        int amountAt = e.PayloadNames?.IndexOf("AllocationAmount64") ?? -1;
+        string type = typeAt >= 0 ? e.Payload[typeAt] as string ?? "?" : "?";
+        long amount = amountAt >= 0 && e.Payload[amountAt] is ulong a ? (long)a : 100_000;
+        lock (m_lock) m_bytes[type] = m_bytes.GetValueOrDefault(type) + amount;
+    }
+
+    public void Print(int count)
+    {
+        lock (m_lock)
+        {
+            Console.WriteLine("  allocations sampled by type, all threads (MB):");
+            foreach (var (type, bytes) in m_bytes.OrderByDescending(kv => kv.Value).Take(count))
+                Console.WriteLine($"    {(bytes / 1e6).ToString("F1", CultureInfo.InvariantCulture),7} MB  {type}");
+        }
+    }
 }

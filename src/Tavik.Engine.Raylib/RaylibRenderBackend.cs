@@ -90,13 +90,17 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         m_textures.BeginFrame(m_frame);
         m_painter.WhiteTexture = Rlgl.GetTextureIdDefault();
         int rtW = m_target.Texture.Width, rtH = m_target.Texture.Height;
-        UploadAhead(frame);
+        int first = FirstSeenPass(frame);
+        UploadAhead(frame, first);
+        NoteHidden(frame, first);
+        UploadSomeHidden();
 
         RL.BeginTextureMode(m_target);
         Rlgl.DisableBackfaceCulling();
         SetBlend(false, force: true);
         RL.ClearBackground(new RColor(0, 0, 0, 255));
-        foreach (var pass in frame.Passes) DrawPass(pass, rtW, rtH, LogicalHeight);
+        var passes = frame.Passes;
+        for (int p = first; p < passes.Count; p++) DrawPass(passes[p], rtW, rtH, LogicalHeight);
         SetBlend(false);
         RL.EndTextureMode();
         FramesDrawn++;
@@ -106,12 +110,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// its drawing. Software GL makes a picture's mipmaps by drawing them, which first waits for everything queued
     /// before: made in the middle of the frame, each new picture would hold the frame up for all drawn so far (a
     /// panel opening with a dozen new pictures stalled a dozen times).</summary>
-    private void UploadAhead(RenderFrame frame)
+    private void UploadAhead(RenderFrame frame, int first)
     {
         Texture2D? last = null;
-        foreach (var pass in frame.Passes)
+        var passes = frame.Passes;
+        for (int p = first; p < passes.Count; p++)
         {
-            var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Commands);
+            var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(passes[p].Commands);
             for (int i = 0; i < cmds.Length; i++)
             {
                 ref readonly var cmd = ref cmds[i];
@@ -123,6 +128,86 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (m_textures.NeedsUpload(tex) && tex.ReadyToDraw()) m_textures.Get(tex);
             }
         }
+    }
+
+    /// <summary>Pictures of wiped passes not yet on the GPU: the scene below will be shown soon (a preloaded level
+    /// behind the entry screen), so they go up a few a frame while nothing asks for them, not all in the frame
+    /// that shows them.</summary>
+    private readonly List<Texture2D> m_hiddenUploads = new();
+    private readonly HashSet<int> m_hiddenQueued = new();
+    private readonly System.Diagnostics.Stopwatch m_hiddenWatch = new();
+
+    /// <summary>The time a frame spends on the wiped passes' pictures after the first: software GL makes mipmaps
+    /// by drawing, a few ms a picture.</summary>
+    public const double kHiddenUploadMsPerFrame = 3.0;
+    /// <summary>How many wiped passes' pictures wait to go up at most; more are left to the frame that shows them.</summary>
+    public const int kHiddenUploadsQueued = 64;
+
+    /// <summary>Pictures uploaded since the window opened, and the ms they took.</summary>
+    public (int count, double ms) Uploads => (m_textures.UploadsDone, m_textures.UploadMs);
+
+    /// <summary>The longest upload since the last call, which sets it back.</summary>
+    public (string name, int width, int height, double ms) TakeLongestUpload()
+    {
+        var longest = m_textures.LongestUpload;
+        m_textures.LongestUpload = default;
+        return longest;
+    }
+
+    /// <summary>Pictures queued from wiped passes and not yet gone up.</summary>
+    public int HiddenUploadsPending => m_hiddenUploads.Count;
+
+    private void NoteHidden(RenderFrame frame, int first)
+    {
+        var passes = frame.Passes;
+        Texture2D? last = null;
+        for (int p = 0; p < first; p++)
+        {
+            foreach (ref readonly var cmd in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(passes[p].Commands))
+            {
+                var tex = cmd.Texture;
+                if (cmd.Kind != DrawKind.Quad || tex == null || ReferenceEquals(tex, last)) continue;
+                last = tex;
+                if (!m_textures.NeedsUpload(tex)) continue;
+                // Painted from now on, as it would be were it drawn.
+                tex.PaintSoon();
+                if (m_hiddenUploads.Count < kHiddenUploadsQueued && m_hiddenQueued.Add(tex.InstanceId)) m_hiddenUploads.Add(tex);
+            }
+        }
+    }
+
+    private void UploadSomeHidden()
+    {
+        if (m_hiddenUploads.Count == 0) return;
+        m_hiddenWatch.Restart();
+        int i = 0;
+        while (i < m_hiddenUploads.Count && m_hiddenWatch.Elapsed.TotalMilliseconds < kHiddenUploadMsPerFrame)
+        {
+            var tex = m_hiddenUploads[i];
+            // Gone, or shown (and so uploaded) since: nothing to do. A picture still being painted waits its turn.
+            if (!EngineObject.IsAlive(tex) || !m_textures.NeedsUpload(tex)) { Forget(i); continue; }
+            if (!tex.ReadyToDraw()) { i++; continue; }
+            m_textures.Get(tex);
+            Forget(i);
+        }
+    }
+
+    private void Forget(int i)
+    {
+        m_hiddenQueued.Remove(m_hiddenUploads[i].InstanceId);
+        m_hiddenUploads.RemoveAt(i);
+    }
+
+    /// <summary>The first pass whose drawing can be seen: a pass that clears wipes the whole picture (opaque, with
+    /// no clip open), so whatever a camera below it drew is lost. A scene kept or preloaded under another, with its
+    /// camera still on (the game scene in the frames it is built behind the entry screen), is neither uploaded nor
+    /// drawn.</summary>
+    internal static int FirstSeenPass(RenderFrame frame)
+    {
+        var passes = frame.Passes;
+        for (int p = passes.Count - 1; p > 0; p--)
+            if (passes[p].Clear) return p;
+        return 0;
     }
 
     private void DrawPass(RenderPass pass, int rtW, int rtH, int logicalHeight)

@@ -43,6 +43,13 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => m_entries.Count;
 
+    /// <summary>Uploads since the cache was made, and the time they took (mipmaps included): what a bench reads
+    /// frame by frame.</summary>
+    public int UploadsDone { get; private set; }
+    public double UploadMs { get; private set; }
+    /// <summary>The longest upload since a bench last set this back.</summary>
+    public (string name, int width, int height, double ms) LongestUpload { get; set; }
+
     /// <summary>Bytes of the GPU copies (four a pixel, a third more with mipmaps) and of the managed pixels
     /// behind them that are still alive.</summary>
     public (long gpu, long managed) Bytes()
@@ -146,7 +153,17 @@ internal sealed class TextureCache : IDisposable
         return e.Gpu.Id;
     }
 
-    private unsafe void Upload(Entry e, Texture2D tex)
+    private void Upload(Entry e, Texture2D tex)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        UploadNow(e, tex);
+        UploadsDone++;
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        UploadMs += ms;
+        if (ms > LongestUpload.ms) LongestUpload = (tex.Name, tex.Width, tex.Height, ms);
+    }
+
+    private unsafe void UploadNow(Entry e, Texture2D tex)
     {
         int w = tex.Width, h = tex.Height;
         var src = tex.Pixels;
