@@ -47,8 +47,8 @@ public sealed class MemoryRelease
     /// <summary>Frames a compaction waits for one with room before it is left out.</summary>
     public const int kCompactionWaitFrames = 300;
 
-    /// <summary>How long the next compaction is expected to take: the last one's time, lowered a little each
-    /// time one is left out (a busy moment need not rule them out for good).</summary>
+    /// <summary>How long the next compaction is expected to take: halfway from the last estimate to the last
+    /// one's time, lowered a little each time one is left out (a busy moment need not rule them out for good).</summary>
     public double CompactionEstimateMilliseconds { get; set; } = 15;
     /// <summary>Compactions run after a release, and those left out for want of room.</summary>
     public int Compactions { get; private set; }
@@ -144,7 +144,9 @@ public sealed class MemoryRelease
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Compactions++;
-        CompactionEstimateMilliseconds = ms;
+        // Halfway to the time just taken: one slow compaction (another program had the core) does not rule out
+        // the next ones for good, nor does one quick one promise the next.
+        CompactionEstimateMilliseconds = (CompactionEstimateMilliseconds + ms) / 2;
         LongestCompactionMilliseconds = System.Math.Max(LongestCompactionMilliseconds, ms);
     }
 
