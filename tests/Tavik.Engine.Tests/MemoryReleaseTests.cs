@@ -149,7 +149,7 @@ public class MemoryReleaseTests : IDisposable
     }
 
     [Theory]
-    // The free space a compaction must find to be run, against a heap with some 6 MB of holes.
+    // What the heap must hold beyond its live objects for a compaction to run, against one with some 6 MB of holes.
     [InlineData(1L << 20, true)]
     [InlineData(1L << 40, false)]
     public void TheCompaction_RunsOnlyWhenTheCollectionLeftEnoughHolesToClose(long worthBytes, bool runs)

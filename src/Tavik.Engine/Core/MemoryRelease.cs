@@ -56,8 +56,9 @@ public sealed class MemoryRelease
     /// <summary>Compactions not run because the collection left the heap with few holes to close.</summary>
     public int CompactionsNotNeeded { get; private set; }
 
-    /// <summary>Free space inside the heap after the release's collection below which a compaction is not run:
-    /// it would hand back too little to be worth stopping the game for the whole heap.</summary>
+    /// <summary>Memory the heap holds beyond what survived the release's collection (its holes and the free space
+    /// kept for what is allocated next) below which a compaction is not run: it would hand back too little to be
+    /// worth stopping the game for the whole heap.</summary>
     public long CompactionWorthBytes { get; set; } = 4L << 20;
     public double LongestCompactionMilliseconds { get; private set; }
 
@@ -123,7 +124,7 @@ public sealed class MemoryRelease
             return;
         }
         if (!m_compactionOwed || CollectionRunning) return;
-        if (m_ownCollection && HolesAfterLastCollection() < CompactionWorthBytes)
+        if (m_ownCollection && HeldBeyondLiveAfterLastCollection() < CompactionWorthBytes)
         {
             m_compactionOwed = false;
             CompactionsNotNeeded++;
@@ -150,13 +151,15 @@ public sealed class MemoryRelease
         LongestCompactionMilliseconds = System.Math.Max(LongestCompactionMilliseconds, ms);
     }
 
-    /// <summary>The free space left between live objects by the last full collection (the release's own, unless
-    /// the runtime ran one since), in every generation. A young collection's figure would not count the old ones.</summary>
-    private static long HolesAfterLastCollection()
+    /// <summary>What the heap held beyond its live objects after the last full collection (the release's own, unless
+    /// the runtime ran one since): the holes between them and the committed space with nothing in it, all of which a
+    /// compaction hands back. A young collection's figures would leave the old generations' holes out.</summary>
+    private static long HeldBeyondLiveAfterLastCollection()
     {
         var background = GC.GetGCMemoryInfo(GCKind.Background);
         var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
-        return (background.Index >= blocking.Index ? background : blocking).FragmentedBytes;
+        var last = background.Index >= blocking.Index ? background : blocking;
+        return last.TotalCommittedBytes - (last.HeapSizeBytes - last.FragmentedBytes);
     }
 
     private void Release()
