@@ -95,6 +95,7 @@ public static partial class MemoryBench
 
             Console.WriteLine($"  the longest frame after the first 5 s: {F0(longest)} ms, at {F0(longestAt)} s");
             Console.WriteLine($"  memory given back after screen changes and level starts: {release.Releases} times, {F0(release.AverageMilliseconds)} ms on average, {F0(release.LongestMilliseconds)} ms at most; pictures painted ahead and never drawn let go: {Mb(release.PaintedBytesLetGo)} MB");
+            Console.WriteLine($"  compactions after a picture shown: {release.Compactions} (at most {F0(release.LongestCompactionMilliseconds)} ms), left out for want of room: {release.CompactionsLeftOut}, not needed: {release.CompactionsNotNeeded}");
             long highest = samples.Count > 0 ? samples.Max(s => s.bytes) : end;
             double highestAt = samples.Count > 0 ? samples.MaxBy(s => s.bytes).minutes * 60 : 0;
             Console.WriteLine($"  resident at the end {Mb(end)} MB (target <= {Mb(kTargetBytes)} MB: {Met(end <= kTargetBytes)}); highest of the readings every {F0(kSampleSeconds)} s {Mb(highest)} MB at {F0(highestAt)} s (target <= {Mb(kPeakTargetBytes)} MB: {Met(highest <= kPeakTargetBytes)})");

@@ -123,6 +123,8 @@ public class MemoryReleaseTests : IDisposable
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (release.CollectionRunning && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
         release.CompactionEstimateMilliseconds = estimate;
+        // Whatever holes the shared test process has: the budget alone decides here.
+        release.CompactionWorthBytes = 0;
         long blockingBefore = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
         release.RunAfterPresent(frameWork);
         Assert.Equal(runs ? 1 : 0, release.Compactions);
@@ -133,6 +135,46 @@ public class MemoryReleaseTests : IDisposable
         Assert.Equal(runs ? 1 : 0, release.Compactions);
         Assert.Equal(runs ? 0 : 1, release.CompactionsLeftOut);
         if (!runs) Assert.True(release.CompactionEstimateMilliseconds < estimate, "a compaction left out never gets another chance");
+    }
+
+    // Large arrays every other one of which stays: once the rest go, the heap is full of holes.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<byte[]> HoledHeap(int arrays, int bytes)
+    {
+        var all = new List<byte[]>();
+        for (int i = 0; i < arrays; i++) all.Add(new byte[bytes]);
+        var kept = new List<byte[]>();
+        for (int i = 0; i < arrays; i += 2) kept.Add(all[i]);
+        return kept;
+    }
+
+    [Theory]
+    // What the heap must hold beyond its live objects for a compaction to run, against one with some 6 MB of holes.
+    [InlineData(1L << 20, true)]
+    [InlineData(1L << 40, false)]
+    public void TheCompaction_RunsOnlyWhenTheCollectionLeftEnoughHolesToClose(long worthBytes, bool runs)
+    {
+        var release = MemoryRelease.For(m_host.Runtime);
+        release.Enabled = true;
+        release.RunsAfterPresent = true;
+        release.CompactionWorthBytes = worthBytes;
+        release.CompactionEstimateMilliseconds = 0;
+        var kept = HoledHeap(48, 256 << 10);
+        // The large arrays may have started a collection of the runtime's own, which took them all for live: it
+        // ends here, so the release's collection is its own and sees the holes.
+        GC.Collect();
+        release.RequestRelease();
+        m_host.Step(2);
+        release.RunAfterPresent();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (release.CollectionRunning && wait.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
+        Assert.True(GC.GetGCMemoryInfo(GCKind.Background).FragmentedBytes >= 1L << 20, "the dropped arrays left no holes");
+
+        for (int i = 0; i < 10; i++) release.RunAfterPresent();
+        Assert.Equal(runs ? 1 : 0, release.Compactions);
+        Assert.Equal(runs ? 0 : 1, release.CompactionsNotNeeded);
+        Assert.Equal(0, release.CompactionsLeftOut);
+        GC.KeepAlive(kept);
     }
 
     [Fact]

@@ -13,7 +13,8 @@ namespace Tavik.Engine;
 /// in a window, after that frame's picture is shown. Only a compacting collection hands the pages of a heap
 /// full of holes back, and it stops the game for the whole heap: a window runs one once the background
 /// collection has ended, after a picture is shown, and only when that frame's work and the compaction's
-/// expected time fit well within a frame's budget; when no frame offers the room for a while, it is left out.
+/// expected time fit well within a frame's budget, and only when the collection left enough holes to be worth it;
+/// when no frame offers the room for a while, it is left out.
 /// Off unless the host turns it on: tests share one process and would only slow each other down.</summary>
 public sealed class MemoryRelease
 {
@@ -46,12 +47,19 @@ public sealed class MemoryRelease
     /// <summary>Frames a compaction waits for one with room before it is left out.</summary>
     public const int kCompactionWaitFrames = 300;
 
-    /// <summary>How long the next compaction is expected to take: the last one's time, lowered a little each
-    /// time one is left out (a busy moment need not rule them out for good).</summary>
+    /// <summary>How long the next compaction is expected to take: halfway from the last estimate to the last
+    /// one's time, lowered a little each time one is left out (a busy moment need not rule them out for good).</summary>
     public double CompactionEstimateMilliseconds { get; set; } = 15;
     /// <summary>Compactions run after a release, and those left out for want of room.</summary>
     public int Compactions { get; private set; }
     public int CompactionsLeftOut { get; private set; }
+    /// <summary>Compactions not run because the collection left the heap with few holes to close.</summary>
+    public int CompactionsNotNeeded { get; private set; }
+
+    /// <summary>Memory the heap holds beyond what survived the release's collection (its holes and the free space
+    /// kept for what is allocated next) below which a compaction is not run: it would hand back too little to be
+    /// worth stopping the game for the whole heap.</summary>
+    public long CompactionWorthBytes { get; set; } = 4L << 20;
     public double LongestCompactionMilliseconds { get; private set; }
 
     // Set by a release in a host that shows pictures after the frame: a compaction is owed once the collection ends.
@@ -78,6 +86,8 @@ public sealed class MemoryRelease
     // either moving on means it has finished (the runtime does a blocking one where it cannot run beside).
     private long m_backgroundBefore = -1;
     private long m_fullBlockingBefore = -1;
+    // Whether the last release's collection was started by it rather than already running.
+    private bool m_ownCollection;
 
     /// <summary>Asks for a release at the end of the next frame; requests before it runs make one release.</summary>
     public static void Request()
@@ -114,6 +124,12 @@ public sealed class MemoryRelease
             return;
         }
         if (!m_compactionOwed || CollectionRunning) return;
+        if (m_ownCollection && HeldBeyondLiveAfterLastCollection() < CompactionWorthBytes)
+        {
+            m_compactionOwed = false;
+            CompactionsNotNeeded++;
+            return;
+        }
         if (frameWorkMilliseconds + CompactionEstimateMilliseconds > kCompactionBudgetMilliseconds)
         {
             if (++m_compactionWaited < kCompactionWaitFrames) return;
@@ -129,8 +145,21 @@ public sealed class MemoryRelease
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Compactions++;
-        CompactionEstimateMilliseconds = ms;
+        // Halfway to the time just taken: one slow compaction (another program had the core) does not rule out
+        // the next ones for good, nor does one quick one promise the next.
+        CompactionEstimateMilliseconds = (CompactionEstimateMilliseconds + ms) / 2;
         LongestCompactionMilliseconds = System.Math.Max(LongestCompactionMilliseconds, ms);
+    }
+
+    /// <summary>What the heap held beyond its live objects after the last full collection (the release's own, unless
+    /// the runtime ran one since): the holes between them and the committed space with nothing in it, all of which a
+    /// compaction hands back. A young collection's figures would leave the old generations' holes out.</summary>
+    private static long HeldBeyondLiveAfterLastCollection()
+    {
+        var background = GC.GetGCMemoryInfo(GCKind.Background);
+        var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var last = background.Index >= blocking.Index ? background : blocking;
+        return last.TotalCommittedBytes - (last.HeapSizeBytes - last.FragmentedBytes);
     }
 
     private void Release()
@@ -143,7 +172,11 @@ public sealed class MemoryRelease
         {
             m_backgroundBefore = GC.GetGCMemoryInfo(GCKind.Background).Index;
             m_fullBlockingBefore = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+            int started = GC.CollectionCount(2);
             GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+            // One the runtime had started already goes on instead: it took what was allocated since it began for
+            // live, so its count of the holes says too little.
+            m_ownCollection = GC.CollectionCount(2) > started;
         }
         try { NativeRelease?.Invoke(); }
         catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e, "Native memory release"); }
