@@ -82,6 +82,7 @@ public partial class BubbleSystem : Behaviour
         m_context = new ProcessingContext();
         RegisterProcessor();
         CreateBubbleControllers();
+        ControllerViews.AttachAll(this);
         m_bubbleControllerManager.Init(this);
         m_soundController.Init(this);
         m_scoreController.Init(this);

@@ -1,0 +1,17 @@
+namespace Tavik;
+
+/// <summary>The one way the element controllers' view halves reach what a board bubble shows: its view and the
+/// holders of its extra parts. Kept in one place so the way a board bubble holds its view can change here alone.</summary>
+public static class BoardViews
+{
+    public static BubbleView? Of(OnBoardBubble bubble) => bubble.bubbleView;
+
+    /// <summary>The bubble's view when it is of <typeparamref name="TView"/>.</summary>
+    public static TView? Of<TView>(OnBoardBubble bubble) where TView : BubbleView => bubble.bubbleView as TView;
+
+    public static BubbleSpriteRendererHolder? BlockerOf(OnBoardBubble bubble) => bubble.blockerViewHolder;
+
+    public static BubbleColliderHolder? ColliderOf(OnBoardBubble bubble) => bubble.bubbleColliderHolder;
+
+    public static TimboViewHolder? TimboOf(OnBoardBubble bubble) => bubble.timbo;
+}
