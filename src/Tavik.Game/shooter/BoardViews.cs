@@ -13,5 +13,10 @@ public static class BoardViews
 
     public static BubbleColliderHolder? ColliderOf(OnBoardBubble bubble) => bubble.bubbleColliderHolder;
 
+    /// <summary>The collectable item hung on the bubble.</summary>
+    public static AttachedBubbleView? ItemOf(OnBoardBubble bubble) => bubble.attachedBubbleView;
+
+    public static void SetItemOf(OnBoardBubble bubble, AttachedBubbleView? item) => bubble.attachedBubbleView = item;
+
     public static TimboViewHolder? TimboOf(OnBoardBubble bubble) => bubble.timbo;
 }

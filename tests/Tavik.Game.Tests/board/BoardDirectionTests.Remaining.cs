@@ -71,8 +71,6 @@ public sealed partial class BoardDirectionTests
         "BubbleWingController -> BubbleResource (shooter)",
         "BubbleWingController -> BubbleView (shooter)",
         "BubbleWingController -> BubbleWing (shooter)",
-        "CollectAttachedBubbleController -> AttachedBubbleView (shooter)",
-        "CollectAttachedBubbleController -> BubbleView (shooter)",
         "CuttleFishViewState -> BubbleSpriteRendererHolder (shooter)",
         "CuttleFishViewState -> CuttleFishView (shooter)",
         "OnBoardBubble -> AttachedBubbleView (shooter)",
@@ -83,12 +81,6 @@ public sealed partial class BoardDirectionTests
         "OnBoardBubble -> BubbleWing (shooter)",
         "OnBoardBubble -> TimboViewHolder (shooter)",
         "OnBoardChameleonBubble -> BubbleView (shooter)",
-        "RedudCollectController -> AudioManager (services)",
-        "RedudCollectController -> BubbleResource (shooter)",
-        "RedudCollectController -> BubbleView (shooter)",
-        "RedudCollectController -> GemCollectEffect (shooter)",
         "SolveBubbleInfo -> BubbleSpirit (shooter)",
-        "WheelController -> BubbleView (shooter)",
-        "WheelController -> WheelBubbleView (shooter)",
     };
 }
