@@ -473,7 +473,7 @@ public partial class BubbleSystem
 
     // ---- bugs ----
 
-    public BubbleBugContext? CreateBubbleBugAtPoint(BubbleBugView.BugType bugType, Vector2Int cell)
+    public BubbleBugContext? CreateBubbleBugAtPoint(BubbleBugType bugType, Vector2Int cell)
     {
         var board = m_board;
         var bubble = board != null ? BubbleFinder.GetBubbleInside(board, cell) : null;

@@ -18,5 +18,13 @@ public static class BoardViews
 
     public static void SetItemOf(OnBoardBubble bubble, AttachedBubbleView? item) => bubble.attachedBubbleView = item;
 
+    /// <summary>The cuttlefish drawn on the bubble.</summary>
+    public static CuttleFishView? CuttleFishOf(OnBoardBubble bubble) => bubble.cuttleFishState?.cuttleFishView;
+
+    /// <summary>The bug's walking picture.</summary>
+    public static BubbleBugView? BugOf(BubbleBugContext bug) => bug.bugView;
+
+    public static void SetBugOf(BubbleBugContext bug, BubbleBugView? view) => bug.bugView = view;
+
     public static TimboViewHolder? TimboOf(OnBoardBubble bubble) => bubble.timbo;
 }

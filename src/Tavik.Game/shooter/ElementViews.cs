@@ -289,9 +289,7 @@ public class TimboView : Behaviour
 /// <summary>A bug walking over the board.</summary>
 public class BubbleBugView : Behaviour
 {
-    public enum BugType { None = 0, Spider = 1, Beetle = 2 }
-
-    public BugType m_bugType;
+    public BubbleBugType m_bugType;
     public Transform m_transform;
     public SpriteRenderer m_renderer;
 

@@ -19,6 +19,8 @@ public class ControllerViewsTests
         typeof(RedudCollectController),
         typeof(CollectAttachedBubbleController),
         typeof(WheelController),
+        typeof(BubbleCuttleFishController),
+        typeof(BubbleBugController),
     };
 
     public static TheoryData<System.Type> Controllers => new(s_controllers);
