@@ -21,6 +21,7 @@ public class ControllerViewsTests
         typeof(WheelController),
         typeof(BubbleCuttleFishController),
         typeof(BubbleBugController),
+        typeof(BubbleWingController),
     };
 
     public static TheoryData<System.Type> Controllers => new(s_controllers);

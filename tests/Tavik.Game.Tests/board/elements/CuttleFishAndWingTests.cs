@@ -106,8 +106,8 @@ public class CuttleFishAndWingTests
         w.Load(WingBoard());
         var winged = w.Bubble(0, -1);
         var wing = winged.wing!;
-        Assert.NotNull(wing.m_renderHolder);
-        Assert.Same(winged.bubbleView!.transform, wing.m_renderHolder!.transform.Parent);
+        var picture = Assert.IsType<WingPicture>(wing.m_picture);
+        Assert.Same(winged.bubbleView!.transform, picture.m_holder.transform.Parent);
         var wings = w.Engine.m_wingController;
 
         w.Shoot(Shot(1), 1, -1);
