@@ -310,16 +310,14 @@ public interface IBubbleSpiritController
 }
 
 /// <summary>A spirit (fire elf or rocket) that wanders and flies to a target bubble.</summary>
-public class BubbleSpirit : Behaviour
+public class BubbleSpirit : Behaviour, IBoardSpirit
 {
-    public enum SpiritType : byte { None = 0, FireElf = 1, Rocket = 2 }
-
     public const float kFlySpeed = 15f;
 
-    [NonSerialized] public LinkedListNode<BubbleSpirit>? m_node;
+    [NonSerialized] public LinkedListNode<IBoardSpirit>? m_node;
     public Transform m_transform;
     [NonSerialized] public OnBoardBubble? m_targetBubble;
-    public SpiritType m_spiritType;
+    public BubbleSpiritType m_spiritType;
     [NonSerialized] public bool m_isFlying;
     [NonSerialized] public bool m_isWander;
     [NonSerialized] public NoiseWander m_wander;
@@ -330,9 +328,17 @@ public class BubbleSpirit : Behaviour
     public void Init(IBubbleSpiritController controller)
     {
         m_spiritController = controller;
-        m_node ??= new LinkedListNode<BubbleSpirit>(this);
+        m_node ??= new LinkedListNode<IBoardSpirit>(this);
         if (m_transform == null) m_transform = transform;
     }
+
+    public BubbleSpiritType SpiritType => m_spiritType;
+    public OnBoardBubble? TargetBubble => m_targetBubble;
+    LinkedListNode<IBoardSpirit> IBoardSpirit.Node => m_node!;
+    public float WanderTime => m_wander.m_wanderTime;
+    bool IBoardSpirit.IsAlive => IsAlive(this);
+    public Vector3 Position => m_transform.Position;
+    public bool IsGrowing => Tween.IsTweening(m_transform);
 
     public bool HasTarget() => m_targetBubble != null;
 

@@ -33,16 +33,11 @@ public sealed partial class BoardDirectionTests
         "BubbleSmokeController -> BubbleResource (shooter)",
         "BubbleSmokeController -> BubbleSmokeHolder (shooter)",
         "BubbleSmokeController -> SmokeView (shooter)",
-        "BubbleSpiritController -> BubbleResource (shooter)",
-        "BubbleSpiritController -> BubbleSpirit (shooter)",
-        "BubbleSpiritController -> BubbleView (shooter)",
-        "BubbleSpiritController -> IBubbleSpiritController (shooter)",
         "BubbleSpringPointForce -> BubbleCollider (shooter)",
         "BubbleSpringPointForce -> GameObjectLayer (app)",
         "BubbleSystem -> BubbleFactory (shooter)",
         "BubbleSystem -> BubbleMovement (shooter)",
         "BubbleSystem -> BubbleResource (shooter)",
-        "BubbleSystem -> BubbleSpirit (shooter)",
         "BubbleSystem -> BubbleSpriteRendererHolder (shooter)",
         "BubbleSystem -> BubbleView (shooter)",
         "BubbleSystem -> CuttleFishView (shooter)",
@@ -62,6 +57,5 @@ public sealed partial class BoardDirectionTests
         "OnBoardBubble -> BubbleView (shooter)",
         "OnBoardBubble -> TimboViewHolder (shooter)",
         "OnBoardChameleonBubble -> BubbleView (shooter)",
-        "SolveBubbleInfo -> BubbleSpirit (shooter)",
     };
 }

@@ -22,6 +22,7 @@ public class ControllerViewsTests
         typeof(BubbleCuttleFishController),
         typeof(BubbleBugController),
         typeof(BubbleWingController),
+        typeof(BubbleSpiritController),
     };
 
     public static TheoryData<System.Type> Controllers => new(s_controllers);

@@ -101,7 +101,7 @@ public class SmokeSpiritAndTimboTests
         w.Host.RunUntil(() =>
         {
             most = Math.Max(most, spirits.m_spirits.Count);
-            var targets = spirits.m_spirits.Where(s => s.m_targetBubble != null).Select(s => s.m_targetBubble!.pos).ToList();
+            var targets = spirits.m_spirits.Where(s => s.TargetBubble != null).Select(s => s.TargetBubble!.pos).ToList();
             sharedTarget |= targets.Count != targets.Distinct().Count();
             return w.Game.m_roundCompletedCount > 0;
         }, 30000, "round");
@@ -127,7 +127,7 @@ public class SmokeSpiritAndTimboTests
         using var w = new SolveTestWorld();
         w.Load(SpiritBoard());
         var spirits = w.Engine.m_spiritController!;
-        var spirit = spirits.CreateSpirit(w.Board.OffsetPointToWorldPosition(new Vector2Int(0, -3)), BubbleSpirit.SpiritType.FireElf)!;
+        var spirit = (BubbleSpirit)spirits.CreateSpirit(w.Board.OffsetPointToWorldPosition(new Vector2Int(0, -3)), BubbleSpiritType.FireElf)!;
         Assert.Equal(0.5f, spirit.m_transform.LocalScale.x, 3);
         var target = w.Bubble(3, 0);
         spirits.m_wanderSpirits.Remove(spirit);
