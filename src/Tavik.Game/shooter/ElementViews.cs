@@ -158,7 +158,7 @@ public class BubbleBeetleView : BubbleWalkingBugView
 
 /// <summary>Smoke over the cells around a smoke bubble: puffs spread out to their cells when it shows and
 /// gather back when it hides.</summary>
-public class SmokeView : Behaviour
+public class SmokeView : Behaviour, ISmokePicture
 {
     public enum State { None = 0, Close = 1, Open = 2 }
 
@@ -187,6 +187,12 @@ public class SmokeView : Behaviour
     [NonSerialized] private Routine? m_routine;
 
     protected override void Awake() => m_transform = transform;
+
+    bool ISmokePicture.IsAlive => IsAlive(this);
+    public bool IsOpen => m_state == State.Open;
+    public bool IsClosed => m_state == State.Close;
+    public bool IsAnimating => m_isAnimating;
+    public bool IsShown => gameObject.ActiveInHierarchy;
 
     public void Init(IBoardLevel game, Vector2Int cell)
     {

@@ -23,6 +23,7 @@ public class ControllerViewsTests
         typeof(BubbleBugController),
         typeof(BubbleWingController),
         typeof(BubbleSpiritController),
+        typeof(BubbleSmokeController),
     };
 
     public static TheoryData<System.Type> Controllers => new(s_controllers);
