@@ -44,7 +44,7 @@ public static class BoardFrameBench
             for (int i = 0; i < 20 && !load.IsDone; i++) host.Step();
             foreach (var b in o.board.m_bubbles)
             {
-                if (b.def.HasAnyTag(BubbleTagDef.Tag.Wing) && b.wing != null) b.wing.AttachSprite(o.factory);
+                if (b.def.HasAnyTag(BubbleTagDef.Tag.Wing) && b.wing != null) b.wing.m_wingController?.m_look?.AttachPicture(b.wing);
             }
             o.game.IsGameStarted = true;
             for (int i = 0; i < 60; i++) host.Step();

@@ -101,7 +101,7 @@ public partial class BubbleSystem
         if (def.HasAnyTag(Tag.AttachedFireElf))
         {
             def.RemoveTag(Tag.AttachedFireElf);
-            if (m_spiritController != null) m_spiritController.CreateSpirit(at, BubbleSpirit.SpiritType.FireElf);
+            if (m_spiritController != null) m_spiritController.CreateSpirit(at, BubbleSpiritType.FireElf);
         }
         else if (def.HasAnyTag(BubbleTagDef.kCollectableItemAttachmentTag))
         {
@@ -473,7 +473,7 @@ public partial class BubbleSystem
 
     // ---- bugs ----
 
-    public BubbleBugContext? CreateBubbleBugAtPoint(BubbleBugView.BugType bugType, Vector2Int cell)
+    public BubbleBugContext? CreateBubbleBugAtPoint(BubbleBugType bugType, Vector2Int cell)
     {
         var board = m_board;
         var bubble = board != null ? BubbleFinder.GetBubbleInside(board, cell) : null;

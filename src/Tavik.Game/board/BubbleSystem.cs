@@ -82,6 +82,7 @@ public partial class BubbleSystem : Behaviour
         m_context = new ProcessingContext();
         RegisterProcessor();
         CreateBubbleControllers();
+        ControllerViews.AttachAll(this);
         m_bubbleControllerManager.Init(this);
         m_soundController.Init(this);
         m_scoreController.Init(this);
@@ -310,7 +311,7 @@ public partial class BubbleSystem : Behaviour
     }
 
     /// <summary>A spirit reached a cell: its bubble is hit, unless there is none, it is leaving or closed.</summary>
-    public bool OnSpiritReachTarget(Vector2Int targetCell, BubbleSpirit.SpiritType spiritType)
+    public bool OnSpiritReachTarget(Vector2Int targetCell, BubbleSpiritType spiritType)
     {
         var board = m_board;
         var bubble = board != null ? BubbleFinder.GetBubbleInside(board, targetCell) : null;

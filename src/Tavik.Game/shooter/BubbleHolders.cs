@@ -35,14 +35,6 @@ public class TimboViewHolder
     public TimboView? m_timboView;
 }
 
-/// <summary>One smoke cloud of the smoke controller.</summary>
-public class BubbleSmokeHolder
-{
-    public Vector2Int gridPoint;
-    public SmokeView? smokeView;
-    public bool updated;
-}
-
 /// <summary>An authored marker on blocker covers; nothing reads it.</summary>
 public class BubbleBlocker : Behaviour
 {

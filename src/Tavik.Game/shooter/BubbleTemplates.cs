@@ -105,8 +105,8 @@ public static class BubbleTemplates
             view.m_rendererPrefab = Templates.Load(kSmokePuff)!.GetComponent<SpriteRenderer>()!;
             return go;
         });
-        Templates.Register(kSpider, () => BuildBug<BubbleSpiderView>("SpiderView", BubbleBugView.BugType.Spider, ArtNames.Spider));
-        Templates.Register(kBeetle, () => BuildBug<BubbleBeetleView>("BeetleView", BubbleBugView.BugType.Beetle, ArtNames.Beetle));
+        Templates.Register(kSpider, () => BuildBug<BubbleSpiderView>("SpiderView", BubbleBugType.Spider, ArtNames.Spider));
+        Templates.Register(kBeetle, () => BuildBug<BubbleBeetleView>("BeetleView", BubbleBugType.Beetle, ArtNames.Beetle));
         Templates.Register(kCuttleFish, () =>
         {
             var go = Root("CuttleFishView");
@@ -120,7 +120,7 @@ public static class BubbleTemplates
             var go = Root("SpiritFireElf");
             var spirit = go.AddComponent<BubbleSpirit_FireElf>();
             spirit.m_transform = go.Transform;
-            spirit.m_spiritType = BubbleSpirit.SpiritType.FireElf;
+            spirit.m_spiritType = BubbleSpiritType.FireElf;
             spirit.m_renderTargetScale = new Vector3(0.7f, 0.7f, 1f);
             Particles(go, "Sparkle", ParticleLook.Kind.ElfSparkle, playOnAwake: true);
             Sprite(go, "Elf", ArtNames.FireElf, 21);
@@ -131,7 +131,7 @@ public static class BubbleTemplates
             var go = Root("SpiritRocket");
             var spirit = go.AddComponent<BubbleSpirit_Rocket>();
             spirit.m_transform = go.Transform;
-            spirit.m_spiritType = BubbleSpirit.SpiritType.Rocket;
+            spirit.m_spiritType = BubbleSpiritType.Rocket;
             spirit.m_renderTargetScale = new Vector3(0.7f, 0.7f, 1f);
             Sprite(go, "Rocket", ArtNames.Rocket, 21);
             return go;
@@ -353,7 +353,7 @@ public static class BubbleTemplates
         return go;
     }
 
-    private static GameObject BuildBug<T>(string name, BubbleBugView.BugType type, Func<int, string> frames) where T : BubbleWalkingBugView, new()
+    private static GameObject BuildBug<T>(string name, BubbleBugType type, Func<int, string> frames) where T : BubbleWalkingBugView, new()
     {
         var go = Root(name);
         var view = go.AddComponent<T>();

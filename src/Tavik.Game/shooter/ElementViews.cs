@@ -3,192 +3,6 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-/// <summary>The noise wander shared by wings, spirits and reward elves: each frame the object's local x and
-/// y move by the change of a pair of Perlin noise values, so it drifts smoothly and never jumps.</summary>
-public struct NoiseWander
-{
-    public static readonly Vector2 kUnset = new(float.MaxValue, float.MaxValue);
-
-    public float m_wanderTime;
-    public Vector2 m_wanderStartPos;
-    public Vector2 m_lastNoisePosition;
-
-    public void Reset()
-    {
-        m_wanderStartPos = new Vector2(Rand.Value, Rand.Value);
-        m_wanderTime = 0f;
-        m_lastNoisePosition = kUnset;
-    }
-
-    /// <summary>The move of this frame for the given amplitude; advances the wander time.</summary>
-    public Vector2 Step(float amplitude, float dt)
-    {
-        float sx = m_wanderStartPos.x, sy = m_wanderStartPos.y, t = m_wanderTime;
-        var n = new Vector2(amplitude * Noise.Perlin(sx + t, sy), amplitude * Noise.Perlin(sx, sy + t));
-        if (m_lastNoisePosition.x == float.MaxValue && m_lastNoisePosition.y == float.MaxValue) m_lastNoisePosition = n;
-        var delta = n - m_lastNoisePosition;
-        m_lastNoisePosition = n;
-        m_wanderTime += dt;
-        return delta;
-    }
-
-    /// <summary>Moves a transform towards a target at a speed (z set to 0); true once it is within 0.001,
-    /// where it is put exactly on the target. <paramref name="remaining"/> is the distance left before the move.</summary>
-    public static bool MoveTowards(Transform t, Vector3 target, float speed, float dt, out float remaining)
-    {
-        var p = t.Position;
-        var to = new Vector2(target.x - p.x, target.y - p.y);
-        remaining = to.magnitude;
-        if (remaining < 0.001f)
-        {
-            t.Position = new Vector3(target.x, target.y, 0f);
-            return true;
-        }
-        float step = speed * dt;
-        var next = step >= remaining ? new Vector2(target.x, target.y) : new Vector2(p.x, p.y) + to / remaining * step;
-        t.Position = new Vector3(next.x, next.y, 0f);
-        return false;
-    }
-}
-
-/// <summary>The wings of one winged bubble: flaps while it flies, may wander, and flies back to a cell. The
-/// wing controller owns it, ticks it every frame while it flies and stops it when <see cref="Tick"/> says so.</summary>
-public class BubbleWing
-{
-    public const float kFrameInterval = 0.016f;
-    public const float kFlySpeed = 9f;
-    public const float kWanderAmplitude = 1.7f;
-
-    public readonly LinkedListNode<BubbleWing> m_node;
-    public BubbleSpriteRendererHolder? m_renderHolder;
-    public OnBoardBubble? bubble;
-    public BubbleWingController? m_wingController;
-    public SortingGroup? m_sortingGroup;
-    public int m_wingIndex;
-    public float m_lastTime;
-    public bool m_isFlying, m_isStopRequest, m_isWander;
-    public NoiseWander m_wander;
-    public bool m_hasTarget;
-    public float m_idleTimeBeforeFindGotoTarget;
-    public int m_completeRound;
-
-    public BubbleWing() => m_node = new LinkedListNode<BubbleWing>(this);
-
-    /// <summary>The board code's names for the bubble, the controller and the sprite.</summary>
-    public OnBoardBubble? m_bubble { get => bubble; set => bubble = value; }
-    public BubbleWingController? m_controller { get => m_wingController; set => m_wingController = value; }
-    public BubbleSpriteRendererHolder? m_spriteHolder { get => m_renderHolder; set => m_renderHolder = value; }
-
-    /// <summary>The flap frames (frame 0 rests).</summary>
-    public static Sprite[] Frames => BubbleResource.Instance.m_wingSprites;
-
-    /// <summary>Puts the wing picture on the bubble's view, behind it, resting.</summary>
-    public void AttachSprite(BubbleFactory factory)
-    {
-        if (bubble == null || bubble.bubbleView == null || m_renderHolder != null) return;
-        m_renderHolder = factory.GetBubbleSpriteRenderer(bubble.bubbleView.transform);
-        m_renderHolder.transform.LocalPosition = Vector3.zero;
-        m_renderHolder.transform.LocalRotation = Quaternion.identity;
-        m_renderHolder.transform.LocalScale = Vector3.one;
-        m_renderHolder.spriteRenderer.SortingOrder = BubbleView.kOrderWing;
-        SetIdleFrame();
-    }
-
-    public void DetachSprite(BubbleFactory factory)
-    {
-        if (m_renderHolder == null) return;
-        factory.RecycleBubbleSpriteRenderer(m_renderHolder);
-        m_renderHolder = null;
-    }
-
-    public void SetIdleFrame() => ShowFrame(0);
-
-    private void ShowFrame(int index)
-    {
-        var frames = Frames;
-        if (m_renderHolder == null || frames.Length == 0) return;
-        m_renderHolder.spriteRenderer.Sprite = frames[index % frames.Length];
-    }
-
-    public void StartFly()
-    {
-        m_isFlying = true;
-        m_isStopRequest = false;
-        m_wingIndex = 0;
-    }
-
-    public void RequestStopFly()
-    {
-        m_isStopRequest = true;
-        m_completeRound = 1;
-    }
-
-    public void SetWander()
-    {
-        m_isWander = true;
-        m_wander.Reset();
-    }
-
-    public void ClearWander() => m_isWander = false;
-
-    public void SetHasTarget()
-    {
-        m_hasTarget = true;
-        m_idleTimeBeforeFindGotoTarget = Rand.Range(0.3f, 0.5f);
-    }
-
-    public void ClearTarget() => m_hasTarget = false;
-
-    /// <summary>Flies the view to the world position of its own cell; on arrival the target is cleared and a
-    /// stop is asked for with one flap round to finish.</summary>
-    public void TickGotoTarget(float dt)
-    {
-        var view = bubble != null ? bubble.bubbleView : null;
-        var board = BoardLevel.Current?.Board;
-        if (view == null || board == null || bubble == null) return;
-        var target = board.OffsetPointToWorldPosition(bubble.pos);
-        bool arrived = NoiseWander.MoveTowards(view.transform, target, kFlySpeed, dt, out float remaining);
-        if (remaining < 1f) ClearWander();
-        if (!arrived) return;
-        ClearTarget();
-        RequestStopFly();
-    }
-
-    /// <summary>One frame of flight; true when the wing has finished and the controller should stop it.</summary>
-    public bool Tick(float now, float dt)
-    {
-        if (now - m_lastTime > kFrameInterval)
-        {
-            m_lastTime = now;
-            ShowFrame(m_wingIndex);
-            int count = Math.Max(1, Frames.Length);
-            m_wingIndex = (m_wingIndex + 1) % count;
-        }
-        if (m_hasTarget)
-        {
-            m_idleTimeBeforeFindGotoTarget -= dt;
-            if (m_idleTimeBeforeFindGotoTarget <= 0f) TickGotoTarget(dt);
-        }
-        if (m_isWander && bubble != null && bubble.bubbleView != null)
-        {
-            var d = m_wander.Step(kWanderAmplitude, dt);
-            var t = bubble.bubbleView.transform;
-            t.LocalPosition += new Vector3(d.x, d.y, 0f);
-        }
-        if (m_isStopRequest && m_wingIndex == 1)
-        {
-            m_completeRound--;
-            if (m_completeRound <= 0)
-            {
-                m_isFlying = false;
-                m_isStopRequest = false;
-                return true;
-            }
-        }
-        return false;
-    }
-}
-
 /// <summary>The shell cover of a timbo bubble: one part per neighbour direction, each opening and closing
 /// with a short springy scale.</summary>
 public class TimboView : Behaviour
@@ -289,9 +103,7 @@ public class TimboView : Behaviour
 /// <summary>A bug walking over the board.</summary>
 public class BubbleBugView : Behaviour
 {
-    public enum BugType { None = 0, Spider = 1, Beetle = 2 }
-
-    public BugType m_bugType;
+    public BubbleBugType m_bugType;
     public Transform m_transform;
     public SpriteRenderer m_renderer;
 
@@ -346,7 +158,7 @@ public class BubbleBeetleView : BubbleWalkingBugView
 
 /// <summary>Smoke over the cells around a smoke bubble: puffs spread out to their cells when it shows and
 /// gather back when it hides.</summary>
-public class SmokeView : Behaviour
+public class SmokeView : Behaviour, ISmokePicture
 {
     public enum State { None = 0, Close = 1, Open = 2 }
 
@@ -375,6 +187,12 @@ public class SmokeView : Behaviour
     [NonSerialized] private Routine? m_routine;
 
     protected override void Awake() => m_transform = transform;
+
+    bool ISmokePicture.IsAlive => IsAlive(this);
+    public bool IsOpen => m_state == State.Open;
+    public bool IsClosed => m_state == State.Close;
+    public bool IsAnimating => m_isAnimating;
+    public bool IsShown => gameObject.ActiveInHierarchy;
 
     public void Init(IBoardLevel game, Vector2Int cell)
     {
@@ -498,16 +316,14 @@ public interface IBubbleSpiritController
 }
 
 /// <summary>A spirit (fire elf or rocket) that wanders and flies to a target bubble.</summary>
-public class BubbleSpirit : Behaviour
+public class BubbleSpirit : Behaviour, IBoardSpirit
 {
-    public enum SpiritType : byte { None = 0, FireElf = 1, Rocket = 2 }
-
     public const float kFlySpeed = 15f;
 
-    [NonSerialized] public LinkedListNode<BubbleSpirit>? m_node;
+    [NonSerialized] public LinkedListNode<IBoardSpirit>? m_node;
     public Transform m_transform;
     [NonSerialized] public OnBoardBubble? m_targetBubble;
-    public SpiritType m_spiritType;
+    public BubbleSpiritType m_spiritType;
     [NonSerialized] public bool m_isFlying;
     [NonSerialized] public bool m_isWander;
     [NonSerialized] public NoiseWander m_wander;
@@ -518,9 +334,17 @@ public class BubbleSpirit : Behaviour
     public void Init(IBubbleSpiritController controller)
     {
         m_spiritController = controller;
-        m_node ??= new LinkedListNode<BubbleSpirit>(this);
+        m_node ??= new LinkedListNode<IBoardSpirit>(this);
         if (m_transform == null) m_transform = transform;
     }
+
+    public BubbleSpiritType SpiritType => m_spiritType;
+    public OnBoardBubble? TargetBubble => m_targetBubble;
+    LinkedListNode<IBoardSpirit> IBoardSpirit.Node => m_node!;
+    public float WanderTime => m_wander.m_wanderTime;
+    bool IBoardSpirit.IsAlive => IsAlive(this);
+    public Vector3 Position => m_transform.Position;
+    public bool IsGrowing => Tween.IsTweening(m_transform);
 
     public bool HasTarget() => m_targetBubble != null;
 

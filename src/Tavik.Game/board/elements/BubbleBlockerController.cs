@@ -3,6 +3,20 @@ using Tavik.Engine;
 
 namespace Tavik;
 
+/// <summary>What the blockers' view half shows.</summary>
+public interface IBlockerLook
+{
+    /// <summary>True when the bubble shows a lid; a blocker without one does not switch.</summary>
+    bool HasLid(OnBoardBubble bubble);
+
+    /// <summary>The bubble's state has switched: its collider follows at once.</summary>
+    void Switched(OnBoardBubble bubble);
+
+    /// <summary>Plays the lid frames on the blockers (closed first, open last; reversed when closing) over
+    /// <see cref="BubbleBlockerController.kLidDuration"/>, then gives the pooled list back.</summary>
+    IEnumerator PlayLids(List<OnBoardBubble> bubbles, bool toOpen);
+}
+
 /// <summary>The blocker lids: after every shot each blocker in view opens if closed and closes if open. The
 /// model and the collider's layer change at once; the lid follows in 0.15 s. The lid does not hold up the
 /// shot's processing, but the engine reports busy until it has finished.</summary>
@@ -12,6 +26,8 @@ public class BubbleBlockerController : BubbleController
 
     /// <summary>Times the stage handed the controller its blockers.</summary>
     public int m_changeCount;
+    /// <summary>Set by the view half; without one no blocker switches.</summary>
+    public IBlockerLook? m_look;
 
     /// <summary>Takes over the pooled list.</summary>
     public void ChangeBubbleState(List<OnBoardBubble> bubbles)
@@ -21,13 +37,11 @@ public class BubbleBlockerController : BubbleController
         var toClose = ListPool<OnBoardBubble>.Get();
         foreach (var bubble in bubbles)
         {
-            if (bubble == null || bubble.isMarkedTobeRemoved || bubble.blockerViewHolder == null) continue;
+            if (bubble == null || bubble.isMarkedTobeRemoved || m_look == null || !m_look.HasLid(bubble)) continue;
             var def = bubble.def;
             (def.blockerCloseState ? toOpen : toClose).Add(bubble);
             def.blockerCloseState = !def.blockerCloseState;
-            var holder = bubble.bubbleColliderHolder;
-            if (holder != null && holder.bubbleCollider != null)
-                holder.bubbleCollider.gameObject.Layer = BoardManager.GetTargetBubbleLayer(bubble);
+            m_look.Switched(bubble);
         }
         ListPool<OnBoardBubble>.Release(bubbles);
         Animate(toOpen, true);
@@ -41,36 +55,8 @@ public class BubbleBlockerController : BubbleController
             ListPool<OnBoardBubble>.Release(bubbles);
             return;
         }
-        m_bubbleSystem.RunRoutine(BusyLockRoutine.Hold(m_bubbleSystem, ChangeBlockerStateCoroutine(bubbles, toOpen)));
-    }
-
-    /// <summary>Plays the lid frames on the blockers (closed first, open last; reversed when closing) over
-    /// 0.15 s, then gives the list back to the pool.</summary>
-    public static IEnumerator ChangeBlockerStateCoroutine(List<OnBoardBubble> bubbles, bool toOpen)
-    {
-        var sprites = ListPool<Sprite>.Get();
-        try
-        {
-            sprites.AddRange(BubbleResource.Instance.m_blockerSprites);
-            if (!toOpen) sprites.Reverse();
-            if (sprites.Count == 0) yield break;
-            float frame = kLidDuration / sprites.Count;
-            foreach (var sprite in sprites)
-            {
-                foreach (var bubble in bubbles)
-                {
-                    if (bubble == null || bubble.isMarkedTobeRemoved) continue;
-                    var holder = bubble.blockerViewHolder;
-                    if (holder != null && holder.spriteRenderer != null) holder.spriteRenderer.Sprite = sprite;
-                }
-                yield return new WaitSeconds(frame);
-            }
-        }
-        finally
-        {
-            ListPool<OnBoardBubble>.Release(bubbles);
-            ListPool<Sprite>.Release(sprites);
-        }
+        // Only switched blockers are listed, so there is a look.
+        m_bubbleSystem.RunRoutine(BusyLockRoutine.Hold(m_bubbleSystem, m_look!.PlayLids(bubbles, toOpen)));
     }
 }
 

@@ -3,6 +3,29 @@ using Tavik.Engine;
 
 namespace Tavik;
 
+/// <summary>The kinds of bug: a spider webs the bubble it reaches, a beetle clouds it.</summary>
+public enum BubbleBugType { None = 0, Spider = 1, Beetle = 2 }
+
+/// <summary>What the bugs' view half shows. A bug's picture walks, and its walk is the bug's way to its bubble.</summary>
+public interface IBugLook
+{
+    /// <summary>The bug's picture made under <paramref name="parent"/>; an error is logged when there is none.</summary>
+    void Make(BubbleBugContext bug, BubbleBugType requested, Transform? parent);
+
+    /// <summary>The bug's picture hidden at once and destroyed.</summary>
+    void Remove(BubbleBugContext bug);
+
+    /// <summary>The bug leaves its bubble: its picture moves into the board's bubble container and starts walking.</summary>
+    void StartWalk(BubbleBugContext bug, Board? board);
+
+    /// <summary>One frame of the walk to <paramref name="target"/>; true once the bug has arrived (at once when it
+    /// has no picture), its picture then sitting on the target's view.</summary>
+    bool Walk(BubbleBugContext bug, OnBoardBubble target);
+
+    /// <summary>The kind the bug's picture shows; null without a picture.</summary>
+    BubbleBugType? ShownType(BubbleBugContext bug);
+}
+
 /// <summary>One bug on the board: its view and the bubble it sits on (or walks to). The bubble's
 /// <see cref="OnBoardBubble.bubbleBug"/> points back to it.</summary>
 public class BubbleBugContext
@@ -13,7 +36,7 @@ public class BubbleBugContext
     public OnBoardBubble? attachedBubble;
     public bool isMoving;
     /// <summary>Kept beside the view, so a bug whose view could not be made still webs or clouds.</summary>
-    public BubbleBugView.BugType bugType = BubbleBugView.BugType.Spider;
+    public BubbleBugType bugType = BubbleBugType.Spider;
 
     public BubbleBugContext()
     {
@@ -42,24 +65,15 @@ public class BubbleBugController : BubbleController, BubbleSystem.IResetState
     /// <summary>Times the engine asked the bugs to move.</summary>
     public int m_moveRequestCount;
 
+    /// <summary>Set by the view half.</summary>
+    public IBugLook? m_look;
+
     private Func<OnBoardBubble, bool>? m_chooseTarget;
 
-    public BubbleBugContext CreateBug(BubbleBugView.BugType bugType, Transform? parent)
+    public BubbleBugContext CreateBug(BubbleBugType bugType, Transform? parent)
     {
-        var bug = new BubbleBugContext { bugType = bugType == BubbleBugView.BugType.Spider ? bugType : BubbleBugView.BugType.Beetle };
-        var resource = BubbleResource.Instance;
-        BubbleBugView? template = bugType == BubbleBugView.BugType.Spider ? resource.m_spiderViewPrefab : resource.m_beetleViewPrefab;
-        if (template != null)
-        {
-            var view = EngineObject.Instantiate(template, parent, false);
-            view.gameObject.SetActive(true);
-            if (view.m_renderer != null) view.m_renderer.SortingOrder = kBugSortingOrder;
-            bug.bugView = view;
-        }
-        else
-        {
-            Log.Error("CreateBug: no view for bug type {0}", bugType);
-        }
+        var bug = new BubbleBugContext { bugType = bugType == BubbleBugType.Spider ? bugType : BubbleBugType.Beetle };
+        m_look?.Make(bug, bugType, parent);
         m_bugs.AddLast(bug.node);
         return bug;
     }
@@ -69,14 +83,7 @@ public class BubbleBugController : BubbleController, BubbleSystem.IResetState
         if (bug.movingNode.List != null) bug.movingNode.List.Remove(bug.movingNode);
         if (bug.node.List != null) bug.node.List.Remove(bug.node);
         bug.isMoving = false;
-        var view = bug.bugView;
-        if (view != null)
-        {
-            // Destroy waits for the end of the frame; the bubble view it sits on may be reused before that.
-            view.gameObject.SetActive(false);
-            EngineObject.Destroy(view.gameObject);
-        }
-        bug.bugView = null;
+        m_look?.Remove(bug);
         bug.attachedBubble = null;
     }
 
@@ -147,15 +154,12 @@ public class BubbleBugController : BubbleController, BubbleSystem.IResetState
             if (list.Count == 0) return;
             if (list.Count > 1) list.Shuffle();
             var target = list[0];
-            var view = bug.bugView;
-            var board = m_bubbleSystem.m_board;
-            if (view != null && board != null) view.transform.SetParent(board.m_bubbleContainerTransform, true);
             bubble.bubbleBug = null;
             bug.attachedBubble = target;
             target.bubbleBug = bug;
             bug.isMoving = true;
             m_movingBugs.AddLast(bug.movingNode);
-            if (view != null) view.OnStartMove();
+            m_look?.StartWalk(bug, m_bubbleSystem.m_board);
         }
         finally
         {
@@ -188,30 +192,11 @@ public class BubbleBugController : BubbleController, BubbleSystem.IResetState
             else RemoveBug(bug);
             return;
         }
-        var view = bug.bugView;
-        if (view != null)
-        {
-            float dt = Time.DeltaTime;
-            view.OnMove(dt);
-            var t = view.transform;
-            var local = t.LocalPosition;
-            var goal = new Vector2(target.boardPosition.x, target.boardPosition.y);
-            var now = Vector2.MoveTowards(new Vector2(local.x, local.y), goal, kWalkSpeed * dt);
-            t.LocalPosition = new Vector3(now.x, now.y, 0f);
-            if ((goal - now).sqrMagnitude >= kArriveDistanceSqr) return;
-            view.OnEndMove();
-            var bubbleView = target.bubbleView;
-            if (bubbleView != null)
-            {
-                t.SetParent(bubbleView.transform, false);
-                t.LocalPosition = Vector3.zero;
-                t.LocalScale = Vector3.one;
-            }
-        }
+        if (m_look != null && !m_look.Walk(bug, target)) return;
         m_movingBugs.Remove(bug.movingNode);
         bug.isMoving = false;
-        var type = view != null ? view.m_bugType : bug.bugType;
-        if (type == BubbleBugView.BugType.Beetle) m_bubbleSystem.OnBugBeetleReachNewBubble(bug);
+        var type = m_look?.ShownType(bug) ?? bug.bugType;
+        if (type == BubbleBugType.Beetle) m_bubbleSystem.OnBugBeetleReachNewBubble(bug);
         else m_bubbleSystem.OnBugSpiderReachNewBubble(bug);
     }
 }

@@ -1,4 +1,3 @@
-using Tavik.BubbleGameNS.EffectNS;
 using Tavik.Engine;
 using Tag = Tavik.BubbleTagDef.Tag;
 
@@ -13,9 +12,26 @@ public class CuttleFishViewState
     public bool isInController;
 }
 
+/// <summary>What the cuttlefish's view half shows.</summary>
+public interface ICuttleFishLook
+{
+    /// <summary>True when a fish is drawn on the bubble.</summary>
+    bool HasFish(OnBoardBubble bubble);
+
+    /// <summary>Starts the effect under <paramref name="root"/> that takes the fish off the source and inks the
+    /// target (if any); false when it cannot be made.</summary>
+    bool Swim(OnBoardBubble source, OnBoardBubble? target, Transform? root);
+
+    /// <summary>Effects still playing (those destroyed from outside no longer count).</summary>
+    int Running { get; }
+
+    /// <summary>Every effect stops and goes.</summary>
+    void StopAll();
+}
+
 /// <summary>The cuttlefish that leave a hit bubble and swim up to ink a random bubble above every waiting fish.
 /// Fish hit together share one target pass; the pass runs as a task over two frames.</summary>
-public class BubbleCuttleFishController : BubbleController, ICuttleFishEffectController, BubbleSystem.IResetState
+public class BubbleCuttleFishController : BubbleController, BubbleSystem.IResetState
 {
     /// <summary>One fish waiting for its target.</summary>
     public class FindTargetContext
@@ -26,22 +42,26 @@ public class BubbleCuttleFishController : BubbleController, ICuttleFishEffectCon
         public bool hasAssignTarget;
     }
 
-    public readonly List<CuttleFishEffect> m_effects = new();
     public readonly List<FindTargetContext> m_findTargetContext = new();
+    /// <summary>Set by the view half; without one no fish swims.</summary>
+    public ICuttleFishLook? m_look;
+
+    /// <summary>Fish effects still playing.</summary>
+    public int RunningEffects => m_look?.Running ?? 0;
 
     public override bool GetIsRunning()
     {
-        // An effect destroyed from outside (its scene went) never reports back.
-        for (int i = m_effects.Count - 1; i >= 0; i--)
-            if (m_effects[i] == null) m_effects.RemoveAt(i);
-        return m_findTargetContext.Count > 0 || m_effects.Count > 0;
+        int effects = RunningEffects;
+        return m_findTargetContext.Count > 0 || effects > 0;
     }
 
     public bool IsValidSourceBubble(OnBoardBubble sourceBubble)
     {
         var state = sourceBubble.cuttleFishState;
-        return state != null && state.cuttleFishView != null && !state.isInController;
+        return state != null && HasFish(sourceBubble) && !state.isInController;
     }
+
+    private bool HasFish(OnBoardBubble bubble) => m_look != null && m_look.HasFish(bubble);
 
     /// <summary>Whether a bubble may receive ink.</summary>
     public static bool IsValidInkTarget(OnBoardBubble bubble)
@@ -85,7 +105,7 @@ public class BubbleCuttleFishController : BubbleController, ICuttleFishEffectCon
         foreach (var context in contexts)
         {
             if (context.targetBubble != null && context.targetBubble.cuttleFishState != null
-                && context.targetBubble.cuttleFishState.cuttleFishView == null) ReleaseReservation(context.targetBubble);
+                && !HasFish(context.targetBubble)) ReleaseReservation(context.targetBubble);
             var state = context.sourceBubble.cuttleFishState;
             if (state != null) state.isInController = false;
         }
@@ -174,31 +194,20 @@ public class BubbleCuttleFishController : BubbleController, ICuttleFishEffectCon
     /// <summary>Starts the effect that takes the fish off the source and inks the target (if any).</summary>
     public void InjectInkTo(OnBoardBubble sourceBubble, OnBoardBubble? targetBubble)
     {
-        var template = BubbleResource.Instance.m_cuttleFishEffectPrefab;
-        if (template == null || m_bubbleSystem.m_rootTransform == null)
+        if (m_look == null || !m_look.Swim(sourceBubble, targetBubble, m_bubbleSystem.m_rootTransform))
         {
             // Without the effect the fish simply leaves; the reserved target stays clean.
             Log.Warning("InjectInkTo: no cuttlefish effect template; the fish leaves without ink");
             var manager = m_bubbleSystem.m_boardManager;
             if (manager != null) manager.RemoveCuttleFish(sourceBubble, true, true, true);
             if (targetBubble != null) ReleaseReservation(targetBubble);
-            return;
         }
-        var effect = EngineObject.Instantiate(template, m_bubbleSystem.m_rootTransform, false);
-        effect.gameObject.SetActive(true);
-        effect.SetController(this);
-        m_effects.Add(effect);
-        effect.InjectInkToBubble(sourceBubble, targetBubble);
     }
-
-    public void OnInjectComplete(CuttleFishEffect effect) => m_effects.Remove(effect);
 
     /// <summary>A new play: no fish waits and no effect plays on.</summary>
     public void ResetState()
     {
         m_findTargetContext.Clear();
-        foreach (var effect in m_effects)
-            if (effect != null) EngineObject.Destroy(effect.gameObject);
-        m_effects.Clear();
+        m_look?.StopAll();
     }
 }

@@ -3,6 +3,41 @@ using Tavik.Engine;
 
 namespace Tavik;
 
+/// <summary>One smoke cloud of the smoke controller.</summary>
+public class BubbleSmokeHolder
+{
+    public Vector2Int gridPoint;
+    /// <summary>Its picture, made by the view half.</summary>
+    public ISmokePicture? smokeView;
+    public bool updated;
+}
+
+/// <summary>A smoke cloud as drawn: open over its cells or closed, opening and closing animated.</summary>
+public interface ISmokePicture
+{
+    /// <summary>False once the picture has been destroyed.</summary>
+    bool IsAlive { get; }
+    bool IsOpen { get; }
+    bool IsClosed { get; }
+    bool IsAnimating { get; }
+    /// <summary>Its object is active in the scene.</summary>
+    bool IsShown { get; }
+
+    void Show(bool instant);
+    void Hide(bool instant);
+}
+
+/// <summary>What the smokes' view half makes and takes back.</summary>
+public interface ISmokeLook
+{
+    /// <summary>A smoke picture over the cell and its neighbours, from the pool or new on the board's effect layer;
+    /// null (with a warning) when none can be made.</summary>
+    ISmokePicture? Take(Board? board, IBoardLevel? level, Vector2Int cell);
+
+    /// <summary>The picture reset, hidden and back in the pool.</summary>
+    void Recycle(ISmokePicture picture);
+}
+
 /// <summary>The smoke laid over a smoke bubble and the cells around it. At every shot the open smokes close
 /// (stage 0) and the smokes that were closed open (stage 1); smokes above the view change without animation.
 /// A removed smoke is hidden, then its view goes back to the pool.</summary>
@@ -14,7 +49,8 @@ public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState
     public const float kMaxHideSeconds = 3f;
 
     public readonly List<BubbleSmokeHolder> m_smokes = new();
-    public readonly Stack<SmokeView> m_pool = new();
+    /// <summary>Set by the view half; without one a smoke is not drawn.</summary>
+    public ISmokeLook? m_look;
     public readonly List<BubbleSmokeHolder> m_smokeToUpdateList = new();
     public int m_hidingCount;
 
@@ -23,9 +59,11 @@ public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState
     {
         if (m_hidingCount > 0) return true;
         foreach (var smoke in m_smokes)
-            if (smoke.smokeView != null && smoke.smokeView.m_isAnimating && smoke.smokeView.gameObject.ActiveInHierarchy) return true;
+            if (Alive(smoke.smokeView) && smoke.smokeView!.IsAnimating && smoke.smokeView.IsShown) return true;
         return false;
     }
+
+    private static bool Alive(ISmokePicture? picture) => picture != null && picture.IsAlive;
 
     private int VisibleTopRow()
     {
@@ -36,53 +74,28 @@ public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState
     public BubbleSmokeHolder CreateSmoke(Vector2Int targetPoint)
     {
         var holder = new BubbleSmokeHolder { gridPoint = targetPoint };
-        var view = TakeView();
-        if (view != null)
-        {
-            view.gameObject.SetActive(true);
-            var level = BoardLevel.Live(m_bubbleSystem.m_level);
-            if (level != null) view.Init(level, targetPoint);
-            holder.smokeView = view;
-        }
+        var view = m_look?.Take(m_bubbleSystem.m_board, BoardLevel.Live(m_bubbleSystem.m_level), targetPoint);
+        if (view != null) holder.smokeView = view;
         m_smokes.Add(holder);
         return holder;
-    }
-
-    private SmokeView? TakeView()
-    {
-        while (m_pool.Count > 0)
-        {
-            var pooled = m_pool.Pop();
-            if (pooled != null) return pooled;
-        }
-        var template = BubbleResource.Instance.m_smokeViewPrefab;
-        var board = m_bubbleSystem.m_board;
-        if (template == null || board == null)
-        {
-            Log.Warning("CreateSmoke: no smoke view template; the smoke is not drawn");
-            return null;
-        }
-        var view = EngineObject.Instantiate(template, board.m_effectContainerTransform, false);
-        view.transform.LocalPosition = Vector3.zero;
-        return view;
     }
 
     public void RemoveSmoke(BubbleSmokeHolder smoke)
     {
         m_smokes.Remove(smoke);
-        if (smoke.smokeView == null) return;
+        if (!Alive(smoke.smokeView)) return;
         m_hidingCount++;
         m_bubbleSystem.RunForget(token => HideThenRecycleTask(smoke, token), "BubbleSmokeController.HideThenRecycleTask");
     }
 
     public void ShowSmoke(BubbleSmokeHolder smoke, bool instant)
     {
-        if (smoke.smokeView != null) smoke.smokeView.Show(instant);
+        if (Alive(smoke.smokeView)) smoke.smokeView!.Show(instant);
     }
 
     public void HideSmoke(BubbleSmokeHolder smoke, bool instant)
     {
-        if (smoke.smokeView != null) smoke.smokeView.Hide(instant);
+        if (Alive(smoke.smokeView)) smoke.smokeView!.Hide(instant);
     }
 
     protected override void OnLevelLoadComplete()
@@ -116,14 +129,14 @@ public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState
         foreach (var smoke in updateList)
         {
             var view = smoke.smokeView;
-            if (view == null || view.m_isAnimating || smoke.updated) continue;
+            if (!Alive(view) || view!.IsAnimating || smoke.updated) continue;
             bool instant = smoke.gridPoint.y > top;
-            if (stage == 0 && view.m_state == SmokeView.State.Open)
+            if (stage == 0 && view.IsOpen)
             {
                 view.Hide(instant);
                 smoke.updated = true;
             }
-            else if (stage == 1 && view.m_state == SmokeView.State.Close) view.Show(instant);
+            else if (stage == 1 && view.IsClosed) view.Show(instant);
         }
         yield break;
     }
@@ -133,10 +146,10 @@ public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState
         var view = smoke.smokeView;
         try
         {
-            if (view == null) return;
-            if (view.m_state == SmokeView.State.Open) view.Hide(false);
+            if (!Alive(view)) return;
+            if (view!.IsOpen) view.Hide(false);
             float start = Time.time;
-            while (view != null && view.gameObject.ActiveInHierarchy && view.m_isAnimating && Time.time - start < kMaxHideSeconds)
+            while (Alive(view) && view.IsShown && view.IsAnimating && Time.time - start < kMaxHideSeconds)
                 await Frame.Next(token);
         }
         finally
@@ -146,15 +159,13 @@ public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState
         }
     }
 
-    private void Recycle(BubbleSmokeHolder smoke, SmokeView? view)
+    private void Recycle(BubbleSmokeHolder smoke, ISmokePicture? view)
     {
-        if (smoke.smokeView == null) return;
+        if (!Alive(smoke.smokeView)) return;
         smoke.smokeView = null;
         m_hidingCount = Math.Max(0, m_hidingCount - 1);
-        if (view == null) return;
-        view.ResetState();
-        m_pool.Push(view);
-        view.gameObject.SetActive(false);
+        if (!Alive(view)) return;
+        m_look?.Recycle(view!);
     }
 
     /// <summary>A new play: the hiding count comes down as the cancelled recycling tasks end.</summary>

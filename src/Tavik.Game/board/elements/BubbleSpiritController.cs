@@ -3,10 +3,49 @@ using Tag = Tavik.BubbleTagDef.Tag;
 
 namespace Tavik;
 
+/// <summary>The kinds of spirit a bursting bubble releases.</summary>
+public enum BubbleSpiritType : byte { None = 0, FireElf = 1, Rocket = 2 }
+
+/// <summary>A spirit as the board sees it. The view half draws and flies it and reports its arrival to the
+/// controller (<see cref="BubbleSpiritController.OnTargetReach"/>); the controller hands out its targets.</summary>
+public interface IBoardSpirit
+{
+    BubbleSpiritType SpiritType { get; }
+    OnBoardBubble? TargetBubble { get; }
+    /// <summary>Its place in the controller's list of spirits.</summary>
+    LinkedListNode<IBoardSpirit> Node { get; }
+    /// <summary>Seconds it has wandered since it last began to.</summary>
+    float WanderTime { get; }
+    /// <summary>False once its picture has been destroyed.</summary>
+    bool IsAlive { get; }
+    /// <summary>Where it is drawn, in the world.</summary>
+    Vector3 Position { get; }
+    /// <summary>Still growing in: it neither moves nor wanders yet.</summary>
+    bool IsGrowing { get; }
+
+    void SetTarget(OnBoardBubble target);
+    void ClearTarget();
+    void SetWander();
+    void Tick(float dt);
+}
+
+/// <summary>What the spirits' view half makes and removes.</summary>
+public interface ISpiritLook
+{
+    /// <summary>A new spirit of the type at the world position under <paramref name="root"/>, growing in (a rocket
+    /// pointing up); null without its template.</summary>
+    IBoardSpirit? Make(Vector3 worldPosition, BubbleSpiritType spiritType, Transform? root);
+
+    void Destroy(IBoardSpirit spirit);
+
+    /// <summary>True when the bubble shows a view a spirit can fly to.</summary>
+    bool HasView(OnBoardBubble bubble);
+}
+
 /// <summary>The fire elves and rockets released by bursting bubbles. Each wanders until it is handed a target
 /// bubble (at most one hand-out every half second), flies to it and has the engine hit it. A spirit whose
 /// target is gone or refused wanders again; one that has wandered for over a second at a hand-out leaves.</summary>
-public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, IBubbleSpiritController, BubbleSystem.IResetState
+public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, BubbleSystem.IResetState
 {
     public const float kReleaseInterval = 0.5f;
     public const float kMaxWanderSeconds = 1f;
@@ -14,8 +53,10 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
     public const float kGrowDuration = 0.5f;
     public const float kSpawnZ = -2f;
 
-    public readonly LinkedList<BubbleSpirit> m_spirits = new();
-    public readonly List<BubbleSpirit> m_wanderSpirits = new();
+    public readonly LinkedList<IBoardSpirit> m_spirits = new();
+    public readonly List<IBoardSpirit> m_wanderSpirits = new();
+    /// <summary>Set by the view half; without one no spirit is released.</summary>
+    public ISpiritLook? m_look;
     public float m_lastReleaseTime = float.MinValue;
     /// <summary>Spirits made in this play, by type.</summary>
     public readonly int[] m_createdCount = new int[3];
@@ -30,26 +71,13 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
 
     public BubbleSystem GetBubbleSystem() => m_bubbleSystem;
 
-    public BubbleSpirit? CreateSpirit(Vector3 worldPosition, BubbleSpirit.SpiritType spiritType)
+    public IBoardSpirit? CreateSpirit(Vector3 worldPosition, BubbleSpiritType spiritType)
     {
-        var resource = BubbleResource.Instance;
-        bool rocket = spiritType == BubbleSpirit.SpiritType.Rocket;
-        var template = rocket ? resource.m_spiritRocketPrefab : resource.m_spiritFirePrefab;
-        if (template == null)
-        {
-            Log.Warning("CreateSpirit: no template for {0}", spiritType);
-            return null;
-        }
-        var spirit = EngineObject.Instantiate(template, new Vector3(worldPosition.x, worldPosition.y, kSpawnZ), Quaternion.identity,
-            m_bubbleSystem.m_rootTransform);
-        spirit.gameObject.SetActive(true);
-        spirit.Init(this);
-        spirit.m_transform.LocalScale = Vector3.one * kStartScale;
-        spirit.m_transform.DOScale(spirit.m_renderTargetScale, kGrowDuration);
+        var spirit = m_look?.Make(worldPosition, spiritType, m_bubbleSystem.m_rootTransform);
+        if (spirit == null) return null;
         spirit.SetWander();
         m_wanderSpirits.Add(spirit);
-        m_spirits.AddLast(spirit.m_node!);
-        if (rocket) spirit.m_transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        m_spirits.AddLast(spirit.Node);
         if ((int)spiritType < m_createdCount.Length) m_createdCount[(int)spiritType]++;
         return spirit;
     }
@@ -69,7 +97,7 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
     {
         for (var node = m_spirits.First; node != null; node = node.Next)
         {
-            var target = node.Value != null ? node.Value.m_targetBubble : null;
+            var target = node.Value.IsAlive ? node.Value.TargetBubble : null;
             if (target != null && target.pos == candidate.pos) return true;
         }
         return false;
@@ -107,7 +135,7 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
         for (int i = m_wanderSpirits.Count - 1; i >= 0; i--)
         {
             var spirit = m_wanderSpirits[i];
-            if (spirit != null && spirit.m_wander.m_wanderTime <= kMaxWanderSeconds) continue;
+            if (spirit.IsAlive && spirit.WanderTime <= kMaxWanderSeconds) continue;
             m_wanderSpirits.RemoveBySwap(i);
             DestroySpirit(spirit);
         }
@@ -119,34 +147,34 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
         m_wanderSpirits.Clear();
     }
 
-    public void OnTargetReach(BubbleSpirit bubbleSpirit)
+    public void OnTargetReach(IBoardSpirit bubbleSpirit)
     {
-        var target = bubbleSpirit.m_targetBubble;
-        bool accepted = target != null && target.isOnBoard && m_bubbleSystem.OnSpiritReachTarget(target.pos, bubbleSpirit.m_spiritType);
+        var target = bubbleSpirit.TargetBubble;
+        bool accepted = target != null && target.isOnBoard && m_bubbleSystem.OnSpiritReachTarget(target.pos, bubbleSpirit.SpiritType);
         bubbleSpirit.ClearTarget();
         if (accepted) DestroySpirit(bubbleSpirit);
         else OnTargetInvalid(bubbleSpirit);
     }
 
-    public void OnTargetInvalid(BubbleSpirit bubbleSpirit)
+    public void OnTargetInvalid(IBoardSpirit bubbleSpirit)
     {
         bubbleSpirit.SetWander();
         if (!m_wanderSpirits.Contains(bubbleSpirit)) m_wanderSpirits.Add(bubbleSpirit);
     }
 
-    public void DestroySpirit(BubbleSpirit? bubbleSpirit)
+    public void DestroySpirit(IBoardSpirit? bubbleSpirit)
     {
-        if (bubbleSpirit == null)
+        if (bubbleSpirit == null || !bubbleSpirit.IsAlive)
         {
             // Destroyed from outside: only its node may be left.
             PruneDeadSpirits();
             return;
         }
         var effects = m_bubbleSystem.m_effectManager;
-        if (effects != null) effects.PlayBombBurstWorld(bubbleSpirit.m_transform.Position, false);
-        var node = bubbleSpirit.m_node;
+        if (effects != null) effects.PlayBombBurstWorld(bubbleSpirit.Position, false);
+        var node = bubbleSpirit.Node;
         if (node != null && node.List == m_spirits) m_spirits.Remove(node);
-        EngineObject.Destroy(bubbleSpirit.gameObject);
+        m_look?.Destroy(bubbleSpirit);
     }
 
     private void PruneDeadSpirits()
@@ -155,18 +183,18 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
         while (node != null)
         {
             var next = node.Next;
-            if (node.Value == null) m_spirits.Remove(node);
+            if (!node.Value.IsAlive) m_spirits.Remove(node);
             node = next;
         }
-        m_wanderSpirits.RemoveAll(s => s == null);
+        m_wanderSpirits.RemoveAll(s => s == null || !s.IsAlive);
     }
 
     /// <summary>A spirit heading for a bubble that is no longer on the board, or has no view to reach, would fly
     /// for ever: it gives the target up.</summary>
-    private static bool HasUnreachableTarget(BubbleSpirit spirit)
+    private bool HasUnreachableTarget(IBoardSpirit spirit)
     {
-        var target = spirit.m_targetBubble;
-        return target != null && (!target.isOnBoard || target.bubbleView == null);
+        var target = spirit.TargetBubble;
+        return target != null && (!target.isOnBoard || m_look == null || !m_look.HasView(target));
     }
 
     public void Tick()
@@ -177,7 +205,7 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
         {
             var next = node.Next;
             var spirit = node.Value;
-            if (spirit == null)
+            if (!spirit.IsAlive)
             {
                 PruneDeadSpirits();
                 return;
@@ -187,7 +215,7 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
                 spirit.ClearTarget();
                 OnTargetInvalid(spirit);
             }
-            else if (!Tween.IsTweening(spirit.m_transform)) spirit.Tick(dt);
+            else if (!spirit.IsGrowing) spirit.Tick(dt);
             node = next;
         }
     }
@@ -196,7 +224,7 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
     public void ResetState()
     {
         for (var node = m_spirits.First; node != null; node = node.Next)
-            if (node.Value != null) EngineObject.Destroy(node.Value.gameObject);
+            if (node.Value.IsAlive) m_look?.Destroy(node.Value);
         m_spirits.Clear();
         m_wanderSpirits.Clear();
         m_lastReleaseTime = float.MinValue;

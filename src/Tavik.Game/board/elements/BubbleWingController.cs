@@ -13,30 +13,17 @@ public class BubbleWingController : BubbleController, BubbleSystem.ITickable, Bu
     /// <summary>Cells are looked for up to this many rows above the bottom row.</summary>
     public const int kWingRowsAboveBottom = 7;
 
-    public Sprite[] m_wingSprites = Array.Empty<Sprite>();
-    public BubbleFactory? m_bubbleFactory;
+    /// <summary>Set by the view half.</summary>
+    public IWingLook? m_look;
     public readonly LinkedList<BubbleWing> m_flyingWings = new();
     /// <summary>Winged bubbles flying without a cell.</summary>
     public readonly List<OnBoardBubble> m_wanderBubbles = new();
 
-    protected override void OnInit()
-    {
-        m_bubbleFactory = BubbleFactory.Instance;
-        m_wingSprites = BubbleResource.Instance.m_wingSprites;
-    }
+    protected override void OnInit() => m_look?.Init();
 
     public override bool GetIsRunning() => m_flyingWings.Count > 0;
 
     public BubbleSystem GetBubbleSystem() => m_bubbleSystem;
-
-    private BubbleFactory? Factory
-    {
-        get
-        {
-            if (m_bubbleFactory == null) m_bubbleFactory = BubbleFactory.Instance;
-            return m_bubbleFactory;
-        }
-    }
 
     // ---- wings on the board ----
 
@@ -45,8 +32,7 @@ public class BubbleWingController : BubbleController, BubbleSystem.ITickable, Bu
         if (bubble.wing != null) return;
         var wing = new BubbleWing { bubble = bubble, m_wingController = this };
         bubble.wing = wing;
-        var factory = Factory;
-        if (factory != null) wing.AttachSprite(factory);
+        m_look?.AttachPicture(wing);
     }
 
     public void RemoveWing(OnBoardBubble bubble)
@@ -55,8 +41,7 @@ public class BubbleWingController : BubbleController, BubbleSystem.ITickable, Bu
         if (wing == null) return;
         if (IsFlying(wing)) EndFlight(bubble, wing);
         DestroySortingGroup(wing);
-        var factory = Factory;
-        if (factory != null) wing.DetachSprite(factory);
+        m_look?.DetachPicture(wing);
         m_wanderBubbles.Remove(bubble);
         wing.bubble = null;
         wing.m_wingController = null;
@@ -102,19 +87,7 @@ public class BubbleWingController : BubbleController, BubbleSystem.ITickable, Bu
     public void StartFly(BubbleWing bubbleWing)
     {
         if (bubbleWing.m_node.List == null) m_flyingWings.AddLast(bubbleWing.m_node);
-        var view = bubbleWing.bubble != null ? bubbleWing.bubble.bubbleView : null;
-        if (view != null)
-        {
-            if (bubbleWing.m_sortingGroup == null)
-            {
-                var group = view.GetComponent<SortingGroup>();
-                if (group == null) group = view.AddComponent<SortingGroup>();
-                group.SortingLayerName = kFlyingSortingLayer;
-                group.SortingOrder = kFlyingSortingOrder;
-                bubbleWing.m_sortingGroup = group;
-            }
-            if (m_bubbleSystem.m_rootTransform != null) view.transform.SetParent(m_bubbleSystem.m_rootTransform, true);
-        }
+        m_look?.TakeOff(bubbleWing, m_bubbleSystem.m_rootTransform);
         bubbleWing.StartFly();
     }
 
@@ -133,14 +106,7 @@ public class BubbleWingController : BubbleController, BubbleSystem.ITickable, Bu
     private void EndFlight(OnBoardBubble bubble, BubbleWing wing)
     {
         DestroySortingGroup(wing);
-        var view = bubble.bubbleView;
-        var board = m_bubbleSystem.m_board;
-        if (view != null && board != null)
-        {
-            view.transform.SetParent(board.m_bubbleContainerTransform, true);
-            // A bubble that never got back onto the board is about to fall or go: it stays where it flew.
-            if (bubble.isOnBoard) view.transform.LocalPosition = bubble.boardPosition;
-        }
+        m_look?.Land(bubble, m_bubbleSystem.m_board);
         if (bubble.bubbleSpring != null) bubble.bubbleSpring.EnableSpring(true);
         OnFlyFinish(wing);
     }

@@ -3,6 +3,35 @@ using Tavik.Engine;
 
 namespace Tavik;
 
+/// <summary>What the attached items' view half shows.</summary>
+public interface IAttachedItemLook
+{
+    /// <summary>Takes the item template (none when null); the item's picture.</summary>
+    Sprite? SetTemplate(GameObject? template);
+
+    bool HasTemplate { get; }
+
+    /// <summary>Items hung on bubbles and not yet collected or removed.</summary>
+    int Count { get; }
+
+    /// <summary>A new item hung on the bubble; false without a template.</summary>
+    bool Attach(OnBoardBubble bubble);
+
+    /// <summary>The bubble's item taken off it, uncovered and drawn above the board; null when it had none.</summary>
+    object? TakeForCollect(OnBoardBubble bubble);
+
+    /// <summary>The taken item moved under <paramref name="root"/>, staying where it is drawn.</summary>
+    void Lift(object item, Transform root);
+
+    /// <summary>Plays the item's collect animation to its end (at most <see cref="CollectAttachedBubbleController.kMaxCollectSeconds"/>).</summary>
+    IEnumerator PlayCollect(object item);
+
+    void Destroy(object item);
+
+    /// <summary>The bubble's item, if any, is taken off it and destroyed.</summary>
+    void Remove(OnBoardBubble bubble);
+}
+
 /// <summary>Collectable items attached to colour bubbles: a bubble that bursts gives its item up, which plays
 /// its collect animation over the board and is counted. The engine stays busy while an item plays.</summary>
 public partial class CollectAttachedBubbleController : Behaviour
@@ -13,11 +42,13 @@ public partial class CollectAttachedBubbleController : Behaviour
     /// <summary>Longest wait for an item's collect animation.</summary>
     public const float kMaxCollectSeconds = 5f;
 
-    [NonSerialized] public readonly List<AttachedBubbleView> m_attachedBubbleViewList = new();
     [NonSerialized] public IBoardLevel? m_level;
-    [NonSerialized] public AttachedBubbleView? m_attachableBubbleViewPrefab;
+    /// <summary>Set by the view half; without one no item is attached.</summary>
+    [NonSerialized] public IAttachedItemLook? m_look;
     public int m_maxNumberInScene { get; set; }
     [NonSerialized] private int m_collectingCount;
+
+    protected override void Awake() => ControllerViews.AttachTo(this);
 
     protected override void Start()
     {
@@ -38,13 +69,13 @@ public partial class CollectAttachedBubbleController : Behaviour
     /// <summary>Items still playing their collect animation.</summary>
     public bool IsCollecting() => m_collectingCount > 0;
 
+    /// <summary>Items hung on bubbles and not yet collected or removed.</summary>
+    public int AttachedItemCount => m_look?.Count ?? 0;
+
     public void SetAttachableViewPrefab(GameObject? attachedBubbleViewPrefab, int maxNumberInScene)
     {
-        m_attachableBubbleViewPrefab = attachedBubbleViewPrefab != null ? attachedBubbleViewPrefab.GetComponent<AttachedBubbleView>() : null;
         m_maxNumberInScene = maxNumberInScene;
-        m_attachedItemIcon = m_attachableBubbleViewPrefab != null && m_attachableBubbleViewPrefab.m_renderer != null
-            ? m_attachableBubbleViewPrefab.m_renderer.Sprite
-            : null;
+        m_attachedItemIcon = m_look?.SetTemplate(attachedBubbleViewPrefab);
     }
 
     private static bool CanCarryItem(OnBoardBubble bubble) =>
@@ -55,7 +86,7 @@ public partial class CollectAttachedBubbleController : Behaviour
     {
         var engine = Engine;
         var board = engine != null ? engine.m_board : null;
-        if (board == null || m_attachableBubbleViewPrefab == null) return;
+        if (board == null || m_look == null || !m_look.HasTemplate) return;
         var bubbles = ListPool<OnBoardBubble>.Get();
         for (var node = board.m_bubbles.First; node != null; node = node.Next)
             if (CanCarryItem(node.Value)) bubbles.Add(node.Value);
@@ -97,44 +128,27 @@ public partial class CollectAttachedBubbleController : Behaviour
 
     public void AttachToBubble(OnBoardBubble onBoardBubble)
     {
-        var view = CreateBubbleView();
-        if (view == null) return;
+        if (m_look == null || !m_look.Attach(onBoardBubble)) return;
         onBoardBubble.def.AddTag(BubbleTagDef.Tag.AttachedCollectable);
-        onBoardBubble.attachedBubbleView = view;
-        if (onBoardBubble.bubbleView != null) view.transform.SetParent(onBoardBubble.bubbleView.transform, false);
-        view.transform.LocalPosition = Vector3.zero;
-    }
-
-    public AttachedBubbleView? CreateBubbleView()
-    {
-        if (m_attachableBubbleViewPrefab == null) return null;
-        var view = Instantiate(m_attachableBubbleViewPrefab);
-        view.gameObject.SetActive(true);
-        m_attachedBubbleViewList.Add(view);
-        return view;
     }
 
     /// <summary>The bubble burst with its item: the item plays its collect animation over the board.</summary>
     public void CollectAttachedBubble(OnBoardBubble onBoardBubble)
     {
-        var view = onBoardBubble.attachedBubbleView;
-        onBoardBubble.attachedBubbleView = null;
+        var item = m_look?.TakeForCollect(onBoardBubble);
         m_collectItemCount++;
-        if (view == null) return;
-        m_attachedBubbleViewList.Remove(view);
-        if (view.m_coverSprite != null) view.m_coverSprite.gameObject.SetActive(false);
-        if (view.m_renderer != null) view.m_renderer.SortingOrder = kCollectSortingOrder;
+        if (item == null) return;
         var engine = Engine;
-        if (engine != null && engine.m_rootTransform != null) view.transform.SetParent(engine.m_rootTransform, true);
+        if (engine != null && engine.m_rootTransform != null) m_look!.Lift(item, engine.m_rootTransform);
         if (!gameObject.ActiveInHierarchy)
         {
-            Destroy(view.gameObject);
+            m_look!.Destroy(item);
             return;
         }
-        StartRoutine(CollectCo(view));
+        StartRoutine(CollectCo(item));
     }
 
-    private IEnumerator CollectCo(AttachedBubbleView bubbleView)
+    private IEnumerator CollectCo(object item)
     {
         m_collectingCount++;
         var engine = Engine;
@@ -142,35 +156,22 @@ public partial class CollectAttachedBubbleController : Behaviour
         if (engine != null) engine.AddBusyLock(busyLock);
         try
         {
-            var animator = bubbleView.m_animator;
-            if (animator != null) animator.Play(kCollectState, 0, 0f);
-            yield return new WaitFrames(2);
-            float start = Time.time;
-            while (bubbleView != null && animator != null && animator.HasState(0, StateAnimator.StringToHash(kCollectState))
-                   && animator.GetCurrentStateInfo(0).NormalizedTime <= 1f && Time.time - start < kMaxCollectSeconds)
-                yield return null;
+            yield return m_look!.PlayCollect(item);
         }
         finally
         {
             m_collectingCount--;
-            if (bubbleView != null) Destroy(bubbleView.gameObject);
+            m_look?.Destroy(item);
             if (engine != null) engine.RemoveBusyLock(busyLock);
         }
     }
 
-    public void RemoveAttachedBubble(OnBoardBubble onBoardBubble)
-    {
-        var view = onBoardBubble.attachedBubbleView;
-        onBoardBubble.attachedBubbleView = null;
-        if (view == null) return;
-        m_attachedBubbleViewList.Remove(view);
-        Destroy(view.gameObject);
-    }
+    public void RemoveAttachedBubble(OnBoardBubble onBoardBubble) => m_look?.Remove(onBoardBubble);
 
     /// <summary>A new play: no item template and nothing collected yet.</summary>
     public void ResetState()
     {
-        m_attachableBubbleViewPrefab = null;
+        m_look?.SetTemplate(null);
         m_attachedItemIcon = null;
         m_collectItemCount = 0;
     }

@@ -13,6 +13,8 @@ public class ColorBubbleController : BubbleController
 
     /// <summary>Times the stage handed the controller its chameleons.</summary>
     public int m_changeCount;
+    /// <summary>Set by the view half.</summary>
+    public IBubbleFlipLook? m_look;
 
     // One colour to leave out of the draw: the chameleon's own.
     private readonly byte[] m_ignore = new byte[1];
@@ -39,10 +41,7 @@ public class ColorBubbleController : BubbleController
 
             yield return ScalePhase(bubbles, 1f, kShrunkScale);
             foreach (var bubble in bubbles)
-            {
-                var view = bubble.bubbleView as ColorBubbleView;
-                if (!bubble.isMarkedTobeRemoved && view != null) view.Construct(bubble.def);
-            }
+                if (!bubble.isMarkedTobeRemoved) m_look?.Show(bubble);
             yield return null;
             yield return ScalePhase(bubbles, kShrunkScale, 1f);
             finished = true;
@@ -73,7 +72,7 @@ public class ColorBubbleController : BubbleController
 
     /// <summary>Scales the views linearly over <see cref="kPhaseDuration"/> of frame time; the first frame
     /// shows the start scale and the last the end scale.</summary>
-    private static IEnumerator ScalePhase(List<OnBoardBubble> bubbles, float from, float to)
+    private IEnumerator ScalePhase(List<OnBoardBubble> bubbles, float from, float to)
     {
         float elapsed = 0f;
         while (true)
@@ -86,13 +85,11 @@ public class ColorBubbleController : BubbleController
         }
     }
 
-    private static void SetScale(List<OnBoardBubble> bubbles, float scale)
+    private void SetScale(List<OnBoardBubble> bubbles, float scale)
     {
+        var look = m_look;
+        if (look == null) return;
         foreach (var bubble in bubbles)
-        {
-            var view = bubble.bubbleView as ColorBubbleView;
-            if (bubble.isMarkedTobeRemoved || view == null || view.m_baseTransform == null) continue;
-            view.m_baseTransform.LocalScale = new Vector3(scale, scale, scale);
-        }
+            if (!bubble.isMarkedTobeRemoved) look.SetScale(bubble, scale);
     }
 }

@@ -3,12 +3,24 @@ using Tavik.Engine;
 
 namespace Tavik;
 
+/// <summary>A bubble that flips on screen: its picture shown at a scale, and its picture built again from its
+/// state. The flipping controllers' view halves implement it.</summary>
+public interface IBubbleFlipLook
+{
+    void SetScale(OnBoardBubble bubble, float scale);
+
+    void Show(OnBoardBubble bubble);
+}
+
 /// <summary>The modified bubbles: between shots every one in view flips between its adding and its taking
 /// sign, shrinking to half size and growing back; the new sign shows from the smallest moment.</summary>
 public class ModifiedBubbleController : BubbleController, BubbleSystem.IChangeState
 {
     public const float kFlipDuration = 0.3f;
     public const float kSmallestScale = 0.5f;
+
+    /// <summary>Set by the view half.</summary>
+    public IBubbleFlipLook? m_look;
 
     public bool ChangeBubbleState(int stage, int topRow)
     {
@@ -50,11 +62,9 @@ public class ModifiedBubbleController : BubbleController, BubbleSystem.IChangeSt
                 foreach (var bubble in bubbles)
                 {
                     if (bubble.isMarkedTobeRemoved) continue;
-                    var view = bubble.bubbleView as ModifiedBubbleView;
-                    var sprite = view != null ? view.CahcedMainRendererTransform : null;
-                    if (sprite != null) sprite.LocalScale = new Vector3(s, s, s);
+                    m_look?.SetScale(bubble, s);
                     if (!stateChanged) bubble.def.modifiedAddState = !bubble.def.modifiedAddState;
-                    if (!constructed && p >= 0.5f && bubble.bubbleView != null) bubble.bubbleView.Construct();
+                    if (!constructed && p >= 0.5f) m_look?.Show(bubble);
                 }
                 stateChanged = true;
                 if (p >= 0.5f) constructed = true;
@@ -67,8 +77,7 @@ public class ModifiedBubbleController : BubbleController, BubbleSystem.IChangeSt
             // Also when a reset stops the routine, so the controller never stays busy.
             m_runningCount--;
             foreach (var bubble in bubbles)
-                if (!bubble.isMarkedTobeRemoved && bubble.bubbleView is ModifiedBubbleView view && view.CahcedMainRendererTransform != null)
-                    view.CahcedMainRendererTransform.LocalScale = Vector3.one;
+                if (!bubble.isMarkedTobeRemoved) m_look?.SetScale(bubble, 1f);
             ListPool<OnBoardBubble>.Release(bubbles);
         }
     }

@@ -2,6 +2,25 @@ using Tavik.Engine;
 
 namespace Tavik;
 
+/// <summary>What the gems' view half shows.</summary>
+public interface IGemCollectLook
+{
+    /// <summary>The flying gem made at <paramref name="from"/> under <paramref name="root"/>, in the level's goal
+    /// picture; null when it cannot be made.</summary>
+    object? MakeGem(Transform? root, Vector3 from, IBoardLevel? game);
+
+    /// <summary>The gem's flight: it bursts out of its bubble (whose view goes back), drops, flies to the goal
+    /// counter, where <see cref="RedudCollectController.OnGemLanded"/> counts it, and fades. However it ends it
+    /// hands the context back through <see cref="RedudCollectController.OnEffectComplete"/>; a cancelled context
+    /// ends it on its next frame.</summary>
+    Task Fly(RedudCollectController.RunningContext context);
+
+    void DestroyGem(object gem);
+
+    /// <summary>True while the bubble still shows its view.</summary>
+    bool HasView(OnBoardBubble bubble);
+}
+
 /// <summary>The gems of collect levels: a gem that bursts or falls leaves the board, frees a panda, and flies
 /// to the goal counter, which counts it on arrival. The engine stays busy until the gem has landed. A reset
 /// ends every flight on its next frame.</summary>
@@ -21,7 +40,8 @@ public class RedudCollectController
     /// <summary>One gem in flight.</summary>
     public class RunningContext
     {
-        public GemCollectEffect? effect;
+        /// <summary>The flying gem, made by the look.</summary>
+        public object? effect;
         public CancellationTokenSource tokenSrc = new();
         public OnBoardBubble bubble = null!;
         internal readonly object m_busyLock = new();
@@ -29,6 +49,8 @@ public class RedudCollectController
 
     public BubbleSystem m_bubbleSystem = null!;
     public readonly List<RunningContext> m_runningEffects = new();
+    /// <summary>Set by the view half; without one a gem is counted at once.</summary>
+    public IGemCollectLook? m_look;
 
     public void Init(BubbleSystem bubbleSystem) => m_bubbleSystem = bubbleSystem;
 
@@ -42,83 +64,26 @@ public class RedudCollectController
         m_bubbleSystem.RemoveFromBoard(bubble, false);
         var game = Game;
         if (game != null) game.OnGemCollectStart(from);
-        var template = BubbleResource.Instance.m_gemCollectEffectPrefab;
-        if (template == null || m_bubbleSystem.m_rootTransform == null)
+        var gem = m_look?.MakeGem(m_bubbleSystem.m_rootTransform, from, game);
+        if (gem == null)
         {
             Log.Warning("CollectGem: no gem effect template; the gem is counted without its flight");
             m_bubbleSystem.DestroyView(bubble);
             if (game != null) game.OnGemCollected();
             return;
         }
-        var effect = EngineObject.Instantiate(template, m_bubbleSystem.m_rootTransform, false);
-        effect.gameObject.SetActive(true);
-        if (effect.m_transform == null) effect.m_transform = effect.transform;
-        effect.m_transform.Position = from;
-        var icon = game?.GoalIcon;
-        if (icon != null && effect.m_renderer != null) effect.m_renderer.Sprite = icon;
-        var context = new RunningContext { effect = effect, bubble = bubble };
+        var context = new RunningContext { effect = gem, bubble = bubble };
         m_runningEffects.Add(context);
         m_bubbleSystem.AddBusyLock(context.m_busyLock);
-        m_bubbleSystem.RunForget(_ => FlyAsync(context), "RedudCollectController.CollectGem");
+        m_bubbleSystem.RunForget(_ => m_look!.Fly(context), "RedudCollectController.CollectGem");
     }
 
-    private async Task FlyAsync(RunningContext context)
+    /// <summary>The flying gem reached the counter: the level counts it.</summary>
+    public static void OnGemLanded(IBoardLevel? game)
     {
-        var token = context.tokenSrc.Token;
-        try
-        {
-            await Frame.Next();
-            if (token.IsCancellationRequested) return;
-            var effect = context.effect;
-            if (effect == null) return;
-            var t = effect.m_transform;
-            var game = Game;
-            var target = game?.GemDropPoint ?? t.Position + new Vector3(0f, 10f, 0f);
-            target.z = 0f;
-            var bubble = context.bubble;
-            var effects = m_bubbleSystem.m_effectManager;
-            if (effects != null) effects.PlaySoapBubbleBurstWorld(m_bubbleSystem.GetBubbleWorldPosition(bubble), true);
-            m_bubbleSystem.DestroyView(bubble);
-            _ = t.DOLocalMove(t.LocalPosition + new Vector3(0f, -kDropDistance, 0f), kDropDuration);
-            if (effect.m_animation != null)
-            {
-                effect.m_animation.Enabled = true;
-                effect.m_animation.Play();
-            }
-            if (!await WaitWhileAsync(() => Tween.IsTweening(t), token)) return;
-            GetFlightPath(t.Position, target, Rand.Value, out var path);
-            // Speed-based: the duration argument is the speed.
-            if (path.Length == 1) _ = t.DOMove(path[0], kFlySpeed).SetSpeedBased(true).SetEase(Ease.Linear);
-            else _ = t.DOPath(path, kFlySpeed).SetSpeedBased(true).SetEase(Ease.Linear);
-            if (!await WaitWhileAsync(() => Tween.IsTweening(t), token)) return;
-            AudioManager.Instance.PlaySound(kCollectSound);
-            if (game != null)
-            {
-                game.OnGemLanded();
-                game.OnGemCollected();
-            }
-            _ = t.DOScale(0f, kShrinkDuration);
-            var particles = effect.m_particleSystem;
-            if (particles != null) particles.Play(true);
-            await WaitWhileAsync(() => Tween.IsTweening(t) || (particles != null && particles.IsAlive(true)), token);
-        }
-        finally
-        {
-            OnEffectComplete(context);
-        }
-    }
-
-    /// <summary>Waits frame by frame while the condition holds (at most <see cref="kMaxStageSeconds"/>); false
-    /// when the flight was cancelled or its effect is gone.</summary>
-    private async Task<bool> WaitWhileAsync(Func<bool> condition, CancellationToken token)
-    {
-        float start = Time.time;
-        while (true)
-        {
-            if (token.IsCancellationRequested) return false;
-            if (!condition() || Time.time - start > kMaxStageSeconds) return true;
-            await Frame.Next();
-        }
+        if (game == null) return;
+        game.OnGemLanded();
+        game.OnGemCollected();
     }
 
     /// <summary>The points a gem flies through from <paramref name="from"/> to <paramref name="target"/>: straight
@@ -152,11 +117,11 @@ public class RedudCollectController
     {
         if (!m_runningEffects.Remove(runningContext)) return;
         m_bubbleSystem.RemoveBusyLock(runningContext.m_busyLock);
-        if (runningContext.effect != null) EngineObject.Destroy(runningContext.effect.gameObject);
+        if (runningContext.effect != null) m_look?.DestroyGem(runningContext.effect);
         runningContext.effect = null;
         // A flight cut off before the burst still owes the bubble's view back.
         var bubble = runningContext.bubble;
-        if (bubble.bubbleView != null) m_bubbleSystem.DestroyView(bubble);
+        if (m_look != null && m_look.HasView(bubble)) m_bubbleSystem.DestroyView(bubble);
         runningContext.tokenSrc.Dispose();
     }
 

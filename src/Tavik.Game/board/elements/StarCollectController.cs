@@ -3,6 +3,16 @@ using Tavik.Engine;
 
 namespace Tavik;
 
+/// <summary>What the stars' view half shows.</summary>
+public interface IStarCollectLook
+{
+    /// <summary>The earned star appears over the board under <paramref name="root"/> and flies to its place on the
+    /// score bar, where the bar lights it and the level hears of it (<see cref="IBoardLevel.OnStarCollected"/>);
+    /// it ends once the star's reach has played, or at once when the level stops. No stage waits longer than
+    /// <see cref="StarCollectController.kMaxStageSeconds"/>.</summary>
+    IEnumerator FlyStar(IBoardLevel game, int starIndex, Transform root);
+}
+
 /// <summary>The stars of a level: each score threshold passed earns one, which appears over the board and
 /// flies to its place on the score bar. The engine stays busy while a star flies.</summary>
 public class StarCollectController
@@ -14,6 +24,8 @@ public class StarCollectController
     public const float kMaxStageSeconds = 5f;
 
     public BubbleSystem m_bubbleSystem = null!;
+    /// <summary>Set by the view half; without one a star is earned unseen.</summary>
+    public IStarCollectLook? m_look;
 
     public void Init(BubbleSystem bubbleSystem) => m_bubbleSystem = bubbleSystem;
 
@@ -38,57 +50,16 @@ public class StarCollectController
     {
         var busyLock = new object();
         m_bubbleSystem.AddBusyLock(busyLock);
-        StarCollectEffect? star = null;
         try
         {
             yield return null;
             var game = Game;
-            var template = BubbleResource.Instance.m_starCollectEffectPrefab;
-            if (game == null || template == null || m_bubbleSystem.m_rootTransform == null) yield break;
-            var stage = game.Stage;
-            var bounds = stage != null ? stage.WorldBounds : default;
-            var at = new Vector3(bounds.center.x, bounds.center.y + kSpawnHeight * bounds.extents.y, bounds.center.z);
-            star = EngineObject.Instantiate(template, at, Quaternion.identity, m_bubbleSystem.m_rootTransform);
-            star.gameObject.SetActive(true);
-            if (star.m_transform == null) star.m_transform = star.transform;
-            var t = star.m_transform;
-            float start = Time.time;
-            while (star.m_animator != null && star.m_animator.GetCurrentStateInfo(0).NormalizedTime <= 1f && Time.time - start < kMaxStageSeconds)
-            {
-                yield return null;
-                if (!game.IsGameStarted || star == null) yield break;
-            }
-            if (star.m_animator != null) star.m_animator.Enabled = false;
-            var bar = game.StarBar;
-            var world = bar != null ? bar.GetStarPosition(starIndex) : t.Position;
-            var end = t.Parent != null ? t.Parent.InverseTransformPoint(world) : world;
-            end.z = 0f;
-            var from = new Vector3(t.LocalPosition.x, t.LocalPosition.y, 0f);
-            var middle = new Vector3((from.x + end.x) * 0.5f + 1f, (from.y + end.y) * 0.5f, 0f);
-            t.DOLocalPath(new[] { from, middle, end }, kFlightDuration);
-            t.DOScale(kFlightScale, kFlightDuration);
-            start = Time.time;
-            while (Tween.IsTweening(t) && Time.time - start < kMaxStageSeconds)
-            {
-                yield return null;
-                if (!game.IsGameStarted || star == null) yield break;
-            }
-            var reach = star.m_particleOnReach;
-            if (reach != null) reach.Play(true);
-            float width = star.m_renderer != null ? 2f * star.m_renderer.Bounds.extents.x : 0f;
-            if (bar != null) bar.LightenStar(starIndex, width);
-            if (star.m_renderer != null) star.m_renderer.Enabled = false;
-            game.OnStarCollected(starIndex);
-            start = Time.time;
-            while (reach != null && reach.IsAlive(true) && Time.time - start < kMaxStageSeconds)
-            {
-                yield return null;
-                if (!game.IsGameStarted || star == null) yield break;
-            }
+            var look = m_look;
+            if (game == null || look == null || m_bubbleSystem.m_rootTransform == null) yield break;
+            yield return look.FlyStar(game, starIndex, m_bubbleSystem.m_rootTransform);
         }
         finally
         {
-            if (star != null) EngineObject.Destroy(star.gameObject);
             m_bubbleSystem.RemoveBusyLock(busyLock);
         }
     }

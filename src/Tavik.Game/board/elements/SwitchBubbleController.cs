@@ -3,12 +3,28 @@ using Tavik.Engine;
 
 namespace Tavik;
 
+/// <summary>What the switch bubbles' view half shows.</summary>
+public interface ISwitchLook
+{
+    /// <summary>The bubble's picture built again from its state.</summary>
+    void Show(OnBoardBubble bubble);
+
+    /// <summary>True when the bubble's picture can play the colour change; else the colour changes at once.</summary>
+    bool CanAnimate(OnBoardBubble bubble);
+
+    /// <summary>Tweens the colour part of the picture to a scale over <see cref="SwitchBubbleController.kColorTweenDuration"/>.</summary>
+    void TweenColor(OnBoardBubble bubble, float scale);
+}
+
 /// <summary>The switch bubbles follow the turret's loaded bubble: they take its colour, and go dark while it
 /// has none. They share one state; the first switch bubble of the board stands for all.</summary>
 public class SwitchBubbleController : BubbleController
 {
     public const float kColorShrinkScale = 0.6f;
     public const float kColorTweenDuration = 0.12f;
+
+    /// <summary>Set by the view half.</summary>
+    public ISwitchLook? m_look;
 
     private LinkedList<OnBoardBubble>? Switches
     {
@@ -57,7 +73,7 @@ public class SwitchBubbleController : BubbleController
             if (off) bubble.def.AddTag(BubbleTagDef.Tag.SwitchOff);
             else bubble.def.RemoveTag(BubbleTagDef.Tag.SwitchOff);
             bubble.NoteColorChanged();
-            if (bubble.bubbleView != null) bubble.bubbleView.Construct();
+            m_look?.Show(bubble);
         }
     }
 
@@ -78,17 +94,17 @@ public class SwitchBubbleController : BubbleController
                 for (var node = switches.First; node != null; node = node.Next)
                 {
                     var bubble = node.Value;
-                    if (instant || bubble.pos.y > top || !(bubble.bubbleView is SwitchBubbleView)) SetColor(bubble, color);
+                    if (instant || bubble.pos.y > top || m_look == null || !m_look.CanAnimate(bubble)) SetColor(bubble, color);
                     else animated.Add(bubble);
                 }
             if (animated.Count == 0) yield break;
             yield return null;
-            foreach (var bubble in animated) TweenColorSprite(bubble, kColorShrinkScale);
+            foreach (var bubble in animated) m_look!.TweenColor(bubble, kColorShrinkScale);
             yield return new WaitSeconds(kColorTweenDuration);
             foreach (var bubble in animated)
             {
                 SetColor(bubble, color);
-                TweenColorSprite(bubble, 1f);
+                m_look!.TweenColor(bubble, 1f);
             }
             yield return new WaitSeconds(kColorTweenDuration);
         }
@@ -99,16 +115,10 @@ public class SwitchBubbleController : BubbleController
         }
     }
 
-    private static void SetColor(OnBoardBubble bubble, byte color)
+    private void SetColor(OnBoardBubble bubble, byte color)
     {
         bubble.def.color = color;
         bubble.NoteColorChanged();
-        if (bubble.bubbleView != null) bubble.bubbleView.Construct();
-    }
-
-    private static void TweenColorSprite(OnBoardBubble bubble, float scale)
-    {
-        if (bubble.bubbleView is SwitchBubbleView view && view.m_colorRenderer != null)
-            view.m_colorRenderer.transform.DOScale(scale, kColorTweenDuration);
+        m_look?.Show(bubble);
     }
 }

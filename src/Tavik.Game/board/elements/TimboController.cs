@@ -2,120 +2,64 @@ using Tavik.Engine;
 
 namespace Tavik;
 
+/// <summary>What the timbo covers' view half shows. A cover has a part per neighbour cell of its bubble, in the
+/// order of <see cref="TimboController.NeighbourOffsets"/>.</summary>
+public interface ITimboLook
+{
+    /// <summary>Every cover of a bubble still on the board, at once, without animation.</summary>
+    void RefreshAll();
+
+    /// <summary>The bubble's cover, at once.</summary>
+    void Refresh(OnBoardBubble bubble);
+
+    /// <summary>Covers of bubbles below <paramref name="topRow"/> animate their changes, the others change at
+    /// once; true when any cover animates.</summary>
+    bool RefreshAnimated(int topRow);
+
+    /// <summary>True while any cover exists.</summary>
+    bool HasCovers { get; }
+
+    bool IsAnimating { get; }
+
+    /// <summary>Steps the covers' animations; true while any still runs.</summary>
+    bool Tick(float dt);
+}
+
 /// <summary>Keeps the timbo covers in step with the board: a cover part shows only while the neighbour cell
 /// in its direction holds a bubble. After a shot the parts of covers in view open and close animated.</summary>
 public class TimboController : BubbleController, BubbleSystem.ITickable
 {
-    /// <summary>Every timbo view that exists; shared by all controllers.</summary>
-    public static List<TimboView> s_activeTimboViews => TimboView.s_activeTimboViews;
-
-    public static void AddTimboView(TimboView timboView)
-    {
-        if (!s_activeTimboViews.Contains(timboView)) s_activeTimboViews.Add(timboView);
-    }
-
-    public static void RemoveTimboView(TimboView timboView) => s_activeTimboViews.Remove(timboView);
-
-    /// <summary>Hides (or shows again) every timbo view.</summary>
-    public static void SetTimboRendererVisibility(bool disableAllView)
-    {
-        TimboView.s_disableAllRenderers = disableAllView;
-        foreach (var view in s_activeTimboViews)
-            if (view != null) view.UpdateRendererState();
-    }
+    /// <summary>Set by the view half.</summary>
+    public ITimboLook? m_look;
 
     private Board? Board => m_bubbleSystem != null ? m_bubbleSystem.m_board : null;
 
-    private static bool IsLive(TimboView view) =>
-        view != null && view.m_onboardBubble != null && !view.m_onboardBubble.isMarkedTobeRemoved;
+    /// <summary>The offsets of the cells around a timbo bubble, one per cover part; null without a board.</summary>
+    public IReadOnlyList<Vector2Int>? NeighbourOffsets(OnBoardBubble? bubble) =>
+        Board == null || bubble == null ? null : HexGrid.GetNeighbourOffsetPoints(bubble.pos, BubblePattern.Type.One, 0);
 
-    /// <summary>Every live view at once, without animation.</summary>
-    public void RefreshTimboView()
-    {
-        foreach (var view in s_activeTimboViews.ToArray())
-            if (IsLive(view)) RefreshTimboView(view);
-    }
+    /// <summary>True when the cell at <paramref name="offset"/> from the bubble holds a bubble.</summary>
+    public bool HoldsNeighbour(OnBoardBubble bubble, Vector2Int offset) => Board?.GetBubble(bubble.pos + offset) != null;
 
-    public void RefreshTimboView(OnBoardBubble bubble)
-    {
-        var holder = bubble.timbo;
-        if (holder != null && holder.m_timboView != null) RefreshTimboView(holder.m_timboView);
-    }
+    /// <summary>Every cover at once, without animation.</summary>
+    public void RefreshTimboView() => m_look?.RefreshAll();
 
-    public void RefreshTimboView(TimboView timboView)
-    {
-        var board = Board;
-        var bubble = timboView.m_onboardBubble;
-        if (board == null || bubble == null) return;
-        var offsets = HexGrid.GetNeighbourOffsetPoints(bubble.pos, BubblePattern.Type.One, 0);
-        for (int i = 0; i < timboView.m_parts.Count && i < offsets.Count; i++)
-            timboView.SetPart(i, board.GetBubble(bubble.pos + offsets[i]) != null);
-    }
+    public void RefreshTimboView(OnBoardBubble bubble) => m_look?.Refresh(bubble);
 
     /// <summary>After a shot: covers in view animate their changes, those above the view change at once.</summary>
     public void RefreshTimboViewWithAnimation()
     {
-        if (s_activeTimboViews.Count == 0) return;
+        if (m_look == null || !m_look.HasCovers) return;
         var manager = m_bubbleSystem.m_boardManager;
         int top = manager != null ? manager.GetVisibleTopRow(true, 0) : int.MaxValue;
-        bool animating = false;
-        foreach (var view in s_activeTimboViews.ToArray())
-        {
-            if (!IsLive(view)) continue;
-            if (view.m_onboardBubble!.pos.y < top)
-            {
-                RefreshTimboViewWithAnimation(view);
-                animating |= view.m_hasAnimation;
-            }
-            else RefreshTimboView(view);
-        }
         // The engine stays busy until the covers have settled; the tick lets go.
-        if (animating) m_bubbleSystem.AddBusyLock(this);
+        if (m_look.RefreshAnimated(top)) m_bubbleSystem.AddBusyLock(this);
     }
 
-    public override bool GetIsRunning() => AnyAnimating();
-
-    private static bool AnyAnimating()
-    {
-        foreach (var view in s_activeTimboViews)
-            if (view != null && view.m_hasAnimation) return true;
-        return false;
-    }
-
-    public void RefreshTimboViewWithAnimation(TimboView timboView)
-    {
-        var board = Board;
-        var bubble = timboView.m_onboardBubble;
-        if (board == null || bubble == null) return;
-        var offsets = HexGrid.GetNeighbourOffsetPoints(bubble.pos, BubblePattern.Type.One, 0);
-        for (int i = 0; i < timboView.m_parts.Count && i < offsets.Count; i++)
-        {
-            bool occupied = board.GetBubble(bubble.pos + offsets[i]) != null;
-            bool shown = timboView.m_parts[i].gameObject.ActiveSelf;
-            if (!occupied && shown) timboView.StartCloseAnimation(i);
-            else if (occupied && !shown) timboView.StartOpenAnimation(i);
-        }
-    }
+    public override bool GetIsRunning() => m_look != null && m_look.IsAnimating;
 
     public void Tick()
     {
-        if (s_activeTimboViews.Count == 0)
-        {
-            m_bubbleSystem.RemoveBusyLock(this);
-            return;
-        }
-        float dt = Time.DeltaTime;
-        for (int i = s_activeTimboViews.Count - 1; i >= 0; i--)
-        {
-            if (i >= s_activeTimboViews.Count) continue;
-            var view = s_activeTimboViews[i];
-            if (view == null)
-            {
-                s_activeTimboViews.RemoveAt(i);
-                continue;
-            }
-            if (view.m_hasAnimation) view.TickAnimation(dt);
-        }
-        if (!AnyAnimating()) m_bubbleSystem.RemoveBusyLock(this);
+        if (m_look == null || !m_look.Tick(Time.DeltaTime)) m_bubbleSystem.RemoveBusyLock(this);
     }
 }

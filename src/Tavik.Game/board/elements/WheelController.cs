@@ -4,6 +4,16 @@ using Tag = Tavik.BubbleTagDef.Tag;
 
 namespace Tavik;
 
+/// <summary>What the wheels' view half shows of a turn.</summary>
+public interface IWheelLook
+{
+    /// <summary>The wheel's body turned clockwise by <paramref name="degrees"/>.</summary>
+    void TurnBody(OnBoardBubble wheel, float degrees);
+
+    /// <summary>The bubble drawn at a point of the board.</summary>
+    void Place(OnBoardBubble bubble, Vector3 boardPosition);
+}
+
 /// <summary>The wheels: after the bugs have walked, each wheel in view turns one step clockwise in 0.5 s and
 /// carries the bubbles around it one cell along its ring. The bubbles leave the board for the turn and are
 /// put back into their new cells at its end; no hang drop runs meanwhile.</summary>
@@ -15,6 +25,8 @@ public class WheelController : BubbleController, BubbleSystem.IResetState
     public bool m_isRunning;
     /// <summary>Times the stage handed the controller its wheels.</summary>
     public int m_changeCount;
+    /// <summary>Set by the view half.</summary>
+    public IWheelLook? m_look;
 
     // The turn in progress; the cells its bubbles will take, so that two wheels never send two bubbles into
     // one cell.
@@ -50,7 +62,7 @@ public class WheelController : BubbleController, BubbleSystem.IResetState
             foreach (var wheel in wheels)
             {
                 if (wheel == null || wheel.isMarkedTobeRemoved || !wheel.isOnBoard) continue;
-                var animation = new WheelAnimation { wheelBubble = wheel };
+                var animation = new WheelAnimation { wheelBubble = wheel, look = m_look };
                 animation.Init(system, m_claimedCells);
                 m_animations.Add(animation);
                 any |= animation.shouldMove;
@@ -98,6 +110,7 @@ public class WheelController : BubbleController, BubbleSystem.IResetState
         public BubbleSystem bubbleSystem = null!;
         public bool shouldMove;
         public OnBoardBubble wheelBubble = null!;
+        public IWheelLook? look;
         public readonly List<OnBoardBubble> aroundBubbles = new();
         public readonly List<TargetInfo> targetInfos = new();
         // Where each carried bubble stood, in board units.
@@ -173,15 +186,11 @@ public class WheelController : BubbleController, BubbleSystem.IResetState
         public void Tick(float rotation)
         {
             if (!shouldMove) return;
-            var wheelView = wheelBubble.bubbleView as WheelBubbleView;
-            if (wheelView != null && wheelView.m_bodyTransform != null)
-                wheelView.m_bodyTransform.LocalRotation = Quaternion.Euler(0f, 0f, -(rotation % kStepDegrees));
+            look?.TurnBody(wheelBubble, rotation % kStepDegrees);
             float t = Mathf.Clamp01(rotation / kStepDegrees);
-            for (int i = 0; i < aroundBubbles.Count; i++)
-            {
-                var view = aroundBubbles[i].bubbleView;
-                if (view != null) view.transform.LocalPosition = Vector3.Lerp(m_startPositions[i], targetInfos[i].targetBoardPosition, t);
-            }
+            if (look != null)
+                for (int i = 0; i < aroundBubbles.Count; i++)
+                    look.Place(aroundBubbles[i], Vector3.Lerp(m_startPositions[i], targetInfos[i].targetBoardPosition, t));
             if (rotation / kStepDegrees < 1f) return;
             for (int i = 0; i < aroundBubbles.Count; i++) ReAttach(aroundBubbles[i], targetInfos[i].targetGridPoint);
         }
@@ -204,8 +213,7 @@ public class WheelController : BubbleController, BubbleSystem.IResetState
         private bool TryEnter(BoardManager manager, OnBoardBubble bubble)
         {
             if (!manager.ReAttachBubbleOnBoard(bubble)) return false;
-            var view = bubble.bubbleView;
-            if (view != null) view.transform.LocalPosition = bubble.boardPosition;
+            look?.Place(bubble, bubble.boardPosition);
             bubbleSystem.NoteSupportSeed(bubble);
             return true;
         }

@@ -1,6 +1,6 @@
 using Tavik.Engine;
 using static Tavik.Tests.Board.SolveTestWorld;
-using BugType = Tavik.BubbleBugView.BugType;
+using BugType = Tavik.BubbleBugType;
 using Tag = Tavik.BubbleTagDef.Tag;
 using Type = Tavik.BubblePrefab.Type;
 

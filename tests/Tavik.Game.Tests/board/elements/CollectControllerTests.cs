@@ -58,7 +58,7 @@ public class CollectControllerTests
         var gems = w.Engine.m_redudCollectController;
         w.Shoot(Shot(1), 0, -2);
         w.RunRound();
-        var effect = gems.m_runningEffects.Single().effect!;
+        var effect = (GemCollectEffect)gems.m_runningEffects.Single().effect!;
         w.Engine.ResetState();
         w.Host.Step(2);
         Assert.True(effect == null);
@@ -107,7 +107,7 @@ public class CollectControllerTests
         var carrying = w.Board.m_bubbles.Where(b => b.def.HasAnyTag(Tag.AttachedCollectable)).ToList();
         Assert.Equal(3, carrying.Count);
         Assert.All(carrying, b => Assert.Same(b.bubbleView!.transform, b.attachedBubbleView!.transform.Parent));
-        Assert.Equal(3, items.m_attachedBubbleViewList.Count);
+        Assert.Equal(3, items.AttachedItemCount);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class CollectControllerTests
         w.ShootAndSettle(Shot(1), 0, -2);
         Assert.Null(w.At(0, -1));
         Assert.Equal(1, items.m_collectItemCount);
-        Assert.Empty(items.m_attachedBubbleViewList);
+        Assert.Equal(0, items.AttachedItemCount);
         Assert.False(items.IsCollecting());
         Assert.True(item == null);
 

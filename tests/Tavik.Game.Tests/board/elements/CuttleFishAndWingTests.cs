@@ -45,7 +45,7 @@ public class CuttleFishAndWingTests
 
         Assert.True(sawRunning);
         Assert.False(controller.IsRunning());
-        Assert.Empty(controller.m_effects);
+        Assert.Empty(((CuttleFishLook)controller.m_look!).m_effects);
         Assert.Null(fish.cuttleFishState);
         var inked = Inked(w);
         if (!targetAbove)
@@ -106,8 +106,8 @@ public class CuttleFishAndWingTests
         w.Load(WingBoard());
         var winged = w.Bubble(0, -1);
         var wing = winged.wing!;
-        Assert.NotNull(wing.m_renderHolder);
-        Assert.Same(winged.bubbleView!.transform, wing.m_renderHolder!.transform.Parent);
+        var picture = Assert.IsType<WingPicture>(wing.m_picture);
+        Assert.Same(winged.bubbleView!.transform, picture.m_holder.transform.Parent);
         var wings = w.Engine.m_wingController;
 
         w.Shoot(Shot(1), 1, -1);
@@ -210,7 +210,7 @@ public class CuttleFishAndWingTests
         Assert.Null(winged.bubbleView);
         Assert.False(view.gameObject.ActiveSelf && view.transform.Parent == w.Engine.m_rootTransform);
         Assert.False(w.Engine.m_cuttleFishController.IsRunning());
-        Assert.Empty(w.Engine.m_cuttleFishController.m_effects);
+        Assert.Empty(((CuttleFishLook)w.Engine.m_cuttleFishController.m_look!).m_effects);
         Assert.Equal(0, w.Errors);
     }
 }

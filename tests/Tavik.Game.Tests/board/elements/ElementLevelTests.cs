@@ -18,7 +18,7 @@ public class ElementLevelTests
         foreach (Tag tag in Enum.GetValues<Tag>())
             if (tag != Tag.None && ((Tag)tags).HasFlag(tag))
                 Assert.Contains(w.Board.m_bubbles, b => b.def.HasAnyTag(tag));
-        Assert.All(w.Board.m_bubbles.Where(b => b.wing != null), b => Assert.NotNull(b.wing!.m_renderHolder));
+        Assert.All(w.Board.m_bubbles.Where(b => b.wing != null), b => Assert.NotNull(b.wing!.m_picture));
         Assert.All(w.Board.m_bubbles.Where(b => b.def.HasAnyTag(Tag.Cuttlefish)), b => Assert.NotNull(b.cuttleFishState!.cuttleFishView));
 
         for (int shot = 0; shot < 6; shot++)

@@ -123,7 +123,7 @@ internal sealed class ElementWatch
         var smokes = w.Engine.GetBubbleController<BubbleSmokeController>();
         if (smokes != null)
             foreach (var holder in smokes.m_smokes)
-                if (holder.smokeView != null) m_smokes[holder.smokeView] = holder.smokeView.m_state;
+                if (holder.smokeView is SmokeView view && view != null) m_smokes[view] = view.m_state;
         m_switchesInGroup.Clear();
         m_switchesInGroup.AddRange(group.Where(b => b.def.prefabType == Type.Switch));
     }
@@ -134,7 +134,7 @@ internal sealed class ElementWatch
         if (m_holes.Any(p => p.Key.isOnBoard && p.Key.def.blackHoleCloseState != p.Value)) seen |= Seen.HoleSwitched;
         if (m_signs.Any(p => p.Key.isOnBoard && p.Key.def.modifiedAddState != p.Value)) seen |= Seen.SignFlipped;
         var smokes = w.Engine.GetBubbleController<BubbleSmokeController>();
-        if (smokes != null && smokes.m_smokes.Any(h => h.smokeView != null && m_smokes.TryGetValue(h.smokeView, out var was) && was != h.smokeView.m_state))
+        if (smokes != null && smokes.m_smokes.Any(h => h.smokeView is SmokeView v && v != null && m_smokes.TryGetValue(v, out var was) && was != v.m_state))
             seen |= Seen.SmokeToggled;
         // One shot spent: anything above that was given back by the board.
         if (shotsAfter > shotsBefore - 1)

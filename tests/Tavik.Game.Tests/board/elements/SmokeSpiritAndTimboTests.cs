@@ -25,7 +25,7 @@ public class SmokeSpiritAndTimboTests
         var smokes = w.Engine.GetBubbleController<BubbleSmokeController>()!;
         var holder = Assert.Single(smokes.m_smokes);
         Assert.Equal(new Vector2Int(3, -1), holder.gridPoint);
-        var view = holder.smokeView!;
+        var view = (SmokeView)holder.smokeView!;
         w.Host.RunUntil(() => !view.m_isAnimating, 200, "first state");
         var expected = closedAtStart ? SmokeView.State.Close : SmokeView.State.Open;
         Assert.Equal(expected, view.m_state);
@@ -50,7 +50,7 @@ public class SmokeSpiritAndTimboTests
         using var w = new SolveTestWorld();
         w.Load(Roof(2).Concat(new[] { Kind(Type.Smoke, 0, -1) }));
         var smokes = w.Engine.GetBubbleController<BubbleSmokeController>()!;
-        var view = smokes.m_smokes[0].smokeView!;
+        var view = (SmokeView)smokes.m_smokes[0].smokeView!;
         w.Host.RunUntil(() => !view.m_isAnimating, 200, "shown");
         Assert.Equal(SmokeView.State.Open, view.m_state);
         // The shot bursts the smoke bubble it touches.
@@ -65,7 +65,7 @@ public class SmokeSpiritAndTimboTests
         Assert.Null(w.At(0, -1));
         Assert.Empty(smokes.m_smokes);
         Assert.Equal(0, smokes.m_hidingCount);
-        Assert.Equal(new[] { view }, smokes.m_pool);
+        Assert.Equal(new[] { view }, ((SmokeLook)smokes.m_look!).m_pool);
         Assert.False(view.gameObject.ActiveSelf);
         Assert.Equal(SmokeView.State.None, view.m_state);
     }
@@ -101,7 +101,7 @@ public class SmokeSpiritAndTimboTests
         w.Host.RunUntil(() =>
         {
             most = Math.Max(most, spirits.m_spirits.Count);
-            var targets = spirits.m_spirits.Where(s => s.m_targetBubble != null).Select(s => s.m_targetBubble!.pos).ToList();
+            var targets = spirits.m_spirits.Where(s => s.TargetBubble != null).Select(s => s.TargetBubble!.pos).ToList();
             sharedTarget |= targets.Count != targets.Distinct().Count();
             return w.Game.m_roundCompletedCount > 0;
         }, 30000, "round");
@@ -127,7 +127,7 @@ public class SmokeSpiritAndTimboTests
         using var w = new SolveTestWorld();
         w.Load(SpiritBoard());
         var spirits = w.Engine.m_spiritController!;
-        var spirit = spirits.CreateSpirit(w.Board.OffsetPointToWorldPosition(new Vector2Int(0, -3)), BubbleSpirit.SpiritType.FireElf)!;
+        var spirit = (BubbleSpirit)spirits.CreateSpirit(w.Board.OffsetPointToWorldPosition(new Vector2Int(0, -3)), BubbleSpiritType.FireElf)!;
         Assert.Equal(0.5f, spirit.m_transform.LocalScale.x, 3);
         var target = w.Bubble(3, 0);
         spirits.m_wanderSpirits.Remove(spirit);
