@@ -82,6 +82,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>The textures on the GPU now (name, size, mipmaps), largest first: what a memory report lists.</summary>
     public List<(string name, int width, int height, bool mipmaps)> DescribeTextures() => m_textures.Describe();
 
+    /// <summary>The last frame's texture uploads: how many, their pixels, and the milliseconds they took on this
+    /// thread (what a bench reads to tell a frame slowed by new pictures from one slowed by drawing).</summary>
+    public (int count, long pixels, double ms) LastFrameUploads { get; private set; }
+
     public void Render(RenderFrame frame)
     {
         if (m_target.Id == 0) SetTarget(frame.ScreenWidth, frame.ScreenHeight, Scale);
@@ -100,6 +104,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         SetBlend(false);
         RL.EndTextureMode();
         FramesDrawn++;
+        LastFrameUploads = (m_textures.FrameUploads, m_textures.FrameUploadPixels, m_textures.FrameUploadTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>Uploads the pictures the frame is about to draw for the first time (or changed since) before any of
