@@ -19,10 +19,17 @@ public static class FramesBench
 
     // A frame's own work above this gets the sites it spent the most time in written down.
     private const double kSlowWorkMs = 25.0;
+    // And so does a frame whose main thread's CPU time is above this: on a busy machine the clock says little.
+    private const double kSlowCpuMs = 10.0;
 
     /// <summary>A frame as seen (from one start to the next) and its own work: the host's frame and present
     /// by the clock, the main thread's CPU time, the collector's pauses inside it.</summary>
-    private sealed record Frame(double Ms, double WorkMs, double PresentMs, double CpuMs, double ProcessCpuMs, double GcPauseMs, (int count, long pixels, double ms) Uploads, string Doing, string Sites);
+    private sealed record Frame(double Ms, double WorkMs, double PresentMs, double CpuMs, double ProcessCpuMs, double GcPauseMs, (int count, long pixels, double ms) Uploads, string Doing, string Sites)
+    {
+        public string UploadNames { get; init; } = "";
+    }
+
+    private static Func<string> s_uploadNames = () => "";
 
     /// <summary>With TAVIK_FRAMES_HEADLESS=1 the same autoplay runs in the headless host for as many frames as the
     /// window would show in that time: the game's own work per frame with no drawing, which a busy machine's
@@ -52,6 +59,9 @@ public static class FramesBench
         using (host)
         {
             var wall = Stopwatch.StartNew();
+            // The per-frame dump names each frame's uploads.
+            host.Renderer.NameUploads = Environment.GetEnvironmentVariable("TAVIK_FRAMES_DUMP") is { Length: > 0 };
+            s_uploadNames = () => string.Join(", ", host.Renderer.LastFrameUploadNames);
             return Run(minutes, "in the window", host.Runtime, host.Step, () => host.LastWorkMilliseconds, () => host.LastPresentMilliseconds,
                 () => host.Renderer.LastFrameUploads, () => wall.Elapsed.TotalMinutes >= minutes);
         }
@@ -87,7 +97,7 @@ public static class FramesBench
                 if (!step()) break;
                 double cpuMs = ThreadCpuMs() - cpu0, processMs = ProcessCpuMs() - process0;
                 double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
-                string slowSites = probe != null && workMs() > kSlowWorkMs ? TopSites(probe) : "";
+                string slowSites = probe != null && (workMs() > kSlowWorkMs || cpuMs > kSlowCpuMs) ? TopSites(probe) : "";
                 double ms = watch.Elapsed.TotalMilliseconds;
                 watch.Restart();
                 string screen = Screen();
@@ -110,14 +120,15 @@ public static class FramesBench
                 compactions = release.Compactions;
                 lastScreen = screen;
                 lastPanel = panel;
-                frames.Add(new Frame(ms, workMs(), presentMs(), cpuMs, processMs, pauseMs, uploads(), panel.Length > 0 ? screen + ", " + panel : screen, slowSites));
+                var up = uploads();
+                frames.Add(new Frame(ms, workMs(), presentMs(), cpuMs, processMs, pauseMs, up, panel.Length > 0 ? screen + ", " + panel : screen, slowSites) { UploadNames = up.count > 0 ? s_uploadNames() : "" });
             }
 
             if (firstMapFrame < 0) { Console.Error.WriteLine("frames: the map never showed"); return 1; }
             // TAVIK_FRAMES_DUMP=file writes every frame, one a line, for a closer look at a transition.
             if (Environment.GetEnvironmentVariable("TAVIK_FRAMES_DUMP") is { Length: > 0 } dump)
                 File.WriteAllLines(dump, frames.Select((f, i) => string.Join('\t', i, Ms(f.Ms), Ms(f.WorkMs), Ms(f.PresentMs), Ms(f.CpuMs), Ms(f.ProcessCpuMs), Ms(f.GcPauseMs),
-                    f.Uploads.count, f.Uploads.pixels, Ms(f.Uploads.ms), f.Doing + Near(transitions, i), f.Sites)));
+                    f.Uploads.count, f.Uploads.pixels, Ms(f.Uploads.ms), f.Doing + Near(transitions, i), f.Sites, f.UploadNames)));
             var gcAtEnd = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetGCMemoryInfo(GCKind.FullBlocking).Index, GC.GetGCMemoryInfo(GCKind.Background).Index);
             // The frame that shows the map first still carries the start-up's loads: the figures start after it.
             var after = frames.Skip(firstMapFrame + 1).ToList();

@@ -86,6 +86,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// thread (what a bench reads to tell a frame slowed by new pictures from one slowed by drawing).</summary>
     public (int count, long pixels, double ms) LastFrameUploads { get; private set; }
 
+    /// <summary>Whether the last frame's uploads are named (<see cref="LastFrameUploadNames"/>): for a bench.</summary>
+    public bool NameUploads { get => m_textures.NameUploads; set => m_textures.NameUploads = value; }
+    public IReadOnlyList<string> LastFrameUploadNames => m_textures.FrameUploadNames;
+
     public void Render(RenderFrame frame)
     {
         if (m_target.Id == 0) SetTarget(frame.ScreenWidth, frame.ScreenHeight, Scale);
@@ -128,6 +132,19 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (m_textures.NeedsUpload(tex) && tex.ReadyToDraw()) m_textures.Get(tex);
             }
         }
+        // Then, within a share of the frame, pictures of a screen about to come back whose paintings have ended.
+        if (Runtime.TryCurrent?.TryGetService<PicturesToUpload>() is { Count: > 0 } ahead) ahead.Take(m_uploadAhead ??= UploadOneAhead);
+    }
+
+    /// <summary>Pixels a frame uploads ahead for a screen about to come back: some 2 ms of work on this machine.</summary>
+    private const long kAheadPixelsPerFrame = 256 * 1024;
+    private Func<Texture2D, bool>? m_uploadAhead;
+
+    private bool UploadOneAhead(Texture2D tex)
+    {
+        if (m_textures.FrameUploadPixels >= kAheadPixelsPerFrame) return false;
+        if (m_textures.NeedsUpload(tex)) m_textures.UploadAhead(tex, kUnusedFramesAtRelease + 1);
+        return true;
     }
 
     private void DrawPass(RenderPass pass, int rtW, int rtH, int logicalHeight)

@@ -50,6 +50,9 @@ internal sealed class TextureCache : IDisposable
     public int FrameUploads { get; private set; }
     public long FrameUploadPixels { get; private set; }
     public long FrameUploadTicks { get; private set; }
+    /// <summary>With <see cref="NameUploads"/> on, the names and sizes of this frame's uploads.</summary>
+    public bool NameUploads { get; set; }
+    public readonly List<string> FrameUploadNames = new();
 
     /// <summary>Bytes of the GPU copies (four a pixel, a third more with mipmaps) and of the managed pixels
     /// behind them that are still alive.</summary>
@@ -81,6 +84,7 @@ internal sealed class TextureCache : IDisposable
         FrameUploads = 0;
         FrameUploadPixels = 0;
         FrameUploadTicks = 0;
+        FrameUploadNames.Clear();
         if (frame % 120 != 0) return;
         // The upload scratches are as large as the largest picture: kept only while uploads go on.
         bool uploaded = m_uploadedSinceSweep;
@@ -158,6 +162,14 @@ internal sealed class TextureCache : IDisposable
         return e.Gpu.Id;
     }
 
+    /// <summary>Uploads a picture ahead of its first draw, counted as drawn <paramref name="framesAgo"/> frames ago:
+    /// should memory be given back before it is drawn, its GPU copy goes as an unused one's would.</summary>
+    public void UploadAhead(Texture2D tex, int framesAgo)
+    {
+        Get(tex);
+        if (m_entries.TryGetValue(tex.InstanceId, out var e)) e.LastUsedFrame = m_frame - framesAgo;
+    }
+
     private void Upload(Entry e, Texture2D tex)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -165,6 +177,7 @@ internal sealed class TextureCache : IDisposable
         FrameUploads++;
         FrameUploadPixels += (long)tex.Width * tex.Height;
         FrameUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        if (NameUploads) FrameUploadNames.Add($"{tex.Name} {tex.Width}x{tex.Height}");
     }
 
     private unsafe void UploadNow(Entry e, Texture2D tex)

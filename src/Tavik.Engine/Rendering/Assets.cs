@@ -126,8 +126,13 @@ public sealed class Texture2D : EngineObject
     {
         if (!m_letGoByBackend || m_painting is not { } p || !p.Queue()) return;
         // Should another screen come up first (the next level, straight from the last), its pixels go again when
-        // memory is next given back.
-        if (Runtime.TryCurrent is { } rt) PaintedPictures.For(rt).Add(this, untilNextRelease: true);
+        // memory is next given back. A window uploads it once painted, a few a frame, so that the screen's first
+        // frame does not upload them all.
+        if (Runtime.TryCurrent is { } rt)
+        {
+            PaintedPictures.For(rt).Add(this, untilNextRelease: true);
+            PicturesToUpload.For(rt).Add(this);
+        }
     }
 
     public int Width { get; private set; }
