@@ -184,6 +184,8 @@ internal sealed class TextureCache : IDisposable
     {
         int w = tex.Width, h = tex.Height;
         var src = tex.Pixels;
+        // Mipmaps made where the picture was painted, when it was and is unchanged since.
+        var above = tex.TakeMipLevels();
         m_uploadedSinceSweep = true;
         var upload = src;
         if (tex.Smooth && !tex.PixelsPreparedWhenPainted)
@@ -205,15 +207,20 @@ internal sealed class TextureCache : IDisposable
             RL.UnloadTexture(e.Gpu);
             e.Gpu = default;
         }
-        // Mipmaps keep art drawn at 2x and shown smaller free of shimmer. A new picture brings them made here:
-        // software GL would make them by drawing, after everything queued before.
+        // Mipmaps keep art drawn at 2x and shown smaller free of shimmer. A new picture brings them made on the CPU,
+        // with its painting or here: software GL would make them by drawing, after everything queued before.
         int levels = 1;
         if (tex.Smooth && !sameSize)
         {
             int length = MipChain.Length(w, h);
             var chain = length <= kKeptChainPixels ? (m_chain.Length >= length ? m_chain : m_chain = new Color32[length]) : new Color32[length];
             Array.Copy(upload, chain, w * h);
-            levels = MipChain.Build(chain, w, h);
+            if (above != null && above.Length == length - w * h)
+            {
+                Array.Copy(above, 0, chain, w * h, above.Length);
+                levels = MipChain.Levels(w, h);
+            }
+            else levels = MipChain.Build(chain, w, h);
             upload = chain;
         }
         fixed (Color32* p = upload)

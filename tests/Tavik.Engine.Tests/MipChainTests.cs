@@ -80,4 +80,37 @@ public class MipChainTests
             (c(px[from + y1 * w + x0]) * (1 - fx) + c(px[from + y1 * w + x1]) * fx) * fy;
         return (Channel(p => p.r), Channel(p => p.g), Channel(p => p.b), Channel(p => p.a));
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(75, 53)]
+    [InlineData(8, 2)]
+    public void TheLevelsMadeApart_AreTheChainsLevels(int w, int h)
+    {
+        var rnd = new Random(w + h);
+        var picture = new Color32[w * h];
+        for (int i = 0; i < picture.Length; i++) picture[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
+        var chain = new Color32[MipChain.Length(w, h)];
+        picture.CopyTo(chain, 0);
+        MipChain.Build(chain, w, h);
+        var above = MipChain.BuildAbove(picture, w, h);
+        Assert.Equal(chain[(w * h)..], above);
+    }
+
+    [Fact]
+    public void A_window_gets_a_painted_pictures_mipmaps_with_its_pixels_once_and_none_once_the_picture_changed()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Application.PreparePaintedPixels = (_, _, _) => { };
+        host.Runtime.Application.PaintMipLevels = true;
+        var picture = new[] { new Color32(0, 0, 0, 255), new Color32(100, 0, 0, 255), new Color32(0, 100, 0, 255), new Color32(0, 0, 100, 255) };
+        var tex = Texture2D.Painted(2, 2, "art", () => (Color32[])picture.Clone());
+        _ = tex.Pixels;
+        Assert.Equal(new[] { new Color32(25, 25, 25, 255) }, tex.TakeMipLevels());
+        Assert.Null(tex.TakeMipLevels());
+
+        var changed = Texture2D.Painted(2, 2, "changed", () => (Color32[])picture.Clone());
+        changed.SetPixel(0, 0, new Color32(255, 255, 255, 255));
+        Assert.Null(changed.TakeMipLevels());
+    }
 }

@@ -39,33 +39,52 @@ internal static class MipChain
     public static int Build(Color32[] chain, int width, int height)
     {
         if (chain.Length < Length(width, height)) throw new ArgumentException("the chain is too short for the picture", nameof(chain));
+        return Fill(chain, 0, chain, width * height, width, height);
+    }
+
+    /// <summary>The levels after the picture itself, one after another with no gap (empty for a 1×1 picture):
+    /// made where the picture is painted, they join it at its upload.</summary>
+    public static Color32[] BuildAbove(Color32[] picture, int width, int height)
+    {
+        if (picture.Length < width * height) throw new ArgumentException("fewer pixels than the picture has", nameof(picture));
+        var above = new Color32[Length(width, height) - width * height];
+        if (above.Length > 0) Fill(picture, 0, above, 0, width, height);
+        return above;
+    }
+
+    /// <summary>Makes each level from the one before: the first from <paramref name="src"/> at
+    /// <paramref name="from"/>, the rest within <paramref name="dst"/> from <paramref name="to"/> on.</summary>
+    private static int Fill(Color32[] src, int from, Color32[] dst, int to, int width, int height)
+    {
         int levels = 1;
-        int from = 0, w = width, h = height;
+        int w = width, h = height;
         int[] x0 = new int[System.Math.Max(1, width / 2)], x1 = new int[x0.Length], wx = new int[x0.Length];
         while (w > 1 || h > 1)
         {
             int dw = System.Math.Max(1, w / 2), dh = System.Math.Max(1, h / 2);
-            int to = from + w * h;
             Taps(w, dw, x0, x1, wx);
             for (int y = 0; y < dh; y++)
             {
                 Tap(h, dh, y, out int y0, out int y1, out int wy);
-                int row0 = from + y0 * w, row1 = from + y1 * w, dst = to + y * dw;
+                int row0 = from + y0 * w, row1 = from + y1 * w, at = to + y * dw;
                 for (int x = 0; x < dw; x++)
                 {
-                    ref readonly var a = ref chain[row0 + x0[x]];
-                    ref readonly var b = ref chain[row0 + x1[x]];
-                    ref readonly var c = ref chain[row1 + x0[x]];
-                    ref readonly var d = ref chain[row1 + x1[x]];
+                    ref readonly var a = ref src[row0 + x0[x]];
+                    ref readonly var b = ref src[row0 + x1[x]];
+                    ref readonly var c = ref src[row1 + x0[x]];
+                    ref readonly var d = ref src[row1 + x1[x]];
                     int fx = wx[x];
-                    chain[dst + x] = new Color32(
+                    dst[at + x] = new Color32(
                         Mix(a.r, b.r, c.r, d.r, fx, wy),
                         Mix(a.g, b.g, c.g, d.g, fx, wy),
                         Mix(a.b, b.b, c.b, d.b, fx, wy),
                         Mix(a.a, b.a, c.a, d.a, fx, wy));
                 }
             }
+            // From the second level on, each is made from the one just made.
+            src = dst;
             from = to;
+            to += dw * dh;
             w = dw;
             h = dh;
             levels++;
