@@ -132,8 +132,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (m_textures.NeedsUpload(tex) && tex.ReadyToDraw()) m_textures.Get(tex);
             }
         }
-        // Then, within a share of the frame, pictures of a screen about to come back whose paintings have ended.
-        if (Runtime.TryCurrent?.TryGetService<PicturesToUpload>() is { Count: > 0 } ahead) ahead.Take(m_uploadAhead ??= UploadOneAhead);
+        // Then, within a share of the frame, pictures of a screen about to come back whose paintings have ended; not
+        // in a frame that brought new pictures of its own (a panel opening, a screen's first frames).
+        if (m_textures.FrameUploads == 0 && Runtime.TryCurrent?.TryGetService<PicturesToUpload>() is { Count: > 0 } ahead)
+            ahead.Take(m_uploadAhead ??= UploadOneAhead);
     }
 
     /// <summary>Pixels a frame uploads ahead for a screen about to come back: some 2 ms of work on this machine.</summary>

@@ -104,7 +104,14 @@ public class MipChainTests
         host.Runtime.Application.PreparePaintedPixels = (_, _, _) => { };
         host.Runtime.Application.PaintMipLevels = true;
         var picture = new[] { new Color32(0, 0, 0, 255), new Color32(100, 0, 0, 255), new Color32(0, 100, 0, 255), new Color32(0, 0, 100, 255) };
-        var tex = Texture2D.Painted(2, 2, "art", () => (Color32[])picture.Clone());
+        // Painted ahead, maybe to wait a minute: no mipmaps are held with it.
+        var ahead = Texture2D.Painted(2, 2, "ahead", () => (Color32[])picture.Clone());
+        _ = ahead.Pixels;
+        Assert.Null(ahead.TakeMipLevels());
+        // Asked for by a frame about to draw it: painted with its mipmaps, handed over once.
+        var tex = Texture2D.Painted(2, 2, "art", () => (Color32[])picture.Clone(), ahead: false);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!tex.ReadyToDraw() && DateTime.UtcNow < until) Thread.Sleep(2);
         _ = tex.Pixels;
         Assert.Equal(new[] { new Color32(25, 25, 25, 255) }, tex.TakeMipLevels());
         Assert.Null(tex.TakeMipLevels());

@@ -65,7 +65,7 @@ public sealed class Texture2D : EngineObject
                 if (px != null && px.Length == w * h && Smooth)
                 {
                     prepare(px, w, h);
-                    m_mipLevels = mips ? MipChain.BuildAbove(px, w, h) : null;
+                    m_mipLevels = mips && m_mipsWhenPainted ? MipChain.BuildAbove(px, w, h) : null;
                     m_paintingPrepared = true;
                 }
                 return px!;
@@ -78,8 +78,10 @@ public sealed class Texture2D : EngineObject
 
     // Set on the painting worker once the window's preparation ran on the painted pixels.
     private volatile bool m_paintingPrepared;
-    // The mipmaps made with the painting, for its upload.
+    // The mipmaps made with the painting, for its upload: only for a picture about to be drawn (a third more to
+    // hold for one painted ahead that may wait a minute).
     private volatile Color32[]? m_mipLevels;
+    private volatile bool m_mipsWhenPainted;
 
     /// <summary>The mipmaps made where the picture was painted (<see cref="ApplicationState.PaintMipLevels"/>), for
     /// the upload to take, once: null when none were made or the pixels changed since.</summary>
@@ -122,12 +124,18 @@ public sealed class Texture2D : EngineObject
     {
         var p = m_painting;
         if (p == null || p.Done) return true;
+        m_mipsWhenPainted = true;
         p.Queue();
         return false;
     }
 
     /// <summary>Starts painting a picture painted on first need now, on a worker, as it is about to be shown.</summary>
-    public void PaintSoon() => m_painting?.Queue();
+    public void PaintSoon()
+    {
+        if (m_painting is not { } p) return;
+        m_mipsWhenPainted = true;
+        p.Queue();
+    }
 
     /// <summary>Asks a window to upload a picture not drawn yet once its painting has ended, within a share of a
     /// frame, so that the screen about to show it does not upload it in its first frame; nothing for a picture
@@ -135,6 +143,7 @@ public sealed class Texture2D : EngineObject
     public void UploadSoon()
     {
         if (m_painting is not { } p) return;
+        m_mipsWhenPainted = true;
         p.Queue();
         if (Runtime.TryCurrent is { } rt) PicturesToUpload.For(rt).Add(this);
     }
@@ -147,7 +156,9 @@ public sealed class Texture2D : EngineObject
     /// memory release, it lets its pixels go again.</summary>
     public void PaintAgainSoon()
     {
-        if (!m_letGoByBackend || m_painting is not { } p || !p.Queue()) return;
+        if (!m_letGoByBackend || m_painting is not { } p) return;
+        m_mipsWhenPainted = true;
+        if (!p.Queue()) return;
         // Should another screen come up first (the next level, straight from the last), its pixels go again when
         // memory is next given back. A window uploads it once painted, a few a frame, so that the screen's first
         // frame does not upload them all.
