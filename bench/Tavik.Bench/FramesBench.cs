@@ -19,10 +19,17 @@ public static class FramesBench
 
     // A frame's own work above this gets the sites it spent the most time in written down.
     private const double kSlowWorkMs = 25.0;
+    // And so does a frame whose main thread's CPU time is above this: on a busy machine the clock says little.
+    private const double kSlowCpuMs = 10.0;
 
     /// <summary>A frame as seen (from one start to the next) and its own work: the host's frame and present
     /// by the clock, the main thread's CPU time, the collector's pauses inside it.</summary>
-    private sealed record Frame(double Ms, double WorkMs, double PresentMs, double CpuMs, double GcPauseMs, string Doing, string Sites);
+    private sealed record Frame(double Ms, double WorkMs, double PresentMs, double CpuMs, double ProcessCpuMs, double GcPauseMs, (int count, long pixels, double ms) Uploads, string Doing, string Sites)
+    {
+        public string UploadNames { get; init; } = "";
+    }
+
+    private static Func<string> s_uploadNames = () => "";
 
     /// <summary>With TAVIK_FRAMES_HEADLESS=1 the same autoplay runs in the headless host for as many frames as the
     /// window would show in that time: the game's own work per frame with no drawing, which a busy machine's
@@ -45,19 +52,23 @@ public static class FramesBench
                 headless.Step();
                 clock.Stop();
                 return headless.FrameCount < limit;
-            }, () => clock.Elapsed.TotalMilliseconds, () => 0, () => false);
+            }, () => clock.Elapsed.TotalMilliseconds, () => 0, () => default, () => false);
         }
         var host = GameBench.OpenWindow(folder, 60);
         if (host == null) return 1;
         using (host)
         {
             var wall = Stopwatch.StartNew();
+            // The per-frame dump names each frame's uploads.
+            host.Renderer.NameUploads = Environment.GetEnvironmentVariable("TAVIK_FRAMES_DUMP") is { Length: > 0 };
+            s_uploadNames = () => string.Join(", ", host.Renderer.LastFrameUploadNames);
             return Run(minutes, "in the window", host.Runtime, host.Step, () => host.LastWorkMilliseconds, () => host.LastPresentMilliseconds,
-                () => wall.Elapsed.TotalMinutes >= minutes);
+                () => host.Renderer.LastFrameUploads, () => wall.Elapsed.TotalMinutes >= minutes);
         }
     }
 
-    private static int Run(double minutes, string where, Runtime runtime, Func<bool> step, Func<double> workMs, Func<double> presentMs, Func<bool> timeUp)
+    private static int Run(double minutes, string where, Runtime runtime, Func<bool> step, Func<double> workMs, Func<double> presentMs,
+        Func<(int count, long pixels, double ms)> uploads, Func<bool> timeUp)
     {
         {
             App.s_autoplay = true;
@@ -80,13 +91,13 @@ public static class FramesBench
             Console.WriteLine($"frames: a returning player's autoplay {where} for {minutes.ToString("F1", CultureInfo.InvariantCulture)} minutes at 60 fps");
             while (!timeUp())
             {
-                double cpu0 = ThreadCpuMs();
+                double cpu0 = ThreadCpuMs(), process0 = ProcessCpuMs();
                 var pause0 = GC.GetTotalPauseDuration();
                 probe?.Clear();
                 if (!step()) break;
-                double cpuMs = ThreadCpuMs() - cpu0;
+                double cpuMs = ThreadCpuMs() - cpu0, processMs = ProcessCpuMs() - process0;
                 double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
-                string slowSites = probe != null && workMs() > kSlowWorkMs ? TopSites(probe) : "";
+                string slowSites = probe != null && (workMs() > kSlowWorkMs || cpuMs > kSlowCpuMs) ? TopSites(probe) : "";
                 double ms = watch.Elapsed.TotalMilliseconds;
                 watch.Restart();
                 string screen = Screen();
@@ -109,10 +120,15 @@ public static class FramesBench
                 compactions = release.Compactions;
                 lastScreen = screen;
                 lastPanel = panel;
-                frames.Add(new Frame(ms, workMs(), presentMs(), cpuMs, pauseMs, panel.Length > 0 ? screen + ", " + panel : screen, slowSites));
+                var up = uploads();
+                frames.Add(new Frame(ms, workMs(), presentMs(), cpuMs, processMs, pauseMs, up, panel.Length > 0 ? screen + ", " + panel : screen, slowSites) { UploadNames = up.count > 0 ? s_uploadNames() : "" });
             }
 
             if (firstMapFrame < 0) { Console.Error.WriteLine("frames: the map never showed"); return 1; }
+            // TAVIK_FRAMES_DUMP=file writes every frame, one a line, for a closer look at a transition.
+            if (Environment.GetEnvironmentVariable("TAVIK_FRAMES_DUMP") is { Length: > 0 } dump)
+                File.WriteAllLines(dump, frames.Select((f, i) => string.Join('\t', i, Ms(f.Ms), Ms(f.WorkMs), Ms(f.PresentMs), Ms(f.CpuMs), Ms(f.ProcessCpuMs), Ms(f.GcPauseMs),
+                    f.Uploads.count, f.Uploads.pixels, Ms(f.Uploads.ms), f.Doing + Near(transitions, i), f.Sites, f.UploadNames)));
             var gcAtEnd = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetGCMemoryInfo(GCKind.FullBlocking).Index, GC.GetGCMemoryInfo(GCKind.Background).Index);
             // The frame that shows the map first still carries the start-up's loads: the figures start after it.
             var after = frames.Skip(firstMapFrame + 1).ToList();
@@ -129,13 +145,17 @@ public static class FramesBench
             Console.WriteLine($"  the collector's pauses after the first map: {Ms(after.Sum(f => f.GcPauseMs))} ms in all, at most {Ms(after.Max(f => f.GcPauseMs))} ms in one frame; " +
                               $"collections: {gcAtEnd.Item1 - gcAtMap.gen0 - (gcAtEnd.Item2 - gcAtMap.gen1)} of the first generation alone, {gcAtEnd.Item2 - gcAtMap.gen1 - (gcAtEnd.Item3 - gcAtMap.gen2)} of the second, {gcAtEnd.Item3 - gcAtMap.gen2} full " +
                               $"({gcAtEnd.Item5 - gcAtMap.background} beside the game, {gcAtEnd.Item4 - gcAtMap.fullBlocking} stopping it)");
-            Console.WriteLine("  the worst frames after the first map (seen; own work, of it present; main thread CPU; collector's pauses):");
+            var processCpu = after.Select(f => f.ProcessCpuMs).OrderBy(v => v).ToArray();
+            Console.WriteLine($"  the whole process's CPU time (the main thread, software GL's threads, workers, the collector): median {Ms(Percentile(processCpu, 0.5))} ms, p99 {Ms(Percentile(processCpu, 0.99))} ms, at most {Ms(processCpu[^1])} ms");
+            Console.WriteLine($"  pictures uploaded after the first map: {after.Sum(f => f.Uploads.count)} in {after.Count(f => f.Uploads.count > 0)} frames, {F0(after.Sum(f => f.Uploads.pixels) / 1e6)} Mpx, " +
+                              $"{Ms(after.Sum(f => f.Uploads.ms))} ms in all, at most {Ms(after.Max(f => f.Uploads.ms))} ms in one frame");
+            Console.WriteLine("  the worst frames after the first map (seen; own work, of it present; main thread CPU, the process's; collector's pauses; uploads):");
             foreach (var (f, i) in after.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Ms).Take(10))
-                Console.WriteLine($"    {Ms(f.Ms),8} ms ({Ms(f.WorkMs)}, {Ms(f.PresentMs)}; {Ms(f.CpuMs)}; {Ms(f.GcPauseMs)})  frame {i + firstMapFrame + 1,6}  {f.Doing}{Near(transitions, i + firstMapFrame + 1)}");
+                Console.WriteLine($"    {Ms(f.Ms),8} ms ({Ms(f.WorkMs)}, {Ms(f.PresentMs)}; {Ms(f.CpuMs)}, {Ms(f.ProcessCpuMs)}; {Ms(f.GcPauseMs)}; {UploadText(f.Uploads)})  frame {i + firstMapFrame + 1,6}  {f.Doing}{Near(transitions, i + firstMapFrame + 1)}");
             Console.WriteLine("  the frames with the most own work after the first map:");
             foreach (var (f, i) in after.Select((f, i) => (f, i)).OrderByDescending(x => x.f.WorkMs).Take(10))
             {
-                Console.WriteLine($"    {Ms(f.WorkMs),8} ms (seen {Ms(f.Ms)}, present {Ms(f.PresentMs)}; CPU {Ms(f.CpuMs)}; collector {Ms(f.GcPauseMs)})  frame {i + firstMapFrame + 1,6}  {f.Doing}{Near(transitions, i + firstMapFrame + 1)}");
+                Console.WriteLine($"    {Ms(f.WorkMs),8} ms (seen {Ms(f.Ms)}, present {Ms(f.PresentMs)}; CPU {Ms(f.CpuMs)}, process {Ms(f.ProcessCpuMs)}; collector {Ms(f.GcPauseMs)}; {UploadText(f.Uploads)})  frame {i + firstMapFrame + 1,6}  {f.Doing}{Near(transitions, i + firstMapFrame + 1)}");
                 if (f.Sites.Length > 0) Console.WriteLine("             " + f.Sites);
             }
 
@@ -182,6 +202,16 @@ public static class FramesBench
         if (!OperatingSystem.IsLinux()) return double.NaN;
         return ClockGetTime(3, out var ts) == 0 ? ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6 : double.NaN; // CLOCK_THREAD_CPUTIME_ID
     }
+
+    /// <summary>The whole process's CPU time in milliseconds (Linux), NaN elsewhere.</summary>
+    private static double ProcessCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return ClockGetTime(2, out var ts) == 0 ? ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6 : double.NaN; // CLOCK_PROCESS_CPUTIME_ID
+    }
+
+    private static string UploadText((int count, long pixels, double ms) u) =>
+        u.count == 0 ? "no uploads" : $"{u.count} uploads, {F0(u.pixels / 1000.0)} kpx, {Ms(u.ms)} ms";
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     private struct TimeSpec

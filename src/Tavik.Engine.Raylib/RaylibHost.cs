@@ -87,6 +87,8 @@ public sealed class RaylibHost : IDisposable
         Runtime.Application.SharePaintedPixels = false;
         // Pictures painted in code are bled for filtering where they are painted, off the game thread.
         Runtime.Application.PreparePaintedPixels = AlphaBleed.ApplyShared;
+        // And their mipmaps made there too, so an upload only copies.
+        Runtime.Application.PaintMipLevels = true;
         Rand.InitState(Options.Seed ?? Environment.TickCount);
         Screen.ResolutionRequested += OnResolutionRequested;
         EngineHostSetup.Run(Runtime);

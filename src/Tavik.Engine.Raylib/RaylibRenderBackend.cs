@@ -82,6 +82,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>The textures on the GPU now (name, size, mipmaps), largest first: what a memory report lists.</summary>
     public List<(string name, int width, int height, bool mipmaps)> DescribeTextures() => m_textures.Describe();
 
+    /// <summary>The last frame's texture uploads: how many, their pixels, and the milliseconds they took on this
+    /// thread (what a bench reads to tell a frame slowed by new pictures from one slowed by drawing).</summary>
+    public (int count, long pixels, double ms) LastFrameUploads { get; private set; }
+
+    /// <summary>Whether the last frame's uploads are named (<see cref="LastFrameUploadNames"/>): for a bench.</summary>
+    public bool NameUploads { get => m_textures.NameUploads; set => m_textures.NameUploads = value; }
+    public IReadOnlyList<string> LastFrameUploadNames => m_textures.FrameUploadNames;
+
     public void Render(RenderFrame frame)
     {
         if (m_target.Id == 0) SetTarget(frame.ScreenWidth, frame.ScreenHeight, Scale);
@@ -104,6 +112,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         SetBlend(false);
         RL.EndTextureMode();
         FramesDrawn++;
+        LastFrameUploads = (m_textures.FrameUploads, m_textures.FrameUploadPixels, m_textures.FrameUploadTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>Uploads the pictures the frame is about to draw for the first time (or changed since) before any of
@@ -128,6 +137,21 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (m_textures.NeedsUpload(tex) && tex.ReadyToDraw()) m_textures.Get(tex);
             }
         }
+        // Then, within a share of the frame, pictures of a screen about to come back whose paintings have ended; not
+        // in a frame that brought new pictures of its own (a panel opening, a screen's first frames).
+        if (m_textures.FrameUploads == 0 && Runtime.TryCurrent?.TryGetService<PicturesToUpload>() is { Count: > 0 } ahead)
+            ahead.Take(m_uploadAhead ??= UploadOneAhead);
+    }
+
+    /// <summary>Pixels a frame uploads ahead for a screen about to come back: some 2 ms of work on this machine.</summary>
+    private const long kAheadPixelsPerFrame = 256 * 1024;
+    private Func<Texture2D, bool>? m_uploadAhead;
+
+    private bool UploadOneAhead(Texture2D tex)
+    {
+        if (m_textures.FrameUploadPixels >= kAheadPixelsPerFrame) return false;
+        if (m_textures.NeedsUpload(tex)) m_textures.UploadAhead(tex, kUnusedFramesAtRelease + 1);
+        return true;
     }
 
     /// <summary>Pictures of wiped passes not yet on the GPU: the scene below will be shown soon (a preloaded level

@@ -32,6 +32,9 @@ internal sealed class TextureCache : IDisposable
     private readonly List<int> m_release = new();
     private Color32[] m_scratch = Array.Empty<Color32>();
     private byte[] m_bleedWork = Array.Empty<byte>();
+    // The mip chain of a new picture is made in this scratch while uploads go on; a larger picture's in one of its own.
+    private const int kKeptChainPixels = 1 << 20;
+    private Color32[] m_chain = Array.Empty<Color32>();
     private bool m_uploadedSinceSweep;
     private int m_frame;
     private readonly Func<Texture2D, Color32[]?> m_readBack;
@@ -49,6 +52,13 @@ internal sealed class TextureCache : IDisposable
     public double UploadMs { get; private set; }
     /// <summary>The longest upload since a bench last set this back.</summary>
     public (string name, int width, int height, double ms) LongestUpload { get; set; }
+    /// <summary>This frame's uploads so far: how many, their pixels, and the time they took (bleed, copy, mipmaps).</summary>
+    public int FrameUploads { get; private set; }
+    public long FrameUploadPixels { get; private set; }
+    public long FrameUploadTicks { get; private set; }
+    /// <summary>With <see cref="NameUploads"/> on, the names and sizes of this frame's uploads.</summary>
+    public bool NameUploads { get; set; }
+    public readonly List<string> FrameUploadNames = new();
 
     /// <summary>Bytes of the GPU copies (four a pixel, a third more with mipmaps) and of the managed pixels
     /// behind them that are still alive.</summary>
@@ -77,6 +87,10 @@ internal sealed class TextureCache : IDisposable
     public void BeginFrame(int frame)
     {
         m_frame = frame;
+        FrameUploads = 0;
+        FrameUploadPixels = 0;
+        FrameUploadTicks = 0;
+        FrameUploadNames.Clear();
         if (frame % 120 != 0) return;
         // The upload scratches are as large as the largest picture: kept only while uploads go on.
         bool uploaded = m_uploadedSinceSweep;
@@ -85,6 +99,7 @@ internal sealed class TextureCache : IDisposable
         {
             m_scratch = Array.Empty<Color32>();
             m_bleedWork = Array.Empty<byte>();
+            m_chain = Array.Empty<Color32>();
         }
         Sweep(UnusedFramesBeforeRelease);
     }
@@ -153,20 +168,35 @@ internal sealed class TextureCache : IDisposable
         return e.Gpu.Id;
     }
 
+    /// <summary>Uploads a picture ahead of its first draw, counted as drawn <paramref name="framesAgo"/> frames ago:
+    /// should memory be given back before it is drawn, its GPU copy goes as an unused one's would.</summary>
+    public void UploadAhead(Texture2D tex, int framesAgo)
+    {
+        Get(tex);
+        if (m_entries.TryGetValue(tex.InstanceId, out var e)) e.LastUsedFrame = m_frame - framesAgo;
+    }
+
     private void Upload(Entry e, Texture2D tex)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         UploadNow(e, tex);
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         UploadsDone++;
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start, start + ticks).TotalMilliseconds;
         UploadMs += ms;
         if (ms > LongestUpload.ms) LongestUpload = (tex.Name, tex.Width, tex.Height, ms);
+        FrameUploads++;
+        FrameUploadPixels += (long)tex.Width * tex.Height;
+        FrameUploadTicks += ticks;
+        if (NameUploads) FrameUploadNames.Add($"{tex.Name} {tex.Width}x{tex.Height}");
     }
 
     private unsafe void UploadNow(Entry e, Texture2D tex)
     {
         int w = tex.Width, h = tex.Height;
         var src = tex.Pixels;
+        // Mipmaps made where the picture was painted, when it was and is unchanged since.
+        var above = tex.TakeMipLevels();
         m_uploadedSinceSweep = true;
         var upload = src;
         if (tex.Smooth && !tex.PixelsPreparedWhenPainted)
@@ -188,6 +218,22 @@ internal sealed class TextureCache : IDisposable
             RL.UnloadTexture(e.Gpu);
             e.Gpu = default;
         }
+        // Mipmaps keep art drawn at 2x and shown smaller free of shimmer. A new picture brings them made on the CPU,
+        // with its painting or here: software GL would make them by drawing, after everything queued before.
+        int levels = 1;
+        if (tex.Smooth && !sameSize)
+        {
+            int length = MipChain.Length(w, h);
+            var chain = length <= kKeptChainPixels ? (m_chain.Length >= length ? m_chain : m_chain = new Color32[length]) : new Color32[length];
+            Array.Copy(upload, chain, w * h);
+            if (above != null && above.Length == length - w * h)
+            {
+                Array.Copy(above, 0, chain, w * h, above.Length);
+                levels = MipChain.Levels(w, h);
+            }
+            else levels = MipChain.Build(chain, w, h);
+            upload = chain;
+        }
         fixed (Color32* p = upload)
         {
             // Row 0 of the engine's texture is the bottom row, which is also where GL starts, so the
@@ -199,15 +245,15 @@ internal sealed class TextureCache : IDisposable
             }
             else
             {
-                uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-                e.Gpu = new RTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+                e.Gpu = new RTexture { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
         }
         if (tex.Smooth)
         {
-            // Mipmaps keep art drawn at 2x and shown smaller free of shimmer. Bilinear with mipmaps
-            // samples the nearest level only: half the cost of trilinear on software GL.
-            RL.GenTextureMipmaps(ref e.Gpu);
+            // A changed picture's levels are made again from its new pixels. Bilinear with mipmaps samples the
+            // nearest level only: half the cost of trilinear on software GL.
+            if (sameSize) RL.GenTextureMipmaps(ref e.Gpu);
             RL.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
         }
         else RL.SetTextureFilter(e.Gpu, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);

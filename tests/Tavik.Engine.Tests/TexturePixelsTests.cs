@@ -312,6 +312,57 @@ public class TextureRepaintTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_painted_again_ahead_are_handed_to_the_window_to_upload_once_painted_within_its_share_and_forgotten_once_drawn()
+    {
+        int paints = 0, readBacks = 0;
+        var first = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks);
+        var second = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks);
+        var drawnMeanwhile = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks);
+        var held = Uploaded(() => Interlocked.Increment(ref paints), () => ++readBacks);
+        var upload = PicturesToUpload.For(m_host.Runtime);
+        foreach (var t in new[] { first, second, drawnMeanwhile }) Assert.True(t.BackendCopyGoing());
+        // A picture still held, or asked twice, is listed once or not at all.
+        foreach (var t in new[] { drawnMeanwhile, first, second, held, first }) t.PaintAgainSoon();
+        Assert.Equal(3, upload.Count);
+        foreach (var t in new[] { first, second, drawnMeanwhile }) WaitReady(t);
+        // Drawn before the window took it: its pixels were asked for, nothing is left to upload ahead.
+        _ = drawnMeanwhile.Pixels;
+
+        // A window whose share of the frame is one picture: the first is handed over, the second waits.
+        var handed = new List<Texture2D>();
+        upload.Take(t => { if (handed.Count == 1) return false; handed.Add(t); _ = t.Pixels; return true; });
+        Assert.Equal(new[] { first }, handed);
+        Assert.Equal(1, upload.Count);
+        upload.Take(t => { handed.Add(t); _ = t.Pixels; return true; });
+        Assert.Equal(new[] { first, second }, handed);
+        Assert.Equal(0, upload.Count);
+        // Each painted once for its first upload, and the three let go once more ahead.
+        Assert.Equal(4 + 3, Volatile.Read(ref paints));
+        Assert.Equal(0, readBacks);
+    }
+
+    [Fact]
+    public void A_picture_still_being_painted_waits_in_the_list_until_its_painting_ends()
+    {
+        using var go = new ManualResetEventSlim(false);
+        int paints = 0;
+        // The first painting is the one the window uploaded; the second, ahead, holds until the test lets it go.
+        var tex = Uploaded(() => Interlocked.Increment(ref paints) > 1 && go.Wait(TimeSpan.FromSeconds(30)) ? 0 : 0, () => 0);
+        Assert.True(tex.BackendCopyGoing());
+        tex.PaintAgainSoon();
+        var upload = PicturesToUpload.For(m_host.Runtime);
+        int handed = 0;
+        upload.Take(_ => { handed++; return true; });
+        Assert.Equal(0, handed);
+        Assert.Equal(1, upload.Count);
+        go.Set();
+        WaitReady(tex);
+        upload.Take(t => { handed++; _ = t.Pixels; return true; });
+        Assert.Equal(1, handed);
+        Assert.Equal(0, upload.Count);
+    }
+
+    [Fact]
     public void A_picture_painted_on_first_need_is_not_painted_until_it_is_drawn()
     {
         int paints = 0;

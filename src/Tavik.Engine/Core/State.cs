@@ -65,6 +65,9 @@ public sealed class ApplicationState
     /// the same result however often it runs), done by the worker that paints a picture painted in code, so the
     /// frame that first draws it does not. Null: nothing.</summary>
     public Action<Color32[], int, int>? PreparePaintedPixels;
+    /// <summary>A window wants the mipmaps of a smooth picture painted in code: they are made by the worker that
+    /// paints it, after <see cref="PreparePaintedPixels"/>, and handed over with the pixels at the upload.</summary>
+    public bool PaintMipLevels;
 }
 
 public static class Application

@@ -54,16 +54,18 @@ public sealed class Texture2D : EngineObject
         Name = name;
         // The window's own work on the pixels before their upload is done on the painting worker too, rather
         // than in the frame that first draws the picture.
-        if (Runtime.TryCurrent?.Application.PreparePaintedPixels is { } prepare)
+        if (Runtime.TryCurrent?.Application is { PreparePaintedPixels: { } prepare } app)
         {
             var raw = paint;
             int w = Width, h = Height;
+            bool mips = app.PaintMipLevels;
             paint = () =>
             {
                 var px = raw();
                 if (px != null && px.Length == w * h && Smooth)
                 {
                     prepare(px, w, h);
+                    m_mipLevels = mips && m_mipsWhenPainted ? MipChain.BuildAbove(px, w, h) : null;
                     m_paintingPrepared = true;
                 }
                 return px!;
@@ -76,6 +78,19 @@ public sealed class Texture2D : EngineObject
 
     // Set on the painting worker once the window's preparation ran on the painted pixels.
     private volatile bool m_paintingPrepared;
+    // The mipmaps made with the painting, for its upload: only for a picture about to be drawn (a third more to
+    // hold for one painted ahead that may wait a minute).
+    private volatile Color32[]? m_mipLevels;
+    private volatile bool m_mipsWhenPainted;
+
+    /// <summary>The mipmaps made where the picture was painted (<see cref="ApplicationState.PaintMipLevels"/>), for
+    /// the upload to take, once: null when none were made or the pixels changed since.</summary>
+    internal Color32[]? TakeMipLevels()
+    {
+        var levels = m_mipLevels;
+        m_mipLevels = null;
+        return PixelsPreparedWhenPainted ? levels : null;
+    }
 
     /// <summary>Whether the pixels are as painted and went through the window's preparation for filtering
     /// (<see cref="ApplicationState.PreparePaintedPixels"/>) as they were painted: the upload need not do it again.</summary>
@@ -109,12 +124,29 @@ public sealed class Texture2D : EngineObject
     {
         var p = m_painting;
         if (p == null || p.Done) return true;
+        m_mipsWhenPainted = true;
         p.Queue();
         return false;
     }
 
     /// <summary>Starts painting a picture painted on first need now, on a worker, as it is about to be shown.</summary>
-    public void PaintSoon() => m_painting?.Queue();
+    public void PaintSoon()
+    {
+        if (m_painting is not { } p) return;
+        m_mipsWhenPainted = true;
+        p.Queue();
+    }
+
+    /// <summary>Asks a window to upload a picture not drawn yet once its painting has ended, within a share of a
+    /// frame, so that the screen about to show it does not upload it in its first frame; nothing for a picture
+    /// drawn already.</summary>
+    public void UploadSoon()
+    {
+        if (m_painting is not { } p) return;
+        m_mipsWhenPainted = true;
+        p.Queue();
+        if (Runtime.TryCurrent is { } rt) PicturesToUpload.For(rt).Add(this);
+    }
 
     // Set when a window let its copy go and the picture waits to be painted again.
     private bool m_letGoByBackend;
@@ -124,10 +156,17 @@ public sealed class Texture2D : EngineObject
     /// memory release, it lets its pixels go again.</summary>
     public void PaintAgainSoon()
     {
-        if (!m_letGoByBackend || m_painting is not { } p || !p.Queue()) return;
+        if (!m_letGoByBackend || m_painting is not { } p) return;
+        m_mipsWhenPainted = true;
+        if (!p.Queue()) return;
         // Should another screen come up first (the next level, straight from the last), its pixels go again when
-        // memory is next given back.
-        if (Runtime.TryCurrent is { } rt) PaintedPictures.For(rt).Add(this, untilNextRelease: true);
+        // memory is next given back. A window uploads it once painted, a few a frame, so that the screen's first
+        // frame does not upload them all.
+        if (Runtime.TryCurrent is { } rt)
+        {
+            PaintedPictures.For(rt).Add(this, untilNextRelease: true);
+            PicturesToUpload.For(rt).Add(this);
+        }
     }
 
     public int Width { get; private set; }
@@ -171,6 +210,7 @@ public sealed class Texture2D : EngineObject
         {
             m_pixels = null;
             m_restore = null;
+            m_mipLevels = null;
             m_painting = new Painting(m_paint!);
             m_letGoByBackend = true;
             return true;
@@ -192,6 +232,7 @@ public sealed class Texture2D : EngineObject
     {
         if (!PaintedAndWaiting) return false;
         m_painting = new Painting(m_paint!);
+        m_mipLevels = null;
         return true;
     }
 

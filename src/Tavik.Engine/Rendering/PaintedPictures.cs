@@ -65,3 +65,44 @@ internal sealed class PaintedPictures
         return bytes;
     }
 }
+
+/// <summary>Pictures painted again for a screen about to come back, which a window uploads a few a frame as their
+/// paintings end, before that screen draws them: its first frame then draws them rather than uploading them all
+/// at once. A picture drawn (or its pixels asked for) in the meantime is forgotten.</summary>
+internal sealed class PicturesToUpload
+{
+    private readonly List<WeakReference<Texture2D>> m_waiting = new();
+
+    public static PicturesToUpload For(Runtime rt) => rt.GetService(static () => new PicturesToUpload());
+
+    public int Count => m_waiting.Count;
+
+    public void Add(Texture2D texture)
+    {
+        foreach (var weak in m_waiting)
+            if (weak.TryGetTarget(out var t) && ReferenceEquals(t, texture)) return;
+        m_waiting.Add(new WeakReference<Texture2D>(texture));
+    }
+
+    /// <summary>Hands each waiting picture whose painting has ended to <paramref name="upload"/>, which returns false
+    /// when the frame's share is spent (that picture stays for the next frame); forgets those handed over and those
+    /// drawn or destroyed since.</summary>
+    public void Take(Func<Texture2D, bool> upload)
+    {
+        for (int i = 0; i < m_waiting.Count;)
+        {
+            if (!m_waiting[i].TryGetTarget(out var t) || !EngineObject.IsAlive(t) || !t.PaintingPending)
+            {
+                m_waiting.RemoveAt(i);
+                continue;
+            }
+            if (!t.IsPainted)
+            {
+                i++;
+                continue;
+            }
+            if (!upload(t)) return;
+            m_waiting.RemoveAt(i);
+        }
+    }
+}

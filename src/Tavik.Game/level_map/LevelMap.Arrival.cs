@@ -298,6 +298,8 @@ public sealed partial class LevelMap
         m_idleTime = 0f;
         ctx.showCompleted = true;
         Trace("completed");
+        // The start panel and the level show bubbles: their pictures go up while the map waits for a tap.
+        BubbleArt.UploadSoon();
         if (m_levelIndicator != null) m_levelIndicator.PlayIdleParticle();
         yield return RunArrivalStageCo(MapArrivalStage.Finish, context);
         if (m_playCurrentLevelAfterArrival)

@@ -60,6 +60,13 @@ public static partial class BubbleArt
         }
     }
 
+    /// <summary>Has a window upload the atlas, once painted, while nothing else goes on (the map waiting for a tap),
+    /// rather than in the frame the first panel or level showing bubbles opens; nothing when it is not made yet.</summary>
+    public static void UploadSoon()
+    {
+        if (s_run.Value.Texture is { } texture && EngineObject.IsAlive(texture)) texture.UploadSoon();
+    }
+
     /// <summary>The sprite of a picture in the current run; null (and one error line) for an unknown name.</summary>
     public static Sprite? Get(string name)
     {
