@@ -68,7 +68,7 @@ public static class AppScenes
         GameItemIconManager.Create(services);
         NoConnectionPanel.RegisterTemplate();
         ConfirmPanel.RegisterTemplate();
-        EventPanels.RegisterTemplates();
+        AppPanels.RegisterTemplates();
         services.AddComponent<TavikIAP>();
         services.AddComponent<GameEnv>();
         services.AddComponent<AppStatisticManager>();
