@@ -30,6 +30,13 @@ public sealed class AppPanelAttribute : PanelMarkAttribute
     public AppPanelAttribute(string templatePath) : base(templatePath) { }
 }
 
+/// <summary>Marks the static builder of a panel the level map opens: registered when the map is built.</summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = false)]
+public sealed class MapPanelAttribute : PanelMarkAttribute
+{
+    public MapPanelAttribute(string templatePath) : base(templatePath) { }
+}
+
 /// <summary>What the panel marks share: the path the marked builder's template is registered under.</summary>
 public abstract class PanelMarkAttribute : Attribute
 {
@@ -112,6 +119,16 @@ public static class FeaturePanels
 
     /// <summary>Adds the features' panel templates to the manager's list (once each).</summary>
     public static void AddTemplates(ScenePanelManager manager) => PanelMarks.AddTemplates(manager, s_panels.Value, nameof(FeaturePanels));
+}
+
+/// <summary>The templates of the panels the map opens (<see cref="MapPanelAttribute"/>).</summary>
+public static class MapPanels
+{
+    private static readonly Lazy<PanelMarks.Entry<MapPanelAttribute>[]> s_panels = new(PanelMarks.Find<MapPanelAttribute>);
+
+    public static IEnumerable<string> TemplatePaths => s_panels.Value.Select(p => p.Path);
+
+    public static void RegisterTemplates() => PanelMarks.RegisterTemplates(s_panels.Value);
 }
 
 /// <summary>The templates registered when the app starts (<see cref="AppPanelAttribute"/>).</summary>

@@ -20,13 +20,9 @@ public sealed partial class LevelMap
 
     private static void EnsureEventTemplates()
     {
+        // A map made without its scene's builder (a test's) still finds the events' panels.
         if (Templates.IsRegistered(DorEdaTreasurePanel.TemplatePath)) return;
-        DorEdaTreasurePanel.RegisterTemplate();
-        DorEdaTreasureCollectConfirmPanel.RegisterTemplate();
-        DorEdaTreasureInfoPanel.RegisterTemplate();
-        DorEdaTreasureUnclaimedRewardsPanel.RegisterTemplate();
-        KingLevelRankPanel.RegisterTemplates();
-        KingLevelStartPanel.RegisterTemplate();
+        MapPanels.RegisterTemplates();
     }
 
     /// <summary>The event bar under the top bar and the ranking icon on the left, made once.</summary>

@@ -235,6 +235,7 @@ public sealed class LivesShopPanel : UIPanel
     }
 
     [LevelPanel(TemplatePath, 11)]
+    [MapPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<LivesShopPanel>("LivesShopPanel", UiKit.Tr("NoLives", "Out of lives"), Color.Hex("#FF7F9E"), Color.Hex("#E2456B"), 880, (ui, p) =>
         {

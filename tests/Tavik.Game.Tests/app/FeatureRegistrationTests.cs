@@ -1,5 +1,7 @@
 using System.Reflection;
 using Tavik.Engine;
+using Tavik.DorEdaTreasureNS.UINS;
+using Tavik.KingLevel.UI;
 using Tavik.UINS;
 
 namespace Tavik.Tests.App;
@@ -60,6 +62,23 @@ public class FeatureRegistrationTests
         ("Panels/ClaimRegularSeasonRewardPanel", typeof(Tavik.RegularSeason.UI.ClaimRegularSeasonRewardPanel)),
         ("Panels/EndlessTreasurePanel", typeof(Tavik.UINS.EndlessTreasureNS.EndlessTreasurePanel)),
         ("Panels/RegularSeasonActivityUI", typeof(Tavik.RegularSeason.UI.RegularSeasonActivityUI)),
+    };
+
+    /// <summary>The panels the level map opens, registered when the map is built.</summary>
+    private static readonly (string path, Type type)[] kMapPanels =
+    {
+        ("Panels/AppQuitConfirmPanel", typeof(AppQuitConfirmPanel)),
+        ("Panels/DorEdaTreasureCollectConfirmPanel", typeof(DorEdaTreasureCollectConfirmPanel)),
+        ("Panels/DorEdaTreasureInfoPanel", typeof(DorEdaTreasureInfoPanel)),
+        ("Panels/DorEdaTreasurePanel", typeof(DorEdaTreasurePanel)),
+        ("Panels/DorEdaTreasureUnclaimedRewardsPanel", typeof(DorEdaTreasureUnclaimedRewardsPanel)),
+        ("Panels/KingLevelRankCompletedPanel", typeof(KingLevelRankPanel)),
+        ("Panels/KingLevelRankPanel", typeof(KingLevelRankPanel)),
+        ("Panels/KingLevelStartPanel", typeof(KingLevelStartPanel)),
+        ("Panels/KingLevelUnlockPanel", typeof(KingLevelUnlockPanel)),
+        ("Panels/LivesShopPanel", typeof(LivesShopPanel)),
+        ("Panels/NormalLevelStartPanel", typeof(NormalLevelStartPanel)),
+        ("Panels/ShowcasePanel", typeof(ShowcasePanel)),
     };
 
     [Fact]
@@ -158,5 +177,21 @@ public class FeatureRegistrationTests
             var template = Templates.Load(path);
             Assert.True(template != null && template.GetComponent(type) != null, path + " does not build a " + type.Name);
         }
+    }
+
+    [Fact]
+    public void TheMapsPanels_AreFoundByTheirMarks_AndEachTemplateBuildsItsPanel()
+    {
+        Assert.Equal(kMapPanels.Select(p => p.path), MapPanels.TemplatePaths);
+        using var run = new AppRun();
+        run.Host.Step();
+        MapPanels.RegisterTemplates();
+        foreach (var (path, type) in kMapPanels)
+        {
+            var template = Templates.Load(path);
+            Assert.True(template != null && template.GetComponent(type) != null, path + " does not build a " + type.Name);
+        }
+        // The rank panel's two templates are two looks of one panel.
+        Assert.NotSame(Templates.Load("Panels/KingLevelRankPanel"), Templates.Load("Panels/KingLevelRankCompletedPanel"));
     }
 }
