@@ -1,6 +1,6 @@
 using System.Reflection;
-using Tavik.Engine;
 using Tavik.DorEdaTreasureNS.UINS;
+using Tavik.Engine;
 using Tavik.KingLevel.UI;
 using Tavik.UINS;
 
