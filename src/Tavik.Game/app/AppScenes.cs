@@ -66,8 +66,7 @@ public static class AppScenes
         var appResource = services.AddComponent<AppResource>();
         appResource.m_iapLoadingView = IapLoadingView.Create(services.Transform).GameObject;
         GameItemIconManager.Create(services);
-        NoConnectionPanel.RegisterTemplate();
-        ConfirmPanel.RegisterTemplate();
+        // The screens other code loads by path (the no-connection and confirm dialogs, the events' screens).
         AppPanels.RegisterTemplates();
         services.AddComponent<TavikIAP>();
         services.AddComponent<GameEnv>();

@@ -60,7 +60,9 @@ public class FeatureRegistrationTests
     {
         ("Panels/BuyRegularSeasonVipPanel", typeof(Tavik.RegularSeason.UI.BuyRegularSeasonVipPanel)),
         ("Panels/ClaimRegularSeasonRewardPanel", typeof(Tavik.RegularSeason.UI.ClaimRegularSeasonRewardPanel)),
+        ("Panels/ConfirmPanel", typeof(ConfirmPanel)),
         ("Panels/EndlessTreasurePanel", typeof(Tavik.UINS.EndlessTreasureNS.EndlessTreasurePanel)),
+        ("Panels/NoConnectionPanel", typeof(NoConnectionPanel)),
         ("Panels/RegularSeasonActivityUI", typeof(Tavik.RegularSeason.UI.RegularSeasonActivityUI)),
     };
 
