@@ -11,7 +11,8 @@ public sealed class ColorKind : BubbleKind
     public override BubblePrefab.Type Kind => BubblePrefab.Type.Color;
 
     /// <summary>The colour burst, played by every bubble that bursts in a colour: a ring, shards in the colour's
-    /// gradient and sparks in its colour (the effect manager tints them per burst).</summary>
+    /// gradient and sparks in its colour (the effect manager tints them per burst). They come by the dozen in a
+    /// combo: the pool keeps enough that steady play makes none.</summary>
     public override IEnumerable<BurstEffect> Bursts =>
     [
         new(BurstEffects.kColorMatch, 10, "burst_color", go =>
