@@ -66,9 +66,8 @@ public static class AppScenes
         var appResource = services.AddComponent<AppResource>();
         appResource.m_iapLoadingView = IapLoadingView.Create(services.Transform).GameObject;
         GameItemIconManager.Create(services);
-        NoConnectionPanel.RegisterTemplate();
-        ConfirmPanel.RegisterTemplate();
-        EventPanels.RegisterTemplates();
+        // The screens other code loads by path (the no-connection and confirm dialogs, the events' screens).
+        AppPanels.RegisterTemplates();
         services.AddComponent<TavikIAP>();
         services.AddComponent<GameEnv>();
         services.AddComponent<AppStatisticManager>();

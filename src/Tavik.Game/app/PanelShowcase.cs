@@ -16,6 +16,7 @@ public class ShowcasePanel : UIPanel
         Templates.Register(TemplatePath, Build);
     }
 
+    [MapPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<ShowcasePanel>("ShowcasePanel", "Panel", UiKit.SkyTop, UiKit.SkyBottom, 820, (ui, p) =>
         {

@@ -23,6 +23,8 @@ public interface IBoardEffects
     void PlayClone(Vector3 boardPosition);
     void PlayColorMatch(Vector3 boardPosition, byte color, bool withSound);
     void PlayChameleon(Vector3 boardPosition, byte color);
+    /// <summary>A burst by its name (a kind's own burst), at a world position; a host without it plays nothing.</summary>
+    void PlayBurstWorld(string burst, Vector3 worldPosition, bool withSound = true) { }
     /// <summary>The burst of a shot-count bubble (plus or minus).</summary>
     void PlayModifiedBurst(OnBoardBubble bubble);
     /// <summary>Points rising from where they were scored.</summary>

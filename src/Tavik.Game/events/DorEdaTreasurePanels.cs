@@ -233,7 +233,8 @@ public class DorEdaTreasurePanel : UIPanel
 
     public override void OnBackKeyClick() => OnCloseClick();
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, DorEdaTreasurePanelTemplates.BuildMain);
+    [MapPanel(TemplatePath)]
+    private static GameObject Build() => DorEdaTreasurePanelTemplates.BuildMain();
 }
 
 /// <summary>A panel over the pot's items: they fade in while the pot's routine runs, and its claim button answers.</summary>
@@ -283,7 +284,8 @@ public class DorEdaTreasureCollectConfirmPanel : DorEdaTreasurePotPanel
 
     public override void OnBackKeyClick() => OnCloseClick();
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, DorEdaTreasurePanelTemplates.BuildConfirm);
+    [MapPanel(TemplatePath)]
+    private static GameObject Build() => DorEdaTreasurePanelTemplates.BuildConfirm();
 }
 
 /// <summary>Offers a pot that is waiting to be claimed.</summary>
@@ -300,7 +302,8 @@ public class DorEdaTreasureUnclaimedRewardsPanel : DorEdaTreasurePotPanel
         if (m_completionCode == CompletionCode.None && !m_isBusy) m_completionCode = CompletionCode.Play;
     }
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, DorEdaTreasurePanelTemplates.BuildUnclaimed);
+    [MapPanel(TemplatePath)]
+    private static GameObject Build() => DorEdaTreasurePanelTemplates.BuildUnclaimed();
 }
 
 /// <summary>What the event is, and a button to play (or, once the day's runs are used, a word of praise).</summary>
@@ -348,7 +351,8 @@ public class DorEdaTreasureInfoPanel : UIPanel
 
     public override void OnBackKeyClick() => OnCloseClick();
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, DorEdaTreasurePanelTemplates.BuildInfo);
+    [MapPanel(TemplatePath)]
+    private static GameObject Build() => DorEdaTreasurePanelTemplates.BuildInfo();
 }
 
 /// <summary>The logic the confirm and unclaimed panels share: the pot's kinds with an amount fade in.</summary>

@@ -23,7 +23,8 @@ public sealed class EndlessTreasurePanel : UIPanel
     [NonSerialized] public int m_busyCount;
     private float m_timerRefresh;
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, EndlessTreasurePanelBuilder.Build);
+    [AppPanel(TemplatePath)]
+    private static GameObject Build() => EndlessTreasurePanelBuilder.Build();
 
     public bool IsBusy() => m_busyCount > 0 || (m_manager != null && m_manager.IsBusy());
     public void AddLock() => m_busyCount++;

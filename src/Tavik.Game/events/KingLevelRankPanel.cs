@@ -376,12 +376,11 @@ public class KingLevelRankPanel : UIPanel
         m_completionCode = CompletionCode.Close;
     }
 
-    public static void RegisterTemplates()
-    {
-        Templates.Register(TemplatePath, () => KingLevelPanelTemplates.BuildRank(false));
-        Templates.Register(CompletedTemplatePath, () => KingLevelPanelTemplates.BuildRank(true));
-        Templates.Register(KingLevelUnlockPanel.TemplatePath, KingLevelPanelTemplates.BuildUnlock);
-    }
+    [MapPanel(TemplatePath)]
+    private static GameObject BuildRank() => KingLevelPanelTemplates.BuildRank(false);
+
+    [MapPanel(CompletedTemplatePath)]
+    private static GameObject BuildCompleted() => KingLevelPanelTemplates.BuildRank(true);
 }
 
 /// <summary>The time left in the week's match.</summary>
@@ -415,6 +414,9 @@ public class KingLevelRank_Timer : Behaviour
 public class KingLevelUnlockPanel : UIPanel
 {
     public const string TemplatePath = "Panels/KingLevelUnlockPanel";
+
+    [MapPanel(TemplatePath)]
+    private static GameObject Build() => KingLevelPanelTemplates.BuildUnlock();
 
     public enum CompletionCode { None = 0, Close = 1 }
 

@@ -30,6 +30,7 @@ public sealed class KingLevelStartPanel : PreWarLevelStartPanel
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
+    [MapPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<KingLevelStartPanel>("KingLevelStartPanel", "", Color.Hex("#FFC83D"), Color.Hex("#E88A12"), 900, (ui, p) =>
         {

@@ -18,16 +18,8 @@ public sealed partial class LevelMap
     /// <summary>The weekly ranking's icon on the map's side bar.</summary>
     public KingLevelRankEntryIcon? m_kingLevelRankIcon => m_entryIconManager != null ? m_entryIconManager.GetEntryIcon<KingLevelRankEntryIcon>() : null;
 
-    private static void EnsureEventTemplates()
-    {
-        if (Templates.IsRegistered(DorEdaTreasurePanel.TemplatePath)) return;
-        DorEdaTreasurePanel.RegisterTemplate();
-        DorEdaTreasureCollectConfirmPanel.RegisterTemplate();
-        DorEdaTreasureInfoPanel.RegisterTemplate();
-        DorEdaTreasureUnclaimedRewardsPanel.RegisterTemplate();
-        KingLevelRankPanel.RegisterTemplates();
-        KingLevelStartPanel.RegisterTemplate();
-    }
+    // A map made without its scene's builder (a test's) still finds the events' panels.
+    private static void EnsureEventTemplates() => MapPanels.RegisterTemplates();
 
     /// <summary>The event bar under the top bar and the ranking icon on the left, made once.</summary>
     private void EnsureEventViews()

@@ -35,7 +35,8 @@ public sealed class RegularSeasonActivityUI : Behaviour
     public RegularSeasonUI_RewardHint? m_rewardHint;
     [NonSerialized] public BuyRegularSeasonVipPanel? m_vipPanel;
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, RegularSeasonActivityUIBuilder.Build);
+    [AppPanel(TemplatePath)]
+    private static GameObject Build() => RegularSeasonActivityUIBuilder.Build();
 
     public void OnInstantiateFromPrefab()
     {

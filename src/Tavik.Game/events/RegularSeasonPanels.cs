@@ -23,8 +23,6 @@ public sealed class BuyRegularSeasonVipPanel : UIPanel
     [NonSerialized] public int m_busyCount;
     [NonSerialized] public CompletionCode m_completionCode;
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
-
     public override void OnInstantiateFromPrefab()
     {
         if (m_canvas != null) m_canvas.Enabled = false;
@@ -77,6 +75,7 @@ public sealed class BuyRegularSeasonVipPanel : UIPanel
         m_completionCode = CompletionCode.Close;
     }
 
+    [AppPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<BuyRegularSeasonVipPanel>("BuyRegularSeasonVipPanel", UiKit.Tr("SeasonVipTitle", "Season VIP"), Color.Hex("#FFD45C"), Color.Hex("#E79A1A"), 840, (ui, p) =>
         {
@@ -106,8 +105,6 @@ public sealed class ClaimRegularSeasonRewardPanel : UIPanel
     [NonSerialized] public CompletionCode m_completionCode;
     [NonSerialized] public List<GameItemValue> m_itemValues = new();
     [NonSerialized] public List<(GameItemName.Name kind, GameObject view, Label label)> m_itemViews = new();
-
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
 
     public override void OnInstantiateFromPrefab()
     {
@@ -190,6 +187,7 @@ public sealed class ClaimRegularSeasonRewardPanel : UIPanel
         m_busyCount--;
     }
 
+    [AppPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<ClaimRegularSeasonRewardPanel>("ClaimRegularSeasonRewardPanel", UiKit.Tr("SeasonClaimTitle", "Season rewards"), Color.Hex("#8E6BF0"), Color.Hex("#5B3BB5"), 860, (ui, p) =>
         {

@@ -10,6 +10,13 @@ public sealed class BombKind : BubbleKind
 {
     public override BubblePrefab.Type Kind => BubblePrefab.Type.Bomb;
 
+    /// <summary>The blast, also the big bomb's (played larger).</summary>
+    public override IEnumerable<BurstEffect> Bursts =>
+    [
+        new(BurstEffects.kBomb, 110, "bomb", go => BurstEffects.Plain(go, ParticleLook.Kind.BombRing,
+            ("Fire", ParticleLook.Kind.BombFire), ("Smoke", ParticleLook.Kind.BombSmoke), ("Sparks", ParticleLook.Kind.BombSparks))),
+    ];
+
     public override BubbleDefBuilder.Builder Rule => BombBubbleBuilder.Instance;
 
     public override BubbleView BuildView(GameObject root)

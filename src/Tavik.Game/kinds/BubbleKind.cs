@@ -31,6 +31,8 @@ public abstract class BubbleKind : IBubbleKindRules, IBubbleKindLook, IBubbleKin
 
     public virtual IEnumerable<BubbleArtSheet.Item> SheetItems => [];
 
+    public virtual IEnumerable<BurstEffect> Bursts => [];
+
     /// <summary>The picture named like the kind, unless the kind's picture has a name of its own.</summary>
     public virtual string ExplainArt => Kind.ToString();
 

@@ -10,6 +10,12 @@ public sealed class ChameleonKind : BubbleKind
 {
     public override BubblePrefab.Type Kind => BubblePrefab.Type.Chameleon;
 
+    public override IEnumerable<BurstEffect> Bursts =>
+    [
+        new(BurstEffects.kChameleon, 130, "chameleon", go => BurstEffects.Plain(go, ParticleLook.Kind.ChameleonFace, ("Shards", ParticleLook.Kind.BurstShards)),
+            stopsOnNewPlay: false),
+    ];
+
     public override BubbleDefBuilder.Builder Rule => ChameleonBubbleBuilder.Instance;
 
     public override OnBoardBubble CreateBubble() => new OnBoardChameleonBubble();

@@ -10,6 +10,11 @@ public sealed class ColorCloneKind : BubbleKind
 {
     public override BubblePrefab.Type Kind => BubblePrefab.Type.ColorClone;
 
+    public override IEnumerable<BurstEffect> Bursts =>
+    [
+        new(BurstEffects.kClone, 60, "clone", go => BurstEffects.Plain(go, ParticleLook.Kind.SoapRing, ("Sparkle", ParticleLook.Kind.CloneSparkle))),
+    ];
+
     public override BubbleDefBuilder.Builder Rule => CloneBubbleBuilder.Instance;
 
     public override BubbleView BuildView(GameObject root) => WebOnly<CloneBubbleView>(root, ArtNames.Clone, (v, w) => v.m_spiderWebRenderer = w);

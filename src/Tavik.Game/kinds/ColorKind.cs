@@ -10,6 +10,20 @@ public sealed class ColorKind : BubbleKind
 {
     public override BubblePrefab.Type Kind => BubblePrefab.Type.Color;
 
+    /// <summary>The colour burst, played by every bubble that bursts in a colour: a ring, shards in the colour's
+    /// gradient and sparks in its colour (the effect manager tints them per burst). They come by the dozen in a
+    /// combo: the pool keeps enough that steady play makes none.</summary>
+    public override IEnumerable<BurstEffect> Bursts =>
+    [
+        new(BurstEffects.kColorMatch, 10, "burst_color", go =>
+        {
+            var p = Effect<ColorMatchParticle2>(go, ParticleLook.Kind.BurstRing);
+            p.m_particleSystem1 = Particles(go, "Shards", ParticleLook.Kind.BurstShards);
+            p.m_particleSystem2 = Particles(go, "Sparks", ParticleLook.Kind.BurstSparks);
+            return p;
+        }, poolSize: EffectManager.kColorMatchPoolSize),
+    ];
+
     public override BubbleDefBuilder.Builder Rule => ColorBubbleBuilder.Instance;
 
     public override OnBoardBubble CreateBubble() => new OnBoardColorBubble();

@@ -10,6 +10,17 @@ public sealed class DirectionalLaserKind : BubbleKind
 {
     public override BubblePrefab.Type Kind => BubblePrefab.Type.DirectionalLaser;
 
+    public override IEnumerable<BurstEffect> Bursts =>
+    [
+        new(BurstEffects.kDirectionalLaser, 30, "laser", go =>
+        {
+            var p = BurstEffects.Plain(go, ParticleLook.Kind.Flash);
+            // The beam leaves along the effect's +x; its emitter fires along its own +y.
+            Particles(go, "Beam", ParticleLook.Kind.LaserBeam).transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
+            return p;
+        }),
+    ];
+
     public override BubbleDefBuilder.Builder Rule => DirectionalLaserBubbleBuilder.Instance;
 
     public override BubbleView BuildView(GameObject root)

@@ -10,6 +10,11 @@ public sealed class IceKind : BubbleKind
 {
     public override BubblePrefab.Type Kind => BubblePrefab.Type.Ice;
 
+    public override IEnumerable<BurstEffect> Bursts =>
+    [
+        new(BurstEffects.kIce, 80, "burst_ice", go => BurstEffects.Plain(go, ParticleLook.Kind.SoapRing, ("Shards", ParticleLook.Kind.IceShards))),
+    ];
+
     public override BubbleDefBuilder.Builder Rule => IceBubbleBuilder.Instance;
 
     public override OnBoardBubble CreateBubble() => new OnBoardIceBubble();

@@ -10,6 +10,17 @@ public sealed class LightningKind : BubbleKind
 {
     public override BubblePrefab.Type Kind => BubblePrefab.Type.Lightning;
 
+    public override IEnumerable<BurstEffect> Bursts =>
+    [
+        new(BurstEffects.kLightning, 40, "lightning", go =>
+        {
+            var p = BurstEffects.Plain(go, ParticleLook.Kind.Flash);
+            Particles(go, "Right", ParticleLook.Kind.LightningBolt).transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
+            Particles(go, "Left", ParticleLook.Kind.LightningBolt).transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+            return p;
+        }),
+    ];
+
     public override BubbleDefBuilder.Builder Rule => LightningBubbleBuilder.Instance;
 
     public override BubbleGameBoosters.Type Booster => BubbleGameBoosters.Type.Lightning;

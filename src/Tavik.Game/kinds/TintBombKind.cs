@@ -10,6 +10,11 @@ public sealed class TintBombKind : BubbleKind
 {
     public override BubblePrefab.Type Kind => BubblePrefab.Type.TintBomb;
 
+    public override IEnumerable<BurstEffect> Bursts =>
+    [
+        new(BurstEffects.kTint, 150, "tint", go => BurstEffects.Plain(go, ParticleLook.Kind.BombRing, ("Paint", ParticleLook.Kind.PaintBlots)), stopsOnNewPlay: false),
+    ];
+
     public override BubbleDefBuilder.Builder Rule => TintBombBubbleBuilder.Instance;
 
     public override BubbleView BuildView(GameObject root) => WebOnly<TintBombView>(root, ArtNames.TintBomb, (v, w) => v.m_spiderWebRenderer = w);

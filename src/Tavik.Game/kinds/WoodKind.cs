@@ -10,6 +10,11 @@ public sealed class WoodKind : BubbleKind
 {
     public override BubblePrefab.Type Kind => BubblePrefab.Type.Wood;
 
+    public override IEnumerable<BurstEffect> Bursts =>
+    [
+        new(BurstEffects.kWoodBreak, 20, "burst_wood", go => BurstEffects.Plain(go, ParticleLook.Kind.WoodChips, ("Dust", ParticleLook.Kind.Dust))),
+    ];
+
     public override BubbleDefBuilder.Builder Rule => WoodBubbleBuilder.Instance;
 
     public override OnBoardBubble CreateBubble() => new OnBoardWoodBubble();

@@ -35,8 +35,7 @@ public sealed class AppQuitConfirmPanel : UIPanel
 
     public override void OnBackKeyClick() => Answer(CompletionCode.No);
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
-
+    [MapPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<AppQuitConfirmPanel>("AppQuitConfirmPanel", UiKit.Tr("Quit", "Leave the game?"), UiKit.SkyTop, UiKit.SkyBottom, 820, (ui, p) =>
         {

@@ -13,10 +13,7 @@ public static class LevelMapScene
 
     public static void Build(Scene scene)
     {
-        NormalLevelStartPanel.RegisterTemplate();
-        LivesShopPanel.RegisterTemplate();
-        ShowcasePanel.RegisterTemplate();
-        AppQuitConfirmPanel.RegisterTemplate();
+        MapPanels.RegisterTemplates();
 
         var root = new GameObject("LevelMap");
         root.SetActive(false);

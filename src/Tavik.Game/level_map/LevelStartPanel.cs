@@ -224,8 +224,7 @@ public sealed class NormalLevelStartPanel : PreWarLevelStartPanel
         StartRoutine(m_preWarBoosters.IntroCo(m_backgroundCanvasGroup, m_levelItem != null && m_levelItem.isHardLevel));
     }
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
-
+    [MapPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<NormalLevelStartPanel>("NormalLevelStartPanel", "", UiKit.SkyTop, UiKit.SkyBottom, 900, (ui, p) =>
         {

@@ -223,7 +223,8 @@ public class LosePanel : UIPanel
 
     // ---- the template, built in code ----
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, LosePanelTemplate.Build);
+    [LevelPanel(TemplatePath, 4)]
+    private static GameObject Build() => LosePanelTemplate.Build();
 }
 
 /// <summary>The start choices of the ice-age treasure on the lose panel.</summary>

@@ -93,12 +93,11 @@ public class BubblePausePanel : UIPanel
     public override void OnCloseClick() => Choose(CompletionCode.Close);
     public override void OnBackKeyClick() => OnCloseClick();
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
-
     private static readonly Vector2 kSwitchSize = new(200, 150);
     private const float kGoalIconSize = 116f;
     private static readonly Vector2 kGoalIconAt = new(-120, 0);
 
+    [LevelPanel(TemplatePath, 5)]
     private static GameObject Build() =>
         UiKit.Dialog<BubblePausePanel>("BubblePausePanel", UiKit.Tr("Pause", "Paused"), Color.Hex("#4FB3FF"), UiKit.SkyBottom, 800, (ui, p) =>
         {

@@ -175,8 +175,7 @@ public class LoseWarningPanel : UIPanel
         TavikAnalytics.Instance.BuyFiveBubbleOnReviveOnce();
     }
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
-
+    [LevelPanel(TemplatePath, 10)]
     private static GameObject Build() =>
         UiKit.Dialog<LoseWarningPanel>("LoseWarningPanel", UiKit.Tr("OutOfBubbles", "Out of bubbles!"), Color.Hex("#FF8A5B"), Color.Hex("#E2456B"), 820, (ui, p) =>
         {

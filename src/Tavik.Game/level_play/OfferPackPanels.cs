@@ -149,9 +149,10 @@ public sealed class DontGiveUpOfferPanel : OfferPackPanel
     protected override OrderSource.Type OrderSourceType => OrderSource.Type.DontGiveUp;
     protected override InventoryTrace.ChangedReason ChangedReason => InventoryTrace.ChangedReason.DontGiveUp;
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, () =>
+    [LevelPanel(TemplatePath, 7)]
+    private static GameObject Build() =>
         BuildPack<DontGiveUpOfferPanel>("DontGiveUpOfferPanel", UiKit.Tr("DontGiveUpTitle", "Don't give up!"),
-            UiKit.Tr("DontGiveUpCaption", "Take this pack and beat the level!"), kProductPath, Color.Hex("#FF8A5B"), Color.Hex("#E2456B")));
+            UiKit.Tr("DontGiveUpCaption", "Take this pack and beat the level!"), kProductPath, Color.Hex("#FF8A5B"), Color.Hex("#E2456B"));
 }
 
 /// <summary>The pack offered once, the first time a hard level is started.</summary>
@@ -163,7 +164,8 @@ public sealed class SpecialLevelOfferPanel : OfferPackPanel
     protected override OrderSource.Type OrderSourceType => OrderSource.Type.SpecialOffer;
     protected override InventoryTrace.ChangedReason ChangedReason => InventoryTrace.ChangedReason.SpecialLevel;
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, () =>
+    [LevelPanel(TemplatePath, 8)]
+    private static GameObject Build() =>
         BuildPack<SpecialLevelOfferPanel>("SpecialLevelOfferPanel", UiKit.Tr("SpecialOfferTitle", "Hard level!"),
-            UiKit.Tr("SpecialOfferCaption", "A hard level is ahead. Get ready with this pack!"), kProductPath, Color.Hex("#C56BFF"), Color.Hex("#7B2FD0")));
+            UiKit.Tr("SpecialOfferCaption", "A hard level is ahead. Get ready with this pack!"), kProductPath, Color.Hex("#C56BFF"), Color.Hex("#7B2FD0"));
 }

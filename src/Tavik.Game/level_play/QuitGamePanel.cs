@@ -65,8 +65,7 @@ public class QuitGamePanel : UIPanel
     /// <summary>The back key does not answer this question.</summary>
     public override void OnBackKeyClick() { }
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
-
+    [LevelPanel(TemplatePath, 6)]
     private static GameObject Build() =>
         UiKit.Dialog<QuitGamePanel>("QuitGamePanel", UiKit.Tr("QuitLevel", "Leave the level?"), UiKit.Orange, Color.Hex("#D9701A"), 820, (ui, p) =>
         {

@@ -194,8 +194,7 @@ public class RandomBoosterPanel : UIPanel
         m_completionCode = CompletionCode.Video;
     }
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
-
+    [LevelPanel(TemplatePath, 9)]
     private static GameObject Build() =>
         UiKit.Dialog<RandomBoosterPanel>("RandomBoosterPanel", UiKit.Tr("RandomBoosterTitle", "A gift for you"), UiKit.Purple, Color.Hex("#5B2BB0"), 820, (ui, p) =>
         {

@@ -496,8 +496,7 @@ public class RevivePanel : UIPanel
 
     // ---- the template, built in code ----
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
-
+    [LevelPanel(TemplatePath, 1)]
     private static GameObject Build() =>
         UiKit.Dialog<RevivePanel>("RevivePanel", UiKit.Tr("ReviveTitle", "Out of bubbles!"), Color.Hex("#FF9A3D"), Color.Hex("#F26B1D"), 920, (ui, p) =>
         {

@@ -172,8 +172,7 @@ public class TargetInfoPanel : UIPanel, IPointerClickHandler
 
     // ---- the template, built in code ----
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, Build);
-
+    [LevelPanel(TemplatePath, 2)]
     private static GameObject Build()
     {
         var go = UiKit.Dialog<TargetInfoPanel>("TargetInfoPanel", UiKit.Tr("Goal", "Goal"), Color.Hex("#4FB3FF"), UiKit.SkyBottom, 840, (ui, p) =>

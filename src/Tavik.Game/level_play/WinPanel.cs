@@ -436,5 +436,6 @@ public class WinPanel : UIPanel
 
     // ---- the template, built in code ----
 
-    public static void RegisterTemplate() => Templates.Register(TemplatePath, WinPanelTemplate.Build);
+    [LevelPanel(TemplatePath, 3)]
+    private static GameObject Build() => WinPanelTemplate.Build();
 }

@@ -234,6 +234,8 @@ public sealed class LivesShopPanel : UIPanel
         if (!Templates.IsRegistered(TemplatePath)) Templates.Register(TemplatePath, Build);
     }
 
+    [LevelPanel(TemplatePath, 11)]
+    [MapPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<LivesShopPanel>("LivesShopPanel", UiKit.Tr("NoLives", "Out of lives"), Color.Hex("#FF7F9E"), Color.Hex("#E2456B"), 880, (ui, p) =>
         {

@@ -42,6 +42,7 @@ public class ConfirmPanel : UIPanel
         if (!Templates.IsRegistered(TemplatePath)) Templates.Register(TemplatePath, Build);
     }
 
+    [AppPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<ConfirmPanel>("ConfirmPanel", UiKit.Tr("AreYouSure", "Are you sure?"), UiKit.SkyTop, UiKit.SkyBottom, 820, (ui, p) =>
         {

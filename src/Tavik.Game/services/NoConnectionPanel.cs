@@ -63,6 +63,7 @@ public class NoConnectionPanel : UIPanel
         if (!Templates.IsRegistered(TemplatePath)) Templates.Register(TemplatePath, Build);
     }
 
+    [AppPanel(TemplatePath)]
     private static GameObject Build() =>
         UiKit.Dialog<NoConnectionPanel>("NoConnectionPanel", UiKit.Tr("NoConnection", "No connection"), UiKit.Orange, UiKit.Red, 820, (ui, p) =>
         {

@@ -25,6 +25,9 @@ public interface IBubbleKindLook
 
     /// <summary>The kind's entries on the art sheet.</summary>
     IEnumerable<BubbleArtSheet.Item> SheetItems { get; }
+
+    /// <summary>The particle bursts the kind owns, pooled by the effect manager.</summary>
+    IEnumerable<BurstEffect> Bursts { get; }
 }
 
 /// <summary>The view half of the kinds' table.</summary>

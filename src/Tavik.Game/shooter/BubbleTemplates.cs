@@ -47,7 +47,7 @@ public static class BubbleTemplates
 
     public static string ViewPath(BubblePrefab.Type kind) => "Bubble/View/" + kind;
 
-    public static string EffectPath(EffectManager.EffectKind kind) => "Effects/Particle/" + kind;
+    public static string EffectPath(string burst) => "Effects/Particle/" + burst;
 
     public static void RegisterAll()
     {
@@ -58,8 +58,8 @@ public static class BubbleTemplates
             if (!look.HasView) continue;
             Templates.Register(ViewPath(look.Kind), () => BuildView(look));
         }
-        foreach (var kind in Enum.GetValues<EffectManager.EffectKind>())
-            Templates.Register(EffectPath(kind), () => BuildEffect(kind));
+        foreach (var burst in BurstEffects.All)
+            Templates.Register(EffectPath(burst.Name), () => BuildEffect(burst));
         Templates.Register(kCircleCollider, () =>
         {
             var go = Root("CircleBubbleCollider");
@@ -209,6 +209,16 @@ public static class BubbleTemplates
     }
 
     /// <summary>A particle system with its look, on a child object.</summary>
+    /// <summary>A child particle system with a look of its own (the <see cref="ParticleLook"/> helpers paint it).</summary>
+    public static ParticleSystem Particles(GameObject parent, string name, Action<ParticleSystem> look)
+    {
+        var go = Child(parent, name);
+        go.AddComponent<ParticleLook>().m_configure = look;
+        var ps = go.AddComponent<ParticleSystem>();
+        look(ps);
+        return ps;
+    }
+
     public static ParticleSystem Particles(GameObject parent, string name, ParticleLook.Kind look, bool playOnAwake = false)
     {
         var go = Child(parent, name);
@@ -263,7 +273,7 @@ public static class BubbleTemplates
 
     // ---- particle pool effects ----
 
-    private static ParticleSystem RootParticles(GameObject go, ParticleLook.Kind look)
+    public static ParticleSystem RootParticles(GameObject go, ParticleLook.Kind look)
     {
         go.AddComponent<ParticleLook>().m_kind = look;
         var ps = go.AddComponent<ParticleSystem>();
@@ -271,7 +281,8 @@ public static class BubbleTemplates
         return ps;
     }
 
-    private static T Effect<T>(GameObject go, ParticleLook.Kind rootLook, params (string name, ParticleLook.Kind look)[] children) where T : RecycleParticle, new()
+    /// <summary>A pooled effect: a root particle system with the look and named children, each with its own.</summary>
+    public static T Effect<T>(GameObject go, ParticleLook.Kind rootLook, params (string name, ParticleLook.Kind look)[] children) where T : RecycleParticle, new()
     {
         var p = go.AddComponent<T>();
         p.m_transform = go.Transform;
@@ -280,49 +291,10 @@ public static class BubbleTemplates
         return p;
     }
 
-    private static GameObject BuildEffect(EffectManager.EffectKind kind)
+    private static GameObject BuildEffect(BurstEffect burst)
     {
-        var go = Root(kind + "Effect");
-        switch (kind)
-        {
-            case EffectManager.EffectKind.ColorMatch:
-            {
-                var p = go.AddComponent<ColorMatchParticle2>();
-                p.m_transform = go.Transform;
-                p.m_particleSystem = RootParticles(go, ParticleLook.Kind.BurstRing);
-                p.m_particleSystem1 = Particles(go, "Shards", ParticleLook.Kind.BurstShards);
-                p.m_particleSystem2 = Particles(go, "Sparks", ParticleLook.Kind.BurstSparks);
-                break;
-            }
-            case EffectManager.EffectKind.WoodBreak: Effect<RecycleParticle>(go, ParticleLook.Kind.WoodChips, ("Dust", ParticleLook.Kind.Dust)); break;
-            case EffectManager.EffectKind.DirectionalLaser:
-            {
-                Effect<RecycleParticle>(go, ParticleLook.Kind.Flash);
-                // The beam leaves along the effect's +x; its emitter fires along its own +y.
-                Particles(go, "Beam", ParticleLook.Kind.LaserBeam).transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
-                break;
-            }
-            case EffectManager.EffectKind.Lightning:
-            {
-                Effect<RecycleParticle>(go, ParticleLook.Kind.Flash);
-                Particles(go, "Right", ParticleLook.Kind.LightningBolt).transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
-                Particles(go, "Left", ParticleLook.Kind.LightningBolt).transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-                break;
-            }
-            case EffectManager.EffectKind.CloudBreak: Effect<RecycleParticle>(go, ParticleLook.Kind.CloudPuffs); break;
-            case EffectManager.EffectKind.Clone: Effect<RecycleParticle>(go, ParticleLook.Kind.SoapRing, ("Sparkle", ParticleLook.Kind.CloneSparkle)); break;
-            case EffectManager.EffectKind.SpiderWeb: Effect<RecycleParticle>(go, ParticleLook.Kind.WebThreads); break;
-            case EffectManager.EffectKind.Ice: Effect<RecycleParticle>(go, ParticleLook.Kind.SoapRing, ("Shards", ParticleLook.Kind.IceShards)); break;
-            case EffectManager.EffectKind.SoapBubble: Effect<RecycleParticle>(go, ParticleLook.Kind.SoapRing, ("Droplets", ParticleLook.Kind.Droplets)); break;
-            case EffectManager.EffectKind.Timbo: Effect<RecycleParticle>(go, ParticleLook.Kind.ShellChips); break;
-            case EffectManager.EffectKind.Bomb:
-                Effect<RecycleParticle>(go, ParticleLook.Kind.BombRing, ("Fire", ParticleLook.Kind.BombFire), ("Smoke", ParticleLook.Kind.BombSmoke), ("Sparks", ParticleLook.Kind.BombSparks));
-                break;
-            case EffectManager.EffectKind.Ink: Effect<RecycleParticle>(go, ParticleLook.Kind.InkBlots); break;
-            case EffectManager.EffectKind.Chameleon: Effect<RecycleParticle>(go, ParticleLook.Kind.ChameleonFace, ("Shards", ParticleLook.Kind.BurstShards)); break;
-            case EffectManager.EffectKind.BubbleDropBurst: Effect<RecycleParticle>(go, ParticleLook.Kind.SoapRing, ("Droplets", ParticleLook.Kind.Droplets)); break;
-            default: Effect<RecycleParticle>(go, ParticleLook.Kind.BombRing, ("Paint", ParticleLook.Kind.PaintBlots)); break;
-        }
+        var go = Root(burst.Name + "Effect");
+        burst.Build(go);
         return go;
     }
 

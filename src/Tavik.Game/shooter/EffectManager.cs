@@ -4,39 +4,21 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-/// <summary>Owner of the in-level particle effects: one recycling pool and one play operation per kind, and
+/// <summary>Owner of the in-level particle effects: one recycling pool per burst of the bursts' table
+/// (<see cref="BurstEffects"/>: the kinds declare theirs) with the board's play operations over them, and
 /// the other in-level effect managers (score popups, number toasts, the modified-bubble bursts, the fireball
 /// screen effect, the booster-full hints). Whatever the scene does not set is made here from the bubble
 /// templates, so the component works on its own.</summary>
 public class EffectManager : Behaviour, IBoardEffects
 {
-    public enum EffectKind
-    {
-        ColorMatch, WoodBreak, DirectionalLaser, Lightning, CloudBreak, Clone, SpiderWeb, Ice, SoapBubble, Timbo,
-        Bomb, Ink, Chameleon, BubbleDropBurst, Tint,
-    }
-
     public const float kBombScale = 2f;
     public const float kBigBombScale = 2.5f;
     public const float kTintScale = 2f;
     public const int kColorMatchPoolSize = 40;
 
     [NonSerialized] public IBoardLevel? m_level;
-    public RecycleParticlePool m_colorMatchPool;
-    public RecycleParticlePool m_woodBreakPool;
-    public RecycleParticlePool m_directionalLaserPool;
-    public RecycleParticlePool m_lightningPool;
-    public RecycleParticlePool m_cloudBreakPool;
-    public RecycleParticlePool m_clonePool;
-    public RecycleParticlePool m_spiderWebPool;
-    public RecycleParticlePool m_icePool;
-    public RecycleParticlePool m_soapBubblePool;
-    public RecycleParticlePool m_timboPool;
-    public RecycleParticlePool m_bombPool;
-    public RecycleParticlePool m_inkPool;
-    public RecycleParticlePool m_chameleonPool;
-    public RecycleParticlePool m_bubbleDropBurstPool;
-    public RecycleParticlePool m_tintPool;
+    /// <summary>One pool per burst of the bursts' table, by name, made in the table's order.</summary>
+    [NonSerialized] public readonly Dictionary<string, RecycleParticlePool> m_pools = new();
     public BoosterFullHintEffect m_comboHintFullEffect;
     public BoosterFullHintEffect m_collectFullHintEffect;
     public BubbleScoreEffectManager m_bubbleScoreEffectManager;
@@ -54,7 +36,8 @@ public class EffectManager : Behaviour, IBoardEffects
     protected override void Start()
     {
         TakeScene();
-        if (m_colorMatchPool != null) m_colorMatchPool.PreLoad(m_colorMatchPool.m_maxCountInPool);
+        var colorMatch = ColorMatchPool;
+        if (colorMatch != null) colorMatch.PreLoad(colorMatch.m_maxCountInPool);
     }
 
     /// <summary>The game, the board's effect container and the solve engine's root.</summary>
@@ -72,68 +55,33 @@ public class EffectManager : Behaviour, IBoardEffects
     /// <summary>The effect manager of a solve engine, when it has one of ours.</summary>
     public static EffectManager? Of(BubbleSystem? system) => system != null ? system.m_effectManager as EffectManager : null;
 
-    public RecycleParticlePool Pool(EffectKind kind) => kind switch
-    {
-        EffectKind.ColorMatch => m_colorMatchPool,
-        EffectKind.WoodBreak => m_woodBreakPool,
-        EffectKind.DirectionalLaser => m_directionalLaserPool,
-        EffectKind.Lightning => m_lightningPool,
-        EffectKind.CloudBreak => m_cloudBreakPool,
-        EffectKind.Clone => m_clonePool,
-        EffectKind.SpiderWeb => m_spiderWebPool,
-        EffectKind.Ice => m_icePool,
-        EffectKind.SoapBubble => m_soapBubblePool,
-        EffectKind.Timbo => m_timboPool,
-        EffectKind.Bomb => m_bombPool,
-        EffectKind.Ink => m_inkPool,
-        EffectKind.Chameleon => m_chameleonPool,
-        EffectKind.BubbleDropBurst => m_bubbleDropBurstPool,
-        _ => m_tintPool,
-    };
+    /// <summary>The pool of a burst of the table; null for a name the table does not have.</summary>
+    public RecycleParticlePool? Pool(string burst) => m_pools.TryGetValue(burst, out var pool) ? pool : null;
 
-    /// <summary>The sound group each pool plays (at most once per frame).</summary>
-    public static string SoundOf(EffectKind kind) => kind switch
-    {
-        EffectKind.ColorMatch => "burst_color",
-        EffectKind.WoodBreak => "burst_wood",
-        EffectKind.DirectionalLaser => "laser",
-        EffectKind.Lightning => "lightning",
-        EffectKind.CloudBreak => "burst_cloud",
-        EffectKind.Clone => "clone",
-        EffectKind.SpiderWeb => "burst_web",
-        EffectKind.Ice => "burst_ice",
-        EffectKind.SoapBubble => "burst_soap",
-        EffectKind.Timbo => "burst_timbo",
-        EffectKind.Bomb => "bomb",
-        EffectKind.Ink => "ink",
-        EffectKind.Chameleon => "chameleon",
-        EffectKind.BubbleDropBurst => "Drop",
-        _ => "tint",
-    };
+    private RecycleParticlePool? ColorMatchPool => Pool(BurstEffects.kColorMatch);
 
     private void EnsureParts()
     {
         BubbleResource.Instance.EnsureInitialized();
         Transform? pools = null;
-        foreach (var kind in Enum.GetValues<EffectKind>())
+        foreach (var burst in BurstEffects.All)
         {
-            if (Pool(kind) != null) continue;
+            if (Pool(burst.Name) != null) continue;
             if (pools == null)
             {
                 var go = new GameObject("Pools");
                 go.Transform.SetParent(transform, false);
                 pools = go.Transform;
             }
-            var holder = new GameObject(kind + "Pool");
+            var holder = new GameObject(burst.Name + "Pool");
             holder.Transform.SetParent(pools, false);
             holder.SetActive(false);
             var pool = holder.AddComponent<RecycleParticlePool>();
-            pool.m_objectPrefab = Templates.Load(BubbleTemplates.EffectPath(kind))!.GetComponent<RecycleParticle>()!;
-            pool.m_soundGroupName = SoundOf(kind);
-            // Colour bursts come by the dozen in a combo; keep enough that steady play makes none.
-            if (kind == EffectKind.ColorMatch) pool.m_maxCountInPool = kColorMatchPoolSize;
+            pool.m_objectPrefab = Templates.Load(BubbleTemplates.EffectPath(burst.Name))!.GetComponent<RecycleParticle>()!;
+            pool.m_soundGroupName = burst.Sound;
+            pool.m_maxCountInPool = burst.PoolSize;
             holder.SetActive(true);
-            SetPool(kind, pool);
+            m_pools[burst.Name] = pool;
         }
         if (m_bubbleScoreEffectManager == null) m_bubbleScoreEffectManager = Part<BubbleScoreEffectManager>("ScorePopups");
         if (m_numberToastEffectManager == null) m_numberToastEffectManager = Part<NumberToastEffectManager>("NumberToasts");
@@ -157,28 +105,6 @@ public class EffectManager : Behaviour, IBoardEffects
         return copy.GetComponent<T>()!;
     }
 
-    private void SetPool(EffectKind kind, RecycleParticlePool pool)
-    {
-        switch (kind)
-        {
-            case EffectKind.ColorMatch: m_colorMatchPool = pool; break;
-            case EffectKind.WoodBreak: m_woodBreakPool = pool; break;
-            case EffectKind.DirectionalLaser: m_directionalLaserPool = pool; break;
-            case EffectKind.Lightning: m_lightningPool = pool; break;
-            case EffectKind.CloudBreak: m_cloudBreakPool = pool; break;
-            case EffectKind.Clone: m_clonePool = pool; break;
-            case EffectKind.SpiderWeb: m_spiderWebPool = pool; break;
-            case EffectKind.Ice: m_icePool = pool; break;
-            case EffectKind.SoapBubble: m_soapBubblePool = pool; break;
-            case EffectKind.Timbo: m_timboPool = pool; break;
-            case EffectKind.Bomb: m_bombPool = pool; break;
-            case EffectKind.Ink: m_inkPool = pool; break;
-            case EffectKind.Chameleon: m_chameleonPool = pool; break;
-            case EffectKind.BubbleDropBurst: m_bubbleDropBurstPool = pool; break;
-            default: m_tintPool = pool; break;
-        }
-    }
-
     private Transform? BoardParent
     {
         get
@@ -199,7 +125,7 @@ public class EffectManager : Behaviour, IBoardEffects
 
     /// <summary>Takes a particle of the kind, placed in world or board space, scaled (0 keeps the template's
     /// scale) and played.</summary>
-    private RecycleParticle? PlayAt(RecycleParticlePool pool, Vector3 position, bool world, float scale, bool sound, Transform? parentOverride = null)
+    private RecycleParticle? PlayAt(RecycleParticlePool? pool, Vector3 position, bool world, float scale, bool sound, Transform? parentOverride = null)
     {
         m_playedCount++;
         if (pool == null) return null;
@@ -220,37 +146,40 @@ public class EffectManager : Behaviour, IBoardEffects
         if (scale > 0f) t.LocalScale = Vector3.one * (BubbleView.kScale * scale);
     }
 
-    public void PlayBubbleDropBurstWorld(Vector3 worldPosition, bool withSound) => PlayAt(m_bubbleDropBurstPool, worldPosition, true, 1f, withSound);
+    /// <summary>Any burst of the table by its name, at its template's size; an unknown name plays nothing.</summary>
+    public void PlayBurstWorld(string burst, Vector3 worldPosition, bool withSound = true) => PlayAt(Pool(burst), worldPosition, true, 1f, withSound);
 
-    public void PlayWoodBurstWorld(Vector3 worldPosition) => PlayAt(m_woodBreakPool, worldPosition, true, 1f, true);
+    public void PlayBubbleDropBurstWorld(Vector3 worldPosition, bool withSound) => PlayAt(Pool(BurstEffects.kBubbleDropBurst), worldPosition, true, 1f, withSound);
 
-    public void PlayInkSplashWorld(Vector3 worldPosition) => PlayAt(m_inkPool, worldPosition, true, 1f, true);
+    public void PlayWoodBurstWorld(Vector3 worldPosition) => PlayAt(Pool(BurstEffects.kWoodBreak), worldPosition, true, 1f, true);
+
+    public void PlayInkSplashWorld(Vector3 worldPosition) => PlayAt(Pool(BurstEffects.kInk), worldPosition, true, 1f, true);
 
     public void PlayBombBurstWorld(Vector3 worldPosition, bool isBigBomb = false) =>
-        PlayAt(m_bombPool, worldPosition, true, isBigBomb ? kBigBombScale : kBombScale, true);
+        PlayAt(Pool(BurstEffects.kBomb), worldPosition, true, isBigBomb ? kBigBombScale : kBombScale, true);
 
-    public void PlayTintBurstWorld(Vector3 worldPosition) => PlayAt(m_tintPool, worldPosition, true, kTintScale, true);
+    public void PlayTintBurstWorld(Vector3 worldPosition) => PlayAt(Pool(BurstEffects.kTint), worldPosition, true, kTintScale, true);
 
-    public void PlayTimboBurstWorld(Vector3 worldPosition) => PlayAt(m_timboPool, worldPosition, true, 1f, true);
+    public void PlayTimboBurstWorld(Vector3 worldPosition) => PlayAt(Pool(BurstEffects.kTimbo), worldPosition, true, 1f, true);
 
-    public void PlaySoapBubbleBurstWorld(Vector3 worldPosition, bool withSound) => PlayAt(m_soapBubblePool, worldPosition, true, 1f, withSound);
+    public void PlaySoapBubbleBurstWorld(Vector3 worldPosition, bool withSound) => PlayAt(Pool(BurstEffects.kSoapBubble), worldPosition, true, 1f, withSound);
 
-    public void PlayIceBurstWorld(Vector3 worldPosition) => PlayAt(m_icePool, worldPosition, true, 1f, true);
+    public void PlayIceBurstWorld(Vector3 worldPosition) => PlayAt(Pool(BurstEffects.kIce), worldPosition, true, 1f, true);
 
-    public void PlaySpiderWebBurstWorld(Vector3 worldPosition) => PlayAt(m_spiderWebPool, worldPosition, true, 1f, true);
+    public void PlaySpiderWebBurstWorld(Vector3 worldPosition) => PlayAt(Pool(BurstEffects.kSpiderWeb), worldPosition, true, 1f, true);
 
-    public void PlayCloudBurstWorld(Vector3 worldPosition) => PlayAt(m_cloudBreakPool, worldPosition, true, 1f, true);
+    public void PlayCloudBurstWorld(Vector3 worldPosition) => PlayAt(Pool(BurstEffects.kCloudBreak), worldPosition, true, 1f, true);
 
     /// <summary>The beam of a laser from its board position, turned about z by the angle (degrees).</summary>
     public void PlayDirectionalLaser(Vector3 boardPosition, float angle)
     {
-        var particle = PlayAt(m_directionalLaserPool, boardPosition, false, 0f, true);
+        var particle = PlayAt(Pool(BurstEffects.kDirectionalLaser), boardPosition, false, 0f, true);
         if (particle != null) particle.m_transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
     }
 
-    public void PlayLightning(Vector3 boardPosition) => PlayAt(m_lightningPool, boardPosition, false, 0f, true);
+    public void PlayLightning(Vector3 boardPosition) => PlayAt(Pool(BurstEffects.kLightning), boardPosition, false, 0f, true);
 
-    public void PlayClone(Vector3 boardPosition) => PlayAt(m_clonePool, boardPosition, false, 0f, true);
+    public void PlayClone(Vector3 boardPosition) => PlayAt(Pool(BurstEffects.kClone), boardPosition, false, 0f, true);
 
     void IBoardEffects.PlayModifiedBurst(OnBoardBubble bubble)
     {
@@ -271,14 +200,14 @@ public class EffectManager : Behaviour, IBoardEffects
     }
 
     /// <summary>The clone effect at a world position, moving with the board.</summary>
-    public void PlayCloneWorld(Vector3 worldPosition) => PlayAt(m_clonePool, worldPosition, true, 0f, true, BoardParent);
+    public void PlayCloneWorld(Vector3 worldPosition) => PlayAt(Pool(BurstEffects.kClone), worldPosition, true, 0f, true, BoardParent);
 
     public void PlayColorMatch(Vector3 boardPosition, byte color, bool withSound)
     {
         var particle = GetColorMatchParticle2(color, false);
         if (particle == null) return;
         Place(particle, boardPosition, false, 0f);
-        m_colorMatchPool.Play(particle, withSound);
+        ColorMatchPool!.Play(particle, withSound);
     }
 
     public void PlayColorMatchWorld(Vector3 worldPosition, byte color, bool withSound)
@@ -286,15 +215,15 @@ public class EffectManager : Behaviour, IBoardEffects
         var particle = GetColorMatchParticle2(color, true);
         if (particle == null) return;
         Place(particle, worldPosition, true, 0f);
-        m_colorMatchPool.Play(particle, withSound);
+        ColorMatchPool!.Play(particle, withSound);
     }
 
     public void PlayChameleon(Vector3 boardPosition, byte color)
     {
-        var particle = PlayAt(m_chameleonPool, boardPosition, false, 1f, false);
+        var particle = PlayAt(Pool(BurstEffects.kChameleon), boardPosition, false, 1f, false);
         if (particle == null) return;
         particle.m_particleSystem.Sprite = BubbleResource.Instance.GetFragileColorSprite(color);
-        m_chameleonPool.PlaySound();
+        Pool(BurstEffects.kChameleon)?.PlaySound();
     }
 
     /// <summary>A colour-match particle under the world or board parent, tinted for the colour: the shards
@@ -302,8 +231,9 @@ public class EffectManager : Behaviour, IBoardEffects
     public ColorMatchParticle2? GetColorMatchParticle2(byte color, bool world)
     {
         m_playedCount++;
-        if (m_colorMatchPool == null) return null;
-        var particle = m_colorMatchPool.Get(world ? WorldParent : BoardParent) as ColorMatchParticle2;
+        var pool = ColorMatchPool;
+        if (pool == null) return null;
+        var particle = pool.Get(world ? WorldParent : BoardParent) as ColorMatchParticle2;
         if (particle == null) return null;
         var skin = BubbleResource.Instance.GetColorDesc(color);
         if (particle.m_particleSystem1 != null)
@@ -319,7 +249,8 @@ public class EffectManager : Behaviour, IBoardEffects
     /// <summary>The older colour-match look, with the colour's disc as its sheet; nothing plays it.</summary>
     public ColorMatchParticle? GetColorMatchParticleOld(byte color, bool world)
     {
-        var particle = m_colorMatchPool != null ? m_colorMatchPool.Get(world ? WorldParent : BoardParent) as ColorMatchParticle : null;
+        var pool = ColorMatchPool;
+        var particle = pool != null ? pool.Get(world ? WorldParent : BoardParent) as ColorMatchParticle : null;
         if (particle == null) return null;
         var skin = BubbleResource.Instance.GetColorDesc(color);
         if (particle.m_particleSystem1 != null) particle.m_particleSystem1.ColorOverLifetime.Color = skin.gradient;
@@ -332,9 +263,12 @@ public class EffectManager : Behaviour, IBoardEffects
     /// their own), the hints hide, and the bursts, toasts and fireball effect are cleared.</summary>
     public void ResetState()
     {
-        foreach (var pool in new[] { m_colorMatchPool, m_woodBreakPool, m_directionalLaserPool, m_lightningPool, m_cloudBreakPool,
-                     m_clonePool, m_spiderWebPool, m_icePool, m_soapBubblePool, m_timboPool, m_bombPool })
+        foreach (var burst in BurstEffects.All)
+        {
+            if (!burst.StopsOnNewPlay) continue;
+            var pool = Pool(burst.Name);
             if (pool != null) pool.ResetState();
+        }
         if (m_comboHintFullEffect != null) m_comboHintFullEffect.ResetState();
         if (m_collectFullHintEffect != null) m_collectFullHintEffect.ResetState();
         if (m_modifiedBubbleEffectManager != null) m_modifiedBubbleEffectManager.ResetState();

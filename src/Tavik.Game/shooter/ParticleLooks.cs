@@ -17,6 +17,8 @@ public class ParticleLook : Behaviour
     }
 
     public Kind m_kind;
+    /// <summary>A look of its own (a kind's burst declared with its kind), used instead of <see cref="m_kind"/>.</summary>
+    public Action<ParticleSystem>? m_configure;
     /// <summary>Starts playing as soon as it wakes, whatever the look's own default.</summary>
     public bool m_forcePlayOnAwake;
 
@@ -24,17 +26,18 @@ public class ParticleLook : Behaviour
     {
         var ps = GetComponent<ParticleSystem>();
         if (ps == null) return;
-        Configure(ps, m_kind);
+        if (m_configure != null) m_configure(ps);
+        else Configure(ps, m_kind);
         if (m_forcePlayOnAwake) ps.Main.PlayOnAwake = true;
     }
 
     private static Sprite? Art(string name) => BubbleArt.Get(name);
 
-    private static Gradient Fade(Color c, float holdUntil = 0.5f) => new(
+    public static Gradient Fade(Color c, float holdUntil = 0.5f) => new(
         new[] { new GradientColorKey(c, 0f), new GradientColorKey(c, 1f) },
         new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, holdUntil), new GradientAlphaKey(0f, 1f) });
 
-    private static Gradient Fade2(Color a, Color b) => new(
+    public static Gradient Fade2(Color a, Color b) => new(
         new[] { new GradientColorKey(a, 0f), new GradientColorKey(b, 1f) },
         new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.9f, 0.5f), new GradientAlphaKey(0f, 1f) });
 
@@ -47,12 +50,12 @@ public class ParticleLook : Behaviour
         },
         new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f) });
 
-    private static AnimationCurve Grow(float from, float to) => AnimationCurve.Linear(0f, from, 1f, to);
+    public static AnimationCurve Grow(float from, float to) => AnimationCurve.Linear(0f, from, 1f, to);
 
-    private static AnimationCurve Shrink => new(new Keyframe(0f, 1f), new Keyframe(0.6f, 0.85f), new Keyframe(1f, 0.2f));
+    public static AnimationCurve Shrink => new(new Keyframe(0f, 1f), new Keyframe(0.6f, 0.85f), new Keyframe(1f, 0.2f));
 
     /// <summary>A one-shot burst.</summary>
-    private static void Burst(ParticleSystem ps, int count, ParticleRange life, ParticleRange speed, ParticleRange size, string sprite,
+    public static void Burst(ParticleSystem ps, int count, ParticleRange life, ParticleRange speed, ParticleRange size, string sprite,
         ParticleColor color, float gravity = 0f, ParticleSystemShapeType shape = ParticleSystemShapeType.Circle, float radius = 0.25f,
         Gradient? fade = null, AnimationCurve? sizeCurve = null, bool spin = true, int order = 30)
     {
@@ -87,7 +90,7 @@ public class ParticleLook : Behaviour
     }
 
     /// <summary>A looping emitter.</summary>
-    private static void Stream(ParticleSystem ps, float rate, ParticleRange life, ParticleRange speed, ParticleRange size, string sprite,
+    public static void Stream(ParticleSystem ps, float rate, ParticleRange life, ParticleRange speed, ParticleRange size, string sprite,
         ParticleColor color, bool world, float radius = 0.2f, Gradient? fade = null, AnimationCurve? sizeCurve = null,
         ParticleSystemShapeType shape = ParticleSystemShapeType.Circle, bool playOnAwake = true, int order = 30)
     {

@@ -1,5 +1,7 @@
 using System.Reflection;
+using Tavik.DorEdaTreasureNS.UINS;
 using Tavik.Engine;
+using Tavik.KingLevel.UI;
 using Tavik.UINS;
 
 namespace Tavik.Tests.App;
@@ -35,6 +37,50 @@ public class FeatureRegistrationTests
         ("Panels/EasterSalePanel", typeof(EasterSalePanel)),
         ("Panels/InfinityPropsPanel", typeof(InfinityPropsPanel)),
         ("Panels/PromotionPackPanel", typeof(PromotionPackPanel)),
+    };
+
+    /// <summary>The level's own panels, in the order the level's panel manager lists them.</summary>
+    private static readonly (string path, Type type)[] kLevelOwnPanels =
+    {
+        ("Panels/RevivePanel", typeof(RevivePanel)),
+        ("Panels/TargetInfoPanel", typeof(TargetInfoPanel)),
+        ("Panels/WinPanel", typeof(Tavik.BubbleGameNS.WinPanel)),
+        ("Panels/LosePanel", typeof(LosePanel)),
+        ("Panels/BubblePausePanel", typeof(BubblePausePanel)),
+        ("Panels/QuitGamePanel", typeof(QuitGamePanel)),
+        ("Panels/DontGiveUpOfferPanel", typeof(DontGiveUpOfferPanel)),
+        ("Panels/SpecialLevelOfferPanel", typeof(SpecialLevelOfferPanel)),
+        ("Panels/RandomBoosterPanel", typeof(RandomBoosterPanel)),
+        ("Panels/LoseWarningPanel", typeof(LoseWarningPanel)),
+        ("Panels/LivesShopPanel", typeof(LivesShopPanel)),
+    };
+
+    /// <summary>The screens registered when the app starts, which the events load by path.</summary>
+    private static readonly (string path, Type type)[] kAppPanels =
+    {
+        ("Panels/BuyRegularSeasonVipPanel", typeof(Tavik.RegularSeason.UI.BuyRegularSeasonVipPanel)),
+        ("Panels/ClaimRegularSeasonRewardPanel", typeof(Tavik.RegularSeason.UI.ClaimRegularSeasonRewardPanel)),
+        ("Panels/ConfirmPanel", typeof(ConfirmPanel)),
+        ("Panels/EndlessTreasurePanel", typeof(Tavik.UINS.EndlessTreasureNS.EndlessTreasurePanel)),
+        ("Panels/NoConnectionPanel", typeof(NoConnectionPanel)),
+        ("Panels/RegularSeasonActivityUI", typeof(Tavik.RegularSeason.UI.RegularSeasonActivityUI)),
+    };
+
+    /// <summary>The panels the level map opens, registered when the map is built.</summary>
+    private static readonly (string path, Type type)[] kMapPanels =
+    {
+        ("Panels/AppQuitConfirmPanel", typeof(AppQuitConfirmPanel)),
+        ("Panels/DorEdaTreasureCollectConfirmPanel", typeof(DorEdaTreasureCollectConfirmPanel)),
+        ("Panels/DorEdaTreasureInfoPanel", typeof(DorEdaTreasureInfoPanel)),
+        ("Panels/DorEdaTreasurePanel", typeof(DorEdaTreasurePanel)),
+        ("Panels/DorEdaTreasureUnclaimedRewardsPanel", typeof(DorEdaTreasureUnclaimedRewardsPanel)),
+        ("Panels/KingLevelRankCompletedPanel", typeof(KingLevelRankPanel)),
+        ("Panels/KingLevelRankPanel", typeof(KingLevelRankPanel)),
+        ("Panels/KingLevelStartPanel", typeof(KingLevelStartPanel)),
+        ("Panels/KingLevelUnlockPanel", typeof(KingLevelUnlockPanel)),
+        ("Panels/LivesShopPanel", typeof(LivesShopPanel)),
+        ("Panels/NormalLevelStartPanel", typeof(NormalLevelStartPanel)),
+        ("Panels/ShowcasePanel", typeof(ShowcasePanel)),
     };
 
     [Fact]
@@ -97,5 +143,57 @@ public class FeatureRegistrationTests
         var panel = manager.GetOrCreatePanel<RateRequestPanel>();
         Assert.NotNull(panel);
         Assert.Same(panel, manager.GetActivePanel<RateRequestPanel>());
+    }
+
+    [Fact]
+    public void TheLevelsOwnPanels_AreFoundInTheirOrder_AndComeBeforeTheFeaturesInALevel()
+    {
+        Assert.Equal(kLevelOwnPanels.Select(p => p.type), LevelPanels.PanelTypes);
+        Assert.Equal(kLevelOwnPanels.Select(p => p.path), LevelPanels.TemplatePaths);
+
+        using var run = new AppRun();
+        run.RunUntilInitCompleted();
+        run.RunUntilEntryLeft(() => run.IsGameShown, "first level shown");
+        var manager = run.Game!.m_scenePanelManager!;
+        var listed = manager.m_panelPrefabList.Where(p => p != null).Select(p => p!.GetType()).ToList();
+        // The level's own first, in their order, then the features' dialogs.
+        Assert.Equal(kLevelOwnPanels.Select(p => p.type), listed.Take(kLevelOwnPanels.Length));
+        Assert.Equal(FeaturePanels.PanelTypes, listed.Skip(kLevelOwnPanels.Length).Take(kLevelPanels.Length));
+        foreach (var (path, type) in kLevelOwnPanels)
+        {
+            var template = Templates.Load(path);
+            Assert.True(template != null && template.GetComponent(type) != null, path + " does not build a " + type.Name);
+        }
+        Assert.NotNull(manager.GetOrCreatePanel<BubblePausePanel>());
+    }
+
+    [Fact]
+    public void TheAppsPanels_AreRegisteredOnceTheAppHasStarted_AndBuildTheirScreen()
+    {
+        Assert.Equal(kAppPanels.Select(p => p.path), AppPanels.TemplatePaths);
+        using var run = new AppRun();
+        run.Host.Step();
+        foreach (var (path, type) in kAppPanels)
+        {
+            Assert.True(Templates.IsRegistered(path), path + " is not registered");
+            var template = Templates.Load(path);
+            Assert.True(template != null && template.GetComponent(type) != null, path + " does not build a " + type.Name);
+        }
+    }
+
+    [Fact]
+    public void TheMapsPanels_AreFoundByTheirMarks_AndEachTemplateBuildsItsPanel()
+    {
+        Assert.Equal(kMapPanels.Select(p => p.path), MapPanels.TemplatePaths);
+        using var run = new AppRun();
+        run.Host.Step();
+        MapPanels.RegisterTemplates();
+        foreach (var (path, type) in kMapPanels)
+        {
+            var template = Templates.Load(path);
+            Assert.True(template != null && template.GetComponent(type) != null, path + " does not build a " + type.Name);
+        }
+        // The rank panel's two templates are two looks of one panel.
+        Assert.NotSame(Templates.Load("Panels/KingLevelRankPanel"), Templates.Load("Panels/KingLevelRankCompletedPanel"));
     }
 }

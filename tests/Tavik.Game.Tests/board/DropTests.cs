@@ -59,7 +59,7 @@ public class DropTests
         // Every landing was a real contact: none waited for the time limit of 5 s.
         Assert.True(w.Now < 5f, $"settled at {w.Now} s");
         Assert.False(w.Drops.HasBubbleDroping());
-        Assert.True(w.Played(EffectManager.EffectKind.BubbleDropBurst));
+        Assert.True(w.Played(BurstEffects.kBubbleDropBurst));
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public class ModifierTests
         var times = w.RecordRemovals(watched, () => w.Game.m_roundCompletedCount > 0);
 
         // The big bomb's burst is the larger one.
-        var bursts = w.Effects.m_bombPool.m_runningObjects.Concat(w.Effects.m_bombPool.m_pool).ToList();
+        var bursts = w.Effects.Pool(BurstEffects.kBomb)!.m_runningObjects.Concat(w.Effects.Pool(BurstEffects.kBomb)!.m_pool).ToList();
         Assert.NotEmpty(bursts);
         Assert.All(bursts, p => Assert.Equal(burstScale * BubbleView.kScale, p.m_transform.LocalScale.x, 3));
         float t0 = times[bomb];
@@ -77,7 +77,7 @@ public class ModifierTests
         Assert.Equal(expectedGone, gone);
         // The shot and the seven: ten points each, once; nothing lost its support.
         Assert.Equal(80, w.Score);
-        Assert.True(w.Played(EffectManager.EffectKind.Bomb));
+        Assert.True(w.Played(BurstEffects.kBomb));
         Assert.False(w.Engine.IsBusy());
         Assert.Equal(0, w.Errors);
     }
@@ -134,7 +134,7 @@ public class ModifierTests
         w.Host.RunUntil(() =>
         {
             // The laser bursts in the frame it attaches, with the beam effect.
-            if (w.Played(EffectManager.EffectKind.DirectionalLaser)) fired ??= w.Now;
+            if (w.Played(BurstEffects.kDirectionalLaser)) fired ??= w.Now;
             foreach (var b in row)
                 if (!times.ContainsKey(b) && !b.isOnBoard) times[b] = w.Now;
             if (w.Game.m_roundCompletedCount > 0) done ??= w.Now;
@@ -217,7 +217,7 @@ public class ModifierTests
             if (i > 0) Assert.True(Math.Abs(order[i].pos.x) >= Math.Abs(order[i - 1].pos.x));
         }
         Assert.True(done!.Value - t0 >= BubbleSystem.kBeamMinDuration);
-        Assert.True(w.Played(EffectManager.EffectKind.Lightning));
+        Assert.True(w.Played(BurstEffects.kLightning));
     }
 
     [Fact]
@@ -299,7 +299,7 @@ public class ModifierTests
         Assert.Equal(2, w.Bubble(5, 0).def.color);
         Assert.Equal(4, w.Bubble(3, 0).def.color);
         Assert.Equal(0, w.Bubble(-3, 0).def.color);
-        Assert.True(w.Played(EffectManager.EffectKind.Tint));
+        Assert.True(w.Played(BurstEffects.kTint));
         // Only the tint bomb bursts.
         Assert.Equal(10, w.Score);
     }

@@ -41,7 +41,7 @@ public class ProcessorTests
         w.ShootAndSettle(Shot(Type.Bomb), -1, -1);
         var webbed = w.Bubble(0, 0);
         Assert.False(webbed.def.HasAnyTag(Tag.SpiderWeb));
-        Assert.True(w.Played(EffectManager.EffectKind.SpiderWeb));
+        Assert.True(w.Played(BurstEffects.kSpiderWeb));
         Assert.Null(w.At(-1, 0));
         Assert.Null(w.At(0, -1));
         Assert.NotNull(w.At(1, 0));
@@ -129,7 +129,7 @@ public class ProcessorTests
         {
             Assert.Equal(2, clone.def.color);
             Assert.True(clone.IsNailed);
-            Assert.True(w.Played(EffectManager.EffectKind.Clone));
+            Assert.True(w.Played(BurstEffects.kClone));
         }
     }
 
@@ -144,7 +144,7 @@ public class ProcessorTests
         Assert.True(made.IsNailed);
         Assert.NotNull(made.bubbleView);
         if (made.def.prefabType == Type.DirectionalLaser) Assert.Contains(made.def.rotation, new byte[] { 0, 3, 4, 5 });
-        Assert.True(w.Played(EffectManager.EffectKind.Clone));
+        Assert.True(w.Played(BurstEffects.kClone));
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public class SolveDemoSceneTests
             var engine = o.bubbleSystem;
             Assert.True(engine.m_scoreController.m_score > 0);
             Assert.True(o.game.m_roundCompletedCount >= 11);
-            Assert.True(EffectManager.Of(engine)!.Pool(EffectManager.EffectKind.Bomb).m_createdCount > 0);
+            Assert.True(EffectManager.Of(engine)!.Pool(BurstEffects.kBomb)!.m_createdCount > 0);
             Assert.Equal(0, log.Count(LogLevel.Error) + log.Count(LogLevel.Exception));
         }
         finally

@@ -130,7 +130,7 @@ public sealed class SolveTestWorld : IDisposable
     public List<string> Sounds => AudioSystem.Current.Played.Select(p => p.Name).ToList();
 
     /// <summary>Whether the effect of the kind has been played (its pool made a particle).</summary>
-    public bool Played(EffectManager.EffectKind kind) => Effects.Pool(kind).m_createdCount > 0;
+    public bool Played(string burst) => Effects.Pool(burst)!.m_createdCount > 0;
 
     /// <summary>Fires through the real flight, from the turret's slot, in a direction.</summary>
     public void Fire(BubbleDef def, Vector2 direction) =>

@@ -43,7 +43,7 @@ public class SupportSearchTests
         }
         Assert.Equal(0, w.Errors);
         // The shots cut parts of the board off, which fell.
-        Assert.True(w.Played(EffectManager.EffectKind.BubbleDropBurst));
+        Assert.True(w.Played(BurstEffects.kBubbleDropBurst));
         // Only the first search of the level walked the whole board (the rest are this test's own checks).
         if (!alwaysFullFlush) Assert.Equal(1, w.O.finder.m_fullFlushCount - trace.Count);
         return trace;

@@ -97,6 +97,22 @@ public sealed class BubbleKindTests
             Assert.Equal(look.Kind, res.GetPrefab(look.Kind)!.m_prefabType);
     }
 
+    /// <summary>A kind's bursts reach the effect manager's table from its descriptor alone, and the table holds
+    /// nothing twice.</summary>
+    [Fact]
+    public void EveryBurstAKindDeclares_IsInTheBurstsTable_AndNoNameOrPlaceIsShared()
+    {
+        var declared = BubbleKindLooks.All.SelectMany(look => look.Bursts.Select(b => (look.Kind, b.Name))).ToList();
+        Assert.Contains((BubblePrefab.Type.Wood, BurstEffects.kWoodBreak), declared);
+        Assert.Contains((BubblePrefab.Type.Color, BurstEffects.kColorMatch), declared);
+        foreach (var (kind, name) in declared)
+            Assert.True(BurstEffects.Find(name) != null, kind + "'s burst " + name + " is not in the table");
+        Assert.Equal(BurstEffects.All.Count, BurstEffects.All.Select(b => b.Name).Distinct().Count());
+        Assert.Equal(BurstEffects.All.Count, BurstEffects.All.Select(b => b.Order).Distinct().Count());
+        Assert.Equal(BurstEffects.All.OrderBy(b => b.Order), BurstEffects.All);
+        Assert.True(BurstEffects.All.Count > declared.Count, "the covers' and elements' bursts are in the table too");
+    }
+
     [Fact]
     public void EveryPictureAKindNames_IsPainted()
     {

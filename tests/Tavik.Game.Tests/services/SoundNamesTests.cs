@@ -107,7 +107,7 @@ public class SoundNamesTests : IDisposable
     public void Dispose() => m_audio.Dispose();
 
     // Call sites whose name comes from elsewhere, and where that comes from: the effect pools are given
-    // their names by EffectManager.SoundOf (checked below for every kind); the manager forwards its argument.
+    // their names by the bursts' table (checked below for every burst); the manager forwards its argument.
     private static readonly HashSet<string> s_knownDynamicSites = new()
     {
         "RecycleParticlePool.PlaySound",
@@ -124,7 +124,7 @@ public class SoundNamesTests : IDisposable
         Assert.Contains(GameSounds.kAbsorb, literals);
 
         var names = new HashSet<string>(literals);
-        foreach (var kind in Enum.GetValues<EffectManager.EffectKind>()) names.Add(EffectManager.SoundOf(kind));
+        foreach (var burst in BurstEffects.All) names.Add(burst.Sound);
 
         _ = AudioManager.Instance;
         var audio = AudioSystem.Current;

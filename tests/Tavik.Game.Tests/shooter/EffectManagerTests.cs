@@ -16,29 +16,29 @@ public class EffectManagerTests : IDisposable
 
     public static IEnumerable<object[]> Plays() => new[]
     {
-        new object[] { EffectManager.EffectKind.ColorMatch, (Action<EffectManager>)(e => e.PlayColorMatch(Vector3.zero, 2, true)) },
-        new object[] { EffectManager.EffectKind.WoodBreak, (Action<EffectManager>)(e => e.PlayWoodBurstWorld(Vector3.zero)) },
-        new object[] { EffectManager.EffectKind.DirectionalLaser, (Action<EffectManager>)(e => e.PlayDirectionalLaser(Vector3.zero, 60f)) },
-        new object[] { EffectManager.EffectKind.Lightning, (Action<EffectManager>)(e => e.PlayLightning(Vector3.zero)) },
-        new object[] { EffectManager.EffectKind.CloudBreak, (Action<EffectManager>)(e => e.PlayCloudBurstWorld(Vector3.zero)) },
-        new object[] { EffectManager.EffectKind.Clone, (Action<EffectManager>)(e => e.PlayCloneWorld(Vector3.zero)) },
-        new object[] { EffectManager.EffectKind.SpiderWeb, (Action<EffectManager>)(e => e.PlaySpiderWebBurstWorld(Vector3.zero)) },
-        new object[] { EffectManager.EffectKind.Ice, (Action<EffectManager>)(e => e.PlayIceBurstWorld(Vector3.zero)) },
-        new object[] { EffectManager.EffectKind.SoapBubble, (Action<EffectManager>)(e => e.PlaySoapBubbleBurstWorld(Vector3.zero, true)) },
-        new object[] { EffectManager.EffectKind.Timbo, (Action<EffectManager>)(e => e.PlayTimboBurstWorld(Vector3.zero)) },
-        new object[] { EffectManager.EffectKind.Bomb, (Action<EffectManager>)(e => e.PlayBombBurstWorld(Vector3.zero, true)) },
-        new object[] { EffectManager.EffectKind.Ink, (Action<EffectManager>)(e => e.PlayInkSplashWorld(Vector3.zero)) },
-        new object[] { EffectManager.EffectKind.Chameleon, (Action<EffectManager>)(e => e.PlayChameleon(Vector3.zero, 3)) },
-        new object[] { EffectManager.EffectKind.BubbleDropBurst, (Action<EffectManager>)(e => e.PlayBubbleDropBurstWorld(Vector3.zero, true)) },
-        new object[] { EffectManager.EffectKind.Tint, (Action<EffectManager>)(e => e.PlayTintBurstWorld(Vector3.zero)) },
+        new object[] { BurstEffects.kColorMatch, (Action<EffectManager>)(e => e.PlayColorMatch(Vector3.zero, 2, true)) },
+        new object[] { BurstEffects.kWoodBreak, (Action<EffectManager>)(e => e.PlayWoodBurstWorld(Vector3.zero)) },
+        new object[] { BurstEffects.kDirectionalLaser, (Action<EffectManager>)(e => e.PlayDirectionalLaser(Vector3.zero, 60f)) },
+        new object[] { BurstEffects.kLightning, (Action<EffectManager>)(e => e.PlayLightning(Vector3.zero)) },
+        new object[] { BurstEffects.kCloudBreak, (Action<EffectManager>)(e => e.PlayCloudBurstWorld(Vector3.zero)) },
+        new object[] { BurstEffects.kClone, (Action<EffectManager>)(e => e.PlayCloneWorld(Vector3.zero)) },
+        new object[] { BurstEffects.kSpiderWeb, (Action<EffectManager>)(e => e.PlaySpiderWebBurstWorld(Vector3.zero)) },
+        new object[] { BurstEffects.kIce, (Action<EffectManager>)(e => e.PlayIceBurstWorld(Vector3.zero)) },
+        new object[] { BurstEffects.kSoapBubble, (Action<EffectManager>)(e => e.PlaySoapBubbleBurstWorld(Vector3.zero, true)) },
+        new object[] { BurstEffects.kTimbo, (Action<EffectManager>)(e => e.PlayTimboBurstWorld(Vector3.zero)) },
+        new object[] { BurstEffects.kBomb, (Action<EffectManager>)(e => e.PlayBombBurstWorld(Vector3.zero, true)) },
+        new object[] { BurstEffects.kInk, (Action<EffectManager>)(e => e.PlayInkSplashWorld(Vector3.zero)) },
+        new object[] { BurstEffects.kChameleon, (Action<EffectManager>)(e => e.PlayChameleon(Vector3.zero, 3)) },
+        new object[] { BurstEffects.kBubbleDropBurst, (Action<EffectManager>)(e => e.PlayBubbleDropBurstWorld(Vector3.zero, true)) },
+        new object[] { BurstEffects.kTint, (Action<EffectManager>)(e => e.PlayTintBurstWorld(Vector3.zero)) },
     };
 
     [Theory]
     [MemberData(nameof(Plays))]
-    public void EveryEffect_Plays_ThenGoesBackToItsPool_AndIsReused(EffectManager.EffectKind kind, Action<EffectManager> play)
+    public void EveryEffect_Plays_ThenGoesBackToItsPool_AndIsReused(string burst, Action<EffectManager> play)
     {
         m_world.Step(2);
-        var pool = Effects.Pool(kind);
+        var pool = Effects.Pool(burst)!;
         play(Effects);
         Assert.Equal(1, Running(pool));
         var particle = pool.m_runningObjects.First!.Value;
@@ -55,6 +55,76 @@ public class EffectManagerTests : IDisposable
     }
 
     [Fact]
+    public void EveryBurstOfTheTable_HasItsPool_InTheTablesOrder_WithItsSoundAndSize()
+    {
+        m_world.Step(2);
+        var holders = Effects.Transform.Find("Pools")!;
+        var made = Enumerable.Range(0, holders.ChildCount).Select(i => holders.GetChild(i).GameObject.Name).ToList();
+        Assert.Equal(BurstEffects.All.Select(b => b.Name + "Pool"), made);
+        foreach (var burst in BurstEffects.All)
+        {
+            var pool = Effects.Pool(burst.Name);
+            Assert.True(pool != null, burst.Name + " has no pool");
+            Assert.Equal(burst.Sound, pool!.m_soundGroupName);
+            Assert.Equal(burst.PoolSize, pool.m_maxCountInPool);
+            Assert.NotNull(pool.m_objectPrefab.m_particleSystem);
+        }
+        Assert.Null(Effects.Pool("NoSuchBurst"));
+    }
+
+    [Fact]
+    public void AnyBurst_PlaysByItsName_AndAnUnknownNamePlaysNothing()
+    {
+        m_world.Step(2);
+        IBoardEffects board = Effects;
+        foreach (var burst in BurstEffects.All)
+        {
+            var pool = Effects.Pool(burst.Name)!;
+            int running = Running(pool);
+            board.PlayBurstWorld(burst.Name, new Vector3(1f, 2f, 0f), false);
+            Assert.Equal(running + 1, Running(pool));
+            Assert.Equal(new Vector3(1f, 2f, 0f), pool.m_runningObjects.Last!.Value.transform.Position);
+        }
+        int played = BurstEffects.All.Sum(b => Running(Effects.Pool(b.Name)!));
+        board.PlayBurstWorld("NoSuchBurst", Vector3.zero);
+        Assert.Equal(played, BurstEffects.All.Sum(b => Running(Effects.Pool(b.Name)!)));
+    }
+
+    /// <summary>A new play stops the short bursts at once; those marked to finish on their own keep playing.</summary>
+    [Fact]
+    public void ANewPlay_StopsExactlyTheBurstsMarkedToStop()
+    {
+        m_world.Step(2);
+        foreach (var burst in BurstEffects.All) Effects.PlayBurstWorld(burst.Name, Vector3.zero, false);
+        m_world.Step();
+        Effects.ResetState();
+        foreach (var burst in BurstEffects.All)
+            Assert.True(Running(Effects.Pool(burst.Name)!) == (burst.StopsOnNewPlay ? 0 : 1), burst.Name);
+        Assert.Contains(BurstEffects.All, b => !b.StopsOnNewPlay);
+        Assert.Contains(BurstEffects.All, b => b.StopsOnNewPlay);
+    }
+
+    /// <summary>A copy of a template keeps no particle modules: a burst with looks of its own (a new kind's) must
+    /// paint them again on every copy, as the table's looks are.</summary>
+    [Fact]
+    public void ABurstWithLooksOfItsOwn_PaintsThemOnEveryCopy()
+    {
+        m_world.Step(2);
+        var template = BubbleTemplates.Root("ProbeBurstEffect");
+        BurstEffects.Own(template,
+            ps => ParticleLook.Burst(ps, 7, 0.4f, 1f, 0.3f, ArtNames.PartDot, Color.white),
+            ("Sparks", ps => ParticleLook.Burst(ps, 3, 0.4f, 2f, 0.2f, ArtNames.PartSpark, Color.white)));
+        var copy = EngineObject.Instantiate(template.GetComponent<RecycleParticle>()!, Effects.Transform, false);
+        copy.gameObject.SetActive(true);
+        m_world.Step();
+        copy.Play();
+        m_world.Step();
+        Assert.Equal(7, copy.m_particleSystem.ParticleCount);
+        var sparks = copy.transform.Find("Sparks")!.GetComponent<ParticleSystem>()!;
+        Assert.Equal(3, sparks.ParticleCount);
+    }
+
+    [Fact]
     public void TenBursts_InOneFrame_StartTheSoundOnce_AndAPlayWithoutSoundDoesNotCount()
     {
         AudioSystem.Current.RegisterGroup("burst_color", new AudioClip("pop", 0.1f));
@@ -62,7 +132,7 @@ public class EffectManagerTests : IDisposable
         Effects.PlayColorMatch(Vector3.zero, 1, false);
         for (int i = 0; i < 10; i++) Effects.PlayColorMatch(new Vector3(i, 0, 0), 1, true);
         Assert.Single(AudioSystem.Current.Played, s => s.Name == "burst_color");
-        Assert.Equal(11, Running(Effects.m_colorMatchPool));
+        Assert.Equal(11, Running(Effects.Pool(BurstEffects.kColorMatch)!));
         m_world.Step();
         Effects.PlayColorMatch(Vector3.zero, 1, true);
         Assert.Equal(2, AudioSystem.Current.Played.Count(s => s.Name == "burst_color"));
@@ -82,7 +152,7 @@ public class EffectManagerTests : IDisposable
     public void APoolKeepsTen_AndDestroysTheRest()
     {
         m_world.Step(2);
-        var pool = Effects.m_woodBreakPool;
+        var pool = Effects.Pool(BurstEffects.kWoodBreak)!;
         for (int i = 0; i < 15; i++) Effects.PlayWoodBurstWorld(Vector3.zero);
         m_world.Host.StepSeconds(1.5);
         Assert.Equal(10, pool.m_pool.Count);
@@ -97,10 +167,10 @@ public class EffectManagerTests : IDisposable
         Effects.PlayColorMatch(Vector3.zero, 1, false);
         Effects.PlayInkSplashWorld(Vector3.zero);
         Effects.ResetState();
-        Assert.Equal(0, Running(Effects.m_bombPool));
-        Assert.Equal(0, Running(Effects.m_colorMatchPool));
-        Assert.Equal(1, Running(Effects.m_inkPool));
-        Assert.True(Effects.m_inkPool.m_runningObjects.First!.Value.m_particleSystem.IsAlive(true));
+        Assert.Equal(0, Running(Effects.Pool(BurstEffects.kBomb)!));
+        Assert.Equal(0, Running(Effects.Pool(BurstEffects.kColorMatch)!));
+        Assert.Equal(1, Running(Effects.Pool(BurstEffects.kInk)!));
+        Assert.True(Effects.Pool(BurstEffects.kInk)!.m_runningObjects.First!.Value.m_particleSystem.IsAlive(true));
     }
 
     [Theory]
@@ -110,7 +180,7 @@ public class EffectManagerTests : IDisposable
     {
         m_world.Step(2);
         Effects.PlayBombBurstWorld(Vector3.zero, big);
-        Assert.Equal(scale * BubbleView.kScale, Effects.m_bombPool.m_runningObjects.First!.Value.transform.LocalScale.x, 4);
+        Assert.Equal(scale * BubbleView.kScale, Effects.Pool(BurstEffects.kBomb)!.m_runningObjects.First!.Value.transform.LocalScale.x, 4);
     }
 
     [Fact]
