@@ -105,16 +105,17 @@ public static class BoardFrameBench
         float until = host.Runtime.Time.Time + 3f;
         while (host.Runtime.Time.Time < until) { Churn(); host.Step(); }
         int views = o.factory.m_createdViewCount;
-        int particles = effects.m_colorMatchPool.m_createdCount;
+        var bursts = effects.Pool(BurstEffects.kColorMatch)!;
+        int particles = bursts.m_createdCount;
         int popups = effects.m_bubbleScoreEffectManager.m_createdCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) { Churn(); host.Step(); }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        int made = o.factory.m_createdViewCount - views + effects.m_colorMatchPool.m_createdCount - particles
+        int made = o.factory.m_createdViewCount - views + bursts.m_createdCount - particles
             + effects.m_bubbleScoreEffectManager.m_createdCount - popups;
         Console.WriteLine($"  steady play ({frames} frames, a burst, a popup and a new bubble every 1/60 s): {made} new pooled objects (target 0: {(made == 0 ? "met" : "not met")}), "
             + $"{(bytes / (double)frames).ToString("F0", CultureInfo.InvariantCulture)} managed bytes allocated per frame");
-        Console.WriteLine($"    views {o.factory.m_createdViewCount - views}, bursts {effects.m_colorMatchPool.m_createdCount - particles}, popups {effects.m_bubbleScoreEffectManager.m_createdCount - popups}");
+        Console.WriteLine($"    views {o.factory.m_createdViewCount - views}, bursts {bursts.m_createdCount - particles}, popups {effects.m_bubbleScoreEffectManager.m_createdCount - popups}");
     }
 
     /// <summary>Rows of colour bubbles of six colours with every special kind and overlay mixed in.</summary>
