@@ -169,7 +169,7 @@ public class BoardManager : Behaviour
                 }
                 catch (Exception e)
                 {
-                    TavikAnalytics.Instance.ReportException(e);
+                    BoardServices.Current.ReportException(e);
                 }
             }
         }

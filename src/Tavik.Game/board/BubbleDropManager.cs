@@ -84,7 +84,7 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
             TakeOffBoard(bubble, manager);
         }
         if (bubbles.Count == 0) return;
-        AudioManager.Instance.PlaySound(kDropSound);
+        BoardServices.Current.PlaySound(kDropSound);
         var clock = engine != null ? engine.m_workClock : m_ownWorkClock;
         StartRoutine(clock.Wrap(DropBubbleCo(bubbles, onDropStartCompleteEvent)));
     }
@@ -251,7 +251,7 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
         bool targetCompleted = target != null && target.IsCompleted;
         var boosters = Boosters;
         if (!targetCompleted && bubble.canBeCollectedByBooster && boosters != null && boosters.CollectBubble(bubble)) return;
-        if (view != null && App.IsHighEndDevice() && engine != null && engine.m_effectManager != null)
+        if (view != null && BoardServices.Current.IsHighEndDevice && engine != null && engine.m_effectManager != null)
             engine.m_effectManager.PlayBubbleDropBurstWorld(at, false);
         var manager = Manager;
         if (manager != null) manager.DestroyBubbleView(bubble);

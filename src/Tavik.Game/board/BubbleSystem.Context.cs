@@ -25,7 +25,7 @@ public class SolveBubbleInfo
     /// <summary>What caused the request: the shot for PlayerBubbleCollided, the destroyed neighbour for
     /// NeighbourRemoved.</summary>
     public OnBoardBubble? arg;
-    public BubbleSpirit.SpiritType spiritType;
+    public BubbleSpiritType spiritType;
     public BubbleSystem.BoardModifier? boardModifier;
     /// <summary>Set by colour-match modifiers: true when it dealt with the bubble instead of a burst.</summary>
     public Func<bool>? solveAction;

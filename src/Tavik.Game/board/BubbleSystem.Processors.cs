@@ -171,12 +171,12 @@ public partial class BubbleSystem
         if (bubble.def.color == BubbleDef.kNoColorIndex) return false;
         if (bubble.def.blockerCloseState) return true;
         if (info.reason == Reason.PlayerBubbleCollided) return true;
-        if (info.reason == Reason.PlayerBubble || (info.reason == Reason.Spirit && info.spiritType == BubbleSpirit.SpiritType.FireElf))
+        if (info.reason == Reason.PlayerBubble || (info.reason == Reason.Spirit && info.spiritType == BubbleSpiritType.FireElf))
         {
             var matched = new List<OnBoardBubble>();
             bubble.distanceFromSource = 0;
             m_bubbleFinder.FindMatchColor(bubble, matched, OnBoardBubble.NextVersion());
-            bool bySpirit = info.spiritType != BubbleSpirit.SpiritType.None;
+            bool bySpirit = info.spiritType != BubbleSpiritType.None;
             // A fire elf bursts even a group of one.
             if (matched.Count <= 2 && !bySpirit) return true;
             if (!bySpirit && IsPlayerBubble(bubble)) m_context.isPlayerBubbleCauseColorMatch = true;
@@ -348,12 +348,12 @@ public partial class BubbleSystem
     // ---- 10, 11 ----
 
     private bool Processor_FireSpirit(OnBoardBubble bubble, SolveBubbleInfo info) =>
-        bubble.def.HasAnyTag(Tag.FireElf) && ReleaseSpirits(bubble, info, BubbleSpirit.SpiritType.FireElf);
+        bubble.def.HasAnyTag(Tag.FireElf) && ReleaseSpirits(bubble, info, BubbleSpiritType.FireElf);
 
     private bool Processor_RocketSpirit(OnBoardBubble bubble, SolveBubbleInfo info) =>
-        bubble.def.HasAnyTag(Tag.LittleSpirit) && ReleaseSpirits(bubble, info, BubbleSpirit.SpiritType.Rocket);
+        bubble.def.HasAnyTag(Tag.LittleSpirit) && ReleaseSpirits(bubble, info, BubbleSpiritType.Rocket);
 
-    private bool ReleaseSpirits(OnBoardBubble bubble, SolveBubbleInfo info, BubbleSpirit.SpiritType type)
+    private bool ReleaseSpirits(OnBoardBubble bubble, SolveBubbleInfo info, BubbleSpiritType type)
     {
         if (info.reason == Reason.PlayerBubbleCollided) m_context.positiveBoardModifierCount++;
         var at = GetBubbleWorldPosition(bubble);

@@ -310,7 +310,7 @@ public partial class BubbleSystem : Behaviour
     }
 
     /// <summary>A spirit reached a cell: its bubble is hit, unless there is none, it is leaving or closed.</summary>
-    public bool OnSpiritReachTarget(Vector2Int targetCell, BubbleSpirit.SpiritType spiritType)
+    public bool OnSpiritReachTarget(Vector2Int targetCell, BubbleSpiritType spiritType)
     {
         var board = m_board;
         var bubble = board != null ? BubbleFinder.GetBubbleInside(board, targetCell) : null;
@@ -441,12 +441,12 @@ public partial class BubbleSystem : Behaviour
         var def = playerBubbleInfo.bubbleDef;
         if (view == null || def == null)
         {
-            TavikAnalytics.Instance.ReportException(new InvalidOperationException("invalid position for shot without a view"));
+            BoardServices.Current.ReportException(new InvalidOperationException("invalid position for shot without a view"));
             return false;
         }
         if (!CalculateTargetCellPosition(playerBubbleInfo))
         {
-            TavikAnalytics.Instance.ReportException(new InvalidOperationException(
+            BoardServices.Current.ReportException(new InvalidOperationException(
                 string.Format("invalid position for {0}, bubbleType:{1}", playerBubbleInfo.gridPoint, def.prefabType)));
             return false;
         }

@@ -120,7 +120,7 @@ public static class BubbleTemplates
             var go = Root("SpiritFireElf");
             var spirit = go.AddComponent<BubbleSpirit_FireElf>();
             spirit.m_transform = go.Transform;
-            spirit.m_spiritType = BubbleSpirit.SpiritType.FireElf;
+            spirit.m_spiritType = BubbleSpiritType.FireElf;
             spirit.m_renderTargetScale = new Vector3(0.7f, 0.7f, 1f);
             Particles(go, "Sparkle", ParticleLook.Kind.ElfSparkle, playOnAwake: true);
             Sprite(go, "Elf", ArtNames.FireElf, 21);
@@ -131,7 +131,7 @@ public static class BubbleTemplates
             var go = Root("SpiritRocket");
             var spirit = go.AddComponent<BubbleSpirit_Rocket>();
             spirit.m_transform = go.Transform;
-            spirit.m_spiritType = BubbleSpirit.SpiritType.Rocket;
+            spirit.m_spiritType = BubbleSpiritType.Rocket;
             spirit.m_renderTargetScale = new Vector3(0.7f, 0.7f, 1f);
             Sprite(go, "Rocket", ArtNames.Rocket, 21);
             return go;

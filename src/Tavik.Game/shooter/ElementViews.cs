@@ -500,14 +500,12 @@ public interface IBubbleSpiritController
 /// <summary>A spirit (fire elf or rocket) that wanders and flies to a target bubble.</summary>
 public class BubbleSpirit : Behaviour
 {
-    public enum SpiritType : byte { None = 0, FireElf = 1, Rocket = 2 }
-
     public const float kFlySpeed = 15f;
 
     [NonSerialized] public LinkedListNode<BubbleSpirit>? m_node;
     public Transform m_transform;
     [NonSerialized] public OnBoardBubble? m_targetBubble;
-    public SpiritType m_spiritType;
+    public BubbleSpiritType m_spiritType;
     [NonSerialized] public bool m_isFlying;
     [NonSerialized] public bool m_isWander;
     [NonSerialized] public NoiseWander m_wander;

@@ -165,9 +165,9 @@ public class ProcessorTests
     }
 
     [Theory]
-    [InlineData(Type.Spirit, BubbleSpirit.SpiritType.FireElf)]
-    [InlineData(Type.LittleSpirit, BubbleSpirit.SpiritType.Rocket)]
-    public void A_spirit_bubble_releases_three_spirits(Type kind, BubbleSpirit.SpiritType spirit)
+    [InlineData(Type.Spirit, BubbleSpiritType.FireElf)]
+    [InlineData(Type.LittleSpirit, BubbleSpiritType.Rocket)]
+    public void A_spirit_bubble_releases_three_spirits(Type kind, BubbleSpiritType spirit)
     {
         using var w = new SolveTestWorld();
         w.Load(Roof(2, 0).Append(Kind(kind, 0, 0)));

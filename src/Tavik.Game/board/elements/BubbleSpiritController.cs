@@ -30,10 +30,10 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
 
     public BubbleSystem GetBubbleSystem() => m_bubbleSystem;
 
-    public BubbleSpirit? CreateSpirit(Vector3 worldPosition, BubbleSpirit.SpiritType spiritType)
+    public BubbleSpirit? CreateSpirit(Vector3 worldPosition, BubbleSpiritType spiritType)
     {
         var resource = BubbleResource.Instance;
-        bool rocket = spiritType == BubbleSpirit.SpiritType.Rocket;
+        bool rocket = spiritType == BubbleSpiritType.Rocket;
         var template = rocket ? resource.m_spiritRocketPrefab : resource.m_spiritFirePrefab;
         if (template == null)
         {

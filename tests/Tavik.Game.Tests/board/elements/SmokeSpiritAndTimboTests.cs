@@ -127,7 +127,7 @@ public class SmokeSpiritAndTimboTests
         using var w = new SolveTestWorld();
         w.Load(SpiritBoard());
         var spirits = w.Engine.m_spiritController!;
-        var spirit = spirits.CreateSpirit(w.Board.OffsetPointToWorldPosition(new Vector2Int(0, -3)), BubbleSpirit.SpiritType.FireElf)!;
+        var spirit = spirits.CreateSpirit(w.Board.OffsetPointToWorldPosition(new Vector2Int(0, -3)), BubbleSpiritType.FireElf)!;
         Assert.Equal(0.5f, spirit.m_transform.LocalScale.x, 3);
         var target = w.Bubble(3, 0);
         spirits.m_wanderSpirits.Remove(spirit);
