@@ -14,17 +14,19 @@ public interface IBoardServices
 /// services), so one serves every run.</summary>
 public static class BoardServices
 {
-    private static readonly Lazy<IBoardServices> s_found = new(Find);
+    private static readonly Lazy<IBoardServices> s_found = new(FindOne<IBoardServices>);
 
     public static IBoardServices Current => s_found.Value;
 
-    private static IBoardServices Find()
+    /// <summary>The one class of the game implementing <typeparamref name="T"/>; none or several is a fault of
+    /// the code.</summary>
+    internal static T FindOne<T>() where T : class
     {
         var types = typeof(BoardServices).Assembly.GetTypes()
-            .Where(t => t.IsClass && !t.IsAbstract && typeof(IBoardServices).IsAssignableFrom(t))
+            .Where(t => t.IsClass && !t.IsAbstract && typeof(T).IsAssignableFrom(t))
             .ToList();
         if (types.Count != 1)
-            throw new InvalidOperationException("The board needs exactly one class of services; found " + types.Count);
-        return (IBoardServices)Activator.CreateInstance(types[0], true)!;
+            throw new InvalidOperationException("The board needs exactly one " + typeof(T).Name + "; found " + types.Count);
+        return (T)Activator.CreateInstance(types[0], true)!;
     }
 }

@@ -53,7 +53,7 @@ public struct NoiseWander
 
 /// <summary>The wings of one winged bubble: flaps while it flies, may wander, and flies back to a cell. The
 /// wing controller owns it, ticks it every frame while it flies and stops it when <see cref="Tick"/> says so.</summary>
-public class BubbleWing
+public class BubbleWing : IBubbleViewPart
 {
     public const float kFrameInterval = 0.016f;
     public const float kFlySpeed = 9f;
@@ -86,7 +86,7 @@ public class BubbleWing
     public void AttachSprite(BubbleFactory factory)
     {
         if (bubble == null || bubble.bubbleView == null || m_renderHolder != null) return;
-        m_renderHolder = factory.GetBubbleSpriteRenderer(bubble.bubbleView.transform);
+        m_renderHolder = factory.GetBubbleSpriteRenderer(bubble.bubbleView!.transform);
         m_renderHolder.transform.LocalPosition = Vector3.zero;
         m_renderHolder.transform.LocalRotation = Quaternion.identity;
         m_renderHolder.transform.LocalScale = Vector3.one;
@@ -172,7 +172,7 @@ public class BubbleWing
         if (m_isWander && bubble != null && bubble.bubbleView != null)
         {
             var d = m_wander.Step(kWanderAmplitude, dt);
-            var t = bubble.bubbleView.transform;
+            var t = bubble.bubbleView!.transform;
             t.LocalPosition += new Vector3(d.x, d.y, 0f);
         }
         if (m_isStopRequest && m_wingIndex == 1)
@@ -543,7 +543,7 @@ public class BubbleSpirit : Behaviour
     public bool IsTargetValid() => IsValidTarget(m_targetBubble);
 
     public static bool IsValidTarget(OnBoardBubble? target) =>
-        target != null && !target.isMarkedTobeRemoved && !(target.wing != null && target.wing.m_isFlying);
+        target != null && !target.isMarkedTobeRemoved && !(target.wing != null && target.wing!.m_isFlying);
 
     /// <summary>Drops an invalid target and tells the controller; true when it did.</summary>
     protected bool DropInvalidTarget()
@@ -656,7 +656,7 @@ public class BubbleSpirit_Rocket : BubbleSpirit
 }
 
 /// <summary>A cuttlefish resting on a bubble; pooled by the factory.</summary>
-public class CuttleFishView : Behaviour
+public class CuttleFishView : Behaviour, IBubbleViewPart
 {
     public Transform m_transform;
 }
@@ -668,7 +668,7 @@ public class VolcanoDropView : Behaviour
 }
 
 /// <summary>A collectable attached to a bubble.</summary>
-public class AttachedBubbleView : Behaviour
+public class AttachedBubbleView : Behaviour, IBubbleViewPart
 {
     public enum CollectableBubleType { None = 0, Christmas = 1 }
 

@@ -27,7 +27,7 @@ public class DropTests
         w.Host.RunUntil(() =>
         {
             foreach (var b in tail)
-                if (!fallStart.ContainsKey(b) && b.bubbleView != null && b.bubbleView.GetComponent<Rigidbody2D>() != null) fallStart[b] = w.Now;
+                if (!fallStart.ContainsKey(b) && b.bubbleView != null && b.bubbleView!.GetComponent<Rigidbody2D>() != null) fallStart[b] = w.Now;
             sawDropStart |= w.Drops.IsInDropStart();
             return fallStart.Count == tail.Length && !w.Drops.IsInDropStart();
         }, 20000, "tail released");

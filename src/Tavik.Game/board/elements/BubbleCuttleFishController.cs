@@ -7,8 +7,9 @@ namespace Tavik;
 /// <summary>The cuttlefish resting on a bubble and the ink it left.</summary>
 public class CuttleFishViewState
 {
-    public CuttleFishView? cuttleFishView;
-    public BubbleSpriteRendererHolder? inkViewHolder;
+    // Read as their view types on the views' side (shooter/OnBoardBubbleViews.cs).
+    public IBubbleViewPart? fishPart;
+    public IBubbleViewPart? inkPart;
     /// <summary>The controller is already moving this fish (or has reserved this bubble for its ink).</summary>
     public bool isInController;
 }

@@ -238,7 +238,7 @@ public class BubbleWingController : BubbleController, BubbleSystem.ITickable, Bu
                 if (node.Value.bubble != null) flying.Add(node.Value.bubble);
             foreach (var bubble in flying)
             {
-                if (bubble.wing != null && IsFlying(bubble.wing)) StopFly(bubble);
+                if (bubble.wing != null && IsFlying(bubble.wing!)) StopFly(bubble);
                 RemoveWing(bubble);
                 Drop(drops, bubble);
             }

@@ -101,7 +101,7 @@ public partial class CollectAttachedBubbleController : Behaviour
         if (view == null) return;
         onBoardBubble.def.AddTag(BubbleTagDef.Tag.AttachedCollectable);
         onBoardBubble.attachedBubbleView = view;
-        if (onBoardBubble.bubbleView != null) view.transform.SetParent(onBoardBubble.bubbleView.transform, false);
+        if (onBoardBubble.bubbleView != null) view.transform.SetParent(onBoardBubble.bubbleView!.transform, false);
         view.transform.LocalPosition = Vector3.zero;
     }
 

@@ -54,7 +54,7 @@ public class ModifiedBubbleController : BubbleController, BubbleSystem.IChangeSt
                     var sprite = view != null ? view.CahcedMainRendererTransform : null;
                     if (sprite != null) sprite.LocalScale = new Vector3(s, s, s);
                     if (!stateChanged) bubble.def.modifiedAddState = !bubble.def.modifiedAddState;
-                    if (!constructed && p >= 0.5f && bubble.bubbleView != null) bubble.bubbleView.Construct();
+                    if (!constructed && p >= 0.5f && bubble.bubbleView != null) bubble.bubbleView!.Construct();
                 }
                 stateChanged = true;
                 if (p >= 0.5f) constructed = true;

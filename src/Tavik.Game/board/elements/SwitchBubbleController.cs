@@ -57,7 +57,7 @@ public class SwitchBubbleController : BubbleController
             if (off) bubble.def.AddTag(BubbleTagDef.Tag.SwitchOff);
             else bubble.def.RemoveTag(BubbleTagDef.Tag.SwitchOff);
             bubble.NoteColorChanged();
-            if (bubble.bubbleView != null) bubble.bubbleView.Construct();
+            if (bubble.bubbleView != null) bubble.bubbleView!.Construct();
         }
     }
 
@@ -103,7 +103,7 @@ public class SwitchBubbleController : BubbleController
     {
         bubble.def.color = color;
         bubble.NoteColorChanged();
-        if (bubble.bubbleView != null) bubble.bubbleView.Construct();
+        if (bubble.bubbleView != null) bubble.bubbleView!.Construct();
     }
 
     private static void TweenColorSprite(OnBoardBubble bubble, float scale)

@@ -58,9 +58,9 @@ public class BugControllerTests
         Assert.Same(web.bubbleView!.transform, spider.bugView!.transform.Parent);
         Assert.Equal(Vector3.zero, spider.bugView.transform.LocalPosition);
         Assert.Same(cloud.bubbleView!.transform, beetle.bugView!.transform.Parent);
-        var webView = (ColorBubbleView)web.bubbleView;
+        var webView = (ColorBubbleView)web.bubbleView!;
         Assert.True(webView.m_spiderWebRenderer.gameObject.ActiveSelf);
-        Assert.True(((ColorBubbleView)cloud.bubbleView).m_cloudedRenderer.gameObject.ActiveSelf);
+        Assert.True(((ColorBubbleView)cloud.bubbleView!).m_cloudedRenderer.gameObject.ActiveSelf);
         Assert.Equal(0, w.Errors);
     }
 
