@@ -325,9 +325,7 @@ public class BoardManager : Behaviour
     public void TryCreateSmoke(OnBoardBubble bubble)
     {
         if (!bubble.def.HasAnyTag(BubbleTagDef.Tag.Smoke) || bubble.smokePart != null || m_smokeController == null) return;
-        var smoke = m_smokeController.CreateSmoke(bubble.pos);
-        m_smokeController.HideSmoke(smoke, true);
-        bubble.smokePart = smoke;
+        m_smokeController.AddHiddenSmoke(bubble);
     }
 
     public void CreateBlockerForBubble(OnBoardBubble bubble)
@@ -378,7 +376,7 @@ public class BoardManager : Behaviour
         }
         if (bubble.smokePart != null)
         {
-            if (m_smokeController != null) m_smokeController.RemoveSmoke((BubbleSmokeHolder)bubble.smokePart);
+            if (m_smokeController != null) m_smokeController.RemoveSmoke(bubble);
             bubble.smokePart = null;
         }
         if (bubble.bubbleSpring != null)

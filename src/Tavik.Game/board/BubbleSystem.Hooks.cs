@@ -146,7 +146,7 @@ public partial class BubbleSystem
         if (bubble.def.HasAnyTag(Tag.Timbo)) RemoveTimbo(bubble);
         var target = Target;
         if ((target != null && target.IsCompleted) || (m_level != null && m_level.IsGameCompleted)) return false;
-        var wing = (BubbleWing?)bubble.wingPart;
+        var wing = bubble.wingPart as IBubbleWingState;
         if (wing == null)
         {
             if (IsCollectLevel && bubble.def.HasAnyTag(Tag.AttachedGem))
@@ -157,9 +157,9 @@ public partial class BubbleSystem
             }
             return false;
         }
-        if (wing.m_isFlying)
+        if (wing.IsFlying)
         {
-            if (!wing.m_hasTarget) return true;
+            if (!wing.HasTarget) return true;
             wing.ClearTarget();
         }
         m_wingController.AddWanderBubble(bubble);
@@ -175,7 +175,7 @@ public partial class BubbleSystem
         {
             var at = GetBubbleWorldPosition(bubble);
             m_boardManager.TryRemoveTimbo(bubble);
-            if (!TimboView.s_disableAllRenderers && m_effectManager != null) m_effectManager.PlayTimboBurstWorld(at);
+            if (!BoardBubbleViews.Current.TimbosHidden && m_effectManager != null) m_effectManager.PlayTimboBurstWorld(at);
         }
         if (bubble.nailedNode != null && bubble.nailedNode.List != null)
         {
@@ -473,7 +473,7 @@ public partial class BubbleSystem
 
     // ---- bugs ----
 
-    public BubbleBugContext? CreateBubbleBugAtPoint(BubbleBugView.BugType bugType, Vector2Int cell)
+    public BubbleBugContext? CreateBubbleBugAtPoint(BubbleBugType bugType, Vector2Int cell)
     {
         var board = m_board;
         var bubble = board != null ? BubbleFinder.GetBubbleInside(board, cell) : null;

@@ -72,8 +72,8 @@ public partial class BubbleSystem
                 MarkHit(bubble);
             return true;
         }
-        var wing = (BubbleWing?)bubble.wingPart;
-        if (wing != null && wing.m_isFlying && wing.m_hasTarget)
+        var wing = bubble.wingPart as IBubbleWingState;
+        if (wing != null && wing.IsFlying && wing.HasTarget)
         {
             wing.ClearTarget();
             m_wingController.AddWanderBubble(bubble);

@@ -34,6 +34,12 @@ public interface IBoardBubbleViews
     IBubbleViewPart CreateCuttleFish(IBubbleView view);
     void RecycleCuttleFish(IBubbleViewPart fish);
 
+    /// <summary>A lava drop a volcano throws, under <paramref name="parent"/>; the board moves it and destroys it.</summary>
+    Behaviour CreateVolcanoDrop(Transform? parent);
+
+    /// <summary>The timbo shells are not drawn (nor their bursts played).</summary>
+    bool TimbosHidden { get; }
+
     /// <summary>A collectable left without its controller goes at once.</summary>
     void DestroyAttached(IBubbleViewPart attached);
 }

@@ -41,6 +41,15 @@ public interface IBubbleViewPart
 {
 }
 
+/// <summary>The wings of a winged bubble as the solve engine reads them: whether it flies, whether it flies to
+/// a cell, and giving that cell up.</summary>
+public interface IBubbleWingState : IBubbleViewPart
+{
+    bool IsFlying { get; }
+    bool HasTarget { get; }
+    void ClearTarget();
+}
+
 /// <summary>Presence of views and their parts as the engine's own test says it: a part that is an engine object
 /// already destroyed counts as gone.</summary>
 public static class BoardViewParts

@@ -43,7 +43,7 @@ public partial class BubbleGame
             var game = m_bubbleGame;
             foreach (var bug in game.m_boardManager.m_levelBugs)
             {
-                var kind = bug.z != 0 ? BubbleBugView.BugType.Beetle : BubbleBugView.BugType.Spider;
+                var kind = bug.z != 0 ? BubbleBugType.Beetle : BubbleBugType.Spider;
                 game.m_bubbleSystem.CreateBubbleBugAtPoint(kind, new Vector2Int(bug.x, bug.y));
             }
         }

@@ -95,5 +95,22 @@ internal sealed class BoardBubbleViewFactory : IBoardBubbleViews
 
     public void RecycleCuttleFish(IBubbleViewPart fish) => Factory.RecycleCuttleFishView((CuttleFishView)fish);
 
+    public Behaviour CreateVolcanoDrop(Transform? parent)
+    {
+        var template = BubbleResource.Instance.m_volcanDropPrefab;
+        if (template != null)
+        {
+            var made = EngineObject.Instantiate(template, parent, false);
+            made.gameObject.SetActive(true);
+            return made;
+        }
+        // Without the template the drop still falls and lands, unseen.
+        var go = new GameObject("VolcanoDrop");
+        go.Transform.SetParent(parent, false);
+        return go.AddComponent<VolcanoDropView>();
+    }
+
+    public bool TimbosHidden => TimboView.s_disableAllRenderers;
+
     public void DestroyAttached(IBubbleViewPart attached) => EngineObject.Destroy(((AttachedBubbleView)attached).gameObject);
 }

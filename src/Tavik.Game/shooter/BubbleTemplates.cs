@@ -105,8 +105,8 @@ public static class BubbleTemplates
             view.m_rendererPrefab = Templates.Load(kSmokePuff)!.GetComponent<SpriteRenderer>()!;
             return go;
         });
-        Templates.Register(kSpider, () => BuildBug<BubbleSpiderView>("SpiderView", BubbleBugView.BugType.Spider, ArtNames.Spider));
-        Templates.Register(kBeetle, () => BuildBug<BubbleBeetleView>("BeetleView", BubbleBugView.BugType.Beetle, ArtNames.Beetle));
+        Templates.Register(kSpider, () => BuildBug<BubbleSpiderView>("SpiderView", BubbleBugType.Spider, ArtNames.Spider));
+        Templates.Register(kBeetle, () => BuildBug<BubbleBeetleView>("BeetleView", BubbleBugType.Beetle, ArtNames.Beetle));
         Templates.Register(kCuttleFish, () =>
         {
             var go = Root("CuttleFishView");
@@ -353,7 +353,7 @@ public static class BubbleTemplates
         return go;
     }
 
-    private static GameObject BuildBug<T>(string name, BubbleBugView.BugType type, Func<int, string> frames) where T : BubbleWalkingBugView, new()
+    private static GameObject BuildBug<T>(string name, BubbleBugType type, Func<int, string> frames) where T : BubbleWalkingBugView, new()
     {
         var go = Root(name);
         var view = go.AddComponent<T>();

@@ -53,7 +53,7 @@ public struct NoiseWander
 
 /// <summary>The wings of one winged bubble: flaps while it flies, may wander, and flies back to a cell. The
 /// wing controller owns it, ticks it every frame while it flies and stops it when <see cref="Tick"/> says so.</summary>
-public class BubbleWing : IBubbleViewPart
+public class BubbleWing : IBubbleWingState
 {
     public const float kFrameInterval = 0.016f;
     public const float kFlySpeed = 9f;
@@ -69,6 +69,8 @@ public class BubbleWing : IBubbleViewPart
     public bool m_isFlying, m_isStopRequest, m_isWander;
     public NoiseWander m_wander;
     public bool m_hasTarget;
+    bool IBubbleWingState.IsFlying => m_isFlying;
+    bool IBubbleWingState.HasTarget => m_hasTarget;
     public float m_idleTimeBeforeFindGotoTarget;
     public int m_completeRound;
 
@@ -287,11 +289,9 @@ public class TimboView : Behaviour
 }
 
 /// <summary>A bug walking over the board.</summary>
-public class BubbleBugView : Behaviour
+public class BubbleBugView : Behaviour, IBubbleViewPart
 {
-    public enum BugType { None = 0, Spider = 1, Beetle = 2 }
-
-    public BugType m_bugType;
+    public BubbleBugType m_bugType;
     public Transform m_transform;
     public SpriteRenderer m_renderer;
 

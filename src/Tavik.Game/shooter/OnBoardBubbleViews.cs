@@ -72,4 +72,13 @@ public static class OnBoardBubbleViews
             set => shot.view = value;
         }
     }
+
+    extension(BubbleBugContext bug)
+    {
+        public BubbleBugView? bugView
+        {
+            get => (BubbleBugView?)bug.bugPart;
+            set => bug.bugPart = value;
+        }
+    }
 }

@@ -9,11 +9,12 @@ public class BubbleBugContext
 {
     public readonly LinkedListNode<BubbleBugContext> node;
     public readonly LinkedListNode<BubbleBugContext> movingNode;
-    public BubbleBugView? bugView;
+    /// <summary>Read as its view type on the views' side (shooter/OnBoardBubbleViews.cs).</summary>
+    public IBubbleViewPart? bugPart;
     public OnBoardBubble? attachedBubble;
     public bool isMoving;
     /// <summary>Kept beside the view, so a bug whose view could not be made still webs or clouds.</summary>
-    public BubbleBugView.BugType bugType = BubbleBugView.BugType.Spider;
+    public BubbleBugType bugType = BubbleBugType.Spider;
 
     public BubbleBugContext()
     {
@@ -44,11 +45,11 @@ public class BubbleBugController : BubbleController, BubbleSystem.IResetState
 
     private Func<OnBoardBubble, bool>? m_chooseTarget;
 
-    public BubbleBugContext CreateBug(BubbleBugView.BugType bugType, Transform? parent)
+    public BubbleBugContext CreateBug(BubbleBugType bugType, Transform? parent)
     {
-        var bug = new BubbleBugContext { bugType = bugType == BubbleBugView.BugType.Spider ? bugType : BubbleBugView.BugType.Beetle };
+        var bug = new BubbleBugContext { bugType = bugType == BubbleBugType.Spider ? bugType : BubbleBugType.Beetle };
         var resource = BubbleResource.Instance;
-        BubbleBugView? template = bugType == BubbleBugView.BugType.Spider ? resource.m_spiderViewPrefab : resource.m_beetleViewPrefab;
+        BubbleBugView? template = bugType == BubbleBugType.Spider ? resource.m_spiderViewPrefab : resource.m_beetleViewPrefab;
         if (template != null)
         {
             var view = EngineObject.Instantiate(template, parent, false);
@@ -211,7 +212,7 @@ public class BubbleBugController : BubbleController, BubbleSystem.IResetState
         m_movingBugs.Remove(bug.movingNode);
         bug.isMoving = false;
         var type = view != null ? view.m_bugType : bug.bugType;
-        if (type == BubbleBugView.BugType.Beetle) m_bubbleSystem.OnBugBeetleReachNewBubble(bug);
+        if (type == BubbleBugType.Beetle) m_bubbleSystem.OnBugBeetleReachNewBubble(bug);
         else m_bubbleSystem.OnBugSpiderReachNewBubble(bug);
     }
 }

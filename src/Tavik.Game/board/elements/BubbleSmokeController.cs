@@ -67,6 +67,21 @@ public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState
         return view;
     }
 
+    /// <summary>A smoke cloud over the bubble's cell, hidden at once until its row's turn; the bubble holds it.</summary>
+    public void AddHiddenSmoke(OnBoardBubble bubble)
+    {
+        var smoke = CreateSmoke(bubble.pos);
+        HideSmoke(smoke, true);
+        bubble.smokePart = smoke;
+    }
+
+    /// <summary>The bubble's smoke goes; the bubble no longer holds it.</summary>
+    public void RemoveSmoke(OnBoardBubble bubble)
+    {
+        if (bubble.smokePart is BubbleSmokeHolder smoke) RemoveSmoke(smoke);
+        bubble.smokePart = null;
+    }
+
     public void RemoveSmoke(BubbleSmokeHolder smoke)
     {
         m_smokes.Remove(smoke);

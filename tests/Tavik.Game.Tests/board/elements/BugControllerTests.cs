@@ -1,6 +1,6 @@
 using Tavik.Engine;
 using static Tavik.Tests.Board.SolveTestWorld;
-using BugType = Tavik.BubbleBugView.BugType;
+using BugType = Tavik.BubbleBugType;
 using Tag = Tavik.BubbleTagDef.Tag;
 using Type = Tavik.BubblePrefab.Type;
 
@@ -56,7 +56,7 @@ public class BugControllerTests
         Assert.False(cloud.def.HasAnyTag(Tag.SpiderWeb));
         // The bugs ride on their new bubbles' views, and those views show the web and the cloud.
         Assert.Same(web.bubbleView!.transform, spider.bugView!.transform.Parent);
-        Assert.Equal(Vector3.zero, spider.bugView.transform.LocalPosition);
+        Assert.Equal(Vector3.zero, spider.bugView!.transform.LocalPosition);
         Assert.Same(cloud.bubbleView!.transform, beetle.bugView!.transform.Parent);
         var webView = (ColorBubbleView)web.bubbleView!;
         Assert.True(webView.m_spiderWebRenderer.gameObject.ActiveSelf);
