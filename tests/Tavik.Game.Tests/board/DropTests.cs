@@ -93,6 +93,31 @@ public class DropTests
     }
 
     [Fact]
+    public void A_bubble_whose_view_was_destroyed_from_outside_falls_as_one_without_a_view()
+    {
+        using var w = new SolveTestWorld();
+        w.Load(HangingTail());
+        var tail = new[] { w.Bubble(0, -1), w.Bubble(0, -2), w.Bubble(1, -2), w.Bubble(0, -3) };
+        var dead = tail.Select(b => b.bubbleView!).ToList();
+        // The views go with their scene; the board bubbles still hold them.
+        foreach (var view in dead) EngineObject.Destroy(view.gameObject);
+        w.Host.Step();
+        Assert.All(tail, b => Assert.NotNull(b.view));
+
+        w.ShootAndSettle(Shot(2), -2, 0);
+
+        // Each landed at once where its cell was (not after the fall's time limit), and scored.
+        Assert.True(w.Now < 5f, $"settled at {w.Now} s");
+        Assert.Equal(4 * 10 + 4 * 20, w.Score);
+        Assert.All(tail, b => Assert.Null(b.view));
+        Assert.All(dead, v => Assert.Null(v.GetComponent<Rigidbody2D>()));
+        // No dead view went back into a pool, where a later bubble would be given it.
+        var pooled = BubbleFactory.Instance.m_pools.Where(p => p != null).SelectMany(p => p!.pool);
+        Assert.DoesNotContain(pooled, v => dead.Contains(v) || !EngineObject.IsAlive(v));
+        Assert.Equal(0, w.Errors);
+    }
+
+    [Fact]
     public void An_empty_or_fully_claimed_list_starts_nothing()
     {
         using var w = new SolveTestWorld();
