@@ -45,6 +45,7 @@ public partial class BubbleSystem
 
     /// <summary>Turns every laser on the board to a new direction at the first between-shot stage. The
     /// picker never draws the two directions that point down at the turret.</summary>
+    [BoardElement(60)]
     public class DirectionalLaserController : BubbleController, IChangeState
     {
         public const float kTurnDuration = 0.25f;

@@ -42,6 +42,7 @@ public partial class BubbleSystem
     /// <summary>Moves the lava drops down at 3.2 board units per second and hits their targets when they
     /// arrive; running while any drop falls. A reset takes the drops of the old play away, so they never land
     /// on the new board.</summary>
+    [BoardElement(20)]
     public class VolcanoController : BubbleController, ITickable, IResetState
     {
         public const float kDropSpeed = 3.2f;

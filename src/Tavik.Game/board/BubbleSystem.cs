@@ -92,20 +92,10 @@ public partial class BubbleSystem : Behaviour
     private void CreateBubbleControllers()
     {
         m_bubbleControllerList.Clear();
-        m_bubbleControllerList.Add(new BubbleBugController());
-        m_bubbleControllerList.Add(new VolcanoController());
-        m_bubbleControllerList.Add(new BubbleSmokeController());
-        m_bubbleControllerList.Add(new SwitchBubbleController());
-        m_bubbleControllerList.Add(new ColorBubbleController());
-        m_bubbleControllerList.Add(new DirectionalLaserController());
-        m_bubbleControllerList.Add(new ModifiedBubbleController());
-        m_bubbleControllerList.Add(new BubbleBlockerController());
-        m_bubbleControllerList.Add(new BlackHoleController());
-        m_bubbleControllerList.Add(new BubbleSpiritController());
-        m_bubbleControllerList.Add(m_cuttleFishController);
-        m_bubbleControllerList.Add(m_wingController);
-        m_bubbleControllerList.Add(m_wheelController);
-        m_bubbleControllerList.Add(m_timboController);
+        // Every marked controller, in its solve order; those other parts reach by a field are those very ones.
+        BubbleController[] held = { m_cuttleFishController, m_wingController, m_wheelController, m_timboController };
+        foreach (var type in BoardElements.InOrder)
+            m_bubbleControllerList.Add(Array.Find(held, c => c.GetType() == type) ?? (BubbleController)Activator.CreateInstance(type)!);
         m_spiritController = GetBubbleController<BubbleSpiritController>();
         m_bubbleBugController = GetBubbleController<BubbleBugController>();
         m_volcanoController = GetBubbleController<VolcanoController>();

@@ -26,6 +26,7 @@ public class BubbleBugContext
 /// <summary>The spiders and beetles. After every shot each bug in view walks onto a free neighbouring bubble;
 /// on arrival the engine webs it (spider) or clouds it (beetle). The shot does not end until every bug that
 /// walks has arrived.</summary>
+[BoardElement(10)]
 public class BubbleBugController : BubbleController, BubbleSystem.IResetState
 {
     /// <summary>Board units per second.</summary>

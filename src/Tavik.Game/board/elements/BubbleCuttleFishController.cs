@@ -16,6 +16,7 @@ public class CuttleFishViewState
 
 /// <summary>The cuttlefish that leave a hit bubble and swim up to ink a random bubble above every waiting fish.
 /// Fish hit together share one target pass; the pass runs as a task over two frames.</summary>
+[BoardElement(110)]
 public class BubbleCuttleFishController : BubbleController, ICuttleFishEffectController, BubbleSystem.IResetState
 {
     /// <summary>One fish waiting for its target.</summary>

@@ -6,6 +6,7 @@ namespace Tavik;
 /// <summary>The smoke laid over a smoke bubble and the cells around it. At every shot the open smokes close
 /// (stage 0) and the smokes that were closed open (stage 1); smokes above the view change without animation.
 /// A removed smoke is hidden, then its view goes back to the pool.</summary>
+[BoardElement(30)]
 public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState, BubbleSystem.IResetState
 {
     /// <summary>Rows above the visible top that still animate.</summary>

@@ -6,6 +6,7 @@ namespace Tavik;
 /// <summary>The fire elves and rockets released by bursting bubbles. Each wanders until it is handed a target
 /// bubble (at most one hand-out every half second), flies to it and has the engine hit it. A spirit whose
 /// target is gone or refused wanders again; one that has wandered for over a second at a hand-out leaves.</summary>
+[BoardElement(100)]
 public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, IBubbleSpiritController, BubbleSystem.IResetState
 {
     public const float kReleaseInterval = 0.5f;
