@@ -101,7 +101,7 @@ public partial class BubbleSystem
         if (def.HasAnyTag(Tag.AttachedFireElf))
         {
             def.RemoveTag(Tag.AttachedFireElf);
-            if (m_spiritController != null) m_spiritController.CreateSpirit(at, BubbleSpiritType.FireElf);
+            if (m_spiritController != null) m_spiritController.ReleaseSpirit(at, BubbleSpiritType.FireElf);
         }
         else if (def.HasAnyTag(BubbleTagDef.kCollectableItemAttachmentTag))
         {

@@ -358,7 +358,7 @@ public partial class BubbleSystem
         if (info.reason == Reason.PlayerBubbleCollided) m_context.positiveBoardModifierCount++;
         var at = GetBubbleWorldPosition(bubble);
         if (m_spiritController != null)
-            for (int i = 0; i < 3; i++) m_spiritController.CreateSpirit(at, type);
+            for (int i = 0; i < 3; i++) m_spiritController.ReleaseSpirit(at, type);
         if (!OnTriggerBubbleWillBeDestroy(bubble, info))
         {
             if (m_effectManager != null) m_effectManager.PlaySoapBubbleBurstWorld(at, true);

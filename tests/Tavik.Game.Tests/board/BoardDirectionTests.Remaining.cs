@@ -1,10 +1,10 @@
 namespace Tavik.Tests.Board;
 
-// References of the board that still run against the direction: the bubble views and their holders, the
-// effect templates and the view factory it has not yet handed over, and a few app and service calls (layers,
-// sounds, analytics). Each entry that goes must leave this list; nothing may join it. The element controllers
-// that still drive views reach a bubble's view through the views' typed accessors (OnBoardBubbleViews), which
-// stand in for the view fields the board bubble no longer has; they leave with the views those controllers drive.
+// References of the board that still run against the direction, all from the element controllers: the views,
+// effects and pools they still drive themselves, and one sound. The board's core (its bubbles, manager, solve
+// engine, drops) names none. Each entry that goes must leave this list; nothing may join it. The controllers reach
+// a bubble's view through the views' typed accessors (OnBoardBubbleViews), which stand in for the view fields the
+// board bubble no longer has; those entries leave with the views the controllers drive.
 public sealed partial class BoardDirectionTests
 {
     private static readonly string[] s_notYetApart =
@@ -37,7 +37,6 @@ public sealed partial class BoardDirectionTests
         "BubbleSpiritController -> IBubbleSpiritController (shooter)",
         "BubbleSpiritController -> NoiseWander (shooter)",
         "BubbleSpiritController -> OnBoardBubbleViews (shooter)",
-        "BubbleSystem -> BubbleSpirit (shooter)",
         "BubbleWingController -> BubbleFactory (shooter)",
         "BubbleWingController -> BubbleResource (shooter)",
         "BubbleWingController -> BubbleView (shooter)",

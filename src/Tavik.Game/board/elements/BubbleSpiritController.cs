@@ -31,6 +31,9 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
 
     public BubbleSystem GetBubbleSystem() => m_bubbleSystem;
 
+    /// <summary>A spirit set free at the world position: it wanders, then flies to a bubble of its choosing.</summary>
+    public void ReleaseSpirit(Vector3 worldPosition, BubbleSpiritType spiritType) => CreateSpirit(worldPosition, spiritType);
+
     public BubbleSpirit? CreateSpirit(Vector3 worldPosition, BubbleSpiritType spiritType)
     {
         var resource = BubbleResource.Instance;
