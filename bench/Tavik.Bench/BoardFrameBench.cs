@@ -44,7 +44,7 @@ public static class BoardFrameBench
             for (int i = 0; i < 20 && !load.IsDone; i++) host.Step();
             foreach (var b in o.board.m_bubbles)
             {
-                if (b.def.HasAnyTag(BubbleTagDef.Tag.Wing) && b.wing != null) b.wing.m_wingController?.m_look?.AttachPicture(b.wing);
+                if (b.def.HasAnyTag(BubbleTagDef.Tag.Wing) && b.wing is { } wing) wing.m_wingController?.m_look?.AttachPicture(wing);
             }
             o.game.IsGameStarted = true;
             for (int i = 0; i < 60; i++) host.Step();
@@ -93,7 +93,7 @@ public static class BoardFrameBench
                 if (list.Count == 0) return;
                 var victim = list[rng.Next(list.Count)];
                 var def = victim.def.Clone();
-                var at = victim.bubbleView != null ? victim.bubbleView.transform.Position : Vector3.zero;
+                var at = victim.bubbleView != null ? victim.bubbleView!.transform.Position : Vector3.zero;
                 effects.PlayColorMatch(victim.boardPosition, def.color, true);
                 effects.m_bubbleScoreEffectManager.EmitScore(at, 10);
                 o.boardManager.DestroyBubbleView(victim);

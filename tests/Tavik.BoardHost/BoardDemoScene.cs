@@ -202,7 +202,7 @@ public class BoardDemo : Behaviour
             // Walk the visible bubbles in a fixed stride, so the waves land all over the board.
             var target = visible[(m_shockCount * 7) % visible.Count];
             if (target.bubbleView == null) continue;
-            var at = target.bubbleView.transform.Position;
+            var at = target.bubbleView!.transform.Position;
             if (m_shockCount % 2 == 0) force.AddCircleForce(at, 250f);
             else force.AddDirectionalForce(at, new Vector2(0f, 1f));
             m_shockCount++;

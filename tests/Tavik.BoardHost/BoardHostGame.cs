@@ -150,8 +150,7 @@ public class BoardHostGame : Behaviour, IBoardLevel, IShotFlightListener, ITurre
     {
         if (m_bubbleSystem == null) return;
         if (!isBooster) m_colorShotCount++;
-        var flight = m_bubbleSystem.m_bubbleMovement;
-        if (flight != null && flight.m_listener == null) flight.m_listener = this;
+        if (m_bubbleSystem.m_bubbleMovement is BubbleMovement flight && flight.m_listener == null) flight.m_listener = this;
         m_bubbleSystem.ShootPlayerBubble(view, dir);
         if (m_turret != null) ShotLaunchLook.OnLaunch(view, dir, this, m_bubbleSystem, m_turret, ref m_trailController, Transform);
     }

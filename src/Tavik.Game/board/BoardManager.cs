@@ -19,7 +19,6 @@ public class BoardManager : Behaviour
     public IBoardLevel? m_level;
     /// <summary>The board's top row when the level finished loading: the roof row.</summary>
     public int m_levelStartTopRow { get; private set; } = Board.kInvalidRowY;
-    public BubbleFactory? m_bubbleFactory;
     /// <summary>Colours present in the rows on screen, ascending.</summary>
     public readonly List<byte> m_visualColors = new();
     public readonly int[] m_visualColorStats = new int[kColorStatCount];
@@ -43,7 +42,6 @@ public class BoardManager : Behaviour
     protected override void Start()
     {
         m_level = BoardLevel.Current;
-        m_bubbleFactory = BubbleFactory.Instance;
         var system = SolveEngine;
         if (system != null)
         {
@@ -56,14 +54,7 @@ public class BoardManager : Behaviour
 
     private IBoardLevel? Level => BoardLevel.Live(m_level);
 
-    private BubbleFactory Factory
-    {
-        get
-        {
-            if (m_bubbleFactory == null) m_bubbleFactory = BubbleFactory.Instance;
-            return m_bubbleFactory;
-        }
-    }
+    private static IBoardBubbleViews Views => BoardBubbleViews.Current;
 
     public void SetupLayout() => m_boardScroller.Setup();
 
@@ -169,7 +160,7 @@ public class BoardManager : Behaviour
                 }
                 catch (Exception e)
                 {
-                    TavikAnalytics.Instance.ReportException(e);
+                    BoardServices.Current.ReportException(e);
                 }
             }
         }
@@ -255,9 +246,9 @@ public class BoardManager : Behaviour
     // ---- views and attachments ----
 
     /// <summary>A view for the bubble at its cell, with its collider, spring and overlays.</summary>
-    public BubbleView? CreateOnBoardBubbleView(OnBoardBubble bubble)
+    public IBubbleView? CreateOnBoardBubbleView(OnBoardBubble bubble)
     {
-        var view = Factory.CreateBubbleViewFromPool(bubble.def, m_board.m_bubbleContainerTransform, true);
+        var view = Views.CreateView(bubble.def, m_board.m_bubbleContainerTransform);
         bubble.boardPosition = m_board.OffsetPointToBoardPosition(bubble.pos);
         if (view == null)
         {
@@ -270,13 +261,13 @@ public class BoardManager : Behaviour
         if (bubble.def.HasAnyTag(BubbleTagDef.Tag.Blocker)) CreateBlockerForBubble(bubble);
         if (bubble.def.HasAnyTag(BubbleTagDef.Tag.Wing) && m_wingController != null) m_wingController.CreateWing(bubble);
         if (bubble.def.HasAnyTag(BubbleTagDef.Tag.Cuttlefish))
-            bubble.cuttleFishState = new CuttleFishViewState { cuttleFishView = Factory.GetCuttleFishView(view.transform) };
-        return bubble.bubbleView;
+            bubble.cuttleFishState = new CuttleFishViewState { fishPart = Views.CreateCuttleFish(view) };
+        return bubble.view;
     }
 
-    public void AttachBubbleViewOnBoard(OnBoardBubble bubble, BubbleView view)
+    public void AttachBubbleViewOnBoard(OnBoardBubble bubble, IBubbleView view)
     {
-        bubble.bubbleView = view;
+        bubble.view = view;
         view.AttachToOnBoardBubble(bubble);
         SetupOnBoardBubbleView(bubble);
     }
@@ -291,7 +282,7 @@ public class BoardManager : Behaviour
 
     public void TryCreateCollider(OnBoardBubble bubble)
     {
-        if (bubble.bubbleColliderHolder == null)
+        if (bubble.colliderPart == null)
         {
             var physics = BoardPhysicsScene.Instance;
             if (physics == null)
@@ -299,17 +290,12 @@ public class BoardManager : Behaviour
                 Log.Error("TryCreateCollider {0}: no board physics scene", bubble.pos);
                 return;
             }
-            var made = Factory.GetColliderForBubble(bubble.def, physics.boardTransform);
+            var made = Views.CreateCollider(bubble.def, physics.boardTransform, GetTargetBubbleLayer(bubble));
             if (made == null) return;
-            made.bubbleCollider.gameObject.Layer = GetTargetBubbleLayer(bubble);
-            bubble.bubbleColliderHolder = made;
+            bubble.colliderPart = made;
         }
-        var holder = bubble.bubbleColliderHolder;
-        var t = holder.bubbleCollider.transform;
-        t.LocalPosition = bubble.boardPosition;
-        t.LocalScale = Vector3.one * BubbleView.kScale;
-        holder.bubbleCollider.bubble = bubble;
-        t.LocalRotation = bubble.bubbleView != null ? bubble.bubbleView.transform.LocalRotation : Quaternion.identity;
+        var view = bubble.view;
+        Views.PlaceCollider(bubble.colliderPart, bubble, BoardViewParts.IsLive(view) ? view!.transform.LocalRotation : Quaternion.identity);
     }
 
     /// <summary>Shots pass through a penetrable bubble unless its blocker is closed.</summary>
@@ -330,37 +316,29 @@ public class BoardManager : Behaviour
 
     public void TryCreateTimbo(OnBoardBubble bubble)
     {
-        if (!bubble.def.HasAnyTag(BubbleTagDef.Tag.Timbo) || bubble.timbo != null || bubble.bubbleView == null) return;
-        var holder = Factory.GetTimboView(bubble.bubbleView.transform);
-        if (holder.m_timboView != null) holder.m_timboView.OnCreated(bubble);
-        bubble.timbo = holder;
+        var view = bubble.view;
+        if (!bubble.def.HasAnyTag(BubbleTagDef.Tag.Timbo) || bubble.timboPart != null || !BoardViewParts.IsLive(view)) return;
+        bubble.timboPart = Views.CreateTimbo(bubble, view!);
         if (!bubble.IsNailed) AddToRoof(bubble);
     }
 
     public void TryCreateSmoke(OnBoardBubble bubble)
     {
-        if (!bubble.def.HasAnyTag(BubbleTagDef.Tag.Smoke) || bubble.smoke != null || m_smokeController == null) return;
-        var smoke = m_smokeController.CreateSmoke(bubble.pos);
-        m_smokeController.HideSmoke(smoke, true);
-        bubble.smoke = smoke;
+        if (!bubble.def.HasAnyTag(BubbleTagDef.Tag.Smoke) || bubble.smokePart != null || m_smokeController == null) return;
+        m_smokeController.AddHiddenSmoke(bubble);
     }
 
     public void CreateBlockerForBubble(OnBoardBubble bubble)
     {
-        var view = bubble.bubbleView;
-        if (view == null) return;
-        var holder = Factory.GetBubbleSpriteRenderer(view.transform);
-        holder.spriteRenderer.Sprite = BubbleResource.Instance.GetBlockerSprite(bubble.def.blockerCloseState);
-        holder.spriteRenderer.SortingOrder = view.m_blockerViewOrder > 0 ? view.m_blockerViewOrder : kBlockerDefaultOrder;
-        holder.transform.LocalPosition = Vector3.zero;
-        holder.transform.LocalRotation = Quaternion.identity;
-        bubble.blockerViewHolder = holder;
+        var view = bubble.view;
+        if (!BoardViewParts.IsLive(view)) return;
+        bubble.blockerPart = Views.CreateBlocker(view!, bubble.def.blockerCloseState, kBlockerDefaultOrder);
     }
 
     /// <summary>The board side of attaching a shot: its view enters the board at the cell of its definition.</summary>
-    public bool AttachPlayerBubbleOnBoard(BubbleView view)
+    public bool AttachPlayerBubbleOnBoard(IBubbleView? view)
     {
-        var bubble = view != null && view.m_def != null ? m_board.CreateBubble(view.m_def) : null;
+        var bubble = BoardViewParts.IsLive(view) && view!.ShownDef != null ? m_board.CreateBubble(view.ShownDef) : null;
         if (bubble == null)
         {
             Log.Error("AttachPlayerBubbleOnBoard fail");
@@ -396,20 +374,20 @@ public class BoardManager : Behaviour
             if (system != null) system.RemoveBug(bubble);
             bubble.bubbleBug = null;
         }
-        if (bubble.smoke != null)
+        if (bubble.smokePart != null)
         {
-            if (m_smokeController != null) m_smokeController.RemoveSmoke(bubble.smoke);
-            bubble.smoke = null;
+            if (m_smokeController != null) m_smokeController.RemoveSmoke(bubble);
+            bubble.smokePart = null;
         }
         if (bubble.bubbleSpring != null)
         {
             m_bubbleSpringPool.Enqueue(bubble.bubbleSpring);
             bubble.bubbleSpring = null;
         }
-        if (!keepBubbleCollider && bubble.bubbleColliderHolder != null)
+        if (!keepBubbleCollider && bubble.colliderPart != null)
         {
-            Factory.RecycleBubbleCollider(bubble.bubbleColliderHolder);
-            bubble.bubbleColliderHolder = null;
+            Views.RecycleCollider(bubble.colliderPart);
+            bubble.colliderPart = null;
         }
         if (bubble.isOnBoard) m_board.RemoveBubble(bubble);
     }
@@ -426,26 +404,26 @@ public class BoardManager : Behaviour
     public void DestroyBubbleView(OnBoardBubble bubble)
     {
         DetachBubbleOnBoard(bubble, false);
-        if (bubble.timbo != null) TryRemoveTimbo(bubble);
-        if (bubble.blockerViewHolder != null)
+        if (bubble.timboPart != null) TryRemoveTimbo(bubble);
+        if (bubble.blockerPart != null)
         {
-            Factory.RecycleBubbleSpriteRenderer(bubble.blockerViewHolder);
-            bubble.blockerViewHolder = null;
+            Views.RecycleOverlay(bubble.blockerPart);
+            bubble.blockerPart = null;
         }
-        if (bubble.bubbleColliderHolder != null)
+        if (bubble.colliderPart != null)
         {
-            Factory.RecycleBubbleCollider(bubble.bubbleColliderHolder);
-            bubble.bubbleColliderHolder = null;
+            Views.RecycleCollider(bubble.colliderPart);
+            bubble.colliderPart = null;
         }
-        if (bubble.attachedBubbleView != null)
+        if (BoardViewParts.IsLive(bubble.attachedPart))
         {
             var system = SolveEngine;
             var collect = system != null ? system.m_collectAttachedBubbleController : null;
             if (collect != null) collect.RemoveAttachedBubble(bubble);
             else
             {
-                Destroy(bubble.attachedBubbleView.gameObject);
-                bubble.attachedBubbleView = null;
+                Views.DestroyAttached(bubble.attachedPart!);
+                bubble.attachedPart = null;
             }
         }
         if (bubble.bubbleBug != null)
@@ -454,24 +432,23 @@ public class BoardManager : Behaviour
             if (system != null) system.RemoveBug(bubble);
             bubble.bubbleBug = null;
         }
-        if (bubble.wing != null)
+        if (bubble.wingPart != null)
         {
             if (m_wingController != null) m_wingController.RemoveWing(bubble);
-            bubble.wing = null;
+            bubble.wingPart = null;
         }
         RemoveCuttleFish(bubble, true, true, true);
-        var view = bubble.bubbleView;
-        if (view != null) Factory.RecycleBubble(view);
-        bubble.bubbleView = null;
+        var view = bubble.view;
+        if (BoardViewParts.IsLive(view)) Views.RecycleView(view!);
+        bubble.view = null;
     }
 
     public void TryRemoveTimbo(OnBoardBubble bubble)
     {
-        var holder = bubble.timbo;
-        if (holder == null) return;
-        if (holder.m_timboView != null) holder.m_timboView.OnRemove();
-        Factory.RemoveTimboView(holder);
-        bubble.timbo = null;
+        var timbo = bubble.timboPart;
+        if (timbo == null) return;
+        Views.RemoveTimbo(timbo);
+        bubble.timboPart = null;
         if (bubble.nailedNode != null && bubble.nailedNode.List != null) bubble.nailedNode.List.Remove(bubble.nailedNode);
     }
 
@@ -479,15 +456,15 @@ public class BoardManager : Behaviour
     {
         var state = bubble.cuttleFishState;
         if (state == null) return;
-        if (removeCuttleFishView && state.cuttleFishView != null)
+        if (removeCuttleFishView && BoardViewParts.IsLive(state.fishPart))
         {
-            Factory.RecycleCuttleFishView(state.cuttleFishView);
-            state.cuttleFishView = null;
+            Views.RecycleCuttleFish(state.fishPart!);
+            state.fishPart = null;
         }
-        if (removeInkView && state.inkViewHolder != null)
+        if (removeInkView && state.inkPart != null)
         {
-            Factory.RecycleBubbleSpriteRenderer(state.inkViewHolder);
-            state.inkViewHolder = null;
+            Views.RecycleOverlay(state.inkPart);
+            state.inkPart = null;
         }
         if (removeState) bubble.cuttleFishState = null;
     }
@@ -556,13 +533,13 @@ public class BoardManager : Behaviour
     {
         var spring = bubble.bubbleSpring;
         if (spring == null || spring.m_isSleep) return;
-        var view = bubble.bubbleView;
-        if (view == null)
+        var view = bubble.view;
+        if (!BoardViewParts.IsLive(view))
         {
             spring.Reset();
             return;
         }
-        var t = view.transform;
+        var t = view!.transform;
         var local = t.LocalPosition;
         var old = new Vector2(local.x, local.y);
         spring.m_position = old;

@@ -33,6 +33,43 @@ public abstract class BubbleController
     }
 }
 
+/// <summary>Marks a board element controller: the solve engine makes one of each class so marked and walks them
+/// for every hook in this order, lower first. The order is the solve order (bugs walk before the volcanoes erupt,
+/// the smoke moves before the switches turn, ...), so a new controller picks its place here.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class BoardElementAttribute : Attribute
+{
+    public BoardElementAttribute(int order) => Order = order;
+
+    public int Order { get; }
+}
+
+/// <summary>The element controller classes of the game in their solve order, found by reading the game's code
+/// once per process. An unmarked controller or two with one order is a fault of the code and stops the list.</summary>
+public static class BoardElements
+{
+    private static readonly Lazy<Type[]> s_inOrder = new(() => Order(Declared()));
+
+    public static IReadOnlyList<Type> InOrder => s_inOrder.Value;
+
+    internal static IEnumerable<Type> Declared() =>
+        typeof(BoardElements).Assembly.GetTypes().Where(t => t.IsClass && !t.IsAbstract && t.IsSubclassOf(typeof(BubbleController)));
+
+    internal static Type[] Order(IEnumerable<Type> declared)
+    {
+        var byOrder = new SortedDictionary<int, Type>();
+        foreach (var type in declared)
+        {
+            var mark = type.GetCustomAttributes(typeof(BoardElementAttribute), false).Cast<BoardElementAttribute>().FirstOrDefault()
+                ?? throw new InvalidOperationException(type.Name + " is an element controller without a [BoardElement] order");
+            if (byOrder.TryGetValue(mark.Order, out var had))
+                throw new InvalidOperationException(type.Name + " and " + had.Name + " share the element order " + mark.Order);
+            byOrder[mark.Order] = type;
+        }
+        return byOrder.Values.ToArray();
+    }
+}
+
 /// <summary>Runs the two between-shot stages: the controllers' own stage hooks, then the stage work of the
 /// chameleons, blockers and black holes (stage 0) or of the wheels (stage 1) on the visible rows.</summary>
 public class BubbleControllerManager

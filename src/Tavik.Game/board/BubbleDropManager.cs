@@ -84,7 +84,7 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
             TakeOffBoard(bubble, manager);
         }
         if (bubbles.Count == 0) return;
-        AudioManager.Instance.PlaySound(kDropSound);
+        BoardServices.Current.PlaySound(kDropSound);
         var clock = engine != null ? engine.m_workClock : m_ownWorkClock;
         StartRoutine(clock.Wrap(DropBubbleCo(bubbles, onDropStartCompleteEvent)));
     }
@@ -95,8 +95,8 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
         if (engine != null) engine.RemoveFromBoard(bubble, true);
         else if (manager != null) manager.RemoveBubbleFromBoard(bubble, true);
         else bubble.isMarkedTobeRemoved = true;
-        var view = bubble.bubbleView;
-        if (view != null && m_rootTransform != null) view.transform.SetParent(m_rootTransform, true);
+        var view = bubble.view;
+        if (BoardViewParts.IsLive(view) && m_rootTransform != null) view!.transform.SetParent(m_rootTransform, true);
     }
 
     public IEnumerator DropBubbleCo(List<OnBoardBubble> bubbles, Action? onDropStartCompleteEvent)
@@ -144,44 +144,26 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
             if (manager != null) manager.DestroyBubbleView(bubble);
             return;
         }
-        var view = bubble.bubbleView;
-        if (view == null)
+        var view = bubble.view;
+        if (!BoardViewParts.IsLive(view))
         {
             // Nothing to fall: it lands where it is.
             m_droppingBubbles.Add(bubble);
             Land(bubble);
             return;
         }
-        var viewTransform = view.transform;
-        var holder = bubble.bubbleColliderHolder;
-        if (holder == null || holder.bubbleCollider == null)
-        {
-            // A bubble that gave its collider up (a wandering winged one) still needs one to land.
-            var factory = BubbleFactory.Instance;
-            if (factory != null)
-            {
-                holder = factory.GetCircleBubbleCollider(viewTransform);
-                holder.bubbleCollider.bubble = bubble;
-                bubble.bubbleColliderHolder = holder;
-            }
-        }
-        if (holder != null && holder.bubbleCollider != null)
-        {
-            var colliderTransform = holder.bubbleCollider.transform;
-            colliderTransform.SetParent(viewTransform, false);
-            colliderTransform.LocalPosition = Vector3.zero;
-            colliderTransform.LocalScale = Vector3.one;
-        }
-        var body = view.GetComponent<Rigidbody2D>();
-        if (body == null) body = view.AddComponent<Rigidbody2D>();
+        BoardBubbleViews.Current.FitFallingCollider(bubble, view!);
+        var viewTransform = view!.transform;
+        var body = viewTransform.GetComponent<Rigidbody2D>();
+        if (body == null) body = viewTransform.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Dynamic;
         body.CollisionDetectionMode = CollisionDetectionMode2D.Continuous;
         body.GravityScale = Board.sBoardScale * kGravityFactor;
         ApplyRandomDropForce(body);
         m_droppingBubbles.Add(bubble);
         m_fallStartTimes[bubble] = Time.time;
-        var group = view.GetComponent<SortingGroup>();
-        if (group == null) group = view.AddComponent<SortingGroup>();
+        var group = viewTransform.GetComponent<SortingGroup>();
+        if (group == null) group = viewTransform.AddComponent<SortingGroup>();
         group.SortingOrder = -1;
     }
 
@@ -202,9 +184,9 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
         if (own == null || own.gameObject.Layer != GameObjectLayer.s_floorLayer) return;
         var other = collision.GameObject;
         if (other == null) return;
-        var view = other.GetComponent<BubbleView>();
+        var view = other.GetComponent<IBubbleView>();
         if (view == null) return;
-        var bubble = view.m_onBoardBubble;
+        var bubble = view.ShownBubble;
         if (bubble == null || !m_droppingBubbles.Contains(bubble)) return;
         Land(bubble);
     }
@@ -217,9 +199,9 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
         m_landed.Clear();
         foreach (var bubble in m_droppingBubbles)
         {
-            var view = bubble.bubbleView;
+            var view = bubble.view;
             bool timedOut = !m_fallStartTimes.TryGetValue(bubble, out var since) || now - since > kMaxFallSeconds;
-            if (view == null || timedOut || view.transform.Position.y < floorBottom) m_landed.Add(bubble);
+            if (!BoardViewParts.IsLive(view) || timedOut || view!.transform.Position.y < floorBottom) m_landed.Add(bubble);
         }
         foreach (var bubble in m_landed) Land(bubble);
         m_landed.Clear();
@@ -237,21 +219,22 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
         if (!m_droppingBubbles.Remove(bubble)) return;
         m_fallStartTimes.Remove(bubble);
         var engine = Engine;
-        var view = bubble.bubbleView;
-        var at = view != null ? view.transform.Position : engine != null ? engine.GetBubbleWorldPosition(bubble) : bubble.boardPosition;
+        var view = bubble.view;
+        bool hasView = BoardViewParts.IsLive(view);
+        var at = hasView ? view!.transform.Position : engine != null ? engine.GetBubbleWorldPosition(bubble) : bubble.boardPosition;
         if (engine != null) engine.m_scoreController.AddScore(at, bubble.combo, true);
-        if (view != null)
+        if (hasView)
         {
-            var body = view.GetComponent<Rigidbody2D>();
+            var body = view!.transform.GetComponent<Rigidbody2D>();
             if (body != null) Destroy(body);
-            var group = view.GetComponent<SortingGroup>();
+            var group = view.transform.GetComponent<SortingGroup>();
             if (group != null) Destroy(group);
         }
         var target = Level?.Goal;
         bool targetCompleted = target != null && target.IsCompleted;
         var boosters = Boosters;
         if (!targetCompleted && bubble.canBeCollectedByBooster && boosters != null && boosters.CollectBubble(bubble)) return;
-        if (view != null && App.IsHighEndDevice() && engine != null && engine.m_effectManager != null)
+        if (BoardViewParts.IsLive(view) && BoardServices.Current.IsHighEndDevice && engine != null && engine.m_effectManager != null)
             engine.m_effectManager.PlayBubbleDropBurstWorld(at, false);
         var manager = Manager;
         if (manager != null) manager.DestroyBubbleView(bubble);
@@ -276,10 +259,10 @@ public class BubbleDropManager : Behaviour, ICollisionEnter2DHandler
         var manager = Manager;
         foreach (var bubble in m_droppingBubbles)
         {
-            var view = bubble.bubbleView;
-            if (view != null)
+            var view = bubble.view;
+            if (BoardViewParts.IsLive(view))
             {
-                var body = view.GetComponent<Rigidbody2D>();
+                var body = view!.transform.GetComponent<Rigidbody2D>();
                 if (body != null) Destroy(body);
             }
             if (manager != null) manager.DestroyBubbleView(bubble);

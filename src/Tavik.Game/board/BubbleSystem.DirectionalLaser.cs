@@ -45,6 +45,7 @@ public partial class BubbleSystem
 
     /// <summary>Turns every laser on the board to a new direction at the first between-shot stage. The
     /// picker never draws the two directions that point down at the turret.</summary>
+    [BoardElement(60)]
     public class DirectionalLaserController : BubbleController, IChangeState
     {
         public const float kTurnDuration = 0.25f;
@@ -84,7 +85,7 @@ public partial class BubbleSystem
             var board = m_bubbleSystem.m_board;
             if (board == null) return;
             foreach (var laser in board.GetKind(BubblePrefab.Type.DirectionalLaser))
-                if (laser.bubbleView is IBubbleIdleAnimation idle) idle.PlayIdleAnimation();
+                if (laser.view is IBubbleIdleAnimation idle) idle.PlayIdleAnimation();
         }
 
         public bool ChangeBubbleState(int stage, int topRow)
@@ -101,8 +102,8 @@ public partial class BubbleSystem
                 ignore[0] = laser.def.rotation;
                 byte rotation = s_prn.PickWithIgnore(ignore);
                 laser.def.rotation = rotation;
-                if (laser.bubbleView is DirectionalLaserBubbleView view && view.m_ctrlTransform != null)
-                    view.m_ctrlTransform.DOLocalRotate(new Vector3(0f, 0f, RotationToDegree(rotation)), kTurnDuration, RotateMode.Fast);
+                if (laser.view is IBubbleTurnAnimation view)
+                    view.PlayTurn(RotationToDegree(rotation), kTurnDuration);
             }
             return true;
         }

@@ -146,7 +146,7 @@ public partial class BubbleSystem
         if (bubble.def.HasAnyTag(Tag.Timbo)) RemoveTimbo(bubble);
         var target = Target;
         if ((target != null && target.IsCompleted) || (m_level != null && m_level.IsGameCompleted)) return false;
-        var wing = bubble.wing;
+        var wing = bubble.wingPart as IBubbleWingState;
         if (wing == null)
         {
             if (IsCollectLevel && bubble.def.HasAnyTag(Tag.AttachedGem))
@@ -157,9 +157,9 @@ public partial class BubbleSystem
             }
             return false;
         }
-        if (wing.m_isFlying)
+        if (wing.IsFlying)
         {
-            if (!wing.m_hasTarget) return true;
+            if (!wing.HasTarget) return true;
             wing.ClearTarget();
         }
         m_wingController.AddWanderBubble(bubble);
@@ -171,11 +171,11 @@ public partial class BubbleSystem
     public void RemoveTimbo(OnBoardBubble bubble)
     {
         bubble.def.RemoveTag(Tag.Timbo);
-        if (bubble.timbo != null && m_boardManager != null)
+        if (bubble.timboPart != null && m_boardManager != null)
         {
             var at = GetBubbleWorldPosition(bubble);
             m_boardManager.TryRemoveTimbo(bubble);
-            if (!TimboView.s_disableAllRenderers && m_effectManager != null) m_effectManager.PlayTimboBurstWorld(at);
+            if (!BoardBubbleViews.Current.TimbosHidden && m_effectManager != null) m_effectManager.PlayTimboBurstWorld(at);
         }
         if (bubble.nailedNode != null && bubble.nailedNode.List != null)
         {
@@ -478,7 +478,7 @@ public partial class BubbleSystem
         var board = m_board;
         var bubble = board != null ? BubbleFinder.GetBubbleInside(board, cell) : null;
         if (bubble == null || bubble.bubbleBug != null || m_bubbleBugController == null) return null;
-        var parent = bubble.bubbleView != null ? bubble.bubbleView.transform : null;
+        var parent = BoardViewParts.IsLive(bubble.view) ? bubble.view!.transform : null;
         var bug = m_bubbleBugController.CreateBug(bugType, parent);
         bubble.bubbleBug = bug;
         bug.attachedBubble = bubble;
@@ -563,7 +563,7 @@ public partial class BubbleSystem
         }
         made.bubbleSpring = spring;
         m_boardManager.CreateOnBoardBubbleView(made);
-        if (made.timbo != null) m_timboController.RefreshTimboView(made);
+        if (made.timboPart != null) m_timboController.RefreshTimboView(made);
         if (m_boardManager.IsAtRootRow(made)) m_boardManager.AddToRoof(made);
         NoteSupportSeed(made);
     }

@@ -103,14 +103,14 @@ public partial class BubbleSystem
             var system = m_bubbleSystem;
             var shot = playerBubble;
             var blackHole = sourceBubble!;
-            var view = shot.bubbleView;
+            var view = shot.view;
             system.RemoveFromBoard(shot, false);
-            if (view == null)
+            if (!BoardViewParts.IsLive(view))
             {
                 Complete();
                 yield break;
             }
-            var shotTransform = view.transform;
+            var shotTransform = view!.transform;
             var oldParent = shotTransform.Parent;
             var groupObject = new GameObject("AbsorbSortingGroup");
             var group = groupObject.AddComponent<SortingGroup>();
@@ -120,8 +120,8 @@ public partial class BubbleSystem
             groupObject.Transform.LocalPosition = Vector3.zero;
             var p = shotTransform.LocalPosition;
             shotTransform.SetParent(groupObject.Transform, true);
-            var holeView = blackHole.bubbleView;
-            var s = holeView != null ? holeView.transform.LocalPosition : blackHole.boardPosition;
+            var holeView = blackHole.view;
+            var s = BoardViewParts.IsLive(holeView) ? holeView!.transform.LocalPosition : blackHole.boardPosition;
             float r = system.CellRadius;
             var a = s + 0.9f * r * Perp(Unit(p - s));
             var b = s + 0.7f * r * Perp(Unit(a - s));
@@ -137,13 +137,13 @@ public partial class BubbleSystem
                 yield return null;
 
                 if (system.m_soundController != null) system.m_soundController.PlayAbsort();
-                if (holeView != null && system.m_bubbleSpringPointForce != null)
-                    system.m_bubbleSpringPointForce.AddAbsortForce(holeView.transform.Position);
-                var lastHole = holeView != null ? holeView.transform.LocalPosition : s;
+                if (BoardViewParts.IsLive(holeView) && system.m_bubbleSpringPointForce != null)
+                    system.m_bubbleSpringPointForce.AddAbsortForce(holeView!.transform.Position);
+                var lastHole = BoardViewParts.IsLive(holeView) ? holeView!.transform.LocalPosition : s;
                 while (shotTransform != null && Tween.IsTweening(shotTransform))
                 {
                     // The spiral follows the wobbling black hole; once the hole is gone it keeps its last centre.
-                    if (holeView != null && EngineObject.IsAlive(holeView) && ReferenceEquals(holeView.m_onBoardBubble, blackHole))
+                    if (BoardViewParts.IsLive(holeView) && ReferenceEquals(holeView!.ShownBubble, blackHole))
                     {
                         var now = holeView.transform.LocalPosition;
                         groupObject.Transform.LocalPosition += now - lastHole;

@@ -62,9 +62,9 @@ public partial class BubbleSystem
         var def = bubble.def;
         if (attack)
         {
-            if (bubble.wing != null) m_wingController.RemoveWing(bubble);
+            if (bubble.wingPart != null) m_wingController.RemoveWing(bubble);
             if (bubble.bubbleBug != null) RemoveBug(bubble);
-            if (def.HasAnyTag(Tag.Timbo) || bubble.timbo != null) RemoveTimbo(bubble);
+            if (def.HasAnyTag(Tag.Timbo) || bubble.timboPart != null) RemoveTimbo(bubble);
         }
         if (def.blockerCloseState)
         {
@@ -72,8 +72,8 @@ public partial class BubbleSystem
                 MarkHit(bubble);
             return true;
         }
-        var wing = bubble.wing;
-        if (wing != null && wing.m_isFlying && wing.m_hasTarget)
+        var wing = bubble.wingPart as IBubbleWingState;
+        if (wing != null && wing.IsFlying && wing.HasTarget)
         {
             wing.ClearTarget();
             m_wingController.AddWanderBubble(bubble);
@@ -96,11 +96,11 @@ public partial class BubbleSystem
         {
             if (!attack)
             {
-                if (cuttleFish.cuttleFishView != null)
+                if (BoardViewParts.IsLive(cuttleFish.fishPart))
                 {
                     if (!cuttleFish.isInController) m_cuttleFishController.InjectInkToRandomTarget(bubble);
                 }
-                else if (cuttleFish.inkViewHolder != null)
+                else if (cuttleFish.inkPart != null)
                 {
                     if (m_effectManager != null) m_effectManager.PlayInkSplashWorld(GetBubbleWorldPosition(bubble));
                     if (m_boardManager != null) m_boardManager.RemoveCuttleFish(bubble, true, true, true);
@@ -136,7 +136,7 @@ public partial class BubbleSystem
             && arg.def.color != def.fragileColor)
             return false;
         def.fragile--;
-        if (bubble.wing != null) m_wingController.RemoveWing(bubble);
+        if (bubble.wingPart != null) m_wingController.RemoveWing(bubble);
         PlayBurst(bubble, EffectCauseReason.PlayerBubbleCollide);
         if (info.reason == Reason.PlayerBubbleCollided)
         {
@@ -339,7 +339,7 @@ public partial class BubbleSystem
         }
         if (bubble.def.blackHoleCloseState) return true;
         var shotInfo = m_context.playerBubble;
-        if (shotInfo == null || shotInfo.bubbleView == null) return true;
+        if (shotInfo == null || !BoardViewParts.IsLive(shotInfo.view)) return true;
         var shot = shotInfo.onBoardBubble;
         if (shot != null && !shot.isMarkedTobeRemoved) AbsorbPlayerBubble(bubble, shot);
         return true;
@@ -358,7 +358,7 @@ public partial class BubbleSystem
         if (info.reason == Reason.PlayerBubbleCollided) m_context.positiveBoardModifierCount++;
         var at = GetBubbleWorldPosition(bubble);
         if (m_spiritController != null)
-            for (int i = 0; i < 3; i++) m_spiritController.CreateSpirit(at, type);
+            for (int i = 0; i < 3; i++) m_spiritController.ReleaseSpirit(at, type);
         if (!OnTriggerBubbleWillBeDestroy(bubble, info))
         {
             if (m_effectManager != null) m_effectManager.PlaySoapBubbleBurstWorld(at, true);

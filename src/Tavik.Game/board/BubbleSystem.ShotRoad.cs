@@ -179,9 +179,8 @@ public partial class BubbleSystem
         // A fireball never attaches; it has done its work in flight.
         if (!shot.bubbleDef.HasAnyTag(BubbleTagDef.Tag.FireBall) && !TryAttach(shot))
         {
-            var factory = BubbleFactory.Instance;
-            if (shot.bubbleView != null && factory != null) factory.RecycleBubble(shot.bubbleView);
-            shot.bubbleView = null;
+            if (BoardViewParts.IsLive(shot.view)) BoardBubbleViews.Current.RecycleView(shot.view!);
+            shot.view = null;
             m_routineShot = null;
         }
         road.shotEnded = true;

@@ -42,6 +42,7 @@ public partial class BubbleSystem
     /// <summary>Moves the lava drops down at 3.2 board units per second and hits their targets when they
     /// arrive; running while any drop falls. A reset takes the drops of the old play away, so they never land
     /// on the new board.</summary>
+    [BoardElement(20)]
     public class VolcanoController : BubbleController, ITickable, IResetState
     {
         public const float kDropSpeed = 3.2f;
@@ -51,7 +52,7 @@ public partial class BubbleSystem
         {
             public readonly LinkedListNode<DropContext> node;
             public readonly List<OnBoardBubble> targetBubbles = new();
-            public VolcanoDropView? view;
+            public Behaviour? view;
             public Vector2 targetPosition;
 
             public DropContext() => node = new LinkedListNode<DropContext>(this);
@@ -68,26 +69,11 @@ public partial class BubbleSystem
                 : new Vector2(from.x, from.y - 1f);
             var board = m_bubbleSystem.m_board;
             var parent = board != null ? board.m_bubbleContainerTransform : null;
-            var view = CreateDropView(parent);
+            var view = BoardBubbleViews.Current.CreateVolcanoDrop(parent);
             view.transform.LocalPosition = from;
             var drop = new DropContext { view = view, targetPosition = target };
             drop.targetBubbles.AddRange(bubbles);
             m_drops.AddLast(drop.node);
-        }
-
-        private static VolcanoDropView CreateDropView(Transform? parent)
-        {
-            var template = BubbleResource.Instance.m_volcanDropPrefab;
-            if (template != null)
-            {
-                var made = EngineObject.Instantiate(template, parent, false);
-                made.gameObject.SetActive(true);
-                return made;
-            }
-            // Without the template the drop still falls and lands, unseen.
-            var go = new GameObject("VolcanoDrop");
-            go.Transform.SetParent(parent, false);
-            return go.AddComponent<VolcanoDropView>();
         }
 
         public void ResetState()

@@ -21,7 +21,7 @@ public partial class BubbleSystem : Behaviour
     /// <summary>Set in the scene: parent of loose bubble views.</summary>
     public Transform m_rootTransform;
     /// <summary>Set in the scene: the shot flight.</summary>
-    public BubbleMovement m_bubbleMovement;
+    public IShotFlight? m_bubbleMovement;
     /// <summary>Set in the scene.</summary>
     public BubbleFinder m_bubbleFinder;
     public BoardManager? m_boardManager;
@@ -93,20 +93,10 @@ public partial class BubbleSystem : Behaviour
     private void CreateBubbleControllers()
     {
         m_bubbleControllerList.Clear();
-        m_bubbleControllerList.Add(new BubbleBugController());
-        m_bubbleControllerList.Add(new VolcanoController());
-        m_bubbleControllerList.Add(new BubbleSmokeController());
-        m_bubbleControllerList.Add(new SwitchBubbleController());
-        m_bubbleControllerList.Add(new ColorBubbleController());
-        m_bubbleControllerList.Add(new DirectionalLaserController());
-        m_bubbleControllerList.Add(new ModifiedBubbleController());
-        m_bubbleControllerList.Add(new BubbleBlockerController());
-        m_bubbleControllerList.Add(new BlackHoleController());
-        m_bubbleControllerList.Add(new BubbleSpiritController());
-        m_bubbleControllerList.Add(m_cuttleFishController);
-        m_bubbleControllerList.Add(m_wingController);
-        m_bubbleControllerList.Add(m_wheelController);
-        m_bubbleControllerList.Add(m_timboController);
+        // Every marked controller, in its solve order; those other parts reach by a field are those very ones.
+        BubbleController[] held = { m_cuttleFishController, m_wingController, m_wheelController, m_timboController };
+        foreach (var type in BoardElements.InOrder)
+            m_bubbleControllerList.Add(Array.Find(held, c => c.GetType() == type) ?? (BubbleController)Activator.CreateInstance(type)!);
         m_spiritController = GetBubbleController<BubbleSpiritController>();
         m_bubbleBugController = GetBubbleController<BubbleBugController>();
         m_volcanoController = GetBubbleController<VolcanoController>();
@@ -302,7 +292,7 @@ public partial class BubbleSystem : Behaviour
     }
 
     /// <summary>A fireball overlaps a board bubble: each bubble is solved once per shot.</summary>
-    public void OnBubbleOverlapByPlayerBubbleWhileMove(BubbleView view, OnBoardBubble bubble)
+    public void OnBubbleOverlapByPlayerBubbleWhileMove(IBubbleView view, OnBoardBubble bubble)
     {
         var cell = bubble.pos;
         if (m_context.ignoreBubbleList.Contains(cell)) return;
@@ -323,15 +313,15 @@ public partial class BubbleSystem : Behaviour
     // ---- the road of a shot ----
 
     /// <summary>Starts processing a fired bubble; the flight flies it.</summary>
-    public void ShootPlayerBubble(BubbleView bubbleView, Vector2 dir) => StartShot(bubbleView, dir, true);
+    public void ShootPlayerBubble(IBubbleView? bubbleView, Vector2 dir) => StartShot(bubbleView, dir, true);
 
     /// <summary>Starts processing a bubble placed by code into the cell under its view, without a flight
     /// (until the shooter aims, and for shots the game places itself).</summary>
-    public void PlacePlayerBubble(BubbleView bubbleView, Vector2 dir) => StartShot(bubbleView, dir, false);
+    public void PlacePlayerBubble(IBubbleView? bubbleView, Vector2 dir) => StartShot(bubbleView, dir, false);
 
-    private void StartShot(BubbleView bubbleView, Vector2 dir, bool fly)
+    private void StartShot(IBubbleView? bubbleView, Vector2 dir, bool fly)
     {
-        if (bubbleView == null)
+        if (!BoardViewParts.IsLive(bubbleView))
         {
             Log.Error("ShootPlayerBubble: no bubble view");
             return;
@@ -340,15 +330,14 @@ public partial class BubbleSystem : Behaviour
         {
             // One shot at a time: a second one would share the context with the first.
             Log.Error("ShootPlayerBubble: a shot is still being processed; the bubble is dropped");
-            var factory = BubbleFactory.Instance;
-            if (factory != null) factory.RecycleBubble(bubbleView);
+            BoardBubbleViews.Current.RecycleView(bubbleView!);
             return;
         }
         var level = m_level;
         m_context.playerBubble = new PlayerBubbleInfo
         {
-            bubbleView = bubbleView,
-            bubbleDef = bubbleView.m_def,
+            view = bubbleView,
+            bubbleDef = bubbleView!.ShownDef,
             cellRadius = level != null ? level.CellRadius : 0.5f,
             cellInnerRadius = level != null ? level.CellInnerRadius : 0.08f,
         };
@@ -360,7 +349,7 @@ public partial class BubbleSystem : Behaviour
         m_context.isRunning = true;
         m_context.isPlayerBubbleMoving = true;
         var shot = m_context.playerBubble!;
-        if (fly && m_bubbleMovement != null) m_bubbleMovement.StartMove(shot, dir);
+        if (fly && BoardViewParts.IsLive(m_bubbleMovement)) m_bubbleMovement!.StartMove(shot, dir);
         else
         {
             if (fly) Log.Error("ShootPlayerBubble: no shot flight in the scene; the shot lands where it is");
@@ -438,16 +427,16 @@ public partial class BubbleSystem : Behaviour
     public bool AttachPlayerBubbleOnBoard(PlayerBubbleInfo playerBubbleInfo)
     {
         var board = m_board!;
-        var view = playerBubbleInfo.bubbleView;
+        var view = playerBubbleInfo.view;
         var def = playerBubbleInfo.bubbleDef;
-        if (view == null || def == null)
+        if (!BoardViewParts.IsLive(view) || def == null)
         {
-            TavikAnalytics.Instance.ReportException(new InvalidOperationException("invalid position for shot without a view"));
+            BoardServices.Current.ReportException(new InvalidOperationException("invalid position for shot without a view"));
             return false;
         }
         if (!CalculateTargetCellPosition(playerBubbleInfo))
         {
-            TavikAnalytics.Instance.ReportException(new InvalidOperationException(
+            BoardServices.Current.ReportException(new InvalidOperationException(
                 string.Format("invalid position for {0}, bubbleType:{1}", playerBubbleInfo.gridPoint, def.prefabType)));
             return false;
         }
@@ -459,14 +448,14 @@ public partial class BubbleSystem : Behaviour
             bubble.def = def;
             bubble.Init(this);
             bubble.boardPosition = board.OffsetPointToBoardPosition(def.pos);
-            bubble.bubbleView = view;
-            view.transform.SetParent(board.m_bubbleContainerTransform, true);
+            bubble.view = view;
+            view!.transform.SetParent(board.m_bubbleContainerTransform, true);
             view.AttachToOnBoardBubble(bubble);
         }
         else
         {
             if (m_boardManager == null || !m_boardManager.AttachPlayerBubbleOnBoard(view)) return false;
-            bubble = view.m_onBoardBubble;
+            bubble = view!.ShownBubble;
             if (bubble == null) return false;
         }
         if (!def.HasAnyTag(BubbleTagDef.Tag.Booster) && m_boardManager != null && def.pos.y == m_boardManager.m_levelStartTopRow)
@@ -503,7 +492,7 @@ public partial class BubbleSystem : Behaviour
     private bool CalculateTargetCellPosition(PlayerBubbleInfo playerBubbleInfo)
     {
         var board = m_board!;
-        var world = playerBubbleInfo.bubbleView!.transform.Position;
+        var world = playerBubbleInfo.view!.transform.Position;
         var cell = board.WorldPositionToOffsetPoint(new Vector2(world.x, world.y));
         playerBubbleInfo.gridPoint = cell;
         bool insideRow = BoardRowWidth.IsInsideRow(cell);
@@ -518,8 +507,8 @@ public partial class BubbleSystem : Behaviour
     /// <summary>Where a bubble is seen: its view, or its cell when it has no view.</summary>
     public Vector3 GetBubbleWorldPosition(OnBoardBubble bubble)
     {
-        var view = bubble.bubbleView;
-        if (view != null) return view.transform.Position;
+        var view = bubble.view;
+        if (BoardViewParts.IsLive(view)) return view!.transform.Position;
         var board = m_board;
         return board != null && board.m_boardTransform != null ? board.m_boardTransform.TransformPoint(bubble.boardPosition) : bubble.boardPosition;
     }
@@ -532,7 +521,7 @@ public partial class BubbleSystem : Behaviour
     private static void RebuildView(OnBoardBubble bubble)
     {
         bubble.NoteColorChanged();
-        var view = bubble.bubbleView;
-        if (view != null) view.Construct(bubble.def);
+        var view = bubble.view;
+        if (BoardViewParts.IsLive(view)) view!.Construct(bubble.def);
     }
 }

@@ -20,14 +20,16 @@ public class OnBoardBubble
     public List<BoardGrid_Cell>? cells;
     /// <summary>The cell of a one-cell bubble.</summary>
     public BoardGrid_Cell? cell;
-    public BubbleView? bubbleView;
-    public BubbleColliderHolder? bubbleColliderHolder;
-    public TimboViewHolder? timbo;
-    public BubbleSpriteRendererHolder? blockerViewHolder;
-    public BubbleSmokeHolder? smoke;
+    // The view and the parts it carries, held by the board's own interfaces; the views' side reads them as
+    // their own types (shooter/OnBoardBubbleViews.cs: bubbleView, timbo, wing, ...).
+    public IBubbleView? view;
+    public IBubbleViewPart? colliderPart;
+    public IBubbleViewPart? timboPart;
+    public IBubbleViewPart? blockerPart;
+    public IBubbleViewPart? smokePart;
+    public IBubbleViewPart? wingPart;
+    public IBubbleViewPart? attachedPart;
     public BubbleBugContext? bubbleBug;
-    public BubbleWing? wing;
-    public AttachedBubbleView? attachedBubbleView;
     public CuttleFishViewState? cuttleFishState;
     private BubbleDef m_def = new();
 

@@ -36,7 +36,7 @@ internal static class BubbleBurst
         reason == EffectCauseReason.ColorMatch || reason == EffectCauseReason.Rainbow;
 
     public static Vector3 ViewWorldPosition(OnBoardBubble bubble) =>
-        bubble.bubbleView != null ? bubble.bubbleView.transform.Position : Vector3.zero;
+        BoardViewParts.IsLive(bubble.view) ? bubble.view!.transform.Position : Vector3.zero;
 }
 
 public class OnBoardColorBubble : OnBoardBubble, IBubbleBurstAnimation
@@ -76,7 +76,7 @@ public class OnBoardChameleonBubble : OnBoardBubble, IBubbleBurstAnimation
     {
         var effects = BubbleBurst.Effects(this);
         if (effects == null) return;
-        byte face = bubbleView != null ? bubbleView.m_def.fragileColor : def.fragileColor;
+        byte face = BoardViewParts.IsLive(view) ? view!.ShownDef.fragileColor : def.fragileColor;
         effects.PlayChameleon(boardPosition, face);
     }
 }

@@ -21,7 +21,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
     public bool IsBusy()
     {
         if (m_bubbleSystem == null) return false;
-        var flight = m_bubbleSystem.m_bubbleMovement;
+        var flight = m_bubbleSystem.m_bubbleMovement as BubbleMovement;
         return m_bubbleSystem.IsBusy() || (flight != null && flight.IsRunning()) || (m_turret != null && m_turret.IsBusy);
     }
 
@@ -60,7 +60,7 @@ public partial class BubbleGame : IShotFlightListener, ITurretHost
         if (isBooster) m_levelStatistic.UseBooster(view.m_def, !isEnergyBooster);
         else m_levelStatistic.m_shootColorBubbleCount++;
         m_inGameCollectionStatistic.CollectShootBubble(view.m_def);
-        var flight = m_bubbleSystem.m_bubbleMovement;
+        var flight = m_bubbleSystem.m_bubbleMovement as BubbleMovement;
         if (flight != null && flight.m_listener == null) flight.m_listener = this;
         m_bubbleSystem.ShootPlayerBubble(view, dir);
         ShotLaunchLook.OnLaunch(view, dir, this, m_bubbleSystem, m_turret, ref m_trailController, Transform);

@@ -206,7 +206,7 @@ public abstract class BubbleEffectIndicator
     {
         var t = m_controller.GetIndicator();
         var board = CurrentBoard!;
-        t.Position = bubble.bubbleView != null ? bubble.bubbleView.transform.Position : board.OffsetPointToWorldPosition(bubble.pos);
+        t.Position = bubble.bubbleView != null ? bubble.bubbleView!.transform.Position : board.OffsetPointToWorldPosition(bubble.pos);
         t.LocalScale = Vector3.one * BubbleView.kScale;
         t.LocalRotation = Quaternion.Euler(0f, 0f, m_rotation);
         m_indicatorList.Add(t);

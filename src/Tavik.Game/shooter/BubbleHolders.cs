@@ -2,16 +2,8 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-/// <summary>Sits on a bubble collider in the board physics scene, so a query that meets the collider finds
-/// its board bubble.</summary>
-public class BubbleCollider : Behaviour
-{
-    public Transform m_transform;
-    [NonSerialized] public OnBoardBubble? bubble;
-}
-
 /// <summary>Handle of a bubble's collider.</summary>
-public class BubbleColliderHolder
+public class BubbleColliderHolder : IBubbleViewPart
 {
     public BubblePattern.Type type;
     public BubbleCollider bubbleCollider;
@@ -23,14 +15,14 @@ public class BubbleColliderHolder
 }
 
 /// <summary>One pooled extra sprite drawn on a bubble (blocker lid, wing, ink blot).</summary>
-public class BubbleSpriteRendererHolder
+public class BubbleSpriteRendererHolder : IBubbleViewPart
 {
     public Transform transform;
     public SpriteRenderer spriteRenderer;
 }
 
 /// <summary>Handle of a timbo cover view.</summary>
-public class TimboViewHolder
+public class TimboViewHolder : IBubbleViewPart
 {
     public TimboView? m_timboView;
 }

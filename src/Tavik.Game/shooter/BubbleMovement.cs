@@ -3,23 +3,6 @@ using Tavik.Engine;
 
 namespace Tavik;
 
-/// <summary>The shot in flight: made by the solve engine when the turret fires, filled in by the flight.</summary>
-public class PlayerBubbleInfo
-{
-    public OnBoardBubble? onBoardBubble;
-    public BubbleView? bubbleView;
-    public BubbleDef bubbleDef = new();
-    public float cellRadius;
-    public float cellInnerRadius;
-    public Vector2 dir;
-    /// <summary>The cell where an ordinary flight ended.</summary>
-    public Vector2Int gridPoint;
-    public bool hasValidCellPosition;
-    public OnBoardBubble? hitOnBoardBubble;
-    /// <summary>The shot does not stay on the board (lightning, fireball).</summary>
-    public bool cannotAttachToBoard;
-}
-
 /// <summary>What the flight tells the solve engine and the level controller.</summary>
 public interface IShotFlightListener
 {
@@ -33,7 +16,7 @@ public interface IShotFlightListener
 
 /// <summary>Flies the fired bubble: an ordinary shot corner by corner along its traced path to the cell it
 /// was traced to, destroying the pass-through bubbles it crosses; a fireball straight through the board.</summary>
-public class BubbleMovement : Behaviour
+public class BubbleMovement : Behaviour, IShotFlight
 {
     public const float kMaxStep = 0.5f;
     public const float kReachedSqr = 0.001f;

@@ -9,17 +9,11 @@ public interface IShootableBubble
     void StopShootReadyEffect();
 }
 
-/// <summary>A view with an idle animation (the laser's sweep, the bomb's fuse).</summary>
-public interface IBubbleIdleAnimation
-{
-    void PlayIdleAnimation();
-    void StopIdleAnimation();
-}
 
 /// <summary>The view of one bubble (on the board, in the turret, in flight, in the end-of-level emission):
 /// turns a definition into what is drawn. One subclass per bubble kind; the pictures come from
 /// <see cref="BubbleResource"/>.</summary>
-public class BubbleView : Behaviour
+public class BubbleView : Behaviour, IBubbleView
 {
     /// <summary>The uniform local scale of every bubble view, collider and board effect.</summary>
     public static float kScale { get => kScaleSlot.Value; set => kScaleSlot.Value = value; }
@@ -37,6 +31,8 @@ public class BubbleView : Behaviour
     public BubbleDef m_def;
     /// <summary>The board bubble that owns the view, if any.</summary>
     [NonSerialized] public OnBoardBubble? m_onBoardBubble;
+    BubbleDef IBubbleView.ShownDef => m_def;
+    OnBoardBubble? IBubbleView.ShownBubble => m_onBoardBubble;
     public Transform m_transform;
     /// <summary>Sorting order of the blocker lid drawn on this view; 0 or less lets the board pick.</summary>
     public int m_blockerViewOrder;
@@ -186,7 +182,7 @@ public class Iron3BubbleView : BubbleView
 
 /// <summary>A laser: its arrow points the way it fires (0 east, then clockwise in steps of 60 degrees) and
 /// sweeps gently while idle.</summary>
-public class DirectionalLaserBubbleView : BubbleView, IBubbleIdleAnimation
+public class DirectionalLaserBubbleView : BubbleView, IBubbleIdleAnimation, IBubbleTurnAnimation
 {
     public Transform m_ctrlTransform;
     public Transform m_arrowTransform;
@@ -216,6 +212,11 @@ public class DirectionalLaserBubbleView : BubbleView, IBubbleIdleAnimation
         if (m_idleAnimation == null) return;
         m_idleAnimation.Stop();
         if (m_arrowTransform != null) m_arrowTransform.LocalScale = Vector3.one;
+    }
+
+    public void PlayTurn(float degrees, float seconds)
+    {
+        if (m_ctrlTransform != null) m_ctrlTransform.DOLocalRotate(new Vector3(0f, 0f, degrees), seconds, RotateMode.Fast);
     }
 
     public override void ResetState()

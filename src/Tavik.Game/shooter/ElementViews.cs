@@ -101,7 +101,7 @@ public class TimboView : Behaviour
 }
 
 /// <summary>A bug walking over the board.</summary>
-public class BubbleBugView : Behaviour
+public class BubbleBugView : Behaviour, IBubbleViewPart
 {
     public BubbleBugType m_bugType;
     public Transform m_transform;
@@ -369,7 +369,7 @@ public class BubbleSpirit : Behaviour, IBoardSpirit
     public bool IsTargetValid() => IsValidTarget(m_targetBubble);
 
     public static bool IsValidTarget(OnBoardBubble? target) =>
-        target != null && !target.isMarkedTobeRemoved && !(target.wing != null && target.wing.m_isFlying);
+        target != null && !target.isMarkedTobeRemoved && !(target.wing != null && target.wing!.m_isFlying);
 
     /// <summary>Drops an invalid target and tells the controller; true when it did.</summary>
     protected bool DropInvalidTarget()
@@ -482,7 +482,7 @@ public class BubbleSpirit_Rocket : BubbleSpirit
 }
 
 /// <summary>A cuttlefish resting on a bubble; pooled by the factory.</summary>
-public class CuttleFishView : Behaviour
+public class CuttleFishView : Behaviour, IBubbleViewPart
 {
     public Transform m_transform;
 }
@@ -494,7 +494,7 @@ public class VolcanoDropView : Behaviour
 }
 
 /// <summary>A collectable attached to a bubble.</summary>
-public class AttachedBubbleView : Behaviour
+public class AttachedBubbleView : Behaviour, IBubbleViewPart
 {
     public enum CollectableBubleType { None = 0, Christmas = 1 }
 

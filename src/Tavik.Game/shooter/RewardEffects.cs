@@ -138,9 +138,9 @@ namespace Tavik.BubbleGameNS.EffectNS
                 var factory = BubbleFactory.Instance;
                 if (factory != null)
                 {
-                    var holder = factory.GetBubbleSpriteRenderer(target.bubbleView.transform);
+                    var holder = factory.GetBubbleSpriteRenderer(target.bubbleView!.transform);
                     holder.transform.LocalPosition = Vector3.zero;
-                    holder.spriteRenderer.SortingOrder = target.bubbleView.m_cuttleFishInkViewOrder;
+                    holder.spriteRenderer.SortingOrder = target.bubbleView!.m_cuttleFishInkViewOrder;
                     holder.spriteRenderer.Sprite = BubbleResource.Instance.m_cuttleFishInkSprite;
                     target.cuttleFishState.inkViewHolder = holder;
                 }
@@ -587,7 +587,7 @@ namespace Tavik.BubbleGameNS.EffectNS.RewardBubbleNS
             if (target != null)
             {
                 target.def.tags |= BubbleTagDef.Tag.AttachedFireElf;
-                if (target.bubbleView != null) target.bubbleView.Construct();
+                if (target.bubbleView != null) target.bubbleView!.Construct();
             }
             var system = BoardLevel.Current?.BubbleSystem;
             var effects = EffectManager.Of(system);

@@ -228,7 +228,7 @@ public class WatchableSceneTests
         host.StepSeconds(3);
         var board = EngineObject.FindObjectOfType<Tavik.Board>()!;
         int drawn = board.m_bubbles.Count(b => b.bubbleView != null &&
-            host.Renderer.LastCommands.Any(d => d.Source is SpriteRenderer r && r.Transform.IsChildOf(b.bubbleView.transform)));
+            host.Renderer.LastCommands.Any(d => d.Source is SpriteRenderer r && r.Transform.IsChildOf(b.bubbleView!.transform)));
         Assert.True(drawn > 40, $"only {drawn} bubbles are drawn");
         Assert.Equal(0, log.Count(LogLevel.Error) + log.Count(LogLevel.Exception));
     }

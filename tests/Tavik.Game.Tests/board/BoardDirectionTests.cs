@@ -8,7 +8,7 @@ namespace Tavik.Tests.Board;
 /// level or the scene managers, which subscribe to it instead. This reads the compiled game (signatures,
 /// fields, locals and every token of every method body, compiler-made closures and routines included) and
 /// fails on each reference against that direction.</summary>
-public sealed partial class BoardDirectionTests
+public sealed class BoardDirectionTests
 {
     /// <summary>The game folders a folder's code may name, besides itself.</summary>
     private static readonly Dictionary<string, string[]> s_mayName = new()
@@ -20,10 +20,7 @@ public sealed partial class BoardDirectionTests
     public void The_board_names_only_the_core_and_the_engine()
     {
         var offences = GameDependencies.Load().Offences("board", s_mayName["board"]);
-        var added = offences.Except(s_notYetApart).ToList();
-        var gone = s_notYetApart.Except(offences).ToList();
-        Assert.True(added.Count == 0, "The board names types above it:\n" + string.Join("\n", added));
-        Assert.True(gone.Count == 0, "No longer named by the board; take them off the list:\n" + string.Join("\n", gone));
+        Assert.True(offences.Count == 0, "The board names types above it:\n" + string.Join("\n", offences));
     }
 
     /// <summary>The reader itself: references that are known to exist must be seen, of each sort it reads, so a

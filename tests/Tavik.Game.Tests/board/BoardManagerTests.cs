@@ -229,8 +229,8 @@ public class BoardManagerTests : IDisposable
         Assert.Equal(new Vector2Int(1, -1), smoky.smoke!.gridPoint);
         bubble.bubbleBug = new BubbleBugContext { attachedBubble = bubble };
 
-        var timboView = bubble.timbo.m_timboView!;
-        var fish = bubble.cuttleFishState.cuttleFishView!;
+        var timboView = bubble.timbo!.m_timboView!;
+        var fish = bubble.cuttleFishState!.cuttleFishView!;
         M.DestroyBubbleView(bubble);
         M.DestroyBubbleView(smoky);
         Assert.Null(bubble.blockerViewHolder);
@@ -369,7 +369,7 @@ public class BoardManagerTests : IDisposable
         Assert.True(M.ReAttachBubbleOnBoard(wanderer));
         Assert.Same(wanderer, B.GetBubble(new Vector2Int(-1, 0)));
         Assert.Same(wanderer, wanderer.bubbleColliderHolder!.bubbleCollider.bubble);
-        Assert.Equal(B.OffsetPointToBoardPosition(new Vector2Int(-1, 0)), wanderer.bubbleColliderHolder.bubbleCollider.transform.LocalPosition);
+        Assert.Equal(B.OffsetPointToBoardPosition(new Vector2Int(-1, 0)), wanderer.bubbleColliderHolder!.bubbleCollider.transform.LocalPosition);
         Assert.NotNull(wanderer.bubbleSpring);
         Assert.True(wanderer.IsNailed);
     }

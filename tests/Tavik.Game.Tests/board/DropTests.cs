@@ -27,7 +27,7 @@ public class DropTests
         w.Host.RunUntil(() =>
         {
             foreach (var b in tail)
-                if (!fallStart.ContainsKey(b) && b.bubbleView != null && b.bubbleView.GetComponent<Rigidbody2D>() != null) fallStart[b] = w.Now;
+                if (!fallStart.ContainsKey(b) && b.bubbleView != null && b.bubbleView!.GetComponent<Rigidbody2D>() != null) fallStart[b] = w.Now;
             sawDropStart |= w.Drops.IsInDropStart();
             return fallStart.Count == tail.Length && !w.Drops.IsInDropStart();
         }, 20000, "tail released");
@@ -90,6 +90,31 @@ public class DropTests
         Assert.Same(bubble.bubbleView!.transform, bubble.bubbleColliderHolder!.bubbleCollider.transform.Parent);
         w.Host.RunUntil(() => !w.Drops.HasBubbleDroping(), 600, "landed");
         Assert.Equal(20, w.Score);
+    }
+
+    [Fact]
+    public void A_bubble_whose_view_was_destroyed_from_outside_falls_as_one_without_a_view()
+    {
+        using var w = new SolveTestWorld();
+        w.Load(HangingTail());
+        var tail = new[] { w.Bubble(0, -1), w.Bubble(0, -2), w.Bubble(1, -2), w.Bubble(0, -3) };
+        var dead = tail.Select(b => b.bubbleView!).ToList();
+        // The views go with their scene; the board bubbles still hold them.
+        foreach (var view in dead) EngineObject.Destroy(view.gameObject);
+        w.Host.Step();
+        Assert.All(tail, b => Assert.NotNull(b.view));
+
+        w.ShootAndSettle(Shot(2), -2, 0);
+
+        // Each landed at once where its cell was (not after the fall's time limit), and scored.
+        Assert.True(w.Now < 5f, $"settled at {w.Now} s");
+        Assert.Equal(4 * 10 + 4 * 20, w.Score);
+        Assert.All(tail, b => Assert.Null(b.view));
+        Assert.All(dead, v => Assert.Null(v.GetComponent<Rigidbody2D>()));
+        // No dead view went back into a pool, where a later bubble would be given it.
+        var pooled = BubbleFactory.Instance.m_pools.Where(p => p != null).SelectMany(p => p!.pool);
+        Assert.DoesNotContain(pooled, v => dead.Contains(v) || !EngineObject.IsAlive(v));
+        Assert.Equal(0, w.Errors);
     }
 
     [Fact]

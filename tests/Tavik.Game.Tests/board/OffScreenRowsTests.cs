@@ -27,7 +27,7 @@ public class OffScreenRowsTests : IDisposable
                 if (t.Parent == container) { drawn.Add(t.GameObject); break; }
             }
         }
-        return m_world.Bubbles.Where(b => b.bubbleView != null && drawn.Contains(b.bubbleView.gameObject)).Select(b => b.pos.y).ToHashSet();
+        return m_world.Bubbles.Where(b => b.bubbleView != null && drawn.Contains(b.bubbleView!.gameObject)).Select(b => b.pos.y).ToHashSet();
     }
 
     private void Settle()

@@ -60,7 +60,7 @@ public class EffectRangeMarksTests
         foreach (var b in board.m_bubbles)
         {
             if (b.bubbleView == null) continue;
-            var p = b.bubbleView.transform.Position;
+            var p = b.bubbleView!.transform.Position;
             if (Vector2.Distance(new Vector2(p.x, p.y), world) < 0.05f) return b;
         }
         return null;

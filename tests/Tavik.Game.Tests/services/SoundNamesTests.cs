@@ -19,7 +19,8 @@ internal static class SoundCallScanner
     public static bool PlaysNamedSound(MethodBase m) =>
         (m.DeclaringType == typeof(Sounds) && m.Name == nameof(Sounds.Play)) ||
         (m.DeclaringType == typeof(AudioSystem) && m.Name == nameof(AudioSystem.PlaySound)) ||
-        (m.DeclaringType == typeof(AudioManager) && m.Name == nameof(AudioManager.PlaySound));
+        (m.DeclaringType == typeof(AudioManager) && m.Name == nameof(AudioManager.PlaySound)) ||
+        (m.DeclaringType == typeof(IBoardServices) && m.Name == nameof(IBoardServices.PlaySound));
 
     /// <summary>The literal names passed, and the call sites ("Type.Method") whose name is not a literal.</summary>
     public static (HashSet<string> literals, HashSet<string> dynamicSites) Scan(Assembly assembly)
@@ -107,11 +108,13 @@ public class SoundNamesTests : IDisposable
     public void Dispose() => m_audio.Dispose();
 
     // Call sites whose name comes from elsewhere, and where that comes from: the effect pools are given
-    // their names by the bursts' table (checked below for every burst); the manager forwards its argument.
+    // their names by the bursts' table (checked below for every burst); the manager, and the board's services
+    // the board plays through, forward their argument.
     private static readonly HashSet<string> s_knownDynamicSites = new()
     {
         "RecycleParticlePool.PlaySound",
         "AudioManager.PlaySound",
+        "GameBoardServices.PlaySound",
     };
 
     [Fact]

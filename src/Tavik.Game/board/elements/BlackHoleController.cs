@@ -21,6 +21,7 @@ public interface IBlackHoleLook
 /// <summary>The black holes that open and close by themselves after every shot. The state flips at once
 /// while the picture shrinks; after 0.11 s it is rebuilt open or closed and grows back. A closed black hole
 /// does not swallow the shot. Like the blocker lids, this holds a busy lock but not the shot's processing.</summary>
+[BoardElement(90)]
 public class BlackHoleController : BubbleController
 {
     public const float kShrinkScale = 0.5f;

@@ -20,6 +20,7 @@ public interface IBlockerLook
 /// <summary>The blocker lids: after every shot each blocker in view opens if closed and closes if open. The
 /// model and the collider's layer change at once; the lid follows in 0.15 s. The lid does not hold up the
 /// shot's processing, but the engine reports busy until it has finished.</summary>
+[BoardElement(80)]
 public class BubbleBlockerController : BubbleController
 {
     public const float kLidDuration = 0.15f;

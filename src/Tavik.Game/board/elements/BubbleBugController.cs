@@ -32,7 +32,8 @@ public class BubbleBugContext
 {
     public readonly LinkedListNode<BubbleBugContext> node;
     public readonly LinkedListNode<BubbleBugContext> movingNode;
-    public BubbleBugView? bugView;
+    /// <summary>Read as its view type on the views' side (shooter/OnBoardBubbleViews.cs).</summary>
+    public IBubbleViewPart? bugPart;
     public OnBoardBubble? attachedBubble;
     public bool isMoving;
     /// <summary>Kept beside the view, so a bug whose view could not be made still webs or clouds.</summary>
@@ -48,6 +49,7 @@ public class BubbleBugContext
 /// <summary>The spiders and beetles. After every shot each bug in view walks onto a free neighbouring bubble;
 /// on arrival the engine webs it (spider) or clouds it (beetle). The shot does not end until every bug that
 /// walks has arrived.</summary>
+[BoardElement(10)]
 public class BubbleBugController : BubbleController, BubbleSystem.IResetState
 {
     /// <summary>Board units per second.</summary>

@@ -6,8 +6,9 @@ namespace Tavik;
 /// <summary>The cuttlefish resting on a bubble and the ink it left.</summary>
 public class CuttleFishViewState
 {
-    public CuttleFishView? cuttleFishView;
-    public BubbleSpriteRendererHolder? inkViewHolder;
+    // Read as their view types on the views' side (shooter/OnBoardBubbleViews.cs).
+    public IBubbleViewPart? fishPart;
+    public IBubbleViewPart? inkPart;
     /// <summary>The controller is already moving this fish (or has reserved this bubble for its ink).</summary>
     public bool isInController;
 }
@@ -31,6 +32,7 @@ public interface ICuttleFishLook
 
 /// <summary>The cuttlefish that leave a hit bubble and swim up to ink a random bubble above every waiting fish.
 /// Fish hit together share one target pass; the pass runs as a task over two frames.</summary>
+[BoardElement(110)]
 public class BubbleCuttleFishController : BubbleController, BubbleSystem.IResetState
 {
     /// <summary>One fish waiting for its target.</summary>

@@ -4,7 +4,7 @@ using Tavik.Engine;
 namespace Tavik;
 
 /// <summary>One smoke cloud of the smoke controller.</summary>
-public class BubbleSmokeHolder
+public class BubbleSmokeHolder : IBubbleViewPart
 {
     public Vector2Int gridPoint;
     /// <summary>Its picture, made by the view half.</summary>
@@ -41,6 +41,7 @@ public interface ISmokeLook
 /// <summary>The smoke laid over a smoke bubble and the cells around it. At every shot the open smokes close
 /// (stage 0) and the smokes that were closed open (stage 1); smokes above the view change without animation.
 /// A removed smoke is hidden, then its view goes back to the pool.</summary>
+[BoardElement(30)]
 public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState, BubbleSystem.IResetState
 {
     /// <summary>Rows above the visible top that still animate.</summary>
@@ -78,6 +79,21 @@ public class BubbleSmokeController : BubbleController, BubbleSystem.IChangeState
         if (view != null) holder.smokeView = view;
         m_smokes.Add(holder);
         return holder;
+    }
+
+    /// <summary>A smoke cloud over the bubble's cell, hidden at once until its row's turn; the bubble holds it.</summary>
+    public void AddHiddenSmoke(OnBoardBubble bubble)
+    {
+        var smoke = CreateSmoke(bubble.pos);
+        HideSmoke(smoke, true);
+        bubble.smokePart = smoke;
+    }
+
+    /// <summary>The bubble's smoke goes; the bubble no longer holds it.</summary>
+    public void RemoveSmoke(OnBoardBubble bubble)
+    {
+        if (bubble.smokePart is BubbleSmokeHolder smoke) RemoveSmoke(smoke);
+        bubble.smokePart = null;
     }
 
     public void RemoveSmoke(BubbleSmokeHolder smoke)

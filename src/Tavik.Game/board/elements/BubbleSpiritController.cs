@@ -45,6 +45,7 @@ public interface ISpiritLook
 /// <summary>The fire elves and rockets released by bursting bubbles. Each wanders until it is handed a target
 /// bubble (at most one hand-out every half second), flies to it and has the engine hit it. A spirit whose
 /// target is gone or refused wanders again; one that has wandered for over a second at a hand-out leaves.</summary>
+[BoardElement(100)]
 public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, BubbleSystem.IResetState
 {
     public const float kReleaseInterval = 0.5f;
@@ -70,6 +71,9 @@ public class BubbleSpiritController : BubbleController, BubbleSystem.ITickable, 
     public bool HasMovingSpirit() => m_spirits.Count > m_wanderSpirits.Count;
 
     public BubbleSystem GetBubbleSystem() => m_bubbleSystem;
+
+    /// <summary>A spirit set free at the world position: it wanders, then flies to a bubble of its choosing.</summary>
+    public void ReleaseSpirit(Vector3 worldPosition, BubbleSpiritType spiritType) => CreateSpirit(worldPosition, spiritType);
 
     public IBoardSpirit? CreateSpirit(Vector3 worldPosition, BubbleSpiritType spiritType)
     {

@@ -37,7 +37,7 @@ public interface IWingLook
 
 /// <summary>The wings of one winged bubble: flaps while it flies, may wander, and flies back to a cell. The
 /// wing controller owns it, ticks it every frame while it flies and stops it when <see cref="Tick"/> says so.</summary>
-public class BubbleWing
+public class BubbleWing : IBubbleWingState
 {
     public const float kFrameInterval = 0.016f;
     public const float kFlySpeed = 9f;
@@ -54,6 +54,8 @@ public class BubbleWing
     public bool m_isFlying, m_isStopRequest, m_isWander;
     public NoiseWander m_wander;
     public bool m_hasTarget;
+    bool IBubbleWingState.IsFlying => m_isFlying;
+    bool IBubbleWingState.HasTarget => m_hasTarget;
     public float m_idleTimeBeforeFindGotoTarget;
     public int m_completeRound;
 
@@ -148,5 +150,24 @@ public class BubbleWing
             }
         }
         return false;
+    }
+}
+
+/// <summary>The parts of a board bubble that are the board's own types: its wings and its smoke cloud.</summary>
+public static class OnBoardBubbleParts
+{
+    extension(OnBoardBubble bubble)
+    {
+        public BubbleWing? wing
+        {
+            get => (BubbleWing?)bubble.wingPart;
+            set => bubble.wingPart = value;
+        }
+
+        public BubbleSmokeHolder? smoke
+        {
+            get => (BubbleSmokeHolder?)bubble.smokePart;
+            set => bubble.smokePart = value;
+        }
     }
 }

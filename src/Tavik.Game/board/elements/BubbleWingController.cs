@@ -6,6 +6,7 @@ namespace Tavik;
 /// <summary>The wings of winged bubbles. A winged bubble that loses its support leaves the board and wanders;
 /// between shots it is given a free cell near the bottom of the board, takes it at once in the model and
 /// flies there; it lands when it arrives.</summary>
+[BoardElement(120)]
 public class BubbleWingController : BubbleController, BubbleSystem.ITickable, BubbleSystem.IResetState
 {
     public const string kFlyingSortingLayer = "Default+1";
@@ -204,7 +205,7 @@ public class BubbleWingController : BubbleController, BubbleSystem.ITickable, Bu
                 if (node.Value.bubble != null) flying.Add(node.Value.bubble);
             foreach (var bubble in flying)
             {
-                if (bubble.wing != null && IsFlying(bubble.wing)) StopFly(bubble);
+                if (bubble.wing != null && IsFlying(bubble.wing!)) StopFly(bubble);
                 RemoveWing(bubble);
                 Drop(drops, bubble);
             }

@@ -5,6 +5,7 @@ namespace Tavik;
 
 /// <summary>The chameleons: after every shot each chameleon in view takes another colour of the board. The
 /// model changes at once; the view shrinks, shows the new colour and grows back, and the shot waits for it.</summary>
+[BoardElement(50)]
 public class ColorBubbleController : BubbleController
 {
     /// <summary>Length of the shrink and of the grow, each.</summary>

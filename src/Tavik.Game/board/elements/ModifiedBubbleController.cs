@@ -14,6 +14,7 @@ public interface IBubbleFlipLook
 
 /// <summary>The modified bubbles: between shots every one in view flips between its adding and its taking
 /// sign, shrinking to half size and growing back; the new sign shows from the smallest moment.</summary>
+[BoardElement(70)]
 public class ModifiedBubbleController : BubbleController, BubbleSystem.IChangeState
 {
     public const float kFlipDuration = 0.3f;

@@ -18,6 +18,7 @@ public interface ISwitchLook
 
 /// <summary>The switch bubbles follow the turret's loaded bubble: they take its colour, and go dark while it
 /// has none. They share one state; the first switch bubble of the board stands for all.</summary>
+[BoardElement(40)]
 public class SwitchBubbleController : BubbleController
 {
     public const float kColorShrinkScale = 0.6f;

@@ -27,6 +27,7 @@ public interface ITimboLook
 
 /// <summary>Keeps the timbo covers in step with the board: a cover part shows only while the neighbour cell
 /// in its direction holds a bubble. After a shot the parts of covers in view open and close animated.</summary>
+[BoardElement(140)]
 public class TimboController : BubbleController, BubbleSystem.ITickable
 {
     /// <summary>Set by the view half.</summary>

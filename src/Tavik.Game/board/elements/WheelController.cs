@@ -17,6 +17,7 @@ public interface IWheelLook
 /// <summary>The wheels: after the bugs have walked, each wheel in view turns one step clockwise in 0.5 s and
 /// carries the bubbles around it one cell along its ring. The bubbles leave the board for the turn and are
 /// put back into their new cells at its end; no hang drop runs meanwhile.</summary>
+[BoardElement(130)]
 public class WheelController : BubbleController, BubbleSystem.IResetState
 {
     public const float kTurnDuration = 0.5f;

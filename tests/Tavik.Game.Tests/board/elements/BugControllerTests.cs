@@ -56,11 +56,11 @@ public class BugControllerTests
         Assert.False(cloud.def.HasAnyTag(Tag.SpiderWeb));
         // The bugs ride on their new bubbles' views, and those views show the web and the cloud.
         Assert.Same(web.bubbleView!.transform, spider.bugView!.transform.Parent);
-        Assert.Equal(Vector3.zero, spider.bugView.transform.LocalPosition);
+        Assert.Equal(Vector3.zero, spider.bugView!.transform.LocalPosition);
         Assert.Same(cloud.bubbleView!.transform, beetle.bugView!.transform.Parent);
-        var webView = (ColorBubbleView)web.bubbleView;
+        var webView = (ColorBubbleView)web.bubbleView!;
         Assert.True(webView.m_spiderWebRenderer.gameObject.ActiveSelf);
-        Assert.True(((ColorBubbleView)cloud.bubbleView).m_cloudedRenderer.gameObject.ActiveSelf);
+        Assert.True(((ColorBubbleView)cloud.bubbleView!).m_cloudedRenderer.gameObject.ActiveSelf);
         Assert.Equal(0, w.Errors);
     }
 

@@ -56,8 +56,8 @@ public class CuttleFishAndWingTests
         var target = Assert.Single(inked);
         Assert.Equal(0, target.pos.y);
         Assert.NotNull(target.cuttleFishState!.inkViewHolder);
-        Assert.Null(target.cuttleFishState.cuttleFishView);
-        Assert.False(target.cuttleFishState.isInController);
+        Assert.Null(target.cuttleFishState!.cuttleFishView);
+        Assert.False(target.cuttleFishState!.isInController);
         Assert.Equal(0, w.Errors);
     }
 
@@ -167,8 +167,8 @@ public class CuttleFishAndWingTests
         Assert.Equal(new[] { winged }, wings.m_wanderBubbles);
         Assert.False(winged.isOnBoard);
         Assert.True(winged.wing!.m_isWander);
-        Assert.True(winged.wing.m_isFlying);
-        Assert.False(winged.wing.m_hasTarget);
+        Assert.True(winged.wing!.m_isFlying);
+        Assert.False(winged.wing!.m_hasTarget);
         Assert.Same(w.Engine.m_rootTransform, winged.bubbleView!.transform.Parent);
         Assert.Equal(new Vector2Int(0, -1), winged.pos);
         Assert.True(w.Log.Count(LogLevel.Warning) > 0);
