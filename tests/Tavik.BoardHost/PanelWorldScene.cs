@@ -46,14 +46,7 @@ public static class PanelWorldScene
     public static Objects Create(int levelIndex = kDefaultLevelIndex, int unlockedIndex = kDefaultLevelIndex)
     {
         var o = new Objects();
-        var camGo = new GameObject("Camera");
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        o.camera = camGo.AddComponent<Camera>();
-        o.camera.OrthographicSize = 10f;
-        o.canvas = UIObjects.CreateCanvas("HUD", o.camera, 0);
-        var scaler = o.canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.Apply();
+        (o.camera, o.canvas) = WorldScenes.PortraitCanvas(10f);
         var panels = UIObjects.Create("Panels", o.canvas.Transform);
         ((RectTransform)panels.Transform).Stretch();
         o.manager = panels.AddComponent<ScenePanelManager>();

@@ -27,14 +27,7 @@ public static class RewardWorldScene
     public static Objects Create()
     {
         var o = new Objects();
-        var camGo = new GameObject("Camera");
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        o.camera = camGo.AddComponent<Camera>();
-        o.camera.OrthographicSize = 9.6f;
-        o.canvas = UIObjects.CreateCanvas("HUD", o.camera, 0);
-        var scaler = o.canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.Apply();
+        (o.camera, o.canvas) = WorldScenes.PortraitCanvas(9.6f);
         var root = UIObjects.Create("Panels", o.canvas.Transform);
         o.root = (RectTransform)root.Transform;
         o.root.Stretch();
