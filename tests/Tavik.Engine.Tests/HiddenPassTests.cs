@@ -36,9 +36,9 @@ public class HiddenPassTests : IDisposable
     [MemberData(nameof(Cases))]
     public void OnlyThePassesFromTheLastClearOn_AreDrawn(string cameras, string drawn)
     {
-        foreach (var spec in cameras.Split(' '))
+        foreach (var camera in cameras.Split(' '))
         {
-            var parts = spec.Split(':');
+            var parts = camera.Split(':');
             CameraWithSprite(parts[0], float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture),
                 parts[2] == "c" ? CameraClearFlags.SolidColor : CameraClearFlags.Nothing);
         }
